@@ -21,7 +21,7 @@ public sealed class TabFileExTests
     {
         var table = Table(text);
 
-        Assert.Equal((rows, columns, rows), (table.Rows, table.Columns, table.GetHeight()));
+        Assert.Equal((rows, columns, rows, rows), (table.Rows, table.Columns, table.GetHeight(), table.m_nHeight));
         var read = string.Join(";", Enumerable.Range(1, rows)
             .Select(r => string.Join("|", Enumerable.Range(1, columns).Select(c => table.GetString(r, c)))));
         Assert.Equal(cells, read);

@@ -19,7 +19,8 @@ public sealed class TabFileEx
 
     private readonly byte[] m_Buffer;
     private readonly int m_Start;
-    private readonly int m_nHeight;
+    /// <summary>The number of rows; table handlers read it directly.</summary>
+    public readonly int m_nHeight;
     private readonly int m_nWidth;
     private readonly tagOffset[] m_OffsetTable;
     private readonly Dictionary<string, int> m_DictCol = new(StringComparer.Ordinal);
