@@ -8,6 +8,8 @@ namespace yvLockstep;
 /// </summary>
 public class LDictionary<TKey, TValue>
 {
+    private static readonly bool KeyIsValueType = typeof(TKey).IsValueType;
+
     private int[]? buckets;
     private Entry[]? entries;
     private int count;
@@ -42,17 +44,14 @@ public class LDictionary<TKey, TValue>
 
     public void Add(TKey key, TValue value)
     {
-        if (key is null)
-        {
-            throw new ArgumentNullException(nameof(key));
-        }
+        ThrowIfNullKey(key);
 
         if (buckets is null)
         {
             Initialize(0);
         }
 
-        int hashCode = comparer.GetHashCode(key) & 0x7FFFFFFF;
+        int hashCode = comparer.GetHashCode(key!) & 0x7FFFFFFF;
         int bucket = hashCode % buckets!.Length;
         Entry[] slots = entries!;
         for (int i = buckets[bucket]; i >= 0; i = slots[i].next)
@@ -107,17 +106,14 @@ public class LDictionary<TKey, TValue>
 
     public bool Remove(TKey key)
     {
-        if (key is null)
-        {
-            throw new ArgumentNullException(nameof(key));
-        }
+        ThrowIfNullKey(key);
 
         if (buckets is null)
         {
             return false;
         }
 
-        int hashCode = comparer.GetHashCode(key) & 0x7FFFFFFF;
+        int hashCode = comparer.GetHashCode(key!) & 0x7FFFFFFF;
         int bucket = hashCode % buckets.Length;
         int previous = -1;
         for (int i = buckets[bucket]; i >= 0; previous = i, i = entries![i].next)
@@ -172,19 +168,26 @@ public class LDictionary<TKey, TValue>
 
     internal int SlotOf(TKey key) => FindEntry(key);
 
-    private int FindEntry(TKey key)
+    // Tested through the type first: without optimisation, a null test on a value-type key boxes it,
+    // and lookups must not allocate.
+    private static void ThrowIfNullKey(TKey key)
     {
-        if (key is null)
+        if (!KeyIsValueType && key is null)
         {
             throw new ArgumentNullException(nameof(key));
         }
+    }
+
+    private int FindEntry(TKey key)
+    {
+        ThrowIfNullKey(key);
 
         if (buckets is null)
         {
             return -1;
         }
 
-        int hashCode = comparer.GetHashCode(key) & 0x7FFFFFFF;
+        int hashCode = comparer.GetHashCode(key!) & 0x7FFFFFFF;
         Entry[] slots = entries!;
         for (int i = buckets[hashCode % buckets.Length]; i >= 0; i = slots[i].next)
         {
