@@ -20,8 +20,6 @@ public static class Game
 
     public static event EventHandler? GameObjectDestroyed;
 
-    public static bool started => m_started;
-
     public static void Start() => m_started = true;
 
     /// <summary>Destroys every root of the active scene at once, last root first, and forgets queued destructions.</summary>

@@ -125,19 +125,25 @@ public sealed class FrameDriverTests : IDisposable
     public void Update_while_stopped_or_with_nothing_due_changes_nothing()
     {
         var probe = new LGameObject("obj").AddComponent<Probe>();
-        LockStepManager.Update();
         world.Tick();
+        LockStepManager.Update();
         LockStepManager.Update();
         Assert.Equal(1, LTime.frameIndex);
         Assert.Equal(1, probe.Updates);
+        Assert.Empty(NotFoundErrors);
 
         LockStepManager.Stop();
         var queued = Frame(1);
         LockStepManager.PushSyncFrame(queued);
         LockStepManager.Update();
         Assert.Equal(1, LTime.frameIndex);
+        Assert.Equal(64, LTime.time.rawValue);
         Assert.Equal(1, LockStepManager.queuedFrameCount);
         Assert.DoesNotContain(queued, world.Recycled);
+
+        LockStepManager.Play();
+        LockStepManager.Update();
+        Assert.Equal(new[] { 0, 1 }, executed);
     }
 
     [Fact]
