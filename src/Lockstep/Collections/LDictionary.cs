@@ -15,7 +15,8 @@ public class LDictionary<TKey, TValue>
     private int count;
     private int freeList;
     private int freeCount;
-    private readonly IEqualityComparer<TKey> comparer;
+    // Null stands for the key type's default equality, which the runtime can then call directly.
+    private readonly IEqualityComparer<TKey>? comparer;
 
     public LDictionary()
         : this(0, null)
@@ -39,7 +40,7 @@ public class LDictionary<TKey, TValue>
             Initialize(capacity);
         }
 
-        this.comparer = comparer ?? EqualityComparer<TKey>.Default;
+        this.comparer = comparer is null || ReferenceEquals(comparer, EqualityComparer<TKey>.Default) ? null : comparer;
     }
 
     public void Add(TKey key, TValue value)
@@ -51,12 +52,12 @@ public class LDictionary<TKey, TValue>
             Initialize(0);
         }
 
-        int hashCode = comparer.GetHashCode(key!) & 0x7FFFFFFF;
+        int hashCode = HashOf(key!);
         int bucket = hashCode % buckets!.Length;
         Entry[] slots = entries!;
         for (int i = buckets[bucket]; i >= 0; i = slots[i].next)
         {
-            if (slots[i].hashCode == hashCode && comparer.Equals(slots[i].key, key))
+            if (slots[i].hashCode == hashCode && KeysEqual(slots[i].key, key))
             {
                 throw new ArgumentException($"An entry with the key {key} is already present.", nameof(key));
             }
@@ -113,13 +114,13 @@ public class LDictionary<TKey, TValue>
             return false;
         }
 
-        int hashCode = comparer.GetHashCode(key!) & 0x7FFFFFFF;
+        int hashCode = HashOf(key!);
         int bucket = hashCode % buckets.Length;
         int previous = -1;
         for (int i = buckets[bucket]; i >= 0; previous = i, i = entries![i].next)
         {
             ref Entry entry = ref entries![i];
-            if (entry.hashCode != hashCode || !comparer.Equals(entry.key, key))
+            if (entry.hashCode != hashCode || !KeysEqual(entry.key, key))
             {
                 continue;
             }
@@ -178,6 +179,12 @@ public class LDictionary<TKey, TValue>
         }
     }
 
+    private int HashOf(TKey key) =>
+        (comparer is null ? EqualityComparer<TKey>.Default.GetHashCode(key!) : comparer.GetHashCode(key!)) & 0x7FFFFFFF;
+
+    private bool KeysEqual(TKey stored, TKey key) =>
+        comparer is null ? EqualityComparer<TKey>.Default.Equals(stored, key) : comparer.Equals(stored, key);
+
     private int FindEntry(TKey key)
     {
         ThrowIfNullKey(key);
@@ -187,11 +194,11 @@ public class LDictionary<TKey, TValue>
             return -1;
         }
 
-        int hashCode = comparer.GetHashCode(key!) & 0x7FFFFFFF;
+        int hashCode = HashOf(key!);
         Entry[] slots = entries!;
         for (int i = buckets[hashCode % buckets.Length]; i >= 0; i = slots[i].next)
         {
-            if (slots[i].hashCode == hashCode && comparer.Equals(slots[i].key, key))
+            if (slots[i].hashCode == hashCode && KeysEqual(slots[i].key, key))
             {
                 return i;
             }
