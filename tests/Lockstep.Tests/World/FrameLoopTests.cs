@@ -334,6 +334,39 @@ public sealed class FrameLoopTests : IDisposable
         Assert.Equal(new[] { "orig.0:Awake@1", "kid.0:Awake@1" }, world.Journal);
     }
 
+    [Fact]
+    public void The_world_raises_created_started_and_destroyed_with_the_object_as_sender()
+    {
+        var seen = new List<string>();
+        EventHandler Note(string what) => (sender, args) =>
+        {
+            Assert.Same(EventArgs.Empty, args);
+            seen.Add(what + " " + ((LGameObject)sender!).name);
+        };
+
+        var created = Note("created");
+        var started = Note("started");
+        var destroyed = Note("destroyed");
+        Game.GameObjectCreated += created;
+        Game.GameObjectStarted += started;
+        Game.GameObjectDestroyed += destroyed;
+        try
+        {
+            var gameObject = new LGameObject("obj");
+            world.Tick();
+            LObject.Destroy(gameObject);
+            world.Tick();
+        }
+        finally
+        {
+            Game.GameObjectCreated -= created;
+            Game.GameObjectStarted -= started;
+            Game.GameObjectDestroyed -= destroyed;
+        }
+
+        Assert.Equal(new[] { "created obj", "started obj", "destroyed obj" }, seen);
+    }
+
     private sealed class Mover : LBehavior
     {
         public override void Update() => transform!.position = transform.position + new FVector2(FScalar.one, FScalar.half);
