@@ -97,7 +97,10 @@ public class GoldenEncodingTests
         var (message, bytes) = RoundTrips[name];
 
         Assert.Equal(bytes, Hex.Of(message.ToByteArray()));
-        Assert.Equal(message, message.Descriptor.Parser.ParseFrom(Hex.Bytes(bytes)));
+        var decoded = message.Descriptor.Parser.ParseFrom(Hex.Bytes(bytes));
+
+        Assert.Equal(message, decoded);
+        Assert.Equal(bytes, Hex.Of(decoded.ToByteArray()));
     }
 
     [Theory]
