@@ -1,4 +1,3 @@
-using System.Text;
 using Google.Protobuf;
 
 /// <summary>
@@ -20,10 +19,6 @@ public static class ProtobufPayload
             message.MergeFrom(payload);
         }
         catch (InvalidProtocolBufferException e)
-        {
-            throw new ProtobufDecodeException(typeof(T), payload.Length, e);
-        }
-        catch (DecoderFallbackException e)
         {
             throw new ProtobufDecodeException(typeof(T), payload.Length, e);
         }
