@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Reflection;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
@@ -16,10 +17,7 @@ public static class ProtobufMessageClearer<T>
     private static readonly IFieldAccessor[] Fields =
         new T().Descriptor.Fields.InDeclarationOrder().Select(field => field.Accessor).ToArray();
 
-    private static readonly FieldInfo UnknownFields =
-        typeof(T).GetField("_unknownFields", BindingFlags.Instance | BindingFlags.NonPublic)
-        ?? throw new InvalidOperationException(
-            $"Generated message {typeof(T).FullName} has no unknown-field store; the clear plan needs updating.");
+    private static readonly Action<T> DropUnknownFields = BuildDropUnknownFields();
 
     public static void Clear(T message)
     {
@@ -28,6 +26,16 @@ public static class ProtobufMessageClearer<T>
             field.Clear(message);
         }
 
-        UnknownFields.SetValue(message, null);
+        DropUnknownFields(message);
+    }
+
+    private static Action<T> BuildDropUnknownFields()
+    {
+        var store = typeof(T).GetField("_unknownFields", BindingFlags.Instance | BindingFlags.NonPublic)
+            ?? throw new InvalidOperationException(
+                $"Generated message {typeof(T).FullName} has no unknown-field store; the clear plan needs updating.");
+        var message = Expression.Parameter(typeof(T), "message");
+        var drop = Expression.Assign(Expression.Field(message, store), Expression.Constant(null, store.FieldType));
+        return Expression.Lambda<Action<T>>(drop, message).Compile();
     }
 }
