@@ -158,13 +158,38 @@ public class GoldenEncodingTests
         Assert.Equal(0x8000_0001u, unchecked((uint)guid.Data1));
     }
 
-    [Fact]
-    public void Dungeon_messages_keep_unknown_fields_behind_the_known_ones()
+    [Theory]
+    [InlineData("game server", "48 01 08 05", "08 05 48 01")]
+    [InlineData("login", "48 01 0A 01 61", "0A 01 61 48 01")]
+    [InlineData("dungeon server", "48 01 08 05", "08 05 48 01")]
+    public void Unknown_fields_are_kept_and_written_after_the_known_ones(string family, string input, string reencoded)
     {
-        var move = DLProto.Move.Parser.ParseFrom(Hex.Bytes("48 01 08 05"));
+        var parser = family switch
+        {
+            "game server" => SHUTDOWNREASON.Parser,
+            "login" => DeviceInfo.Parser,
+            _ => (MessageParser)DLProto.Move.Parser,
+        };
 
-        Assert.Equal(5, move.DirX);
-        Assert.Equal("08 05 48 01", Hex.Of(move.ToByteArray()));
+        Assert.Equal(reencoded, Hex.Of(parser.ParseFrom(Hex.Bytes(input)).ToByteArray()));
+    }
+
+    [Fact]
+    public void Dungeon_message_accessors_behave_as_the_link_expects()
+    {
+        var action = new HeroAction { Move = new DLProto.Move() };
+
+        Assert.Null(action.UiInterface);
+        action.UiInterface = new UIInterface();
+        Assert.Equal(HeroAction.ActionDataOneofCase.UiInterface, action.ActionDataCase);
+        Assert.Null(action.Move);
+        action.UiInterface = null;
+        Assert.Equal(HeroAction.ActionDataOneofCase.None, action.ActionDataCase);
+
+        var error = Assert.Throws<ArgumentNullException>(() => new UIInterface().Msg = null!);
+        Assert.Equal("value", error.ParamName);
+        Assert.Equal("", new UIInterface().Msg);
+        Assert.Null(new SLife().Attribute);
     }
 
     [Fact]
