@@ -27,14 +27,15 @@ public static class ProtobufPayload
     }
 
     /// <summary>
-    /// Takes an instance from <paramref name="spawn"/>, decodes the payload into it, hands it to
-    /// <paramref name="reader"/> and gives it back to <paramref name="despawn"/> in every case, also when decoding
-    /// or the reader fails; the failure then goes on to the caller. The reader must not keep the message.
+    /// The handler road of a received payload: takes an instance from the type's pool, decodes the payload into it,
+    /// hands it to <paramref name="reader"/> and gives it back to the pool in every case, also when decoding or the
+    /// reader fails; the failure then goes on to the caller. The reader must not keep the message.
     /// </summary>
-    public static void Read<T>(ReadOnlySpan<byte> payload, Func<T> spawn, Action<T> despawn, Action<T> reader)
+    public static void Read<T>(ReadOnlySpan<byte> payload, Action<T> reader)
         where T : class, IMessage<T>, new()
     {
-        var message = spawn();
+        var pool = ProtobufPool<T>.Instance;
+        var message = pool.Spawn();
         try
         {
             MergeCleared(message, payload);
@@ -42,7 +43,7 @@ public static class ProtobufPayload
         }
         finally
         {
-            despawn(message);
+            pool.Despawn(message);
         }
     }
 }

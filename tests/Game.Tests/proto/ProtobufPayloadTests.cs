@@ -123,46 +123,45 @@ public class ProtobufPayloadTests
     [Fact]
     public void Read_hands_the_message_to_the_reader_and_always_gives_it_back()
     {
-        var pool = new ListPool<PLAYER_LEVELUP_SYNC>();
-        var seen = new List<int>();
+        var pool = ProtobufPool<PLAYER_LEVELUP_SYNC>.Instance;
+        var levels = new List<(bool, int)>();
 
-        ProtobufPayload.Read(Hex.Bytes("08 05"), pool.Spawn, pool.Despawn, m => seen.Add(m.Level));
-        ProtobufPayload.Read(Hex.Bytes(""), pool.Spawn, pool.Despawn, m => seen.Add(m.Level));
+        ProtobufPayload.Read<PLAYER_LEVELUP_SYNC>(Hex.Bytes("08 05"), m => levels.Add((m.HasLevel, m.Level)));
+        ProtobufPayload.Read<PLAYER_LEVELUP_SYNC>(Hex.Bytes(""), m => levels.Add((m.HasLevel, m.Level)));
 
-        Assert.Equal([5, 0], seen);
-        Assert.Equal(1, pool.Created);
-        Assert.Equal(0, pool.InUse);
+        Assert.Equal([(true, 5), (false, 0)], levels);
+        Assert.Equal(0, pool.InUsingCount);
     }
 
     [Fact]
     public void Undecodable_payload_skips_the_reader_and_still_returns_the_message()
     {
-        var pool = new ListPool<PLAYER_LEVELUP_SYNC>();
+        var pool = ProtobufPool<KITEM_REMOVE_SYNC>.Instance;
         var called = false;
 
         Assert.Throws<ProtobufDecodeException>(() =>
-            ProtobufPayload.Read(Hex.Bytes("08"), pool.Spawn, pool.Despawn, _ => called = true));
+            ProtobufPayload.Read<KITEM_REMOVE_SYNC>(Hex.Bytes("08"), _ => called = true));
 
         Assert.False(called);
-        Assert.Equal(0, pool.InUse);
+        Assert.Equal(0, pool.InUsingCount);
     }
 
     [Fact]
     public void Reader_failure_goes_on_to_the_caller_after_the_message_is_returned()
     {
-        var pool = new ListPool<PLAYER_LEVELUP_SYNC>();
+        var pool = ProtobufPool<KITEM_COUNT_SYNC>.Instance;
 
         var error = Assert.Throws<InvalidOperationException>(() =>
-            ProtobufPayload.Read(Hex.Bytes("08 05"), pool.Spawn, pool.Despawn, _ => throw new InvalidOperationException("reader")));
+            ProtobufPayload.Read<KITEM_COUNT_SYNC>(Hex.Bytes("08 05"), _ => throw new InvalidOperationException("reader")));
 
         Assert.Equal("reader", error.Message);
-        Assert.Equal(0, pool.InUse);
+        Assert.Equal(0, pool.InUsingCount);
     }
 
     [Fact]
     public void Handler_loop_goes_on_after_a_malformed_message_in_the_middle_of_a_frame()
     {
-        var pool = new ListPool<SHOW_MSG_SYNC>();
+        var pool = ProtobufPool<SHOW_MSG_SYNC>.Instance;
         byte[][] frame = [Hex.Bytes("08 01"), Hex.Bytes("08 02 12 05 01"), Hex.Bytes("08 03")];
         var handled = new List<uint>();
         var logged = new List<string>();
@@ -171,7 +170,7 @@ public class ProtobufPayloadTests
         {
             try
             {
-                ProtobufPayload.Read(payload, pool.Spawn, pool.Despawn, m => handled.Add(m.MsgId));
+                ProtobufPayload.Read<SHOW_MSG_SYNC>(payload, m => handled.Add(m.MsgId));
             }
             catch (ProtobufDecodeException e)
             {
@@ -181,7 +180,7 @@ public class ProtobufPayloadTests
 
         Assert.Equal([1u, 3u], handled);
         Assert.Single(logged);
-        Assert.Equal(0, pool.InUse);
+        Assert.Equal(0, pool.InUsingCount);
     }
 
     [Fact]
