@@ -7,21 +7,40 @@ public class FuzzDecodingTests
 {
     private const int PayloadsPerFamily = 10_000;
 
-    public static TheoryData<string, int> Families => new()
+    // Game-server messages by group, as positions in the schema; the login and dungeon schemas are one family each.
+    private static readonly Dictionary<string, int[]> GameServerGroups = new()
     {
-        { "game server", 0x5EED_0001 },
-        { "login", 0x5EED_0002 },
-        { "dungeon server", 0x5EED_0003 },
+        ["player"] = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12],
+        ["item"] = [13, 14, 15, 16, 17, 18, 19, 22, 45],
+        ["ui script, text and attributes"] = [20, 21, 23, 24],
+        ["team"] = [25, 26, 27, 28, 29, 30, 31, 32, 33, 34, 35, 36, 37, 38],
+        ["interaction query"] = [39],
+        ["chat"] = [40, 41, 42, 43, 44],
+        ["relation lists"] = [46, 47, 48, 49, 50, 51, 52, 53, 54, 55, 56, 57],
+        ["relation recommendations and groups"] = [58, 59, 60, 61, 62, 63, 64, 65, 66, 67, 68, 69, 70, 71],
+        ["mail"] = [72, 73, 74, 75, 76, 77],
+        ["family"] = [78, 79],
+        ["item results and shown messages"] = [80, 81, 82, 83, 84, 85],
+        ["wardrobe"] = [86, 87, 88, 89],
     };
+
+    public static TheoryData<string> Families => new(GameServerGroups.Keys.Append("login").Append("dungeon server"));
+
+    [Fact]
+    public void Game_server_groups_cover_every_message_once()
+    {
+        Assert.Equal(Enumerable.Range(1, 89), GameServerGroups.Values.SelectMany(g => g).Order());
+    }
 
     [Theory]
     [MemberData(nameof(Families))]
-    public void Mutated_payloads_either_decode_or_raise_the_decoding_error(string family, int seed)
+    public void Mutated_payloads_either_decode_or_raise_the_decoding_error(string family)
     {
-        var types = SampleMessages.AllMessageTypes(File(family)).ToArray();
+        var types = MessageTypes(family).ToArray();
         var seeds = types.Select((t, i) => SampleMessages.Filled(t, i).ToByteArray()).ToArray();
         var reused = types.Select(t => t.Parser.ParseFrom(ByteString.Empty)).ToArray();
-        var random = new Random(seed);
+        // Seeded from the name, not string.GetHashCode, which changes from run to run.
+        var random = new Random(family.Aggregate(17, (seed, c) => unchecked(seed * 31 + c)));
         var decoded = 0;
         var rejected = 0;
 
@@ -53,11 +72,13 @@ public class FuzzDecodingTests
         Assert.InRange(rejected, 1, PayloadsPerFamily - 1);
     }
 
-    private static FileDescriptor File(string family) => family switch
+    private static IEnumerable<MessageDescriptor> MessageTypes(string family) => family switch
     {
-        "game server" => Kprotocol.KprotocolReflection.Descriptor,
-        "login" => Login.LoginReflection.Descriptor,
-        _ => DLProto.DLProtoReflection.Descriptor,
+        "login" => SampleMessages.AllMessageTypes(Login.LoginReflection.Descriptor),
+        "dungeon server" => SampleMessages.AllMessageTypes(DLProto.DLProtoReflection.Descriptor),
+        _ => GameServerGroups[family]
+            .Select(index => Kprotocol.KprotocolReflection.Descriptor.MessageTypes[index - 1])
+            .SelectMany(SampleMessages.WithNested),
     };
 
     private static void Decode(IMessage message, byte[] payload) =>

@@ -42,10 +42,10 @@ internal static class SampleMessages
     }
 
     public static IEnumerable<MessageDescriptor> AllMessageTypes(FileDescriptor file) =>
-        file.MessageTypes.SelectMany(Nested);
+        file.MessageTypes.SelectMany(WithNested);
 
-    private static IEnumerable<MessageDescriptor> Nested(MessageDescriptor message) =>
-        message.NestedTypes.Where(n => !n.IsMapEntry()).SelectMany(Nested).Prepend(message);
+    public static IEnumerable<MessageDescriptor> WithNested(MessageDescriptor message) =>
+        message.NestedTypes.Where(n => !n.IsMapEntry()).SelectMany(WithNested).Prepend(message);
 
     private static object? Value(FieldDescriptor field, int n, int depth) => field.FieldType switch
     {
