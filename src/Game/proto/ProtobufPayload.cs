@@ -14,16 +14,7 @@ public static class ProtobufPayload
         where T : class, IMessage<T>, new()
     {
         ProtobufMessageClearer<T>.Clear(message);
-        try
-        {
-            message.MergeFrom(payload);
-        }
-        catch (InvalidProtocolBufferException e)
-        {
-            throw new ProtobufDecodeException(typeof(T), payload.Length, e);
-        }
-
-        return message;
+        return Merge(message, payload);
     }
 
     /// <summary>
@@ -38,12 +29,28 @@ public static class ProtobufPayload
         var message = pool.Spawn();
         try
         {
-            MergeCleared(message, payload);
+            // The pool clears a message when it comes back, so a spawned one is already empty.
+            Merge(message, payload);
             reader(message);
         }
         finally
         {
             pool.Despawn(message);
         }
+    }
+
+    private static T Merge<T>(T message, ReadOnlySpan<byte> payload)
+        where T : class, IMessage<T>, new()
+    {
+        try
+        {
+            message.MergeFrom(payload);
+        }
+        catch (InvalidProtocolBufferException e)
+        {
+            throw new ProtobufDecodeException(typeof(T), payload.Length, e);
+        }
+
+        return message;
     }
 }
