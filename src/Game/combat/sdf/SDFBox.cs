@@ -1,0 +1,24 @@
+using yvLockstep;
+
+/// <summary>A box obstacle shape given by its half-extents.</summary>
+public sealed class SDFBox : SDFGeometry
+{
+    private FVector2 m_Extents;
+
+    public FVector2 Extents => m_Extents;
+
+    /// <summary>
+    /// The extents are stored with x and y exchanged. Only an object that was never turned gives its
+    /// extents; a turned one exchanges the extents the shape already held (zero for a new shape).
+    /// </summary>
+    public void Setup(LGameObject go, FVector2 extents, SDFFunction.OP operation, uint playerId)
+    {
+        m_Operation = operation;
+        m_PlayerId = playerId;
+        FVector2 source = go.transform.NoRotation ? extents : m_Extents;
+        m_Extents = new FVector2(source.y, source.x);
+        Sync(go.transform);
+    }
+
+    public override FScalar Query(FVector2 position) => SDFFunction.sdBox(ToShape(position), m_Extents);
+}
