@@ -22,7 +22,7 @@ public class WebSocketNetClient : INetClient, IFrameTarget
     private readonly Func<string, IWebSocketClient> _createWebSocket;
     private readonly byte[] _lengthBuffer = new byte[PacketHeaderLength];
     private readonly RingBuffer _recvBuffer = new(BufferSize);
-    private readonly Queue<WebSocketMessage> _cachedPackets = new();
+    private readonly CachedMessages _cachedPackets = new();
     private IWebSocketClient? _webSocket;
     private int _cachedBytes;
     private bool _connecting;
@@ -144,9 +144,9 @@ public class WebSocketNetClient : INetClient, IFrameTarget
     }
 
     /// <summary>
-    /// Cuts what the ring holds, then moves waiting messages in. The move happens even when the ring held too little
-    /// to cut: a ring left with a byte or two behind a queued message too large to join them would otherwise never
-    /// be looked at again.
+    /// Cuts what the ring holds, then moves waiting bytes in, splitting the first waiting message when only part of it
+    /// fits: a frame whose start is in the ring and whose rest is in a message too long to join it whole would
+    /// otherwise never complete.
     /// </summary>
     protected virtual void ParsePacket()
     {
@@ -157,12 +157,12 @@ public class WebSocketNetClient : INetClient, IFrameTarget
             return;
         }
 
-        while (_cachedPackets.TryPeek(out var message) && _recvBuffer.ContentLength + message.Length <= BufferSize)
+        while (_cachedPackets.TryPeek(out var waiting) && _recvBuffer.ContentLength < BufferSize)
         {
-            _cachedPackets.Dequeue();
-            _cachedBytes -= message.Length;
-            _recvBuffer.Write(message.Data.AsSpan(0, message.Length));
-            ArrayPool<byte>.Shared.Return(message.Data!);
+            var moved = Math.Min(BufferSize - _recvBuffer.ContentLength, waiting.Length - waiting.Start);
+            _recvBuffer.Write(waiting.Data.AsSpan(waiting.Start, moved));
+            _cachedBytes -= moved;
+            _cachedPackets.TakeFromHead(moved);
         }
     }
 
@@ -175,10 +175,7 @@ public class WebSocketNetClient : INetClient, IFrameTarget
     protected virtual void Reset()
     {
         _recvBuffer.Reset();
-        while (_cachedPackets.TryDequeue(out var message))
-        {
-            ArrayPool<byte>.Shared.Return(message.Data!);
-        }
+        _cachedPackets.Clear();
 
         _cachedBytes = 0;
     }
@@ -246,14 +243,6 @@ public class WebSocketNetClient : INetClient, IFrameTarget
             return;
         }
 
-        if (message.Length > BufferSize)
-        {
-            Release(message);
-            DropLink(string.Format(CultureInfo.InvariantCulture,
-                "WebSocket message of {0} bytes is longer than the receive buffer: the connection is closed.", message.Length));
-            return;
-        }
-
         if (_cachedPackets.Count == 0 && _recvBuffer.ContentLength + message.Length <= BufferSize)
         {
             _recvBuffer.Write(message.Data.AsSpan(0, message.Length));
@@ -268,7 +257,7 @@ public class WebSocketNetClient : INetClient, IFrameTarget
             return;
         }
 
-        _cachedPackets.Enqueue(message);
+        _cachedPackets.Enqueue(new CachedMessage(message.Data!, 0, message.Length));
         _cachedBytes += message.Length;
         if (_cachedPackets.Count == 1)
         {
@@ -299,6 +288,53 @@ public class WebSocketNetClient : INetClient, IFrameTarget
         if (message.Data is { } data)
         {
             ArrayPool<byte>.Shared.Return(data);
+        }
+    }
+
+    private readonly record struct CachedMessage(byte[] Data, int Start, int Length);
+
+    /// <summary>A first-in first-out queue of pooled messages whose head may be taken in parts.</summary>
+    private sealed class CachedMessages
+    {
+        private readonly Queue<CachedMessage> _items = new();
+        private int _headStart;
+
+        public int Count => _items.Count;
+
+        public bool TryPeek(out CachedMessage message)
+        {
+            if (!_items.TryPeek(out message))
+            {
+                return false;
+            }
+
+            message = message with { Start = _headStart };
+            return true;
+        }
+
+        public void Enqueue(CachedMessage message) => _items.Enqueue(message);
+
+        /// <summary>Marks bytes of the head as taken; a fully taken head goes back to the shared pool.</summary>
+        public void TakeFromHead(int count)
+        {
+            _headStart += count;
+            var head = _items.Peek();
+            if (_headStart == head.Length)
+            {
+                _items.Dequeue();
+                _headStart = 0;
+                ArrayPool<byte>.Shared.Return(head.Data);
+            }
+        }
+
+        public void Clear()
+        {
+            while (_items.TryDequeue(out var message))
+            {
+                ArrayPool<byte>.Shared.Return(message.Data);
+            }
+
+            _headStart = 0;
         }
     }
 }
