@@ -117,11 +117,15 @@ public class WebSocketNetClient : INetClient, IFrameTarget
         SendPacket(source.AsSpan(offset, size));
     }
 
-    /// <summary>Takes the socket's waiting events while the queue has room, then cuts frames.</summary>
+    /// <summary>
+    /// Takes the socket's waiting events while the queue has room and cuts frames after each one, so the frames of a
+    /// message that arrived just before the peer's close are delivered rather than dropped by the close.
+    /// </summary>
     public virtual void Run()
     {
         while (_webSocket is { } webSocket && HasRoomForAnotherMessage() && webSocket.DispatchNext())
         {
+            ParsePacket();
         }
 
         ParsePacket();
