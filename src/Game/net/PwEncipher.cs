@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 
 /// <summary>
 /// The packet cipher: an XOR keystream driven by the key table. The keystream depends only on the key and the body
@@ -9,7 +10,8 @@ public static class PwEncipher
     private static readonly object InstallLock = new();
     private static PwCipherConstants? _constants;
     private static uint[] g_uPublicKeys = [];
-    private static uint uNumOfPubKeys;
+    /// <summary>The key table's length, taken from the table when it is installed.</summary>
+    public static uint uNumOfPubKeys { get; private set; }
     private static uint _keystreamC;
 
     /// <summary>
@@ -47,22 +49,23 @@ public static class PwEncipher
     public static int QMX_DecodeEncode(ulong length, Span<byte> buffer, uint key)
     {
         var table = Table;
-        var words = (int)(length / 4);
+        var wordCount = (int)(length / 4);
+        var words = MemoryMarshal.Cast<byte, uint>(buffer[..(wordCount * 4)]);
         var k = key;
-        for (var w = 0; w < words; w++)
+        for (var w = 0; w < words.Length; w++)
         {
-            var n = (uint)(words - 1 - w);
-            var i = (k + n) % uNumOfPubKeys;
-            k = table[i] + _keystreamC;
-            var word = buffer.Slice(w * 4, 4);
-            BinaryPrimitives.WriteUInt32LittleEndian(word, BinaryPrimitives.ReadUInt32LittleEndian(word) ^ k);
+            var n = (uint)(words.Length - 1 - w);
+
+            // The table length is fixed, so the modulus is by a constant, which the compiler turns into a multiply.
+            k = table[(k + n) % (uint)PwCipherConstants.TableLength] + _keystreamC;
+            words[w] ^= BitConverter.IsLittleEndian ? k : BinaryPrimitives.ReverseEndianness(k);
         }
 
         var rest = (int)(length % 4);
         if (rest != 0)
         {
             k ^= table[rest];
-            var tail = buffer.Slice(words * 4, rest);
+            var tail = buffer.Slice(wordCount * 4, rest);
             for (var b = 0; b < rest; b++)
             {
                 tail[b] ^= (byte)k;
