@@ -45,6 +45,12 @@ public class WebSocketNetClient : INetClient, IFrameTarget
 
     public bool IsConnected => _connected;
 
+    /// <summary>
+    /// Asks the shell's reconnect service whether it is reconnecting; socket errors are expected then and are logged
+    /// as information lines. The connection service sets it; until then every socket error is logged as an error.
+    /// </summary>
+    public Func<bool> IsReconnecting { get; set; } = static () => false;
+
     public virtual void Connect(string host, int port, bool ssl)
     {
         _webSocket?.Close();
@@ -197,7 +203,7 @@ public class WebSocketNetClient : INetClient, IFrameTarget
     protected void OnWebSocketError(IWebSocketClient sender, string error)
     {
         var line = "OnWebSocketError " + sender.Address + " " + PeerText.Cut(error);
-        if (IsReconnecting)
+        if (IsReconnecting())
         {
             Log.Info(line);
         }
@@ -269,8 +275,6 @@ public class WebSocketNetClient : INetClient, IFrameTarget
         }
     }
 
-    /// <summary>Whether the shell is reconnecting, which turns expected socket errors into information lines.</summary>
-    protected virtual bool IsReconnecting => false;
 
     void IFrameTarget.DeliverFrame(Span<byte> body) => OnPacketReceived(body);
 

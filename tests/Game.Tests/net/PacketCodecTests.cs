@@ -97,6 +97,15 @@ public sealed class PacketCodecTests
     }
 
     [Fact]
+    public void A_payload_too_long_for_the_size_field_is_an_overflow()
+    {
+        var message = new ProtobufProtocol { ProtocolType = 44, buffer = new byte[ushort.MaxValue - 1] };
+
+        Assert.Throws<OverflowException>(() => message.Serialize(new byte[70000], 0));
+        Assert.Equal(0, message.ProtocolSize);
+    }
+
+    [Fact]
     public void An_empty_protobuf_payload_encodes_as_the_bare_header()
     {
         var message = new ProtobufProtocol { ProtocolType = 44, buffer = [] };

@@ -142,13 +142,14 @@ public sealed class PwEncipherTests
     }
 
     [Fact]
-    public void Other_constants_are_refused_once_some_are_installed()
+    public void Other_constants_are_refused_once_some_are_installed_and_the_same_are_accepted()
     {
         _ = WireTestSupport.Constants;
         var other = CipherConstantsGenerator.Generate(1);
 
         Assert.Throws<InvalidOperationException>(() => PwEncipher.Install(other));
-        PwEncipher.Install(PwCipherConstants.Load(WireTestSupport.DevelopmentConstantsPath));
+        new NetSettings(WireTestSupport.DevelopmentConstantsPath).Apply();
+        Assert.True(PwEncipher.IsInstalled);
     }
 
     [Theory]
