@@ -51,9 +51,17 @@ public class WebSocketNetClient : INetClient, IFrameTarget
     /// </summary>
     public Func<bool> IsReconnecting { get; set; } = static () => false;
 
+    /// <summary>
+    /// Opens a WebSocket to "{scheme}://{host}:{port}/". A socket still open is closed first, as over TCP, so bytes
+    /// and keys of the old link never reach the new one.
+    /// </summary>
     public virtual void Connect(string host, int port, bool ssl)
     {
-        _webSocket?.Close();
+        if (_webSocket is not null)
+        {
+            Close();
+        }
+
         var url = string.Format(CultureInfo.InvariantCulture, "{0}://{1}:{2}/", ssl ? "wss" : "ws", host, port);
         var webSocket = _createWebSocket(url);
         _webSocket = webSocket;

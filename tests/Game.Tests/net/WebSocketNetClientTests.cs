@@ -220,6 +220,21 @@ public sealed class WebSocketNetClientTests
     }
 
     [Fact]
+    public void A_second_connect_starts_from_an_empty_ring()
+    {
+        OpenSocket();
+        var old = Current;
+        Current.RaiseBinary([9, 0, 1, 2]);
+
+        OpenSocket();
+        Current.RaiseBinary(WireTestSupport.Frame([5, 5, 5]));
+        _client.Run();
+
+        Assert.True(old.CloseRequested);
+        Assert.Equal([[5, 5, 5]], _events.Bodies);
+    }
+
+    [Fact]
     public void Each_sent_frame_is_one_binary_message_and_nothing_goes_without_a_socket()
     {
         _client.Send(new byte[] { 1, 2, 3 }.AsSpan());
