@@ -62,7 +62,7 @@ public class WebSocketNetClient : INetClient, IFrameTarget
             Close();
         }
 
-        var url = string.Format(CultureInfo.InvariantCulture, "{0}://{1}:{2}/", ssl ? "wss" : "ws", host, port);
+        var url = string.Format(CultureInfo.InvariantCulture, "{0}://{1}:{2}/", ssl ? "wss" : "ws", UrlHost(host), port);
         var webSocket = _createWebSocket(url);
         _webSocket = webSocket;
         webSocket.Opened += OnWebSocketOpen;
@@ -288,6 +288,21 @@ public class WebSocketNetClient : INetClient, IFrameTarget
 
     void IFrameTarget.DropForBadFrame(int length) =>
         DropLink(string.Format(CultureInfo.InvariantCulture, "Invalid frame length {0}: the connection is closed.", length));
+
+    /// <summary>
+    /// The game server's host comes from the gateway, so it must be a host and nothing more: a text that also carried
+    /// a path, a query or user information would change where the socket goes.
+    /// </summary>
+    private static string UrlHost(string host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return Uri.CheckHostName(host) switch
+        {
+            UriHostNameType.Dns or UriHostNameType.IPv4 => host,
+            UriHostNameType.IPv6 => "[" + host + "]",
+            _ => throw new ArgumentException("Invalid host name \"" + PeerText.Cut(host) + "\".", nameof(host)),
+        };
+    }
 
     private bool HasRoomForAnotherMessage() =>
         _cachedPackets.Count < MaxCachedMessages && _cachedBytes <= MaxCachedBytes - BufferSize;

@@ -81,6 +81,27 @@ public sealed class WebSocketNetClientTests
         Assert.True(_client.IsConnecting);
     }
 
+    [Theory]
+    [InlineData("game.example")]
+    [InlineData("::1")]
+    public void Host_names_and_addresses_make_a_url_with_nothing_else(string host)
+    {
+        _client.Connect(host, 80, false);
+
+        Assert.Equal(host, new Uri(Current.Address).IdnHost.Trim('[', ']'));
+        Assert.Equal("/", new Uri(Current.Address).AbsolutePath);
+    }
+
+    [Theory]
+    [InlineData("evil.example/path?x=")]
+    [InlineData("user@evil.example")]
+    [InlineData("")]
+    public void A_host_that_carries_more_than_a_host_is_refused(string host)
+    {
+        Assert.Throws<ArgumentException>(() => _client.Connect(host, 80, false));
+        Assert.Empty(_sockets);
+    }
+
     [Fact]
     public void One_message_with_two_frames_and_a_frame_over_two_messages_are_cut_alike()
     {
