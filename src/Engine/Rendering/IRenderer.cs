@@ -4,12 +4,16 @@ using Engine.Platform;
 
 namespace Engine.Rendering;
 
+/// <summary>Unit shapes centred at the origin, 1 across on each axis unless said otherwise.</summary>
 public enum Primitive
 {
     Cube,
     Sphere,
     Cylinder,
+
+    /// <summary>Height 1 along y, radius 0.25.</summary>
     Capsule,
+
     /// <summary>A flat 1 x 1 square in the local XY plane.</summary>
     Quad,
 }
@@ -18,6 +22,7 @@ public enum ClearMode
 {
     /// <summary>Fill the viewport with the clear colour and reset depth.</summary>
     Color,
+
     /// <summary>Reset depth only, so this camera draws over what earlier cameras drew.</summary>
     DepthOnly,
     Nothing,
@@ -61,8 +66,11 @@ public interface IRenderer : IDisposable
 
     RenderTexture CreateRenderTexture(int width, int height);
 
-    /// <summary>The pixels of the render texture, or of the screen when null, as last drawn.</summary>
-    Image ReadPixels(RenderTexture? target);
+    /// <summary>The pixels of the render texture as last drawn, row 0 at the top.</summary>
+    Image ReadPixels(RenderTexture target);
+
+    /// <summary>Hands the screen's pixels to <paramref name="onCaptured"/> at the end of the next frame, before it is shown.</summary>
+    void CaptureScreen(Action<Image> onCaptured);
 
     void ReleaseRenderTexture(RenderTexture texture);
 }

@@ -50,8 +50,11 @@ public sealed class NullRenderer : IRenderer
         return new RenderTexture(width, height, this);
     }
 
-    public Image ReadPixels(RenderTexture? target) =>
+    public Image ReadPixels(RenderTexture target) =>
         throw new NotSupportedException("the null renderer draws no pixels; use a window renderer to read them");
+
+    public void CaptureScreen(Action<Image> onCaptured) =>
+        throw new NotSupportedException("the null renderer draws no pixels; use a window renderer to capture the screen");
 
     public void ReleaseRenderTexture(RenderTexture texture)
     {
