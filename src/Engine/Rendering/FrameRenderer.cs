@@ -9,7 +9,7 @@ internal sealed class FrameRenderer
 {
     private readonly List<Camera> cameras = [];
     private readonly List<Drawable> drawables = [];
-    private readonly List<(Drawable Item, float Distance)> overlays = [];
+    private readonly List<Overlay> overlays = [];
 
     public List<IRenderPass> OverlayPasses { get; } = [];
 
@@ -17,15 +17,27 @@ internal sealed class FrameRenderer
     {
         cameras.Clear();
         drawables.Clear();
-        foreach (var root in world.Roots)
+        var roots = world.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            Collect(root);
+            Collect(roots[i]);
         }
 
-        // Stable by depth: cameras of equal depth keep their order in the hierarchy.
-        var ordered = cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToArray();
+        // Insertion sort is stable: cameras of equal depth keep their order in the hierarchy.
+        for (var i = 1; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            var j = i - 1;
+            for (; j >= 0 && cameras[j].Depth > camera.Depth; j--)
+            {
+                cameras[j + 1] = cameras[j];
+            }
+
+            cameras[j + 1] = camera;
+        }
+
         renderer.BeginFrame(screen.Width, screen.Height);
-        foreach (var camera in ordered)
+        foreach (var camera in cameras)
         {
             DrawCamera(camera, renderer);
         }
@@ -59,7 +71,7 @@ internal sealed class FrameRenderer
 
             if (drawable.IsOverlay)
             {
-                overlays.Add((drawable, Vector3.Transform(drawable.Transform.Position, view).Z));
+                overlays.Add(new Overlay(drawable, Vector3.Transform(drawable.Transform.Position, view).Z, overlays.Count));
             }
             else
             {
@@ -68,11 +80,13 @@ internal sealed class FrameRenderer
         }
 
         // Blended items draw after the solid ones: by sorting order, then far to near, then in hierarchy order.
-        foreach (var (item, _) in overlays.Select((o, i) => (o, i))
-                     .OrderBy(p => p.o.Item.SortingOrder).ThenByDescending(p => p.o.Distance).ThenBy(p => p.i)
-                     .Select(p => p.o))
+        overlays.Sort(static (a, b) =>
+            a.Item.SortingOrder != b.Item.SortingOrder ? a.Item.SortingOrder.CompareTo(b.Item.SortingOrder)
+            : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance)
+            : a.Order.CompareTo(b.Order));
+        foreach (var overlay in overlays)
         {
-            item.Draw(renderer);
+            overlay.Item.Draw(renderer);
         }
 
         renderer.EndView();
@@ -85,9 +99,10 @@ internal sealed class FrameRenderer
             return;
         }
 
-        foreach (var component in go.Components)
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            switch (component)
+            switch (components[i])
             {
                 case Camera { IsEnabledNow: true } camera:
                     cameras.Add(camera);
@@ -98,9 +113,12 @@ internal sealed class FrameRenderer
             }
         }
 
-        foreach (var child in go.Transform.Children)
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Collect(child.GameObject);
+            Collect(children[i].GameObject);
         }
     }
+
+    private readonly record struct Overlay(Drawable Item, float Distance, int Order);
 }

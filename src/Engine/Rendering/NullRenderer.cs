@@ -29,13 +29,13 @@ public sealed class NullRenderer : IRenderer
     public void BeginView(in RenderView view) => views.Add(view);
 
     public void DrawShape(Primitive shape, in Matrix4x4 world, Color color) =>
-        calls.Add(new DrawCall(views.Count - 1, shape.ToString(), world.Translation, color));
+        calls.Add(new DrawCall(views.Count - 1, DrawKind.Shape, shape, null, world.Translation, color));
 
     public void DrawSprite(Texture texture, in Matrix4x4 world, Rect rect, Color tint) =>
-        calls.Add(new DrawCall(views.Count - 1, "sprite:" + texture.Name, world.Translation, tint));
+        calls.Add(new DrawCall(views.Count - 1, DrawKind.Sprite, default, texture.Name, world.Translation, tint));
 
     public void DrawText(FontAsset font, string text, in Matrix4x4 world, float size, Color color, Vector2 pivot) =>
-        calls.Add(new DrawCall(views.Count - 1, "text:" + text, world.Translation, color));
+        calls.Add(new DrawCall(views.Count - 1, DrawKind.Text, default, text, world.Translation, color));
 
     public void EndView()
     {
@@ -65,4 +65,20 @@ public sealed class NullRenderer : IRenderer
     }
 }
 
-public readonly record struct DrawCall(int View, string What, Vector3 Position, Color Color);
+public enum DrawKind
+{
+    Shape,
+    Sprite,
+    Text,
+}
+
+/// <summary>One recorded draw: the shape, or the texture name or text, at the placement's origin.</summary>
+public readonly record struct DrawCall(int View, DrawKind Kind, Primitive Shape, string? Label, Vector3 Position, Color Color)
+{
+    public string What => Kind switch
+    {
+        DrawKind.Shape => Shape.ToString(),
+        DrawKind.Sprite => "sprite:" + Label,
+        _ => "text:" + Label,
+    };
+}
