@@ -44,7 +44,10 @@ public sealed class Packer(PackerOptions options)
             }
             output[name] = file;
         }
-        var manifest = new AssetBundleManifest(bundleNames.Select(n => KeyValuePair.Create(n, dependencies[n])));
+        // The enciphered bundles stay out of the manifest: their loader registers them itself, as enciphered, and a
+        // manifest entry read later would replace that registration with a plain one.
+        var manifest = new AssetBundleManifest(bundleNames.Where(n => !ContentLayout.EncipheredBundles.Contains(n))
+            .Select(n => KeyValuePair.Create(n, dependencies[n])));
         output[BundleNames.ManifestBundleName] = AssetBundleWriter.Write(BundleNames.ManifestBundleName,
             [new BundleEntry(ManifestAssetFile, AssetKind.Bytes, Encoding.UTF8.GetBytes(manifest.ToJson()))], options.Compress);
 

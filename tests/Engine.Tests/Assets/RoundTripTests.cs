@@ -168,7 +168,7 @@ public sealed class RoundTripTests : IDisposable
         var manifest = AssetBundleManifest.Load(await AssetBundle.LoadFromFileAsync(content.OutputPath(BundleNames.ManifestBundleName)));
 
         Assert.Contains("tbLoadScript", scripts.LoadAsset("assets/buildres/lua/preload.bytes")!.Text);
-        Assert.Equal(result.Bundles, manifest.GetAllAssetBundles());
+        Assert.Equal(result.Bundles.Except(ContentLayout.EncipheredBundles), manifest.GetAllAssetBundles());
         Assert.Contains("ui/boot.abpack", result.Bundles);
         foreach (var name in result.Bundles)
         {
