@@ -25,6 +25,4 @@ public static class BundleNames
     public static string AppendExtension(string bundleName) =>
         bundleName.EndsWith(Extension, StringComparison.Ordinal) ? bundleName : bundleName + Extension;
 
-    public static string WithoutExtension(string bundleName) =>
-        bundleName.EndsWith(Extension, StringComparison.Ordinal) ? bundleName[..^Extension.Length] : bundleName;
 }
