@@ -24,5 +24,4 @@ public static class BundleNames
     /// <summary>The name with <see cref="Extension"/> appended unless it already ends with it.</summary>
     public static string AppendExtension(string bundleName) =>
         bundleName.EndsWith(Extension, StringComparison.Ordinal) ? bundleName : bundleName + Extension;
-
 }

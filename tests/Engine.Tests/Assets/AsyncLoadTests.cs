@@ -15,7 +15,7 @@ public sealed class AsyncLoadTests
     }
 
     [Fact]
-    public void Loads_finish_on_worker_threads_while_the_calling_thread_only_polls()
+    public async Task Loads_finish_on_worker_threads_while_the_calling_thread_only_polls()
     {
         var file = AssetBundleWriter.Write("ui.abpack", [new BundleEntry("ui/a.json", AssetKind.Template, "{}"u8.ToArray())], compress: true);
         var path = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N") + ".abpack");
@@ -27,10 +27,11 @@ public sealed class AsyncLoadTests
         {
             var bundleTask = AssetBundle.LoadFromFileAsync(path);
             Assert.True(SpinWait.SpinUntil(() => bundleTask.IsCompleted, TimeSpan.FromSeconds(10)));
-            var assetTask = bundleTask.Result.LoadAssetAsync("a");
+            // Awaiting a finished task goes on at once, on this thread, without posting.
+            var assetTask = (await bundleTask).LoadAssetAsync("a");
             Assert.True(SpinWait.SpinUntil(() => assetTask.IsCompleted, TimeSpan.FromSeconds(10)));
 
-            Assert.Equal("{}", assetTask.Result!.Text);
+            Assert.Equal("{}", (await assetTask)!.Text);
             Assert.Equal(0, context.Posts);
         }
         finally
