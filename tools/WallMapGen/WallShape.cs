@@ -1,0 +1,32 @@
+using yvLockstep;
+
+namespace WallMapGen;
+
+/// <summary>One solid wall piece; inside it the signed distance is negative.</summary>
+public abstract class WallShape
+{
+    public static WallShape Box(FVector2 center, FVector2 size, FScalar angleDegrees) => new BoxShape(center, size, angleDegrees);
+
+    public static WallShape Circle(FVector2 center, FScalar radius) => new CircleShape(center, radius);
+
+    public abstract FScalar Distance(FVector2 point);
+
+    private sealed class BoxShape(FVector2 center, FVector2 size, FScalar angleDegrees) : WallShape
+    {
+        private readonly FMatrix22 toBox = Rotation(angleDegrees).Inverse();
+        private readonly FVector2 halfSize = size / 2;
+
+        public override FScalar Distance(FVector2 point) => SDFFunction.sdBox(toBox * (point - center), halfSize);
+
+        private static FMatrix22 Rotation(FScalar degrees)
+        {
+            FScalar.SinCos(degrees / 360, out FScalar sin, out FScalar cos);
+            return new FMatrix22(new FVector2(cos, sin));
+        }
+    }
+
+    private sealed class CircleShape(FVector2 center, FScalar radius) : WallShape
+    {
+        public override FScalar Distance(FVector2 point) => SDFFunction.sdCircle(point - center, radius);
+    }
+}
