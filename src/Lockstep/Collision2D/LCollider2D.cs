@@ -14,10 +14,13 @@ public enum Collider2DType
 /// </summary>
 public abstract class LCollider2D : LBehavior
 {
-    internal LList<Touching> m_touchings = new();
-    internal LList<Touching> m_Resolveing = new();
+    // Sized for a few touches up front, so that a collider's first touches in a running scene do not allocate.
+    internal LList<Touching> m_touchings = new(TouchingCapacity);
+    internal LList<Touching> m_Resolveing = new(TouchingCapacity);
     internal LList<Touching> m_OnDisable = new();
     internal LooseGrid2D.Cell? cell;
+
+    private const int TouchingCapacity = 8;
 
     /// <summary>Handle for an outside collision back end; the kit has none and only stores it.</summary>
     public long m_NativeCollider;
@@ -119,8 +122,8 @@ public abstract class LCollider2D : LBehavior
     public override LComponent Clone()
     {
         var copy = (LCollider2D)base.Clone();
-        copy.m_touchings = new LList<Touching>();
-        copy.m_Resolveing = new LList<Touching>();
+        copy.m_touchings = new LList<Touching>(TouchingCapacity);
+        copy.m_Resolveing = new LList<Touching>(TouchingCapacity);
         copy.m_OnDisable = new LList<Touching>();
         copy.cell = null;
         return copy;

@@ -230,7 +230,7 @@ public sealed class LooseGrid2D
     public sealed class Cell
     {
         public GridPosition gp;
-        public readonly LList<LCollider2D> colliders = new();
+        public readonly LList<LCollider2D> colliders = new(16);
         public FVector2 min = FVector2.max;
         public FVector2 max = FVector2.min;
 

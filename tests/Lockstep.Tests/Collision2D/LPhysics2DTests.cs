@@ -402,4 +402,54 @@ public sealed class LPhysics2DTests : IDisposable
         Assert.Equal(["a:Stay(b)", "b:Stay(a)"], scene.At(2));
         Assert.DoesNotContain(scene.Triggers, line => line.Contains("Exit", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_steady_scene_allocates_nothing_per_frame()
+    {
+        const int Period = 40;
+        var movers = new List<(LCollider2D Collider, FVector2 Step)>();
+        for (int i = 0; i < 200; i++)
+        {
+            var collider = i % 2 == 0 ? (LCollider2D)scene.Circle("c" + i, (i % 20) * 2.5, (i / 20) * 2.5, 1.25) : scene.Box("b" + i, (i % 20) * 2.5, (i / 20) * 2.5, 2, 1.5);
+            if (i % 3 == 0)
+            {
+                collider.transform!.rotation = new FVector2(FScalar.FromRaw(724), FScalar.FromRaw(724));
+            }
+
+            collider.GetComponent<TriggerLog>()!.Journal = null; // the journal's strings would be the only allocation
+            movers.Add((collider, new FVector2(FScalar.FromRaw(((i * 37) % 200) - 100), FScalar.FromRaw(((i * 53) % 200) - 100))));
+        }
+
+        int touches = 0;
+
+        // Every collider walks out and back, so each period repeats the first exactly.
+        void Frame(int frame)
+        {
+            foreach (var (collider, step) in movers)
+            {
+                var t = collider.transform!;
+                t.position = frame % Period < Period / 2 ? t.position + step : t.position - step;
+            }
+
+            LPhysics2D.DetectCollision();
+            foreach (var (collider, _) in movers)
+            {
+                touches += collider.m_touchings.Count;
+            }
+        }
+
+        for (int frame = 0; frame < Period; frame++)
+        {
+            Frame(frame);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < Period; frame++)
+        {
+            Frame(frame);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(touches > 1000, $"only {touches} touches");
+    }
 }
