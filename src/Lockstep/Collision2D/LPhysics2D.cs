@@ -42,7 +42,7 @@ public static class LPhysics2D
     internal static LList<LCollider2D> colliders => m_colliders;
 
     /// <summary>Records of queries for debugging tools; the world itself adds none.</summary>
-    public static LDebugQuery2D QueryRecord => m_QueryRecord;
+    internal static LDebugQuery2D QueryRecord => m_QueryRecord;
 
     /// <summary>Forgets every collider and cell without callbacks; every layer pair meets and stays except those with layer 2.</summary>
     public static void Reset()
@@ -73,7 +73,7 @@ public static class LPhysics2D
         m_layerCollidable[layer2 & 31, layer1 & 31] = collidable;
     }
 
-    public static bool IsLayerCollidable(int layer1, int layer2) => m_layerCollidable[layer1 & 31, layer2 & 31];
+    internal static bool IsLayerCollidable(int layer1, int layer2) => m_layerCollidable[layer1 & 31, layer2 & 31];
 
     /// <summary>Whether a lasting touch between the two layers raises Stay callbacks; the 3D world reads it too.</summary>
     public static bool IsLayerTriggerStay(int layer1, int layer2) => m_layerTriggerStay[layer1 & 31, layer2 & 31];

@@ -29,6 +29,20 @@ public sealed class LPhysics2DTests : IDisposable
     }
 
     [Fact]
+    public void Triggers_come_between_the_start_pass_and_the_updates_of_a_frame()
+    {
+        var a = scene.Circle("a", 0, 0, 1);
+        scene.Circle("b", 1, 0, 1);
+        a.gameObject!.AddComponent<Probe>();
+        a.gameObject.GetComponent<TriggerLog>()!.Journal = scene.World.Journal;
+        scene.World.Journal.Clear();
+
+        scene.Tick();
+
+        Assert.Equal(["a.2:Start@0", "a:Enter(b)@0", "a.2:Update@0"], scene.World.Journal);
+    }
+
+    [Fact]
     public void Setting_a_layer_pair_sets_its_mirror()
     {
         LPhysics2D.SetLayerCollidable(3, 5, false);
