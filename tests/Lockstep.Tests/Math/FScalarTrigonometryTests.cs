@@ -76,6 +76,7 @@ public class FScalarTrigonometryTests
     [InlineData(768, -1024, 0)]
     [InlineData(1025, 6, 1024)] // one turn plus raw 1
     [InlineData(int.MinValue, 0, 1024)]
+    [InlineData(int.MaxValue, -6, 1024)] // the cosine's quarter-turn offset wraps
     public void Sine_and_cosine_of_telling_angles(int turn, int sin, int cos)
     {
         Assert.Equal(sin, FScalar.Sin(R(turn)).rawValue);
