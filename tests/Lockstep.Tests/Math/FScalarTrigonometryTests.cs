@@ -160,6 +160,7 @@ public class FScalarTrigonometryTests
     [InlineData(-1024, 0, -256)]
     [InlineData(1024, -2048, 437)]
     [InlineData(-1024, -2048, -437)] // a − half with a = P(0.5) = 75
+    [InlineData(-22, -4096, -512)] // P truncates to 0, so a − half reaches −0.5 itself
     public void Arctangent_of_two_arguments(int y, int x, int expected)
     {
         Assert.Equal(expected, FScalar.Atan2(R(y), R(x)).rawValue);
