@@ -5,7 +5,7 @@ namespace yvLockstep;
 /// serves as a rotation, (1, 0) meaning none; +x is right, +y forward, positive angles turn counter-clockwise.
 /// Every operation is composed of <see cref="FScalar"/> operations in a fixed order, so results are bit-identical.
 /// </summary>
-public partial struct FVector2 : IEquatable<FVector2>
+public struct FVector2 : IEquatable<FVector2>
 {
     public static readonly FVector2 zero = new(FScalar.zero, FScalar.zero);
     public static readonly FVector2 one = new(FScalar.one, FScalar.one);
