@@ -217,6 +217,14 @@ public struct FVector2 : IEquatable<FVector2>
         return ((-FScalar.two) * Dot(inNormal, inDirection)) * inNormal + inDirection;
     }
 
+    /// <summary>The approach of the overload below over one simulation step.</summary>
+    public static FVector2 SmoothDamp(FVector2 current, FVector2 target, ref FVector2 currentVelocity, FScalar smoothTime, FScalar maxSpeed)
+        => SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, LTime.deltaTime);
+
+    /// <summary>The approach of the overload below over one simulation step, without a speed limit.</summary>
+    public static FVector2 SmoothDamp(FVector2 current, FVector2 target, ref FVector2 currentVelocity, FScalar smoothTime)
+        => SmoothDamp(current, target, ref currentVelocity, smoothTime, FScalar.maxValue, LTime.deltaTime);
+
     /// <summary>
     /// A critically damped approach to target over about smoothTime, at most maxSpeed. When the step would
     /// overshoot, it lands on target exactly and the velocity becomes zero.
