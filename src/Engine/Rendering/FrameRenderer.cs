@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Diagnostics;
 using Engine.Platform;
 
 namespace Engine.Rendering;
@@ -44,7 +45,14 @@ internal sealed class FrameRenderer
 
         foreach (var pass in OverlayPasses)
         {
-            pass.Render(renderer, screen);
+            try
+            {
+                pass.Render(renderer, screen);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"overlay pass {pass.GetType().Name}");
+            }
         }
 
         renderer.EndFrame();
@@ -75,7 +83,7 @@ internal sealed class FrameRenderer
             }
             else
             {
-                drawable.Draw(renderer);
+                Draw(drawable, renderer);
             }
         }
 
@@ -86,10 +94,22 @@ internal sealed class FrameRenderer
             : a.Order.CompareTo(b.Order));
         foreach (var overlay in overlays)
         {
-            overlay.Item.Draw(renderer);
+            Draw(overlay.Item, renderer);
         }
 
         renderer.EndView();
+    }
+
+    private static void Draw(Drawable drawable, IRenderer renderer)
+    {
+        try
+        {
+            drawable.Draw(renderer);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"drawing {drawable.GetType().Name} on '{drawable.Transform.GetPath()}'");
+        }
     }
 
     private void Collect(GameObject go)

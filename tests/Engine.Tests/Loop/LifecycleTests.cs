@@ -155,6 +155,44 @@ public sealed class LifecycleTests
         Assert.Equal("OnEnable FixedUpdate Update LateUpdate", Calls("B"));
     }
 
+    public static TheoryData<string, string> EnableCases => new()
+    {
+        // phase in frame 2 in which A enables B, which woke disabled -> B's calls in frames 2 and 3
+        { "MainThread", "OnEnable Start Update LateUpdate | FixedUpdate Update LateUpdate" },
+        { "FixedUpdate", "OnEnable Start Update LateUpdate | FixedUpdate Update LateUpdate" },
+        { "Update", "OnEnable | Start Update LateUpdate" },
+        { "Routine", "OnEnable | Start Update LateUpdate" },
+        { "LateUpdate", "OnEnable | Start Update LateUpdate" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EnableCases))]
+    public void A_behaviour_that_woke_disabled_starts_at_the_first_first_frame_phase_after_it_is_enabled(string phase, string expected)
+    {
+        var a = MakeProbe("A");
+        var go = new GameObject("B", host.World, active: false);
+        var b = go.AddComponent<Probe>();
+        b.Journal = journal;
+        b.Enabled = false;
+        go.SetActive(true);
+        clock.RunFrames(1);
+        Assert.Equal("Awake", Calls("B"));
+        journal.Clear();
+
+        var frame2 = host.Time.FrameCount + 1;
+        HookPhase(a, phase, () =>
+        {
+            if (host.Time.FrameCount == frame2)
+            {
+                b.Enabled = true;
+            }
+        });
+        clock.RunFrames(1);
+        journal.Add("|");
+        clock.RunFrames(1);
+        Assert.Equal(expected, Calls("B"));
+    }
+
     [Fact]
     public void An_inactive_object_wakes_only_when_activated_and_children_follow_their_parent()
     {
