@@ -79,7 +79,7 @@ public sealed class WindowScene : IDisposable
         DrawingErrors = log.Entries.Where(e => e.Message.StartsWith("drawing", StringComparison.Ordinal)).Select(e => e.Message).ToArray();
     }
 
-    public static string FontPath => Path.Combine(RepositoryRoot(), "content", "art", "fonts", "notosanssc-subset.otf");
+    public static string FontPath => Path.Combine(Repository.Content, "art", "fonts", "notosanssc-subset.otf");
 
     public string? Failure { get; }
 
@@ -125,19 +125,6 @@ public sealed class WindowScene : IDisposable
         }
 
         return new Image(size, size, rgba).EncodePng();
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Client.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("the repository root (with Client.slnx) is not above the test folder");
     }
 }
 
