@@ -58,11 +58,12 @@ public sealed class WindowScene : IDisposable
         var scene = loader.LoadTemplate("ui", "scene").Instantiate(host.World);
         Camera = scene.Transform.Find("Camera")!.GetComponent<Camera>()!;
 
-        // A second camera draws only the ball's layer into a texture.
+        // A second camera, in perspective, draws only the ball's layer into a texture.
         var side = new GameObject("SideCamera", host.World);
         side.Transform.Position = new Vector3(1.5f, 2.5f, -10f);
         var sideCamera = side.AddComponent<Camera>();
-        (sideCamera.Projection, sideCamera.OrthographicSize, sideCamera.CullingMask, sideCamera.Depth) = (Projection.Orthographic, 1f, 1 << 3, -1f);
+        (sideCamera.Projection, sideCamera.FieldOfView, sideCamera.CullingMask, sideCamera.Depth) = (Projection.Perspective, 10f, 1 << 3, -1f);
+        SideCamera = sideCamera;
         using var target = renderer.CreateRenderTexture(64, 64);
         sideCamera.TargetTexture = target;
 
@@ -84,6 +85,8 @@ public sealed class WindowScene : IDisposable
     public string? Failure { get; }
 
     public Camera Camera { get; } = null!;
+
+    public Camera SideCamera { get; } = null!;
 
     public World World { get; } = null!;
 
@@ -166,7 +169,14 @@ public sealed class WindowSceneTests(WindowScene scene) : IClassFixture<WindowSc
     public void A_camera_with_a_target_texture_draws_only_its_layers_into_it()
     {
         RequireWindow();
+        // The ball's edge, 0.75 from its centre, seen through the perspective camera.
+        var edge = scene.SideCamera.WorldToScreenPoint(new Vector3(1.5f + 0.75f, 2.5f, 1f));
+        var inside = (int)edge.X - 3;
+        var outside = (int)edge.X + 3;
+        Assert.InRange(edge.X, 40f, 60f);
         AssertClose(EngineColor.Parse("#20C020"), scene.TargetImage.GetPixel(32, 32), "ball in the texture");
+        AssertClose(EngineColor.Parse("#20C020"), scene.TargetImage.GetPixel(inside, 32), "just inside the ball's edge");
+        AssertClose(new EngineColor(49, 77, 121), scene.TargetImage.GetPixel(outside, 32), "just outside the ball's edge");
         AssertClose(new EngineColor(49, 77, 121), scene.TargetImage.GetPixel(2, 2), "texture background");
     }
 
