@@ -77,13 +77,14 @@ internal sealed class FrameRenderer
                 continue;
             }
 
+            var world = drawable.Transform.LocalToWorld;
             if (drawable.IsOverlay)
             {
-                overlays.Add(new Overlay(drawable, Vector3.Transform(drawable.Transform.Position, view).Z, overlays.Count));
+                overlays.Add(new Overlay(drawable, world, Vector3.Transform(world.Translation, view).Z, overlays.Count));
             }
             else
             {
-                Draw(drawable, renderer);
+                Draw(drawable, renderer, world);
             }
         }
 
@@ -94,17 +95,17 @@ internal sealed class FrameRenderer
             : a.Order.CompareTo(b.Order));
         foreach (var overlay in overlays)
         {
-            Draw(overlay.Item, renderer);
+            Draw(overlay.Item, renderer, overlay.World);
         }
 
         renderer.EndView();
     }
 
-    private static void Draw(Drawable drawable, IRenderer renderer)
+    private static void Draw(Drawable drawable, IRenderer renderer, in Matrix4x4 world)
     {
         try
         {
-            drawable.Draw(renderer);
+            drawable.Draw(renderer, world);
         }
         catch (Exception ex)
         {
@@ -140,5 +141,5 @@ internal sealed class FrameRenderer
         }
     }
 
-    private readonly record struct Overlay(Drawable Item, float Distance, int Order);
+    private readonly record struct Overlay(Drawable Item, Matrix4x4 World, float Distance, int Order);
 }
