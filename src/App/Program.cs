@@ -21,7 +21,7 @@ public static class Program
             var host = new Host(renderer, new RaylibInputSource()) { Preferences = Preferences.InDataFolder(paths) };
             host.Time.TargetFrameRate = 60;
             window.PrepareFrame(host);
-            loader.LoadTemplate("ui", "boot").Instantiate(host.World);
+            loader.LoadTemplate("ui/boot", "boot").Instantiate(host.World);
             window.Run(host);
             return 0;
         }

@@ -15,7 +15,7 @@ public sealed class SampleContentTests
         var renderer = new NullRenderer();
         var host = new Host(renderer);
 
-        var boot = loader.LoadTemplate("ui", "boot").Instantiate(host.World);
+        var boot = loader.LoadTemplate("ui/boot", "boot").Instantiate(host.World);
         new ManualClock(host).RunFrames(3);
 
         Assert.NotNull(boot.GetComponentInChildren<Camera>());

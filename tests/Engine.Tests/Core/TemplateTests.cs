@@ -110,6 +110,8 @@ public sealed class TemplateTests
         Assert.NotNull(source.LoadBytes("ui", "boot"));
         Assert.NotNull(source.LoadBytes("ui.abpack", "boot.json"));
         Assert.NotNull(source.LoadBytes("ui", "windows/login"));
+        Assert.NotNull(source.LoadBytes("ui/windows", "ui/windows/login.json"));
+        Assert.NotNull(source.LoadBytes("ui/windows.abpack", "LOGIN"));
         Assert.Null(source.LoadBytes("ui", "missing"));
         Assert.Null(source.LoadBytes("art", "boot"));
         foreach (var bad in new[] { "../x", "/etc/passwd", "a\\b", "c:x", "a/../b", "a//b" })
