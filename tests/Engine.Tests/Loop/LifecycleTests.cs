@@ -67,6 +67,7 @@ public sealed class LifecycleTests
         // phase in frame 2 in which A destroys B -> B's calls in frame 2
         { "MainThread", "OnDisable OnDestroy" },
         { "FixedUpdate", "OnDisable OnDestroy" },
+        { "Start", "FixedUpdate OnDisable OnDestroy" },
         { "Update", "FixedUpdate OnDisable OnDestroy" },
         { "Routine", "FixedUpdate Update OnDisable OnDestroy" },
         { "LateUpdate", "FixedUpdate Update OnDisable OnDestroy" },
@@ -122,6 +123,7 @@ public sealed class LifecycleTests
     {
         // phase in frame 2 in which A disables B -> B's calls in frame 2
         { "FixedUpdate", "OnDisable" },
+        { "Start", "FixedUpdate OnDisable" },
         { "Update", "FixedUpdate OnDisable" },
         { "LateUpdate", "FixedUpdate Update OnDisable" },
     };
@@ -160,6 +162,8 @@ public sealed class LifecycleTests
         // phase in frame 2 in which A enables B, which woke disabled -> B's calls in frames 2 and 3
         { "MainThread", "OnEnable Start Update LateUpdate | FixedUpdate Update LateUpdate" },
         { "FixedUpdate", "OnEnable Start Update LateUpdate | FixedUpdate Update LateUpdate" },
+        // The first-frame pass has gone past B when the starter enables it.
+        { "Start", "OnEnable | Start Update LateUpdate" },
         { "Update", "OnEnable | Start Update LateUpdate" },
         { "Routine", "OnEnable | Start Update LateUpdate" },
         { "LateUpdate", "OnEnable | Start Update LateUpdate" },
@@ -394,7 +398,7 @@ public sealed class LifecycleTests
         return probe;
     }
 
-    /// <summary>Runs the action in the named phase of every frame, from A (created first, so it runs before B).</summary>
+    /// <summary>Runs the action in the named phase of every frame, from A (created first, so it runs before B), or for Start from a starter made now.</summary>
     private void HookPhase(Probe a, string phase, Action action)
     {
         switch (phase)
@@ -412,6 +416,17 @@ public sealed class LifecycleTests
                 break;
             case "Routine":
                 a.StartRoutine(EveryFrame(action));
+                break;
+            case "Start":
+                // A starter made now starts in the next frame's first-frame phase, after every earlier behaviour.
+                var starter = new GameObject("S", host.World).AddComponent<Probe>();
+                starter.Hook = (_, call) =>
+                {
+                    if (call == "Start")
+                    {
+                        action();
+                    }
+                };
                 break;
             case "BeforeFrames":
                 break;
