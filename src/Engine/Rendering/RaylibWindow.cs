@@ -53,13 +53,13 @@ public sealed class RaylibWindow : IDisposable
     public int Height => Raylib.GetRenderHeight();
 
     /// <summary>Runs frames until the window closes or the host quits, then quits the host.</summary>
-    public void Run(Host host, int? maxFrames = null)
+    public void Run(Host host)
     {
         var clock = Stopwatch.StartNew();
         var appliedRate = int.MinValue;
         var last = clock.Elapsed;
         var frames = 0;
-        while (!Raylib.WindowShouldClose() && !host.HasQuit && (maxFrames is null || frames < maxFrames))
+        while (!Raylib.WindowShouldClose() && !host.HasQuit)
         {
             if (host.Time.TargetFrameRate != appliedRate)
             {

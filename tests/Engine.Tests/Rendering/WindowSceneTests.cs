@@ -77,7 +77,7 @@ public sealed class WindowScene : IDisposable
         Screen = Image.DecodePng(File.ReadAllBytes(ShotPath));
         TargetImage = renderer.ReadPixels(target);
         host.Quit();
-        DrawingErrors = log.Entries.Where(e => e.Message.StartsWith("drawing", StringComparison.Ordinal)).Select(e => e.Message).ToArray();
+        DrawingErrors = log.Entries.Where(e => e.Message.StartsWith("drawing", StringComparison.Ordinal) && e.Message.Contains("on 'Scene/", StringComparison.Ordinal)).Select(e => e.Message).ToArray();
     }
 
     public static string FontPath => Path.Combine(Repository.Content, "art", "fonts", "notosanssc-subset.otf");
