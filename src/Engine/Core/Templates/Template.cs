@@ -39,12 +39,21 @@ public sealed class Template
         }
 
         ApplyTransform(Root, root.Transform);
-        foreach (var (node, obj, components) in made)
+        try
         {
-            for (var i = 0; i < node.Components.Count; i++)
+            foreach (var (node, obj, components) in made)
             {
-                SetFields(node.Components[i], components[i], root, obj);
+                for (var i = 0; i < node.Components.Count; i++)
+                {
+                    SetFields(node.Components[i], components[i], root, obj);
+                }
             }
+        }
+        catch (TemplateException)
+        {
+            // The half-built copy never woke; it leaves the world at the end of the frame without any callback.
+            EngineObject.Destroy(root);
+            throw;
         }
 
         root.SetActive(Root.Active);
