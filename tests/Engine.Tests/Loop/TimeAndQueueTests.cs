@@ -32,7 +32,7 @@ public sealed class TimeAndQueueTests
     }
 
     [Fact]
-    public async Task Time_values_are_reached_statically_on_the_host_thread_only()
+    public void Time_values_are_reached_statically_on_the_host_thread_only()
     {
         host.Frame(0.25f);
         Assert.Equal(0.25f, Time.DeltaTime);
@@ -41,7 +41,11 @@ public sealed class TimeAndQueueTests
         Assert.Throws<ArgumentOutOfRangeException>(() => host.Time.FixedDeltaTime = 0f);
         Assert.Throws<ArgumentOutOfRangeException>(() => host.Frame(float.NaN));
 
-        var other = await Task.Run(() => Record.Exception(() => Time.DeltaTime)).WaitAsync(TimeSpan.FromSeconds(10));
+        // A fresh thread, not a pooled one: a pooled thread may have run another test's host before.
+        Exception? other = null;
+        var thread = new Thread(() => other = Record.Exception(() => Time.DeltaTime));
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(10)));
         Assert.IsType<InvalidOperationException>(other);
     }
 
