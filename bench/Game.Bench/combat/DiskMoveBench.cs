@@ -4,8 +4,10 @@ using yvLockstep;
 namespace Game.Bench.Combat;
 
 /// <summary>
-/// One frame of a crowded room: 10,000 disks each try a step against a 256 x 256 wall map with 10
-/// obstacle circles merged into the field, so every distance sample combines the image with all ten.
+/// One frame of a crowded room: 10,000 disks each try a step against a 256 x 256 wall map with 10 obstacle
+/// circles. The map-only case merges all ten into every distance sample (the worst case of the field); the
+/// full correction gathers the shapes under each step from the collision world and then corrects against
+/// the colliders the disk overlaps, as every moving actor does each frame.
 /// </summary>
 [MemoryDiagnoser]
 public class DiskMoveBench
@@ -13,21 +15,31 @@ public class DiskMoveBench
     private const int Disks = 10_000;
     private readonly FVector2[] origins = new FVector2[Disks];
     private readonly FVector2[] steps = new FVector2[Disks];
+    private const uint ObstacleMask = 1u << 4;
     private SDFMap map = null!;
+    private SDFMap roomMap = null!;
+    private LComponent agent = null!;
 
     [GlobalSetup]
     public void Setup()
     {
+        byte[] image = RoomImage();
         map = new SDFMap();
-        map.SetData(RoomImage());
+        map.SetData(image);
+        roomMap = new SDFMap();
+        roomMap.SetData(image);
+        SDFPhysics.CurrentMap = () => roomMap;
         var random = new TarnRandom(1);
         LockStepManager.Reset();
+        agent = new LGameObject("hero").transform;
         for (int i = 0; i < 10; i++)
         {
-            var go = new LGameObject("obstacle");
+            var go = new LGameObject("obstacle") { layer = 4 };
             go.transform.position = new FVector2(random.NextFScalar(new FScalar(8), new FScalar(56)), random.NextFScalar(new FScalar(8), new FScalar(56)));
+            FScalar radius = random.NextFScalar(FScalar.half, FScalar.two);
+            go.AddComponent<LCircleCollider2D>().radius = radius;
             var circle = go.AddComponent<SDFCircle>();
-            circle.Setup(go, random.NextFScalar(FScalar.half, FScalar.two), SDFFunction.OP.UNION, 0);
+            circle.Setup(go, radius, SDFFunction.OP.UNION, 0);
             map.TryAddSDFGeom(circle, 0);
         }
         FScalar stepLength = FScalar.FromRaw(320);
@@ -39,10 +51,25 @@ public class DiskMoveBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => LockStepManager.Reset();
+    public void Cleanup()
+    {
+        SDFPhysics.CurrentMap = () => null;
+        LockStepManager.Reset();
+    }
 
     [Benchmark]
-    public FVector2 TenThousandDiskMoves()
+    public FVector2 TenThousandCorrectedMoves()
+    {
+        FVector2 sum = FVector2.zero;
+        for (int i = 0; i < Disks; i++)
+        {
+            sum += SDFPhysics.SimpleFix(agent, origins[i], steps[i], ObstacleMask, FScalar.half);
+        }
+        return sum;
+    }
+
+    [Benchmark]
+    public FVector2 TenThousandMapMovesWithTenShapesMerged()
     {
         FVector2 sum = FVector2.zero;
         for (int i = 0; i < Disks; i++)
