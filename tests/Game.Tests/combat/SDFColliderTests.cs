@@ -45,6 +45,23 @@ public sealed class SDFColliderTests : IDisposable
         Assert.Equal(inside, SDFPhysics.PointInCollider(box, V(x, y)));
     }
 
+    // Turned a quarter: the 4 x 1 box lies along world y, its centre offset (1, 0) turned to (0, 1).
+    [Theory]
+    [InlineData(0, 2.5, true)]
+    [InlineData(0.4, -0.9, true)]
+    [InlineData(1.5, 1, false)]
+    [InlineData(0, -1.5, false)]
+    [InlineData(2, 0, false)]
+    public void A_point_is_in_a_turned_box_in_the_frame_the_collider_itself_uses(double x, double y, bool inside)
+    {
+        var box = CombatWorld.Object("box", V(0, 0), V(0, 1)).AddComponent<LBoxCollider2D>();
+        box.size = V(4, 1);
+        box.center = V(1, 0);
+
+        Assert.Equal(inside, SDFPhysics.PointInCollider(box, V(x, y)));
+        Assert.Equal(inside, box.OverlapCircle(V(x, y), FScalar.epsilon));
+    }
+
     [Theory]
     [InlineData(3.5, 3, true)]
     [InlineData(4, 3, false)]

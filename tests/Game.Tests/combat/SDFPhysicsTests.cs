@@ -94,21 +94,16 @@ public sealed class SDFPhysicsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 3, 5, 2, 3)]
-    [InlineData(true, 3, 5, 2, 3)]
-    public void World_to_local_takes_a_facing_of_0_1_as_no_turn(bool turned, double x, double y, double lx, double ly)
+    [InlineData(1, 0, 2, 3)]
+    [InlineData(0, 1, 3, -2)]
+    [InlineData(-1, 0, -2, -3)]
+    [InlineData(0, -1, -3, 2)]
+    public void World_to_local_turns_the_offset_back_by_the_facing(double rx, double ry, double lx, double ly)
     {
-        var go = CombatWorld.Object("box", V(1, 2), turned ? V(0, 1) : null);
+        var go = CombatWorld.Object("box", V(1, 2), V(rx, ry));
 
-        Assert.Equal(V(lx, ly), SDFPhysics.WorldToLocal(V(x, y), go.transform));
-    }
-
-    [Fact]
-    public void World_to_local_turns_with_a_turned_transform()
-    {
-        var go = CombatWorld.Object("box", V(1, 2), V(-1, 0));
-
-        Assert.Equal(V(3, -2), SDFPhysics.WorldToLocal(V(3, 5), go.transform));
+        Assert.Equal(V(lx, ly), SDFPhysics.WorldToLocal(V(3, 5), go.transform));
+        Assert.Equal(V(3, 5), go.transform.TransformPoint(V(lx, ly)));
     }
 
     private sealed class Mover : LBehavior

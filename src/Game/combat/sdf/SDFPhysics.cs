@@ -49,14 +49,13 @@ public static partial class SDFPhysics
     }
 
     /// <summary>
-    /// The position in a transform's frame. A turned transform's frame is turned a quarter back, so that a
-    /// facing of (0, 1) gives the identity, the same frame in which the collision world turns a collider's
-    /// centre offset.
+    /// The position in a transform's frame: the offset from its position turned back by its facing, the
+    /// inverse of the turn with which the collision world places a collider's centre offset and box axes
+    /// (a facing of (1, 0) is no turn).
     /// </summary>
     public static FVector2 WorldToLocal(FVector2 position, LTransform2D transform)
     {
         FVector2 d = position - transform.position;
-        var l = new FVector2(FVector2.Dot(transform.right, d), FVector2.Dot(transform.forward, d));
-        return transform.NoRotation ? l : new FVector2(-l.y, l.x);
+        return new FVector2(FVector2.Dot(transform.right, d), FVector2.Dot(transform.forward, d));
     }
 }
