@@ -2,7 +2,7 @@ using yvLockstep;
 
 namespace WallMapGen;
 
-/// <summary>One solid wall piece; inside it the signed distance is negative.</summary>
+/// <summary>One solid wall shape; inside it the signed distance is negative.</summary>
 public abstract class WallShape
 {
     public static WallShape Box(FVector2 center, FVector2 size, FScalar angleDegrees) => new BoxShape(center, size, angleDegrees);

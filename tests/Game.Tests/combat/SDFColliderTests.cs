@@ -144,7 +144,7 @@ public sealed class SDFColliderTests : IDisposable
         FVector2 p = SDFPhysics.SimpleFix(hero.transform, V(18.3, 20), V(0.3, 0.1), HeroMask, Radius);
 
         SDFMapMovementTests.AssertNear(FScalar.FromDouble(1.5), FVector2.Distance(p, V(20, 20)), 8);
-        Assert.True(p.y > FScalar.FromDouble(20), "the step keeps its part along the collider");
+        Assert.True(p.y > FScalar.FromDouble(20), "the step keeps its motion along the collider");
     }
 
     [Fact]
