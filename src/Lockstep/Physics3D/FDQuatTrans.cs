@@ -16,7 +16,11 @@ public struct FDQuatTrans : IEquatable<FDQuatTrans>
 
     public static FDVector3 operator *(FDQuatTrans t, FDVector3 v) => (t.Q * v) + t.T;
 
-    public static FDQuatTrans operator *(FDQuatTrans a, FDQuatTrans b) => new(a.Q * b.Q, (a.Q * b.T) + a.T);
+    /// <summary>
+    /// Applies b, then a. The wide quaternion product takes its operands in the reverse of the Hamilton
+    /// order, so the rotations are passed as (b, a) to compose correctly for rotations about different axes.
+    /// </summary>
+    public static FDQuatTrans operator *(FDQuatTrans a, FDQuatTrans b) => new(b.Q * a.Q, (a.Q * b.T) + a.T);
 
     /// <summary>Assumes a unit rotation: the conjugate stands in for the inverse.</summary>
     public static FDQuatTrans GetInverse(FDQuatTrans t)

@@ -84,6 +84,15 @@ public class WideVectorTests
     }
 
     [Fact]
+    public void ComposedTransformAppliesTheRightOperandFirst()
+    {
+        var a = new FDQuatTrans(AxisAngle(0, 0, 1, Math.PI / 2), V(1, 0, 0));
+        var b = new FDQuatTrans(AxisAngle(1, 0, 0, Math.PI / 2), V(0, 2, 0));
+        FDVector3 p = V(0.5, 1, -1);
+        AssertNear(a * (b * p), (a * b) * p, 32);
+    }
+
+    [Fact]
     public void MatrixFromQuaternionMatchesTheQuaternionRotation()
     {
         FDQuaternion q = AxisAngle(0.48, 0.6, 0.64, 0.9);
