@@ -1,0 +1,5 @@
+public enum MessengerMode
+{
+    DONT_REQUIRE_LISTENER = 0,
+    REQUIRE_LISTENER = 1,
+}

@@ -1,0 +1,237 @@
+namespace yvLockstep;
+
+/// <summary>
+/// Chained hash map over prime table sizes with a free list of removed slots. It can add, look up,
+/// test and remove, and offers no way at all to walk its entries, so no simulation result can
+/// depend on key hashes (some keys, such as run-time types, hash differently on every run).
+/// Owners that need an order keep an <see cref="LList{T}"/> beside it.
+/// </summary>
+public class LDictionary<TKey, TValue>
+{
+    private int[]? buckets;
+    private Entry[]? entries;
+    private int count;
+    private int freeList;
+    private int freeCount;
+    private readonly IEqualityComparer<TKey> comparer;
+
+    public LDictionary()
+        : this(0, null)
+    {
+    }
+
+    public LDictionary(int capacity)
+        : this(capacity, null)
+    {
+    }
+
+    public LDictionary(int capacity, IEqualityComparer<TKey>? comparer)
+    {
+        if (capacity < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(capacity), capacity, "Capacity must not be negative.");
+        }
+
+        if (capacity > 0)
+        {
+            Initialize(capacity);
+        }
+
+        this.comparer = comparer ?? EqualityComparer<TKey>.Default;
+    }
+
+    public void Add(TKey key, TValue value)
+    {
+        if (key is null)
+        {
+            throw new ArgumentNullException(nameof(key));
+        }
+
+        if (buckets is null)
+        {
+            Initialize(0);
+        }
+
+        int hashCode = comparer.GetHashCode(key) & 0x7FFFFFFF;
+        int bucket = hashCode % buckets!.Length;
+        Entry[] slots = entries!;
+        for (int i = buckets[bucket]; i >= 0; i = slots[i].next)
+        {
+            if (slots[i].hashCode == hashCode && comparer.Equals(slots[i].key, key))
+            {
+                throw new ArgumentException($"An entry with the key {key} is already present.", nameof(key));
+            }
+        }
+
+        int index;
+        if (freeCount > 0)
+        {
+            index = freeList;
+            freeList = entries![index].next;
+            freeCount--;
+        }
+        else
+        {
+            if (count == entries!.Length)
+            {
+                Resize();
+                bucket = hashCode % buckets.Length;
+            }
+
+            index = count;
+            count++;
+        }
+
+        ref Entry entry = ref entries![index];
+        entry.hashCode = hashCode;
+        entry.next = buckets[bucket];
+        entry.key = key;
+        entry.value = value;
+        buckets[bucket] = index;
+    }
+
+    public bool TryGetValue(TKey key, out TValue value)
+    {
+        int index = FindEntry(key);
+        if (index >= 0)
+        {
+            value = entries![index].value;
+            return true;
+        }
+
+        value = default!;
+        return false;
+    }
+
+    public bool ContainsKey(TKey key) => FindEntry(key) >= 0;
+
+    public bool Remove(TKey key)
+    {
+        if (key is null)
+        {
+            throw new ArgumentNullException(nameof(key));
+        }
+
+        if (buckets is null)
+        {
+            return false;
+        }
+
+        int hashCode = comparer.GetHashCode(key) & 0x7FFFFFFF;
+        int bucket = hashCode % buckets.Length;
+        int previous = -1;
+        for (int i = buckets[bucket]; i >= 0; previous = i, i = entries![i].next)
+        {
+            ref Entry entry = ref entries![i];
+            if (entry.hashCode != hashCode || !comparer.Equals(entry.key, key))
+            {
+                continue;
+            }
+
+            if (previous < 0)
+            {
+                buckets[bucket] = entry.next;
+            }
+            else
+            {
+                entries[previous].next = entry.next;
+            }
+
+            entry.hashCode = -1;
+            entry.next = freeList;
+            entry.key = default!;
+            entry.value = default!;
+            freeList = i;
+            freeCount++;
+            return true;
+        }
+
+        return false;
+    }
+
+    public void Clear()
+    {
+        if (count <= 0)
+        {
+            return;
+        }
+
+        Array.Fill(buckets!, -1);
+        Array.Clear(entries!, 0, count);
+        count = 0;
+        freeList = -1;
+        freeCount = 0;
+    }
+
+    // Diagnostics for tests: the table layout is not part of the public surface.
+    internal int TableSize => buckets?.Length ?? 0;
+
+    internal int UsedSlots => count;
+
+    internal int FreeSlots => freeCount;
+
+    internal int SlotOf(TKey key) => FindEntry(key);
+
+    private int FindEntry(TKey key)
+    {
+        if (key is null)
+        {
+            throw new ArgumentNullException(nameof(key));
+        }
+
+        if (buckets is null)
+        {
+            return -1;
+        }
+
+        int hashCode = comparer.GetHashCode(key) & 0x7FFFFFFF;
+        Entry[] slots = entries!;
+        for (int i = buckets[hashCode % buckets.Length]; i >= 0; i = slots[i].next)
+        {
+            if (slots[i].hashCode == hashCode && comparer.Equals(slots[i].key, key))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private void Initialize(int capacity)
+    {
+        int size = HashHelpers.GetPrime(capacity);
+        buckets = new int[size];
+        Array.Fill(buckets, -1);
+        entries = new Entry[size];
+        freeList = -1;
+    }
+
+    private void Resize()
+    {
+        int newSize = HashHelpers.ExpandPrime(count);
+        var newBuckets = new int[newSize];
+        Array.Fill(newBuckets, -1);
+        var newEntries = new Entry[newSize];
+        Array.Copy(entries!, newEntries, count);
+        for (int i = 0; i < count; i++)
+        {
+            if (newEntries[i].hashCode >= 0)
+            {
+                int bucket = newEntries[i].hashCode % newSize;
+                newEntries[i].next = newBuckets[bucket];
+                newBuckets[bucket] = i;
+            }
+        }
+
+        buckets = newBuckets;
+        entries = newEntries;
+    }
+
+    private struct Entry
+    {
+        public int hashCode;
+        public int next;
+        public TKey key;
+        public TValue value;
+    }
+}

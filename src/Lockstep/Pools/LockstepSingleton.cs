@@ -1,0 +1,47 @@
+namespace yvLockstep;
+
+/// <summary>One process-wide instance of T, created on first access under T's own lock.</summary>
+public class Singleton<T>
+    where T : class, new()
+{
+    private static readonly object s_lock = new();
+    private static T? s_instance;
+
+    public static T Instance
+    {
+        get
+        {
+            T? instance = Volatile.Read(ref s_instance);
+            if (instance is not null)
+            {
+                return instance;
+            }
+
+            lock (s_lock)
+            {
+                instance = s_instance;
+                if (instance is null)
+                {
+                    instance = Create();
+                    Volatile.Write(ref s_instance, instance);
+                }
+
+                return instance;
+            }
+        }
+    }
+
+    // new T() reports a constructor's failure wrapped; callers should see the failure itself.
+    private static T Create()
+    {
+        try
+        {
+            return new T();
+        }
+        catch (System.Reflection.TargetInvocationException wrapped) when (wrapped.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(wrapped.InnerException).Throw();
+            throw;
+        }
+    }
+}

@@ -1,0 +1,48 @@
+/// <summary>
+/// One process-wide instance of T, created on first access under T's own lock. Managers outside the
+/// lockstep kit derive from this one; the kit's own managers use <see cref="yvLockstep.Singleton{T}"/>.
+/// </summary>
+public class Singleton<T>
+    where T : class, new()
+{
+    private static T? s_instance;
+    private static readonly object s_lock = new();
+
+    public static T Instance
+    {
+        get
+        {
+            T? instance = Volatile.Read(ref s_instance);
+            if (instance is not null)
+            {
+                return instance;
+            }
+
+            lock (s_lock)
+            {
+                instance = s_instance;
+                if (instance is null)
+                {
+                    instance = Create();
+                    Volatile.Write(ref s_instance, instance);
+                }
+
+                return instance;
+            }
+        }
+    }
+
+    // new T() reports a constructor's failure wrapped; callers should see the failure itself.
+    private static T Create()
+    {
+        try
+        {
+            return new T();
+        }
+        catch (System.Reflection.TargetInvocationException wrapped) when (wrapped.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(wrapped.InnerException).Throw();
+            throw;
+        }
+    }
+}
