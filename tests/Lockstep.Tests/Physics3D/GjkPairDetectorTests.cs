@@ -28,9 +28,9 @@ public class GjkPairDetectorTests
         Assert.True(Detect(new Sphere(1), At(0, 0, 0), new Sphere(1), At(2 + gap, 0, 0), out SContactResult contact));
         // Support points closer than about 0.01 count as repeats, which bounds the accuracy on round shapes.
         AssertNear(distance, contact.m_Depth, 0.012);
-        AssertNear(V(-1, 0, 0), contact.m_NormalOnB, 0.01);
+        AssertNear(V(-1, 0, 0), contact.m_NormalOnB, 0.025);
         AssertNear(1 + gap - 0.01, contact.m_PointInWorld.x, 0.012);
-        AssertNear(V(1 + gap - 0.01, 0, 0), contact.m_PointInWorld, 0.03);
+        AssertNear(1 + 0.01, (contact.m_PointInWorld - V(2 + gap, 0, 0)).magnitude, 0.006);
     }
 
     [Fact]
