@@ -263,4 +263,38 @@ public sealed class MessengerTests
 
         Assert.Equal(["dungeon", "task", "dungeon", "task"], heard);
     }
+
+    [Fact]
+    public void Listeners_added_from_many_threads_are_all_kept()
+    {
+        var name = NewEvent();
+        var count = 0;
+
+        Parallel.For(0, 64, _ => Messenger.AddListener(name, () => Interlocked.Increment(ref count)));
+        Messenger.Broadcast(name);
+
+        Assert.Equal(64, count);
+    }
+
+    [Fact]
+    public void A_broadcast_allocates_nothing()
+    {
+        var name = NewEvent();
+        var sum = 0L;
+        for (var i = 0; i < 10; i++)
+        {
+            Messenger<long>.AddListener(name, v => sum += v);
+            Messenger<long>.AddListener(name, (string _, long v) => sum += v);
+        }
+
+        Messenger<long>.Broadcast(name, 1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            Messenger<long>.Broadcast(name, i);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(20 + (20 * 999 * 1000 / 2), sum);
+    }
 }

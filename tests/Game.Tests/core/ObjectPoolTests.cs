@@ -42,7 +42,15 @@ public sealed class ObjectPoolTests
         Parallel.For(0, seen.Length, i => seen[i] = ObjectPool<RacedItem>.Instance);
 
         Assert.All(seen, pool => Assert.Same(seen[0], pool));
-        Assert.Single(ObjectPoolManager.Pools[0], pool => ReferenceEquals(pool, seen[0]));
+
+        // Registered once: one manager-wide halving halves it once.
+        for (var i = 0; i < 4; i++)
+        {
+            seen[0].Despawn(new RacedItem());
+        }
+
+        ObjectPoolManager.ClearHalf(0);
+        Assert.Equal(2, seen[0].Size);
     }
 
     [Theory]

@@ -29,7 +29,7 @@ public class InstancePoolTests
         }
 
         Assert.Equal(typeof(Record), pool.m_Info.mType);
-        Assert.Equal(Math.Max(preSize, 0), pool.m_Info.presize);
+        Assert.Equal(System.Math.Max(preSize, 0), pool.m_Info.presize);
         Assert.Equal(totalSpawn, pool.m_Info.total_spawn);
         Assert.Equal(reuse, pool.m_Info.reuse_times);
         Assert.Equal(leftMin, pool.m_Info.Left_min);

@@ -1,15 +1,20 @@
+using System.Collections.Concurrent;
 using Engine.Diagnostics;
 
 /// <summary>
 /// The two listener tables behind every <c>Messenger</c> front end: the system side and the script side. Event names
-/// are compared ordinally. Used from the main thread only, so nothing here is locked.
+/// are compared ordinally. The game uses the bus from its main thread; so that a listener added from another thread
+/// (the background table thread, a test runner) cannot corrupt the tables, adds and removes take one lock while
+/// broadcasts read without one.
 /// </summary>
 public static class MessengerInternal
 {
     public const MessengerMode DEFAULT_MODE = MessengerMode.DONT_REQUIRE_LISTENER;
 
-    internal static readonly Dictionary<string, ListenerList> eventTable = new(StringComparer.Ordinal);
-    internal static readonly Dictionary<string, ListenerList> luaEventTable = new(StringComparer.Ordinal);
+    internal static readonly ConcurrentDictionary<string, ListenerList> eventTable = new(StringComparer.Ordinal);
+    internal static readonly ConcurrentDictionary<string, ListenerList> luaEventTable = new(StringComparer.Ordinal);
+
+    private static readonly object WriteLock = new();
 
     public static void OnListenerAdding(string eventType, Delegate listenerBeingAdded) =>
         CheckAdding(eventTable, eventType, listenerBeingAdded);
@@ -42,31 +47,47 @@ public static class MessengerInternal
     internal static void AddListener<TDelegate>(string eventType, TDelegate handler)
         where TDelegate : Delegate
     {
-        OnListenerAdding(eventType, handler);
-        Append(eventTable, eventType, handler);
+        ArgumentNullException.ThrowIfNull(handler);
+        lock (WriteLock)
+        {
+            OnListenerAdding(eventType, handler);
+            Append(eventTable, eventType, handler);
+        }
     }
 
     internal static void AddLuaListener<TDelegate>(string eventType, TDelegate handler)
         where TDelegate : Delegate
     {
-        OnLuaListenerAdding(eventType, handler);
-        Append(luaEventTable, eventType, handler);
+        ArgumentNullException.ThrowIfNull(handler);
+        lock (WriteLock)
+        {
+            OnLuaListenerAdding(eventType, handler);
+            Append(luaEventTable, eventType, handler);
+        }
     }
 
     internal static void RemoveListener<TDelegate>(string eventType, TDelegate handler)
         where TDelegate : Delegate
     {
-        OnListenerRemoving(eventType, handler);
-        Drop(eventTable, eventType, handler);
-        OnListenerRemoved(eventType);
+        ArgumentNullException.ThrowIfNull(handler);
+        lock (WriteLock)
+        {
+            OnListenerRemoving(eventType, handler);
+            Drop(eventTable, eventType, handler);
+            OnListenerRemoved(eventType);
+        }
     }
 
     internal static void RemoveLuaListener<TDelegate>(string eventType, TDelegate handler)
         where TDelegate : Delegate
     {
-        OnLuaListenerRemoving(eventType, handler);
-        Drop(luaEventTable, eventType, handler);
-        OnLuaListenerRemoved(eventType);
+        ArgumentNullException.ThrowIfNull(handler);
+        lock (WriteLock)
+        {
+            OnLuaListenerRemoving(eventType, handler);
+            Drop(luaEventTable, eventType, handler);
+            OnLuaListenerRemoved(eventType);
+        }
     }
 
     /// <summary>The system-side handlers of the event, or null when it has none; throws when they are of another type.</summary>
@@ -87,7 +108,7 @@ public static class MessengerInternal
         Log.Exception(exception);
     }
 
-    private static void CheckAdding(Dictionary<string, ListenerList> table, string eventType, Delegate listener)
+    private static void CheckAdding(ConcurrentDictionary<string, ListenerList> table, string eventType, Delegate listener)
     {
         if (table.TryGetValue(eventType, out var list) && list.Count > 0 && list.HandlerType != listener.GetType())
         {
@@ -96,7 +117,7 @@ public static class MessengerInternal
         }
     }
 
-    private static void CheckRemoving(Dictionary<string, ListenerList> table, string eventType, Delegate listener)
+    private static void CheckRemoving(ConcurrentDictionary<string, ListenerList> table, string eventType, Delegate listener)
     {
         if (!table.TryGetValue(eventType, out var list))
         {
@@ -117,7 +138,7 @@ public static class MessengerInternal
         }
     }
 
-    private static void Append<TDelegate>(Dictionary<string, ListenerList> table, string eventType, TDelegate handler)
+    private static void Append<TDelegate>(ConcurrentDictionary<string, ListenerList> table, string eventType, TDelegate handler)
         where TDelegate : Delegate
     {
         table[eventType] = table.TryGetValue(eventType, out var list)
@@ -125,21 +146,21 @@ public static class MessengerInternal
             : new ListenerList<TDelegate>([handler]);
     }
 
-    private static void Drop<TDelegate>(Dictionary<string, ListenerList> table, string eventType, TDelegate handler)
+    private static void Drop<TDelegate>(ConcurrentDictionary<string, ListenerList> table, string eventType, TDelegate handler)
         where TDelegate : Delegate
     {
         table[eventType] = ((ListenerList<TDelegate>)table[eventType]).Without(handler);
     }
 
-    private static void DropIfEmpty(Dictionary<string, ListenerList> table, string eventType)
+    private static void DropIfEmpty(ConcurrentDictionary<string, ListenerList> table, string eventType)
     {
         if (table.TryGetValue(eventType, out var list) && list.Count == 0)
         {
-            table.Remove(eventType);
+            table.TryRemove(eventType, out _);
         }
     }
 
-    private static TDelegate[]? Handlers<TDelegate>(Dictionary<string, ListenerList> table, string eventType)
+    private static TDelegate[]? Handlers<TDelegate>(ConcurrentDictionary<string, ListenerList> table, string eventType)
         where TDelegate : Delegate
     {
         if (!table.TryGetValue(eventType, out var list))

@@ -1,0 +1,17 @@
+/// <summary>The display texts by key, from the "stringtable" configuration table; a key without text shows as itself.</summary>
+public static class StringsMgr
+{
+    private static readonly Dictionary<string, string> mDicStrings = new(StringComparer.Ordinal);
+
+    /// <summary>The table handler: adds the table's key/value rows, a later row replacing an earlier one.</summary>
+    public static void Load(string config, byte[] data)
+    {
+        var table = new TabFileEx(data, "");
+        for (var row = 3; row <= table.Rows; row++)
+        {
+            mDicStrings[table.GetString(row, "key")] = table.GetString(row, "value");
+        }
+    }
+
+    public static string GetString(string key) => mDicStrings.TryGetValue(key, out var text) ? text : key;
+}

@@ -1,0 +1,24 @@
+/// <summary>Splits a tab-separated text into rows of cells, skipping empty lines.</summary>
+public sealed class TableFile
+{
+    private readonly string mName;
+    private readonly List<string[]> mLstInfo = [];
+
+    public TableFile(string name) => mName = name;
+
+    public string Name => mName;
+
+    /// <summary>Appends the rows of <paramref name="txt"/> to those of earlier calls and returns them all.</summary>
+    public List<string[]> AnalyzeString(string txt)
+    {
+        foreach (var line in txt.Replace("\r", "", StringComparison.Ordinal).Split('\n'))
+        {
+            if (line.Length > 0)
+            {
+                mLstInfo.Add(line.Split('\t'));
+            }
+        }
+
+        return mLstInfo;
+    }
+}
