@@ -8,12 +8,15 @@ namespace yvLockstep;
 /// </summary>
 public class LDictionary<TKey, TValue>
 {
+    private static readonly bool KeyIsValueType = typeof(TKey).IsValueType;
+
     private int[]? buckets;
     private Entry[]? entries;
     private int count;
     private int freeList;
     private int freeCount;
-    private readonly IEqualityComparer<TKey> comparer;
+    // Null stands for the key type's default equality, which the runtime can then call directly.
+    private readonly IEqualityComparer<TKey>? comparer;
 
     public LDictionary()
         : this(0, null)
@@ -37,27 +40,24 @@ public class LDictionary<TKey, TValue>
             Initialize(capacity);
         }
 
-        this.comparer = comparer ?? EqualityComparer<TKey>.Default;
+        this.comparer = comparer is null || ReferenceEquals(comparer, EqualityComparer<TKey>.Default) ? null : comparer;
     }
 
     public void Add(TKey key, TValue value)
     {
-        if (key is null)
-        {
-            throw new ArgumentNullException(nameof(key));
-        }
+        ThrowIfNullKey(key);
 
         if (buckets is null)
         {
             Initialize(0);
         }
 
-        int hashCode = comparer.GetHashCode(key) & 0x7FFFFFFF;
+        int hashCode = HashOf(key!);
         int bucket = hashCode % buckets!.Length;
         Entry[] slots = entries!;
         for (int i = buckets[bucket]; i >= 0; i = slots[i].next)
         {
-            if (slots[i].hashCode == hashCode && comparer.Equals(slots[i].key, key))
+            if (slots[i].hashCode == hashCode && KeysEqual(slots[i].key, key))
             {
                 throw new ArgumentException($"An entry with the key {key} is already present.", nameof(key));
             }
@@ -107,23 +107,20 @@ public class LDictionary<TKey, TValue>
 
     public bool Remove(TKey key)
     {
-        if (key is null)
-        {
-            throw new ArgumentNullException(nameof(key));
-        }
+        ThrowIfNullKey(key);
 
         if (buckets is null)
         {
             return false;
         }
 
-        int hashCode = comparer.GetHashCode(key) & 0x7FFFFFFF;
+        int hashCode = HashOf(key!);
         int bucket = hashCode % buckets.Length;
         int previous = -1;
         for (int i = buckets[bucket]; i >= 0; previous = i, i = entries![i].next)
         {
             ref Entry entry = ref entries![i];
-            if (entry.hashCode != hashCode || !comparer.Equals(entry.key, key))
+            if (entry.hashCode != hashCode || !KeysEqual(entry.key, key))
             {
                 continue;
             }
@@ -172,23 +169,36 @@ public class LDictionary<TKey, TValue>
 
     internal int SlotOf(TKey key) => FindEntry(key);
 
-    private int FindEntry(TKey key)
+    // Tested through the type first: without optimisation, a null test on a value-type key boxes it,
+    // and lookups must not allocate.
+    private static void ThrowIfNullKey(TKey key)
     {
-        if (key is null)
+        if (!KeyIsValueType && key is null)
         {
             throw new ArgumentNullException(nameof(key));
         }
+    }
+
+    private int HashOf(TKey key) =>
+        (comparer is null ? EqualityComparer<TKey>.Default.GetHashCode(key!) : comparer.GetHashCode(key!)) & 0x7FFFFFFF;
+
+    private bool KeysEqual(TKey stored, TKey key) =>
+        comparer is null ? EqualityComparer<TKey>.Default.Equals(stored, key) : comparer.Equals(stored, key);
+
+    private int FindEntry(TKey key)
+    {
+        ThrowIfNullKey(key);
 
         if (buckets is null)
         {
             return -1;
         }
 
-        int hashCode = comparer.GetHashCode(key) & 0x7FFFFFFF;
+        int hashCode = HashOf(key!);
         Entry[] slots = entries!;
         for (int i = buckets[hashCode % buckets.Length]; i >= 0; i = slots[i].next)
         {
-            if (slots[i].hashCode == hashCode && comparer.Equals(slots[i].key, key))
+            if (slots[i].hashCode == hashCode && KeysEqual(slots[i].key, key))
             {
                 return i;
             }

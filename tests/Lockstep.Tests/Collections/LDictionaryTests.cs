@@ -172,6 +172,18 @@ public class LDictionaryTests
         Assert.Equal("max", max);
     }
 
+    [Fact]
+    public void A_given_comparer_decides_key_equality()
+    {
+        var map = new LDictionary<string, int>(0, StringComparer.OrdinalIgnoreCase);
+        map.Add("Key", 1);
+        Assert.Throws<ArgumentException>(() => map.Add("kEY", 2));
+        Assert.True(map.TryGetValue("KEY", out var value));
+        Assert.Equal(1, value);
+        Assert.True(map.Remove("key"));
+        Assert.False(map.ContainsKey("Key"));
+    }
+
     [Theory]
     [InlineData(0, 3)]
     [InlineData(3, 3)]

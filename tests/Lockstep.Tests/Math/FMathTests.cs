@@ -2,6 +2,7 @@ using yvLockstep;
 
 namespace Lockstep.Tests.Math;
 
+// The global FMath of the wide numbers would win over the imported one, hence the qualified name.
 public class FMathTests
 {
     private static ulong ExactRoot(ulong x)
@@ -25,7 +26,7 @@ public class FMathTests
     [MemberData(nameof(Sqrt_arguments))]
     public void Sqrt_is_the_floor_root_of_the_unsigned_value_times_1024(int x)
     {
-        Assert.Equal(ExactRoot((ulong)(uint)x * 1024), (ulong)(uint)FMath.Sqrt(x));
+        Assert.Equal(ExactRoot((ulong)(uint)x * 1024), (ulong)(uint)yvLockstep.FMath.Sqrt(x));
     }
 
     public static TheoryData<long> SqrtRaw_arguments =>
@@ -35,7 +36,7 @@ public class FMathTests
     [MemberData(nameof(SqrtRaw_arguments))]
     public void SqrtRaw_is_the_floor_root_of_the_unsigned_value(long x)
     {
-        Assert.Equal((uint)ExactRoot((ulong)x), (uint)FMath.SqrtRaw(x));
+        Assert.Equal((uint)ExactRoot((ulong)x), (uint)yvLockstep.FMath.SqrtRaw(x));
     }
 
     [Fact]
@@ -43,19 +44,19 @@ public class FMathTests
     {
         for (long x = 0; x <= uint.MaxValue; x += 7919 * 31)
         {
-            Assert.Equal(ExactRoot((ulong)x * 1024), (ulong)(uint)FMath.Sqrt((int)(uint)x));
+            Assert.Equal(ExactRoot((ulong)x * 1024), (ulong)(uint)yvLockstep.FMath.Sqrt((int)(uint)x));
         }
         for (ulong x = 1; x != 0 && x < ulong.MaxValue / 3; x = x * 3 + 1)
         {
-            Assert.Equal((uint)ExactRoot(x), (uint)FMath.SqrtRaw((long)x));
+            Assert.Equal((uint)ExactRoot(x), (uint)yvLockstep.FMath.SqrtRaw((long)x));
         }
     }
 
     [Fact]
     public void Built_in_roots_run_when_no_provider_is_installed()
     {
-        Assert.Null(FMath.m_FMath);
-        Assert.Equal(FMath.Sqrt_CS(2048), FMath.Sqrt(2048));
-        Assert.Equal(FMath.SqrtRaw_CS(3L << 20), FMath.SqrtRaw(3L << 20));
+        Assert.Null(yvLockstep.FMath.m_FMath);
+        Assert.Equal(yvLockstep.FMath.Sqrt_CS(2048), yvLockstep.FMath.Sqrt(2048));
+        Assert.Equal(yvLockstep.FMath.SqrtRaw_CS(3L << 20), yvLockstep.FMath.SqrtRaw(3L << 20));
     }
 }

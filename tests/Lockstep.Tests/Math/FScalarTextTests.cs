@@ -119,6 +119,11 @@ public class FScalarTextTests
             Assert.Equal("1.5, -0.25", new FVector2(FScalar.FromRaw(1536), FScalar.FromRaw(-256)).ToString());
             Assert.Equal(-1536, FScalar.Parse("-1.5").rawValue);
             Assert.False(FScalar.TryParse("1,5", out _));
+            Assert.Equal("1.5", F64.FromRaw(3L << 31).ToString());
+            Assert.Equal("-0.25", F64.FromRaw(-(1L << 30)).ToString());
+            Assert.Equal("-12345", new LuaLong(-12345).ToString());
+            Assert.Equal(-12345, LuaLong.FromString(" -12345 ").Value);
+            Assert.Equal("-2500/10000", new Fraction(-2500).ToString());
         }
         finally
         {

@@ -1,0 +1,118 @@
+namespace yvLockstep;
+
+/// <summary>
+/// Runs simulation work later, measured on the simulated clock: an action after a delay, or a
+/// function once per frame until it is done. Ticked once per simulated frame; never cleared, so
+/// ids keep counting for the whole process.
+/// </summary>
+public class LTaskManager : Singleton<LTaskManager>
+{
+    private const int PoolPreSize = 100;
+
+    private static uint TASK_ID;
+
+    private readonly LList<LTaskBase> _instanceTasks = new();
+    private readonly InstancePool<LDelayTimeTask> _delayTaskPool = new(PoolPreSize);
+    private readonly InstancePool<LTickTask> _tickTaskPool = new(PoolPreSize);
+
+    public uint DelayFrameTask(int frames, Action action) =>
+        DelayTimeTask(FScalar.FromRaw(unchecked(LTime.deltaTime.rawValue * frames)), action);
+
+    public uint DelayTimeTask(FScalar delay, Action action)
+    {
+        var task = _delayTaskPool.Get();
+        // Each delayed task also uses up the id after its own.
+        task.Id = TASK_ID + 1;
+        TASK_ID += 2;
+        task.pool = _delayTaskPool;
+        task.Start(delay, action);
+        AddTask(task);
+        return task.Id;
+    }
+
+    public uint TickTask(Func<bool> function)
+    {
+        var task = _tickTaskPool.Get();
+        task.Id = TASK_ID + 1;
+        TASK_ID += 1;
+        task.pool = _tickTaskPool;
+        task.Start(function);
+        AddTask(task);
+        return task.Id;
+    }
+
+    public void StopTask(uint id)
+    {
+        int index = FindIndex(id);
+        if (index >= 0)
+        {
+            _instanceTasks[index].Stop();
+        }
+    }
+
+    public void ReduceTime(uint id, FScalar amount)
+    {
+        int index = FindIndex(id);
+        if (index >= 0)
+        {
+            _instanceTasks[index].ReduceTime(amount);
+        }
+    }
+
+    public void ScaleTime(uint id, FScalar factor)
+    {
+        int index = FindIndex(id);
+        if (index >= 0)
+        {
+            _instanceTasks[index].ScaleTime(factor);
+        }
+    }
+
+    public void AddTask(LTaskBase task) => _instanceTasks.Add(task);
+
+    public uint GetId() => ++TASK_ID;
+
+    public int FindIndex(uint id)
+    {
+        if (id == 0)
+        {
+            return -1;
+        }
+
+        for (int i = 0; i < _instanceTasks.Count; i++)
+        {
+            if (_instanceTasks[i].Id == id)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>
+    /// Ticks every task that was live when the tick began, newest first. A finished task is replaced
+    /// by the last task, so removal costs nothing; tasks started meanwhile wait for the next tick.
+    /// </summary>
+    public void Tick()
+    {
+        int last = _instanceTasks.Count - 1;
+        for (int i = last; i >= 0; i--)
+        {
+            var task = _instanceTasks[i];
+            if (!task.Tick())
+            {
+                continue;
+            }
+
+            _instanceTasks[i] = _instanceTasks[last];
+            _instanceTasks.RemoveAt(last);
+            task.Recycle();
+            last--;
+        }
+    }
+
+    internal int liveTaskCount => _instanceTasks.Count;
+
+    internal LTaskBase TaskAt(int index) => _instanceTasks[index];
+}

@@ -1,0 +1,192 @@
+namespace yvLockstep;
+
+/// <summary>
+/// The logic world's frame loop and registry. All of it is static and belongs to the main thread.
+/// </summary>
+public static class Game
+{
+    private const int InstanceIdMapCapacity = 1024;
+
+    private static readonly LDictionary<uint, LGameObject> m_instanceIDMap = new(InstanceIdMapCapacity);
+    private static readonly Queue<LGameObject> m_destroyGameObjects = new();
+    private static readonly Queue<LComponent> m_destroyComponents = new();
+    private static readonly LList<LGameObject> m_waitForStartGameObjects = new();
+    private static bool m_started;
+    private static uint m_currentGameObjectInstanceID = 1;
+
+    public static event EventHandler? GameObjectCreated;
+
+    public static event EventHandler? GameObjectStarted;
+
+    public static event EventHandler? GameObjectDestroyed;
+
+    public static void Start() => m_started = true;
+
+    /// <summary>Destroys every root of the active scene at once, last root first, and forgets queued destructions.</summary>
+    public static void Stop()
+    {
+        var roots = LSceneManager.GetActiveScene().GetRootGameObjects();
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            if (i < roots.Count)
+            {
+                roots[i].Destory();
+            }
+        }
+
+        m_destroyComponents.Clear();
+        m_destroyGameObjects.Clear();
+        m_started = false;
+    }
+
+    /// <summary>Drops the whole world (without callbacks unless it was started) and restarts the instance ids at 1.</summary>
+    public static void Reset()
+    {
+        if (m_started)
+        {
+            Stop();
+        }
+
+        LSceneManager.Reset();
+        m_instanceIDMap.Clear();
+        m_destroyComponents.Clear();
+        m_destroyGameObjects.Clear();
+        m_waitForStartGameObjects.Clear();
+        m_currentGameObjectInstanceID = 1;
+    }
+
+    /// <summary>One frame loop: start pass, physics step, update pass, deferred destruction.</summary>
+    public static void Update()
+    {
+        StartWaitingObjects();
+        LPhysics3D.StepSimulation();
+        UpdateRoots();
+        DestroyQueued();
+    }
+
+    public static uint CreateInstanceID() => m_currentGameObjectInstanceID++;
+
+    public static LGameObject? FindGameObjectByInstanceID(uint instanceId) =>
+        m_instanceIDMap.TryGetValue(instanceId, out var gameObject) ? gameObject : null;
+
+    public static void AddWaitForStartGameObject(LGameObject gameObject) => m_waitForStartGameObjects.Add(gameObject);
+
+    public static void DeferDestroy(LGameObject gameObject) => m_destroyGameObjects.Enqueue(gameObject);
+
+    public static void DeferDestroy(LComponent component) => m_destroyComponents.Enqueue(component);
+
+    public static void OnGameObjectCreated(LGameObject gameObject)
+    {
+        m_instanceIDMap.Add(gameObject.GetInstanceID(), gameObject);
+        m_waitForStartGameObjects.Add(gameObject);
+        GameObjectCreated?.Invoke(gameObject, EventArgs.Empty);
+    }
+
+    public static void OnGameObjectStarted(LGameObject gameObject) => GameObjectStarted?.Invoke(gameObject, EventArgs.Empty);
+
+    public static void OnGameObjectDestroyed(LGameObject gameObject)
+    {
+        m_instanceIDMap.Remove(gameObject.GetInstanceID());
+        GameObjectDestroyed?.Invoke(gameObject, EventArgs.Empty);
+    }
+
+    internal static int waitingForStartCount => m_waitForStartGameObjects.Count;
+
+    // A failing Start, Update or OnDestroy is logged and costs only that one call. These are spelled
+    // out rather than taking a delegate so that a frame allocates nothing.
+    internal static void GuardedStart(LBehavior behavior)
+    {
+        try
+        {
+            behavior.Start();
+        }
+        catch (Exception exception)
+        {
+            LockstepLog.Exception(exception);
+        }
+    }
+
+    internal static void GuardedUpdate(LBehavior behavior)
+    {
+        try
+        {
+            behavior.Update();
+        }
+        catch (Exception exception)
+        {
+            LockstepLog.Exception(exception);
+        }
+    }
+
+    internal static void GuardedOnDestroy(LBehavior behavior)
+    {
+        try
+        {
+            behavior.OnDestroy();
+        }
+        catch (Exception exception)
+        {
+            LockstepLog.Exception(exception);
+        }
+    }
+
+    // Objects appended while the pass runs (made by Start callbacks) wait for the next frame.
+    private static void StartWaitingObjects()
+    {
+        int waiting = m_waitForStartGameObjects.Count;
+        bool anyDone = false;
+        for (int i = 0; i < waiting; i++)
+        {
+            var gameObject = m_waitForStartGameObjects[i];
+            gameObject.Start();
+            anyDone |= IsDoneStarting(gameObject);
+        }
+
+        if (!anyDone)
+        {
+            return;
+        }
+
+        int kept = 0;
+        for (int i = 0; i < waiting; i++)
+        {
+            var gameObject = m_waitForStartGameObjects[i];
+            if (!IsDoneStarting(gameObject))
+            {
+                m_waitForStartGameObjects[kept++] = gameObject;
+            }
+        }
+
+        m_waitForStartGameObjects.RemoveRange(kept, waiting - kept);
+    }
+
+    // A destroyed object never starts: keeping it would start behaviours that already had OnDestroy.
+    private static bool IsDoneStarting(LGameObject gameObject) => gameObject.destroyed || gameObject.startedAllBehaviors;
+
+    private static void UpdateRoots()
+    {
+        var roots = LSceneManager.GetActiveScene().GetRootGameObjects();
+        int count = roots.Count;
+        for (int i = 0; i < count && i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (root.m_active && root.m_started)
+            {
+                root.Update();
+            }
+        }
+    }
+
+    private static void DestroyQueued()
+    {
+        while (m_destroyComponents.Count > 0)
+        {
+            m_destroyComponents.Dequeue().Destroy();
+        }
+
+        while (m_destroyGameObjects.Count > 0)
+        {
+            m_destroyGameObjects.Dequeue().Destory();
+        }
+    }
+}

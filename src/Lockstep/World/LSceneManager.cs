@@ -1,0 +1,28 @@
+namespace yvLockstep;
+
+/// <summary>The scenes of the logic world; there is always an active one.</summary>
+public static class LSceneManager
+{
+    public const string DefaultSceneName = "Default Scene";
+
+    private static readonly LList<LScene> m_scenes = new();
+    private static LScene m_activeScene = CreateDefaultScene();
+
+    /// <summary>Starts over with a single active default scene; the old scenes' objects are simply dropped.</summary>
+    public static void Reset()
+    {
+        m_scenes.Clear();
+        m_activeScene = CreateDefaultScene();
+    }
+
+    public static LScene CreateScene(string name)
+    {
+        var scene = new LScene(name);
+        m_scenes.Add(scene);
+        return scene;
+    }
+
+    public static LScene GetActiveScene() => m_activeScene;
+
+    private static LScene CreateDefaultScene() => CreateScene(DefaultSceneName);
+}
