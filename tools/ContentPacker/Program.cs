@@ -1,10 +1,75 @@
+using Engine.Assets;
+
 namespace ContentPacker;
 
 public static class Program
 {
+    private const string Usage = "usage: ContentPacker --content <folder> --out <folder> [--key <key file>] [--no-compress] [--force]";
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("The content packer is not built yet.");
-        return 1;
+        PackerOptions options;
+        try
+        {
+            options = ParseArguments(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"ContentPacker: error: {e.Message}");
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        try
+        {
+            var result = new Packer(options).Run();
+            Console.WriteLine(result.Skipped
+                ? $"ContentPacker: content unchanged, {result.Bundles.Count} bundles in {options.OutputRoot} kept"
+                : $"ContentPacker: packed {result.AssetCount} assets into {result.Bundles.Count} bundles in {options.OutputRoot}");
+            return 0;
+        }
+        catch (Exception e) when (e is ContentException or AssetBundleException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            // "error :" in this shape makes the build show the line as an error of the build.
+            Console.Error.WriteLine($"ContentPacker : error : {e.Message}");
+            return 1;
+        }
     }
+
+    private static PackerOptions ParseArguments(string[] args)
+    {
+        string? content = null, output = null, key = null;
+        bool compress = true, force = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--content":
+                    content = Value(args, ref i);
+                    break;
+                case "--out":
+                    output = Value(args, ref i);
+                    break;
+                case "--key":
+                    key = Value(args, ref i);
+                    break;
+                case "--no-compress":
+                    compress = false;
+                    break;
+                case "--force":
+                    force = true;
+                    break;
+                default:
+                    throw new ArgumentException($"unknown argument '{args[i]}'");
+            }
+        }
+        if (content is null || output is null)
+        {
+            throw new ArgumentException("--content and --out are required");
+        }
+        return new PackerOptions(content, output, key, compress, force);
+    }
+
+    private static string Value(string[] args, ref int i) =>
+        ++i < args.Length ? args[i] : throw new ArgumentException($"'{args[i - 1]}' needs a value");
 }

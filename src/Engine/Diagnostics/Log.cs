@@ -39,6 +39,10 @@ public static class Log
 
     public static void Exception(Exception exception) => Write(LogLevel.Exception, exception.Message, exception);
 
+    /// <summary>An exception with where it happened, e.g. the callback and the object it ran on.</summary>
+    public static void Exception(Exception exception, string context) =>
+        Write(LogLevel.Exception, $"{context}: {exception.Message}", exception);
+
     public static void AddSink(ILogSink sink)
     {
         lock (SinkLock)
@@ -95,7 +99,7 @@ public sealed class ConsoleLogSink : ILogSink
         }
         else
         {
-            writer.WriteLine($"[{entry.Level}] {entry.Exception}");
+            writer.WriteLine($"[{entry.Level}] {entry.Message}{Environment.NewLine}{entry.Exception}");
         }
     }
 }

@@ -1,27 +1,19 @@
-using System.Reflection;
 using Google.Protobuf;
-using Google.Protobuf.Reflection;
 
 /// <summary>
 /// The process-wide pool of one generated protobuf message class. A message is cleared when it comes back, so the
 /// next user never sees fields of an earlier message (merging appends to repeated fields and keeps absent ones).
 /// </summary>
 public sealed class ProtobufPool<T> : CleanablePool
-    where T : class, IMessage, new()
+    where T : class, IMessage<T>, new()
 {
     private static readonly object _lockObject = new();
     private static volatile ProtobufPool<T>? _instance;
 
-    // Generated messages keep fields unknown to this schema in a private field that no public API clears.
-    private static readonly FieldInfo? UnknownFields =
-        typeof(T).GetField("_unknownFields", BindingFlags.Instance | BindingFlags.NonPublic);
-
-    private readonly IFieldAccessor[] _fields;
     private readonly Queue<T> _queue = new();
 
     private ProtobufPool()
     {
-        _fields = new T().Descriptor.Fields.InDeclarationOrder().Select(field => field.Accessor).ToArray();
         ObjectPoolManager.AddPool(this);
     }
 
@@ -58,13 +50,7 @@ public sealed class ProtobufPool<T> : CleanablePool
     public void Despawn(T poolObject)
     {
         InUsingCount--;
-        foreach (var field in _fields)
-        {
-            field.Clear(poolObject);
-        }
-
-        UnknownFields?.SetValue(poolObject, null);
-
+        ProtobufMessageClearer<T>.Clear(poolObject);
         _queue.Enqueue(poolObject);
     }
 

@@ -1,0 +1,99 @@
+using BenchmarkDotNet.Attributes;
+
+namespace Game.Bench.Net;
+
+/// <summary>
+/// One message through the whole game-server wire without a socket: encode, encipher and frame into the send ring,
+/// hand the bytes to the receive ring, cut, decipher and decode.
+/// </summary>
+[MemoryDiagnoser]
+public class WirePathBenchmarks
+{
+    private const uint Key = 0x2468_ACE0;
+
+    private readonly byte[] _sendBuffer = new byte[NetClient.BufferSize];
+    private LoopedClient _client = null!;
+    private BulkMessage _outgoing = null!;
+    private BulkMessage _incoming = null!;
+
+    [Params(64, 4096)]
+    public int MessageBytes { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        PwEncipher.Install(PwCipherConstants.Load(ConstantsPath()));
+        _client = new LoopedClient();
+        _client.AcceptKeys(Key);
+        _outgoing = new BulkMessage(MessageBytes - 3);
+        new Random(1).NextBytes(_outgoing.Payload);
+        _incoming = new BulkMessage(MessageBytes - 3);
+        _client.DataReceived += body => _incoming.Deserialize(body);
+    }
+
+    [Benchmark]
+    public int EncodeEncipherFrameCutDecipherDecode()
+    {
+        // A new size each time, as a sender builds a new message for every send.
+        _outgoing.ProtocolSize = 0;
+        var length = _outgoing.Serialize(_sendBuffer, 0);
+        _client.Send(_sendBuffer.AsSpan(0, length));
+        _client.Deliver();
+        return _incoming.ProtocolSize;
+    }
+
+    private static string ConstantsPath()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "content", "keys", "wire-cipher.dev.json");
+            if (File.Exists(path))
+            {
+                return path;
+            }
+        }
+
+        throw new FileNotFoundException("content/keys/wire-cipher.dev.json not found above the benchmark.");
+    }
+
+    private sealed class BulkMessage(int payloadLength) : VariableLengthPwProtocol
+    {
+        public byte[] Payload { get; } = new byte[payloadLength];
+
+        public override void Encode(ref PacketEncoder encoder)
+        {
+            base.Encode(ref encoder);
+            encoder.Pack(Payload.AsSpan());
+        }
+
+        public override void Decode(ref PacketDecoder decoder)
+        {
+            base.Decode(ref decoder);
+            decoder.UnpackByteArray(Payload.Length, Payload);
+        }
+    }
+
+    /// <summary>The enciphered TCP transport with its send ring wired straight to its receive ring.</summary>
+    private sealed class LoopedClient() : PwNetClient(BufferSize)
+    {
+        private readonly byte[] _wire = new byte[BufferSize];
+
+        public void AcceptKeys(uint key)
+        {
+            var record = new ACCOUNT_BEGIN { ClientKey = PwEncipher.NE_MAKEKEY(key), ServerKey = PwEncipher.NE_MAKEKEY(key) };
+            var body = new byte[ACCOUNT_BEGIN.WireSize + 2];
+            record.Serialize(body, 2);
+            body[0] = (byte)body.Length;
+            RecvBuffer.Write(body);
+            ParsePacket();
+        }
+
+        public void Deliver()
+        {
+            var length = SendBuffer.ContentLength;
+            SendBuffer.Read(_wire.AsSpan(0, length));
+            RecvBuffer.Write(_wire.AsSpan(0, length));
+            ParsePacket();
+        }
+    }
+}

@@ -1,0 +1,41 @@
+using Engine.Rendering;
+
+namespace Engine.Core.Templates;
+
+/// <summary>The component types templates may name, each under one registered name.</summary>
+public sealed class ComponentRegistry
+{
+    private readonly Dictionary<string, Type> byName = new(StringComparer.Ordinal);
+
+    /// <summary>A registry that knows the engine's own components.</summary>
+    public static ComponentRegistry WithEngineTypes()
+    {
+        var registry = new ComponentRegistry();
+        registry.Register<Camera>(nameof(Camera));
+        registry.Register<PlaceholderModel>(nameof(PlaceholderModel));
+        registry.Register<SpriteRenderer>(nameof(SpriteRenderer));
+        registry.Register<TextRenderer>(nameof(TextRenderer));
+        return registry;
+    }
+
+    public void Register<T>(string name)
+        where T : Component, new() => Register(typeof(T), name);
+
+    public void Register(Type type, string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
+        {
+            throw new ArgumentException($"{type.FullName} is not a component type that templates can add", nameof(type));
+        }
+
+        if (byName.TryGetValue(name, out var existing) && existing != type)
+        {
+            throw new InvalidOperationException($"component name '{name}' is already registered for {existing.FullName}");
+        }
+
+        byName[name] = type;
+    }
+
+    public Type? Find(string name) => byName.GetValueOrDefault(name);
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Engine.Core.Templates;
+
+/// <summary>
+/// A checked object tree read from template JSON:
+/// <c>{"name", "active", "layer", "tag", "pos": [x,y,z], "rot": [x,y,z,w], "scale": [x,y,z],
+/// "components": [{"type": "RegisteredName", "enabled": bool, ...fields}], "children": [...]}</c>.
+/// A field that points at another object of the same template is written <c>"#Child/Grandchild:Type"</c>, the path
+/// counted from the template's root ("#" alone, or "#:Type", is the root) and the type a registered component name,
+/// "Transform" or "GameObject" (left out, the field's own type decides). An asset is <c>"@bundle:asset"</c>.
+/// Every instantiation builds a fresh copy whose references point into that copy.
+/// </summary>
+public sealed class Template
+{
+    internal Template(string name, TemplateNode root)
+    {
+        Name = name;
+        Root = root;
+    }
+
+    public string Name { get; }
+
+    internal TemplateNode Root { get; }
+
+    /// <summary>
+    /// Builds a copy under <paramref name="parent"/> (or as a root). Behaviours wake only once every object
+    /// and field is in place, so Awake sees the whole copy.
+    /// </summary>
+    public GameObject Instantiate(World world, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var made = new List<(TemplateNode Node, GameObject Object, List<Component> Components)>();
+        var root = Build(world, Root, made, isRoot: true);
+        if (parent is not null)
+        {
+            root.Transform.SetParent(parent, worldPositionStays: false);
+        }
+
+        ApplyTransform(Root, root.Transform);
+        try
+        {
+            foreach (var (node, obj, components) in made)
+            {
+                for (var i = 0; i < node.Components.Count; i++)
+                {
+                    SetFields(node.Components[i], components[i], root, obj);
+                }
+            }
+        }
+        catch (TemplateException)
+        {
+            // The half-built copy never woke; it leaves the world at the end of the frame without any callback.
+            EngineObject.Destroy(root);
+            throw;
+        }
+
+        root.SetActive(Root.Active);
+        return root;
+    }
+
+    private GameObject Build(World world, TemplateNode node, List<(TemplateNode, GameObject, List<Component>)> made, bool isRoot)
+    {
+        // The root starts inactive so that nothing wakes before the fields are set.
+        var go = new GameObject(node.Name, world, active: !isRoot && node.Active)
+        {
+            Tag = node.Tag,
+            Layer = node.Layer,
+        };
+        var components = new List<Component>(node.Components.Count);
+        foreach (var entry in node.Components)
+        {
+            components.Add(go.AddComponent(entry.Type));
+        }
+
+        made.Add((node, go, components));
+        foreach (var childNode in node.Children)
+        {
+            var child = Build(world, childNode, made, isRoot: false);
+            child.Transform.SetParent(go.Transform, worldPositionStays: false);
+            ApplyTransform(childNode, child.Transform);
+        }
+
+        return go;
+    }
+
+    private static void ApplyTransform(TemplateNode node, Transform transform)
+    {
+        transform.LocalPosition = node.Position;
+        transform.LocalRotation = node.Rotation;
+        transform.LocalScale = node.Scale;
+    }
+
+    private void SetFields(ComponentEntry entry, Component component, GameObject root, GameObject owner)
+    {
+        foreach (var field in entry.Fields)
+        {
+            var value = field.Reference is { } reference ? Resolve(reference, root, owner, field) : field.Value;
+            try
+            {
+                field.Assign(component, value);
+            }
+            catch (Exception ex) when (ex is TargetInvocationException or ArgumentException or InvalidOperationException)
+            {
+                var cause = ex is TargetInvocationException { InnerException: { } inner } ? inner : ex;
+                throw new TemplateException(Name,
+                    $"{entry.TypeName}.{field.MemberName} on '{owner.Transform.GetPath()}' refused its value: {cause.Message}", cause);
+            }
+        }
+
+        if (entry.Enabled is false && component is Behaviour behaviour)
+        {
+            behaviour.Enabled = false;
+        }
+    }
+
+    private object Resolve(ObjectReference reference, GameObject root, GameObject owner, FieldEntry field)
+    {
+        var target = reference.Path.Length == 0 ? root.Transform : root.Transform.Find(reference.Path);
+        object? found = target is null ? null
+            : reference.ComponentType is null
+                ? field.MemberType == typeof(GameObject) ? target.GameObject : target
+                : target.GameObject.GetComponent(reference.ComponentType);
+        return found ?? throw new TemplateException(Name,
+            $"{field.MemberName} on '{owner.Transform.GetPath()}' points at '{reference.Text}', which is not in the copy");
+    }
+}
+
+internal sealed record TemplateNode(
+    string Name,
+    bool Active,
+    int Layer,
+    string Tag,
+    Vector3 Position,
+    Quaternion Rotation,
+    Vector3 Scale,
+    List<ComponentEntry> Components,
+    List<TemplateNode> Children);
+
+internal sealed record ComponentEntry(string TypeName, Type Type, bool? Enabled, List<FieldEntry> Fields);
+
+internal sealed record ObjectReference(string Text, string Path, Type? ComponentType);
+
+internal sealed record FieldEntry(string MemberName, MemberInfo Member, Type MemberType, object? Value, ObjectReference? Reference)
+{
+    public void Assign(Component component, object? value)
+    {
+        switch (Member)
+        {
+            case PropertyInfo property:
+                property.SetValue(component, value);
+                break;
+            case FieldInfo fieldInfo:
+                fieldInfo.SetValue(component, value);
+                break;
+        }
+    }
+}

@@ -1,0 +1,132 @@
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
+
+namespace Engine.Loop;
+
+/// <summary>
+/// Runs the world one frame at a time. <see cref="Frame"/> goes, always in this order:
+/// 1. work posted to <see cref="MainThread"/> from other threads;
+/// 2. input sampling;
+/// 3. fixed steps, as many as the accumulated game time holds (FixedUpdate);
+/// 4. first-frame calls (Start) and then every-frame calls (Update);
+/// 5. routines;
+/// 6. after-frame calls (LateUpdate);
+/// 7. rendering: world cameras by depth, then the passes drawn over them (UI);
+/// 8. end-of-frame destruction.
+/// A callback that throws is logged with its object's name and the frame goes on.
+/// </summary>
+public sealed class Host
+{
+    [ThreadStatic]
+    private static Host? current;
+
+    private readonly IInputSource inputSource;
+    private readonly FrameRenderer frameRenderer = new();
+    private bool quit;
+
+    public Host(IRenderer? renderer = null, IInputSource? input = null)
+    {
+        Renderer = renderer ?? new NullRenderer();
+        inputSource = input ?? new ManualInputSource();
+        MakeCurrent();
+    }
+
+    /// <summary>The host running on this thread, for the static <see cref="Time"/>, <see cref="Input"/> and <see cref="Screen"/>.</summary>
+    public static Host? Current => current;
+
+    public World World { get; } = new();
+
+    public GameTime Time => World.Time;
+
+    public MainThreadQueue MainThread { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public ScreenInfo Screen { get; } = new();
+
+    public IRenderer Renderer { get; }
+
+    /// <summary>Drawn after the world cameras each frame, in list order; where the widget kit draws its panels.</summary>
+    public IList<IRenderPass> OverlayPasses => frameRenderer.OverlayPasses;
+
+    /// <summary>Set to be saved when the application quits.</summary>
+    public Preferences? Preferences { get; set; }
+
+    public bool HasQuit => quit;
+
+    public bool IsPaused { get; private set; }
+
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>One frame of <paramref name="realDeltaSeconds"/> real seconds; game time advances by it times the time scale.</summary>
+    public void Frame(float realDeltaSeconds)
+    {
+        if (quit)
+        {
+            throw new InvalidOperationException("the host has quit; it runs no more frames");
+        }
+
+        MakeCurrent();
+        Time.BeginFrame(realDeltaSeconds);
+        MainThread.RunPending();
+        Input.Advance(inputSource.Sample());
+        while (Time.TryBeginFixedStep())
+        {
+            World.RunFrameCalls(FrameCalls.FixedUpdate);
+            Time.EndFixedStep();
+        }
+
+        World.RunStarts();
+        World.RunFrameCalls(FrameCalls.Update);
+        World.Routines.Step();
+        World.RunFrameCalls(FrameCalls.LateUpdate);
+        frameRenderer.Render(World, Renderer, Screen);
+        World.RunDestruction();
+    }
+
+    public void SetFocus(bool hasFocus)
+    {
+        if (HasFocus == hasFocus)
+        {
+            return;
+        }
+
+        HasFocus = hasFocus;
+        MakeCurrent();
+        World.Broadcast(Callback.OnApplicationFocus, hasFocus);
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused)
+        {
+            return;
+        }
+
+        IsPaused = paused;
+        MakeCurrent();
+        World.Broadcast(Callback.OnApplicationPause, paused);
+    }
+
+    /// <summary>Tells every behaviour the application quits, saves the preferences, then destroys every object.</summary>
+    public void Quit()
+    {
+        if (quit)
+        {
+            return;
+        }
+
+        MakeCurrent();
+        World.Broadcast(Callback.OnApplicationQuit, false);
+        Preferences?.Save();
+        World.DestroyAll();
+        quit = true;
+    }
+
+    private void MakeCurrent()
+    {
+        current = this;
+        World.MakeCurrent(World);
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+
+namespace Engine.Platform;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+}
+
+/// <summary>One finger; the mouse acts as finger 0 while its primary button is held, and in the frame it is let go.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>
+/// This frame's input, with the edges against the previous frame: keys and button pressed or released this frame,
+/// the pointer as a touch (press, drag, release), the wheel, the keyboard axes and the Escape key.
+/// </summary>
+public sealed class InputState
+{
+    public const string HorizontalAxis = "Horizontal";
+    public const string VerticalAxis = "Vertical";
+
+    private InputSnapshot previous;
+    private InputSnapshot current;
+
+    public Vector2 PointerPosition => current.PointerPosition;
+
+    public Vector2 PointerDelta => current.PointerPosition - previous.PointerPosition;
+
+    public float WheelDelta => current.WheelDelta;
+
+    /// <summary>True in the frame the Escape key went down (the back action on handheld devices).</summary>
+    public bool EscapePressed => GetKeyDown(Key.Escape);
+
+    public int TouchCount => current.PrimaryDown || previous.PrimaryDown ? 1 : 0;
+
+    public bool GetKey(Key key) => current.IsDown(key);
+
+    public bool GetKeyDown(Key key) => current.IsDown(key) && !previous.IsDown(key);
+
+    public bool GetKeyUp(Key key) => !current.IsDown(key) && previous.IsDown(key);
+
+    public bool GetPointer() => current.PrimaryDown;
+
+    public bool GetPointerDown() => current.PrimaryDown && !previous.PrimaryDown;
+
+    public bool GetPointerUp() => !current.PrimaryDown && previous.PrimaryDown;
+
+    public Touch GetTouch(int index)
+    {
+        if (index != 0 || TouchCount == 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {TouchCount} touches this frame");
+        }
+
+        var phase = GetPointerDown() ? TouchPhase.Began
+            : GetPointerUp() ? TouchPhase.Ended
+            : PointerDelta == Vector2.Zero ? TouchPhase.Stationary
+            : TouchPhase.Moved;
+        return new Touch(0, current.PointerPosition, phase == TouchPhase.Began ? Vector2.Zero : PointerDelta, phase);
+    }
+
+    /// <summary>
+    /// -1, 0 or 1 from the arrow keys or WASD: <see cref="HorizontalAxis"/> (left/A negative) and
+    /// <see cref="VerticalAxis"/> (down/S negative). Opposite keys together cancel out.
+    /// </summary>
+    public float GetAxis(string axis) => axis switch
+    {
+        HorizontalAxis => Pair(Key.Right, Key.D) - Pair(Key.Left, Key.A),
+        VerticalAxis => Pair(Key.Up, Key.W) - Pair(Key.Down, Key.S),
+        _ => throw new ArgumentException($"no input axis is named '{axis}'", nameof(axis)),
+    };
+
+    internal void Advance(InputSnapshot sample)
+    {
+        previous = current;
+        current = sample;
+    }
+
+    private float Pair(Key a, Key b) => current.IsDown(a) || current.IsDown(b) ? 1f : 0f;
+}

@@ -1,0 +1,85 @@
+namespace Engine.Rendering;
+
+/// <summary>A texture from PNG bytes. The renderer uploads it when first drawn; the size comes from the PNG header.</summary>
+public sealed class Texture
+{
+    public Texture(string name, byte[] png)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(png);
+        try
+        {
+            (Width, Height) = Image.ReadPngSize(png);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new InvalidDataException($"texture '{name}' is not a PNG file", ex);
+        }
+
+        Name = name;
+        Png = png;
+    }
+
+    public string Name { get; }
+
+    public byte[] Png { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public override string ToString() => $"texture {Name} ({Width} x {Height})";
+}
+
+/// <summary>A TrueType or OpenType font from its file bytes; the renderer builds glyphs for the characters drawn.</summary>
+public sealed class FontAsset
+{
+    public FontAsset(string name, byte[] fontFile)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(fontFile);
+        if (fontFile.Length < 12)
+        {
+            throw new InvalidDataException($"font '{name}' is too short to be a font file");
+        }
+
+        Name = name;
+        Data = fontFile;
+    }
+
+    public string Name { get; }
+
+    public byte[] Data { get; }
+
+    public override string ToString() => $"font {Name}";
+}
+
+/// <summary>An off-screen image that a camera draws into; its pixels can be read back or drawn as a sprite.</summary>
+public sealed class RenderTexture : IDisposable
+{
+    internal RenderTexture(int width, int height, IRenderer owner)
+    {
+        Width = width;
+        Height = height;
+        Owner = owner;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public bool IsDisposed { get; private set; }
+
+    internal IRenderer Owner { get; }
+
+    internal object? Handle { get; set; }
+
+    public void Dispose()
+    {
+        if (!IsDisposed)
+        {
+            IsDisposed = true;
+            Owner.ReleaseRenderTexture(this);
+        }
+    }
+}

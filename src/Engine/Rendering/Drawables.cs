@@ -1,0 +1,124 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Rendering;
+
+/// <summary>Something a camera draws. Models draw first (depth tested), then sprites and text by sorting order and distance.</summary>
+public abstract class Drawable : Behaviour
+{
+    /// <summary>Sprites and text with a higher order draw later, over lower ones.</summary>
+    public int SortingOrder { get; set; }
+
+    internal virtual bool IsOverlay => true;
+
+    /// <summary>Draws with the object's local-to-world matrix, worked out once per camera by the caller.</summary>
+    internal abstract void Draw(IRenderer renderer, in Matrix4x4 world);
+}
+
+/// <summary>
+/// A stand-in model: a coloured body of one primitive, a darker facing marker on its local +x side, and the
+/// named anchor objects that effects and parts attach to.
+/// </summary>
+public sealed class PlaceholderModel : Drawable
+{
+    public static readonly string[] AnchorNames = ["hitPoint", "firePoint", "weapon", "back", "ride"];
+
+    public Primitive Shape { get; set; } = Primitive.Capsule;
+
+    public Color Color { get; set; } = new(200, 200, 200);
+
+    public Vector3 Size { get; set; } = Vector3.One;
+
+    public bool ShowFacing { get; set; } = true;
+
+    internal override bool IsOverlay => false;
+
+    /// <summary>The anchor child with the name, made when the model woke; null for an unknown name.</summary>
+    public Transform? GetAnchor(string name) => Array.IndexOf(AnchorNames, name) >= 0 ? Transform.Find(name) : null;
+
+    protected internal override void Awake()
+    {
+        var offsets = new[]
+        {
+            new Vector3(0, Size.Y * 0.5f, 0),
+            new Vector3(Size.X * 0.6f, Size.Y * 0.6f, 0),
+            new Vector3(Size.X * 0.5f, Size.Y * 0.4f, 0),
+            new Vector3(-Size.X * 0.5f, Size.Y * 0.6f, 0),
+            new Vector3(0, Size.Y, 0),
+        };
+        for (var i = 0; i < AnchorNames.Length; i++)
+        {
+            if (Transform.Find(AnchorNames[i]) is null)
+            {
+                var anchor = new GameObject(AnchorNames[i], World);
+                anchor.Layer = GameObject.Layer;
+                anchor.Transform.SetParent(Transform, worldPositionStays: false);
+                anchor.Transform.LocalPosition = offsets[i];
+            }
+        }
+    }
+
+    internal override void Draw(IRenderer renderer, in Matrix4x4 world)
+    {
+        renderer.DrawShape(Shape, Matrix4x4.CreateScale(Size) * world, Color);
+        if (ShowFacing)
+        {
+            var marker = Matrix4x4.CreateScale(Size * 0.25f) *
+                         Matrix4x4.CreateTranslation(Size.X * 0.5f, Size.Y * 0.1f, 0f) * world;
+            renderer.DrawShape(Primitive.Cube, marker, Color.Darker(0.5f));
+        }
+    }
+}
+
+/// <summary>A texture on a rectangle in the local XY plane; by default 100 texture pixels per world unit.</summary>
+public sealed class SpriteRenderer : Drawable
+{
+    public Texture? Texture { get; set; }
+
+    public Color Tint { get; set; } = Color.White;
+
+    /// <summary>The point of the sprite at the object's origin, 0..1 from the lower-left corner.</summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    public float PixelsPerUnit { get; set; } = 100f;
+
+    /// <summary>The size in world units; zero means the texture's size over <see cref="PixelsPerUnit"/>.</summary>
+    public Vector2 Size { get; set; }
+
+    internal override void Draw(IRenderer renderer, in Matrix4x4 world)
+    {
+        if (Texture is null)
+        {
+            return;
+        }
+
+        var size = Size == Vector2.Zero ? new Vector2(Texture.Width, Texture.Height) / PixelsPerUnit : Size;
+        var rect = new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
+        renderer.DrawSprite(Texture, world, rect, Tint);
+    }
+}
+
+/// <summary>One line of text in the world, <see cref="FontSize"/> world units per em.</summary>
+public sealed class TextRenderer : Drawable
+{
+    public string Text { get; set; } = string.Empty;
+
+    public FontAsset? Font { get; set; }
+
+    public float FontSize { get; set; } = 0.5f;
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>The point of the text box at the object's origin, 0..1 from its lower-left corner.</summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    internal override void Draw(IRenderer renderer, in Matrix4x4 world)
+    {
+        if (Font is null || Text.Length == 0)
+        {
+            return;
+        }
+
+        renderer.DrawText(Font, Text, world, FontSize, Color, Pivot);
+    }
+}

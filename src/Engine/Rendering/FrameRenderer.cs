@@ -1,0 +1,145 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Platform;
+
+namespace Engine.Rendering;
+
+/// <summary>Draws one frame: every active camera by depth over the drawables of its layers, then the overlay passes.</summary>
+internal sealed class FrameRenderer
+{
+    private readonly List<Camera> cameras = [];
+    private readonly List<Drawable> drawables = [];
+    private readonly List<Overlay> overlays = [];
+
+    public List<IRenderPass> OverlayPasses { get; } = [];
+
+    public void Render(World world, IRenderer renderer, ScreenInfo screen)
+    {
+        cameras.Clear();
+        drawables.Clear();
+        var roots = world.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            Collect(roots[i]);
+        }
+
+        // Insertion sort is stable: cameras of equal depth keep their order in the hierarchy.
+        for (var i = 1; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            var j = i - 1;
+            for (; j >= 0 && cameras[j].Depth > camera.Depth; j--)
+            {
+                cameras[j + 1] = cameras[j];
+            }
+
+            cameras[j + 1] = camera;
+        }
+
+        renderer.BeginFrame(screen.Width, screen.Height);
+        foreach (var camera in cameras)
+        {
+            DrawCamera(camera, renderer);
+        }
+
+        foreach (var pass in OverlayPasses)
+        {
+            try
+            {
+                pass.Render(renderer, screen);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"overlay pass {pass.GetType().Name}");
+            }
+        }
+
+        renderer.EndFrame();
+    }
+
+    private void DrawCamera(Camera camera, IRenderer renderer)
+    {
+        var rect = camera.PixelRect;
+        if (rect.Width <= 0 || rect.Height <= 0 || camera.TargetTexture is { IsDisposed: true })
+        {
+            return;
+        }
+
+        var view = camera.ViewMatrix;
+        renderer.BeginView(new RenderView(view, camera.ProjectionFor(rect.Width / rect.Height), rect, camera.Clear,
+            camera.ClearColor, camera.TargetTexture));
+        overlays.Clear();
+        foreach (var drawable in drawables)
+        {
+            if (!camera.Draws(drawable.GameObject.Layer))
+            {
+                continue;
+            }
+
+            var world = drawable.Transform.LocalToWorld;
+            if (drawable.IsOverlay)
+            {
+                overlays.Add(new Overlay(drawable, world, Vector3.Transform(world.Translation, view).Z, overlays.Count));
+            }
+            else
+            {
+                Draw(drawable, renderer, world);
+            }
+        }
+
+        // Blended items draw after the solid ones: by sorting order, then far to near, then in hierarchy order.
+        overlays.Sort(static (a, b) =>
+            a.Item.SortingOrder != b.Item.SortingOrder ? a.Item.SortingOrder.CompareTo(b.Item.SortingOrder)
+            : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance)
+            : a.Order.CompareTo(b.Order));
+        foreach (var overlay in overlays)
+        {
+            Draw(overlay.Item, renderer, overlay.World);
+        }
+
+        renderer.EndView();
+    }
+
+    private static void Draw(Drawable drawable, IRenderer renderer, in Matrix4x4 world)
+    {
+        try
+        {
+            drawable.Draw(renderer, world);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"drawing {drawable.GetType().Name} on '{drawable.Transform.GetPath()}'");
+        }
+    }
+
+    private void Collect(GameObject go)
+    {
+        if (!go.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Camera { IsEnabledNow: true } camera:
+                    cameras.Add(camera);
+                    break;
+                case Drawable { IsEnabledNow: true } drawable:
+                    drawables.Add(drawable);
+                    break;
+            }
+        }
+
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Collect(children[i].GameObject);
+        }
+    }
+
+    private readonly record struct Overlay(Drawable Item, Matrix4x4 World, float Distance, int Order);
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Platform;
+
+namespace Engine.Rendering;
+
+/// <summary>Unit shapes centred at the origin, 1 across on each axis unless said otherwise.</summary>
+public enum Primitive
+{
+    Cube,
+    Sphere,
+    Cylinder,
+
+    /// <summary>Height 1 along y, radius 0.25.</summary>
+    Capsule,
+
+    /// <summary>A flat 1 x 1 square in the local XY plane.</summary>
+    Quad,
+}
+
+public enum ClearMode
+{
+    /// <summary>Fill the viewport with the clear colour and reset depth.</summary>
+    Color,
+
+    /// <summary>Reset depth only, so this camera draws over what earlier cameras drew.</summary>
+    DepthOnly,
+    Nothing,
+}
+
+/// <summary>
+/// One camera's pass: the matrices (view space looks along +z with x right and y up; the projection maps it to
+/// clip space with depth -1 at the near plane), the viewport in target pixels from the lower-left corner, and
+/// the target (null for the screen).
+/// </summary>
+public readonly record struct RenderView(
+    Matrix4x4 View,
+    Matrix4x4 Projection,
+    Rect Viewport,
+    ClearMode Clear,
+    Color ClearColor,
+    RenderTexture? Target);
+
+/// <summary>
+/// What the engine needs of a drawing back end. Calls come in frames: BeginFrame, then per camera BeginView,
+/// draws and EndView, then the overlay passes, then EndFrame. Matrices use row vectors (v * M), as System.Numerics does.
+/// </summary>
+public interface IRenderer : IDisposable
+{
+    void BeginFrame(int width, int height);
+
+    void BeginView(in RenderView view);
+
+    /// <summary>A unit primitive (size 1 on each axis, centred at the origin) placed by the matrix.</summary>
+    void DrawShape(Primitive shape, in Matrix4x4 world, Color color);
+
+    /// <summary>The texture on the rectangle of the local XY plane (y up) placed by the matrix.</summary>
+    void DrawSprite(Texture texture, in Matrix4x4 world, Rect rect, Color tint);
+
+    /// <summary>A line of text; its box (size per em in local units) is placed so <paramref name="pivot"/> (0..1 of the box, y up) is at the origin.</summary>
+    void DrawText(FontAsset font, string text, in Matrix4x4 world, float size, Color color, Vector2 pivot);
+
+    void EndView();
+
+    void EndFrame();
+
+    RenderTexture CreateRenderTexture(int width, int height);
+
+    /// <summary>The pixels of the render texture as last drawn, row 0 at the top.</summary>
+    Image ReadPixels(RenderTexture target);
+
+    /// <summary>Hands the screen's pixels to <paramref name="onCaptured"/> at the end of the next frame, before it is shown.</summary>
+    void CaptureScreen(Action<Image> onCaptured);
+
+    void ReleaseRenderTexture(RenderTexture texture);
+}
+
+/// <summary>Drawing that follows the world cameras each frame, such as the widget kit's panels.</summary>
+public interface IRenderPass
+{
+    void Render(IRenderer renderer, ScreenInfo screen);
+}

@@ -1,0 +1,381 @@
+using System.Numerics;
+using Engine.Core;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
+using RlRenderTexture = Raylib_cs.RenderTexture2D;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Draws through Raylib into the window opened by <see cref="RaylibWindow"/>. Every call must come from the
+/// thread that opened the window. Textures and font glyphs are uploaded on first use and kept until disposal.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer
+{
+    /// <summary>Glyphs are rasterised at this size and scaled to the requested size.</summary>
+    private const int GlyphSize = 64;
+
+    private readonly Dictionary<Texture, Texture2D> textures = [];
+    private readonly HashSet<object> unusable = [];
+    private readonly Dictionary<FontAsset, FontGlyphs> fonts = [];
+    private readonly List<Action<Raylib_cs.Image>> pendingCaptures = [];
+    private readonly List<RenderTexture> renderTextures = [];
+    private int frameWidth;
+    private int frameHeight;
+    private RenderView currentView;
+    private bool disposed;
+
+    public void BeginFrame(int width, int height)
+    {
+        frameWidth = width;
+        frameHeight = height;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+    }
+
+    public void BeginView(in RenderView view)
+    {
+        currentView = view;
+        if (view.Target is { } target)
+        {
+            Raylib.BeginTextureMode(Handle(target));
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var x = (int)MathF.Round(view.Viewport.X);
+        var y = (int)MathF.Round(view.Viewport.Y);
+        var w = (int)MathF.Round(view.Viewport.Width);
+        var h = (int)MathF.Round(view.Viewport.Height);
+        Rlgl.Viewport(x, y, w, h);
+        if (view.Clear != ClearMode.Nothing)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+            if (view.Clear == ClearMode.Color)
+            {
+                Rlgl.ClearColor(view.ClearColor.R, view.ClearColor.G, view.ClearColor.B, view.ClearColor.A);
+                Rlgl.ClearScreenBuffers();
+            }
+            else
+            {
+                NativeGl.ClearDepth();
+            }
+
+            Rlgl.DisableScissorTest();
+        }
+
+        var projection = view.Projection;
+        var modelView = view.View;
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&modelView);
+
+        // View space looks along +z, the mirror of GL's own convention, so triangle winding flips; depth decides instead.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+    }
+
+    public void DrawShape(Primitive shape, in Matrix4x4 world, Color color)
+    {
+        var c = ToRaylib(color);
+        Push(world);
+        switch (shape)
+        {
+            case Primitive.Cube:
+                Raylib.DrawCube(Vector3.Zero, 1f, 1f, 1f, c);
+                break;
+            case Primitive.Sphere:
+                Raylib.DrawSphereEx(Vector3.Zero, 0.5f, 12, 16, c);
+                break;
+            case Primitive.Cylinder:
+                Raylib.DrawCylinderEx(new Vector3(0, -0.5f, 0), new Vector3(0, 0.5f, 0), 0.5f, 0.5f, 16, c);
+                break;
+            case Primitive.Capsule:
+                Raylib.DrawCapsule(new Vector3(0, -0.25f, 0), new Vector3(0, 0.25f, 0), 0.25f, 8, 8, c);
+                break;
+            case Primitive.Quad:
+                Raylib.DrawTriangle3D(new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), c);
+                Raylib.DrawTriangle3D(new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0), c);
+                break;
+        }
+
+        Rlgl.PopMatrix();
+    }
+
+    public void DrawSprite(Texture texture, in Matrix4x4 world, Rect rect, Color tint)
+    {
+        if (Upload(texture) is not { } gpu)
+        {
+            return;
+        }
+
+        BeginBlended();
+        // Texture rows run downwards; flipping y lets the quad be laid out the way the texture reads.
+        Push(Matrix4x4.CreateScale(1f, -1f, 1f) * world);
+        Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, gpu.Width, gpu.Height),
+            new Rectangle(rect.X, -rect.YMax, rect.Width, rect.Height), Vector2.Zero, 0f, ToRaylib(tint));
+        Rlgl.PopMatrix();
+        EndBlended();
+    }
+
+    public void DrawText(FontAsset font, string text, in Matrix4x4 world, float size, Color color, Vector2 pivot)
+    {
+        if (Glyphs(font, text) is not { } glyphs)
+        {
+            return;
+        }
+
+        var box = Raylib.MeasureTextEx(glyphs.Font, text, GlyphSize, 0f);
+        var scale = size / GlyphSize;
+        BeginBlended();
+        Push(Matrix4x4.CreateScale(scale, -scale, 1f) * world);
+        Raylib.DrawTextEx(glyphs.Font, text, new Vector2(-pivot.X * box.X, -(1f - pivot.Y) * box.Y), GlyphSize, 0f, ToRaylib(color));
+        Rlgl.PopMatrix();
+        EndBlended();
+    }
+
+    public void EndView()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        if (currentView.Target is not null)
+        {
+            Raylib.EndTextureMode();
+        }
+        else
+        {
+            Rlgl.Viewport(0, 0, frameWidth, frameHeight);
+        }
+    }
+
+    public void EndFrame()
+    {
+        if (pendingCaptures.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var screen = Raylib.LoadImageFromScreen();
+            try
+            {
+                foreach (var capture in pendingCaptures.ToArray())
+                {
+                    capture(screen);
+                }
+            }
+            finally
+            {
+                pendingCaptures.Clear();
+                Raylib.UnloadImage(screen);
+            }
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    public RenderTexture CreateRenderTexture(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        var texture = new RenderTexture(width, height, this) { Handle = Raylib.LoadRenderTexture(width, height) };
+        renderTextures.Add(texture);
+        return texture;
+    }
+
+    public Image ReadPixels(RenderTexture target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var image = Raylib.LoadImageFromTexture(Handle(target).Texture);
+        try
+        {
+            // GL keeps texture rows bottom-up.
+            Raylib.ImageFlipVertical(ref image);
+            return ToImage(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void CaptureScreen(Action<Image> onCaptured)
+    {
+        ArgumentNullException.ThrowIfNull(onCaptured);
+        pendingCaptures.Add(raw => onCaptured(ToImage(raw)));
+    }
+
+    public void ReleaseRenderTexture(RenderTexture texture)
+    {
+        if (texture.Handle is RlRenderTexture handle)
+        {
+            Raylib.UnloadRenderTexture(handle);
+            texture.Handle = null;
+        }
+
+        renderTextures.Remove(texture);
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        foreach (var texture in textures.Values)
+        {
+            Raylib.UnloadTexture(texture);
+        }
+
+        foreach (var glyphs in fonts.Values)
+        {
+            Raylib.UnloadFont(glyphs.Font);
+        }
+
+        foreach (var target in renderTextures.ToArray())
+        {
+            target.Dispose();
+        }
+
+        textures.Clear();
+        fonts.Clear();
+    }
+
+    private static RlRenderTexture Handle(RenderTexture texture) =>
+        texture.Handle is RlRenderTexture handle
+            ? handle
+            : throw new ObjectDisposedException(nameof(RenderTexture), "the render texture was disposed");
+
+    private static void Push(Matrix4x4 world)
+    {
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf((float*)&world);
+    }
+
+    private static void BeginBlended()
+    {
+        // Blended items test depth against the solid models but leave it alone, so overlapping ones all show.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+    }
+
+    private static void EndBlended()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static RlColor ToRaylib(Color c) => new(c.R, c.G, c.B, c.A);
+
+    private static Image ToImage(RlImage raw)
+    {
+        var copy = Raylib.ImageCopy(raw);
+        try
+        {
+            Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[copy.Width * copy.Height * 4];
+            new ReadOnlySpan<byte>(copy.Data, bytes.Length).CopyTo(bytes);
+            return new Image(copy.Width, copy.Height, bytes);
+        }
+        finally
+        {
+            Raylib.UnloadImage(copy);
+        }
+    }
+
+    /// <summary>The uploaded texture; null for one that could not be decoded, which is reported once and then skipped.</summary>
+    private Texture2D? Upload(Texture texture)
+    {
+        if (textures.TryGetValue(texture, out var uploaded))
+        {
+            return uploaded;
+        }
+
+        if (unusable.Contains(texture))
+        {
+            return null;
+        }
+
+        var image = Raylib.LoadImageFromMemory(".png", texture.Png);
+        if (image.Width == 0)
+        {
+            unusable.Add(texture);
+            throw new InvalidDataException($"{texture} could not be decoded");
+        }
+
+        uploaded = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
+        // Without clamping, filtering at the edges blends in the opposite edge's texels.
+        Raylib.SetTextureWrap(uploaded, TextureWrap.Clamp);
+        textures[texture] = uploaded;
+        return uploaded;
+    }
+
+    /// <summary>
+    /// The font with glyphs for every character of the text; new characters rebuild the glyph set once. Null for
+    /// a font that could not be read, which is reported once and then skipped.
+    /// </summary>
+    private FontGlyphs? Glyphs(FontAsset font, string text)
+    {
+        if (unusable.Contains(font))
+        {
+            return null;
+        }
+
+        fonts.TryGetValue(font, out var glyphs);
+        var missing = false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (glyphs is null || !glyphs.Codepoints.Contains(rune.Value))
+            {
+                missing = true;
+                break;
+            }
+        }
+
+        if (!missing)
+        {
+            return glyphs!;
+        }
+
+        var codepoints = new SortedSet<int>(glyphs?.Codepoints ?? Enumerable.Range(32, 95));
+        foreach (var rune in text.EnumerateRunes())
+        {
+            codepoints.Add(rune.Value);
+        }
+
+        var all = codepoints.ToArray();
+        var loaded = Raylib.LoadFontFromMemory(FileType(font), font.Data, GlyphSize, all, all.Length);
+        // An unreadable file comes back as the built-in font, which has no Chinese glyphs.
+        if (!Raylib.IsFontValid(loaded) || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            unusable.Add(font);
+            throw new InvalidDataException($"{font} could not be read as a TrueType or OpenType font");
+        }
+
+        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+        if (glyphs is not null)
+        {
+            Raylib.UnloadFont(glyphs.Font);
+        }
+
+        glyphs = new FontGlyphs(loaded, codepoints);
+        fonts[font] = glyphs;
+        return glyphs;
+    }
+
+    private static string FileType(FontAsset font) =>
+        font.Data.AsSpan(0, 4).SequenceEqual("OTTO"u8) ? ".otf" : ".ttf";
+
+    private sealed record FontGlyphs(Font Font, SortedSet<int> Codepoints);
+}

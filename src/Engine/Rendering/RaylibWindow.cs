@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using Engine.Loop;
+using Engine.Platform;
+using Raylib_cs;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// The native window: opened at the design size scaled down to fit the monitor, resizable, and driving a host
+/// at the host's target frame rate until the window is closed or the host quits.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private bool open;
+
+    private RaylibWindow()
+    {
+    }
+
+    /// <summary>Opens the window; throws when no display can be reached.</summary>
+    public static RaylibWindow Open(string title, int designWidth, int designHeight, bool visible = true)
+    {
+        CheckDisplay();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(designWidth / 2, designHeight / 2, title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException(
+                "the window could not be opened; the window layer's warnings above say why");
+        }
+
+        // Escape is the client's back key; closing stays with the window's own close button.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var (width, height) = FitToMonitor(designWidth, designHeight);
+        Raylib.SetWindowSize(width, height);
+        Raylib.SetWindowMinSize(designWidth / 8, designHeight / 8);
+        if (visible)
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+
+        return new RaylibWindow { open = true };
+    }
+
+    public static (int Width, int Height) FitSize(int designWidth, int designHeight, int availableWidth, int availableHeight)
+    {
+        var scale = MathF.Min(1f, MathF.Min(availableWidth / (float)designWidth, availableHeight / (float)designHeight));
+        return (Math.Max(1, (int)(designWidth * scale)), Math.Max(1, (int)(designHeight * scale)));
+    }
+
+    public int Width => Raylib.GetRenderWidth();
+
+    public int Height => Raylib.GetRenderHeight();
+
+    /// <summary>Runs frames until the window closes or the host quits, then quits the host.</summary>
+    public void Run(Host host)
+    {
+        var clock = Stopwatch.StartNew();
+        var appliedRate = int.MinValue;
+        var last = clock.Elapsed;
+        var frames = 0;
+        while (!Raylib.WindowShouldClose() && !host.HasQuit)
+        {
+            if (host.Time.TargetFrameRate != appliedRate)
+            {
+                appliedRate = host.Time.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(0, appliedRate));
+            }
+
+            PrepareFrame(host);
+            var now = clock.Elapsed;
+            var delta = frames == 0 ? 1f / Math.Max(1, appliedRate) : (float)(now - last).TotalSeconds;
+            last = now;
+            host.Frame(delta);
+            frames++;
+        }
+
+        host.Quit();
+    }
+
+    /// <summary>Brings the host's screen size, focus and pause state up to date with the window.</summary>
+    public void PrepareFrame(Host host)
+    {
+        host.Screen.Resize(Math.Max(1, Width), Math.Max(1, Height));
+        host.SetFocus(Raylib.IsWindowFocused());
+        host.SetPaused(Raylib.IsWindowMinimized());
+    }
+
+    public void Dispose()
+    {
+        if (open)
+        {
+            open = false;
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// The window layer ends the process when it finds no display, so the display is checked first, where that can
+    /// be done: on Linux, DISPLAY must be set and, for a local display, its X server socket must exist.
+    /// </summary>
+    private static void CheckDisplay()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            throw new InvalidOperationException("the window cannot open: DISPLAY is not set (no X server or XWayland to draw on)");
+        }
+
+        var local = System.Text.RegularExpressions.Regex.Match(display, @"^(?:unix)?:(\d+)(?:\.\d+)?$");
+        if (local.Success && !File.Exists($"/tmp/.X11-unix/X{local.Groups[1].Value}"))
+        {
+            throw new InvalidOperationException($"the window cannot open: no X server listens on DISPLAY={display}");
+        }
+    }
+
+    private static (int Width, int Height) FitToMonitor(int designWidth, int designHeight)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var availableWidth = Raylib.GetMonitorWidth(monitor);
+        var availableHeight = Raylib.GetMonitorHeight(monitor);
+        if (availableWidth <= 0 || availableHeight <= 0)
+        {
+            return (designWidth / 2, designHeight / 2);
+        }
+
+        // Leave room for the desktop's bars and the window frame.
+        return FitSize(designWidth, designHeight, (int)(availableWidth * 0.9f), (int)(availableHeight * 0.85f));
+    }
+}

@@ -1,0 +1,152 @@
+using System.Buffers.Binary;
+
+namespace Game.Tests.Net;
+
+/// <summary>The pools and the cipher table are process-wide; the wire tests run one at a time.</summary>
+[CollectionDefinition(Name)]
+public sealed class WireCollection
+{
+    public const string Name = "wire";
+}
+
+internal static class WireTestSupport
+{
+    private static readonly Lazy<PwCipherConstants> DevelopmentConstants = new(LoadAndInstall);
+
+    public static PwCipherConstants Constants => DevelopmentConstants.Value;
+
+    public static string DevelopmentConstantsPath => Path.Combine(RepositoryRoot(), "content", "keys", "wire-cipher.dev.json");
+
+    /// <summary>A body framed as it travels: two length bytes that count themselves, then the body.</summary>
+    public static byte[] Frame(ReadOnlySpan<byte> body)
+    {
+        var frame = new byte[body.Length + 2];
+        BinaryPrimitives.WriteUInt16LittleEndian(frame, (ushort)frame.Length);
+        body.CopyTo(frame.AsSpan(2));
+        return frame;
+    }
+
+    public static byte[] Concat(params byte[][] parts) => parts.SelectMany(p => p).ToArray();
+
+    /// <summary>The key-exchange body as a server builds it for the given plain keys.</summary>
+    public static byte[] KeyExchangeBody(uint clientSendKey, uint clientRecvKey, byte protocolType = 32, byte mode = 0)
+    {
+        _ = Constants;
+        var record = new ACCOUNT_BEGIN
+        {
+            ProtocolType = protocolType,
+            Mode = mode,
+            ClientKey = PwEncipher.NE_MAKEKEY(clientSendKey),
+            ServerKey = PwEncipher.NE_MAKEKEY(clientRecvKey),
+        };
+        var body = new byte[ACCOUNT_BEGIN.WireSize];
+        Assert.Equal(ACCOUNT_BEGIN.WireSize, record.Serialize(body, 0));
+        return body;
+    }
+
+    public static byte[] Encipher(ReadOnlySpan<byte> plain, uint key)
+    {
+        var copy = plain.ToArray();
+        PwEncipher.QMX_DecodeEncode((ulong)copy.Length, copy, key);
+        return copy;
+    }
+
+    /// <summary>Runs <paramref name="step"/> until <paramref name="done"/> holds; fails after the time limit.</summary>
+    public static void RunUntil(Action step, Func<bool> done, TimeSpan limit, string what)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                Assert.Fail($"Timed out after {limit.TotalSeconds} s waiting for {what}.");
+            }
+
+            step();
+            Thread.Sleep(1);
+        }
+    }
+
+    private static PwCipherConstants LoadAndInstall()
+    {
+        var constants = PwCipherConstants.Load(DevelopmentConstantsPath);
+        PwEncipher.Install(constants);
+        return constants;
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Client.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException("Repository root (Client.slnx) not found above the test output.");
+    }
+}
+
+/// <summary>A TCP transport without a socket, fed by the test, so frame cutting can be driven byte by byte.</summary>
+internal class FedNetClient : NetClient
+{
+    public FedNetClient(int bufferSize = BufferSize)
+        : base(bufferSize)
+    {
+    }
+
+    public void Feed(ReadOnlySpan<byte> bytes)
+    {
+        RecvBuffer.Write(bytes);
+        ParsePacket();
+    }
+
+    public byte[] TakeSent()
+    {
+        var sent = new byte[SendBuffer.ContentLength];
+        SendBuffer.Read(sent.AsSpan());
+        return sent;
+    }
+}
+
+/// <summary>The enciphered TCP transport without a socket.</summary>
+internal sealed class FedPwNetClient : PwNetClient
+{
+    public FedPwNetClient()
+        : base(BufferSize)
+    {
+    }
+
+    public void Feed(ReadOnlySpan<byte> bytes)
+    {
+        RecvBuffer.Write(bytes);
+        ParsePacket();
+    }
+
+    public byte[] TakeSent()
+    {
+        var sent = new byte[SendBuffer.ContentLength];
+        SendBuffer.Read(sent.AsSpan());
+        return sent;
+    }
+
+    public void ReportSocketConnected(bool success) => OnConnectEnd(success);
+}
+
+/// <summary>Records what a transport raised.</summary>
+internal sealed class TransportEvents
+{
+    public TransportEvents(INetClient client)
+    {
+        client.DataReceived += body => Bodies.Add(body.ToArray());
+        client.ConnectEnd += ok => ConnectEnds.Add(ok);
+        client.ConnectionClosed += () => Closes++;
+    }
+
+    public List<byte[]> Bodies { get; } = [];
+
+    public List<bool> ConnectEnds { get; } = [];
+
+    public int Closes { get; set; }
+}

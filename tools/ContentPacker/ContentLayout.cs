@@ -1,0 +1,126 @@
+using Engine.Assets;
+
+namespace ContentPacker;
+
+/// <summary>
+/// How the content folder maps onto bundles. Scripts become the enciphered bundle "sc" and tables the enciphered
+/// bundle "settings"; in the areas ui/, rooms/, art/ and audio/ every sub-folder is one bundle ("ui/login.abpack")
+/// and loose files form the area's own bundle ("ui.abpack"). Asset names are the content-relative paths, except
+/// that a script module "a/b" is stored as "assets/buildres/lua/a/b.bytes", where the script host looks for it.
+/// keys/ is an input of the packer and never shipped; packaged/ ships beside the bundles, edition/ under "edition/".
+/// Loose files at the top (documentation) and hidden files are not content.
+/// </summary>
+public static class ContentLayout
+{
+    public const string ScriptBundle = "sc.abpack";
+    public const string SettingsBundle = "settings.abpack";
+    public const string ScriptAssetPrefix = "assets/buildres/lua/";
+
+    /// <summary>The bundles that ship enciphered as whole files.</summary>
+    public static readonly IReadOnlySet<string> EncipheredBundles = new HashSet<string>(StringComparer.Ordinal) { ScriptBundle, SettingsBundle };
+
+    private static readonly string[] Areas = ["ui", "rooms", "art", "audio"];
+
+    /// <summary>Sorts every file under the content root into assets to pack and files to copy.</summary>
+    public static (IReadOnlyList<PlannedAsset> Assets, IReadOnlyList<PlainFile> Files) Plan(string contentRoot)
+    {
+        var assets = new List<PlannedAsset>();
+        var files = new List<PlainFile>();
+        foreach (var relative in ListFiles(contentRoot))
+        {
+            var segments = relative.Split('/');
+            if (segments.Length == 1 || Array.Exists(segments, s => s.StartsWith('.')))
+            {
+                continue;
+            }
+            var rest = relative[(segments[0].Length + 1)..];
+            switch (segments[0])
+            {
+                case "keys":
+                    break;
+                case "packaged":
+                    files.Add(new PlainFile(relative, rest));
+                    break;
+                case "edition":
+                    files.Add(new PlainFile(relative, relative));
+                    break;
+                case "scripts":
+                    assets.Add(PlanScript(relative, rest));
+                    break;
+                case "settings":
+                    assets.Add(Checked(new PlannedAsset(relative, SettingsBundle, relative, AssetKind.Bytes)));
+                    break;
+                case var area when Areas.Contains(area):
+                    var bundle = segments.Length > 2 ? $"{area}/{segments[1]}{BundleNames.Extension}" : area + BundleNames.Extension;
+                    assets.Add(Checked(new PlannedAsset(relative, bundle, relative, KindOf(relative))));
+                    break;
+                default:
+                    throw new ContentException($"content/{relative}: '{segments[0]}/' is not a content folder (known: scripts, settings, {string.Join(", ", Areas)}, edition, packaged, keys)");
+            }
+        }
+        return (assets, files);
+    }
+
+    /// <summary>The kind a file is packed as, by its extension.</summary>
+    public static AssetKind KindOf(string name)
+    {
+        var fileName = name[(name.LastIndexOf('/') + 1)..];
+        if (fileName.EndsWith(".atlas.json", StringComparison.Ordinal))
+        {
+            return AssetKind.Atlas;
+        }
+        if (fileName.EndsWith(".mat.json", StringComparison.Ordinal))
+        {
+            return AssetKind.Material;
+        }
+        if (fileName.EndsWith(".mixer.json", StringComparison.Ordinal))
+        {
+            return AssetKind.Mixer;
+        }
+        return Path.GetExtension(fileName) switch
+        {
+            ".png" => AssetKind.Texture,
+            ".json" => AssetKind.Template,
+            ".wav" or ".ogg" => AssetKind.AudioClip,
+            ".ttf" or ".otf" => AssetKind.Font,
+            ".shader" => AssetKind.Shader,
+            ".mp4" or ".webm" or ".ogv" => AssetKind.Video,
+            _ => AssetKind.Bytes,
+        };
+    }
+
+    private static PlannedAsset PlanScript(string relative, string module)
+    {
+        if (!module.EndsWith(".lua", StringComparison.Ordinal))
+        {
+            throw new ContentException($"content/{relative}: scripts/ holds Lua modules only (files ending in \".lua\")");
+        }
+        var name = ScriptAssetPrefix + module[..^".lua".Length] + ".bytes";
+        return Checked(new PlannedAsset(relative, ScriptBundle, name, AssetKind.Bytes));
+    }
+
+    private static PlannedAsset Checked(PlannedAsset asset)
+    {
+        if (!AssetNames.IsValid(asset.AssetName, out var reason))
+        {
+            throw new ContentException($"content/{asset.SourcePath}: refused asset name \"{asset.AssetName}\": {reason}");
+        }
+        if (!BundleNames.IsValid(asset.BundleName, out reason))
+        {
+            throw new ContentException($"content/{asset.SourcePath}: refused bundle name \"{asset.BundleName}\": {reason}");
+        }
+        return asset;
+    }
+
+    private static IEnumerable<string> ListFiles(string contentRoot)
+    {
+        if (!Directory.Exists(contentRoot))
+        {
+            throw new ContentException($"The content folder '{contentRoot}' does not exist.");
+        }
+        var root = Path.GetFullPath(contentRoot);
+        return Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .Select(path => Path.GetRelativePath(root, path).Replace(Path.DirectorySeparatorChar, '/'))
+            .Order(StringComparer.Ordinal);
+    }
+}

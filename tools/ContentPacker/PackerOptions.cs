@@ -1,0 +1,8 @@
+namespace ContentPacker;
+
+/// <param name="ContentRoot">The content folder to pack.</param>
+/// <param name="OutputRoot">The packaged content folder to write, owned by the packer.</param>
+/// <param name="KeyFile">The key file of the enciphered bundles; needed when there are scripts or tables.</param>
+/// <param name="Compress">Whether payloads are LZ4-compressed (the runtime format).</param>
+/// <param name="Force">Pack even when nothing changed since the last pack.</param>
+public sealed record PackerOptions(string ContentRoot, string OutputRoot, string? KeyFile, bool Compress = true, bool Force = false);
