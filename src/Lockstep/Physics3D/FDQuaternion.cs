@@ -19,6 +19,17 @@ public struct FDQuaternion : IEquatable<FDQuaternion>
         this.w = w;
     }
 
+    public FDQuaternion(FQuaternion q)
+    {
+        x = new FDouble(q.x);
+        y = new FDouble(q.y);
+        z = new FDouble(q.z);
+        w = new FDouble(q.w);
+    }
+
+    /// <summary>No renormalisation: the four components are narrowed as they are.</summary>
+    public readonly FQuaternion ToQuat() => new(x.ToScalar(), y.ToScalar(), z.ToScalar(), w.ToScalar());
+
     public readonly FDouble sqrMagnitude => Dot(this, this);
 
     public readonly FDQuaternion normalized

@@ -25,6 +25,13 @@ public struct FDVector3 : IEquatable<FDVector3>
         this.z = z;
     }
 
+    public FDVector3(FVector3 v)
+    {
+        x = new FDouble(v.x);
+        y = new FDouble(v.y);
+        z = new FDouble(v.z);
+    }
+
     public FDouble this[int index]
     {
         readonly get => index switch
@@ -59,6 +66,8 @@ public struct FDVector3 : IEquatable<FDVector3>
             return sqr == FDouble.zero ? zero : this / FDouble.Sqrt(sqr);
         }
     }
+
+    public readonly FVector3 ToVec3() => new(x.ToScalar(), y.ToScalar(), z.ToScalar());
 
     public void Normalize() => this = normalized;
 

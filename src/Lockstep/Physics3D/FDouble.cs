@@ -46,7 +46,12 @@ public readonly struct FDouble : IEquatable<FDouble>, IComparable<FDouble>
             : -(long)(fraction | ((ulong)(-(long)whole) << FractionBits));
     }
 
+    /// <summary>Exact: the narrow raw value times 1024.</summary>
+    public FDouble(FScalar value) => rawValue = (long)value.rawValue * 1024;
+
     public static implicit operator FDouble(int whole) => new(whole);
+
+    public static implicit operator FDouble(FScalar value) => new(value);
 
     public static FDouble FromRaw(long raw) => new(raw, true);
 
@@ -64,6 +69,9 @@ public readonly struct FDouble : IEquatable<FDouble>, IComparable<FDouble>
     }
 
     public static FDouble FromFloat(float value) => FromDouble(value);
+
+    /// <summary>Shifts away 10 fraction bits (toward minus infinity); values outside the narrow range wrap.</summary>
+    public FScalar ToScalar() => FScalar.FromRaw(unchecked((int)(rawValue >> 10)));
 
     public float ToFloat() => rawValue * (1.0f / OneRaw);
 
@@ -125,28 +133,7 @@ public readonly struct FDouble : IEquatable<FDouble>, IComparable<FDouble>
     /// The integer root of the raw value, widened back: the result keeps only 10 significant fraction bits.
     /// Callers pass non-negative values below 2^62 raw.
     /// </summary>
-    public static FDouble Sqrt(FDouble x) => new((long)SqrtRaw(x.rawValue) * 1024, true);
-
-    private static int SqrtRaw(long x)
-    {
-        ulong value = (ulong)x;
-        ulong remainder = 0;
-        ulong root = 0;
-        for (int i = 0; i < 32; i++)
-        {
-            remainder = (remainder << 2) | (value >> 62);
-            value <<= 2;
-            root <<= 1;
-            ulong trial = (root << 1) | 1;
-            if (remainder >= trial)
-            {
-                remainder -= trial;
-                root |= 1;
-            }
-        }
-
-        return (int)root;
-    }
+    public static FDouble Sqrt(FDouble x) => new((long)FMath.SqrtRaw(x.rawValue) * 1024, true);
 
     public int CompareTo(FDouble other) => rawValue < other.rawValue ? -1 : rawValue > other.rawValue ? 1 : 0;
 

@@ -48,6 +48,26 @@ public static class LDetectorGJK
     internal static FDVector3 m_cachedSeparatingAxis = FDVector3.up;
     internal static readonly LConvexPenetrationDepthSolver m_penetrationDepthSolver = new();
 
+    /// <summary>
+    /// True when the shapes penetrate or lie within the contact distance; then exactly one contact has
+    /// been appended to the collector when one is given.
+    /// </summary>
+    public static bool DetectCollision(ref ClosestPointInput input, LContactResult? result)
+    {
+        if (!DetectCollision(ref input, out SContactResult contact))
+        {
+            return false;
+        }
+
+        result?.AddContactPoint(contact.m_NormalOnB, contact.m_PointInWorld, contact.m_Depth);
+        if (LCollisionAlgorithm.ms_bDebugDraw)
+        {
+            LCollisionAlgorithm.DrawCollisionPoint(contact.m_NormalOnB, contact.m_PointInWorld, contact.m_Depth);
+        }
+
+        return true;
+    }
+
     /// <summary>True when the shapes penetrate or lie within the contact distance; then the contact is set.</summary>
     public static bool DetectCollision(ref ClosestPointInput input, out SContactResult contact)
     {

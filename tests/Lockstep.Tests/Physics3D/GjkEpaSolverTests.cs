@@ -26,11 +26,11 @@ public class GjkEpaSolverTests
     public void DistanceBetweenRotatedBoxesSeesBothRotations()
     {
         // A cube turned about z next to a cube turned about x: the gap along x depends on both turns.
-        FDQuaternion aboutZ = AxisAngle(0, 0, 1, Math.PI / 4), aboutX = AxisAngle(1, 0, 0, Math.PI / 4);
+        FDQuaternion aboutZ = AxisAngle(0, 0, 1, System.Math.PI / 4), aboutX = AxisAngle(1, 0, 0, System.Math.PI / 4);
         var results = new GjkEpaSolver2.sResults();
         Assert.True(solver.Distance(new Box(0.5, 0.5, 0.5), At(0, 0, 0, aboutZ), new Box(0.5, 0.5, 0.5), At(3, 0, 0, aboutX),
             V(1, 0, 0), ref results));
-        AssertNear(3 - Math.Sqrt(0.5) - 0.5, results.distance, 0.01);
+        AssertNear(3 - System.Math.Sqrt(0.5) - 0.5, results.distance, 0.01);
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public class GjkEpaSolverTests
         Assert.Equal(GjkEpaSolver2.eStatus.Penetrating, results.status);
         Assert.Equal(GjkEpaSolver2.EPA.eStatus.AccuraryReached, solver.m_EPA.m_status);
         Assert.Equal(-depth, results.distance.ToFloat(), 5);
-        Assert.Equal(1.0, Math.Abs(results.normal[axis].ToFloat()), 3);
+        Assert.Equal(1.0, System.Math.Abs(results.normal[axis].ToFloat()), 3);
         AssertNear(depth, (results.witnesses0 - results.witnesses1).magnitude, 0.002);
     }
 
@@ -98,7 +98,7 @@ public class GjkEpaSolverTests
             V(-0.6, -0.3, -0.1), ref results));
         Assert.InRange(solver.m_EPA.m_nextsv, 60u, 64u);
         Assert.Equal(GjkEpaSolver2.eStatus.Penetrating, results.status);
-        AssertNear(-(6 - Math.Sqrt(0.46)), results.distance, 0.3);
+        AssertNear(-(6 - System.Math.Sqrt(0.46)), results.distance, 0.3);
     }
 
     [Theory]

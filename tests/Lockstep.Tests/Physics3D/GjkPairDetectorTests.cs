@@ -3,7 +3,7 @@ using static Lockstep.Tests.Physics3D.SupportShapes;
 
 namespace Lockstep.Tests.Physics3D;
 
-[Collection(nameof(Physics3DState))]
+[Collection(Physics3DWorld.Collection)]
 public class GjkPairDetectorTests
 {
     private static bool Detect(ISupportShape3D a, FDQuatTrans ta, ISupportShape3D b, FDQuatTrans tb, out SContactResult contact)

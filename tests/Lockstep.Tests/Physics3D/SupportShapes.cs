@@ -15,8 +15,8 @@ internal static class SupportShapes
 
     public static FDQuaternion AxisAngle(double ax, double ay, double az, double radians)
     {
-        double s = Math.Sin(radians / 2);
-        return new FDQuaternion(D(ax * s), D(ay * s), D(az * s), D(Math.Cos(radians / 2)));
+        double s = System.Math.Sin(radians / 2);
+        return new FDQuaternion(D(ax * s), D(ay * s), D(az * s), D(System.Math.Cos(radians / 2)));
     }
 
     public sealed class Sphere(double radius) : ISupportShape3D
@@ -40,11 +40,11 @@ internal static class SupportShapes
         public Polytope(int count, double radius)
         {
             points = new FDVector3[count];
-            double golden = Math.PI * (3 - Math.Sqrt(5));
+            double golden = System.Math.PI * (3 - System.Math.Sqrt(5));
             for (int i = 0; i < count; i++)
             {
-                double y = 1 - 2 * (i + 0.5) / count, ring = Math.Sqrt(1 - y * y);
-                points[i] = V(radius * ring * Math.Cos(golden * i), radius * y, radius * ring * Math.Sin(golden * i));
+                double y = 1 - 2 * (i + 0.5) / count, ring = System.Math.Sqrt(1 - y * y);
+                points[i] = V(radius * ring * System.Math.Cos(golden * i), radius * y, radius * ring * System.Math.Sin(golden * i));
             }
         }
 

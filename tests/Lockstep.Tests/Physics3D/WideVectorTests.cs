@@ -9,9 +9,9 @@ public class WideVectorTests
 
     private static FDQuaternion AxisAngle(double ax, double ay, double az, double radians)
     {
-        double s = Math.Sin(radians / 2);
+        double s = System.Math.Sin(radians / 2);
         return new FDQuaternion(FDouble.FromDouble(ax * s), FDouble.FromDouble(ay * s), FDouble.FromDouble(az * s),
-            FDouble.FromDouble(Math.Cos(radians / 2)));
+            FDouble.FromDouble(System.Math.Cos(radians / 2)));
     }
 
     [Theory]
@@ -62,14 +62,14 @@ public class WideVectorTests
     [Fact]
     public void QuaternionRotatesAQuarterTurn()
     {
-        FDVector3 r = AxisAngle(0, 0, 1, Math.PI / 2) * FDVector3.right;
+        FDVector3 r = AxisAngle(0, 0, 1, System.Math.PI / 2) * FDVector3.right;
         AssertNear(FDVector3.up, r, 8);
     }
 
     [Fact]
     public void ProductAppliesTheRightOperandFirst()
     {
-        FDQuaternion aroundZ = AxisAngle(0, 0, 1, Math.PI / 2), aroundX = AxisAngle(1, 0, 0, Math.PI / 2);
+        FDQuaternion aroundZ = AxisAngle(0, 0, 1, System.Math.PI / 2), aroundX = AxisAngle(1, 0, 0, System.Math.PI / 2);
         FDVector3 stepwise = aroundZ * (aroundX * FDVector3.up);
         AssertNear(stepwise, (aroundX * aroundZ) * FDVector3.up, 16);
     }
@@ -86,8 +86,8 @@ public class WideVectorTests
     [Fact]
     public void ComposedTransformAppliesTheRightOperandFirst()
     {
-        var a = new FDQuatTrans(AxisAngle(0, 0, 1, Math.PI / 2), V(1, 0, 0));
-        var b = new FDQuatTrans(AxisAngle(1, 0, 0, Math.PI / 2), V(0, 2, 0));
+        var a = new FDQuatTrans(AxisAngle(0, 0, 1, System.Math.PI / 2), V(1, 0, 0));
+        var b = new FDQuatTrans(AxisAngle(1, 0, 0, System.Math.PI / 2), V(0, 2, 0));
         FDVector3 p = V(0.5, 1, -1);
         AssertNear(a * (b * p), (a * b) * p, 32);
     }
