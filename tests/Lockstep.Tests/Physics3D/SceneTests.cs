@@ -50,6 +50,21 @@ public class SceneTests
         Assert.NotEqual(first[0], first[^1]);
     }
 
+    [Fact]
+    public void TheFrameLoopStepsTheWorldOncePerFrame()
+    {
+        using var physics = new Physics3DWorld();
+        using var frames = new Lockstep.Tests.World.TestWorld();
+        LRigidBody ball = Body(Sphere("ball", P(0, 10, 0), 0.5), 1);
+        int before = LTime.frameIndex;
+        frames.Ticks(10);
+        int executed = LTime.frameIndex - before;
+        Assert.True(executed > 0, "no frame ran");
+        double expected = -9.8 * 0.0165 * executed;
+        Assert.InRange(ball.m_linearVelocity.y.ToFloat(), expected * 1.02, expected * 0.98);
+        Assert.True(ball.gameObject!.transform3d.position.y < S(10));
+    }
+
     private static ulong[] Record()
     {
         using var world = new Physics3DWorld();
