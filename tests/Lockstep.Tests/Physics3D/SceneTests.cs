@@ -8,6 +8,12 @@ public class SceneTests
 {
     private const int Frames = 600;
 
+    /// <summary>
+    /// The scene's state after its last frame. Every client must reach exactly this; a change here means
+    /// the simulation's results changed, which breaks lockstep with clients of the previous build.
+    /// </summary>
+    private const ulong GoldenFinalHash = 10130879589405005800UL;
+
     [Fact]
     public void StackOfTenBoxesSettlesAndSleeps()
     {
@@ -48,6 +54,7 @@ public class SceneTests
         ulong[] second = Record();
         Assert.Equal(first, second);
         Assert.NotEqual(first[0], first[^1]);
+        Assert.Equal(GoldenFinalHash, first[^1]);
     }
 
     [Fact]
