@@ -47,6 +47,8 @@ public class GjkPairDetectorTests
     public void PenetratingShapesTakeThePenetrationSolversResult(double x, double y, double z, double depth)
     {
         Assert.True(Detect(new Box(0.5, 0.5, 0.5), At(0, 0, 0), new Box(0.5, 0.5, 0.5), At(x, y, z), out SContactResult contact));
+        // The origin ends inside the simplex: a zero closest vector (6), then too short an axis (5).
+        Assert.Equal(5, LDetectorGJK.m_degenerateSimplex);
         Assert.Equal(3, LDetectorGJK.m_lastUsedMethod);
         AssertNear(-depth, contact.m_Depth, 0.002);
         AssertNear(1, FDouble.Abs(contact.m_NormalOnB.x) + FDouble.Abs(contact.m_NormalOnB.y) + FDouble.Abs(contact.m_NormalOnB.z), 0.002);
