@@ -126,7 +126,7 @@ public sealed partial class AssetBundleManager : Behaviour
         if (!mAssetBundleRefsDic.TryGetValue(abName, out var abRef))
         {
             Log.Error("not find assetbundle:{0} in mainifest", abName);
-            mUnknownRequests.Add((abName, "the bundle manifest does not list it"));
+            mUnknownRequests.Add((abName, $"the bundle manifest does not list {abName}"));
             return;
         }
 
