@@ -190,6 +190,8 @@ public sealed class GameObjectPool : Behaviour
 
     internal bool IsCached(string abName, string resName) => mObjRefDic.ContainsKey(MakeKey(abName, resName));
 
+    internal int CachedCount => mObjRefDic.Count;
+
     protected override void Awake() => Instance = this;
 
     protected override void LateUpdate()
