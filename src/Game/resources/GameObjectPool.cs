@@ -102,7 +102,11 @@ public sealed class GameObjectPool : Behaviour
 
         var request = TakeIdleOrNew(key);
         request.Init(key, abName, resName, null);
-        request.obj ??= template.Instantiate(World, Transform);
+        if (request.obj is null)
+        {
+            TryInstantiate(template, request);
+        }
+
         AddHold(key);
         return request;
     }
@@ -262,13 +266,13 @@ public sealed class GameObjectPool : Behaviour
         {
             var request = waiting[0];
             waiting.RemoveAt(0);
-            if (template is not null)
-            {
-                request.obj ??= template.Instantiate(World, Transform);
-            }
-            else
+            if (template is null)
             {
                 request.SetFailed(failure!);
+            }
+            else if (request.obj is null && !TryInstantiate(template, request))
+            {
+                request.SetFailed($"the template {request.AssetName} of bundle {request.AssetBundleName} could not be built");
             }
 
             request.DoGameObjectCallBack();
@@ -284,6 +288,20 @@ public sealed class GameObjectPool : Behaviour
         }
 
         return true;
+    }
+
+    private bool TryInstantiate(Template template, GameObjectRequest request)
+    {
+        try
+        {
+            request.obj = template.Instantiate(World, Transform);
+            return true;
+        }
+        catch (TemplateException e)
+        {
+            Log.Error("an instance of {0}:{1} could not be built: {2}", request.AssetBundleName, request.AssetName, e.Message);
+            return false;
+        }
     }
 
     private Template? TemplateOf(int key)
