@@ -7,7 +7,7 @@ namespace Game.Tests.Resources;
 [Collection(ResourceCollection.Name)]
 public sealed class EncipheredBundleTests : IDisposable
 {
-    private static readonly string DevelopmentKeyFile = Path.Combine(RepositoryRoot(), "content", "keys", "bundle-key.json");
+    private static readonly string DevelopmentKeyFile = Path.Combine(ResourceFixture.RepositoryRoot, "content", "keys", "bundle-key.json");
     private readonly ResourceFixture fx = new();
     private readonly object owner = new();
 
@@ -122,18 +122,5 @@ public sealed class EncipheredBundleTests : IDisposable
             new BundleEntry("assets/buildres/lua/main.bytes", AssetKind.Bytes, Encoding.UTF8.GetBytes("print('main')")),
         ], compress: true);
         fx.WriteFile("sc.abpack", BundleCipher.Encrypt(plain, key));
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Client.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("the repository root (Client.slnx) is not above the test folder");
     }
 }
