@@ -310,6 +310,30 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Equal(UnLoad, fx.State("a.abpack"));
     }
 
+    [Fact]
+    public void A_claimed_bundle_without_a_file_waits_for_an_installed_download_and_loads_when_it_completes()
+    {
+        fx.Bundle("a.abpack").Start();
+        var downloaded = false;
+        AssetBundleManager.TryGetAssetBundlePath = (string name, out string path) =>
+        {
+            path = downloaded ? Path.Combine(fx.Root, name) : string.Empty;
+            return downloaded;
+        };
+        (Action<object> Done, object State)? pending = null;
+        AssetBundleManager.AssetBundleDownloadAction = (_, done, state) => pending = (done, state);
+        var delivered = 0;
+        AssetBundleManager.BundleLoadCallBack = (_, _) => delivered++;
+        fx.Bundles.LoadAssetBundle("a.abpack", AssetBundleLoadQueue.Normal);
+        fx.Clock.RunFrames(3);
+        Assert.Equal((WaitLoad, 0), (fx.State("a.abpack"), delivered));
+
+        downloaded = true;
+        pending!.Value.Done(pending.Value.State);
+        fx.Clock.RunFrames(2);
+        Assert.Equal((Loaded, 1), (fx.State("a.abpack"), delivered));
+    }
+
     [Theory]
     [InlineData("missing")]
     [InlineData("no manifest asset")]
