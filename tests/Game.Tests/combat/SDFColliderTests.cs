@@ -4,7 +4,7 @@ using static Game.Tests.Combat.WallImages;
 namespace Game.Tests.Combat;
 
 /// <summary>The obstacle shapes and colliders of the collision world that correct a step after the wall map.</summary>
-[Collection(CombatWorldCollection.Name)]
+[Collection(LockstepWorldCollection.Name)]
 public sealed class SDFColliderTests : IDisposable
 {
     private const int HeroLayer = 1;

@@ -4,7 +4,6 @@ using static Game.Tests.Combat.WallImages;
 
 namespace Game.Tests.Combat;
 
-[Collection(CombatLogCapture.Name)]
 public sealed class SDFMapTests
 {
     [Fact]

@@ -3,7 +3,7 @@ using static Game.Tests.Combat.WallImages;
 
 namespace Game.Tests.Combat;
 
-[Collection(CombatWorldCollection.Name)]
+[Collection(LockstepWorldCollection.Name)]
 public sealed class SDFShapeTests : IDisposable
 {
     private readonly CombatWorld world = new();
