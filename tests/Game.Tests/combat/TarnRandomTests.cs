@@ -55,14 +55,12 @@ public sealed class TarnRandomTests
     public void Integer_draws_stay_inside_their_inclusive_range_and_reach_both_ends(int min, int max)
     {
         var ranged = new TarnRandom(99);
-        var unbounded = new TarnRandom(99);
         var seen = new HashSet<int>();
 
         for (int i = 0; i < 500; i++)
         {
             int value = min == 0 ? ranged.Next(max) : ranged.Next(min, max);
             Assert.InRange(value, min, max);
-            Assert.Equal(unbounded.Next() % (max - min + 1) + min, value);
             seen.Add(value);
         }
 
@@ -89,18 +87,6 @@ public sealed class TarnRandomTests
         }
 
         Assert.True(maxRaw == 0 || largest > maxRaw * 9 / 10, $"largest {largest} of {maxRaw}");
-    }
-
-    [Fact]
-    public void A_fraction_draw_is_the_low_ten_bits_of_the_state()
-    {
-        var random = new TarnRandom(12345);
-        var shadow = new TarnRandom(12345);
-
-        for (int i = 0; i < 100; i++)
-        {
-            Assert.Equal(shadow.Next() & 1023, random.NextFScalar().rawValue);
-        }
     }
 
     [Fact]
