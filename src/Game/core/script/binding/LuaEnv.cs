@@ -37,6 +37,7 @@ public sealed partial class LuaEnv : IDisposable
     private int setFieldRef;
     private int makeIndexRef;
     private int searcherListRef;
+    private int simulationRef;
     private int sweepCursor;
     private bool disposed;
 
@@ -133,6 +134,43 @@ public sealed partial class LuaEnv : IDisposable
             ThrowIfDisposed();
             state.NewTable();
             return new LuaTable(this, state.Ref(LuaRegistry.Index));
+        }
+    }
+
+    /// <summary>
+    /// Marks the lockstep simulation running until the scope is disposed: scripts called meanwhile cannot draw from
+    /// Lua's own generator, which is seeded from the clock and differs between peers.
+    /// </summary>
+    public IDisposable Simulation()
+    {
+        StepSimulation(1);
+        return new SimulationScope(this);
+    }
+
+    private void StepSimulation(int delta)
+    {
+        lock (SyncRoot)
+        {
+            ThrowIfDisposed();
+            var top = state.GetTop();
+            PushHandler();
+            PushRef(simulationRef);
+            state.PushInteger(delta);
+            ProtectedCall(top, 1, 0);
+            state.SetTop(top);
+        }
+    }
+
+    private sealed class SimulationScope(LuaEnv env) : IDisposable
+    {
+        private int disposed;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref disposed, 1) == 0 && !env.IsDisposed)
+            {
+                env.StepSimulation(-1);
+            }
         }
     }
 
@@ -374,6 +412,7 @@ public sealed partial class LuaEnv : IDisposable
         setFieldRef = TakeHelper("setfield");
         makeIndexRef = TakeHelper("makeindex");
         searcherListRef = TakeHelper("searchers");
+        simulationRef = TakeHelper("simulation");
         state.SetTop(top);
         InstallObjectMetatable();
         LuaClassRegistry.Install(this);
@@ -420,11 +459,24 @@ public sealed partial class LuaEnv : IDisposable
             return get(self, k)
           end
         end
+        -- The simulation must come out the same on every peer: inside it, Lua's clock-seeded generator is refused.
+        local random, randomseed, simulating = math.random, math.randomseed, 0
+        local function guarded(f)
+          return function(...)
+            if simulating > 0 then
+              error("math.random is not deterministic; simulation code draws from the run's generator", 2)
+            end
+            return f(...)
+          end
+        end
+        math.random, math.randomseed = guarded(random), guarded(randomseed)
+        local function simulation(delta) simulating = simulating + delta end
         -- Modules come from the script bundle only: keep the preload searcher, drop the file-system ones.
         local searchers = package.searchers
         for i = #searchers, 2, -1 do searchers[i] = nil end
         return { wrap = wrap, handler = handler, indexpath = indexpath, callmethod = callmethod,
-                 getfield = getfield, setfield = setfield, makeindex = makeindex, searchers = searchers }
+                 getfield = getfield, setfield = setfield, makeindex = makeindex, searchers = searchers,
+                 simulation = simulation }
         """;
 
     private int TakeHelper(string name)
