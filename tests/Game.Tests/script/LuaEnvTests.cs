@@ -1,5 +1,6 @@
 using yvLockstep;
 
+[Collection(ScriptCollection.Name)]
 public sealed class LuaEnvTests : IDisposable
 {
     private readonly LuaEnv env = new();
