@@ -98,7 +98,7 @@ public sealed class LuaBoundaryTests : IDisposable
     [Fact]
     public void Objects_of_unlisted_classes_pass_through_opaque_and_destroyed_engine_objects_are_let_go()
     {
-        var echo = env.DoString("return function(o) return o, pcall(function() return o.Name end), tostring(o) end")[0] as LuaFunction;
+        var echo = env.DoString("return function(o) local ok, err = pcall(function() return o.Name end) return o, ok, err, tostring(o) end")[0] as LuaFunction;
         var host = new Engine.Loop.Host();
         var go = new GameObject("probe");
         var results = echo!.Call(go);
