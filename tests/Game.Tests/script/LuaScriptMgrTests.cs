@@ -65,7 +65,7 @@ public sealed class LuaScriptMgrTests(SampleBundles bundles)
                 now += env.Long(lua, 1);
                 return 0;
             }));
-            world.Clock.RunUntil(() => world.Env.Get<object>("tbLoadScript") is not null, 600);
+            world.RunUntil(() => world.Env.Get<object>("tbLoadScript") is not null);
             var framesAfterPreload = world.Scripts.IsInitialized ? 0 : world.BootFrames;
 
             Assert.True(world.Scripts.IsInitialized);

@@ -91,9 +91,11 @@ public sealed class ScriptWorld : IDisposable
     private readonly List<float> progress = new();
     private readonly Callback<float> onProgress;
 
-    public ScriptWorld(string bundleFolder, bool withTables = true, Action<LuaScriptMgr>? beforeBoot = null)
+    public ScriptWorld(string bundleFolder, bool withTables = true, Action<LuaScriptMgr>? beforeBoot = null, bool withScripts = true,
+        Func<IBundleSource, IBundleSource>? wrapSource = null)
     {
-        BundleSources.Current = new PackedBundleSource(bundleFolder, SampleBundles.Key);
+        IBundleSource source = new PackedBundleSource(bundleFolder, SampleBundles.Key);
+        BundleSources.Current = wrapSource is null ? source : wrapSource(source);
         Host = new Host();
         Clock = new ManualClock(Host);
         onProgress = p => progress.Add(p);
@@ -104,10 +106,13 @@ public sealed class ScriptWorld : IDisposable
             Tables = root.AddComponent<TableMgr>();
         }
 
-        var hostObject = new GameObject("LuaScriptMgr");
-        hostObject.Transform.SetParent(root.Transform);
-        Scripts = hostObject.AddComponent<LuaScriptMgr>();
-        beforeBoot?.Invoke(Scripts);
+        if (withScripts)
+        {
+            var hostObject = new GameObject("LuaScriptMgr");
+            hostObject.Transform.SetParent(root.Transform);
+            Scripts = hostObject.AddComponent<LuaScriptMgr>();
+            beforeBoot?.Invoke(Scripts);
+        }
     }
 
     public Host Host { get; }
@@ -116,7 +121,9 @@ public sealed class ScriptWorld : IDisposable
 
     public TableMgr? Tables { get; }
 
-    public LuaScriptMgr Scripts { get; }
+    public LuaScriptMgr Scripts { get => scripts ?? throw new InvalidOperationException("this world has no script host"); private init => scripts = value; }
+
+    private readonly LuaScriptMgr? scripts;
 
     public CapturingLogSink Log { get; } = new();
 
@@ -124,7 +131,31 @@ public sealed class ScriptWorld : IDisposable
 
     public IReadOnlyList<float> Progress => progress;
 
-    public int BootFrames => Clock.RunUntil(() => Scripts.IsInitialized || Scripts.BootFailure is not null, 600);
+    public int BootFrames => RunUntil(() => Scripts.IsInitialized || Scripts.BootFailure is not null);
+
+    /// <summary>
+    /// Runs frames until the condition holds and returns how many ran. Bundles load on worker threads, so the bound is
+    /// a time, not a frame count; between frames the test thread gives the loaders a moment.
+    /// </summary>
+    public int RunUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        for (var frames = 1; ; frames++)
+        {
+            Host.Frame(Clock.FrameSeconds);
+            if (condition())
+            {
+                return frames;
+            }
+
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException("the condition did not hold within 30 s");
+            }
+
+            Thread.Sleep(1);
+        }
+    }
 
     public T? Lua<T>(string path) => Scripts.GetLuaMemberInPath<T>(path);
 
