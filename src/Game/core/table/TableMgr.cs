@@ -28,6 +28,8 @@ public sealed partial class TableMgr : Behaviour
     private bool mIsLoadAsset;
     private int mIsTreadRun;
     private bool mStartParseConfig;
+    private bool mForegroundParseDone;
+    private bool mBackgroundDeferred;
     private IBundleLoad? mSettingRequest;
 
     public static TableMgr? Instance { get; private set; }
@@ -104,8 +106,14 @@ public sealed partial class TableMgr : Behaviour
             return;
         }
 
-        var thread = new Thread(LoadBackground) { IsBackground = true, Name = "TableMgr background" };
-        thread.Start();
+        // The thread reads the cached bytes without a lock; before the foreground parse ends they may still change.
+        if (!mForegroundParseDone)
+        {
+            mBackgroundDeferred = true;
+            return;
+        }
+
+        StartBackgroundThread();
     }
 
     public void FinishLoad()
@@ -203,6 +211,17 @@ public sealed partial class TableMgr : Behaviour
 
         Messenger<float>.Broadcast(MessengerKeyDefine.Key_LoadingFakeProgress, 1.0f);
         Log.Info("foreground load config cost: {0}ms", handlerTime);
+        mForegroundParseDone = true;
+        if (mBackgroundDeferred)
+        {
+            StartBackgroundThread();
+        }
+    }
+
+    private void StartBackgroundThread()
+    {
+        var thread = new Thread(LoadBackground) { IsBackground = true, Name = "TableMgr background" };
+        thread.Start();
     }
 
     private void LoadBackground()
