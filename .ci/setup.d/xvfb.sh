@@ -17,6 +17,11 @@ if [ "${#missing[@]}" -eq 0 ]; then
     exit 0
 fi
 
+if ! command -v apt-get >/dev/null 2>&1; then
+    echo "apt-get not found: install Xvfb and the GL/X libraries (${missing[*]}) by hand" >&2
+    exit 1
+fi
+
 if [ "$(id -u)" -ne 0 ]; then
     SUDO=sudo
 else

@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Core.Templates;
 using Engine.Diagnostics;
 using Engine.Loop;
@@ -15,13 +16,13 @@ public static class Program
         try
         {
             var paths = AppPaths.ForApplication(ApplicationName);
-            var loader = new TemplateLoader(ComponentRegistry.WithEngineTypes(), new ContentFolderSource(paths.ContentFolder));
+            var loader = new TemplateLoader(ComponentRegistry.WithEngineTypes(), new BundleFolderSource(paths.ContentFolder));
             using var window = RaylibWindow.Open(ApplicationName, ScreenInfo.DesignWidth, ScreenInfo.DesignHeight);
             using var renderer = new RaylibRenderer();
             var host = new Host(renderer, new RaylibInputSource()) { Preferences = Preferences.InDataFolder(paths) };
             host.Time.TargetFrameRate = 60;
             window.PrepareFrame(host);
-            loader.LoadTemplate("ui", "boot").Instantiate(host.World);
+            loader.LoadTemplate("ui/boot", "boot").Instantiate(host.World);
             window.Run(host);
             return 0;
         }

@@ -55,8 +55,18 @@ public sealed class Transform : Component
     {
         get
         {
-            var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
-                        Matrix4x4.CreateTranslation(localPosition);
+            // Scale, then rotate, then translate, written out instead of two matrix products.
+            var local = Matrix4x4.CreateFromQuaternion(localRotation);
+            local.M11 *= localScale.X;
+            local.M12 *= localScale.X;
+            local.M13 *= localScale.X;
+            local.M21 *= localScale.Y;
+            local.M22 *= localScale.Y;
+            local.M23 *= localScale.Y;
+            local.M31 *= localScale.Z;
+            local.M32 *= localScale.Z;
+            local.M33 *= localScale.Z;
+            local.Translation = localPosition;
             return Parent is null ? local : local * Parent.LocalToWorld;
         }
     }

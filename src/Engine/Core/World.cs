@@ -35,8 +35,6 @@ public sealed class World
 
     internal RoutineScheduler Routines { get; }
 
-    internal IReadOnlyList<Behaviour> Behaviours => behaviours;
-
     public static void MakeCurrent(World? world) => current = world;
 
     /// <summary>

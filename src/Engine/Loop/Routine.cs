@@ -32,8 +32,6 @@ public sealed class Routine
     internal double DueTime { get; set; }
 
     public void Stop() => IsDone = true;
-
-    internal void Finish() => IsDone = true;
 }
 
 public static class Wait

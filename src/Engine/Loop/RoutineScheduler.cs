@@ -9,8 +9,6 @@ internal sealed class RoutineScheduler(World world)
 {
     private readonly List<Routine> routines = [];
 
-    public int Count => routines.Count;
-
     public Routine Start(Behaviour owner, IEnumerator body)
     {
         var routine = new Routine(owner, body);
@@ -84,7 +82,7 @@ internal sealed class RoutineScheduler(World world)
                 catch (Exception ex)
                 {
                     Log.Exception(ex, $"routine condition on '{routine.Owner.Transform.GetPath()}'");
-                    routine.Finish();
+                    routine.Stop();
                     return false;
                 }
 
@@ -105,13 +103,13 @@ internal sealed class RoutineScheduler(World world)
         catch (Exception ex)
         {
             Log.Exception(ex, $"routine of {routine.Owner.GetType().Name} on '{routine.Owner.Transform.GetPath()}'");
-            routine.Finish();
+            routine.Stop();
             return;
         }
 
         if (!more || routine.IsDone)
         {
-            routine.Finish();
+            routine.Stop();
             return;
         }
 
@@ -146,7 +144,7 @@ internal sealed class RoutineScheduler(World world)
 
                 Log.Error("routine on '{0}' yielded {1}, which is no wait; the routine ends",
                     routine.Owner.Transform.GetPath(), yielded.GetType().Name);
-                routine.Finish();
+                routine.Stop();
                 break;
         }
     }

@@ -32,11 +32,4 @@ public sealed class AppPaths
 
         return new AppPaths(Path.Combine(AppContext.BaseDirectory, ContentFolderName), Path.Combine(userData, applicationName));
     }
-
-    /// <summary>Makes sure the persistent data folder exists and returns it.</summary>
-    public string EnsureDataFolder()
-    {
-        Directory.CreateDirectory(PersistentDataFolder);
-        return PersistentDataFolder;
-    }
 }

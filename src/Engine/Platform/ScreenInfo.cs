@@ -17,10 +17,6 @@ public sealed class ScreenInfo
     /// <summary>The safe area in pixels from the lower-left corner; the whole screen unless a device says otherwise.</summary>
     public Rect SafeArea => safeArea ?? new Rect(0, 0, Width, Height);
 
-    public float Dpi { get; set; } = 96f;
-
-    public bool IsPortrait => Height >= Width;
-
     public void Resize(int width, int height)
     {
         if (width <= 0 || height <= 0)

@@ -11,7 +11,8 @@ public abstract class Drawable : Behaviour
 
     internal virtual bool IsOverlay => true;
 
-    internal abstract void Draw(IRenderer renderer);
+    /// <summary>Draws with the object's local-to-world matrix, worked out once per camera by the caller.</summary>
+    internal abstract void Draw(IRenderer renderer, in Matrix4x4 world);
 }
 
 /// <summary>
@@ -57,9 +58,8 @@ public sealed class PlaceholderModel : Drawable
         }
     }
 
-    internal override void Draw(IRenderer renderer)
+    internal override void Draw(IRenderer renderer, in Matrix4x4 world)
     {
-        var world = Transform.LocalToWorld;
         renderer.DrawShape(Shape, Matrix4x4.CreateScale(Size) * world, Color);
         if (ShowFacing)
         {
@@ -85,7 +85,7 @@ public sealed class SpriteRenderer : Drawable
     /// <summary>The size in world units; zero means the texture's size over <see cref="PixelsPerUnit"/>.</summary>
     public Vector2 Size { get; set; }
 
-    internal override void Draw(IRenderer renderer)
+    internal override void Draw(IRenderer renderer, in Matrix4x4 world)
     {
         if (Texture is null)
         {
@@ -94,7 +94,7 @@ public sealed class SpriteRenderer : Drawable
 
         var size = Size == Vector2.Zero ? new Vector2(Texture.Width, Texture.Height) / PixelsPerUnit : Size;
         var rect = new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
-        renderer.DrawSprite(Texture, Transform.LocalToWorld, rect, Tint);
+        renderer.DrawSprite(Texture, world, rect, Tint);
     }
 }
 
@@ -112,13 +112,13 @@ public sealed class TextRenderer : Drawable
     /// <summary>The point of the text box at the object's origin, 0..1 from its lower-left corner.</summary>
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
-    internal override void Draw(IRenderer renderer)
+    internal override void Draw(IRenderer renderer, in Matrix4x4 world)
     {
         if (Font is null || Text.Length == 0)
         {
             return;
         }
 
-        renderer.DrawText(Font, Text, Transform.LocalToWorld, FontSize, Color, Pivot);
+        renderer.DrawText(Font, Text, world, FontSize, Color, Pivot);
     }
 }

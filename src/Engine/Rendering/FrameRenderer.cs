@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Diagnostics;
 using Engine.Platform;
 
 namespace Engine.Rendering;
@@ -44,7 +45,14 @@ internal sealed class FrameRenderer
 
         foreach (var pass in OverlayPasses)
         {
-            pass.Render(renderer, screen);
+            try
+            {
+                pass.Render(renderer, screen);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"overlay pass {pass.GetType().Name}");
+            }
         }
 
         renderer.EndFrame();
@@ -69,13 +77,14 @@ internal sealed class FrameRenderer
                 continue;
             }
 
+            var world = drawable.Transform.LocalToWorld;
             if (drawable.IsOverlay)
             {
-                overlays.Add(new Overlay(drawable, Vector3.Transform(drawable.Transform.Position, view).Z, overlays.Count));
+                overlays.Add(new Overlay(drawable, world, Vector3.Transform(world.Translation, view).Z, overlays.Count));
             }
             else
             {
-                drawable.Draw(renderer);
+                Draw(drawable, renderer, world);
             }
         }
 
@@ -86,10 +95,22 @@ internal sealed class FrameRenderer
             : a.Order.CompareTo(b.Order));
         foreach (var overlay in overlays)
         {
-            overlay.Item.Draw(renderer);
+            Draw(overlay.Item, renderer, overlay.World);
         }
 
         renderer.EndView();
+    }
+
+    private static void Draw(Drawable drawable, IRenderer renderer, in Matrix4x4 world)
+    {
+        try
+        {
+            drawable.Draw(renderer, world);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"drawing {drawable.GetType().Name} on '{drawable.Transform.GetPath()}'");
+        }
     }
 
     private void Collect(GameObject go)
@@ -120,5 +141,5 @@ internal sealed class FrameRenderer
         }
     }
 
-    private readonly record struct Overlay(Drawable Item, float Distance, int Order);
+    private readonly record struct Overlay(Drawable Item, Matrix4x4 World, float Distance, int Order);
 }

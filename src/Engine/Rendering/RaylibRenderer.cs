@@ -17,6 +17,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private const int GlyphSize = 64;
 
     private readonly Dictionary<Texture, Texture2D> textures = [];
+    private readonly HashSet<object> unusable = [];
     private readonly Dictionary<FontAsset, FontGlyphs> fonts = [];
     private readonly List<Action<Raylib_cs.Image>> pendingCaptures = [];
     private readonly List<RenderTexture> renderTextures = [];
@@ -108,7 +109,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public void DrawSprite(Texture texture, in Matrix4x4 world, Rect rect, Color tint)
     {
-        var gpu = Upload(texture);
+        if (Upload(texture) is not { } gpu)
+        {
+            return;
+        }
+
         BeginBlended();
         // Texture rows run downwards; flipping y lets the quad be laid out the way the texture reads.
         Push(Matrix4x4.CreateScale(1f, -1f, 1f) * world);
@@ -120,7 +125,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public void DrawText(FontAsset font, string text, in Matrix4x4 world, float size, Color color, Vector2 pivot)
     {
-        var glyphs = Glyphs(font, text);
+        if (Glyphs(font, text) is not { } glyphs)
+        {
+            return;
+        }
+
         var box = Raylib.MeasureTextEx(glyphs.Font, text, GlyphSize, 0f);
         var scale = size / GlyphSize;
         BeginBlended();
@@ -283,16 +292,23 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
     }
 
-    private Texture2D Upload(Texture texture)
+    /// <summary>The uploaded texture; null for one that could not be decoded, which is reported once and then skipped.</summary>
+    private Texture2D? Upload(Texture texture)
     {
         if (textures.TryGetValue(texture, out var uploaded))
         {
             return uploaded;
         }
 
+        if (unusable.Contains(texture))
+        {
+            return null;
+        }
+
         var image = Raylib.LoadImageFromMemory(".png", texture.Png);
         if (image.Width == 0)
         {
+            unusable.Add(texture);
             throw new InvalidDataException($"{texture} could not be decoded");
         }
 
@@ -305,9 +321,17 @@ public sealed unsafe class RaylibRenderer : IRenderer
         return uploaded;
     }
 
-    /// <summary>The font with glyphs for every character of the text; new characters rebuild the glyph set once.</summary>
-    private FontGlyphs Glyphs(FontAsset font, string text)
+    /// <summary>
+    /// The font with glyphs for every character of the text; new characters rebuild the glyph set once. Null for
+    /// a font that could not be read, which is reported once and then skipped.
+    /// </summary>
+    private FontGlyphs? Glyphs(FontAsset font, string text)
     {
+        if (unusable.Contains(font))
+        {
+            return null;
+        }
+
         fonts.TryGetValue(font, out var glyphs);
         var missing = false;
         foreach (var rune in text.EnumerateRunes())
@@ -332,8 +356,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         var all = codepoints.ToArray();
         var loaded = Raylib.LoadFontFromMemory(FileType(font), font.Data, GlyphSize, all, all.Length);
-        if (!Raylib.IsFontValid(loaded))
+        // An unreadable file comes back as the built-in font, which has no Chinese glyphs.
+        if (!Raylib.IsFontValid(loaded) || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
+            unusable.Add(font);
             throw new InvalidDataException($"{font} could not be read as a TrueType or OpenType font");
         }
 

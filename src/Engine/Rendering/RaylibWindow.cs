@@ -20,13 +20,14 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Opens the window; throws when no display can be reached.</summary>
     public static RaylibWindow Open(string title, int designWidth, int designHeight, bool visible = true)
     {
+        CheckDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(designWidth / 2, designHeight / 2, title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException(
-                "the window could not be opened: no display was reachable (on Linux, is DISPLAY set and an X server running?)");
+                "the window could not be opened; the window layer's warnings above say why");
         }
 
         // Escape is the client's back key; closing stays with the window's own close button.
@@ -53,13 +54,13 @@ public sealed class RaylibWindow : IDisposable
     public int Height => Raylib.GetRenderHeight();
 
     /// <summary>Runs frames until the window closes or the host quits, then quits the host.</summary>
-    public void Run(Host host, int? maxFrames = null)
+    public void Run(Host host)
     {
         var clock = Stopwatch.StartNew();
         var appliedRate = int.MinValue;
         var last = clock.Elapsed;
         var frames = 0;
-        while (!Raylib.WindowShouldClose() && !host.HasQuit && (maxFrames is null || frames < maxFrames))
+        while (!Raylib.WindowShouldClose() && !host.HasQuit)
         {
             if (host.Time.TargetFrameRate != appliedRate)
             {
@@ -92,6 +93,30 @@ public sealed class RaylibWindow : IDisposable
         {
             open = false;
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// The window layer ends the process when it finds no display, so the display is checked first, where that can
+    /// be done: on Linux, DISPLAY must be set and, for a local display, its X server socket must exist.
+    /// </summary>
+    private static void CheckDisplay()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            throw new InvalidOperationException("the window cannot open: DISPLAY is not set (no X server or XWayland to draw on)");
+        }
+
+        var local = System.Text.RegularExpressions.Regex.Match(display, @"^(?:unix)?:(\d+)(?:\.\d+)?$");
+        if (local.Success && !File.Exists($"/tmp/.X11-unix/X{local.Groups[1].Value}"))
+        {
+            throw new InvalidOperationException($"the window cannot open: no X server listens on DISPLAY={display}");
         }
     }
 

@@ -14,6 +14,4 @@ public static class Screenshots
             File.WriteAllBytes(full, image.EncodePng());
         });
     }
-
-    public static void SavePng(Image image, string pngPath) => File.WriteAllBytes(pngPath, image.EncodePng());
 }

@@ -2,9 +2,7 @@
 /// adds them over TCP.</summary>
 public class PwWebSocketNetClient : WebSocketNetClient
 {
-    private ConnectionState _connectionState;
-    private uint _recvKey;
-    private uint _sendKey;
+    private readonly PwSession _session = new();
 
     public PwWebSocketNetClient()
     {
@@ -15,62 +13,37 @@ public class PwWebSocketNetClient : WebSocketNetClient
     {
     }
 
-    public enum ConnectionState
-    {
-        WaitSecurityKey = 0,
-        Normal = 1,
-    }
-
+    /// <summary>Enciphers the caller's bytes where they lie, then frames them.</summary>
     protected override void SendPacket(Span<byte> body)
     {
-        PwEncipher.QMX_EncodeBuf((ulong)body.Length, body, ref _sendKey);
+        _session.Encipher(body);
         base.SendPacket(body);
     }
 
     protected override void OnPacketReceived(Span<byte> body)
     {
-        switch (_connectionState)
+        if (_session.Receive(body))
         {
-            case ConnectionState.Normal:
-                DecodePacket(body);
-                base.OnPacketReceived(body);
-                break;
-            case ConnectionState.WaitSecurityKey:
-                AcceptSecurityKey(body);
-                _connectionState = ConnectionState.Normal;
-                OnConnectEnd(true);
-                break;
+            base.OnPacketReceived(body);
+        }
+        else
+        {
+            OnConnectEnd(true);
         }
     }
 
+    /// <summary>Holds back the socket's success until the key exchange has been accepted.</summary>
     protected override void OnConnectEnd(bool success)
     {
-        switch (_connectionState)
+        if (_session.PassesConnectEnd(success))
         {
-            case ConnectionState.Normal:
-                base.OnConnectEnd(success);
-                break;
-            case ConnectionState.WaitSecurityKey:
-                if (!success)
-                {
-                    base.OnConnectEnd(false);
-                }
-
-                break;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(_connectionState), _connectionState, null);
+            base.OnConnectEnd(success);
         }
     }
 
     protected override void Reset()
     {
         base.Reset();
-        _sendKey = 0;
-        _connectionState = ConnectionState.WaitSecurityKey;
-        _recvKey = 0;
+        _session.Reset();
     }
-
-    protected void AcceptSecurityKey(Span<byte> body) => PwKeyExchange.Accept(body, out _recvKey, out _sendKey);
-
-    protected void DecodePacket(Span<byte> body) => PwEncipher.QMX_DecodeBuf((ulong)body.Length, body, ref _recvKey);
 }

@@ -18,6 +18,10 @@ public class LDictionary<TKey, TValue>
     // Null stands for the key type's default equality, which the runtime can then call directly.
     private readonly IEqualityComparer<TKey>? comparer;
 
+    // Lets a bucket be found with multiplications instead of a division; the bucket is still
+    // exactly the hash modulo the table size.
+    private ulong fastModMultiplier;
+
     public LDictionary()
         : this(0, null)
     {
@@ -53,9 +57,9 @@ public class LDictionary<TKey, TValue>
         }
 
         int hashCode = HashOf(key!);
-        int bucket = hashCode % buckets!.Length;
+        int bucket = BucketOf(hashCode);
         Entry[] slots = entries!;
-        for (int i = buckets[bucket]; i >= 0; i = slots[i].next)
+        for (int i = buckets![bucket]; i >= 0; i = slots[i].next)
         {
             if (slots[i].hashCode == hashCode && KeysEqual(slots[i].key, key))
             {
@@ -75,7 +79,7 @@ public class LDictionary<TKey, TValue>
             if (count == entries!.Length)
             {
                 Resize();
-                bucket = hashCode % buckets.Length;
+                bucket = BucketOf(hashCode);
             }
 
             index = count;
@@ -115,7 +119,7 @@ public class LDictionary<TKey, TValue>
         }
 
         int hashCode = HashOf(key!);
-        int bucket = hashCode % buckets.Length;
+        int bucket = BucketOf(hashCode);
         int previous = -1;
         for (int i = buckets[bucket]; i >= 0; previous = i, i = entries![i].next)
         {
@@ -179,6 +183,11 @@ public class LDictionary<TKey, TValue>
         }
     }
 
+    private int BucketOf(int hashCode) =>
+        (int)(((((fastModMultiplier * (uint)hashCode) >> 32) + 1) * (uint)buckets!.Length) >> 32);
+
+    private static ulong FastModMultiplier(int divisor) => (ulong.MaxValue / (uint)divisor) + 1;
+
     private int HashOf(TKey key) =>
         (comparer is null ? EqualityComparer<TKey>.Default.GetHashCode(key!) : comparer.GetHashCode(key!)) & 0x7FFFFFFF;
 
@@ -196,7 +205,7 @@ public class LDictionary<TKey, TValue>
 
         int hashCode = HashOf(key!);
         Entry[] slots = entries!;
-        for (int i = buckets[hashCode % buckets.Length]; i >= 0; i = slots[i].next)
+        for (int i = buckets[BucketOf(hashCode)]; i >= 0; i = slots[i].next)
         {
             if (slots[i].hashCode == hashCode && KeysEqual(slots[i].key, key))
             {
@@ -211,6 +220,7 @@ public class LDictionary<TKey, TValue>
     {
         int size = HashHelpers.GetPrime(capacity);
         buckets = new int[size];
+        fastModMultiplier = FastModMultiplier(size);
         Array.Fill(buckets, -1);
         entries = new Entry[size];
         freeList = -1;
@@ -234,6 +244,7 @@ public class LDictionary<TKey, TValue>
         }
 
         buckets = newBuckets;
+        fastModMultiplier = FastModMultiplier(newSize);
         entries = newEntries;
     }
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace yvLockstep;
 
 /// <summary>The integer square roots behind <see cref="FScalar.Sqrt"/> and the vector lengths.</summary>
@@ -15,50 +17,36 @@ public static class FMath
     /// <summary>⌊√x⌋ with x read as unsigned 64-bit, low 32 bits: the raw length of a sum of raw products.</summary>
     public static int SqrtRaw(long x) => m_FMath is { } provider ? provider.SqrtRaw(x) : SqrtRaw_CS(x);
 
-    // Bit by bit: 16 steps consume x, 5 more consume zero pairs, giving the root of x · 2^10.
-    public static int Sqrt_CS(int x)
-    {
-        uint rest = (uint)x;
-        uint result = 0;
-        uint remainder = 0;
-        for (int step = 0; step < 21; step++)
-        {
-            remainder = (remainder << 2) | (rest >> 30);
-            rest <<= 2;
-            uint trial = (result << 2) | 1;
-            if (remainder >= trial)
-            {
-                remainder -= trial;
-                result = (result << 1) | 1;
-            }
-            else
-            {
-                result <<= 1;
-            }
-        }
-        return (int)result;
-    }
+    /// <summary>⌊√(x · 1024)⌋ with x read as unsigned 32-bit.</summary>
+    public static int Sqrt_CS(int x) => (int)FloorRoot((ulong)(uint)x << FScalar.fractionBits);
 
-    public static int SqrtRaw_CS(long x)
+    /// <summary>⌊√x⌋ with x read as unsigned 64-bit; the root always fits in 32 bits.</summary>
+    public static int SqrtRaw_CS(long x) => (int)FloorRoot((ulong)x);
+
+    // The exact integer root, one result bit per pair of input bits, starting at the highest nonzero pair:
+    // small arguments, the common case for lengths, take few steps.
+    private static uint FloorRoot(ulong value)
     {
-        ulong rest = (ulong)x;
-        ulong result = 0;
-        ulong remainder = 0;
-        for (int step = 0; step < 32; step++)
+        if (value == 0)
         {
-            remainder = (remainder << 2) | (rest >> 62);
-            rest <<= 2;
-            ulong trial = (result << 2) | 1;
-            if (remainder >= trial)
+            return 0;
+        }
+        ulong bit = 1UL << ((63 - BitOperations.LeadingZeroCount(value)) & ~1);
+        ulong result = 0;
+        while (bit != 0)
+        {
+            ulong trial = result + bit;
+            if (value >= trial)
             {
-                remainder -= trial;
-                result = (result << 1) | 1;
+                value -= trial;
+                result = (result >> 1) + bit;
             }
             else
             {
-                result <<= 1;
+                result >>= 1;
             }
+            bit >>= 2;
         }
-        return (int)result;
+        return (uint)result;
     }
 }

@@ -16,7 +16,7 @@ public partial struct FScalar
 
     // Once the fraction's scale reaches 10^30, the accumulator (below 2^55) over the scale is far below one
     // raw step, and no later digit can move the result.
-    private static readonly UInt128 s_scaleLimit = UInt128.Parse("1000000000000000000000000000000", System.Globalization.CultureInfo.InvariantCulture);
+    private static readonly UInt128 s_scaleLimit = (UInt128)1_000_000_000_000_000UL * 1_000_000_000_000_000UL;
 
     /// <summary>The exact decimal expansion, at least one fraction digit: raw 1 is "0.0009765625".</summary>
     public override readonly string ToString()

@@ -6,44 +6,15 @@ public partial struct FScalar
     private static readonly FScalar s_atanCubic = FromRaw(44);
 
     /// <summary>Sine of an angle in turns, one table read; period one turn for any raw value.</summary>
-    public static FScalar Sin(FScalar turn)
-    {
-        int i = turn.rawValue & 255;
-        return ((turn.rawValue >> 8) & 3) switch
-        {
-            0 => FromRaw(c_sinTable[i]),
-            1 => FromRaw(c_sinTable[256 - i]),
-            2 => FromRaw(-c_sinTable[i]),
-            _ => FromRaw(-c_sinTable[256 - i]),
-        };
-    }
+    public static FScalar Sin(FScalar turn) => FromRaw(SinRaw(turn.rawValue));
 
-    public static FScalar Cos(FScalar turn)
-    {
-        int i = turn.rawValue & 255;
-        return ((turn.rawValue >> 8) & 3) switch
-        {
-            0 => FromRaw(c_sinTable[256 - i]),
-            1 => FromRaw(-c_sinTable[i]),
-            2 => FromRaw(-c_sinTable[256 - i]),
-            _ => FromRaw(c_sinTable[i]),
-        };
-    }
+    /// <summary>Cosine: the sine a quarter turn later (the quadrant bits wrap with the raw value).</summary>
+    public static FScalar Cos(FScalar turn) => FromRaw(SinRaw(turn.rawValue + 256));
 
     public static void SinCos(FScalar turn, out FScalar s, out FScalar c)
     {
-        int i = turn.rawValue & 255;
-        int low = c_sinTable[i];
-        int high = c_sinTable[256 - i];
-        (int sin, int cos) = ((turn.rawValue >> 8) & 3) switch
-        {
-            0 => (low, high),
-            1 => (high, -low),
-            2 => (-low, -high),
-            _ => (-high, low),
-        };
-        s = FromRaw(sin);
-        c = FromRaw(cos);
+        s = FromRaw(SinRaw(turn.rawValue));
+        c = FromRaw(SinRaw(turn.rawValue + 256));
     }
 
     /// <summary>
@@ -150,6 +121,17 @@ public partial struct FScalar
         FScalar v = s_atanCubic * u;
         FScalar w = s_atanLinear - v;
         return r * w;
+    }
+
+    // Quadrant q = bits 8 and 9: odd quadrants read the table backwards, the lower half-turn negates.
+    // Selected without branches, since the simulation's angles arrive in no predictable order.
+    private static int SinRaw(int raw)
+    {
+        int i = raw & 255;
+        int q = raw >> 8;
+        int index = (q & 1) == 0 ? i : 256 - i;
+        int negate = -((q >> 1) & 1);
+        return (c_sinTable[index] ^ negate) - negate;
     }
 
     private static int AsinEntry(int raw)

@@ -5,7 +5,7 @@ namespace yvLockstep;
 /// serves as a rotation, (1, 0) meaning none; +x is right, +y forward, positive angles turn counter-clockwise.
 /// Every operation is composed of <see cref="FScalar"/> operations in a fixed order, so results are bit-identical.
 /// </summary>
-public partial struct FVector2 : IEquatable<FVector2>
+public struct FVector2 : IEquatable<FVector2>
 {
     public static readonly FVector2 zero = new(FScalar.zero, FScalar.zero);
     public static readonly FVector2 one = new(FScalar.one, FScalar.one);
@@ -216,6 +216,14 @@ public partial struct FVector2 : IEquatable<FVector2>
     {
         return ((-FScalar.two) * Dot(inNormal, inDirection)) * inNormal + inDirection;
     }
+
+    /// <summary>The approach of the overload below over one simulation step.</summary>
+    public static FVector2 SmoothDamp(FVector2 current, FVector2 target, ref FVector2 currentVelocity, FScalar smoothTime, FScalar maxSpeed)
+        => SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, LTime.deltaTime);
+
+    /// <summary>The approach of the overload below over one simulation step, without a speed limit.</summary>
+    public static FVector2 SmoothDamp(FVector2 current, FVector2 target, ref FVector2 currentVelocity, FScalar smoothTime)
+        => SmoothDamp(current, target, ref currentVelocity, smoothTime, FScalar.maxValue, LTime.deltaTime);
 
     /// <summary>
     /// A critically damped approach to target over about smoothTime, at most maxSpeed. When the step would

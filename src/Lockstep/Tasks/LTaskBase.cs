@@ -1,6 +1,6 @@
 namespace yvLockstep;
 
-/// <summary>A piece of simulation work that the scheduler ticks once per frame until it reports done.</summary>
+/// <summary>Deferred simulation work that the scheduler ticks once per frame until it reports done.</summary>
 public abstract class LTaskBase : IPoolable, IComparable<LTaskBase>
 {
     public uint Id;

@@ -4,6 +4,7 @@ namespace yvLockstep;
 public class LTransform3D : LComponent
 {
     private FVector3 m_position;
+    private FQuaternion m_rotation = FQuaternion.identity;
 
     /// <summary>Height at which views show the object; the simulation does not use it.</summary>
     public FScalar viewHeight;
@@ -16,6 +17,20 @@ public class LTransform3D : LComponent
             if (value != m_position)
             {
                 m_position = value;
+                m_gameObject?.MarkColliderDirty3D();
+            }
+        }
+    }
+
+    public FQuaternion rotation
+    {
+        get => m_rotation;
+        set
+        {
+            var normalized = value.normalized;
+            if (normalized != m_rotation)
+            {
+                m_rotation = normalized;
                 m_gameObject?.MarkColliderDirty3D();
             }
         }

@@ -86,7 +86,13 @@ public static class Game
 
     public static void OnGameObjectDestroyed(LGameObject gameObject)
     {
-        m_instanceIDMap.Remove(gameObject.GetInstanceID());
+        // A copy made by Clone carries its original's id without being registered under it; its
+        // destruction must not unregister the original.
+        if (m_instanceIDMap.TryGetValue(gameObject.GetInstanceID(), out var registered) && ReferenceEquals(registered, gameObject))
+        {
+            m_instanceIDMap.Remove(gameObject.GetInstanceID());
+        }
+
         GameObjectDestroyed?.Invoke(gameObject, EventArgs.Empty);
     }
 

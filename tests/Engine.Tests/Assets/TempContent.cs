@@ -34,20 +34,7 @@ public sealed class TempContent : IDisposable
 
     public BundleKey Key { get; private set; }
 
-    public static string RepositoryRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Client.slnx")))
-                {
-                    return dir.FullName;
-                }
-            }
-            throw new InvalidOperationException("The tests run outside the repository.");
-        }
-    }
+    public static string RepositoryRoot => Repository.Root;
 
     public void Write(string relative, string text) => Write(relative, System.Text.Encoding.UTF8.GetBytes(text));
 

@@ -137,6 +137,25 @@ public sealed class SceneObjectTests
     }
 
     [Fact]
+    public void Sibling_order_can_be_read_and_changed_for_children_and_roots()
+    {
+        var parent = new GameObject("P", World);
+        var a = Child(parent, "A");
+        var b = Child(parent, "B");
+        var c = Child(parent, "C");
+        c.Transform.SetSiblingIndex(0);
+        Assert.Equal(["C", "A", "B"], parent.Transform.Children.Select(t => t.GameObject.Name));
+        Assert.Equal(2, b.Transform.GetSiblingIndex());
+        Assert.Same(c.Transform, parent.Transform.GetChild(0));
+
+        var other = new GameObject("Q", World);
+        other.Transform.SetSiblingIndex(0);
+        Assert.Equal(0, other.Transform.GetSiblingIndex());
+        Assert.Equal(1, parent.Transform.GetSiblingIndex());
+        Assert.Same(a, World.Find("P/A"));
+    }
+
+    [Fact]
     public void Persistent_roots_survive_a_scene_clear()
     {
         var keep = new GameObject("GameClient", World);

@@ -99,6 +99,17 @@ public sealed class TemplateTests
     }
 
     [Fact]
+    public void A_field_that_refuses_its_value_names_the_template_and_the_half_built_copy_goes_away()
+    {
+        assets.Add("ui", "picky", """{ "name": "P", "components": [ { "type": "Wiring", "count": 3, "speed": -1 } ] }""");
+        var template = loader.LoadTemplate("ui", "picky");
+        var error = Assert.Throws<TemplateException>(() => template.Instantiate(host.World));
+        Assert.Contains("template 'ui:picky': Wiring.Speed on 'P' refused its value: speed cannot be negative", error.Message);
+        host.Frame(0.02f);
+        Assert.Null(host.World.Find("P"));
+    }
+
+    [Fact]
     public void The_content_folder_source_finds_assets_by_full_or_short_name_and_refuses_escaping_names()
     {
         using var folder = new TempFolder();
@@ -110,6 +121,8 @@ public sealed class TemplateTests
         Assert.NotNull(source.LoadBytes("ui", "boot"));
         Assert.NotNull(source.LoadBytes("ui.abpack", "boot.json"));
         Assert.NotNull(source.LoadBytes("ui", "windows/login"));
+        Assert.NotNull(source.LoadBytes("ui/windows", "ui/windows/login.json"));
+        Assert.NotNull(source.LoadBytes("ui/windows.abpack", "LOGIN"));
         Assert.Null(source.LoadBytes("ui", "missing"));
         Assert.Null(source.LoadBytes("art", "boot"));
         foreach (var bad in new[] { "../x", "/etc/passwd", "a\\b", "c:x", "a/../b", "a//b" })
@@ -127,7 +140,13 @@ public sealed class TemplateTests
 
     public sealed class Wiring : Behaviour
     {
-        public float Speed { get; set; }
+        private float speed;
+
+        public float Speed
+        {
+            get => speed;
+            set => speed = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "speed cannot be negative");
+        }
 
         public int Count;
 

@@ -67,6 +67,7 @@ public sealed class LifecycleTests
         // phase in frame 2 in which A destroys B -> B's calls in frame 2
         { "MainThread", "OnDisable OnDestroy" },
         { "FixedUpdate", "OnDisable OnDestroy" },
+        { "Start", "FixedUpdate OnDisable OnDestroy" },
         { "Update", "FixedUpdate OnDisable OnDestroy" },
         { "Routine", "FixedUpdate Update OnDisable OnDestroy" },
         { "LateUpdate", "FixedUpdate Update OnDisable OnDestroy" },
@@ -122,6 +123,7 @@ public sealed class LifecycleTests
     {
         // phase in frame 2 in which A disables B -> B's calls in frame 2
         { "FixedUpdate", "OnDisable" },
+        { "Start", "FixedUpdate OnDisable" },
         { "Update", "FixedUpdate OnDisable" },
         { "LateUpdate", "FixedUpdate Update OnDisable" },
     };
@@ -153,6 +155,46 @@ public sealed class LifecycleTests
         b.Enabled = true;
         clock.RunFrames(1);
         Assert.Equal("OnEnable FixedUpdate Update LateUpdate", Calls("B"));
+    }
+
+    public static TheoryData<string, string> EnableCases => new()
+    {
+        // phase in frame 2 in which A enables B, which woke disabled -> B's calls in frames 2 and 3
+        { "MainThread", "OnEnable Start Update LateUpdate | FixedUpdate Update LateUpdate" },
+        { "FixedUpdate", "OnEnable Start Update LateUpdate | FixedUpdate Update LateUpdate" },
+        // The first-frame pass has gone past B when the starter enables it.
+        { "Start", "OnEnable | Start Update LateUpdate" },
+        { "Update", "OnEnable | Start Update LateUpdate" },
+        { "Routine", "OnEnable | Start Update LateUpdate" },
+        { "LateUpdate", "OnEnable | Start Update LateUpdate" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EnableCases))]
+    public void A_behaviour_that_woke_disabled_starts_at_the_first_first_frame_phase_after_it_is_enabled(string phase, string expected)
+    {
+        var a = MakeProbe("A");
+        var go = new GameObject("B", host.World, active: false);
+        var b = go.AddComponent<Probe>();
+        b.Journal = journal;
+        b.Enabled = false;
+        go.SetActive(true);
+        clock.RunFrames(1);
+        Assert.Equal("Awake", Calls("B"));
+        journal.Clear();
+
+        var frame2 = host.Time.FrameCount + 1;
+        HookPhase(a, phase, () =>
+        {
+            if (host.Time.FrameCount == frame2)
+            {
+                b.Enabled = true;
+            }
+        });
+        clock.RunFrames(1);
+        journal.Add("|");
+        clock.RunFrames(1);
+        Assert.Equal(expected, Calls("B"));
     }
 
     [Fact]
@@ -356,7 +398,7 @@ public sealed class LifecycleTests
         return probe;
     }
 
-    /// <summary>Runs the action in the named phase of every frame, from A (created first, so it runs before B).</summary>
+    /// <summary>Runs the action in the named phase of every frame, from A (created first, so it runs before B), or for Start from a starter made now.</summary>
     private void HookPhase(Probe a, string phase, Action action)
     {
         switch (phase)
@@ -374,6 +416,17 @@ public sealed class LifecycleTests
                 break;
             case "Routine":
                 a.StartRoutine(EveryFrame(action));
+                break;
+            case "Start":
+                // A starter made now starts in the next frame's first-frame phase, after every earlier behaviour.
+                var starter = new GameObject("S", host.World).AddComponent<Probe>();
+                starter.Hook = (_, call) =>
+                {
+                    if (call == "Start")
+                    {
+                        action();
+                    }
+                };
                 break;
             case "BeforeFrames":
                 break;

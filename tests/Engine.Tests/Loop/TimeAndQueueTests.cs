@@ -41,39 +41,49 @@ public sealed class TimeAndQueueTests
         Assert.Throws<ArgumentOutOfRangeException>(() => host.Time.FixedDeltaTime = 0f);
         Assert.Throws<ArgumentOutOfRangeException>(() => host.Frame(float.NaN));
 
-        var other = Task.Run(() => Assert.Throws<InvalidOperationException>(() => Time.DeltaTime)).Wait(TimeSpan.FromSeconds(10));
-        Assert.True(other);
+        // A fresh thread, not a pooled one: a pooled thread may have run another test's host before.
+        Exception? other = null;
+        var thread = new Thread(() => other = Record.Exception(() => Time.DeltaTime));
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(10)));
+        Assert.IsType<InvalidOperationException>(other);
     }
 
     [Fact]
-    public void Work_posted_from_other_threads_runs_on_the_host_thread_in_order_at_the_next_frame()
+    public async Task Work_posted_from_other_threads_runs_on_the_host_thread_in_order_at_the_next_frame()
     {
         using var log = new CapturingLogSink();
-        var hostThread = Environment.CurrentManagedThreadId;
-        var ran = new List<int>();
+        var ran = new List<(int Poster, int Item)>();
         var threads = new HashSet<int>();
         var posters = Enumerable.Range(0, 4).Select(p => Task.Run(() =>
         {
             for (var i = 0; i < 100; i++)
             {
+                var item = i;
                 host.MainThread.Post(() =>
                 {
-                    ran.Add(p);
+                    ran.Add((p, item));
                     threads.Add(Environment.CurrentManagedThreadId);
                 });
             }
         })).ToArray();
-        Assert.True(Task.WaitAll(posters, TimeSpan.FromSeconds(10)));
+        await Task.WhenAll(posters).WaitAsync(TimeSpan.FromSeconds(10));
+        var hostThread = Environment.CurrentManagedThreadId;
         host.MainThread.Post(() => throw new InvalidOperationException("posted work fails-5d2"));
-        host.MainThread.Post(() => host.MainThread.Post(() => ran.Add(-1)));
+        host.MainThread.Post(() => host.MainThread.Post(() => ran.Add((-1, 0))));
 
         host.Frame(0.02f);
         Assert.Equal(400, ran.Count);
+        foreach (var poster in ran.GroupBy(r => r.Poster))
+        {
+            Assert.Equal(Enumerable.Range(0, 100), poster.Select(r => r.Item));
+        }
+
         Assert.Equal([hostThread], threads);
         Assert.True(log.Contains(LogLevel.Exception, "posted work fails-5d2"));
 
         host.Frame(0.02f);
-        Assert.Equal(-1, ran[^1]);
+        Assert.Equal(-1, ran[^1].Poster);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Core.Templates;
+using Engine.Diagnostics;
 using Engine.Loop;
 using Engine.Rendering;
 using EngineColor = Engine.Rendering.Color;
@@ -28,7 +29,9 @@ public sealed class WindowScene : IDisposable
             { "name": "Ni", "pos": [-1, -3, 1],
               "components": [ { "type": "TextRenderer", "text": "你", "font": "@art:font", "fontSize": 1.5, "color": "#FFFFFF" } ] },
             { "name": "Hao", "pos": [1, -3, 1],
-              "components": [ { "type": "TextRenderer", "text": "好", "font": "@art:font", "fontSize": 1.5, "color": "#FFFFFF" } ] }
+              "components": [ { "type": "TextRenderer", "text": "好", "font": "@art:font", "fontSize": 1.5, "color": "#FFFFFF" } ] },
+            { "name": "Broken", "pos": [0, -1.5, 1],
+              "components": [ { "type": "SpriteRenderer", "texture": "@art:broken", "size": [1, 1] } ] }
           ]
         }
         """;
@@ -45,7 +48,9 @@ public sealed class WindowScene : IDisposable
         var assets = new MemoryAssetSource()
             .Add("ui", "scene", SceneJson)
             .Add("art", "flag", TwoBandPng())
-            .Add("art", "font", File.ReadAllBytes(FontPath));
+            .Add("art", "font", File.ReadAllBytes(FontPath))
+            .Add("art", "broken", TwoBandPng()[..40]);
+        using var log = new CapturingLogSink();
         var loader = new TemplateLoader(ComponentRegistry.WithEngineTypes(), assets);
         using var window = RaylibWindow.Open("window test", 720, 1560, visible: true);
         using var renderer = new RaylibRenderer();
@@ -53,11 +58,12 @@ public sealed class WindowScene : IDisposable
         var scene = loader.LoadTemplate("ui", "scene").Instantiate(host.World);
         Camera = scene.Transform.Find("Camera")!.GetComponent<Camera>()!;
 
-        // A second camera draws only the ball's layer into a texture.
+        // A second camera, in perspective, draws only the ball's layer into a texture.
         var side = new GameObject("SideCamera", host.World);
         side.Transform.Position = new Vector3(1.5f, 2.5f, -10f);
         var sideCamera = side.AddComponent<Camera>();
-        (sideCamera.Projection, sideCamera.OrthographicSize, sideCamera.CullingMask, sideCamera.Depth) = (Projection.Orthographic, 1f, 1 << 3, -1f);
+        (sideCamera.Projection, sideCamera.FieldOfView, sideCamera.CullingMask, sideCamera.Depth) = (Projection.Perspective, 10f, 1 << 3, -1f);
+        SideCamera = sideCamera;
         using var target = renderer.CreateRenderTexture(64, 64);
         sideCamera.TargetTexture = target;
 
@@ -71,13 +77,16 @@ public sealed class WindowScene : IDisposable
         Screen = Image.DecodePng(File.ReadAllBytes(ShotPath));
         TargetImage = renderer.ReadPixels(target);
         host.Quit();
+        DrawingErrors = log.Entries.Where(e => e.Message.StartsWith("drawing", StringComparison.Ordinal) && e.Message.Contains("on 'Scene/", StringComparison.Ordinal)).Select(e => e.Message).ToArray();
     }
 
-    public static string FontPath => Path.Combine(RepositoryRoot(), "content", "art", "fonts", "notosanssc-subset.otf");
+    public static string FontPath => Path.Combine(Repository.Content, "art", "fonts", "notosanssc-subset.otf");
 
     public string? Failure { get; }
 
     public Camera Camera { get; } = null!;
+
+    public Camera SideCamera { get; } = null!;
 
     public World World { get; } = null!;
 
@@ -86,6 +95,8 @@ public sealed class WindowScene : IDisposable
     public Image TargetImage { get; } = null!;
 
     public string ShotPath { get; } = string.Empty;
+
+    public string[] DrawingErrors { get; } = [];
 
     /// <summary>The screenshot pixel where the main camera shows the world point.</summary>
     public EngineColor At(Vector3 world)
@@ -118,19 +129,6 @@ public sealed class WindowScene : IDisposable
 
         return new Image(size, size, rgba).EncodePng();
     }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Client.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("the repository root (with Client.slnx) is not above the test folder");
-    }
 }
 
 public sealed class WindowSceneTests(WindowScene scene) : IClassFixture<WindowScene>
@@ -151,14 +149,14 @@ public sealed class WindowSceneTests(WindowScene scene) : IClassFixture<WindowSc
     [MemberData(nameof(Pixels))]
     public void The_screenshot_shows_each_thing_where_the_camera_projects_it(string what, float x, float y, string colour)
     {
-        Assert.Null(scene.Failure);
+        RequireWindow();
         AssertClose(EngineColor.Parse(colour), scene.At(new Vector3(x, y, 1f)), what);
     }
 
     [WindowFact]
     public void Chinese_text_is_drawn_with_real_glyphs()
     {
-        Assert.Null(scene.Failure);
+        RequireWindow();
         var ni = Mask(new Vector3(-1f, -3f, 1f));
         var hao = Mask(new Vector3(1f, -3f, 1f));
         var lit = ni.Count(b => b);
@@ -170,9 +168,34 @@ public sealed class WindowSceneTests(WindowScene scene) : IClassFixture<WindowSc
     [WindowFact]
     public void A_camera_with_a_target_texture_draws_only_its_layers_into_it()
     {
-        Assert.Null(scene.Failure);
+        RequireWindow();
+        // The ball's edge, 0.75 from its centre, seen through the perspective camera.
+        var edge = scene.SideCamera.WorldToScreenPoint(new Vector3(1.5f + 0.75f, 2.5f, 1f));
+        var inside = (int)edge.X - 3;
+        var outside = (int)edge.X + 3;
+        Assert.InRange(edge.X, 40f, 60f);
         AssertClose(EngineColor.Parse("#20C020"), scene.TargetImage.GetPixel(32, 32), "ball in the texture");
+        AssertClose(EngineColor.Parse("#20C020"), scene.TargetImage.GetPixel(inside, 32), "just inside the ball's edge");
+        AssertClose(new EngineColor(49, 77, 121), scene.TargetImage.GetPixel(outside, 32), "just outside the ball's edge");
         AssertClose(new EngineColor(49, 77, 121), scene.TargetImage.GetPixel(2, 2), "texture background");
+    }
+
+    [WindowFact]
+    public void A_texture_that_cannot_be_decoded_is_reported_once_with_its_object_and_the_rest_still_draws()
+    {
+        RequireWindow();
+        var error = Assert.Single(scene.DrawingErrors);
+        Assert.Contains("SpriteRenderer on 'Scene/Broken'", error);
+        Assert.Contains("art:broken", error);
+        AssertClose(EngineColor.Parse("#202020"), scene.At(new Vector3(0, -1.5f, 1)), "where the broken sprite would be");
+    }
+
+    private void RequireWindow()
+    {
+        if (scene.Failure is { } reason)
+        {
+            Assert.Fail(reason);
+        }
     }
 
     /// <summary>Which pixels of a 1.2-unit box around the point are bright.</summary>

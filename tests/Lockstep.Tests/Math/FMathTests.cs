@@ -52,6 +52,22 @@ public class FMathTests
         }
     }
 
+    [Theory]
+    [InlineData(1UL)]
+    [InlineData(2UL)]
+    [InlineData(1023UL)]
+    [InlineData(65536UL)]
+    [InlineData(3037000499UL)]
+    [InlineData(4294967295UL)] // the largest root: (2^32 − 1)² is the largest perfect square below 2^64
+    public void SqrtRaw_is_exact_on_both_sides_of_a_perfect_square(ulong root)
+    {
+        ulong square = root * root;
+        Assert.Equal((uint)root, (uint)yvLockstep.FMath.SqrtRaw((long)square));
+        Assert.Equal((uint)(root - 1), (uint)yvLockstep.FMath.SqrtRaw((long)(square - 1)));
+        ulong next = square + 2 * root;
+        Assert.Equal((uint)root, (uint)yvLockstep.FMath.SqrtRaw((long)next));
+    }
+
     [Fact]
     public void Built_in_roots_run_when_no_provider_is_installed()
     {

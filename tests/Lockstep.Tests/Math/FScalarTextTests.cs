@@ -90,7 +90,7 @@ public class FScalarTextTests
     }
 
     [Fact]
-    public void Every_raw_step_round_trips_through_text()
+    public void Raw_values_round_trip_through_text()
     {
         for (long raw = int.MinValue; raw <= int.MaxValue; raw += 65537 * 7)
         {

@@ -76,6 +76,7 @@ public class FScalarTrigonometryTests
     [InlineData(768, -1024, 0)]
     [InlineData(1025, 6, 1024)] // one turn plus raw 1
     [InlineData(int.MinValue, 0, 1024)]
+    [InlineData(int.MaxValue, -6, 1024)] // the cosine's quarter-turn offset wraps
     public void Sine_and_cosine_of_telling_angles(int turn, int sin, int cos)
     {
         Assert.Equal(sin, FScalar.Sin(R(turn)).rawValue);
@@ -159,6 +160,7 @@ public class FScalarTrigonometryTests
     [InlineData(-1024, 0, -256)]
     [InlineData(1024, -2048, 437)]
     [InlineData(-1024, -2048, -437)] // a − half with a = P(0.5) = 75
+    [InlineData(-22, -4096, -512)] // P truncates to 0, so a − half reaches −0.5 itself
     public void Arctangent_of_two_arguments(int y, int x, int expected)
     {
         Assert.Equal(expected, FScalar.Atan2(R(y), R(x)).rawValue);

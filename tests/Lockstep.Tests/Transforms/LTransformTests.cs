@@ -34,6 +34,7 @@ public sealed class LTransformTests : IDisposable
         Assert.Equal((1024, 0), RawOf(transform.rotation));
         Assert.Equal((1024, 1024), RawOf(transform.scale));
         Assert.Equal((0, 0), RawOf(transform.position));
+        Assert.Equal(FQuaternion.identity, gameObject.transform3d.rotation);
         Assert.Same(gameObject.transform, gameObject.GetAllComponents()[0]);
         Assert.Same(gameObject.transform3d, gameObject.GetAllComponents()[1]);
     }
@@ -141,10 +142,18 @@ public sealed class LTransformTests : IDisposable
         var transform = gameObject.transform3d;
 
         transform.position = transform.position;
+        transform.rotation = FQuaternion.identity;
         Assert.False(gameObject.colliderDirty3D);
 
         transform.position = new FVector3(FScalar.one, FScalar.zero, FScalar.zero);
         Assert.True(gameObject.colliderDirty3D);
         Assert.True(LPhysics3D.collidersDirty);
+
+        gameObject.ClearColliderDirty3D();
+        transform.rotation = new FQuaternion(FScalar.zero, FScalar.zero, FScalar.zero, FScalar.two);
+        Assert.False(gameObject.colliderDirty3D);
+        transform.rotation = new FQuaternion(FScalar.zero, FScalar.two, FScalar.zero, FScalar.zero);
+        Assert.True(gameObject.colliderDirty3D);
+        Assert.Equal(new FQuaternion(FScalar.zero, FScalar.one, FScalar.zero, FScalar.zero), transform.rotation);
     }
 }

@@ -332,6 +332,11 @@ public sealed class FrameLoopTests : IDisposable
         Assert.NotSame(child, copy.GetChild(0));
         Assert.NotSame(original.GetComponent<Probe>(), copy.GetComponent<Probe>());
         Assert.Equal(new[] { "orig.0:Awake@1", "kid.0:Awake@1" }, world.Journal);
+
+        LObject.Destroy(copy);
+        world.Tick();
+        Assert.Same(original, LObject.FindGameObjectByInstanceID(original.GetInstanceID()));
+        Assert.Same(child, LObject.FindGameObjectByInstanceID(child.GetInstanceID()));
     }
 
     [Fact]

@@ -1,8 +1,9 @@
 namespace Engine.Core.Templates;
 
 /// <summary>
-/// Assets read straight from a content folder during development: bundle "ui" is the folder "ui", an asset is a
-/// file in it by full name ("boot.json") or short name ("boot"), case-insensitively. Names that could leave
+/// Assets read straight from a content folder during development: bundle "ui/boot" is the folder "ui/boot", an
+/// asset is a file in it by its name from the content root ("ui/boot/boot.json"), from the bundle folder
+/// ("boot.json") or by short name ("boot"), case-insensitively. Names that could leave
 /// the folder (absolute, "..", backslash, drive colon) are refused.
 /// </summary>
 public sealed class ContentFolderSource(string root) : IAssetSource
@@ -13,10 +14,17 @@ public sealed class ContentFolderSource(string root) : IAssetSource
     {
         CheckName(bundle);
         CheckName(asset);
-        var folder = Path.Combine(Root, bundle.EndsWith(".abpack", StringComparison.OrdinalIgnoreCase) ? bundle[..^7] : bundle);
+        var bundleFolder = bundle.EndsWith(".abpack", StringComparison.OrdinalIgnoreCase) ? bundle[..^7] : bundle;
+        var folder = Path.Combine(Root, bundleFolder);
         if (!Directory.Exists(folder))
         {
             return null;
+        }
+
+        // Packed bundles name their assets from the content root ("ui/boot/boot.json"); accept that form too.
+        if (asset.StartsWith(bundleFolder + "/", StringComparison.OrdinalIgnoreCase))
+        {
+            asset = asset[(bundleFolder.Length + 1)..];
         }
 
         var exact = Path.Combine(folder, asset);

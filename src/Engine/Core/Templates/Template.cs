@@ -39,12 +39,21 @@ public sealed class Template
         }
 
         ApplyTransform(Root, root.Transform);
-        foreach (var (node, obj, components) in made)
+        try
         {
-            for (var i = 0; i < node.Components.Count; i++)
+            foreach (var (node, obj, components) in made)
             {
-                SetFields(node.Components[i], components[i], root, obj);
+                for (var i = 0; i < node.Components.Count; i++)
+                {
+                    SetFields(node.Components[i], components[i], root, obj);
+                }
             }
+        }
+        catch (TemplateException)
+        {
+            // The half-built copy never woke; it leaves the world at the end of the frame without any callback.
+            EngineObject.Destroy(root);
+            throw;
         }
 
         root.SetActive(Root.Active);
@@ -60,9 +69,9 @@ public sealed class Template
             Layer = node.Layer,
         };
         var components = new List<Component>(node.Components.Count);
-        foreach (var spec in node.Components)
+        foreach (var entry in node.Components)
         {
-            components.Add(go.AddComponent(spec.Type));
+            components.Add(go.AddComponent(entry.Type));
         }
 
         made.Add((node, go, components));
@@ -83,9 +92,9 @@ public sealed class Template
         transform.LocalScale = node.Scale;
     }
 
-    private void SetFields(ComponentSpec spec, Component component, GameObject root, GameObject owner)
+    private void SetFields(ComponentEntry entry, Component component, GameObject root, GameObject owner)
     {
-        foreach (var field in spec.Fields)
+        foreach (var field in entry.Fields)
         {
             var value = field.Reference is { } reference ? Resolve(reference, root, owner, field) : field.Value;
             try
@@ -96,17 +105,17 @@ public sealed class Template
             {
                 var cause = ex is TargetInvocationException { InnerException: { } inner } ? inner : ex;
                 throw new TemplateException(Name,
-                    $"{spec.TypeName}.{field.MemberName} on '{owner.Transform.GetPath()}' refused its value: {cause.Message}", cause);
+                    $"{entry.TypeName}.{field.MemberName} on '{owner.Transform.GetPath()}' refused its value: {cause.Message}", cause);
             }
         }
 
-        if (spec.Enabled is false && component is Behaviour behaviour)
+        if (entry.Enabled is false && component is Behaviour behaviour)
         {
             behaviour.Enabled = false;
         }
     }
 
-    private object Resolve(ObjectReference reference, GameObject root, GameObject owner, FieldSpec field)
+    private object Resolve(ObjectReference reference, GameObject root, GameObject owner, FieldEntry field)
     {
         var target = reference.Path.Length == 0 ? root.Transform : root.Transform.Find(reference.Path);
         object? found = target is null ? null
@@ -126,14 +135,14 @@ internal sealed record TemplateNode(
     Vector3 Position,
     Quaternion Rotation,
     Vector3 Scale,
-    List<ComponentSpec> Components,
+    List<ComponentEntry> Components,
     List<TemplateNode> Children);
 
-internal sealed record ComponentSpec(string TypeName, Type Type, bool? Enabled, List<FieldSpec> Fields);
+internal sealed record ComponentEntry(string TypeName, Type Type, bool? Enabled, List<FieldEntry> Fields);
 
 internal sealed record ObjectReference(string Text, string Path, Type? ComponentType);
 
-internal sealed record FieldSpec(string MemberName, MemberInfo Member, Type MemberType, object? Value, ObjectReference? Reference)
+internal sealed record FieldEntry(string MemberName, MemberInfo Member, Type MemberType, object? Value, ObjectReference? Reference)
 {
     public void Assign(Component component, object? value)
     {

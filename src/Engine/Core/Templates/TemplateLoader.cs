@@ -122,7 +122,7 @@ public sealed class TemplateLoader(ComponentRegistry registry, IAssetSource sour
             throw new TemplateException(template, $"{where} has layer {layer}; layers are 0 to 31");
         }
 
-        var components = new List<ComponentSpec>();
+        var components = new List<ComponentEntry>();
         if (element.TryGetProperty("components", out var list))
         {
             foreach (var item in Array(template, list, where + " components"))
@@ -152,7 +152,7 @@ public sealed class TemplateLoader(ComponentRegistry registry, IAssetSource sour
             children);
     }
 
-    private ComponentSpec ReadComponent(string template, JsonElement element, string path)
+    private ComponentEntry ReadComponent(string template, JsonElement element, string path)
     {
         if (element.ValueKind != JsonValueKind.Object ||
             !element.TryGetProperty("type", out var typeElement) || typeElement.ValueKind != JsonValueKind.String)
@@ -164,7 +164,7 @@ public sealed class TemplateLoader(ComponentRegistry registry, IAssetSource sour
         var type = Registry.Find(typeName) ??
                    throw new TemplateException(template, $"'{path}' uses the unknown component type '{typeName}'");
         bool? enabled = null;
-        var fields = new List<FieldSpec>();
+        var fields = new List<FieldEntry>();
         foreach (var property in element.EnumerateObject())
         {
             var where = $"{typeName}.{property.Name} on '{path}'";
@@ -182,15 +182,15 @@ public sealed class TemplateLoader(ComponentRegistry registry, IAssetSource sour
             var memberType = member is PropertyInfo pi ? pi.PropertyType : ((FieldInfo)member).FieldType;
             if (IsObjectReference(memberType))
             {
-                fields.Add(new FieldSpec(member.Name, member, memberType, null, ReadReference(template, property.Value, memberType, where)));
+                fields.Add(new FieldEntry(member.Name, member, memberType, null, ReadReference(template, property.Value, memberType, where)));
             }
             else
             {
-                fields.Add(new FieldSpec(member.Name, member, memberType, Convert(template, property.Value, memberType, where), null));
+                fields.Add(new FieldEntry(member.Name, member, memberType, Convert(template, property.Value, memberType, where), null));
             }
         }
 
-        return new ComponentSpec(typeName, type, enabled, fields);
+        return new ComponentEntry(typeName, type, enabled, fields);
     }
 
     private static MemberInfo? FindMember(Type type, string name)

@@ -1,0 +1,39 @@
+using ContentPacker;
+using Engine.Assets;
+using Engine.Core.Templates;
+using Engine.Diagnostics;
+using Engine.Loop;
+using Engine.Rendering;
+
+namespace Engine.Tests.Core;
+
+public sealed class SampleContentTests
+{
+    [Fact]
+    public void The_packed_boot_template_loads_with_its_font_and_runs_frames_without_errors()
+    {
+        using var log = new CapturingLogSink();
+        var output = Path.Combine(Path.GetTempPath(), "sample-content-" + Guid.NewGuid().ToString("N"));
+        new Packer(new PackerOptions(Repository.Content, output, Path.Combine(Repository.Content, "keys", "bundle-key.json"))).Run();
+        var loader = new TemplateLoader(ComponentRegistry.WithEngineTypes(), new BundleFolderSource(output));
+        var renderer = new NullRenderer();
+        var host = new Host(renderer);
+
+        var boot = loader.LoadTemplate("ui/boot", "boot").Instantiate(host.World);
+        new ManualClock(host).RunFrames(3);
+
+        Assert.NotNull(boot.GetComponentInChildren<Camera>());
+        Assert.Contains(renderer.Calls, c => c.Kind == DrawKind.Text && c.Label!.Any(ch => ch >= 0x4E00));
+        Assert.DoesNotContain(log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception && e.Message.Contains("Boot", StringComparison.Ordinal));
+        Directory.Delete(output, recursive: true);
+    }
+
+    [Fact]
+    public void A_missing_bundle_or_asset_reads_as_absent_and_a_forbidden_bundle_name_is_refused()
+    {
+        var source = new BundleFolderSource(Path.Combine(Path.GetTempPath(), "no-content-" + Guid.NewGuid().ToString("N")));
+
+        Assert.Null(source.LoadBytes("ui/boot", "boot"));
+        Assert.Throws<AssetBundleException>(() => source.LoadBytes("../outside", "boot"));
+    }
+}

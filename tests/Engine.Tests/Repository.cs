@@ -1,0 +1,22 @@
+namespace Engine.Tests;
+
+/// <summary>Where the repository's files are, found from the test's own folder.</summary>
+public static class Repository
+{
+    public static string Root { get; } = FindRoot();
+
+    public static string Content => Path.Combine(Root, "content");
+
+    private static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Client.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException("the repository root (with Client.slnx) is not above the test folder");
+    }
+}
