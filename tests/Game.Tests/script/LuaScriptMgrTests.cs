@@ -138,6 +138,19 @@ public sealed class LuaScriptMgrTests(SampleBundles bundles)
     }
 
     [Fact]
+    public void A_script_bundle_that_does_not_open_ends_the_boot_with_a_fatal_error()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "script-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "sc.abpack"), [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16]);
+        using var world = new ScriptWorld(folder, withTables: false);
+        world.BootFrames.ToString();
+
+        Assert.False(world.Scripts.IsInitialized);
+        Assert.True(world.Log.Contains(LogLevel.Error, "Script boot failed: the bundle sc did not load"));
+    }
+
+    [Fact]
     public void Without_a_SystemEntry_the_boot_completes_and_the_hooks_do_nothing()
     {
         var folder = SampleBundles.Pack(repositoryScripts: false, new Dictionary<string, string> { ["preload"] = "tbLoadScript = {}" });

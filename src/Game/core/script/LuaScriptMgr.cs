@@ -147,8 +147,13 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
 
     private IEnumerator Boot()
     {
-        while (mLuaBundleRequest is not null && !mLuaBundleRequest.IsDone)
+        while (!BundleReady())
         {
+            if (BootFailure is not null)
+            {
+                yield break;
+            }
+
             yield return null;
         }
 
@@ -200,6 +205,21 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
         mLuaBundleRequest = null;
         loadTime += MillisecondClock() - slice;
         Log.Info("load lua cost {0}ms,total cost {1}ms", loadTime, MillisecondClock() - total);
+    }
+
+    private bool BundleReady()
+    {
+        try
+        {
+            return mLuaBundleRequest is null || mLuaBundleRequest.IsDone;
+        }
+        catch (Exception exception)
+        {
+            BootFailure = exception;
+            Log.Error("Script boot failed: the bundle {0} did not load: {1}", ScriptBundleName, exception.Message);
+            Log.Exception(exception);
+            return false;
+        }
     }
 
     /// <summary>

@@ -97,8 +97,24 @@ internal static class LuaArgs
         lua.Type(index) == LuaType.Number ? lua.ToNumber(index) : throw LuaEnv.Mismatch(lua, index, "number");
 
     public static T Value<T>(this LuaEnv env, Lua lua, int index)
-        where T : struct =>
-        LuaValueTypes.TryGet(lua, index, typeof(T), out var value) ? (T)value! : throw LuaEnv.Mismatch(lua, index, typeof(T).Name);
+        where T : struct
+    {
+        // The simulation's number passes most often; read it without boxing.
+        if (typeof(T) == typeof(yvLockstep.FScalar))
+        {
+            return LuaValueTypes.TryGet(lua, index, out yvLockstep.FScalar scalar)
+                ? System.Runtime.CompilerServices.Unsafe.As<yvLockstep.FScalar, T>(ref scalar)
+                : throw LuaEnv.Mismatch(lua, index, typeof(T).Name);
+        }
+
+        return LuaValueTypes.TryGet(lua, index, typeof(T), out var value) ? (T)value! : throw LuaEnv.Mismatch(lua, index, typeof(T).Name);
+    }
+
+    public static int ReturnValue<T>(this LuaEnv env, Lua lua, T value)
+    {
+        env.PushValue(lua, value);
+        return 1;
+    }
 
     public static int Return(this LuaEnv env, Lua lua, object? value)
     {
