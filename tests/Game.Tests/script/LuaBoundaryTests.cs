@@ -156,3 +156,41 @@ public sealed class LuaBoundaryTests : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void DropATable(LuaEnv env) => env.NewTable();
 }
+
+[Collection(ScriptCollection.Name)]
+public sealed class ScriptVisibleClassTests : IDisposable
+{
+    private readonly LuaEnv env = new();
+
+    public void Dispose() => env.Dispose();
+
+    [Theory]
+    [InlineData("return t.Name, t.Rows, t.Columns", new object[] { "items", 4L, 3L })]
+    [InlineData("return t:GetInt32(3, 'Value'), t:GetInt64(4, 3), t:GetString(4, 'Name')", new object[] { 10L, 20L, "second" })]
+    [InlineData("return t:GetInt32(9, 'Value', -1), t:GetString(3, 'Nope', 'none'), t:FindColumn('Name')", new object[] { -1L, "none", 2L })]
+    public void Scripts_read_a_configuration_table_by_row_and_column(string chunk, object[] expected)
+    {
+        var table = new TabFileEx("Id\tName\tValue\nint\tstring\tint\n1\tfirst\t10\n2\tsecond\t20\n"u8.ToArray(), "items");
+        var read = (LuaFunction)env.DoString($"return function(t) {chunk} end")[0]!;
+        Assert.Equal(expected, read.Call(table));
+    }
+
+    [Fact]
+    public void Scripts_see_the_table_manager_s_static_members_and_the_strings()
+    {
+        var previous = TableMgr.BackgroudLoadAllowCostPerFrame;
+        try
+        {
+            env.DoString("TableMgr.BackgroudLoadAllowCostPerFrame = 12");
+            Assert.Equal(12, TableMgr.BackgroudLoadAllowCostPerFrame);
+            Assert.Equal<object?>([12L, "G_NoSuchKey"], env.DoString("return TableMgr.BackgroudLoadAllowCostPerFrame, StringsMgr.GetString('G_NoSuchKey')"));
+            var refused = env.DoString("return pcall(function() TableMgr.IsFinish = true end)");
+            Assert.Equal(false, refused[0]);
+            Assert.Contains("TableMgr.IsFinish cannot be set", (string)refused[1]!);
+        }
+        finally
+        {
+            TableMgr.BackgroudLoadAllowCostPerFrame = previous;
+        }
+    }
+}
