@@ -37,6 +37,28 @@ public sealed class LuaBoundaryTests : IDisposable
     }
 
     [Fact]
+    public void Calls_from_inside_a_coroutine_cross_the_same_way()
+    {
+        var results = env.DoString("""
+            local co = coroutine.wrap(function()
+              coroutine.yield(FScalar.New(2).rawValue)
+              local ok, message = pcall(_throw)
+              coroutine.yield(ok, message)
+              _throw()
+            end)
+            local first = co()
+            local ok, message = co()
+            local resumed, final = pcall(co)
+            return first, ok, message, resumed, final
+            """);
+        Assert.Equal(2048L, results[0]);
+        Assert.Equal(false, results[1]);
+        Assert.Contains("thrown in C#", (string)results[2]!);
+        Assert.Equal(false, results[3]);
+        Assert.Contains("thrown in C#", (string)results[4]!);
+    }
+
+    [Fact]
     public void A_csharp_exception_not_caught_by_the_script_reaches_csharp_as_a_lua_exception()
     {
         var exception = Assert.Throws<LuaException>(() => env.DoString("_throw()", "caller"));
