@@ -53,12 +53,14 @@ public static class Game
         m_destroyGameObjects.Clear();
         m_waitForStartGameObjects.Clear();
         m_currentGameObjectInstanceID = 1;
+        LPhysics2D.Reset();
     }
 
-    /// <summary>One frame loop: start pass, physics step, update pass, deferred destruction.</summary>
+    /// <summary>One frame loop: start pass, 2D trigger detection, 3D step, update pass, deferred destruction.</summary>
     public static void Update()
     {
         StartWaitingObjects();
+        LPhysics2D.DetectCollision();
         LPhysics3D.StepSimulation();
         UpdateRoots();
         DestroyQueued();

@@ -52,6 +52,18 @@ public abstract class LBehavior : LComponent
     {
     }
 
+    public virtual void OnTriggerEnter2D(LCollider2D other)
+    {
+    }
+
+    public virtual void OnTriggerStay2D(LCollider2D other)
+    {
+    }
+
+    public virtual void OnTriggerExit2D(LCollider2D other)
+    {
+    }
+
     public virtual void OnTriggerEnter3D(LCollider3D other)
     {
     }

@@ -303,7 +303,11 @@ public sealed class LGameObject : LObject
         return copy;
     }
 
-    public void MarkColliderDirty2D() => m_colliderDirty2D = true;
+    public void MarkColliderDirty2D()
+    {
+        m_colliderDirty2D = true;
+        LPhysics2D.MarkColliderDirty(this);
+    }
 
     public void ClearColliderDirty2D() => m_colliderDirty2D = false;
 

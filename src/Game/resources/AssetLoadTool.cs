@@ -1,0 +1,156 @@
+using Engine.Assets;
+using Engine.Diagnostics;
+
+/// <summary>
+/// The asset requests that still wait for their asset, grouped by (bundle, asset) so that any number of requests
+/// for one asset cost one load; their callbacks are delivered once per frame, in request order.
+/// </summary>
+public sealed class AssetLoadTool
+{
+    private readonly Queue<List<AssetRequest>> mFreeRequestList = new();
+    private readonly Dictionary<int, List<AssetRequest>> mAssetLoaderDic = [];
+    private readonly HashSet<int> mAssetLoadedTable = [];
+    private readonly List<int> mCallBackTempList = [];
+    private readonly Dictionary<string, Dictionary<string, int>> mString2Int = new(StringComparer.Ordinal);
+    private int mKeyIndex;
+
+    // The list being served: a callback that releases a request of it must take it out of this list too.
+    private List<AssetRequest>? mServing;
+
+    /// <summary>The pair's key, handed out in order of first use from 1.</summary>
+    public int MakeKey(string abName, string resName)
+    {
+        if (!mString2Int.TryGetValue(abName, out var assets))
+        {
+            assets = new Dictionary<string, int>(StringComparer.Ordinal);
+            mString2Int.Add(abName, assets);
+        }
+
+        if (!assets.TryGetValue(resName, out var key))
+        {
+            key = ++mKeyIndex;
+            assets.Add(resName, key);
+        }
+
+        return key;
+    }
+
+    public AssetRequest? CreateAssetRequest(string abName, string resName, Action<AssetRequest>? callback)
+    {
+        if (string.IsNullOrEmpty(abName) || string.IsNullOrEmpty(resName))
+        {
+            Log.Error("abName:{0},resName:{1} has empty parame", abName, resName);
+            return null;
+        }
+
+        var key = MakeKey(abName, resName);
+        var request = ObjectPool<AssetRequest>.Instance.Spawn();
+        request.Init(abName, resName, callback);
+        if (!mAssetLoaderDic.TryGetValue(key, out var pending))
+        {
+            pending = SpwanRequestList();
+            mAssetLoaderDic.Add(key, pending);
+        }
+
+        pending.Add(request);
+        return request;
+    }
+
+    public void RecycleAssetRequest(AssetRequest? request)
+    {
+        if (request is null)
+        {
+            return;
+        }
+
+        var key = MakeKey(request.AssetBundleName, request.AssetName);
+        mServing?.Remove(request);
+        if (mAssetLoaderDic.TryGetValue(key, out var pending) && pending.Remove(request) && pending.Count == 0)
+        {
+            mAssetLoaderDic.Remove(key);
+            mAssetLoadedTable.Remove(key);
+            DespwanRequestList(pending);
+        }
+
+        ObjectPool<AssetRequest>.Instance.Despawn(request);
+    }
+
+    /// <summary>The loaders' report of an arrived asset: every pending request of the pair gets it and is due.</summary>
+    public void OnAssetLoaded(string abName, string resName, BundleAsset? asset)
+    {
+        var key = MakeKey(abName, resName);
+        if (!mAssetLoaderDic.TryGetValue(key, out var pending))
+        {
+            return;
+        }
+
+        foreach (var request in pending)
+        {
+            request.SetAsset(asset);
+        }
+
+        mAssetLoadedTable.Add(key);
+    }
+
+    /// <summary>The loaders' report of an asset that will not come: every pending request of the pair fails and is due.</summary>
+    public void OnAssetFailed(string abName, string resName, string error)
+    {
+        var key = MakeKey(abName, resName);
+        if (!mAssetLoaderDic.TryGetValue(key, out var pending))
+        {
+            return;
+        }
+
+        foreach (var request in pending)
+        {
+            request.SetFailed(error);
+        }
+
+        mAssetLoadedTable.Add(key);
+    }
+
+    /// <summary>Delivers every due callback, in request order per pair.</summary>
+    public void Update()
+    {
+        if (mAssetLoadedTable.Count == 0)
+        {
+            return;
+        }
+
+        mCallBackTempList.Clear();
+        mCallBackTempList.AddRange(mAssetLoadedTable);
+        foreach (var key in mCallBackTempList)
+        {
+            // Taken out before serving: requests made by a callback wait in a new list for the next pass.
+            mAssetLoadedTable.Remove(key);
+            if (!mAssetLoaderDic.Remove(key, out var pending))
+            {
+                continue;
+            }
+
+            mServing = pending;
+            while (pending.Count > 0)
+            {
+                var request = pending[0];
+                pending.RemoveAt(0);
+                request.DoAssetCallBack();
+            }
+
+            mServing = null;
+            DespwanRequestList(pending);
+        }
+
+        mCallBackTempList.Clear();
+    }
+
+    public List<AssetRequest> SpwanRequestList() => mFreeRequestList.Count > 0 ? mFreeRequestList.Dequeue() : [];
+
+    public void DespwanRequestList(List<AssetRequest> list)
+    {
+        list.Clear();
+        mFreeRequestList.Enqueue(list);
+    }
+
+    internal int PendingCount(string abName, string resName) =>
+        mAssetLoaderDic.TryGetValue(MakeKey(abName, resName), out var pending) ? pending.Count : 0;
+}

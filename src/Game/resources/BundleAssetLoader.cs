@@ -1,0 +1,202 @@
+using Engine.Assets;
+using Engine.Diagnostics;
+
+/// <summary>
+/// One bundle inside the asset manager: how many requests hold each of its assets, the assets loaded from it once
+/// it has arrived, its single bundle request, and whether it is still in use.
+/// </summary>
+public abstract class BundleAssetLoader : IPoolObject
+{
+    protected readonly Dictionary<string, AssetRef> mAssetRefDic = new(StringComparer.Ordinal);
+    private Action<string, string, BundleAsset?>? mCallBack;
+    private Action<string, string, string>? mFailCallBack;
+    private BundleRequest? mBundleRequest;
+
+    /// <summary>The bundle, without extension.</summary>
+    public string AssetBundleName { get; private set; } = string.Empty;
+
+    public AssetBundle? Bundle { get; private set; }
+
+    public bool IsBundleLoaded { get; private set; }
+
+    /// <summary>The bundle could not be loaded; every asset asked of this loader fails with <see cref="BundleError"/>.</summary>
+    public bool IsBundleFailed { get; private set; }
+
+    public string BundleError { get; private set; } = string.Empty;
+
+    public bool IsUnloadBundleImme { get; set; }
+
+    public bool IsUnused => mAssetRefDic.Count == 0 && mBundleRequest is null;
+
+    public virtual void Init(string abName, Action<string, string, BundleAsset?> callback, Action<string, string, string> failCallback)
+    {
+        AssetBundleName = abName;
+        mCallBack = callback;
+        mFailCallBack = failCallback;
+    }
+
+    /// <summary>The bundle request of <paramref name="owner"/>; null (with an error) for another owner or none.</summary>
+    public BundleRequest? RequestAssetBundle(object? owner)
+    {
+        if (mBundleRequest is not null)
+        {
+            if (ReferenceEquals(mBundleRequest.Owner, owner))
+            {
+                return mBundleRequest;
+            }
+
+            Log.Error("only exist one bundle request in a loader.now owner({0})", mBundleRequest.Owner);
+            return null;
+        }
+
+        if (owner is null)
+        {
+            Log.Error("bundle request owner can't be null");
+            return null;
+        }
+
+        mBundleRequest = ObjectPool<BundleRequest>.Instance.Spawn();
+        mBundleRequest.Init(AssetBundleName, owner);
+        if (IsBundleLoaded)
+        {
+            mBundleRequest.SetAssetBundle(Bundle!);
+        }
+        else if (IsBundleFailed)
+        {
+            mBundleRequest.SetFailed(BundleError);
+        }
+
+        return mBundleRequest;
+    }
+
+    public bool ReleaseBundleRequset(BundleRequest request)
+    {
+        if (mBundleRequest is null || !ReferenceEquals(mBundleRequest, request))
+        {
+            return false;
+        }
+
+        mBundleRequest = null;
+        ObjectPool<BundleRequest>.Instance.Despawn(request);
+        return true;
+    }
+
+    public void LoadAsset(string resName)
+    {
+        if (mAssetRefDic.TryGetValue(resName, out var assetRef) && assetRef.Asset is not null)
+        {
+            assetRef.IncreaseRef();
+            DoAssetLoadCallBack(assetRef);
+            return;
+        }
+
+        if (assetRef is null)
+        {
+            assetRef = ObjectPool<AssetRef>.Instance.Spawn();
+            assetRef.AssetName = resName;
+            mAssetRefDic.Add(resName, assetRef);
+        }
+
+        assetRef.IncreaseRef();
+        if (IsBundleFailed)
+        {
+            mFailCallBack?.Invoke(AssetBundleName, resName, BundleError);
+        }
+        else if (IsBundleLoaded)
+        {
+            DoLoadAsset(resName);
+        }
+    }
+
+    public void ReleaseAsset(string resName)
+    {
+        if (!mAssetRefDic.TryGetValue(resName, out var assetRef))
+        {
+            Log.Error("repeat release asset:{0} in bundle:{1}", resName, AssetBundleName);
+            return;
+        }
+
+        assetRef.DecreaseRef();
+        if (assetRef.IsUnused())
+        {
+            mAssetRefDic.Remove(resName);
+            ObjectPool<AssetRef>.Instance.Despawn(assetRef);
+            DoReleaseAsset(resName);
+        }
+    }
+
+    public void DoAssetLoadCallBack(AssetRef assetRef) => mCallBack?.Invoke(AssetBundleName, assetRef.AssetName, assetRef.Asset);
+
+    public virtual void DoLoadAsset(string resName)
+    {
+    }
+
+    public virtual void DoReleaseAsset(string resName)
+    {
+    }
+
+    public virtual void OnAssetLoad(string resName, BundleAsset? asset)
+    {
+        if (!mAssetRefDic.TryGetValue(resName, out var assetRef))
+        {
+            Log.Info("asset:{0} in bundle {1} don't need callback", resName, AssetBundleName);
+            return;
+        }
+
+        assetRef.SetAsset(asset);
+        if (asset is not null)
+        {
+            DoAssetLoadCallBack(assetRef);
+            return;
+        }
+
+        Log.Error("not find res:{0} in assetBundle:{1}", resName, AssetBundleName);
+        mFailCallBack?.Invoke(AssetBundleName, resName, $"bundle {AssetBundleName} has no asset {resName}");
+    }
+
+    public virtual void OnBundleLoaded(AssetBundle bundle)
+    {
+        Bundle = bundle;
+        IsBundleLoaded = true;
+        mBundleRequest?.SetAssetBundle(bundle);
+        foreach (var name in mAssetRefDic.Keys.ToArray())
+        {
+            DoLoadAsset(name);
+        }
+    }
+
+    /// <summary>The bundle will not come: the bundle request and every asset waited for fail now.</summary>
+    public virtual void OnBundleFailed(string error)
+    {
+        IsBundleFailed = true;
+        BundleError = error;
+        mBundleRequest?.SetFailed(error);
+        foreach (var name in mAssetRefDic.Keys.ToArray())
+        {
+            mFailCallBack?.Invoke(AssetBundleName, name, error);
+        }
+    }
+
+    public virtual void Recycle()
+    {
+        AssetBundleName = string.Empty;
+        Bundle = null;
+        IsBundleLoaded = false;
+        IsBundleFailed = false;
+        BundleError = string.Empty;
+        IsUnloadBundleImme = false;
+        foreach (var assetRef in mAssetRefDic.Values)
+        {
+            ObjectPool<AssetRef>.Instance.Despawn(assetRef);
+        }
+
+        mAssetRefDic.Clear();
+        mBundleRequest = null;
+        mCallBack = null;
+        mFailCallBack = null;
+    }
+
+    public virtual bool CanBeRecycled() => IsUnused;
+
+    internal int AssetRefCount(string resName) => mAssetRefDic.TryGetValue(resName, out var assetRef) ? assetRef.RefCount : 0;
+}

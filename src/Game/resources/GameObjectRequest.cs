@@ -1,0 +1,85 @@
+using Engine.Core;
+using Engine.Diagnostics;
+
+/// <summary>
+/// A pooled request for one scene instance of a template in a bundle. The holder releases it once; the instance
+/// then waits under the pool for the next request of the same template.
+/// </summary>
+public sealed class GameObjectRequest : IPoolObject
+{
+    private Action<GameObjectRequest>? mLoadCallBack;
+
+    /// <summary>The pool's key of the (bundle, asset) pair.</summary>
+    public int InteralId { get; private set; }
+
+    public string AssetBundleName { get; private set; } = string.Empty;
+
+    public string AssetName { get; private set; } = string.Empty;
+
+    /// <summary>The instance; null until the callback, and for a failed request.</summary>
+    public GameObject? obj { get; set; }
+
+    public GameObject? RequestObj => obj;
+
+    /// <summary>True while the request sits idle in the pool; false while a caller holds it.</summary>
+    public bool IsIdle { get; set; } = true;
+
+    /// <summary>The template could not be loaded or is no scene-object template; the callback still comes.</summary>
+    public bool IsFailed { get; private set; }
+
+    public string Error { get; private set; } = string.Empty;
+
+    public void Init(int key, string abName, string resName, Action<GameObjectRequest>? callback)
+    {
+        InteralId = key;
+        AssetBundleName = abName;
+        AssetName = resName;
+        mLoadCallBack = callback;
+        IsIdle = false;
+        IsFailed = false;
+        Error = string.Empty;
+    }
+
+    internal void SetFailed(string error)
+    {
+        IsFailed = true;
+        Error = error;
+    }
+
+    public void DoGameObjectCallBack()
+    {
+        var callback = mLoadCallBack;
+        if (callback is null)
+        {
+            return;
+        }
+
+        mLoadCallBack = null;
+        try
+        {
+            callback(this);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"instance callback of {AssetBundleName}:{AssetName}");
+        }
+    }
+
+    public void Release(bool deactive) => GameObjectPool.Instance?.Release(this, deactive);
+
+    public void Recycle()
+    {
+        InteralId = 0;
+        AssetBundleName = string.Empty;
+        AssetName = string.Empty;
+        mLoadCallBack = null;
+        IsIdle = true;
+        IsFailed = false;
+        Error = string.Empty;
+        if (obj is not null)
+        {
+            EngineObject.Destroy(obj);
+            obj = null;
+        }
+    }
+}

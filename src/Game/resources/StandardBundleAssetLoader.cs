@@ -1,0 +1,77 @@
+using Engine.Assets;
+using Engine.Diagnostics;
+
+/// <summary>The bundle loader that reads assets with asynchronous named-asset loads, one per name at a time.</summary>
+public sealed class StandardBundleAssetLoader : BundleAssetLoader
+{
+    private readonly Dictionary<string, Task<BundleAsset?>> mLoadingAssetDic = new(StringComparer.Ordinal);
+    private readonly List<string> mFinishedScratch = [];
+
+    public bool HasLoadsInFlight => mLoadingAssetDic.Count > 0;
+
+    public override void DoLoadAsset(string resName)
+    {
+        if (Bundle is null || mLoadingAssetDic.ContainsKey(resName))
+        {
+            return;
+        }
+
+        var io = AssetBundleManager.Instance?.Io ?? BundleIO.Files;
+        mLoadingAssetDic.Add(resName, io.LoadAssetAsync(Bundle, resName));
+    }
+
+    /// <summary>Hands over every asset load that has finished; the asset manager calls it once per frame.</summary>
+    public void PollLoads()
+    {
+        if (mLoadingAssetDic.Count == 0)
+        {
+            return;
+        }
+
+        mFinishedScratch.Clear();
+        foreach (var (name, load) in mLoadingAssetDic)
+        {
+            if (load.IsCompleted)
+            {
+                mFinishedScratch.Add(name);
+            }
+        }
+
+        foreach (var name in mFinishedScratch)
+        {
+            mLoadingAssetDic.Remove(name, out var load);
+            if (!load!.IsCompletedSuccessfully)
+            {
+                Log.Error("asset:{0} in bundle {1} could not be read: {2}", name, AssetBundleName,
+                    load.Exception?.GetBaseException().Message ?? "the load was cancelled");
+            }
+
+            OnAssetLoad(name, load.IsCompletedSuccessfully ? load.Result : null);
+        }
+
+        mFinishedScratch.Clear();
+    }
+
+    public override void OnBundleLoaded(AssetBundle bundle)
+    {
+        if (bundle is null)
+        {
+            Log.Error("assetBundle:{0} is not exist", AssetBundleName);
+            return;
+        }
+
+        base.OnBundleLoaded(bundle);
+    }
+
+    public override void Recycle()
+    {
+        base.Recycle();
+        if (mLoadingAssetDic.Count > 0)
+        {
+            mLoadingAssetDic.Clear();
+            Log.Error("recycle loader when asset is async loading may be caused some unknown problems");
+        }
+    }
+
+    public override bool CanBeRecycled() => IsUnused && mLoadingAssetDic.Count == 0;
+}

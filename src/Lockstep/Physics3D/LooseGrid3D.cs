@@ -1,0 +1,128 @@
+namespace yvLockstep;
+
+/// <summary>
+/// Broad phase of the 3D world: cubic cells of 16 units. Each collider sits in the one cell that holds
+/// the centre of its bounding box; a cell's bounds are the union of its colliders' boxes and may reach
+/// beyond its cube. Emptied cells go back to a pool.
+/// </summary>
+public sealed class LooseGrid3D
+{
+    public struct GridPosition3D : IEquatable<GridPosition3D>
+    {
+        public int x;
+        public int y;
+        public int z;
+
+        public GridPosition3D(int x, int y, int z)
+        {
+            this.x = x;
+            this.y = y;
+            this.z = z;
+        }
+
+        public readonly bool Equals(GridPosition3D other) => x == other.x && y == other.y && z == other.z;
+
+        public override readonly bool Equals(object? obj) => obj is GridPosition3D other && Equals(other);
+
+        public override readonly int GetHashCode() => unchecked(((17 * 31 + x) * 31 + y) * 31 + z);
+
+        public override readonly string ToString() => $"({x}, {y}, {z})";
+    }
+
+    public sealed class Cell3D
+    {
+        public GridPosition3D gp;
+        public readonly LList<LCollider3D> colliders = new();
+        public FVector3 min = FVector3.max;
+        public FVector3 max = FVector3.min;
+
+        /// <summary>Closed intervals: cells whose bounds only touch at a face intersect.</summary>
+        public bool Intersects(Cell3D other) =>
+            min.x <= other.max.x && other.min.x <= max.x &&
+            min.y <= other.max.y && other.min.y <= max.y &&
+            min.z <= other.max.z && other.min.z <= max.z;
+
+        public void ResetBounds()
+        {
+            min = FVector3.max;
+            max = FVector3.min;
+        }
+
+        public void Grow(FVector3 center, FVector3 extent)
+        {
+            min = FVector3.Min(min, center - extent);
+            max = FVector3.Max(max, center + extent);
+        }
+    }
+
+    public readonly FScalar m_cellSize = FScalar.FromRaw(16 * 1024);
+    private readonly LDictionary<GridPosition3D, Cell3D> m_gridMap = new();
+    private readonly LList<Cell3D> m_cells = new();
+    private readonly Stack<Cell3D> m_cellPool = new();
+
+    public int Count => m_cells.Count;
+
+    public Cell3D this[int index] => m_cells[index];
+
+    internal int pooledCount => m_cellPool.Count;
+
+    /// <summary>Divides in fixed point (truncating toward zero), then floors to a whole cell index.</summary>
+    public GridPosition3D ComputeGridPosition(FVector3 point) =>
+        new(CellIndex(point.x), CellIndex(point.y), CellIndex(point.z));
+
+    /// <summary>Re-files one collider by the centre of its box; the bounds are left to the bounds pass.</summary>
+    public void Update(LCollider3D collider)
+    {
+        collider.GetBounds(out FVector3 center, out FVector3 extent);
+        GridPosition3D gp = ComputeGridPosition(center);
+        if (collider.cell is { } current && current.gp.Equals(gp))
+        {
+            return;
+        }
+
+        if (!m_gridMap.TryGetValue(gp, out Cell3D target))
+        {
+            target = m_cellPool.Count > 0 ? m_cellPool.Pop() : new Cell3D();
+            target.gp = gp;
+            m_gridMap.Add(gp, target);
+            m_cells.Add(target);
+        }
+
+        if (target != collider.cell)
+        {
+            collider.cell?.colliders.Remove(collider);
+            collider.cell = target;
+            target.colliders.Add(collider);
+        }
+
+        target.Grow(center, extent);
+    }
+
+    /// <summary>Takes a collider that leaves the world out of its cell; the bounds pass drops the cell if empty.</summary>
+    public void Remove(LCollider3D collider)
+    {
+        collider.cell?.colliders.Remove(collider);
+        collider.cell = null;
+    }
+
+    public bool TryGetCell(GridPosition3D gp, out Cell3D cell) => m_gridMap.TryGetValue(gp, out cell);
+
+    public void RemoveCell(GridPosition3D gp)
+    {
+        if (m_gridMap.TryGetValue(gp, out Cell3D cell))
+        {
+            m_gridMap.Remove(gp);
+            m_cells.Remove(cell);
+            m_cellPool.Push(cell);
+        }
+    }
+
+    public void Clear()
+    {
+        m_gridMap.Clear();
+        m_cells.Clear();
+        m_cellPool.Clear();
+    }
+
+    private int CellIndex(FScalar coordinate) => FScalar.Floor(coordinate / m_cellSize).rawValue / 1024;
+}
