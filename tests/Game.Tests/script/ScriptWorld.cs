@@ -5,7 +5,7 @@ using Engine.Diagnostics;
 using Engine.Loop;
 
 /// <summary>The script tests share the host's process-wide state (the bus, the bundle source, the instances).</summary>
-[CollectionDefinition(Name)]
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ScriptCollection : ICollectionFixture<SampleBundles>
 {
     public const string Name = "script host";
@@ -44,7 +44,7 @@ public sealed class SampleBundles : IDisposable
     public string Folder { get; }
 
     /// <summary>Packs the sample tables with the given modules ("name" to Lua text) in place of the sample scripts.</summary>
-    public static string Pack(bool repositoryScripts, IReadOnlyDictionary<string, string>? extraScripts)
+    public static string Pack(bool repositoryScripts, IReadOnlyDictionary<string, string>? extraScripts, string? output = null)
     {
         var root = Path.Combine(Path.GetTempPath(), "script-tests-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(root, "content");
@@ -64,7 +64,7 @@ public sealed class SampleBundles : IDisposable
             File.WriteAllText(path, text);
         }
 
-        var output = Path.Combine(root, "out");
+        output ??= Path.Combine(root, "out");
         new Packer(new PackerOptions(content, output, Path.Combine(content, "keys", "bundle-key.json"))).Run();
         return output;
     }
