@@ -136,6 +136,22 @@ public sealed class LuaBoundaryTests : IDisposable
         host.Quit();
     }
 
+    [Fact]
+    public void Objects_scripts_no_longer_hold_leave_the_handle_table_when_collected()
+    {
+        var keep = env.DoString("kept = {} return function(o, i) if i % 10 == 0 then kept[#kept + 1] = o end end")[0] as LuaFunction;
+        var payload = new object();
+        for (var i = 0; i < 1000; i++)
+        {
+            keep!.Call(payload, (long)i);
+        }
+
+        env.DoString("collectgarbage() collectgarbage()");
+        Assert.Equal(100, env.HeldObjects);
+        env.DoString("kept = nil collectgarbage() collectgarbage()");
+        Assert.Equal(0, env.HeldObjects);
+    }
+
     [Theory]
     [InlineData("System")]
     [InlineData("luanet")]

@@ -17,6 +17,8 @@ public sealed class ScriptCollection : ICollectionFixture<SampleBundles>
 /// </summary>
 public sealed class SampleBundles : IDisposable
 {
+    private static readonly System.Collections.Concurrent.ConcurrentBag<string> Roots = new();
+
     public SampleBundles()
     {
         Folder = Pack(repositoryScripts: true, extraScripts: null);
@@ -47,6 +49,7 @@ public sealed class SampleBundles : IDisposable
     public static string Pack(bool repositoryScripts, IReadOnlyDictionary<string, string>? extraScripts, string? output = null)
     {
         var root = Path.Combine(Path.GetTempPath(), "script-tests-" + Guid.NewGuid().ToString("N"));
+        Roots.Add(root);
         var content = Path.Combine(root, "content");
         var source = Path.Combine(RepositoryRoot, "content");
         Copy(Path.Combine(source, "settings"), Path.Combine(content, "settings"));
@@ -71,6 +74,16 @@ public sealed class SampleBundles : IDisposable
 
     public void Dispose()
     {
+        foreach (var root in Roots)
+        {
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
     }
 
     private static void Copy(string from, string to)

@@ -54,11 +54,11 @@ public sealed partial class LuaEnv : IDisposable
 
     public bool IsDisposed => disposed;
 
-    /// <summary>Script references that the system side has dropped and that the next clean-up gives back.</summary>
-    public int PendingReleases => droppedRefs.Count;
-
     /// <summary>System objects that scripts hold at the moment.</summary>
     public int HeldObjects => objects.Count;
+
+    /// <summary>Script references that the system side has dropped and that the next clean-up gives back.</summary>
+    public int PendingReleases => droppedRefs.Count;
 
     internal Lua State => state;
 

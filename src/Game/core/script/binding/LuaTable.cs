@@ -6,12 +6,6 @@ public sealed class LuaTable : LuaRef
     {
     }
 
-    public object? this[string key]
-    {
-        get => Get<object>(key);
-        set => Set(key, value);
-    }
-
     public T? Get<T>(object key) => (T?)Get(key, typeof(T));
 
     internal object? Get(object key, Type type)
