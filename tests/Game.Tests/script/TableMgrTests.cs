@@ -78,6 +78,34 @@ public sealed class TableMgrTests(SampleBundles bundles)
     }
 
     [Fact]
+    public void The_bundle_s_bytes_are_copied_in_30_ms_slices_across_frames()
+    {
+        long now = 0;
+        var previous = TableMgr.MillisecondClock;
+        TableMgr.MillisecondClock = () => now += 10;
+        try
+        {
+            using var world = new ScriptWorld(bundles.Folder, withScripts: false);
+            var tables = world.Tables!;
+            tables.StartLoad();
+            world.RunUntil(() => tables.CachedTableCount > 0);
+            var counts = new List<int> { tables.CachedTableCount };
+            while (counts[^1] < 65 && counts.Count < 100)
+            {
+                world.Clock.RunFrames(1);
+                counts.Add(tables.CachedTableCount);
+            }
+
+            // Each read of the watch moves it 10 ms on: the slice is full after every third table.
+            Assert.Equal(Enumerable.Range(1, 21).Select(i => 3 * i).Append(65), counts);
+        }
+        finally
+        {
+            TableMgr.MillisecondClock = previous;
+        }
+    }
+
+    [Fact]
     public void Registrations_move_between_lists_only_when_their_flag_changes()
     {
         using var world = new ScriptWorld(bundles.Folder, withScripts: false);
