@@ -4,6 +4,7 @@ using Engine.Diagnostics;
 using Engine.Loop;
 using Engine.Platform;
 using Engine.Rendering;
+using yvLockstep;
 
 namespace App;
 
@@ -15,6 +16,7 @@ public static class Program
     {
         try
         {
+            LockstepLog.SetSink(ForwardKitLog);
             var paths = AppPaths.ForApplication(ApplicationName);
             var loader = new TemplateLoader(ComponentRegistry.WithEngineTypes(), new BundleFolderSource(paths.ContentFolder));
             using var window = RaylibWindow.Open(ApplicationName, ScreenInfo.DesignWidth, ScreenInfo.DesignHeight);
@@ -30,6 +32,34 @@ public static class Program
         {
             Log.Exception(ex, "the client stopped");
             return 1;
+        }
+    }
+
+    // The simulation kit knows no engine; its lines join the engine log here.
+    private static void ForwardKitLog(LockstepLogLevel level, string message, Exception? exception)
+    {
+        switch (level)
+        {
+            case LockstepLogLevel.Info:
+                Log.Info(message);
+                break;
+            case LockstepLogLevel.Warning:
+                Log.Warning(message);
+                break;
+            case LockstepLogLevel.Error:
+                Log.Error(message);
+                break;
+            default:
+                if (exception is null)
+                {
+                    Log.Error(message);
+                }
+                else
+                {
+                    Log.Exception(exception);
+                }
+
+                break;
         }
     }
 }

@@ -1,7 +1,7 @@
 namespace yvLockstep;
 
 /// <summary>Whole cell coordinates from fixed-point ones.</summary>
-public static class LPhysicsUtil
+public static partial class LPhysicsUtil
 {
     /// <summary>Rounds toward minus infinity.</summary>
     public static int IFloor(FScalar x) => x.rawValue >> FScalar.fractionBits;

@@ -95,7 +95,7 @@ public sealed class LSolverBody
         m_angularVelocity += m_deltaAngularVelocity;
         if (m_pushVelocity != FDVector3.zero || m_turnVelocity != FDVector3.zero)
         {
-            m_worldTransform = LPhysicsUtil3D.IntergrateTransform(m_worldTransform, m_pushVelocity,
+            m_worldTransform = LPhysicsUtil.IntergrateTransform(m_worldTransform, m_pushVelocity,
                 m_turnVelocity * splitImpulseTurnErp, timeStep);
         }
     }

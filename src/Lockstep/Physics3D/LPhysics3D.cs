@@ -269,7 +269,7 @@ public static class LPhysics3D
         point.m_combinedFriction = LPersistentManifold.calculateCombinedFriction(bodyA, bodyB);
         point.m_combinedRestitution = LPersistentManifold.calculateCombinedRestitution(bodyA, bodyB);
         point.m_combinedRollingFriction = LPersistentManifold.calculateCombinedRollingFriction(bodyA, bodyB);
-        LPhysicsUtil3D.PlaneSpace1(normalOnB, out point.m_lateralFrictionDir1, out point.m_lateralFrictionDir2);
+        LPhysicsUtil.PlaneSpace1(normalOnB, out point.m_lateralFrictionDir1, out point.m_lateralFrictionDir2);
 
         int slot = manifold.getCacheEntry(point);
         if (slot < 0)
@@ -429,7 +429,7 @@ public static class LPhysics3D
             {
                 body.applyDamping(dt);
                 body.m_interpolationWorldTransform =
-                    LPhysicsUtil3D.IntergrateTransform(body.m_Transform, body.m_linearVelocity, body.m_angularVelocity, dt);
+                    LPhysicsUtil.IntergrateTransform(body.m_Transform, body.m_linearVelocity, body.m_angularVelocity, dt);
             }
         }
     }
@@ -594,7 +594,7 @@ public static class LPhysics3D
             if (!body.isStaticObject() && body.isActive())
             {
                 body.setCenterOfMassTransform(
-                    LPhysicsUtil3D.IntergrateTransform(body.m_Transform, body.m_linearVelocity, body.m_angularVelocity, dt));
+                    LPhysicsUtil.IntergrateTransform(body.m_Transform, body.m_linearVelocity, body.m_angularVelocity, dt));
             }
         }
     }

@@ -1,7 +1,7 @@
 namespace yvLockstep;
 
-/// <summary>Integration and geometry shared by the 3D bodies, the contact solver and the manifolds (the 2D grid helpers live in <see cref="LPhysicsUtil"/>).</summary>
-public static class LPhysicsUtil3D
+/// <summary>Integration and geometry shared by the 3D bodies, the contact solver and the manifolds; the 2D grid helpers are the other half of this class.</summary>
+public static partial class LPhysicsUtil
 {
     private static readonly FDouble AngularMotionThreshold = FDouble.FromDouble(0.7853975);
     private static readonly FDouble SmallAngle = new(FScalar.FromRaw(1));

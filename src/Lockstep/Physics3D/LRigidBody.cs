@@ -179,7 +179,7 @@ public class LRigidBody : LBehavior
     public void proceedToTransform(FDQuatTrans newTrans) => setCenterOfMassTransform(newTrans);
 
     public FDQuatTrans PredictIntergratedTransform(FDouble timeStep) =>
-        LPhysicsUtil3D.IntergrateTransform(m_Transform, m_linearVelocity, m_angularVelocity, timeStep);
+        LPhysicsUtil.IntergrateTransform(m_Transform, m_linearVelocity, m_angularVelocity, timeStep);
 
     public static FDVector3 Multiply(FDVector3 a, FDVector3 b) => a * b;
 

@@ -149,7 +149,7 @@ public sealed class LSequentialImpulseConstraintSolver
             }
             else
             {
-                LPhysicsUtil3D.PlaneSpace1(cp.m_normalWorldOnB, out cp.m_lateralFrictionDir1, out cp.m_lateralFrictionDir2);
+                LPhysicsUtil.PlaneSpace1(cp.m_normalWorldOnB, out cp.m_lateralFrictionDir1, out cp.m_lateralFrictionDir2);
             }
 
             AddFrictionConstraint(cp.m_lateralFrictionDir1, idA, idB, frictionIndex, cp, relPos1, relPos2, relaxation,

@@ -68,7 +68,7 @@ public class RigidBodyTests
     [Fact]
     public void FastSpinIsClampedToTheMotionLimitPerStep()
     {
-        FDQuatTrans t = LPhysicsUtil3D.IntergrateTransform(FDQuatTrans.identity, FDVector3.zero, V(0, 1000, 0), Dt);
+        FDQuatTrans t = LPhysicsUtil.IntergrateTransform(FDQuatTrans.identity, FDVector3.zero, V(0, 1000, 0), Dt);
         double turned = 2 * System.Math.Acos(t.Q.w.ToFloat());
         AssertNear(0.7853975, FDouble.FromDouble(turned), 0.01);
     }
@@ -76,10 +76,10 @@ public class RigidBodyTests
     [Fact]
     public void SlowSpinUsesTheSeriesWithoutDividingByTheAngle()
     {
-        FDQuatTrans t = LPhysicsUtil3D.IntergrateTransform(FDQuatTrans.identity, V(1, 0, 0), V(0, 0, 0.0005), FDouble.one);
+        FDQuatTrans t = LPhysicsUtil.IntergrateTransform(FDQuatTrans.identity, V(1, 0, 0), V(0, 0, 0.0005), FDouble.one);
         AssertNear(1, t.T.x, 0.00001);
         AssertNear(0.00025, t.Q.z, 0.00002);
-        Assert.Equal(FDQuatTrans.identity, LPhysicsUtil3D.IntergrateTransform(FDQuatTrans.identity, FDVector3.zero, FDVector3.zero, Dt));
+        Assert.Equal(FDQuatTrans.identity, LPhysicsUtil.IntergrateTransform(FDQuatTrans.identity, FDVector3.zero, FDVector3.zero, Dt));
     }
 
     [Theory]
@@ -94,7 +94,7 @@ public class RigidBodyTests
     public void SineAndCosineMatchTheDoubleValueRoundedToTwentyBits(double angle)
     {
         FDouble a = FDouble.FromDouble(angle);
-        LPhysicsUtil3D.SinCos(a, out FDouble sin, out FDouble cos);
+        LPhysicsUtil.SinCos(a, out FDouble sin, out FDouble cos);
         double exact = a.rawValue / 1048576.0;
         Assert.Equal(FDouble.FromDouble(System.Math.Sin(exact)).rawValue, sin.rawValue);
         Assert.Equal(FDouble.FromDouble(System.Math.Cos(exact)).rawValue, cos.rawValue);
@@ -108,7 +108,7 @@ public class RigidBodyTests
     public void PlaneSpaceGivesTwoPerpendicularUnitVectors(double x, double y, double z)
     {
         FDVector3 n = V(x, y, z);
-        LPhysicsUtil3D.PlaneSpace1(n, out FDVector3 p, out FDVector3 q);
+        LPhysicsUtil.PlaneSpace1(n, out FDVector3 p, out FDVector3 q);
         AssertNear(0, FDVector3.Dot(n, p), 0.003);
         AssertNear(0, FDVector3.Dot(n, q), 0.003);
         AssertNear(0, FDVector3.Dot(p, q), 0.003);

@@ -134,7 +134,7 @@ public class SolverTests
         using var world = new Physics3DWorld();
         (LRigidBody ball, LRigidBody floor, LPersistentManifold manifold) = Resting(-0.01);
         solver.SolveGroupCacheFriendlySetup(Bodies(ball, floor), Manifolds(manifold), LPhysics3D.solverInfo);
-        LPhysicsUtil3D.PlaneSpace1(FDVector3.up, out FDVector3 p, out _);
+        LPhysicsUtil.PlaneSpace1(FDVector3.up, out FDVector3 p, out _);
         Assert.Equal(p, solver.m_tmpSolverContactFrictionConstraintPool[0].m_contactNormal);
     }
 }
