@@ -1,2 +1,8 @@
--- The first module the host runs; it names the modules to load after it.
-tbLoadScript = { "common/util" }
+-- The first module the host runs; it names the modules to load after it, in order.
+tbLoadScript = {
+    "common/util",
+    "common/class",
+    "system/settingmanager",
+    "system/sampleagent",
+    "system/systementry",
+}

@@ -6,4 +6,5 @@ function util.clamp(value, low, high)
     return value
 end
 
+Util = util
 return util

@@ -1,0 +1,53 @@
+-- The scripts' entry object: the client calls it at the end of the boot, every frame and every logic tick.
+CopiedTables = {}
+ConfigTables = {}
+
+SystemEntry = {
+    IsLoginEnd = false,
+    awake = false,
+    frames = 0,
+    ticks = 0,
+    copies = 0,
+    levels = {},
+}
+
+function SystemEntry:Awake()
+    self.awake = true
+    local tables = TableMgr.Instance
+    if tables then
+        tables:LuaAddHandler("sample", false)
+        tables:LuaAddHandler("scriptconst", true)
+    end
+end
+
+function SystemEntry:OnDestroy() self.awake = false end
+function SystemEntry:Update() self.frames = self.frames + 1 end
+function SystemEntry:FixedUpdate() end
+function SystemEntry:GameDLUpdate() self.ticks = self.ticks + 1 end
+
+function SystemEntry:CopyTable(className)
+    local class = _G[className]
+    if type(class) ~= "table" then return "" end
+    self.copies = self.copies + 1
+    local key = className .. "_" .. self.copies
+    CopiedTables[key] = setmetatable({}, { __index = class })
+    return "CopiedTables." .. key
+end
+
+function SystemEntry:DestroyCopyedTable(key)
+    CopiedTables[key] = nil
+end
+
+-- Rows from 3 on, keyed by the first column, each row a list of its cells.
+function SystemEntry:OnConfigLoad(name, tab)
+    local rows = {}
+    for row = 3, tab:GetHeight() do
+        local cells = {}
+        for column = 1, tab.Columns do cells[column] = tab:GetString(row, column) end
+        rows[cells[1]] = cells
+    end
+    ConfigTables[name] = rows
+end
+
+function SystemEntry:OnLoginEnd() self.loginEnded = true end
+function SystemEntry:OnLevelUp(old, new) table.insert(self.levels, old .. "->" .. new) end

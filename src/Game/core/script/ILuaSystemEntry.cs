@@ -1,0 +1,29 @@
+/// <summary>
+/// What the scripts' global <c>SystemEntry</c> implements. The host calls it at the end of the boot, every frame,
+/// every logic tick, for the tables the scripts registered, for per-object copies of script classes and for the
+/// relayed bus events.
+/// </summary>
+public interface ILuaSystemEntry
+{
+    bool IsLoginEnd { get; set; }
+
+    void Awake();
+
+    void OnDestroy();
+
+    void Update();
+
+    void FixedUpdate();
+
+    void GameDLUpdate();
+
+    string CopyTable(string luaClassName);
+
+    void DestroyCopyedTable(string key);
+
+    void OnConfigLoad(string configName, TabFileEx table);
+
+    void OnLoginEnd();
+
+    void OnLevelUp(int oldLevel, int newLevel);
+}

@@ -1,0 +1,126 @@
+using Engine.Core;
+
+/// <summary>
+/// A component whose behaviour is its own copy of a script class: the copy gets a table of the objects bound in the
+/// editor and hears the component's enable, start, disable and destruction. Without a copy it does nothing.
+/// </summary>
+public class LuaAgent : Behaviour
+{
+    public string LuaClassName = string.Empty;
+
+    public List<LuaBindObject> ObjBindList = new();
+
+    public List<LuaTableBindArray> ArrayBindList = new();
+
+    protected string mLuaTableName = string.Empty;
+
+    private ILuaAgent? mLuaAgent;
+    private LuaTable? mBindTable;
+
+    public string LuaTableName => mLuaTableName;
+
+    public LuaTable? LuaTable => LuaScriptMgr.Instance?.GetLuaMemberInPath<LuaTable>(mLuaTableName);
+
+    internal bool IsBound => mLuaAgent is not null;
+
+    /// <summary>Binds the copy as the interface this component talks to; derived components bind their own.</summary>
+    public virtual void CreateLuaAgent()
+    {
+        if (mLuaTableName.Length > 0)
+        {
+            mLuaAgent = LuaScriptMgr.Instance?.GetLuaMemberInPath<ILuaAgent>(mLuaTableName);
+        }
+    }
+
+    protected override void Awake()
+    {
+        // An agent without a class has nothing to copy and must not reach the scripts at all.
+        mLuaTableName = LuaClassName.Length > 0 ? LuaScriptMgr.Instance?.CopyTable(LuaClassName) ?? string.Empty : string.Empty;
+        CreateLuaAgent();
+        if (mLuaAgent is null)
+        {
+            return;
+        }
+
+        mBindTable = LuaHelper.BindListToTable(ObjBindList);
+        mBindTable.Set("agent", this);
+        mBindTable.Set("gameObject", GameObject);
+        mBindTable.Set("transform", Transform);
+        LuaHelper.BindListToTable(mBindTable, ArrayBindList);
+        mLuaAgent.Awake(mBindTable);
+    }
+
+    protected override void OnEnable() => mLuaAgent?.OnEnable();
+
+    protected override void Start() => mLuaAgent?.Start();
+
+    protected override void OnDisable()
+    {
+        if (!LuaScriptMgr.IsLuaEnvDisposed)
+        {
+            mLuaAgent?.OnDisable();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!LuaScriptMgr.IsLuaEnvDisposed)
+        {
+            mLuaAgent?.OnDestroy();
+            mBindTable?.Dispose();
+        }
+
+        mLuaAgent = null;
+        mBindTable = null;
+        if (mLuaTableName.Length > 0 && LuaScriptMgr.Instance is { } host)
+        {
+            host.DestroyCopiedTable(mLuaTableName);
+            mLuaTableName = string.Empty;
+        }
+    }
+}
+
+/// <summary>Exposes the objects bound in the editor to the scripts as one table, built on first request.</summary>
+public class LuaGeneralItem : Behaviour
+{
+    public List<LuaBindObject> ObjBindList = new();
+
+    protected LuaTable? mLuaTable;
+
+    public virtual LuaTable GetLuaTable()
+    {
+        if (mLuaTable is null)
+        {
+            mLuaTable = LuaHelper.BindListToTable(ObjBindList);
+            mLuaTable.Set("agent", this);
+        }
+
+        return mLuaTable;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!LuaScriptMgr.IsLuaEnvDisposed && LuaScriptMgr.Instance?.GlobalLuaEnv is not null)
+        {
+            mLuaTable?.Dispose();
+            mLuaTable = null;
+        }
+    }
+}
+
+/// <summary>A general item that also binds arrays of objects.</summary>
+public class LuaTablesGeneralItem : LuaGeneralItem
+{
+    public List<LuaTableBindArray> ArrayBindList = new();
+
+    public override LuaTable GetLuaTable()
+    {
+        if (mLuaTable is null)
+        {
+            base.GetLuaTable();
+            LuaHelper.BindListToTable(mLuaTable!, ArrayBindList);
+        }
+
+        return mLuaTable!;
+    }
+}

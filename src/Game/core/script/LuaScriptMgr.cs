@@ -1,0 +1,332 @@
+using System.Collections;
+using System.Diagnostics;
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Loop;
+using KeraLua;
+
+/// <summary>
+/// The owner of the client's one Lua environment. It boots the scripts from the bundle "sc" ("preload", then every
+/// module of <c>tbLoadScript</c>, in 30 ms slices across frames), then calls the scripts' <c>SystemEntry</c> every
+/// frame and tick. No module loads after the boot.
+/// </summary>
+public sealed class LuaScriptMgr : Behaviour, IDisposable
+{
+    public const string LuaAssetNamePrefix = "Assets/BuildRes/Lua/";
+    public const string ScriptBundleName = "sc";
+    public const float SliceMilliseconds = 30f;
+    public const int YieldEvery = 36;
+
+    public static float GCInterval = 1.0f;
+
+    private LuaEnv? mLuaEnv;
+    private HashSet<string> mFileLoadedList = new(StringComparer.Ordinal);
+    private IBundleLoad? mLuaBundleRequest;
+    private ILuaSystemEntry? mSystemEntry;
+    private LuaCommonMessenger? mCommonMessenger;
+    private float mLastGCTime;
+    private bool _disposed;
+
+    public static LuaScriptMgr? Instance { get; private set; }
+
+    public static bool IsLuaEnvDisposed { get; private set; }
+
+    /// <summary>The milliseconds clock of the boot's slices; tests put a clock of their own here.</summary>
+    internal static Func<long> MillisecondClock { get; set; } = () => Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency;
+
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>Set when a module failed to load or run: the boot stopped there and will not finish.</summary>
+    public Exception? BootFailure { get; private set; }
+
+    public LuaEnv? GlobalLuaEnv => mLuaEnv;
+
+    internal ILuaSystemEntry? SystemEntry => mSystemEntry;
+
+    public object?[]? DoString(string chunk) => Env.DoString(chunk, "chunk");
+
+    /// <summary>Runs one module through the module loader; a module run before, or one the loader cannot supply, yields null.</summary>
+    public object?[]? DoFile(string fileName)
+    {
+        if (mFileLoadedList.Contains(fileName))
+        {
+            return null;
+        }
+
+        var chunk = LoadModule(fileName);
+        return chunk is null ? null : Env.DoBuffer(chunk.Value.Bytes, "@" + chunk.Value.ChunkName);
+    }
+
+    public T? GetLuaMember<T>(string name) => mLuaEnv is null ? default : mLuaEnv.Get<T>(name);
+
+    public T? GetLuaMemberInPath<T>(string path) => mLuaEnv is null ? default : mLuaEnv.Get<T>(path);
+
+    public string CopyTable(string luaClassName) => mSystemEntry?.CopyTable(luaClassName) ?? string.Empty;
+
+    public void DestroyCopiedTable(string luaTableName)
+    {
+        if (mSystemEntry is null)
+        {
+            return;
+        }
+
+        var dot = luaTableName.LastIndexOf('.');
+        mSystemEntry.DestroyCopyedTable(dot < 0 ? luaTableName : luaTableName[(dot + 1)..]);
+    }
+
+    public void GameDLUpdate() => mSystemEntry?.GameDLUpdate();
+
+    /// <summary>The load handler of the tables that the scripts registered.</summary>
+    public static void OnConfigLoad(string configName, byte[] bytes)
+    {
+        var entry = Instance?.mSystemEntry;
+        entry?.OnConfigLoad(configName, new TabFileEx(bytes, configName));
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        if (mLuaEnv is not null)
+        {
+            try
+            {
+                mSystemEntry?.OnDestroy();
+            }
+            finally
+            {
+                mSystemEntry = null;
+                mCommonMessenger?.UnRegisterEvent();
+                mCommonMessenger = null;
+                mLuaEnv.Dispose();
+                mLuaEnv = null;
+                IsLuaEnvDisposed = true;
+            }
+        }
+
+        _disposed = true;
+    }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        IsLuaEnvDisposed = false;
+        mLuaEnv = new LuaEnv();
+        mFileLoadedList = new HashSet<string>(StringComparer.Ordinal);
+        mLuaEnv.AddSearcher(SearchModule);
+        LuaLogger.Register(mLuaEnv);
+        mLuaBundleRequest = BundleSources.Current?.RequestBundle(ScriptBundleName, this);
+    }
+
+    protected override void Start() => StartRoutine(Boot());
+
+    protected override void Update()
+    {
+        if (mLuaEnv is null)
+        {
+            return;
+        }
+
+        var now = (float)Time.Elapsed;
+        if (TableMgr.Instance is { IsFinish: true } && now - mLastGCTime > GCInterval)
+        {
+            mLuaEnv.Tick();
+            mLastGCTime = now;
+        }
+
+        mSystemEntry?.Update();
+    }
+
+    // The environment goes with the host object, on the main thread; it is never closed from a finalizer.
+    protected override void OnDestroy() => Dispose();
+
+    private LuaEnv Env => mLuaEnv ?? throw new ObjectDisposedException(nameof(LuaScriptMgr), "the Lua environment has been disposed");
+
+    private IEnumerator Boot()
+    {
+        while (!BundleReady())
+        {
+            if (BootFailure is not null)
+            {
+                yield break;
+            }
+
+            yield return null;
+        }
+
+        var total = MillisecondClock();
+        var slice = MillisecondClock();
+        if (!TryRun("preload"))
+        {
+            yield break;
+        }
+
+        var modules = ReadLoadList();
+        var loadTime = MillisecondClock() - slice;
+        slice = MillisecondClock();
+        var progress = 0f;
+        for (var i = 0; i < modules.Count; i++)
+        {
+            if (!TryRun(modules[i]))
+            {
+                yield break;
+            }
+
+            var sliceTime = MillisecondClock() - slice;
+            if (sliceTime < SliceMilliseconds)
+            {
+                continue;
+            }
+
+            loadTime += sliceTime;
+            progress = (i + 1) / (float)modules.Count;
+            if (i % YieldEvery == 0)
+            {
+                yield return null;
+                Messenger<float>.Broadcast(MessengerKeyDefine.Key_LoadingFakeProgress, progress * 0.5f);
+            }
+
+            slice = MillisecondClock();
+        }
+
+        mSystemEntry = GetLuaMember<ILuaSystemEntry>("SystemEntry");
+        if (mSystemEntry is not null)
+        {
+            mSystemEntry.Awake();
+            mCommonMessenger = new LuaCommonMessenger(mSystemEntry);
+            mCommonMessenger.RegisterEvent();
+        }
+
+        IsInitialized = true;
+        mLuaBundleRequest?.Release(false);
+        mLuaBundleRequest = null;
+        loadTime += MillisecondClock() - slice;
+        Log.Info("load lua cost {0}ms,total cost {1}ms", loadTime, MillisecondClock() - total);
+    }
+
+    private bool BundleReady()
+    {
+        try
+        {
+            return mLuaBundleRequest is null || mLuaBundleRequest.IsDone;
+        }
+        catch (Exception exception)
+        {
+            BootFailure = exception;
+            Log.Error("Script boot failed: the bundle {0} did not load: {1}", ScriptBundleName, exception.Message);
+            Log.Exception(exception);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A module that does not load or run leaves the scripts half made; the boot stops with a fatal error that the
+    /// loading state can show, instead of waiting for an initialisation that never comes.
+    /// </summary>
+    private bool TryRun(string module)
+    {
+        try
+        {
+            DoFile(module);
+            return true;
+        }
+        catch (Exception exception)
+        {
+            BootFailure = exception;
+            Log.Error("Script boot failed in module {0}: {1}", module, exception.Message);
+            Log.Exception(exception);
+            return false;
+        }
+    }
+
+    private List<string> ReadLoadList()
+    {
+        var names = new List<string>();
+        using var list = GetLuaMember<LuaTable>("tbLoadScript");
+        if (list is null)
+        {
+            Log.Warning("tbLoadScript is not a list of module names; only preload runs");
+            return names;
+        }
+
+        for (var i = 1; i <= list.Length; i++)
+        {
+            if (list.Get<object>((long)i) is string name)
+            {
+                names.Add(name);
+            }
+        }
+
+        return names;
+    }
+
+    /// <summary>The module loader: the module's bytes and the chunk name its errors carry, or null when there are none.</summary>
+    internal (byte[] Bytes, string ChunkName)? LoadModule(string name)
+    {
+        if (IsInitialized)
+        {
+            Log.Error("not allowed load lua:{0} after lua is initialized", name);
+            return null;
+        }
+
+        mFileLoadedList.Add(name);
+        var path = ModulePath(name);
+        if (mLuaBundleRequest is null)
+        {
+            Log.Error("Script AssetBundle null!");
+            return null;
+        }
+
+        var asset = mLuaBundleRequest.LoadAsset(path.ToLowerInvariant());
+        var bytes = asset is { Kind: Engine.Assets.AssetKind.Bytes } ? asset.Bytes : null;
+        var parts = path.Split('/');
+        var chunkName = parts.Length >= 2 ? parts[^2] + "/" + parts[^1] : path;
+        return bytes is null ? null : (bytes, chunkName);
+    }
+
+    /// <summary>"common/util", "common/util.lua" and "common/util.LUA" all name "Assets/BuildRes/Lua/common/util.bytes".</summary>
+    internal static string ModulePath(string name)
+    {
+        var slash = Math.Max(name.LastIndexOf('/'), name.LastIndexOf('\\'));
+        var lastPart = name[(slash + 1)..];
+        var dot = lastPart.LastIndexOf('.');
+        if (dot < 0 || dot == lastPart.Length - 1)
+        {
+            name += ".bytes";
+        }
+        else if (lastPart[dot..].Equals(".lua", StringComparison.OrdinalIgnoreCase))
+        {
+            name = name[..(slash + 1 + dot)] + ".bytes";
+        }
+
+        if (!name.Contains("Assets", StringComparison.Ordinal))
+        {
+            name = (LuaAssetNamePrefix + name).Replace('\\', '/');
+        }
+
+        return name;
+    }
+
+    private int SearchModule(LuaEnv env, Lua lua)
+    {
+        var name = env.String(lua, 1);
+        var chunk = LoadModule(name);
+        if (chunk is null)
+        {
+            lua.PushString($"\n\tno module '{name}' in the script bundle");
+            return 1;
+        }
+
+        var (bytes, chunkName) = chunk.Value;
+        if (lua.LoadBuffer(bytes, "@" + chunkName, "bt") != LuaStatus.OK)
+        {
+            throw new ScriptArgumentException(lua.ToString(-1, false) ?? "error loading module " + name);
+        }
+
+        lua.PushString(chunkName);
+        return 2;
+    }
+}

@@ -1,0 +1,70 @@
+using Engine.Assets;
+using Engine.Diagnostics;
+
+/// <summary>
+/// Opens packed bundle files straight from a folder, deciphering the enciphered ones with the given key. For tools,
+/// tests and benchmarks that run the scripts and tables without the resource layer's loading queues.
+/// </summary>
+public sealed class PackedBundleSource(string folder, BundleKey key) : IBundleSource
+{
+    private readonly HashSet<string> encrypted = new(StringComparer.Ordinal);
+
+    public void AddUnmanagedBundle(string bundleName, bool isEncrypted)
+    {
+        if (isEncrypted)
+        {
+            encrypted.Add(BundleNames.AppendExtension(bundleName));
+        }
+    }
+
+    public IBundleLoad RequestBundle(string bundleName, object owner)
+    {
+        var fileName = BundleNames.AppendExtension(bundleName);
+        var enciphered = encrypted.Contains(fileName) || fileName is "sc.abpack" or "settings.abpack";
+        return new Load(AssetBundle.LoadFromFileAsync(Path.Combine(folder, fileName), fileName, enciphered ? key : null));
+    }
+
+    private sealed class Load(Task<AssetBundle> loading) : IBundleLoad
+    {
+        private AssetBundle? bundle;
+
+        public bool IsDone
+        {
+            get
+            {
+                if (bundle is null && loading.IsCompletedSuccessfully)
+                {
+                    bundle = loading.Result;
+                }
+
+                if (loading.IsFaulted)
+                {
+                    throw loading.Exception!.GetBaseException();
+                }
+
+                return bundle is not null;
+            }
+        }
+
+        public BundleAsset? LoadAsset(string assetName)
+        {
+            var asset = IsDone ? bundle!.LoadAsset(assetName) : null;
+            if (asset is null)
+            {
+                Log.Error("not find res name:" + assetName + " in ab:" + (bundle?.Name ?? "?"));
+            }
+
+            return asset;
+        }
+
+        public IReadOnlyList<BundleAsset> LoadAllAssets() => IsDone ? bundle!.LoadAllAssets() : [];
+
+        public void Release(bool unloadImmediately)
+        {
+            if (unloadImmediately)
+            {
+                bundle?.Unload();
+            }
+        }
+    }
+}

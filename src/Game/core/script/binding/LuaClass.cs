@@ -1,0 +1,127 @@
+using KeraLua;
+
+/// <summary>
+/// What scripts see of one system class: a global table of its static members, and for its objects the methods,
+/// properties and operators that a Lua value of the class carries. Members not listed here do not exist for scripts.
+/// </summary>
+internal sealed class LuaClass(string name, Type type)
+{
+    public string Name { get; } = name;
+
+    public Type Type { get; } = type;
+
+    public Dictionary<string, ScriptCall> StaticFunctions { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, Func<object?>> StaticValues { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, (ScriptCall Get, ScriptCall? Set)> StaticProperties { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, ScriptCall> Methods { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, Func<LuaEnv, Lua, int, object?>> Getters { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, ScriptCall> Metamethods { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The name of the class's metatable in the Lua registry.</summary>
+    public string MetatableName => Type.IsValueType ? Name : "class:" + Name;
+
+    public LuaClass Static(string member, ScriptCall function)
+    {
+        StaticFunctions.Add(member, function);
+        return this;
+    }
+
+    /// <summary>A constant stored in the class table once.</summary>
+    public LuaClass Constant(string member, Func<object?> value)
+    {
+        StaticValues.Add(member, value);
+        return this;
+    }
+
+    public LuaClass StaticProperty(string member, ScriptCall get, ScriptCall? set = null)
+    {
+        StaticProperties.Add(member, (get, set));
+        return this;
+    }
+
+    public LuaClass Method(string member, ScriptCall function)
+    {
+        Methods.Add(member, function);
+        return this;
+    }
+
+    /// <summary>A read-only field of the class's values; the function gets the value's stack index.</summary>
+    public LuaClass Getter(string member, Func<LuaEnv, Lua, int, object?> get)
+    {
+        Getters.Add(member, get);
+        return this;
+    }
+
+    public LuaClass Meta(string member, ScriptCall function)
+    {
+        Metamethods.Add(member, function);
+        return this;
+    }
+}
+
+/// <summary>Reading the arguments of a C# function called from Lua; a wrong argument becomes a script error.</summary>
+internal static class LuaArgs
+{
+    public static T Object<T>(this LuaEnv env, Lua lua, int index)
+        where T : class =>
+        env.ToObject(lua, index, typeof(T)) as T
+        ?? throw new ScriptArgumentException($"bad argument #{index} ({typeof(T).Name} expected, got {NameAt(lua, index)})");
+
+    public static string String(this LuaEnv env, Lua lua, int index) =>
+        lua.Type(index) is LuaType.String or LuaType.Number
+            ? lua.ToString(index, false)
+            : throw LuaEnv.Mismatch(lua, index, "string");
+
+    public static string? OptString(this LuaEnv env, Lua lua, int index) =>
+        lua.IsNoneOrNil(index) ? null : env.String(lua, index);
+
+    public static int Int(this LuaEnv env, Lua lua, int index)
+    {
+        var value = env.ToInteger(lua, index, "integer");
+        return value is >= int.MinValue and <= int.MaxValue
+            ? (int)value
+            : throw new ScriptArgumentException($"bad argument #{index} ({value} is out of range for a 32-bit integer)");
+    }
+
+    public static long Long(this LuaEnv env, Lua lua, int index) => env.ToInteger(lua, index, "integer");
+
+    public static bool Bool(this LuaEnv env, Lua lua, int index) =>
+        lua.Type(index) == LuaType.Boolean ? lua.ToBoolean(index) : throw LuaEnv.Mismatch(lua, index, "boolean");
+
+    public static double Number(this LuaEnv env, Lua lua, int index) =>
+        lua.Type(index) == LuaType.Number ? lua.ToNumber(index) : throw LuaEnv.Mismatch(lua, index, "number");
+
+    public static T Value<T>(this LuaEnv env, Lua lua, int index)
+        where T : struct
+    {
+        // The simulation's number passes most often; read it without boxing.
+        if (typeof(T) == typeof(yvLockstep.FScalar))
+        {
+            return LuaValueTypes.TryGet(lua, index, out yvLockstep.FScalar scalar)
+                ? System.Runtime.CompilerServices.Unsafe.As<yvLockstep.FScalar, T>(ref scalar)
+                : throw LuaEnv.Mismatch(lua, index, typeof(T).Name);
+        }
+
+        return LuaValueTypes.TryGet(lua, index, typeof(T), out var value) ? (T)value! : throw LuaEnv.Mismatch(lua, index, typeof(T).Name);
+    }
+
+    public static int ReturnValue<T>(this LuaEnv env, Lua lua, T value)
+    {
+        env.PushValue(lua, value);
+        return 1;
+    }
+
+    public static int Return(this LuaEnv env, Lua lua, object? value)
+    {
+        env.Push(lua, value);
+        return 1;
+    }
+
+    private static string NameAt(Lua lua, int index) =>
+        lua.Type(index) == LuaType.None ? "no value" : lua.TypeName(lua.Type(index));
+}

@@ -1,0 +1,252 @@
+using KeraLua;
+
+/// <summary>The script-visible classes: their global tables, and the metatables that their values and objects carry.</summary>
+public sealed partial class LuaEnv
+{
+    private const string OpaqueMetatable = "object";
+    private const string ObjectFlag = "__object";
+
+    private readonly Dictionary<Type, string> metatableByType = new();
+    private readonly Dictionary<Type, string> metatableCache = new();
+
+    /// <summary>Adds a module searcher after the preload one; <paramref name="searcher"/> returns the loader or a reason text.</summary>
+    internal void AddSearcher(ScriptCall searcher)
+    {
+        lock (SyncRoot)
+        {
+            ThrowIfDisposed();
+            PushRef(searcherListRef);
+            var list = state.GetTop();
+            PushFunction(searcher);
+            state.RawSetInteger(list, (long)state.RawLen(list) + 1);
+            state.Pop(1);
+        }
+    }
+
+    internal void InstallClass(LuaClass c)
+    {
+        var top = state.GetTop();
+        state.NewMetaTable(c.MetatableName);
+        var meta = state.GetTop();
+        SetField(meta, "__name", c.Name);
+
+        state.NewTable();
+        var methods = state.GetTop();
+        foreach (var (name, function) in c.Methods)
+        {
+            state.PushString(name);
+            PushFunction(function);
+            state.RawSet(methods);
+        }
+
+        PushHandler();
+        PushRef(makeIndexRef);
+        state.PushCopy(methods);
+        PushFunction((env, lua) =>
+        {
+            var key = lua.Type(2) == LuaType.String ? lua.ToString(2, false) : null;
+            if (key is not null && c.Getters.TryGetValue(key, out var get))
+            {
+                return env.Return(lua, get(env, lua, 1));
+            }
+
+            lua.PushNil();
+            return 1;
+        });
+        ProtectedCall(methods, 2, 1);
+        state.PushString("__index");
+        state.Insert(-2);
+        state.RawSet(meta);
+        state.SetTop(meta);
+
+        foreach (var (name, function) in c.Metamethods)
+        {
+            state.PushString(name);
+            PushFunction(function);
+            state.RawSet(meta);
+        }
+
+        if (!c.Type.IsValueType)
+        {
+            AddObjectMetamethods(meta);
+            metatableByType[c.Type] = c.MetatableName;
+            metatableCache.Clear();
+        }
+
+        state.SetTop(top);
+        InstallClassTable(c);
+    }
+
+    private void InstallClassTable(LuaClass c)
+    {
+        var top = state.GetTop();
+        state.NewTable();
+        var table = state.GetTop();
+        foreach (var (name, function) in c.StaticFunctions)
+        {
+            state.PushString(name);
+            PushFunction(function);
+            state.RawSet(table);
+        }
+
+        foreach (var (name, value) in c.StaticValues)
+        {
+            state.PushString(name);
+            Push(state, value());
+            state.RawSet(table);
+        }
+
+        if (c.StaticProperties.Count > 0)
+        {
+            state.NewTable();
+            var meta = state.GetTop();
+            state.PushString("__index");
+            PushFunction((env, lua) =>
+            {
+                var key = env.String(lua, 2);
+                if (c.StaticProperties.TryGetValue(key, out var property))
+                {
+                    return property.Get(env, lua);
+                }
+
+                lua.PushNil();
+                return 1;
+            });
+            state.RawSet(meta);
+            state.PushString("__newindex");
+            PushFunction((env, lua) =>
+            {
+                var key = env.String(lua, 2);
+                if (c.StaticProperties.TryGetValue(key, out var property) && property.Set is not null)
+                {
+                    lua.Remove(2);
+                    return property.Set(env, lua);
+                }
+
+                throw new ScriptArgumentException($"{c.Name}.{key} cannot be set");
+            });
+            state.RawSet(meta);
+            state.SetMetaTable(table);
+        }
+
+        state.PushGlobalTable();
+        state.PushString(c.Name);
+        state.PushCopy(table);
+        state.RawSet(-3);
+        state.SetTop(top);
+    }
+
+    private void InstallObjectMetatable()
+    {
+        var top = state.GetTop();
+        state.NewMetaTable(OpaqueMetatable);
+        var meta = state.GetTop();
+        SetField(meta, "__name", OpaqueMetatable);
+        AddObjectMetamethods(meta);
+        state.SetTop(top);
+    }
+
+    private void AddObjectMetamethods(int meta)
+    {
+        state.PushString(ObjectFlag);
+        state.PushBoolean(true);
+        state.RawSet(meta);
+        state.PushString("__gc");
+        PushFunction(static (env, lua) =>
+        {
+            if (env.TryGetHandle(lua, 1, out var handle))
+            {
+                env.objects.Free(handle);
+            }
+
+            return 0;
+        });
+        state.RawSet(meta);
+        state.PushString("__eq");
+        PushFunction(static (env, lua) =>
+        {
+            env.TryGetObject(lua, 1, out var a);
+            env.TryGetObject(lua, 2, out var b);
+            lua.PushBoolean(a is not null && ReferenceEquals(a, b));
+            return 1;
+        });
+        state.RawSet(meta);
+        state.PushString("__tostring");
+        PushFunction(static (env, lua) =>
+        {
+            env.TryGetObject(lua, 1, out var obj);
+            lua.PushString(obj is null ? "null" : obj.GetType().Name);
+            return 1;
+        });
+        state.RawSet(meta);
+    }
+
+    private unsafe void PushObject(Lua lua, object value)
+    {
+        var handle = objects.Add(value);
+        *(int*)lua.NewUserData(sizeof(int)) = handle;
+        lua.GetMetaTable(MetatableFor(value.GetType()));
+        lua.SetMetaTable(-2);
+    }
+
+    /// <summary>The object behind a system-object userdata; null when the clean-up let a destroyed object go.</summary>
+    internal bool TryGetObject(Lua lua, int index, out object? value)
+    {
+        value = null;
+        if (!TryGetHandle(lua, index, out var handle))
+        {
+            return false;
+        }
+
+        value = objects.Get(handle);
+        return true;
+    }
+
+    private unsafe bool TryGetHandle(Lua lua, int index, out int handle)
+    {
+        handle = -1;
+        if (lua.Type(index) != LuaType.UserData || !lua.GetMetaTable(index))
+        {
+            return false;
+        }
+
+        lua.PushString(ObjectFlag);
+        lua.RawGet(-2);
+        var isObject = lua.ToBoolean(-1);
+        lua.Pop(2);
+        if (isObject)
+        {
+            handle = *(int*)lua.ToUserData(index);
+        }
+
+        return isObject;
+    }
+
+    private string MetatableFor(Type type)
+    {
+        if (metatableCache.TryGetValue(type, out var name))
+        {
+            return name;
+        }
+
+        name = OpaqueMetatable;
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            if (metatableByType.TryGetValue(t, out var found))
+            {
+                name = found;
+                break;
+            }
+        }
+
+        metatableCache[type] = name;
+        return name;
+    }
+
+    private void SetField(int table, string key, string value)
+    {
+        state.PushString(key);
+        state.PushString(value);
+        state.RawSet(table);
+    }
+}

@@ -1,0 +1,268 @@
+using System.Runtime.CompilerServices;
+using KeraLua;
+using yvLockstep;
+
+/// <summary>
+/// Values between C# and Lua. Numbers, booleans, texts and byte arrays are Lua values; the fixed-point and game
+/// number types are userdata with operators; script tables and functions come to C# as <see cref="LuaTable"/> and
+/// <see cref="LuaFunction"/>, and a table asked for as an interface comes as that interface over the table. Objects of
+/// the script-visible classes carry their class's members; any other object passes through as an opaque handle
+/// that scripts can hand back but not look into.
+/// </summary>
+public sealed partial class LuaEnv
+{
+    internal void Push(Lua lua, object? value)
+    {
+        switch (value)
+        {
+            case null:
+                lua.PushNil();
+                break;
+            case bool b:
+                lua.PushBoolean(b);
+                break;
+            case string s:
+                lua.PushString(s);
+                break;
+            case int i:
+                lua.PushInteger(i);
+                break;
+            case long l:
+                lua.PushInteger(l);
+                break;
+            case float f:
+                lua.PushNumber(f);
+                break;
+            case double d:
+                lua.PushNumber(d);
+                break;
+            case byte[] bytes:
+                lua.PushBuffer(bytes);
+                break;
+            case short or ushort or byte or sbyte or uint:
+                lua.PushInteger(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
+                break;
+            case Enum e:
+                lua.PushInteger(Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
+                break;
+            case FScalar v:
+                LuaValueTypes.Push(lua, v);
+                break;
+            case FVector2 v:
+                LuaValueTypes.Push(lua, v);
+                break;
+            case FVector3 v:
+                LuaValueTypes.Push(lua, v);
+                break;
+            case LuaLong v:
+                LuaValueTypes.Push(lua, v);
+                break;
+            case Fraction v:
+                LuaValueTypes.Push(lua, v);
+                break;
+            case LuaRef r when r.Env == this:
+                r.PushTo(lua);
+                break;
+            case LuaRef:
+                throw new InvalidOperationException("a script reference of another Lua environment cannot be passed here");
+            case ILuaTableBridge bridge when bridge.Table.Env == this:
+                bridge.Table.PushTo(lua);
+                break;
+            default:
+                PushObject(lua, value);
+                break;
+        }
+    }
+
+    /// <summary>Pushes without boxing the number types the simulation passes most.</summary>
+    internal void PushValue<T>(Lua lua, T value)
+    {
+        if (typeof(T) == typeof(FScalar))
+        {
+            LuaValueTypes.Push(lua, Unsafe.As<T, FScalar>(ref value));
+        }
+        else if (typeof(T) == typeof(int))
+        {
+            lua.PushInteger(Unsafe.As<T, int>(ref value));
+        }
+        else if (typeof(T) == typeof(long))
+        {
+            lua.PushInteger(Unsafe.As<T, long>(ref value));
+        }
+        else if (typeof(T) == typeof(bool))
+        {
+            lua.PushBoolean(Unsafe.As<T, bool>(ref value));
+        }
+        else
+        {
+            Push(lua, value);
+        }
+    }
+
+    internal T? ToValue<T>(Lua lua, int index)
+    {
+        if (typeof(T) == typeof(FScalar) && LuaValueTypes.TryGet(lua, index, out FScalar scalar))
+        {
+            return Unsafe.As<FScalar, T>(ref scalar);
+        }
+
+        if (typeof(T) == typeof(long) && lua.IsInteger(index))
+        {
+            var l = lua.ToInteger(index);
+            return Unsafe.As<long, T>(ref l);
+        }
+
+        return (T?)ToObject(lua, index, typeof(T));
+    }
+
+    /// <summary>The value at <paramref name="index"/> as <paramref name="type"/>; throws when it cannot be one.</summary>
+    internal object? ToObject(Lua lua, int index, Type type)
+    {
+        var luaType = lua.Type(index);
+        if (luaType is LuaType.Nil or LuaType.None)
+        {
+            return type.IsValueType && Nullable.GetUnderlyingType(type) is null ? Activator.CreateInstance(type) : null;
+        }
+
+        var target = Nullable.GetUnderlyingType(type) ?? type;
+        if (target == typeof(object))
+        {
+            return ToNatural(lua, index, luaType);
+        }
+
+        if (target == typeof(bool))
+        {
+            return lua.ToBoolean(index);
+        }
+
+        if (target == typeof(string))
+        {
+            return luaType is LuaType.String or LuaType.Number ? lua.ToString(index, false) : throw Mismatch(lua, index, "string");
+        }
+
+        if (target == typeof(byte[]))
+        {
+            return luaType == LuaType.String ? lua.ToBuffer(index, false) : throw Mismatch(lua, index, "string");
+        }
+
+        if (target.IsEnum)
+        {
+            return Enum.ToObject(target, ToInteger(lua, index, target.Name));
+        }
+
+        if (target.IsPrimitive)
+        {
+            return ToPrimitive(lua, index, target);
+        }
+
+        if (target == typeof(LuaTable))
+        {
+            return luaType == LuaType.Table ? NewRef(lua, index, r => new LuaTable(this, r)) : throw Mismatch(lua, index, "table");
+        }
+
+        if (target == typeof(LuaFunction))
+        {
+            return luaType == LuaType.Function ? NewRef(lua, index, r => new LuaFunction(this, r)) : throw Mismatch(lua, index, "function");
+        }
+
+        if (target.IsInterface && luaType == LuaType.Table)
+        {
+            return LuaInterfaceProxy.Create(target, (LuaTable)NewRef(lua, index, r => new LuaTable(this, r)));
+        }
+
+        if (LuaValueTypes.TryGet(lua, index, target, out var value))
+        {
+            return value;
+        }
+
+        if (luaType == LuaType.UserData && TryGetObject(lua, index, out var obj))
+        {
+            return obj is null || target.IsInstanceOfType(obj) ? obj : throw Mismatch(lua, index, target.Name);
+        }
+
+        throw Mismatch(lua, index, target.Name);
+    }
+
+    internal long ToInteger(Lua lua, int index, string expected)
+    {
+        if (lua.IsInteger(index))
+        {
+            return lua.ToInteger(index);
+        }
+
+        if (lua.Type(index) == LuaType.Number)
+        {
+            var d = lua.ToNumber(index);
+            if (Math.Floor(d) == d && d >= long.MinValue && d < 9.2233720368547758e18)
+            {
+                return (long)d;
+            }
+
+            throw new ScriptArgumentException($"number has no integer representation ({expected} expected)");
+        }
+
+        throw Mismatch(lua, index, expected);
+    }
+
+    internal static ScriptArgumentException Mismatch(Lua lua, int index, string expected) =>
+        new($"bad argument #{lua.AbsIndex(index)} ({expected} expected, got {TypeNameAt(lua, index)})");
+
+    private static string TypeNameAt(Lua lua, int index) =>
+        lua.Type(index) == LuaType.None ? "no value" : lua.TypeName(lua.Type(index));
+
+    private object? ToNatural(Lua lua, int index, LuaType luaType)
+    {
+        switch (luaType)
+        {
+            case LuaType.Boolean:
+                return lua.ToBoolean(index);
+            case LuaType.Number:
+                return lua.IsInteger(index) ? (object)lua.ToInteger(index) : lua.ToNumber(index);
+            case LuaType.String:
+                return lua.ToString(index, false);
+            case LuaType.Table:
+                return NewRef(lua, index, r => new LuaTable(this, r));
+            case LuaType.Function:
+                return NewRef(lua, index, r => new LuaFunction(this, r));
+            case LuaType.UserData:
+                if (LuaValueTypes.TryGetAny(lua, index, out var value))
+                {
+                    return value;
+                }
+
+                return TryGetObject(lua, index, out var obj) ? obj : null;
+            default:
+                return null;
+        }
+    }
+
+    private object ToPrimitive(Lua lua, int index, Type target)
+    {
+        if (target == typeof(double) || target == typeof(float))
+        {
+            if (lua.Type(index) != LuaType.Number)
+            {
+                throw Mismatch(lua, index, "number");
+            }
+
+            var d = lua.ToNumber(index);
+            return target == typeof(double) ? d : (float)d;
+        }
+
+        var l = ToInteger(lua, index, "integer");
+        try
+        {
+            return Convert.ChangeType(l, target, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (OverflowException)
+        {
+            throw new ScriptArgumentException($"bad argument #{lua.AbsIndex(index)} ({l} is out of range for {target.Name})");
+        }
+    }
+
+    private LuaRef NewRef(Lua lua, int index, Func<int, LuaRef> make)
+    {
+        lua.PushCopy(index);
+        return make(lua.Ref(LuaRegistry.Index));
+    }
+}

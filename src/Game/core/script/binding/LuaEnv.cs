@@ -1,0 +1,491 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using System.Text;
+using Engine.Core;
+using KeraLua;
+
+/// <summary>
+/// The client's one Lua environment and the only way into it. Every entry from C# takes <see cref="SyncRoot"/>, so the
+/// main thread and the background table thread never run scripts at the same time, and every call into Lua is a
+/// protected call with a message handler. Every C# function that Lua can call goes through one dispatcher that catches
+/// all exceptions and hands them back as an error marker, which a small Lua wrapper turns into <c>error()</c>: a Lua
+/// error raised from C# would unwind native frames through managed ones, which on Linux ends the process.
+/// Script references are released on the thread that made the environment; others queue their releases for the
+/// periodic clean-up.
+/// </summary>
+public sealed partial class LuaEnv : IDisposable
+{
+    /// <summary>How many held system objects one clean-up checks for destroyed engine objects.</summary>
+    public const int SweepSliceSize = 256;
+
+    internal static readonly IntPtr ErrorMarker = new(0x4C554145);
+
+    // Lua keeps only the function pointer; the delegate behind it must live as long as any state that holds it.
+    private static readonly KeraLua.LuaFunction DispatchFunction = Dispatch;
+
+    private readonly Lua state;
+    private readonly GCHandle selfHandle;
+    private readonly int mainThreadId;
+    private readonly List<ScriptCall> functions = new();
+    private readonly ConcurrentQueue<int> droppedRefs = new();
+    private readonly LuaObjectTable objects = new();
+    private int wrapRef;
+    private int tracebackRef;
+    private int indexPathRef;
+    private int callMethodRef;
+    private int getFieldRef;
+    private int setFieldRef;
+    private int makeIndexRef;
+    private int searcherListRef;
+    private int simulationRef;
+    private int sweepCursor;
+    private bool disposed;
+
+    public LuaEnv()
+    {
+        state = new Lua(openLibs: true) { Encoding = Encoding.UTF8 };
+        selfHandle = GCHandle.Alloc(this, GCHandleType.Normal);
+        mainThreadId = Environment.CurrentManagedThreadId;
+        Install();
+    }
+
+    /// <summary>Taken around every call into the scripts and around the clean-up.</summary>
+    public object SyncRoot { get; } = new();
+
+    public bool IsDisposed => disposed;
+
+    /// <summary>System objects that scripts hold at the moment.</summary>
+    public int HeldObjects => objects.Count;
+
+    /// <summary>Script references that the system side has dropped and that the next clean-up gives back.</summary>
+    public int PendingReleases => droppedRefs.Count;
+
+    internal Lua State => state;
+
+    internal bool OnMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+
+    /// <summary>Runs a chunk of text; a load or run error is thrown as a <see cref="LuaException"/>.</summary>
+    public object?[] DoString(string chunk, string chunkName = "chunk") =>
+        DoBuffer(Encoding.UTF8.GetBytes(chunk), chunkName);
+
+    /// <summary>Runs a chunk of bytes named <paramref name="chunkName"/> in error messages.</summary>
+    public object?[] DoBuffer(byte[] chunk, string chunkName)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        lock (SyncRoot)
+        {
+            ThrowIfDisposed();
+            var top = state.GetTop();
+            PushHandler();
+            var status = state.LoadBuffer(chunk, chunkName, "bt");
+            if (status != LuaStatus.OK)
+            {
+                var message = state.ToString(-1, false) ?? status.ToString();
+                state.SetTop(top);
+                throw new LuaException(message, string.Empty);
+            }
+
+            return CallAt(top, 0);
+        }
+    }
+
+    /// <summary>The value at a dotted path below the globals ("SettingManager.GetBgm"), or null when absent.</summary>
+    public T? Get<T>(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        lock (SyncRoot)
+        {
+            ThrowIfDisposed();
+            var top = state.GetTop();
+            PushHandler();
+            PushRef(indexPathRef);
+            state.PushString(path);
+            ProtectedCall(top, 1, 1);
+            try
+            {
+                return (T?)ToObject(state, -1, typeof(T));
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
+        }
+    }
+
+    /// <summary>Sets a global (a plain field of the global table).</summary>
+    public void SetGlobal(string name, object? value)
+    {
+        lock (SyncRoot)
+        {
+            ThrowIfDisposed();
+            state.PushGlobalTable();
+            state.PushString(name);
+            Push(state, value);
+            state.RawSet(-3);
+            state.Pop(1);
+        }
+    }
+
+    /// <summary>A new empty script table.</summary>
+    public LuaTable NewTable()
+    {
+        lock (SyncRoot)
+        {
+            ThrowIfDisposed();
+            state.NewTable();
+            return new LuaTable(this, state.Ref(LuaRegistry.Index));
+        }
+    }
+
+    /// <summary>
+    /// Marks the lockstep simulation running until the scope is disposed: scripts called meanwhile cannot draw from
+    /// Lua's own generator, which is seeded from the clock and differs between peers.
+    /// </summary>
+    public IDisposable Simulation()
+    {
+        StepSimulation(1);
+        return new SimulationScope(this);
+    }
+
+    private void StepSimulation(int delta)
+    {
+        lock (SyncRoot)
+        {
+            ThrowIfDisposed();
+            var top = state.GetTop();
+            PushHandler();
+            PushRef(simulationRef);
+            state.PushInteger(delta);
+            ProtectedCall(top, 1, 0);
+            state.SetTop(top);
+        }
+    }
+
+    private sealed class SimulationScope(LuaEnv env) : IDisposable
+    {
+        private int disposed;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref disposed, 1) == 0 && !env.IsDisposed)
+            {
+                env.StepSimulation(-1);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The periodic clean-up: gives back the script references dropped since the last one, checks a bounded slice of
+    /// the system objects held by scripts and lets go of destroyed engine objects, and runs one collector step.
+    /// Main thread only.
+    /// </summary>
+    public void Tick()
+    {
+        lock (SyncRoot)
+        {
+            ThrowIfDisposed();
+            ThrowIfNotMainThread();
+            while (droppedRefs.TryDequeue(out var reference))
+            {
+                state.Unref(LuaRegistry.Index, reference);
+            }
+
+            sweepCursor = objects.SweepDestroyed(sweepCursor, SweepSliceSize, o => o is EngineObject e && e.IsDestroyed);
+            state.GarbageCollector(LuaGC.Step, 0);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (SyncRoot)
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            ThrowIfNotMainThread();
+            disposed = true;
+            state.Close();
+            objects.Clear();
+            selfHandle.Free();
+        }
+    }
+
+    /// <summary>Registers a global function implemented in C#; it reaches Lua through the error-marker wrapper.</summary>
+    internal void RegisterGlobal(string name, ScriptCall function)
+    {
+        lock (SyncRoot)
+        {
+            ThrowIfDisposed();
+            state.PushGlobalTable();
+            state.PushString(name);
+            PushFunction(function);
+            state.RawSet(-3);
+            state.Pop(1);
+        }
+    }
+
+    /// <summary>Pushes a Lua function that calls <paramref name="function"/>; errors reach the script as Lua errors.</summary>
+    internal void PushFunction(ScriptCall function)
+    {
+        var top = state.GetTop();
+        PushHandler();
+        PushRef(wrapRef);
+        PushRawFunction(function);
+        ProtectedCall(top, 1, 1);
+        state.Remove(top + 1);
+    }
+
+    /// <summary>Called by a script reference's Dispose or finalizer; only the main thread touches the registry.</summary>
+    internal void Release(int reference)
+    {
+        if (reference is LuaRegistryRefNil or LuaRegistryNoRef)
+        {
+            return;
+        }
+
+        if (OnMainThread && Monitor.TryEnter(SyncRoot))
+        {
+            try
+            {
+                if (!disposed)
+                {
+                    state.Unref(LuaRegistry.Index, reference);
+                }
+            }
+            finally
+            {
+                Monitor.Exit(SyncRoot);
+            }
+
+            return;
+        }
+
+        if (!disposed)
+        {
+            droppedRefs.Enqueue(reference);
+        }
+    }
+
+    internal int GetFieldReference => getFieldRef;
+
+    internal int SetFieldReference => setFieldRef;
+
+    internal int CallMethodReference => callMethodRef;
+
+    internal void PushHandler() => PushRef(tracebackRef);
+
+    internal void PushRef(int reference) => state.RawGetInteger(LuaRegistry.Index, reference);
+
+    /// <summary>
+    /// Calls the function at <c>top + 2</c> with its arguments above it; the message handler is at <c>top + 1</c>.
+    /// Leaves the stack at <paramref name="top"/> and returns the results.
+    /// </summary>
+    internal object?[] CallAt(int top, int argumentCount)
+    {
+        ProtectedCall(top, argumentCount, LuaMultiResults);
+        try
+        {
+            var count = state.GetTop() - top - 1;
+            if (count == 0)
+            {
+                return [];
+            }
+
+            var results = new object?[count];
+            for (var i = 0; i < count; i++)
+            {
+                results[i] = ToObject(state, top + 2 + i, typeof(object));
+            }
+
+            return results;
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
+    /// <summary>
+    /// pcall of the function at <c>top + 2</c> with the handler at <c>top + 1</c>; on failure the stack goes back to
+    /// <paramref name="top"/> and the error is thrown in C#. On success the handler stays at <c>top + 1</c>.
+    /// </summary>
+    internal void ProtectedCall(int top, int argumentCount, int resultCount)
+    {
+        var status = state.PCall(argumentCount, resultCount, top + 1);
+        if (status == LuaStatus.OK)
+        {
+            return;
+        }
+
+        var raw = state.ToString(-1, false) ?? $"error object is a {state.TypeName(-1)} value";
+        state.SetTop(top);
+        throw LuaException.FromHandled(raw);
+    }
+
+    internal void ThrowIfDisposed()
+    {
+        if (disposed)
+        {
+            throw new ObjectDisposedException(nameof(LuaEnv), "the Lua environment has been disposed");
+        }
+    }
+
+    private const int LuaMultiResults = -1;
+    private const int LuaRegistryRefNil = -1;
+    private const int LuaRegistryNoRef = -2;
+
+    private void ThrowIfNotMainThread()
+    {
+        if (!OnMainThread)
+        {
+            throw new InvalidOperationException("the Lua environment is cleaned up and disposed on the thread that made it");
+        }
+    }
+
+    private void PushRawFunction(ScriptCall function)
+    {
+        functions.Add(function);
+        state.PushLightUserData(GCHandle.ToIntPtr(selfHandle));
+        state.PushInteger(functions.Count - 1);
+        state.PushCClosure(DispatchFunction, 2);
+    }
+
+    private static int Dispatch(IntPtr luaState)
+    {
+        Lua? lua = null;
+        try
+        {
+            lua = Lua.FromIntPtr(luaState);
+            var env = (LuaEnv)GCHandle.FromIntPtr(lua.ToUserData(Lua.UpValueIndex(1))).Target!;
+            var function = env.functions[(int)lua.ToInteger(Lua.UpValueIndex(2))];
+            return function(env, lua);
+        }
+        catch (Exception exception)
+        {
+            return ReportError(lua, exception);
+        }
+    }
+
+    private static int ReportError(Lua? lua, Exception exception)
+    {
+        // Pushing can only fail on a full stack or when memory runs out; neither may turn into an unwinding here.
+        try
+        {
+            if (lua is null || !lua.CheckStack(2))
+            {
+                return 0;
+            }
+
+            lua.PushLightUserData(ErrorMarker);
+            lua.PushString(exception is ScriptArgumentException ? exception.Message : $"{exception.GetType().Name}: {exception.Message}");
+            return 2;
+        }
+        catch
+        {
+            return 0;
+        }
+    }
+
+    private void Install()
+    {
+        var top = state.GetTop();
+        var status = state.LoadString(BootstrapChunk, "=binding");
+        if (status != LuaStatus.OK)
+        {
+            throw new InvalidOperationException("the binding chunk does not load: " + state.ToString(-1, false));
+        }
+
+        state.PushLightUserData(ErrorMarker);
+        status = state.PCall(1, 1, 0);
+        if (status != LuaStatus.OK)
+        {
+            throw new InvalidOperationException("the binding chunk does not run: " + state.ToString(-1, false));
+        }
+
+        wrapRef = TakeHelper("wrap");
+        tracebackRef = TakeHelper("handler");
+        indexPathRef = TakeHelper("indexpath");
+        callMethodRef = TakeHelper("callmethod");
+        getFieldRef = TakeHelper("getfield");
+        setFieldRef = TakeHelper("setfield");
+        makeIndexRef = TakeHelper("makeindex");
+        searcherListRef = TakeHelper("searchers");
+        simulationRef = TakeHelper("simulation");
+        state.SetTop(top);
+        InstallObjectMetatable();
+        LuaClassRegistry.Install(this);
+    }
+
+    // Everything that may meet a script's metatables (indexing, method lookup) runs here, inside protected calls.
+    private const string BootstrapChunk = """
+        local MARK = ...
+        local error, type, tostring, traceback, gmatch, rawequal = error, type, tostring, debug.traceback, string.gmatch, rawequal
+        local function check(...)
+          if rawequal((...), MARK) then
+            local _, message = ...
+            error(message, 2)
+          end
+          return ...
+        end
+        local function wrap(f)
+          return function(...) return check(f(...)) end
+        end
+        local function handler(message)
+          if type(message) ~= "string" then message = tostring(message) end
+          return traceback(message, 2)
+        end
+        local function indexpath(path)
+          local value = _G
+          for part in gmatch(path, "[^%.]+") do
+            if type(value) ~= "table" and type(value) ~= "userdata" then return nil end
+            value = value[part]
+            if value == nil then return nil end
+          end
+          return value
+        end
+        local function callmethod(t, name, ...)
+          local f = t[name]
+          if type(f) ~= "function" then error("no such function " .. name, 0) end
+          return f(t, ...)
+        end
+        local function getfield(t, k) return t[k] end
+        local function setfield(t, k, v) t[k] = v end
+        local function makeindex(methods, get)
+          return function(self, k)
+            local m = methods[k]
+            if m ~= nil then return m end
+            return get(self, k)
+          end
+        end
+        -- The simulation must come out the same on every peer: inside it, Lua's clock-seeded generator is refused.
+        local random, randomseed, simulating = math.random, math.randomseed, 0
+        local function guarded(f)
+          return function(...)
+            if simulating > 0 then
+              error("math.random is not deterministic; simulation code draws from the run's generator", 2)
+            end
+            return f(...)
+          end
+        end
+        math.random, math.randomseed = guarded(random), guarded(randomseed)
+        local function simulation(delta) simulating = simulating + delta end
+        -- Modules come from the script bundle only: keep the preload searcher, drop the file-system ones.
+        local searchers = package.searchers
+        for i = #searchers, 2, -1 do searchers[i] = nil end
+        return { wrap = wrap, handler = handler, indexpath = indexpath, callmethod = callmethod,
+                 getfield = getfield, setfield = setfield, makeindex = makeindex, searchers = searchers,
+                 simulation = simulation }
+        """;
+
+    private int TakeHelper(string name)
+    {
+        state.PushString(name);
+        state.RawGet(-2);
+        return state.Ref(LuaRegistry.Index);
+    }
+}
+
+/// <summary>A C# function as Lua calls it: the arguments are on the stack, the result is the number of values it pushed.</summary>
+internal delegate int ScriptCall(LuaEnv env, Lua state);

@@ -1,0 +1,51 @@
+using yvLockstep;
+
+/// <summary>A script function held from C#; every call is protected and its errors come back as <see cref="LuaException"/>.</summary>
+public sealed class LuaFunction : LuaRef
+{
+    internal LuaFunction(LuaEnv env, int reference)
+        : base(env, reference)
+    {
+    }
+
+    public object?[] Call(params object?[] args)
+    {
+        lock (Env.SyncRoot)
+        {
+            Env.ThrowIfDisposed();
+            var state = Env.State;
+            var top = state.GetTop();
+            Env.PushHandler();
+            Push();
+            foreach (var arg in args)
+            {
+                Env.Push(state, arg);
+            }
+
+            return Env.CallAt(top, args.Length);
+        }
+    }
+
+    /// <summary>A call with one argument and one result, without boxing either.</summary>
+    public TResult? Invoke<T1, TResult>(T1 arg1)
+    {
+        lock (Env.SyncRoot)
+        {
+            Env.ThrowIfDisposed();
+            var state = Env.State;
+            var top = state.GetTop();
+            Env.PushHandler();
+            Push();
+            Env.PushValue(state, arg1);
+            Env.ProtectedCall(top, 1, 1);
+            try
+            {
+                return Env.ToValue<TResult>(state, -1);
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
+        }
+    }
+}

@@ -1,0 +1,106 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+/// <summary>A system interface whose implementation is a script table.</summary>
+public interface ILuaTableBridge
+{
+    LuaTable Table { get; }
+}
+
+/// <summary>
+/// Makes a script table implement a system interface: an operation is a method call on the table (the table goes
+/// first, the first result is the return value), a property reads or writes the table's field of the same name. A
+/// missing function raises "no such function " + name in the calling code.
+/// </summary>
+public class LuaInterfaceProxy : DispatchProxy, ILuaTableBridge
+{
+    private static readonly ConcurrentDictionary<MethodInfo, Operation> Operations = new();
+
+    private LuaTable? table;
+
+    public LuaTable Table => table ?? throw new InvalidOperationException("the proxy has no table");
+
+    public static T Create<T>(LuaTable table)
+        where T : class => (T)Create(typeof(T), table);
+
+    public static object Create(Type interfaceType, LuaTable table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        if (!interfaceType.IsInterface)
+        {
+            throw new ArgumentException($"{interfaceType.Name} is not an interface", nameof(interfaceType));
+        }
+
+        var proxy = DispatchProxy.Create(interfaceType, typeof(LuaInterfaceProxy));
+        ((LuaInterfaceProxy)proxy).table = table;
+        return proxy;
+    }
+
+    public override bool Equals(object? obj) => obj is LuaInterfaceProxy other && Table.Equals(other.Table);
+
+    public override int GetHashCode() => Table.GetHashCode();
+
+    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
+    {
+        ArgumentNullException.ThrowIfNull(targetMethod);
+        if (targetMethod.DeclaringType == typeof(ILuaTableBridge))
+        {
+            return Table;
+        }
+
+        var operation = Operations.GetOrAdd(targetMethod, Describe);
+        switch (operation.Kind)
+        {
+            case OperationKind.Get:
+                return Table.Get(operation.Name, operation.ReturnType);
+            case OperationKind.Set:
+                Table.Set(operation.Name, args![0]);
+                return null;
+            default:
+                var results = Table.CallMethod(operation.Name, args ?? []);
+                return operation.ReturnType == typeof(void) ? null : ConvertResult(operation, results);
+        }
+    }
+
+    private static object? ConvertResult(Operation operation, object?[] results)
+    {
+        var first = results.Length > 0 ? results[0] : null;
+        if (first is null)
+        {
+            return Default(operation.ReturnType);
+        }
+
+        if (operation.ReturnType.IsInstanceOfType(first))
+        {
+            return first;
+        }
+
+        return operation.ReturnType == typeof(bool) ? first is not false : Convert.ChangeType(first, operation.ReturnType, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static object? Default(Type type) => type.IsValueType && type != typeof(void) ? Activator.CreateInstance(type) : null;
+
+    private static Operation Describe(MethodInfo method)
+    {
+        if (method.IsSpecialName && method.Name.StartsWith("get_", StringComparison.Ordinal))
+        {
+            return new Operation(OperationKind.Get, method.Name[4..], method.ReturnType);
+        }
+
+        if (method.IsSpecialName && method.Name.StartsWith("set_", StringComparison.Ordinal))
+        {
+            return new Operation(OperationKind.Set, method.Name[4..], typeof(void));
+        }
+
+        return new Operation(OperationKind.Call, method.Name, method.ReturnType);
+    }
+
+    private enum OperationKind
+    {
+        Call,
+        Get,
+        Set,
+    }
+
+    private sealed record Operation(OperationKind Kind, string Name, Type ReturnType);
+}

@@ -1,0 +1,256 @@
+using System.Collections;
+using System.Diagnostics;
+using Engine.Core;
+using Engine.Diagnostics;
+
+/// <summary>
+/// The client's configuration tables: a registry of table name to handler, each foreground or background. The
+/// bundle "settings" is copied into memory in 30 ms slices per frame; foreground tables then go to their handlers on
+/// the main thread (a frame break after the first and every 36th), background tables on one background thread.
+/// Progress goes out as "Key_LoadingFakeProgress"; the ends as "Key_FrontConfigLoadFinish" and "Key_ConfigLoadFinish".
+/// </summary>
+public sealed partial class TableMgr : Behaviour
+{
+    public const string SettingBundleName = "settings";
+    public const float CacheSliceMilliseconds = 30f;
+    public const int YieldEvery = 36;
+
+    public static int BackgroudLoadAllowCostPerFrame = 30;
+
+    private readonly Dictionary<string, Action<string, byte[]>> mConfigLoadDic = new(StringComparer.Ordinal);
+    private readonly List<string> mForegroundLoadList = new();
+    private readonly List<string> mBackgroundLoadList = new();
+
+    // Table names are matched with the assets' file names, which the bundle rules keep lower case.
+    private readonly Dictionary<string, byte[]> mTableContentDic = new(StringComparer.OrdinalIgnoreCase);
+    private int mForegroundProgress;
+    private int mBackgroundProgress;
+    private bool mIsLoadAsset;
+    private int mIsTreadRun;
+    private bool mStartParseConfig;
+    private bool mForegroundParseDone;
+    private bool mBackgroundDeferred;
+    private IBundleLoad? mSettingRequest;
+
+    public static TableMgr? Instance { get; private set; }
+
+    internal static Func<long> MillisecondClock { get; set; } = () => Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency;
+
+    public bool BroadcastForeground { get; private set; }
+
+    public bool IsFinish { get; private set; }
+
+    public bool IsForegroundLoadFinish => mForegroundLoadList.Count == mForegroundProgress;
+
+    public bool IsBackgroundLoadFinish => mBackgroundLoadList.Count == Volatile.Read(ref mBackgroundProgress);
+
+    public float ForegroundProgress => Ratio(mForegroundProgress, mForegroundLoadList.Count);
+
+    public float BackgroundProgress => Ratio(Volatile.Read(ref mBackgroundProgress), mBackgroundLoadList.Count);
+
+    internal IReadOnlyList<string> ForegroundTables => mForegroundLoadList;
+
+    internal IReadOnlyList<string> BackgroundTables => mBackgroundLoadList;
+
+    internal int CachedTableCount => mTableContentDic.Count;
+
+    public void AddHandler(string configName, Action<string, byte[]> handler, bool background)
+    {
+        ArgumentNullException.ThrowIfNull(configName);
+        ArgumentNullException.ThrowIfNull(handler);
+        var known = mConfigLoadDic.ContainsKey(configName);
+        mConfigLoadDic[configName] = handler;
+        if (!known)
+        {
+            (background ? mBackgroundLoadList : mForegroundLoadList).Add(configName);
+            return;
+        }
+
+        var from = background ? mForegroundLoadList : mBackgroundLoadList;
+        var to = background ? mBackgroundLoadList : mForegroundLoadList;
+        if (from.Remove(configName))
+        {
+            to.Add(configName);
+        }
+    }
+
+    /// <summary>A table of the scripts: its contents go to the scripts' entry object as a parsed table.</summary>
+    public void LuaAddHandler(string configName, bool background) => AddHandler(configName, LuaScriptMgr.OnConfigLoad, background);
+
+    public void RemoveHandler(string configName)
+    {
+        if (mConfigLoadDic.Remove(configName) && !mForegroundLoadList.Remove(configName))
+        {
+            mBackgroundLoadList.Remove(configName);
+        }
+    }
+
+    public void StartLoad()
+    {
+        if (mIsLoadAsset)
+        {
+            return;
+        }
+
+        mIsLoadAsset = true;
+        mSettingRequest = BundleSources.Current?.RequestBundle(SettingBundleName, this);
+        StartRoutine(CacheAndParse());
+    }
+
+    public void StartParseConfig() => mStartParseConfig = true;
+
+    public void StartLoadConfigBackground()
+    {
+        if (mBackgroundLoadList.Count == 0 || Interlocked.CompareExchange(ref mIsTreadRun, 1, 0) != 0)
+        {
+            return;
+        }
+
+        // The thread reads the cached bytes without a lock; before the foreground parse ends they may still change.
+        if (!mForegroundParseDone)
+        {
+            mBackgroundDeferred = true;
+            return;
+        }
+
+        StartBackgroundThread();
+    }
+
+    public void FinishLoad()
+    {
+        if (mIsLoadAsset)
+        {
+            mIsLoadAsset = false;
+            mSettingRequest?.Release(false);
+            mSettingRequest = null;
+            mTableContentDic.Clear();
+        }
+
+        IsFinish = true;
+        Enabled = false;
+    }
+
+    public void ConfigCallback(string config)
+    {
+        if (!mConfigLoadDic.TryGetValue(config, out var handler))
+        {
+            return;
+        }
+
+        if (!mTableContentDic.TryGetValue(config, out var bytes))
+        {
+            Log.Error("not find config : {0}", config);
+            return;
+        }
+
+        handler(config, bytes);
+    }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        BundleSources.Current?.AddUnmanagedBundle(Engine.Assets.BundleNames.AppendExtension(SettingBundleName), isEncrypted: true);
+        RegisterBuiltInTables();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!BroadcastForeground && IsForegroundLoadFinish)
+        {
+            Messenger.Broadcast(MessengerKeyDefine.Key_FrontConfigLoadFinish);
+            BroadcastForeground = true;
+        }
+
+        if (IsForegroundLoadFinish && IsBackgroundLoadFinish)
+        {
+            FinishLoad();
+            Messenger.Broadcast(MessengerKeyDefine.Key_ConfigLoadFinish);
+        }
+    }
+
+    private static float Ratio(int done, int count) => done == 0 || count == 0 ? 0f : done / (float)count;
+
+    private IEnumerator CacheAndParse()
+    {
+        while (mSettingRequest is not null && !mSettingRequest.IsDone)
+        {
+            yield return null;
+        }
+
+        var assets = mSettingRequest?.LoadAllAssets() ?? [];
+        var watch = MillisecondClock();
+        foreach (var asset in assets)
+        {
+            mTableContentDic[asset.ShortName] = asset.Bytes;
+            if (MillisecondClock() - watch >= CacheSliceMilliseconds)
+            {
+                yield return null;
+                watch = MillisecondClock();
+            }
+        }
+
+        while (!mStartParseConfig)
+        {
+            yield return null;
+        }
+
+        long handlerTime = 0;
+        for (var i = 0; i < mForegroundLoadList.Count; i++)
+        {
+            var started = MillisecondClock();
+            LoadGuarded(mForegroundLoadList[i]);
+            handlerTime += MillisecondClock() - started;
+            mForegroundProgress++;
+            var progress = (i + 1) / (float)mForegroundLoadList.Count;
+            if (i % YieldEvery == 0)
+            {
+                yield return null;
+                Messenger<float>.Broadcast(MessengerKeyDefine.Key_LoadingFakeProgress, progress * 0.5f + 0.5f);
+            }
+        }
+
+        Messenger<float>.Broadcast(MessengerKeyDefine.Key_LoadingFakeProgress, 1.0f);
+        Log.Info("foreground load config cost: {0}ms", handlerTime);
+        mForegroundParseDone = true;
+        if (mBackgroundDeferred)
+        {
+            StartBackgroundThread();
+        }
+    }
+
+    private void StartBackgroundThread()
+    {
+        var thread = new Thread(LoadBackground) { IsBackground = true, Name = "TableMgr background" };
+        thread.Start();
+    }
+
+    private void LoadBackground()
+    {
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < mBackgroundLoadList.Count; i++)
+        {
+            LoadGuarded(mBackgroundLoadList[i]);
+            Interlocked.Increment(ref mBackgroundProgress);
+        }
+
+        Log.Info("background load config cost {0}ms", watch.ElapsedMilliseconds);
+        Volatile.Write(ref mIsTreadRun, 0);
+    }
+
+    /// <summary>
+    /// A handler that throws loses its own table only: on either thread it is logged and the table counts as done,
+    /// so the loading screen never waits for a table that will not come.
+    /// </summary>
+    private void LoadGuarded(string config)
+    {
+        try
+        {
+            ConfigCallback(config);
+        }
+        catch (Exception exception)
+        {
+            Log.Error(exception.ToString());
+            Log.Error("load {0} failed!", config);
+        }
+    }
+}

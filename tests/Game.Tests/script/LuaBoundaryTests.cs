@@ -1,0 +1,234 @@
+using System.Runtime.CompilerServices;
+using Engine.Core;
+
+/// <summary>Errors, references, threads and objects at the edge between C# and Lua.</summary>
+[Collection(ScriptCollection.Name)]
+public sealed class LuaBoundaryTests : IDisposable
+{
+    private readonly LuaEnv env = new();
+
+    public LuaBoundaryTests()
+    {
+        env.RegisterGlobal("_throw", static (_, _) => throw new InvalidOperationException("thrown in C#"));
+        env.RegisterGlobal("_call", static (env, lua) =>
+        {
+            var results = env.Object<LuaFunction>(lua, 1).Call();
+            return env.Return(lua, results.Length > 0 ? results[0] : null);
+        });
+    }
+
+    public void Dispose() => env.Dispose();
+
+    [Theory]
+    [InlineData("return pcall(_throw)", "InvalidOperationException: thrown in C#")]
+    [InlineData("return pcall(_call, function() error('inner', 0) end)", "inner")]
+    [InlineData("return pcall(_call, function() return _call(function() _throw() end) end)", "thrown in C#")]
+    [InlineData("return pcall(_call, function() local t = nil; return t.x end)", "attempt to index a nil value")]
+    public void Errors_cross_each_boundary_as_the_other_side_s_error_and_the_script_goes_on(string chunk, string expected)
+    {
+        for (var round = 0; round < 3; round++)
+        {
+            var results = env.DoString(chunk);
+            Assert.Equal(false, results[0]);
+            Assert.Contains(expected, (string)results[1]!);
+        }
+
+        Assert.Equal(3L, env.DoString("return 1 + 2")[0]);
+    }
+
+    [Fact]
+    public void Calls_from_inside_a_coroutine_cross_the_same_way()
+    {
+        var results = env.DoString("""
+            local co = coroutine.wrap(function()
+              coroutine.yield(FScalar.New(2).rawValue)
+              local ok, message = pcall(_throw)
+              coroutine.yield(ok, message)
+              _throw()
+            end)
+            local first = co()
+            local ok, message = co()
+            local resumed, final = pcall(co)
+            return first, ok, message, resumed, final
+            """);
+        Assert.Equal(2048L, results[0]);
+        Assert.Equal(false, results[1]);
+        Assert.Contains("thrown in C#", (string)results[2]!);
+        Assert.Equal(false, results[3]);
+        Assert.Contains("thrown in C#", (string)results[4]!);
+    }
+
+    [Fact]
+    public void A_csharp_exception_not_caught_by_the_script_reaches_csharp_as_a_lua_exception()
+    {
+        var exception = Assert.Throws<LuaException>(() => env.DoString("_throw()", "caller"));
+        Assert.Equal("[string \"caller\"]:1: InvalidOperationException: thrown in C#", exception.Message);
+    }
+
+    [Fact]
+    public void Functions_handed_to_lua_survive_collections()
+    {
+        var f = env.DoString("return function(n) local s = 0 for i = 1, n do s = s + FScalar.New(i).whole end return s end")[0] as LuaFunction;
+        for (var i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            using var other = new LuaEnv();
+            Assert.Equal(5050L, f!.Call(100L)[0]);
+        }
+    }
+
+    [Fact]
+    public void Dropped_and_foreign_thread_references_are_given_back_by_the_main_thread_clean_up()
+    {
+        DropATable(env);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var table = env.NewTable();
+        var thread = new Thread(() => table.Dispose());
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(2, env.PendingReleases);
+        var worker = new Thread(() => Assert.Throws<InvalidOperationException>(env.Tick));
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        env.Tick();
+        Assert.Equal(0, env.PendingReleases);
+    }
+
+    [Fact]
+    public void Calls_from_two_threads_take_turns()
+    {
+        var add = env.DoString("count = 0 return function() count = count + 1 end")[0] as LuaFunction;
+        var threads = Enumerable.Range(0, 2).Select(_ => new Thread(() =>
+        {
+            for (var i = 0; i < 5000; i++)
+            {
+                add!.Call();
+            }
+        })).ToArray();
+        foreach (var t in threads)
+        {
+            t.Start();
+        }
+
+        Assert.All(threads, t => Assert.True(t.Join(TimeSpan.FromSeconds(60))));
+        Assert.Equal(10000L, env.Get<long>("count"));
+    }
+
+    [Fact]
+    public void Objects_of_unlisted_classes_pass_through_opaque_and_destroyed_engine_objects_are_let_go()
+    {
+        var echo = env.DoString("return function(o) local ok, err = pcall(function() return o.Name end) return o, ok, err, tostring(o) end")[0] as LuaFunction;
+        var host = new Engine.Loop.Host();
+        var go = new GameObject("probe");
+        var results = echo!.Call(go);
+        Assert.Same(go, results[0]);
+        Assert.Equal<object?>([false, "GameObject"], [results[1], results[3]]);
+        Assert.Contains("attempt to index a object value", (string)results[2]!);
+
+        env.SetGlobal("held", go);
+        EngineObject.Destroy(go);
+        host.Frame(0.016f);
+        env.Tick();
+        Assert.Null(env.Get<object>("held"));
+        host.Quit();
+    }
+
+    [Fact]
+    public void Objects_scripts_no_longer_hold_leave_the_handle_table_when_collected()
+    {
+        var keep = env.DoString("kept = {} return function(o, i) if i % 10 == 0 then kept[#kept + 1] = o end end")[0] as LuaFunction;
+        var payload = new object();
+        for (var i = 0; i < 1000; i++)
+        {
+            keep!.Call(payload, (long)i);
+        }
+
+        env.DoString("collectgarbage() collectgarbage()");
+        Assert.Equal(100, env.HeldObjects);
+        env.DoString("kept = nil collectgarbage() collectgarbage()");
+        Assert.Equal(0, env.HeldObjects);
+    }
+
+    [Theory]
+    [InlineData("System")]
+    [InlineData("luanet")]
+    [InlineData("import")]
+    [InlineData("LuaScriptMgr")]
+    [InlineData("SettingManager")]
+    public void Nothing_else_of_dotnet_is_reachable(string global)
+    {
+        Assert.Null(env.Get<object>(global));
+    }
+
+    [Fact]
+    public void Lua_s_own_generator_is_refused_inside_the_simulation()
+    {
+        Assert.IsType<long>(env.DoString("return math.random(1, 6)")[0]);
+        using (env.Simulation())
+        {
+            var exception = Assert.Throws<LuaException>(() => env.DoString("return math.random(1, 6)"));
+            Assert.Contains("math.random is not deterministic", exception.Message);
+        }
+
+        Assert.IsType<long>(env.DoString("return math.random(1, 6)")[0]);
+    }
+
+    [Fact]
+    public void A_table_implements_an_interface_by_methods_and_fields()
+    {
+        var entry = env.Get<ILuaSystemEntry>("nothing");
+        Assert.Null(entry);
+        env.DoString("Entry = { IsLoginEnd = false, n = 0 } function Entry:Update() self.n = self.n + 1 end function Entry:CopyTable(name) return 'copies.' .. name end");
+        entry = env.Get<ILuaSystemEntry>("Entry")!;
+
+        entry.Update();
+        entry.IsLoginEnd = true;
+        Assert.Equal((1L, true, "copies.X"), (env.Get<long>("Entry.n"), entry.IsLoginEnd, entry.CopyTable("X")));
+        Assert.Equal("no such function Awake", Assert.Throws<LuaException>(entry.Awake).Message);
+        Assert.Equal(entry, env.Get<ILuaSystemEntry>("Entry"));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void DropATable(LuaEnv env) => env.NewTable();
+}
+
+[Collection(ScriptCollection.Name)]
+public sealed class ScriptVisibleClassTests : IDisposable
+{
+    private readonly LuaEnv env = new();
+
+    public void Dispose() => env.Dispose();
+
+    [Theory]
+    [InlineData("return t.Name, t.Rows, t.Columns", new object[] { "items", 4L, 3L })]
+    [InlineData("return t:GetInt32(3, 'Value'), t:GetInt64(4, 3), t:GetString(4, 'Name')", new object[] { 10L, 20L, "second" })]
+    [InlineData("return t:GetInt32(9, 'Value', -1), t:GetString(3, 'Nope', 'none'), t:FindColumn('Name')", new object[] { -1L, "none", 2L })]
+    public void Scripts_read_a_configuration_table_by_row_and_column(string chunk, object[] expected)
+    {
+        var table = new TabFileEx("Id\tName\tValue\nint\tstring\tint\n1\tfirst\t10\n2\tsecond\t20\n"u8.ToArray(), "items");
+        var read = (LuaFunction)env.DoString($"return function(t) {chunk} end")[0]!;
+        Assert.Equal(expected, read.Call(table));
+    }
+
+    [Fact]
+    public void Scripts_see_the_table_manager_s_static_members_and_the_strings()
+    {
+        var previous = TableMgr.BackgroudLoadAllowCostPerFrame;
+        try
+        {
+            env.DoString("TableMgr.BackgroudLoadAllowCostPerFrame = 12");
+            Assert.Equal(12, TableMgr.BackgroudLoadAllowCostPerFrame);
+            Assert.Equal<object?>([12L, "G_NoSuchKey"], env.DoString("return TableMgr.BackgroudLoadAllowCostPerFrame, StringsMgr.GetString('G_NoSuchKey')"));
+            var refused = env.DoString("return pcall(function() TableMgr.IsFinish = true end)");
+            Assert.Equal(false, refused[0]);
+            Assert.Contains("TableMgr.IsFinish cannot be set", (string)refused[1]!);
+        }
+        finally
+        {
+            TableMgr.BackgroudLoadAllowCostPerFrame = previous;
+        }
+    }
+}

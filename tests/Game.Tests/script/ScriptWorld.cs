@@ -1,0 +1,182 @@
+using ContentPacker;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Loop;
+
+/// <summary>The script tests share the host's process-wide state (the bus, the bundle source, the instances).</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ScriptCollection : ICollectionFixture<SampleBundles>
+{
+    public const string Name = "script host";
+}
+
+/// <summary>
+/// Scripts and tables packed by the real packer into a throw-away folder: the repository's sample content, or a
+/// set of modules a test writes itself.
+/// </summary>
+public sealed class SampleBundles : IDisposable
+{
+    private static readonly System.Collections.Concurrent.ConcurrentBag<string> Roots = new();
+
+    public SampleBundles()
+    {
+        Folder = Pack(repositoryScripts: true, extraScripts: null);
+    }
+
+    public static string RepositoryRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Client.slnx")))
+                {
+                    return dir.FullName;
+                }
+            }
+
+            throw new InvalidOperationException("The tests run outside the repository.");
+        }
+    }
+
+    public static BundleKey Key => BundleKey.FromFile(Path.Combine(RepositoryRoot, "content", "keys", "bundle-key.json"));
+
+    /// <summary>The packed sample content.</summary>
+    public string Folder { get; }
+
+    /// <summary>Packs the sample tables with the given modules ("name" to Lua text) in place of the sample scripts.</summary>
+    public static string Pack(bool repositoryScripts, IReadOnlyDictionary<string, string>? extraScripts, string? output = null)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "script-tests-" + Guid.NewGuid().ToString("N"));
+        Roots.Add(root);
+        var content = Path.Combine(root, "content");
+        var source = Path.Combine(RepositoryRoot, "content");
+        Copy(Path.Combine(source, "settings"), Path.Combine(content, "settings"));
+        Copy(Path.Combine(source, "keys"), Path.Combine(content, "keys"));
+        Copy(Path.Combine(source, "packaged"), Path.Combine(content, "packaged"));
+        if (repositoryScripts)
+        {
+            Copy(Path.Combine(source, "scripts"), Path.Combine(content, "scripts"));
+        }
+
+        foreach (var (module, text) in extraScripts ?? new Dictionary<string, string>())
+        {
+            var path = Path.Combine(content, "scripts", module + ".lua");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+        }
+
+        output ??= Path.Combine(root, "out");
+        new Packer(new PackerOptions(content, output, Path.Combine(content, "keys", "bundle-key.json"))).Run();
+        return output;
+    }
+
+    public void Dispose()
+    {
+        foreach (var root in Roots)
+        {
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}
+
+/// <summary>A headless host with the client root, the table manager and the script host over packed bundles.</summary>
+public sealed class ScriptWorld : IDisposable
+{
+    private readonly List<float> progress = new();
+    private readonly Callback<float> onProgress;
+
+    public ScriptWorld(string bundleFolder, bool withTables = true, Action<LuaScriptMgr>? beforeBoot = null, bool withScripts = true,
+        Func<IBundleSource, IBundleSource>? wrapSource = null)
+    {
+        IBundleSource source = new PackedBundleSource(bundleFolder, SampleBundles.Key);
+        BundleSources.Current = wrapSource is null ? source : wrapSource(source);
+        Host = new Host();
+        Clock = new ManualClock(Host);
+        onProgress = p => progress.Add(p);
+        Messenger<float>.AddListener(MessengerKeyDefine.Key_LoadingFakeProgress, onProgress);
+        var root = new GameObject("GameClient");
+        if (withTables)
+        {
+            Tables = root.AddComponent<TableMgr>();
+        }
+
+        if (withScripts)
+        {
+            var hostObject = new GameObject("LuaScriptMgr");
+            hostObject.Transform.SetParent(root.Transform);
+            Scripts = hostObject.AddComponent<LuaScriptMgr>();
+            beforeBoot?.Invoke(Scripts);
+        }
+    }
+
+    public Host Host { get; }
+
+    public ManualClock Clock { get; }
+
+    public TableMgr? Tables { get; }
+
+    public LuaScriptMgr Scripts { get => scripts ?? throw new InvalidOperationException("this world has no script host"); private init => scripts = value; }
+
+    private readonly LuaScriptMgr? scripts;
+
+    public CapturingLogSink Log { get; } = new();
+
+    public LuaEnv Env => Scripts.GlobalLuaEnv!;
+
+    public IReadOnlyList<float> Progress => progress;
+
+    public int BootFrames => RunUntil(() => Scripts.IsInitialized || Scripts.BootFailure is not null);
+
+    /// <summary>
+    /// Runs frames until the condition holds and returns how many ran. Bundles load on worker threads, so the bound is
+    /// a time, not a frame count; between frames the test thread gives the loaders a moment.
+    /// </summary>
+    public int RunUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        for (var frames = 1; ; frames++)
+        {
+            Host.Frame(Clock.FrameSeconds);
+            if (condition())
+            {
+                return frames;
+            }
+
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException("the condition did not hold within 30 s");
+            }
+
+            Thread.Sleep(1);
+        }
+    }
+
+    public T? Lua<T>(string path) => Scripts.GetLuaMemberInPath<T>(path);
+
+    public void Dispose()
+    {
+        Messenger<float>.RemoveListener(MessengerKeyDefine.Key_LoadingFakeProgress, onProgress);
+        Host.Quit();
+        Log.Dispose();
+        BundleSources.Current = null;
+    }
+}
