@@ -34,6 +34,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         var (width, height) = FitToMonitor(designWidth, designHeight);
         Raylib.SetWindowSize(width, height);
+        CentreOnMonitor(width, height);
         Raylib.SetWindowMinSize(designWidth / 8, designHeight / 8);
         if (visible)
         {
@@ -117,6 +118,18 @@ public sealed class RaylibWindow : IDisposable
         if (local.Success && !File.Exists($"/tmp/.X11-unix/X{local.Groups[1].Value}"))
         {
             throw new InvalidOperationException($"the window cannot open: no X server listens on DISPLAY={display}");
+        }
+    }
+
+    // The window opens centred at its first, smaller size; once grown it would hang off the bottom of the screen.
+    private static void CentreOnMonitor(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var availableWidth = Raylib.GetMonitorWidth(monitor);
+        var availableHeight = Raylib.GetMonitorHeight(monitor);
+        if (availableWidth > 0 && availableHeight > 0)
+        {
+            Raylib.SetWindowPosition(Math.Max(0, (availableWidth - width) / 2), Math.Max(0, (availableHeight - height) / 2));
         }
     }
 
