@@ -174,5 +174,5 @@ public sealed class LBoxCollider2D : LCollider2D
         TDraw.DebugDrawOBB_2D(pos, half, FVector2.right, color);
     }
 
-    private FVector2 HalfSize => new(m_size.x * FScalar.half, m_size.y * FScalar.half);
+    internal FVector2 HalfSize => new(m_size.x * FScalar.half, m_size.y * FScalar.half);
 }

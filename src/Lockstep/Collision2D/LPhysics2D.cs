@@ -359,25 +359,19 @@ public static class LPhysics2D
     private static bool IntersectCircleBox(LCollider2D a, LCollider2D b)
     {
         var box = (LBoxCollider2D)b;
-        return FIntersect.DiskOBB(a.GetPos(), a.GetRadius(), box.GetPos(), HalfOf(box), box.Rotation);
+        return FIntersect.DiskOBB(a.GetPos(), a.GetRadius(), box.GetPos(), box.HalfSize, box.Rotation);
     }
 
     private static bool IntersectBoxCircle(LCollider2D a, LCollider2D b)
     {
         var box = (LBoxCollider2D)a;
-        return FIntersect.DiskOBB(b.GetPos(), b.GetRadius(), box.GetPos(), HalfOf(box), box.Rotation);
+        return FIntersect.DiskOBB(b.GetPos(), b.GetRadius(), box.GetPos(), box.HalfSize, box.Rotation);
     }
 
     private static bool IntersectBoxBox(LCollider2D a, LCollider2D b)
     {
         var first = (LBoxCollider2D)a;
         var second = (LBoxCollider2D)b;
-        return FIntersect.OBBOBB(first.GetPos(), HalfOf(first), first.Rotation, second.GetPos(), HalfOf(second), second.Rotation);
-    }
-
-    private static FVector2 HalfOf(LBoxCollider2D box)
-    {
-        FVector2 size = box.size;
-        return new FVector2(size.x * FScalar.half, size.y * FScalar.half);
+        return FIntersect.OBBOBB(first.GetPos(), first.HalfSize, first.Rotation, second.GetPos(), second.HalfSize, second.Rotation);
     }
 }
