@@ -235,10 +235,7 @@ public sealed class LooseGrid2D
         public FVector2 max = FVector2.min;
 
         /// <summary>Inclusive: bounds that just touch meet.</summary>
-        public bool Intersects(Cell other)
-        {
-            return other.max.x >= min.x && max.x >= other.min.x && other.max.y >= min.y && max.y >= other.min.y;
-        }
+        public bool Intersects(Cell other) => ReachesArea(other.min, other.max);
 
         public bool IntersectsCircle(FVector2 center, FScalar radius)
         {
