@@ -290,15 +290,7 @@ public sealed class LGameObject : LObject
     public LGameObject Clone()
     {
         var copy = CopyTree(m_parent);
-        if (m_parent is not null)
-        {
-            m_parent.m_children.Add(copy);
-        }
-        else
-        {
-            m_scene.AddRootGameObject(copy);
-        }
-
+        copy.JoinParentOrScene();
         copy.Awake();
         return copy;
     }
@@ -440,15 +432,7 @@ public sealed class LGameObject : LObject
         }
 
         m_children.Clear();
-        if (m_parent is not null)
-        {
-            m_parent.m_children.Remove(this);
-        }
-        else
-        {
-            m_scene.RemoveRootGameObject(this);
-        }
-
+        LeaveParentOrScene();
         Game.OnGameObjectDestroyed(this);
     }
 
@@ -510,6 +494,26 @@ public sealed class LGameObject : LObject
             throw new ArgumentException($"{m_name} cannot become a child of itself or of its own descendant {value.m_name}.", nameof(value));
         }
 
+        LeaveParentOrScene();
+        m_parent = value;
+        JoinParentOrScene();
+    }
+
+    // An object without a parent is one of its scene's roots.
+    private void JoinParentOrScene()
+    {
+        if (m_parent is not null)
+        {
+            m_parent.m_children.Add(this);
+        }
+        else
+        {
+            m_scene.AddRootGameObject(this);
+        }
+    }
+
+    private void LeaveParentOrScene()
+    {
         if (m_parent is not null)
         {
             m_parent.m_children.Remove(this);
@@ -517,16 +521,6 @@ public sealed class LGameObject : LObject
         else
         {
             m_scene.RemoveRootGameObject(this);
-        }
-
-        m_parent = value;
-        if (value is not null)
-        {
-            value.m_children.Add(this);
-        }
-        else
-        {
-            m_scene.AddRootGameObject(this);
         }
     }
 
