@@ -327,8 +327,6 @@ public sealed class LGameObject : LObject
         }
     }
 
-    internal int pendingStartBehaviors => m_pendingStartBehavior;
-
     internal LList<LGameObject> children => m_children;
 
     /// <summary>Starts the object's waiting behaviours and, the first time, its subtree.</summary>
