@@ -200,7 +200,7 @@ public static class LPhysics2D
         UpdateColliders(bUpdateCollider);
         FVector2 p = FVector2.RotateVector(size, rotation);
         FVector2 q = FVector2.RotateVector(new FVector2(size.x, -size.y), rotation);
-        FVector2 e = new FVector2(FScalar.Max(FScalar.Abs(p.x), FScalar.Abs(q.x)), FScalar.Max(FScalar.Abs(p.y), FScalar.Abs(q.y))) * FScalar.half;
+        FVector2 e = LBoxCollider2D.AxisAlignedHalfSize(p, q);
         m_grid.GetUniFormCell(center - e, center + e, m_LoopGrid);
         FVector2 halfExtent = size * FScalar.half;
         int n = 0;
