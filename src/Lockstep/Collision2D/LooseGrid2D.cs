@@ -36,21 +36,13 @@ public sealed class LooseGrid2D
     {
         collider.GetBounds(out FVector2 center, out FVector2 extent);
         GridPosition gp = ComputeGridPosition(center);
-        Cell? current = collider.cell;
-        Cell target;
-        if (current is not null && current.gp == gp)
+        Cell? target = collider.cell;
+        if (target is null || target.gp != gp)
         {
-            target = current;
-        }
-        else
-        {
+            target?.colliders.Remove(collider);
             target = CellAt(gp);
-            if (!ReferenceEquals(target, current))
-            {
-                current?.colliders.Remove(collider);
-                collider.cell = target;
-                target.colliders.Add(collider);
-            }
+            collider.cell = target;
+            target.colliders.Add(collider);
         }
 
         // Grown also when the collider stays in its cell: a query between detection steps must find
