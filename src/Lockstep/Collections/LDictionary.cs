@@ -58,13 +58,9 @@ public class LDictionary<TKey, TValue>
 
         int hashCode = HashOf(key!);
         int bucket = BucketOf(hashCode);
-        Entry[] slots = entries!;
-        for (int i = buckets![bucket]; i >= 0; i = slots[i].next)
+        if (FindInBucket(key, hashCode, bucket) >= 0)
         {
-            if (slots[i].hashCode == hashCode && KeysEqual(slots[i].key, key))
-            {
-                throw new ArgumentException($"An entry with the key {key} is already present.", nameof(key));
-            }
+            throw new ArgumentException($"An entry with the key {key} is already present.", nameof(key));
         }
 
         int index;
@@ -88,7 +84,7 @@ public class LDictionary<TKey, TValue>
 
         ref Entry entry = ref entries![index];
         entry.hashCode = hashCode;
-        entry.next = buckets[bucket];
+        entry.next = buckets![bucket];
         entry.key = key;
         entry.value = value;
         buckets[bucket] = index;
@@ -204,8 +200,13 @@ public class LDictionary<TKey, TValue>
         }
 
         int hashCode = HashOf(key!);
+        return FindInBucket(key, hashCode, BucketOf(hashCode));
+    }
+
+    private int FindInBucket(TKey key, int hashCode, int bucket)
+    {
         Entry[] slots = entries!;
-        for (int i = buckets[BucketOf(hashCode)]; i >= 0; i = slots[i].next)
+        for (int i = buckets![bucket]; i >= 0; i = slots[i].next)
         {
             if (slots[i].hashCode == hashCode && KeysEqual(slots[i].key, key))
             {

@@ -170,9 +170,12 @@ public sealed class LBoxCollider2D : LCollider2D
         var t = m_gameObject!.transform;
         FVector2 p = t.TransformDirection(m_size);
         FVector2 q = t.TransformDirection(new FVector2(m_size.x, -m_size.y));
-        FVector2 half = new FVector2(FScalar.Max(FScalar.Abs(p.x), FScalar.Abs(q.x)), FScalar.Max(FScalar.Abs(p.y), FScalar.Abs(q.y))) * FScalar.half;
-        TDraw.DebugDrawOBB_2D(pos, half, FVector2.right, color);
+        TDraw.DebugDrawOBB_2D(pos, AxisAlignedHalfSize(p, q), FVector2.right, color);
     }
 
-    private FVector2 HalfSize => new(m_size.x * FScalar.half, m_size.y * FScalar.half);
+    /// <summary>Half the size of the axis-aligned box around a turned box whose two diagonals are p and q.</summary>
+    internal static FVector2 AxisAlignedHalfSize(FVector2 p, FVector2 q) =>
+        new FVector2(FScalar.Max(FScalar.Abs(p.x), FScalar.Abs(q.x)), FScalar.Max(FScalar.Abs(p.y), FScalar.Abs(q.y))) * FScalar.half;
+
+    internal FVector2 HalfSize => new(m_size.x * FScalar.half, m_size.y * FScalar.half);
 }

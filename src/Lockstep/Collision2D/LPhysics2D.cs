@@ -200,7 +200,7 @@ public static class LPhysics2D
         UpdateColliders(bUpdateCollider);
         FVector2 p = FVector2.RotateVector(size, rotation);
         FVector2 q = FVector2.RotateVector(new FVector2(size.x, -size.y), rotation);
-        FVector2 e = new FVector2(FScalar.Max(FScalar.Abs(p.x), FScalar.Abs(q.x)), FScalar.Max(FScalar.Abs(p.y), FScalar.Abs(q.y))) * FScalar.half;
+        FVector2 e = LBoxCollider2D.AxisAlignedHalfSize(p, q);
         m_grid.GetUniFormCell(center - e, center + e, m_LoopGrid);
         FVector2 halfExtent = size * FScalar.half;
         int n = 0;
@@ -359,25 +359,19 @@ public static class LPhysics2D
     private static bool IntersectCircleBox(LCollider2D a, LCollider2D b)
     {
         var box = (LBoxCollider2D)b;
-        return FIntersect.DiskOBB(a.GetPos(), a.GetRadius(), box.GetPos(), HalfOf(box), box.Rotation);
+        return FIntersect.DiskOBB(a.GetPos(), a.GetRadius(), box.GetPos(), box.HalfSize, box.Rotation);
     }
 
     private static bool IntersectBoxCircle(LCollider2D a, LCollider2D b)
     {
         var box = (LBoxCollider2D)a;
-        return FIntersect.DiskOBB(b.GetPos(), b.GetRadius(), box.GetPos(), HalfOf(box), box.Rotation);
+        return FIntersect.DiskOBB(b.GetPos(), b.GetRadius(), box.GetPos(), box.HalfSize, box.Rotation);
     }
 
     private static bool IntersectBoxBox(LCollider2D a, LCollider2D b)
     {
         var first = (LBoxCollider2D)a;
         var second = (LBoxCollider2D)b;
-        return FIntersect.OBBOBB(first.GetPos(), HalfOf(first), first.Rotation, second.GetPos(), HalfOf(second), second.Rotation);
-    }
-
-    private static FVector2 HalfOf(LBoxCollider2D box)
-    {
-        FVector2 size = box.size;
-        return new FVector2(size.x * FScalar.half, size.y * FScalar.half);
+        return FIntersect.OBBOBB(first.GetPos(), first.HalfSize, first.Rotation, second.GetPos(), second.HalfSize, second.Rotation);
     }
 }

@@ -36,21 +36,13 @@ public sealed class LooseGrid2D
     {
         collider.GetBounds(out FVector2 center, out FVector2 extent);
         GridPosition gp = ComputeGridPosition(center);
-        Cell? current = collider.cell;
-        Cell target;
-        if (current is not null && current.gp == gp)
+        Cell? target = collider.cell;
+        if (target is null || target.gp != gp)
         {
-            target = current;
-        }
-        else
-        {
+            target?.colliders.Remove(collider);
             target = CellAt(gp);
-            if (!ReferenceEquals(target, current))
-            {
-                current?.colliders.Remove(collider);
-                collider.cell = target;
-                target.colliders.Add(collider);
-            }
+            collider.cell = target;
+            target.colliders.Add(collider);
         }
 
         // Grown also when the collider stays in its cell: a query between detection steps must find
@@ -235,10 +227,7 @@ public sealed class LooseGrid2D
         public FVector2 max = FVector2.min;
 
         /// <summary>Inclusive: bounds that just touch meet.</summary>
-        public bool Intersects(Cell other)
-        {
-            return other.max.x >= min.x && max.x >= other.min.x && other.max.y >= min.y && max.y >= other.min.y;
-        }
+        public bool Intersects(Cell other) => ReachesArea(other.min, other.max);
 
         public bool IntersectsCircle(FVector2 center, FScalar radius)
         {

@@ -18,7 +18,7 @@ public class FSM : Graph
         Clean = 2,
     }
 
-    private Stack<FSMState> _stateStack = new();
+    private readonly Stack<FSMState> _stateStack = new();
 
     /// <summary>Setting it directly runs no callbacks.</summary>
     public FSMState? CurrentState { get; set; }
@@ -52,16 +52,13 @@ public class FSM : Graph
         if (current is not null)
         {
             current.Reset(false);
-            if (mode == TransitionCallMode.Clean)
-            {
-                _stateStack.Clear();
-            }
-            else if (mode == TransitionCallMode.Stacked)
+            if (mode == TransitionCallMode.Stacked)
             {
                 _stateStack.Push(current);
             }
         }
-        else if (mode == TransitionCallMode.Clean)
+
+        if (mode == TransitionCallMode.Clean)
         {
             _stateStack.Clear();
         }
@@ -92,11 +89,7 @@ public class FSM : Graph
     }
 
     /// <summary>Starts with an empty state stack; no state is entered and the current one is kept.</summary>
-    protected override void OnGraphStarted()
-    {
-        _stateStack.Clear();
-        _stateStack = new Stack<FSMState>();
-    }
+    protected override void OnGraphStarted() => _stateStack.Clear();
 
     protected override void OnGraphUpdate() => CurrentState?.OnGraphUpdate();
 }

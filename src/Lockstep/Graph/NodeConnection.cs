@@ -14,19 +14,8 @@ public class NodeConnection
     /// <summary>Runs the target; a connection without target fails.</summary>
     public Status Execute(Blackboard blackboard)
     {
-        Status status;
-        if (TargetNode is null)
-        {
-            status = Status.Failure;
-        }
-        else
-        {
-            status = TargetNode.OnExecute(blackboard);
-            TargetNode.NodeStatus = status;
-        }
-
-        ConnectionStatus = status;
-        return status;
+        ConnectionStatus = TargetNode is null ? Status.Failure : TargetNode.Execute(blackboard);
+        return ConnectionStatus;
     }
 
     public void Reset(bool recursively = true)

@@ -95,7 +95,16 @@ public class ActionList : ActionTask
     protected override void OnExecute(Blackboard blackboard)
     {
         _currentActionIndex = 0;
-        _finishedIndices = new bool[Actions.Count];
+
+        // A list starts again every time its state or branch runs again: reuse the flag array while it fits.
+        if (_finishedIndices.Length == Actions.Count)
+        {
+            Array.Clear(_finishedIndices);
+        }
+        else
+        {
+            _finishedIndices = new bool[Actions.Count];
+        }
     }
 
     protected override void OnUpdate(Blackboard blackboard)

@@ -67,9 +67,7 @@ public class LTransform2D : LComponent
                 return;
             }
 
-            var q = parentTransform.m_rotation;
-            var w = new FVector2((q.x * value.x) - (q.y * value.y), (q.y * value.x) + (q.x * value.y));
-            position = w + parentTransform.m_position;
+            position = parentTransform.TransformPoint(value);
         }
     }
 

@@ -11,7 +11,7 @@ public abstract class LComponent : LObject
 
     public string? tag => m_gameObject?.tag;
 
-    public bool CompareTag(string tag) => m_gameObject is not null && string.Equals(m_gameObject.tag, tag, StringComparison.Ordinal);
+    public bool CompareTag(string tag) => m_gameObject is not null && m_gameObject.CompareTag(tag);
 
     public T? GetComponent<T>()
         where T : class => m_gameObject?.GetComponent<T>();

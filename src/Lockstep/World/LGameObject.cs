@@ -13,6 +13,9 @@ public sealed class LGameObject : LObject
     private static int m_addComponentScopeCount;
     private static readonly LList<LBehavior> m_addComponentScope = new();
 
+    // The list an outermost scope wakes its behaviours from, kept so that closing a scope allocates nothing.
+    private static LList<LBehavior>? m_spareRelease;
+
     private LGameObject? m_parent;
     private LTransform2D m_transform2d;
     private LTransform3D m_transform3d;
@@ -175,22 +178,29 @@ public sealed class LGameObject : LObject
             return;
         }
 
-        // A failing Awake or OnEnable reaches the caller; the behaviours not reached yet wait for
-        // the next outermost scope to close instead of being woken twice or never.
+        // The deferred behaviours leave the shared list before the first of them wakes: an Awake
+        // that opens and closes a scope of its own then releases only what it deferred itself,
+        // instead of waking these again (and itself, without end).
+        var releasing = TakeDeferredBehaviours();
         int released = 0;
         try
         {
-            for (; released < m_addComponentScope.Count; released++)
+            for (; released < releasing.Count; released++)
             {
-                AwakeAndEnable(m_addComponentScope[released]);
+                AwakeAndEnable(releasing[released]);
             }
-
-            m_addComponentScope.Clear();
         }
         catch
         {
-            m_addComponentScope.RemoveRange(0, released + 1);
+            // A failing Awake or OnEnable reaches the caller; the behaviours not reached yet wait
+            // for the next outermost scope to close instead of being woken twice or never.
+            DeferAgain(releasing, released + 1);
             throw;
+        }
+        finally
+        {
+            releasing.Clear();
+            m_spareRelease = releasing;
         }
     }
 
@@ -290,15 +300,7 @@ public sealed class LGameObject : LObject
     public LGameObject Clone()
     {
         var copy = CopyTree(m_parent);
-        if (m_parent is not null)
-        {
-            m_parent.m_children.Add(copy);
-        }
-        else
-        {
-            m_scene.AddRootGameObject(copy);
-        }
-
+        copy.JoinParentOrScene();
         copy.Awake();
         return copy;
     }
@@ -334,8 +336,6 @@ public sealed class LGameObject : LObject
             m_children[i].m_transform2d.UpdateWorldTransform();
         }
     }
-
-    internal int pendingStartBehaviors => m_pendingStartBehavior;
 
     internal LList<LGameObject> children => m_children;
 
@@ -440,15 +440,7 @@ public sealed class LGameObject : LObject
         }
 
         m_children.Clear();
-        if (m_parent is not null)
-        {
-            m_parent.m_children.Remove(this);
-        }
-        else
-        {
-            m_scene.RemoveRootGameObject(this);
-        }
-
+        LeaveParentOrScene();
         Game.OnGameObjectDestroyed(this);
     }
 
@@ -492,6 +484,36 @@ public sealed class LGameObject : LObject
         AwakeAndEnable(behavior);
     }
 
+    private static LList<LBehavior> TakeDeferredBehaviours()
+    {
+        var releasing = m_spareRelease ?? new LList<LBehavior>();
+        m_spareRelease = null;
+        for (int i = 0; i < m_addComponentScope.Count; i++)
+        {
+            releasing.Add(m_addComponentScope[i]);
+        }
+
+        m_addComponentScope.Clear();
+        return releasing;
+    }
+
+    // Those not reached go back ahead of anything a still-open scope deferred meanwhile.
+    private static void DeferAgain(LList<LBehavior> releasing, int from)
+    {
+        int deferredMeanwhile = m_addComponentScope.Count;
+        for (int i = from; i < releasing.Count; i++)
+        {
+            m_addComponentScope.Add(releasing[i]);
+        }
+
+        for (int i = 0; i < deferredMeanwhile; i++)
+        {
+            m_addComponentScope.Add(m_addComponentScope[i]);
+        }
+
+        m_addComponentScope.RemoveRange(0, deferredMeanwhile);
+    }
+
     private static void AwakeAndEnable(LBehavior behavior)
     {
         behavior.Awake();
@@ -510,6 +532,26 @@ public sealed class LGameObject : LObject
             throw new ArgumentException($"{m_name} cannot become a child of itself or of its own descendant {value.m_name}.", nameof(value));
         }
 
+        LeaveParentOrScene();
+        m_parent = value;
+        JoinParentOrScene();
+    }
+
+    // An object without a parent is one of its scene's roots.
+    private void JoinParentOrScene()
+    {
+        if (m_parent is not null)
+        {
+            m_parent.m_children.Add(this);
+        }
+        else
+        {
+            m_scene.AddRootGameObject(this);
+        }
+    }
+
+    private void LeaveParentOrScene()
+    {
         if (m_parent is not null)
         {
             m_parent.m_children.Remove(this);
@@ -517,16 +559,6 @@ public sealed class LGameObject : LObject
         else
         {
             m_scene.RemoveRootGameObject(this);
-        }
-
-        m_parent = value;
-        if (value is not null)
-        {
-            value.m_children.Add(this);
-        }
-        else
-        {
-            m_scene.AddRootGameObject(this);
         }
     }
 

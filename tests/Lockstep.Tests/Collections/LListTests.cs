@@ -19,17 +19,6 @@ public class LListTests
         return list;
     }
 
-    private static int[] Contents<T>(LList<T> list, Func<T, int> select)
-    {
-        var result = new int[list.Count];
-        for (int i = 0; i < list.Count; i++)
-        {
-            result[i] = select(list[i]);
-        }
-
-        return result;
-    }
-
     [Theory]
     [InlineData(-1, 0, new[] { 0, 4, 4, 4, 4, 8, 8, 8, 8, 16 })]
     [InlineData(0, 0, new[] { 0, 4, 4, 4, 4, 8, 8, 8, 8, 16 })]
@@ -45,7 +34,7 @@ public class LListTests
             list.Add(i);
         }
 
-        Assert.Equal(Enumerable.Range(0, capacityBeforeEachAdd.Length).ToArray(), Contents(list, x => x));
+        Assert.Equal(Enumerable.Range(0, capacityBeforeEachAdd.Length).ToArray(), list.ToArrayForTest());
     }
 
     [Fact]
@@ -83,11 +72,11 @@ public class LListTests
 
         list.Capacity = 3;
         Assert.Equal(3, list.AllocatedSlots);
-        Assert.Equal(new[] { 7, 8, 9 }, Contents(list, x => x));
+        Assert.Equal(new[] { 7, 8, 9 }, list.ToArrayForTest());
 
         Assert.Throws<ArgumentOutOfRangeException>(() => list.Capacity = 2);
         Assert.Equal(3, list.AllocatedSlots);
-        Assert.Equal(new[] { 7, 8, 9 }, Contents(list, x => x));
+        Assert.Equal(new[] { 7, 8, 9 }, list.ToArrayForTest());
 
         list.Clear();
         list.Capacity = 0;
@@ -104,7 +93,7 @@ public class LListTests
         Assert.Throws<ArgumentOutOfRangeException>(() => list[index]);
         Assert.Throws<ArgumentOutOfRangeException>(() => list[index] = 5);
         Assert.Throws<ArgumentOutOfRangeException>(() => list.RemoveAt(index));
-        Assert.Equal(new[] { 1, 2, 3 }, Contents(list, x => x));
+        Assert.Equal(new[] { 1, 2, 3 }, list.ToArrayForTest());
     }
 
     [Theory]
@@ -115,7 +104,7 @@ public class LListTests
     {
         var list = ListOf(1, 2, 3, 4);
         list.RemoveAt(index);
-        Assert.Equal(expected, Contents(list, x => x));
+        Assert.Equal(expected, list.ToArrayForTest());
         Assert.Equal(0, list.SlotAt(3));
     }
 
@@ -140,7 +129,7 @@ public class LListTests
     {
         var list = ListOf(1, 2, 3, 4, 5);
         list.RemoveRange(index, count);
-        Assert.Equal(expected, Contents(list, x => x));
+        Assert.Equal(expected, list.ToArrayForTest());
         for (int slot = expected.Length; slot < 5; slot++)
         {
             Assert.Equal(0, list.SlotAt(slot));
@@ -158,7 +147,7 @@ public class LListTests
         var list = ListOf(1, 2, 3);
         var thrown = Record.Exception(() => list.RemoveRange(index, count));
         Assert.IsType(error, thrown);
-        Assert.Equal(new[] { 1, 2, 3 }, Contents(list, x => x));
+        Assert.Equal(new[] { 1, 2, 3 }, list.ToArrayForTest());
     }
 
     [Theory]

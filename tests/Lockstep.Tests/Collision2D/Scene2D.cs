@@ -66,17 +66,3 @@ public sealed class Scene2D : IDisposable
         return gameObject;
     }
 }
-
-public static class LListForTests
-{
-    public static T[] ToArrayForTest<T>(this LList<T> list)
-    {
-        var items = new T[list.Count];
-        for (int i = 0; i < list.Count; i++)
-        {
-            items[i] = list[i];
-        }
-
-        return items;
-    }
-}

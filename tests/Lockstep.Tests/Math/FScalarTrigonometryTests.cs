@@ -11,6 +11,15 @@ public class FScalarTrigonometryTests
 
     private static double Radians(int rawTurns) => 2 * System.Math.PI * rawTurns / 1024;
 
+    // Sin, Cos and SinCos must agree with each other as well as with the expected values.
+    private static void AssertSinCos(int turn, int sin, int cos)
+    {
+        Assert.Equal(sin, FScalar.Sin(R(turn)).rawValue);
+        Assert.Equal(cos, FScalar.Cos(R(turn)).rawValue);
+        FScalar.SinCos(R(turn), out FScalar s, out FScalar c);
+        Assert.Equal((sin, cos), (s.rawValue, c.rawValue));
+    }
+
     [Theory]
     [InlineData("sin", 0, 0)]
     [InlineData("sin", 1, 6)]
@@ -77,25 +86,14 @@ public class FScalarTrigonometryTests
     [InlineData(1025, 6, 1024)] // one turn plus raw 1
     [InlineData(int.MinValue, 0, 1024)]
     [InlineData(int.MaxValue, -6, 1024)] // the cosine's quarter-turn offset wraps
-    public void Sine_and_cosine_of_telling_angles(int turn, int sin, int cos)
-    {
-        Assert.Equal(sin, FScalar.Sin(R(turn)).rawValue);
-        Assert.Equal(cos, FScalar.Cos(R(turn)).rawValue);
-        FScalar.SinCos(R(turn), out FScalar s, out FScalar c);
-        Assert.Equal((sin, cos), (s.rawValue, c.rawValue));
-    }
+    public void Sine_and_cosine_of_telling_angles(int turn, int sin, int cos) => AssertSinCos(turn, sin, cos);
 
     [Fact]
     public void Sine_and_cosine_are_the_rounded_functions_for_every_angle_of_two_turns()
     {
         for (int raw = -2048; raw <= 2048; raw++)
         {
-            int sin = RoundScaled(System.Math.Sin(Radians(raw)));
-            int cos = RoundScaled(System.Math.Cos(Radians(raw)));
-            Assert.Equal(sin, FScalar.Sin(R(raw)).rawValue);
-            Assert.Equal(cos, FScalar.Cos(R(raw)).rawValue);
-            FScalar.SinCos(R(raw), out FScalar s, out FScalar c);
-            Assert.Equal((sin, cos), (s.rawValue, c.rawValue));
+            AssertSinCos(raw, RoundScaled(System.Math.Sin(Radians(raw))), RoundScaled(System.Math.Cos(Radians(raw))));
         }
     }
 

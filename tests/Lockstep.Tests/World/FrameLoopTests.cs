@@ -178,6 +178,54 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public void An_awake_released_by_a_scope_may_open_a_scope_of_its_own()
+    {
+        var host = new LGameObject("host");
+        var part = new LGameObject("part");
+        bool built = false;
+
+        LGameObject.BeginAddComponents();
+        var builder = host.AddComponent<Probe>();
+
+        // A factory's Awake that assembles another object in a scope of its own; the guard keeps
+        // a second Awake from building (and so recursing) again.
+        builder.OnAwakeHook = _ =>
+        {
+            if (built)
+            {
+                return;
+            }
+
+            built = true;
+            LGameObject.BeginAddComponents();
+            part.AddComponent<Probe>();
+            LGameObject.EndAddComponents();
+            world.Journal.Add("built");
+        };
+        LGameObject.EndAddComponents();
+
+        Assert.Equal(
+            new[] { "host.0:Awake@0", "part.0:Awake@0", "part.0:OnEnable@0", "built", "host.0:OnEnable@0" },
+            world.Journal);
+    }
+
+    [Fact]
+    public void A_failing_deferred_awake_leaves_the_later_behaviours_for_the_next_scope()
+    {
+        var gameObject = new LGameObject("obj");
+        LGameObject.BeginAddComponents();
+        gameObject.AddComponent<Probe>().OnAwakeHook = _ => throw new InvalidOperationException("awake fails");
+        gameObject.AddComponent<OtherProbe>();
+
+        Assert.Throws<InvalidOperationException>(LGameObject.EndAddComponents);
+        Assert.Equal(new[] { "obj.0:Awake@0" }, world.Journal);
+
+        LGameObject.BeginAddComponents();
+        LGameObject.EndAddComponents();
+        Assert.Equal(new[] { "obj.0:Awake@0", "obj.1:Awake@0", "obj.1:OnEnable@0" }, world.Journal);
+    }
+
+    [Fact]
     public void A_behaviour_disabled_before_its_object_starts_holds_the_object_in_the_start_list()
     {
         var gameObject = new LGameObject("obj");
