@@ -128,6 +128,12 @@ public class WebSocketNetClient : INetClient, IFrameTarget
             throw new ArgumentException("Source buffer too small for send.", nameof(size));
         }
 
+        // Without a send ring nothing else bounds this form, and a longer body would go out under a wrapped length.
+        if (size + PacketHeaderLength > ushort.MaxValue)
+        {
+            throw NetClient.PacketTooLarge();
+        }
+
         SendPacket(source.AsSpan(offset, size));
     }
 
