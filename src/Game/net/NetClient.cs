@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Engine.Diagnostics;
@@ -104,35 +103,13 @@ public class NetClient : INetClient, IFrameTarget
 
     public virtual void Send(Span<byte> body)
     {
-        if (body.Length + PacketHeaderLength > ushort.MaxValue)
-        {
-            throw PacketTooLarge();
-        }
-
+        FrameCutter.CheckBodyLength(body.Length);
         SendPacket(body);
     }
 
     public virtual void Send(byte[] source, int offset, int size)
     {
-        if (source is null)
-        {
-            throw new ArgumentNullException(nameof(source), "Source buffer can't be null.");
-        }
-
-        if (offset < 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(offset), "Offset must be equal or greater than zero.");
-        }
-
-        if (size <= 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(size), "Size must greater than zero.");
-        }
-
-        if (source.Length < offset + size)
-        {
-            throw new ArgumentException("Source buffer too small for send.", nameof(size));
-        }
+        FrameCutter.CheckSendRange(source, offset, size);
 
         if (size > _sendBuffer.Capacity)
         {
@@ -165,15 +142,9 @@ public class NetClient : INetClient, IFrameTarget
         OnGameUpdate();
     }
 
-    internal static ArgumentOutOfRangeException PacketTooLarge() =>
-        new("source", string.Format(CultureInfo.InvariantCulture, "Packet too large to send, at most {0}", ushort.MaxValue));
-
     protected virtual void SendPacket(Span<byte> body)
     {
-        if (body.Length + PacketHeaderLength > ushort.MaxValue)
-        {
-            throw PacketTooLarge();
-        }
+        FrameCutter.CheckBodyLength(body.Length);
 
         if (_sendBuffer.Capacity - _sendBuffer.ContentLength < PacketHeaderLength + body.Length)
         {
