@@ -144,17 +144,24 @@ public class NetClient : INetClient, IFrameTarget
 
     protected virtual void SendPacket(Span<byte> body)
     {
-        FrameCutter.CheckBodyLength(body.Length);
-
-        if (_sendBuffer.Capacity - _sendBuffer.ContentLength < PacketHeaderLength + body.Length)
-        {
-            throw new InvalidOperationException("RingBuffer capacity insufficient for write.");
-        }
-
+        CheckFrameFits(body.Length);
         Span<byte> header = stackalloc byte[PacketHeaderLength];
         FrameCutter.WriteLength(header, body.Length);
         _sendBuffer.Write(header);
         _sendBuffer.Write(body);
+    }
+
+    /// <summary>
+    /// Refuses a body that cannot be framed now: too long for the length field, or more than the send ring has room
+    /// for. A subclass that changes the body before framing it asks first, so a refused body stays as the caller gave it.
+    /// </summary>
+    protected void CheckFrameFits(int bodyLength)
+    {
+        FrameCutter.CheckBodyLength(bodyLength);
+        if (_sendBuffer.Capacity - _sendBuffer.ContentLength < PacketHeaderLength + bodyLength)
+        {
+            throw new InvalidOperationException("RingBuffer capacity insufficient for write.");
+        }
     }
 
     protected virtual void ParsePacket() => FrameCutter.Cut(_recvBuffer, _buffer, this);
