@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Diagnostics;
 using Engine.Platform;
 using Engine.Rendering;
 
@@ -119,9 +120,22 @@ public sealed class Host
 
         MakeCurrent();
         World.Broadcast(Callback.OnApplicationQuit, false);
-        Preferences?.Save();
+        SavePreferences();
         World.DestroyAll();
         quit = true;
+    }
+
+    /// <summary>A full disk or a read-only folder loses the settings, but must not stop the objects' teardown.</summary>
+    private void SavePreferences()
+    {
+        try
+        {
+            Preferences?.Save();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception(ex, "saving the preferences on quit");
+        }
     }
 
     private void MakeCurrent()

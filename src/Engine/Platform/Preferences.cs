@@ -45,7 +45,18 @@ public sealed class Preferences
 
     public void SetInt(string key, int value) => Set(key, value);
 
-    public void SetFloat(string key, float value) => Set(key, value);
+    /// <summary>Refuses NaN and the infinities: the file holds JSON numbers, and a value it cannot write would make
+    /// every later save fail, losing the other settings with it.</summary>
+    public void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!float.IsFinite(value))
+        {
+            throw new ArgumentOutOfRangeException(nameof(value), value, $"preference '{key}': only finite numbers can be saved");
+        }
+
+        Set(key, value);
+    }
 
     public void SetString(string key, string value)
     {

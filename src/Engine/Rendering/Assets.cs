@@ -54,7 +54,7 @@ public sealed class FontAsset
     public override string ToString() => $"font {Name}";
 }
 
-/// <summary>An off-screen image that a camera draws into; its pixels can be read back or drawn as a sprite.</summary>
+/// <summary>An off-screen image that a camera draws into; its pixels can be read back.</summary>
 public sealed class RenderTexture : IDisposable
 {
     internal RenderTexture(int width, int height, IRenderer owner)

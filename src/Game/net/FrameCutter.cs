@@ -1,12 +1,47 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Globalization;
 
 /// <summary>
-/// Cuts length-prefixed frames out of a receive ring. Shared by both transports so that they cut the same stream the
-/// same way.
+/// Length-prefixed frames: the checks before a body is framed and the cutting of frames out of a receive ring. Shared
+/// by both transports so that they refuse the same sends and cut the same stream the same way.
 /// </summary>
 internal static class FrameCutter
 {
+    /// <summary>Refuses a body whose frame length would not fit the 16-bit length field.</summary>
+    public static void CheckBodyLength(int bodyLength)
+    {
+        if (bodyLength + NetClient.PacketHeaderLength > ushort.MaxValue)
+        {
+            throw new ArgumentOutOfRangeException("source",
+                string.Format(CultureInfo.InvariantCulture, "Packet too large to send, at most {0}", ushort.MaxValue));
+        }
+    }
+
+    /// <summary>The argument checks of the array form of Send, in the order both transports make them.</summary>
+    public static void CheckSendRange(byte[]? source, int offset, int size)
+    {
+        if (source is null)
+        {
+            throw new ArgumentNullException(nameof(source), "Source buffer can't be null.");
+        }
+
+        if (offset < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(offset), "Offset must be equal or greater than zero.");
+        }
+
+        if (size <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(size), "Size must greater than zero.");
+        }
+
+        if (source.Length < offset + size)
+        {
+            throw new ArgumentException("Source buffer too small for send.", nameof(size));
+        }
+    }
+
     public static void WriteLength(Span<byte> header, int bodyLength) =>
         BinaryPrimitives.WriteUInt16LittleEndian(header, (ushort)(bodyLength + NetClient.PacketHeaderLength));
 

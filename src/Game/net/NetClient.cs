@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Engine.Diagnostics;
@@ -104,35 +103,13 @@ public class NetClient : INetClient, IFrameTarget
 
     public virtual void Send(Span<byte> body)
     {
-        if (body.Length + PacketHeaderLength > ushort.MaxValue)
-        {
-            throw PacketTooLarge();
-        }
-
+        FrameCutter.CheckBodyLength(body.Length);
         SendPacket(body);
     }
 
     public virtual void Send(byte[] source, int offset, int size)
     {
-        if (source is null)
-        {
-            throw new ArgumentNullException(nameof(source), "Source buffer can't be null.");
-        }
-
-        if (offset < 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(offset), "Offset must be equal or greater than zero.");
-        }
-
-        if (size <= 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(size), "Size must greater than zero.");
-        }
-
-        if (source.Length < offset + size)
-        {
-            throw new ArgumentException("Source buffer too small for send.", nameof(size));
-        }
+        FrameCutter.CheckSendRange(source, offset, size);
 
         if (size > _sendBuffer.Capacity)
         {
@@ -165,25 +142,26 @@ public class NetClient : INetClient, IFrameTarget
         OnGameUpdate();
     }
 
-    internal static ArgumentOutOfRangeException PacketTooLarge() =>
-        new("source", string.Format(CultureInfo.InvariantCulture, "Packet too large to send, at most {0}", ushort.MaxValue));
-
     protected virtual void SendPacket(Span<byte> body)
     {
-        if (body.Length + PacketHeaderLength > ushort.MaxValue)
-        {
-            throw PacketTooLarge();
-        }
-
-        if (_sendBuffer.Capacity - _sendBuffer.ContentLength < PacketHeaderLength + body.Length)
-        {
-            throw new InvalidOperationException("RingBuffer capacity insufficient for write.");
-        }
-
+        CheckFrameFits(body.Length);
         Span<byte> header = stackalloc byte[PacketHeaderLength];
         FrameCutter.WriteLength(header, body.Length);
         _sendBuffer.Write(header);
         _sendBuffer.Write(body);
+    }
+
+    /// <summary>
+    /// Refuses a body that cannot be framed now: too long for the length field, or more than the send ring has room
+    /// for. A subclass that changes the body before framing it asks first, so a refused body stays as the caller gave it.
+    /// </summary>
+    protected void CheckFrameFits(int bodyLength)
+    {
+        FrameCutter.CheckBodyLength(bodyLength);
+        if (_sendBuffer.Capacity - _sendBuffer.ContentLength < PacketHeaderLength + bodyLength)
+        {
+            throw new InvalidOperationException("RingBuffer capacity insufficient for write.");
+        }
     }
 
     protected virtual void ParsePacket() => FrameCutter.Cut(_recvBuffer, _buffer, this);

@@ -11,9 +11,10 @@ public class PwNetClient : NetClient
     {
     }
 
-    /// <summary>Enciphers the caller's bytes where they lie, then frames them.</summary>
+    /// <summary>Enciphers the caller's bytes where they lie, then frames them; a body refused for framing stays plain.</summary>
     protected override void SendPacket(Span<byte> body)
     {
+        CheckFrameFits(body.Length);
         _session.Encipher(body);
         base.SendPacket(body);
     }

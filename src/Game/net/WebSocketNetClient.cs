@@ -98,36 +98,15 @@ public class WebSocketNetClient : INetClient, IFrameTarget
 
     public virtual void Send(Span<byte> body)
     {
-        if (body.Length + PacketHeaderLength > ushort.MaxValue)
-        {
-            throw NetClient.PacketTooLarge();
-        }
-
+        FrameCutter.CheckBodyLength(body.Length);
         SendPacket(body);
     }
 
     public virtual void Send(byte[] source, int offset, int size)
     {
-        if (source is null)
-        {
-            throw new ArgumentNullException(nameof(source), "Source buffer can't be null.");
-        }
-
-        if (offset < 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(offset), "Offset must be equal or greater than zero.");
-        }
-
-        if (size <= 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(size), "Size must greater than zero.");
-        }
-
-        if (source.Length < offset + size)
-        {
-            throw new ArgumentException("Source buffer too small for send.", nameof(size));
-        }
-
+        FrameCutter.CheckSendRange(source, offset, size);
+        // Without a send ring nothing else bounds this form, and a longer body would go out under a wrapped length.
+        FrameCutter.CheckBodyLength(size);
         SendPacket(source.AsSpan(offset, size));
     }
 
@@ -194,7 +173,6 @@ public class WebSocketNetClient : INetClient, IFrameTarget
     {
         _recvBuffer.Reset();
         _cachedPackets.Clear();
-
         _cachedBytes = 0;
     }
 
@@ -282,7 +260,6 @@ public class WebSocketNetClient : INetClient, IFrameTarget
             Log.Info("Websocket buffer is full");
         }
     }
-
 
     void IFrameTarget.DeliverFrame(Span<byte> body) => OnPacketReceived(body);
 

@@ -40,6 +40,25 @@ public sealed class TemplateTests
     }
 
     [Fact]
+    public void A_behaviour_on_an_active_child_also_wakes_only_once_its_fields_are_set()
+    {
+        assets.Add("ui", "nest.json", """
+            { "name": "Root", "children": [
+              { "name": "Kid",
+                "components": [ { "type": "Wiring", "speed": 1, "weapon": "#Kid/Blade:PlaceholderModel", "body": "#Kid" } ],
+                "children": [ { "name": "Blade", "components": [ { "type": "PlaceholderModel" } ] } ] }
+            ] }
+            """);
+
+        var root = loader.LoadTemplate("ui", "nest.json").Instantiate(host.World);
+
+        var kid = root.Transform.Find("Kid")!.GetComponent<Wiring>()!;
+        Assert.True(kid.FieldsSetAtAwake);
+        Assert.Same(root.Transform, kid.Transform.Parent);
+        Assert.Single(host.World.Roots);
+    }
+
+    [Fact]
     public void Each_copy_gets_its_fields_and_references_into_itself_before_it_wakes()
     {
         var template = loader.LoadTemplate("ui", "hero.json");

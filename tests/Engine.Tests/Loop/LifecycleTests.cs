@@ -301,6 +301,26 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_preferences_save_that_fails_on_quit_is_logged_and_the_teardown_still_runs()
+    {
+        using var folder = new TempFolder();
+        using var log = new CapturingLogSink();
+        // A file where the folder should be: the save cannot create its folder.
+        File.WriteAllText(folder.File("blocked"), "");
+        host.Preferences = new Engine.Platform.Preferences(Path.Combine(folder.File("blocked"), "prefs.json"));
+        host.Preferences.SetInt("volume", 3);
+        MakeProbe("A");
+        clock.RunFrames(1);
+        journal.Clear();
+
+        host.Quit();
+
+        Assert.True(host.HasQuit);
+        Assert.Equal("A.OnApplicationQuit A.OnDisable A.OnDestroy", string.Join(' ', journal));
+        Assert.True(log.Contains(LogLevel.Exception, "saving the preferences"));
+    }
+
+    [Fact]
     public void Routines_wait_exactly_the_frames_and_seconds_asked()
     {
         var owner = MakeProbe("R");

@@ -45,6 +45,26 @@ public sealed class PreferencesTests : IDisposable
         }
     }
 
+    /// <summary>The file's numbers are JSON numbers, which have no NaN or infinity; one such value would make every
+    /// later save throw and so lose every other setting.</summary>
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_float_that_the_file_cannot_hold_is_refused_and_the_rest_still_saves(float value)
+    {
+        var path = folder.File("p.json");
+        var prefs = new Preferences(path);
+        prefs.SetInt("kept", 3);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => prefs.SetFloat("volume", value));
+        prefs.Save();
+
+        var again = new Preferences(path);
+        Assert.Equal(3, again.GetInt("kept"));
+        Assert.False(again.HasKey("volume"));
+    }
+
     [Fact]
     public void Unsaved_changes_stay_in_memory_and_delete_all_clears_the_file_on_save()
     {

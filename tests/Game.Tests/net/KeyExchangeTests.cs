@@ -39,6 +39,28 @@ public sealed class KeyExchangeTests
         Assert.Equal(WireTestSupport.Frame(body), client.TakeSent());
     }
 
+    public static TheoryData<string, Action<PwNetClient, byte[]>, Type> RefusedSends => new()
+    {
+        { "send ring full", (c, body) => { c.Send(new byte[NetClient.MaxBodyLength - 10].AsSpan()); c.Send(body.AsSpan(0, 10)); }, typeof(InvalidOperationException) },
+        { "past the frame limit", (c, body) => c.Send(body, 0, NetClient.MaxBodyLength + 1), typeof(ArgumentOutOfRangeException) },
+    };
+
+    /// <summary>A refused body is the caller's to send again; enciphered already, a second send would undo the cipher.</summary>
+    [Theory]
+    [MemberData(nameof(RefusedSends))]
+    public void A_refused_send_leaves_the_callers_bytes_plain(string what, Action<PwNetClient, byte[]> send, Type kind)
+    {
+        var client = new FedPwNetClient();
+        client.Feed(WireTestSupport.Frame(WireTestSupport.KeyExchangeBody(ClientSendKey, ClientRecvKey)));
+        var plain = new byte[NetClient.MaxBodyLength + 1];
+        new Random(5).NextBytes(plain);
+        var body = plain.ToArray();
+
+        Assert.Throws(kind, () => send(client, body));
+
+        Assert.True(plain.AsSpan().SequenceEqual(body), what);
+    }
+
     [Fact]
     public void Close_forgets_the_keys_and_the_next_first_body_is_a_key_exchange_again()
     {

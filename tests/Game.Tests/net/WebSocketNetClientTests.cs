@@ -268,6 +268,32 @@ public sealed class WebSocketNetClientTests
         Assert.Throws<ArgumentOutOfRangeException>(() => _client.Send(new byte[NetClient.MaxBodyLength + 1].AsSpan()));
     }
 
+    public static TheoryData<string, Action<WebSocketNetClient>, Type, string, string> SendArrayErrors => new()
+    {
+        { "null", c => c.Send(null!, 0, 1), typeof(ArgumentNullException), "source", "Source buffer can't be null." },
+        { "negative offset", c => c.Send(new byte[4], -1, 1), typeof(ArgumentOutOfRangeException), "offset", "Offset must be equal or greater than zero." },
+        { "size 0", c => c.Send(new byte[4], 0, 0), typeof(ArgumentOutOfRangeException), "size", "Size must greater than zero." },
+        { "past the array", c => c.Send(new byte[4], 3, 2), typeof(ArgumentException), "size", "Source buffer too small for send." },
+        { "over the frame limit", c => c.Send(new byte[70000], 0, NetClient.MaxBodyLength + 1), typeof(ArgumentOutOfRangeException), "source", "Packet too large to send, at most 65535" },
+    };
+
+    /// <summary>
+    /// There is no send ring to bound the array form here, so a body past the 16-bit length would otherwise go out
+    /// under a wrapped length and leave the peer cutting the stream at the wrong places.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SendArrayErrors))]
+    public void Send_of_an_array_range_checks_its_arguments_and_sends_nothing(string what, Action<WebSocketNetClient> send, Type kind, string parameter, string text)
+    {
+        OpenSocket();
+
+        var error = (ArgumentException)Assert.Throws(kind, () => send(_client));
+
+        Assert.Equal(parameter, error.ParamName);
+        Assert.True(error.Message.StartsWith(text, StringComparison.Ordinal), what);
+        Assert.Empty(Current.Sent);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

@@ -26,6 +26,14 @@ internal static class WireTestSupport
         return frame;
     }
 
+    /// <summary>Everything the ring holds, taken out of it.</summary>
+    public static byte[] Drain(NetRingBuffer ring)
+    {
+        var bytes = new byte[ring.ContentLength];
+        ring.Read(bytes.AsSpan());
+        return bytes;
+    }
+
     public static byte[] Concat(params byte[][] parts) => parts.SelectMany(p => p).ToArray();
 
     /// <summary>The key-exchange body as a server builds it for the given plain keys.</summary>
@@ -102,12 +110,7 @@ internal class FedNetClient : NetClient
         ParsePacket();
     }
 
-    public byte[] TakeSent()
-    {
-        var sent = new byte[SendBuffer.ContentLength];
-        SendBuffer.Read(sent.AsSpan());
-        return sent;
-    }
+    public byte[] TakeSent() => WireTestSupport.Drain(SendBuffer);
 }
 
 /// <summary>The enciphered TCP transport without a socket.</summary>
@@ -124,12 +127,7 @@ internal sealed class FedPwNetClient : PwNetClient
         ParsePacket();
     }
 
-    public byte[] TakeSent()
-    {
-        var sent = new byte[SendBuffer.ContentLength];
-        SendBuffer.Read(sent.AsSpan());
-        return sent;
-    }
+    public byte[] TakeSent() => WireTestSupport.Drain(SendBuffer);
 
     public void ReportSocketConnected(bool success) => OnConnectEnd(success);
 }

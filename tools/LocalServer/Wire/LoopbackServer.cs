@@ -123,7 +123,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         }
         catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
         {
-            // Stopping.
+            // The listener was stopped along with the server; no more clients are taken.
         }
     }
 

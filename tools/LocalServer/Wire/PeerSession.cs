@@ -47,9 +47,7 @@ public sealed class PeerSession
             throw new ArgumentOutOfRangeException(nameof(body), "Body too large for one frame.");
         }
 
-        var frame = new byte[body.Length + HeaderLength];
-        BinaryPrimitives.WriteUInt16LittleEndian(frame, (ushort)frame.Length);
-        body.CopyTo(frame.AsSpan(HeaderLength));
+        var frame = Frame(body);
         PwEncipher.QMX_DecodeEncode((ulong)body.Length, frame.AsSpan(HeaderLength), _clientRecvKey);
         _outgoing.Writer.TryWrite(frame);
     }
@@ -123,10 +121,16 @@ public sealed class PeerSession
             length -= 1;
         }
 
-        var frame = new byte[length + HeaderLength];
+        _outgoing.Writer.TryWrite(Frame(body.AsSpan(0, length)));
+    }
+
+    /// <summary>A copy of the body behind its length, which counts its own two bytes.</summary>
+    private static byte[] Frame(ReadOnlySpan<byte> body)
+    {
+        var frame = new byte[body.Length + HeaderLength];
         BinaryPrimitives.WriteUInt16LittleEndian(frame, (ushort)frame.Length);
-        body.AsSpan(0, length).CopyTo(frame.AsSpan(HeaderLength));
-        _outgoing.Writer.TryWrite(frame);
+        body.CopyTo(frame.AsSpan(HeaderLength));
+        return frame;
     }
 
     private async Task ReadLoopAsync(CancellationToken token)

@@ -1,3 +1,5 @@
+using Engine.Assets;
+
 namespace Engine.Core.Templates;
 
 /// <summary>
@@ -14,7 +16,9 @@ public sealed class ContentFolderSource(string root) : IAssetSource
     {
         CheckName(bundle);
         CheckName(asset);
-        var bundleFolder = bundle.EndsWith(".abpack", StringComparison.OrdinalIgnoreCase) ? bundle[..^7] : bundle;
+        var bundleFolder = bundle.EndsWith(BundleNames.Extension, StringComparison.OrdinalIgnoreCase)
+            ? bundle[..^BundleNames.Extension.Length]
+            : bundle;
         var folder = Path.Combine(Root, bundleFolder);
         if (!Directory.Exists(folder))
         {

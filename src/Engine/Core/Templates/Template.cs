@@ -32,7 +32,7 @@ public sealed class Template
     {
         ArgumentNullException.ThrowIfNull(world);
         var made = new List<(TemplateNode Node, GameObject Object, List<Component> Components)>();
-        var root = Build(world, Root, made, isRoot: true);
+        var root = Build(world, Root, null, made);
         if (parent is not null)
         {
             root.Transform.SetParent(parent, worldPositionStays: false);
@@ -60,14 +60,22 @@ public sealed class Template
         return root;
     }
 
-    private GameObject Build(World world, TemplateNode node, List<(TemplateNode, GameObject, List<Component>)> made, bool isRoot)
+    private GameObject Build(World world, TemplateNode node, Transform? parent,
+        List<(TemplateNode, GameObject, List<Component>)> made)
     {
-        // The root starts inactive so that nothing wakes before the fields are set.
-        var go = new GameObject(node.Name, world, active: !isRoot && node.Active)
+        // The root starts inactive so that nothing wakes before the fields are set; a child goes under its parent
+        // before it gets its components, or it would wake at once as an active object of its own.
+        var go = new GameObject(node.Name, world, active: parent is not null && node.Active)
         {
             Tag = node.Tag,
             Layer = node.Layer,
         };
+        if (parent is not null)
+        {
+            go.Transform.SetParent(parent, worldPositionStays: false);
+            ApplyTransform(node, go.Transform);
+        }
+
         var components = new List<Component>(node.Components.Count);
         foreach (var entry in node.Components)
         {
@@ -77,9 +85,7 @@ public sealed class Template
         made.Add((node, go, components));
         foreach (var childNode in node.Children)
         {
-            var child = Build(world, childNode, made, isRoot: false);
-            child.Transform.SetParent(go.Transform, worldPositionStays: false);
-            ApplyTransform(childNode, child.Transform);
+            Build(world, childNode, go.Transform, made);
         }
 
         return go;

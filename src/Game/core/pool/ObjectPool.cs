@@ -8,7 +8,7 @@ public sealed class ObjectPool<T> : CleanablePool
     private static readonly object _lockObject = new();
     private static volatile ObjectPool<T>? _instance;
 
-    private readonly Queue<T> _queue = new();
+    private readonly PoolQueue<T> _queue = new();
 
     private ObjectPool() => ObjectPoolManager.AddPool(this);
 
@@ -29,24 +29,15 @@ public sealed class ObjectPool<T> : CleanablePool
     }
 
     /// <summary>Objects handed out and not yet given back.</summary>
-    public int InUsingCount { get; private set; }
+    public int InUsingCount => _queue.InUse;
 
     /// <summary>Idle objects.</summary>
-    public int Size => _queue.Count;
+    public int Size => _queue.IdleCount;
 
-    public T Spawn()
-    {
-        InUsingCount++;
-        return _queue.Count > 0 ? _queue.Dequeue() : new T();
-    }
+    public T Spawn() => _queue.Take();
 
     /// <summary>Takes an object back; it must have come from <see cref="Spawn"/> and be given back once.</summary>
-    public void Despawn(T poolObject)
-    {
-        InUsingCount--;
-        poolObject.Recycle();
-        _queue.Enqueue(poolObject);
-    }
+    public void Despawn(T poolObject) => _queue.Give(poolObject, static item => item.Recycle());
 
-    public override void ClearHalf() => PoolQueue.DropOldestHalf(_queue);
+    public override void ClearHalf() => _queue.DropOldestHalf();
 }

@@ -1,12 +1,36 @@
-internal static class PoolQueue
+/// <summary>
+/// The idle objects of one pool and the count of those handed out. Both pools keep their objects this way; they
+/// differ only in how an object is reset when it comes back.
+/// </summary>
+internal sealed class PoolQueue<T>
+    where T : class, new()
 {
-    /// <summary>Keeps the most recently returned half (rounded down) of the idle objects.</summary>
-    public static void DropOldestHalf<T>(Queue<T> queue)
+    private readonly Queue<T> _idle = new();
+
+    public int InUse { get; private set; }
+
+    public int IdleCount => _idle.Count;
+
+    public T Take()
     {
-        var keep = queue.Count / 2;
-        while (queue.Count > keep)
+        InUse++;
+        return _idle.Count > 0 ? _idle.Dequeue() : new T();
+    }
+
+    public void Give(T item, Action<T> reset)
+    {
+        InUse--;
+        reset(item);
+        _idle.Enqueue(item);
+    }
+
+    /// <summary>Keeps the most recently returned half (rounded down) of the idle objects.</summary>
+    public void DropOldestHalf()
+    {
+        var keep = _idle.Count / 2;
+        while (_idle.Count > keep)
         {
-            queue.Dequeue();
+            _idle.Dequeue();
         }
     }
 }

@@ -10,7 +10,7 @@ public sealed class ProtobufPool<T> : CleanablePool
     private static readonly object _lockObject = new();
     private static volatile ProtobufPool<T>? _instance;
 
-    private readonly Queue<T> _queue = new();
+    private readonly PoolQueue<T> _queue = new();
 
     private ProtobufPool()
     {
@@ -34,25 +34,16 @@ public sealed class ProtobufPool<T> : CleanablePool
     }
 
     /// <summary>Messages handed out and not yet given back.</summary>
-    public int InUsingCount { get; private set; }
+    public int InUsingCount => _queue.InUse;
 
     /// <summary>Idle messages.</summary>
-    public int Size => _queue.Count;
+    public int Size => _queue.IdleCount;
 
     /// <summary>An idle message with every field at its default, or a new one.</summary>
-    public T Spawn()
-    {
-        InUsingCount++;
-        return _queue.Count > 0 ? _queue.Dequeue() : new T();
-    }
+    public T Spawn() => _queue.Take();
 
     /// <summary>Takes a message back; it must have come from <see cref="Spawn"/> and be given back once.</summary>
-    public void Despawn(T poolObject)
-    {
-        InUsingCount--;
-        ProtobufMessageClearer<T>.Clear(poolObject);
-        _queue.Enqueue(poolObject);
-    }
+    public void Despawn(T poolObject) => _queue.Give(poolObject, ProtobufMessageClearer<T>.Clear);
 
-    public override void ClearHalf() => PoolQueue.DropOldestHalf(_queue);
+    public override void ClearHalf() => _queue.DropOldestHalf();
 }

@@ -2,6 +2,8 @@ using Engine.Diagnostics;
 
 public static partial class Utils
 {
+    private static readonly string[] UrlSchemes = ["http://", "ftp://", "https://", "file://", "jar:file://"];
+
     /// <summary>The app's persistent data folder; the shell sets it at start-up from the platform's paths.</summary>
     public static string? PersistentDataPath { get; set; }
 
@@ -13,8 +15,7 @@ public static partial class Utils
 
     internal static string GetFileUrl(string path, FileUrlPlatform platform)
     {
-        string[] schemes = ["http://", "ftp://", "https://", "file://", "jar:file://"];
-        if (schemes.Any(scheme => path.StartsWith(scheme, StringComparison.Ordinal)))
+        if (UrlSchemes.Any(scheme => path.StartsWith(scheme, StringComparison.Ordinal)))
         {
             return path;
         }

@@ -149,48 +149,10 @@ public static partial class Utils
     }
 
     /// <summary>Every integer of the text, in order.</summary>
-    public static int[] String2IntArray(string text)
-    {
-        var list = intArrayList ??= [];
-        list.Clear();
-        var index = 0;
-        while (true)
-        {
-            ExtractNumber(text, ref index, out var value, false);
-            if (index == -1)
-            {
-                break;
-            }
-
-            list.Add(value);
-        }
-
-        var result = list.ToArray();
-        list.Clear();
-        return result;
-    }
+    public static int[] String2IntArray(string text) => ExtractAll(text, intArrayList ??= [], ExtractNumber);
 
     /// <summary>Every number of the text, in order, with fractions.</summary>
-    public static float[] String2FloatArray(string text)
-    {
-        var list = floatArrayList ??= [];
-        list.Clear();
-        var index = 0;
-        while (true)
-        {
-            ExtractFloat(text, ref index, out var value, false);
-            if (index == -1)
-            {
-                break;
-            }
-
-            list.Add(value);
-        }
-
-        var result = list.ToArray();
-        list.Clear();
-        return result;
-    }
+    public static float[] String2FloatArray(string text) => ExtractAll(text, floatArrayList ??= [], ExtractFloat);
 
     /// <summary>The first two numbers of the text; a missing one is 0.</summary>
     public static Vector2 String2Vector2(string text)
@@ -244,5 +206,28 @@ public static partial class Utils
     {
         ExtractFloat(text, ref index, out var value, false);
         return value;
+    }
+
+    private delegate void NumberExtractor<T>(string text, ref int startIndex, out T value, bool throwEx);
+
+    /// <summary>Every number one extractor finds, gathered in the thread's scratch list.</summary>
+    private static T[] ExtractAll<T>(string text, List<T> list, NumberExtractor<T> extract)
+    {
+        list.Clear();
+        var index = 0;
+        while (true)
+        {
+            extract(text, ref index, out var value, false);
+            if (index == -1)
+            {
+                break;
+            }
+
+            list.Add(value);
+        }
+
+        var result = list.ToArray();
+        list.Clear();
+        return result;
     }
 }
