@@ -38,12 +38,11 @@ public static class WallImageWriter
     {
         int width = room.Width, height = room.Height;
         var pixels = new byte[width * height * 4];
-        FScalar pixelSize = FScalar.one / room.PixelsPerUnit;
         for (int y = 0; y < height; y++)
         {
             for (int x = 0; x < width; x++)
             {
-                var centre = new FVector2(pixelSize * x + pixelSize / 2, pixelSize * y + pixelSize / 2);
+                var centre = new FVector2(PixelCentre(x, room.PixelsPerUnit), PixelCentre(y, room.PixelsPerUnit));
                 if (room.Shapes.Any(shape => shape.Distance(centre) < FScalar.zero))
                 {
                     pixels[(x + y * width) * 4 + 3] = 255;
@@ -52,4 +51,8 @@ public static class WallImageWriter
         }
         return pixels;
     }
+
+    // (i + 0.5) / pixelsPerUnit in one division: a rounded pixel size multiplied up drifts by up to several
+    // pixels across a room when the pixels per unit do not divide 1024.
+    private static FScalar PixelCentre(int i, int pixelsPerUnit) => new FScalar(2 * i + 1) / (2 * pixelsPerUnit);
 }
