@@ -6,8 +6,6 @@ namespace WallMapGen;
 /// <summary>Rasterises a room's wall shapes into a mask, bakes it into distances and writes the wall image.</summary>
 public static class WallImageWriter
 {
-    public const int HeaderSize = 28;
-
     /// <summary>
     /// The wall image: a 28-byte header of big-endian 32-bit integers (bytes 0 to 7 zero, then the scene size
     /// as raw fixed-point values, the width, the height and the maximum distance in whole world units), then
@@ -19,8 +17,8 @@ public static class WallImageWriter
         byte[] pixels = Mask(room);
         SDFGenerator.Generate(pixels, width, height, room.MaxDistance * room.PixelsPerUnit);
 
-        var image = new byte[HeaderSize + width * height];
-        Span<byte> header = image.AsSpan(0, HeaderSize);
+        var image = new byte[SDFMap.BYTE_OFFSET + width * height];
+        Span<byte> header = image.AsSpan(0, SDFMap.BYTE_OFFSET);
         BinaryPrimitives.WriteInt32BigEndian(header[8..], room.SceneSize.x.rawValue);
         BinaryPrimitives.WriteInt32BigEndian(header[12..], room.SceneSize.y.rawValue);
         BinaryPrimitives.WriteInt32BigEndian(header[16..], width);
@@ -28,7 +26,7 @@ public static class WallImageWriter
         BinaryPrimitives.WriteInt32BigEndian(header[24..], room.MaxDistance);
         for (int i = 0; i < width * height; i++)
         {
-            image[HeaderSize + i] = pixels[i * 4 + 3];
+            image[SDFMap.BYTE_OFFSET + i] = pixels[i * 4 + 3];
         }
         return image;
     }
