@@ -112,6 +112,22 @@ public sealed class SDFColliderTests : IDisposable
         Assert.Equal(0, map.OverlapCircle(mover, V(20, 20), FScalar.two, 1u << MonsterLayer));
     }
 
+    // Between overlap queries the collider slots are empty, so a caller filling from them directly gathers nothing.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(10)]
+    [InlineData(11)]
+    [InlineData(-1)]
+    public void Filling_from_the_empty_collider_slots_gathers_nothing(int count)
+    {
+        var map = Room(WallRightOf(40));
+        Obstacle(V(20, 20), FScalar.one, 0);
+        map.OverlapCircle(0, V(20, 20), FScalar.two, 1u << ObstacleLayer);
+
+        Assert.Equal(0, map.FillOverlapData(0, count));
+        Assert.True(map.QueryWorld(V(20, 20)) > FScalar.zero);
+    }
+
     [Fact]
     public void The_sweep_box_covers_the_end_of_a_step_longer_than_the_radius()
     {
