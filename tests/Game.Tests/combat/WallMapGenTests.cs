@@ -103,6 +103,8 @@ public sealed class WallMapGenTests
             Assert.Equal(1, Program.Main([shapes, image]));
             Assert.Equal(1, Program.Main([Path.Combine(folder, "missing.shapes"), image]));
             Assert.Equal(2, Program.Main([shapes]));
+            Assert.Equal(2, Program.Main(["", image]));
+            Assert.Equal(2, Program.Main([shapes, ""]));
         }
         finally
         {
