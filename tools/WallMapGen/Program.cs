@@ -7,7 +7,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length != 2)
+        if (args.Length != 2 || args.Any(string.IsNullOrEmpty))
         {
             Console.Error.WriteLine(Usage);
             return 2;

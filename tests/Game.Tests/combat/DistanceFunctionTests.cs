@@ -1,11 +1,10 @@
 using yvLockstep;
+using static Game.Tests.Combat.WallImages;
 
 namespace Game.Tests.Combat;
 
 public sealed class DistanceFunctionTests
 {
-    private static FVector2 V(double x, double y) => new(FScalar.FromDouble(x), FScalar.FromDouble(y));
-
     [Theory]
     [InlineData(3, 4, 1, 4096)]
     [InlineData(0, 0, 1, -1024)]

@@ -112,6 +112,22 @@ public sealed class SDFColliderTests : IDisposable
         Assert.Equal(0, map.OverlapCircle(mover, V(20, 20), FScalar.two, 1u << MonsterLayer));
     }
 
+    // Between overlap queries the collider slots are empty, so a caller filling from them directly gathers nothing.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(10)]
+    [InlineData(11)]
+    [InlineData(-1)]
+    public void Filling_from_the_empty_collider_slots_gathers_nothing(int count)
+    {
+        var map = Room(WallRightOf(40));
+        Obstacle(V(20, 20), FScalar.one, 0);
+        map.OverlapCircle(0, V(20, 20), FScalar.two, 1u << ObstacleLayer);
+
+        Assert.Equal(0, map.FillOverlapData(0, count));
+        Assert.True(map.QueryWorld(V(20, 20)) > FScalar.zero);
+    }
+
     [Fact]
     public void The_sweep_box_covers_the_end_of_a_step_longer_than_the_radius()
     {
@@ -158,30 +174,27 @@ public sealed class SDFColliderTests : IDisposable
         Assert.Equal(HeroLayer, hero.layer);
     }
 
-    [Fact]
-    public void A_disk_wedged_between_two_colliders_that_push_against_each_other_stays()
+    // Monsters are (x, y, radius).
+    public static TheoryData<double[][], double, double, double, double> DroppedSteps => new()
     {
-        Monster(V(18.8, 20), FScalar.half);
-        Monster(V(20, 20), FScalar.half);
-
-        Assert.Equal(V(19.5, 20), SDFPhysics.SimpleFix(hero.transform, V(19.5, 20), V(0, 0.1), HeroMask, Radius));
-    }
-
-    [Fact]
-    public void A_collider_push_against_the_wall_it_slid_along_drops_the_step()
-    {
-        Monster(V(38.7, 20.2), FScalar.half);
-
-        Assert.Equal(V(39.3, 20), SDFPhysics.SimpleFix(hero.transform, V(39.3, 20), V(0.4, 0.2), HeroMask, Radius));
-    }
-
-    [Fact]
-    public void A_push_that_turns_the_step_backwards_drops_it()
-    {
-        Monster(V(20, 20), FScalar.one);
-
+        // Wedged between two colliders that push against each other.
+        { [[18.8, 20, 0.5], [20, 20, 0.5]], 19.5, 20, 0, 0.1 },
+        // A collider pushes against the wall the disk slid along.
+        { [[38.7, 20.2, 0.5]], 39.3, 20, 0.4, 0.2 },
         // Already 0.2 into the collider, the step of 0.1 corrected by the 0.3 overlap would go back by 0.2.
-        Assert.Equal(V(18.7, 20), SDFPhysics.SimpleFix(hero.transform, V(18.7, 20), V(0.1, 0), HeroMask, Radius));
+        { [[20, 20, 1]], 18.7, 20, 0.1, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DroppedSteps))]
+    public void A_step_the_colliders_cannot_correct_safely_is_dropped(double[][] monsters, double x, double y, double dx, double dy)
+    {
+        foreach (double[] m in monsters)
+        {
+            Monster(V(m[0], m[1]), FScalar.FromDouble(m[2]));
+        }
+
+        Assert.Equal(V(x, y), SDFPhysics.SimpleFix(hero.transform, V(x, y), V(dx, dy), HeroMask, Radius));
     }
 
     [Fact]

@@ -111,6 +111,7 @@ public sealed class SDFMapTests
         { "scene smaller than a pixel per 1/1024 unit", Header(1, 1, 2, 2, 8, 32) },
         { "pixels per unit beyond the number range", Header(1, 1, 4096, 1, 8, 28 + 4096) },
         { "maximum pixel distance beyond the number range", Header(1024, 1024, 1024, 1, 1 << 21, 28 + 1024) },
+        { "maximum distance beyond whole fixed-point numbers", Header(1 << 20, 1 << 20, 1, 1, 1 << 21, 29) },
     };
 
     [Theory]
@@ -126,6 +127,34 @@ public sealed class SDFMapTests
         Assert.Null(map.Data);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message == "Invalide data size!");
         Assert.Throws<InvalidOperationException>(() => map.QueryWorld(V(1, 1)));
+    }
+
+    // Pixel coordinates are fixed-point numbers, whose whole part ends at 2^21 − 1; an image one pixel
+    // wider or taller than that cannot be sampled beyond column or row 0. The scene sizes keep the scales at
+    // one pixel per unit.
+    [Theory]
+    [InlineData(1 << 21, 1, int.MaxValue, true)]
+    [InlineData((1 << 21) + 1, 1, int.MaxValue, false)]
+    [InlineData(1, 1 << 21, 1024, true)]
+    [InlineData(1, (1 << 21) + 1, 1024, false)]
+    public void An_image_is_accepted_only_while_fixed_point_pixel_coordinates_reach_its_last_pixel(int width, int height, int sceneSizeRaw, bool accepted)
+    {
+        using var log = new CapturingLogSink();
+        byte[] image = Header(sceneSizeRaw, sceneSizeRaw, width, height, 8, 28 + width * height);
+        image[^1] = 200;
+        var map = new SDFMap();
+
+        map.SetData(image);
+
+        Assert.Equal(accepted, map.Ready);
+        if (accepted)
+        {
+            FScalar last = FScalar.FromDouble((1 << 21) - 0.5);
+            FScalar first = FScalar.half;
+            FScalar sample = width > 1 ? map.GetPixelBilinearInternal(last, first) : map.GetPixelBilinearInternal(first, last);
+            Assert.Equal(map.GetPixel(width - 1, height - 1), sample);
+            Assert.NotEqual(map.GetPixel(0, 0), sample);
+        }
     }
 
     [Fact]

@@ -31,6 +31,26 @@ public sealed class WallMapGenTests
         Assert.Equal(V(-1, 0), map.QueryNormal(V(10, 4)));
     }
 
+    // A wall over x ≥ 180 of a 200-unit room: a pixel is a wall pixel exactly when its centre, (x + 0.5) / ppu,
+    // lies beyond 180, however many pixels a unit has.
+    [Theory]
+    [InlineData(4, 720)]
+    [InlineData(3, 540)]
+    [InlineData(5, 900)]
+    [InlineData(7, 1260)]
+    public void Wall_pixels_end_where_the_shape_ends_at_any_pixels_per_unit(int pixelsPerUnit, int firstWallPixel)
+    {
+        string room = $$"""
+            { "sceneSize": [200, 2], "pixelsPerUnit": {{pixelsPerUnit}}, "maxDistance": 8,
+              "shapes": [{ "type": "box", "center": [190, 1], "size": [20, 2] }] }
+            """;
+
+        var map = Map(WallImageWriter.Write(RoomShapes.Parse(room)));
+
+        Assert.True(map.GetPixel(firstWallPixel - 1, 0) > FScalar.zero, "the last free pixel");
+        Assert.True(map.GetPixel(firstWallPixel, 0) < FScalar.zero, "the first wall pixel");
+    }
+
     [Fact]
     public void The_same_shapes_give_the_same_bytes_twice()
     {
@@ -83,6 +103,8 @@ public sealed class WallMapGenTests
             Assert.Equal(1, Program.Main([shapes, image]));
             Assert.Equal(1, Program.Main([Path.Combine(folder, "missing.shapes"), image]));
             Assert.Equal(2, Program.Main([shapes]));
+            Assert.Equal(2, Program.Main(["", image]));
+            Assert.Equal(2, Program.Main([shapes, ""]));
         }
         finally
         {

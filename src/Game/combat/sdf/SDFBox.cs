@@ -13,11 +13,9 @@ public sealed class SDFBox : SDFGeometry
     /// </summary>
     public void Setup(LGameObject go, FVector2 extents, SDFFunction.OP operation, uint playerId)
     {
-        m_Operation = operation;
-        m_PlayerId = playerId;
         FVector2 source = go.transform.NoRotation ? extents : m_Extents;
         m_Extents = new FVector2(source.y, source.x);
-        Sync(go.transform);
+        Place(go, operation, playerId);
     }
 
     public override FScalar Query(FVector2 position) => SDFFunction.sdBox(ToShape(position), m_Extents);

@@ -9,10 +9,8 @@ public sealed class SDFCircle : SDFGeometry
 
     public void Setup(LGameObject go, FScalar radius, SDFFunction.OP operation, uint playerId)
     {
-        m_Operation = operation;
-        m_PlayerId = playerId;
         m_Radius = radius;
-        Sync(go.transform);
+        Place(go, operation, playerId);
     }
 
     public override FScalar Query(FVector2 position) => SDFFunction.sdCircle(ToShape(position), m_Radius);

@@ -30,5 +30,12 @@ public abstract class SDFGeometry : LBehavior
         m_WorldPosition = position;
     }
 
+    protected void Place(LGameObject go, SDFFunction.OP operation, uint playerId)
+    {
+        m_Operation = operation;
+        m_PlayerId = playerId;
+        Sync(go.transform);
+    }
+
     protected FVector2 ToShape(FVector2 position) => m_InverseMatrix * (position - m_WorldPosition);
 }

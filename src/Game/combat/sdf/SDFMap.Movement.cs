@@ -91,10 +91,7 @@ public partial class SDFMap
     }
 
     /// <summary>Moves by the step and stops at the first wall.</summary>
-    public FVector2 ContinuousFixThenStop(FVector2 origin, FVector2 direction, FScalar radius)
-    {
-        return DiskCast(origin, direction.normalized, radius, direction.magnitude, out _);
-    }
+    public FVector2 ContinuousFixThenStop(FVector2 origin, FVector2 direction, FScalar radius) => ContinuousFixThenStop(origin, direction, radius, out _);
 
     /// <summary>Moves by the step and stops at the first wall; hit tells whether one was met.</summary>
     public FVector2 ContinuousFixThenStop(FVector2 origin, FVector2 direction, FScalar radius, out bool hit)

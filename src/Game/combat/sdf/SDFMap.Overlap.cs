@@ -40,9 +40,11 @@ public partial class SDFMap
     public int FillOverlapData(uint playerId, int count)
     {
         ClearSDFGeomCache();
-        for (int i = 0; i < count; i++)
+        // Called on its own, the count is the caller's: slots past the last query's results are empty.
+        int filled = Math.Min(count, m_Colliders.Length);
+        for (int i = 0; i < filled; i++)
         {
-            SDFGeometry? geometry = m_Colliders[i].gameObject?.GetComponent<SDFGeometry>();
+            SDFGeometry? geometry = m_Colliders[i]?.gameObject?.GetComponent<SDFGeometry>();
             if (geometry is not null)
             {
                 TryAddSDFGeom(geometry, playerId);

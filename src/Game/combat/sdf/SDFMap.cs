@@ -128,10 +128,16 @@ public partial class SDFMap : MapBase<byte>
     {
         // Sizes are checked in 64 bits: a header whose width times height wraps in 32 bits would pass a
         // 32-bit length check and send pixel reads outside the buffer. The scales must come out non-zero and
-        // unwrapped too, or every query would read one pixel or a distance of 0.
+        // unwrapped too, or every query would read one pixel or a distance of 0. Samples clamp pixel
+        // coordinates to the last column and row and compare radii with the maximum distance as whole
+        // fixed-point numbers, so those must fit one as well.
         public bool IsUsable(int length)
         {
             if (Width <= 0 || Height <= 0 || SceneSizeX <= 0 || MaxDistance <= 0)
+            {
+                return false;
+            }
+            if (Width - 1 > FScalar.maxWholeValue || Height - 1 > FScalar.maxWholeValue || MaxDistance > FScalar.maxWholeValue)
             {
                 return false;
             }
