@@ -358,15 +358,7 @@ public static class LPhysics3D
             sphere.m_radius + capsule.m_radius);
     }
 
-    public static bool IntersectCapsuleSphere(LCollider3D a, LCollider3D b)
-    {
-        var capsule = (LCapsuleCollider3D)a;
-        var sphere = (LSphereCollider3D)b;
-        FVector3 center = capsule.WorldCenter(capsule.m_center);
-        FVector3 half = FVector3.up * capsule.m_halfHeight;
-        return FIntersect3D.LineSphere(center + half, center - half, sphere.WorldCenter(sphere.m_center),
-            capsule.m_radius + sphere.m_radius);
-    }
+    public static bool IntersectCapsuleSphere(LCollider3D a, LCollider3D b) => IntersectSphereCapsule(b, a);
 
     public static bool IntersectCapsuleBox(LCollider3D a, LCollider3D b) => GjkOverlap(a, b);
 
