@@ -188,14 +188,18 @@ public sealed class LCollisionSphereOBB : LCollisionAlgorithm
     }
 }
 
-/// <summary>Convex pairs through the GJK pair detector; at most one contact.</summary>
+/// <summary>
+/// Convex pairs through the GJK pair detector; at most one contact. The algorithm's own collector serves
+/// every call and is emptied again before returning, so the step allocates nothing here.
+/// </summary>
 public sealed class LCollisionConvexConvex : LCollisionAlgorithm
 {
     public override bool ProcessCollison(LCollider3D ColliderA, FDQuatTrans TransformA, LCollider3D ColliderB,
         FDQuatTrans TransformB, FDouble maxDistanceSquared)
     {
         var input = new ClosestPointInput(ColliderA, ColliderB, TransformA, TransformB, maxDistanceSquared);
-        var result = new LContactResult();
+        LContactResult result = m_ContactResult;
+        result.Clear();
         if (!LDetectorGJK.DetectCollision(ref input, result))
         {
             return NoContact(ColliderA, ColliderB);
@@ -207,6 +211,7 @@ public sealed class LCollisionConvexConvex : LCollisionAlgorithm
             ReportContact(ColliderA, ColliderB, contact.m_NormalOnB, contact.m_PointInWorld, contact.m_Depth);
         }
 
+        result.Clear();
         return true;
     }
 }
