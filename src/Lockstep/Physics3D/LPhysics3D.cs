@@ -20,8 +20,8 @@ public static class LPhysics3D
     private const int LayerCount = 32;
     private const int MonsterLayer = 2;
 
-    /// <summary>The step length is fixed, whatever the simulation's frame time.</summary>
-    private static readonly FDouble StepLength = FDouble.FromFloat(0.0165f);
+    /// <summary>The step length is fixed, whatever the simulation's frame time: 0.0165 as a float, about 0.0165005 s.</summary>
+    private static readonly FDouble StepLength = FDouble.FromRaw(17302);
 
     /// <summary>Above the GJK detector's reach (a contact distance of about 0.097 plus its two margins of 0.01).</summary>
     private static readonly FScalar FarApartMargin = FScalar.FromRaw(256);
