@@ -56,6 +56,15 @@ public class LCollisionAlgorithm
         }
     }
 
+    protected static void ReportContacts(LCollider3D a, LCollider3D b, LContactResult contacts)
+    {
+        for (int i = 0; i < contacts.m_Result.Count; i++)
+        {
+            SContactResult contact = contacts.m_Result[i];
+            ReportContact(a, b, contact.m_NormalOnB, contact.m_PointInWorld, contact.m_Depth);
+        }
+    }
+
     protected static bool NoContact(LCollider3D a, LCollider3D b)
     {
         LPhysics3D.RemoveContact(a.m_RididBody, b.m_RididBody);
@@ -205,12 +214,7 @@ public sealed class LCollisionConvexConvex : LCollisionAlgorithm
             return NoContact(ColliderA, ColliderB);
         }
 
-        for (int i = 0; i < result.m_Result.Count; i++)
-        {
-            SContactResult contact = result.m_Result[i];
-            ReportContact(ColliderA, ColliderB, contact.m_NormalOnB, contact.m_PointInWorld, contact.m_Depth);
-        }
-
+        ReportContacts(ColliderA, ColliderB, result);
         result.Clear();
         return true;
     }

@@ -43,12 +43,7 @@ public sealed class LCollisionOBBOBB : LCollisionAlgorithm
             return NoContact(ColliderA, ColliderB);
         }
 
-        for (int i = 0; i < m_ContactResult.m_Result.Count; i++)
-        {
-            SContactResult contact = m_ContactResult.m_Result[i];
-            ReportContact(ColliderA, ColliderB, contact.m_NormalOnB, contact.m_PointInWorld, contact.m_Depth);
-        }
-
+        ReportContacts(ColliderA, ColliderB, m_ContactResult);
         return true;
     }
 
