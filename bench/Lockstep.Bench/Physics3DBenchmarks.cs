@@ -26,10 +26,10 @@ public class Physics3DPileBenchmarks
     public Layouts Layout { get; set; }
 
     [IterationSetup(Target = nameof(OneSimulatedSecond))]
-    public void BuildForming() => Build(WarmFrames);
+    public void BuildForming() => Build();
 
     [GlobalSetup(Targets = new[] { nameof(BroadPhase), nameof(AllPairs) })]
-    public void BuildForDetection() => Build(WarmFrames);
+    public void BuildForDetection() => Build();
 
     [Benchmark(OperationsPerInvoke = 18)]
     public void OneSimulatedSecond()
@@ -74,7 +74,7 @@ public class Physics3DPileBenchmarks
         LTime.Tick();
     }
 
-    private void Build(int warmFrames)
+    private void Build()
     {
         double spacing = Layout == Layouts.Pile ? 1.1 : 9;
         Game.Reset();
@@ -94,7 +94,7 @@ public class Physics3DPileBenchmarks
             AddBody(collider, (x - 4.5) * spacing, 1 + y * 1.1, (z - 4.5) * spacing + (y % 2) * 0.3, 1);
         }
 
-        for (int i = 0; i < warmFrames; i++)
+        for (int i = 0; i < WarmFrames; i++)
         {
             Step();
         }

@@ -56,6 +56,15 @@ public class LCollisionAlgorithm
         }
     }
 
+    protected static void ReportContacts(LCollider3D a, LCollider3D b, LContactResult contacts)
+    {
+        for (int i = 0; i < contacts.m_Result.Count; i++)
+        {
+            SContactResult contact = contacts.m_Result[i];
+            ReportContact(a, b, contact.m_NormalOnB, contact.m_PointInWorld, contact.m_Depth);
+        }
+    }
+
     protected static bool NoContact(LCollider3D a, LCollider3D b)
     {
         LPhysics3D.RemoveContact(a.m_RididBody, b.m_RididBody);
@@ -188,25 +197,25 @@ public sealed class LCollisionSphereOBB : LCollisionAlgorithm
     }
 }
 
-/// <summary>Convex pairs through the GJK pair detector; at most one contact.</summary>
+/// <summary>
+/// Convex pairs through the GJK pair detector; at most one contact. The algorithm's own collector serves
+/// every call and is emptied again before returning, so the step allocates nothing here.
+/// </summary>
 public sealed class LCollisionConvexConvex : LCollisionAlgorithm
 {
     public override bool ProcessCollison(LCollider3D ColliderA, FDQuatTrans TransformA, LCollider3D ColliderB,
         FDQuatTrans TransformB, FDouble maxDistanceSquared)
     {
         var input = new ClosestPointInput(ColliderA, ColliderB, TransformA, TransformB, maxDistanceSquared);
-        var result = new LContactResult();
+        LContactResult result = m_ContactResult;
+        result.Clear();
         if (!LDetectorGJK.DetectCollision(ref input, result))
         {
             return NoContact(ColliderA, ColliderB);
         }
 
-        for (int i = 0; i < result.m_Result.Count; i++)
-        {
-            SContactResult contact = result.m_Result[i];
-            ReportContact(ColliderA, ColliderB, contact.m_NormalOnB, contact.m_PointInWorld, contact.m_Depth);
-        }
-
+        ReportContacts(ColliderA, ColliderB, result);
+        result.Clear();
         return true;
     }
 }

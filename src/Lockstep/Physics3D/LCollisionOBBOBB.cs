@@ -21,7 +21,8 @@ public sealed class LCollisionOBBOBB : LCollisionAlgorithm
     public FDVector3 normalR;
     public FDVector3 normalC;
     public int code;
-    public readonly FDouble fudge_factor = FDouble.FromFloat(1.05f);
+    /// <summary>1.05 as a float: an edge axis must separate clearly more than the best face axis to win.</summary>
+    public readonly FDouble fudge_factor = FDouble.FromRaw(1101005);
     public FDMatrix34 MA;
     public FDMatrix34 MB;
     public readonly FDouble fudge2 = FDouble.FromRaw(10);
@@ -42,12 +43,7 @@ public sealed class LCollisionOBBOBB : LCollisionAlgorithm
             return NoContact(ColliderA, ColliderB);
         }
 
-        for (int i = 0; i < m_ContactResult.m_Result.Count; i++)
-        {
-            SContactResult contact = m_ContactResult.m_Result[i];
-            ReportContact(ColliderA, ColliderB, contact.m_NormalOnB, contact.m_PointInWorld, contact.m_Depth);
-        }
-
+        ReportContacts(ColliderA, ColliderB, m_ContactResult);
         return true;
     }
 

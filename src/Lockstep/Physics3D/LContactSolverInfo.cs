@@ -91,8 +91,7 @@ public sealed class LSolverBody
             return;
         }
 
-        m_linearVelocity += m_deltaLinearVelocity;
-        m_angularVelocity += m_deltaAngularVelocity;
+        writebackVelocity();
         if (m_pushVelocity != FDVector3.zero || m_turnVelocity != FDVector3.zero)
         {
             m_worldTransform = LPhysicsUtil.IntergrateTransform(m_worldTransform, m_pushVelocity,

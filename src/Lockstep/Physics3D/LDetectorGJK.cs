@@ -29,7 +29,8 @@ public struct ClosestPointInput
 /// </summary>
 public static class LDetectorGJK
 {
-    private static readonly FDouble ContactDistanceSquared = FDouble.FromFloat(0.00947f);
+    /// <summary>0.00947 as a float: a contact distance of about 0.097.</summary>
+    private static readonly FDouble ContactDistanceSquared = FDouble.FromRaw(9930);
     private static readonly FDouble Margin = new(0, 1, 100);
     private static readonly FDouble StartSquaredDistance = new(100000);
     private static readonly FDouble SmallestAxis = FDouble.FromRaw(1);

@@ -20,8 +20,8 @@ public static class LPhysics3D
     private const int LayerCount = 32;
     private const int MonsterLayer = 2;
 
-    /// <summary>The step length is fixed, whatever the simulation's frame time.</summary>
-    private static readonly FDouble StepLength = FDouble.FromFloat(0.0165f);
+    /// <summary>The step length is fixed, whatever the simulation's frame time: 0.0165 as a float, about 0.0165005 s.</summary>
+    private static readonly FDouble StepLength = FDouble.FromRaw(17302);
 
     /// <summary>Above the GJK detector's reach (a contact distance of about 0.097 plus its two margins of 0.01).</summary>
     private static readonly FScalar FarApartMargin = FScalar.FromRaw(256);
@@ -358,15 +358,7 @@ public static class LPhysics3D
             sphere.m_radius + capsule.m_radius);
     }
 
-    public static bool IntersectCapsuleSphere(LCollider3D a, LCollider3D b)
-    {
-        var capsule = (LCapsuleCollider3D)a;
-        var sphere = (LSphereCollider3D)b;
-        FVector3 center = capsule.WorldCenter(capsule.m_center);
-        FVector3 half = FVector3.up * capsule.m_halfHeight;
-        return FIntersect3D.LineSphere(center + half, center - half, sphere.WorldCenter(sphere.m_center),
-            capsule.m_radius + sphere.m_radius);
-    }
+    public static bool IntersectCapsuleSphere(LCollider3D a, LCollider3D b) => IntersectSphereCapsule(b, a);
 
     public static bool IntersectCapsuleBox(LCollider3D a, LCollider3D b) => GjkOverlap(a, b);
 

@@ -3,7 +3,8 @@ namespace yvLockstep;
 /// <summary>Integration and geometry shared by the 3D bodies, the contact solver and the manifolds; the 2D grid helpers are the other half of this class.</summary>
 public static partial class LPhysicsUtil
 {
-    private static readonly FDouble AngularMotionThreshold = FDouble.FromDouble(0.7853975);
+    /// <summary>0.7853975 rad, just under a quarter turn.</summary>
+    private static readonly FDouble AngularMotionThreshold = FDouble.FromRaw(823549);
     private static readonly FDouble SmallAngle = new(FScalar.FromRaw(1));
     private static readonly FDouble SeriesFactor = new(FScalar.FromRaw(21));
     private static readonly FDouble PlaneSpaceLimit = new(FScalar.FromRaw(723));

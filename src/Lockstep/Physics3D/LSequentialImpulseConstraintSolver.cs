@@ -7,7 +7,8 @@ namespace yvLockstep;
 /// </summary>
 public sealed class LSequentialImpulseConstraintSolver
 {
-    private static readonly FDouble AngularContactScale = FDouble.FromFloat(6.28f);
+    /// <summary>6.28 as a float.</summary>
+    private static readonly FDouble AngularContactScale = FDouble.FromRaw(6585058);
     private static readonly FDouble UpperLimit = new(FScalar.maxValue);
 
     public readonly LList<LSolverBody> m_tmpSolverBodyPool = new();

@@ -353,53 +353,24 @@ public sealed class LVoronoiSimplexSolver
         }
 
         FDouble bestSqDist = FDouble.maxValue;
-        FDouble zero = FDouble.zero;
         if (outsideABC != 0 && Closer(p, a, b, c, ref tempResult, ref bestSqDist))
         {
-            finalResult.m_closestPointOnSimplex = tempResult.m_closestPointOnSimplex;
-            LUsageBitfield t = tempResult.m_usedVertices;
-            finalResult.m_usedVertices.reset();
-            finalResult.m_usedVertices.usedVertexA = t.usedVertexA;
-            finalResult.m_usedVertices.usedVertexB = t.usedVertexB;
-            finalResult.m_usedVertices.usedVertexC = t.usedVertexC;
-            FDVector4 bc = tempResult.m_barycentricCoords;
-            finalResult.setBarycentricCoordinates(bc.x, bc.y, bc.z, zero);
+            AdoptFace(ref finalResult, tempResult, 0, 1, 2);
         }
 
         if (outsideACD != 0 && Closer(p, a, c, d, ref tempResult, ref bestSqDist))
         {
-            finalResult.m_closestPointOnSimplex = tempResult.m_closestPointOnSimplex;
-            LUsageBitfield t = tempResult.m_usedVertices;
-            finalResult.m_usedVertices.reset();
-            finalResult.m_usedVertices.usedVertexA = t.usedVertexA;
-            finalResult.m_usedVertices.usedVertexC = t.usedVertexB;
-            finalResult.m_usedVertices.usedVertexD = t.usedVertexC;
-            FDVector4 bc = tempResult.m_barycentricCoords;
-            finalResult.setBarycentricCoordinates(bc.x, zero, bc.y, bc.z);
+            AdoptFace(ref finalResult, tempResult, 0, 2, 3);
         }
 
         if (outsideADB != 0 && Closer(p, a, d, b, ref tempResult, ref bestSqDist))
         {
-            finalResult.m_closestPointOnSimplex = tempResult.m_closestPointOnSimplex;
-            LUsageBitfield t = tempResult.m_usedVertices;
-            finalResult.m_usedVertices.reset();
-            finalResult.m_usedVertices.usedVertexA = t.usedVertexA;
-            finalResult.m_usedVertices.usedVertexB = t.usedVertexC;
-            finalResult.m_usedVertices.usedVertexD = t.usedVertexB;
-            FDVector4 bc = tempResult.m_barycentricCoords;
-            finalResult.setBarycentricCoordinates(bc.x, bc.z, zero, bc.y);
+            AdoptFace(ref finalResult, tempResult, 0, 3, 1);
         }
 
         if (outsideBDC != 0 && Closer(p, b, d, c, ref tempResult, ref bestSqDist))
         {
-            finalResult.m_closestPointOnSimplex = tempResult.m_closestPointOnSimplex;
-            LUsageBitfield t = tempResult.m_usedVertices;
-            finalResult.m_usedVertices.reset();
-            finalResult.m_usedVertices.usedVertexB = t.usedVertexA;
-            finalResult.m_usedVertices.usedVertexC = t.usedVertexC;
-            finalResult.m_usedVertices.usedVertexD = t.usedVertexB;
-            FDVector4 bc = tempResult.m_barycentricCoords;
-            finalResult.setBarycentricCoordinates(zero, bc.x, bc.z, bc.y);
+            AdoptFace(ref finalResult, tempResult, 1, 3, 2);
         }
 
         return true;
@@ -416,5 +387,33 @@ public sealed class LVoronoiSimplexSolver
 
         best = sqDist;
         return true;
+    }
+
+    /// <summary>Takes a face's closest point as the tetrahedron's: the face's three vertices sit in the given tetrahedron slots.</summary>
+    private static void AdoptFace(ref LSubSimplexClosestResult finalResult, in LSubSimplexClosestResult face,
+        int slotA, int slotB, int slotC)
+    {
+        finalResult.m_closestPointOnSimplex = face.m_closestPointOnSimplex;
+        finalResult.m_usedVertices.reset();
+        SetUsed(ref finalResult.m_usedVertices, slotA, face.m_usedVertices.usedVertexA);
+        SetUsed(ref finalResult.m_usedVertices, slotB, face.m_usedVertices.usedVertexB);
+        SetUsed(ref finalResult.m_usedVertices, slotC, face.m_usedVertices.usedVertexC);
+        FDVector4 bc = face.m_barycentricCoords;
+        FDVector4 mapped = FDVector4.zero;
+        mapped[slotA] = bc.x;
+        mapped[slotB] = bc.y;
+        mapped[slotC] = bc.z;
+        finalResult.m_barycentricCoords = mapped;
+    }
+
+    private static void SetUsed(ref LUsageBitfield used, int slot, bool value)
+    {
+        switch (slot)
+        {
+            case 0: used.usedVertexA = value; break;
+            case 1: used.usedVertexB = value; break;
+            case 2: used.usedVertexC = value; break;
+            default: used.usedVertexD = value; break;
+        }
     }
 }

@@ -70,7 +70,7 @@ public sealed class LooseGrid3D
     public GridPosition3D ComputeGridPosition(FVector3 point) =>
         new(CellIndex(point.x), CellIndex(point.y), CellIndex(point.z));
 
-    /// <summary>Re-files one collider by the centre of its box; the bounds are left to the bounds pass.</summary>
+    /// <summary>Re-files one collider by the centre of its box; the old cell keeps its bounds until the next bounds pass.</summary>
     public void Update(LCollider3D collider)
     {
         collider.GetBounds(out FVector3 center, out FVector3 extent);
@@ -88,13 +88,9 @@ public sealed class LooseGrid3D
             m_cells.Add(target);
         }
 
-        if (target != collider.cell)
-        {
-            collider.cell?.colliders.Remove(collider);
-            collider.cell = target;
-            target.colliders.Add(collider);
-        }
-
+        collider.cell?.colliders.Remove(collider);
+        collider.cell = target;
+        target.colliders.Add(collider);
         target.Grow(center, extent);
     }
 

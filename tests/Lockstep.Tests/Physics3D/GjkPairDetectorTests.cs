@@ -89,6 +89,35 @@ public class SimplexSolverTests
         Assert.Equal(FDouble.zero, result.m_barycentricCoords.w);
     }
 
+    [Theory]
+    // Slots of the three base vertices and of the apex: the origin lies below the base, so the base is
+    // the one face it is outside of, whichever of the four faces the slots make it.
+    [InlineData(0, 1, 2, 3)]
+    [InlineData(3, 0, 2, 1)]
+    [InlineData(1, 0, 3, 2)]
+    [InlineData(2, 3, 1, 0)]
+    public void TetrahedronFaceNearestTheOriginKeepsEachVertexWeightInItsSlot(int slot0, int slot1, int slot2, int apexSlot)
+    {
+        var vertices = new FDVector3[4];
+        vertices[slot0] = V(-1, -1, 1);
+        vertices[slot1] = V(7, -1, 1);
+        vertices[slot2] = V(-1, 3, 1);
+        vertices[apexSlot] = V(0, 0, 3);
+        var result = new LSubSimplexClosestResult();
+
+        Assert.True(solver.closestPtPointTetrahedron(FDVector3.zero, vertices[0], vertices[1], vertices[2], vertices[3], ref result));
+
+        Assert.Equal(V(0, 0, 1), result.m_closestPointOnSimplex);
+        var expected = new FDVector4();
+        expected[slot0] = D(0.625);
+        expected[slot1] = D(0.125);
+        expected[slot2] = D(0.25);
+        Assert.Equal(expected, result.m_barycentricCoords);
+        LUsageBitfield used = result.m_usedVertices;
+        Assert.Equal(new[] { apexSlot != 0, apexSlot != 1, apexSlot != 2, apexSlot != 3 },
+            new[] { used.usedVertexA, used.usedVertexB, used.usedVertexC, used.usedVertexD });
+    }
+
     [Fact]
     public void FlatTetrahedronIsDegenerate()
     {

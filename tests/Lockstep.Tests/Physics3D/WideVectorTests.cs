@@ -1,19 +1,10 @@
 using yvLockstep;
+using static Lockstep.Tests.Physics3D.SupportShapes;
 
 namespace Lockstep.Tests.Physics3D;
 
 public class WideVectorTests
 {
-    private static FDVector3 V(double x, double y, double z) =>
-        new(FDouble.FromDouble(x), FDouble.FromDouble(y), FDouble.FromDouble(z));
-
-    private static FDQuaternion AxisAngle(double ax, double ay, double az, double radians)
-    {
-        double s = System.Math.Sin(radians / 2);
-        return new FDQuaternion(FDouble.FromDouble(ax * s), FDouble.FromDouble(ay * s), FDouble.FromDouble(az * s),
-            FDouble.FromDouble(System.Math.Cos(radians / 2)));
-    }
-
     [Theory]
     [InlineData(1L, 0L, 0L, 0L, 0L, 0L)]
     [InlineData(3L << 20, 0L, 4L << 20, 629_145L, 0L, 838_860L)]

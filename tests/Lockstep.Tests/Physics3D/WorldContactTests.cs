@@ -36,6 +36,34 @@ public class WorldContactTests
         SupportShapes.AssertNear(-0.125, manifold.GetContactPoint(0).m_distance1, 0.002);
     }
 
+    [Fact]
+    public void SuccessiveConvexPairsEachReportOnlyTheirOwnContact()
+    {
+        using var world = new Physics3DWorld();
+        LBoxCollider3D a = Box("a", P(0, 0, 0), P(0.5, 0.5, 0.5));
+        LBoxCollider3D b = Box("b", P(0.875, 0.1, 0.05), P(0.5, 0.5, 0.5));
+        LBoxCollider3D c = Box("c", P(10, 0, 0), P(0.5, 0.5, 0.5));
+        LBoxCollider3D d = Box("d", P(10.875, 0.1, 0.05), P(0.5, 0.5, 0.5));
+        foreach (LBoxCollider3D box in new[] { a, b, c, d })
+        {
+            Body(box, 1, gravity: 0);
+        }
+
+        foreach ((LBoxCollider3D first, LBoxCollider3D second) in new[] { (a, b), (c, d), (a, b) })
+        {
+            Assert.True(LPhysics3D.m_CollisionConvexConvex.ProcessCollison(first, first.gameObject!.transform3d.ToQuatTrans(),
+                second, second.gameObject!.transform3d.ToQuatTrans(), FDouble.zero));
+        }
+
+        LList<LPersistentManifold> manifolds = LPhysics3D.GetPhysicsManifold();
+        Assert.Equal(2, manifolds.Count);
+        Assert.Equal(1, manifolds[0].GetNumContacts());
+        Assert.Equal(1, manifolds[1].GetNumContacts());
+        SupportShapes.AssertNear(-0.125, manifolds[0].GetContactPoint(0).m_distance1, 0.002);
+        SupportShapes.AssertNear(-0.125, manifolds[1].GetContactPoint(0).m_distance1, 0.002);
+        Assert.Empty(LPhysics3D.m_CollisionConvexConvex.m_ContactResult.m_Result.ToList());
+    }
+
     [Theory]
     [InlineData(true, 4)]
     [InlineData(false, 1)]
