@@ -191,6 +191,35 @@ public sealed class LuaBoundaryTests : IDisposable
         Assert.Equal(entry, env.Get<ILuaSystemEntry>("Entry"));
     }
 
+    public static TheoryData<string> RefusedArguments => ["table set", "table get", "method call", "function call", "typed call", "global", "released table"];
+
+    [Theory]
+    [MemberData(nameof(RefusedArguments))]
+    public void A_value_that_cannot_be_passed_leaves_the_stack_as_it_was(string operation)
+    {
+        using var other = new LuaEnv();
+        var foreign = other.NewTable();
+        var table = (LuaTable)env.DoString("return { f = function() end }")[0]!;
+        var function = (LuaFunction)env.DoString("return function() end")[0]!;
+        var released = env.NewTable();
+        released.Dispose();
+        var top = env.State.GetTop();
+
+        Action attempt = operation switch
+        {
+            "table set" => () => table.Set("k", foreign),
+            "table get" => () => table.Get<object>(foreign),
+            "method call" => () => table.CallMethod("f", foreign),
+            "function call" => () => function.Call(foreign),
+            "typed call" => () => function.Invoke<LuaTable, object>(foreign),
+            "global" => () => env.SetGlobal("g", foreign),
+            _ => () => released.Get<object>("k"),
+        };
+
+        Assert.ThrowsAny<InvalidOperationException>(attempt);
+        Assert.Equal(top, env.State.GetTop());
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void DropATable(LuaEnv env) => env.NewTable();
 }

@@ -97,12 +97,12 @@ public sealed partial class LuaEnv : IDisposable
         {
             ThrowIfDisposed();
             var top = state.GetTop();
-            PushHandler();
-            PushRef(indexPathRef);
-            state.PushString(path);
-            ProtectedCall(top, 1, 1);
             try
             {
+                PushHandler();
+                PushRef(indexPathRef);
+                state.PushString(path);
+                ProtectedCall(top, 1, 1);
                 return (T?)ToObject(state, -1, typeof(T));
             }
             finally
@@ -118,11 +118,18 @@ public sealed partial class LuaEnv : IDisposable
         lock (SyncRoot)
         {
             ThrowIfDisposed();
-            state.PushGlobalTable();
-            state.PushString(name);
-            Push(state, value);
-            state.RawSet(-3);
-            state.Pop(1);
+            var top = state.GetTop();
+            try
+            {
+                state.PushGlobalTable();
+                state.PushString(name);
+                Push(state, value);
+                state.RawSet(-3);
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
         }
     }
 
