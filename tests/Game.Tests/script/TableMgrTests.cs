@@ -166,6 +166,26 @@ public sealed class TableMgrTests(SampleBundles bundles)
         Assert.Equal(["settings.abpack"], counting.Registered);
     }
 
+    [Fact]
+    public void A_start_after_the_background_thread_ended_hands_no_table_out_again()
+    {
+        using var world = new ScriptWorld(bundles.Folder, withScripts: false);
+        var tables = world.Tables!;
+        var runs = 0;
+        tables.AddHandler("scriptconst", (_, _) => Interlocked.Increment(ref runs), background: true);
+        tables.StartLoad();
+        tables.StartParseConfig();
+        world.RunUntil(() => tables.IsForegroundLoadFinish);
+        tables.StartLoadConfigBackground();
+        Assert.True(SpinWait.SpinUntil(() => world.Log.Contains(LogLevel.Info, "background load config cost"), Bound));
+
+        tables.StartLoadConfigBackground();
+
+        Assert.False(SpinWait.SpinUntil(() => runs > 1, TimeSpan.FromMilliseconds(500)));
+        Assert.True(tables.IsBackgroundLoadFinish);
+        world.RunUntil(() => tables.IsFinish);
+    }
+
     private sealed class CountingSource(IBundleSource inner) : IBundleSource
     {
         public int Requests { get; private set; }
