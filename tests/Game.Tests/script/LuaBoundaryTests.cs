@@ -191,6 +191,20 @@ public sealed class LuaBoundaryTests : IDisposable
         Assert.Equal(entry, env.Get<ILuaSystemEntry>("Entry"));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(300)]
+    [InlineData(5000)]
+    public void Calls_take_any_number_of_arguments(int count)
+    {
+        var arguments = Enumerable.Range(1, count).Select(i => (object?)(long)i).ToArray();
+        var f = (LuaFunction)env.DoString("return function(...) local s = 0 for i = 1, select('#', ...) do s = s + select(i, ...) end return select('#', ...), s end")[0]!;
+        var t = (LuaTable)env.DoString("return { sum = function(self, ...) return select('#', ...) end }")[0]!;
+
+        Assert.Equal<object?>([(long)count, (long)count * (count + 1) / 2], f.Call(arguments));
+        Assert.Equal((long)count, t.CallMethod("sum", arguments)[0]);
+    }
+
     public static TheoryData<string> RefusedArguments => ["table set", "table get", "method call", "function call", "typed call", "global", "released table"];
 
     [Theory]

@@ -283,6 +283,18 @@ public sealed partial class LuaEnv : IDisposable
 
     internal void PushHandler() => PushRef(tracebackRef);
 
+    /// <summary>
+    /// Makes room for <paramref name="values"/> more values. Lua checks no push against the stack's size, so a call
+    /// with more arguments than the free slots would write past the stack's end.
+    /// </summary>
+    internal void EnsureStack(int values)
+    {
+        if (!state.CheckStack(values))
+        {
+            throw new InvalidOperationException($"the Lua stack cannot take {values} more values");
+        }
+    }
+
     internal void PushRef(int reference) => state.RawGetInteger(LuaRegistry.Index, reference);
 
     /// <summary>

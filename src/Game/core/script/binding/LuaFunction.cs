@@ -17,6 +17,7 @@ public sealed class LuaFunction : LuaRef
             var top = state.GetTop();
             try
             {
+                Env.EnsureStack(args.Length + 2);
                 Env.PushHandler();
                 Push();
                 foreach (var arg in args)

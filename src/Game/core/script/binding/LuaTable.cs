@@ -80,6 +80,7 @@ public sealed class LuaTable : LuaRef
             var top = state.GetTop();
             try
             {
+                Env.EnsureStack(args.Length + 4);
                 Env.PushHandler();
                 Env.PushRef(Env.CallMethodReference);
                 Push();
