@@ -11,29 +11,13 @@ public sealed class AssetLoadTool
     private readonly Dictionary<int, List<AssetRequest>> mAssetLoaderDic = [];
     private readonly HashSet<int> mAssetLoadedTable = [];
     private readonly List<int> mCallBackTempList = [];
-    private readonly Dictionary<string, Dictionary<string, int>> mString2Int = new(StringComparer.Ordinal);
-    private int mKeyIndex;
+    private readonly AssetKeyTable mKeys = new();
 
     // The list being served: a callback that releases a request of it must take it out of this list too.
     private List<AssetRequest>? mServing;
 
     /// <summary>The pair's key, handed out in order of first use from 1.</summary>
-    public int MakeKey(string abName, string resName)
-    {
-        if (!mString2Int.TryGetValue(abName, out var assets))
-        {
-            assets = new Dictionary<string, int>(StringComparer.Ordinal);
-            mString2Int.Add(abName, assets);
-        }
-
-        if (!assets.TryGetValue(resName, out var key))
-        {
-            key = ++mKeyIndex;
-            assets.Add(resName, key);
-        }
-
-        return key;
-    }
+    public int MakeKey(string abName, string resName) => mKeys.MakeKey(abName, resName);
 
     public AssetRequest? CreateAssetRequest(string abName, string resName, Action<AssetRequest>? callback)
     {

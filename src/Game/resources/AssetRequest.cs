@@ -1,5 +1,4 @@
 using Engine.Assets;
-using Engine.Diagnostics;
 
 /// <summary>
 /// A pooled request for one asset of a bundle. The holder releases it exactly once; a release before the callback
@@ -38,24 +37,8 @@ public sealed class AssetRequest : IPoolObject
     }
 
     /// <summary>Runs the callback at most once.</summary>
-    public void DoAssetCallBack()
-    {
-        var callback = mLoadCallBack;
-        if (callback is null)
-        {
-            return;
-        }
-
-        mLoadCallBack = null;
-        try
-        {
-            callback(this);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"asset callback of {AssetBundleName}:{AssetName}");
-        }
-    }
+    public void DoAssetCallBack() =>
+        RequestCallbacks.RunOnce(ref mLoadCallBack, this, static r => $"asset callback of {r.AssetBundleName}:{r.AssetName}");
 
     public void Release() => AssetManager.Instance?.ReleaseAsset(this);
 

@@ -94,24 +94,8 @@ public sealed class BundleRequest : IPoolObject
 
     public void SetCallBack(Action<BundleRequest>? callback) => mCallBack = callback;
 
-    public void DoBundleRequestCallBack()
-    {
-        var callback = mCallBack;
-        if (callback is null)
-        {
-            return;
-        }
-
-        mCallBack = null;
-        try
-        {
-            callback(this);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"bundle callback of {AssetBundleName}");
-        }
-    }
+    public void DoBundleRequestCallBack() =>
+        RequestCallbacks.RunOnce(ref mCallBack, this, static r => $"bundle callback of {r.AssetBundleName}");
 
     /// <summary>Gives the request back; with true the bundle is unloaded as soon as its loader gives up its hold.</summary>
     public void Release(bool unloadAssetBundleImme)

@@ -32,14 +32,13 @@ public sealed class GameObjectPool : Behaviour
     private readonly Dictionary<int, List<GameObjectRequest>> mObjWaitLoaderDic = [];
     private readonly Dictionary<int, AssetRequest> mAssetCachedDic = [];
     private readonly Dictionary<int, Template> mTemplates = [];
-    private readonly Dictionary<string, Dictionary<string, int>> mString2Int = new(StringComparer.Ordinal);
+    private readonly AssetKeyTable mKeys = new();
     private readonly HashSet<int> mCallBackTable = [];
     private readonly Dictionary<int, GameObjectRef> mObjRefDic = [];
     private readonly List<int> mAssetReleaseList = [];
     private readonly List<int> mCallBackTempList = [];
     private readonly HashSet<int> mWaitReleasePool = [];
     private readonly Stopwatch mTimeMonitor = new();
-    private int mKeyIndex;
     private double mLastCheckTime;
     private double mNextCheckTime;
     private double mLastIdleTime;
@@ -469,22 +468,7 @@ public sealed class GameObjectPool : Behaviour
         DespawnList(idle);
     }
 
-    private int MakeKey(string abName, string resName)
-    {
-        if (!mString2Int.TryGetValue(abName, out var assets))
-        {
-            assets = new Dictionary<string, int>(StringComparer.Ordinal);
-            mString2Int.Add(abName, assets);
-        }
-
-        if (!assets.TryGetValue(resName, out var key))
-        {
-            key = ++mKeyIndex;
-            assets.Add(resName, key);
-        }
-
-        return key;
-    }
+    private int MakeKey(string abName, string resName) => mKeys.MakeKey(abName, resName);
 
     private List<GameObjectRequest> SpawnList() => mFreeRequestList.Count > 0 ? mFreeRequestList.Dequeue() : [];
 

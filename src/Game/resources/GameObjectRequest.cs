@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Diagnostics;
 
 /// <summary>
 /// A pooled request for one scene instance of a template in a bundle. The holder releases it once; the instance
@@ -46,24 +45,8 @@ public sealed class GameObjectRequest : IPoolObject
         Error = error;
     }
 
-    public void DoGameObjectCallBack()
-    {
-        var callback = mLoadCallBack;
-        if (callback is null)
-        {
-            return;
-        }
-
-        mLoadCallBack = null;
-        try
-        {
-            callback(this);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"instance callback of {AssetBundleName}:{AssetName}");
-        }
-    }
+    public void DoGameObjectCallBack() =>
+        RequestCallbacks.RunOnce(ref mLoadCallBack, this, static r => $"instance callback of {r.AssetBundleName}:{r.AssetName}");
 
     public void Release(bool deactive) => GameObjectPool.Instance?.Release(this, deactive);
 

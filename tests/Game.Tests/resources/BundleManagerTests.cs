@@ -143,18 +143,7 @@ public sealed class BundleManagerTests : IDisposable
     [InlineData(51, 50, true)]
     public void Between_timed_checks_more_than_fifty_unused_bundles_unload_the_earliest_freed(int unused, int left, bool firstGone)
     {
-        for (var i = 0; i < unused; i++)
-        {
-            fx.Bundle($"b{i}.abpack");
-        }
-
-        fx.Start();
-        for (var i = 0; i < unused; i++)
-        {
-            fx.Bundles.LoadAssetBundle($"b{i}.abpack", AssetBundleLoadQueue.Normal);
-        }
-
-        fx.Clock.RunUntil(() => fx.State($"b{unused - 1}.abpack") == Loaded, 30);
+        LoadNumberedBundles(unused, 30);
         for (var i = 0; i < unused; i++)
         {
             fx.Bundles.ReleaseAssetBundle($"b{i}.abpack", false);
@@ -172,18 +161,7 @@ public sealed class BundleManagerTests : IDisposable
     [InlineData(120, true)]
     public void With_unloading_forbidden_a_hundred_and_twenty_unused_bundles_ask_for_permission(int unused, bool asked)
     {
-        for (var i = 0; i < unused; i++)
-        {
-            fx.Bundle($"b{i}.abpack");
-        }
-
-        fx.Start();
-        for (var i = 0; i < unused; i++)
-        {
-            fx.Bundles.LoadAssetBundle($"b{i}.abpack", AssetBundleLoadQueue.Normal);
-        }
-
-        fx.Clock.RunUntil(() => fx.State($"b{unused - 1}.abpack") == Loaded, 60);
+        LoadNumberedBundles(unused, 60);
         AssetBundleManager.CanUnloadAssetBundle = false;
         var raised = 0;
         void OnWillUnload() => raised++;
@@ -352,5 +330,22 @@ public sealed class BundleManagerTests : IDisposable
 
         Assert.Equal((false, true), (manager.IsInitialized, manager.IsInitFailed));
         Assert.Contains(fx.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("StreamingAssets"));
+    }
+
+    /// <summary>Registers b0 ... b{count - 1}, requests each once and runs frames until the last is loaded.</summary>
+    private void LoadNumberedBundles(int count, int frameBound)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            fx.Bundle($"b{i}.abpack");
+        }
+
+        fx.Start();
+        for (var i = 0; i < count; i++)
+        {
+            fx.Bundles.LoadAssetBundle($"b{i}.abpack", AssetBundleLoadQueue.Normal);
+        }
+
+        fx.Clock.RunUntil(() => fx.State($"b{count - 1}.abpack") == Loaded, frameBound);
     }
 }

@@ -191,6 +191,49 @@ public sealed class LuaBoundaryTests : IDisposable
         Assert.Equal(entry, env.Get<ILuaSystemEntry>("Entry"));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(300)]
+    [InlineData(5000)]
+    public void Calls_take_any_number_of_arguments(int count)
+    {
+        var arguments = Enumerable.Range(1, count).Select(i => (object?)(long)i).ToArray();
+        var f = (LuaFunction)env.DoString("return function(...) local s = 0 for i = 1, select('#', ...) do s = s + select(i, ...) end return select('#', ...), s end")[0]!;
+        var t = (LuaTable)env.DoString("return { sum = function(self, ...) return select('#', ...) end }")[0]!;
+
+        Assert.Equal<object?>([(long)count, (long)count * (count + 1) / 2], f.Call(arguments));
+        Assert.Equal((long)count, t.CallMethod("sum", arguments)[0]);
+    }
+
+    public static TheoryData<string> RefusedArguments => ["table set", "table get", "method call", "function call", "typed call", "global", "released table"];
+
+    [Theory]
+    [MemberData(nameof(RefusedArguments))]
+    public void A_value_that_cannot_be_passed_leaves_the_stack_as_it_was(string operation)
+    {
+        using var other = new LuaEnv();
+        var foreign = other.NewTable();
+        var table = (LuaTable)env.DoString("return { f = function() end }")[0]!;
+        var function = (LuaFunction)env.DoString("return function() end")[0]!;
+        var released = env.NewTable();
+        released.Dispose();
+        var top = env.State.GetTop();
+
+        Action attempt = operation switch
+        {
+            "table set" => () => table.Set("k", foreign),
+            "table get" => () => table.Get<object>(foreign),
+            "method call" => () => table.CallMethod("f", foreign),
+            "function call" => () => function.Call(foreign),
+            "typed call" => () => function.Invoke<LuaTable, object>(foreign),
+            "global" => () => env.SetGlobal("g", foreign),
+            _ => () => released.Get<object>("k"),
+        };
+
+        Assert.ThrowsAny<InvalidOperationException>(attempt);
+        Assert.Equal(top, env.State.GetTop());
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void DropATable(LuaEnv env) => env.NewTable();
 }

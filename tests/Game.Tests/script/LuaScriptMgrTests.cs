@@ -222,3 +222,18 @@ public sealed class LuaScriptMgrTests(SampleBundles bundles)
         world.Scripts.Dispose();
     }
 }
+
+public sealed class PackedBundleSourceTests
+{
+    [Theory]
+    [InlineData("../sc")]
+    [InlineData("/tmp/sc")]
+    [InlineData("ui/../../sc")]
+    [InlineData("ui\\sc")]
+    public void A_bundle_name_that_would_leave_the_folder_is_refused(string bundleName)
+    {
+        var source = new PackedBundleSource(Path.GetTempPath(), SampleBundles.Key);
+
+        Assert.Throws<ArgumentException>(() => source.RequestBundle(bundleName, this));
+    }
+}

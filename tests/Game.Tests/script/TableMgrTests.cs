@@ -85,7 +85,8 @@ public sealed class TableMgrTests(SampleBundles bundles)
         TableMgr.MillisecondClock = () => now += 10;
         try
         {
-            using var world = new ScriptWorld(bundles.Folder, withScripts: false);
+            // The bundle may be read before the first step of the loading routine; it must not be seen done there.
+            using var world = new ScriptWorld(bundles.Folder, withScripts: false, wrapSource: s => new NotDoneAtOnceSource(s));
             var tables = world.Tables!;
             tables.StartLoad();
             world.RunUntil(() => tables.CachedTableCount > 0);
@@ -164,6 +165,54 @@ public sealed class TableMgrTests(SampleBundles bundles)
         Assert.Equal(1, counting!.Requests);
         Assert.Equal(1, runs);
         Assert.Equal(["settings.abpack"], counting.Registered);
+    }
+
+    [Fact]
+    public void A_start_after_the_background_thread_ended_hands_no_table_out_again()
+    {
+        using var world = new ScriptWorld(bundles.Folder, withScripts: false);
+        var tables = world.Tables!;
+        var runs = 0;
+        tables.AddHandler("scriptconst", (_, _) => Interlocked.Increment(ref runs), background: true);
+        tables.StartLoad();
+        tables.StartParseConfig();
+        world.RunUntil(() => tables.IsForegroundLoadFinish);
+        tables.StartLoadConfigBackground();
+        Assert.True(SpinWait.SpinUntil(() => world.Log.Contains(LogLevel.Info, "background load config cost"), Bound));
+
+        tables.StartLoadConfigBackground();
+
+        Assert.False(SpinWait.SpinUntil(() => runs > 1, TimeSpan.FromMilliseconds(500)));
+        Assert.True(tables.IsBackgroundLoadFinish);
+        world.RunUntil(() => tables.IsFinish);
+    }
+
+    private sealed class NotDoneAtOnceSource(IBundleSource inner) : IBundleSource
+    {
+        public void AddUnmanagedBundle(string bundleName, bool isEncrypted) => inner.AddUnmanagedBundle(bundleName, isEncrypted);
+
+        public IBundleLoad RequestBundle(string bundleName, object owner) => new Load(inner.RequestBundle(bundleName, owner));
+
+        private sealed class Load(IBundleLoad load) : IBundleLoad
+        {
+            private bool asked;
+
+            public bool IsDone
+            {
+                get
+                {
+                    var first = !asked;
+                    asked = true;
+                    return !first && load.IsDone;
+                }
+            }
+
+            public BundleAsset? LoadAsset(string assetName) => load.LoadAsset(assetName);
+
+            public IReadOnlyList<BundleAsset> LoadAllAssets() => load.LoadAllAssets();
+
+            public void Release(bool unloadImmediately) => load.Release(unloadImmediately);
+        }
     }
 
     private sealed class CountingSource(IBundleSource inner) : IBundleSource

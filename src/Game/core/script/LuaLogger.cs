@@ -18,11 +18,7 @@ internal static class LuaLogger
         env.RegisterGlobal("_ExceptionHyperLink", LuaExceptionHyperLink);
     }
 
-    public static int LuaPrint(LuaEnv env, Lua lua)
-    {
-        Log.Info(GetLuaOutputString(lua));
-        return 0;
-    }
+    public static int LuaPrint(LuaEnv env, Lua lua) => LuaLogInfo(env, lua);
 
     public static int LuaLogInfo(LuaEnv env, Lua lua)
     {

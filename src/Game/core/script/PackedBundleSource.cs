@@ -17,11 +17,12 @@ public sealed class PackedBundleSource(string folder, BundleKey key) : IBundleSo
         }
     }
 
+    /// <summary>A name that would lead out of the folder is refused with an <see cref="ArgumentException"/>.</summary>
     public IBundleLoad RequestBundle(string bundleName, object owner)
     {
         var fileName = BundleNames.AppendExtension(bundleName);
         var enciphered = encrypted.Contains(fileName) || fileName is "sc.abpack" or "settings.abpack";
-        return new Load(AssetBundle.LoadFromFileAsync(Path.Combine(folder, fileName), fileName, enciphered ? key : null));
+        return new Load(AssetBundle.LoadFromFileAsync(Utils.CombineUnder(folder, fileName), fileName, enciphered ? key : null));
     }
 
     private sealed class Load(Task<AssetBundle> loading) : IBundleLoad

@@ -30,6 +30,10 @@ public sealed partial class TableMgr : Behaviour
     private bool mStartParseConfig;
     private bool mForegroundParseDone;
     private bool mBackgroundDeferred;
+
+    // Cleared only by a new manager: a second run would count every background table again, past the list's length,
+    // and the loading would never be seen to end.
+    private bool mBackgroundStarted;
     private IBundleLoad? mSettingRequest;
 
     public static TableMgr? Instance { get; private set; }
@@ -101,10 +105,12 @@ public sealed partial class TableMgr : Behaviour
 
     public void StartLoadConfigBackground()
     {
-        if (mBackgroundLoadList.Count == 0 || Interlocked.CompareExchange(ref mIsTreadRun, 1, 0) != 0)
+        if (mBackgroundLoadList.Count == 0 || mBackgroundStarted || Interlocked.CompareExchange(ref mIsTreadRun, 1, 0) != 0)
         {
             return;
         }
+
+        mBackgroundStarted = true;
 
         // The thread reads the cached bytes without a lock; before the foreground parse ends they may still change.
         if (!mForegroundParseDone)

@@ -97,12 +97,12 @@ public sealed partial class LuaEnv : IDisposable
         {
             ThrowIfDisposed();
             var top = state.GetTop();
-            PushHandler();
-            PushRef(indexPathRef);
-            state.PushString(path);
-            ProtectedCall(top, 1, 1);
             try
             {
+                PushHandler();
+                PushRef(indexPathRef);
+                state.PushString(path);
+                ProtectedCall(top, 1, 1);
                 return (T?)ToObject(state, -1, typeof(T));
             }
             finally
@@ -118,11 +118,18 @@ public sealed partial class LuaEnv : IDisposable
         lock (SyncRoot)
         {
             ThrowIfDisposed();
-            state.PushGlobalTable();
-            state.PushString(name);
-            Push(state, value);
-            state.RawSet(-3);
-            state.Pop(1);
+            var top = state.GetTop();
+            try
+            {
+                state.PushGlobalTable();
+                state.PushString(name);
+                Push(state, value);
+                state.RawSet(-3);
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
         }
     }
 
@@ -275,6 +282,18 @@ public sealed partial class LuaEnv : IDisposable
     internal int CallMethodReference => callMethodRef;
 
     internal void PushHandler() => PushRef(tracebackRef);
+
+    /// <summary>
+    /// Makes room for <paramref name="values"/> more values. Lua checks no push against the stack's size, so a call
+    /// with more arguments than the free slots would write past the stack's end.
+    /// </summary>
+    internal void EnsureStack(int values)
+    {
+        if (!state.CheckStack(values))
+        {
+            throw new InvalidOperationException($"the Lua stack cannot take {values} more values");
+        }
+    }
 
     internal void PushRef(int reference) => state.RawGetInteger(LuaRegistry.Index, reference);
 

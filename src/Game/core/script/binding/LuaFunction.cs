@@ -15,14 +15,22 @@ public sealed class LuaFunction : LuaRef
             Env.ThrowIfDisposed();
             var state = Env.State;
             var top = state.GetTop();
-            Env.PushHandler();
-            Push();
-            foreach (var arg in args)
+            try
             {
-                Env.Push(state, arg);
-            }
+                Env.EnsureStack(args.Length + 2);
+                Env.PushHandler();
+                Push();
+                foreach (var arg in args)
+                {
+                    Env.Push(state, arg);
+                }
 
-            return Env.CallAt(top, args.Length);
+                return Env.CallAt(top, args.Length);
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
         }
     }
 
@@ -34,12 +42,12 @@ public sealed class LuaFunction : LuaRef
             Env.ThrowIfDisposed();
             var state = Env.State;
             var top = state.GetTop();
-            Env.PushHandler();
-            Push();
-            Env.PushValue(state, arg1);
-            Env.ProtectedCall(top, 1, 1);
             try
             {
+                Env.PushHandler();
+                Push();
+                Env.PushValue(state, arg1);
+                Env.ProtectedCall(top, 1, 1);
                 return Env.ToValue<TResult>(state, -1);
             }
             finally

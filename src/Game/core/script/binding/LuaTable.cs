@@ -15,13 +15,13 @@ public sealed class LuaTable : LuaRef
             Env.ThrowIfDisposed();
             var state = Env.State;
             var top = state.GetTop();
-            Env.PushHandler();
-            Env.PushRef(Env.GetFieldReference);
-            Push();
-            Env.Push(state, key);
-            Env.ProtectedCall(top, 2, 1);
             try
             {
+                Env.PushHandler();
+                Env.PushRef(Env.GetFieldReference);
+                Push();
+                Env.Push(state, key);
+                Env.ProtectedCall(top, 2, 1);
                 return Env.ToObject(state, -1, type);
             }
             finally
@@ -38,13 +38,19 @@ public sealed class LuaTable : LuaRef
             Env.ThrowIfDisposed();
             var state = Env.State;
             var top = state.GetTop();
-            Env.PushHandler();
-            Env.PushRef(Env.SetFieldReference);
-            Push();
-            Env.Push(state, key);
-            Env.Push(state, value);
-            Env.ProtectedCall(top, 3, 0);
-            state.SetTop(top);
+            try
+            {
+                Env.PushHandler();
+                Env.PushRef(Env.SetFieldReference);
+                Push();
+                Env.Push(state, key);
+                Env.Push(state, value);
+                Env.ProtectedCall(top, 3, 0);
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
         }
     }
 
@@ -72,16 +78,24 @@ public sealed class LuaTable : LuaRef
             Env.ThrowIfDisposed();
             var state = Env.State;
             var top = state.GetTop();
-            Env.PushHandler();
-            Env.PushRef(Env.CallMethodReference);
-            Push();
-            state.PushString(name);
-            foreach (var arg in args)
+            try
             {
-                Env.Push(state, arg);
-            }
+                Env.EnsureStack(args.Length + 4);
+                Env.PushHandler();
+                Env.PushRef(Env.CallMethodReference);
+                Push();
+                state.PushString(name);
+                foreach (var arg in args)
+                {
+                    Env.Push(state, arg);
+                }
 
-            return Env.CallAt(top, args.Length + 2);
+                return Env.CallAt(top, args.Length + 2);
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
         }
     }
 }
