@@ -187,6 +187,30 @@ public sealed class TableMgrTests(SampleBundles bundles)
         world.RunUntil(() => tables.IsFinish);
     }
 
+    [Fact]
+    public void A_settings_bundle_that_cannot_be_read_ends_the_load_with_its_reason()
+    {
+        var empty = Path.Combine(Path.GetTempPath(), "no-settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(empty);
+        try
+        {
+            using var world = new ScriptWorld(empty, withScripts: false);
+            var tables = world.Tables!;
+
+            tables.StartLoad();
+            tables.StartParseConfig();
+            world.RunUntil(() => tables.LoadFailure is not null);
+
+            Assert.False(tables.IsFinish);
+            Assert.Contains("settings.abpack", tables.LoadFailure!.Message);
+            Assert.True(world.Log.Contains(LogLevel.Error, "load settings failed!"));
+        }
+        finally
+        {
+            Directory.Delete(empty, recursive: true);
+        }
+    }
+
     private sealed class NotDoneAtOnceSource(IBundleSource inner) : IBundleSource
     {
         public void AddUnmanagedBundle(string bundleName, bool isEncrypted) => inner.AddUnmanagedBundle(bundleName, isEncrypted);

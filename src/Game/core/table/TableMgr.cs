@@ -44,6 +44,9 @@ public sealed partial class TableMgr : Behaviour
 
     public bool IsFinish { get; private set; }
 
+    /// <summary>Why the settings bundle could not be read; start-up reports it instead of waiting for the tables.</summary>
+    public Exception? LoadFailure { get; private set; }
+
     public bool IsForegroundLoadFinish => mForegroundLoadList.Count == mForegroundProgress;
 
     public bool IsBackgroundLoadFinish => mBackgroundLoadList.Count == Volatile.Read(ref mBackgroundProgress);
@@ -178,9 +181,14 @@ public sealed partial class TableMgr : Behaviour
 
     private IEnumerator CacheAndParse()
     {
-        while (mSettingRequest is not null && !mSettingRequest.IsDone)
+        while (!IsSettingBundleSettled())
         {
             yield return null;
+        }
+
+        if (LoadFailure is not null)
+        {
+            yield break;
         }
 
         var assets = mSettingRequest?.LoadAllAssets() ?? [];
@@ -221,6 +229,22 @@ public sealed partial class TableMgr : Behaviour
         if (mBackgroundDeferred)
         {
             StartBackgroundThread();
+        }
+    }
+
+    // A bundle that cannot be read ends the load here, with the reason kept, rather than in an endless wait.
+    private bool IsSettingBundleSettled()
+    {
+        try
+        {
+            return mSettingRequest is null || mSettingRequest.IsDone;
+        }
+        catch (Exception exception)
+        {
+            LoadFailure = exception;
+            Log.Error("load {0} failed!", SettingBundleName);
+            Log.Exception(exception);
+            return true;
         }
     }
 
