@@ -22,7 +22,8 @@ public sealed record PackState(string Digest, IReadOnlyList<string> Files)
         }
         try
         {
-            return JsonSerializer.Deserialize<PackState>(File.ReadAllText(path));
+            var state = JsonSerializer.Deserialize<PackState>(File.ReadAllText(path));
+            return state is { Digest: not null, Files: not null } ? state : null;
         }
         catch (JsonException)
         {

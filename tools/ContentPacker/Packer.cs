@@ -52,11 +52,14 @@ public sealed class Packer(PackerOptions options)
             [new BundleEntry(ManifestAssetFile, AssetKind.Bytes, Encoding.UTF8.GetBytes(manifest.ToJson()))], options.Compress);
 
         var patchList = PatchList.Build(ReadPackagedVersion(plainFiles), output.Select(o => (o.Key, o.Value)));
+        output[PatchList.FileName] = Encoding.UTF8.GetBytes(patchList);
         foreach (var file in plainFiles)
         {
-            output[file.OutputName] = File.ReadAllBytes(Path.Combine(options.ContentRoot, file.SourcePath));
+            if (!output.TryAdd(file.OutputName, File.ReadAllBytes(Path.Combine(options.ContentRoot, file.SourcePath))))
+            {
+                throw new ContentException($"content/{file.SourcePath}: would overwrite the packer's own output '{file.OutputName}'");
+            }
         }
-        output[PatchList.FileName] = Encoding.UTF8.GetBytes(patchList);
 
         WriteOutput(output, previous);
         new PackState(digest, [.. output.Keys.Order(StringComparer.Ordinal)]).Write(options.OutputRoot);

@@ -105,6 +105,8 @@ public sealed class ManifestAndPackingTests : IDisposable
     [InlineData("art/icons.atlas.json", "not valid JSON")]
     [InlineData("scripts/readme.txt", "Lua modules only")]
     [InlineData("sprites/a.png", "not a content folder")]
+    [InlineData("packaged/StreamingAssets", "overwrite the packer's own output")]
+    [InlineData("packaged/patch/version.txt", "overwrite the packer's own output")]
     public void The_packer_refuses_files_that_do_not_match_their_place_or_kind(string file, string problem)
     {
         content.Write(file, "{ not what it claims");
