@@ -60,7 +60,7 @@ public sealed class WallMapGenTests
     [Fact]
     public void The_sample_room_wall_image_is_up_to_date_with_its_shapes()
     {
-        string room = Path.Combine(RepositoryRoot(), "content", "rooms", "sample");
+        string room = Path.Combine(Repository.Content, "rooms", "sample");
 
         byte[] generated = WallImageWriter.Write(RoomShapes.Parse(File.ReadAllText(Path.Combine(room, "walls.shapes"))));
 
@@ -110,17 +110,5 @@ public sealed class WallMapGenTests
         {
             Directory.Delete(folder, recursive: true);
         }
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Client.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("Client.slnx not found above " + AppContext.BaseDirectory);
     }
 }

@@ -15,7 +15,7 @@ internal static class WireTestSupport
 
     public static PwCipherConstants Constants => DevelopmentConstants.Value;
 
-    public static string DevelopmentConstantsPath => Path.Combine(RepositoryRoot(), "content", "keys", "wire-cipher.dev.json");
+    public static string DevelopmentConstantsPath => Path.Combine(Repository.Content, "keys", "wire-cipher.dev.json");
 
     /// <summary>A body framed as it travels: two length bytes that count themselves, then the body.</summary>
     public static byte[] Frame(ReadOnlySpan<byte> body)
@@ -80,19 +80,6 @@ internal static class WireTestSupport
         var constants = PwCipherConstants.Load(DevelopmentConstantsPath);
         PwEncipher.Install(constants);
         return constants;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Client.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("Repository root (Client.slnx) not found above the test output.");
     }
 }
 

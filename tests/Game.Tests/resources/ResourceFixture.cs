@@ -38,7 +38,7 @@ public sealed class ResourceFixture : IDisposable
     }
 
     /// <summary>The repository, found from the test's own folder; the sample content and its development key live there.</summary>
-    public static string RepositoryRoot { get; } = FindRepositoryRoot();
+    public static string RepositoryRoot => Repository.Root;
 
     public string Root { get; }
 
@@ -117,19 +117,6 @@ public sealed class ResourceFixture : IDisposable
         catch (IOException)
         {
         }
-    }
-
-    private static string FindRepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Client.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("the repository root (Client.slnx) is not above the test folder");
     }
 }
 

@@ -24,21 +24,7 @@ public sealed class SampleBundles : IDisposable
         Folder = Pack(repositoryScripts: true, extraScripts: null);
     }
 
-    public static string RepositoryRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Client.slnx")))
-                {
-                    return dir.FullName;
-                }
-            }
-
-            throw new InvalidOperationException("The tests run outside the repository.");
-        }
-    }
+    public static string RepositoryRoot => global::Game.Tests.Repository.Root;
 
     public static BundleKey Key => BundleKey.FromFile(Path.Combine(RepositoryRoot, "content", "keys", "bundle-key.json"));
 
