@@ -1,4 +1,4 @@
-namespace Game.Tests;
+namespace Client.Tests;
 
 /// <summary>The lockstep world is static: every test class that touches it runs in this one collection.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -1,4 +1,4 @@
-namespace Game.Tests;
+namespace Client.Tests;
 
 /// <summary>The checkout the tests run from, found by walking up from the test output to the solution file.</summary>
 public static class Repository

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Client.Net;
 using LocalServer.Wire;
 
 namespace LocalServer;

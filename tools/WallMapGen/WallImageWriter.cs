@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Client.Combat.Sdf;
 using yvLockstep;
 
 namespace WallMapGen;

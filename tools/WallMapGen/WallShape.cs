@@ -1,3 +1,4 @@
+using Client.Combat.Sdf;
 using yvLockstep;
 
 namespace WallMapGen;

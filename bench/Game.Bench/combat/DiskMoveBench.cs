@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using Client.Combat.Random;
+using Client.Combat.Sdf;
 using yvLockstep;
 
 namespace Game.Bench.Combat;

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Client.Core.Messenger;
 
 namespace Game.Bench.Core;
 

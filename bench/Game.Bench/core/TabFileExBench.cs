@@ -1,5 +1,6 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using Client.Core.Table;
 
 namespace Game.Bench.Core;
 

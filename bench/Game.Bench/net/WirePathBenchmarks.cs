@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Client.Net;
 
 namespace Game.Bench.Net;
 

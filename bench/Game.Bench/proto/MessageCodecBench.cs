@@ -1,5 +1,6 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
+using Client.Proto;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using Client.Resources;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Loop;

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Client.Core.Script;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Loop;

@@ -1,3 +1,5 @@
+namespace Client.Net;
+
 /// <summary>
 /// The plain first frame body of every connection: the two session keys in scrambled form. Never log its keys.
 /// </summary>

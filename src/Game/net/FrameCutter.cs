@@ -2,6 +2,8 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Globalization;
 
+namespace Client.Net;
+
 /// <summary>
 /// Length-prefixed frames: the checks before a body is framed and the cutting of frames out of a receive ring. Shared
 /// by both transports so that they refuse the same sends and cut the same stream the same way.

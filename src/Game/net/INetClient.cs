@@ -1,3 +1,5 @@
+namespace Client.Net;
+
 /// <summary>
 /// The transport of the game-server connection: one frame body per <see cref="Send"/> and per
 /// <see cref="DataReceived"/>, driven by <see cref="Run"/> once per logic tick.

@@ -1,3 +1,5 @@
+namespace Client.Net;
+
 /// <summary>One received WebSocket message. <see cref="Data"/> comes from the shared array pool and belongs to the
 /// receiver, which gives it back.</summary>
 public readonly record struct WebSocketMessage(byte[]? Data, int Length, string? Text)

@@ -3,6 +3,8 @@ using System.Net;
 using System.Net.Sockets;
 using Engine.Diagnostics;
 
+namespace Client.Net;
+
 /// <summary>
 /// The TCP transport: one non-blocking socket polled with a zero time-out from <see cref="Run"/>, a send ring and a
 /// receive ring, and frames of a 16-bit little-endian length that counts its own two bytes.

@@ -1,5 +1,7 @@
 using System.Net.Sockets;
 
+namespace Client.Net;
+
 /// <summary>A ring that moves bytes straight between its storage and a non-blocking socket.</summary>
 public class NetRingBuffer : RingBuffer
 {

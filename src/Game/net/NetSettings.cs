@@ -1,3 +1,5 @@
+namespace Client.Net;
+
 /// <summary>The client's settings for its game-server wire.</summary>
 /// <param name="CipherConstantsPath">The file holding the protocol's cipher table and constants.</param>
 public sealed record NetSettings(string CipherConstantsPath)

@@ -3,6 +3,8 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
+namespace Client.Net;
+
 /// <summary>
 /// The reading cursor matching <see cref="PacketEncoder"/>. Every read first runs <see cref="InspectRaw"/>,
 /// so a short or corrupt message fails with a named parameter and a fixed text instead of reading past its end.

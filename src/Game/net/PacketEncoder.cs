@@ -2,6 +2,8 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
 
+namespace Client.Net;
+
 /// <summary>
 /// A bounds-checked writing cursor over a caller's buffer. Lives on the stack for one serialization;
 /// every multi-byte value is little-endian and every text UTF-8.

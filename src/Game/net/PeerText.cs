@@ -1,3 +1,5 @@
+namespace Client.Net;
+
 /// <summary>
 /// Makes a text that a peer supplied safe for one log line: bounded length and no control characters, so a peer can
 /// neither flood the log nor forge lines in it.

@@ -1,3 +1,7 @@
+using Client.Core.Pool;
+
+namespace Client.Net;
+
 /// <summary>
 /// The base of every fixed-layout wire message: it writes itself through a <see cref="PacketEncoder"/> and reads
 /// itself through a <see cref="PacketDecoder"/>. Received messages come from per-type pools.

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
+namespace Client.Net;
+
 /// <summary>
 /// The protocol's cipher settings: the key table T and the constants A and B of the key scrambler and C of the
 /// keystream. They must equal the servers', so they are configuration, read from the file the client's settings name.

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 
+namespace Client.Net;
+
 /// <summary>
 /// The packet cipher: an XOR keystream driven by the key table. The keystream depends only on the key and the body
 /// length, never on the data, so the same routine enciphers and deciphers, and every body starts from the same key.

@@ -1,3 +1,5 @@
+namespace Client.Net;
+
 /// <summary>The 16-byte game-server ticket that the gateway hands over and the attach request carries.</summary>
 public class PwGuid
 {

@@ -1,3 +1,5 @@
+namespace Client.Net;
+
 /// <summary>
 /// The first-frame key exchange shared by both enciphered transports: it reads the plain record that carries the
 /// scrambled session keys and refuses one that is not the exchange.

@@ -1,3 +1,5 @@
+namespace Client.Net;
+
 /// <summary>
 /// The TCP transport with the key exchange and the packet cipher: the connection counts as established only once the
 /// server's first frame has handed over the session keys; every later body is enciphered in both directions.

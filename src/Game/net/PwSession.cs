@@ -1,3 +1,5 @@
+namespace Client.Net;
+
 /// <summary>
 /// What the key exchange adds to a transport, whichever carries the frames: the wait for the server's first frame,
 /// then the two stream keys that encipher every later body in each direction.

@@ -1,3 +1,5 @@
+namespace Client.Net;
+
 /// <summary>The WebSocket transport with the key exchange and the packet cipher, exactly as <see cref="PwNetClient"/>
 /// adds them over TCP.</summary>
 public class PwWebSocketNetClient : WebSocketNetClient

@@ -1,3 +1,5 @@
+namespace Client.Net;
+
 /// <summary>
 /// A fixed-capacity circular byte queue. Writes that do not fit and reads of more than is held are refused whole,
 /// so the ring never holds half a write and never loses bytes to a failed read.

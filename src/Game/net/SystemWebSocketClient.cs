@@ -2,6 +2,8 @@ using System.Buffers;
 using System.Net.WebSockets;
 using System.Threading.Channels;
 
+namespace Client.Net;
+
 /// <summary>
 /// <see cref="IWebSocketClient"/> over <see cref="ClientWebSocket"/>. The socket's work runs on the thread pool; its
 /// events wait in a short bounded queue until the owner dispatches them, so a peer that sends faster than the owner

@@ -2,6 +2,8 @@ using System.Buffers;
 using System.Globalization;
 using Engine.Diagnostics;
 
+namespace Client.Net;
+
 /// <summary>
 /// The WebSocket transport: the same frame stream as over TCP, each sent frame one binary message. Received message
 /// boundaries mean nothing; frames are cut from a receive ring, and messages that do not fit wait in a bounded queue.

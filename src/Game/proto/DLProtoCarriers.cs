@@ -1,6 +1,8 @@
 using DLProto;
 using Google.Protobuf;
 
+namespace Client.Proto;
+
 /// <summary>One dungeon-server message id in one direction with the schema message that forms its body.</summary>
 public sealed record DLProtoCarrier(ushort MessageId, PacketDirection Direction, Type MessageType, MessageParser Parser);
 

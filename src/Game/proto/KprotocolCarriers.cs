@@ -1,6 +1,8 @@
 using Google.Protobuf;
 using Kprotocol;
 
+namespace Client.Proto;
+
 /// <summary>One top-level message of the game-server schema with the packets that carry it.</summary>
 public sealed class KprotocolEntry
 {

@@ -1,3 +1,5 @@
+namespace Client.Proto;
+
 /// <summary>Which way a packet travels on the game-server connection.</summary>
 public enum PacketDirection
 {

@@ -1,3 +1,5 @@
+namespace Client.Proto;
+
 /// <summary>
 /// A payload that is not a valid encoding of the message type it was read as. Handler loops catch this, log it
 /// and go on with the next message.

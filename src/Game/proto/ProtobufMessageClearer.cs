@@ -3,6 +3,8 @@ using System.Reflection;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 
+namespace Client.Proto;
+
 /// <summary>
 /// Puts a generated message back to the state of a new instance: every field absent, every list and map empty,
 /// every sub-message and oneof member dropped, and retained unrecognised field data discarded.

@@ -1,4 +1,7 @@
+using Client.Core.Pool;
 using Google.Protobuf;
+
+namespace Client.Proto;
 
 /// <summary>
 /// The one way a received protobuf payload becomes a message: into a reused instance that is cleared first, so a

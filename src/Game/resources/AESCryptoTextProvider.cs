@@ -1,6 +1,8 @@
 using System.Text;
 using Engine.Assets;
 
+namespace Client.Resources;
+
 /// <summary>
 /// Deciphers the enciphered bundles (AES-128, CBC, PKCS7 over the whole file). The key and IV are a setting of
 /// the build: the start-up hands in the key file named by its settings; no key lives in the code.

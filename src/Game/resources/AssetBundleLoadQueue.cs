@@ -1,3 +1,5 @@
+namespace Client.Resources;
+
 /// <summary>The load queue a request names; only the first three are queues. Stored by scripts: never renumber.</summary>
 public enum AssetBundleLoadQueue
 {

@@ -1,6 +1,8 @@
 using Engine.Assets;
 using Engine.Diagnostics;
 
+namespace Client.Resources;
+
 public sealed partial class AssetBundleManager
 {
     /// <summary>Reads the manifest bundle over as many frames as its loads take, then registers every bundle it lists.</summary>

@@ -1,5 +1,8 @@
+using Client.Core.Utils;
 using Engine.Assets;
 using Engine.Diagnostics;
+
+namespace Client.Resources;
 
 public sealed partial class AssetBundleManager
 {

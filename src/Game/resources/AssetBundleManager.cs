@@ -1,6 +1,9 @@
+using Client.Core.Utils;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Diagnostics;
+
+namespace Client.Resources;
 
 /// <summary>
 /// The one owner of every bundle the client loads: one reference per bundle name with a hold count, a bundle's

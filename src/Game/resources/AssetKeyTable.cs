@@ -1,3 +1,5 @@
+namespace Client.Resources;
+
 /// <summary>
 /// Small integer keys for (bundle, asset) pairs, handed out in order of first use from 1. Each owner keeps its own
 /// table, so the asset manager's keys and the instance pool's keys are separate.

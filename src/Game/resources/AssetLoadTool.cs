@@ -1,5 +1,8 @@
+using Client.Core.Pool;
 using Engine.Assets;
 using Engine.Diagnostics;
+
+namespace Client.Resources;
 
 /// <summary>
 /// The asset requests that still wait for their asset, grouped by (bundle, asset) so that any number of requests

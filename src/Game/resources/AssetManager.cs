@@ -1,6 +1,9 @@
+using Client.Core.Pool;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Diagnostics;
+
+namespace Client.Resources;
 
 /// <summary>
 /// The front door for loading: one named asset (<see cref="LoadAsset"/>) or a whole bundle for one owner

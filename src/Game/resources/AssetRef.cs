@@ -1,4 +1,7 @@
+using Client.Core.Pool;
 using Engine.Assets;
+
+namespace Client.Resources;
 
 /// <summary>How many requests hold one asset of a bundle loader, and the asset once it has arrived.</summary>
 public sealed class AssetRef : IPoolObject

@@ -1,4 +1,7 @@
+using Client.Core.Pool;
 using Engine.Assets;
+
+namespace Client.Resources;
 
 /// <summary>
 /// A pooled request for one asset of a bundle. The holder releases it exactly once; a release before the callback

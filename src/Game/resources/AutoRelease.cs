@@ -1,5 +1,7 @@
 using Engine.Core;
 
+namespace Client.Resources;
+
 /// <summary>Gives an instance back to the pool (deactivated) a set time after <see cref="SetRequest"/>.</summary>
 public sealed class AutoRelease : Behaviour
 {

@@ -1,5 +1,8 @@
+using Client.Core.Pool;
 using Engine.Assets;
 using Engine.Diagnostics;
+
+namespace Client.Resources;
 
 /// <summary>
 /// One bundle inside the asset manager: how many requests hold each of its assets, the assets loaded from it once

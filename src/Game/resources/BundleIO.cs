@@ -1,5 +1,7 @@
 using Engine.Assets;
 
+namespace Client.Resources;
+
 /// <summary>
 /// How bundle files and their assets are read. The default reads files and decodes assets on worker threads;
 /// the managers only poll the tasks from the main thread, so a test can hand in its own reads and decide

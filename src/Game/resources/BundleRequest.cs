@@ -1,5 +1,8 @@
+using Client.Core.Pool;
 using Engine.Assets;
 using Engine.Diagnostics;
+
+namespace Client.Resources;
 
 /// <summary>
 /// A pooled request for a whole bundle on behalf of one owner. It is done once the bundle is loaded, or failed

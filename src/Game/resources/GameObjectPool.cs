@@ -1,9 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
+using Client.Core.Pool;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Core.Templates;
 using Engine.Diagnostics;
+
+namespace Client.Resources;
 
 /// <summary>
 /// Hands out scene instances of templates in bundles and takes them back for reuse. Each (bundle, asset) pair

@@ -1,4 +1,7 @@
+using Client.Core.Pool;
 using Engine.Core;
+
+namespace Client.Resources;
 
 /// <summary>
 /// A pooled request for one scene instance of a template in a bundle. The holder releases it once; the instance

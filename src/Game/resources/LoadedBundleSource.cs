@@ -1,5 +1,7 @@
 using Engine.Core.Templates;
 
+namespace Client.Resources;
+
 /// <summary>
 /// The assets a template names ("@bundle:asset"), read from bundles that are loaded already. A template's bundle
 /// depends on every bundle its references name, so those are loaded with it.

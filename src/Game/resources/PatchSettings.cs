@@ -1,3 +1,5 @@
+namespace Client.Resources;
+
 /// <summary>
 /// The hot update's settings that the patch entries derive their paths and addresses from. The hot-update
 /// manager fills them once it has read the packaged and the remote version files.

@@ -1,5 +1,7 @@
 using Engine.Diagnostics;
 
+namespace Client.Resources;
+
 /// <summary>
 /// Delivers a request's callback at most once. A callback that throws is logged and the delivery pass goes on, so
 /// one faulty caller cannot keep the other requesters of a bundle or asset waiting.

@@ -1,6 +1,9 @@
 using System.Globalization;
+using Client.Core.Utils;
 using Engine.Assets;
 using Engine.Diagnostics;
+
+namespace Client.Resources;
 
 /// <summary>
 /// One patch entry, a line of the remote patch list: a bundle's name, MD5, size and resource version, and

@@ -1,6 +1,9 @@
+using Client.Core.Utils;
 using Engine.Assets;
 using Engine.Diagnostics;
 using Engine.Platform;
+
+namespace Client.Resources;
 
 /// <summary>
 /// Where every bundle file is found: an ordered chain of resolvers (hot update first, then sub-packages), and the

@@ -1,6 +1,8 @@
 using Engine.Assets;
 using Engine.Diagnostics;
 
+namespace Client.Resources;
+
 /// <summary>The bundle loader that reads assets with asynchronous named-asset loads, one per name at a time.</summary>
 public sealed class StandardBundleAssetLoader : BundleAssetLoader
 {

@@ -1,6 +1,6 @@
 using yvLockstep;
 
-namespace Game.Tests.Combat;
+namespace Client.Tests.Combat;
 
 /// <summary>A fresh logic world for one test; disposing clears it again.</summary>
 public sealed class CombatWorld : IDisposable

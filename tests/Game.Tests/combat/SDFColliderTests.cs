@@ -1,7 +1,9 @@
+using Client.Combat.Random;
+using Client.Combat.Sdf;
 using yvLockstep;
-using static Game.Tests.Combat.WallImages;
+using static Client.Tests.Combat.WallImages;
 
-namespace Game.Tests.Combat;
+namespace Client.Tests.Combat;
 
 /// <summary>The obstacle shapes and colliders of the collision world that correct a step after the wall map.</summary>
 [Collection(LockstepWorldCollection.Name)]

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Client.Combat.Sdf;
 
-namespace Game.Tests.Combat;
+namespace Client.Tests.Combat;
 
 public sealed class SDFGeneratorTests
 {

@@ -1,7 +1,9 @@
+using Client.Combat.Random;
+using Client.Combat.Sdf;
 using yvLockstep;
-using static Game.Tests.Combat.WallImages;
+using static Client.Tests.Combat.WallImages;
 
-namespace Game.Tests.Combat;
+namespace Client.Tests.Combat;
 
 /// <summary>A room whose wall starts at x = 40 and at y = 50; everything else is free.</summary>
 public sealed class SDFMapMovementTests

@@ -1,8 +1,9 @@
+using Client.Combat.Sdf;
 using Engine.Diagnostics;
 using yvLockstep;
-using static Game.Tests.Combat.WallImages;
+using static Client.Tests.Combat.WallImages;
 
-namespace Game.Tests.Combat;
+namespace Client.Tests.Combat;
 
 public sealed class SDFMapTests
 {

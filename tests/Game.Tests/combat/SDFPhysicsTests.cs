@@ -1,7 +1,8 @@
+using Client.Combat.Sdf;
 using yvLockstep;
-using static Game.Tests.Combat.WallImages;
+using static Client.Tests.Combat.WallImages;
 
-namespace Game.Tests.Combat;
+namespace Client.Tests.Combat;
 
 [Collection(LockstepWorldCollection.Name)]
 public sealed class SDFPhysicsTests : IDisposable

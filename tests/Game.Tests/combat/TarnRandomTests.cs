@@ -1,6 +1,7 @@
+using Client.Combat.Random;
 using yvLockstep;
 
-namespace Game.Tests.Combat;
+namespace Client.Tests.Combat;
 
 public sealed class TarnRandomTests
 {

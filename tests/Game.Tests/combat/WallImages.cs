@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
+using Client.Combat.Sdf;
 using yvLockstep;
 
-namespace Game.Tests.Combat;
+namespace Client.Tests.Combat;
 
 /// <summary>Wall images written byte by byte, so that the reader is checked against the file layout itself.</summary>
 internal static class WallImages

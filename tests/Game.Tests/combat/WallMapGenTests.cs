@@ -1,8 +1,8 @@
 using WallMapGen;
 using yvLockstep;
-using static Game.Tests.Combat.WallImages;
+using static Client.Tests.Combat.WallImages;
 
-namespace Game.Tests.Combat;
+namespace Client.Tests.Combat;
 
 public sealed class WallMapGenTests
 {

@@ -1,4 +1,7 @@
-namespace Game.Tests.Core;
+namespace Client.Tests.Core;
+
+// Inside the namespace, so that its PriorityQueue wins over the framework one.
+using Client.Core.Collections;
 
 public sealed class CollectionsTests
 {

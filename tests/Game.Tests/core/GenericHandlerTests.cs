@@ -1,8 +1,9 @@
+using Client.Core.Collections;
 using Engine.Core;
 using Engine.Loop;
 using yvLockstep;
 
-namespace Game.Tests.core;
+namespace Client.Tests.Core;
 
 [Collection(LockstepWorldCollection.Name)]
 public sealed class GenericHandlerTests : IDisposable

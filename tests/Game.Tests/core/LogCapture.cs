@@ -1,4 +1,4 @@
-namespace Game.Tests.Core;
+namespace Client.Tests.Core;
 
 /// <summary>The core tests that read the process-wide log run one after another.</summary>
 [CollectionDefinition(Name)]

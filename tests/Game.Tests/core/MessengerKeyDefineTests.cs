@@ -1,6 +1,7 @@
 using System.Reflection;
+using Client.Core.Messenger;
 
-namespace Game.Tests.Core;
+namespace Client.Tests.Core;
 
 public sealed class MessengerKeyDefineTests
 {

@@ -1,7 +1,8 @@
+using Client.Core.Pool;
 using Google.Protobuf;
 using Google.Protobuf.WellKnownTypes;
 
-namespace Game.Tests.Core;
+namespace Client.Tests.Core;
 
 public sealed class ObjectPoolTests
 {

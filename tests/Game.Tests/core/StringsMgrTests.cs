@@ -1,6 +1,8 @@
 using System.Text;
+using Client.Core.Table;
+using Client.Core.Utils;
 
-namespace Game.Tests.Core;
+namespace Client.Tests.Core;
 
 public sealed class StringsMgrTests
 {

@@ -1,6 +1,7 @@
+using Client.Core.Utils;
 using Engine.Diagnostics;
 
-namespace Game.Tests.Core;
+namespace Client.Tests.Core;
 
 [Collection(LogCapture.Name)]
 public sealed class UtilsFileTests : IDisposable

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Client.Core.Utils;
 
-namespace Game.Tests.Core;
+namespace Client.Tests.Core;
 
 public sealed class UtilsTests
 {

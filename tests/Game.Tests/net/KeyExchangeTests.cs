@@ -1,6 +1,7 @@
+using Client.Net;
 using Engine.Diagnostics;
 
-namespace Game.Tests.Net;
+namespace Client.Tests.Net;
 
 [Collection(WireCollection.Name)]
 public sealed class KeyExchangeTests

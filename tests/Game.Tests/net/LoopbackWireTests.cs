@@ -1,7 +1,8 @@
+using Client.Net;
 using Engine.Diagnostics;
 using LocalServer.Wire;
 
-namespace Game.Tests.Net;
+namespace Client.Tests.Net;
 
 /// <summary>The enciphered transports against the loopback peer over real 127.0.0.1 sockets.</summary>
 [Collection(WireCollection.Name)]

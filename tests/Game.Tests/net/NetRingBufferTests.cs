@@ -1,7 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
+using Client.Net;
 
-namespace Game.Tests.Net;
+namespace Client.Tests.Net;
 
 public sealed class NetRingBufferTests : IDisposable
 {

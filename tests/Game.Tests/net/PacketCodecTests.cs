@@ -1,7 +1,8 @@
 using System.Text;
+using Client.Net;
 using Networking;
 
-namespace Game.Tests.Net;
+namespace Client.Tests.Net;
 
 [Collection(WireCollection.Name)]
 public sealed class PacketCodecTests

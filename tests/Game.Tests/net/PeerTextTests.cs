@@ -1,4 +1,6 @@
-namespace Game.Tests.Net;
+using Client.Net;
+
+namespace Client.Tests.Net;
 
 public sealed class PeerTextTests
 {

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
+using Client.Net;
 using LocalServer.Wire;
 
-namespace Game.Tests.Net;
+namespace Client.Tests.Net;
 
 [Collection(WireCollection.Name)]
 public sealed class PwEncipherTests

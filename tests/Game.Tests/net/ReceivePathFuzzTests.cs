@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Client.Net;
 
-namespace Game.Tests.Net;
+namespace Client.Tests.Net;
 
 /// <summary>
 /// Random and mutated server streams through the whole receive path (ring, cutting, key exchange, deciphering,

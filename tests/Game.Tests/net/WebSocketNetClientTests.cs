@@ -1,7 +1,8 @@
 using System.Buffers;
+using Client.Net;
 using Engine.Diagnostics;
 
-namespace Game.Tests.Net;
+namespace Client.Tests.Net;
 
 /// <summary>A WebSocket whose events the test raises by hand.</summary>
 internal sealed class FakeWebSocket(string address) : IWebSocketClient

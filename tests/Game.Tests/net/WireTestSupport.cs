@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
+using Client.Net;
 
-namespace Game.Tests.Net;
+namespace Client.Tests.Net;
 
 /// <summary>The pools and the cipher table are process-wide; the wire tests run one at a time.</summary>
 [CollectionDefinition(Name)]

@@ -1,6 +1,7 @@
+using Client.Proto;
 using DLProto;
 
-namespace Game.Tests.Proto;
+namespace Client.Tests.Proto;
 
 public class DLProtoCarriersTests
 {

@@ -1,7 +1,8 @@
+using Client.Proto;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 
-namespace Game.Tests.Proto;
+namespace Client.Tests.Proto;
 
 public class FuzzDecodingTests
 {

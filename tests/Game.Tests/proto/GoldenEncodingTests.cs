@@ -3,7 +3,7 @@ using Google.Protobuf;
 using Kprotocol;
 using Login;
 
-namespace Game.Tests.Proto;
+namespace Client.Tests.Proto;
 
 public class GoldenEncodingTests
 {

@@ -1,4 +1,4 @@
-namespace Game.Tests.Proto;
+namespace Client.Tests.Proto;
 
 internal static class Hex
 {

@@ -1,6 +1,7 @@
+using Client.Proto;
 using Kprotocol;
 
-namespace Game.Tests.Proto;
+namespace Client.Tests.Proto;
 
 public class KprotocolCarriersTests
 {

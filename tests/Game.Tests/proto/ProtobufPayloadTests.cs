@@ -1,8 +1,10 @@
+using Client.Core.Pool;
+using Client.Proto;
 using DLProto;
 using Google.Protobuf;
 using Kprotocol;
 
-namespace Game.Tests.Proto;
+namespace Client.Tests.Proto;
 
 public class ProtobufPayloadTests
 {

@@ -2,7 +2,7 @@ using System.Collections;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 
-namespace Game.Tests.Proto;
+namespace Client.Tests.Proto;
 
 /// <summary>Messages with every field set (lists and maps with several entries), as seeds for mutated payloads.</summary>
 internal static class SampleMessages

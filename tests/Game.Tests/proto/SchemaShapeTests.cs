@@ -1,7 +1,7 @@
 using Google.Protobuf.Reflection;
 using FileOptions = Google.Protobuf.Reflection.FileOptions;
 
-namespace Game.Tests.Proto;
+namespace Client.Tests.Proto;
 
 public class SchemaShapeTests
 {

@@ -1,7 +1,8 @@
+using Client.Resources;
 using Engine.Assets;
 using Engine.Diagnostics;
 
-namespace Game.Tests.Resources;
+namespace Client.Tests.Resources;
 
 [Collection(ResourceCollection.Name)]
 public sealed class AssetManagerTests : IDisposable

@@ -1,7 +1,8 @@
+using Client.Resources;
 using Engine.Diagnostics;
-using static AssetBundleManager.AssetBundleLoadState;
+using static Client.Resources.AssetBundleManager.AssetBundleLoadState;
 
-namespace Game.Tests.Resources;
+namespace Client.Tests.Resources;
 
 [Collection(ResourceCollection.Name)]
 public sealed class BundleManagerTests : IDisposable

@@ -1,8 +1,9 @@
+using Client.Resources;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Diagnostics;
 
-namespace Game.Tests.Resources;
+namespace Client.Tests.Resources;
 
 [Collection(ResourceCollection.Name)]
 public sealed class GameObjectPoolTests : IDisposable

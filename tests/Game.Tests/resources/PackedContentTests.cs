@@ -1,8 +1,9 @@
+using Client.Resources;
 using ContentPacker;
 using Engine.Core;
 using Engine.Rendering;
 
-namespace Game.Tests.Resources;
+namespace Client.Tests.Resources;
 
 /// <summary>
 /// The sample content as the packer ships it, read through the managers with real file loads: the manifest, the

@@ -1,10 +1,11 @@
 using System.Text;
+using Client.Resources;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Loop;
 
-namespace Game.Tests.Resources;
+namespace Client.Tests.Resources;
 
 /// <summary>
 /// The resource managers share process-wide state (instances, pools, callbacks, the log), so their tests run alone,

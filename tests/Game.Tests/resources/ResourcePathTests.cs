@@ -1,6 +1,8 @@
+using Client.Core.Utils;
+using Client.Resources;
 using Engine.Diagnostics;
 
-namespace Game.Tests.Resources;
+namespace Client.Tests.Resources;
 
 [Collection(ResourceCollection.Name)]
 public sealed class ResourcePathTests : IDisposable

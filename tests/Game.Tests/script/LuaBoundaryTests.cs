@@ -1,5 +1,9 @@
 using System.Runtime.CompilerServices;
+using Client.Core.Script;
+using Client.Core.Table;
 using Engine.Core;
+
+namespace Client.Tests.Script;
 
 /// <summary>Errors, references, threads and objects at the edge between C# and Lua.</summary>
 [Collection(ScriptCollection.Name)]

@@ -1,5 +1,7 @@
 using yvLockstep;
 
+namespace Client.Tests.Script;
+
 [Collection(ScriptCollection.Name)]
 public sealed class LuaEnvTests : IDisposable
 {

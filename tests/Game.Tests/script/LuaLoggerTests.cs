@@ -1,4 +1,7 @@
+using Client.Core.Script;
 using Engine.Diagnostics;
+
+namespace Client.Tests.Script;
 
 [Collection(ScriptCollection.Name)]
 public sealed class LuaLoggerTests : IDisposable

@@ -1,5 +1,9 @@
+using Client.Core.Messenger;
+using Client.Core.Script;
 using Engine.Core;
 using Engine.Diagnostics;
+
+namespace Client.Tests.Script;
 
 [Collection(ScriptCollection.Name)]
 public sealed class LuaMessengerTests : IDisposable

@@ -1,4 +1,8 @@
+using Client.Core.Messenger;
+using Client.Core.Script;
 using Engine.Diagnostics;
+
+namespace Client.Tests.Script;
 
 [Collection(ScriptCollection.Name)]
 public sealed class LuaScriptMgrTests(SampleBundles bundles)

@@ -1,5 +1,10 @@
+using Client.Core.Script;
+using Client.Core.Table;
+using Client.Resources;
+using Client.Tests.Resources;
 using Engine.Core;
-using Game.Tests.Resources;
+
+namespace Client.Tests.Script;
 
 /// <summary>The sample scripts and tables through the resource layer's managers, as the client loads them.</summary>
 [Collection(ResourceCollection.Name)]

@@ -1,4 +1,7 @@
+using Client.Core.Script;
 using Engine.Core;
+
+namespace Client.Tests.Script;
 
 [Collection(ScriptCollection.Name)]
 public sealed class ScriptComponentTests(SampleBundles bundles)

@@ -1,8 +1,13 @@
+using Client.Core.Messenger;
+using Client.Core.Script;
+using Client.Core.Table;
 using ContentPacker;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Loop;
+
+namespace Client.Tests.Script;
 
 /// <summary>The script tests share the host's process-wide state (the bus, the bundle source, the instances).</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
@@ -24,7 +29,7 @@ public sealed class SampleBundles : IDisposable
         Folder = Pack(repositoryScripts: true, extraScripts: null);
     }
 
-    public static string RepositoryRoot => global::Game.Tests.Repository.Root;
+    public static string RepositoryRoot => Repository.Root;
 
     public static BundleKey Key => BundleKey.FromFile(Path.Combine(RepositoryRoot, "content", "keys", "bundle-key.json"));
 

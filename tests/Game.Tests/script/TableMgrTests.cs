@@ -1,5 +1,10 @@
+using Client.Core.Messenger;
+using Client.Core.Script;
+using Client.Core.Table;
 using Engine.Assets;
 using Engine.Diagnostics;
+
+namespace Client.Tests.Script;
 
 [Collection(ScriptCollection.Name)]
 public sealed class TableMgrTests(SampleBundles bundles)

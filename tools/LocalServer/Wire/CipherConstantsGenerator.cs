@@ -1,3 +1,5 @@
+using Client.Net;
+
 namespace LocalServer.Wire;
 
 /// <summary>

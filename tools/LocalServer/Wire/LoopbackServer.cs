@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Client.Net;
 using Engine.Diagnostics;
 
 namespace LocalServer.Wire;

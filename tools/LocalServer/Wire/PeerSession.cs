@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Threading.Channels;
+using Client.Net;
 using Engine.Diagnostics;
 
 namespace LocalServer.Wire;

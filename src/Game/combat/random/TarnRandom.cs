@@ -1,5 +1,7 @@
 using yvLockstep;
 
+namespace Client.Combat.Random;
+
 /// <summary>
 /// The run's own linear congruential generator. Its whole state is the last 31-bit value, so every
 /// client that draws in the same order from the same seed gets the same numbers; one extra draw shifts

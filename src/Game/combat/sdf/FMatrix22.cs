@@ -1,5 +1,7 @@
 using yvLockstep;
 
+namespace Client.Combat.Sdf;
+
 /// <summary>A fixed-point 2 × 2 matrix with the rows (a1, a2) and (b1, b2); places distance-field shapes.</summary>
 public struct FMatrix22 : IEquatable<FMatrix22>
 {

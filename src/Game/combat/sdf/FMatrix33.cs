@@ -1,5 +1,7 @@
 using yvLockstep;
 
+namespace Client.Combat.Sdf;
+
 /// <summary>A fixed-point 3 × 3 matrix: a 2D rotation with a translation in its last column.</summary>
 public struct FMatrix33 : IEquatable<FMatrix33>
 {

@@ -1,5 +1,7 @@
 using yvLockstep;
 
+namespace Client.Combat.Sdf;
+
 /// <summary>An integer 2D vector, such as a pixel coordinate.</summary>
 public struct IVector2
 {

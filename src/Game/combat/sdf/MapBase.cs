@@ -1,5 +1,7 @@
 using yvLockstep;
 
+namespace Client.Combat.Sdf;
+
 /// <summary>
 /// An image laid over the room: the scene rectangle, the image size and the scale between world units and
 /// pixels. Both axes share the scale taken from the scene's x size.

@@ -1,5 +1,7 @@
 using yvLockstep;
 
+namespace Client.Combat.Sdf;
+
 /// <summary>A box obstacle shape given by its half-extents.</summary>
 public sealed class SDFBox : SDFGeometry
 {

@@ -1,5 +1,7 @@
 using yvLockstep;
 
+namespace Client.Combat.Sdf;
+
 /// <summary>A circle obstacle shape: static circle obstacles of a room and obstacle monsters carry one.</summary>
 public sealed class SDFCircle : SDFGeometry
 {

@@ -1,5 +1,7 @@
 using yvLockstep;
 
+namespace Client.Combat.Sdf;
+
 /// <summary>Signed distance primitives (negative inside) and the two ways of combining distances.</summary>
 public static class SDFFunction
 {

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace Client.Combat.Sdf;
+
 /// <summary>
 /// Bakes a wall mask into the pixel bytes of a wall image with an eight-point sequential Euclidean
 /// distance transform. Tooling only: it works in floats and never runs inside the simulation.

@@ -1,5 +1,7 @@
 using yvLockstep;
 
+namespace Client.Combat.Sdf;
+
 /// <summary>
 /// A dynamic obstacle shape that answers the signed distance from a world point to itself. It takes its
 /// placement once, when it is set up, and does not follow its object afterwards.

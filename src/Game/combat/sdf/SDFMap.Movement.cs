@@ -1,5 +1,7 @@
 using yvLockstep;
 
+namespace Client.Combat.Sdf;
+
 /// <summary>Moving a disk against the wall map: slide-and-push fixes, a sphere-traced cast and the routines built on it.</summary>
 public partial class SDFMap
 {

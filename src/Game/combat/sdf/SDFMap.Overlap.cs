@@ -1,5 +1,7 @@
 using yvLockstep;
 
+namespace Client.Combat.Sdf;
+
 /// <summary>Gathering the obstacle shapes of the collision world that a movement step may meet.</summary>
 public partial class SDFMap
 {

@@ -1,5 +1,7 @@
 using yvLockstep;
 
+namespace Client.Combat.Sdf;
+
 /// <summary>The dynamic obstacle shapes merged into the field for one movement step.</summary>
 public partial class SDFMap
 {

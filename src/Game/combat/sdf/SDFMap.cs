@@ -2,6 +2,8 @@ using System.Buffers.Binary;
 using Engine.Diagnostics;
 using yvLockstep;
 
+namespace Client.Combat.Sdf;
+
 /// <summary>
 /// A room's static walls as a signed-distance-field byte image: for any point of the room it answers
 /// the signed distance to the nearest wall (positive in free space) and the wall normal, sampled

@@ -1,5 +1,7 @@
 using yvLockstep;
 
+namespace Client.Combat.Sdf;
+
 /// <summary>The obstacle shapes and overlapping colliders that correct a step after the wall map.</summary>
 public static partial class SDFPhysics
 {

@@ -1,5 +1,7 @@
 using yvLockstep;
 
+namespace Client.Combat.Sdf;
+
 /// <summary>
 /// The movement correction of every moving actor: where a disk may go when it tries a step, first against
 /// the room's wall map with the obstacle shapes under the step merged in, then against the colliders it

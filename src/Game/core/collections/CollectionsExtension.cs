@@ -1,3 +1,5 @@
+namespace Client.Core.Collections;
+
 public static class CollectionsExtension
 {
     /// <summary>The value under <paramref name="key"/>, or the value type's default when the key is absent.</summary>

@@ -1,6 +1,8 @@
 using Engine.Core;
 using yvLockstep;
 
+namespace Client.Core.Collections;
+
 /// <summary>A parameterless listener; its delegate target, if any, decides whether it is still wanted.</summary>
 public delegate void CustomHandler();
 

@@ -1,3 +1,5 @@
+namespace Client.Core.Collections;
+
 /// <summary>
 /// A binary max-heap: the greatest element under the comparer comes out first. Position 0 holds the top and has the
 /// single child 1; a position k of 1 or more has the children 2k and 2k + 1.

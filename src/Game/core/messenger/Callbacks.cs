@@ -1,3 +1,5 @@
+namespace Client.Core.Messenger;
+
 // System-side listeners of the event bus.
 public delegate void Callback();
 

@@ -1,3 +1,5 @@
+namespace Client.Core.Messenger;
+
 /// <summary>
 /// The handlers of one event on one side of the bus, all of one delegate type. Immutable: a broadcast that has taken
 /// a list keeps calling exactly that list while handlers are added or removed under it.

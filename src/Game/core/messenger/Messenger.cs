@@ -1,3 +1,5 @@
+namespace Client.Core.Messenger;
+
 /// <summary>The event bus for events with no arguments.</summary>
 public static class Messenger
 {

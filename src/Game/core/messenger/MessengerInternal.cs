@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using Engine.Diagnostics;
 
+namespace Client.Core.Messenger;
+
 /// <summary>
 /// The two listener tables behind every <c>Messenger</c> front end: the system side and the script side. Event names
 /// are compared ordinally. The game uses the bus from its main thread; so that a listener added from another thread

@@ -1,3 +1,5 @@
+namespace Client.Core.Messenger;
+
 /// <summary>
 /// The event names shared with the scripts, which write the same texts; they must stay letter for letter as they
 /// are, misspellings included.

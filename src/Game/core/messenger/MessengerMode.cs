@@ -1,3 +1,5 @@
+namespace Client.Core.Messenger;
+
 public enum MessengerMode
 {
     DONT_REQUIRE_LISTENER = 0,

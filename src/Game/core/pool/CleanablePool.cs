@@ -1,3 +1,5 @@
+namespace Client.Core.Pool;
+
 /// <summary>A pool that <see cref="ObjectPoolManager"/> can shrink.</summary>
 public abstract class CleanablePool
 {

@@ -1,3 +1,5 @@
+namespace Client.Core.Pool;
+
 /// <summary>An object that an <see cref="ObjectPool{T}"/> keeps for reuse.</summary>
 public interface IPoolObject
 {

@@ -1,3 +1,5 @@
+namespace Client.Core.Pool;
+
 /// <summary>
 /// The process-wide pool of one class whose objects reset themselves through <see cref="IPoolObject.Recycle"/>.
 /// Idle objects are handed out oldest first.

@@ -1,3 +1,5 @@
+namespace Client.Core.Pool;
+
 /// <summary>The registry of every pool created so far, so memory can be given back on scene changes.</summary>
 public static class ObjectPoolManager
 {

@@ -1,3 +1,5 @@
+namespace Client.Core.Pool;
+
 /// <summary>
 /// The idle objects of one pool and the count of those handed out. Both pools keep their objects this way; they
 /// differ only in how an object is reset when it comes back.

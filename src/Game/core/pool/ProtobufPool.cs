@@ -1,4 +1,7 @@
+using Client.Proto;
 using Google.Protobuf;
+
+namespace Client.Core.Pool;
 
 /// <summary>
 /// The process-wide pool of one generated protobuf message class. A message is cleared when it comes back, so the

@@ -1,3 +1,7 @@
+using Client.Resources;
+
+namespace Client.Core.Script;
+
 /// <summary>
 /// The client's bundle source: the resource layer's managers. The script host and the table manager each hold
 /// one whole-bundle request on the Normal queue and poll it until it is done.

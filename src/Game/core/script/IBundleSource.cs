@@ -1,5 +1,7 @@
 using Engine.Assets;
 
+namespace Client.Core.Script;
+
 /// <summary>
 /// Where the script host and the table manager get the enciphered bundles "sc" and "settings": a request that
 /// becomes done once the bundle is loaded, as the resource layer's bundle requests do.

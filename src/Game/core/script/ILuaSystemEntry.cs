@@ -1,3 +1,7 @@
+using Client.Core.Table;
+
+namespace Client.Core.Script;
+
 /// <summary>
 /// What the scripts' global <c>SystemEntry</c> implements. The host calls it at the end of the boot, every frame,
 /// every logic tick, for the tables the scripts registered, for per-object copies of script classes and for the

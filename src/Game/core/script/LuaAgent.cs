@@ -1,5 +1,7 @@
 using Engine.Core;
 
+namespace Client.Core.Script;
+
 /// <summary>
 /// A component whose behaviour is its own copy of a script class: the copy gets a table of the objects bound in the
 /// editor and hears the component's enable, start, disable and destruction. Without a copy it does nothing.

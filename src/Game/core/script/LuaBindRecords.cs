@@ -1,5 +1,7 @@
 using Engine.Core;
 
+namespace Client.Core.Script;
+
 /// <summary>An object set in the editor under a key of a script component's bind table.</summary>
 public sealed class LuaBindObject
 {

@@ -1,3 +1,8 @@
+namespace Client.Core.Script;
+
+// Inside the namespace, so that the class wins over its sibling namespace of the same name.
+using Client.Core.Messenger;
+
 /// <summary>Relays the bus events that the scripts' entry object hears, passing their arguments on unchanged.</summary>
 public sealed class LuaCommonMessenger(ILuaSystemEntry entry)
 {

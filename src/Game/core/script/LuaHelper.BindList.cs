@@ -1,5 +1,7 @@
 using Engine.Core;
 
+namespace Client.Core.Script;
+
 /// <summary>The script facade; here, the building of bind tables from editor records.</summary>
 public static partial class LuaHelper
 {

@@ -2,6 +2,8 @@ using System.Text;
 using Engine.Diagnostics;
 using KeraLua;
 
+namespace Client.Core.Script;
+
 /// <summary>
 /// The scripts' log globals. Each formats its arguments with the script's own "tostring", TAB-separated, and writes
 /// the line as it stands at its level. A failing conversion replaces the line with its error message instead of

@@ -1,6 +1,11 @@
 using Engine.Core;
 using Engine.Diagnostics;
 
+namespace Client.Core.Script;
+
+// Inside the namespace, so that the class wins over its sibling namespace of the same name.
+using Client.Core.Messenger;
+
 /// <summary>
 /// Script listeners on the bus: a script table, found by its dotted path, listens to an event with a callback kind;
 /// one registration per (event, table). Scripts broadcast through the typed wrappers.

@@ -1,5 +1,7 @@
 using Engine.Core;
 
+namespace Client.Core.Script;
+
 // The callback kinds of script listeners on the bus. A script table implements one by holding a function named like
 // the kind's method; the bus calls it with the table first, then the event name, then the event's arguments.
 public interface ILuaMessengerBase;

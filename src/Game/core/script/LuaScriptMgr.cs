@@ -1,9 +1,13 @@
 using System.Collections;
 using System.Diagnostics;
+using Client.Core.Messenger;
+using Client.Core.Table;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Loop;
 using KeraLua;
+
+namespace Client.Core.Script;
 
 /// <summary>
 /// The owner of the client's one Lua environment. It boots the scripts from the bundle "sc" ("preload", then every

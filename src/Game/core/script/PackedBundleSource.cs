@@ -1,6 +1,11 @@
 using Engine.Assets;
 using Engine.Diagnostics;
 
+namespace Client.Core.Script;
+
+// Inside the namespace, so that the class wins over its sibling namespace of the same name.
+using Client.Core.Utils;
+
 /// <summary>
 /// Opens packed bundle files straight from a folder, deciphering the enciphered ones with the given key. For tools,
 /// tests and benchmarks that run the scripts and tables without the resource layer's loading queues.

@@ -1,5 +1,7 @@
 using yvLockstep;
 
+namespace Client.Core.Script;
+
 /// <summary>
 /// The user's settings as the client sees them. The values live in the scripts' own <c>SettingManager</c>; every
 /// access calls its script function again, nothing is cached.

@@ -1,3 +1,5 @@
+namespace Client.Core.Table;
+
 /// <summary>The display texts by key, from the "stringtable" configuration table; a key without text shows as itself.</summary>
 public static class StringsMgr
 {

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 
+namespace Client.Core.Table;
+
 /// <summary>
 /// Read-only view of one tab-separated UTF-8 configuration table. Rows and columns count from 1; row 1 holds the
 /// column names. The bytes are indexed once and each lookup decodes only the cell asked for.

@@ -1,6 +1,11 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 
+namespace Client.Core.Table;
+
+// Inside the namespace, so that the class wins over its sibling namespace of the same name.
+using Client.Core.Utils;
+
 /// <summary>Typed readers of configuration cells and the attribute column names of the item tables.</summary>
 public static class TabFileExtention
 {

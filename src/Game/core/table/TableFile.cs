@@ -1,3 +1,5 @@
+namespace Client.Core.Table;
+
 /// <summary>Splits a tab-separated text into rows of cells, skipping empty lines.</summary>
 public sealed class TableFile
 {

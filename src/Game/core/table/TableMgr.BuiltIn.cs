@@ -1,3 +1,5 @@
+namespace Client.Core.Table;
+
 /// <summary>
 /// The tables the client itself reads, in load order. A table whose reader belongs to a part of the client that is
 /// not in this build keeps its place in the lists, and its handler says so when the table arrives.

@@ -1,7 +1,13 @@
 using System.Collections;
 using System.Diagnostics;
+using Client.Core.Script;
 using Engine.Core;
 using Engine.Diagnostics;
+
+namespace Client.Core.Table;
+
+// Inside the namespace, so that the class wins over its sibling namespace of the same name.
+using Client.Core.Messenger;
 
 /// <summary>
 /// The client's configuration tables: a registry of table name to handler, each foreground or background. The

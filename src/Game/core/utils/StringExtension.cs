@@ -1,3 +1,5 @@
+namespace Client.Core.Utils;
+
 /// <summary>Ordinal prefix and suffix tests: code unit by code unit, no culture rules.</summary>
 public static class StringExtension
 {

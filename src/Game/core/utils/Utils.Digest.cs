@@ -2,6 +2,8 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine.Diagnostics;
 
+namespace Client.Core.Utils;
+
 public static partial class Utils
 {
     /// <summary>SHA-1 of the text's UTF-8 bytes as 40 upper-case hexadecimal digits.</summary>

@@ -1,5 +1,7 @@
 using Engine.Diagnostics;
 
+namespace Client.Core.Utils;
+
 public static partial class Utils
 {
     private static readonly string[] UrlSchemes = ["http://", "ftp://", "https://", "file://", "jar:file://"];

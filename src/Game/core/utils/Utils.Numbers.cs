@@ -1,3 +1,5 @@
+namespace Client.Core.Utils;
+
 public static partial class Utils
 {
     /// <summary>Rounds to the given decimals in single precision; exact halves go to the even neighbour.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace Client.Core.Utils;
+
 public static partial class Utils
 {
     // Scratch lists of the list parsers, one set per thread: the background table thread parses while the main

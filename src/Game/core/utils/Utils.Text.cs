@@ -1,3 +1,5 @@
+namespace Client.Core.Utils;
+
 public static partial class Utils
 {
     /// <summary>Cuts a fixed-size text field received from the server at its first NUL.</summary>

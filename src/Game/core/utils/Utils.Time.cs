@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Client.Core.Utils;
+
 public static partial class Utils
 {
     public static readonly DateTime dateTime1970 = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);

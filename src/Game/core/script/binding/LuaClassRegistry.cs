@@ -1,3 +1,5 @@
+using Client.Core.Script;
+using Client.Core.Table;
 using KeraLua;
 
 /// <summary>
