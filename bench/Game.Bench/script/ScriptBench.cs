@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Client.Core.Script;
+using Client.Core.Script.Binding;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Loop;

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Client.Core.Script;
+using Client.Core.Script.Binding;
 using Client.Core.Table;
 using Engine.Core;
 

@@ -1,4 +1,5 @@
 using Client.Core.Script;
+using Client.Core.Script.Binding;
 using Engine.Diagnostics;
 
 namespace Client.Tests.Script;

@@ -1,5 +1,6 @@
 using Client.Core.Messenger;
 using Client.Core.Script;
+using Client.Core.Script.Binding;
 using Engine.Core;
 using Engine.Diagnostics;
 

@@ -1,4 +1,5 @@
 using Client.Core.Script;
+using Client.Core.Script.Binding;
 using Engine.Core;
 
 namespace Client.Tests.Script;

@@ -1,5 +1,6 @@
 using Client.Core.Messenger;
 using Client.Core.Script;
+using Client.Core.Script.Binding;
 using Client.Core.Table;
 using ContentPacker;
 using Engine.Assets;

@@ -1,3 +1,4 @@
+using Client.Core.Script.Binding;
 using Engine.Core;
 
 namespace Client.Core.Script;

@@ -1,4 +1,5 @@
 using System.Text;
+using Client.Core.Script.Binding;
 using Engine.Diagnostics;
 using KeraLua;
 

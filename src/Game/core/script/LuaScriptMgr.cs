@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using Client.Core.Messenger;
+using Client.Core.Script.Binding;
 using Client.Core.Table;
 using Engine.Core;
 using Engine.Diagnostics;

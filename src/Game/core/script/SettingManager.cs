@@ -1,3 +1,4 @@
+using Client.Core.Script.Binding;
 using yvLockstep;
 
 namespace Client.Core.Script;

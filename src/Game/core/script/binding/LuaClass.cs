@@ -1,5 +1,7 @@
 using KeraLua;
 
+namespace Client.Core.Script.Binding;
+
 /// <summary>
 /// What scripts see of one system class: a global table of its static members, and for its objects the methods,
 /// properties and operators that a Lua value of the class carries. Members not listed here do not exist for scripts.

@@ -2,6 +2,8 @@ using Client.Core.Script;
 using Client.Core.Table;
 using KeraLua;
 
+namespace Client.Core.Script.Binding;
+
 /// <summary>
 /// The system classes that scripts may see, and nothing else: the number types, the table manager and its tables,
 /// the strings and the bus's script side, each with the members offered to scripts. Any other object reaches a

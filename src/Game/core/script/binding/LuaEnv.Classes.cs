@@ -1,5 +1,7 @@
 using KeraLua;
 
+namespace Client.Core.Script.Binding;
+
 /// <summary>The script-visible classes: their global tables, and the metatables that their values and objects carry.</summary>
 public sealed partial class LuaEnv
 {

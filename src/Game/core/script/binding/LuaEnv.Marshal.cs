@@ -2,6 +2,8 @@ using System.Runtime.CompilerServices;
 using KeraLua;
 using yvLockstep;
 
+namespace Client.Core.Script.Binding;
+
 /// <summary>
 /// Values between C# and Lua. Numbers, booleans, texts and byte arrays are Lua values; the fixed-point and game
 /// number types are userdata with operators; script tables and functions come to C# as <see cref="LuaTable"/> and

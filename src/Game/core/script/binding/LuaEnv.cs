@@ -4,6 +4,8 @@ using System.Text;
 using Engine.Core;
 using KeraLua;
 
+namespace Client.Core.Script.Binding;
+
 /// <summary>
 /// The client's one Lua environment and the only way into it. Every entry from C# takes <see cref="SyncRoot"/>, so the
 /// main thread and the background table thread never run scripts at the same time, and every call into Lua is a

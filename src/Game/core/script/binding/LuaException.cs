@@ -1,3 +1,5 @@
+namespace Client.Core.Script.Binding;
+
 /// <summary>A Lua load or run error surfaced in C#: the script's own message, and the Lua stack at the error.</summary>
 public sealed class LuaException : Exception
 {

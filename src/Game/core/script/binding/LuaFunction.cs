@@ -1,5 +1,7 @@
 using yvLockstep;
 
+namespace Client.Core.Script.Binding;
+
 /// <summary>A script function held from C#; every call is protected and its errors come back as <see cref="LuaException"/>.</summary>
 public sealed class LuaFunction : LuaRef
 {

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
+namespace Client.Core.Script.Binding;
+
 /// <summary>A system interface whose implementation is a script table.</summary>
 public interface ILuaTableBridge
 {

@@ -1,6 +1,8 @@
 using KeraLua;
 using yvLockstep;
 
+namespace Client.Core.Script.Binding;
+
 /// <summary>
 /// The game's number types for scripts: constructors and constants in the class tables, fields and methods on the
 /// values, and the operators of the C# types (wrapping arithmetic, a zero divisor gives 0). An operator between

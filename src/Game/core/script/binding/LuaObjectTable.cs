@@ -1,3 +1,5 @@
+namespace Client.Core.Script.Binding;
+
 /// <summary>
 /// The system objects that scripts hold, by handle. A script's userdata carries only the handle, so an object is
 /// reachable from Lua only as long as its slot holds it; the slot is freed when the userdata is collected.

@@ -1,3 +1,5 @@
+namespace Client.Core.Script.Binding;
+
 /// <summary>
 /// A script value held from C# through the registry. Dispose gives it back; a reference dropped without Dispose
 /// is given back by the environment's next clean-up (never from the finalizer thread itself).

@@ -1,3 +1,5 @@
+namespace Client.Core.Script.Binding;
+
 /// <summary>A script table held from C#. Field access goes through the table's metatable, as in the scripts.</summary>
 public sealed class LuaTable : LuaRef
 {

@@ -1,6 +1,8 @@
 using KeraLua;
 using yvLockstep;
 
+namespace Client.Core.Script.Binding;
+
 /// <summary>
 /// The game's number types as Lua userdata: the userdata holds the value's bits, its metatable (named after the
 /// type) says which type it is. Scripts copy them like numbers; no handle or C# object stands behind them.
