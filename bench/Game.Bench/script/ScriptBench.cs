@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Client.Core.Script;
 using Client.Core.Script.Binding;
+using Client.Core.Table;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Loop;
@@ -63,6 +64,8 @@ public class ScriptBootBench
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(Path.Combine(folder, "sc.abpack"), BundleCipher.Encrypt(AssetBundleWriter.Write("sc.abpack", entries, compress: true), key));
         BundleSources.Current = new PackedBundleSource(folder, key);
+        TableLuaClasses.Register();
+        ScriptLuaClasses.Register();
     }
 
     [GlobalCleanup]

@@ -1,4 +1,5 @@
 using Client.Core.Pool;
+using Client.Proto;
 using Google.Protobuf;
 using Google.Protobuf.WellKnownTypes;
 

@@ -24,6 +24,8 @@ public sealed class ResourceLayerBootTests : IDisposable
         // Start-up registers the script bundle, as the table manager registers its own.
         bundles.AddUnmanagedAbRef(AssetBundleManager.AppendExtensionToAbName(LuaScriptMgr.ScriptBundleName), AssetBundleManager.IsTextEncrypted);
         BundleSources.Current = new AssetManagerBundleSource();
+        TableLuaClasses.Register();
+        ScriptLuaClasses.Register();
     }
 
     public void Dispose()
@@ -37,6 +39,7 @@ public sealed class ResourceLayerBootTests : IDisposable
     {
         var client = new GameObject("GameClient", fx.Host.World);
         var tables = client.AddComponent<TableMgr>();
+        tables.Connect(BundleSources.Current!, LuaScriptMgr.OnConfigLoad);
         var scripts = new GameObject("LuaScriptMgr", fx.Host.World).AddComponent<LuaScriptMgr>();
 
         Run(() =>

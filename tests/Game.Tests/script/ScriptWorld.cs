@@ -99,6 +99,8 @@ public sealed class ScriptWorld : IDisposable
     public ScriptWorld(string bundleFolder, bool withTables = true, Action<LuaScriptMgr>? beforeBoot = null, bool withScripts = true,
         Func<IBundleSource, IBundleSource>? wrapSource = null)
     {
+        TableLuaClasses.Register();
+        ScriptLuaClasses.Register();
         IBundleSource source = new PackedBundleSource(bundleFolder, SampleBundles.Key);
         BundleSources.Current = wrapSource is null ? source : wrapSource(source);
         Host = new Host();
@@ -109,6 +111,7 @@ public sealed class ScriptWorld : IDisposable
         if (withTables)
         {
             Tables = root.AddComponent<TableMgr>();
+            Tables.Connect(BundleSources.Current, LuaScriptMgr.OnConfigLoad);
         }
 
         if (withScripts)

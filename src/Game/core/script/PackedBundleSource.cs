@@ -1,3 +1,4 @@
+using Client.Core.Table;
 using Engine.Assets;
 using Engine.Diagnostics;
 

@@ -1,11 +1,18 @@
+using System.Collections.Concurrent;
+
 namespace Client.Core.Table;
 
 /// <summary>
-/// The tables the client itself reads, in load order. A table whose reader belongs to a part of the client that is
-/// not in this build keeps its place in the lists, and its handler says so when the table arrives.
+/// The tables the client itself reads, in load order. Their readers live with the parts of the client that own
+/// them, which register them at start-up; a table whose reader is not registered (its part is not in this build)
+/// keeps its place in the lists, and its handler says so when the table arrives.
 /// </summary>
 public sealed partial class TableMgr
 {
+    // Written at start-up on the main thread, read by both loading threads. The strings are the tables' own reader.
+    private static readonly ConcurrentDictionary<string, Action<string, byte[]>> Readers =
+        new([new("StringsMgr.Load", StringsMgr.Load)], StringComparer.Ordinal);
+
     private static readonly string[] ItemTables =
     [
         "scriptitems", "meleeweapon", "gem", "armor", "amulet", "ring", "belt", "boots", "cuff", "helm", "necklace",
@@ -59,6 +66,21 @@ public sealed partial class TableMgr
         }
     }
 
+    /// <summary>
+    /// Registers the reader of built-in tables under its name in the list ("UIManager.OnConfigLoad", ...). Tables are
+    /// handed to it when they load, so a reader registered after the manager started still gets them.
+    /// </summary>
+    public static void RegisterReader(string reader, Action<string, byte[]> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        if (!BuiltInTables().Any(entry => entry.Reader == reader))
+        {
+            throw new ArgumentException($"no built-in table is read by {reader}", nameof(reader));
+        }
+
+        Readers[reader] = read;
+    }
+
     private void RegisterBuiltInTables()
     {
         foreach (var (table, reader, background) in BuiltInTables())
@@ -67,10 +89,10 @@ public sealed partial class TableMgr
         }
     }
 
-    private static Action<string, byte[]> HandlerOf(string reader) => reader switch
+    private static Action<string, byte[]> HandlerOf(string reader) => (table, bytes) =>
     {
-        "StringsMgr.Load" => StringsMgr.Load,
-        _ => (table, _) => throw new NotSupportedException(
-            $"table \"{table}\" is read by {reader}, which is not part of this build yet"),
+        var read = Readers.GetValueOrDefault(reader) ?? throw new NotSupportedException(
+            $"table \"{table}\" is read by {reader}, which is not part of this build yet");
+        read(table, bytes);
     };
 }

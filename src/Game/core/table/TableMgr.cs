@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Diagnostics;
-using Client.Core.Script;
 using Engine.Core;
 using Engine.Diagnostics;
 
@@ -41,6 +40,8 @@ public sealed partial class TableMgr : Behaviour
     // and the loading would never be seen to end.
     private bool mBackgroundStarted;
     private IBundleLoad? mSettingRequest;
+    private IBundleSource? _bundleSource;
+    private Action<string, byte[]>? _scriptTableListener;
 
     public static TableMgr? Instance { get; private set; }
 
@@ -88,7 +89,22 @@ public sealed partial class TableMgr : Behaviour
     }
 
     /// <summary>A table of the scripts: its contents go to the scripts' entry object as a parsed table.</summary>
-    public void LuaAddHandler(string configName, bool background) => AddHandler(configName, LuaScriptMgr.OnConfigLoad, background);
+    public void LuaAddHandler(string configName, bool background) =>
+        AddHandler(configName, _scriptTableListener ?? throw new InvalidOperationException(
+            $"table \"{configName}\" is a scripts' table, but no script table listener was handed to the table manager"), background);
+
+    /// <summary>
+    /// Hands over where the bundle "settings" comes from and who hears the scripts' tables; start-up calls it before
+    /// the load starts, so that the tables never reach up to the script host or the resource layer themselves.
+    /// </summary>
+    public void Connect(IBundleSource bundleSource, Action<string, byte[]> scriptTableListener)
+    {
+        ArgumentNullException.ThrowIfNull(bundleSource);
+        ArgumentNullException.ThrowIfNull(scriptTableListener);
+        _bundleSource = bundleSource;
+        _scriptTableListener = scriptTableListener;
+        bundleSource.AddUnmanagedBundle(Engine.Assets.BundleNames.AppendExtension(SettingBundleName), isEncrypted: true);
+    }
 
     public void RemoveHandler(string configName)
     {
@@ -106,7 +122,7 @@ public sealed partial class TableMgr : Behaviour
         }
 
         mIsLoadAsset = true;
-        mSettingRequest = BundleSources.Current?.RequestBundle(SettingBundleName, this);
+        mSettingRequest = _bundleSource?.RequestBundle(SettingBundleName, this);
         StartRoutine(CacheAndParse());
     }
 
@@ -164,7 +180,6 @@ public sealed partial class TableMgr : Behaviour
     protected override void Awake()
     {
         Instance = this;
-        BundleSources.Current?.AddUnmanagedBundle(Engine.Assets.BundleNames.AppendExtension(SettingBundleName), isEncrypted: true);
         RegisterBuiltInTables();
     }
 

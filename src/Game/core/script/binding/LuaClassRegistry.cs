@@ -1,17 +1,43 @@
-using Client.Core.Script;
-using Client.Core.Table;
 using KeraLua;
 
 namespace Client.Core.Script.Binding;
 
 /// <summary>
-/// The system classes that scripts may see, and nothing else: the number types, the table manager and its tables,
-/// the strings and the bus's script side, each with the members offered to scripts. Any other object reaches a
-/// script only as an opaque handle.
+/// The system classes that scripts may see, and nothing else: the number types, and the classes each part of the
+/// client registers from its own folder at start-up, each with the members offered to scripts. Any other object
+/// reaches a script only as an opaque handle. A script environment installs the classes registered before it starts.
 /// </summary>
 internal static class LuaClassRegistry
 {
-    public static void Install(LuaEnv env)
+    private static readonly object Gate = new();
+    private static readonly List<LuaClass> Registered = new();
+
+    /// <summary>Offers the classes to every later script environment; a class registered again replaces its entry.</summary>
+    internal static void Register(params IEnumerable<LuaClass> classes)
+    {
+        lock (Gate)
+        {
+            foreach (var c in classes)
+            {
+                var at = Registered.FindIndex(known => known.Name == c.Name);
+                if (at >= 0 && Registered[at].Type != c.Type)
+                {
+                    throw new InvalidOperationException($"script class {c.Name} is already registered for {Registered[at].Type}");
+                }
+
+                if (at >= 0)
+                {
+                    Registered[at] = c;
+                }
+                else
+                {
+                    Registered.Add(c);
+                }
+            }
+        }
+    }
+
+    internal static void Install(LuaEnv env)
     {
         foreach (var c in Classes())
         {
@@ -19,137 +45,14 @@ internal static class LuaClassRegistry
         }
     }
 
-    public static IEnumerable<LuaClass> Classes()
+    internal static IEnumerable<LuaClass> Classes()
     {
-        foreach (var c in LuaNumberClasses.All())
+        LuaClass[] registered;
+        lock (Gate)
         {
-            yield return c;
+            registered = Registered.ToArray();
         }
 
-        yield return TableMgrClass();
-        yield return TabFileExClass();
-        yield return StringsMgrClass();
-        yield return LuaMessengerClass();
+        return LuaNumberClasses.All().Concat(registered);
     }
-
-    private static LuaClass TableMgrClass() =>
-        new LuaClass(nameof(TableMgr), typeof(TableMgr))
-            .StaticProperty(nameof(TableMgr.Instance), (env, lua) => env.Return(lua, TableMgr.Instance))
-            .StaticProperty(
-                nameof(TableMgr.BackgroudLoadAllowCostPerFrame),
-                (env, lua) => env.Return(lua, TableMgr.BackgroudLoadAllowCostPerFrame),
-                (env, lua) =>
-                {
-                    TableMgr.BackgroudLoadAllowCostPerFrame = env.Int(lua, 2);
-                    return 0;
-                })
-            .Method(nameof(TableMgr.AddHandler), (env, lua) =>
-            {
-                var handler = env.Object<LuaFunction>(lua, 3);
-                env.Object<TableMgr>(lua, 1).AddHandler(env.String(lua, 2), (name, bytes) => handler.Call(name, bytes), env.Bool(lua, 4));
-                return 0;
-            })
-            .Method(nameof(TableMgr.LuaAddHandler), (env, lua) =>
-            {
-                env.Object<TableMgr>(lua, 1).LuaAddHandler(env.String(lua, 2), env.Bool(lua, 3));
-                return 0;
-            })
-            .Method(nameof(TableMgr.RemoveHandler), (env, lua) =>
-            {
-                env.Object<TableMgr>(lua, 1).RemoveHandler(env.String(lua, 2));
-                return 0;
-            })
-            .Method(nameof(TableMgr.StartLoad), Call(m => m.StartLoad()))
-            .Method(nameof(TableMgr.FinishLoad), Call(m => m.FinishLoad()))
-            .Method(nameof(TableMgr.StartParseConfig), Call(m => m.StartParseConfig()))
-            .Method(nameof(TableMgr.StartLoadConfigBackground), Call(m => m.StartLoadConfigBackground()))
-            .Getter(nameof(TableMgr.IsFinish), (env, lua, i) => env.Object<TableMgr>(lua, i).IsFinish)
-            .Getter(nameof(TableMgr.IsForegroundLoadFinish), (env, lua, i) => env.Object<TableMgr>(lua, i).IsForegroundLoadFinish)
-            .Getter(nameof(TableMgr.ForegroundProgress), (env, lua, i) => env.Object<TableMgr>(lua, i).ForegroundProgress)
-            .Getter(nameof(TableMgr.IsBackgroundLoadFinish), (env, lua, i) => env.Object<TableMgr>(lua, i).IsBackgroundLoadFinish)
-            .Getter(nameof(TableMgr.BackgroundProgress), (env, lua, i) => env.Object<TableMgr>(lua, i).BackgroundProgress);
-
-    private static ScriptCall Call(Action<TableMgr> action) => (env, lua) =>
-    {
-        action(env.Object<TableMgr>(lua, 1));
-        return 0;
-    };
-
-    private static LuaClass TabFileExClass() =>
-        new LuaClass(nameof(TabFileEx), typeof(TabFileEx))
-            .Getter(nameof(TabFileEx.Name), (env, lua, i) => env.Object<TabFileEx>(lua, i).Name)
-            .Getter(nameof(TabFileEx.Rows), (env, lua, i) => env.Object<TabFileEx>(lua, i).Rows)
-            .Getter(nameof(TabFileEx.Columns), (env, lua, i) => env.Object<TabFileEx>(lua, i).Columns)
-            .Method(nameof(TabFileEx.GetHeight), (env, lua) => env.Return(lua, env.Object<TabFileEx>(lua, 1).GetHeight()))
-            .Method(nameof(TabFileEx.FindColumn), (env, lua) => env.Return(lua, env.Object<TabFileEx>(lua, 1).FindColumn(env.String(lua, 2))))
-            .Method(nameof(TabFileEx.GetString), (env, lua) =>
-            {
-                var (table, row) = (env.Object<TabFileEx>(lua, 1), env.Int(lua, 2));
-                var fallback = env.OptString(lua, 4) ?? string.Empty;
-                return env.Return(lua, lua.IsInteger(3) ? table.GetString(row, env.Int(lua, 3), fallback) : table.GetString(row, env.String(lua, 3), fallback));
-            })
-            .Method(nameof(TabFileEx.GetInt32), (env, lua) =>
-            {
-                var (table, row) = (env.Object<TabFileEx>(lua, 1), env.Int(lua, 2));
-                var fallback = lua.IsNoneOrNil(4) ? 0 : env.Int(lua, 4);
-                return env.Return(lua, lua.IsInteger(3) ? table.GetInt32(row, env.Int(lua, 3), fallback) : table.GetInt32(row, env.String(lua, 3), fallback));
-            })
-            .Method(nameof(TabFileEx.GetInt64), (env, lua) =>
-            {
-                var (table, row) = (env.Object<TabFileEx>(lua, 1), env.Int(lua, 2));
-                var fallback = lua.IsNoneOrNil(4) ? 0L : env.Long(lua, 4);
-                return env.Return(lua, lua.IsInteger(3) ? table.GetInt64(row, env.Int(lua, 3), fallback) : table.GetInt64(row, env.String(lua, 3), fallback));
-            })
-            .Method(nameof(TabFileEx.GetFloat), (env, lua) =>
-            {
-                var (table, row) = (env.Object<TabFileEx>(lua, 1), env.Int(lua, 2));
-                var fallback = lua.IsNoneOrNil(4) ? float.Epsilon : (float)env.Number(lua, 4);
-                return env.Return(lua, lua.IsInteger(3) ? table.GetFloat(row, env.Int(lua, 3), fallback) : table.GetFloat(row, env.String(lua, 3), fallback));
-            });
-
-    private static LuaClass StringsMgrClass() =>
-        new LuaClass(nameof(StringsMgr), typeof(StringsMgr))
-            .Static(nameof(StringsMgr.Load), (env, lua) =>
-            {
-                StringsMgr.Load(env.OptString(lua, 1) ?? string.Empty, lua.ToBuffer(2, false) ?? throw LuaEnv.Mismatch(lua, 2, "string"));
-                return 0;
-            })
-            .Static(nameof(StringsMgr.GetString), (env, lua) => env.Return(lua, StringsMgr.GetString(env.String(lua, 1))));
-
-    private static LuaClass LuaMessengerClass()
-    {
-        var c = new LuaClass(nameof(LuaMessenger), typeof(LuaMessenger))
-            .Static(nameof(LuaMessenger.AddListener), (env, lua) =>
-            {
-                LuaMessenger.AddListener(env.String(lua, 1), env.OptString(lua, 2)!, env.String(lua, 3));
-                return 0;
-            })
-            .Static(nameof(LuaMessenger.RemoveListener), (env, lua) =>
-            {
-                LuaMessenger.RemoveListener(env.String(lua, 1), env.OptString(lua, 2)!, env.String(lua, 3));
-                return 0;
-            })
-            .Static(nameof(LuaMessenger.Broadcast), Broadcast((env, lua, e) => LuaMessenger.Broadcast(e)))
-            .Static(nameof(LuaMessenger.Broadcast_String), Broadcast((env, lua, e) => LuaMessenger.Broadcast_String(e, env.String(lua, 2))))
-            .Static(nameof(LuaMessenger.Broadcast_LuaTable), Broadcast((env, lua, e) => LuaMessenger.Broadcast_LuaTable(e, env.Object<LuaTable>(lua, 2))))
-            .Static(nameof(LuaMessenger.Broadcast_Int), Broadcast((env, lua, e) => LuaMessenger.Broadcast_Int(e, env.Int(lua, 2))))
-            .Static(nameof(LuaMessenger.Broadcast_Bool), Broadcast((env, lua, e) => LuaMessenger.Broadcast_Bool(e, env.Bool(lua, 2))))
-            .Static(nameof(LuaMessenger.Broadcast_Long), Broadcast((env, lua, e) => LuaMessenger.Broadcast_Long(e, env.Long(lua, 2))))
-            .Static(nameof(LuaMessenger.Broadcast_Long_Int), Broadcast((env, lua, e) => LuaMessenger.Broadcast_Long_Int(e, env.Long(lua, 2), env.Int(lua, 3))))
-            .Static(nameof(LuaMessenger.Broadcast_Int_Bool), Broadcast((env, lua, e) => LuaMessenger.Broadcast_Int_Bool(e, env.Int(lua, 2), env.Bool(lua, 3))))
-            .Static(nameof(LuaMessenger.Broadcast_Int_Int), Broadcast((env, lua, e) => LuaMessenger.Broadcast_Int_Int(e, env.Int(lua, 2), env.Int(lua, 3))))
-            .Static(nameof(LuaMessenger.Broadcast_String_Int), Broadcast((env, lua, e) => LuaMessenger.Broadcast_String_Int(e, env.String(lua, 2), env.Int(lua, 3))))
-            .Static(nameof(LuaMessenger.Broadcast_String_Long), Broadcast((env, lua, e) => LuaMessenger.Broadcast_String_Long(e, env.String(lua, 2), env.Long(lua, 3))))
-            .Static(nameof(LuaMessenger.Broadcast_String_Bool), Broadcast((env, lua, e) => LuaMessenger.Broadcast_String_Bool(e, env.String(lua, 2), env.Bool(lua, 3))))
-            .Static(nameof(LuaMessenger.Broadcast_Int_String), Broadcast((env, lua, e) => LuaMessenger.Broadcast_Int_String(e, env.Int(lua, 2), env.String(lua, 3))))
-            .Static(nameof(LuaMessenger.Broadcast_String_String), Broadcast((env, lua, e) => LuaMessenger.Broadcast_String_String(e, env.String(lua, 2), env.String(lua, 3))))
-            .Static(nameof(LuaMessenger.Broadcast_Transform), Broadcast((env, lua, e) => LuaMessenger.Broadcast_Transform(e, env.Object<Engine.Core.Transform>(lua, 2))));
-        return c;
-    }
-
-    private static ScriptCall Broadcast(Action<LuaEnv, Lua, string> broadcast) => (env, lua) =>
-    {
-        broadcast(env, lua, env.String(lua, 1));
-        return 0;
-    };
 }

@@ -1,6 +1,6 @@
 using Engine.Assets;
 
-namespace Client.Core.Script;
+namespace Client.Core.Table;
 
 /// <summary>
 /// Where the script host and the table manager get the enciphered bundles "sc" and "settings": a request that
@@ -26,10 +26,4 @@ public interface IBundleLoad
     IReadOnlyList<BundleAsset> LoadAllAssets();
 
     void Release(bool unloadImmediately);
-}
-
-/// <summary>The bundle source of this process; set by the client root before the host and the tables start.</summary>
-public static class BundleSources
-{
-    public static IBundleSource? Current { get; set; }
 }

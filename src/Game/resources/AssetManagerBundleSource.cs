@@ -1,6 +1,7 @@
-using Client.Resources;
+using Client.Core.Table;
 
-namespace Client.Core.Script;
+
+namespace Client.Resources;
 
 /// <summary>
 /// The client's bundle source: the resource layer's managers. The script host and the table manager each hold

@@ -1,7 +1,7 @@
-using Client.Proto;
+using Client.Core.Pool;
 using Google.Protobuf;
 
-namespace Client.Core.Pool;
+namespace Client.Proto;
 
 /// <summary>
 /// The process-wide pool of one generated protobuf message class. A message is cleared when it comes back, so the
