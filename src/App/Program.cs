@@ -1,3 +1,5 @@
+using Client.Core.Script;
+using Client.Core.Table;
 using Engine.Assets;
 using Engine.Core.Templates;
 using Engine.Diagnostics;
@@ -17,6 +19,7 @@ public static class Program
         try
         {
             LockstepLog.SetSink(ForwardKitLog);
+            RegisterClientParts();
             var paths = AppPaths.ForApplication(ApplicationName);
             var loader = new TemplateLoader(ComponentRegistry.WithEngineTypes(), new BundleFolderSource(paths.ContentFolder));
             using var window = RaylibWindow.Open(ApplicationName, ScreenInfo.DesignWidth, ScreenInfo.DesignHeight);
@@ -33,6 +36,14 @@ public static class Program
             Log.Exception(ex, "the client stopped");
             return 1;
         }
+    }
+
+    // Each part of the client offers its own script classes (and, as the parts come, its table readers) here, before
+    // anything starts, so that the lower parts never name the higher ones.
+    private static void RegisterClientParts()
+    {
+        TableLuaClasses.Register();
+        ScriptLuaClasses.Register();
     }
 
     // The simulation kit knows no engine; its lines join the engine log here.

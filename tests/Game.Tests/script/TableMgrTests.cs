@@ -151,6 +151,10 @@ public sealed class TableMgrTests(SampleBundles bundles)
     }
 
     [Fact]
+    public void A_reader_is_registered_only_under_a_name_the_built_in_list_holds() =>
+        Assert.Throws<ArgumentException>(() => TableMgr.RegisterReader("UIManager.OnConfigLoaded", (_, _) => { }));
+
+    [Fact]
     public void The_bundle_is_requested_once_and_the_background_thread_starts_once()
     {
         CountingSource? counting = null;

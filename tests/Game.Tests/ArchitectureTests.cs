@@ -1,0 +1,167 @@
+using System.Text.RegularExpressions;
+using ArchUnitNET.Domain;
+using ArchUnitNET.Loader;
+using ArchUnitNET.xUnit;
+using Client.Core.Table;
+using static ArchUnitNET.Fluent.ArchRuleDefinition;
+
+namespace Client.Tests;
+
+/// <summary>
+/// The folders of the game client, the folders each may use, and the namespace each folder's types live in. The
+/// folders are layered, a lower one never using a higher one; an edge against that order needs its reason in its row.
+/// </summary>
+public sealed class ArchitectureTests
+{
+    /// <summary>
+    /// (folder, may use, why). A folder always uses itself; a folder it may use includes the folders below it. Only
+    /// a row that goes against the layering (a higher folder's type on a lower one's member) carries a reason.
+    /// </summary>
+    private static readonly (string Folder, string[] MayUse, string Why)[] Dependencies =
+    [
+        ("core/collections", [], ""),
+        ("core/messenger", [], ""),
+        ("core/utils", [], ""),
+        ("core/pool", [], ""),
+        ("core/script/binding", ["core/collections", "core/utils"], ""),
+        ("core/table", ["core/collections", "core/messenger", "core/utils", "core/script/binding"], ""),
+        ("core/script", ["core/collections", "core/messenger", "core/utils", "core/table", "core/script/binding"], ""),
+        ("proto", ["core"], ""),
+        ("resources", ["core"], ""),
+        ("net", ["core", "proto"], ""),
+        ("combat/random", [], ""),
+        ("combat/sdf", ["core"], ""),
+    ];
+
+    // Lower never uses higher; folders of one layer do not use each other either unless a row says why.
+    private static readonly string[][] Layers =
+    [
+        ["core"],
+        ["proto", "resources"],
+        ["net"],
+        ["combat", "ai", "dungeon"],
+        ["dungeon_link"],
+        ["player", "social", "ui", "presentation"],
+        ["shell"],
+    ];
+
+    // The generated schema code and the wire's protobuf message keep the namespaces their schemas give them.
+    private static readonly Dictionary<string, string[]> SchemaNamespaces = new(StringComparer.Ordinal)
+    {
+        ["proto"] = ["Kprotocol", "Login", "DLProto"],
+        ["net"] = ["Networking"],
+    };
+
+    private static readonly System.Reflection.Assembly GameAssembly = typeof(TableMgr).Assembly;
+
+    private static readonly Architecture Client = new ArchLoader()
+        .LoadAssemblies(GameAssembly, typeof(yvLockstep.Game).Assembly, typeof(Engine.Loop.Host).Assembly)
+        .Build();
+
+    public static TheoryData<string> Folders => new(Dependencies.Select(row => row.Folder));
+
+    [Theory]
+    [MemberData(nameof(Folders))]
+    public void A_folder_uses_only_the_folders_its_row_names(string folder)
+    {
+        var mayUse = Dependencies.Where(row => row.Folder == folder).SelectMany(row => row.MayUse).Append(folder);
+        var rule = Types().That().ResideInNamespaceMatching(Exactly(folder))
+            .Should().NotDependOnAny(Types().That().ResideInAssembly(GameAssembly).And().DoNotResideInNamespaceMatching(AtOrBelow(mayUse)))
+            .Because($"{folder} may use only {string.Join(", ", mayUse)}");
+
+        rule.Check(Client);
+    }
+
+    [Fact]
+    public void Every_row_without_a_reason_follows_the_layering()
+    {
+        var against = Dependencies
+            .Where(row => row.Why.Length == 0)
+            .SelectMany(row => row.MayUse.Where(used => !IsBelowOrBeside(used, row.Folder)).Select(used => $"{row.Folder} -> {used}"));
+
+        Assert.Empty(against);
+    }
+
+    [Fact]
+    public void The_simulation_kit_and_the_engine_use_no_game_type()
+    {
+        var rule = Types().That().ResideInAssembly(typeof(yvLockstep.Game).Assembly, typeof(Engine.Loop.Host).Assembly)
+            .Should().NotDependOnAnyTypesThat().ResideInAssembly(GameAssembly);
+
+        rule.Check(Client);
+    }
+
+    [Fact]
+    public void Every_game_type_lives_in_a_folder_s_namespace()
+    {
+        var known = SourceFolders("src/Game").Select(folder => NamespaceOf("Client", folder))
+            .Concat(SchemaNamespaces.Values.SelectMany(names => names))
+            .ToHashSet(StringComparer.Ordinal);
+
+        var strays = GameAssembly.GetTypes()
+            .Where(type => !type.Name.StartsWith('<') && !type.IsNested && !IsCompilerEmitted(type))
+            .Where(type => type.Namespace is null || !known.Contains(type.Namespace))
+            .Select(type => type.FullName);
+
+        Assert.Empty(strays);
+    }
+
+    [Theory]
+    [InlineData("src/Game", "Client")]
+    [InlineData("tests/Game.Tests", "Client.Tests")]
+    public void Every_file_declares_its_folder_s_namespace(string project, string root)
+    {
+        var wrong = SourceFolders(project)
+            .SelectMany(folder => Directory.GetFiles(Path.Combine(Repository.Root, project, folder), "*.cs")
+                .Select(file => (File: Path.GetRelativePath(Repository.Root, file), Expected: NamespaceOf(root, folder), Declared: DeclaredNamespace(file))))
+            .Where(file => file.Declared != file.Expected && !IsSchemaNamespace(file.Declared))
+            .Select(file => $"{file.File}: {file.Declared ?? "no namespace"}, expected {file.Expected}");
+
+        Assert.Empty(wrong);
+    }
+
+    private static string NamespaceOf(string root, string folder) =>
+        folder.Length == 0
+            ? root
+            : root + "." + string.Join('.', folder.Split('/').Select(segment =>
+                string.Concat(segment.Split('_').Select(word => char.ToUpperInvariant(word[0]) + word[1..]))));
+
+    private static string Exactly(string folder) =>
+        "^(" + string.Join('|', NamespacesOf(folder).Select(Regex.Escape)) + ")$";
+
+    private static string AtOrBelow(IEnumerable<string> folders) =>
+        "^(" + string.Join('|', folders.SelectMany(NamespacesOf).Select(ns => Regex.Escape(ns) + @"(\..+)?")) + ")$";
+
+    private static IEnumerable<string> NamespacesOf(string folder) =>
+        SchemaNamespaces.GetValueOrDefault(folder, []).Prepend(NamespaceOf("Client", folder));
+
+    private static bool IsBelowOrBeside(string used, string folder)
+    {
+        var (usedTop, folderTop) = (used.Split('/')[0], folder.Split('/')[0]);
+        return usedTop == folderTop || LayerOf(usedTop) < LayerOf(folderTop);
+    }
+
+    private static int LayerOf(string topFolder) =>
+        Array.FindIndex(Layers, layer => layer.Contains(topFolder)) is var at and >= 0
+            ? at
+            : throw new InvalidOperationException($"folder {topFolder} has no layer");
+
+    private static bool IsSchemaNamespace(string? ns) => ns is not null && SchemaNamespaces.Values.Any(names => names.Contains(ns));
+
+    // The compiler adds its own attribute types to the assembly (nullable metadata and the like).
+    private static bool IsCompilerEmitted(System.Type type) =>
+        type.Namespace is "System.Runtime.CompilerServices" or "Microsoft.CodeAnalysis" or "System.Text.RegularExpressions.Generated";
+
+    private static IEnumerable<string> SourceFolders(string project)
+    {
+        var top = Path.Combine(Repository.Root, project);
+        return Directory.GetDirectories(top, "*", SearchOption.AllDirectories)
+            .Select(dir => Path.GetRelativePath(top, dir).Replace('\\', '/'))
+            .Where(dir => dir.Split('/')[0] is not ("bin" or "obj"))
+            .Where(dir => Directory.GetFiles(Path.Combine(top, dir), "*.cs").Length > 0)
+            .Prepend(string.Empty);
+    }
+
+    private static string? DeclaredNamespace(string file) =>
+        File.ReadLines(file).Select(line => Regex.Match(line, @"^namespace\s+([\w.]+)\s*;")).FirstOrDefault(m => m.Success)?.Groups[1].Value;
+}
