@@ -1,4 +1,3 @@
-using Client.Core.Pool;
 using Google.Protobuf;
 
 namespace Client.Proto;

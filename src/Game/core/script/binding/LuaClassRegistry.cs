@@ -1,5 +1,3 @@
-using KeraLua;
-
 namespace Client.Core.Script.Binding;
 
 /// <summary>
