@@ -212,17 +212,25 @@ public sealed class LuaBoundaryTests : IDisposable
             Written, General = make(), make()
             """);
         var written = env.Get<ILuaSystemEntry>("Written")!;
-        var general = env.Get<IEntryShape>("General")!;
+        var general = env.Get<IGeneralEntry>("General")!;
         Assert.IsType<LuaSystemEntry>(written);
         Assert.IsAssignableFrom<LuaInterfaceProxy>(general);
 
         var argument = operation.Contains(' ') ? operation[(operation.IndexOf(' ') + 1)..] : "X";
-        object? Outcome(Func<object?> run, string global)
+        object? Outcome(ILuaSystemEntry entry, string global)
         {
             object? result;
             try
             {
-                result = run();
+                result = operation switch
+                {
+                    "Update" => Done(entry.Update),
+                    "Awake" => Done(entry.Awake),
+                    "GameDLUpdate" => Done(entry.GameDLUpdate),
+                    "OnLevelUp" => Done(() => entry.OnLevelUp(3, 4)),
+                    "IsLoginEnd" => (entry.IsLoginEnd = true) && entry.IsLoginEnd,
+                    _ => entry.CopyTable(argument),
+                };
             }
             catch (LuaException exception)
             {
@@ -232,24 +240,8 @@ public sealed class LuaBoundaryTests : IDisposable
             return (result, env.Get<string>(global + ".log"), env.Get<bool>(global + ".IsLoginEnd"));
         }
 
-        var expected = Outcome(() => operation switch
-        {
-            "Update" => Done(general.Update),
-            "Awake" => Done(general.Awake),
-            "GameDLUpdate" => Done(general.GameDLUpdate),
-            "OnLevelUp" => Done(() => general.OnLevelUp(3, 4)),
-            "IsLoginEnd" => (general.IsLoginEnd = true) && general.IsLoginEnd,
-            _ => general.CopyTable(argument),
-        }, "General");
-        var actual = Outcome(() => operation switch
-        {
-            "Update" => Done(written.Update),
-            "Awake" => Done(written.Awake),
-            "GameDLUpdate" => Done(written.GameDLUpdate),
-            "OnLevelUp" => Done(() => written.OnLevelUp(3, 4)),
-            "IsLoginEnd" => (written.IsLoginEnd = true) && written.IsLoginEnd,
-            _ => written.CopyTable(argument),
-        }, "Written");
+        var expected = Outcome(general, "General");
+        var actual = Outcome(written, "Written");
         Assert.Equal(expected, actual);
         Assert.Equal(written, env.Get<ILuaSystemEntry>("Written"));
         Assert.Equal(written.GetHashCode(), env.Get<ILuaSystemEntry>("Written")!.GetHashCode());
@@ -329,21 +321,8 @@ public sealed class LuaBoundaryTests : IDisposable
         return null;
     }
 
-    /// <summary>Part of the entry object's operations, on an interface that names no bridge class of its own.</summary>
-    public interface IEntryShape
-    {
-        bool IsLoginEnd { get; set; }
-
-        void Update();
-
-        void Awake();
-
-        void GameDLUpdate();
-
-        string CopyTable(string luaClassName);
-
-        void OnLevelUp(int oldLevel, int newLevel);
-    }
+    /// <summary>The entry object's operations on an interface that names no bridge class, so the general proxy serves it.</summary>
+    public interface IGeneralEntry : ILuaSystemEntry;
 }
 
 [Collection(ScriptCollection.Name)]

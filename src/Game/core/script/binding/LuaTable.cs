@@ -99,17 +99,20 @@ public sealed class LuaTable : LuaRef
         }
     }
 
+    // The typed calls below are for the bridge classes of system interfaces: each name is kept by the environment
+    // as a Lua string for good, so it must be an operation name, never a text that varies.
+
     /// <summary>Calls the method under <paramref name="name"/> without arguments and drops its results; allocates nothing.</summary>
-    public void InvokeMethod(string name) => InvokeMethod<object?, object?, object?>(name, 0, null, null, 0);
+    internal void InvokeMethod(string name) => InvokeMethod<object?, object?, object?>(name, 0, null, null, 0);
 
     /// <summary>Calls the method under <paramref name="name"/> with one argument, unboxed, and drops its results.</summary>
-    public void InvokeMethod<T1>(string name, T1 arg1) => InvokeMethod<T1, object?, object?>(name, 1, arg1, null, 0);
+    internal void InvokeMethod<T1>(string name, T1 arg1) => InvokeMethod<T1, object?, object?>(name, 1, arg1, null, 0);
 
     /// <summary>Calls the method under <paramref name="name"/> with two arguments, unboxed, and drops its results.</summary>
-    public void InvokeMethod<T1, T2>(string name, T1 arg1, T2 arg2) => InvokeMethod<T1, T2, object?>(name, 2, arg1, arg2, 0);
+    internal void InvokeMethod<T1, T2>(string name, T1 arg1, T2 arg2) => InvokeMethod<T1, T2, object?>(name, 2, arg1, arg2, 0);
 
     /// <summary>Calls the method under <paramref name="name"/> with one argument and returns its first result, neither boxed.</summary>
-    public TResult? InvokeMethod<T1, TResult>(string name, T1 arg1) => InvokeMethod<T1, object?, TResult>(name, 1, arg1, null, 1);
+    internal TResult? InvokeMethod<T1, TResult>(string name, T1 arg1) => InvokeMethod<T1, object?, TResult>(name, 1, arg1, null, 1);
 
     private TResult? InvokeMethod<T1, T2, TResult>(string name, int argumentCount, T1 arg1, T2 arg2, int resultCount)
     {
