@@ -196,6 +196,84 @@ public sealed class LuaBoundaryTests : IDisposable
         Assert.Equal(entry, env.Get<ILuaSystemEntry>("Entry"));
     }
 
+    public static TheoryData<string> EntryOperations => ["Update", "Awake", "GameDLUpdate", "CopyTable", "CopyTable none", "CopyTable five", "OnLevelUp", "IsLoginEnd"];
+
+    [Theory]
+    [MemberData(nameof(EntryOperations))]
+    public void The_written_out_entry_answers_as_the_general_proxy_does(string operation)
+    {
+        env.DoString("""
+            local function make()
+              local t = { IsLoginEnd = false, log = '' }
+              function t:Update() self.log = self.log .. 'U' end
+              function t:GameDLUpdate() error('broken tick', 0) end
+              function t:CopyTable(name)
+                if name == 'none' then return nil elseif name == 'five' then return 5 end
+                return 'copies.' .. name, 'dropped'
+              end
+              function t:OnLevelUp(old, new) self.log = self.log .. old .. '>' .. new return 'dropped' end
+              return t
+            end
+            Written, General = make(), make()
+            """);
+        var written = env.Get<ILuaSystemEntry>("Written")!;
+        var general = env.Get<IGeneralEntry>("General")!;
+        Assert.IsType<LuaSystemEntry>(written);
+        Assert.IsAssignableFrom<LuaInterfaceProxy>(general);
+
+        var argument = operation.Contains(' ') ? operation[(operation.IndexOf(' ') + 1)..] : "X";
+        object? Outcome(ILuaSystemEntry entry, string global)
+        {
+            object? result;
+            try
+            {
+                result = operation switch
+                {
+                    "Update" => Done(entry.Update),
+                    "Awake" => Done(entry.Awake),
+                    "GameDLUpdate" => Done(entry.GameDLUpdate),
+                    "OnLevelUp" => Done(() => entry.OnLevelUp(3, 4)),
+                    "IsLoginEnd" => (entry.IsLoginEnd = true) && entry.IsLoginEnd,
+                    _ => entry.CopyTable(argument),
+                };
+            }
+            catch (LuaException exception)
+            {
+                result = exception.Message;
+            }
+
+            return (result, env.Get<string>(global + ".log"), env.Get<bool>(global + ".IsLoginEnd"));
+        }
+
+        var expected = Outcome(general, "General");
+        var actual = Outcome(written, "Written");
+        Assert.Equal(expected, actual);
+        Assert.Equal(written, env.Get<ILuaSystemEntry>("Written"));
+        Assert.Equal(written.GetHashCode(), env.Get<ILuaSystemEntry>("Written")!.GetHashCode());
+    }
+
+    [Fact]
+    public void A_steady_entry_call_without_arguments_allocates_nothing()
+    {
+        env.DoString("Entry = { n = 0 } function Entry:Update() self.n = self.n + 1 end function Entry:GameDLUpdate() self.n = self.n + 1 end");
+        var entry = env.Get<ILuaSystemEntry>("Entry")!;
+        for (var i = 0; i < 100; i++)
+        {
+            entry.Update();
+            entry.GameDLUpdate();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            entry.Update();
+            entry.GameDLUpdate();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2200L, env.Get<long>("Entry.n"));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(300)]
@@ -241,6 +319,15 @@ public sealed class LuaBoundaryTests : IDisposable
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void DropATable(LuaEnv env) => env.NewTable();
+
+    private static object? Done(Action call)
+    {
+        call();
+        return null;
+    }
+
+    /// <summary>The entry object's operations on an interface that names no bridge class, so the general proxy serves it.</summary>
+    public interface IGeneralEntry : ILuaSystemEntry;
 }
 
 [Collection(ScriptCollection.Name)]

@@ -7,6 +7,7 @@ namespace Client.Core.Script;
 /// every logic tick, for the tables the scripts registered, for per-object copies of script classes and for the
 /// relayed bus events.
 /// </summary>
+[LuaTableBridge(typeof(LuaSystemEntry))]
 public interface ILuaSystemEntry
 {
     bool IsLoginEnd { get; set; }

@@ -31,6 +31,7 @@ public sealed partial class LuaEnv : IDisposable
     private readonly List<ScriptCall> functions = new();
     private readonly ConcurrentQueue<int> droppedRefs = new();
     private readonly LuaObjectTable objects = new();
+    private readonly Dictionary<string, int> _methodNames = new(StringComparer.Ordinal);
     private int wrapRef;
     private int tracebackRef;
     private int indexPathRef;
@@ -298,6 +299,23 @@ public sealed partial class LuaEnv : IDisposable
     }
 
     internal void PushRef(int reference) => state.RawGetInteger(LuaRegistry.Index, reference);
+
+    /// <summary>
+    /// Pushes a method name that calls use every frame. Pushing a C# string encodes it into a new buffer each time,
+    /// so each name is made a Lua string once and read back from the registry afterwards; the names are the
+    /// operations of system interfaces, a short fixed set.
+    /// </summary>
+    internal void PushMethodName(string name)
+    {
+        if (!_methodNames.TryGetValue(name, out var reference))
+        {
+            state.PushString(name);
+            reference = state.Ref(LuaRegistry.Index);
+            _methodNames.Add(name, reference);
+        }
+
+        PushRef(reference);
+    }
 
     /// <summary>
     /// Calls the function at <c>top + 2</c> with its arguments above it; the message handler is at <c>top + 1</c>.

@@ -17,6 +17,7 @@ public interface ILuaTableBridge
 public class LuaInterfaceProxy : DispatchProxy, ILuaTableBridge
 {
     private static readonly ConcurrentDictionary<MethodInfo, Operation> Operations = new();
+    private static readonly ConcurrentDictionary<Type, Func<LuaTable, object>> Makers = new();
 
     private LuaTable? table;
 
@@ -33,9 +34,7 @@ public class LuaInterfaceProxy : DispatchProxy, ILuaTableBridge
             throw new ArgumentException($"{interfaceType.Name} is not an interface", nameof(interfaceType));
         }
 
-        var proxy = DispatchProxy.Create(interfaceType, typeof(LuaInterfaceProxy));
-        ((LuaInterfaceProxy)proxy).table = table;
-        return proxy;
+        return Makers.GetOrAdd(interfaceType, MakerOf)(table);
     }
 
     public override bool Equals(object? obj) => obj is LuaInterfaceProxy other && Table.Equals(other.Table);
@@ -58,10 +57,36 @@ public class LuaInterfaceProxy : DispatchProxy, ILuaTableBridge
             case OperationKind.Set:
                 Table.Set(operation.Name, args![0]);
                 return null;
+            case OperationKind.Call when operation.ReturnType == typeof(void) && args is null or []:
+                Table.InvokeMethod(operation.Name);
+                return null;
             default:
                 var results = Table.CallMethod(operation.Name, args ?? []);
                 return operation.ReturnType == typeof(void) ? null : ConvertResult(operation, results);
         }
+    }
+
+    /// <summary>The interface's own bridge class where it names one (<see cref="LuaTableBridgeAttribute"/>), otherwise the general proxy.</summary>
+    private static Func<LuaTable, object> MakerOf(Type interfaceType)
+    {
+        var bridge = interfaceType.GetCustomAttribute<LuaTableBridgeAttribute>()?.Implementation;
+        if (bridge is null)
+        {
+            return table =>
+            {
+                var proxy = DispatchProxy.Create(interfaceType, typeof(LuaInterfaceProxy));
+                ((LuaInterfaceProxy)proxy).table = table;
+                return proxy;
+            };
+        }
+
+        var constructor = bridge.GetConstructor([typeof(LuaTable)]);
+        if (constructor is null || !interfaceType.IsAssignableFrom(bridge) || !typeof(ILuaTableBridge).IsAssignableFrom(bridge))
+        {
+            throw new InvalidOperationException($"{bridge.Name} must implement {interfaceType.Name} and {nameof(ILuaTableBridge)} and take the table as its constructor argument");
+        }
+
+        return table => constructor.Invoke([table]);
     }
 
     private static object? ConvertResult(Operation operation, object?[] results)

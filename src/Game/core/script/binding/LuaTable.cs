@@ -100,4 +100,53 @@ public sealed class LuaTable : LuaRef
             }
         }
     }
+
+    // The typed calls below are for the bridge classes of system interfaces: each name is kept by the environment
+    // as a Lua string for good, so it must be an operation name, never a text that varies.
+
+    /// <summary>Calls the method under <paramref name="name"/> without arguments and drops its results; allocates nothing.</summary>
+    internal void InvokeMethod(string name) => InvokeMethod<object?, object?, object?>(name, 0, null, null, 0);
+
+    /// <summary>Calls the method under <paramref name="name"/> with one argument, unboxed, and drops its results.</summary>
+    internal void InvokeMethod<T1>(string name, T1 arg1) => InvokeMethod<T1, object?, object?>(name, 1, arg1, null, 0);
+
+    /// <summary>Calls the method under <paramref name="name"/> with two arguments, unboxed, and drops its results.</summary>
+    internal void InvokeMethod<T1, T2>(string name, T1 arg1, T2 arg2) => InvokeMethod<T1, T2, object?>(name, 2, arg1, arg2, 0);
+
+    /// <summary>Calls the method under <paramref name="name"/> with one argument and returns its first result, neither boxed.</summary>
+    internal TResult? InvokeMethod<T1, TResult>(string name, T1 arg1) => InvokeMethod<T1, object?, TResult>(name, 1, arg1, null, 1);
+
+    private TResult? InvokeMethod<T1, T2, TResult>(string name, int argumentCount, T1 arg1, T2 arg2, int resultCount)
+    {
+        lock (Env.SyncRoot)
+        {
+            Env.ThrowIfDisposed();
+            var state = Env.State;
+            var top = state.GetTop();
+            try
+            {
+                Env.EnsureStack(argumentCount + 4);
+                Env.PushHandler();
+                Env.PushRef(Env.CallMethodReference);
+                Push();
+                Env.PushMethodName(name);
+                if (argumentCount > 0)
+                {
+                    Env.PushValue(state, arg1);
+                }
+
+                if (argumentCount > 1)
+                {
+                    Env.PushValue(state, arg2);
+                }
+
+                Env.ProtectedCall(top, argumentCount + 2, resultCount);
+                return resultCount > 0 ? Env.ToValue<TResult>(state, -1) : default;
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
+        }
+    }
 }

@@ -1,0 +1,39 @@
+/// <summary>
+/// The scripts' entry object over its table, written out because the host calls it every frame and every tick:
+/// each operation is a method call on the table with its arguments pushed as they are, so a call without arguments
+/// allocates nothing. A missing function raises "no such function " + name here, as through the general proxy.
+/// </summary>
+public sealed class LuaSystemEntry(LuaTable table) : ILuaSystemEntry, ILuaTableBridge
+{
+    public LuaTable Table { get; } = table ?? throw new ArgumentNullException(nameof(table));
+
+    public bool IsLoginEnd
+    {
+        get => Table.Get<bool>(nameof(IsLoginEnd));
+        set => Table.Set(nameof(IsLoginEnd), value);
+    }
+
+    public void Awake() => Table.InvokeMethod(nameof(Awake));
+
+    public void OnDestroy() => Table.InvokeMethod(nameof(OnDestroy));
+
+    public void Update() => Table.InvokeMethod(nameof(Update));
+
+    public void FixedUpdate() => Table.InvokeMethod(nameof(FixedUpdate));
+
+    public void GameDLUpdate() => Table.InvokeMethod(nameof(GameDLUpdate));
+
+    public string CopyTable(string luaClassName) => Table.InvokeMethod<string, string>(nameof(CopyTable), luaClassName)!;
+
+    public void DestroyCopyedTable(string key) => Table.InvokeMethod(nameof(DestroyCopyedTable), key);
+
+    public void OnConfigLoad(string configName, TabFileEx table) => Table.InvokeMethod(nameof(OnConfigLoad), configName, table);
+
+    public void OnLoginEnd() => Table.InvokeMethod(nameof(OnLoginEnd));
+
+    public void OnLevelUp(int oldLevel, int newLevel) => Table.InvokeMethod(nameof(OnLevelUp), oldLevel, newLevel);
+
+    public override bool Equals(object? obj) => obj is LuaSystemEntry other && Table.Equals(other.Table);
+
+    public override int GetHashCode() => Table.GetHashCode();
+}

@@ -1,0 +1,82 @@
+using System.Collections;
+using System.Numerics;
+using Engine.Core;
+using Engine.Loop;
+using Engine.Rendering;
+
+namespace Engine.Tests.Loop;
+
+public sealed class FrameAllocationTests
+{
+    // Two fixed steps in some frames and none in others, so both ways through the fixed-step loop are measured.
+    private const float FrameSeconds = 0.015f;
+
+    [Fact]
+    public void A_steady_frame_allocates_nothing()
+    {
+        var host = new Host(new NullRenderer());
+        host.Time.FixedDeltaTime = 0.02f;
+        var clock = new ManualClock(host, FrameSeconds);
+        var camera = new GameObject("Camera", host.World);
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.AddComponent<Camera>().Projection = Projection.Orthographic;
+        var texture = new Texture("probe", new Image(4, 4, new byte[64]).EncodePng());
+        Transform? parent = null;
+        for (var i = 0; i < 12; i++)
+        {
+            var go = new GameObject($"Object{i}", host.World);
+            go.Transform.SetParent(parent, worldPositionStays: false);
+            go.AddComponent<Mover>();
+            go.AddComponent<SpriteRenderer>().Texture = texture;
+            parent = i % 3 == 2 ? null : go.Transform;
+        }
+
+        var ticker = camera.AddComponent<Ticker>();
+        ticker.StartRoutine(ticker.Pulse());
+        clock.RunFrames(60);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        clock.RunFrames(600);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(ticker.Pulses > 100 && ticker.Ticks > 300, $"{ticker.Pulses} pulses, {ticker.Ticks} fixed steps");
+        host.Quit();
+    }
+
+    private sealed class Mover : Behaviour
+    {
+        private float phase;
+
+        protected internal override void Update()
+        {
+            phase += Time.DeltaTime;
+            Transform.LocalPosition += new Vector3(MathF.Sin(phase) * 0.001f, 0f, 0f);
+        }
+    }
+
+    private sealed class Ticker : Behaviour
+    {
+        public int Ticks { get; private set; }
+
+        public int Pulses { get; private set; }
+
+        public IEnumerator Pulse()
+        {
+            var wait = new WaitSeconds(0.03f);
+            var later = new WaitUntil(() => Ticks % 2 == 0);
+            while (true)
+            {
+                yield return wait;
+                yield return null;
+                yield return later;
+                yield return Wait.NextFrame;
+                Pulses++;
+            }
+        }
+
+        protected internal override void FixedUpdate() => Ticks++;
+
+        protected internal override void LateUpdate() => Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Ticks * 0.01f);
+    }
+}
