@@ -1,3 +1,4 @@
+using Client.Core.Script.Binding;
 using Client.Core.Table;
 
 namespace Client.Core.Script;

@@ -1,3 +1,8 @@
+using Client.Core.Script.Binding;
+using Client.Core.Table;
+
+namespace Client.Core.Script;
+
 /// <summary>
 /// The scripts' entry object over its table, written out because the host calls it every frame and every tick:
 /// each operation is a method call on the table with its arguments pushed as they are, so a call without arguments

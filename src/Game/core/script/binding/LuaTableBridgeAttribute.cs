@@ -1,3 +1,5 @@
+namespace Client.Core.Script.Binding;
+
 /// <summary>
 /// Names the class that implements a system interface over a script table in place of the general proxy, for an
 /// interface called every frame: the general proxy hands every call its arguments as a new array. The class takes
