@@ -3,7 +3,10 @@ using yvLockstep;
 
 namespace Lockstep.Bench;
 
-/// <summary>One simulated frame of a world of 1,000 logic objects with two behaviours each.</summary>
+/// <summary>
+/// One simulated frame of a world of 1,000 logic objects with two behaviours each, and the world
+/// digest of that world (both behaviours opt in) on its own, to be read against the frame.
+/// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
@@ -13,7 +16,7 @@ public class FrameBenchmarks
     [Params(1000)]
     public int Objects { get; set; }
 
-    [GlobalSetup]
+    [GlobalSetup(Target = nameof(OneFrame))]
     public void Setup()
     {
         LockStepManager.Init(_ => { }, null, frame => framePool.Push(frame));
@@ -33,10 +36,28 @@ public class FrameBenchmarks
         OneFrame();
     }
 
+    [GlobalSetup(Target = nameof(Digest))]
+    public void SetupDigest()
+    {
+        Setup();
+        WorldDigest.Enable();
+        for (int i = 0; i < WorldDigest.DefaultKeptFrames; i++)
+        {
+            OneFrame();
+        }
+    }
+
     [GlobalCleanup]
-    public void Cleanup() => LockStepManager.Reset();
+    public void Cleanup()
+    {
+        WorldDigest.Disable();
+        LockStepManager.Reset();
+    }
 
     [Benchmark]
+    public ulong Digest() => WorldDigest.Record();
+
+    [Benchmark(Baseline = true)]
     public void OneFrame()
     {
         var frame = framePool.Pop();
@@ -45,17 +66,25 @@ public class FrameBenchmarks
         LockStepManager.Update();
     }
 
-    private sealed class Mover : LBehavior
+    private sealed class Mover : LBehavior, IWorldDigestSource
     {
         public FVector2 Step;
 
         public override void Update() => transform!.position = transform.position + Step;
+
+        public void WriteDigest(WorldDigestWriter writer)
+        {
+            writer.Field("Step.x", Step.x);
+            writer.Field("Step.y", Step.y);
+        }
     }
 
-    private sealed class Counter : LBehavior
+    private sealed class Counter : LBehavior, IWorldDigestSource
     {
         public int Frames;
 
         public override void Update() => Frames++;
+
+        public void WriteDigest(WorldDigestWriter writer) => writer.Field("Frames", Frames);
     }
 }

@@ -25,8 +25,7 @@ public static class HashHelpers
             return candidate == 2;
         }
 
-        int limit = (int)Math.Sqrt(candidate);
-        for (int divisor = 3; divisor <= limit; divisor += 2)
+        for (int divisor = 3; divisor <= candidate / divisor; divisor += 2)
         {
             if (candidate % divisor == 0)
             {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Diagnostics;
 
 namespace yvLockstep;
@@ -29,6 +30,7 @@ public class FrameIndexController
 
     internal long lastGetFrameTicks => _lastGetFrameTicks;
 
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "Frame pacing only decides how many frames are due; the monotonic clock never reaches simulated state.")]
     internal static long MonotonicTicks() =>
         (long)(Stopwatch.GetTimestamp() * (TimeSpan.TicksPerSecond / (double)Stopwatch.Frequency));
 }

@@ -109,9 +109,15 @@ public static class LockStepManager
                 continue;
             }
 
+            FrameFaults.Reset();
             ExecuteSyncFrame(LTime.frameIndex);
             SimulateFrame();
             TickTasks();
+            if (WorldDigest.enabled)
+            {
+                WorldDigest.Record();
+            }
+
             LTime.Tick();
         }
     }
@@ -139,7 +145,7 @@ public static class LockStepManager
         catch (Exception exception)
         {
             LockstepLog.Error(string.Format("ExecuteSyncFrame failed, frameIndex = {0}, error = {1}", frameIndex, exception.Message));
-            LockstepLog.Exception(exception);
+            FrameFaults.Log(exception);
         }
         finally
         {
@@ -182,7 +188,7 @@ public static class LockStepManager
     private static void LogUpdateFailure(Exception exception)
     {
         LockstepLog.Error(string.Format("LockStepManager.Update failed, frameIndex = {0}, error = {1}", LTime.frameIndex, exception.Message));
-        LockstepLog.Exception(exception);
+        FrameFaults.Log(exception);
     }
 
     private static void RecycleQueuedFrames()

@@ -68,9 +68,9 @@ public class BTParallel : BTComposite
             return Status.Running;
         }
 
-        foreach (var status in _finishedConnections.Values)
+        for (int i = 0; i < OutConnections.Count; i++)
         {
-            if (status is Status.Failure or Status.Error)
+            if (_finishedConnections.TryGetValue(i, out var status) && status is Status.Failure or Status.Error)
             {
                 return Status.Failure;
             }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace yvLockstep;
 
 /// <summary>
@@ -65,6 +67,7 @@ public partial struct FScalar : IEquatable<FScalar>, IComparable<FScalar>
     public static FScalar FromFloat(float value) => FromDouble(value);
 
     /// <summary>Rounds halves away from zero and saturates out-of-range values; NaN gives zero.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "Conversion of an authored or view value at the edge; the saturating Min/Max are exact in IEEE arithmetic.")]
     public static FScalar FromDouble(double value)
     {
         if (double.IsNaN(value))

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
 namespace yvLockstep;
@@ -56,6 +57,7 @@ public readonly struct FDouble : IEquatable<FDouble>, IComparable<FDouble>
     public static FDouble FromRaw(long raw) => new(raw, true);
 
     /// <summary>Rounds half away from zero and saturates at +/-2^42 raw; NaN gives zero.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "Conversion of an authored or view value at the edge; the saturating Min/Max are exact in IEEE arithmetic.")]
     public static FDouble FromDouble(double value)
     {
         if (double.IsNaN(value))

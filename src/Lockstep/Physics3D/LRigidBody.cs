@@ -15,7 +15,7 @@ public enum LFActionFlag
 /// sleeping. It sits on the same logic object as its collider; the world, the contact solver and the
 /// island manager drive it. Its transform is that of its centre of mass.
 /// </summary>
-public class LRigidBody : LBehavior
+public class LRigidBody : LBehavior, IWorldDigestSource
 {
     public static FDouble gDeactivationTime = FDouble.FromRaw(2097152);
     public static bool gDisableDeactivation;
@@ -289,5 +289,25 @@ public class LRigidBody : LBehavior
         }
 
         return speed > DampingStep ? velocity - velocity.normalized * DampingStep : FDVector3.zero;
+    }
+
+    /// <summary>The pose, velocities and activation state that every client must reach.</summary>
+    public void WriteDigest(WorldDigestWriter writer)
+    {
+        writer.Field("Q.x", m_Transform.Q.x);
+        writer.Field("Q.y", m_Transform.Q.y);
+        writer.Field("Q.z", m_Transform.Q.z);
+        writer.Field("Q.w", m_Transform.Q.w);
+        writer.Field("T.x", m_Transform.T.x);
+        writer.Field("T.y", m_Transform.T.y);
+        writer.Field("T.z", m_Transform.T.z);
+        writer.Field("linearVelocity.x", m_linearVelocity.x);
+        writer.Field("linearVelocity.y", m_linearVelocity.y);
+        writer.Field("linearVelocity.z", m_linearVelocity.z);
+        writer.Field("angularVelocity.x", m_angularVelocity.x);
+        writer.Field("angularVelocity.y", m_angularVelocity.y);
+        writer.Field("angularVelocity.z", m_angularVelocity.z);
+        writer.Field("activationState", m_activationState1);
+        writer.Field("deactivationTime", m_deactivationTime);
     }
 }

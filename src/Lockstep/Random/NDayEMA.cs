@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace yvMath.MovingAverage;
 
 /// <summary>
@@ -51,6 +53,7 @@ public class NDayEMAInt64 : NDayEMA<long>
     {
     }
 
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "Round-trip smoothing of measured times, outside the simulation.")]
     protected override long OnAdd(long newValue)
     {
         long difference = unchecked(newValue - Value);

@@ -38,6 +38,8 @@ public class PCG32Random
 
     public ulong Rounds => _rounds;
 
+    internal pcg_state_setseq_64 State => _rng;
+
     public void SRandom(ulong initState, ulong initSeq)
     {
         pcg_c.pcg_setseq_64_srandom_r(_rng, initState, initSeq);

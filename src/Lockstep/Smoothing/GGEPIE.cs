@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace yvLockstep;
@@ -8,6 +9,7 @@ namespace yvLockstep;
 /// 0.1 s when nothing newer has arrived, blended 85 % of the way from what is shown now. Single
 /// precision floats, view side only: nothing here feeds back into the simulation.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "View-side smoothing in floats; nothing here feeds back into the simulation.")]
 public sealed class GGEPIE
 {
     public const float InterpolationBackTime = 0.12f;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace yvLockstep;
@@ -6,6 +7,7 @@ namespace yvLockstep;
 /// Spreads each change of a logic position or facing over the next five rendered frames (the frame
 /// that saw it included). The queues belong to the caller and are reused. View side only.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "View-side smoothing in floats; nothing here feeds back into the simulation.")]
 public static class QueueLerp
 {
     private static readonly float[] Steps = [0.2f, 0.4f, 0.6f, 0.8f];

@@ -39,6 +39,13 @@ public class LDelayTimeTask : LTaskBase
 
     public override int CompareTo(LTaskBase? other) => other is LDelayTimeTask delayed ? delayTime.CompareTo(delayed.delayTime) : 0;
 
+    public override void WriteDigest(WorldDigestWriter writer)
+    {
+        base.WriteDigest(writer);
+        writer.Field("delayTime", delayTime);
+        writer.Field("executeTime", executeTime);
+    }
+
     public override void OnRecycle() => pool?.Recycle(this);
 
     public override void OnReturnToPool()

@@ -39,6 +39,13 @@ public abstract class LTaskBase : IPoolable, IComparable<LTaskBase>
 
     public virtual int CompareTo(LTaskBase? other) => 0;
 
+    /// <summary>The task's simulated state for the world digest; never its id, which counts for the whole process.</summary>
+    public virtual void WriteDigest(WorldDigestWriter writer)
+    {
+        writer.Field("stop", IsStop);
+        writer.Field("pause", IsPause);
+    }
+
     /// <summary>One scheduler tick of the task; true when it is done.</summary>
     public bool Tick()
     {

@@ -110,7 +110,7 @@ public static class Game
         }
         catch (Exception exception)
         {
-            LockstepLog.Exception(exception);
+            FrameFaults.Log(exception);
         }
     }
 
@@ -122,7 +122,7 @@ public static class Game
         }
         catch (Exception exception)
         {
-            LockstepLog.Exception(exception);
+            FrameFaults.Log(exception);
         }
     }
 
@@ -134,7 +134,7 @@ public static class Game
         }
         catch (Exception exception)
         {
-            LockstepLog.Exception(exception);
+            FrameFaults.Log(exception);
         }
     }
 

@@ -4,23 +4,38 @@ using yvLockstep;
 namespace Lockstep.Tests.Collision2D;
 
 /// <summary>Writes the trigger callbacks of its object as "object:Enter(other)@frame".</summary>
-public sealed class TriggerLog : LBehavior
+public sealed class TriggerLog : LBehavior, IWorldDigestSource
 {
+    public int Callbacks;
+
+    // Folds each callback and its other object in the order they were raised.
+    public long Sequence;
+
     public List<string>? Journal;
     public Action<LCollider2D>? OnEnter;
 
     public override void OnTriggerEnter2D(LCollider2D other)
     {
-        Write("Enter", other);
+        Write("Enter", 1, other);
         OnEnter?.Invoke(other);
     }
 
-    public override void OnTriggerStay2D(LCollider2D other) => Write("Stay", other);
+    public override void OnTriggerStay2D(LCollider2D other) => Write("Stay", 2, other);
 
-    public override void OnTriggerExit2D(LCollider2D other) => Write("Exit", other);
+    public override void OnTriggerExit2D(LCollider2D other) => Write("Exit", 3, other);
 
-    private void Write(string callback, LCollider2D other) =>
-        Journal?.Add($"{gameObject!.name}:{callback}({other.gameObject!.name})@{LTime.frameIndex}");
+    public void WriteDigest(WorldDigestWriter writer)
+    {
+        writer.Field("Callbacks", Callbacks);
+        writer.Field("Sequence", Sequence);
+    }
+
+    private void Write(string callback, int kind, LCollider2D other)
+    {
+        Callbacks++;
+        Sequence = unchecked((Sequence * 31) + (other.gameObject!.GetInstanceID() * 4) + kind);
+        Journal?.Add($"{gameObject!.name}:{callback}({other.gameObject.name})@{LTime.frameIndex}");
+    }
 }
 
 /// <summary>A fresh logic world with helpers that build colliders whose trigger callbacks go to one journal.</summary>

@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using Lockstep.Tests.World;
 using yvLockstep;
 using yvMath;
@@ -20,17 +18,31 @@ public sealed class TriggerDeterminismTests
     [Fact]
     public void The_grid_reports_exactly_the_touching_pairs_and_twice_the_same_callbacks()
     {
-        string first = Run(seed: 11);
-        string second = Run(seed: 11);
-        string other = Run(seed: 12);
+        var first = Run(seed: 11);
+        var second = Run(seed: 11);
+        var other = Run(seed: 12);
 
         Assert.Equal(first, second);
         Assert.NotEqual(first, other);
     }
 
-    private static string Run(ulong seed)
+    private static List<ulong> Run(ulong seed)
     {
         using var scene = new Scene2D();
+        WorldDigest.Enable();
+        try
+        {
+            return Record(scene, seed);
+        }
+        finally
+        {
+            WorldDigest.Disable();
+        }
+    }
+
+    // The digest of every frame: positions, facings and each object's trigger callbacks in order.
+    private static List<ulong> Record(Scene2D scene, ulong seed)
+    {
         var random = new PCG32Random(seed, 3);
         var colliders = new List<LCollider2D>();
         var velocities = new List<FVector2>();
@@ -53,10 +65,12 @@ public sealed class TriggerDeterminismTests
             velocities.Add(new FVector2(Scene2D.F(Draw(random, -1, 1)), Scene2D.F(Draw(random, -1, 1))));
         }
 
+        var digests = new List<ulong>(Frames);
         for (int frame = 0; frame < Frames; frame++)
         {
             var expected = TouchingPairs(colliders);
             scene.Tick();
+            digests.Add(WorldDigest.last!.Digest);
             var reported = scene.At(frame)
                 .Where(line => !line.Contains("Exit", StringComparison.Ordinal))
                 .Select(Pair)
@@ -74,13 +88,7 @@ public sealed class TriggerDeterminismTests
             }
         }
 
-        var state = new StringBuilder(string.Join("\n", scene.Triggers));
-        foreach (var collider in colliders)
-        {
-            state.Append(collider.GetPos().ToString());
-        }
-
-        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(state.ToString())));
+        return digests;
     }
 
     private static HashSet<string> TouchingPairs(List<LCollider2D> colliders)

@@ -91,31 +91,4 @@ public sealed class Physics3DWorld : IDisposable
         collider.rigidBody = body;
         return body;
     }
-
-    /// <summary>FNV-1a over every body's pose, velocities and activation state, in world order.</summary>
-    public static ulong StateHash()
-    {
-        ulong hash = 14695981039346656037UL;
-        void Mix(long value)
-        {
-            for (int b = 0; b < 8; b++)
-            {
-                hash = (hash ^ (byte)(value >> (b * 8))) * 1099511628211UL;
-            }
-        }
-
-        LList<LRigidBody> bodies = LPhysics3D.GetAllRigidbody();
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            LRigidBody body = bodies[i];
-            FDQuatTrans t = body.m_Transform;
-            Mix(t.Q.x.rawValue); Mix(t.Q.y.rawValue); Mix(t.Q.z.rawValue); Mix(t.Q.w.rawValue);
-            Mix(t.T.x.rawValue); Mix(t.T.y.rawValue); Mix(t.T.z.rawValue);
-            Mix(body.m_linearVelocity.x.rawValue); Mix(body.m_linearVelocity.y.rawValue); Mix(body.m_linearVelocity.z.rawValue);
-            Mix(body.m_angularVelocity.x.rawValue); Mix(body.m_angularVelocity.y.rawValue); Mix(body.m_angularVelocity.z.rawValue);
-            Mix(body.m_activationState1);
-        }
-
-        return hash;
-    }
 }

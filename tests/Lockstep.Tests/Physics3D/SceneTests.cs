@@ -12,7 +12,7 @@ public class SceneTests
     /// The scene's state after its last frame. Every client must reach exactly this; a change here means
     /// the simulation's results changed, which breaks lockstep with clients of the previous build.
     /// </summary>
-    private const ulong GoldenFinalHash = 10130879589405005800UL;
+    private const ulong GoldenFinalHash = 10099333285146585165UL;
 
     [Fact]
     public void StackOfTenBoxesSettlesAndSleeps()
@@ -75,16 +75,24 @@ public class SceneTests
     private static ulong[] Record()
     {
         using var world = new Physics3DWorld();
-        BuildStack();
-        BuildSlope();
-        var hashes = new ulong[Frames];
-        for (int i = 0; i < Frames; i++)
+        WorldDigest.Enable();
+        try
         {
-            Step();
-            hashes[i] = StateHash();
-        }
+            BuildStack();
+            BuildSlope();
+            var digests = new ulong[Frames];
+            for (int i = 0; i < Frames; i++)
+            {
+                Step();
+                digests[i] = WorldDigest.Record();
+            }
 
-        return hashes;
+            return digests;
+        }
+        finally
+        {
+            WorldDigest.Disable();
+        }
     }
 
     private static LRigidBody[] BuildStack()

@@ -31,7 +31,7 @@ public sealed class DeterminismTests
     }
 
     /// <summary>Walks by its velocity every frame and turns every seventh; tasks nudge it.</summary>
-    private abstract class Walker : LBehavior
+    private abstract class Walker : LBehavior, IWorldDigestSource
     {
         public FVector2 Velocity;
         public int Steps;
@@ -45,6 +45,14 @@ public sealed class DeterminismTests
             {
                 transform.rotation = new FVector2(Velocity.y, -Velocity.x);
             }
+        }
+
+        public void WriteDigest(WorldDigestWriter writer)
+        {
+            writer.Field("Steps", Steps);
+            writer.Field("Nudges", Nudges);
+            writer.Field("Velocity.x", Velocity.x);
+            writer.Field("Velocity.y", Velocity.y);
         }
     }
 
@@ -81,9 +89,23 @@ public sealed class DeterminismTests
         return frames;
     }
 
-    private static List<ulong> Run(List<InputFrame> script)
+    /// <summary>The digest of every frame up to <paramref name="frames"/>, and the last frame's record.</summary>
+    private static (List<ulong> Digests, DigestRecord Last) Run(List<InputFrame> script, int frames = Frames)
     {
         using var world = new TestWorld();
+        WorldDigest.Enable();
+        try
+        {
+            return Record(world, script, frames);
+        }
+        finally
+        {
+            WorldDigest.Disable();
+        }
+    }
+
+    private static (List<ulong> Digests, DigestRecord Last) Record(TestWorld world, List<InputFrame> script, int frames)
+    {
         var objects = new List<LGameObject>();
         LGameObject? Pick(int slot)
         {
@@ -107,15 +129,15 @@ public sealed class DeterminismTests
             }
         };
 
-        var hashes = new List<ulong>(script.Count);
-        foreach (var frame in script)
+        var digests = new List<ulong>(frames);
+        for (int f = 0; f < frames; f++)
         {
-            world.Tick(frame);
-            hashes.Add(HashWorld());
+            world.Tick(script[f]);
+            digests.Add(WorldDigest.last!.Digest);
         }
 
         Assert.Empty(world.Errors);
-        return hashes;
+        return (digests, WorldDigest.last!.Copy());
     }
 
     private static void Apply(Command command, List<LGameObject> objects, Func<int, LGameObject?> pick)
@@ -174,73 +196,11 @@ public sealed class DeterminismTests
         }
     }
 
-    private static ulong HashWorld()
-    {
-        var hash = new Fnv();
-        hash.Add(LTime.frameIndex);
-        hash.Add(LTime.time.rawValue);
-        hash.Add(LTaskManager.Instance.liveTaskCount);
-        var roots = LSceneManager.GetActiveScene().GetRootGameObjects();
-        hash.Add(roots.Count);
-        for (int i = 0; i < roots.Count; i++)
-        {
-            HashObject(roots[i], ref hash);
-        }
-
-        return hash.Value;
-    }
-
-    private static void HashObject(LGameObject gameObject, ref Fnv hash)
-    {
-        hash.Add((int)gameObject.GetInstanceID());
-        hash.Add(gameObject.name.Length);
-        hash.Add(gameObject.activeSelf ? 1 : 0);
-        hash.Add(gameObject.started ? 1 : 0);
-        hash.Add(gameObject.transform.position.x.rawValue);
-        hash.Add(gameObject.transform.position.y.rawValue);
-        hash.Add(gameObject.transform.rotation.x.rawValue);
-        hash.Add(gameObject.transform.rotation.y.rawValue);
-        var behaviors = gameObject.behaviors;
-        hash.Add(behaviors.Count);
-        for (int i = 0; i < behaviors.Count; i++)
-        {
-            var walker = (Walker)behaviors[i];
-            hash.Add(walker.Steps);
-            hash.Add(walker.Nudges);
-            hash.Add(walker.Velocity.x.rawValue);
-            hash.Add(walker.Velocity.y.rawValue);
-        }
-
-        hash.Add(gameObject.childCount);
-        for (int i = 0; i < gameObject.childCount; i++)
-        {
-            HashObject(gameObject.GetChild(i), ref hash);
-        }
-    }
-
-    private struct Fnv
-    {
-        public ulong Value;
-
-        public Fnv()
-        {
-            Value = 14695981039346656037UL;
-        }
-
-        public void Add(int value)
-        {
-            for (int shift = 0; shift < 32; shift += 8)
-            {
-                Value = (Value ^ (byte)(value >> shift)) * 1099511628211UL;
-            }
-        }
-    }
-
     [Fact]
     public void The_same_input_frames_give_the_same_state_after_every_frame()
     {
-        var first = Run(Script(2024));
-        var second = Run(Script(2024));
+        var first = Run(Script(2024)).Digests;
+        var second = Run(Script(2024)).Digests;
 
         Assert.Equal(Frames, first.Count);
         Assert.Equal(first, second);
@@ -255,11 +215,19 @@ public sealed class DeterminismTests
         var changed = Script(2024);
         changed[changedFrame].Commands.Add(new Command(Kind.Move, 3, 1, 0));
 
-        var expected = Run(original);
-        var actual = Run(changed);
+        var expected = Run(original).Digests;
+        var actual = Run(changed).Digests;
+        int first = Enumerable.Range(0, Frames).First(f => expected[f] != actual[f]);
 
-        Assert.Equal(expected.Take(changedFrame), actual.Take(changedFrame));
-        Assert.NotEqual(expected[changedFrame], actual[changedFrame]);
+        // Both runs again up to the first differing frame, whose records the ring still holds.
+        var difference = WorldDigest.Compare(Run(original, first + 1).Last, Run(changed, first + 1).Last);
+        Assert.NotNull(difference);
+        Assert.True(
+            difference.Frame == changedFrame && difference.Actual is { Component: "LTransform2D", Field: "position.x" },
+            difference.ToString());
+        Assert.NotEqual(0u, difference.Actual.Value.ObjectId);
+        Assert.Equal(difference.Expected!.Value.ObjectId, difference.Actual.Value.ObjectId);
+        Assert.Equal(difference.ExpectedValue + 1, difference.ActualValue);
         Assert.NotEqual(expected[changedFrame + 1], actual[changedFrame + 1]);
     }
 }

@@ -6,6 +6,7 @@ namespace Client.Combat.Sdf;
 /// Bakes a wall mask into the pixel bytes of a wall image with an eight-point sequential Euclidean
 /// distance transform. Tooling only: it works in floats and never runs inside the simulation.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "Offline tooling in floats; its output is baked data, never simulated state.")]
 public static class SDFGenerator
 {
     public static readonly Vector2 empty = new(9999, 9999);
