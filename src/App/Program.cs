@@ -1,5 +1,6 @@
 using Client.Core.Script;
 using Client.Core.Table;
+using Client.Net;
 using Engine.Assets;
 using Engine.Core.Templates;
 using Engine.Diagnostics;
@@ -44,6 +45,7 @@ public static class Program
     {
         TableLuaClasses.Register();
         ScriptLuaClasses.Register();
+        NetLuaClasses.Register();
     }
 
     // The simulation kit knows no engine; its lines join the engine log here.

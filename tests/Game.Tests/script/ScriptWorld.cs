@@ -2,6 +2,7 @@ using Client.Core.Messenger;
 using Client.Core.Script;
 using Client.Core.Script.Binding;
 using Client.Core.Table;
+using Client.Net;
 using ContentPacker;
 using Engine.Assets;
 using Engine.Core;
@@ -101,6 +102,7 @@ public sealed class ScriptWorld : IDisposable
     {
         TableLuaClasses.Register();
         ScriptLuaClasses.Register();
+        NetLuaClasses.Register();
         IBundleSource source = new PackedBundleSource(bundleFolder, SampleBundles.Key);
         BundleSources.Current = wrapSource is null ? source : wrapSource(source);
         Host = new Host();

@@ -123,6 +123,7 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
         mFileLoadedList = new HashSet<string>(StringComparer.Ordinal);
         mLuaEnv.AddSearcher(SearchModule);
         LuaLogger.Register(mLuaEnv);
+        LuaClassRegistry.InstallGlobals(mLuaEnv);
         mLuaBundleRequest = BundleSources.Current?.RequestBundle(ScriptBundleName, this);
     }
 
