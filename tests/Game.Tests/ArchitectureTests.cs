@@ -43,6 +43,10 @@ public sealed class ArchitectureTests
         ("dungeon/host", ["core", "combat/random", "dungeon/run"],
             "the host keeps the run's random generator"),
         ("player", ["core"], ""),
+        ("social", ["core"], ""),
+        ("ui", ["core", "dungeon/run", "social"],
+            "the window manager stays silent while a run exists, and its broadcast lines are the social part's messages"),
+        ("shell", ["core", "proto", "net", "player", "ui"], ""),
         ("presentation", ["core", "combat", "dungeon/settings"], ""),
     ];
 

@@ -9,6 +9,9 @@ public static class RoomCtx
 {
     public static Dungeon? Dungeon => GameClientDL.CurrentDungeon;
 
+    /// <summary>True while a run exists.</summary>
+    public static bool IsInDungeon => Dungeon is not null;
+
     public static DungeonRoom? Room => Dungeon?.CurrentRoom;
 
     public static DungeonRoomBlackboard? RoomBlackboard => Room?.RoomBlackboard;
