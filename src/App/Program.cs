@@ -1,6 +1,7 @@
 using Client.Core.Script;
 using Client.Core.Table;
 using Client.Net;
+using Client.Social;
 using Engine.Assets;
 using Engine.Core.Templates;
 using Engine.Diagnostics;
@@ -46,6 +47,7 @@ public static class Program
         TableLuaClasses.Register();
         ScriptLuaClasses.Register();
         NetLuaClasses.Register();
+        SocialLuaClasses.Register();
     }
 
     // The simulation kit knows no engine; its lines join the engine log here.

@@ -3,6 +3,7 @@ using Client.Core.Script;
 using Client.Core.Script.Binding;
 using Client.Core.Table;
 using Client.Net;
+using Client.Social;
 using ContentPacker;
 using Engine.Assets;
 using Engine.Core;
@@ -103,6 +104,7 @@ public sealed class ScriptWorld : IDisposable
         TableLuaClasses.Register();
         ScriptLuaClasses.Register();
         NetLuaClasses.Register();
+        SocialLuaClasses.Register();
         IBundleSource source = new PackedBundleSource(bundleFolder, SampleBundles.Key);
         BundleSources.Current = wrapSource is null ? source : wrapSource(source);
         Host = new Host();
