@@ -84,4 +84,15 @@ public sealed class PlayerRecordTests
         Assert.Equal("1,2,3,4", new ItemIndex(1, 2, 3, 4).ToString());
         Assert.Equal("1,2,3,4,7", new CommonMaterialData { itemIndex = new ItemIndex(1, 2, 3, 4), materialNum = 7 }.ToString());
     }
+
+    [Fact]
+    public void The_item_and_wardrobe_tables_answer_none_until_read_and_icon_widgets_say_they_are_missing()
+    {
+        Assert.Null(WardrobeMgr.GetData(KE_WardrobeType.emWARDROBE_BACK, 1));
+        Assert.Null(ItemSetting.Get(new ItemIndex(1, 1, 1, 1)));
+        Assert.Null(ItemSetting.GetPropBaseData(new ItemIndex(1, 1, 1, 1)));
+        var error = Assert.Throws<NotSupportedException>(() =>
+            UIPropItemMgr.Instance.GetPropItem(new object(), null!, System.Numerics.Vector3.Zero, "item", "UI", false));
+        Assert.Contains("item icon widgets are not part of this build yet", error.Message);
+    }
 }

@@ -16,6 +16,7 @@ public sealed class ScriptHostPartsTests : IDisposable
         tbLoadScript = {}
         Got = {}
         Line = { HorseMsgCallBack = function(self, e, msg) Got[#Got + 1] = e .. "|" .. tostring(msg) end }
+        AttributeHelper = { GetAttribIdByString = function(self, name) return name == "life" and 7 or 0 end }
         ClientEvent = { OnServerRpc = function(self, value) Got[#Got + 1] = "rpc|" .. tostring(self == ClientEvent) .. "|" .. value.x end }
         """;
 
@@ -43,6 +44,13 @@ public sealed class ScriptHostPartsTests : IDisposable
         RemoteProcedureCall.OnServerCall([(byte)'{', (byte)';', (byte)'s', 1, 0, (byte)'x', (byte)'7', (byte)'}']);
 
         Assert.Equal("rpc|true|7.0", world.Scripts.DoString("return Got[#Got]")![0]);
+    }
+
+    [Fact]
+    public void Attribute_names_are_asked_of_the_script_attribute_table()
+    {
+        Assert.Equal((ushort)7, Client.Player.MagicDesc.GetIdFromString("life"));
+        Assert.Equal((ushort)0, Client.Player.MagicDesc.GetIdFromString("unknown"));
     }
 
     [Fact]
