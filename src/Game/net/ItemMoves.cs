@@ -33,6 +33,29 @@ public abstract class SlotPair
         byDropX = decoder.UnpackByte();
         byDropY = decoder.UnpackByte();
     }
+
+    /// <summary>The count, then exactly that many pairs; an array shorter than the count fails with an index error.</summary>
+    internal static void EncodeList(ref PacketEncoder encoder, ushort count, SlotPair[] pairs)
+    {
+        encoder.Pack(count);
+        for (var i = 0; i < count; i++)
+        {
+            pairs[i].Encode(ref encoder);
+        }
+    }
+
+    internal static T[] DecodeList<T>(ref PacketDecoder decoder)
+        where T : SlotPair, new()
+    {
+        var pairs = new T[decoder.UnpackUShort()];
+        for (var i = 0; i < pairs.Length; i++)
+        {
+            pairs[i] = new T();
+            pairs[i].Decode(ref decoder);
+        }
+
+        return pairs;
+    }
 }
 
 /// <summary>One item move from the pick slot to the drop slot.</summary>
@@ -73,25 +96,14 @@ public sealed class ItemSwitchs : VariableLengthPwProtocol
     public override void Encode(ref PacketEncoder encoder)
     {
         base.Encode(ref encoder);
-        encoder.Pack(Count);
-        for (var i = 0; i < Count; i++)
-        {
-            asSwitch[i].Encode(ref encoder);
-        }
+        SlotPair.EncodeList(ref encoder, Count, asSwitch);
     }
 
     public override void Decode(ref PacketDecoder decoder)
     {
         base.Decode(ref decoder);
-        Count = decoder.UnpackUShort();
-        var moves = new Switch[Count];
-        for (var i = 0; i < moves.Length; i++)
-        {
-            moves[i] = new Switch();
-            moves[i].Decode(ref decoder);
-        }
-
-        asSwitch = moves;
+        asSwitch = SlotPair.DecodeList<Switch>(ref decoder);
+        Count = (ushort)asSwitch.Length;
     }
 }
 
@@ -106,25 +118,14 @@ public sealed class DealWithStackItems : VariableLengthPwProtocol
     public override void Encode(ref PacketEncoder encoder)
     {
         base.Encode(ref encoder);
-        encoder.Pack(nCount);
-        for (var i = 0; i < nCount; i++)
-        {
-            asStackItems[i].Encode(ref encoder);
-        }
+        SlotPair.EncodeList(ref encoder, nCount, asStackItems);
     }
 
     public override void Decode(ref PacketDecoder decoder)
     {
         base.Decode(ref decoder);
-        nCount = decoder.UnpackUShort();
-        var merges = new StackItem[nCount];
-        for (var i = 0; i < merges.Length; i++)
-        {
-            merges[i] = new StackItem();
-            merges[i].Decode(ref decoder);
-        }
-
-        asStackItems = merges;
+        asStackItems = SlotPair.DecodeList<StackItem>(ref decoder);
+        nCount = (ushort)asStackItems.Length;
     }
 }
 
