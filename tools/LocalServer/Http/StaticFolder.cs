@@ -12,7 +12,13 @@ internal sealed class StaticFolder(string root)
 {
     private readonly string _root = Path.GetFullPath(root);
 
-    public volatile bool IgnoreRange;
+    private volatile bool _ignoreRange;
+
+    public bool IgnoreRange
+    {
+        get => _ignoreRange;
+        set => _ignoreRange = value;
+    }
 
     public string? Find(string requestPath)
     {
