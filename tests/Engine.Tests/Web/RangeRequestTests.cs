@@ -61,14 +61,16 @@ public sealed class RangeRequestTests : IAsyncLifetime
     }
 
     [Theory]
-    // fault -> what Send throws
-    [InlineData(HttpFault.Stall, typeof(TimeoutException), "Waiting for the response timed out")]
-    [InlineData(HttpFault.Refuse, typeof(HttpRequestException), "Connection to 127.0.0.1")]
-    public void No_answer_is_thrown_at_the_call(HttpFault fault, Type type, string message)
+    // fault, response time-out (ms) -> what Send throws; a dropped connection must fail on its own, well inside
+    // its time-out even on a loaded machine
+    [InlineData(HttpFault.Stall, 300, typeof(TimeoutException), "Waiting for the response timed out")]
+    [InlineData(HttpFault.Refuse, 10_000, typeof(HttpRequestException), "Connection to 127.0.0.1")]
+    public void No_answer_is_thrown_at_the_call(HttpFault fault, int responseTimeoutMs, Type type, string message)
     {
         web.Server.Fault("/sub.abpack", fault);
 
-        var error = Assert.ThrowsAny<Exception>(() => RangeRequest.Send(web.Server.Url("sub.abpack"), 0, TimeSpan.FromMilliseconds(300), Second));
+        var error = Assert.ThrowsAny<Exception>(() =>
+            RangeRequest.Send(web.Server.Url("sub.abpack"), 0, TimeSpan.FromMilliseconds(responseTimeoutMs), Second));
 
         Assert.IsType(type, error);
         Assert.StartsWith(message, error.Message);

@@ -40,24 +40,25 @@ public sealed class WebRequestTests : IAsyncLifetime
         }
     }
 
-    public static TheoryData<string, string> ConnectionCases => new()
+    public static TheoryData<string, int, string> ConnectionCases => new()
     {
-        // address (PORT is the server's, CLOSED a port nothing listens on) -> error text
-        { "http://127.0.0.1:CLOSED/x", "connection refused" },
-        { "https://nowhere.invalid/x", "Cannot resolve host nowhere.invalid" },
-        { "http://127.0.0.1:PORT/stall", "Waiting for the response timed out after 300 ms" },
-        { "https://127.0.0.1:PORT/x", "Secure connection to 127.0.0.1" },
+        // address (PORT is the server's, CLOSED a port nothing listens on), response time-out (ms) -> error text;
+        // only the stall is meant to reach its time-out, the others fail on their own well inside theirs
+        { "http://127.0.0.1:CLOSED/x", 10_000, "connection refused" },
+        { "https://nowhere.invalid/x", 10_000, "Cannot resolve host nowhere.invalid" },
+        { "http://127.0.0.1:PORT/stall", 300, "Waiting for the response timed out after 300 ms" },
+        { "https://127.0.0.1:PORT/x", 10_000, "Secure connection to 127.0.0.1" },
     };
 
     [Theory]
     [MemberData(nameof(ConnectionCases))]
-    public void No_answer_is_a_connection_error_with_its_reason(string address, string error)
+    public void No_answer_is_a_connection_error_with_its_reason(string address, int responseTimeoutMs, string error)
     {
         web.Server.Fault("/stall", HttpFault.Stall);
         var url = address.Replace("CLOSED", WebFixture.ClosedPort().ToString()).Replace("PORT", web.Server.Port.ToString());
 
         using var request = WebRequest.Get(url);
-        request.ResponseTimeout = TimeSpan.FromMilliseconds(300);
+        request.ResponseTimeout = TimeSpan.FromMilliseconds(responseTimeoutMs);
         web.Complete(request);
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
