@@ -18,20 +18,12 @@ public sealed class NullAudioBackend : IAudioBackend
     {
     }
 
-    private sealed class Voice(float length) : IAudioVoice
+    private sealed class Voice(float length) : ClockedVoice
     {
-        public bool IsPlaying { get; private set; } = true;
+        public override void Stop() => IsPlaying = false;
 
-        public float Time { get; private set; }
-
-        public void Update(float deltaSeconds, float volume, bool loop)
+        protected override void Advance(float volume, bool loop)
         {
-            if (!IsPlaying)
-            {
-                return;
-            }
-
-            Time += deltaSeconds;
             if (Time < length)
             {
                 return;
@@ -47,7 +39,5 @@ public sealed class NullAudioBackend : IAudioBackend
                 IsPlaying = false;
             }
         }
-
-        public void Stop() => IsPlaying = false;
     }
 }

@@ -93,22 +93,21 @@ public sealed class RaylibAudioBackend : IAudioBackend
         return sound;
     }
 
-    private sealed class Voice(RaylibAudioBackend owner, Sound sound) : IAudioVoice
+    private sealed class Voice(RaylibAudioBackend owner, Sound sound) : ClockedVoice
     {
         public Sound Sound { get; } = sound;
 
-        public bool IsPlaying { get; private set; } = true;
-
-        public float Time { get; private set; }
-
-        public void Update(float deltaSeconds, float volume, bool loop)
+        public override void Stop()
         {
-            if (!IsPlaying)
+            if (IsPlaying)
             {
-                return;
+                Raylib.StopSound(Sound);
+                Release();
             }
+        }
 
-            Time += deltaSeconds;
+        protected override void Advance(float volume, bool loop)
+        {
             Raylib.SetSoundVolume(Sound, volume);
             if (Raylib.IsSoundPlaying(Sound))
             {
@@ -122,15 +121,6 @@ public sealed class RaylibAudioBackend : IAudioBackend
             }
             else
             {
-                Release();
-            }
-        }
-
-        public void Stop()
-        {
-            if (IsPlaying)
-            {
-                Raylib.StopSound(Sound);
                 Release();
             }
         }

@@ -9,6 +9,7 @@ using Engine.Tests.Rendering;
 namespace Engine.Tests.Audio;
 
 /// <summary>The device backend beside a real window. The clip is a quarter of a second long.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class RaylibAudioTests
 {
     [SoundDeviceFact]
