@@ -14,12 +14,17 @@ public sealed class UIRoot : Behaviour
     /// <summary>World units per UI unit.</summary>
     public const float UnitScale = 2f / 1560f;
 
+    // Each root draws and listens for itself: a copy of the root makes its own.
+    [NonSerialized]
     private UIDrawPass? _pass;
+
+    [NonSerialized]
     private UIEventSystem? _events;
 
     internal UIEventSystem Events => _events ??= new UIEventSystem(this);
 
     /// <summary>The cameras, panels and widgets under the root as of the last frame's update.</summary>
+    [field: NonSerialized]
     internal UIFrame Frame { get; } = new();
 
     /// <summary>Lays out and draws the root's tree without a host, for tools and benchmarks.</summary>
