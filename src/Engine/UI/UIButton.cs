@@ -161,7 +161,7 @@ public sealed class UIToggle : Behaviour, IUIClickHandler
         }
     }
 
-    public void OnClick() => Value = Group == 0 || !_value;
+    public void OnClick() => Value = Group == 0 ? !_value : true;
 }
 
 public enum UIProgressFill
