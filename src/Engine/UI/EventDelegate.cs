@@ -91,6 +91,22 @@ public sealed class EventDelegate
         }
     }
 
+    /// <summary>Fires the list while <paramref name="current"/> names the sender, as a control's static current member does.</summary>
+    internal static void ExecuteAs<T>(ref T? current, T sender, List<EventDelegate> list)
+        where T : class
+    {
+        var previous = current;
+        current = sender;
+        try
+        {
+            Execute(list);
+        }
+        finally
+        {
+            current = previous;
+        }
+    }
+
     /// <summary>Removes every delegate of the receiver with that exact method name, from the last to the first.</summary>
     public static void Remove(List<EventDelegate> list, Component receiver, string methodName)
     {

@@ -148,16 +148,7 @@ public sealed class UIToggle : Behaviour, IUIClickHandler
                 }
             }
 
-            var previous = Current;
-            Current = this;
-            try
-            {
-                EventDelegate.Execute(OnChange);
-            }
-            finally
-            {
-                Current = previous;
-            }
+            EventDelegate.ExecuteAs(ref current, this, OnChange);
         }
     }
 
@@ -207,16 +198,7 @@ public class UIProgressBar : Behaviour
 
             _value = v;
             ForceUpdate();
-            var previous = Current;
-            Current = this;
-            try
-            {
-                EventDelegate.Execute(OnChange);
-            }
-            finally
-            {
-                Current = previous;
-            }
+            EventDelegate.ExecuteAs(ref current, this, OnChange);
         }
     }
 
