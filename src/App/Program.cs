@@ -1,6 +1,7 @@
 using Client.Core.Script;
 using Client.Core.Table;
 using Engine.Assets;
+using Engine.Audio;
 using Engine.Core.Templates;
 using Engine.Diagnostics;
 using Engine.Loop;
@@ -24,7 +25,8 @@ public static class Program
             var loader = new TemplateLoader(ComponentRegistry.WithEngineTypes(), new BundleFolderSource(paths.ContentFolder));
             using var window = RaylibWindow.Open(ApplicationName, ScreenInfo.DesignWidth, ScreenInfo.DesignHeight);
             using var renderer = new RaylibRenderer();
-            var host = new Host(renderer, new RaylibInputSource()) { Preferences = Preferences.InDataFolder(paths) };
+            using var audio = RaylibAudioBackend.Open();
+            var host = new Host(renderer, new RaylibInputSource()) { Preferences = Preferences.InDataFolder(paths), Audio = audio };
             host.Time.TargetFrameRate = 60;
             window.PrepareFrame(host);
             loader.LoadTemplate("ui/boot", "boot").Instantiate(host.World);
