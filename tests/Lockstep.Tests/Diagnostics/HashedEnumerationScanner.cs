@@ -216,25 +216,23 @@ public static class HashedEnumerationScanner
             return null;
         }
 
-        private static int? LocalIndex(Instruction instruction) => instruction.Code.Name switch
-        {
-            "ldloc.0" => 0,
-            "ldloc.1" => 1,
-            "ldloc.2" => 2,
-            "ldloc.3" => 3,
-            "ldloc.s" or "ldloc" => instruction.Operand,
-            _ => null,
-        };
+        private static int? LocalIndex(Instruction instruction) => SlotIndex(instruction, "ldloc");
 
-        private static int? ArgumentIndex(Instruction instruction) => instruction.Code.Name switch
+        private static int? ArgumentIndex(Instruction instruction) => SlotIndex(instruction, "ldarg");
+
+        // "ldloc.2" names its slot, "ldloc.s" and "ldloc" carry it as their operand.
+        private static int? SlotIndex(Instruction instruction, string load)
         {
-            "ldarg.0" => 0,
-            "ldarg.1" => 1,
-            "ldarg.2" => 2,
-            "ldarg.3" => 3,
-            "ldarg.s" or "ldarg" => instruction.Operand,
-            _ => null,
-        };
+            string name = instruction.Code.Name!;
+            if (name == load || name == load + ".s")
+            {
+                return instruction.Operand;
+            }
+
+            return name.Length == load.Length + 2 && name.StartsWith(load + ".", StringComparison.Ordinal) && char.IsAsciiDigit(name[^1])
+                ? name[^1] - '0'
+                : null;
+        }
 
         private void Decode(BlobReader il)
         {
