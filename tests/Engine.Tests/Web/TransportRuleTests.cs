@@ -76,7 +76,8 @@ public sealed class TransportRuleTests : IAsyncLifetime
         }
 
         Assert.Empty(web.Server.Requests);
-        Assert.Empty(log.Entries);
+        // The log is process-wide and other test classes run beside this one: look only for lines about this address.
+        Assert.DoesNotContain(log.Entries, e => url.Length > 0 && e.ToString().Contains(url, StringComparison.Ordinal));
     }
 
     [Fact]
