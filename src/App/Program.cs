@@ -1,3 +1,4 @@
+using Client.Combat;
 using Client.Core.Script;
 using Client.Core.Table;
 using Engine.Assets;
@@ -46,6 +47,7 @@ public static class Program
     {
         TableLuaClasses.Register();
         ScriptLuaClasses.Register();
+        CombatLuaClasses.Register();
     }
 
     // The simulation kit knows no engine; its lines join the engine log here.

@@ -85,12 +85,13 @@ public class LAbilityContainer : LBehavior
 
     public void SetNormalAbility(string key) => RequireContainer().SetNormalAbility(key);
 
-    public void OnDied() => RequireContainer().OnDied();
+    public void OnDied() => LuaContainer?.OnDied();
 
     /// <summary>Whether this actor is the room's player hero.</summary>
     public bool IsMainHero() => gameObject is not null && RoomCtx.GameDL?.PlayerHero?.gameObject is { } hero && ReferenceEquals(hero, gameObject);
 
-    public void TriggerEvent(int code, LuaTable? data) => RequireContainer().TriggerEvent(code, data);
+    /// <summary>Forwards a trigger event; one raised before the container is loaded (the life's own load) has no receiver yet.</summary>
+    public void TriggerEvent(int code, LuaTable? data) => LuaContainer?.TriggerEvent(code, data);
 
     /// <summary>Actors on a layer of the room's stop mask neither move nor tick their containers.</summary>
     protected bool IsOnStoppedLayer() =>
