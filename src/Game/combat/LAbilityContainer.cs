@@ -45,12 +45,7 @@ public class LAbilityContainer : LBehavior
 
     public virtual void Load(SAbilityContainer storage)
     {
-        ArgumentNullException.ThrowIfNull(storage);
-        _storage = storage;
-        LuaContainer = storage.LuaContainer;
-        var container = RequireContainer();
-        container.SetCSContainer(this);
-        container.SetLuaAttribute(RequireLifeTable(), false);
+        var container = Bind(storage, isFaXiang: false);
         container.Reset();
     }
 
@@ -85,16 +80,29 @@ public class LAbilityContainer : LBehavior
 
     public void SetNormalAbility(string key) => RequireContainer().SetNormalAbility(key);
 
-    public void OnDied() => RequireContainer().OnDied();
+    public void OnDied() => LuaContainer?.OnDied();
 
     /// <summary>Whether this actor is the room's player hero.</summary>
     public bool IsMainHero() => gameObject is not null && RoomCtx.GameDL?.PlayerHero?.gameObject is { } hero && ReferenceEquals(hero, gameObject);
 
-    public void TriggerEvent(int code, LuaTable? data) => RequireContainer().TriggerEvent(code, data);
+    /// <summary>Forwards a trigger event; one raised before the container is loaded (the life's own load) has no receiver yet.</summary>
+    public void TriggerEvent(int code, LuaTable? data) => LuaContainer?.TriggerEvent(code, data);
 
     /// <summary>Actors on a layer of the room's stop mask neither move nor tick their containers.</summary>
     protected bool IsOnStoppedLayer() =>
         gameObject is { } go && RoomCtx.RoomBlackboard is { } room && LLayer.IsBitSet(room.StopMoveLayer, go.layer);
+
+    /// <summary>Keeps the record, takes its script container and binds it to this behaviour and the life's attribute table.</summary>
+    protected LuaAbilityContainer Bind(SAbilityContainer storage, bool isFaXiang)
+    {
+        ArgumentNullException.ThrowIfNull(storage);
+        _storage = storage;
+        LuaContainer = storage.LuaContainer;
+        var container = RequireContainer();
+        container.SetCSContainer(this);
+        container.SetLuaAttribute(RequireLifeTable(), isFaXiang);
+        return container;
+    }
 
     protected LuaAbilityContainer RequireContainer() =>
         LuaContainer ?? throw new InvalidOperationException((gameObject?.name ?? name) + ": the ability container has loaded no script container");

@@ -15,12 +15,7 @@ public sealed class LFaXiangAbilityContainer : LAbilityContainer
 
     public override void Load(SAbilityContainer storage)
     {
-        ArgumentNullException.ThrowIfNull(storage);
-        _storage = storage;
-        LuaContainer = storage.LuaContainer;
-        var container = RequireContainer();
-        container.SetCSContainer(this);
-        container.SetLuaAttribute(RequireLifeTable(), true);
+        var container = Bind(storage, isFaXiang: true);
         container.SetSHero(sHero ?? throw new InvalidOperationException("the dharma-form container needs its hero's record before Load"));
         Attribute = Life!.Attribute;
         container.Reset();
