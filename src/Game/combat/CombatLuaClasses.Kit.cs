@@ -71,16 +71,8 @@ public static partial class CombatLuaClasses
     private static LuaClass LGameObjectClass() =>
         new LuaClass(nameof(LGameObject), typeof(LGameObject))
             .Static(nameof(LGameObject.FindRootGameObject), (env, lua) => env.Return(lua, LGameObject.FindRootGameObject(InstanceId(env, lua, 1))))
-            .Static(nameof(LGameObject.BeginAddComponents), (env, lua) =>
-            {
-                LGameObject.BeginAddComponents();
-                return 0;
-            })
-            .Static(nameof(LGameObject.EndAddComponents), (env, lua) =>
-            {
-                LGameObject.EndAddComponents();
-                return 0;
-            })
+            .Static(nameof(LGameObject.BeginAddComponents), Run(LGameObject.BeginAddComponents))
+            .Static(nameof(LGameObject.EndAddComponents), Run(LGameObject.EndAddComponents))
             .Method(nameof(LGameObject.Clone), (env, lua) => env.Return(lua, env.Object<LGameObject>(lua, 1).Clone()))
             .Method(nameof(LGameObject.GetInstanceID), (env, lua) => env.Return(lua, (long)env.Object<LGameObject>(lua, 1).GetInstanceID()))
             .Method(nameof(LGameObject.CompareTag), (env, lua) => env.Return(lua, env.Object<LGameObject>(lua, 1).CompareTag(env.String(lua, 2))))
@@ -104,11 +96,7 @@ public static partial class CombatLuaClasses
 
     private static LuaClass LTimeClass() =>
         new LuaClass(nameof(LTime), typeof(LTime))
-            .Static(nameof(LTime.Reset), (env, lua) =>
-            {
-                LTime.Reset();
-                return 0;
-            })
+            .Static(nameof(LTime.Reset), Run(LTime.Reset))
             .StaticProperty(nameof(LTime.frameIndex), (env, lua) => env.Return(lua, LTime.frameIndex))
             .StaticProperty(nameof(LTime.time), (env, lua) => env.Return(lua, LTime.time))
             .StaticProperty(nameof(LTime.deltaTime), (env, lua) => env.Return(lua, LTime.deltaTime))
@@ -197,6 +185,12 @@ public static partial class CombatLuaClasses
         }
 
         return done;
+    };
+
+    private static ScriptCall Run(Action action) => (env, lua) =>
+    {
+        action();
+        return 0;
     };
 
     private static uint TaskId(LuaEnv env, Lua lua) => checked((uint)env.Long(lua, 2));
