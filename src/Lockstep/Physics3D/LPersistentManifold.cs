@@ -122,7 +122,9 @@ public sealed class LPersistentManifold
         int insertIndex = m_cachedPoints;
         if (insertIndex == MaxPoints)
         {
+            // The overwritten point goes back to the pool, or a full manifold would cost a new point every step.
             insertIndex = Math.Max(sortCachedPoints(newPoint), 0);
+            LPhysics3D.RecycleManifoldPoint(m_pointCache[insertIndex]!);
         }
         else
         {
