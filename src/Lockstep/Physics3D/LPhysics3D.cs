@@ -26,8 +26,11 @@ public static class LPhysics3D
     /// <summary>Above the GJK detector's reach (a contact distance of about 0.097 plus its two margins of 0.01).</summary>
     private static readonly FScalar FarApartMargin = FScalar.FromRaw(256);
 
-    /// <summary>Above this many pairs of a cell or cell pair, sorting along x beats trying every pair.</summary>
-    private const int SweepFromPairs = 64;
+    /// <summary>
+    /// Above this many pairs of a cell or cell pair, sorting along x beats trying every pair. Tests move it to
+    /// run one scene both ways.
+    /// </summary>
+    internal static int SweepFromPairs { get; set; } = 64;
 
     internal static readonly LList<LCollider3D> m_colliders = new();
     internal static readonly bool[,] m_layerCollidable = new bool[LayerCount, LayerCount];
