@@ -177,15 +177,30 @@ public static class LPhysics3D
     /// <summary>Returns the world to its first state: no colliders, bodies, manifolds, actions or pooled records.</summary>
     internal static void ResetAll()
     {
+        ResetKeepingPools();
+        EmptyPool(m_ManifoldPointPools);
+        EmptyPool(m_PersistentManifoldPools);
+        EmptyPool(m_LSolverBodyPools);
+        EmptyPool(m_LSolverConstraintPools);
+    }
+
+    /// <summary>
+    /// As <see cref="ResetAll"/>, but the live manifolds go to their pool and every pool keeps its records, as
+    /// they stay from one run of the game to the next: a world built again then allocates only what it needs
+    /// beyond the earlier one.
+    /// </summary>
+    internal static void ResetKeepingPools()
+    {
         Reset();
+        for (int i = 0; i < m_manifolds.Count; i++)
+        {
+            RecyclePersistentManifold(m_manifolds[i]);
+        }
+
         m_manifolds.Clear();
         m_predictiveManifolds.Clear();
         m_RigidBody.Clear();
         m_Actions.Clear();
-        m_ManifoldPointPools.Clear();
-        m_PersistentManifoldPools.Clear();
-        m_LSolverBodyPools.Clear();
-        m_LSolverConstraintPools.Clear();
         m_removeCells.Clear();
         m_colliderDirty = false;
         bBoxBoxUseOBB = true;
@@ -723,7 +738,7 @@ public static class LPhysics3D
     }
 
     private static T? TakeLast<T>(LList<T> pool)
-        where T : class
+        where T : LPooled
     {
         if (pool.Count == 0)
         {
@@ -732,14 +747,29 @@ public static class LPhysics3D
 
         T item = pool[pool.Count - 1];
         pool.RemoveAt(pool.Count - 1);
+        item.m_inPool = false;
         return item;
     }
 
+    /// <summary>Adds the record unless it is already pooled; its mark answers what a search of the pool would.</summary>
     private static void ReturnOnce<T>(LList<T> pool, T item)
+        where T : LPooled
     {
-        if (pool.IndexOf(item) < 0)
+        if (!item.m_inPool)
         {
+            item.m_inPool = true;
             pool.Add(item);
         }
+    }
+
+    private static void EmptyPool<T>(LList<T> pool)
+        where T : LPooled
+    {
+        for (int i = 0; i < pool.Count; i++)
+        {
+            pool[i].m_inPool = false;
+        }
+
+        pool.Clear();
     }
 }
