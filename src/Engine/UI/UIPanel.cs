@@ -106,15 +106,15 @@ public sealed class UIPanel : Behaviour
 
     /// <summary>
     /// The offset that moves the rectangle (min, max in the panel's units) inside the final clip region: zero when it
-    /// is inside; a rectangle larger than the region is aligned with the region's left and top edges.
+    /// is inside. A rectangle larger than the region is moved only as far as it takes to cover the region without a
+    /// gap, so a long scrolled list stays where it was scrolled to.
     /// </summary>
     public Vector2 CalculateConstrainOffset(Vector2 min, Vector2 max)
     {
         var r = FinalClipRegion;
         var x0 = r.X - (r.Z * 0.5f);
         var y0 = r.Y - (r.W * 0.5f);
-        return new Vector2(ConstrainAxis(min.X, max.X, x0, x0 + r.Z, alignLow: true),
-            ConstrainAxis(min.Y, max.Y, y0, y0 + r.W, alignLow: false));
+        return new Vector2(ConstrainAxis(min.X, max.X, x0, x0 + r.Z), ConstrainAxis(min.Y, max.Y, y0, y0 + r.W));
     }
 
     /// <summary>Whether a world point lies inside this panel's clip region and those of the clipping panels above it.</summary>
@@ -138,12 +138,13 @@ public sealed class UIPanel : Behaviour
         return true;
     }
 
-    private static float ConstrainAxis(float min, float max, float low, float high, bool alignLow)
+    private static float ConstrainAxis(float min, float max, float low, float high)
     {
-        if (max - min > high - low)
+        var excess = (max - min) - (high - low);
+        if (excess > 0f)
         {
-            // Too big to fit: keep the start of the content (left, top) at the start of the region.
-            return alignLow ? low - min : high - max;
+            // Too big to fit: the rectangle may slide by its excess as long as it covers the region.
+            (low, high) = (low - excess, high + excess);
         }
 
         return min < low ? low - min : max > high ? high - max : 0f;
