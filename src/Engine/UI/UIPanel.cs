@@ -67,17 +67,9 @@ public sealed class UIPanel : Behaviour
     {
         get
         {
-            var r = FinalClipRegion;
-            var x0 = r.X - (r.Z * 0.5f);
-            var y0 = r.Y - (r.W * 0.5f);
-            var x1 = x0 + r.Z;
-            var y1 = y0 + r.W;
-            var m = Transform.LocalToWorld;
-            return
-            [
-                Vector3.Transform(new Vector3(x0, y0, 0), m), Vector3.Transform(new Vector3(x0, y1, 0), m),
-                Vector3.Transform(new Vector3(x1, y1, 0), m), Vector3.Transform(new Vector3(x1, y0, 0), m),
-            ];
+            var corners = new Vector3[4];
+            GetWorldCorners(corners);
+            return corners;
         }
     }
 
@@ -89,6 +81,21 @@ public sealed class UIPanel : Behaviour
 
     /// <summary>The panel's place in the last UI update.</summary>
     internal PanelEntry? Entry { get; set; }
+
+    /// <summary>Writes the world corners into four slots without allocating; the frame update calls it for every panel.</summary>
+    internal void GetWorldCorners(Span<Vector3> corners)
+    {
+        var r = FinalClipRegion;
+        var x0 = r.X - (r.Z * 0.5f);
+        var y0 = r.Y - (r.W * 0.5f);
+        var x1 = x0 + r.Z;
+        var y1 = y0 + r.W;
+        var m = Transform.LocalToWorld;
+        corners[0] = Vector3.Transform(new Vector3(x0, y0, 0), m);
+        corners[1] = Vector3.Transform(new Vector3(x0, y1, 0), m);
+        corners[2] = Vector3.Transform(new Vector3(x1, y1, 0), m);
+        corners[3] = Vector3.Transform(new Vector3(x1, y0, 0), m);
+    }
 
     /// <summary>The nearest panel at or above the transform.</summary>
     public static UIPanel? Find(Transform transform)
