@@ -1,6 +1,10 @@
+using Client.Combat;
 using Client.Core.Script;
 using Client.Core.Table;
+using Client.Net;
+using Client.Social;
 using Engine.Assets;
+using Engine.Audio;
 using Engine.Core.Templates;
 using Engine.Diagnostics;
 using Engine.Loop;
@@ -24,7 +28,8 @@ public static class Program
             var loader = new TemplateLoader(ComponentRegistry.WithEngineTypes(), new BundleFolderSource(paths.ContentFolder));
             using var window = RaylibWindow.Open(ApplicationName, ScreenInfo.DesignWidth, ScreenInfo.DesignHeight);
             using var renderer = new RaylibRenderer();
-            var host = new Host(renderer, new RaylibInputSource()) { Preferences = Preferences.InDataFolder(paths) };
+            using var audio = RaylibAudioBackend.Open();
+            var host = new Host(renderer, new RaylibInputSource()) { Preferences = Preferences.InDataFolder(paths), Audio = audio };
             host.Time.TargetFrameRate = 60;
             window.PrepareFrame(host);
             loader.LoadTemplate("ui/boot", "boot").Instantiate(host.World);
@@ -44,6 +49,9 @@ public static class Program
     {
         TableLuaClasses.Register();
         ScriptLuaClasses.Register();
+        NetLuaClasses.Register();
+        SocialLuaClasses.Register();
+        CombatLuaClasses.Register();
     }
 
     // The simulation kit knows no engine; its lines join the engine log here.

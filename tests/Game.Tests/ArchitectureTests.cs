@@ -30,7 +30,24 @@ public sealed class ArchitectureTests
         ("resources", ["core"], ""),
         ("net", ["core", "proto"], ""),
         ("combat/random", [], ""),
-        ("combat/sdf", ["core"], ""),
+        ("combat/sdf", ["core", "combat", "dungeon/run", "dungeon/rooms"],
+            "the wall-map step reads the current room's map through the run's room access"),
+        ("combat", ["core", "combat/sdf", "combat/random", "dungeon", "player", "presentation"],
+            "actors read the current run and room (blackboards, settings, the host's view root), take the player's pooled attribute "
+            + "records, and keep and create their paired views, which the logic writes but never waits for"),
+        ("dungeon/settings", ["core"], ""),
+        ("dungeon/rooms", ["core", "combat", "combat/sdf", "dungeon/settings"],
+            "a room holds its actors (lives, heroes, monsters, fixtures), its game component and its wall map"),
+        ("dungeon/run", ["core", "combat", "dungeon/rooms", "dungeon/settings", "dungeon/host"],
+            "the run's access hands the actors their room's game component and player hero"),
+        ("dungeon/host", ["core", "combat/random", "dungeon/run"],
+            "the host keeps the run's random generator"),
+        ("player", ["core"], ""),
+        ("social", ["core"], ""),
+        ("ui", ["core", "dungeon/run", "social"],
+            "the window manager stays silent while a run exists, and its broadcast lines are the social part's messages"),
+        ("shell", ["core", "proto", "net", "player", "ui"], ""),
+        ("presentation", ["core", "combat", "dungeon/settings"], ""),
     ];
 
     // Lower never uses higher; folders of one layer do not use each other either unless a row says why.

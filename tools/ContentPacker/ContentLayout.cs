@@ -7,7 +7,8 @@ namespace ContentPacker;
 /// bundle "settings"; in the areas ui/, rooms/, art/ and audio/ every sub-folder is one bundle ("ui/login.abpack")
 /// and loose files form the area's own bundle ("ui.abpack"). Asset names are the content-relative paths, except
 /// that a script module "a/b" is stored as "assets/buildres/lua/a/b.bytes", where the script host looks for it.
-/// keys/ is an input of the packer and never shipped; packaged/ ships beside the bundles, edition/ under "edition/".
+/// keys/ is an input of the packer and never shipped; packaged/ ships beside the bundles, edition/ and builtin/ as they
+/// are, under their own names, for the built-in resources.
 /// Loose files at the top (documentation) and hidden files are not content.
 /// </summary>
 public static class ContentLayout
@@ -26,6 +27,7 @@ public static class ContentLayout
     {
         var assets = new List<PlannedAsset>();
         var files = new List<PlainFile>();
+        var builtinPaths = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var relative in ListFiles(contentRoot))
         {
             var segments = relative.Split('/');
@@ -41,8 +43,8 @@ public static class ContentLayout
                 case "packaged":
                     files.Add(new PlainFile(relative, rest));
                     break;
-                case "edition":
-                    files.Add(new PlainFile(relative, relative));
+                case BuiltinResources.EditionFolder or BuiltinResources.BuiltinFolder:
+                    files.Add(CheckedBuiltin(relative, builtinPaths));
                     break;
                 case "scripts":
                     assets.Add(PlanScript(relative, rest));
@@ -55,38 +57,24 @@ public static class ContentLayout
                     assets.Add(Checked(new PlannedAsset(relative, bundle, relative, KindOf(relative))));
                     break;
                 default:
-                    throw new ContentException($"content/{relative}: '{segments[0]}/' is not a content folder (known: scripts, settings, {string.Join(", ", Areas)}, edition, packaged, keys)");
+                    throw new ContentException($"content/{relative}: '{segments[0]}/' is not a content folder (known: scripts, settings, {string.Join(", ", Areas)}, edition, builtin, packaged, keys)");
             }
         }
         return (assets, files);
     }
 
     /// <summary>The kind a file is packed as, by its extension.</summary>
-    public static AssetKind KindOf(string name)
+    public static AssetKind KindOf(string name) => AssetKinds.OfFileName(name);
+
+    /// <summary>Built-in resources are found by path without extension, so two files must not differ by extension alone.</summary>
+    private static PlainFile CheckedBuiltin(string relative, Dictionary<string, string> builtinPaths)
     {
-        var fileName = name[(name.LastIndexOf('/') + 1)..];
-        if (fileName.EndsWith(".atlas.json", StringComparison.Ordinal))
+        var path = BuiltinResources.PathOf(relative);
+        if (!builtinPaths.TryAdd(path, relative))
         {
-            return AssetKind.Atlas;
+            throw new ContentException($"content/{relative}: the built-in resource \"{path}\" is also content/{builtinPaths[path]}");
         }
-        if (fileName.EndsWith(".mat.json", StringComparison.Ordinal))
-        {
-            return AssetKind.Material;
-        }
-        if (fileName.EndsWith(".mixer.json", StringComparison.Ordinal))
-        {
-            return AssetKind.Mixer;
-        }
-        return Path.GetExtension(fileName) switch
-        {
-            ".png" => AssetKind.Texture,
-            ".json" => AssetKind.Template,
-            ".wav" or ".ogg" => AssetKind.AudioClip,
-            ".ttf" or ".otf" => AssetKind.Font,
-            ".shader" => AssetKind.Shader,
-            ".mp4" or ".webm" or ".ogv" => AssetKind.Video,
-            _ => AssetKind.Bytes,
-        };
+        return new PlainFile(relative, relative);
     }
 
     private static PlannedAsset PlanScript(string relative, string module)

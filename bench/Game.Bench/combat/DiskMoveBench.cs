@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Client.Combat;
 using Client.Combat.Random;
 using Client.Combat.Sdf;
 using yvLockstep;
@@ -20,7 +21,8 @@ public class DiskMoveBench
     private const uint ObstacleMask = 1u << 4;
     private SDFMap map = null!;
     private SDFMap roomMap = null!;
-    private LComponent agent = null!;
+    private LMovement agent = null!;
+    private Func<SDFMap?> previousMap = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -30,10 +32,11 @@ public class DiskMoveBench
         map.SetData(image);
         roomMap = new SDFMap();
         roomMap.SetData(image);
+        previousMap = SDFPhysics.CurrentMap;
         SDFPhysics.CurrentMap = () => roomMap;
         var random = new TarnRandom(1);
         LockStepManager.Reset();
-        agent = new LGameObject("hero").transform;
+        agent = new LGameObject("hero").AddComponent<LMovement>();
         for (int i = 0; i < 10; i++)
         {
             var go = new LGameObject("obstacle") { layer = 4 };
@@ -55,7 +58,7 @@ public class DiskMoveBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        SDFPhysics.CurrentMap = () => null;
+        SDFPhysics.CurrentMap = previousMap;
         LockStepManager.Reset();
     }
 

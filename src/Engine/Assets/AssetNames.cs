@@ -15,11 +15,25 @@ public static class AssetNames
 
     public static bool IsValid(string? name) => Check(name) is null;
 
-    /// <summary>The file name without folders and without its last extension: "ui/login/bg.png" gives "bg".</summary>
+    /// <summary>The extensions of kinds stored as JSON under a kind word ("x.atlas.json"); both parts name the kind.</summary>
+    public static readonly IReadOnlyList<string> TwoPartExtensions = [".atlas.json", ".mat.json", ".mixer.json"];
+
+    /// <summary>
+    /// The file name without folders and without its extension: "ui/login/bg.png" gives "bg", and a two-part
+    /// extension goes whole, so "art/icons.atlas.json" gives "icons".
+    /// </summary>
     public static string ShortName(string name)
     {
         var slash = name.LastIndexOf('/');
         var fileName = slash < 0 ? name : name[(slash + 1)..];
+        foreach (var extension in TwoPartExtensions)
+        {
+            if (fileName.Length > extension.Length && fileName.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
+            {
+                return fileName[..^extension.Length];
+            }
+        }
+
         var dot = fileName.LastIndexOf('.');
         return dot <= 0 ? fileName : fileName[..dot];
     }

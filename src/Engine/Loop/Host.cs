@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Platform;
@@ -51,6 +52,9 @@ public sealed class Host
     /// <summary>Drawn after the world cameras each frame, in list order; where the widget kit draws its panels.</summary>
     public IList<IRenderPass> OverlayPasses => frameRenderer.OverlayPasses;
 
+    /// <summary>Where audio sources play; the null backend, which only keeps time, until a device is set.</summary>
+    public IAudioBackend Audio { get; set; } = new NullAudioBackend();
+
     /// <summary>Set to be saved when the application quits.</summary>
     public Preferences? Preferences { get; set; }
 
@@ -59,6 +63,9 @@ public sealed class Host
     public bool IsPaused { get; private set; }
 
     public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Raised on the main thread when the platform runs short of memory: drop what can be loaded again.</summary>
+    public event Action? LowMemory;
 
     /// <summary>One frame of <paramref name="realDeltaSeconds"/> real seconds; game time advances by it times the time scale.</summary>
     public void Frame(float realDeltaSeconds)
@@ -81,6 +88,7 @@ public sealed class Host
         World.RunStarts();
         World.RunFrameCalls(FrameCalls.Update);
         World.Routines.Step();
+        World.Tweens.Step(Time.DeltaTime);
         World.RunFrameCalls(FrameCalls.LateUpdate);
         frameRenderer.Render(World, Renderer, Screen);
         World.RunDestruction();
@@ -110,6 +118,9 @@ public sealed class Host
         World.Broadcast(Callback.OnApplicationPause, paused);
     }
 
+    /// <summary>From any thread (the platform's, or a test's): <see cref="LowMemory"/> runs at the start of the next frame.</summary>
+    public void NotifyLowMemory() => MainThread.Post(RaiseLowMemory);
+
     /// <summary>Tells every behaviour the application quits, saves the preferences, then destroys every object.</summary>
     public void Quit()
     {
@@ -135,6 +146,21 @@ public sealed class Host
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Exception(ex, "saving the preferences on quit");
+        }
+    }
+
+    private void RaiseLowMemory()
+    {
+        foreach (var handler in LowMemory?.GetInvocationList() ?? [])
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "low-memory handler");
+            }
         }
     }
 

@@ -34,7 +34,11 @@ public sealed class InputState
     /// <summary>True in the frame the Escape key went down (the back action on handheld devices).</summary>
     public bool EscapePressed => GetKeyDown(Key.Escape);
 
-    public int TouchCount => current.PrimaryDown || previous.PrimaryDown ? 1 : 0;
+    /// <summary>Fingers down now or let go this frame: the pointer (finger 0) and the second finger (finger 1).</summary>
+    public int TouchCount => (HasFinger(0) ? 1 : 0) + (HasFinger(1) ? 1 : 0);
+
+    /// <summary>The characters typed this frame.</summary>
+    public string InputString => current.TypedCharacters;
 
     public bool GetKey(Key key) => current.IsDown(key);
 
@@ -48,18 +52,24 @@ public sealed class InputState
 
     public bool GetPointerUp() => !current.PrimaryDown && previous.PrimaryDown;
 
+    /// <summary>The index-th touch of this frame, finger 0 before finger 1.</summary>
     public Touch GetTouch(int index)
     {
-        if (index != 0 || TouchCount == 0)
+        if (index < 0 || index >= TouchCount)
         {
             throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {TouchCount} touches this frame");
         }
 
-        var phase = GetPointerDown() ? TouchPhase.Began
-            : GetPointerUp() ? TouchPhase.Ended
-            : PointerDelta == Vector2.Zero ? TouchPhase.Stationary
+        var finger = index == 0 && HasFinger(0) ? 0 : 1;
+        var (wasDown, isDown, before, now) = finger == 0
+            ? (previous.PrimaryDown, current.PrimaryDown, previous.PointerPosition, current.PointerPosition)
+            : (previous.SecondTouchDown, current.SecondTouchDown, previous.SecondTouchPosition, current.SecondTouchPosition);
+        var delta = now - before;
+        var phase = isDown && !wasDown ? TouchPhase.Began
+            : !isDown ? TouchPhase.Ended
+            : delta == Vector2.Zero ? TouchPhase.Stationary
             : TouchPhase.Moved;
-        return new Touch(0, current.PointerPosition, phase == TouchPhase.Began ? Vector2.Zero : PointerDelta, phase);
+        return new Touch(finger, now, phase == TouchPhase.Began ? Vector2.Zero : delta, phase);
     }
 
     /// <summary>
@@ -78,6 +88,10 @@ public sealed class InputState
         previous = current;
         current = sample;
     }
+
+    private bool HasFinger(int finger) => finger == 0
+        ? current.PrimaryDown || previous.PrimaryDown
+        : current.SecondTouchDown || previous.SecondTouchDown;
 
     private float Pair(Key a, Key b) => current.IsDown(a) || current.IsDown(b) ? 1f : 0f;
 }

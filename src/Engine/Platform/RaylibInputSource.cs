@@ -21,7 +21,26 @@ public sealed class RaylibInputSource : IInputSource
 
         var mouse = Raylib.GetMousePosition();
         var pointer = new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y);
-        return new InputSnapshot(keys, pointer, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMouseWheelMove());
+        var height = Raylib.GetScreenHeight();
+        var second = Raylib.GetTouchPointCount() > 1;
+        var secondAt = second ? Raylib.GetTouchPosition(1) : Vector2.Zero;
+        return new InputSnapshot(keys, pointer, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMouseWheelMove())
+        {
+            SecondTouchDown = second,
+            SecondTouchPosition = new Vector2(secondAt.X, height - secondAt.Y),
+            TypedCharacters = TypedSinceLastSample(),
+        };
+    }
+
+    private static string TypedSinceLastSample()
+    {
+        var typed = string.Empty;
+        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+        {
+            typed += char.ConvertFromUtf32(c);
+        }
+
+        return typed;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

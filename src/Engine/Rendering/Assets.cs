@@ -47,9 +47,24 @@ public sealed class FontAsset
         Data = fontFile;
     }
 
+    private readonly HashSet<int> _requested = [];
+
     public string Name { get; }
 
     public byte[] Data { get; }
+
+    /// <summary>Characters the renderer builds glyphs for ahead of their first drawing.</summary>
+    public IReadOnlyCollection<int> RequestedCharacters => _requested;
+
+    /// <summary>Asks for glyphs of every character of the text before it is drawn, so no frame rebuilds them mid-way.</summary>
+    public void RequestCharacters(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            _requested.Add(rune.Value);
+        }
+    }
 
     public override string ToString() => $"font {Name}";
 }

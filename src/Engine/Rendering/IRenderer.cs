@@ -57,6 +57,24 @@ public interface IRenderer : IDisposable
     /// <summary>The texture on the rectangle of the local XY plane (y up) placed by the matrix.</summary>
     void DrawSprite(Texture texture, in Matrix4x4 world, Rect rect, Color tint);
 
+    /// <summary>
+    /// The part <paramref name="source"/> of the texture (in texture pixels from its top-left corner, as atlases
+    /// count them) on the rectangle of the local XY plane placed by the matrix.
+    /// </summary>
+    void DrawSprite(Texture texture, in Matrix4x4 world, Rect rect, Rect source, Color tint);
+
+    /// <summary>What a camera last drew into the render texture, drawn like a texture (source from its top-left corner).</summary>
+    void DrawRenderTexture(RenderTexture texture, in Matrix4x4 world, Rect rect, Rect source, Color tint);
+
+    /// <summary>Limits the following draws of the current view to a rectangle in target pixels from the lower-left corner; null lifts the limit. A view starts unclipped.</summary>
+    void SetClip(Rect? clip);
+
+    /// <summary>The size of the text's box at <paramref name="size"/> local units per em, as <see cref="DrawText"/> lays it out.</summary>
+    Vector2 MeasureText(FontAsset font, string text, float size);
+
+    /// <summary>The named shader the renderer can draw with, or null when it has none of that name.</summary>
+    Shader? FindShader(string name);
+
     /// <summary>A line of text; its box (size per em in local units) is placed so <paramref name="pivot"/> (0..1 of the box, y up) is at the origin.</summary>
     void DrawText(FontAsset font, string text, in Matrix4x4 world, float size, Color color, Vector2 pivot);
 

@@ -11,6 +11,7 @@ public sealed class NullRenderer : IRenderer
 {
     private readonly List<DrawCall> calls = [];
     private readonly List<RenderView> views = [];
+    private Rect? clip;
 
     public long FramesDrawn { get; private set; }
 
@@ -26,20 +27,50 @@ public sealed class NullRenderer : IRenderer
         views.Clear();
     }
 
-    public void BeginView(in RenderView view) => views.Add(view);
+    public void BeginView(in RenderView view)
+    {
+        views.Add(view);
+        clip = null;
+    }
 
     public void DrawShape(Primitive shape, in Matrix4x4 world, Color color) =>
-        calls.Add(new DrawCall(views.Count - 1, DrawKind.Shape, shape, null, world.Translation, color));
+        calls.Add(new DrawCall(views.Count - 1, DrawKind.Shape, shape, null, world.Translation, color) { Clip = clip });
 
     public void DrawSprite(Texture texture, in Matrix4x4 world, Rect rect, Color tint) =>
-        calls.Add(new DrawCall(views.Count - 1, DrawKind.Sprite, default, texture.Name, world.Translation, tint));
+        DrawSprite(texture, world, rect, new Rect(0, 0, texture.Width, texture.Height), tint);
+
+    public void DrawSprite(Texture texture, in Matrix4x4 world, Rect rect, Rect source, Color tint) =>
+        calls.Add(new DrawCall(views.Count - 1, DrawKind.Sprite, default, texture.Name, world.Translation, tint)
+        {
+            Rect = rect, Source = source, Clip = clip,
+        });
+
+    public void DrawRenderTexture(RenderTexture texture, in Matrix4x4 world, Rect rect, Rect source, Color tint) =>
+        calls.Add(new DrawCall(views.Count - 1, DrawKind.RenderTexture, default, $"{texture.Width}x{texture.Height}", world.Translation, tint)
+        {
+            Rect = rect, Source = source, Clip = clip,
+        });
+
+    public void SetClip(Rect? clipRect) => clip = clipRect;
+
+    /// <summary>Half an em across for narrow characters and a whole em for wide ones (CJK and beyond), one em high.</summary>
+    public Vector2 MeasureText(FontAsset font, string text, float size)
+    {
+        var width = 0f;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            width += rune.Value >= 0x2E80 ? size : size * 0.5f;
+        }
+
+        return new Vector2(width, size);
+    }
+
+    public Shader? FindShader(string name) => name == Shader.DefaultName ? Shader.Default : null;
 
     public void DrawText(FontAsset font, string text, in Matrix4x4 world, float size, Color color, Vector2 pivot) =>
-        calls.Add(new DrawCall(views.Count - 1, DrawKind.Text, default, text, world.Translation, color));
+        calls.Add(new DrawCall(views.Count - 1, DrawKind.Text, default, text, world.Translation, color) { Clip = clip });
 
-    public void EndView()
-    {
-    }
+    public void EndView() => clip = null;
 
     public void EndFrame() => FramesDrawn++;
 
@@ -70,15 +101,26 @@ public enum DrawKind
     Shape,
     Sprite,
     Text,
+    RenderTexture,
 }
 
-/// <summary>One recorded draw: the shape, or the texture name or text, at the placement's origin.</summary>
+/// <summary>
+/// One recorded draw: the shape, or the texture name or text, at the placement's origin, with the local rectangle
+/// and texture source of a sprite and the clip rectangle in force.
+/// </summary>
 public readonly record struct DrawCall(int View, DrawKind Kind, Primitive Shape, string? Label, Vector3 Position, Color Color)
 {
+    public Rect Rect { get; init; }
+
+    public Rect Source { get; init; }
+
+    public Rect? Clip { get; init; }
+
     public string What => Kind switch
     {
         DrawKind.Shape => Shape.ToString(),
         DrawKind.Sprite => "sprite:" + Label,
+        DrawKind.RenderTexture => "target:" + Label,
         _ => "text:" + Label,
     };
 }

@@ -107,21 +107,54 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.PopMatrix();
     }
 
-    public void DrawSprite(Texture texture, in Matrix4x4 world, Rect rect, Color tint)
+    public void DrawSprite(Texture texture, in Matrix4x4 world, Rect rect, Color tint) =>
+        DrawSprite(texture, world, rect, new Rect(0, 0, texture.Width, texture.Height), tint);
+
+    public void DrawSprite(Texture texture, in Matrix4x4 world, Rect rect, Rect source, Color tint)
     {
         if (Upload(texture) is not { } gpu)
         {
             return;
         }
 
-        BeginBlended();
-        // Texture rows run downwards; flipping y lets the quad be laid out the way the texture reads.
-        Push(Matrix4x4.CreateScale(1f, -1f, 1f) * world);
-        Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, gpu.Width, gpu.Height),
-            new Rectangle(rect.X, -rect.YMax, rect.Width, rect.Height), Vector2.Zero, 0f, ToRaylib(tint));
-        Rlgl.PopMatrix();
-        EndBlended();
+        DrawQuad(gpu, world, rect, new Rectangle(source.X, source.Y, source.Width, source.Height), tint);
     }
+
+    public void DrawRenderTexture(RenderTexture texture, in Matrix4x4 world, Rect rect, Rect source, Color tint)
+    {
+        var gpu = Handle(texture).Texture;
+        // GL keeps render texture rows bottom-up: take the mirrored rows and let the negative height flip them back.
+        var top = texture.Height - source.Y - source.Height;
+        DrawQuad(gpu, world, rect, new Rectangle(source.X, top, source.Width, -source.Height), tint);
+    }
+
+    public void SetClip(Rect? clip)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (clip is not { } r)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+
+        // The scissor box counts from the lower-left corner of the target, as clip rectangles do.
+        var x = (int)MathF.Floor(r.X);
+        var y = (int)MathF.Floor(r.Y);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), Math.Max(0, (int)MathF.Ceiling(r.YMax) - y));
+    }
+
+    public Vector2 MeasureText(FontAsset font, string text, float size)
+    {
+        if (Glyphs(font, text) is not { } glyphs)
+        {
+            return Vector2.Zero;
+        }
+
+        return Raylib.MeasureTextEx(glyphs.Font, text, GlyphSize, 0f) * (size / GlyphSize);
+    }
+
+    public Shader? FindShader(string name) => name == Shader.DefaultName ? Shader.Default : null;
 
     public void DrawText(FontAsset font, string text, in Matrix4x4 world, float size, Color color, Vector2 pivot)
     {
@@ -142,6 +175,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public void EndView()
     {
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
@@ -255,6 +289,16 @@ public sealed unsafe class RaylibRenderer : IRenderer
             ? handle
             : throw new ObjectDisposedException(nameof(RenderTexture), "the render texture was disposed");
 
+    private static void DrawQuad(Texture2D gpu, in Matrix4x4 world, Rect rect, Rectangle source, Color tint)
+    {
+        BeginBlended();
+        // Texture rows run downwards; flipping y lets the quad be laid out the way the texture reads.
+        Push(Matrix4x4.CreateScale(1f, -1f, 1f) * world);
+        Raylib.DrawTexturePro(gpu, source, new Rectangle(rect.X, -rect.YMax, rect.Width, rect.Height), Vector2.Zero, 0f, ToRaylib(tint));
+        Rlgl.PopMatrix();
+        EndBlended();
+    }
+
     private static void Push(Matrix4x4 world)
     {
         Rlgl.PushMatrix();
@@ -333,7 +377,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
 
         fonts.TryGetValue(font, out var glyphs);
-        var missing = false;
+        var missing = glyphs is not null && !glyphs.Codepoints.IsSupersetOf(font.RequestedCharacters);
         foreach (var rune in text.EnumerateRunes())
         {
             if (glyphs is null || !glyphs.Codepoints.Contains(rune.Value))
@@ -354,6 +398,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             codepoints.Add(rune.Value);
         }
 
+        codepoints.UnionWith(font.RequestedCharacters);
         var all = codepoints.ToArray();
         var loaded = Raylib.LoadFontFromMemory(FileType(font), font.Data, GlyphSize, all, all.Length);
         // An unreadable file comes back as the built-in font, which has no Chinese glyphs.

@@ -21,6 +21,7 @@ public sealed class RaylibWindow : IDisposable
     public static RaylibWindow Open(string title, int designWidth, int designHeight, bool visible = true)
     {
         CheckDisplay();
+        RaylibLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(designWidth / 2, designHeight / 2, title);

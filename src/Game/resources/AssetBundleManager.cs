@@ -2,6 +2,7 @@ using Client.Core.Utils;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Diagnostics;
+using Engine.Loop;
 
 namespace Client.Resources;
 
@@ -33,6 +34,9 @@ public sealed partial class AssetBundleManager : Behaviour
     private readonly List<(string Name, string Error)> mUnknownRequests = [];
     private double mLastCheckTime;
     private ManifestReader? manifestReader;
+
+    // The host whose low-memory notice this manager heard, so that it stops hearing it when destroyed.
+    private Host? _lowMemoryHost;
 
     public delegate bool BundlePathDelegate(string abName, out string path);
 
@@ -197,6 +201,11 @@ public sealed partial class AssetBundleManager : Behaviour
     {
         Instance = this;
         TryGetAssetBundlePath = ResourcePath.TryGetResPath;
+        _lowMemoryHost = Host.Current;
+        if (_lowMemoryHost is not null)
+        {
+            _lowMemoryHost.LowMemory += OnLowMemory;
+        }
     }
 
     protected override void Start() => manifestReader = ManifestReader.Begin(this);
@@ -218,6 +227,12 @@ public sealed partial class AssetBundleManager : Behaviour
 
     protected override void OnDestroy()
     {
+        if (_lowMemoryHost is not null)
+        {
+            _lowMemoryHost.LowMemory -= OnLowMemory;
+            _lowMemoryHost = null;
+        }
+
         if (Instance == this)
         {
             Instance = null;

@@ -5,6 +5,7 @@ using Engine.Assets;
 using Engine.Core;
 using Engine.Core.Templates;
 using Engine.Diagnostics;
+using Engine.Loop;
 
 namespace Client.Resources;
 
@@ -43,6 +44,9 @@ public sealed class GameObjectPool : Behaviour
     private readonly HashSet<int> mWaitReleasePool = [];
     private readonly Stopwatch mTimeMonitor = new();
     private double mLastCheckTime;
+
+    // The host whose low-memory notice this manager heard, so that it stops hearing it when destroyed.
+    private Host? _lowMemoryHost;
     private double mNextCheckTime;
     private double mLastIdleTime;
 
@@ -198,7 +202,15 @@ public sealed class GameObjectPool : Behaviour
 
     internal int CachedCount => mObjRefDic.Count;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        _lowMemoryHost = Host.Current;
+        if (_lowMemoryHost is not null)
+        {
+            _lowMemoryHost.LowMemory += OnLowMemory;
+        }
+    }
 
     protected override void LateUpdate()
     {
@@ -246,6 +258,12 @@ public sealed class GameObjectPool : Behaviour
     protected override void OnDestroy()
     {
         Destroyed = true;
+        if (_lowMemoryHost is not null)
+        {
+            _lowMemoryHost.LowMemory -= OnLowMemory;
+            _lowMemoryHost = null;
+        }
+
         if (Instance == this)
         {
             Instance = null;

@@ -4,52 +4,131 @@ namespace yvLockstep;
 public readonly record struct DigestKey(uint ObjectId, string Component, string Field);
 
 /// <summary>
-/// Everything one executed frame's digest was computed over, value by value. The values are kept
-/// apart from their keys so that they are hashed where they lie.
+/// Everything one executed frame's digest was computed over, value by value. Each value keeps the
+/// number of its (component, field) key, and each object the index of its first value, so that
+/// filling a record is plain stores into arrays that are reused frame after frame.
 /// </summary>
 public sealed class DigestRecord
 {
     private long[] _values = new long[256];
-    private DigestKey[] _keys = new DigestKey[256];
+    private ushort[] _keys = new ushort[256];
+    private DigestObject[] _objects = new DigestObject[64];
+    private int _objectCount;
 
     public int Frame { get; internal set; }
 
     public ulong Digest { get; internal set; }
 
-    public int Count { get; private set; }
+    public int Count { get; internal set; }
 
-    public long ValueAt(int index) => _values[index];
+    public long ValueAt(int index) => _values[CheckedIndex(index)];
 
-    public DigestKey KeyAt(int index) => _keys[index];
+    public DigestKey KeyAt(int index)
+    {
+        ushort key = _keys[CheckedIndex(index)];
+        return new DigestKey(ObjectIdAt(index), DigestKeys.ComponentOf(key), DigestKeys.FieldOf(key));
+    }
 
     /// <summary>A detached copy, for keeping a record past the ring's reuse of it.</summary>
-    public DigestRecord Copy()
+    public DigestRecord Copy() => new()
     {
-        var copy = new DigestRecord { Frame = Frame, Digest = Digest };
-        for (int i = 0; i < Count; i++)
-        {
-            copy.Add(_keys[i], _values[i]);
-        }
+        Frame = Frame,
+        Digest = Digest,
+        Count = Count,
+        _values = _values[..Count],
+        _keys = _keys[..Count],
+        _objects = _objects[.._objectCount],
+        _objectCount = _objectCount,
+    };
 
-        return copy;
-    }
+    internal long[] values => _values;
+
+    internal ushort[] keys => _keys;
 
     internal ReadOnlySpan<long> Values => _values.AsSpan(0, Count);
 
-    internal void Clear() => Count = 0;
-
-    internal void Add(DigestKey key, long value)
+    internal void Clear()
     {
-        if (Count == _values.Length)
+        Count = 0;
+        _objectCount = 0;
+    }
+
+    /// <summary>Makes room for at least <paramref name="needed"/> values in all.</summary>
+    internal void Grow(int needed)
+    {
+        int length = Math.Max(needed, _values.Length * 2);
+        Array.Resize(ref _values, length);
+        Array.Resize(ref _keys, length);
+    }
+
+    internal void BeginObject(uint objectId, int firstValue)
+    {
+        if (_objectCount == _objects.Length)
         {
-            Array.Resize(ref _values, Count * 2);
-            Array.Resize(ref _keys, Count * 2);
+            Array.Resize(ref _objects, Math.Max(16, _objectCount * 2));
         }
 
-        _values[Count] = value;
-        _keys[Count] = key;
-        Count++;
+        _objects[_objectCount++] = new DigestObject(objectId, firstValue);
     }
+
+    /// <summary>The first index below both counts at which the two records differ in object, key or value; -1 when none does.</summary>
+    internal int FirstDifference(DigestRecord other)
+    {
+        int common = Math.Min(Count, other.Count);
+        int mine = 0;
+        int theirs = 0;
+        for (int i = 0; i < common; i++)
+        {
+            mine = ObjectAt(i, mine);
+            theirs = other.ObjectAt(i, theirs);
+            if (_keys[i] != other._keys[i] || _values[i] != other._values[i] || _objects[mine].Id != other._objects[theirs].Id)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    // The object runs are in value order: the one holding a value is found from the previous one.
+    private int ObjectAt(int index, int from)
+    {
+        while (from + 1 < _objectCount && _objects[from + 1].FirstValue <= index)
+        {
+            from++;
+        }
+
+        return from;
+    }
+
+    private uint ObjectIdAt(int index)
+    {
+        int low = 0;
+        int high = _objectCount - 1;
+        while (low < high)
+        {
+            int middle = (low + high + 1) / 2;
+            if (_objects[middle].FirstValue <= index)
+            {
+                low = middle;
+            }
+            else
+            {
+                high = middle - 1;
+            }
+        }
+
+        return _objects[low].Id;
+    }
+
+    private int CheckedIndex(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, Count);
+        return index;
+    }
+
+    private readonly record struct DigestObject(uint Id, int FirstValue);
 }
 
 /// <summary>The first value in which two runs' records of the same frame differ.</summary>

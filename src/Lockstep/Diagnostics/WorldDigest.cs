@@ -1,4 +1,5 @@
 using System.IO.Hashing;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using yvMath;
 
@@ -16,21 +17,23 @@ public static class WorldDigest
 {
     public const int DefaultKeptFrames = 8;
 
-    private const string FrameOwner = "frame";
-    private const string SchedulerOwner = "LTaskManager";
-    private const string ObjectOwner = "LGameObject";
-    private const string Transform2DOwner = "LTransform2D";
-    private const string Transform3DOwner = "LTransform3D";
-
+    private static readonly DigestComponent _frame = DigestKeys.Component("frame");
+    private static readonly DigestComponent _scheduler = DigestKeys.Component("LTaskManager");
+    private static readonly DigestComponent _gameObject = DigestKeys.Component("LGameObject");
+    private static readonly ushort[] _objectKeys = ObjectKeys();
     private static readonly WorldDigestWriter _writer = new();
-    private static readonly LList<string> _generatorNames = new();
+    private static readonly LList<DigestComponent> _generatorOwners = new();
     private static readonly LList<PCG32Random> _generators = new();
-    private static readonly IComparer<LGameObject> _byId = Comparer<LGameObject>.Create(
-        (a, b) => a.GetInstanceID().CompareTo(b.GetInstanceID()));
 
     private static DigestRecord[] _ring = [];
     private static LGameObject[] _objects = new LGameObject[256];
+    private static uint[] _ids = new uint[256];
     private static int _objectCount;
+
+    // The component types met last frame, in the order they were digested: a world that keeps its
+    // shape finds whether a component opts in, and under which name, by one comparison.
+    private static Type[] _seenTypes = new Type[1024];
+    private static DigestComponent?[] _seenComponents = new DigestComponent?[1024];
     private static int _next;
     private static int _recorded;
 
@@ -49,7 +52,7 @@ public static class WorldDigest
             _ring[i] = new DigestRecord();
         }
 
-        _generatorNames.Clear();
+        _generatorOwners.Clear();
         _generators.Clear();
         _next = 0;
         _recorded = 0;
@@ -60,9 +63,10 @@ public static class WorldDigest
     {
         enabled = false;
         _ring = [];
-        _generatorNames.Clear();
+        _generatorOwners.Clear();
         _generators.Clear();
         Array.Clear(_objects);
+        Array.Clear(_seenTypes);
         _recorded = 0;
     }
 
@@ -71,7 +75,7 @@ public static class WorldDigest
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(generator);
-        _generatorNames.Add(name);
+        _generatorOwners.Add(DigestKeys.Component(name));
         _generators.Add(generator);
     }
 
@@ -91,7 +95,8 @@ public static class WorldDigest
         WriteObjects();
         WriteGenerators();
         WriteScheduler();
-        record.Digest = XxHash64.HashToUInt64(MemoryMarshal.AsBytes(record.Values));
+        _writer.End();
+        record.Digest = XxHash3.HashToUInt64(MemoryMarshal.AsBytes(record.Values));
         _next = (_next + 1) % _ring.Length;
         _recorded++;
         return record.Digest;
@@ -115,15 +120,13 @@ public static class WorldDigest
     {
         ArgumentNullException.ThrowIfNull(expected);
         ArgumentNullException.ThrowIfNull(actual);
-        int common = Math.Min(expected.Count, actual.Count);
-        for (int i = 0; i < common; i++)
+        int first = expected.FirstDifference(actual);
+        if (first >= 0)
         {
-            if (expected.KeyAt(i) != actual.KeyAt(i) || expected.ValueAt(i) != actual.ValueAt(i))
-            {
-                return new DigestDifference(actual.Frame, expected.KeyAt(i), expected.ValueAt(i), actual.KeyAt(i), actual.ValueAt(i));
-            }
+            return new DigestDifference(actual.Frame, expected.KeyAt(first), expected.ValueAt(first), actual.KeyAt(first), actual.ValueAt(first));
         }
 
+        int common = Math.Min(expected.Count, actual.Count);
         if (expected.Count == actual.Count && expected.Frame == actual.Frame)
         {
             return null;
@@ -156,7 +159,7 @@ public static class WorldDigest
 
     private static void WriteFrame()
     {
-        _writer.Owner(0, FrameOwner);
+        _writer.Owner(0, _frame);
         _writer.Field("index", LTime.frameIndex);
         _writer.Field("time", LTime.time);
         _writer.Field("faults", FrameFaults.count);
@@ -165,51 +168,102 @@ public static class WorldDigest
     private static void WriteObjects()
     {
         CollectObjects();
+        int seen = 0;
         for (int i = 0; i < _objectCount; i++)
         {
-            WriteObject(_objects[i]);
+            seen = WriteObject(_objects[i], seen);
         }
 
         Array.Clear(_objects, 0, _objectCount);
     }
 
-    private static void WriteObject(LGameObject gameObject)
+    // The object's own fields and its transforms have fixed keys and go in as one block, in this order.
+    private static ushort[] ObjectKeys() =>
+    [
+        .. Keys(_gameObject, "id", "active", "components"),
+        .. Keys(DigestKeys.Component("LTransform2D"), "position.x", "position.y", "rotation.x", "rotation.y"),
+        .. Keys(DigestKeys.Component("LTransform3D"), "position.x", "position.y", "position.z", "rotation.x", "rotation.y", "rotation.z", "rotation.w"),
+    ];
+
+    private static ushort[] Keys(DigestComponent owner, params string[] fields)
+    {
+        var keys = new ushort[fields.Length];
+        for (int i = 0; i < fields.Length; i++)
+        {
+            keys[i] = owner.KeyAt(i, fields[i]);
+        }
+
+        return keys;
+    }
+
+    private static int WriteObject(LGameObject gameObject, int seen)
     {
         uint id = gameObject.GetInstanceID();
         var components = gameObject.GetAllComponents();
-        _writer.Owner(id, ObjectOwner);
-        _writer.Field("active", gameObject.m_active);
-        _writer.Field("components", components.Count);
-
+        _writer.Owner(id, _gameObject);
+        var block = _writer.Block(_objectKeys);
         var t2 = gameObject.transform;
-        _writer.Owner(id, Transform2DOwner);
-        _writer.Field("position.x", t2.position.x);
-        _writer.Field("position.y", t2.position.y);
-        _writer.Field("rotation.x", t2.rotation.x);
-        _writer.Field("rotation.y", t2.rotation.y);
-
         var t3 = gameObject.transform3d;
-        _writer.Owner(id, Transform3DOwner);
-        _writer.Field("position.x", t3.position.x);
-        _writer.Field("position.y", t3.position.y);
-        _writer.Field("position.z", t3.position.z);
-        _writer.Field("rotation.x", t3.rotation.x);
-        _writer.Field("rotation.y", t3.rotation.y);
-        _writer.Field("rotation.z", t3.rotation.z);
-        _writer.Field("rotation.w", t3.rotation.w);
+        block[0] = id;
+        block[1] = gameObject.m_active ? 1 : 0;
+        block[2] = components.Count;
+        block[3] = t2.position.x.rawValue;
+        block[4] = t2.position.y.rawValue;
+        block[5] = t2.rotation.x.rawValue;
+        block[6] = t2.rotation.y.rawValue;
+        block[7] = t3.position.x.rawValue;
+        block[8] = t3.position.y.rawValue;
+        block[9] = t3.position.z.rawValue;
+        block[10] = t3.rotation.x.rawValue;
+        block[11] = t3.rotation.y.rawValue;
+        block[12] = t3.rotation.z.rawValue;
+        block[13] = t3.rotation.w.rawValue;
 
+        // The transforms are in the block above and never opt in; skipping them by reference saves
+        // reading their types.
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is IWorldDigestSource source)
+            var component = components[i];
+            if (ReferenceEquals(component, t2) || ReferenceEquals(component, t3))
             {
-                _writer.Owner(id, components[i].GetType().Name);
-                source.WriteDigest(_writer);
+                continue;
+            }
+
+            if (ComponentOf(component, seen++) is { } owner)
+            {
+                _writer.Owner(id, owner);
+
+                // ComponentOf answers only for a type that implements the interface.
+                Unsafe.As<IWorldDigestSource>(component).WriteDigest(_writer);
             }
         }
+
+        return seen;
     }
 
-    // The scene tree holds every live object; sorting by id keeps the order independent of how
-    // the objects are parented. The tree is almost always in id order already.
+    // Null for a component that does not opt in.
+    private static DigestComponent? ComponentOf(LComponent component, int seen)
+    {
+        var type = component.GetType();
+        if (seen < _seenTypes.Length && ReferenceEquals(_seenTypes[seen], type))
+        {
+            return _seenComponents[seen];
+        }
+
+        if (seen >= _seenTypes.Length)
+        {
+            Array.Resize(ref _seenTypes, seen * 2);
+            Array.Resize(ref _seenComponents, seen * 2);
+        }
+
+        _seenTypes[seen] = type;
+        _seenComponents[seen] = component is IWorldDigestSource ? DigestKeys.Component(type) : null;
+        return _seenComponents[seen];
+    }
+
+    // The scene tree holds every live object, clones (which share their original's id and are not
+    // in the id registry) included; sorting by id keeps the order independent of how the objects
+    // are parented. The tree is almost always in id order already, so the sort is rare.
     private static void CollectObjects()
     {
         _objectCount = 0;
@@ -221,9 +275,9 @@ public static class WorldDigest
 
         for (int i = 1; i < _objectCount; i++)
         {
-            if (_objects[i - 1].GetInstanceID() > _objects[i].GetInstanceID())
+            if (_ids[i - 1] > _ids[i])
             {
-                Array.Sort(_objects, 0, _objectCount, _byId);
+                Array.Sort(_ids, _objects, 0, _objectCount);
                 return;
             }
         }
@@ -234,8 +288,10 @@ public static class WorldDigest
         if (_objectCount == _objects.Length)
         {
             Array.Resize(ref _objects, _objectCount * 2);
+            Array.Resize(ref _ids, _objectCount * 2);
         }
 
+        _ids[_objectCount] = gameObject.GetInstanceID();
         _objects[_objectCount++] = gameObject;
         var children = gameObject.children;
         for (int i = 0; i < children.Count; i++)
@@ -249,7 +305,7 @@ public static class WorldDigest
         for (int i = 0; i < _generators.Count; i++)
         {
             var state = _generators[i].State;
-            _writer.Owner(0, _generatorNames[i]);
+            _writer.Owner(0, _generatorOwners[i]);
             _writer.Field("state", state.state);
             _writer.Field("inc", state.inc);
             _writer.Field("rounds", _generators[i].Rounds);
@@ -260,7 +316,7 @@ public static class WorldDigest
     private static void WriteScheduler()
     {
         var scheduler = LTaskManager.Instance;
-        _writer.Owner(0, SchedulerOwner);
+        _writer.Owner(0, _scheduler);
         _writer.Field("tasks", scheduler.liveTaskCount);
         for (int i = 0; i < scheduler.liveTaskCount; i++)
         {

@@ -14,5 +14,12 @@ public static class FrameFaults
         LockstepLog.Exception(exception);
     }
 
+    /// <summary>A behaviour's failed callback: the object and behaviour it happened in, then the exception.</summary>
+    internal static void Log(Exception exception, LBehavior behavior, string callback)
+    {
+        LockstepLog.Error($"{behavior.gameObject?.name ?? "(no object)"}: {behavior.GetType().Name}.{callback} failed: {exception.Message}");
+        Log(exception);
+    }
+
     internal static void Reset() => count = 0;
 }

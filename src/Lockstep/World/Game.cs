@@ -110,7 +110,7 @@ public static class Game
         }
         catch (Exception exception)
         {
-            FrameFaults.Log(exception);
+            FrameFaults.Log(exception, behavior, "Start");
         }
     }
 
@@ -122,7 +122,7 @@ public static class Game
         }
         catch (Exception exception)
         {
-            FrameFaults.Log(exception);
+            FrameFaults.Log(exception, behavior, "Update");
         }
     }
 
@@ -134,7 +134,7 @@ public static class Game
         }
         catch (Exception exception)
         {
-            FrameFaults.Log(exception);
+            FrameFaults.Log(exception, behavior, "OnDestroy");
         }
     }
 

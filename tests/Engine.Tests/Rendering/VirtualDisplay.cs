@@ -143,3 +143,10 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
         }
     }
 }
+
+/// <summary>The native window layer holds one window per process: every test class that opens one joins this collection.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}

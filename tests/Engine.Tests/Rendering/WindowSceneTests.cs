@@ -131,6 +131,7 @@ public sealed class WindowScene : IDisposable
     }
 }
 
+[Collection(WindowCollection.Name)]
 public sealed class WindowSceneTests(WindowScene scene) : IClassFixture<WindowScene>
 {
     public static TheoryData<string, float, float, string> Pixels => new()

@@ -1,3 +1,4 @@
+using Client.Combat;
 using Client.Combat.Random;
 using Client.Combat.Sdf;
 using yvLockstep;
@@ -16,6 +17,7 @@ public sealed class SDFColliderTests : IDisposable
     private static readonly FScalar Radius = FScalar.half;
     private static readonly SDFMap Walls = Room(WallRightOf(40), WallAbove(50));
     private readonly CombatWorld world = new();
+    private readonly Func<SDFMap?> roomMap = SDFPhysics.CurrentMap;
     private readonly LGameObject hero;
 
     public SDFColliderTests()
@@ -28,9 +30,11 @@ public sealed class SDFColliderTests : IDisposable
 
     public void Dispose()
     {
-        SDFPhysics.CurrentMap = () => null;
+        SDFPhysics.CurrentMap = roomMap;
         world.Dispose();
     }
+
+    private static LMovement Mover(LGameObject go) => go.GetComponent<LMovement>() ?? go.AddComponent<LMovement>();
 
     [Theory]
     [InlineData(1.5, 0, true)]
@@ -83,7 +87,7 @@ public sealed class SDFColliderTests : IDisposable
         Obstacle(V(20, 20), FScalar.one, 0);
         FScalar before = Walls.QueryWorld(V(20, 20));
 
-        FVector2 p = SDFPhysics.SimpleFix(hero.transform, V(17.5, 20), V(1.2, 0), HeroMask, Radius);
+        FVector2 p = SDFPhysics.SimpleFix(Mover(hero), V(17.5, 20), V(1.2, 0), HeroMask, Radius);
 
         SDFMapMovementTests.AssertNear(FScalar.FromDouble(18.5), p.x, 40);
         Assert.Equal(before, Walls.QueryWorld(V(20, 20)));
@@ -94,7 +98,7 @@ public sealed class SDFColliderTests : IDisposable
     {
         Obstacle(V(20, 20), FScalar.one, 0);
 
-        Assert.Equal(V(18.7, 20), SDFPhysics.SimpleFix(hero.transform, V(17.5, 20), V(1.2, 0), 1u << MonsterLayer, Radius));
+        Assert.Equal(V(18.7, 20), SDFPhysics.SimpleFix(Mover(hero), V(17.5, 20), V(1.2, 0), 1u << MonsterLayer, Radius));
     }
 
     [Theory]
@@ -159,7 +163,7 @@ public sealed class SDFColliderTests : IDisposable
     {
         Monster(V(20, 20), FScalar.one);
 
-        FVector2 p = SDFPhysics.SimpleFix(hero.transform, V(18.3, 20), V(0.3, 0.1), HeroMask, Radius);
+        FVector2 p = SDFPhysics.SimpleFix(Mover(hero), V(18.3, 20), V(0.3, 0.1), HeroMask, Radius);
 
         SDFMapMovementTests.AssertNear(FScalar.FromDouble(1.5), FVector2.Distance(p, V(20, 20)), 8);
         Assert.True(p.y > FScalar.FromDouble(20), "the step keeps its motion along the collider");
@@ -171,8 +175,8 @@ public sealed class SDFColliderTests : IDisposable
         Monster(V(20, 20), FScalar.one);
         hero.transform.position = V(10, 10);
 
-        Assert.Equal(V(18.6, 20.1), SDFPhysics.SimpleFix(hero.transform, V(18.3, 20), V(0.3, 0.1), 1u << ObstacleLayer, Radius));
-        Assert.Equal(V(10.3, 10), SDFPhysics.SimpleFix(hero.transform, V(10, 10), V(0.3, 0), uint.MaxValue & ~(1u << 31), Radius));
+        Assert.Equal(V(18.6, 20.1), SDFPhysics.SimpleFix(Mover(hero), V(18.3, 20), V(0.3, 0.1), 1u << ObstacleLayer, Radius));
+        Assert.Equal(V(10.3, 10), SDFPhysics.SimpleFix(Mover(hero), V(10, 10), V(0.3, 0), uint.MaxValue & ~(1u << 31), Radius));
         Assert.Equal(HeroLayer, hero.layer);
     }
 
@@ -196,7 +200,7 @@ public sealed class SDFColliderTests : IDisposable
             Monster(V(m[0], m[1]), FScalar.FromDouble(m[2]));
         }
 
-        Assert.Equal(V(x, y), SDFPhysics.SimpleFix(hero.transform, V(x, y), V(dx, dy), HeroMask, Radius));
+        Assert.Equal(V(x, y), SDFPhysics.SimpleFix(Mover(hero), V(x, y), V(dx, dy), HeroMask, Radius));
     }
 
     [Fact]
@@ -218,7 +222,7 @@ public sealed class SDFColliderTests : IDisposable
             {
                 Monster(V(20.9, 20), FScalar.half);
             }
-            return SDFPhysics.SimpleFix(agent.transform, V(20, 20), V(0.1, 0), HeroMask, Radius);
+            return SDFPhysics.SimpleFix(Mover(agent), V(20, 20), V(0.1, 0), HeroMask, Radius);
         }
 
         FVector2 four = Move(withFifth: false, fifthFirst: false);
@@ -246,7 +250,7 @@ public sealed class SDFColliderTests : IDisposable
             var path = new FVector2[200];
             for (int i = 0; i < path.Length; i++)
             {
-                p = SDFPhysics.SimpleFix(agent.transform, p, new FVector2(random.NextFScalar(-FScalar.half, FScalar.half), random.NextFScalar(-FScalar.half, FScalar.half)), HeroMask, Radius);
+                p = SDFPhysics.SimpleFix(Mover(agent), p, new FVector2(random.NextFScalar(-FScalar.half, FScalar.half), random.NextFScalar(-FScalar.half, FScalar.half)), HeroMask, Radius);
                 path[i] = p;
             }
             return path;

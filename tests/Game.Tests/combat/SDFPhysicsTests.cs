@@ -1,3 +1,4 @@
+using Client.Combat;
 using Client.Combat.Sdf;
 using yvLockstep;
 using static Client.Tests.Combat.WallImages;
@@ -10,17 +11,18 @@ public sealed class SDFPhysicsTests : IDisposable
     private static readonly FScalar Radius = FScalar.half;
     private static readonly SDFMap Walls = Room(WallRightOf(40), WallAbove(50));
     private readonly CombatWorld world = new();
-    private readonly LComponent agent;
+    private readonly Func<SDFMap?> roomMap = SDFPhysics.CurrentMap;
+    private readonly LMovement agent;
 
     public SDFPhysicsTests()
     {
-        agent = CombatWorld.Object("hero", V(0, 0)).AddComponent<Mover>();
+        agent = CombatWorld.Object("hero", V(0, 0)).AddComponent<LMovement>();
         SDFPhysics.CurrentMap = () => Walls;
     }
 
     public void Dispose()
     {
-        SDFPhysics.CurrentMap = () => null;
+        SDFPhysics.CurrentMap = roomMap;
         world.Dispose();
     }
 
@@ -73,7 +75,7 @@ public sealed class SDFPhysicsTests : IDisposable
     [Fact]
     public void A_disk_driven_into_a_wall_every_frame_never_ends_a_frame_inside_it()
     {
-        static FVector2[] Run(LComponent agent)
+        static FVector2[] Run(LMovement agent)
         {
             var p = V(35, 45);
             var path = new FVector2[120];
@@ -105,9 +107,5 @@ public sealed class SDFPhysicsTests : IDisposable
 
         Assert.Equal(V(lx, ly), SDFPhysics.WorldToLocal(V(3, 5), go.transform));
         Assert.Equal(V(3, 5), go.transform.TransformPoint(V(lx, ly)));
-    }
-
-    private sealed class Mover : LBehavior
-    {
     }
 }

@@ -110,6 +110,23 @@ public sealed class GameObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void The_platforms_low_memory_notice_drops_unused_templates_at_the_next_check_without_waiting_for_the_idle_time()
+    {
+        fx.Clock.FrameSeconds = 0.5f;
+        var request = Request("hero");
+        fx.Clock.RunUntil(() => called.Count == 1, 10);
+        fx.Clock.RunUntil(() => fx.Host.Time.Elapsed >= 2.5, 10);
+        request.Release(true);
+        Assert.True(fx.Pool.IsCached("actors", "hero"));
+
+        fx.Host.NotifyLowMemory();
+        fx.Clock.RunFrames(4);
+
+        Assert.False(fx.Pool.IsCached("actors", "hero"));
+        Assert.True(request.RequestObj is null || request.RequestObj.IsDestroyed);
+    }
+
+    [Fact]
     public void A_template_in_use_loses_its_idle_instances_after_the_idle_time_but_keeps_its_template()
     {
         fx.Clock.FrameSeconds = 0.5f;

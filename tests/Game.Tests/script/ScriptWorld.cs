@@ -2,6 +2,8 @@ using Client.Core.Messenger;
 using Client.Core.Script;
 using Client.Core.Script.Binding;
 using Client.Core.Table;
+using Client.Net;
+using Client.Social;
 using ContentPacker;
 using Engine.Assets;
 using Engine.Core;
@@ -101,6 +103,8 @@ public sealed class ScriptWorld : IDisposable
     {
         TableLuaClasses.Register();
         ScriptLuaClasses.Register();
+        NetLuaClasses.Register();
+        SocialLuaClasses.Register();
         IBundleSource source = new PackedBundleSource(bundleFolder, SampleBundles.Key);
         BundleSources.Current = wrapSource is null ? source : wrapSource(source);
         Host = new Host();

@@ -44,6 +44,23 @@ public sealed class WorldDigestTests
         }
     }
 
+    /// <summary>Writes its first field only while armed, so the field after it moves.</summary>
+    private sealed class Switch : LBehavior, IWorldDigestSource
+    {
+        public bool Armed;
+        public string ValueName = "value";
+
+        public void WriteDigest(WorldDigestWriter writer)
+        {
+            if (Armed)
+            {
+                writer.Field("armed", true);
+            }
+
+            writer.Field(ValueName, 7);
+        }
+    }
+
     [Theory]
     [InlineData(Change.Transform, "LTransform2D", "position.x")]
     [InlineData(Change.ComponentField, "Walker", "Steps")]
@@ -65,6 +82,19 @@ public sealed class WorldDigestTests
         {
             Assert.Equal(expected.Skip(ChangedFrame + 1), actual.Skip(ChangedFrame + 1));
         }
+    }
+
+    [Fact]
+    public void Fields_are_named_by_their_names_wherever_they_fall()
+    {
+        var plain = RunSwitch(armed: false, "value");
+        var armed = WorldDigest.Compare(plain, RunSwitch(armed: true, "value"));
+        var renamed = RunSwitch(armed: false, string.Concat("val", "ue"));
+
+        Assert.Equal(new DigestKey(2, "Switch", "armed"), armed?.Actual);
+        Assert.Equal(new DigestKey(2, "Switch", "value"), armed!.Expected);
+        Assert.Null(WorldDigest.Compare(plain, renamed));
+        Assert.Equal(plain.Digest, renamed.Digest);
     }
 
     [Fact]
@@ -163,6 +193,26 @@ public sealed class WorldDigestTests
                 break;
             case Change.CaughtFault:
                 throw new InvalidOperationException("input fails once");
+        }
+    }
+
+    // Two objects, so that the switch's fields are not the first component fields of the frame.
+    private static DigestRecord RunSwitch(bool armed, string valueName)
+    {
+        using var world = new TestWorld();
+        WorldDigest.Enable();
+        try
+        {
+            Populate(new PCG32Random(5, 1), objects: 1);
+            var switched = new LGameObject("switch").AddComponent<Switch>();
+            switched.Armed = armed;
+            switched.ValueName = valueName;
+            world.Ticks(2);
+            return WorldDigest.last!.Copy();
+        }
+        finally
+        {
+            WorldDigest.Disable();
         }
     }
 

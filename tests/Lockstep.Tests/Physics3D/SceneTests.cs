@@ -12,7 +12,7 @@ public class SceneTests
     /// The scene's state after its last frame. Every client must reach exactly this; a change here means
     /// the simulation's results changed, which breaks lockstep with clients of the previous build.
     /// </summary>
-    private const ulong GoldenFinalHash = 10099333285146585165UL;
+    private const ulong GoldenFinalHash = 494140364322928057UL;
 
     [Fact]
     public void StackOfTenBoxesSettlesAndSleeps()

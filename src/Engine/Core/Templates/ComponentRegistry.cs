@@ -1,4 +1,5 @@
 using Engine.Rendering;
+using Engine.UI;
 
 namespace Engine.Core.Templates;
 
@@ -15,7 +16,25 @@ public sealed class ComponentRegistry
         registry.Register<PlaceholderModel>(nameof(PlaceholderModel));
         registry.Register<SpriteRenderer>(nameof(SpriteRenderer));
         registry.Register<TextRenderer>(nameof(TextRenderer));
+        RegisterWidgets(registry);
         return registry;
+    }
+
+    /// <summary>The widget kit's components, under their class names.</summary>
+    private static void RegisterWidgets(ComponentRegistry registry)
+    {
+        Type[] widgets =
+        [
+            typeof(UIRoot), typeof(UICamera), typeof(UIPanel), typeof(UIWidget), typeof(UISprite), typeof(UITexture),
+            typeof(UILabel), typeof(UIAtlas), typeof(BoxCollider), typeof(UIButton), typeof(UIToggle), typeof(UIProgressBar),
+            typeof(UISlider), typeof(UIEventTrigger), typeof(UIDragListener), typeof(TweenScale), typeof(UIGrid), typeof(UITable),
+            typeof(UIScrollView), typeof(UIDragScrollView), typeof(SpringPanel), typeof(UIWrapContent), typeof(UIInput),
+            typeof(UISpriteAnimation),
+        ];
+        foreach (var type in widgets)
+        {
+            registry.Register(type, type.Name);
+        }
     }
 
     public void Register<T>(string name)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Engine.UI;
 
 namespace Engine.Core.Templates;
 
@@ -10,6 +11,7 @@ namespace Engine.Core.Templates;
 /// A field that points at another object of the same template is written <c>"#Child/Grandchild:Type"</c>, the path
 /// counted from the template's root ("#" alone, or "#:Type", is the root) and the type a registered component name,
 /// "Transform" or "GameObject" (left out, the field's own type decides). An asset is <c>"@bundle:asset"</c>.
+/// An event list is <c>[{"target": "#path:Type", "method": "Name", "args": ["#path:Type", 3, "text"]}]</c>.
 /// Every instantiation builds a fresh copy whose references point into that copy.
 /// </summary>
 public sealed class Template
@@ -102,7 +104,9 @@ public sealed class Template
     {
         foreach (var field in entry.Fields)
         {
-            var value = field.Reference is { } reference ? Resolve(reference, root, owner, field) : field.Value;
+            var value = field.Delegates is { } delegates ? BuildDelegates(delegates, root, owner, field)
+                : field.Reference is { } reference ? Resolve(reference, root, owner, field)
+                : field.Value;
             try
             {
                 field.Assign(component, value);
@@ -119,6 +123,25 @@ public sealed class Template
         {
             behaviour.Enabled = false;
         }
+    }
+
+    private List<EventDelegate> BuildDelegates(List<DelegateEntry> entries, GameObject root, GameObject owner, FieldEntry field)
+    {
+        var list = new List<EventDelegate>(entries.Count);
+        foreach (var entry in entries)
+        {
+            var target = (Component)Resolve(entry.Target, root, owner, field);
+            var made = new EventDelegate(target, entry.Method);
+            for (var i = 0; i < entry.Args.Count && i < made.Parameters.Count; i++)
+            {
+                var arg = entry.Args[i];
+                made.Parameters[i].Set(arg.Reference is { } r ? Resolve(r, root, owner, field) : arg.Value);
+            }
+
+            list.Add(made);
+        }
+
+        return list;
     }
 
     private object Resolve(ObjectReference reference, GameObject root, GameObject owner, FieldEntry field)
@@ -148,8 +171,34 @@ internal sealed record ComponentEntry(string TypeName, Type Type, bool? Enabled,
 
 internal sealed record ObjectReference(string Text, string Path, Type? ComponentType);
 
+internal sealed record DelegateArgument(ObjectReference? Reference, object? Value);
+
+internal sealed record DelegateEntry(ObjectReference Target, string Method, List<DelegateArgument> Args);
+
 internal sealed record FieldEntry(string MemberName, MemberInfo Member, Type MemberType, object? Value, ObjectReference? Reference)
 {
+    public List<DelegateEntry>? Delegates { get; init; }
+
+    public IEnumerable<ObjectReference> References()
+    {
+        if (Reference is not null)
+        {
+            yield return Reference;
+        }
+
+        foreach (var d in Delegates ?? [])
+        {
+            yield return d.Target;
+            foreach (var a in d.Args)
+            {
+                if (a.Reference is not null)
+                {
+                    yield return a.Reference;
+                }
+            }
+        }
+    }
+
     public void Assign(Component component, object? value)
     {
         switch (Member)

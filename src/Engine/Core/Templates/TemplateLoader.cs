@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace Engine.Core.Templates;
 
@@ -31,6 +32,10 @@ public sealed class TemplateLoader(ComponentRegistry registry, IAssetSource sour
 
     public FontAsset LoadFont(string bundle, string asset) =>
         Cached(bundle, asset, typeof(FontAsset), (name, bytes) => new FontAsset(name, bytes));
+
+    /// <summary>An atlas with its texture; a rectangle outside the texture is an error naming the atlas and the sprite.</summary>
+    public AtlasAsset LoadAtlas(string bundle, string asset) =>
+        Cached(bundle, asset, typeof(AtlasAsset), (name, bytes) => AtlasAsset.Parse(name, bytes, LoadTexture));
 
     public byte[] LoadBytes(string bundle, string asset) => Cached(bundle, asset, typeof(byte[]), (_, bytes) => bytes);
 
@@ -180,7 +185,14 @@ public sealed class TemplateLoader(ComponentRegistry registry, IAssetSource sour
             var member = FindMember(type, property.Name) ??
                          throw new TemplateException(template, $"{typeName} has no settable field '{property.Name}' (on '{path}')");
             var memberType = member is PropertyInfo pi ? pi.PropertyType : ((FieldInfo)member).FieldType;
-            if (IsObjectReference(memberType))
+            if (memberType == typeof(List<EventDelegate>))
+            {
+                fields.Add(new FieldEntry(member.Name, member, memberType, null, null)
+                {
+                    Delegates = ReadDelegates(template, property.Value, where),
+                });
+            }
+            else if (IsObjectReference(memberType))
             {
                 fields.Add(new FieldEntry(member.Name, member, memberType, null, ReadReference(template, property.Value, memberType, where)));
             }
@@ -191,6 +203,61 @@ public sealed class TemplateLoader(ComponentRegistry registry, IAssetSource sour
         }
 
         return new ComponentEntry(typeName, type, enabled, fields);
+    }
+
+    /// <summary>
+    /// Event delegates: <c>[{"target": "#path:Type", "method": "Name", "args": [...]}]</c>, one argument per
+    /// parameter of the method; "#path:Type" arguments are objects of the copy, others plain values of the parameter's type.
+    /// </summary>
+    private List<DelegateEntry> ReadDelegates(string template, JsonElement value, string where)
+    {
+        var delegates = new List<DelegateEntry>();
+        foreach (var (item, index) in Array(template, value, where).Select((e, i) => (e, i)))
+        {
+            var at = $"{where}[{index}]";
+            if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("target", out var t) || !item.TryGetProperty("method", out var m) ||
+                m.ValueKind != JsonValueKind.String)
+            {
+                throw new TemplateException(template, $"{at} needs {{\"target\": \"#path:Type\", \"method\": \"Name\", \"args\": [...]}}");
+            }
+
+            foreach (var key in item.EnumerateObject())
+            {
+                if (key.Name is not ("target" or "method" or "args"))
+                {
+                    throw new TemplateException(template, $"{at} has the unknown key '{key.Name}'");
+                }
+            }
+
+            var target = ReadReference(template, t, typeof(Component), at + " target");
+            if (target.ComponentType is not { } receiverType)
+            {
+                throw new TemplateException(template, $"{at} target '{target.Text}' must name its component type, \"#path:Type\"");
+            }
+
+            var method = m.GetString()!;
+            var parameters = receiverType.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                .FirstOrDefault(x => x.Name == method && !x.IsGenericMethodDefinition && x.DeclaringType != typeof(object))?.GetParameters()
+                ?? throw new TemplateException(template, $"{at}: the receiver {receiverType.Name} ('{target.Text}') has no method '{method}'");
+            var args = item.TryGetProperty("args", out var a) ? Array(template, a, at + " args") : [];
+            if (args.Count > parameters.Length)
+            {
+                throw new TemplateException(template, $"{at}: {receiverType.Name}.{method} takes {parameters.Length} arguments, not {args.Count}");
+            }
+
+            var slots = new List<DelegateArgument>();
+            for (var i = 0; i < args.Count; i++)
+            {
+                var type = parameters[i].ParameterType;
+                slots.Add(args[i].ValueKind == JsonValueKind.String && args[i].GetString()!.StartsWith('#')
+                    ? new DelegateArgument(ReadReference(template, args[i], IsObjectReference(type) ? type : typeof(Component), $"{at} args[{i}]"), null)
+                    : new DelegateArgument(null, Convert(template, args[i], type, $"{at} args[{i}]")));
+            }
+
+            delegates.Add(new DelegateEntry(target, method, slots));
+        }
+
+        return delegates;
     }
 
     private static MemberInfo? FindMember(Type type, string name)
@@ -242,16 +309,14 @@ public sealed class TemplateLoader(ComponentRegistry registry, IAssetSource sour
             {
                 foreach (var field in component.Fields)
                 {
-                    if (field.Reference is not { } reference)
+                    foreach (var reference in field.References())
                     {
-                        continue;
-                    }
-
-                    var target = Find(root, reference.Path);
-                    if (target is null || (reference.ComponentType is { } type && !target.Components.Any(c => type.IsAssignableFrom(c.Type))))
-                    {
-                        throw new TemplateException(template.Name,
-                            $"{component.TypeName}.{field.MemberName} on '{node.Name}' points at '{reference.Text}', which the template does not hold");
+                        var target = Find(root, reference.Path);
+                        if (target is null || (reference.ComponentType is { } type && !target.Components.Any(c => type.IsAssignableFrom(c.Type))))
+                        {
+                            throw new TemplateException(template.Name,
+                                $"{component.TypeName}.{field.MemberName} on '{node.Name}' points at '{reference.Text}', which the template does not hold");
+                        }
                     }
                 }
             }
@@ -380,12 +445,14 @@ public sealed class TemplateLoader(ComponentRegistry registry, IAssetSource sour
                 : throw new TemplateException(template, $"{where} needs 3 or 4 colour bytes or \"#RRGGBB\"");
         }
 
-        if (type == typeof(Texture) || type == typeof(FontAsset) || type == typeof(Template) || type == typeof(byte[]))
+        if (type == typeof(Texture) || type == typeof(FontAsset) || type == typeof(Template) || type == typeof(byte[]) ||
+            type == typeof(AtlasAsset) || type == typeof(IUIAtlas))
         {
             var (bundle, asset) = AssetReference(template, value, where);
             try
             {
                 return type == typeof(Texture) ? LoadTexture(bundle, asset)
+                    : type == typeof(AtlasAsset) || type == typeof(IUIAtlas) ? LoadAtlas(bundle, asset)
                     : type == typeof(FontAsset) ? LoadFont(bundle, asset)
                     : type == typeof(Template) ? LoadTemplate(bundle, asset)
                     : LoadBytes(bundle, asset);

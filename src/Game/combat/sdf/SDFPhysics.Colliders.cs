@@ -5,10 +5,6 @@ namespace Client.Combat.Sdf;
 /// <summary>The obstacle shapes and overlapping colliders that correct a step after the wall map.</summary>
 public static partial class SDFPhysics
 {
-    // LLayer.Obstacle and LLayer.Max.
-    private const int ObstacleLayer = 4;
-    private const int QueryingAgentLayer = 31;
-
     private static readonly int m_MaxDynamicColliders = 4;
 
     // Scratch for the overlap query of one step; empty between calls.
@@ -20,7 +16,7 @@ public static partial class SDFPhysics
     /// </summary>
     public static void SetupSDFGeometry(uint playerId, SDFMap map, FVector2 origin, FVector2 direction, FScalar radius, uint layerMask)
     {
-        uint mask = layerMask & (1u << ObstacleLayer);
+        uint mask = layerMask & (1u << LLayer.Obstacle);
         if (mask != 0)
         {
             map.OverlapBox(playerId, origin, direction, radius, mask);
@@ -45,7 +41,7 @@ public static partial class SDFPhysics
     // Pushes the step out of the first colliders the disk overlaps at p. A push that turns against the
     // previous contact, the wall's or another collider's, or a step that ends up pointing backwards, is
     // dropped: the disk is wedged and stays.
-    private static FVector2 CorrectAgainstColliders(LComponent agent, FVector2 p, FVector2 move, FVector2 normal, FVector2 direction, uint staticMask, FScalar radius)
+    private static FVector2 CorrectAgainstColliders(LMovement agent, FVector2 p, FVector2 move, FVector2 normal, FVector2 direction, uint staticMask, FScalar radius)
     {
         int n = OverlapOthers(agent.gameObject, p, radius, staticMask);
         if (n < 1 || move.sqrMagnitude <= FScalar.zero)
@@ -88,7 +84,7 @@ public static partial class SDFPhysics
             return LPhysics2D.OverlapCircleNonAllocNonUpdate(p, radius, m_DynamicColliders, staticMask);
         }
         int layer = agentObject.layer;
-        agentObject.layer = QueryingAgentLayer;
+        agentObject.layer = LLayer.Max;
         try
         {
             return LPhysics2D.OverlapCircleNonAllocNonUpdate(p, radius, m_DynamicColliders, staticMask);

@@ -1,3 +1,4 @@
+using Client.Dungeon.Run;
 using yvLockstep;
 
 namespace Client.Combat.Sdf;
@@ -9,11 +10,8 @@ namespace Client.Combat.Sdf;
 /// </summary>
 public static partial class SDFPhysics
 {
-    /// <summary>
-    /// Finds the wall map of the current room; the dungeon run installs it and a room without a map, or no
-    /// room, answers null.
-    /// </summary>
-    public static Func<SDFMap?> CurrentMap { get; set; } = () => null;
+    /// <summary>Finds the wall map of the current room; a room without a map, or no room, answers null.</summary>
+    public static Func<SDFMap?> CurrentMap { get; set; } = () => RoomCtx.Room?.SDFMapData;
 
     /// <summary>
     /// The disk's position after trying to move from origin by direction. A room without a usable wall map
@@ -21,7 +19,7 @@ public static partial class SDFPhysics
     /// to the wall's surface along the wall normal and corrected from there; only where the field gives no
     /// normal to push along does the step go through unchecked.
     /// </summary>
-    public static FVector2 SimpleFix(LComponent agent, FVector2 origin, FVector2 direction, uint staticMask, FScalar Radius)
+    public static FVector2 SimpleFix(LMovement agent, FVector2 origin, FVector2 direction, uint staticMask, FScalar Radius)
     {
         SDFMap? map = CurrentMap();
         if (map is null || !map.Ready)

@@ -34,6 +34,13 @@ public static class LuaMessenger
         Of<ILuaMessengerInt_Int_Int>("Int_Int_IntCallBack", (e, t) => Messenger<int, int, int>.AddListener(e, t.Int_Int_IntCallBack), (e, t) => Messenger<int, int, int>.RemoveListener(e, t.Int_Int_IntCallBack)),
     }.ToDictionary(k => k.FuncName, StringComparer.Ordinal);
 
+    /// <summary>
+    /// Adds the callback kind of an argument type that a higher part of the client owns; that part registers it from its
+    /// own folder at start-up, before the scripts run.
+    /// </summary>
+    internal static void RegisterKind<T>(string funcName, Action<string, T> add, Action<string, T> remove)
+        where T : class, ILuaMessengerBase => Kinds[funcName] = Of(funcName, add, remove);
+
     /// <summary>The callback kinds a script may name.</summary>
     public static IEnumerable<string> KindNames => Kinds.Keys;
 

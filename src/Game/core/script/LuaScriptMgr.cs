@@ -32,6 +32,9 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
     private float mLastGCTime;
     private bool _disposed;
 
+    // Paths of copies whose holders were collected without being disposed; the next frame destroys them here.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _abandonedCopies = new();
+
     public static LuaScriptMgr? Instance { get; private set; }
 
     public static bool IsLuaEnvDisposed { get; private set; }
@@ -79,6 +82,21 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
         mSystemEntry.DestroyCopyedTable(dot < 0 ? luaTableName : luaTableName[(dot + 1)..]);
     }
 
+    /// <summary>
+    /// Destroys a copy in a later frame, on the main thread: for the finalizer of a holder that was never disposed,
+    /// which must not call into the scripts from its own thread.
+    /// </summary>
+    public void DestroyCopiedTableLater(string luaTableName)
+    {
+        if (!string.IsNullOrWhiteSpace(luaTableName) && !_disposed)
+        {
+            _abandonedCopies.Enqueue(luaTableName);
+        }
+    }
+
+    /// <summary>Copies that wait for <see cref="DestroyCopiedTableLater"/>'s frame.</summary>
+    public int PendingCopyReleases => _abandonedCopies.Count;
+
     public void GameDLUpdate() => mSystemEntry?.GameDLUpdate();
 
     /// <summary>The load handler of the tables that the scripts registered.</summary>
@@ -123,6 +141,7 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
         mFileLoadedList = new HashSet<string>(StringComparer.Ordinal);
         mLuaEnv.AddSearcher(SearchModule);
         LuaLogger.Register(mLuaEnv);
+        LuaClassRegistry.InstallGlobals(mLuaEnv);
         mLuaBundleRequest = BundleSources.Current?.RequestBundle(ScriptBundleName, this);
     }
 
@@ -133,6 +152,11 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
         if (mLuaEnv is null)
         {
             return;
+        }
+
+        while (_abandonedCopies.TryDequeue(out var copy))
+        {
+            DestroyCopiedTable(copy);
         }
 
         var now = (float)Time.Elapsed;

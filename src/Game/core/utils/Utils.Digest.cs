@@ -34,4 +34,13 @@ public static partial class Utils
             return "";
         }
     }
+
+    /// <summary>
+    /// The server-list request's certificate handler. Despite its name it bypasses nothing: it accepts a server
+    /// only when the platform's standard validation passes for the requested host.
+    /// </summary>
+    public sealed class BypassCertificate(string host)
+    {
+        public bool ValidateCertificate(byte[] certificateData) => Engine.Web.CertificateCheck.IsTrusted(certificateData, host);
+    }
 }

@@ -24,6 +24,9 @@ internal sealed class LuaClass(string name, Type type)
 
     public Dictionary<string, ScriptCall> Metamethods { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Writable fields of the class's objects; the function gets the object's and the new value's stack indexes.</summary>
+    public Dictionary<string, Action<LuaEnv, Lua, int, int>> Setters { get; } = new(StringComparer.Ordinal);
+
     /// <summary>The name of the class's metatable in the Lua registry.</summary>
     public string MetatableName => Type.IsValueType ? Name : "class:" + Name;
 
@@ -56,6 +59,34 @@ internal sealed class LuaClass(string name, Type type)
     public LuaClass Getter(string member, Func<LuaEnv, Lua, int, object?> get)
     {
         Getters.Add(member, get);
+        return this;
+    }
+
+    /// <summary>A field of the class's objects that scripts may write.</summary>
+    public LuaClass Setter(string member, Action<LuaEnv, Lua, int, int> set)
+    {
+        Setters.Add(member, set);
+        return this;
+    }
+
+    /// <summary>Takes over the base class's object members that this class does not list itself.</summary>
+    public LuaClass Inherit(LuaClass baseClass)
+    {
+        foreach (var (member, function) in baseClass.Methods)
+        {
+            Methods.TryAdd(member, function);
+        }
+
+        foreach (var (member, get) in baseClass.Getters)
+        {
+            Getters.TryAdd(member, get);
+        }
+
+        foreach (var (member, set) in baseClass.Setters)
+        {
+            Setters.TryAdd(member, set);
+        }
+
         return this;
     }
 

@@ -9,6 +9,7 @@ internal static class LuaClassRegistry
 {
     private static readonly object Gate = new();
     private static readonly List<LuaClass> Registered = new();
+    private static readonly List<(string Name, ScriptCall Function)> Globals = new();
 
     /// <summary>Offers the classes to every later script environment; a class registered again replaces its entry.</summary>
     internal static void Register(params IEnumerable<LuaClass> classes)
@@ -32,6 +33,34 @@ internal static class LuaClassRegistry
                     Registered.Add(c);
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// Offers a global function to the script host, which installs the registered globals when it starts; the parts
+    /// of the client that implement a host global register it from their own folder. Registered again, it replaces.
+    /// </summary>
+    internal static void RegisterGlobal(string name, ScriptCall function)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        lock (Gate)
+        {
+            Globals.RemoveAll(known => known.Name == name);
+            Globals.Add((name, function));
+        }
+    }
+
+    internal static void InstallGlobals(LuaEnv env)
+    {
+        (string Name, ScriptCall Function)[] globals;
+        lock (Gate)
+        {
+            globals = Globals.ToArray();
+        }
+
+        foreach (var (name, function) in globals)
+        {
+            env.RegisterGlobal(name, function);
         }
     }
 

@@ -61,6 +61,23 @@ public sealed partial class LuaEnv
         state.RawSet(meta);
         state.SetTop(meta);
 
+        if (c.Setters.Count > 0)
+        {
+            state.PushString("__newindex");
+            PushFunction((env, lua) =>
+            {
+                var key = env.String(lua, 2);
+                if (!c.Setters.TryGetValue(key, out var set))
+                {
+                    throw new ScriptArgumentException($"{c.Name}.{key} cannot be set");
+                }
+
+                set(env, lua, 1, 3);
+                return 0;
+            });
+            state.RawSet(meta);
+        }
+
         foreach (var (name, function) in c.Metamethods)
         {
             state.PushString(name);

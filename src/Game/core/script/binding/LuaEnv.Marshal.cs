@@ -248,7 +248,7 @@ public sealed partial class LuaEnv
             }
 
             var d = lua.ToNumber(index);
-            return target == typeof(double) ? d : (float)d;
+            return target == typeof(double) ? d : (object)(float)d;
         }
 
         var l = ToInteger(lua, index, "integer");

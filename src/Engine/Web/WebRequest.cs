@@ -1,0 +1,239 @@
+using System.Text;
+using Engine.Loop;
+
+namespace Engine.Web;
+
+/// <summary>
+/// One web request. Made and sent on the main thread, run on the thread pool; its result is handed back through
+/// the host's main-thread queue, so it appears at the start of a later frame and never inside <see cref="Send()"/>.
+/// A routine waits on what <see cref="Send()"/> returns. File addresses ("file://" or a fully qualified path) are
+/// read from disk the same way. Disposing it before the result has arrived drops the result.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    private readonly HttpMethod _method;
+    private readonly byte[]? _body;
+    private readonly string? _contentType;
+    private readonly Uri _uri;
+    private readonly List<(string Name, string Value)> _headers = [];
+    private readonly CancellationTokenSource _cancel = new();
+    private TimeSpan _timeout;
+    private TimeSpan _responseTimeout;
+    private volatile bool _released;
+    private bool _sent;
+
+    private WebRequest(string url, HttpMethod method, byte[]? body, string? contentType)
+    {
+        _uri = WebAddress.Parse(url);
+        Url = url;
+        _method = method;
+        _body = body;
+        _contentType = contentType;
+    }
+
+    public string Url { get; }
+
+    /// <summary>The whole request, from sending to the last body byte; zero for none.</summary>
+    public TimeSpan Timeout
+    {
+        get => _timeout;
+        set => _timeout = NonNegative(value);
+    }
+
+    /// <summary>Until the response headers have arrived; zero for none.</summary>
+    public TimeSpan ResponseTimeout
+    {
+        get => _responseTimeout;
+        set => _responseTimeout = NonNegative(value);
+    }
+
+    public bool IsDone { get; private set; }
+
+    public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
+
+    /// <summary>The HTTP status, 0 while none has arrived or for a file.</summary>
+    public long ResponseCode { get; private set; }
+
+    public string? Error { get; private set; }
+
+    public byte[] Data { get; private set; } = [];
+
+    public string Text => Encoding.UTF8.GetString(Data);
+
+    public static WebRequest Get(string url) => new(url, HttpMethod.Get, null, null);
+
+    /// <summary>Posts <paramref name="data"/> in the escaped form of <see cref="PostEscaping"/>.</summary>
+    public static WebRequest Post(string url, string data, string contentType)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentException.ThrowIfNullOrEmpty(contentType);
+        return new WebRequest(url, HttpMethod.Post, PostEscaping.Escape(data), contentType);
+    }
+
+    /// <summary>Sets a request header; "host" names the server a request sent to a bare address is meant for.</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(value);
+        if (name.AsSpan().IndexOfAny("\r\n:") >= 0 || value.AsSpan().IndexOfAny("\r\n") >= 0)
+        {
+            throw new ArgumentException($"The header \"{name.ReplaceLineEndings(" ")}\" has a name or value that cannot be sent.", nameof(name));
+        }
+
+        ThrowIfSent();
+        using var probe = new HttpRequestMessage();
+        if (_body is null && !probe.Headers.TryAddWithoutValidation(name, value))
+        {
+            throw new ArgumentException($"\"{name}\" describes a body, and this request has none.", nameof(name));
+        }
+
+        _headers.Add((name, value));
+    }
+
+    /// <summary>Sends through the current host's main-thread queue.</summary>
+    public WaitUntil Send() =>
+        Send(Host.Current?.MainThread ?? throw new InvalidOperationException("A web request is sent from the host's thread."));
+
+    public WaitUntil Send(MainThreadQueue mainThread)
+    {
+        ArgumentNullException.ThrowIfNull(mainThread);
+        ObjectDisposedException.ThrowIf(_released, this);
+        ThrowIfSent();
+        _sent = true;
+        if (_timeout > TimeSpan.Zero)
+        {
+            _cancel.CancelAfter(_timeout);
+        }
+
+        _ = Task.Run(() => RunAsync(mainThread));
+        return new WaitUntil(() => IsDone);
+    }
+
+    public void Dispose()
+    {
+        if (_released)
+        {
+            return;
+        }
+
+        _released = true;
+        _cancel.Cancel();
+    }
+
+    private static TimeSpan NonNegative(TimeSpan value)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(value, TimeSpan.Zero);
+        return value;
+    }
+
+    private async Task RunAsync(MainThreadQueue mainThread)
+    {
+        Outcome outcome;
+        try
+        {
+            outcome = _uri.IsFile ? await ReadFileAsync().ConfigureAwait(false) : await SendAsync().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            outcome = Failed(e);
+        }
+
+        mainThread.Post(() => Deliver(outcome));
+    }
+
+    private async Task<Outcome> SendAsync()
+    {
+        var token = _cancel.Token;
+        try
+        {
+            using var request = WebTransport.NewRequest(_method, _uri);
+            if (_body is not null)
+            {
+                request.Content = new ByteArrayContent(_body);
+                request.Content.Headers.TryAddWithoutValidation("Content-Type", _contentType);
+            }
+
+            foreach (var (name, value) in _headers)
+            {
+                if (!request.Headers.TryAddWithoutValidation(name, value))
+                {
+                    request.Content!.Headers.Remove(name);
+                    request.Content.Headers.TryAddWithoutValidation(name, value);
+                }
+            }
+
+            using var response = await SendWithResponseTimeoutAsync(request, token).ConfigureAwait(false);
+            var data = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            var code = (long)response.StatusCode;
+            return code >= 400
+                ? new Outcome(WebRequestResult.ProtocolError, code, WebFailure.StatusLine(response.StatusCode, response.ReasonPhrase), data)
+                : new Outcome(WebRequestResult.Success, code, null, data);
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            // A released request's outcome is dropped on delivery; only a time-out is left to report.
+            return Failed(WebFailure.TimedOut("The request", _timeout));
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or TimeoutException or ArgumentException)
+        {
+            return Failed(e);
+        }
+    }
+
+    private async Task<HttpResponseMessage> SendWithResponseTimeoutAsync(HttpRequestMessage request, CancellationToken token)
+    {
+        if (_responseTimeout == TimeSpan.Zero)
+        {
+            return await WebTransport.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        }
+
+        using var headers = CancellationTokenSource.CreateLinkedTokenSource(token);
+        headers.CancelAfter(_responseTimeout);
+        try
+        {
+            return await WebTransport.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, headers.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!token.IsCancellationRequested)
+        {
+            throw WebFailure.TimedOut("Waiting for the response", _responseTimeout);
+        }
+    }
+
+    private async Task<Outcome> ReadFileAsync()
+    {
+        try
+        {
+            var data = await File.ReadAllBytesAsync(_uri.LocalPath, _cancel.Token).ConfigureAwait(false);
+            return new Outcome(WebRequestResult.Success, 0, null, data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or OperationCanceledException)
+        {
+            var reason = e is FileNotFoundException or DirectoryNotFoundException ? "no such file" : e.Message;
+            return new Outcome(WebRequestResult.ConnectionError, 0, $"Cannot read {_uri.LocalPath}: {reason}", []);
+        }
+    }
+
+    private Outcome Failed(Exception error) =>
+        new(WebRequestResult.ConnectionError, 0, WebFailure.Describe(error, _uri), []);
+
+    private void Deliver(Outcome outcome)
+    {
+        if (_released)
+        {
+            return;
+        }
+
+        (Result, ResponseCode, Error, Data) = (outcome.Result, outcome.Code, outcome.Error, outcome.Data);
+        IsDone = true;
+    }
+
+    private void ThrowIfSent()
+    {
+        if (_sent)
+        {
+            throw new InvalidOperationException("The request has been sent already.");
+        }
+    }
+
+    private readonly record struct Outcome(WebRequestResult Result, long Code, string? Error, byte[] Data);
+}

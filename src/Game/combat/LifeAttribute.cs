@@ -1,0 +1,126 @@
+using Client.Core.Script;
+using Client.Core.Script.Binding;
+using Client.Player;
+using yvLockstep;
+
+namespace Client.Combat;
+
+/// <summary>
+/// The attribute set of one life. The numbers and the rules that combine them live in the set's own copy of the
+/// script class "LifeAttribute"; every operation calls a function of that copy.
+/// </summary>
+public sealed class LifeAttribute : IDisposable
+{
+    public const string LuaClassName = "LifeAttribute";
+
+    private const string JingJieField = "JingJie";
+    private const string ElementField = "Element";
+
+    /// <summary>The life that has loaded the owning record.</summary>
+    public LLife? Life;
+
+    private LuaTable? _luaTable;
+    private LuaFunction? _Init;
+    private LuaFunction? _ApplyAttrib;
+    private LuaFunction? _RemoveAttrib;
+    private LuaFunction? _Recycle;
+    private LuaFunction? _GetMaxHP;
+    private LuaFunction? _GetMaxMP;
+    private LuaFunction? _GetValue;
+    private string _copiedLuaTableName;
+    private readonly LuaScriptMgr _host;
+    private bool _disposed;
+
+    public LifeAttribute()
+    {
+        (_host, _copiedLuaTableName, _luaTable) = ScriptClassCopy.Make(LuaClassName);
+        _luaTable.Set("CSAttribute", this);
+    }
+
+    // A set made without a host never got a copy; one dropped undisposed hands its copy to the host's next frame.
+    ~LifeAttribute() => _host?.DestroyCopiedTableLater(_copiedLuaTableName);
+
+    /// <summary>The private copy of the script class.</summary>
+    public LuaTable luaTable => _luaTable ?? throw Disposed();
+
+    public int JingJie
+    {
+        get => (int)(luaTable.Get<long?>(JingJieField) ?? 0);
+        set => luaTable.Set(JingJieField, value);
+    }
+
+    public int Element
+    {
+        get => (int)(luaTable.Get<long?>(ElementField) ?? 0);
+        set => luaTable.Set(ElementField, value);
+    }
+
+    /// <summary>Sets the realm and element and hands the attributes, as a script table of type to value, to "Init".</summary>
+    public void Init(int jingJie, int element, IReadOnlyDictionary<ushort, LuaLong> magicAttribs)
+    {
+        JingJie = jingJie;
+        Element = element;
+        _Init = ScriptClassCopy.Function(luaTable, nameof(Init));
+        using var attribs = luaTable.Env.NewTable();
+        foreach (var (type, value) in magicAttribs)
+        {
+            attribs.Set((long)type, value);
+        }
+
+        _Init.Call(luaTable, attribs);
+    }
+
+    public void ApplyAttrib(MagicAttrib attrib) => ApplyAttrib(attrib.attribType, attrib.value);
+
+    public void ApplyAttrib(ushort type, LuaLong value) => Cached(ref _ApplyAttrib, nameof(ApplyAttrib)).Call(luaTable, type, value);
+
+    public void RemoveAttrib(MagicAttrib attrib) => RemoveAttrib(attrib.attribType, attrib.value);
+
+    public void RemoveAttrib(ushort type, LuaLong value) => Cached(ref _RemoveAttrib, nameof(RemoveAttrib)).Call(luaTable, type, value);
+
+    public void Recycle() => Cached(ref _Recycle, nameof(Recycle)).Call(luaTable);
+
+    public LuaLong GetMaxHP() => Cached(ref _GetMaxHP, nameof(GetMaxHP)).Invoke<LuaTable, LuaLong>(luaTable);
+
+    public LuaLong GetMaxMP() => Cached(ref _GetMaxMP, nameof(GetMaxMP)).Invoke<LuaTable, LuaLong>(luaTable);
+
+    public LuaLong GetValue(ushort type)
+    {
+        var results = Cached(ref _GetValue, nameof(GetValue)).Call(luaTable, type);
+        return results.Length > 0 && results[0] is LuaLong value ? value : results.Length > 0 && results[0] is long whole ? whole : LuaLong.Zero;
+    }
+
+    public void PrintAllAttr() => ScriptClassCopy.Function(luaTable, nameof(PrintAllAttr)).Call(luaTable);
+
+    public void Dirty(ushort type) => ScriptClassCopy.Function(luaTable, nameof(Dirty)).Call(luaTable, type);
+
+    /// <summary>Once: forgets the life, lets go of the handles and destroys the copy.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Life = null;
+        foreach (var handle in new LuaRef?[] { _Init, _ApplyAttrib, _RemoveAttrib, _Recycle, _GetMaxHP, _GetMaxMP, _GetValue, _luaTable })
+        {
+            handle?.Dispose();
+        }
+
+        (_Init, _ApplyAttrib, _RemoveAttrib, _Recycle, _GetMaxHP, _GetMaxMP, _GetValue, _luaTable) = (null, null, null, null, null, null, null, null);
+        if (!string.IsNullOrWhiteSpace(_copiedLuaTableName))
+        {
+            _host.DestroyCopiedTable(_copiedLuaTableName);
+        }
+
+        _copiedLuaTableName = string.Empty;
+        GC.SuppressFinalize(this);
+    }
+
+    // Each operation looks its function up the first time and keeps it: a later change in the copy is not seen.
+    private LuaFunction Cached(ref LuaFunction? handle, string name) => handle ??= ScriptClassCopy.Function(luaTable, name);
+
+    private ObjectDisposedException Disposed() => new(nameof(LifeAttribute), "the attribute set has been disposed");
+}

@@ -1,0 +1,21 @@
+using Client.Core.Script;
+using Client.Core.Script.Binding;
+
+namespace Client.Combat;
+
+/// <summary>The making of a private copy of a script class, shared by the records that keep their own script state.</summary>
+internal static class ScriptClassCopy
+{
+    /// <summary>Copies the class through the script host and fetches the copy: (host, path, table).</summary>
+    public static (LuaScriptMgr Host, string Path, LuaTable Table) Make(string className)
+    {
+        var host = LuaScriptMgr.Instance ?? throw new InvalidOperationException($"no script host to copy the script class {className}");
+        var path = host.CopyTable(className);
+        var table = string.IsNullOrWhiteSpace(path) ? null : host.GetLuaMemberInPath<LuaTable>(path);
+        return table is null ? throw new InvalidOperationException($"the scripts have no class {className} to copy") : (host, path, table);
+    }
+
+    /// <summary>A function of the copy by name; a missing one is the scripts' fault, reported as the host reports it.</summary>
+    public static LuaFunction Function(LuaTable table, string name) =>
+        table.Get<object>(name) as LuaFunction ?? throw new LuaException("no such function " + name, string.Empty);
+}

@@ -1,0 +1,15 @@
+namespace Client.Player;
+
+/// <summary>The player's aptitudes: the five-element values and the constitution values, in the server's order.</summary>
+public sealed class CPlayerAptitude
+{
+    public List<int> WuXing { get; } = new();
+
+    public List<int> Constitution { get; } = new();
+
+    public void Reset()
+    {
+        WuXing.Clear();
+        Constitution.Clear();
+    }
+}

@@ -1,0 +1,21 @@
+namespace Client.Player;
+
+/// <summary>An item's base record: its name and the fields the item tables give it.</summary>
+public sealed class PropBaseData
+{
+    public string szName = string.Empty;
+}
+
+/// <summary>
+/// The static item tables keyed by item index. Their reader comes with the item handling; until it reads them no
+/// index is known, and the tables' handlers say so when they arrive.
+/// </summary>
+public static class ItemSetting
+{
+    private static readonly Dictionary<ItemIndex, PropBaseData> Records = new();
+
+    /// <summary>The base data record of the index, or null when the tables do not know it.</summary>
+    public static PropBaseData? Get(ItemIndex index) => Records.GetValueOrDefault(index);
+
+    public static PropBaseData? GetPropBaseData(ItemIndex index) => Get(index);
+}
