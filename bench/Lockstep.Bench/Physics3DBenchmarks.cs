@@ -8,7 +8,9 @@ namespace Lockstep.Bench;
 /// that falls into a pile or scattered over a wide area. The world runs one fixed step per simulated
 /// frame, so at 18 frames per second a step has 1/18 s of budget; <see cref="OneSimulatedSecond"/>
 /// covers 18 steps from frame 120, when the pile is forming. Capsules get no contacts (their pair tests
-/// are overlap tests only), so they fall through the floor.
+/// are overlap tests only), so they fall through the floor. Each build keeps the world's pools, as a game
+/// that runs again keeps them; <see cref="ContinuingStep"/> steps one world on and on, so after the warm-up
+/// it shows what a step allocates once every pool and list has reached its size.
 /// </summary>
 [MemoryDiagnoser]
 public class Physics3DPileBenchmarks
@@ -31,6 +33,16 @@ public class Physics3DPileBenchmarks
     [GlobalSetup(Targets = new[] { nameof(BroadPhase), nameof(AllPairs) })]
     public void BuildForDetection() => Build();
 
+    [GlobalSetup(Target = nameof(ContinuingStep))]
+    public void BuildAndRunOn()
+    {
+        Build();
+        for (int i = 0; i < 18; i++)
+        {
+            Step();
+        }
+    }
+
     [Benchmark(OperationsPerInvoke = 18)]
     public void OneSimulatedSecond()
     {
@@ -39,6 +51,9 @@ public class Physics3DPileBenchmarks
             Step();
         }
     }
+
+    [Benchmark]
+    public void ContinuingStep() => Step();
 
     /// <summary>Detection through the loose grid: pairs in the same or neighbouring cells only.</summary>
     [Benchmark]
@@ -79,7 +94,7 @@ public class Physics3DPileBenchmarks
         double spacing = Layout == Layouts.Pile ? 1.1 : 9;
         Game.Reset();
         LTime.Reset();
-        LPhysics3D.ResetAll();
+        LPhysics3D.ResetKeepingPools();
         AddBody(Box(new LGameObject("floor"), 60, 0.5, 60), 0, -0.5, 0, 0);
         for (int i = 0; i < Bodies; i++)
         {

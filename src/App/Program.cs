@@ -2,6 +2,7 @@ using Client.Combat;
 using Client.Core.Script;
 using Client.Core.Table;
 using Client.Net;
+using Client.Player;
 using Client.Social;
 using Engine.Assets;
 using Engine.Audio;
@@ -51,6 +52,7 @@ public static class Program
         ScriptLuaClasses.Register();
         NetLuaClasses.Register();
         SocialLuaClasses.Register();
+        PlayerLuaClasses.Register();
         CombatLuaClasses.Register();
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Client.Core.Script.Binding;
 using Client.Net;
@@ -58,14 +59,19 @@ public class ScriptRpcBench
 
     [Benchmark(Description = "Sign-in message")]
     public int EncodeSignIn() =>
-        new LoginAccountInfo
+        Send(new LoginAccountInfo
         {
             Token = "0123456789abcdef0123456789abcdef", SDKExtra = "session-0123456789", SDKID = "NoPlatform",
             SDKChannelCode = "ze_internal", SDKChannelName = "NoPlatform", ProtocolVersion = 10000,
-        }.Serialize(_buffer, 0);
+        });
 
     [Benchmark(Description = "Channel chat message")]
-    public int EncodeChannelChat() => new SCHAT_CHANNELCHAT_CMD { channelType = 3, msg = "hello, world: a line of chat" }.Serialize(_buffer, 0);
+    public int EncodeChannelChat() => Send(new SCHAT_CHANNELCHAT_CMD { channelType = 3, msg = "hello, world: a line of chat" });
+
+    // A sender hands its message on; kept out of line so that the JIT cannot see the message die here and build it on
+    // the stack, which would hide the allocation every real send makes.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int Send(Protocol message) => message.Serialize(_buffer, 0);
 
     private int Encode()
     {

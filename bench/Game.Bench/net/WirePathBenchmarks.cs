@@ -5,7 +5,9 @@ namespace Game.Bench.Net;
 
 /// <summary>
 /// One message through the whole game-server wire without a socket: encode, encipher and frame into the send ring,
-/// hand the bytes to the receive ring, cut, decipher and decode.
+/// hand the bytes to the receive ring, cut, decipher and decode. Beside it, the bound on that path: the cipher's
+/// bare table walk over the same bytes, where each key word needs the one before. The path walks twice (once to
+/// encipher, once to decipher), so twice the walk is the floor of the path.
 /// </summary>
 [MemoryDiagnoser]
 public class WirePathBenchmarks
@@ -16,6 +18,8 @@ public class WirePathBenchmarks
     private LoopedClient _client = null!;
     private BulkMessage _outgoing = null!;
     private BulkMessage _incoming = null!;
+    private uint[] _table = [];
+    private uint _keystreamC;
 
     [Params(64, 4096)]
     public int MessageBytes { get; set; }
@@ -23,7 +27,10 @@ public class WirePathBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        PwEncipher.Install(PwCipherConstants.Load(ConstantsPath()));
+        var constants = PwCipherConstants.Load(ConstantsPath());
+        PwEncipher.Install(constants);
+        _table = constants.TableArray;
+        _keystreamC = constants.KeystreamC;
         _client = new LoopedClient();
         _client.AcceptKeys(Key);
         _outgoing = new BulkMessage(MessageBytes - 3);
@@ -32,7 +39,7 @@ public class WirePathBenchmarks
         _client.DataReceived += body => _incoming.Deserialize(body);
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public int EncodeEncipherFrameCutDecipherDecode()
     {
         // A new size each time, as a sender builds a new message for every send.
@@ -41,6 +48,21 @@ public class WirePathBenchmarks
         _client.Send(_sendBuffer.AsSpan(0, length));
         _client.Deliver();
         return _incoming.ProtocolSize;
+    }
+
+    /// <summary>The key words of one message's worth of bytes and nothing else: no load, xor or store of the data.</summary>
+    [Benchmark]
+    public uint BareTableWalk()
+    {
+        uint[] table = _table;
+        uint c = _keystreamC;
+        uint k = Key;
+        for (uint n = (uint)(MessageBytes / 4); n-- > 0;)
+        {
+            k = table[(k + n) % (uint)PwCipherConstants.TableLength] + c;
+        }
+
+        return k;
     }
 
     private static string ConstantsPath()

@@ -35,6 +35,9 @@ public sealed class World
 
     internal RoutineScheduler Routines { get; }
 
+    /// <summary>The world's running tweens, stepped by the host after the routines.</summary>
+    public UI.TweenManager Tweens { get; } = new();
+
     public static void MakeCurrent(World? world) => current = world;
 
     /// <summary>

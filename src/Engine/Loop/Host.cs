@@ -88,6 +88,7 @@ public sealed class Host
         World.RunStarts();
         World.RunFrameCalls(FrameCalls.Update);
         World.Routines.Step();
+        World.Tweens.Step(Time.DeltaTime);
         World.RunFrameCalls(FrameCalls.LateUpdate);
         frameRenderer.Render(World, Renderer, Screen);
         World.RunDestruction();

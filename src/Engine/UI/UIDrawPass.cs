@@ -14,11 +14,14 @@ public sealed class UIDrawPass(UIRoot root) : IRenderPass
     public void Render(IRenderer renderer, ScreenInfo screen)
     {
         var frame = root.Frame;
-        foreach (var camera in frame.Cameras)
+        // Index loops: the frame's lists are read through interfaces, whose enumerators would be allocated.
+        for (var c = 0; c < frame.Cameras.Count; c++)
         {
+            var camera = frame.Cameras[c];
             renderer.BeginView(camera.View());
-            foreach (var entry in frame.Panels)
+            for (var p = 0; p < frame.Panels.Count; p++)
             {
+                var entry = frame.Panels[p];
                 if (camera.Draws(entry.Panel.GameObject.Layer))
                 {
                     DrawPanel(renderer, camera, entry);

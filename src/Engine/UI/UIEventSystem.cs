@@ -61,8 +61,9 @@ internal sealed class UIEventSystem(UIRoot root)
             var world = camera.ScreenToWorldPoint(new Vector3(screen, 0));
             BoxCollider? best = null;
             var bestRank = long.MinValue;
-            foreach (var entry in frame.Colliders)
+            for (var i = 0; i < frame.Colliders.Count; i++)
             {
+                var entry = frame.Colliders[i];
                 var collider = entry.Collider;
                 if (!camera.Draws(collider.GameObject.Layer) || entry.Rank < bestRank || !EngineObject.IsAlive(collider))
                 {

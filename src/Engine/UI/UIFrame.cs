@@ -170,7 +170,8 @@ internal sealed class PanelEntry(UIPanel panel)
         var clip = parent?.WorldClip;
         if (Panel.HasClipping)
         {
-            var c = Panel.WorldCorners;
+            Span<Vector3> c = stackalloc Vector3[4];
+            Panel.GetWorldCorners(c);
             var own = new Core.Rect(MathF.Min(c[0].X, c[2].X), MathF.Min(c[0].Y, c[2].Y), MathF.Abs(c[2].X - c[0].X), MathF.Abs(c[2].Y - c[0].Y));
             clip = clip is { } outer ? Intersect(outer, own) : own;
         }

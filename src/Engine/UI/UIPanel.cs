@@ -67,17 +67,9 @@ public sealed class UIPanel : Behaviour
     {
         get
         {
-            var r = FinalClipRegion;
-            var x0 = r.X - (r.Z * 0.5f);
-            var y0 = r.Y - (r.W * 0.5f);
-            var x1 = x0 + r.Z;
-            var y1 = y0 + r.W;
-            var m = Transform.LocalToWorld;
-            return
-            [
-                Vector3.Transform(new Vector3(x0, y0, 0), m), Vector3.Transform(new Vector3(x0, y1, 0), m),
-                Vector3.Transform(new Vector3(x1, y1, 0), m), Vector3.Transform(new Vector3(x1, y0, 0), m),
-            ];
+            var corners = new Vector3[4];
+            GetWorldCorners(corners);
+            return corners;
         }
     }
 
@@ -89,6 +81,21 @@ public sealed class UIPanel : Behaviour
 
     /// <summary>The panel's place in the last UI update.</summary>
     internal PanelEntry? Entry { get; set; }
+
+    /// <summary>Writes the world corners into four slots without allocating; the frame update calls it for every panel.</summary>
+    internal void GetWorldCorners(Span<Vector3> corners)
+    {
+        var r = FinalClipRegion;
+        var x0 = r.X - (r.Z * 0.5f);
+        var y0 = r.Y - (r.W * 0.5f);
+        var x1 = x0 + r.Z;
+        var y1 = y0 + r.W;
+        var m = Transform.LocalToWorld;
+        corners[0] = Vector3.Transform(new Vector3(x0, y0, 0), m);
+        corners[1] = Vector3.Transform(new Vector3(x0, y1, 0), m);
+        corners[2] = Vector3.Transform(new Vector3(x1, y1, 0), m);
+        corners[3] = Vector3.Transform(new Vector3(x1, y0, 0), m);
+    }
 
     /// <summary>The nearest panel at or above the transform.</summary>
     public static UIPanel? Find(Transform transform)
@@ -106,15 +113,15 @@ public sealed class UIPanel : Behaviour
 
     /// <summary>
     /// The offset that moves the rectangle (min, max in the panel's units) inside the final clip region: zero when it
-    /// is inside; a rectangle larger than the region is aligned with the region's left and top edges.
+    /// is inside. A rectangle larger than the region is moved only as far as it takes to cover the region without a
+    /// gap, so a long scrolled list stays where it was scrolled to.
     /// </summary>
     public Vector2 CalculateConstrainOffset(Vector2 min, Vector2 max)
     {
         var r = FinalClipRegion;
         var x0 = r.X - (r.Z * 0.5f);
         var y0 = r.Y - (r.W * 0.5f);
-        return new Vector2(ConstrainAxis(min.X, max.X, x0, x0 + r.Z, alignLow: true),
-            ConstrainAxis(min.Y, max.Y, y0, y0 + r.W, alignLow: false));
+        return new Vector2(ConstrainAxis(min.X, max.X, x0, x0 + r.Z), ConstrainAxis(min.Y, max.Y, y0, y0 + r.W));
     }
 
     /// <summary>Whether a world point lies inside this panel's clip region and those of the clipping panels above it.</summary>
@@ -138,12 +145,13 @@ public sealed class UIPanel : Behaviour
         return true;
     }
 
-    private static float ConstrainAxis(float min, float max, float low, float high, bool alignLow)
+    private static float ConstrainAxis(float min, float max, float low, float high)
     {
-        if (max - min > high - low)
+        var excess = (max - min) - (high - low);
+        if (excess > 0f)
         {
-            // Too big to fit: keep the start of the content (left, top) at the start of the region.
-            return alignLow ? low - min : high - max;
+            // Too big to fit: the rectangle may slide by its excess as long as it covers the region.
+            (low, high) = (low - excess, high + excess);
         }
 
         return min < low ? low - min : max > high ? high - max : 0f;

@@ -94,13 +94,8 @@ public class UIWidget : Behaviour
     {
         get
         {
-            var corners = LocalCorners;
-            var toWorld = Transform.LocalToWorld;
-            for (var i = 0; i < 4; i++)
-            {
-                corners[i] = Vector3.Transform(corners[i], toWorld);
-            }
-
+            var corners = new Vector3[4];
+            GetWorldCorners(corners);
             return corners;
         }
     }
@@ -139,8 +134,8 @@ public class UIWidget : Behaviour
             return;
         }
 
-        var corners = TargetCorners(target);
-        if (corners is null)
+        Span<Vector3> corners = stackalloc Vector3[4];
+        if (!TargetCorners(target, corners))
         {
             return;
         }
@@ -198,8 +193,37 @@ public class UIWidget : Behaviour
         return (x0, y0, x0 + _width, y0 + _height);
     }
 
-    private static Vector3[]? TargetCorners(Transform target) =>
-        target.GameObject.GetComponent<UIWidget>()?.WorldCorners
-        ?? target.GameObject.GetComponent<UIPanel>()?.WorldCorners
-        ?? target.GameObject.GetComponent<UICamera>()?.WorldCorners;
+    /// <summary>Writes the world corners into four slots without allocating; anchors read them every frame.</summary>
+    internal void GetWorldCorners(Span<Vector3> corners)
+    {
+        var (x0, y0, x1, y1) = LocalEdges();
+        var toWorld = Transform.LocalToWorld;
+        corners[0] = Vector3.Transform(new Vector3(x0, y0, 0), toWorld);
+        corners[1] = Vector3.Transform(new Vector3(x0, y1, 0), toWorld);
+        corners[2] = Vector3.Transform(new Vector3(x1, y1, 0), toWorld);
+        corners[3] = Vector3.Transform(new Vector3(x1, y0, 0), toWorld);
+    }
+
+    private static bool TargetCorners(Transform target, Span<Vector3> corners)
+    {
+        var go = target.GameObject;
+        if (go.GetComponent<UIWidget>() is { } widget)
+        {
+            widget.GetWorldCorners(corners);
+        }
+        else if (go.GetComponent<UIPanel>() is { } panel)
+        {
+            panel.GetWorldCorners(corners);
+        }
+        else if (go.GetComponent<UICamera>() is { } camera)
+        {
+            camera.WorldCorners.CopyTo(corners);
+        }
+        else
+        {
+            return false;
+        }
+
+        return true;
+    }
 }

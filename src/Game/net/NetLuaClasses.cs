@@ -62,6 +62,10 @@ public static class NetLuaClasses
     private static LuaClass DebugAdapterClass() =>
         new LuaClass(nameof(DebugAdapter), typeof(DebugAdapter))
             .StaticProperty(nameof(DebugAdapter.Instance), (env, lua) => env.Return(lua, DebugAdapter.Instance))
+            .Event<DebugAdapter, string>(
+                nameof(DebugAdapter.OnReceiveMessage),
+                (adapter, listener) => adapter.OnReceiveMessage += listener,
+                (adapter, listener) => adapter.OnReceiveMessage -= listener)
             .Method(nameof(DebugAdapter.ExecuteServerCommand), (env, lua) =>
                 env.Return(lua, env.Object<DebugAdapter>(lua, 1).ExecuteServerCommand(env.String(lua, 2))))
             .Method(nameof(DebugAdapter.ReceiveMessage), (env, lua) =>

@@ -10,34 +10,72 @@ namespace Client.Proto;
 /// every sub-message and oneof member dropped, and retained unrecognised field data discarded.
 /// </summary>
 /// <remarks>
-/// The C# runtime generates no Clear method, so the plan is built once per type from the field accessors; the
-/// unrecognised data sits in a private field of the generated class that no public member resets.
+/// The C# runtime generates no Clear method, so one is compiled per type at first use from the descriptor: a
+/// straight run of property stores, presence clears and list clears, with no per-field accessor call. Lists and
+/// maps keep their storage, so a reused message refills them without growing again. The unrecognised data sits in
+/// a private field of the generated class that no public member resets.
 /// </remarks>
 public static class ProtobufMessageClearer<T>
     where T : class, IMessage<T>, new()
 {
-    private static readonly IFieldAccessor[] Fields =
-        new T().Descriptor.Fields.InDeclarationOrder().Select(field => field.Accessor).ToArray();
+    private static readonly Action<T> ClearAll = Build();
 
-    private static readonly Action<T> DropUnknownFields = BuildDropUnknownFields();
+    public static void Clear(T message) => ClearAll(message);
 
-    public static void Clear(T message)
+    private static Action<T> Build()
     {
-        foreach (var field in Fields)
+        var fresh = new T();
+        var message = Expression.Parameter(typeof(T), "message");
+        var steps = new List<Expression>();
+        foreach (var field in fresh.Descriptor.Fields.InDeclarationOrder())
         {
-            field.Clear(message);
+            if (field.RealContainingOneof is null)
+            {
+                steps.Add(ClearField(message, field, fresh));
+            }
         }
 
-        DropUnknownFields(message);
+        foreach (var oneof in fresh.Descriptor.Oneofs.Where(oneof => !oneof.IsSynthetic))
+        {
+            steps.Add(Expression.Call(Expression.Constant(oneof.Accessor), nameof(OneofAccessor.Clear), Type.EmptyTypes, message));
+        }
+
+        steps.Add(DropUnknownFields(message));
+        return Expression.Lambda<Action<T>>(Expression.Block(steps), message).Compile();
     }
 
-    private static Action<T> BuildDropUnknownFields()
+    private static Expression ClearField(ParameterExpression message, FieldDescriptor field, T fresh)
+    {
+        var property = typeof(T).GetProperty(field.PropertyName, BindingFlags.Instance | BindingFlags.Public)
+            ?? throw Missing($"property {field.PropertyName}");
+        if (field.IsRepeated || field.IsMap)
+        {
+            return Expression.Call(Expression.Property(message, property), "Clear", Type.EmptyTypes);
+        }
+
+        if (field.FieldType == FieldType.Message)
+        {
+            return Expression.Assign(Expression.Property(message, property), Expression.Constant(null, property.PropertyType));
+        }
+
+        if (field.HasPresence)
+        {
+            var clear = typeof(T).GetMethod("Clear" + field.PropertyName, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)
+                ?? throw Missing($"method Clear{field.PropertyName}");
+            return Expression.Call(message, clear);
+        }
+
+        // A field without presence goes back to what a new instance holds ("" and empty bytes, not null).
+        return Expression.Assign(Expression.Property(message, property), Expression.Constant(property.GetValue(fresh), property.PropertyType));
+    }
+
+    private static Expression DropUnknownFields(ParameterExpression message)
     {
         var store = typeof(T).GetField("_unknownFields", BindingFlags.Instance | BindingFlags.NonPublic)
-            ?? throw new InvalidOperationException(
-                $"Generated message {typeof(T).FullName} has no unknown-field store; the clear plan needs updating.");
-        var message = Expression.Parameter(typeof(T), "message");
-        var drop = Expression.Assign(Expression.Field(message, store), Expression.Constant(null, store.FieldType));
-        return Expression.Lambda<Action<T>>(drop, message).Compile();
+            ?? throw Missing("unknown-field store");
+        return Expression.Assign(Expression.Field(message, store), Expression.Constant(null, store.FieldType));
     }
+
+    private static InvalidOperationException Missing(string member) =>
+        new($"Generated message {typeof(T).FullName} has no {member}; the clear plan needs updating.");
 }

@@ -30,7 +30,7 @@ public sealed class LContactSolverInfo
 }
 
 /// <summary>The solver's working copy of one body; the fixed body has no original and ignores impulses.</summary>
-public sealed class LSolverBody
+public sealed class LSolverBody : LPooled
 {
     public FDQuatTrans m_worldTransform;
     public FDVector3 m_deltaLinearVelocity;
@@ -101,7 +101,7 @@ public sealed class LSolverBody
 }
 
 /// <summary>One constraint row: a contact's non-penetration or its friction.</summary>
-public sealed class LSolverConstraint
+public sealed class LSolverConstraint : LPooled
 {
     public FDVector3 m_relpos1CrossNormal;
     public FDVector3 m_contactNormal;

@@ -84,25 +84,39 @@ public sealed class LUnionFind
         StableExchangeSort(m_Elements, static e => e.m_id);
     }
 
+    /// <summary>
+    /// Orders the list by key, keeping list order among equal keys: what an exchange sort gives, in n log n. Each
+    /// item is sorted by its key and then its old place, so no two sort keys are equal and the result is unique.
+    /// </summary>
     internal static void StableExchangeSort<T>(LList<T> list, Func<T, int> key)
     {
-        for (int pass = 0; pass < list.Count; pass++)
+        int n = list.Count;
+        long[] order = StableSortScratch<T>.Order(n);
+        T[] items = StableSortScratch<T>.Items(n);
+        for (int i = 0; i < n; i++)
         {
-            bool swapped = false;
-            for (int i = 0; i + 1 < list.Count - pass; i++)
-            {
-                if (key(list[i + 1]) < key(list[i]))
-                {
-                    (list[i], list[i + 1]) = (list[i + 1], list[i]);
-                    swapped = true;
-                }
-            }
-
-            if (!swapped)
-            {
-                return;
-            }
+            items[i] = list[i];
+            order[i] = (long)key(items[i]) << 32 | (uint)i;
         }
+
+        Array.Sort(order, 0, n);
+        for (int i = 0; i < n; i++)
+        {
+            list[i] = items[(int)(uint)order[i]];
+        }
+
+        Array.Clear(items, 0, n);
+    }
+
+    /// <summary>The sort's buffers per item type, grown to the longest list seen and kept.</summary>
+    private static class StableSortScratch<T>
+    {
+        private static long[] _order = new long[64];
+        private static T[] _items = new T[64];
+
+        public static long[] Order(int n) => _order.Length >= n ? _order : _order = new long[Math.Max(n, _order.Length * 2)];
+
+        public static T[] Items(int n) => _items.Length >= n ? _items : _items = new T[Math.Max(n, _items.Length * 2)];
     }
 }
 
@@ -264,6 +278,7 @@ public sealed class LIslandManager
         LUnionFind.StableExchangeSort(m_IslandManifold, getIslandId);
         int numElements = m_UnionFind.getNumElements();
         LList<LRigidBody> bodies = LPhysics3D.GetAllRigidbody();
+        int next = 0;
         for (int start = 0; start < numElements;)
         {
             int islandId = m_UnionFind.getElement(start).m_id;
@@ -280,13 +295,17 @@ public sealed class LIslandManager
                 }
             }
 
+            // Islands come in ascending id and the manifolds are sorted by island id, so this island's
+            // manifolds are the next run of the list.
             m_ManifoldTemp.Clear();
-            for (int i = 0; i < m_IslandManifold.Count; i++)
+            while (next < m_IslandManifold.Count && getIslandId(m_IslandManifold[next]) < islandId)
             {
-                if (getIslandId(m_IslandManifold[i]) == islandId)
-                {
-                    m_ManifoldTemp.Add(m_IslandManifold[i]);
-                }
+                next++;
+            }
+
+            for (; next < m_IslandManifold.Count && getIslandId(m_IslandManifold[next]) == islandId; next++)
+            {
+                m_ManifoldTemp.Add(m_IslandManifold[next]);
             }
 
             if (!sleeping)

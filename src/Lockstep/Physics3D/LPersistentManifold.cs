@@ -1,7 +1,7 @@
 namespace yvLockstep;
 
 /// <summary>One cached contact of a body pair, with the impulses the solver applied to it.</summary>
-public sealed class LManifoldPoint
+public sealed class LManifoldPoint : LPooled
 {
     public FDVector3 m_localPointA;
     public FDVector3 m_localPointB;
@@ -54,7 +54,7 @@ public sealed class LManifoldPoint
 /// the previous step's impulses. New points replace a cached point at the same place on body A, or
 /// fill a free slot, or replace the slot whose loss keeps the deepest point and the largest area.
 /// </summary>
-public sealed class LPersistentManifold
+public sealed class LPersistentManifold : LPooled
 {
     public const int MaxPoints = 4;
 
@@ -122,7 +122,9 @@ public sealed class LPersistentManifold
         int insertIndex = m_cachedPoints;
         if (insertIndex == MaxPoints)
         {
+            // The overwritten point goes back to the pool, or a full manifold would cost a new point every step.
             insertIndex = Math.Max(sortCachedPoints(newPoint), 0);
+            LPhysics3D.RecycleManifoldPoint(m_pointCache[insertIndex]!);
         }
         else
         {

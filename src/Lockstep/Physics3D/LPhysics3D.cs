@@ -26,6 +26,12 @@ public static class LPhysics3D
     /// <summary>Above the GJK detector's reach (a contact distance of about 0.097 plus its two margins of 0.01).</summary>
     private static readonly FScalar FarApartMargin = FScalar.FromRaw(256);
 
+    /// <summary>
+    /// Above this many pairs of a cell or cell pair, sorting along x beats trying every pair. Tests move it to
+    /// run one scene both ways.
+    /// </summary>
+    internal static int SweepFromPairs { get; set; } = 64;
+
     internal static readonly LList<LCollider3D> m_colliders = new();
     internal static readonly bool[,] m_layerCollidable = new bool[LayerCount, LayerCount];
     internal static readonly bool[,] m_layerTriggerStay = new bool[LayerCount, LayerCount];
@@ -35,6 +41,8 @@ public static class LPhysics3D
     internal static readonly int[] m_neighbourz = { -1, -1, -1, 0, 0, 0, 1, 1, 1, -1, 0, 1, 1 };
     internal static readonly LooseGrid3D m_grid = new();
     internal static readonly LList<LooseGrid3D.GridPosition3D> m_removeCells = new();
+    private static readonly LPairSweep3D m_pairSweep = new(FarApartMargin);
+    private static readonly LManifoldIndex m_manifoldIndex = new();
     internal static bool m_colliderDirty;
 
     internal static readonly LCollisionSphereSphere m_CollisionSphereSphere = new();
@@ -169,15 +177,30 @@ public static class LPhysics3D
     /// <summary>Returns the world to its first state: no colliders, bodies, manifolds, actions or pooled records.</summary>
     internal static void ResetAll()
     {
+        ResetKeepingPools();
+        EmptyPool(m_ManifoldPointPools);
+        EmptyPool(m_PersistentManifoldPools);
+        EmptyPool(m_LSolverBodyPools);
+        EmptyPool(m_LSolverConstraintPools);
+    }
+
+    /// <summary>
+    /// As <see cref="ResetAll"/>, but the live manifolds go to their pool and every pool keeps its records, as
+    /// they stay from one run of the game to the next: a world built again then allocates only what it needs
+    /// beyond the earlier one.
+    /// </summary>
+    internal static void ResetKeepingPools()
+    {
         Reset();
+        for (int i = 0; i < m_manifolds.Count; i++)
+        {
+            RecyclePersistentManifold(m_manifolds[i]);
+        }
+
         m_manifolds.Clear();
         m_predictiveManifolds.Clear();
         m_RigidBody.Clear();
         m_Actions.Clear();
-        m_ManifoldPointPools.Clear();
-        m_PersistentManifoldPools.Clear();
-        m_LSolverBodyPools.Clear();
-        m_LSolverConstraintPools.Clear();
         m_removeCells.Clear();
         m_colliderDirty = false;
         bBoxBoxUseOBB = true;
@@ -231,31 +254,24 @@ public static class LPhysics3D
             return;
         }
 
-        LPersistentManifold? manifold = null;
-        for (int i = 0; i < m_manifolds.Count; i++)
+        LPersistentManifold? manifold = FindManifold(bodyA, bodyB);
+        if (manifold != null && manifold.m_body0 != bodyA)
         {
-            LPersistentManifold candidate = m_manifolds[i];
-            if (candidate.m_body0 == bodyA && candidate.m_body1 == bodyB)
-            {
-                manifold = candidate;
-                break;
-            }
-
-            if (candidate.m_body0 == bodyB && candidate.m_body1 == bodyA)
-            {
-                // The pair is stored the other way round: the contact is restated from the other side.
-                pointOnB = pointOnB + normalOnB * depth;
-                normalOnB = -normalOnB;
-                (bodyA, bodyB) = (bodyB, bodyA);
-                manifold = candidate;
-                break;
-            }
+            // The pair is stored the other way round: the contact is restated from the other side.
+            pointOnB = pointOnB + normalOnB * depth;
+            normalOnB = -normalOnB;
+            (bodyA, bodyB) = (bodyB, bodyA);
         }
 
+        bool created = manifold == null;
         manifold ??= GetPersistentManifold();
         manifold.m_CurrentFrame = LTime.frameIndex;
         manifold.m_body0 = bodyA;
         manifold.m_body1 = bodyB;
+        if (created && m_manifoldIndex.IsOpen)
+        {
+            m_manifoldIndex.Added(manifold);
+        }
 
         FDVector3 pointOnA = pointOnB + normalOnB * depth;
         LManifoldPoint point = GetManifoldPoint();
@@ -285,10 +301,23 @@ public static class LPhysics3D
     /// <summary>Drops the first manifold of the pair, in either order.</summary>
     public static void RemoveContact(LRigidBody? bodyA, LRigidBody? bodyB)
     {
+        if (bodyA != null && bodyB != null && m_manifoldIndex.IsOpen)
+        {
+            LPersistentManifold? found = m_manifoldIndex.Find(bodyA, bodyB);
+            if (found != null)
+            {
+                m_manifoldIndex.Removed(bodyA, bodyB);
+                RecyclePersistentManifold(found);
+                m_manifolds.RemoveAt(m_manifolds.IndexOf(found));
+            }
+
+            return;
+        }
+
         for (int i = 0; i < m_manifolds.Count; i++)
         {
             LPersistentManifold manifold = m_manifolds[i];
-            if ((manifold.m_body0 == bodyA && manifold.m_body1 == bodyB) || (manifold.m_body0 == bodyB && manifold.m_body1 == bodyA))
+            if (IsPair(manifold, bodyA, bodyB))
             {
                 RecyclePersistentManifold(manifold);
                 m_manifolds.RemoveAt(i);
@@ -296,6 +325,28 @@ public static class LPhysics3D
             }
         }
     }
+
+    /// <summary>The first manifold of the pair in list order, in either order of the bodies.</summary>
+    private static LPersistentManifold? FindManifold(LRigidBody bodyA, LRigidBody bodyB)
+    {
+        if (m_manifoldIndex.IsOpen)
+        {
+            return m_manifoldIndex.Find(bodyA, bodyB);
+        }
+
+        for (int i = 0; i < m_manifolds.Count; i++)
+        {
+            if (IsPair(m_manifolds[i], bodyA, bodyB))
+            {
+                return m_manifolds[i];
+            }
+        }
+
+        return null;
+    }
+
+    private static bool IsPair(LPersistentManifold manifold, LRigidBody? bodyA, LRigidBody? bodyB) =>
+        (manifold.m_body0 == bodyA && manifold.m_body1 == bodyB) || (manifold.m_body0 == bodyB && manifold.m_body1 == bodyA);
 
     public static bool IntersectSphereSphere(LCollider3D a, LCollider3D b)
     {
@@ -435,40 +486,77 @@ public static class LPhysics3D
             m_colliders[i].ClearTouching();
         }
 
-        int cellCount = m_grid.Count;
-        for (int c = 0; c < cellCount; c++)
+        m_manifoldIndex.Open(m_manifolds);
+        try
         {
-            LooseGrid3D.Cell3D cell = m_grid[c];
-            LList<LCollider3D> colliders = cell.colliders;
-            for (int i = 0; i < colliders.Count; i++)
-            {
-                for (int j = i + 1; j < colliders.Count; j++)
-                {
-                    DetectCollision(colliders[i], colliders[j]);
-                }
-            }
-
-            for (int k = 0; k < m_neighbourx.Length; k++)
-            {
-                var gp = new LooseGrid3D.GridPosition3D(cell.gp.x + m_neighbourx[k], cell.gp.y + m_neighboury[k], cell.gp.z + m_neighbourz[k]);
-                if (!m_grid.TryGetCell(gp, out LooseGrid3D.Cell3D neighbour) || !cell.Intersects(neighbour))
-                {
-                    continue;
-                }
-
-                for (int i = 0; i < colliders.Count; i++)
-                {
-                    for (int j = 0; j < neighbour.colliders.Count; j++)
-                    {
-                        DetectCollision(colliders[i], neighbour.colliders[j]);
-                    }
-                }
-            }
+            DetectCellPairs();
+        }
+        finally
+        {
+            m_manifoldIndex.Close();
         }
 
         for (int i = 0; i < m_colliders.Count; i++)
         {
             m_colliders[i].ResolveTouching();
+        }
+    }
+
+    private static void DetectCellPairs()
+    {
+        int cellCount = m_grid.Count;
+        for (int c = 0; c < cellCount; c++)
+        {
+            LooseGrid3D.Cell3D cell = m_grid[c];
+            DetectPairs(cell.colliders, null);
+            for (int k = 0; k < m_neighbourx.Length; k++)
+            {
+                var gp = new LooseGrid3D.GridPosition3D(cell.gp.x + m_neighbourx[k], cell.gp.y + m_neighboury[k], cell.gp.z + m_neighbourz[k]);
+                if (m_grid.TryGetCell(gp, out LooseGrid3D.Cell3D neighbour) && cell.Intersects(neighbour))
+                {
+                    DetectPairs(cell.colliders, neighbour.colliders);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Tests the pairs within one cell (<paramref name="b"/> null) or between a cell and a neighbour, the first
+    /// list's collider outer. Few pairs are tried one by one; more go through the sweep, which hands out the
+    /// near ones in the same order, so the contacts and everything after them come out the same.
+    /// </summary>
+    private static void DetectPairs(LList<LCollider3D> a, LList<LCollider3D>? b)
+    {
+        long pairs = b == null ? (long)a.Count * (a.Count - 1) / 2 : (long)a.Count * b.Count;
+        if (pairs > SweepFromPairs)
+        {
+            LList<LCollider3D> inner = b ?? a;
+            int count = m_pairSweep.Collect(a, b);
+            for (int p = 0; p < count; p++)
+            {
+                long pair = m_pairSweep[p];
+                DetectCollision(a[(int)(pair >> 32)], inner[(int)(uint)pair]);
+            }
+
+            return;
+        }
+
+        for (int i = 0; i < a.Count; i++)
+        {
+            if (b == null)
+            {
+                for (int j = i + 1; j < a.Count; j++)
+                {
+                    DetectCollision(a[i], a[j]);
+                }
+            }
+            else
+            {
+                for (int j = 0; j < b.Count; j++)
+                {
+                    DetectCollision(a[i], b[j]);
+                }
+            }
         }
     }
 
@@ -650,7 +738,7 @@ public static class LPhysics3D
     }
 
     private static T? TakeLast<T>(LList<T> pool)
-        where T : class
+        where T : LPooled
     {
         if (pool.Count == 0)
         {
@@ -659,14 +747,29 @@ public static class LPhysics3D
 
         T item = pool[pool.Count - 1];
         pool.RemoveAt(pool.Count - 1);
+        item.m_inPool = false;
         return item;
     }
 
+    /// <summary>Adds the record unless it is already pooled; its mark answers what a search of the pool would.</summary>
     private static void ReturnOnce<T>(LList<T> pool, T item)
+        where T : LPooled
     {
-        if (pool.IndexOf(item) < 0)
+        if (!item.m_inPool)
         {
+            item.m_inPool = true;
             pool.Add(item);
         }
+    }
+
+    private static void EmptyPool<T>(LList<T> pool)
+        where T : LPooled
+    {
+        for (int i = 0; i < pool.Count; i++)
+        {
+            pool[i].m_inPool = false;
+        }
+
+        pool.Clear();
     }
 }

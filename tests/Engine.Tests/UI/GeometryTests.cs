@@ -138,7 +138,9 @@ public sealed class GeometryTests
     [InlineData(80, 0, 120, 20, -20, 0)]
     [InlineData(-130, -20, -110, 0, 30, 0)]
     [InlineData(0, 90, 20, 130, 0, -30)]
-    [InlineData(-150, 0, 150, 20, 50, 0)]
+    [InlineData(-150, 0, 150, 20, 0, 0)]
+    [InlineData(-50, 0, 250, 20, -50, 0)]
+    [InlineData(0, -300, 20, 50, 0, 50)]
     public void The_constrain_offset_brings_a_rectangle_inside_the_clip_region(float x0, float y0, float x1, float y1, float dx, float dy)
     {
         var scene = new UIScene();

@@ -18,7 +18,11 @@ public sealed class UIScene
         Root = root.AddComponent<UIRoot>();
         Camera = Add<UICamera>("Camera", root.Transform);
         Camera.Zoom = zoom;
+        Driver = new UITestDriver(new ManualClock(Host), Input, Camera);
     }
+
+    /// <summary>Fingers and wheel on the manual clock, aimed by path or UI point.</summary>
+    public UITestDriver Driver { get; }
 
     public NullRenderer Renderer { get; } = new();
 

@@ -133,4 +133,56 @@ public sealed class ScriptBuiltMessageTests : IDisposable
 
         Assert.Equal(["server text"], heard);
     }
+
+    [Fact]
+    public void Scripts_subscribe_to_the_server_texts_and_unsubscribe_again()
+    {
+        env.DoString("""
+            heard = {}
+            listen = function(text) heard[#heard + 1] = text end
+            DebugAdapter.Instance:OnReceiveMessage("+", listen)
+            """);
+        DebugAdapter.Instance.ReceiveMessage("first");
+        env.DoString("DebugAdapter.Instance:OnReceiveMessage('-', listen)");
+        DebugAdapter.Instance.ReceiveMessage("after");
+
+        Assert.Equal<object?>(["first", null], env.DoString("return heard[1], heard[2]"));
+    }
+
+    [Fact]
+    public void A_failing_script_listener_is_logged_and_the_others_still_hear_the_text()
+    {
+        var heard = new List<string>();
+        env.DoString("""
+            fail = function(text) error("listener broke on " .. text) end
+            DebugAdapter.Instance:OnReceiveMessage("+", fail)
+            """);
+        DebugAdapter.Instance.OnReceiveMessage += heard.Add;
+        try
+        {
+            DebugAdapter.Instance.ReceiveMessage("server text");
+            var fromScript = env.DoString("return pcall(function() DebugAdapter.Instance:ReceiveMessage('again') end)");
+
+            Assert.Equal(["server text", "again"], heard);
+            Assert.Equal(true, fromScript[0]);
+            Assert.True(log.Contains(LogLevel.Exception, "listener broke on server text"));
+            Assert.Equal(0, env.State.GetTop());
+        }
+        finally
+        {
+            DebugAdapter.Instance.OnReceiveMessage -= heard.Add;
+            env.DoString("DebugAdapter.Instance:OnReceiveMessage('-', fail)");
+        }
+    }
+
+    [Theory]
+    [InlineData("DebugAdapter.Instance:OnReceiveMessage('*', function() end)", "\"+\" or \"-\" expected")]
+    [InlineData("DebugAdapter.Instance:OnReceiveMessage('+', 5)", "bad argument #3")]
+    public void A_wrong_subscription_is_a_script_error(string chunk, string message)
+    {
+        var result = env.DoString($"return pcall(function() {chunk} end)");
+
+        Assert.Equal(false, result[0]);
+        Assert.Contains(message, (string)result[1]!);
+    }
 }

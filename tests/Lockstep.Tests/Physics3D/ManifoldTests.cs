@@ -19,7 +19,7 @@ public class ManifoldTests
         LPhysics3D.AddContactPoint(a, b, FDVector3.up, W(x, 0, z), FDouble.FromDouble(depth));
 
     [Fact]
-    public void FirstFourContactsFillTheSlotsInOrderAndAFifthReplacesByArea()
+    public void FirstFourContactsFillTheSlotsInOrderAndAFifthReplacesByAreaReturningTheOldPoint()
     {
         using var world = new Physics3DWorld();
         (LRigidBody a, LRigidBody b) = Pair();
@@ -37,7 +37,7 @@ public class ManifoldTests
         Assert.Equal(4, manifold.GetNumContacts());
         Assert.Equal(-2.0, manifold.GetContactPoint(2).m_positionWorldOnB.x.ToFloat(), 3);
         Assert.Equal(-0.05, manifold.GetContactPoint(3).m_distance1.ToFloat(), 3);
-        Assert.Equal(-1, LPhysics3D.m_ManifoldPointPools.IndexOf(replaced));
+        Assert.True(LPhysics3D.m_ManifoldPointPools.IndexOf(replaced) >= 0);
     }
 
     [Fact]

@@ -72,16 +72,39 @@ public class SceneTests
         Assert.True(ball.gameObject!.transform3d.position.y < S(10));
     }
 
-    private static ulong[] Record()
+    [Fact]
+    public void CrowdedCellGivesTheSameStateSweptAsPairByPair()
+    {
+        int threshold = LPhysics3D.SweepFromPairs;
+        try
+        {
+            LPhysics3D.SweepFromPairs = int.MaxValue;
+            ulong[] pairByPair = Record(BuildHeap, 150);
+            LPhysics3D.SweepFromPairs = 0;
+            ulong[] swept = Record(BuildHeap, 150);
+            Assert.Equal(pairByPair, swept);
+        }
+        finally
+        {
+            LPhysics3D.SweepFromPairs = threshold;
+        }
+    }
+
+    private static ulong[] Record() => Record(() =>
+    {
+        BuildStack();
+        BuildSlope();
+    }, Frames);
+
+    private static ulong[] Record(Action build, int frames)
     {
         using var world = new Physics3DWorld();
         WorldDigest.Enable();
         try
         {
-            BuildStack();
-            BuildSlope();
-            var digests = new ulong[Frames];
-            for (int i = 0; i < Frames; i++)
+            build();
+            var digests = new ulong[frames];
+            for (int i = 0; i < frames; i++)
             {
                 Step();
                 digests[i] = WorldDigest.Record();
@@ -105,6 +128,17 @@ public class SceneTests
         }
 
         return boxes;
+    }
+
+    /// <summary>Boxes and spheres in a tight block over a floor, all in one cell: far more pairs than a cell is tried one by one.</summary>
+    private static void BuildHeap()
+    {
+        Body(Box("floor", P(0, -0.5, 0), P(8, 0.5, 8)), 0);
+        for (int i = 0; i < 48; i++)
+        {
+            FVector3 at = P(i % 4 * 0.9 - 1.35, 0.6 + i / 16 * 0.9, i / 4 % 4 * 0.9 - 1.35 + i / 16 * 0.2);
+            Body(i % 2 == 0 ? Box($"box{i}", at, P(0.4, 0.4, 0.4)) : Sphere($"ball{i}", at, 0.4), 1);
+        }
     }
 
     private static LRigidBody BuildSlope()

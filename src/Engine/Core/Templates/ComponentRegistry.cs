@@ -27,7 +27,9 @@ public sealed class ComponentRegistry
         [
             typeof(UIRoot), typeof(UICamera), typeof(UIPanel), typeof(UIWidget), typeof(UISprite), typeof(UITexture),
             typeof(UILabel), typeof(UIAtlas), typeof(BoxCollider), typeof(UIButton), typeof(UIToggle), typeof(UIProgressBar),
-            typeof(UISlider), typeof(UIEventTrigger), typeof(UIDragListener),
+            typeof(UISlider), typeof(UIEventTrigger), typeof(UIDragListener), typeof(TweenScale), typeof(UIGrid), typeof(UITable),
+            typeof(UIScrollView), typeof(UIDragScrollView), typeof(SpringPanel), typeof(UIWrapContent), typeof(UIInput),
+            typeof(UISpriteAnimation),
         ];
         foreach (var type in widgets)
         {

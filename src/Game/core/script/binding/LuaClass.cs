@@ -1,3 +1,4 @@
+using Engine.Diagnostics;
 using KeraLua;
 
 namespace Client.Core.Script.Binding;
@@ -70,6 +71,36 @@ internal sealed class LuaClass(string name, Type type)
     }
 
     /// <summary>Takes over the base class's object members that this class does not list itself.</summary>
+    private static (TObject Target, LuaFunction Function, Action<TArg> Handler)? Take<TObject, TArg>(
+        List<(TObject Target, LuaFunction Function, Action<TArg> Handler)> subscribed, TObject target, LuaFunction function)
+        where TObject : class
+    {
+        lock (subscribed)
+        {
+            var at = subscribed.FindIndex(s => ReferenceEquals(s.Target, target) && s.Function.Equals(function));
+            if (at < 0)
+            {
+                return null;
+            }
+
+            var found = subscribed[at];
+            subscribed.RemoveAt(at);
+            return found;
+        }
+    }
+
+    private static void CallListener<TArg>(LuaFunction function, string member, TArg arg)
+    {
+        try
+        {
+            function.Call(arg);
+        }
+        catch (Exception exception) when (exception is LuaException or ObjectDisposedException)
+        {
+            Log.Exception(exception, $"a script listener of {member} failed");
+        }
+    }
+
     public LuaClass Inherit(LuaClass baseClass)
     {
         foreach (var (member, function) in baseClass.Methods)
@@ -88,6 +119,49 @@ internal sealed class LuaClass(string name, Type type)
         }
 
         return this;
+    }
+
+    /// <summary>
+    /// An event of the class's objects as scripts use it: <c>obj:Event("+", f)</c> subscribes the script function and
+    /// <c>obj:Event("-", f)</c> unsubscribes it again. A listener that fails is logged and the event goes on to the
+    /// others, so a broken script never stops the client's own sender, nor does its error leave the call.
+    /// </summary>
+    public LuaClass Event<TObject, TArg>(string member, Action<TObject, Action<TArg>> add, Action<TObject, Action<TArg>> remove)
+        where TObject : class
+    {
+        var subscribed = new List<(TObject Target, LuaFunction Function, Action<TArg> Handler)>();
+        return Method(member, (env, lua) =>
+        {
+            var target = env.Object<TObject>(lua, 1);
+            var change = env.String(lua, 2);
+            var function = env.Object<LuaFunction>(lua, 3);
+            switch (change)
+            {
+                case "+":
+                    Action<TArg> handler = arg => CallListener(function, member, arg);
+                    lock (subscribed)
+                    {
+                        subscribed.Add((target, function, handler));
+                    }
+
+                    add(target, handler);
+                    break;
+                case "-":
+                    var found = Take(subscribed, target, function);
+                    function.Dispose();
+                    if (found is var (_, held, handlerOf))
+                    {
+                        remove(target, handlerOf);
+                        held.Dispose();
+                    }
+
+                    break;
+                default:
+                    throw new ScriptArgumentException($"bad argument #2 to {member} (\"+\" or \"-\" expected, got \"{change}\")");
+            }
+
+            return 0;
+        });
     }
 
     public LuaClass Meta(string member, ScriptCall function)

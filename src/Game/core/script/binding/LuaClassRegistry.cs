@@ -10,6 +10,7 @@ internal static class LuaClassRegistry
     private static readonly object Gate = new();
     private static readonly List<LuaClass> Registered = new();
     private static readonly List<(string Name, ScriptCall Function)> Globals = new();
+    private static readonly List<LuaClass> Extensions = new();
 
     /// <summary>Offers the classes to every later script environment; a class registered again replaces its entry.</summary>
     internal static void Register(params IEnumerable<LuaClass> classes)
@@ -33,6 +34,21 @@ internal static class LuaClassRegistry
                     Registered.Add(c);
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// Adds members to a class that a lower part registers, for a higher part whose types the members handle (the
+    /// lower part must not name them). The class's own members win over added ones of the same name; the members
+    /// join the class whenever it is registered, before or after this call. The same members registered again replace.
+    /// </summary>
+    internal static void RegisterMembers(LuaClass members)
+    {
+        ArgumentNullException.ThrowIfNull(members);
+        lock (Gate)
+        {
+            Extensions.RemoveAll(known => known.Name == members.Name && known.Methods.Keys.Order().SequenceEqual(members.Methods.Keys.Order()));
+            Extensions.Add(members);
         }
     }
 
@@ -77,6 +93,11 @@ internal static class LuaClassRegistry
         LuaClass[] registered;
         lock (Gate)
         {
+            foreach (var members in Extensions)
+            {
+                Registered.Find(known => known.Name == members.Name && known.Type == members.Type)?.Inherit(members);
+            }
+
             registered = Registered.ToArray();
         }
 
