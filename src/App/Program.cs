@@ -3,6 +3,7 @@ using Client.Core.Script;
 using Client.Core.Table;
 using Client.Net;
 using Client.Player;
+using Client.Shell;
 using Client.Social;
 using Engine.Assets;
 using Engine.Audio;
@@ -10,8 +11,11 @@ using Engine.Core.Templates;
 using Engine.Diagnostics;
 using Engine.Loop;
 using Engine.Platform;
+using Engine.Platform.Device;
+using Engine.Platform.Sdk;
 using Engine.Rendering;
 using yvLockstep;
+using EngineScreen = Engine.Platform.ScreenInfo;
 
 namespace App;
 
@@ -27,12 +31,21 @@ public static class Program
             RegisterClientParts();
             var paths = AppPaths.ForApplication(ApplicationName);
             var loader = new TemplateLoader(ComponentRegistry.WithEngineTypes(), new BundleFolderSource(paths.ContentFolder));
-            using var window = RaylibWindow.Open(ApplicationName, ScreenInfo.DesignWidth, ScreenInfo.DesignHeight);
+            using var window = RaylibWindow.Open(ApplicationName, EngineScreen.DesignWidth, EngineScreen.DesignHeight);
             using var renderer = new RaylibRenderer();
             using var audio = RaylibAudioBackend.Open();
             var host = new Host(renderer, new RaylibInputSource()) { Preferences = Preferences.InDataFolder(paths), Audio = audio };
             host.Time.TargetFrameRate = 60;
             window.PrepareFrame(host);
+            ClientLayers.Define(host.World.Layers);
+            EditionConfig.Resources = new BuiltinResources(paths.ContentFolder);
+            NtModule.Platform = new NtModulePlatform
+            {
+                Permissions = new DesktopPermissions(),
+                Brightness = new DesktopBrightness(host.MainThread),
+                Clipboard = new RaylibClipboard(),
+                CrashReporter = new RecordingCrashReporter(),
+            };
             loader.LoadTemplate("ui/boot", "boot").Instantiate(host.World);
             window.Run(host);
             return 0;
@@ -54,6 +67,7 @@ public static class Program
         SocialLuaClasses.Register();
         PlayerLuaClasses.Register();
         CombatLuaClasses.Register();
+        ShellLuaClasses.Register();
     }
 
     // The simulation kit knows no engine; its lines join the engine log here.

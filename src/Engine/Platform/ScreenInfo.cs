@@ -14,6 +14,9 @@ public sealed class ScreenInfo
 
     public int Height { get; private set; } = DesignHeight;
 
+    /// <summary>Dots per inch of the display; 0 where the platform does not report it.</summary>
+    public float Dpi { get; set; }
+
     /// <summary>The safe area in pixels from the lower-left corner; the whole screen unless a device says otherwise.</summary>
     public Rect SafeArea => safeArea ?? new Rect(0, 0, Width, Height);
 

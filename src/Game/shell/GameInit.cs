@@ -1,0 +1,220 @@
+using System.Collections;
+using Client.Core.Messenger;
+using Client.Resources;
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Loop;
+using Engine.Rendering;
+using Engine.UI;
+using Engine.Web;
+using CoreUtils = Client.Core.Utils.Utils;
+
+namespace Client.Shell;
+
+/// <summary>
+/// The boot object's behaviour: the build's settings, the engine set-up on creation, and on its first frame the
+/// wait for the privacy acceptance, the state machine, the listed permissions and the first state. Every 30 frames
+/// it checks whether the screen size changed. Other parts run their multi-frame work on it, so it stays active.
+/// </summary>
+public sealed class GameInit : Behaviour
+{
+    public const string PrivacyKey = "AgreeNotice_N3";
+    public const string PermissionFile = "Permission.txt";
+
+    private static int _ResolutionCheckInterval = 30;
+
+    private int mScreenWidth;
+    private int mScreenHeight;
+    private int mResolutionCheckFrame;
+
+    public static GameInit? Instance { get; private set; }
+
+    public bool isInited { get; set; }
+
+    public Transform? UIRoot { get; set; }
+
+    public FontAsset? Font { get; set; }
+
+    public UICamera? UICamera { get; set; }
+
+    public UICamera? TopCamera { get; set; }
+
+    public UICamera? MeshCamera { get; set; }
+
+    public Camera? MainCamera { get; set; }
+
+    public SdkType SdkType { get; set; } = SdkType.ZeDev;
+
+    public EditionType EditionType { get; set; } = EditionType.LAN;
+
+    public string ChannelCode { get; set; } = "ze_internal";
+
+    public string ChannelName { get; set; } = "NoPlatform";
+
+    public bool UseAppStore { get; set; } = true;
+
+    public string Version { get; set; } = "1.1.0";
+
+    public bool IsSuperDebugger { get; set; }
+
+    public int ProtocolVersion { get; set; } = 10000;
+
+    public bool IOSForbidden { get; private set; }
+
+    public string AndroidFileProvider { get; set; } = string.Empty;
+
+    public NtModule? ntModule { get; private set; }
+
+    public bool ShowUICol { get; set; } = true;
+
+    public bool EnableDebugLog { get; set; } = true;
+
+    public bool UseLocalResource { get; set; }
+
+    public bool UseSubPackage { get; set; }
+
+    public NetClientType NetClientType { get; set; } = NetClientType.Default;
+
+    public bool forceMultiPlayer { get; set; }
+
+    public UIRoot? RootUI { get; set; }
+
+    public bool IsNoPlatform { get; set; }
+
+    public bool ShowFPS { get; set; }
+
+    /// <summary>The privacy notice has been accepted; stored as an int under <see cref="PrivacyKey"/> and saved at once.</summary>
+    public bool IsPrivacyAgree
+    {
+        get => (Host.Current?.Preferences?.GetInt(PrivacyKey) ?? 0) > 0;
+        set
+        {
+            var preferences = Host.Current?.Preferences
+                ?? throw new InvalidOperationException("there is no preference store to keep the privacy acceptance in");
+            preferences.SetInt(PrivacyKey, value ? 1 : 0);
+            preferences.Save();
+        }
+    }
+
+    /// <summary>Store-review mode: hides update texts and reads the review edition.</summary>
+    public void SetTiShenState(bool isTiShen)
+    {
+        IOSForbidden = isTiShen;
+        if (isTiShen)
+        {
+            EditionType = EditionType.TiShen;
+        }
+    }
+
+    protected override void Awake()
+    {
+        // The engine gathers no usage analytics and does not sleep the screen, so there is nothing to switch off;
+        // nor has its log a filter level, so the debug-log settings have no engine switch to drive.
+        RootUI = UIRoot?.GameObject.GetComponent<UIRoot>();
+        ntModule = GameObject.AddComponent<NtModule>();
+        GameObject.AddComponent<TagsLayers>();
+
+        // The window manager takes the UI root, font and cameras here once it exists.
+        Instance = this;
+        Time.Clock.TargetFrameRate = 60;
+        if (GameObject.Transform.Parent is null)
+        {
+            World.MarkPersistent(GameObject);
+        }
+
+        PlatformInfos.Init();
+    }
+
+    protected override void Start() => StartRoutine(FirstFrame());
+
+    protected override void Update()
+    {
+        mResolutionCheckFrame++;
+        if (mResolutionCheckFrame % _ResolutionCheckInterval != 0)
+        {
+            return;
+        }
+
+        var (width, height) = (Screen.Width, Screen.Height);
+        if (width == mScreenWidth && height == mScreenHeight)
+        {
+            return;
+        }
+
+        Log.Info("Resolution change from {0}x{1} to {2}x{3}", mScreenWidth, mScreenHeight, width, height);
+        (mScreenWidth, mScreenHeight) = (width, height);
+        InitScreen();
+        Messenger.Broadcast(MessengerKeyDefine.Key_ResolutionChange);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>The names of a permission list: "\n" sequences and line breaks removed, empty items skipped.</summary>
+    internal static string CleanPermissionText(string text) =>
+        text.Replace("\\n", "\n", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal).Replace("\r", "", StringComparison.Ordinal);
+
+    private IEnumerator FirstFrame()
+    {
+        (mScreenWidth, mScreenHeight) = (Screen.Width, Screen.Height);
+        InitScreen();
+        while (!IsPrivacyAgree)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        GameObject.AddComponent<GameFSM>();
+        if (ShowFPS)
+        {
+            GameObject.AddComponent<FPSChecker>().Font = Font;
+        }
+
+        yield return RequestPermissions();
+
+        // The analytics reporters start here once they exist.
+        GameFSM.Instance?.ChangeState(GameStateType.AutoUpdate);
+    }
+
+    private IEnumerator RequestPermissions()
+    {
+        using var request = WebRequest.Get(CoreUtils.GetFileUrl(Path.Combine(ResourcePath.StreamingAssetsPath, PermissionFile)));
+        yield return request.Send();
+        if (request.Result != WebRequestResult.Success)
+        {
+            yield break;
+        }
+
+        var text = CleanPermissionText(request.Text);
+        Log.Info("Request permission:" + text);
+        if (text.Length == 0 || NtModule.Platform.Permissions is not { } permissions)
+        {
+            yield break;
+        }
+
+        foreach (var name in text.Split(';'))
+        {
+            if (name.Length > 0 && !permissions.IsGranted(name))
+            {
+                permissions.Request(name);
+            }
+        }
+    }
+
+    /// <summary>The UI cameras show the full screen in UI units: <see cref="ScreenInfo.UIFullScreenWidth"/> x <see cref="ScreenInfo.UIFullScreenHeight"/>.</summary>
+    private void InitScreen()
+    {
+        ScreenInfo.Instance.Init();
+        foreach (var camera in (ReadOnlySpan<UICamera?>)[UICamera, TopCamera])
+        {
+            if (camera is not null)
+            {
+                camera.Zoom = ScreenInfo.Instance.Zoom;
+            }
+        }
+    }
+}

@@ -1,0 +1,24 @@
+namespace Client.Shell;
+
+// The states' work arrives with the start-up, login, hall and dungeon parts of the shell; until then each state
+// is its type and nothing more.
+
+public sealed class AutoUpdateState() : GameState(GameStateType.AutoUpdate);
+
+public sealed class LoadConfigState() : GameState(GameStateType.LoadConfig);
+
+public sealed class LoadNtModuleState() : GameState(GameStateType.LoadNtModule);
+
+public sealed class LoginState() : GameState(GameStateType.Login);
+
+public sealed class ChooseRoleState() : GameState(GameStateType.ChooseRole);
+
+public sealed class CreateRoleState() : GameState(GameStateType.CreateRole);
+
+public sealed class HallState() : GameState(GameStateType.Hall);
+
+public sealed class DungeonState() : GameState(GameStateType.Dungeon);
+
+public sealed class DeterministicLockstepState() : GameState(GameStateType.DeterministicLockstep);
+
+public sealed class InitNetworkingState() : GameState(GameStateType.InitNetworking);

@@ -1,0 +1,12 @@
+namespace Client.Shell;
+
+/// <summary>The transport of the gateway, game-server and dungeon-server connections.</summary>
+public enum NetClientType
+{
+    /// <summary>TCP.</summary>
+    Default = 0,
+    WebSocket = 1,
+
+    /// <summary>The socket a host platform provides itself; no build of this client uses it.</summary>
+    PlatformSocket = 2,
+}
