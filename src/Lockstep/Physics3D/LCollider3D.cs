@@ -35,8 +35,11 @@ public abstract class LCollider3D : LBehavior, ISupportShape3D
         }
     }
 
-    public readonly LList<Touching> m_touchings = new();
-    public readonly LList<Touching> m_touchingsTemp = new();
+    // Sized for a body in a pile up front, so that a freshly built collider's first touches do not grow the lists.
+    private const int TouchingCapacity = 8;
+
+    public readonly LList<Touching> m_touchings = new(TouchingCapacity);
+    public readonly LList<Touching> m_touchingsTemp = new(TouchingCapacity);
     public LooseGrid3D.Cell3D? cell;
     public LRigidBody? m_RididBody;
 

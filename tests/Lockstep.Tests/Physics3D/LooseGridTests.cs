@@ -46,6 +46,24 @@ public class LooseGridTests
         Assert.Equal(new LooseGrid3D.GridPosition3D(2, 0, 0), only.cell!.gp);
     }
 
+    [Fact]
+    public void AWorldBuiltAgainReusesTheCellsAndFilesAColliderEnteredAgain()
+    {
+        using var world = new Physics3DWorld();
+        LSphereCollider3D only = Sphere("only", P(1, 1, 1), 1);
+        Step();
+        LooseGrid3D.Cell3D first = only.cell!;
+        LPhysics3D.ResetKeepingPools();
+        Assert.Equal(0, LPhysics3D.m_grid.Count);
+        Assert.Equal(1, LPhysics3D.m_grid.pooledCount);
+        Assert.Null(only.cell);
+        LPhysics3D.AddCollider(only);
+        Assert.Same(first, only.cell);
+        Assert.Same(only, first.colliders[0]);
+        LPhysics3D.ResetAll();
+        Assert.Equal(0, LPhysics3D.m_grid.pooledCount);
+    }
+
     [Theory]
     [InlineData(1.0, 17.0, 17.0, true)]
     [InlineData(-1.0, 1.0, 1.0, true)]
