@@ -85,7 +85,7 @@ public class DiskMoveBench
     }
 
     // A 64 x 64 room at 4 pixels a unit with a wall band around it and a cross of walls in the middle.
-    private static byte[] RoomImage()
+    internal static byte[] RoomImage()
     {
         const int size = 256;
         var image = new byte[28 + size * size];

@@ -2,8 +2,6 @@ using BenchmarkDotNet.Attributes;
 using Client.Core.Script;
 using Client.Core.Script.Binding;
 using Client.Core.Table;
-using Engine.Assets;
-using Engine.Core;
 using Engine.Loop;
 using yvLockstep;
 
@@ -47,60 +45,20 @@ public class ScriptCallBench
 [MemoryDiagnoser]
 public class ScriptBootBench
 {
-    private string folder = null!;
+    private SampleScripts samples = null!;
 
     [GlobalSetup]
-    public void Setup()
-    {
-        var root = RepositoryRoot();
-        var scripts = Path.Combine(root, "content", "scripts");
-        var entries = Directory.GetFiles(scripts, "*.lua", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(scripts, f).Replace('\\', '/'))
-            .Order(StringComparer.Ordinal)
-            .Select(m => new BundleEntry("assets/buildres/lua/" + m[..^".lua".Length] + ".bytes", AssetKind.Bytes, File.ReadAllBytes(Path.Combine(scripts, m))))
-            .ToArray();
-        var key = BundleKey.FromFile(Path.Combine(root, "content", "keys", "bundle-key.json"));
-        folder = Path.Combine(Path.GetTempPath(), "script-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, "sc.abpack"), BundleCipher.Encrypt(AssetBundleWriter.Write("sc.abpack", entries, compress: true), key));
-        BundleSources.Current = new PackedBundleSource(folder, key);
-        TableLuaClasses.Register();
-        ScriptLuaClasses.Register();
-    }
+    public void Setup() => samples = new SampleScripts();
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        BundleSources.Current = null;
-        Directory.Delete(folder, recursive: true);
-    }
+    public void Cleanup() => samples.Dispose();
 
     [Benchmark(Description = "Boot of the sample bundle")]
     public bool Boot()
     {
         var host = new Host();
-        var scripts = new GameObject("LuaScriptMgr").AddComponent<LuaScriptMgr>();
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!scripts.IsInitialized && DateTime.UtcNow < deadline)
-        {
-            host.Frame(1f / 60f);
-        }
-
-        var booted = scripts.IsInitialized;
+        var booted = SampleScripts.Boot(host, out _);
         host.Quit();
         return booted;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Client.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new InvalidOperationException("The benchmark runs outside the repository.");
     }
 }

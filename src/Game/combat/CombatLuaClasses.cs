@@ -10,7 +10,7 @@ namespace Client.Combat;
 /// The combat actors as scripts see them, with the kit classes they are made of: lives and their records, attribute
 /// sets, ability containers, hero records, movement and the layer numbers.
 /// </summary>
-public static class CombatLuaClasses
+public static partial class CombatLuaClasses
 {
     /// <summary>Start-up calls this once, before the script host starts.</summary>
     public static void Register()
@@ -25,9 +25,7 @@ public static class CombatLuaClasses
             LGameObjectClass().Inherit(lObject),
             LTimeClass(),
             PCG32RandomClass(),
-            new LuaClass(nameof(LCollider2D), typeof(LCollider2D)).Inherit(lBehavior)
-                .Method(nameof(LCollider2D.GetPos), (env, lua) => env.Return(lua, env.Object<LCollider2D>(lua, 1).GetPos()))
-                .Method(nameof(LCollider2D.GetRadius), (env, lua) => env.Return(lua, env.Object<LCollider2D>(lua, 1).GetRadius())),
+            LCollider2DClass().Inherit(lBehavior),
             LLifeClass().Inherit(lBehavior),
             SLifeClass(),
             LifeAttributeClass(),
@@ -38,58 +36,6 @@ public static class CombatLuaClasses
             LMovementClass().Inherit(lBehavior),
             LLayerClass());
     }
-
-    private static LuaClass LObjectClass() =>
-        new LuaClass(nameof(LObject), typeof(LObject))
-            .Static(nameof(LObject.Destroy), (env, lua) =>
-            {
-                if (env.ToObject(lua, 1, typeof(object)) is LGameObject go)
-                {
-                    LObject.Destroy(go);
-                }
-                else
-                {
-                    LObject.Destroy(env.Object<LComponent>(lua, 1));
-                }
-
-                return 0;
-            })
-            .Static(nameof(LObject.FindGameObjectByInstanceID), (env, lua) => env.Return(lua, LObject.FindGameObjectByInstanceID((uint)env.Long(lua, 1))))
-            .Getter(nameof(LObject.name), (env, lua, i) => env.Object<LObject>(lua, i).name);
-
-    private static LuaClass LComponentClass() =>
-        new LuaClass(nameof(LComponent), typeof(LComponent))
-            .Getter(nameof(LComponent.gameObject), (env, lua, i) => env.Object<LComponent>(lua, i).gameObject)
-            .Getter(nameof(LComponent.transform), (env, lua, i) => env.Object<LComponent>(lua, i).transform);
-
-    private static LuaClass LBehaviorClass() =>
-        new LuaClass(nameof(LBehavior), typeof(LBehavior))
-            .Getter(nameof(LBehavior.enabled), (env, lua, i) => env.Object<LBehavior>(lua, i).enabled)
-            .Setter(nameof(LBehavior.enabled), (env, lua, o, v) => env.Object<LBehavior>(lua, o).enabled = env.Bool(lua, v));
-
-    private static LuaClass LGameObjectClass() =>
-        new LuaClass(nameof(LGameObject), typeof(LGameObject))
-            .Method(nameof(LGameObject.GetInstanceID), (env, lua) => env.Return(lua, (long)env.Object<LGameObject>(lua, 1).GetInstanceID()))
-            .Method(nameof(LGameObject.SetActive), (env, lua) =>
-            {
-                env.Object<LGameObject>(lua, 1).SetActive(env.Bool(lua, 2));
-                return 0;
-            })
-            .Getter(nameof(LGameObject.layer), (env, lua, i) => env.Object<LGameObject>(lua, i).layer)
-            .Setter(nameof(LGameObject.layer), (env, lua, o, v) => env.Object<LGameObject>(lua, o).layer = env.Int(lua, v))
-            .Getter(nameof(LGameObject.activeSelf), (env, lua, i) => env.Object<LGameObject>(lua, i).activeSelf)
-            .Getter(nameof(LGameObject.parent), (env, lua, i) => env.Object<LGameObject>(lua, i).parent);
-
-    private static LuaClass LTimeClass() =>
-        new LuaClass(nameof(LTime), typeof(LTime))
-            .StaticProperty(nameof(LTime.frameIndex), (env, lua) => env.Return(lua, LTime.frameIndex))
-            .StaticProperty(nameof(LTime.time), (env, lua) => env.Return(lua, LTime.time))
-            .StaticProperty(nameof(LTime.deltaTime), (env, lua) => env.Return(lua, LTime.deltaTime))
-            .StaticProperty(nameof(LTime.targetFrameRate), (env, lua) => env.Return(lua, LTime.targetFrameRate));
-
-    private static LuaClass PCG32RandomClass() =>
-        new LuaClass(nameof(PCG32Random), typeof(PCG32Random))
-            .Method(nameof(PCG32Random.BoundedRandom), (env, lua) => env.Return(lua, (long)env.Object<PCG32Random>(lua, 1).BoundedRandom((uint)env.Long(lua, 2))));
 
     private static LuaClass LLifeClass() =>
         new LuaClass(nameof(LLife), typeof(LLife))
@@ -140,6 +86,7 @@ public static class CombatLuaClasses
             .Field<LLife>(nameof(LLife.DefaultHitPos), l => l.DefaultHitPos, (l, env, lua, v) => l.DefaultHitPos = env.Value<FVector2>(lua, v))
             .Field<LLife>(nameof(LLife.FirePosOffset), l => l.FirePosOffset, (l, env, lua, v) => l.FirePosOffset = env.Value<FVector2>(lua, v))
             .Field<LLife>(nameof(LLife.HitPosOffset), l => l.HitPosOffset, (l, env, lua, v) => l.HitPosOffset = env.Value<FVector2>(lua, v))
+            .Filters<LLife>(nameof(LLife.BeforeHurt), (l, f) => l.BeforeHurt += f, (l, f) => l.BeforeHurt -= f)
             .Events<LLife>(nameof(LLife.OnHurt), (l, a) => l.OnHurt += a, (l, a) => l.OnHurt -= a)
             .Events<LLife>(nameof(LLife.Died), (l, a) => l.Died += a, (l, a) => l.Died -= a)
             .Events<LLife>(nameof(LLife.Disappeared), (l, a) => l.Disappeared += a, (l, a) => l.Disappeared -= a)
@@ -331,17 +278,25 @@ public static class CombatLuaClasses
 
     /// <summary>An event as scripts see it: "add_" and "remove_" + name with a script function.</summary>
     private static LuaClass Events<T>(this LuaClass c, string member, Action<T, Action> add, Action<T, Action> remove)
-        where T : class =>
+        where T : class => c.Listeners(member, ScriptListeners.For, add, remove);
+
+    /// <summary>A damage filter list as scripts see it, like an event: the function gets the damage and returns it.</summary>
+    private static LuaClass Filters<T>(this LuaClass c, string member, Action<T, Func<LuaLong, LuaLong>> add, Action<T, Func<LuaLong, LuaLong>> remove)
+        where T : class => c.Listeners(member, ScriptListeners.Filter, add, remove);
+
+    private static LuaClass Listeners<T, TDelegate>(this LuaClass c, string member, Func<LuaFunction, TDelegate> make, Action<T, TDelegate> add, Action<T, TDelegate> remove)
+        where T : class
+        where TDelegate : Delegate =>
         c.Method("add_" + member, (env, lua) =>
             {
                 var function = env.Object<LuaFunction>(lua, 2);
-                add(env.Object<T>(lua, 1), ScriptListeners.For(function));
+                add(env.Object<T>(lua, 1), make(function));
                 return 0;
             })
             .Method("remove_" + member, (env, lua) =>
             {
                 using var function = env.Object<LuaFunction>(lua, 2);
-                if (ScriptListeners.Find(function) is { } listener)
+                if (ScriptListeners.Find<TDelegate>(function) is { } listener)
                 {
                     remove(env.Object<T>(lua, 1), listener);
                 }

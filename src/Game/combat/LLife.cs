@@ -48,8 +48,8 @@ public class LLife : LBehavior, IWorldDigestSource
     private SLife? _storageCache;
     private LuaLong _maxHP;
 
-    /// <summary>Counted named states, on while above 0.</summary>
-    public SortedDictionary<string, int> States { get; } = new(StringComparer.Ordinal);
+    /// <summary>Counted named states, on while above 0; kept in name order so that the digest walks them by index.</summary>
+    public SortedList<string, int> States { get; } = new(StringComparer.Ordinal);
 
     public event Action? OnHurt;
 
@@ -402,10 +402,10 @@ public class LLife : LBehavior, IWorldDigestSource
         writer.Field("Team", Team);
         writer.Field("IsOtherMultiPlayer", IsOtherMultiPlayer);
         writer.Field("States", States.Count);
-        foreach (var (state, count) in States)
+        for (int i = 0; i < States.Count; i++)
         {
-            writer.Field("State.name", StableHash(state));
-            writer.Field("State.count", count);
+            writer.Field("State.name", StableHash(States.GetKeyAtIndex(i)));
+            writer.Field("State.count", States.GetValueAtIndex(i));
         }
     }
 

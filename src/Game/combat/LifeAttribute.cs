@@ -38,7 +38,7 @@ public sealed class LifeAttribute : IDisposable
     }
 
     // A set made without a host never got a copy; one dropped undisposed hands its copy to the host's next frame.
-    ~LifeAttribute() => _host?.DestroyCopiedTableLater(_copiedLuaTableName);
+    ~LifeAttribute() => _host?.DestroyCopiedTableLater(TakeCopiedName());
 
     /// <summary>The private copy of the script class.</summary>
     public LuaTable luaTable => _luaTable ?? throw Disposed();
@@ -110,14 +110,23 @@ public sealed class LifeAttribute : IDisposable
         }
 
         (_Init, _ApplyAttrib, _RemoveAttrib, _Recycle, _GetMaxHP, _GetMaxMP, _GetValue, _luaTable) = (null, null, null, null, null, null, null, null);
-        if (!string.IsNullOrWhiteSpace(_copiedLuaTableName))
+        var copiedName = TakeCopiedName();
+        if (!string.IsNullOrWhiteSpace(copiedName))
         {
-            _host.DestroyCopiedTable(_copiedLuaTableName);
+            _host.DestroyCopiedTable(copiedName);
         }
 
-        _copiedLuaTableName = string.Empty;
         GC.SuppressFinalize(this);
     }
+
+    /// <summary>
+    /// For the finalizer of a record dropped undisposed: the copy's "CSAttribute" keeps this set reachable, so it is
+    /// never collected by itself; the host disposes it in its next frame instead.
+    /// </summary>
+    internal void DisposeLater() => _host.DisposeLater(this);
+
+    // Whoever takes the name destroys the copy: the main thread's Dispose or, for a set collected undisposed, the host.
+    private string TakeCopiedName() => Interlocked.Exchange(ref _copiedLuaTableName, string.Empty);
 
     // Each operation looks its function up the first time and keeps it: a later change in the copy is not seen.
     private LuaFunction Cached(ref LuaFunction? handle, string name) => handle ??= ScriptClassCopy.Function(luaTable, name);

@@ -24,6 +24,13 @@ public sealed class SLife : IDisposable
 
     private bool _disposed;
 
+    // Dropped undisposed, the record is only marked disposed; its attribute set goes with it in the host's next frame.
+    ~SLife()
+    {
+        _disposed = true;
+        Attribute?.DisposeLater();
+    }
+
     /// <summary>Once: disposes the attribute set and drops it.</summary>
     public void Dispose()
     {
@@ -35,5 +42,6 @@ public sealed class SLife : IDisposable
         _disposed = true;
         Attribute?.Dispose();
         Attribute = null;
+        GC.SuppressFinalize(this);
     }
 }

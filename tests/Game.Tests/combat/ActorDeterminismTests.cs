@@ -15,7 +15,10 @@ public sealed class ActorDeterminismTests(SampleBundles bundles)
     // Each container hurts its target every seventh tick by a damage that grows with the tick.
     private const string Fighting = "c.onUpdate = function(self) if self.ticks % 7 == 0 and self.cs.target then self.cs.target:Hurt(LuaLong.New(self.ticks % 5 + 1)) end end";
 
-    private List<ulong> Run(int changedFrame)
+    // Frames after which every buffer of the digest has grown to the scene's size.
+    private const int WarmUpFrames = 10;
+
+    private (List<ulong> Digests, long DigestBytes) Run(int changedFrame)
     {
         using var world = new ActorWorld(bundles);
         world.Room.SDFMapData = Room(WallRightOf(40), WallAbove(50));
@@ -33,9 +36,15 @@ public sealed class ActorDeterminismTests(SampleBundles bundles)
                 f.Movement.Radius = FScalar.half;
                 f.Abilities.target = fighters[(i + 1) % fighters.Count].Life;
                 f.OnContainer(Fighting);
+                f.Life.AddState("Marked");
+                if (i % 2 == 0)
+                {
+                    f.Life.AddState("Guarded");
+                }
             }
 
             var digests = new List<ulong>(Frames);
+            long digestBytes = 0;
             for (int frame = 0; frame < Frames; frame++)
             {
                 foreach (var f in fighters.Where(f => frame % 20 == 0))
@@ -49,12 +58,19 @@ public sealed class ActorDeterminismTests(SampleBundles bundles)
                 }
 
                 world.Frame();
-                digests.Add(WorldDigest.Record());
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                ulong digest = WorldDigest.Record();
+                if (frame >= WarmUpFrames)
+                {
+                    digestBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                }
+
+                digests.Add(digest);
             }
 
             Assert.Empty(world.KitLog);
             Assert.True(fighters.Any(f => f.Life.HP.Value < 400), "the fighters should hurt each other");
-            return digests;
+            return (digests, digestBytes);
         }
         finally
         {
@@ -65,13 +81,21 @@ public sealed class ActorDeterminismTests(SampleBundles bundles)
     [Fact]
     public void The_same_scene_gives_the_same_digest_every_frame_and_a_changed_input_changes_them()
     {
-        var first = Run(changedFrame: -1);
-        var second = Run(changedFrame: -1);
-        var changed = Run(changedFrame: 150);
+        var (first, _) = Run(changedFrame: -1);
+        var (second, _) = Run(changedFrame: -1);
+        var (changed, _) = Run(changedFrame: 150);
 
         Assert.Equal(first, second);
         Assert.True(first.Distinct().Count() > Frames / 2, "the scene should change from frame to frame");
         Assert.Equal(first.Take(150), changed.Take(150));
         Assert.NotEqual(first[150], changed[150]);
+    }
+
+    [Fact]
+    public void Digesting_the_actors_allocates_nothing_once_the_buffers_have_grown()
+    {
+        var (_, digestBytes) = Run(changedFrame: -1);
+
+        Assert.Equal(0, digestBytes);
     }
 }

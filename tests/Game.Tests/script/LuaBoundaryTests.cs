@@ -333,7 +333,14 @@ public sealed class LuaBoundaryTests : IDisposable
 [Collection(ScriptCollection.Name)]
 public sealed class ScriptVisibleClassTests : IDisposable
 {
-    private readonly LuaEnv env = new();
+    private readonly LuaEnv env;
+
+    // The table part offers its script classes at start-up; the state made after that sees them, whatever ran before.
+    public ScriptVisibleClassTests()
+    {
+        TableLuaClasses.Register();
+        env = new LuaEnv();
+    }
 
     public void Dispose() => env.Dispose();
 

@@ -35,6 +35,9 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
     // Paths of copies whose holders were collected without being disposed; the next frame destroys them here.
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> _abandonedCopies = new();
 
+    // Holders whose owners were collected without disposing them; the next frame disposes them here.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<IDisposable> _abandonedHolders = new();
+
     public static LuaScriptMgr? Instance { get; private set; }
 
     public static bool IsLuaEnvDisposed { get; private set; }
@@ -94,8 +97,21 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
         }
     }
 
-    /// <summary>Copies that wait for <see cref="DestroyCopiedTableLater"/>'s frame.</summary>
-    public int PendingCopyReleases => _abandonedCopies.Count;
+    /// <summary>
+    /// Disposes a holder of script state in a later frame, on the main thread: for the finalizer of an owner that was
+    /// never disposed, when the holder itself stays reachable from the scripts and so would never be collected.
+    /// </summary>
+    public void DisposeLater(IDisposable holder)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        if (!_disposed)
+        {
+            _abandonedHolders.Enqueue(holder);
+        }
+    }
+
+    /// <summary>Copies and holders that wait for their frame.</summary>
+    public int PendingCopyReleases => _abandonedCopies.Count + _abandonedHolders.Count;
 
     public void GameDLUpdate() => mSystemEntry?.GameDLUpdate();
 
@@ -152,6 +168,11 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
         if (mLuaEnv is null)
         {
             return;
+        }
+
+        while (_abandonedHolders.TryDequeue(out var holder))
+        {
+            holder.Dispose();
         }
 
         while (_abandonedCopies.TryDequeue(out var copy))
