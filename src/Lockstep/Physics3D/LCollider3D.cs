@@ -35,8 +35,11 @@ public abstract class LCollider3D : LBehavior, ISupportShape3D
         }
     }
 
-    public readonly LList<Touching> m_touchings = new();
-    public readonly LList<Touching> m_touchingsTemp = new();
+    // Sized for a body in a pile up front, so that a freshly built collider's first touches do not grow the lists.
+    private const int TouchingCapacity = 8;
+
+    public LList<Touching> m_touchings = new(TouchingCapacity);
+    public LList<Touching> m_touchingsTemp = new(TouchingCapacity);
     public LooseGrid3D.Cell3D? cell;
     public LRigidBody? m_RididBody;
 
@@ -68,6 +71,19 @@ public abstract class LCollider3D : LBehavior, ISupportShape3D
     public abstract FScalar GetBoundingRadius();
 
     protected static FScalar LengthRoundedUp(FVector3 v) => FScalar.FromRaw(FMath.SqrtRaw(v.sqrMagnitudeRaw) + 1);
+
+    /// <summary>
+    /// A copy touches nothing yet and sits in no cell: sharing the original's lists and cell would make both
+    /// write one touching list, and the copy would never be filed into the grid at the original's position.
+    /// </summary>
+    public override LComponent Clone()
+    {
+        var copy = (LCollider3D)base.Clone();
+        copy.m_touchings = new LList<Touching>(TouchingCapacity);
+        copy.m_touchingsTemp = new LList<Touching>(TouchingCapacity);
+        copy.cell = null;
+        return copy;
+    }
 
     public override void OnEnable() => LPhysics3D.AddCollider(this);
 

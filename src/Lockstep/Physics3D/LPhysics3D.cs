@@ -156,6 +156,12 @@ public static class LPhysics3D
     /// <summary>Empties the collider list, allows every layer pair except the monster layer's, and clears the grid.</summary>
     public static void Reset()
     {
+        ResetLayersAndColliders();
+        m_grid.Clear();
+    }
+
+    private static void ResetLayersAndColliders()
+    {
         m_colliders.Clear();
         for (int i = 0; i < LayerCount; i++)
         {
@@ -170,14 +176,13 @@ public static class LPhysics3D
         {
             SetLayerCollidable(MonsterLayer, n, false);
         }
-
-        m_grid.Clear();
     }
 
     /// <summary>Returns the world to its first state: no colliders, bodies, manifolds, actions or pooled records.</summary>
     internal static void ResetAll()
     {
         ResetKeepingPools();
+        m_grid.Clear();
         EmptyPool(m_ManifoldPointPools);
         EmptyPool(m_PersistentManifoldPools);
         EmptyPool(m_LSolverBodyPools);
@@ -187,11 +192,12 @@ public static class LPhysics3D
     /// <summary>
     /// As <see cref="ResetAll"/>, but the live manifolds go to their pool and every pool keeps its records, as
     /// they stay from one run of the game to the next: a world built again then allocates only what it needs
-    /// beyond the earlier one.
+    /// beyond the earlier one. The grid's cells go to its pool too.
     /// </summary>
     internal static void ResetKeepingPools()
     {
-        Reset();
+        ResetLayersAndColliders();
+        m_grid.ClearKeepingCells();
         for (int i = 0; i < m_manifolds.Count; i++)
         {
             RecyclePersistentManifold(m_manifolds[i]);

@@ -3,7 +3,8 @@ namespace yvLockstep;
 /// <summary>
 /// Broad phase of the 3D world: cubic cells of 16 units. Each collider sits in the one cell that holds
 /// the centre of its bounding box; a cell's bounds are the union of its colliders' boxes and may reach
-/// beyond its cube. Emptied cells go back to a pool.
+/// beyond its cube. Emptied cells go back to a pool, and a cell taken from it is sized for the most colliders
+/// any cell has held, so a running world stops growing cell lists once it has reached its crowd.
 /// </summary>
 public sealed class LooseGrid3D
 {
@@ -59,6 +60,7 @@ public sealed class LooseGrid3D
     private readonly LDictionary<GridPosition3D, Cell3D> m_gridMap = new();
     private readonly LList<Cell3D> m_cells = new();
     private readonly Stack<Cell3D> m_cellPool = new();
+    private int _mostColliders;
 
     public int Count => m_cells.Count;
 
@@ -83,6 +85,7 @@ public sealed class LooseGrid3D
         if (!m_gridMap.TryGetValue(gp, out Cell3D target))
         {
             target = m_cellPool.Count > 0 ? m_cellPool.Pop() : new Cell3D();
+            target.colliders.EnsureCapacity(_mostColliders);
             target.gp = gp;
             m_gridMap.Add(gp, target);
             m_cells.Add(target);
@@ -91,6 +94,7 @@ public sealed class LooseGrid3D
         collider.cell?.colliders.Remove(collider);
         collider.cell = target;
         target.colliders.Add(collider);
+        _mostColliders = Math.Max(_mostColliders, target.colliders.Count);
         target.Grow(center, extent);
     }
 
@@ -115,9 +119,32 @@ public sealed class LooseGrid3D
 
     public void Clear()
     {
+        ClearKeepingCells();
+        m_cellPool.Clear();
+        _mostColliders = 0;
+    }
+
+    /// <summary>
+    /// Empties the grid into the pool, so a world built again reuses the cells and their lists' sizes. The
+    /// colliders forget their cells, or one entered again would find its old cell and never be filed.
+    /// </summary>
+    public void ClearKeepingCells()
+    {
+        for (int i = 0; i < m_cells.Count; i++)
+        {
+            Cell3D cell = m_cells[i];
+            for (int j = 0; j < cell.colliders.Count; j++)
+            {
+                cell.colliders[j].cell = null;
+            }
+
+            cell.colliders.Clear();
+            cell.ResetBounds();
+            m_cellPool.Push(cell);
+        }
+
         m_gridMap.Clear();
         m_cells.Clear();
-        m_cellPool.Clear();
     }
 
     private int CellIndex(FScalar coordinate) => FScalar.Floor(coordinate / m_cellSize).rawValue / 1024;

@@ -46,6 +46,44 @@ public class LooseGridTests
         Assert.Equal(new LooseGrid3D.GridPosition3D(2, 0, 0), only.cell!.gp);
     }
 
+    [Fact]
+    public void AWorldBuiltAgainReusesTheCellsAndFilesAColliderEnteredAgain()
+    {
+        using var world = new Physics3DWorld();
+        LSphereCollider3D only = Sphere("only", P(1, 1, 1), 1);
+        Step();
+        LooseGrid3D.Cell3D first = only.cell!;
+        LPhysics3D.ResetKeepingPools();
+        Assert.Equal(0, LPhysics3D.m_grid.Count);
+        Assert.Equal(1, LPhysics3D.m_grid.pooledCount);
+        Assert.Null(only.cell);
+        LPhysics3D.AddCollider(only);
+        Assert.Same(first, only.cell);
+        Assert.Same(only, first.colliders[0]);
+        LPhysics3D.ResetAll();
+        Assert.Equal(0, LPhysics3D.m_grid.pooledCount);
+    }
+
+    [Fact]
+    public void ACopiedColliderIsFiledIntoTheGridAndKeepsItsOwnTouches()
+    {
+        using var world = new Physics3DWorld();
+        LSphereCollider3D original = Sphere("original", P(1, 1, 1), 1);
+        Step();
+
+        // A copy comes over enabled without an enable call of its own; it joins the world when it is enabled again.
+        LSphereCollider3D copy = original.gameObject!.Clone().GetComponent<LSphereCollider3D>()!;
+        copy.enabled = false;
+        copy.enabled = true;
+        Step();
+
+        Assert.NotSame(original.m_touchings, copy.m_touchings);
+        Assert.Same(original.cell, copy.cell);
+        Assert.Equal((1, 1), (original.m_touchings.Count, copy.m_touchings.Count));
+        Assert.Same(copy, original.m_touchings[0].other);
+        Assert.Same(original, copy.m_touchings[0].other);
+    }
+
     [Theory]
     [InlineData(1.0, 17.0, 17.0, true)]
     [InlineData(-1.0, 1.0, 1.0, true)]
