@@ -28,7 +28,9 @@ public sealed class ArchitectureTests
         ("core/script", ["core/collections", "core/messenger", "core/utils", "core/table", "core/script/binding"], ""),
         ("proto", ["core"], ""),
         ("resources", ["core"], ""),
-        ("net", ["core", "proto"], ""),
+        ("net", ["core", "proto", "shell"],
+            "the connection service reports every link change to the state machine, reads the boot settings, the reconnect "
+            + "flag and the device description, and creates the two handler tables, whose handlers are the whole client's"),
         ("combat/random", [], ""),
         ("combat/sdf", ["core", "combat", "dungeon/run", "dungeon/rooms"],
             "the wall-map step reads the current room's map through the run's room access"),
@@ -42,7 +44,9 @@ public sealed class ArchitectureTests
             "the run's access hands the actors their room's game component and player hero"),
         ("dungeon/host", ["core", "combat/random", "dungeon/run"],
             "the host keeps the run's random generator"),
-        ("player", ["core"], ""),
+        ("player", ["core", "proto", "net", "shell"],
+            "the player messages raise the attach end on the state machine and answer it, and the battle point is told only "
+            + "once the login has ended"),
         ("social", ["core"], ""),
         ("ui", ["core", "dungeon/run", "social"],
             "the window manager stays silent while a run exists, and its broadcast lines are the social part's messages"),

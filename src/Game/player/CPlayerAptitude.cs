@@ -7,6 +7,21 @@ public sealed class CPlayerAptitude
 
     public List<int> Constitution { get; } = new();
 
+    public void InitCPlayerAptitude(IEnumerable<uint> wuXing, IEnumerable<uint> constitution)
+    {
+        Constitution.Clear();
+        foreach (var value in constitution)
+        {
+            Constitution.Add(unchecked((int)value));
+        }
+
+        WuXing.Clear();
+        foreach (var value in wuXing)
+        {
+            WuXing.Add(unchecked((int)value));
+        }
+    }
+
     public void Reset()
     {
         WuXing.Clear();

@@ -1,3 +1,6 @@
+using Client.Core.Messenger;
+using Kprotocol;
+
 namespace Client.Player;
 
 /// <summary>The local player's record; one for the process, kept current from the game server's packets.</summary>
@@ -31,6 +34,71 @@ public sealed class Player
 
     public PlayerTaskValue mTaskValue { get; } = new();
 
+    public const string Key_OnBagExtended = "Key_OnBagExtended";
+    public const int MaxBagExtendCount = 40;
+    public const int MainBagBaseCells = 100;
+    public const int CellsPerBagExtension = 5;
+
+    public int BagExtendCount { get; private set; }
+
+    public int ItemBagExtendCount { get; private set; }
+
+    public int VipBagExtendCount { get; private set; }
+
+    /// <summary>How many cells of the main bag the player may use.</summary>
+    public int MainBagCells { get; private set; } = MainBagBaseCells;
+
+    public void S2CSyncCurPlayer(CURPLAYER_SYNC message)
+    {
+        RoleId = message.RoleId;
+        RoleName = message.PlayerName;
+        ServerId = message.ServerId;
+        Guid = message.Guid;
+        Level = message.Level;
+        Sex = message.Sex;
+        Exp = message.Exp;
+        Camp = message.Camp;
+        WardrobeId = 1;
+    }
+
+    public void SetPlayerLevel(int level)
+    {
+        if (level == Level)
+        {
+            return;
+        }
+
+        var old = Level;
+        Level = level;
+        Messenger<int, int>.Broadcast(MessengerKeyDefine.Key_PlayerUpdateLevel, old, level);
+    }
+
+    public void SetPlayerExp(KPLAYER_EXP_SYNC message)
+    {
+        Exp = message.Exp;
+        Messenger.Broadcast(MessengerKeyDefine.Key_PlayerExpEveryChange);
+        if (message.TotalChangeExp > 0)
+        {
+            Messenger<long, int>.Broadcast(MessengerKeyDefine.Key_PlayerExpChange, message.TotalChangeExp, unchecked((int)message.EnhancePercent));
+        }
+    }
+
+    /// <summary>More than 40 extensions in all (the sum read unsigned, so a negative count is too many) is refused.</summary>
+    public void SetBagExtendCount(int itemExtendCount, int vipExtendCount)
+    {
+        var sum = unchecked(itemExtendCount + vipExtendCount);
+        if ((uint)sum > MaxBagExtendCount)
+        {
+            return;
+        }
+
+        BagExtendCount = sum;
+        ItemBagExtendCount = itemExtendCount;
+        VipBagExtendCount = vipExtendCount;
+        MainBagCells = MainBagBaseCells + (CellsPerBagExtension * sum);
+        Messenger.Broadcast(Key_OnBagExtended);
+    }
+
     /// <summary>Empties the record, as at a new login.</summary>
     public void Reset()
     {
@@ -44,6 +112,10 @@ public sealed class Player
         BattlePoint = 0;
         Sex = -1;
         WardrobeId = -1;
+        BagExtendCount = 0;
+        ItemBagExtendCount = 0;
+        VipBagExtendCount = 0;
+        MainBagCells = MainBagBaseCells;
         Aptitude.Reset();
         mTaskValue.Clear();
     }

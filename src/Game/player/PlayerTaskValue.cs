@@ -1,3 +1,6 @@
+using Engine.Diagnostics;
+using Kprotocol;
+
 namespace Client.Player;
 
 /// <summary>
@@ -20,6 +23,50 @@ public sealed class PlayerTaskValue
     public void SetTaskValue(ushort group, ushort id, long value, bool sync) => throw new NotSupportedException(WritesMissing);
 
     public void SetTaskBuf(uint key, byte[] bytes, bool sync) => throw new NotSupportedException(WritesMissing);
+
+    /// <summary>Changed values, each told to its group's listeners with the old value; buffers are stored silently.</summary>
+    public void LoadTaskData(PlayerTaskData data)
+    {
+        foreach (var task in data.Int64Tasks)
+        {
+            var old = _values.GetValueOrDefault(task.Id);
+            _values[task.Id] = task.Value;
+            TaskValueMessenger.Broadcast((ushort)(task.Id >> 16), (ushort)task.Id, task.Value, old);
+        }
+
+        foreach (var task in data.BytesTasks)
+        {
+            _buffers[task.Id] = task.Value.ToByteArray();
+        }
+    }
+
+    /// <summary>
+    /// Replaces every value without notification. A key that comes twice keeps its last value and the repeat is
+    /// logged; the list goes on, so one bad entry never loses the values after it.
+    /// </summary>
+    public void LoadAllTaskData(PlayerTaskData data)
+    {
+        Clear();
+        foreach (var task in data.Int64Tasks)
+        {
+            if (!_values.TryAdd(task.Id, task.Value))
+            {
+                Log.Error("Task value {0} comes twice in the full list; the last value is kept.", task.Id);
+                _values[task.Id] = task.Value;
+            }
+        }
+
+        foreach (var task in data.BytesTasks)
+        {
+            if (!_buffers.TryAdd(task.Id, task.Value.ToByteArray()))
+            {
+                Log.Error("Task buffer {0} comes twice in the full list; the last value is kept.", task.Id);
+                _buffers[task.Id] = task.Value.ToByteArray();
+            }
+        }
+    }
+
+    public byte[]? GetTaskBuf(uint key) => _buffers.GetValueOrDefault(key);
 
     public void Clear()
     {

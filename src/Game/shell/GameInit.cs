@@ -20,6 +20,9 @@ public sealed class GameInit : Behaviour
 {
     public const string PrivacyKey = "AgreeNotice_N3";
     public const string PermissionFile = "Permission.txt";
+    public const string DefaultChannelCode = "ze_internal";
+    public const string DefaultChannelName = "NoPlatform";
+    public const int DefaultProtocolVersion = 10000;
 
     private static int _ResolutionCheckInterval = 30;
 
@@ -47,9 +50,9 @@ public sealed class GameInit : Behaviour
 
     public EditionType EditionType { get; set; } = EditionType.LAN;
 
-    public string ChannelCode { get; set; } = "ze_internal";
+    public string ChannelCode { get; set; } = DefaultChannelCode;
 
-    public string ChannelName { get; set; } = "NoPlatform";
+    public string ChannelName { get; set; } = DefaultChannelName;
 
     public bool UseAppStore { get; set; } = true;
 
@@ -57,7 +60,7 @@ public sealed class GameInit : Behaviour
 
     public bool IsSuperDebugger { get; set; }
 
-    public int ProtocolVersion { get; set; } = 10000;
+    public int ProtocolVersion { get; set; } = DefaultProtocolVersion;
 
     public bool IOSForbidden { get; private set; }
 
@@ -74,6 +77,11 @@ public sealed class GameInit : Behaviour
     public bool UseSubPackage { get; set; }
 
     public NetClientType NetClientType { get; set; } = NetClientType.Default;
+
+    /// <summary>The game servers a gateway may name: host names and address ranges. The sample build knows only loopback.</summary>
+    public IReadOnlyList<string> TrustedGameServers { get; set; } = SampleTrustedGameServers;
+
+    public static IReadOnlyList<string> SampleTrustedGameServers { get; } = ["127.0.0.1"];
 
     public bool forceMultiPlayer { get; set; }
 

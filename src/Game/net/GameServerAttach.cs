@@ -1,0 +1,33 @@
+using Client.Shell;
+using Google.Protobuf;
+using Login;
+
+namespace Client.Net;
+
+/// <summary>The attach request of every game-server connection: the gateway's ticket and a fresh device description.</summary>
+public static class GameServerAttach
+{
+    public static byte[] Build(PwGuid token)
+    {
+        var device = DeviceDescription.Current;
+        var attach = new ClientAttach
+        {
+            LoginGuid = new ClientAttach.Types.GUID
+            {
+                Data1 = unchecked((int)token.Data1),
+                Data2 = token.Data2,
+                Data3 = token.Data3,
+                Data4 = ByteString.CopyFrom(token.Data4),
+            },
+            DeviceInfo = new DeviceInfo
+            {
+                OsName = DeviceDescription.OrUnknown(device.OperatingSystem),
+                OsVersion = DeviceDescription.OrUnknown(device.DeviceType),
+                Imei = DeviceDescription.OrUnknown(device.DeviceUniqueIdentifier),
+                MacAddress = GameLogin.GetMacAddress(),
+                ExtraInfo = GameLogin.GetDeviceInfo(),
+            },
+        };
+        return attach.ToByteArray();
+    }
+}

@@ -1,0 +1,11 @@
+using Client.Net;
+
+namespace Client.Shell;
+
+/// <summary>The role-name check at the gateway; one for the process.</summary>
+public sealed class ChooseRoleManager
+{
+    public static ChooseRoleManager Instance { get; } = new();
+
+    public void VerifyRoleName(string name) => PwNetAgent.Instance?.Send(new VerifyRoleName { szRoleName = name });
+}
