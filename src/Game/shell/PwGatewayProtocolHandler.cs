@@ -27,12 +27,16 @@ public sealed class PwGatewayProtocolHandler
     {
         _agent = agent;
         Trusted = new TrustedHosts(GameInit.Instance?.TrustedGameServers ?? GameInit.SampleTrustedGameServers);
+        Transport = GameInit.Instance?.NetClientType ?? NetClientType.Default;
     }
 
     public delegate void Handler(ReadOnlySpan<byte> frame);
 
     /// <summary>The game servers the hand-over may connect to.</summary>
     public TrustedHosts Trusted { get; set; }
+
+    /// <summary>The build's transport, which decides whether the game server's WebSocket address is used.</summary>
+    public NetClientType Transport { get; set; }
 
     public static bool IsValidProtocol(int protocolId) =>
         protocolId >= (int)B2CProto.B2C_ACCOUNT_VERIFY_RESULT && protocolId <= (int)B2CProto.B2C_VerifyRoleNameResult;
@@ -143,7 +147,7 @@ public sealed class PwGatewayProtocolHandler
         }
 
         var useSsl = notice.IsWebSocketUsingSSL > 0;
-        var webSocket = (GameInit.Instance?.NetClientType ?? NetClientType.Default) == NetClientType.WebSocket;
+        var webSocket = Transport == NetClientType.WebSocket;
         var (host, port) = webSocket && !string.IsNullOrWhiteSpace(notice.webSocketDomain)
             ? (notice.webSocketDomain, (int)notice.webSocketPort)
             : (string.IsNullOrWhiteSpace(notice.domain) ? new IPAddress(notice.ipAddr).ToString() : notice.domain, (int)notice.port);
