@@ -8,6 +8,7 @@ internal sealed class PwSession
 {
     private uint _recvKey;
     private uint _sendKey;
+    private bool _announced;
 
     public ConnectionState State { get; private set; }
 
@@ -38,13 +39,31 @@ internal sealed class PwSession
         return false;
     }
 
-    /// <summary>The socket's own connect result counts only after the exchange; a failure always counts.</summary>
-    public bool PassesConnectEnd(bool success) => State == ConnectionState.Normal || !success;
+    /// <summary>
+    /// A failure always counts; success counts once per connection and only after the exchange. Over TCP the key
+    /// record may be read before the socket's own connect result is taken, and both report success.
+    /// </summary>
+    public bool PassesConnectEnd(bool success)
+    {
+        if (!success)
+        {
+            return true;
+        }
+
+        if (State != ConnectionState.Normal || _announced)
+        {
+            return false;
+        }
+
+        _announced = true;
+        return true;
+    }
 
     public void Reset()
     {
         _sendKey = 0;
         _recvKey = 0;
+        _announced = false;
         State = ConnectionState.WaitSecurityKey;
     }
 }

@@ -215,6 +215,37 @@ public sealed class LoopbackWireTests
         Assert.Equal(1, events.Closes);
     }
 
+    [Theory]
+    [InlineData(Transport.Tcp)]
+    [InlineData(Transport.WebSocket)]
+    public async Task A_key_exchange_that_arrives_with_the_connect_ends_it_exactly_once(Transport transport)
+    {
+        await using var server = LoopbackServer.Start(new LoopbackServerOptions
+        {
+            Constants = WireTestSupport.Constants,
+            Faults = new FaultPlan { MergeFrames = true },
+            HandlerFactory = static () => new GreetingHandler(),
+        });
+
+        for (var connection = 0; connection < 50; connection++)
+        {
+            var client = CreateClient(transport);
+            var events = new TransportEvents(client);
+            client.Connect(LoopbackServer.Host, Port(server, transport), false);
+            var deadline = DateTime.UtcNow + Limit;
+            var afterGreeting = 0;
+            while (afterGreeting < 200)
+            {
+                Assert.True(DateTime.UtcNow < deadline, $"connection {connection} got no greeting within {Limit}");
+                client.Run();
+                afterGreeting += events.Bodies.Count > 0 ? 1 : 0;
+            }
+
+            Assert.Equal([true], events.ConnectEnds);
+            client.Close();
+        }
+    }
+
     private static LoopbackServer StartServer(FaultPlan? faults = null, int seed = 3) =>
         LoopbackServer.Start(new LoopbackServerOptions { Constants = WireTestSupport.Constants, Faults = faults ?? FaultPlan.None, Seed = seed });
 
@@ -238,5 +269,15 @@ public sealed class LoopbackWireTests
         var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
         return port;
+    }
+}
+
+/// <summary>Greets the client right behind the key exchange, so both arrive together.</summary>
+internal sealed class GreetingHandler : IPeerHandler
+{
+    public void OnConnected(PeerSession session) => session.Send([1, 2, 3]);
+
+    public void OnBody(PeerSession session, ReadOnlySpan<byte> body)
+    {
     }
 }
