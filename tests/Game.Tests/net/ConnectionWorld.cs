@@ -19,7 +19,7 @@ public sealed class ConnectionWorld : IDisposable
     private readonly Host _host = new();
     private readonly GameState?[] _originals;
 
-    public ConnectionWorld(float start = 100f)
+    public ConnectionWorld(float start = 100f, INetClient? transport = null)
     {
         Now = start;
         _originals = Enumerable.Range(0, (int)GameStateType.Count).Select(i => GameStateManager.Instance.GetState((GameStateType)i)).ToArray();
@@ -35,7 +35,7 @@ public sealed class ConnectionWorld : IDisposable
         Reconnect = networking.AddComponent<ReconnectManager>();
         Agent.RealTime = () => Now;
         Agent.Reachability = () => Reachability;
-        Agent.NetClient = Transport;
+        Agent.NetClient = transport ?? Transport;
         Agent.GatewayProtocolHandler!.Trusted = new TrustedHosts(["127.0.0.1", "192.168.1.0/24", "gs.example"]);
     }
 

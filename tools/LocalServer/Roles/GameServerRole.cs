@@ -1,0 +1,203 @@
+using System.Buffers.Binary;
+using Client.Net;
+using Google.Protobuf;
+using Kprotocol;
+using LocalServer.Wire;
+using Login;
+
+namespace LocalServer.Roles;
+
+/// <summary>A way the game-server role spoils what it sends once the client has attached.</summary>
+public enum GameServerFault
+{
+    None,
+    EmptyBody,
+    SizeZero,
+    SizeOne,
+    SizePastBody,
+    IdsOutOfRange,
+    SkippedIds,
+    StrayBytes,
+    UndecodablePayload,
+    NeverAnswersPings,
+}
+
+/// <summary>
+/// The game server as a loopback peer: it checks the attach's ticket, sends the player sync and its end, the attach
+/// end after the client's sync-end answer, answers and sends pings, relays script calls and shuts the client down on
+/// request. A client frame may hold several messages, so each is cut by its id before it is routed.
+/// </summary>
+public sealed class GameServerRole
+{
+    public const uint ServerTimeUiId = 24;
+
+    private readonly TicketBook _tickets;
+    private readonly GameServerFault _fault;
+    private PeerSession? _current;
+    private int _attaches;
+    private int _syncEnds;
+    private int _attachEnds;
+    private int _pingReplies;
+    private int _clientPings;
+
+    public GameServerRole(TicketBook tickets, GameServerFault fault = GameServerFault.None)
+    {
+        _tickets = tickets;
+        _fault = fault;
+    }
+
+    public int Attaches => Volatile.Read(ref _attaches);
+
+    public int SyncEndAnswers => Volatile.Read(ref _syncEnds);
+
+    public int AttachEndAnswers => Volatile.Read(ref _attachEnds);
+
+    public int PingReplies => Volatile.Read(ref _pingReplies);
+
+    public int ClientPings => Volatile.Read(ref _clientPings);
+
+    /// <summary>The payloads of the client's script calls, in order.</summary>
+    public List<byte[]> ScriptCalls { get; } = [];
+
+    public IPeerHandler CreateHandler() => new Handler(this);
+
+    /// <summary>Sends a script call to the client of the last session.</summary>
+    public void SendScriptCall(ReadOnlySpan<byte> payload) => Current.Send(Message(S2CProto.s2c_scriptcall, payload));
+
+    /// <summary>A shutdown notice in the middle of a frame, a ping before it and a script call after it; then the server's side closes.</summary>
+    public void Shutdown(uint reason)
+    {
+        var session = Current;
+        byte[] ping = [(byte)S2CProto.s2c_serverping, 2, 0];
+        session.Send([.. ping, .. Message(S2CProto.s2c_shutdownreason, new SHUTDOWNREASON { Reason = reason }), .. Message(S2CProto.s2c_scriptcall, [9])]);
+        session.Close();
+    }
+
+    private PeerSession Current => Volatile.Read(ref _current) ?? throw new InvalidOperationException("No client has connected to the game server.");
+
+    private static byte[] Message(S2CProto id, IMessage payload) => Message(id, payload.ToByteArray());
+
+    private static byte[] Message(S2CProto id, ReadOnlySpan<byte> payload)
+    {
+        var message = new byte[payload.Length + 3];
+        message[0] = (byte)id;
+        BinaryPrimitives.WriteUInt16LittleEndian(message.AsSpan(1), (ushort)(payload.Length + 2));
+        payload.CopyTo(message.AsSpan(3));
+        return message;
+    }
+
+    /// <summary>How long the client message at the start of the rest is, by its id.</summary>
+    private static int MessageLength(ReadOnlySpan<byte> rest) => rest[0] switch
+    {
+        (byte)C2SProto.c2s_clientping or (byte)C2SProto.c2s_replyserverping => 1,
+        (byte)C2SProto.c2s_syncplayerend => 17,
+        (byte)C2SProto.c2s_switchitem => 7,
+        (byte)C2SProto.c2s_playeruseitem => 13,
+        (byte)C2SProto.c2s_setplayertaskbuf => rest.Length,
+        _ => rest.Length >= 3 ? BinaryPrimitives.ReadUInt16LittleEndian(rest[1..]) + 1 : rest.Length,
+    };
+
+    private void OnAttach(PeerSession session, ReadOnlySpan<byte> message)
+    {
+        var attach = ClientAttach.Parser.ParseFrom(message[3..].ToArray());
+        var guid = attach.LoginGuid;
+        if (guid is null || !_tickets.Holds(unchecked((uint)guid.Data1), (ushort)guid.Data2, (ushort)guid.Data3, guid.Data4.Span))
+        {
+            session.Send(Message(S2CProto.s2c_shutdownreason, new SHUTDOWNREASON { Reason = 9 }));
+            session.Close();
+            return;
+        }
+
+        Interlocked.Increment(ref _attaches);
+        session.Send(Message(S2CProto.s2c_synccurplayer, new CURPLAYER_SYNC { RoleId = 501, PlayerName = "Loopback", Level = 3 }));
+        var attribs = new PlayerAttribSync { BattlePoint = 1200 };
+        attribs.Attribs.Add(new KMagicAttrib { AttribType = 1, Fvalue = 10 });
+        session.Send(Message(S2CProto.s2c_sync_attrib, attribs));
+        session.Send(Message(S2CProto.s2c_sync_aptitude, new PlayerAptitude { Wuxing = { 1, 2 }, Constitution = { 3 } }));
+        var tasks = new PlayerTaskData();
+        tasks.Int64Tasks.Add(new PlayerTaskData.Types.Int64Task { Id = 0x10001, Value = 5 });
+        session.Send(Message(S2CProto.s2c_syncplayeralltaskvalue, tasks));
+        var time = new PLAYER_UISCRIPT_SYNC { UiId = (PLAYER_UISCRIPT_SYNC.Types.KE_UIINFO)ServerTimeUiId };
+        time.Data.Add(unchecked((int)DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        session.Send(Message(S2CProto.s2c_playeruiscript, time));
+        session.Send([(byte)S2CProto.s2c_syncplayerend, 2, 0]);
+    }
+
+    private void OnSyncEnd(PeerSession session)
+    {
+        Interlocked.Increment(ref _syncEnds);
+        session.Send(Message(S2CProto.s2c_PlayerAttachEnd, new PLAYER_LOGINEND()));
+        session.Send([(byte)S2CProto.s2c_serverping, 2, 0]);
+        if (SpoiledBody() is { } spoiled)
+        {
+            session.Send(spoiled);
+        }
+    }
+
+    /// <summary>The fault's body, each between two good pings where a scan that goes on would reach the second.</summary>
+    private byte[]? SpoiledBody()
+    {
+        byte[] ping = [(byte)S2CProto.s2c_serverping, 2, 0];
+        return _fault switch
+        {
+            GameServerFault.EmptyBody => [],
+            GameServerFault.SizeZero => [.. ping, 49, 0, 0, .. ping],
+            GameServerFault.SizeOne => [.. ping, 49, 1, 0, .. ping],
+            GameServerFault.SizePastBody => [.. ping, 49, 40, 0, .. ping],
+            GameServerFault.IdsOutOfRange => [.. ping, 32, 2, 0, 63, 2, 0, 200, 3, 0, 9, .. ping],
+            GameServerFault.SkippedIds => [.. ping, 57, 3, 0, 1, 58, 2, 0, 60, 2, 0, 61, 4, 0, 1, 2, .. ping],
+            GameServerFault.StrayBytes => [.. ping, 46, 2],
+            GameServerFault.UndecodablePayload => [.. ping, .. Message(S2CProto.s2c_syncplayertaskvalue, [0xFF, 0xFF, 0xFF]), .. ping],
+            _ => null,
+        };
+    }
+
+    private void Route(PeerSession session, ReadOnlySpan<byte> message)
+    {
+        switch (message[0])
+        {
+            case (byte)C2SProto.c2s_logiclogin:
+                OnAttach(session, message);
+                break;
+            case (byte)C2SProto.c2s_syncplayerend:
+                OnSyncEnd(session);
+                break;
+            case (byte)C2SProto.c2s_PlayerAttachEnd:
+                Interlocked.Increment(ref _attachEnds);
+                break;
+            case (byte)C2SProto.c2s_clientping:
+                Interlocked.Increment(ref _clientPings);
+                if (_fault != GameServerFault.NeverAnswersPings)
+                {
+                    session.Send([(byte)S2CProto.s2c_replyclientping, 2, 0]);
+                }
+
+                break;
+            case (byte)C2SProto.c2s_replyserverping:
+                Interlocked.Increment(ref _pingReplies);
+                break;
+            case (byte)C2SProto.c2s_scriptcall:
+                lock (ScriptCalls)
+                {
+                    ScriptCalls.Add(message[3..].ToArray());
+                }
+
+                break;
+        }
+    }
+
+    private sealed class Handler(GameServerRole role) : IPeerHandler
+    {
+        public void OnConnected(PeerSession session) => Volatile.Write(ref role._current, session);
+
+        public void OnBody(PeerSession session, ReadOnlySpan<byte> body)
+        {
+            while (!body.IsEmpty)
+            {
+                var length = Math.Clamp(MessageLength(body), 1, body.Length);
+                role.Route(session, body[..length]);
+                body = body[length..];
+            }
+        }
+    }
+}

@@ -1,0 +1,144 @@
+using System.Buffers.Binary;
+using System.Net;
+using Client.Net;
+using LocalServer.Wire;
+
+namespace LocalServer.Roles;
+
+/// <summary>How the gateway role answers: its refusals, its silence and where it sends the client on.</summary>
+public sealed record GatewayScript
+{
+    public LoginResult LoginResult { get; init; } = LoginResult.Ok;
+
+    /// <summary>The result of the game server's address message; 1 is success.</summary>
+    public int LoginServerResult { get; init; } = 1;
+
+    public CreateRoleFailReason? CreateRoleFailure { get; init; }
+
+    public bool AnswersPings { get; init; } = true;
+
+    /// <summary>The address named for the game server; loopback unless a test names one off the trusted list.</summary>
+    public uint GameServerAddress { get; init; } = BinaryPrimitives.ReadUInt32LittleEndian(IPAddress.Loopback.GetAddressBytes());
+
+    /// <summary>The game server's WebSocket host, which a WebSocket client takes over the address and TCP port.</summary>
+    public string GameServerWebSocketDomain { get; init; } = LoopbackServer.Host;
+
+    public int QueueNotices { get; init; } = 1;
+
+    /// <summary>Raw bodies sent right after the sign-in result, to see how the client takes them.</summary>
+    public IReadOnlyList<byte[]> ExtraBodies { get; init; } = [];
+}
+
+/// <summary>
+/// The gateway as a loopback peer: sign-in result, role list and queue notices after the sign-in, a ping of its own,
+/// role-name checks and role creation on request and, on the role choice, the game server's address with a fresh
+/// ticket. Every client body is one message, routed by its id.
+/// </summary>
+public sealed class GatewayRole
+{
+    private readonly GatewayScript _script;
+    private readonly TicketBook _tickets;
+    private readonly Func<(int TcpPort, int WebSocketPort)> _gameServerPorts;
+    private int _clientPings;
+    private int _pingReplies;
+
+    public GatewayRole(GatewayScript script, TicketBook tickets, Func<(int TcpPort, int WebSocketPort)> gameServerPorts)
+    {
+        _script = script;
+        _tickets = tickets;
+        _gameServerPorts = gameServerPorts;
+    }
+
+    public int ClientPings => Volatile.Read(ref _clientPings);
+
+    public int PingReplies => Volatile.Read(ref _pingReplies);
+
+    public IPeerHandler CreateHandler() => new MessageHandlerTable()
+        .On((byte)C2BProto.C2B_PLAYER_LOGIN_INFO, OnSignIn)
+        .On((byte)C2BProto.C2B_ClientPing, OnClientPing)
+        .On((byte)C2BProto.C2B_ReplyServerPing, (_, _) => Interlocked.Increment(ref _pingReplies))
+        .On((byte)C2BProto.C2B_VERIFY_ROLE_NAME, OnVerifyRoleName)
+        .On((byte)C2BProto.C2B_CREATE_ROLE, OnCreateRole)
+        .On((byte)C2BProto.C2B_GAME_LOGIN_REQUEST, OnSelectRole);
+
+    private static void Send(PeerSession session, Protocol message)
+    {
+        var buffer = new byte[PwNetAgent.ProtocolBufferSize];
+        session.Send(buffer.AsSpan(0, message.Serialize(buffer, 0)));
+    }
+
+    private void OnSignIn(PeerSession session, ReadOnlySpan<byte> body)
+    {
+        new LoginAccountInfo().Deserialize(body);
+        Send(session, new AccountLoinResponse { LoginResult = _script.LoginResult });
+        if (_script.LoginResult != LoginResult.Ok)
+        {
+            return;
+        }
+
+        foreach (var extra in _script.ExtraBodies)
+        {
+            session.Send(extra);
+        }
+
+        Send(session, new CharacterListData
+        {
+            roleCount = 1,
+            roles = [new RoleListItem { RoleId = 501, roleName = "Loopback" }],
+        });
+        for (var i = 0; i < _script.QueueNotices; i++)
+        {
+            Send(session, new QueueInfo { TargetGameServerId = 1, QueueSize = (uint)(_script.QueueNotices - i) });
+        }
+
+        Send(session, new B2CServerPing());
+    }
+
+    private void OnClientPing(PeerSession session, ReadOnlySpan<byte> body)
+    {
+        Interlocked.Increment(ref _clientPings);
+        if (_script.AnswersPings)
+        {
+            session.Send([(byte)B2CProto.B2C_ReplyClientPing]);
+        }
+    }
+
+    private static void OnVerifyRoleName(PeerSession session, ReadOnlySpan<byte> body)
+    {
+        var request = new VerifyRoleName();
+        request.Deserialize(body);
+        Send(session, new VerifyRoleNameResult { Result = VerifyResult.Succeed, RoleName = request.szRoleName });
+    }
+
+    private void OnCreateRole(PeerSession session, ReadOnlySpan<byte> body)
+    {
+        var request = new NEW_PLAYER_COMMAND();
+        request.Deserialize(body);
+        var failure = _script.CreateRoleFailure;
+        Send(session, new CreateRoleResponse
+        {
+            roleName = request.szRoleName,
+            bSucceeded = failure is null,
+            cFailReason = failure ?? CreateRoleFailReason.FAIL_REASON_NONE,
+            uRoleID = failure is null ? 502u : 0u,
+        });
+    }
+
+    private void OnSelectRole(PeerSession session, ReadOnlySpan<byte> body)
+    {
+        var request = new SelectRole();
+        request.Deserialize(body);
+        var (tcpPort, webSocketPort) = _gameServerPorts();
+        var notice = new NotifyPlayerLogin
+        {
+            result = _script.LoginServerResult,
+            RoleId = request.RoleId,
+            guid = _tickets.Issue(),
+            ipAddr = _script.GameServerAddress,
+            port = (ushort)tcpPort,
+            webSocketPort = (ushort)webSocketPort,
+            webSocketDomain = _script.GameServerWebSocketDomain,
+        };
+        Send(session, notice);
+    }
+}

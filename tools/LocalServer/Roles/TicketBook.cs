@@ -1,0 +1,43 @@
+using System.Security.Cryptography;
+using Client.Net;
+
+namespace LocalServer.Roles;
+
+/// <summary>The tickets the gateway role has handed out; the game-server role attaches only a client that holds one.</summary>
+public sealed class TicketBook
+{
+    private readonly List<PwGuid> _issued = [];
+
+    public PwGuid Issue()
+    {
+        var ticket = new PwGuid
+        {
+            Data1 = BitConverter.ToUInt32(RandomNumberGenerator.GetBytes(4)),
+            Data2 = BitConverter.ToUInt16(RandomNumberGenerator.GetBytes(2)),
+            Data3 = BitConverter.ToUInt16(RandomNumberGenerator.GetBytes(2)),
+            Data4 = RandomNumberGenerator.GetBytes(8),
+        };
+        lock (_issued)
+        {
+            _issued.Add(ticket);
+        }
+
+        return ticket;
+    }
+
+    public bool Holds(uint data1, ushort data2, ushort data3, ReadOnlySpan<byte> data4)
+    {
+        lock (_issued)
+        {
+            foreach (var ticket in _issued)
+            {
+                if (ticket.Data1 == data1 && ticket.Data2 == data2 && ticket.Data3 == data3 && data4.SequenceEqual(ticket.Data4))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+}
