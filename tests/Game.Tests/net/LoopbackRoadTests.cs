@@ -4,6 +4,7 @@ using Client.Shell;
 using Engine.Diagnostics;
 using LocalServer.Roles;
 using LocalServer.Wire;
+using Transport = Client.Tests.Net.LoopbackWireTests.Transport;
 
 namespace Client.Tests.Net;
 
@@ -17,12 +18,6 @@ public sealed class LoopbackRoadTests
     private const string Token = "tok-SECRET-1";
     private const string SdkExtra = "extra-SECRET-2";
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
-
-    public enum Transport
-    {
-        Tcp,
-        WebSocket,
-    }
 
     [Theory]
     [InlineData(Transport.Tcp)]
