@@ -35,7 +35,8 @@ public sealed class ArchitectureTests
         ("combat", ["core", "combat/sdf", "combat/random", "dungeon", "player", "presentation"],
             "actors read the current run and room (blackboards, settings, the host's view root), take the player's pooled attribute "
             + "records, and keep and create their paired views, which the logic writes but never waits for"),
-        ("dungeon/settings", ["core"], ""),
+        ("dungeon/settings", ["core", "dungeon/host"],
+            "converting a room draws its pool born points and loot rolls from the host's run generator"),
         ("dungeon/rooms", ["core", "combat", "combat/sdf", "dungeon/settings"],
             "a room holds its actors (lives, heroes, monsters, fixtures), its game component and its wall map"),
         ("dungeon/run", ["core", "combat", "dungeon/rooms", "dungeon/settings", "dungeon/host"],

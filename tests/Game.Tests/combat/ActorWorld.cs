@@ -47,7 +47,7 @@ public sealed class ActorWorld : IDisposable
         LockStepManager.Reset();
         LTime.targetFrameRate = 18;
         Room = new DungeonRoom(new DungeonRoomSetting());
-        Dungeon = new Dungeon.Run.Dungeon { CurrentRoom = Room };
+        Dungeon = new Client.Dungeon.Run.Dungeon { CurrentRoom = Room };
         GameClientDL.CurrentDungeon = Dungeon;
         Room.GameDL = new LGameObject("room").AddComponent<LGameDL>();
     }
@@ -56,7 +56,7 @@ public sealed class ActorWorld : IDisposable
 
     public DungeonRoom Room { get; }
 
-    public Dungeon.Run.Dungeon Dungeon { get; }
+    public Client.Dungeon.Run.Dungeon Dungeon { get; }
 
     public List<string> KitLog { get; } = new();
 

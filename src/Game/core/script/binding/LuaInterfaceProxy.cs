@@ -134,6 +134,11 @@ public class LuaInterfaceProxy : DispatchProxy, ILuaTableBridge
             return first;
         }
 
+        if (operation.ReturnType.IsInterface && first is LuaTable table)
+        {
+            return Create(operation.ReturnType, table);
+        }
+
         return operation.ReturnType == typeof(bool) ? first is not false : Convert.ChangeType(first, operation.ReturnType, System.Globalization.CultureInfo.InvariantCulture);
     }
 
