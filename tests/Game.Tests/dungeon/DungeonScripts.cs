@@ -1,3 +1,4 @@
+using Client.Combat;
 using Client.Dungeon.Host;
 using Client.Dungeon.Settings;
 using Client.Tests.Script;
@@ -27,6 +28,7 @@ public sealed class DungeonScripts : IDisposable
 
     public DungeonScripts(SampleBundles bundles, bool withManagers = true)
     {
+        CombatLuaClasses.Register();
         Scripts = new ScriptWorld(bundles.Folder, withTables: false);
         Scripts.BootFrames.ToString();
         if (withManagers)
