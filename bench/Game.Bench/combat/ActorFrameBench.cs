@@ -75,7 +75,7 @@ public class ActorFrameBench
         LTime.targetFrameRate = 18;
         var map = new SDFMap();
         map.SetData(DiskMoveBench.RoomImage());
-        var dungeon = new Dungeon();
+        var dungeon = new Client.Dungeon.Run.Dungeon();
         var room = dungeon.AddRoom<DungeonRoom>("room", new DungeonFSMState(), new DungeonRoomSetting())!;
         room.Init();
         room.SDFMapData = map;

@@ -1,5 +1,6 @@
 using Client.Combat;
 using Client.Dungeon.Host;
+using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
 using Client.Tests.Script;
 using Engine.Diagnostics;
@@ -29,6 +30,7 @@ public sealed class DungeonScripts : IDisposable
     public DungeonScripts(SampleBundles bundles, bool withManagers = true)
     {
         CombatLuaClasses.Register();
+        DungeonLuaClasses.Register();
         Scripts = new ScriptWorld(bundles.Folder, withTables: false);
         Scripts.BootFrames.ToString();
         if (withManagers)
