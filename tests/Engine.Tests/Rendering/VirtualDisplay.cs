@@ -48,7 +48,7 @@ public sealed class VirtualDisplay : IDisposable
 
         for (var number = 90 + (Environment.ProcessId % 50); number < 250; number++)
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
+            if (IsTaken(number))
             {
                 continue;
             }
@@ -95,6 +95,26 @@ public sealed class VirtualDisplay : IDisposable
         }
 
         return display;
+    }
+
+    // A killed server leaves its lock behind, so a lock counts only while the process it names runs; Xvfb itself
+    // clears a stale lock and socket when it starts on that number.
+    private static bool IsTaken(int number)
+    {
+        var lockFile = $"/tmp/.X{number}-lock";
+        if (!File.Exists(lockFile))
+        {
+            return File.Exists($"/tmp/.X11-unix/X{number}");
+        }
+
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return true;
+        }
     }
 
     private static void Stop(Process process)
