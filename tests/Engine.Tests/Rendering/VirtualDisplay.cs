@@ -97,21 +97,29 @@ public sealed class VirtualDisplay : IDisposable
         return display;
     }
 
-    // A killed server leaves its lock behind, so a lock counts only while the process it names runs; Xvfb itself
-    // clears a stale lock and socket when it starts on that number.
+    // A killed server leaves its lock and socket behind, so a lock counts only while the process it names runs; a
+    // stale pair is cleared before the number is used, or the old socket would pass for the new server's.
     private static bool IsTaken(int number)
     {
         var lockFile = $"/tmp/.X{number}-lock";
+        var socket = $"/tmp/.X11-unix/X{number}";
         if (!File.Exists(lockFile))
         {
-            return File.Exists($"/tmp/.X11-unix/X{number}");
+            return File.Exists(socket);
         }
 
         try
         {
-            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}");
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}"))
+            {
+                return true;
+            }
+
+            File.Delete(socket);
+            File.Delete(lockFile);
+            return false;
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return true;
         }
