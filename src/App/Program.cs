@@ -1,6 +1,7 @@
 using Client.Combat;
 using Client.Core.Script;
 using Client.Core.Table;
+using Client.Dungeon.Run;
 using Client.Net;
 using Client.Player;
 using Client.Shell;
@@ -67,6 +68,7 @@ public static class Program
         SocialLuaClasses.Register();
         PlayerLuaClasses.Register();
         CombatLuaClasses.Register();
+        DungeonLuaClasses.Register();
         ShellLuaClasses.Register();
     }
 

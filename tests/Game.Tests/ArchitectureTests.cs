@@ -37,11 +37,13 @@ public sealed class ArchitectureTests
         ("combat", ["core", "combat/sdf", "combat/random", "dungeon", "player", "presentation"],
             "actors read the current run and room (blackboards, settings, the host's view root), take the player's pooled attribute "
             + "records, and keep and create their paired views, which the logic writes but never waits for"),
-        ("dungeon/settings", ["core"], ""),
-        ("dungeon/rooms", ["core", "combat", "combat/sdf", "dungeon/settings"],
-            "a room holds its actors (lives, heroes, monsters, fixtures), its game component and its wall map"),
-        ("dungeon/run", ["core", "combat", "dungeon/rooms", "dungeon/settings", "dungeon/host"],
-            "the run's access hands the actors their room's game component and player hero"),
+        ("dungeon/settings", ["core", "dungeon/host"],
+            "converting a room draws its pool born points and loot rolls from the host's run generator"),
+        ("dungeon/rooms", ["core", "combat", "combat/sdf", "dungeon/settings", "dungeon/run"],
+            "a room holds its actors (lives, heroes, monsters, fixtures), its game component and its wall map, and knows its run and the state that plays it"),
+        ("dungeon/run", ["core", "proto", "combat", "dungeon/rooms", "dungeon/settings", "dungeon/host", "shell"],
+            "the run's access hands the actors their room's game component and player hero; the run's states receive the "
+            + "game-state events the shell hands them"),
         ("dungeon/host", ["core", "combat/random", "dungeon/run"],
             "the host keeps the run's random generator"),
         ("player", ["core", "proto", "net", "shell"],

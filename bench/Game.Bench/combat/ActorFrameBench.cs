@@ -75,8 +75,12 @@ public class ActorFrameBench
         LTime.targetFrameRate = 18;
         var map = new SDFMap();
         map.SetData(DiskMoveBench.RoomImage());
-        var room = new DungeonRoom(new DungeonRoomSetting()) { SDFMapData = map };
-        GameClientDL.CurrentDungeon = new Dungeon { CurrentRoom = room };
+        var dungeon = new Client.Dungeon.Run.Dungeon();
+        var room = dungeon.AddRoom<DungeonRoom>("room", new DungeonFSMState(), new DungeonRoomSetting())!;
+        room.Init();
+        room.SDFMapData = map;
+        dungeon.CurrentRoom = room;
+        GameClientDL.CurrentDungeon = dungeon;
         room.GameDL = new LGameObject("room").AddComponent<LGameDL>();
 
         var random = new TarnRandom(1);

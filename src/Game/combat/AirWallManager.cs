@@ -19,7 +19,8 @@ public static class AirWallManager
         ArgumentNullException.ThrowIfNull(setting);
         var room = RoomCtx.Room ?? throw new InvalidOperationException("an air wall needs the current room");
         var position = new FVector2(FScalar.FromFloat(setting.BornPosition.X), FScalar.FromFloat(setting.BornPosition.Y));
-        var go = room.Forward.CreateLGameObject("AirWall:" + setting.Group);
+        var forward = room.Forward ?? throw new InvalidOperationException("an air wall needs the room's loaded scene");
+        var go = forward.CreateLGameObject("AirWall:" + setting.Group);
         go.layer = LLayer.Obstacle;
         go.transform.position = position;
         var wall = go.AddComponent<LAirWall>();
@@ -40,7 +41,7 @@ public static class AirWallManager
         view.Logic = wall;
         wall.View = view;
 
-        var walls = room.RoomBlackboard.AirWalls;
+        var walls = (room.RoomBlackboard ?? throw new InvalidOperationException("an air wall needs an initialised room")).AirWalls;
         if (!walls.TryGetValue(setting.Group, out var group))
         {
             group = new SortedDictionary<uint, LAirWall>();

@@ -42,7 +42,7 @@ public sealed class LRegionMonster : LBehavior, IWorldDigestSource
         AddAirWalls(room);
         if (RegionName is not null)
         {
-            room.RoomBlackboard.RegionMonsters.Remove(RegionName);
+            room.RoomBlackboard?.RegionMonsters.Remove(RegionName);
         }
 
         RegionName = null;
@@ -74,7 +74,7 @@ public sealed class LRegionMonster : LBehavior, IWorldDigestSource
             effectFrame += extra;
         }
 
-        var blackboard = room.RoomBlackboard;
+        var blackboard = Initialised(room);
         DungeonRoomBlackboard.ListAt(blackboard.RegionBornMonsters, spawnFrame).AddRange(list);
         DungeonRoomBlackboard.ListAt(blackboard.RegionBornMonsterEffects, effectFrame).AddRange(list);
     }
@@ -86,12 +86,15 @@ public sealed class LRegionMonster : LBehavior, IWorldDigestSource
             return;
         }
 
-        var blackboard = room.RoomBlackboard;
+        var blackboard = Initialised(room);
         if (blackboard.RegionBornAirWallSettings.TryGetValue(AirWallGroup, out var walls))
         {
             DungeonRoomBlackboard.ListAt(blackboard.RegionBornAirWalls, room.FrameCounter).AddRange(walls);
         }
     }
 
-    private bool IsPending(DungeonRoom room) => !string.IsNullOrEmpty(RegionName) && room.RoomBlackboard.RegionMonsters.Contains(RegionName);
+    private bool IsPending(DungeonRoom room) => !string.IsNullOrEmpty(RegionName) && room.RoomBlackboard?.RegionMonsters.Contains(RegionName) == true;
+
+    private static DungeonRoomBlackboard Initialised(DungeonRoom room) =>
+        room.RoomBlackboard ?? throw new InvalidOperationException("a trigger region fires only in an initialised room");
 }

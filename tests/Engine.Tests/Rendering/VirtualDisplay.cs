@@ -48,7 +48,7 @@ public sealed class VirtualDisplay : IDisposable
 
         for (var number = 90 + (Environment.ProcessId % 50); number < 250; number++)
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
+            if (IsTaken(number))
             {
                 continue;
             }
@@ -95,6 +95,34 @@ public sealed class VirtualDisplay : IDisposable
         }
 
         return display;
+    }
+
+    // A killed server leaves its lock and socket behind, so a lock counts only while the process it names runs; a
+    // stale pair is cleared before the number is used, or the old socket would pass for the new server's.
+    private static bool IsTaken(int number)
+    {
+        var lockFile = $"/tmp/.X{number}-lock";
+        var socket = $"/tmp/.X11-unix/X{number}";
+        if (!File.Exists(lockFile))
+        {
+            return File.Exists(socket);
+        }
+
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}"))
+            {
+                return true;
+            }
+
+            File.Delete(socket);
+            File.Delete(lockFile);
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     private static void Stop(Process process)

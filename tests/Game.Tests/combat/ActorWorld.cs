@@ -46,8 +46,11 @@ public sealed class ActorWorld : IDisposable
         LockstepLog.SetSink((level, message, exception) => KitLog.Add(message));
         LockStepManager.Reset();
         LTime.targetFrameRate = 18;
-        Room = new DungeonRoom(new DungeonRoomSetting());
-        Dungeon = new Dungeon.Run.Dungeon { CurrentRoom = Room };
+        Dungeon = new Client.Dungeon.Run.Dungeon();
+        Room = Dungeon.AddRoom<DungeonRoom>("room", new DungeonFSMState(), new DungeonRoomSetting())!;
+        Room.Init();
+        Room.Forward = new GameForward();
+        Dungeon.CurrentRoom = Room;
         GameClientDL.CurrentDungeon = Dungeon;
         Room.GameDL = new LGameObject("room").AddComponent<LGameDL>();
     }
@@ -56,7 +59,9 @@ public sealed class ActorWorld : IDisposable
 
     public DungeonRoom Room { get; }
 
-    public Dungeon.Run.Dungeon Dungeon { get; }
+    public DungeonRoomBlackboard Blackboard => Room.RoomBlackboard!;
+
+    public Client.Dungeon.Run.Dungeon Dungeon { get; }
 
     public List<string> KitLog { get; } = new();
 
@@ -78,7 +83,7 @@ public sealed class ActorWorld : IDisposable
         life.Load(record, Fraction.Zero, Fraction.Zero);
         var container = new SAbilityContainer { AutoDispose = monster };
         abilities.Load(container);
-        Room.RoomBlackboard.Lives[go.GetInstanceID()] = life;
+        Blackboard.Lives[go.GetInstanceID()] = life;
         return new Fighter(this, go, life, abilities, movement, record, container);
     }
 

@@ -109,7 +109,7 @@ public sealed class MovementAndRoomTests(SampleBundles bundles) : IDisposable
         var f = world.Fighter("hero", 100, layer: 1);
         f.Movement.Speed = new FScalar(4);
         f.Movement.Dir = East;
-        world.Room.RoomBlackboard.StopMoveLayer = LLayer.Combine([1]);
+        world.Blackboard.StopMoveLayer = LLayer.Combine([1]);
 
         world.Frame();
         world.Frame();
@@ -253,7 +253,7 @@ public sealed class MovementAndRoomTests(SampleBundles bundles) : IDisposable
 
         portal.OnTriggerEnter2D(isPlayer ? player : Hero("other", robot));
 
-        Assert.Equal(ends, world.Room.RoomBlackboard.IsFinished);
+        Assert.Equal(ends, world.Blackboard.IsFinished);
         Assert.Equal(ends ? ("room-2", 3, 2) : ("", 0, 0), (world.Dungeon.Blackboard.NextRoomName, world.Dungeon.Blackboard.CurrentRoomExitDirection, world.Dungeon.Blackboard.CurrentRoomExitTelePoint));
     }
 
@@ -277,7 +277,7 @@ public sealed class MovementAndRoomTests(SampleBundles bundles) : IDisposable
         bool alongY = LPhysics2D.OverlapCircleNonAlloc(new FVector2(new FScalar(10), new FScalar(12)), FScalar.half / 2, hits, 1u << LLayer.Obstacle, true) > 0;
 
         Assert.Equal(degrees % 180 == 0 ? (true, false) : (false, true), (alongX, alongY));
-        Assert.Same(wall, world.Room.RoomBlackboard.AirWalls["north"].Values.Single());
+        Assert.Same(wall, world.Blackboard.AirWalls["north"].Values.Single());
         Assert.Same(wall, wall.View!.Logic);
     }
 

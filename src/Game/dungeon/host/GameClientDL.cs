@@ -1,5 +1,7 @@
 using Client.Combat.Random;
 using Engine.Core;
+using Engine.Loop;
+using yvMath;
 
 namespace Client.Dungeon.Host;
 
@@ -14,6 +16,30 @@ public static class GameClientDL
 
     /// <summary>The run's generator, replaced at every dungeon start and continue.</summary>
     public static TarnRandom? Random { get; set; }
+
+    /// <summary>Seed of <see cref="DungeonRng"/>; the scripts may overwrite it before a run starts.</summary>
+    public static ulong DungeonRngInitState { get; set; }
+
+    /// <summary>Stream selector of <see cref="DungeonRng"/>; the scripts may overwrite it before a run starts.</summary>
+    public static ulong DungeonRngInitSeq { get; set; }
+
+    /// <summary>
+    /// The run's generator for the dungeon's structure (room records, room and neighbour choice): every client that
+    /// seeds it with the same pair and draws in the same order builds the same run.
+    /// </summary>
+    public static PCG32Random DungeonRng { get; } = new();
+
+    static GameClientDL() => ReadSeedsFromClock();
+
+    /// <summary>The seed fields' defaults: the wall clock's ticks, read twice, state first.</summary>
+    internal static void ReadSeedsFromClock()
+    {
+        DungeonRngInitState = (ulong)WallClock.Ticks;
+        DungeonRngInitSeq = (ulong)WallClock.Ticks;
+    }
+
+    /// <summary>Seeds <see cref="DungeonRng"/> with the two seed fields; its draw count restarts at 0.</summary>
+    public static void SeedDungeonRng() => DungeonRng.SRandom(DungeonRngInitState, DungeonRngInitSeq);
 
     /// <summary>An engine object under the run's view root, on which a factory puts the views of one actor.</summary>
     public static GameObject NewGameObject(string name)

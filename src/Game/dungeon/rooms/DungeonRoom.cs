@@ -1,31 +1,134 @@
 using Client.Combat;
 using Client.Combat.Sdf;
+using Client.Core.Messenger;
 using Client.Dungeon.Settings;
+using Engine.Diagnostics;
 using yvLockstep;
 
 namespace Client.Dungeon.Rooms;
 
-/// <summary>One room of a run: its record, its blackboard, its scene converter, its game component and its wall map.</summary>
+/// <summary>
+/// One room of a run: its record, its blackboard, its scene converter, its game component and its wall map. Room
+/// classes put their rules into the hooks; the base hooks do nothing.
+/// </summary>
 public class DungeonRoom
 {
-    public DungeonRoom(DungeonRoomSetting setting)
-    {
-        Setting = setting ?? throw new ArgumentNullException(nameof(setting));
-    }
+    private const string PausedChangedEvent = "DungeonPausedChanged";
 
-    /// <summary>Frames since the room began to play.</summary>
-    public int FrameCounter { get; set; }
+    private bool _isPaused;
 
-    public DungeonRoomSetting Setting { get; }
+    public string Name { get; private set; } = string.Empty;
 
-    public DungeonRoomBlackboard RoomBlackboard { get; } = new();
+    /// <summary>The run that owns the room.</summary>
+    public Run.Dungeon? OwnerDungeon { get; private set; }
 
-    public GameForward Forward { get; } = new();
+    public DungeonRoomSetting Setting { get; private set; } = new();
+
+    /// <summary>A new one at every initialisation.</summary>
+    public DungeonRoomBlackboard? RoomBlackboard { get; private set; }
+
+    /// <summary>The converter of the loaded room scene; null while no scene is loaded.</summary>
+    public GameForward? Forward { get; set; }
 
     public LGameDL? GameDL { get; set; }
 
+    /// <summary>The rules have been built.</summary>
+    public bool IsInit { get; set; }
+
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>Single-player pause; every write is announced as "DungeonPausedChanged", also one that changes nothing.</summary>
+    public bool IsPaused
+    {
+        get => _isPaused;
+        set
+        {
+            _isPaused = value;
+            Messenger<bool>.Broadcast(PausedChangedEvent, value);
+        }
+    }
+
+    /// <summary>Frames played in this entry into the room.</summary>
+    public int FrameCounter { get; set; }
+
+    /// <summary>The state that plays this room.</summary>
+    public Run.DungeonFSMState? RoomFSMState { get; private set; }
+
     /// <summary>The room's wall map; null when the room template carries no wall image.</summary>
     public SDFMap? SDFMapData { get; set; }
+
+    /// <summary>A room of class T linked to its run, record and play state; the state takes the room's name.</summary>
+    public static T Create<T>(Run.Dungeon owner, string roomName, Run.DungeonFSMState roomFSMState, DungeonRoomSetting roomSetting)
+        where T : DungeonRoom, new()
+    {
+        ArgumentNullException.ThrowIfNull(roomFSMState);
+        var room = new T
+        {
+            Setting = roomSetting ?? throw new ArgumentNullException(nameof(roomSetting)),
+            Name = roomName,
+            OwnerDungeon = owner,
+            RoomFSMState = roomFSMState,
+        };
+        roomFSMState.Name = roomName;
+        return room;
+    }
+
+    /// <summary>Builds the room once, with a fresh blackboard; false when already built or when the room's hook fails.</summary>
+    public bool Init()
+    {
+        if (IsInit)
+        {
+            return false;
+        }
+
+        RoomBlackboard = new DungeonRoomBlackboard(this);
+        if (!OnInit())
+        {
+            return false;
+        }
+
+        IsInit = true;
+        Log.Info("DungeonRoom" + Name + " initialized.");
+        return true;
+    }
+
+    public void Play()
+    {
+        if (IsPlaying)
+        {
+            Log.Error("DungeonRoom " + Name + " is already active.");
+        }
+
+        IsPlaying = true;
+        OnPlay();
+        Log.Info("DungeonRoom " + Name + " Playing");
+    }
+
+    public void Stop()
+    {
+        if (!IsPlaying)
+        {
+            return;
+        }
+
+        OnStop();
+        IsPlaying = false;
+        Log.Info("DungeonRoom " + Name + " Stopped.");
+    }
+
+    /// <summary>Every entry into a built room: a clean blackboard, unpaused, frame 0.</summary>
+    public void Reset()
+    {
+        if (!IsInit)
+        {
+            return;
+        }
+
+        RoomBlackboard!.Reset();
+        IsPaused = false;
+        FrameCounter = 0;
+        OnReset();
+    }
 
     /// <summary>Right before the room plays: no two layers meet except the room's pairs.</summary>
     public virtual void SetLayerCollidable()
@@ -56,6 +159,20 @@ public class DungeonRoom
         Meet(LLayer.MonsterMultiProjectile, LLayer.HeroProjectile);
         Meet(LLayer.MonsterMultiProjectile, LLayer.Hero);
         Meet(LLayer.MonsterMultiProjectile, LLayer.Obstacle);
+    }
+
+    protected virtual bool OnInit() => true;
+
+    protected virtual void OnPlay()
+    {
+    }
+
+    protected virtual void OnStop()
+    {
+    }
+
+    protected virtual void OnReset()
+    {
     }
 
     private static void Meet(int a, int b) => LPhysics2D.SetLayerCollidable(a, b, true);

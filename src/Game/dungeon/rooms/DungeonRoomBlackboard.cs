@@ -1,3 +1,4 @@
+using System.Numerics;
 using Client.Combat;
 using Client.Dungeon.Settings;
 using Engine.Diagnostics;
@@ -6,25 +7,58 @@ using yvLockstep;
 namespace Client.Dungeon.Rooms;
 
 /// <summary>
-/// Per-room state that actors, AI and views read. Every map walks in key order (ordinal for names), so nothing the
-/// simulation does depends on hashing.
+/// Per-room state that the room's rules, actors, AI, views and scripts share, with the scripts' named values. Every map
+/// walks in key order (ordinal for names), so nothing the simulation does depends on hashing; the maps are made once
+/// and only cleared afterwards.
 /// </summary>
-public sealed class DungeonRoomBlackboard
+public sealed class DungeonRoomBlackboard : Blackboard
 {
-    /// <summary>Every life of the room by its logic object's instance id.</summary>
-    public SortedDictionary<uint, LLife> Lives { get; } = new();
+    public DungeonRoomBlackboard(DungeonRoom ownerRoom)
+    {
+        OwnerRoom = ownerRoom ?? throw new ArgumentNullException(nameof(ownerRoom));
+    }
 
-    public SortedDictionary<uint, LHero> Heroes { get; } = new();
+    public DungeonRoom OwnerRoom { get; }
 
-    public SortedDictionary<uint, LMonster> Monsters { get; } = new();
+    /// <summary>The initialisation branch of the rules is done.</summary>
+    public bool IsInitialized { get; set; }
 
-    /// <summary>Actors on these layers neither move nor tick their ability containers.</summary>
-    public uint StopMoveLayer;
+    /// <summary>The outcome is decided: spawning and the room timer stop.</summary>
+    public bool IsRoomEnd { get; set; }
+
+    /// <summary>The room is over and may be settled.</summary>
+    public bool IsFinished { get; set; }
+
+    public bool IsManualExit { get; set; }
+
+    public bool IsSettleSent { get; set; }
+
+    /// <summary>Frames left of the server-announced settle countdown.</summary>
+    public long SettleRoomCountdown { get; set; }
 
     /// <summary>The room's extent from (0, 0).</summary>
-    public FVector2 MapSize;
+    public FVector2 MapSize { get; set; }
 
-    public bool IsFinished;
+    /// <summary>The camera's margins (x: left and right, y: bottom, z: top); for the view only.</summary>
+    public Vector3 CameraLens { get; set; }
+
+    public bool FixedCameraX { get; set; }
+
+    public bool FixedCameraY { get; set; }
+
+    public bool IsWatchMode { get; set; }
+
+    /// <summary>Key of the last wave spawned.</summary>
+    public int CurrentWave { get; set; }
+
+    /// <summary>Living monsters of each spawned wave.</summary>
+    public SortedDictionary<int, SortedDictionary<uint, LMonster>> Waves { get; } = new();
+
+    public WaveBornMonsterExtraInfo? CurrentWaveBornMonsterExtraInfo { get; set; }
+
+    public int WaveBornMonsterTimeOutCounter { get; set; }
+
+    public int TimeMonsterIndex { get; set; }
 
     /// <summary>Regions not yet triggered.</summary>
     public SortedSet<string> RegionMonsters { get; } = new(StringComparer.Ordinal);
@@ -37,14 +71,126 @@ public sealed class DungeonRoomBlackboard
 
     public SortedDictionary<int, List<AirWallSetting>> RegionBornAirWalls { get; } = new();
 
+    public SortedDictionary<int, List<MonsterBornSetting>> DeathTriggerMonsters { get; } = new();
+
+    public SortedDictionary<int, List<MonsterBornSetting>> DeathTriggerMonsterEffects { get; } = new();
+
+    /// <summary>Life and attack factor of this room pass.</summary>
+    public StageClearAttribFactor? AttribFactor { get; set; }
+
+    public int LingQiDropped { get; set; }
+
+    public SortedDictionary<int, LTelePoint> TelePoints { get; } = new();
+
     public SortedDictionary<int, LBornPoint> BornPoints { get; } = new();
 
     public SortedDictionary<string, SortedDictionary<int, LBornPoint>> GroupBornPoints { get; } = new(StringComparer.Ordinal);
 
-    public SortedDictionary<int, LTelePoint> TelePoints { get; } = new();
+    public SortedDictionary<uint, LMonster> Monsters { get; } = new();
+
+    public SortedDictionary<uint, LHero> Heroes { get; } = new();
+
+    public SortedDictionary<uint, LMonster> HeroMinions { get; } = new();
+
+    public SortedDictionary<uint, LMonster> HeroTowers { get; } = new();
+
+    /// <summary>Every life of the room by its logic object's instance id.</summary>
+    public SortedDictionary<uint, LLife> Lives { get; } = new();
+
+    public SortedDictionary<uint, LMonster> Destroyables { get; } = new();
+
+    public SortedDictionary<uint, LMonster> Dangers { get; } = new();
+
+    /// <summary>Per air-wall group, the group's monsters not yet gone.</summary>
+    public SortedDictionary<string, int> AirWallCounter { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Group name to instance id to wall.</summary>
     public SortedDictionary<string, SortedDictionary<uint, LAirWall>> AirWalls { get; } = new(StringComparer.Ordinal);
+
+    public SortedDictionary<string, int> DeathTriggerCounter { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Actors on these layers (bit n for layer n) are frozen.</summary>
+    public uint StopMoveLayer;
+
+    /// <summary>Frames counted by the room timer.</summary>
+    public int TimeTick { get; set; }
+
+    /// <summary>Frames left before the room times out.</summary>
+    public int TimeOutCounter { get; set; }
+
+    public bool IsGiveUpRevive { get; set; }
+
+    public bool IsInReviveProgress { get; set; }
+
+    public bool PreSurpriseEventExecuted { get; set; }
+
+    public bool PostSurpriseEventExecuted { get; set; }
+
+    public bool NeedDamageStatistics { get; set; } = true;
+
+    public bool DamageStatisticsByMonster { get; set; }
+
+    /// <summary>The 64-bit value under the name; 0 when missing or of another kind.</summary>
+    public LuaLong GetLuaLong(string key) => NamedValues.Get<LuaLong>(Variables, key);
+
+    /// <summary>0 removes the name; any other value replaces what the name held.</summary>
+    public void SetLuaLong(string key, LuaLong value) => NamedValues.SetLuaLong(Variables, key, value);
+
+    /// <summary>The string under the name; empty when missing or of another kind.</summary>
+    public string GetString(string key) => NamedValues.GetString(Variables, key);
+
+    /// <summary>A null, empty or blank value removes the name; any other replaces what the name held.</summary>
+    public void SetString(string key, string? value) => NamedValues.SetString(Variables, key, value);
+
+    /// <summary>A clean room for a new entry; the camera settings, watch mode and statistics switches stay.</summary>
+    public void Reset()
+    {
+        Variables.Clear();
+        SettleRoomCountdown = 0;
+        IsInitialized = IsRoomEnd = IsFinished = IsManualExit = IsSettleSent = false;
+        MapSize = FVector2.zero;
+        CurrentWave = 0;
+        Waves.Clear();
+        CurrentWaveBornMonsterExtraInfo = null;
+        WaveBornMonsterTimeOutCounter = 0;
+        TimeMonsterIndex = 0;
+        RegionMonsters.Clear();
+        RegionBornMonsters.Clear();
+        RegionBornMonsterEffects.Clear();
+        RegionBornAirWallSettings.Clear();
+        RegionBornAirWalls.Clear();
+        DeathTriggerMonsters.Clear();
+        DeathTriggerMonsterEffects.Clear();
+        AttribFactor = null;
+        LingQiDropped = 0;
+        TelePoints.Clear();
+        GroupBornPoints.Clear();
+        BornPoints.Clear();
+        HeroMinions.Clear();
+        HeroTowers.Clear();
+        Monsters.Clear();
+        Heroes.Clear();
+        Lives.Clear();
+        Destroyables.Clear();
+        Dangers.Clear();
+        AirWallCounter.Clear();
+        AirWalls.Clear();
+        DeathTriggerCounter.Clear();
+        StopMoveLayer = 0;
+        TimeTick = 0;
+        IsGiveUpRevive = IsInReviveProgress = PreSurpriseEventExecuted = PostSurpriseEventExecuted = false;
+        TimeOutCounter = OwnerRoom.Setting.TimeOut * (int)LTime.targetFrameRate;
+    }
+
+    /// <summary>Kills every monster present at the call, in key order; deaths that change the map meanwhile do not disturb it.</summary>
+    public void KillMonster()
+    {
+        var present = new List<LMonster>(Monsters.Values);
+        foreach (var monster in present)
+        {
+            monster.GetComponent<LLife>()?.Die();
+        }
+    }
 
     /// <summary>Enters a born point under its group (or ungrouped); a number already taken there keeps the first point.</summary>
     public void AddBornPoint(LBornPoint point)

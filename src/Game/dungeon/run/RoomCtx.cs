@@ -1,10 +1,11 @@
 using Client.Combat;
 using Client.Dungeon.Host;
 using Client.Dungeon.Rooms;
+using yvLockstep;
 
 namespace Client.Dungeon.Run;
 
-/// <summary>The current run as the actors reach it; each accessor gives null outside a dungeon, a room or a room component.</summary>
+/// <summary>The current run as the actors, views and scripts reach it; each accessor gives null when a link of its chain is missing.</summary>
 public static class RoomCtx
 {
     public static Dungeon? Dungeon => GameClientDL.CurrentDungeon;
@@ -25,4 +26,17 @@ public static class RoomCtx
     public static LHero? PlayerHero => GameDL?.PlayerHero;
 
     public static bool IsMultiMode => (Dungeon ?? throw new InvalidOperationException("the multi-player flag is asked outside a dungeon")).IsMultiMode;
+
+    /// <summary>The monster of that logic object in the current room's converter, or none.</summary>
+    public static LMonster? GetMonster(uint instanceId) => Forward?.GetLGameObject(instanceId)?.GetComponent<LMonster>();
+
+    /// <summary>Every root logic object of the active logic scene goes inactive.</summary>
+    public static void StopAllLGameObjects()
+    {
+        var roots = LSceneManager.GetActiveScene().GetRootGameObjects();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            roots[i].SetActive(false);
+        }
+    }
 }

@@ -70,6 +70,37 @@ internal sealed class LuaClass(string name, Type type)
         return this;
     }
 
+    /// <summary>
+    /// Plain properties or fields of the class's objects, read by name (and written when <paramref name="writable"/>),
+    /// for the record classes whose members scripts see as they stand. A written value is converted to the member's type.
+    /// </summary>
+    public LuaClass Members(bool writable, params string[] names)
+    {
+        foreach (var name in names)
+        {
+            var member = (System.Reflection.MemberInfo?)Type.GetProperty(name) ?? Type.GetField(name)
+                ?? throw new InvalidOperationException($"{Type.Name} has no member {name}");
+            Getters.Add(name, (env, lua, i) => member is System.Reflection.PropertyInfo p ? p.GetValue(env.Object<object>(lua, i)) : ((System.Reflection.FieldInfo)member).GetValue(env.Object<object>(lua, i)));
+            if (writable)
+            {
+                Setters.Add(name, (env, lua, i, v) =>
+                {
+                    if (member is System.Reflection.PropertyInfo p)
+                    {
+                        p.SetValue(env.Object<object>(lua, i), env.ToObject(lua, v, p.PropertyType));
+                    }
+                    else
+                    {
+                        var f = (System.Reflection.FieldInfo)member;
+                        f.SetValue(env.Object<object>(lua, i), env.ToObject(lua, v, f.FieldType));
+                    }
+                });
+            }
+        }
+
+        return this;
+    }
+
     /// <summary>Takes over the base class's object members that this class does not list itself.</summary>
     private static (TObject Target, LuaFunction Function, Action<TArg> Handler)? Take<TObject, TArg>(
         List<(TObject Target, LuaFunction Function, Action<TArg> Handler)> subscribed, TObject target, LuaFunction function)

@@ -53,7 +53,7 @@ public class LuaInterfaceProxy : DispatchProxy, ILuaTableBridge
         switch (operation.Kind)
         {
             case OperationKind.Get:
-                return Table.Get(operation.Name, operation.ReturnType);
+                return Read(operation);
             case OperationKind.Set:
                 Table.Set(operation.Name, args![0]);
                 return null;
@@ -63,6 +63,38 @@ public class LuaInterfaceProxy : DispatchProxy, ILuaTableBridge
             default:
                 var results = Table.CallMethod(operation.Name, args ?? []);
                 return operation.ReturnType == typeof(void) ? null : ConvertResult(operation, results);
+        }
+    }
+
+    private object? Read(Operation operation)
+    {
+        try
+        {
+            if (operation.ListItemType is null)
+            {
+                return Table.Get(operation.Name, operation.ReturnType);
+            }
+
+            var list = Table.Get<LuaTable>(operation.Name);
+            return list is null ? null : ListRead.MakeGenericMethod(operation.ListItemType).Invoke(null, [list]);
+        }
+        catch (TargetInvocationException wrapped) when (wrapped.InnerException is ScriptArgumentException inner)
+        {
+            throw new ScriptArgumentException($"{operation.Name}{inner.Message}");
+        }
+        catch (ScriptArgumentException e)
+        {
+            throw new ScriptArgumentException($"{operation.Name}: {e.Message}");
+        }
+    }
+
+    private static readonly MethodInfo ListRead = typeof(LuaInterfaceProxy).GetMethod(nameof(ReadList), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static IReadOnlyList<T?> ReadList<T>(LuaTable list)
+    {
+        using (list)
+        {
+            return list.OrderedValues<T>();
         }
     }
 
@@ -102,6 +134,11 @@ public class LuaInterfaceProxy : DispatchProxy, ILuaTableBridge
             return first;
         }
 
+        if (operation.ReturnType.IsInterface && first is LuaTable table)
+        {
+            return Create(operation.ReturnType, table);
+        }
+
         return operation.ReturnType == typeof(bool) ? first is not false : Convert.ChangeType(first, operation.ReturnType, System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -111,7 +148,9 @@ public class LuaInterfaceProxy : DispatchProxy, ILuaTableBridge
     {
         if (method.IsSpecialName && method.Name.StartsWith("get_", StringComparison.Ordinal))
         {
-            return new Operation(OperationKind.Get, method.Name[4..], method.ReturnType);
+            var type = method.ReturnType;
+            var item = type.IsGenericType && type.GetGenericTypeDefinition() == typeof(IReadOnlyList<>) ? type.GetGenericArguments()[0] : null;
+            return new Operation(OperationKind.Get, method.Name[4..], type, item);
         }
 
         if (method.IsSpecialName && method.Name.StartsWith("set_", StringComparison.Ordinal))
@@ -129,5 +168,5 @@ public class LuaInterfaceProxy : DispatchProxy, ILuaTableBridge
         Set,
     }
 
-    private sealed record Operation(OperationKind Kind, string Name, Type ReturnType);
+    private sealed record Operation(OperationKind Kind, string Name, Type ReturnType, Type? ListItemType = null);
 }

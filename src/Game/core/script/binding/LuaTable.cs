@@ -72,6 +72,85 @@ public sealed class LuaTable : LuaRef
         }
     }
 
+    /// <summary>
+    /// The table's entries, raw, in the one order every simulation reader takes them: integer keys ascending, then
+    /// string keys by ordinal comparison. Script hashing is seeded per process, so the order of the scripts' own walk
+    /// differs between clients and must never reach the simulation. A key of any other kind, or a value that is not a
+    /// <typeparamref name="T"/>, is an error naming the key.
+    /// </summary>
+    public List<KeyValuePair<object, T?>> OrderedPairs<T>()
+    {
+        lock (Env.SyncRoot)
+        {
+            Env.ThrowIfDisposed();
+            var state = Env.State;
+            var top = state.GetTop();
+            try
+            {
+                Env.EnsureStack(4);
+                Push();
+                var integers = new List<long>();
+                var strings = new List<string>();
+                state.PushNil();
+                while (state.Next(top + 1))
+                {
+                    switch (state.Type(-2))
+                    {
+                        case KeraLua.LuaType.Number when state.IsInteger(-2):
+                            integers.Add(state.ToInteger(-2));
+                            break;
+                        case KeraLua.LuaType.String:
+                            strings.Add(state.ToString(-2, false));
+                            break;
+                        default:
+                            throw new ScriptArgumentException($"a table key of kind {state.TypeName(state.Type(-2))} has no fixed order");
+                    }
+
+                    state.Pop(1);
+                }
+
+                integers.Sort();
+                strings.Sort(StringComparer.Ordinal);
+                var pairs = new List<KeyValuePair<object, T?>>(integers.Count + strings.Count);
+                foreach (var key in integers)
+                {
+                    state.RawGetInteger(top + 1, key);
+                    pairs.Add(new(key, ValueAt<T>(key)));
+                    state.Pop(1);
+                }
+
+                foreach (var key in strings)
+                {
+                    state.PushString(key);
+                    state.RawGet(top + 1);
+                    pairs.Add(new(key, ValueAt<T>(key)));
+                    state.Pop(1);
+                }
+
+                return pairs;
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
+        }
+    }
+
+    /// <summary>The values of <see cref="OrderedPairs{T}"/>: a script list read in its fixed order.</summary>
+    public List<T?> OrderedValues<T>() => OrderedPairs<T>().ConvertAll(pair => pair.Value);
+
+    private T? ValueAt<T>(object key)
+    {
+        try
+        {
+            return (T?)Env.ToObject(Env.State, -1, typeof(T));
+        }
+        catch (ScriptArgumentException e)
+        {
+            throw new ScriptArgumentException($"[{key}]: {e.Message}");
+        }
+    }
+
     /// <summary>Calls the function under <paramref name="name"/> as a method: the table goes first.</summary>
     public object?[] CallMethod(string name, params object?[] args)
     {

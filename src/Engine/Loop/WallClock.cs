@@ -1,0 +1,19 @@
+namespace Engine.Loop;
+
+/// <summary>
+/// The local wall clock in ticks (100 ns since the year 1) for the whole client. Game time is <see cref="GameTime"/>;
+/// this is for the few values that must differ per run or per device, such as seeds, and is read outside any lockstep
+/// frame. Tests and the headless run set a fixed source.
+/// </summary>
+public static class WallClock
+{
+    private static readonly Func<long> LocalClock = () => DateTime.Now.Ticks;
+
+    private static Func<long> source = LocalClock;
+
+    /// <summary>The current local time in ticks.</summary>
+    public static long Ticks => source();
+
+    /// <summary>Replaces the clock; null puts the local clock back.</summary>
+    public static void SetSource(Func<long>? ticks) => source = ticks ?? LocalClock;
+}
