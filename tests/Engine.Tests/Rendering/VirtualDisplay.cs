@@ -64,7 +64,8 @@ public sealed class VirtualDisplay : IDisposable
             var deadline = Stopwatch.StartNew();
             while (deadline.Elapsed < TimeSpan.FromSeconds(15) && !process.HasExited)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{number}"))
+                // Up once its own lock is written and its socket is there.
+                if (LockOwner(number) == process.Id && File.Exists($"/tmp/.X11-unix/X{number}"))
                 {
                     return Use(new VirtualDisplay($":{number}", process));
                 }
@@ -110,7 +111,7 @@ public sealed class VirtualDisplay : IDisposable
 
         try
         {
-            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}"))
+            if (LockOwner(number) is not { } pid || Directory.Exists($"/proc/{pid}"))
             {
                 return true;
             }
@@ -125,14 +126,32 @@ public sealed class VirtualDisplay : IDisposable
         }
     }
 
+    /// <summary>The process id a display's lock file names, or null when it has none or cannot be read.</summary>
+    private static int? LockOwner(int number)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{number}-lock").Trim(), out var pid) ? pid : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    // Asked to end, the server removes its own lock and socket; killed outright, it leaves them for every later run.
     private static void Stop(Process process)
     {
         try
         {
             if (!process.HasExited)
             {
-                process.Kill();
-                process.WaitForExit(5000);
+                kill(process.Id, SIGTERM);
+                if (!process.WaitForExit(5000))
+                {
+                    process.Kill();
+                    process.WaitForExit(5000);
+                }
             }
         }
         catch (InvalidOperationException)
@@ -142,8 +161,13 @@ public sealed class VirtualDisplay : IDisposable
         process.Dispose();
     }
 
+    private const int SIGTERM = 15;
+
     [DllImport("libc", CharSet = CharSet.Ansi)]
     private static extern int setenv(string name, string value, int overwrite);
+
+    [DllImport("libc")]
+    private static extern int kill(int pid, int signal);
 }
 
 /// <summary>
