@@ -2,6 +2,7 @@ using Client.Combat;
 using Client.Core.Script;
 using Client.Core.Table;
 using Client.Dungeon.Run;
+using Client.Dungeon.Settings;
 using Client.Net;
 using Client.Player;
 using Client.Shell;
@@ -69,6 +70,7 @@ public static class Program
         PlayerLuaClasses.Register();
         CombatLuaClasses.Register();
         DungeonLuaClasses.Register();
+        DungeonSettingTables.Register();
         ShellLuaClasses.Register();
     }
 

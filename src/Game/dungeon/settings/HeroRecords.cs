@@ -15,7 +15,8 @@ public sealed class PetData
 /// <summary>A hero's weapon model.</summary>
 public sealed class WeaponData
 {
-    public int WeaponType;
+    /// <summary>A wardrobe weapon kind: sword 3, knife 4, pencil 5, fan 6.</summary>
+    public byte WeaponType;
 
     public string ResName = string.Empty;
 }
@@ -23,7 +24,7 @@ public sealed class WeaponData
 /// <summary>A weapon type: its model prefix and ability group.</summary>
 public sealed class WeaponTypeData
 {
-    public int WeaponType;
+    public byte WeaponType;
 
     public string Prefix = string.Empty;
 

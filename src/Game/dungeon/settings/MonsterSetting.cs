@@ -1,8 +1,101 @@
+using yvLockstep;
+
 namespace Client.Dungeon.Settings;
 
-/// <summary>A monster record as the actors read it.</summary>
+/// <summary>
+/// A monster record, converted once from the scripts or made from a pet, and shared by every monster created from it.
+/// Only <see cref="Hp"/> is meant to change after conversion: the boss rooms overwrite it before creating their boss.
+/// </summary>
 public sealed class MonsterSetting
 {
+    public int Id;
+
+    public string? Name;
+
+    public MonsterType Type;
+
+    public string? AssetBundleName;
+
+    public string? AssetName;
+
+    public string? MarkerSprite;
+
+    public FScalar ColliderRadius;
+
+    public FVector2 ColliderCenter;
+
+    /// <summary>Above 0: the monster is also an obstacle of that level.</summary>
+    public int Obstacle;
+
+    public FScalar MoveSpeed;
+
+    public FScalar Vision;
+
+    public FScalar PatrolRadius;
+
+    public int DodgeFrames;
+
+    public FScalar DodgeRadius;
+
+    public int BornFrames;
+
+    /// <summary>"Generic", "HeroTurret" or the name of a script AI.</summary>
+    public string? AIBehaviour;
+
+    public List<string> Abilities = [];
+
+    public List<string> Modifiers = [];
+
+    public LuaLong Hp;
+
+    public LuaLong Attack;
+
+    public string? ResType;
+
+    /// <summary>The view acts on "R" and "D".</summary>
+    public string? DeadEffect;
+
+    public string? HeadIcon;
+
     /// <summary>Knock-back resistance: 100 or more ignores it, less takes the rest of 100 percent.</summary>
     public int Weight;
+
+    public int TotalSegment;
+
+    public int Element;
+
+    /// <summary>Applied only when above 0.</summary>
+    public LuaLong DmgRV;
+
+    /// <summary>Applied only when above 0.</summary>
+    public LuaLong DmgRP;
+
+    /// <summary>Extra attributes by attribute id; a pet's record shares the pet's map.</summary>
+    public Dictionary<int, int> Attributes = [];
+
+    /// <summary>The uncached record of a companion created from a pet: life 100, the smallest body, fixed AI ranges.</summary>
+    public static MonsterSetting FromPet(PetSetting pet)
+    {
+        ArgumentNullException.ThrowIfNull(pet);
+        return new MonsterSetting
+        {
+            Id = pet.MonsterId,
+            Type = MonsterType.HeroMinion,
+            AssetBundleName = pet.AssetBundleName,
+            AssetName = pet.AssetName,
+            ColliderRadius = FScalar.FromRaw(1),
+            MoveSpeed = pet.MoveSpeed,
+            Vision = FScalar.FromRaw(15 * 1024),
+            PatrolRadius = FScalar.FromRaw(3 * 1024),
+            DodgeFrames = 1,
+            DodgeRadius = FScalar.FromRaw(3 * 1024),
+            BornFrames = 1,
+            AIBehaviour = pet.AIBehaviour,
+            Abilities = [.. pet.Abilities],
+            Hp = 100,
+            Attack = pet.Attack,
+            ResType = pet.ResType,
+            Attributes = pet.PetAttributes,
+        };
+    }
 }

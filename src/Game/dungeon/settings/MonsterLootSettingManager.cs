@@ -1,0 +1,50 @@
+using Client.Core.Script;
+
+namespace Client.Dungeon.Settings;
+
+/// <summary>Asks the scripts which loots a monster drops; the monster skips ids of 0 or less.</summary>
+public sealed class MonsterLootSettingManager : Singleton<MonsterLootSettingManager>, IDisposable
+{
+    private const string ScriptPath = "LuaMonsterLootSettingManager";
+
+    private LuaMonsterLootSettingManager? _luaManager;
+    private bool _disposed;
+
+    ~MonsterLootSettingManager() => _disposed = true;
+
+    public void Init() => _luaManager = ScriptRecords.Find<LuaMonsterLootSettingManager>(ScriptPath);
+
+    /// <summary>The scripts' list (1 to its length) as it stands; an answer of nothing is an empty list.</summary>
+    public IReadOnlyList<int> RandMonsterLoots(int dropId, int count, IReadOnlyList<uint> randomValues)
+    {
+        ArgumentNullException.ThrowIfNull(randomValues);
+        var scripts = ScriptRecords.Required(_luaManager, ScriptPath);
+        var env = LuaScriptMgr.Instance?.GlobalLuaEnv ?? throw new InvalidOperationException("the Lua environment is not there");
+        using var values = env.NewTable();
+        for (var i = 0; i < randomValues.Count; i++)
+        {
+            values.Set(i + 1, (long)randomValues[i]);
+        }
+
+        using var loots = scripts.RandMonsterLoots(dropId, count, values);
+        var ids = new int[loots?.Length ?? 0];
+        for (var i = 0; i < ids.Length; i++)
+        {
+            ids[i] = loots!.Get<int>(i + 1);
+        }
+
+        return ids;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _luaManager = null;
+        _disposed = true;
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,29 @@
+using Client.Core.Table;
+
+namespace Client.Dungeon.Settings;
+
+/// <summary>The weapon-type table: each wardrobe weapon kind's model folder and ability group.</summary>
+public static class WeaponSetting
+{
+    public static Dictionary<int, WeaponTypeData> WeaponTypeDatas { get; } = [];
+
+    /// <summary>
+    /// Reader of the "weaponType" table. A second load starts from an empty map, so reloading the same table does not
+    /// fail on its own kinds; a kind twice in one table is an error that keeps the rows read so far.
+    /// </summary>
+    public static void LoadWeaponType(string tableName, byte[] bytes)
+    {
+        var table = new TabFileEx(bytes, tableName);
+        WeaponTypeDatas.Clear();
+        for (var row = 3; row <= table.Rows; row++)
+        {
+            var data = new WeaponTypeData
+            {
+                WeaponType = unchecked((byte)table.GetInt32(row, "WeaponType")),
+                Prefix = table.GetString(row, "Prefix"),
+                AbilityGroup = table.GetString(row, "AbilityGroup"),
+            };
+            WeaponTypeDatas.Add(data.WeaponType, data);
+        }
+    }
+}

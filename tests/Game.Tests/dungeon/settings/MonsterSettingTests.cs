@@ -1,0 +1,116 @@
+using Client.Dungeon.Settings;
+using Client.Tests.Script;
+using Engine.Diagnostics;
+using yvLockstep;
+
+namespace Client.Tests.Dungeon.Settings;
+
+[Collection(ScriptCollection.Name)]
+public sealed class MonsterSettingTests : IDisposable
+{
+    private const string Managers = """
+        Monsters = {} Abilities = {} MonsterAsks = 0 AbilityAsks = 0
+        LuaMonsterSettingManager = {}
+        function LuaMonsterSettingManager:GetMonsterSetting(id, jingJie)
+          MonsterAsks = MonsterAsks + 1
+          local m = Monsters[id]
+          if m == nil then return nil end
+          return { Id = id, Name = m.Name, Hp = m.Hp * jingJie, Attack = 7, MonsterType = 11, ColliderRadius = 512,
+            ColliderCenterX = -3, ColliderCenterY = 4, MoveSpeed = 2048, Abilities = { 'a', 'b' }, Weight = 30 }
+        end
+        function LuaMonsterSettingManager:GetMonsterAbilityData(id, name)
+          AbilityAsks = AbilityAsks + 1
+          return Abilities[id .. name]
+        end
+        """;
+
+    private readonly DungeonScripts world;
+
+    public MonsterSettingTests(SampleBundles bundles)
+    {
+        world = new DungeonScripts(bundles);
+        world.Run(Managers);
+        Manager.Init();
+    }
+
+    private static MonsterSettingManager Manager => MonsterSettingManager.Instance;
+
+    public void Dispose()
+    {
+        Manager.ClearCache();
+        world.Dispose();
+    }
+
+    [Fact]
+    public void A_monster_is_kept_per_realm_level_and_converted_again_after_the_cache_is_cleared()
+    {
+        world.Run("Monsters[7] = { Name = 'Wolf', Hp = 100 }");
+
+        var level1 = Manager.GetMonsterSetting(7, 1)!;
+        var level2 = Manager.GetMonsterSetting(7, 2)!;
+
+        Assert.Same(level1, Manager.GetMonsterSetting(7, 1));
+        Assert.Equal(2L, world.Lua("MonsterAsks"));
+        Assert.Equal((100L, 200L), (level1.Hp.Value, level2.Hp.Value));
+        Assert.Equal(("Wolf", MonsterType.Destroyable, 512, -3, 4, 2048, 30), (level1.Name, level1.Type, level1.ColliderRadius.rawValue,
+            level1.ColliderCenter.x.rawValue, level1.ColliderCenter.y.rawValue, level1.MoveSpeed.rawValue, level1.Weight));
+        Assert.Equal(["a", "b"], level1.Abilities);
+        Assert.Empty(level1.Attributes);
+
+        Manager.ClearCache();
+
+        Assert.NotSame(level1, Manager.GetMonsterSetting(7, 1));
+        Assert.Equal(3L, world.Lua("MonsterAsks"));
+    }
+
+    [Fact]
+    public void Lookups_the_scripts_cannot_answer_are_asked_again()
+    {
+        Assert.Null(Manager.GetMonsterSetting(404, 1));
+        Assert.Null(Manager.GetMonsterSetting(404, 1));
+        Assert.Null(Manager.GetMonsterAbilityData(404, "bite"));
+        Assert.Null(Manager.GetMonsterAbilityData(404, "bite"));
+
+        Assert.Equal((2L, 2L), (world.Lua("MonsterAsks"), world.Lua("AbilityAsks")));
+        Assert.True(Manager.HasAbilityMap(404));
+    }
+
+    [Fact]
+    public void An_ability_is_converted_once_with_its_offsets()
+    {
+        world.Run("Abilities['7bite'] = { SpellAnimationName = 'Bite', SpellTime = 12, PostSpellCanChangeLook = 1, FirePosOffset = FVector2.New(FScalar.New(1), FScalar.New(2)) }");
+
+        var data = Manager.GetMonsterAbilityData(7, "bite")!;
+
+        Assert.Same(data, Manager.GetMonsterAbilityData(7, "bite"));
+        Assert.Equal(1L, world.Lua("AbilityAsks"));
+        Assert.Equal(("Bite", 12, 1, 1024, 2048, null), (data.SpellAnimationName, data.SpellTime, data.PostSpellCanChangeLook,
+            data.FirePosOffset.x.rawValue, data.FirePosOffset.y.rawValue, data.PreSpellAnimationName));
+    }
+
+    [Fact]
+    public void A_pet_s_record_has_life_100_and_shares_the_pet_s_attributes()
+    {
+        var pet = new PetSetting { MonsterId = 3001, Attack = 55 };
+
+        var setting = MonsterSetting.FromPet(pet);
+        pet.PetAttributes[98] = 5000;
+
+        Assert.Equal((3001, 100L, 55L, MonsterType.HeroMinion, 1, "Pet001"), (setting.Id, setting.Hp.Value, setting.Attack.Value, setting.Type,
+            setting.ColliderRadius.rawValue, setting.AIBehaviour));
+        Assert.Equal((15360, 3072, 3072, 1, 1), (setting.Vision.rawValue, setting.PatrolRadius.rawValue, setting.DodgeRadius.rawValue,
+            setting.DodgeFrames, setting.BornFrames));
+        Assert.Equal(5000, setting.Attributes[98]);
+        Assert.NotSame(pet.Abilities, setting.Abilities);
+    }
+
+    [Fact]
+    public void Without_the_script_manager_init_says_so()
+    {
+        world.Run("LuaMonsterSettingManager = nil");
+
+        Manager.Init();
+
+        Assert.True(world.Log.Contains(LogLevel.Error, "Get LuaMonsterSettingManager failed."));
+    }
+}
