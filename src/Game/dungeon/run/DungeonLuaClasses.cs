@@ -1,4 +1,5 @@
 using Client.Core.Script.Binding;
+using Client.Dungeon.Host;
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Settings;
 using Client.Shell;
@@ -42,7 +43,42 @@ public static class DungeonLuaClasses
             new LuaClass(nameof(StageClearAttribFactor), typeof(StageClearAttribFactor))
                 .Members(true, nameof(StageClearAttribFactor.Hp), nameof(StageClearAttribFactor.Attack)),
             new LuaClass(nameof(BornPointSetting), typeof(BornPointSetting))
-                .Members(false, nameof(BornPointSetting.BornGroup), nameof(BornPointSetting.BornPoint)));
+                .Members(false, nameof(BornPointSetting.BornGroup), nameof(BornPointSetting.BornPoint)),
+            new LuaClass(nameof(SurpriseSetting), typeof(SurpriseSetting))
+                .Members(false, nameof(SurpriseSetting.Id), nameof(SurpriseSetting.BornTiming), nameof(SurpriseSetting.BornGroup), nameof(SurpriseSetting.BornPoint),
+                    nameof(SurpriseSetting.EntranceAssetBundleName), nameof(SurpriseSetting.EntranceAssetName), nameof(SurpriseSetting.EntranceMarkerSprite),
+                    nameof(SurpriseSetting.SurpriseType), nameof(SurpriseSetting.Int32Param1), nameof(SurpriseSetting.Int32Param2), nameof(SurpriseSetting.Int32Param3),
+                    nameof(SurpriseSetting.StringParam1), nameof(SurpriseSetting.StringParam2)),
+            new LuaClass(nameof(PetData), typeof(PetData))
+                .Static("New", (env, lua) => env.Return(lua, new PetData()))
+                .Members(true, nameof(PetData.nPetId), nameof(PetData.nStage), nameof(PetData.nLevel), nameof(PetData.nTransformId)),
+            new LuaClass(nameof(WeaponData), typeof(WeaponData))
+                .Members(false, nameof(WeaponData.WeaponType), nameof(WeaponData.ResName)),
+            new LuaClass(nameof(WeaponTypeData), typeof(WeaponTypeData))
+                .Members(false, nameof(WeaponTypeData.WeaponType), nameof(WeaponTypeData.Prefix), nameof(WeaponTypeData.AbilityGroup)),
+            ResTypeSettingClass(),
+            new LuaClass(nameof(WeaponSetting), typeof(WeaponSetting))
+                .Static(nameof(WeaponSetting.LoadWeaponType), (env, lua) => Done(() => WeaponSetting.LoadWeaponType(env.String(lua, 1), TableBytes(lua))))
+                .StaticProperty(nameof(WeaponSetting.WeaponTypeDatas), (env, lua) => env.Return(lua, WeaponSetting.WeaponTypeDatas)));
+
+    // The skill effects' bundle prefix follows the current run's low-effect flag, which only the run knows.
+    private static LuaClass ResTypeSettingClass() =>
+        new LuaClass(nameof(ResTypeSetting), typeof(ResTypeSetting))
+            .Static(nameof(ResTypeSetting.LoadConfig), (env, lua) => Done(() => ResTypeSetting.LoadConfig(env.String(lua, 1), TableBytes(lua))))
+            .Static(nameof(ResTypeSetting.LoadLowEff), (env, lua) => Done(() => ResTypeSetting.LoadLowEff(env.String(lua, 1), TableBytes(lua))))
+            .Static(nameof(ResTypeSetting.GetResTypeData), (env, lua) => env.Return(lua, ResTypeSetting.GetResTypeData(env.String(lua, 1))))
+            .Static(nameof(ResTypeSetting.HasLowEff), (env, lua) => env.Return(lua, ResTypeSetting.HasLowEff(env.String(lua, 1))))
+            .Static("GetSkillsABPreFix", (env, lua) => env.Return(lua, GameClientDL.CurrentDungeon?.Blackboard.IsLowEffect == true
+                ? ResTypeSetting.SkillsLowPrefix : ResTypeSetting.SkillsPrefix))
+            .StaticProperty(nameof(ResTypeSetting.ResTypeDatas), (env, lua) => env.Return(lua, ResTypeSetting.ResTypeDatas));
+
+    private static byte[] TableBytes(Lua lua) => lua.ToBuffer(2, false) ?? throw LuaEnv.Mismatch(lua, 2, "string");
+
+    private static int Done(Action action)
+    {
+        action();
+        return 0;
+    }
 
     private static LuaClass DungeonClass() =>
         new LuaClass(nameof(Dungeon), typeof(Dungeon))

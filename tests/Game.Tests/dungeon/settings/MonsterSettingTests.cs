@@ -113,4 +113,18 @@ public sealed class MonsterSettingTests : IDisposable
 
         Assert.True(world.Log.Contains(LogLevel.Error, "Get LuaMonsterSettingManager failed."));
     }
+
+    [Fact]
+    public void Scripts_see_the_model_types_weapon_kinds_and_pet_slots()
+    {
+        world.Run("ResTypeSetting.LoadConfig('ResType', 'ResType\\tScaleX\\nstring\\tfloat\\nbear\\t2')");
+        world.Run("WeaponSetting.LoadWeaponType('weaponType', 'WeaponType\\tPrefix\\nint\\tstring\\n5\\tpencil')");
+        world.Run("Pet = PetData.New() Pet.nPetId = 12 Pet.nLevel = 3");
+
+        Assert.Equal(2.0f, ResTypeSetting.GetResTypeData("bear")!.ScaleX);
+        Assert.Equal("pencil", WeaponSetting.WeaponTypeDatas[5].Prefix);
+        Assert.Equal((12L, 3L), (world.Lua("Pet.nPetId"), world.Lua("Pet.nLevel")));
+        Assert.Equal("effect/skills/", world.Lua("ResTypeSetting.GetSkillsABPreFix('fire')"));
+        Assert.Equal(false, world.Lua("ResTypeSetting.HasLowEff('fire')"));
+    }
 }
