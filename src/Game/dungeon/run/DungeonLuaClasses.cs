@@ -52,6 +52,11 @@ public static class DungeonLuaClasses
             new LuaClass(nameof(PetData), typeof(PetData))
                 .Static("New", (env, lua) => env.Return(lua, new PetData()))
                 .Members(true, nameof(PetData.nPetId), nameof(PetData.nStage), nameof(PetData.nLevel), nameof(PetData.nTransformId)),
+            new LuaClass(nameof(PetSetting), typeof(PetSetting))
+                .Static("New", (env, lua) => env.Return(lua, new PetSetting()))
+                .Members(true, nameof(PetSetting.PetId), nameof(PetSetting.Name), nameof(PetSetting.MonsterId), nameof(PetSetting.AIBehaviour),
+                    nameof(PetSetting.Abilities), nameof(PetSetting.AssetBundleName), nameof(PetSetting.AssetName), nameof(PetSetting.MoveSpeed),
+                    nameof(PetSetting.Attack), nameof(PetSetting.ResType), nameof(PetSetting.PetAttributes)),
             new LuaClass(nameof(WeaponData), typeof(WeaponData))
                 .Members(false, nameof(WeaponData.WeaponType), nameof(WeaponData.ResName)),
             new LuaClass(nameof(WeaponTypeData), typeof(WeaponTypeData))

@@ -1,3 +1,5 @@
+using Client.Core.Script;
+using Client.Core.Script.Binding;
 using yvLockstep;
 
 namespace Client.Dungeon.Settings;
@@ -31,4 +33,32 @@ public sealed class PetSetting
     public string ResType = "pet01";
 
     public Dictionary<int, int> PetAttributes = [];
+
+    /// <summary>The scripts' pet of the id ("Pet.GetPetSetting"), or null.</summary>
+    public static PetSetting? GetPetSetting(int petId) => Call<int>("Pet.GetPetSetting", petId);
+
+    /// <summary>
+    /// The pets of a hero's two slots in slot order, each asked of "Pet.GetPetSettingByPetData"; an empty slot or one the
+    /// scripts do not answer is skipped. The hero factory hands in the run-long hero record's two slots.
+    /// </summary>
+    public static PetSetting[] GetPetSettingsBySHero(PetData? petData1, PetData? petData2)
+    {
+        var pets = new List<PetSetting>(2);
+        foreach (var slot in (ReadOnlySpan<PetData?>)[petData1, petData2])
+        {
+            if (slot is not null && Call<PetData>("Pet.GetPetSettingByPetData", slot) is { } pet)
+            {
+                pets.Add(pet);
+            }
+        }
+
+        return [.. pets];
+    }
+
+    private static PetSetting? Call<T>(string path, T argument)
+    {
+        using var function = LuaScriptMgr.Instance?.GetLuaMemberInPath<LuaFunction>(path)
+            ?? throw new InvalidOperationException($"the script function {path} is missing");
+        return function.Invoke<T, PetSetting>(argument);
+    }
 }

@@ -127,4 +127,25 @@ public sealed class MonsterSettingTests : IDisposable
         Assert.Equal("effect/skills/", world.Lua("ResTypeSetting.GetSkillsABPreFix('fire')"));
         Assert.Equal(false, world.Lua("ResTypeSetting.HasLowEff('fire')"));
     }
+
+    [Fact]
+    public void A_hero_s_pets_are_its_answered_slots_in_order_with_the_defaults_the_scripts_leave()
+    {
+        world.Run("""
+            Pet = {}
+            function Pet.GetPetSettingByPetData(slot)
+              if slot.nPetId == 0 then return nil end
+              local pet = PetSetting.New() pet.PetId = slot.nPetId pet.MonsterId = 3000 + slot.nPetId
+              return pet
+            end
+            function Pet.GetPetSetting(id) return nil end
+            """);
+
+        var pets = PetSetting.GetPetSettingsBySHero(new PetData(), new PetData { nPetId = 4 });
+
+        var pet = Assert.Single(pets);
+        Assert.Equal((4, 3004, "Pet001", 20L), (pet.PetId, pet.MonsterId, pet.AIBehaviour, pet.Attack.Value));
+        Assert.Empty(PetSetting.GetPetSettingsBySHero(null, null));
+        Assert.Null(PetSetting.GetPetSetting(4));
+    }
 }
