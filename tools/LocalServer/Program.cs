@@ -1,13 +1,17 @@
 using System.Globalization;
+using System.Net.Sockets;
 using Client.Net;
+using LocalServer.Roles;
 using LocalServer.Wire;
 
 namespace LocalServer;
 
 /// <summary>
-/// Commands:
-///   serve --constants FILE [--tcp-port N] [--ws-port N]   echo peer on 127.0.0.1 until Enter is pressed
-///   make-cipher-constants --seed N --out FILE              writes a development cipher constants file
+/// Commands (every listener on 127.0.0.1, until Enter is pressed):
+///   serve --constants FILE [--tcp-port N] [--ws-port N]                     the echo peer
+///   serve --constants FILE --role gateway,game-server [--tcp-port N] [--ws-port N]
+///         [--game-tcp-port N] [--game-ws-port N]                           the gateway and its game server
+///   make-cipher-constants --seed N --out FILE                               writes a development cipher constants file
 /// </summary>
 public static class Program
 {
@@ -17,61 +21,81 @@ public static class Program
         {
             return args.FirstOrDefault() switch
             {
-                "serve" => await ServeAsync(Options(args)).ConfigureAwait(false),
-                "make-cipher-constants" => MakeConstants(Options(args)),
+                "serve" => await ServeAsync(ServeArguments.Parse(args[1..])).ConfigureAwait(false),
+                "make-cipher-constants" => MakeConstants(CommandLine.Options(args[1..], "--seed", "--out")),
                 _ => Usage(),
             };
         }
-        catch (Exception e) when (e is ArgumentException or FormatException or IOException or InvalidDataException or KeyNotFoundException)
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Usage();
+            return 2;
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or IOException or InvalidDataException or KeyNotFoundException or SocketException)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
     }
 
-    private static async Task<int> ServeAsync(Dictionary<string, string> options)
+    private static async Task<int> ServeAsync(ServeArguments arguments)
     {
-        await using var server = LoopbackServer.Start(new LoopbackServerOptions
+        var constants = PwCipherConstants.Load(arguments.ConstantsFile);
+        if (arguments.Roles == ServeRoles.Echo)
         {
-            Constants = PwCipherConstants.Load(options["--constants"]),
-            TcpPort = Port(options, "--tcp-port"),
-            WebSocketPort = Port(options, "--ws-port"),
+            await using var echo = LoopbackServer.Start(new LoopbackServerOptions
+            {
+                Constants = constants,
+                TcpPort = arguments.TcpPort,
+                WebSocketPort = arguments.WebSocketPort,
+            });
+            Console.WriteLine($"echo {Addresses(echo)} (Enter stops)");
+            await Task.Run(Console.ReadLine).ConfigureAwait(false);
+            return 0;
+        }
+
+        var tickets = new TicketBook();
+        var gameServer = new GameServerRole(tickets);
+        await using var gameServerServer = LoopbackServer.Start(new LoopbackServerOptions
+        {
+            Constants = constants,
+            HandlerFactory = gameServer.CreateHandler,
+            TcpPort = arguments.GameServerTcpPort,
+            WebSocketPort = arguments.GameServerWebSocketPort,
         });
-        Console.WriteLine($"tcp://{LoopbackServer.Host}:{server.TcpPort} ws://{LoopbackServer.Host}:{server.WebSocketPort}/ (Enter stops)");
+        var gateway = new GatewayRole(new GatewayScript(), tickets, () => (gameServerServer.TcpPort, gameServerServer.WebSocketPort));
+        await using var gatewayServer = LoopbackServer.Start(new LoopbackServerOptions
+        {
+            Constants = constants,
+            HandlerFactory = gateway.CreateHandler,
+            TcpPort = arguments.TcpPort,
+            WebSocketPort = arguments.WebSocketPort,
+        });
+        Console.WriteLine($"gateway {Addresses(gatewayServer)}, game server {Addresses(gameServerServer)} (Enter stops)");
         await Task.Run(Console.ReadLine).ConfigureAwait(false);
         return 0;
     }
 
+    private static string Addresses(LoopbackServer server) =>
+        $"tcp://{LoopbackServer.Host}:{server.TcpPort} ws://{LoopbackServer.Host}:{server.WebSocketPort}/";
+
     private static int MakeConstants(Dictionary<string, string> options)
     {
-        var seed = ulong.Parse(options["--seed"], CultureInfo.InvariantCulture);
-        CipherConstantsGenerator.Generate(seed).Save(options["--out"]);
+        var seed = ulong.Parse(Required(options, "--seed"), CultureInfo.InvariantCulture);
+        CipherConstantsGenerator.Generate(seed).Save(Required(options, "--out"));
         return 0;
     }
 
-    private static int Port(Dictionary<string, string> options, string name) =>
-        options.TryGetValue(name, out var text) ? int.Parse(text, CultureInfo.InvariantCulture) : 0;
-
-    private static Dictionary<string, string> Options(string[] args)
-    {
-        var options = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (var i = 1; i + 1 < args.Length; i += 2)
-        {
-            if (!args[i].StartsWith("--", StringComparison.Ordinal))
-            {
-                throw new ArgumentException($"Expected an option name, got \"{args[i]}\".");
-            }
-
-            options[args[i]] = args[i + 1];
-        }
-
-        return options;
-    }
+    private static string Required(Dictionary<string, string> options, string name) =>
+        options.TryGetValue(name, out var value) ? value : throw new UsageException($"{name} is required.");
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: LocalServer serve --constants FILE [--tcp-port N] [--ws-port N]");
+        Console.Error.WriteLine("usage: LocalServer serve --constants FILE [--role echo] [--tcp-port N] [--ws-port N]");
+        Console.Error.WriteLine("       LocalServer serve --constants FILE --role gateway,game-server [--tcp-port N] [--ws-port N] [--game-tcp-port N] [--game-ws-port N]");
         Console.Error.WriteLine("       LocalServer make-cipher-constants --seed N --out FILE");
+        Console.Error.WriteLine("Every role listens on 127.0.0.1 only; a port of 0 or none picks a free one.");
         return 1;
     }
 }

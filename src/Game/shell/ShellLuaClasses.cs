@@ -3,11 +3,11 @@ using KeraLua;
 
 namespace Client.Shell;
 
-/// <summary>What the scripts see of the shell: the state machine, the login data and the app-module bridge's calls.</summary>
+/// <summary>What the scripts see of the shell: the state machine, the login data, the reconnect manager and the app-module bridge's calls.</summary>
 public static class ShellLuaClasses
 {
     /// <summary>Start-up calls this once, before the script host starts.</summary>
-    public static void Register() => LuaClassRegistry.Register(GameFSMClass(), GameLoginClass(), NtModuleClass());
+    public static void Register() => LuaClassRegistry.Register(GameFSMClass(), GameLoginClass(), ReconnectManagerClass(), NtModuleClass());
 
     private static LuaClass GameFSMClass() =>
         new LuaClass(nameof(GameFSM), typeof(GameFSM))
@@ -44,6 +44,37 @@ public static class ShellLuaClasses
             .Getter(nameof(GameLogin.FullUserId), (env, lua, i) => env.Object<GameLogin>(lua, i).FullUserId)
             .Getter(nameof(GameLogin.RoleListReceived), (env, lua, i) => env.Object<GameLogin>(lua, i).RoleListReceived)
             .Getter(nameof(GameLogin.CurSelRoleIndex), (env, lua, i) => (long)env.Object<GameLogin>(lua, i).CurSelRoleIndex);
+
+    // The instance is the networking object's own; scripts read it but never replace it.
+    private static LuaClass ReconnectManagerClass() =>
+        new LuaClass(nameof(ReconnectManager), typeof(ReconnectManager))
+            .StaticProperty(nameof(ReconnectManager.Instance), (env, lua) => env.Return(lua, ReconnectManager.Instance))
+            .Method(nameof(ReconnectManager.GameUpdate), Call(m => m.GameUpdate()))
+            .Method(nameof(ReconnectManager.SetMaxRetryCount), (env, lua) =>
+            {
+                env.Object<ReconnectManager>(lua, 1).SetMaxRetryCount(env.Int(lua, 2));
+                return 0;
+            })
+            .Method(nameof(ReconnectManager.ShutdownByServer), (env, lua) =>
+            {
+                env.Object<ReconnectManager>(lua, 1).ShutdownByServer((ShutdownReason)env.Int(lua, 2));
+                return 0;
+            })
+            .Method(nameof(ReconnectManager.Reconnect), (env, lua) =>
+            {
+                env.Object<ReconnectManager>(lua, 1).Reconnect(env.Bool(lua, 2));
+                return 0;
+            })
+            .Method(nameof(ReconnectManager.ReconnectSuccess), Call(m => m.ReconnectSuccess()))
+            .Method(nameof(ReconnectManager.ReconnectFailed), Call(m => m.ReconnectFailed()))
+            .Method(nameof(ReconnectManager.ReconnectReplace), Call(m => m.ReconnectReplace()))
+            .Getter(nameof(ReconnectManager.IsReconnecting), (env, lua, i) => env.Object<ReconnectManager>(lua, i).IsReconnecting);
+
+    private static ScriptCall Call(Action<ReconnectManager> call) => (env, lua) =>
+    {
+        call(env.Object<ReconnectManager>(lua, 1));
+        return 0;
+    };
 
     // The bridge's calls are class-wide; each takes its texts from the script's arguments in order.
     private static LuaClass NtModuleClass() =>

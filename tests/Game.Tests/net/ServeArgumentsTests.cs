@@ -1,0 +1,46 @@
+using LocalServer;
+
+namespace Client.Tests.Net;
+
+/// <summary>The local server's command line: the roles and ports it chooses, and the mistakes it refuses with their reason.</summary>
+public sealed class ServeArgumentsTests
+{
+    [Fact]
+    public void Without_a_role_it_is_the_echo_peer_on_free_ports()
+    {
+        Assert.Equal(new ServeArguments("c.bin", ServeRoles.Echo, 0, 0, 0, 0), ServeArguments.Parse(["--constants", "c.bin"]));
+    }
+
+    [Theory]
+    [InlineData("gateway,game-server")]
+    [InlineData("game-server, gateway")]
+    public void The_gateway_and_game_server_take_their_own_ports(string roles)
+    {
+        var arguments = ServeArguments.Parse(["--role", roles, "--constants", "c.bin", "--tcp-port", "7000", "--ws-port", "7001", "--game-tcp-port", "7002", "--game-ws-port", "0"]);
+
+        Assert.Equal(new ServeArguments("c.bin", ServeRoles.GatewayAndGameServer, 7000, 7001, 7002, 0), arguments);
+    }
+
+    [Theory]
+    [InlineData("", "--constants FILE is required.")]
+    [InlineData("--constants", "--constants needs a value.")]
+    [InlineData("--constants c --constants d", "--constants is given twice.")]
+    [InlineData("--constants c --verbose 1", "Unknown option --verbose.")]
+    [InlineData("c.bin", "Expected an option name, got \"c.bin\".")]
+    [InlineData("--constants c --host 0.0.0.0", "--host: LocalServer listens on 127.0.0.1 only.")]
+    [InlineData("--constants c --bind 192.168.1.10", "--bind: LocalServer listens on 127.0.0.1 only.")]
+    [InlineData("--constants c --role dungeon", "Unknown role \"dungeon\"; expected echo or gateway,game-server.")]
+    [InlineData("--constants c --role gateway", "they run together as gateway,game-server.")]
+    [InlineData("--constants c --role echo,gateway,game-server", "they run together as gateway,game-server.")]
+    [InlineData("--constants c --game-tcp-port 7002", "need the game-server role.")]
+    [InlineData("--constants c --tcp-port 65536", "--tcp-port: \"65536\" is no port")]
+    [InlineData("--constants c --ws-port -1", "--ws-port: \"-1\" is no port")]
+    [InlineData("--constants c --tcp-port 7e3", "--tcp-port: \"7e3\" is no port")]
+    [InlineData("--constants c --role gateway,game-server --tcp-port 7000 --game-ws-port 7000", "Port 7000 is given to more than one listener.")]
+    public void A_mistake_is_a_usage_error_that_names_it(string line, string expected)
+    {
+        var exception = Assert.Throws<UsageException>(() => ServeArguments.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
+
+        Assert.Contains(expected, exception.Message);
+    }
+}
