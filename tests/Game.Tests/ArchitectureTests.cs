@@ -34,9 +34,11 @@ public sealed class ArchitectureTests
         ("combat/random", [], ""),
         ("combat/sdf", ["core", "combat", "dungeon/run", "dungeon/rooms"],
             "the wall-map step reads the current room's map through the run's room access"),
-        ("combat", ["core", "combat/sdf", "combat/random", "dungeon", "player", "presentation"],
+        ("combat", ["core", "combat/sdf", "combat/random", "dungeon", "player", "presentation", "ai/monster"],
             "actors read the current run and room (blackboards, settings, the host's view root), take the player's pooled attribute "
-            + "records, and keep and create their paired views, which the logic writes but never waits for"),
+            + "records, and keep and create their paired views, which the logic writes but never waits for; a monster asks "
+            + "its AI whether it may turn"),
+        ("ai/monster", ["core"], ""),
         ("dungeon/settings", ["core", "dungeon/host"],
             "converting a room draws its pool born points and loot rolls from the host's run generator"),
         ("dungeon/rooms", ["core", "combat", "combat/sdf", "dungeon/settings", "dungeon/run"],

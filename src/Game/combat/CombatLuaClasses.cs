@@ -1,4 +1,5 @@
 using Client.Core.Script.Binding;
+using Client.Dungeon.Settings;
 using KeraLua;
 using yvLockstep;
 using yvMath;
@@ -34,7 +35,8 @@ public static partial class CombatLuaClasses
             SHeroClass(),
             SMovementClass(),
             LMovementClass().Inherit(lBehavior),
-            LLayerClass());
+            LLayerClass(),
+            LMonsterClass().Inherit(lBehavior));
     }
 
     private static LuaClass LLifeClass() =>
@@ -143,6 +145,34 @@ public static partial class CombatLuaClasses
             .Field<LAbilityContainer>(nameof(LAbilityContainer.Life), c => c.Life, (c, env, lua, v) => c.Life = lua.IsNil(v) ? null : env.Object<LLife>(lua, v))
             .Field<LAbilityContainer>(nameof(LAbilityContainer.LuaContainer), c => c.LuaContainer, (c, env, lua, v) =>
                 c.LuaContainer = lua.IsNil(v) ? null : new LuaAbilityContainerBridge(env.Object<LuaTable>(lua, v)));
+
+    private static LuaClass LMonsterClass() =>
+        new LuaClass(nameof(LMonster), typeof(LMonster))
+            .Method(nameof(LMonster.Init), (env, lua) => Call<LMonster>(env, lua, m => m.Init(
+                env.Int(lua, 2), env.Object<MonsterSetting>(lua, 3), env.Int(lua, 4), env.Int(lua, 5), env.Int(lua, 6), RandomValues(env, lua, 7),
+                env.Int(lua, 8), env.Int(lua, 9), env.Int(lua, 10), env.Int(lua, 11), RandomValues(env, lua, 12))))
+            .Method(nameof(LMonster.AddCollider), (env, lua) => Call<LMonster>(env, lua, m => m.AddCollider(env.Value<FScalar>(lua, 2), env.Value<FVector2>(lua, 3))))
+            .Method(nameof(LMonster.Died), (env, lua) => Call<LMonster>(env, lua, m => m.Died()))
+            .Method(nameof(LMonster.Disappeared), (env, lua) => Call<LMonster>(env, lua, m => m.Disappeared()))
+            .Method(nameof(LMonster.Update), (env, lua) => Call<LMonster>(env, lua, m => m.Update()))
+            .Method(nameof(LMonster.LookScale), (env, lua) => Call<LMonster>(env, lua, m => m.LookScale()))
+            .Method(nameof(LMonster.LookTarget), (env, lua) => Call<LMonster>(env, lua, m => m.LookTarget()))
+            .Method(nameof(LMonster.SetAimed), (env, lua) => Call<LMonster>(env, lua, m => m.SetAimed(env.Bool(lua, 2))))
+            .Method(nameof(LMonster.ChangeToPreSpell), (env, lua) => Call<LMonster>(env, lua, m => m.ChangeToPreSpell(env.String(lua, 2), env.Bool(lua, 3))))
+            .Method(nameof(LMonster.ChangeToSpelling), (env, lua) => Call<LMonster>(env, lua, m => m.ChangeToSpelling(env.String(lua, 2), env.Bool(lua, 3))))
+            .Method(nameof(LMonster.ChangeToPostSpell), (env, lua) => Call<LMonster>(env, lua, m => m.ChangeToPostSpell(env.String(lua, 2), env.Bool(lua, 3))))
+            .Method(nameof(LMonster.StopSpell), (env, lua) => Call<LMonster>(env, lua, m => m.StopSpell()))
+            .Members(true, nameof(LMonster.WaveIndex), nameof(LMonster.AirWallGroup), nameof(LMonster.DeathTrigger), nameof(LMonster.BornAnimation),
+                nameof(LMonster.BornAnimationTime), nameof(LMonster.ShowModel), nameof(LMonster.ShowMoveEffect), nameof(LMonster.ShowShadow),
+                nameof(LMonster.View), nameof(LMonster.collider))
+            .Members(false, nameof(LMonster.MonsterId), nameof(LMonster.Setting), nameof(LMonster.LingQiDrop), nameof(LMonster.LootDropId),
+                nameof(LMonster.LootDropCount), nameof(LMonster.LootRandomValues), nameof(LMonster.LootDropId2), nameof(LMonster.LootDropCount2),
+                nameof(LMonster.LootRandomValues2), nameof(LMonster.Exp), nameof(LMonster.Mp), nameof(LMonster.NumGateData),
+                nameof(LMonster.AbilityContainer), nameof(LMonster.Life), nameof(LMonster.MonsterAI));
+
+    // A script passes the pre-drawn loot values as a list from 1; nil is none.
+    private static IReadOnlyList<uint> RandomValues(LuaEnv env, Lua lua, int index) =>
+        lua.IsNil(index) ? [] : env.Object<LuaTable>(lua, index).OrderedValues<long>().ConvertAll(v => unchecked((uint)v));
 
     private static LuaClass SAbilityContainerClass() =>
         new LuaClass(nameof(SAbilityContainer), typeof(SAbilityContainer))

@@ -9,6 +9,9 @@ public sealed class LHero : LBehavior
 
     public bool IsRobot;
 
+    /// <summary>The hero's run record.</summary>
+    public SHero? Storage;
+
     /// <summary>Takes the hero out of the room: its logic object goes inactive now and is destroyed at the end of the frame.</summary>
     public void Release()
     {

@@ -9,6 +9,7 @@ public sealed class HashedEnumerationTests
     [Theory]
     [InlineData("Client.Combat")]
     [InlineData("Client.Dungeon")]
+    [InlineData("Client.Ai")]
     public void Simulation_code_never_walks_a_dictionary_or_a_hash_set(string folderNamespace)
     {
         var found = HashedEnumerationScanner.Scan(

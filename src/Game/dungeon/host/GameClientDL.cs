@@ -29,6 +29,12 @@ public static class GameClientDL
     /// </summary>
     public static PCG32Random DungeonRng { get; } = new();
 
+    /// <summary>
+    /// The spirit-orb chance's generator, seeded with the run: drawing it from a process-wide generator that is never
+    /// re-seeded would let two runs with one seed drop different orbs.
+    /// </summary>
+    public static PCG32Random LingQiRng { get; } = new();
+
     static GameClientDL() => ReadSeedsFromClock();
 
     /// <summary>The seed fields' defaults: the wall clock's ticks, read twice, state first.</summary>
@@ -38,8 +44,12 @@ public static class GameClientDL
         DungeonRngInitSeq = (ulong)WallClock.Ticks;
     }
 
-    /// <summary>Seeds <see cref="DungeonRng"/> with the two seed fields; its draw count restarts at 0.</summary>
-    public static void SeedDungeonRng() => DungeonRng.SRandom(DungeonRngInitState, DungeonRngInitSeq);
+    /// <summary>Seeds <see cref="DungeonRng"/> with the two seed fields, and <see cref="LingQiRng"/> with the state on the next stream; draw counts restart at 0.</summary>
+    public static void SeedDungeonRng()
+    {
+        DungeonRng.SRandom(DungeonRngInitState, DungeonRngInitSeq);
+        LingQiRng.SRandom(DungeonRngInitState, unchecked(DungeonRngInitSeq + 1));
+    }
 
     /// <summary>An engine object under the run's view root, on which a factory puts the views of one actor.</summary>
     public static GameObject NewGameObject(string name)

@@ -101,6 +101,9 @@ public sealed class DungeonRoomBlackboard : Blackboard
 
     public SortedDictionary<uint, LMonster> Dangers { get; } = new();
 
+    /// <summary>Loot lying in the room by its logic object's instance id.</summary>
+    public SortedDictionary<uint, LLoot> Loots { get; } = new();
+
     /// <summary>Per air-wall group, the group's monsters not yet gone.</summary>
     public SortedDictionary<string, int> AirWallCounter { get; } = new(StringComparer.Ordinal);
 
@@ -173,6 +176,7 @@ public sealed class DungeonRoomBlackboard : Blackboard
         Lives.Clear();
         Destroyables.Clear();
         Dangers.Clear();
+        Loots.Clear();
         AirWallCounter.Clear();
         AirWalls.Clear();
         DeathTriggerCounter.Clear();

@@ -1,0 +1,10 @@
+using yvLockstep;
+
+namespace Client.Ai.Monster;
+
+/// <summary>A monster's AI. Without its states it keeps the monster still and lets it turn freely.</summary>
+public class LMonsterAI : LBehavior
+{
+    /// <summary>Without a current state nothing holds the facing.</summary>
+    public virtual bool CanChangeLookForward() => true;
+}

@@ -1,0 +1,36 @@
+using Client.Combat;
+using Engine.Core;
+using yvLockstep;
+
+namespace Client.Presentation;
+
+/// <summary>The view of a monster: it keeps what the logic writes and draws nothing yet.</summary>
+public sealed class VMonster : Behaviour
+{
+    public LMonster? Logic;
+
+    public string? PreSpellAnimation;
+    public bool PreSpellAnimationLoop;
+    public string? SpellingAnimation;
+    public bool SpellingAnimationLoop;
+    public string? PostSpellAnimation;
+    public bool PostSpellAnimationLoop;
+    public bool Aimed;
+
+    public void LookScale()
+    {
+    }
+
+    public void SetAimed(bool aimed) => Aimed = aimed;
+
+    public void Died()
+    {
+    }
+
+    public void Disappeared()
+    {
+    }
+
+    /// <summary>Breakable fixtures and run boxes take one point per hit, whatever the blow.</summary>
+    public static LuaLong BeforeHurt(LuaLong damage) => LuaLong.One;
+}
