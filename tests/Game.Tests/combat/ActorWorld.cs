@@ -94,6 +94,23 @@ public sealed class ActorWorld : IDisposable
         LTime.Tick();
     }
 
+    /// <summary>The components of that type on the active scene's root objects, in scene order.</summary>
+    public static List<T> RootComponents<T>()
+        where T : LComponent
+    {
+        var roots = LSceneManager.GetActiveScene().GetRootGameObjects();
+        var found = new List<T>();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].GetComponent<T>() is { } component)
+            {
+                found.Add(component);
+            }
+        }
+
+        return found;
+    }
+
     public object? Lua(string chunk) => Scripts.Scripts.DoString("return " + chunk)?.FirstOrDefault();
 
     public void Dispose()

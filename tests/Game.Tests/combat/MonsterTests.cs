@@ -301,20 +301,7 @@ public sealed class MonsterTests : IDisposable
     }
 
     private static List<T> Objects<T>()
-        where T : LComponent
-    {
-        var roots = LSceneManager.GetActiveScene().GetRootGameObjects();
-        var found = new List<T>();
-        for (int i = 0; i < roots.Count; i++)
-        {
-            if (roots[i].GetComponent<T>() is { } c)
-            {
-                found.Add(c);
-            }
-        }
-
-        return found;
-    }
+        where T : LComponent => ActorWorld.RootComponents<T>();
 
     private static int Count<T>()
         where T : LComponent => Objects<T>().Count;

@@ -1,0 +1,65 @@
+using Client.Ai.Monster;
+using Client.Combat;
+using Client.Dungeon.Settings;
+using Client.Tests.Script;
+using Engine.Diagnostics;
+using yvLockstep;
+using yvMath;
+
+namespace Client.Tests.Combat;
+
+[Collection(ScriptCollection.Name)]
+public sealed class MonsterManagerTests(SampleBundles bundles) : IDisposable
+{
+    private readonly ActorWorld world = new(bundles);
+
+    public void Dispose() => world.Dispose();
+
+    [Theory]
+    [InlineData("generic", MonsterType.Creeps, typeof(LMonsterAI))]
+    [InlineData("GENERIC", MonsterType.HeroMinion, typeof(LMonsterAI))]
+    [InlineData("Generic", MonsterType.Boss, typeof(LMonsterAI))]
+    [InlineData("heroturret", MonsterType.HeroTower, typeof(LMonsterAIHeroTurret))]
+    [InlineData("HEROTURRET", MonsterType.HeroMinion, typeof(LMonsterAIHeroTurret))]
+    [InlineData("Wolf", MonsterType.HeroMinion, typeof(LMonsterAIHeroMinionScript))]
+    [InlineData("Wolf", MonsterType.Creeps, typeof(LMonsterAIScript))]
+    public void The_behaviour_name_chooses_the_AI(string name, MonsterType type, Type expected)
+    {
+        var ai = MonsterManager.MakeAI(new LGameObject("m"), name, type);
+
+        Assert.Equal(expected, ai.GetType());
+    }
+
+    [Theory]
+    [InlineData(0, 12)]
+    [InlineData(-4, 12)]
+    [InlineData(30, 30)]
+    public void A_born_effect_plays_at_its_point_for_its_frames_or_two_thirds_of_a_second(int frames, int expected)
+    {
+        var point = new LGameObject("p").AddComponent<LBornPoint>();
+        point.Group = "north";
+        point.Number = 2;
+        point.BornPosition = new FVector2(FScalar.FromInt32(3), FScalar.FromInt32(4));
+        world.Blackboard.AddBornPoint(point);
+
+        MonsterManager.CreateMonsterBornEffect(new MonsterBornSetting
+        {
+            BornGroup = "north", BornPoint = 2, BornEffectTime = frames, BornEffectABName = "fx", BornEffectAssetName = "spawn",
+        });
+
+        var effect = Effects().Single();
+        Assert.Equal((expected, point.BornPosition), (effect.BornEffectTime, effect.transform!.position));
+        Assert.Equal(("fx", "spawn", effect), (effect.View!.BundleName, effect.View.AssetName, effect.View.Logic));
+    }
+
+    [Fact]
+    public void A_born_effect_without_its_point_is_logged_and_not_made()
+    {
+        MonsterManager.CreateMonsterBornEffect(new MonsterBornSetting { BornGroup = "south", BornPoint = 7 });
+
+        Assert.Empty(Effects());
+        Assert.True(world.Scripts.Log.Contains(LogLevel.Error, "Can't find born point number \"south\": 7"));
+    }
+
+    private static List<LMonsterBornEffect> Effects() => ActorWorld.RootComponents<LMonsterBornEffect>();
+}
