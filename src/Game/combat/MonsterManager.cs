@@ -13,6 +13,46 @@ namespace Client.Combat;
 public static class MonsterManager
 {
     private const string BornEffectName = "MonsterBornEffect";
+    private const ushort HpAttribute = 2;
+    private const ushort AttackAttribute = 4;
+    private const ushort DmgRVAttribute = 24;
+    private const ushort DmgRPAttribute = 147;
+    private static readonly Dictionary<ushort, LuaLong> NoAttribs = new();
+
+    /// <summary>
+    /// A fresh life record for a monster: HP and attack scaled by their factors (in ten-thousandths), the damage
+    /// values when positive, then the record's own attributes in ascending id order, so every client applies them alike.
+    /// </summary>
+    public static SLife MakeSLife(MonsterSetting setting, int jingJie, int team, Fraction hpFactor, Fraction attackFactor)
+    {
+        ArgumentNullException.ThrowIfNull(setting);
+        var life = new SLife { Team = team };
+        var attribute = life.Attribute ?? throw new InvalidOperationException("a new life record has its attribute set");
+        attribute.Init(jingJie, setting.Element, NoAttribs);
+        var hp = setting.Hp * hpFactor;
+        attribute.ApplyAttrib(HpAttribute, hp);
+        life.Hp = hp;
+        attribute.ApplyAttrib(AttackAttribute, setting.Attack * attackFactor);
+        life.Sp = LuaLong.Zero;
+        if (setting.DmgRP > LuaLong.Zero)
+        {
+            attribute.ApplyAttrib(DmgRPAttribute, setting.DmgRP);
+        }
+
+        if (setting.DmgRV > LuaLong.Zero)
+        {
+            attribute.ApplyAttrib(DmgRVAttribute, setting.DmgRV);
+        }
+
+        var ids = new List<int>(setting.Attributes.Keys);
+        ids.Sort();
+        foreach (int id in ids)
+        {
+            attribute.ApplyAttrib((ushort)id, LuaLong.FromInt32(setting.Attributes[id]));
+        }
+
+        return life;
+    }
 
     /// <summary>"Generic" (any case) is the plain AI, "HeroTurret" (any case) the turret's; other names are script AIs.</summary>
     public static LMonsterAI MakeAI(LGameObject go, string name, MonsterType type)

@@ -31,6 +31,22 @@ public sealed class MonsterManagerTests(SampleBundles bundles) : IDisposable
     }
 
     [Theory]
+    [InlineData(5000, 20000, 0, 0, "2=500;4=80;9=7;31=1;")]
+    [InlineData(10000, 10000, 3, 4, "2=1000;4=40;147=3;24=4;9=7;31=1;")]
+    public void A_monster_life_record_scales_its_hp_and_attack_and_applies_the_attributes_in_id_order(
+        long hpFactor, long attackFactor, long dmgRP, long dmgRV, string applied)
+    {
+        world.Scripts.Scripts.DoString("function LifeAttribute:ApplyAttrib(t, v) self.log = (self.log or '') .. t .. '=' .. tostring(v) .. ';' end");
+        var setting = new MonsterSetting { Hp = 1000, Attack = 40, DmgRP = dmgRP, DmgRV = dmgRV, Element = 3, Attributes = { [31] = 1, [9] = 7 } };
+
+        using var life = MonsterManager.MakeSLife(setting, 6, 2, new Fraction(hpFactor), new Fraction(attackFactor));
+
+        Assert.Equal((2, hpFactor / 10, 0L), (life.Team, life.Hp.Value, life.Sp.Value));
+        Assert.Equal((6, 3), (life.Attribute!.JingJie, life.Attribute.Element));
+        Assert.Equal(applied, life.Attribute.luaTable.Get<string>("log"));
+    }
+
+    [Theory]
     [InlineData(0, 12)]
     [InlineData(-4, 12)]
     [InlineData(30, 30)]
