@@ -168,7 +168,7 @@ public static partial class CombatLuaClasses
             .Members(false, nameof(LMonster.MonsterId), nameof(LMonster.Setting), nameof(LMonster.LingQiDrop), nameof(LMonster.LootDropId),
                 nameof(LMonster.LootDropCount), nameof(LMonster.LootRandomValues), nameof(LMonster.LootDropId2), nameof(LMonster.LootDropCount2),
                 nameof(LMonster.LootRandomValues2), nameof(LMonster.Exp), nameof(LMonster.Mp), nameof(LMonster.NumGateData),
-                nameof(LMonster.AbilityContainer), nameof(LMonster.Life), nameof(LMonster.MonsterAI));
+                nameof(LMonster.AbilityContainer), nameof(LMonster.Life), nameof(LMonster.MonsterAI), nameof(LMonster.MonsterAIScript));
 
     // A script passes the pre-drawn loot values as a list from 1; nil is none.
     private static IReadOnlyList<uint> RandomValues(LuaEnv env, Lua lua, int index) =>

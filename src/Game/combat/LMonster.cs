@@ -48,6 +48,8 @@ public sealed class LMonster : LBehavior
 
     public LMonsterAI? MonsterAI => GetComponent<LMonsterAI>();
 
+    public LMonsterAIScript? MonsterAIScript => GetComponent<LMonsterAIScript>();
+
     private MonsterType Type => RequireSetting().Type;
 
     private FVector2 Position => transform?.position ?? FVector2.zero;
