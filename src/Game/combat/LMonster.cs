@@ -13,7 +13,7 @@ namespace Client.Combat;
 /// Makes a logic object a monster of the room: its record and drops, its wave, air-wall and death-trigger groups, and
 /// what happens when its life dies (bookkeeping, drops, experience, mana) or disappears (bookkeeping only).
 /// </summary>
-public sealed class LMonster : LBehavior
+public sealed class LMonster : LBehavior, IWorldDigestSource
 {
     public const int LevelUpEvent = 10;
     public const ushort ExpBonusAttribute = 98;
@@ -136,6 +136,13 @@ public sealed class LMonster : LBehavior
     }
 
     public override void Update() => AutoLookScale();
+
+    public void WriteDigest(WorldDigestWriter writer)
+    {
+        writer.Field("MonsterId", MonsterId);
+        writer.Field("WaveIndex", WaveIndex);
+        writer.Field("BornAnimationTime", BornAnimationTime);
+    }
 
     /// <summary>Faces the current target, or the way the monster moves when it has none.</summary>
     public void LookScale()
