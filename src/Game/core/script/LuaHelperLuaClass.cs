@@ -1,0 +1,17 @@
+using Client.Core.Script.Binding;
+using yvLockstep;
+
+namespace Client.Core.Script;
+
+/// <summary>The script facade as scripts see it; the members that handle higher parts' types are added by those parts.</summary>
+internal static class LuaHelperLuaClass
+{
+    public static LuaClass Create() =>
+        new LuaClass(nameof(LuaHelper), typeof(LuaHelper))
+            .Static(nameof(LuaHelper.GetFScalar), (env, lua) =>
+                env.ReturnValue(lua, LuaHelper.GetFScalar(env.Number(lua, 1), !lua.IsNoneOrNil(2) && env.Bool(lua, 2))))
+            .Static(nameof(LuaHelper.FRandom), (env, lua) =>
+                env.ReturnValue(lua, LuaHelper.FRandom((float)env.Number(lua, 1), (float)env.Number(lua, 2))))
+            .Static(nameof(LuaHelper.FScalarRandom), (env, lua) =>
+                env.ReturnValue(lua, LuaHelper.FScalarRandom(env.Value<FScalar>(lua, 1), env.Value<FScalar>(lua, 2))));
+}
