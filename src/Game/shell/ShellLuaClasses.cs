@@ -1,13 +1,22 @@
+using Client.Core.Script;
 using Client.Core.Script.Binding;
 using KeraLua;
 
 namespace Client.Shell;
 
-/// <summary>What the scripts see of the shell: the state machine, the login data, the reconnect manager and the app-module bridge's calls.</summary>
+/// <summary>
+/// What the scripts see of the shell: the state machine, the login data, the reconnect manager, the app-module bridge's
+/// calls, and the script facade's members and run that need the actors.
+/// </summary>
 public static class ShellLuaClasses
 {
     /// <summary>Start-up calls this once, before the script host starts.</summary>
-    public static void Register() => LuaClassRegistry.Register(GameFSMClass(), GameLoginClass(), ReconnectManagerClass(), NtModuleClass());
+    public static void Register()
+    {
+        LuaClassRegistry.Register(GameFSMClass(), GameLoginClass(), ReconnectManagerClass(), NtModuleClass());
+        LuaHelperQueries.Register();
+        LuaHelper.Run = new LuaHelperRun();
+    }
 
     private static LuaClass GameFSMClass() =>
         new LuaClass(nameof(GameFSM), typeof(GameFSM))

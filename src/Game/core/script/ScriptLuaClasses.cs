@@ -3,11 +3,11 @@ using KeraLua;
 
 namespace Client.Core.Script;
 
-/// <summary>The bus's script side as scripts see it.</summary>
+/// <summary>The bus's script side and the script facade as scripts see them.</summary>
 public static class ScriptLuaClasses
 {
     /// <summary>Start-up calls this once, before the script host starts.</summary>
-    public static void Register() => LuaClassRegistry.Register(LuaMessengerClass());
+    public static void Register() => LuaClassRegistry.Register(LuaMessengerClass(), LuaHelperLuaClass.Create());
 
     private static LuaClass LuaMessengerClass()
     {

@@ -38,8 +38,8 @@ internal static class LuaClassRegistry
     }
 
     /// <summary>
-    /// Adds members to a class that a lower part registers, for a higher part whose types the members handle (the
-    /// lower part must not name them). The class's own members win over added ones of the same name; the members
+    /// Adds members (object members and static functions) to a class that a lower part registers, for a higher part
+    /// whose types the members handle (the lower part must not name them). The class's own members win over added ones of the same name; the members
     /// join the class whenever it is registered, before or after this call. The same members registered again replace.
     /// </summary>
     internal static void RegisterMembers(LuaClass members)
@@ -47,7 +47,7 @@ internal static class LuaClassRegistry
         ArgumentNullException.ThrowIfNull(members);
         lock (Gate)
         {
-            Extensions.RemoveAll(known => known.Name == members.Name && known.Methods.Keys.Order().SequenceEqual(members.Methods.Keys.Order()));
+            Extensions.RemoveAll(known => known.Name == members.Name && MemberNames(known).SequenceEqual(MemberNames(members)));
             Extensions.Add(members);
         }
     }
@@ -65,6 +65,8 @@ internal static class LuaClassRegistry
             Globals.Add((name, function));
         }
     }
+
+    private static IEnumerable<string> MemberNames(LuaClass c) => c.Methods.Keys.Concat(c.StaticFunctions.Keys).Order();
 
     internal static void InstallGlobals(LuaEnv env)
     {
@@ -95,7 +97,12 @@ internal static class LuaClassRegistry
         {
             foreach (var members in Extensions)
             {
-                Registered.Find(known => known.Name == members.Name && known.Type == members.Type)?.Inherit(members);
+                var target = Registered.Find(known => known.Name == members.Name && known.Type == members.Type);
+                target?.Inherit(members);
+                foreach (var (member, function) in members.StaticFunctions)
+                {
+                    target?.StaticFunctions.TryAdd(member, function);
+                }
             }
 
             registered = Registered.ToArray();

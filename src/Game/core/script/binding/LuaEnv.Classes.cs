@@ -1,3 +1,4 @@
+using Engine.Core;
 using KeraLua;
 
 namespace Client.Core.Script.Binding;
@@ -7,6 +8,7 @@ public sealed partial class LuaEnv
 {
     private const string OpaqueMetatable = "object";
     private const string ObjectFlag = "__object";
+    private const string IsNullMember = "IsNull";
 
     private readonly Dictionary<Type, string> metatableByType = new();
     private readonly Dictionary<Type, string> metatableCache = new();
@@ -39,6 +41,11 @@ public sealed partial class LuaEnv
             state.PushString(name);
             PushFunction(function);
             state.RawSet(methods);
+        }
+
+        if (!c.Methods.ContainsKey(IsNullMember) && (typeof(EngineObject).IsAssignableFrom(c.Type) || typeof(yvLockstep.LGameObject).IsAssignableFrom(c.Type)))
+        {
+            AddIsNull(methods);
         }
 
         PushHandler();
@@ -162,7 +169,39 @@ public sealed partial class LuaEnv
         var meta = state.GetTop();
         SetField(meta, "__name", OpaqueMetatable);
         AddObjectMetamethods(meta);
+        state.PushString("__index");
+        PushFunction(static (_, lua) =>
+        {
+            var key = lua.Type(2) == LuaType.String ? lua.ToString(2, false) : lua.TypeName(lua.Type(2));
+            if (key != IsNullMember)
+            {
+                throw new ScriptArgumentException($"attempt to index a object value (no member {key})");
+            }
+
+            lua.GetMetaField(1, IsNullMember);
+            return 1;
+        });
+        state.RawSet(meta);
+        AddIsNull(meta);
         state.SetTop(top);
+    }
+
+    // A handle whose engine object the clean-up has let go reads as no object, and so as null.
+    private void AddIsNull(int methods)
+    {
+        state.PushString(IsNullMember);
+        PushFunction(static (env, lua) =>
+        {
+            env.TryGetObject(lua, 1, out var obj);
+            lua.PushBoolean(obj switch
+            {
+                EngineObject e => e.IsNull(),
+                yvLockstep.LGameObject g => g.IsNull(),
+                _ => obj is null,
+            });
+            return 1;
+        });
+        state.RawSet(methods);
     }
 
     private void AddObjectMetamethods(int meta)
