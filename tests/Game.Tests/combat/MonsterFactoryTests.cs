@@ -348,6 +348,28 @@ public sealed class MonsterFactoryTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_reach_every_form_through_one_name()
+    {
+        Define("MonsterType = 0, AIBehaviour = 'Generic'");
+        world.Scripts.Scripts.GlobalLuaEnv!.SetGlobal("born", new MonsterBornSetting { Id = 1, BornPoint = 1 });
+        world.Scripts.Scripts.DoString("""
+            pos = FVector2.New(FScalar.New(2), FScalar.New(3))
+            byEntry = MonsterManager.CreateMonster(born)
+            atPos = MonsterManager.CreateMonster(born, pos, 0, 0, nil)
+            byId = MonsterManager.CreateMonster(1, 2, pos, 10, Fraction.New(10000), Fraction.New(10000))
+            MonsterManager.AddAbilityToMonster(byId, 'roar')
+            MonsterManager.CreateMonsterBornEffect(pos, 5, 'fx', 'spawn')
+            """);
+
+        var at = new FVector2(FScalar.two, FScalar.FromInt32(3));
+        var monsters = new[] { "byEntry", "atPos", "byId" }.Select(n => (LMonster)world.Lua(n)!).ToList();
+        Assert.Equal([Origin, at, at], monsters.Select(m => m.transform!.position));
+        Assert.Equal(10, monsters[2].Life!.Team);
+        Assert.Equal(["roar"], monsters[2].MonsterAI!.AbilityData!.Keys);
+        Assert.Equal(5, ActorWorld.RootComponents<LMonsterBornEffect>().Single().BornEffectTime);
+    }
+
+    [Fact]
     public void A_model_type_scale_converts_like_every_script_number()
     {
         ResTypeSetting.LoadConfig("ResType", Encoding.UTF8.GetBytes("ResType\tScaleX\tScaleY\nstring\tfloat\tfloat\nbig\t0.7\t1.5"));

@@ -5,7 +5,7 @@ namespace Client.Dungeon.Run;
 /// <summary>The run's setting managers together: bound to their script objects once, their caches emptied between runs.</summary>
 public static class SettingManagers
 {
-    /// <summary>In this order; the monster-loot manager comes last, after the dungeon manager.</summary>
+    /// <summary>Each manager finds its script object; a missing one is logged by name and stays unbound.</summary>
     public static void InitAll()
     {
         LootSettingManager.Instance.Init();
