@@ -108,7 +108,7 @@ public sealed class ServerLstMgr
                 Uri.EscapeDataString(init?.ChannelCode ?? GameInit.DefaultChannelCode));
             Log.Info(CurrentServerUrl);
             Log.Info("Request server list " + CurrentServerUrl);
-            var request = NewRequest(CurrentServerUrl, out var refused);
+            var request = TryNewRequest(CurrentServerUrl, out var refused);
             if (request is null)
             {
                 Log.Error("request url:{0} failed,error:{1}", CurrentServerUrl, refused);
@@ -243,8 +243,7 @@ public sealed class ServerLstMgr
 
         var url = EditionConfig.PermissionUrl + string.Format(
             CultureInfo.InvariantCulture, MyServerUrlFormat, Uri.EscapeDataString(account), Uri.EscapeDataString(sdkId));
-        var request = WebRequest.Get(url);
-        request.Timeout = RequestTimeout;
+        var request = NewRequest(url);
         Boot.StartRoutine(LoadMyServerLst(request));
     }
 
@@ -350,14 +349,21 @@ public sealed class ServerLstMgr
         }
     }
 
-    private WebRequest? NewRequest(string url, out string? refused)
+    /// <summary>A backend request; the address must be a network one, so a base left empty never reads a local file.</summary>
+    private WebRequest NewRequest(string url)
+    {
+        WebAddress.ParseNetwork(url);
+        var request = WebRequest.Get(url);
+        request.Timeout = RequestTimeout;
+        return request;
+    }
+
+    private WebRequest? TryNewRequest(string url, out string? refused)
     {
         refused = null;
         try
         {
-            var request = WebRequest.Get(url);
-            request.Timeout = RequestTimeout;
-            return request;
+            return NewRequest(url);
         }
         catch (ArgumentException e)
         {
