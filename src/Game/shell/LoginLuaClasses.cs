@@ -125,9 +125,10 @@ internal static class LoginLuaClasses
         return 0;
     };
 
+    // A static property's new value is the second argument, after the class table.
     private static ScriptCall SetText(Action<string> set) => (env, lua) =>
     {
-        set(env.String(lua, 1));
+        set(env.String(lua, 2));
         return 0;
     };
 

@@ -264,4 +264,34 @@ public sealed class ServerLstMgrTests : IDisposable
         Assert.False(Preferences.HasKey(ServerLstMgr.LastLoginKey));
         Assert.Equal("", Manager.LastAccount());
     }
+
+    [Fact]
+    public void Scripts_see_the_managers_fields_and_texts_the_servers_records_and_the_role_name_check()
+    {
+        ShellLuaClasses.Register();
+        using var env = new Client.Core.Script.Binding.LuaEnv();
+        var format = ServerLstMgr.ServerListUrlFormat;
+        try
+        {
+            var results = env.DoString("""
+                local m = ServerLstMgr.Instance
+                m:SetServerLst('[{"server_id":3,"merge_server_id":0,"server_internal_name":"s","client_name":"c","client_index":1,"internet_ip":"10.0.0.3","internet_port":7003,"virtual_id":30,"client_virtual_index":11,"is_recommend":0,"open_status":2,"version_info":"1.1.0"}]')
+                m.LastLoginServerId = 30
+                ServerLstMgr.ServerListUrlFormat = "/other/{0}/{1}"
+                local region = m:GetRegionServers(10100)[1]
+                region.ClientName = "renamed"
+                local groups = region:GetGroupList(10100, 10)
+                local added = region:AddServerInfo('{"virtual_id":31,"is_recommend":1,"open_status":1,"version_info":"1.0.0"}')
+                return m.CurServerInfo.VirtualId, m.mServerInfoDic[30].RegionServer.ServerId, m.LastLoginServerId, ServerLstMgr.ServerListUrlFormat,
+                    m:GetRegionServer(3).ClientName, groups[1], added.Version, ServerLstMgr.String2Version("1.2.3"), type(ChooseRoleManager.Instance.VerifyRoleName),
+                    m:IsCurSelServerLogined(), #m.MyServersList, ServerInfo.ParseFromJson("{}")
+                """);
+
+            Assert.Equal([30L, 3L, 30L, "/other/{0}/{1}", "renamed", 2L, 10000L, 10203L, "function", false, 0L, null], results);
+        }
+        finally
+        {
+            ServerLstMgr.ServerListUrlFormat = format;
+        }
+    }
 }
