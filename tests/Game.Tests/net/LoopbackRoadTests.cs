@@ -260,28 +260,14 @@ public sealed class LoopbackRoadTests
         }
 
         /// <summary>Pumps a logic tick at a time, giving the sockets a moment between ticks; bounded by ticks and time.</summary>
-        public void PumpUntil(Func<bool> condition, string what)
+        public void PumpUntil(Func<bool> condition, string what) => Bounded.Until(condition, () =>
         {
-            var deadline = DateTime.UtcNow + Limit;
-            for (var tick = 0; tick < 20_000; tick++)
+            World.Pump();
+            if (World.Reconnect.IsReconnecting)
             {
-                if (condition())
-                {
-                    return;
-                }
-
-                Assert.True(DateTime.UtcNow < deadline, $"no {what} within {Limit}");
-                World.Pump();
-                if (World.Reconnect.IsReconnecting)
-                {
-                    World.Reconnect.GameUpdate();
-                }
-
-                Thread.Sleep(1);
+                World.Reconnect.GameUpdate();
             }
-
-            Assert.Fail($"no {what} within 20,000 ticks");
-        }
+        }, what, Limit);
 
         public async ValueTask DisposeAsync()
         {

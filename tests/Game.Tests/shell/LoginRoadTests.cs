@@ -112,23 +112,10 @@ public sealed class LoginRoadTests
         }
     }
 
-    /// <summary>Runs host frames and agent ticks, giving the sockets a moment between them; bounded by count and time.</summary>
-    private static void PumpUntil(ConnectionWorld world, Func<bool> condition, string what)
+    /// <summary>Runs host frames and agent ticks until the condition holds.</summary>
+    private static void PumpUntil(ConnectionWorld world, Func<bool> condition, string what) => Bounded.Until(condition, () =>
     {
-        var deadline = DateTime.UtcNow + Limit;
-        for (var tick = 0; tick < 20_000; tick++)
-        {
-            if (condition())
-            {
-                return;
-            }
-
-            Assert.True(DateTime.UtcNow < deadline, $"no {what} within {Limit}");
-            world.Host.Frame(1f / 60f);
-            world.Pump();
-            Thread.Sleep(1);
-        }
-
-        Assert.Fail($"no {what} within 20,000 ticks");
-    }
+        world.Host.Frame(1f / 60f);
+        world.Pump();
+    }, what, Limit);
 }

@@ -196,21 +196,5 @@ public sealed class ServerListRequestTests : IAsyncLifetime
         }
     }
 
-    private void PumpUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + Limit;
-        for (var frame = 0; frame < 100_000; frame++)
-        {
-            if (condition())
-            {
-                return;
-            }
-
-            Assert.True(DateTime.UtcNow < deadline, $"no {what} within {Limit}");
-            _world.Clock.RunFrames(1);
-            Thread.Sleep(1);
-        }
-
-        Assert.Fail($"no {what} within 100,000 frames");
-    }
+    private void PumpUntil(Func<bool> condition, string what) => Bounded.Until(condition, () => _world.Clock.RunFrames(1), what, Limit, 100_000);
 }
