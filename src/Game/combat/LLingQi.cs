@@ -32,16 +32,19 @@ public sealed class LLingQi : LBehavior, IWorldDigestSource
     private LHero? _taker;
     private LMovement? _movement;
     private int _time;
-    private bool _listening;
+    private readonly WorldEventListener _huluTimeLock;
 
-    public LLingQi() => _time = _flightFrames;
+    public LLingQi()
+    {
+        _time = _flightFrames;
+        _huluTimeLock = new WorldEventListener(HuluTimeLockEvent, this, UpdateLingQi);
+    }
 
     public override void Awake()
     {
         collider = gameObject!.AddComponent<LCircleCollider2D>();
         collider.radius = FScalar.one;
-        Messenger<bool>.AddListener(HuluTimeLockEvent, UpdateLingQi);
-        _listening = true;
+        _huluTimeLock.Add();
     }
 
     public void Init(LMovement movement)
@@ -126,14 +129,7 @@ public sealed class LLingQi : LBehavior, IWorldDigestSource
         t.scale = new FVector2(s, s);
     }
 
-    public override void OnDestroy()
-    {
-        if (_listening)
-        {
-            _listening = false;
-            Messenger<bool>.RemoveListener(HuluTimeLockEvent, UpdateLingQi);
-        }
-    }
+    public override void OnDestroy() => _huluTimeLock.Remove();
 
     public void WriteDigest(WorldDigestWriter writer)
     {

@@ -25,8 +25,10 @@ public sealed class LLoot : LBehavior, IWorldDigestSource
     /// <summary>The gate's display data, for gate loot.</summary>
     public NumGateItemData? NumGateData;
 
+    private readonly WorldEventListener _setLootsActive;
     private bool _triggered;
-    private bool _listening;
+
+    public LLoot() => _setLootsActive = new WorldEventListener(SetLootsActiveEvent, this, SetCollider);
 
     /// <summary>Gate loot hands its choice to the scripts instead of acting itself.</summary>
     public bool IsGateLoot => Setting is { Type: >= (int)LootType.GateSkill and <= (int)LootType.GateExp };
@@ -34,8 +36,7 @@ public sealed class LLoot : LBehavior, IWorldDigestSource
     public void Init(LootSetting setting)
     {
         Setting = setting ?? throw new ArgumentNullException(nameof(setting));
-        Messenger<bool>.AddListener(SetLootsActiveEvent, SetCollider);
-        _listening = true;
+        _setLootsActive.Add();
     }
 
     /// <summary>Only in a single-player run: a multi-player run keeps every loot's collider as it is.</summary>
@@ -117,14 +118,7 @@ public sealed class LLoot : LBehavior, IWorldDigestSource
         RemoveFromRoom();
     }
 
-    public override void OnDestroy()
-    {
-        if (_listening)
-        {
-            _listening = false;
-            Messenger<bool>.RemoveListener(SetLootsActiveEvent, SetCollider);
-        }
-    }
+    public override void OnDestroy() => _setLootsActive.Remove();
 
     public void WriteDigest(WorldDigestWriter writer)
     {
