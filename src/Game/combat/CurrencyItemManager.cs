@@ -21,7 +21,8 @@ public static class CurrencyItemManager
         var view = NewView<VLingQi>(LingQiName, origin);
         view.Logic = orb;
         orb.View = view;
-        orb.Init(AddMovement(go, view.GameObject));
+        AddMovement(go, view.GameObject);
+        orb.Init();
         return orb;
     }
 
@@ -34,7 +35,8 @@ public static class CurrencyItemManager
         var view = NewView<VExp>(ExpName, origin);
         view.Logic = orb;
         orb.View = view;
-        orb.Init(AddMovement(go, view.GameObject));
+        AddMovement(go, view.GameObject);
+        orb.Init();
         return orb;
     }
 
@@ -46,10 +48,8 @@ public static class CurrencyItemManager
         return viewObject.AddComponent<T>();
     }
 
-    private static LMovement AddMovement(LGameObject go, GameObject viewObject)
+    private static void AddMovement(LGameObject go, GameObject viewObject)
     {
-        var movement = go.AddComponent<LMovement>();
-        viewObject.AddComponent<VMovement>().Logic = movement;
-        return movement;
+        viewObject.AddComponent<VMovement>().Logic = go.AddComponent<LMovement>();
     }
 }

@@ -25,9 +25,10 @@ public sealed class LExp : LBehavior, IWorldDigestSource
     private bool _hasTarget;
     private LMovement? _movement;
 
-    public void Init(LMovement movement)
+    /// <summary>Takes the object's mover and gives it the start speed.</summary>
+    public void Init()
     {
-        _movement = movement ?? throw new ArgumentNullException(nameof(movement));
+        _movement = GetComponent<LMovement>() ?? throw new InvalidOperationException("a experience orb is started on an object with a mover");
         _movement.Speed = _v0;
     }
 

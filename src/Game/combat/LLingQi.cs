@@ -47,9 +47,10 @@ public sealed class LLingQi : LBehavior, IWorldDigestSource
         _huluTimeLock.Add();
     }
 
-    public void Init(LMovement movement)
+    /// <summary>Takes the object's mover and gives it the start speed.</summary>
+    public void Init()
     {
-        _movement = movement ?? throw new ArgumentNullException(nameof(movement));
+        _movement = GetComponent<LMovement>() ?? throw new InvalidOperationException("a spirit orb is started on an object with a mover");
         _movement.Speed = _v0;
     }
 
@@ -122,7 +123,7 @@ public sealed class LLingQi : LBehavior, IWorldDigestSource
             return;
         }
 
-        var movement = _movement ?? throw new InvalidOperationException("a spirit orb flies before Init gave it its mover");
+        var movement = _movement ?? throw new InvalidOperationException("a spirit orb flies before Init took its mover");
         movement.Dir = d.normalized;
         movement.Speed += SpeedGain;
         var s = FScalar.FromInt32(_time) / FScalar.FromInt32(_flightFrames);
