@@ -176,6 +176,26 @@ public sealed class LootTests : IDisposable
         Assert.Empty(ActorWorld.RootComponents<LLootBornEffect>());
     }
 
+    [Fact]
+    public void Scripts_make_loot_at_a_born_point_pass_actions_on_and_steer_a_spirit_orb()
+    {
+        world.Blackboard.BornPoints[1] = Point("", 1, 3);
+        var orb = CurrencyItemManager.CreateLingQi(FVector2.zero, 2);
+
+        world.Scripts.Scripts.DoString($$"""
+            local loot = LootManager.CreateLoot(1, nil, 1)
+            LootManager.TriggerLoots("OpenChest", 4)
+            local orb = LObject.FindGameObjectByInstanceID({{orb.gameObject!.GetInstanceID()}}):GetComponent(LLingQi)
+            Seen = { loot ~= nil, orb.Element, LootManager.CreateLoot(404, nil, 1) == nil }
+            orb.Element = 5
+            orb:SetTarget(1.5, 2, 0)
+            """);
+
+        Assert.Equal(new object?[] { true, 2L, true }, Enumerable.Range(1, 3).Select(i => world.Lua($"Seen[{i}]")).ToArray());
+        Assert.Equal(("OpenChest/4", 5), (Calls(), orb.Element));
+        Assert.Equal(new System.Numerics.Vector3(1.5f, 2, 0), orb.View!.Target);
+    }
+
     private string Calls() => (string)world.Lua("table.concat(Calls, ',')")!;
 
     private LLoot Loot(int id, string action, int p)
