@@ -41,6 +41,8 @@ public sealed class ArchitectureTests
         ("ai/monster", ["core"], ""),
         ("dungeon/settings", ["core", "dungeon/host"],
             "converting a room draws its pool born points and loot rolls from the host's run generator"),
+        ("dungeon/settings", ["player"],
+            "the local player's pets are read from the player's task values and a weapon's model from the wardrobe tables"),
         ("dungeon/rooms", ["core", "combat", "combat/sdf", "dungeon/settings", "dungeon/run"],
             "a room holds its actors (lives, heroes, monsters, fixtures), its game component and its wall map, and knows its run and the state that plays it"),
         ("dungeon/run", ["core", "proto", "combat", "dungeon/rooms", "dungeon/settings", "dungeon/host", "shell"],

@@ -130,6 +130,7 @@ public sealed class LootTests : IDisposable
     public void Of_the_gate_loots_of_one_row_only_the_first_picked_counts()
     {
         var hero = Hero("player", local: true);
+        LootManager.SetNumGateData(LootSettingManager.Instance.GetLootSetting(2)!, new Client.Presentation.NumGateItemData());
         var gates = new[] { 5.0, 5.3, 6.0 }.Select(y => LootManager.CreateLoot(2, new FVector2(FScalar.one, FScalar.FromFloat((float)y)), new Client.Presentation.NumGateItemData())!).ToList();
 
         var accepted = gates.Select(gate =>
@@ -141,7 +142,7 @@ public sealed class LootTests : IDisposable
         }).ToList();
 
         Assert.Equal([true, false, true], accepted);
-        Assert.Equal(("gate,gate", 6f), (Calls(), world.Dungeon.Blackboard.NumGateLootY));
+        Assert.Equal(("data,gate,gate", 6f), (Calls(), world.Dungeon.Blackboard.NumGateLootY));
         Assert.False(gates[1].View!.Arrived);
     }
 
