@@ -127,6 +127,18 @@ public sealed class LootTests : IDisposable
     }
 
     [Fact]
+    public void A_loot_left_behind_by_a_world_reset_no_longer_follows_the_event()
+    {
+        var stale = Loot(1, "AddHp", 1);
+        LockStepManager.Reset();
+        var fresh = Loot(1, "AddHp", 1);
+
+        Client.Core.Messenger.Messenger<bool>.Broadcast(LLoot.SetLootsActiveEvent, false);
+
+        Assert.Equal((true, false), (stale.collider!.enabled, fresh.collider!.enabled));
+    }
+
+    [Fact]
     public void Of_the_gate_loots_of_one_row_only_the_first_picked_counts()
     {
         var hero = Hero("player", local: true);
