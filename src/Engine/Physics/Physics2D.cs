@@ -11,8 +11,6 @@ public sealed class Physics2D
     private readonly List<Collider2D> _colliders = [];
     private readonly List<RaycastHit2D> _found = [];
 
-    public int ColliderCount => _colliders.Count;
-
     /// <summary>
     /// Fills <paramref name="results"/> with the nearest hits of the ray on the colliders whose object's layer is in
     /// <paramref name="layerMask"/>, nearest first (equal distances in enabling order), and returns how many it

@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// nothing towards the end when it fades out) and turned from the one before by up to the randomness in degrees
 /// either way from the opposite side; the last stop is the start, so a shake always ends where it began.
 /// </summary>
-public sealed class ShakeOffsets
+internal sealed class ShakeOffsets
 {
     private readonly Vector3[] _stops;
 
