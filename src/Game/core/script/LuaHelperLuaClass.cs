@@ -16,7 +16,7 @@ internal static class LuaHelperLuaClass
 
     public static LuaClass Create()
     {
-        var c = Numbers();
+        var c = LuaHelperAndroidCalls.AddTo(Numbers());
         foreach (var name in MiniGamePlatformCalls)
         {
             c.Static(name, static (_, _) => 0);
