@@ -121,6 +121,17 @@ public sealed class LuaHelperWebTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_key_that_would_add_a_header_line_is_refused_without_showing_it()
+    {
+        var results = env.DoString($"return pcall(LuaHelper.AIChatPost, '{Url("echo")}', 'x', 'text/plain', '{Key}\\r\\nX-Extra: 1', record)");
+
+        Assert.Equal(false, results[0]);
+        Assert.Contains("\"Authorization\" has a name or value that cannot be sent", (string)results[1]!);
+        Assert.DoesNotContain(Key, (string)results[1]!);
+        Assert.Empty(server.Requests);
+    }
+
+    [Fact]
     public void A_failing_callback_s_error_is_raised_from_its_routine_and_no_key_or_body_reaches_the_log()
     {
         LuaHelperWeb.Timeout = TimeSpan.FromMilliseconds(300);
