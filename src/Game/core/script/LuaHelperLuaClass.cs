@@ -17,7 +17,7 @@ internal static class LuaHelperLuaClass
 
     public static LuaClass Create()
     {
-        var c = Numbers();
+        var c = LuaHelperAndroidCalls.AddTo(Numbers());
         Scene(c);
         foreach (var name in MiniGamePlatformCalls)
         {
