@@ -15,6 +15,7 @@ public static class ShellLuaClasses
     {
         LuaClassRegistry.Register(GameFSMClass(), GameLoginClass(), ReconnectManagerClass(), NtModuleClass());
         LuaHelperQueries.Register();
+        LuaHelperWeb.Register();
         LuaHelper.Run = new LuaHelperRun();
     }
 
