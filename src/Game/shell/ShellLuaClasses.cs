@@ -16,6 +16,7 @@ public static class ShellLuaClasses
         LuaClassRegistry.Register(GameFSMClass(), ReconnectManagerClass(), NtModuleClass());
         LoginLuaClasses.Register();
         LuaHelperQueries.Register();
+        LuaHelperWeb.Register();
         LuaHelper.Run = new LuaHelperRun();
     }
 

@@ -220,6 +220,9 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
         using var body = new MemoryStream();
         await request.Body.CopyToAsync(body, context.RequestAborted).ConfigureAwait(false);
         var path = request.Path.Value ?? "/";
+
+        // The log took the body; routes read it again from the start.
+        request.Body = new MemoryStream(body.ToArray(), writable: false);
         lock (_requests)
         {
             _requests.Add(new LoggedRequest(
