@@ -37,7 +37,10 @@ public static partial class CombatLuaClasses
             LMovementClass().Inherit(lBehavior),
             LLayerClass(),
             MonsterManagerClass(),
-            LMonsterClass().Inherit(lBehavior));
+            LMonsterClass().Inherit(lBehavior),
+            LootManagerClass(),
+            LLingQiClass().Inherit(lBehavior),
+            LExpClass().Inherit(lBehavior));
     }
 
     private static LuaClass LLifeClass() =>
