@@ -39,6 +39,9 @@ public sealed class ArchitectureTests
             + "records, and keep and create their paired views, which the logic writes but never waits for; a monster asks "
             + "its AI whether it may turn"),
         ("ai/monster", ["core", "dungeon/settings"], "an AI keeps how its monster plays each ability, as the monster records give it"),
+        ("ai/monster", ["combat"], "a protecting AI keeps the life it guards"),
+        ("ai/hero", ["core", "combat"], "a hero's or companion's AI keeps the life it attacks"),
+        ("combat", ["ai/hero"], "the hero factory adds the hero's and companions' AIs, and a companion reads its AI's target"),
         ("dungeon/settings", ["core", "dungeon/host"],
             "converting a room draws its pool born points and loot rolls from the host's run generator"),
         ("dungeon/settings", ["player"],

@@ -40,7 +40,9 @@ public static partial class CombatLuaClasses
             LMonsterClass().Inherit(lBehavior),
             LootManagerClass(),
             LLingQiClass().Inherit(lBehavior),
-            LExpClass().Inherit(lBehavior));
+            LExpClass().Inherit(lBehavior),
+            HeroManagerClass(),
+            LHeroClass().Inherit(lBehavior));
     }
 
     private static LuaClass LLifeClass() =>
