@@ -15,6 +15,8 @@ public static class ShellLuaClasses
     {
         LuaClassRegistry.Register(GameFSMClass(), GameLoginClass(), ReconnectManagerClass(), NtModuleClass());
         LuaHelperQueries.Register();
+        LuaHelperObjects.Register();
+        LuaHelperLists.Register();
         LuaHelper.Run = new LuaHelperRun();
     }
 
