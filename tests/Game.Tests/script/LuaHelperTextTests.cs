@@ -1,4 +1,5 @@
 using Client.Core.Script;
+using Client.Core.Script.Binding;
 using Engine.Diagnostics;
 
 namespace Client.Tests.Script;
@@ -64,5 +65,17 @@ public sealed class LuaHelperTextTests : IDisposable
         Assert.Equal(expected, LuaHelper.EnumToInt(value));
 
         Assert.Equal(error is not null, log.Contains(LogLevel.Error, error ?? "is not enum"));
+    }
+
+    [Fact]
+    public void Scripts_hold_enumerations_as_their_numbers_so_a_script_integer_passes_through()
+    {
+        ScriptLuaClasses.Register();
+        using var env = new LuaEnv();
+
+        var results = env.DoString("return LuaHelper.EnumToInt(3), LuaHelper.EnumToInt('Friday'), LuaHelper.StringRemove('aXbXcX', 'X', 2)");
+
+        Assert.Equal<object?>([3L, 0L, "abcX"], results);
+        Assert.True(log.Contains(LogLevel.Error, "String is not enum"));
     }
 }
