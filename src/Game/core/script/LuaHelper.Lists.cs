@@ -15,7 +15,7 @@ public static partial class LuaHelper
     /// <summary>A table of <paramref name="totalCount"/> items of the template's kind at keys 1 to totalCount.</summary>
     public static LuaTable InitItem<T>(Transform parent, T template, int totalCount)
         where T : Component =>
-        InitItem(parent, template, typeof(T), totalCount);
+        InitItem(parent, typeof(T), totalCount, CopyOf(parent, template, typeof(T)));
 
     public static LuaTable InitButton(Transform parent, UIButton template, int totalCount) => InitItem(parent, template, totalCount);
 
@@ -30,10 +30,6 @@ public static partial class LuaHelper
     public static LuaTable InitLuaGeneralItem(Transform parent, LuaGeneralItem template, int totalCount) => InitItem(parent, template, totalCount);
 
     public static LuaTable InitTransform(Transform parent, Transform template, int totalCount) => InitItem(parent, template, totalCount);
-
-    /// <summary>The filling for a kind known only at run time (the template's own, when scripts name none).</summary>
-    internal static LuaTable InitItem(Transform parent, Component template, Type kind, int totalCount) =>
-        InitItem(parent, kind, totalCount, CopyOf(parent, template, kind));
 
     /// <summary>The filling with the items beyond the parent's children made by <paramref name="make"/>.</summary>
     internal static LuaTable InitItem(Transform parent, Type kind, int totalCount, Func<Component?> make)
