@@ -36,7 +36,10 @@ public static partial class CombatLuaClasses
             SMovementClass(),
             LMovementClass().Inherit(lBehavior),
             LLayerClass(),
-            LMonsterClass().Inherit(lBehavior));
+            LMonsterClass().Inherit(lBehavior),
+            LProjectileClass().Inherit(lBehavior),
+            ProjectileDataClass(),
+            ProjectileManagerClass());
     }
 
     private static LuaClass LLifeClass() =>
