@@ -32,14 +32,6 @@ public class ProjectileFrameBench
         function LifeAttribute:GetMaxHP() return LuaLong.New(1000000) end
         function LifeAttribute:GetMaxMP() return LuaLong.New(100) end
         function LifeAttribute:GetValue(t) return 0 end
-        AbilityContainer = {}
-        function AbilityContainer:Init() end
-        function AbilityContainer:SetCSContainer(c) end
-        function AbilityContainer:SetLuaAttribute(a, isFaXiang) end
-        function AbilityContainer:Reset() end
-        function AbilityContainer:Update() end
-        function AbilityContainer:OnDied() end
-        function AbilityContainer:TriggerEvent(code, data) end
         HeroDefine = { PreShieldHp = 0.5, MaxShieldNum = 2 }
         Ability = {}
         Ability.__index = Ability
@@ -178,7 +170,6 @@ public class ProjectileFrameBench
         go.transform.position = Point(random);
         LGameObject.BeginAddComponents();
         var life = go.AddComponent<LLife>();
-        go.AddComponent<LAbilityContainer>().Load(new SAbilityContainer { AutoDispose = true });
         var mover = go.AddComponent<LMovement>();
         LGameObject.EndAddComponents();
         life.Load(new SLife { Hp = new LuaLong(1000000), Team = (int)LifeTeam.Monster, AutoDispose = true }, Fraction.Zero, Fraction.Zero);
