@@ -3,12 +3,7 @@ using Client.Combat;
 using Client.Combat.Random;
 using Client.Core.Script;
 using Client.Core.Script.Binding;
-using Client.Dungeon.Host;
 using Client.Dungeon.Rooms;
-using Client.Dungeon.Run;
-using Client.Dungeon.Settings;
-using Engine.Loop;
-using Game.Bench.Script;
 using yvLockstep;
 
 namespace Game.Bench.Combat;
@@ -55,31 +50,14 @@ public class ProjectileFrameBench
 
     private readonly LProjectile[] projectiles = new LProjectile[Projectiles];
     private readonly FVector2[] spawns = new FVector2[Projectiles];
-    private SampleScripts samples = null!;
-    private Host host = null!;
+    private CombatRoom room = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        CombatLuaClasses.Register();
-        samples = new SampleScripts();
-        host = new Host();
-        if (!SampleScripts.Boot(host, out var scripts))
-        {
-            throw new InvalidOperationException("the sample scripts did not boot", scripts.BootFailure);
-        }
-
-        scripts.DoString(Classes);
-        LockStepManager.Reset();
-        LTime.targetFrameRate = 18;
-        var dungeon = new Client.Dungeon.Run.Dungeon();
-        var room = dungeon.AddRoom<DungeonRoom>("room", new DungeonFSMState(), new DungeonRoomSetting())!;
-        room.Init();
-        room.Forward = new GameForward();
-        dungeon.CurrentRoom = room;
-        GameClientDL.CurrentDungeon = dungeon;
-        room.GameDL = new LGameObject("room").AddComponent<LGameDL>();
-        room.SetLayerCollidable();
+        room = new CombatRoom(Classes);
+        room.Room.Forward = new GameForward();
+        room.Room.SetLayerCollidable();
 
         var random = new TarnRandom(3);
         var lives = new LLife[Lives];
@@ -99,7 +77,7 @@ public class ProjectileFrameBench
         for (int i = 0; i < Projectiles; i++)
         {
             spawns[i] = Point(random);
-            projectiles[i] = Fire(scripts, random, i, lives[i % Lives]);
+            projectiles[i] = Fire(room.Scripts, random, i, lives[i % Lives]);
         }
 
         // The first frame starts every object; the measured frames are steady ones.
@@ -107,14 +85,7 @@ public class ProjectileFrameBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        GameClientDL.CurrentDungeon = null;
-        LockStepManager.Reset();
-        LTime.targetFrameRate = 16;
-        host.Quit();
-        samples.Dispose();
-    }
+    public void Cleanup() => room.Dispose();
 
     /// <summary>The frame loop over the room and the clock's tick.</summary>
     [Benchmark]
