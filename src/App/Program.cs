@@ -71,6 +71,7 @@ public static class Program
         CombatLuaClasses.Register();
         DungeonLuaClasses.Register();
         DungeonSettingTables.Register();
+        ShellSettingTables.Register();
         ShellLuaClasses.Register();
     }
 
