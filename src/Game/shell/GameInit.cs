@@ -85,6 +85,9 @@ public sealed class GameInit : Behaviour
 
     public bool forceMultiPlayer { get; set; }
 
+    /// <summary>The boot scene's object of the analytics package, activated once the privacy notice is accepted.</summary>
+    public GameObject? EventTrackAgent { get; set; }
+
     public UIRoot? RootUI { get; set; }
 
     public bool IsNoPlatform { get; set; }
@@ -184,7 +187,9 @@ public sealed class GameInit : Behaviour
 
         yield return RequestPermissions();
 
-        // The analytics reporters start here once they exist.
+        EventTrackAgent?.SetActive(true);
+
+        DataReportManager.Instance.Init();
         GameFSM.Instance?.ChangeState(GameStateType.AutoUpdate);
     }
 
