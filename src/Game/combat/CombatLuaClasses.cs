@@ -36,7 +36,10 @@ public static partial class CombatLuaClasses
             SMovementClass(),
             LMovementClass().Inherit(lBehavior),
             LLayerClass(),
-            LMonsterClass().Inherit(lBehavior));
+            LMonsterClass().Inherit(lBehavior),
+            LootManagerClass(),
+            LLingQiClass().Inherit(lBehavior),
+            LExpClass().Inherit(lBehavior));
     }
 
     private static LuaClass LLifeClass() =>

@@ -362,7 +362,7 @@ public sealed class LMonster : LBehavior, IWorldDigestSource
         if (GameClientDL.LingQiRng.BoundedRandom(10001) <= LingQiDrop)
         {
             blackboard.LingQiDropped++;
-            CurrencyItemManager.CreateLingQi(element, Position);
+            CurrencyItemManager.CreateLingQi(Position, element);
         }
     }
 
@@ -372,7 +372,7 @@ public sealed class LMonster : LBehavior, IWorldDigestSource
         if (element > 0 && RoomCtx.RoomBlackboard is { } blackboard)
         {
             blackboard.LingQiDropped++;
-            CurrencyItemManager.CreateLingQi(element, Position);
+            CurrencyItemManager.CreateLingQi(Position, element);
         }
     }
 
