@@ -80,7 +80,7 @@ public sealed class EventTrackReport : IDataReport
             record["channelName"] = init?.ChannelName ?? GameInit.DefaultChannelName;
         }
 
-        if (ReportZone.Current() is { } zone)
+        if (ServerLstMgr.Instance.CurServerInfo is { } zone)
         {
             record["zoneName"] = zone.InternalName;
             record["zoneId"] = zone.VirtualId.ToString(CultureInfo.InvariantCulture);

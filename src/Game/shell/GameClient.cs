@@ -94,7 +94,7 @@ public sealed class GameClient : Behaviour
     {
         ArgumentNullException.ThrowIfNull(response);
         Log.Info("OnCreateRole:" + response.createTime);
-        var zone = ReportZone.Current() ?? throw new InvalidOperationException("a role was created while no server is selected");
+        var zone = ServerLstMgr.Instance.CurServerInfo ?? throw new InvalidOperationException("a role was created while no server is selected");
         var report = new Dictionary<string, object?>(StringComparer.Ordinal)
         {
             ["roleId"] = response.uRoleID.ToString(CultureInfo.InvariantCulture),

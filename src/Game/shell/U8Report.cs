@@ -55,7 +55,7 @@ public sealed class U8Report : IDataReport
             ["fightPower"] = player.BattlePoint,
             ["roleCTime"] = player.mTaskValue.GetTaskValue(2, 2),
         };
-        if (ReportZone.Current() is { } zone)
+        if (ServerLstMgr.Instance.CurServerInfo is { } zone)
         {
             record["zoneId"] = zone.VirtualId;
             record["zoneName"] = zone.InternalName;

@@ -34,7 +34,8 @@ public sealed class DataReportTests : IDisposable
         tasks.Int64Tasks.Add(new PlayerTaskData.Types.Int64Task { Id = (2018u << 16) | 1, Value = 777 });
         tasks.Int64Tasks.Add(new PlayerTaskData.Types.Int64Task { Id = (2u << 16) | 2, Value = 1_700_000_000 });
         player.mTaskValue.LoadAllTaskData(tasks);
-        ReportZone.Current = () => new ReportZone("zone-7", 7);
+        ServerLstMgr.Reset();
+        ServerLstMgr.Instance.CurServerInfo = new ServerInfo { InternalName = "zone-7", VirtualId = 7 };
         _client = _world.Add<GameClient>("GameClient");
         _client.Login.UserId = "acc1";
         _reports.Init();
@@ -43,7 +44,7 @@ public sealed class DataReportTests : IDisposable
     public void Dispose()
     {
         _world.Dispose();
-        ReportZone.Current = () => null;
+        ServerLstMgr.Reset();
         LocalPlayer.me.Reset();
         LocalPlayer.me.mTaskValue.Clear();
     }
@@ -110,20 +111,33 @@ public sealed class DataReportTests : IDisposable
     [Fact]
     public void The_sdk_login_end_after_a_logout_and_a_second_login_carries_only_the_base_record_of_that_moment()
     {
-        Messenger.Broadcast(MessengerKeyDefine.Key_SdkLoginSucc);
+        _world.Module.Returns("AuthLogin", AppModuleResultKind.None);
+        _client.Login.StartSDKLogin();
+        _client.Login.OnLogin("acc1|tok-SECRET-1");
         Messenger.Broadcast(MessengerKeyDefine.Key_PlayerAttachEnd);
         Messenger.Broadcast(MessengerKeyDefine.Key_Logout);
-        _client.Login.UserId = "acc2";
 
-        Messenger.Broadcast(MessengerKeyDefine.Key_SdkLoginSucc);
+        _client.Login.OnLogin("acc2|tok-SECRET-2");
 
-        Assert.Equal(["login acc1", "super", "track app_login", "user_set", "logout", "login acc2"], _analytics.Calls.Where(c => !c.StartsWith("track SDK", StringComparison.Ordinal)));
-        var ends = _analytics.Tracks.Where(t => t.Event == "SDKLoginEnd").Select(t => t.Properties).ToList();
-        Assert.Equal(2, ends.Count);
-        Assert.All(ends, end => Assert.Equal(Map(("zoneName", "zone-7"), ("zoneId", "7")), end));
+        Assert.Equal(
+            ["track SDKLoginBegin", "login acc1", "track SDKLoginEnd", "super", "track app_login", "user_set", "logout", "login acc2", "track SDKLoginEnd"],
+            _analytics.Calls);
+        var zoneOnly = Map(("zoneName", "zone-7"), ("zoneId", "7"));
+        Assert.All(_analytics.Tracks.Where(t => t.Event.StartsWith("SDK", StringComparison.Ordinal)), t => Assert.Equal(zoneOnly, t.Properties));
         var userSet = _analytics.Properties("user_set");
         Assert.Equal("Hero", userSet["roleName"]);
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}$", (string)userSet["loginTime"]!);
+        Assert.DoesNotContain(_sink.Records, r => r.Contains("SECRET", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Asking_for_a_new_role_reports_its_start_with_the_base_record()
+    {
+        _client.Login.OnCreateRole("NewHero", 1, 2, 3, 7, 1, "code");
+
+        var (name, properties) = _analytics.Tracks.Single();
+        Assert.Equal("BeginCreateRole", name);
+        Assert.Equal(Map(("zoneName", "zone-7"), ("zoneId", "7")), properties);
     }
 
     [Fact]
