@@ -13,8 +13,9 @@ namespace Client.Shell;
 
 /// <summary>
 /// The boot object's behaviour: the build's settings, the engine set-up on creation, and on its first frame the
-/// wait for the privacy acceptance, the state machine, the listed permissions and the first state. Every 30 frames
-/// it checks whether the screen size changed. Other parts run their multi-frame work on it, so it stays active.
+/// wait for the privacy acceptance, the state machine, the listed permissions, the analytics and the first state.
+/// Every 30 frames it checks whether the screen size changed. Other parts run their multi-frame work on it, so it
+/// stays active.
 /// </summary>
 public sealed class GameInit : Behaviour
 {
@@ -188,7 +189,6 @@ public sealed class GameInit : Behaviour
         yield return RequestPermissions();
 
         EventTrackAgent?.SetActive(true);
-
         DataReportManager.Instance.Init();
         GameFSM.Instance?.ChangeState(GameStateType.AutoUpdate);
     }
