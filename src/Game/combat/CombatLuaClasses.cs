@@ -36,6 +36,7 @@ public static partial class CombatLuaClasses
             SMovementClass(),
             LMovementClass().Inherit(lBehavior),
             LLayerClass(),
+            MonsterManagerClass(),
             LMonsterClass().Inherit(lBehavior),
             LootManagerClass(),
             LLingQiClass().Inherit(lBehavior),
