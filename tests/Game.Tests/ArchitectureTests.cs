@@ -38,14 +38,18 @@ public sealed class ArchitectureTests
             "actors read the current run and room (blackboards, settings, the host's view root), take the player's pooled attribute "
             + "records, and keep and create their paired views, which the logic writes but never waits for; a monster asks "
             + "its AI whether it may turn"),
-        ("ai/monster", ["core"], ""),
+        ("ai/monster", ["core", "dungeon/settings"], "an AI keeps how its monster plays each ability, as the monster records give it"),
         ("dungeon/settings", ["core", "dungeon/host"],
             "converting a room draws its pool born points and loot rolls from the host's run generator"),
+        ("dungeon/settings", ["player"],
+            "the local player's pets are read from the player's task values and a weapon's model from the wardrobe tables"),
         ("dungeon/rooms", ["core", "combat", "combat/sdf", "dungeon/settings", "dungeon/run"],
             "a room holds its actors (lives, heroes, monsters, fixtures), its game component and its wall map, and knows its run and the state that plays it"),
         ("dungeon/run", ["core", "proto", "combat", "dungeon/rooms", "dungeon/settings", "dungeon/host", "shell"],
             "the run's access hands the actors their room's game component and player hero; the run's states receive the "
             + "game-state events the shell hands them"),
+        ("dungeon/tasks", ["core", "combat", "dungeon/rooms", "dungeon/run"],
+            "a room action reads the room's heroes and their run records"),
         ("dungeon/host", ["core", "combat/random", "dungeon/run"],
             "the host keeps the run's random generator"),
         ("player", ["core", "proto", "net", "shell"],

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net.Sockets;
 using Client.Net;
+using LocalServer.Http;
 using LocalServer.Roles;
 using LocalServer.Wire;
 
@@ -10,7 +11,8 @@ namespace LocalServer;
 /// Commands (every listener on 127.0.0.1, until Enter is pressed):
 ///   serve --constants FILE [--tcp-port N] [--ws-port N]                     the echo peer
 ///   serve --constants FILE --role gateway,game-server [--tcp-port N] [--ws-port N]
-///         [--game-tcp-port N] [--game-ws-port N]                           the gateway and its game server
+///         [--game-tcp-port N] [--game-ws-port N] [--http-port N]           the gateway, its game server and the
+///                                                                          web backend that lists the gateway
 ///   make-cipher-constants --seed N --out FILE                               writes a development cipher constants file
 /// </summary>
 public static class Program
@@ -72,7 +74,10 @@ public static class Program
             TcpPort = arguments.TcpPort,
             WebSocketPort = arguments.WebSocketPort,
         });
+        await using var http = await LoopbackHttpServer.StartAsync(new LoopbackHttpOptions { Port = arguments.HttpPort }).ConfigureAwait(false);
+        var serverList = new ServerListRole(http, () => (gatewayServer.TcpPort, gatewayServer.WebSocketPort));
         Console.WriteLine($"gateway {Addresses(gatewayServer)}, game server {Addresses(gameServerServer)} (Enter stops)");
+        Console.WriteLine($"server list {serverList.MainBaseUrl} (fallback {serverList.FallbackBaseUrl}), web backend {serverList.WebBackendBaseUrl}");
         await Task.Run(Console.ReadLine).ConfigureAwait(false);
         return 0;
     }
@@ -93,7 +98,7 @@ public static class Program
     private static int Usage()
     {
         Console.Error.WriteLine("usage: LocalServer serve --constants FILE [--role echo] [--tcp-port N] [--ws-port N]");
-        Console.Error.WriteLine("       LocalServer serve --constants FILE --role gateway,game-server [--tcp-port N] [--ws-port N] [--game-tcp-port N] [--game-ws-port N]");
+        Console.Error.WriteLine("       LocalServer serve --constants FILE --role gateway,game-server [--tcp-port N] [--ws-port N] [--game-tcp-port N] [--game-ws-port N] [--http-port N]");
         Console.Error.WriteLine("       LocalServer make-cipher-constants --seed N --out FILE");
         Console.Error.WriteLine("Every role listens on 127.0.0.1 only; a port of 0 or none picks a free one.");
         return 1;

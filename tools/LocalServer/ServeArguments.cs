@@ -16,25 +16,35 @@ public enum ServeRoles
 
 /// <summary>
 /// The options of <c>serve</c>. There is no address option on purpose: every role listens on 127.0.0.1 only.
-/// The first two ports are the echo peer's or the gateway's; the game-server ports belong to the game-server role.
+/// The first two ports are the echo peer's or the gateway's; the game-server ports belong to the game-server role, and
+/// the HTTP port to the web backend that lists the gateway.
 /// </summary>
 public sealed record ServeArguments(string ConstantsFile, ServeRoles Roles, int TcpPort, int WebSocketPort, int GameServerTcpPort, int GameServerWebSocketPort)
 {
+    /// <summary>The web backend's port (server list and account's servers), with the gateway role only.</summary>
+    public int HttpPort { get; init; }
+
     public const string Constants = "--constants";
     public const string Role = "--role";
     public const string TcpPortOption = "--tcp-port";
     public const string WebSocketPortOption = "--ws-port";
     public const string GameServerTcpPortOption = "--game-tcp-port";
     public const string GameServerWebSocketPortOption = "--game-ws-port";
+    public const string HttpPortOption = "--http-port";
 
     /// <summary>Reads the options that follow the command name.</summary>
     public static ServeArguments Parse(IReadOnlyList<string> options)
     {
-        var values = CommandLine.Options(options, Constants, Role, TcpPortOption, WebSocketPortOption, GameServerTcpPortOption, GameServerWebSocketPortOption);
+        var values = CommandLine.Options(options, Constants, Role, TcpPortOption, WebSocketPortOption, GameServerTcpPortOption, GameServerWebSocketPortOption, HttpPortOption);
         var roles = values.TryGetValue(Role, out var roleText) ? ParseRoles(roleText) : ServeRoles.Echo;
         if (roles == ServeRoles.Echo && (values.ContainsKey(GameServerTcpPortOption) || values.ContainsKey(GameServerWebSocketPortOption)))
         {
             throw new UsageException($"{GameServerTcpPortOption} and {GameServerWebSocketPortOption} need the game-server role.");
+        }
+
+        if (roles == ServeRoles.Echo && values.ContainsKey(HttpPortOption))
+        {
+            throw new UsageException($"{HttpPortOption} needs the gateway role.");
         }
 
         var arguments = new ServeArguments(
@@ -43,8 +53,11 @@ public sealed record ServeArguments(string ConstantsFile, ServeRoles Roles, int 
             Port(values, TcpPortOption),
             Port(values, WebSocketPortOption),
             Port(values, GameServerTcpPortOption),
-            Port(values, GameServerWebSocketPortOption));
-        var repeated = new[] { arguments.TcpPort, arguments.WebSocketPort, arguments.GameServerTcpPort, arguments.GameServerWebSocketPort }
+            Port(values, GameServerWebSocketPortOption))
+        {
+            HttpPort = Port(values, HttpPortOption),
+        };
+        var repeated = new[] { arguments.TcpPort, arguments.WebSocketPort, arguments.GameServerTcpPort, arguments.GameServerWebSocketPort, arguments.HttpPort }
             .Where(port => port != 0).GroupBy(port => port).FirstOrDefault(group => group.Count() > 1);
         return repeated is null ? arguments : throw new UsageException($"Port {repeated.Key} is given to more than one listener.");
     }

@@ -38,6 +38,12 @@ public sealed class World
     /// <summary>The world's running tweens, stepped by the host after the routines.</summary>
     public UI.TweenManager Tweens { get; } = new();
 
+    /// <summary>The world's enabled 2D colliders and the ray casts over them.</summary>
+    public Physics.Physics2D Physics2D { get; } = new();
+
+    /// <summary>The walkable surface the scene registered, and the path queries over it.</summary>
+    public Navigation.NavMesh NavMesh { get; } = new();
+
     public static void MakeCurrent(World? world) => current = world;
 
     /// <summary>

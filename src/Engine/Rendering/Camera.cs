@@ -17,6 +17,26 @@ public enum Projection
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    /// <summary>The tag that marks the scene's main camera.</summary>
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>The first active and enabled camera tagged <see cref="MainCameraTag"/> in the current world, or none.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            foreach (var go in World.Current?.FindAllWithTag(MainCameraTag) ?? [])
+            {
+                if (go.GetComponent<Camera>() is { IsActiveAndEnabled: true } camera)
+                {
+                    return camera;
+                }
+            }
+
+            return null;
+        }
+    }
+
     public Projection Projection { get; set; } = Projection.Perspective;
 
     /// <summary>Vertical field of view in degrees, for perspective.</summary>
@@ -103,6 +123,14 @@ public sealed class Camera : Behaviour
         }
 
         return Transform.Position + Vector3.Transform(view, Transform.Rotation);
+    }
+
+    /// <summary>The ray from the near plane through the screen point, along the way the point recedes from the camera.</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var near = ScreenToWorldPoint(new Vector3(screen, NearClip));
+        var far = ScreenToWorldPoint(new Vector3(screen, NearClip + 1f));
+        return new Ray(near, Vector3.Normalize(far - near));
     }
 
     internal Rect PixelRectFor((int Width, int Height) target) =>

@@ -70,6 +70,14 @@ public sealed class WebRequest : IDisposable
         return new WebRequest(url, HttpMethod.Post, PostEscaping.Escape(data), contentType);
     }
 
+    /// <summary>Posts <paramref name="body"/> as it stands, declared with <paramref name="contentType"/>.</summary>
+    public static WebRequest Post(string url, byte[] body, string contentType)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        ArgumentException.ThrowIfNullOrEmpty(contentType);
+        return new WebRequest(url, HttpMethod.Post, body.ToArray(), contentType);
+    }
+
     /// <summary>Sets a request header; "host" names the server a request sent to a bare address is meant for.</summary>
     public void SetRequestHeader(string name, string value)
     {

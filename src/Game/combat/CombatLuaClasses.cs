@@ -36,7 +36,11 @@ public static partial class CombatLuaClasses
             SMovementClass(),
             LMovementClass().Inherit(lBehavior),
             LLayerClass(),
+            MonsterManagerClass(),
             LMonsterClass().Inherit(lBehavior),
+            LootManagerClass(),
+            LLingQiClass().Inherit(lBehavior),
+            LExpClass().Inherit(lBehavior),
             LProjectileClass().Inherit(lBehavior),
             ProjectileDataClass(),
             ProjectileManagerClass());

@@ -1,34 +1,55 @@
+using Client.Dungeon.Host;
+using Client.Presentation;
+using Engine.Core;
 using yvLockstep;
 
 namespace Client.Combat;
 
-/// <summary>Makes the orbs a dying monster leaves: each a logic object at its drop point, not yet flying to a hero.</summary>
+/// <summary>Makes the spirit and experience orbs of the current room, each with its view and mover.</summary>
 public static class CurrencyItemManager
 {
-    public static LLingQi CreateLingQi(int element, FVector2 position)
+    private const string LingQiName = "LingQi";
+    private const string ExpName = "Exp";
+
+    public static LLingQi CreateLingQi(FVector2 origin, int element)
     {
-        var go = new LGameObject("LingQi");
-        go.transform!.position = position;
+        var go = LootManager.NewLogicObject(LingQiName);
         var orb = go.AddComponent<LLingQi>();
         orb.Element = element;
+        go.transform.position = origin;
+        go.layer = LLayer.DropItem;
+        var view = NewView<VLingQi>(LingQiName, origin);
+        view.Logic = orb;
+        orb.View = view;
+        AddMovement(go, view.GameObject);
+        orb.Init();
         return orb;
     }
 
-    public static LExp CreateExp(FVector2 position)
+    /// <summary>The experience orb touches nothing: it stays on the default layer without a collider.</summary>
+    public static LExp CreateExp(FVector2 origin)
     {
-        var go = new LGameObject("Exp");
-        go.transform!.position = position;
-        return go.AddComponent<LExp>();
+        var go = LootManager.NewLogicObject(ExpName);
+        var orb = go.AddComponent<LExp>();
+        go.transform.position = origin;
+        var view = NewView<VExp>(ExpName, origin);
+        view.Logic = orb;
+        orb.View = view;
+        AddMovement(go, view.GameObject);
+        orb.Init();
+        return orb;
     }
-}
 
-/// <summary>A spirit orb of one element.</summary>
-public sealed class LLingQi : LBehavior
-{
-    public int Element;
-}
+    private static T NewView<T>(string name, FVector2 origin)
+        where T : Behaviour, new()
+    {
+        var viewObject = GameClientDL.NewGameObject(name);
+        viewObject.Transform.Position = ViewPoint.Of(origin);
+        return viewObject.AddComponent<T>();
+    }
 
-/// <summary>An experience orb.</summary>
-public sealed class LExp : LBehavior
-{
+    private static void AddMovement(LGameObject go, GameObject viewObject)
+    {
+        viewObject.AddComponent<VMovement>().Logic = go.AddComponent<LMovement>();
+    }
 }

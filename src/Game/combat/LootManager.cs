@@ -1,3 +1,6 @@
+using Client.Core.Script;
+using Client.Dungeon.Host;
+using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
 using Client.Presentation;
 using Engine.Diagnostics;
@@ -5,36 +8,131 @@ using yvLockstep;
 
 namespace Client.Combat;
 
-/// <summary>Makes dropped loot: a logic object with the loot's record at its drop point.</summary>
+/// <summary>Makes loot items and loot born effects of the current room, and passes the scripts' own actions to their loot manager.</summary>
 public static class LootManager
 {
+    private const string ScriptPath = "Lua_LootManager";
+    private const string BornEffectName = "LootBornEffect";
+
+    // A gate row is the set of gate loots within this distance in y of the last one picked.
+    private static readonly FScalar GateRowHalfHeight = FScalar.half;
+
+    private static ILuaLootManager? _luaLootManager;
+
+    /// <summary>The scripts' loot manager, looked up once and kept.</summary>
+    public static ILuaLootManager LuaLootManager =>
+        _luaLootManager ??= LuaScriptMgr.Instance?.GetLuaMemberInPath<ILuaLootManager>(ScriptPath)
+            ?? throw new InvalidOperationException($"the script object {ScriptPath} is missing");
+
+    /// <summary>Forgets the scripts' loot manager, so that a new script state is asked again.</summary>
+    public static void ResetLuaLootManager() => _luaLootManager = null;
+
     /// <summary>None, logged, when the loot has no record.</summary>
-    public static LLoot? CreateLoot(int lootId, FVector2 position, NumGateItemData? numGateData = null)
+    public static LLoot? CreateLoot(int lootId, FVector2 position) =>
+        FindSetting(lootId) is { } setting ? InternalCreateLoot(setting, position) : null;
+
+    /// <summary>A gate loot: it carries its gate's display data and its view gets a gate bar.</summary>
+    public static LLoot? CreateLoot(int lootId, FVector2 position, NumGateItemData? numGateData)
+    {
+        if (CreateLoot(lootId, position) is not { } loot)
+        {
+            return null;
+        }
+
+        loot.NumGateData = numGateData;
+        GateBarMgr.BindGateLoot(loot.View!);
+        return loot;
+    }
+
+    /// <summary>At a born point of the room: the group's when the room has that group, else the room's own.</summary>
+    public static LLoot? CreateLoot(int lootId, string? bornGroup, int bornPoint) =>
+        FindBornPoint(bornGroup, bornPoint) is { } point ? CreateLoot(lootId, point.BornPosition) : null;
+
+    public static void CreateLootBornEffect(int lootId, string? bornGroup, int bornPoint)
+    {
+        if (FindSetting(lootId) is null || FindBornPoint(bornGroup, bornPoint) is not { } point)
+        {
+            return;
+        }
+
+        var go = NewLogicObject(BornEffectName);
+        go.transform.position = point.BornPosition;
+        var effect = go.AddComponent<LLootBornEffect>();
+        var viewObject = GameClientDL.NewGameObject(BornEffectName);
+        viewObject.Transform.Position = ViewPoint.Of(point.BornPosition);
+        var view = viewObject.AddComponent<VLootBornEffect>();
+        view.Logic = effect;
+        effect.View = view;
+    }
+
+    public static void TriggerLoots(string action, int param) => LuaLootManager.TriggerLoots(action, param);
+
+    /// <summary>
+    /// Of the gate loots of one row only the first one picked counts. The row is compared in fixed point; the dungeon
+    /// keeps it as a float, which holds every fixed-point value of a room exactly.
+    /// </summary>
+    public static bool TriggerNumGateLoots(LLoot loot)
+    {
+        ArgumentNullException.ThrowIfNull(loot);
+        var blackboard = RoomCtx.DungeonBlackboard ?? throw new InvalidOperationException("a gate loot is picked outside a dungeon");
+        var y = loot.transform!.position.y;
+        if (FScalar.Abs(y - FScalar.FromFloat(blackboard.NumGateLootY)) <= GateRowHalfHeight)
+        {
+            return false;
+        }
+
+        blackboard.NumGateLootY = y.ToFloat();
+        LuaLootManager.TriggerNumGateLoots(loot.Setting!, loot.NumGateData);
+        return true;
+    }
+
+    public static void SetNumGateData(LootSetting setting, NumGateItemData data) => LuaLootManager.SetNumGateData(setting, data);
+
+    private static LLoot InternalCreateLoot(LootSetting setting, FVector2 position)
+    {
+        string name = "Loot:" + setting.Name;
+        var go = NewLogicObject(name);
+        go.layer = LLayer.Trigger;
+        go.transform.position = position;
+        LGameObject.BeginAddComponents();
+        var loot = go.AddComponent<LLoot>();
+        var collider = go.AddComponent<LCircleCollider2D>();
+        collider.radius = setting.ColliderRadius;
+        collider.center = setting.ColliderCenter;
+        LGameObject.EndAddComponents();
+        loot.collider = collider;
+        loot.Init(setting);
+
+        var viewObject = GameClientDL.NewGameObject(name);
+        viewObject.Transform.Position = ViewPoint.Of(position);
+        var view = viewObject.AddComponent<VLoot>();
+        view.Logic = loot;
+        loot.View = view;
+        return loot;
+    }
+
+    private static LootSetting? FindSetting(int lootId)
     {
         var setting = LootSettingManager.Instance.GetLootSetting(lootId);
         if (setting is null)
         {
             Log.Error("Get loot setting by id [{0}] failed.", lootId);
-            return null;
         }
 
-        var go = new LGameObject("Loot:" + lootId);
-        go.transform!.position = position;
-        var loot = go.AddComponent<LLoot>();
-        loot.Setting = setting;
-        loot.NumGateData = numGateData;
-        return loot;
+        return setting;
     }
 
-    /// <summary>The script loot manager fills a gate's display data; the client does not have it yet.</summary>
-    public static void SetNumGateData(LootSetting setting, NumGateItemData data) =>
-        throw new NotSupportedException("LootManager.SetNumGateData needs the script loot manager, which is not part of the client yet");
-}
+    private static LBornPoint? FindBornPoint(string? group, int number)
+    {
+        var point = RoomCtx.RoomBlackboard?.GetBornPoint(group, number);
+        if (point is null)
+        {
+            Log.Error("Can't find born point {0}", number);
+        }
 
-/// <summary>A loot lying in the room.</summary>
-public sealed class LLoot : LBehavior
-{
-    public LootSetting? Setting;
+        return point;
+    }
 
-    public NumGateItemData? NumGateData;
+    // Objects the room's converter makes can be found again by their instance id; outside a room there is none.
+    internal static LGameObject NewLogicObject(string name) => RoomCtx.Forward?.CreateLGameObject(name) ?? new LGameObject(name);
 }

@@ -23,7 +23,7 @@ public static class GameServerAttach
             {
                 OsName = DeviceDescription.OrUnknown(device.OperatingSystem),
                 OsVersion = DeviceDescription.OrUnknown(device.DeviceType),
-                Imei = DeviceDescription.OrUnknown(device.DeviceUniqueIdentifier),
+                Imei = DeviceInstallId.Get(),
                 MacAddress = GameLogin.GetMacAddress(),
                 ExtraInfo = GameLogin.GetDeviceInfo(),
             },

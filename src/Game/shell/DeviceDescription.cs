@@ -4,7 +4,8 @@ namespace Client.Shell;
 
 /// <summary>
 /// What the platform says about the device, for the game server's attach request. The desktop build has no graphics
-/// or identity service of its own, so those texts stay empty and the numbers 0 unless a platform sets them.
+/// service of its own, so those texts stay empty and the numbers 0 unless a platform sets them. The device's
+/// identifier is never the platform's: it is <see cref="DeviceInstallId"/>.
 /// </summary>
 public sealed record DeviceDescription
 {
@@ -18,8 +19,6 @@ public sealed record DeviceDescription
     public string DeviceType { get; init; } = "Desktop";
 
     public string DeviceModel { get; init; } = RuntimeInformation.OSArchitecture.ToString();
-
-    public string DeviceUniqueIdentifier { get; init; } = string.Empty;
 
     public int GraphicsDeviceId { get; init; }
 

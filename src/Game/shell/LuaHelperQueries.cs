@@ -2,6 +2,7 @@ using Client.Combat;
 using Client.Combat.Sdf;
 using Client.Core.Script;
 using Client.Core.Script.Binding;
+using Client.Dungeon.Run;
 using yvLockstep;
 
 namespace Client.Shell;
@@ -16,7 +17,34 @@ public static class LuaHelperQueries
     public static void Register() =>
         LuaClassRegistry.RegisterMembers(new LuaClass(nameof(LuaHelper), typeof(LuaHelper))
             .Static(nameof(SDFObstacleFix), (env, lua) =>
-                env.ReturnValue(lua, SDFObstacleFix(env.Object<LMovement>(lua, 1), env.Value<FVector2>(lua, 2)))));
+                env.ReturnValue(lua, SDFObstacleFix(env.Object<LMovement>(lua, 1), env.Value<FVector2>(lua, 2))))
+            .Static(nameof(CircularSearchMonster), (env, lua) =>
+                env.Return(lua, CircularSearchMonster(env.Value<FVector2>(lua, 1), env.Value<FScalar>(lua, 2), env.Int(lua, 3)))));
+
+    /// <summary>
+    /// The first life of the current room, in the room's order of life ids, that is a monster of that id with its
+    /// hit point within the radius of the point; none outside a room or when none is that near.
+    /// </summary>
+    public static LLife? CircularSearchMonster(FVector2 point, FScalar radius, int monsterId)
+    {
+        if (RoomCtx.RoomBlackboard is not { } room)
+        {
+            return null;
+        }
+
+        // Squares compared at full width: the scalar product would round a distance below 1/32 to nothing (so a
+        // radius of 0 would reach past the point) and wrap beyond about 1448.
+        var reach = (long)radius.rawValue * radius.rawValue;
+        foreach (var life in room.Lives.Values)
+        {
+            if (FVector2.SqrDistanceRaw(point, life.hitPoint) <= reach && life.Monster is { } monster && monster.MonsterId == monsterId)
+            {
+                return life;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>
     /// The movement's disk corrected against the walls only, from its transform's position along the given step;

@@ -5,17 +5,20 @@ using KeraLua;
 namespace Client.Shell;
 
 /// <summary>
-/// What the scripts see of the shell: the state machine, the login data, the reconnect manager, the app-module bridge's
-/// calls, and the script facade's members and run that need the actors.
+/// What the scripts see of the shell: the state machine, the login road (<see cref="LoginLuaClasses"/>), the
+/// reconnect manager, the app-module bridge's calls, and the script facade's members and run that need the actors.
 /// </summary>
-public static class ShellLuaClasses
+public static partial class ShellLuaClasses
 {
     /// <summary>Start-up calls this once, before the script host starts.</summary>
     public static void Register()
     {
-        LuaClassRegistry.Register(GameFSMClass(), GameLoginClass(), ReconnectManagerClass(), NtModuleClass());
+        LuaClassRegistry.Register(GameFSMClass(), ReconnectManagerClass(), NtModuleClass());
+        LoginLuaClasses.Register();
         LuaHelperQueries.Register();
+        LuaHelperWeb.Register();
         LuaHelper.Run = new LuaHelperRun();
+        LuaClassRegistry.Register(PlayerRandNameClass(), DataReportManagerClass());
     }
 
     private static LuaClass GameFSMClass() =>
@@ -41,18 +44,6 @@ public static class ShellLuaClasses
                 return 0;
             })
             .Getter(nameof(GameFSM.CurrentState), (env, lua, i) => env.Object<GameFSM>(lua, i).CurrentState);
-
-    private static LuaClass GameLoginClass() =>
-        new LuaClass(nameof(GameLogin), typeof(GameLogin))
-            .Method(nameof(GameLogin.ClearData), (env, lua) =>
-            {
-                env.Object<GameLogin>(lua, 1).ClearData();
-                return 0;
-            })
-            .Getter(nameof(GameLogin.UserId), (env, lua, i) => env.Object<GameLogin>(lua, i).UserId)
-            .Getter(nameof(GameLogin.FullUserId), (env, lua, i) => env.Object<GameLogin>(lua, i).FullUserId)
-            .Getter(nameof(GameLogin.RoleListReceived), (env, lua, i) => env.Object<GameLogin>(lua, i).RoleListReceived)
-            .Getter(nameof(GameLogin.CurSelRoleIndex), (env, lua, i) => (long)env.Object<GameLogin>(lua, i).CurSelRoleIndex);
 
     // The instance is the networking object's own; scripts read it but never replace it.
     private static LuaClass ReconnectManagerClass() =>

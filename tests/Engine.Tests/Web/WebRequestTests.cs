@@ -119,6 +119,20 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Raw_bytes_arrive_as_they_stand_and_a_content_type_header_replaces_the_declared_one()
+    {
+        web.Server.Route("/order", []);
+        byte[] body = [.. "a b&é"u8, 0, 255];
+        using var request = WebRequest.Post(web.Server.Url("order"), body, "text/plain");
+        request.SetRequestHeader("Content-Type", "application/json");
+        web.Complete(request);
+
+        var received = Assert.Single(web.Server.Requests);
+        Assert.Equal(body, received.Body);
+        Assert.Equal("application/json", received.Header("Content-Type"));
+    }
+
+    [Fact]
     public void The_host_header_arrives_as_set_and_no_continue_handshake_is_asked_for()
     {
         web.Server.Route("/order", []);

@@ -39,6 +39,8 @@ public sealed class ConnectionWorld : IDisposable
         Agent.GatewayProtocolHandler!.Trusted = new TrustedHosts(["127.0.0.1", "192.168.1.0/24", "gs.example"]);
     }
 
+    public Host Host => _host;
+
     public float Now { get; set; }
 
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;

@@ -154,7 +154,7 @@ public sealed class LoopbackRoadTests
         road.SignIn();
         road.PumpUntil(() => road.World.Client.Login.RoleListReceived, "the role list");
 
-        road.World.Client.Login.OnCreateRole("taken", 1, 2, 3, 0, "code");
+        road.World.Client.Login.OnCreateRole("taken", 1, 2, 3, 0, 0, "code");
         road.PumpUntil(() => road.World.Log.Contains(LogLevel.Info, "TargetGameServerId 1, QueueSize 1") && road.Tips.Contains("G_STR_PLAYERNAME_EXIST"), "the creation's tip");
 
         Assert.True(road.World.Log.Contains(LogLevel.Error, "Handle gateway protocol 41 failed."));
@@ -209,6 +209,8 @@ public sealed class LoopbackRoadTests
             World = new ConnectionWorld(transport: transport == Transport.Tcp ? new PwNetClient(NetClient.BufferSize) : new PwWebSocketNetClient());
             World.Agent.GatewayProtocolHandler!.Transport = transport == Transport.Tcp ? NetClientType.Default : NetClientType.WebSocket;
             _onTip = Tips.Add;
+            ServerLstMgr.Reset();
+            ServerLstMgr.Instance.SetServerLst(ServerListRole.Seed(gatewayServer.TcpPort, gatewayServer.WebSocketPort).ToJsonString());
             Client.Core.Messenger.Messenger<string>.AddListener(Client.Core.Messenger.MessengerKeyDefine.Key_PushScreenTips, _onTip);
         }
 
@@ -258,34 +260,21 @@ public sealed class LoopbackRoadTests
         }
 
         /// <summary>Pumps a logic tick at a time, giving the sockets a moment between ticks; bounded by ticks and time.</summary>
-        public void PumpUntil(Func<bool> condition, string what)
+        public void PumpUntil(Func<bool> condition, string what) => Bounded.Until(condition, () =>
         {
-            var deadline = DateTime.UtcNow + Limit;
-            for (var tick = 0; tick < 20_000; tick++)
+            World.Pump();
+            if (World.Reconnect.IsReconnecting)
             {
-                if (condition())
-                {
-                    return;
-                }
-
-                Assert.True(DateTime.UtcNow < deadline, $"no {what} within {Limit}");
-                World.Pump();
-                if (World.Reconnect.IsReconnecting)
-                {
-                    World.Reconnect.GameUpdate();
-                }
-
-                Thread.Sleep(1);
+                World.Reconnect.GameUpdate();
             }
-
-            Assert.Fail($"no {what} within 20,000 ticks");
-        }
+        }, what, Limit);
 
         public async ValueTask DisposeAsync()
         {
             Client.Core.Messenger.Messenger<string>.RemoveListener(Client.Core.Messenger.MessengerKeyDefine.Key_PushScreenTips, _onTip);
             World.Agent.Close();
             World.Dispose();
+            ServerLstMgr.Reset();
             await GatewayServer.DisposeAsync();
             await GameServerServer.DisposeAsync();
         }

@@ -21,6 +21,14 @@ public sealed class ServeArgumentsTests
         Assert.Equal(new ServeArguments("c.bin", ServeRoles.GatewayAndGameServer, 7000, 7001, 7002, 0), arguments);
     }
 
+    [Fact]
+    public void The_web_backend_takes_its_own_port_beside_the_gateway()
+    {
+        var arguments = ServeArguments.Parse(["--role", "gateway,game-server", "--constants", "c.bin", "--http-port", "7080"]);
+
+        Assert.Equal(7080, arguments.HttpPort);
+    }
+
     [Theory]
     [InlineData("", "--constants FILE is required.")]
     [InlineData("--constants", "--constants needs a value.")]
@@ -33,6 +41,8 @@ public sealed class ServeArgumentsTests
     [InlineData("--constants c --role gateway", "they run together as gateway,game-server.")]
     [InlineData("--constants c --role echo,gateway,game-server", "they run together as gateway,game-server.")]
     [InlineData("--constants c --game-tcp-port 7002", "need the game-server role.")]
+    [InlineData("--constants c --http-port 7080", "--http-port needs the gateway role.")]
+    [InlineData("--constants c --role gateway,game-server --tcp-port 7000 --http-port 7000", "Port 7000 is given to more than one listener.")]
     [InlineData("--constants c --tcp-port 65536", "--tcp-port: \"65536\" is no port")]
     [InlineData("--constants c --ws-port -1", "--ws-port: \"-1\" is no port")]
     [InlineData("--constants c --tcp-port 7e3", "--tcp-port: \"7e3\" is no port")]

@@ -35,13 +35,14 @@ public sealed record LoopbackHttpOptions
 
 /// <summary>
 /// The HTTP role of the local server, on the framework's Kestrel web server: HTTP/1.1 on one loopback address,
-/// routes with scripted handlers, an optional static folder with range answers, faults per path and a log of every
-/// request received. Later services teach it their routes.
+/// routes (exact paths or prefixes) with scripted handlers, an optional static folder with range answers, faults per
+/// path and a log of every request received. Later services teach it their routes.
 /// </summary>
 public sealed class LoopbackHttpServer : IAsyncDisposable
 {
     private readonly LoopbackHttpOptions _options;
     private readonly ConcurrentDictionary<string, RequestDelegate> _routes = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, RequestDelegate> _prefixRoutes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, HttpFault> _faults = new(StringComparer.Ordinal);
     private readonly List<LoggedRequest> _requests = [];
     private readonly List<TlsHello> _hellos = [];
@@ -106,6 +107,19 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(handler);
         _routes[path] = handler;
+    }
+
+    /// <summary>A handler for every path below <paramref name="prefix"/> (which ends in "/") that no exact route claims.</summary>
+    public void RoutePrefix(string prefix, RequestDelegate handler)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(prefix);
+        ArgumentNullException.ThrowIfNull(handler);
+        if (!prefix.EndsWith('/'))
+        {
+            throw new ArgumentException("A route prefix ends in \"/\".", nameof(prefix));
+        }
+
+        _prefixRoutes[prefix] = handler;
     }
 
     /// <summary>A fixed answer for a path.</summary>
@@ -206,6 +220,9 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
         using var body = new MemoryStream();
         await request.Body.CopyToAsync(body, context.RequestAborted).ConfigureAwait(false);
         var path = request.Path.Value ?? "/";
+
+        // The log took the body; routes read it again from the start.
+        request.Body = new MemoryStream(body.ToArray(), writable: false);
         lock (_requests)
         {
             _requests.Add(new LoggedRequest(
@@ -250,6 +267,14 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
         if (_routes.TryGetValue(path, out var handler))
         {
             return handler(context);
+        }
+
+        foreach (var (prefix, prefixHandler) in _prefixRoutes)
+        {
+            if (path.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                return prefixHandler(context);
+            }
         }
 
         if (_static?.Find(path) is { } file)

@@ -35,6 +35,7 @@ public sealed class GameServerRole
     private readonly GameServerFault _fault;
     private PeerSession? _current;
     private int _attaches;
+    private string? _lastDeviceId;
     private int _syncEnds;
     private int _attachEnds;
     private int _pingReplies;
@@ -47,6 +48,9 @@ public sealed class GameServerRole
     }
 
     public int Attaches => Volatile.Read(ref _attaches);
+
+    /// <summary>The device identifier of the last accepted attach.</summary>
+    public string? LastDeviceId => Volatile.Read(ref _lastDeviceId);
 
     public int SyncEndAnswers => Volatile.Read(ref _syncEnds);
 
@@ -108,6 +112,7 @@ public sealed class GameServerRole
             return;
         }
 
+        Volatile.Write(ref _lastDeviceId, attach.DeviceInfo?.Imei);
         Interlocked.Increment(ref _attaches);
         session.Send(Message(S2CProto.s2c_synccurplayer, new CURPLAYER_SYNC { RoleId = 501, PlayerName = "Loopback", Level = 3 }));
         var attribs = new PlayerAttribSync { BattlePoint = 1200 };

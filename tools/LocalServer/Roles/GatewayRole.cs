@@ -39,6 +39,7 @@ public sealed class GatewayRole
     private readonly GatewayScript _script;
     private readonly TicketBook _tickets;
     private readonly Func<(int TcpPort, int WebSocketPort)> _gameServerPorts;
+    private readonly List<SignIn> _signIns = [];
     private int _clientPings;
     private int _pingReplies;
 
@@ -50,6 +51,18 @@ public sealed class GatewayRole
     }
 
     public int ClientPings => Volatile.Read(ref _clientPings);
+
+    /// <summary>The sign-ins received, in order.</summary>
+    public IReadOnlyList<SignIn> SignIns
+    {
+        get
+        {
+            lock (_signIns)
+            {
+                return _signIns.ToArray();
+            }
+        }
+    }
 
     public int PingReplies => Volatile.Read(ref _pingReplies);
 
@@ -69,7 +82,13 @@ public sealed class GatewayRole
 
     private void OnSignIn(PeerSession session, ReadOnlySpan<byte> body)
     {
-        new LoginAccountInfo().Deserialize(body);
+        var info = new LoginAccountInfo();
+        info.Deserialize(body);
+        lock (_signIns)
+        {
+            _signIns.Add(new SignIn(info.Token, info.SDKExtra, info.SDKID));
+        }
+
         Send(session, new AccountLoinResponse { LoginResult = _script.LoginResult });
         if (_script.LoginResult != LoginResult.Ok)
         {
@@ -84,7 +103,7 @@ public sealed class GatewayRole
         Send(session, new CharacterListData
         {
             roleCount = 1,
-            roles = [new RoleListItem { RoleId = 501, roleName = "Loopback" }],
+            roles = [new RoleListItem { RoleId = 501, roleName = "Loopback", CampId = ServerListRole.SeedVirtualId }],
         });
         for (var i = 0; i < _script.QueueNotices; i++)
         {
@@ -142,3 +161,6 @@ public sealed class GatewayRole
         Send(session, notice);
     }
 }
+
+/// <summary>What one sign-in carried.</summary>
+public sealed record SignIn(string Token, string SdkExtra, string SdkId);

@@ -52,6 +52,18 @@ public static class Tweens
         return To(label, () => from, v => label.Text = v.ToString(CultureInfo.InvariantCulture), to, duration);
     }
 
+    /// <summary>
+    /// Shakes the world position about where it is now (see <see cref="ShakeOffsets"/>) and ends back there; the
+    /// draws come from <paramref name="random"/>, or a fresh generator.
+    /// </summary>
+    public static Tween ShakePosition(Transform transform, float duration, float strength, int vibrato, float randomness, bool fadeOut,
+        Random? random = null)
+    {
+        var start = transform.Position;
+        var offsets = new ShakeOffsets(duration, strength, vibrato, randomness, fadeOut, random ?? new Random());
+        return Start(transform, duration, e => transform.Position = start + offsets.At(e));
+    }
+
     public static Tween FillAmount(UISprite sprite, float to, float duration) =>
         To(sprite, () => sprite.FillAmount, v => sprite.FillAmount = v, to, duration);
 

@@ -1,4 +1,5 @@
 using Client.Core.Script.Binding;
+using Engine.Rendering;
 using yvLockstep;
 
 namespace Client.Core.Script;
@@ -16,7 +17,8 @@ internal static class LuaHelperLuaClass
 
     public static LuaClass Create()
     {
-        var c = Numbers();
+        var c = LuaHelperAndroidCalls.AddTo(Numbers());
+        Scene(c);
         foreach (var name in MiniGamePlatformCalls)
         {
             c.Static(name, static (_, _) => 0);
@@ -24,6 +26,38 @@ internal static class LuaHelperLuaClass
 
         return c;
     }
+
+    private static void Scene(LuaClass c) =>
+        c.Static(nameof(LuaHelper.RaycastAll2D), static (env, lua) =>
+            {
+                var hits = LuaHelper.RaycastAll2D(env.Object<Camera>(lua, 1), (float)env.Number(lua, 2), (float)env.Number(lua, 3), env.Int(lua, 4),
+                    env.Int(lua, 5));
+                if (hits.Count == 0)
+                {
+                    return env.Return(lua, null);
+                }
+
+                using var table = env.NewTable();
+                for (var i = 0; i < hits.Count; i++)
+                {
+                    table.Set((long)(i + 1), hits[i]);
+                }
+
+                return env.Return(lua, table);
+            })
+            .Static(nameof(LuaHelper.CalculatePathDistance), static (env, lua) => env.ReturnValue(lua, LuaHelper.CalculatePathDistance(
+                (float)env.Number(lua, 1), (float)env.Number(lua, 2), (float)env.Number(lua, 3),
+                (float)env.Number(lua, 4), (float)env.Number(lua, 5), (float)env.Number(lua, 6))))
+            .Static(nameof(LuaHelper.DoCameraShake), static (env, lua) =>
+            {
+                LuaHelper.DoCameraShake((float)env.Number(lua, 1), (float)env.Number(lua, 2), env.Int(lua, 3), (float)env.Number(lua, 4), env.Bool(lua, 5));
+                return 0;
+            })
+            .Static(nameof(LuaHelper.StopShake), static (_, _) =>
+            {
+                LuaHelper.StopShake();
+                return 0;
+            });
 
     private static LuaClass Numbers() =>
         new LuaClass(nameof(LuaHelper), typeof(LuaHelper))

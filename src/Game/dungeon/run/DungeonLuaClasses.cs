@@ -64,6 +64,7 @@ public static class DungeonLuaClasses
             ResTypeSettingClass(),
             new LuaClass(nameof(WeaponSetting), typeof(WeaponSetting))
                 .Static(nameof(WeaponSetting.LoadWeaponType), (env, lua) => Done(() => WeaponSetting.LoadWeaponType(env.String(lua, 1), TableBytes(lua))))
+                .Static(nameof(WeaponSetting.GetWeaponData), (env, lua) => env.Return(lua, WeaponSetting.GetWeaponData(unchecked((byte)env.Int(lua, 1)), unchecked((uint)env.Long(lua, 2)))))
                 .StaticProperty(nameof(WeaponSetting.WeaponTypeDatas), (env, lua) => env.Return(lua, WeaponSetting.WeaponTypeDatas)));
 
     // The skill effects' bundle prefix follows the current run's low-effect flag, which only the run knows.

@@ -30,6 +30,12 @@ public static class RoomCtx
     /// <summary>The monster of that logic object in the current room's converter, or none.</summary>
     public static LMonster? GetMonster(uint instanceId) => Forward?.GetLGameObject(instanceId)?.GetComponent<LMonster>();
 
+    /// <summary>The experience orb of that logic object in the current room's converter, or none.</summary>
+    public static LExp? GetJingYanQiu(uint instanceId) => Forward?.GetLGameObject(instanceId)?.GetComponent<LExp>();
+
+    /// <summary>The spirit orb of that logic object in the current room's converter, or none.</summary>
+    public static LLingQi? GetLingQiQiu(uint instanceId) => Forward?.GetLGameObject(instanceId)?.GetComponent<LLingQi>();
+
     /// <summary>Every root logic object of the active logic scene goes inactive.</summary>
     public static void StopAllLGameObjects()
     {

@@ -34,6 +34,22 @@ public sealed class PetSetting
 
     public Dictionary<int, int> PetAttributes = [];
 
+    /// <summary>The local player's pets in slot order: each slot's task value above 0 is a pet id the scripts may know.</summary>
+    public static PetSetting[] GetAllPetSettings()
+    {
+        var pets = new List<PetSetting>(PetTaskIds.Length);
+        foreach (var taskId in PetTaskIds)
+        {
+            long petId = Client.Player.Player.me.mTaskValue.GetTaskValue(TaskGroupId, taskId);
+            if (petId > 0 && GetPetSetting(unchecked((int)petId)) is { } pet)
+            {
+                pets.Add(pet);
+            }
+        }
+
+        return [.. pets];
+    }
+
     /// <summary>The scripts' pet of the id ("Pet.GetPetSetting"), or null.</summary>
     public static PetSetting? GetPetSetting(int petId) => Call<int>("Pet.GetPetSetting", petId);
 

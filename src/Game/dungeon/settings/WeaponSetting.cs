@@ -1,4 +1,6 @@
 using Client.Core.Table;
+using Client.Player;
+using Engine.Diagnostics;
 
 namespace Client.Dungeon.Settings;
 
@@ -6,6 +8,18 @@ namespace Client.Dungeon.Settings;
 public static class WeaponSetting
 {
     public static Dictionary<int, WeaponTypeData> WeaponTypeDatas { get; } = [];
+
+    /// <summary>The weapon's model from the wardrobe: its female model, whoever wears it; null, logged, for an unknown weapon.</summary>
+    public static WeaponData? GetWeaponData(byte weaponType, uint weaponId)
+    {
+        if (WardrobeMgr.GetData((KE_WardrobeType)weaponType, weaponId) is not { } row)
+        {
+            Log.Error("WeaponSetting.GetWeaponData Error: weaponType=" + weaponType + " weaponId=" + weaponId);
+            return null;
+        }
+
+        return new WeaponData { WeaponType = weaponType, ResName = row.ResFemale };
+    }
 
     /// <summary>
     /// Reader of the "weaponType" table. A second load starts from an empty map, so reloading the same table does not

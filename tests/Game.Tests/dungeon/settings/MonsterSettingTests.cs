@@ -148,4 +148,44 @@ public sealed class MonsterSettingTests : IDisposable
         Assert.Empty(PetSetting.GetPetSettingsBySHero(null, null));
         Assert.Null(PetSetting.GetPetSetting(4));
     }
+
+    [Theory]
+    [InlineData(0, 7, "7")]
+    [InlineData(5, 7, "5,7")]
+    [InlineData(5, -1, "5")]
+    [InlineData(9, 7, "7")]
+    [InlineData(0, 0, "")]
+    public void The_player_s_pets_are_the_slots_with_a_pet_id_the_scripts_know(long slot3, long slot4, string petIds)
+    {
+        world.Run("""
+            Pet = {}
+            function Pet.GetPetSetting(id)
+              if id == 9 then return nil end
+              local pet = PetSetting.New() pet.PetId = id
+              return pet
+            end
+            """);
+        var tasks = new Kprotocol.PlayerTaskData();
+        tasks.Int64Tasks.Add(new Kprotocol.PlayerTaskData.Types.Int64Task { Id = (4096u << 16) | 3, Value = slot3 });
+        tasks.Int64Tasks.Add(new Kprotocol.PlayerTaskData.Types.Int64Task { Id = (4096u << 16) | 4, Value = slot4 });
+        Client.Player.Player.me.mTaskValue.LoadAllTaskData(tasks);
+        try
+        {
+            Assert.Equal(petIds, string.Join(",", PetSetting.GetAllPetSettings().Select(pet => pet.PetId)));
+        }
+        finally
+        {
+            Client.Player.Player.me.mTaskValue.Clear();
+        }
+    }
+
+    [Fact]
+    public void A_weapon_without_a_wardrobe_row_is_logged_and_gives_none()
+    {
+        Assert.Null(WeaponSetting.GetWeaponData(3, 1042));
+        Assert.Null(world.Lua("WeaponSetting.GetWeaponData(4, 7)"));
+
+        Assert.True(world.Log.Contains(LogLevel.Error, "WeaponSetting.GetWeaponData Error: weaponType=3 weaponId=1042"));
+        Assert.True(world.Log.Contains(LogLevel.Error, "WeaponSetting.GetWeaponData Error: weaponType=4 weaponId=7"));
+    }
 }

@@ -1,0 +1,190 @@
+using System.Numerics;
+
+namespace Engine.Navigation;
+
+/// <summary>
+/// A walkable surface on the world's XY plane made of convex polygons. Two polygons join where they share an
+/// edge (both end points equal); a path runs from polygon to polygon through such shared edges.
+/// </summary>
+public sealed class NavMeshSurface
+{
+    private const float Slack = 1e-4f;
+
+    private readonly Vector2[][] _polygons;
+    private readonly List<(int Neighbour, Vector2 Left, Vector2 Right)>[] _links;
+
+    /// <summary>The polygons' corners in either winding; each polygon needs three and must be convex.</summary>
+    public NavMeshSurface(IEnumerable<IReadOnlyList<Vector2>> polygons)
+    {
+        ArgumentNullException.ThrowIfNull(polygons);
+        _polygons = [.. polygons.Select(CounterClockwise)];
+        _links = new List<(int, Vector2, Vector2)>[_polygons.Length];
+        for (var i = 0; i < _polygons.Length; i++)
+        {
+            _links[i] = [];
+        }
+
+        for (var i = 0; i < _polygons.Length; i++)
+        {
+            for (var j = i + 1; j < _polygons.Length; j++)
+            {
+                Join(i, j);
+            }
+        }
+    }
+
+    public int PolygonCount => _polygons.Length;
+
+    /// <summary>The first polygon holding the point (edges included), or -1.</summary>
+    public int PolygonAt(Vector2 point)
+    {
+        for (var i = 0; i < _polygons.Length; i++)
+        {
+            if (Contains(_polygons[i], point))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>
+    /// The shared edges a path from one point to the other crosses, each as seen walking through it (left end, right
+    /// end), over the chain of polygons whose edge midpoints make the shortest way; null when there is no way.
+    /// </summary>
+    internal List<(Vector2 Left, Vector2 Right)>? PortalsBetween(Vector2 from, Vector2 to)
+    {
+        var start = PolygonAt(from);
+        var goal = PolygonAt(to);
+        if (start < 0 || goal < 0)
+        {
+            return null;
+        }
+
+        var previous = ShortestChain(start, goal, from, to);
+        if (previous is null)
+        {
+            return null;
+        }
+
+        var portals = new List<(Vector2, Vector2)>();
+        for (var at = goal; at != start; at = previous[at].From)
+        {
+            portals.Add(previous[at].Portal);
+        }
+
+        portals.Reverse();
+        return portals;
+    }
+
+    // Dijkstra over polygons, each reached at the midpoint of the edge it was entered by; the order of equal costs
+    // follows the polygon index, so one surface always gives one path.
+    private (int From, (Vector2 Left, Vector2 Right) Portal)[]? ShortestChain(int start, int goal, Vector2 from, Vector2 to)
+    {
+        var cost = new float[_polygons.Length];
+        var at = new Vector2[_polygons.Length];
+        var previous = new (int, (Vector2, Vector2))[_polygons.Length];
+        Array.Fill(cost, float.PositiveInfinity);
+        cost[start] = 0f;
+        at[start] = from;
+        var open = new PriorityQueue<int, (float, int)>();
+        open.Enqueue(start, (0f, start));
+        while (open.TryDequeue(out var polygon, out var key))
+        {
+            if (key.Item1 > cost[polygon])
+            {
+                continue;
+            }
+
+            if (polygon == goal)
+            {
+                return previous;
+            }
+
+            foreach (var (neighbour, left, right) in _links[polygon])
+            {
+                var entry = (left + right) * 0.5f;
+                var through = cost[polygon] + Vector2.Distance(at[polygon], entry) + (neighbour == goal ? Vector2.Distance(entry, to) : 0f);
+                if (through < cost[neighbour])
+                {
+                    cost[neighbour] = through;
+                    at[neighbour] = entry;
+                    previous[neighbour] = (polygon, (left, right));
+                    open.Enqueue(neighbour, (through, neighbour));
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private void Join(int a, int b)
+    {
+        var pa = _polygons[a];
+        var pb = _polygons[b];
+        for (var i = 0; i < pa.Length; i++)
+        {
+            var (p, q) = (pa[i], pa[(i + 1) % pa.Length]);
+            for (var j = 0; j < pb.Length; j++)
+            {
+                if (Near(p, pb[(j + 1) % pb.Length]) && Near(q, pb[j]))
+                {
+                    // Counter-clockwise polygons: walking out of a through edge p -> q, q is on the left.
+                    _links[a].Add((b, q, p));
+                    _links[b].Add((a, p, q));
+                    return;
+                }
+            }
+        }
+    }
+
+    private static bool Near(Vector2 a, Vector2 b) => Vector2.DistanceSquared(a, b) <= Slack * Slack;
+
+    private static bool Contains(Vector2[] polygon, Vector2 point)
+    {
+        for (var i = 0; i < polygon.Length; i++)
+        {
+            if (Cross(polygon[i], polygon[(i + 1) % polygon.Length], point) < -Slack)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static Vector2[] CounterClockwise(IReadOnlyList<Vector2> polygon)
+    {
+        ArgumentNullException.ThrowIfNull(polygon);
+        if (polygon.Count < 3)
+        {
+            throw new ArgumentException($"a walkable polygon needs three corners or more, not {polygon.Count}", nameof(polygon));
+        }
+
+        var corners = polygon.ToArray();
+        var area = 0f;
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var (a, b) = (corners[i], corners[(i + 1) % corners.Length]);
+            area += (a.X * b.Y) - (b.X * a.Y);
+        }
+
+        if (area < 0f)
+        {
+            Array.Reverse(corners);
+        }
+
+        for (var i = 0; i < corners.Length; i++)
+        {
+            if (Cross(corners[i], corners[(i + 1) % corners.Length], corners[(i + 2) % corners.Length]) < -Slack)
+            {
+                throw new ArgumentException("a walkable polygon must be convex", nameof(polygon));
+            }
+        }
+
+        return corners;
+    }
+
+    internal static float Cross(Vector2 a, Vector2 b, Vector2 point) => ((b.X - a.X) * (point.Y - a.Y)) - ((b.Y - a.Y) * (point.X - a.X));
+}
