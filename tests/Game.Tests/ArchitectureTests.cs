@@ -38,7 +38,7 @@ public sealed class ArchitectureTests
             "actors read the current run and room (blackboards, settings, the host's view root), take the player's pooled attribute "
             + "records, and keep and create their paired views, which the logic writes but never waits for; a monster asks "
             + "its AI whether it may turn"),
-        ("ai/monster", ["core"], ""),
+        ("ai/monster", ["core", "dungeon/settings"], "an AI keeps how its monster plays each ability, as the monster records give it"),
         ("dungeon/settings", ["core", "dungeon/host"],
             "converting a room draws its pool born points and loot rolls from the host's run generator"),
         ("dungeon/settings", ["player"],

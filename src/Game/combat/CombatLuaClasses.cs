@@ -36,10 +36,14 @@ public static partial class CombatLuaClasses
             SMovementClass(),
             LMovementClass().Inherit(lBehavior),
             LLayerClass(),
+            MonsterManagerClass(),
             LMonsterClass().Inherit(lBehavior),
             LootManagerClass(),
             LLingQiClass().Inherit(lBehavior),
-            LExpClass().Inherit(lBehavior));
+            LExpClass().Inherit(lBehavior),
+            LProjectileClass().Inherit(lBehavior),
+            ProjectileDataClass(),
+            ProjectileManagerClass());
     }
 
     private static LuaClass LLifeClass() =>

@@ -1,4 +1,5 @@
 using Client.Ai.Monster;
+using Client.Core.Script;
 using Client.Dungeon.Host;
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
@@ -71,8 +72,9 @@ public sealed class LMonster : LBehavior, IWorldDigestSource
         LootRandomValues2 = lootRandomValues2 ?? [];
         if (!string.IsNullOrWhiteSpace(setting.ResType) && ResTypeSetting.GetResTypeData(setting.ResType) is { } row && transform is { } t)
         {
-            // Table scales are read once at creation; the simulation keeps only their fixed-point form.
-            t.scale = new FVector2(FScalar.FromFloat(row.ScaleX), FScalar.FromFloat(row.ScaleY));
+            // Table scales are read once at creation and converted like every script number, so that the peers of a
+            // multi-player run get the same bits whatever their floating point.
+            t.scale = new FVector2(LuaHelper.GetFScalar(row.ScaleX, false), LuaHelper.GetFScalar(row.ScaleY, false));
         }
 
         BornAnimation = null;

@@ -187,6 +187,11 @@ public class LMovement : LBehavior, IWorldDigestSource
         writer.Field("PassiveShift.x", PassiveShift.x);
         writer.Field("PassiveShift.y", PassiveShift.y);
         writer.Field("DetourFrame", DetourFrame);
+        writer.Field("EnableCollision", EnableCollision);
+        writer.Field("CollisionMask", CollisionMask);
+        writer.Field("Radius", Radius);
+        writer.Field("Offset.x", Offset.x);
+        writer.Field("Offset.y", Offset.y);
     }
 
     protected bool IsOnStoppedLayer() =>

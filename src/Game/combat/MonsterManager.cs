@@ -10,7 +10,7 @@ using yvLockstep;
 namespace Client.Combat;
 
 /// <summary>Turns monster records into monsters of the current room; here, the choice of AI and the spawn effects.</summary>
-public static class MonsterManager
+public static partial class MonsterManager
 {
     private const string BornEffectName = "MonsterBornEffect";
     private const ushort HpAttribute = 2;

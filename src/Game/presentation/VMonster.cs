@@ -16,6 +16,8 @@ public sealed class VMonster : Behaviour
     public string? PostSpellAnimation;
     public bool PostSpellAnimationLoop;
     public bool Aimed;
+    public string? IdleAnimation;
+    public string? DeathAnimation;
 
     public void LookScale()
     {
@@ -28,6 +30,10 @@ public sealed class VMonster : Behaviour
     }
 
     public void Disappeared()
+    {
+    }
+
+    public void OnHurt()
     {
     }
 

@@ -1,3 +1,6 @@
+using Client.Dungeon.Host;
+using Client.Dungeon.Run;
+
 namespace Client.Shell;
 
 // The states' work arrives with the start-up, login, hall and dungeon parts of the shell; until then each state
@@ -7,7 +10,10 @@ public sealed class AutoUpdateState() : GameState(GameStateType.AutoUpdate);
 
 public sealed class LoadConfigState() : GameState(GameStateType.LoadConfig);
 
-public sealed class LoadNtModuleState() : GameState(GameStateType.LoadNtModule);
+public sealed class LoadNtModuleState() : GameState(GameStateType.LoadNtModule)
+{
+    protected override void OnExit() => GameClientDL.InitDL();
+}
 
 public sealed class LoginState() : GameState(GameStateType.Login);
 
@@ -15,7 +21,10 @@ public sealed class ChooseRoleState() : GameState(GameStateType.ChooseRole);
 
 public sealed class CreateRoleState() : GameState(GameStateType.CreateRole);
 
-public sealed class HallState() : GameState(GameStateType.Hall);
+public sealed class HallState() : GameState(GameStateType.Hall)
+{
+    protected override void OnEnter() => SettingManagers.ClearCaches();
+}
 
 public sealed class DungeonState() : GameState(GameStateType.Dungeon);
 

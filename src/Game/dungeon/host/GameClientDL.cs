@@ -51,6 +51,13 @@ public static class GameClientDL
         LingQiRng.SRandom(DungeonRngInitState, unchecked(DungeonRngInitSeq + 1));
     }
 
+    /// <summary>Binds the run's setting managers to the scripts once the app module has loaded, then seeds <see cref="DungeonRng"/>.</summary>
+    public static void InitDL()
+    {
+        Run.SettingManagers.InitAll();
+        SeedDungeonRng();
+    }
+
     /// <summary>An engine object under the run's view root, on which a factory puts the views of one actor.</summary>
     public static GameObject NewGameObject(string name)
     {

@@ -34,7 +34,7 @@ public sealed class MonsterSettingManager : Singleton<MonsterSettingManager>, ID
             return null;
         }
 
-        var setting = ScriptRecords.Convert("Monster setting", monsterId, () => Convert(script));
+        var setting = ScriptRecords.Convert("Monster setting", monsterId, () => FromScript(script));
         if (levels is null)
         {
             levels = new SortedDictionary<int, MonsterSetting>();
@@ -91,7 +91,8 @@ public sealed class MonsterSettingManager : Singleton<MonsterSettingManager>, ID
         GC.SuppressFinalize(this);
     }
 
-    private static MonsterSetting Convert(LuaMonsterSetting script) => new()
+    /// <summary>A new, uncached record from a script record, as the cache makes them (hero minions are made so).</summary>
+    public static MonsterSetting FromScript(LuaMonsterSetting script) => new()
     {
         Id = script.Id,
         Name = script.Name,

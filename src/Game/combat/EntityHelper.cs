@@ -1,0 +1,39 @@
+using Client.Dungeon.Run;
+using Client.Presentation;
+using Engine.Core;
+using yvLockstep;
+
+namespace Client.Combat;
+
+/// <summary>Adds a logic component together with its view on the actor's engine object and links the two.</summary>
+public static class EntityHelper
+{
+    /// <summary>The life also enters the current room's lives under its object's instance id.</summary>
+    public static LLife AddLife(LGameObject go, GameObject viewObject)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        ArgumentNullException.ThrowIfNull(viewObject);
+        var life = go.AddComponent<LLife>();
+        var view = viewObject.AddComponent<VLife>();
+        view.Logic = life;
+        life.VLife = view;
+        var blackboard = RoomCtx.RoomBlackboard ?? throw new InvalidOperationException("a life is added only in an initialised room");
+        blackboard.Lives[go.GetInstanceID()] = life;
+        return life;
+    }
+
+    public static LMovement AddMovement(LGameObject go, GameObject viewObject) => Pair<LMovement, VMovement>(go, viewObject);
+
+    public static LGGMovement AddGGMovement(LGameObject go, GameObject viewObject) => Pair<LGGMovement, VGGMovement>(go, viewObject);
+
+    private static TLogic Pair<TLogic, TView>(LGameObject go, GameObject viewObject)
+        where TLogic : LMovement, new()
+        where TView : VMovement, new()
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        ArgumentNullException.ThrowIfNull(viewObject);
+        var movement = go.AddComponent<TLogic>();
+        viewObject.AddComponent<TView>().Logic = movement;
+        return movement;
+    }
+}
