@@ -41,6 +41,9 @@ public static partial class CombatLuaClasses
             LootManagerClass(),
             LLingQiClass().Inherit(lBehavior),
             LExpClass().Inherit(lBehavior),
+            LProjectileClass().Inherit(lBehavior),
+            ProjectileDataClass(),
+            ProjectileManagerClass(),
             HeroManagerClass(),
             LHeroClass().Inherit(lBehavior));
     }
