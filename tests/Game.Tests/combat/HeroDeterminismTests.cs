@@ -11,8 +11,9 @@ namespace Client.Tests.Combat;
 
 /// <summary>
 /// Four heroes with their gourds, dharma forms and pets fight six lives for 500 frames against a wall map: they
-/// move, hurt and are hurt through their script containers, two call and dismiss their dharma forms, the fallen
-/// are revived. Two runs in fresh worlds must agree frame by frame.
+/// move, hurt and are hurt through their script containers, fire projectiles of every moving kind from their fire
+/// points at their targets, two call and dismiss their dharma forms, the fallen are revived. Two runs in fresh
+/// worlds must agree frame by frame.
 /// </summary>
 [Collection(ScriptCollection.Name)]
 public sealed class HeroDeterminismTests(SampleBundles bundles)
@@ -21,17 +22,32 @@ public sealed class HeroDeterminismTests(SampleBundles bundles)
     private const int Heroes = 4;
     private const int Lives = 6;
 
-    // Every seventh tick a container hurts its target by a damage that grows with the tick.
+    // Every seventh tick a container hurts its target by a damage that grows with the tick; a projectile's hit costs one point.
     private const string Fighting = """
         function Fight(self)
           if self.ticks % 7 == 0 and self.cs.target then self.cs.target:Hurt(LuaLong.New(self.ticks % 5 + 1)) end
         end
+        Hits = 0
+        function Ability:OnProjectileHit(p, other) Hits = Hits + 1 if other.Hurt then other:Hurt(LuaLong.New(1)) end end
         """;
+
+    private static readonly ActiveType[][] Kinds =
+    [
+        [ActiveType.linear],
+        [ActiveType.Track],
+        [ActiveType.Rotate, ActiveType.linear],
+        [ActiveType.Follow],
+        [ActiveType.TrackPos],
+        [ActiveType.Parabola],
+        [ActiveType.DelayAttack, ActiveType.linear],
+        [ActiveType.DelayFunc, ActiveType.linear],
+    ];
 
     private List<DigestRecord> Run()
     {
         using var heroes = new HeroWorld(bundles);
         var world = heroes.World;
+        var projectiles = new ProjectileWorld(world);
         world.Room.SDFMapData = Room(WallRightOf(40), WallAbove(50));
         world.Scripts.Scripts.DoString(Fighting);
         var fight = world.Lua("Fight");
@@ -41,6 +57,7 @@ public sealed class HeroDeterminismTests(SampleBundles bundles)
             var random = new TarnRandom(5);
             var lives = Enumerable.Range(0, Lives).Select(i => Life(world, i)).ToList();
             var team = new List<LHero>();
+            var fired = new List<LProjectile>();
             for (int i = 0; i < Heroes; i++)
             {
                 var hero = heroes.Born(heroes.Record("h" + i), new FVector2(new FScalar(10 + 4 * i), new FScalar(12)));
@@ -68,12 +85,19 @@ public sealed class HeroDeterminismTests(SampleBundles bundles)
             for (int frame = 0; frame < Frames; frame++)
             {
                 Steer(frame, team, lives, random);
+                if (frame % 5 == 0)
+                {
+                    fired.AddRange(Volley(projectiles, team, lives, frame / 5));
+                }
+
                 world.Frame();
                 WorldDigest.Record();
             }
 
             Assert.Empty(world.KitLog);
             Assert.True(team.Any(h => h.Life!.HP.Value < 100) && lives.Any(l => l.Life.HP.Value < 400), "heroes and lives should hurt each other");
+            Assert.True((long)world.Lua("Hits")! > 0, "the projectiles should hit the lives");
+            Assert.Contains(fired, p => projectiles.Events(p).Contains("ParabolaEnd", StringComparison.Ordinal));
             return [.. WorldDigest.CopyRecords()];
         }
         finally
@@ -127,6 +151,43 @@ public sealed class HeroDeterminismTests(SampleBundles bundles)
         }
     }
 
+    // Each standing hero fires from its fire point toward its target, the kinds of motion taking turns.
+    private static IEnumerable<LProjectile> Volley(ProjectileWorld world, List<LHero> team, List<Fighter> lives, int volley)
+    {
+        var fired = new List<LProjectile>();
+        for (int i = 0; i < team.Count; i++)
+        {
+            var hero = team[i];
+            if (hero.Life!.IsDead)
+            {
+                continue;
+            }
+
+            int number = volley * team.Count + i;
+            var target = lives[(i + volley) % lives.Count].Life;
+            var aim = target.transform!.position - hero.Life.firePoint;
+            var kinds = Kinds[number % Kinds.Length];
+            var p = world.Fire(hero.Life.firePoint, aim.sqrMagnitudeRaw > 0 ? aim.normalized : FVector2.right, 30 + (number % 5 * 6), kinds);
+            p.Velocity = new FScalar(6 + (number % 4));
+            p.Data!.HitCount = 2;
+            p.HitSole = number % 2 == 0;
+            p.ObstacleReflect = number % 3;
+            p.SetTargetLifeTeam(LifeTeam.Monster);
+            p.Data.Target = target;
+            p.Data.TargetPos = target.transform.position;
+            p.MinRotateSpeed = FScalar.one;
+            world.OnAbility(p, $$"""
+                a.Follow = { 3, 500, 0 }
+                a.Parabola = { {{p.Data.TargetPos.x.rawValue}}, {{p.Data.TargetPos.y.rawValue}}, 12, 0 }
+                a.DelayAttack = { 2, 3, 3, 0 }
+                a.DelayFunc = { 1, 4, 2, 0 }
+                """);
+            fired.Add(p);
+        }
+
+        return fired;
+    }
+
     private static Fighter Life(ActorWorld world, int number)
     {
         var f = world.Fighter("Monster:" + number, 400, monster: true, layer: LLayer.Monster);
@@ -134,6 +195,8 @@ public sealed class HeroDeterminismTests(SampleBundles bundles)
         f.Movement.Speed = new FScalar(2);
         f.Movement.EnableCollision = true;
         f.Movement.Radius = FScalar.half;
+        f.Object.AddComponent<LCircleCollider2D>().radius = FScalar.half;
+        f.Life.Team = (int)LifeTeam.Monster;
         return f;
     }
 

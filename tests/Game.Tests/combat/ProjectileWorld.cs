@@ -31,8 +31,14 @@ public sealed class ProjectileWorld : IDisposable
     private int _abilities;
 
     public ProjectileWorld(SampleBundles bundles)
+        : this(new ActorWorld(bundles))
     {
-        Actors = new ActorWorld(bundles);
+    }
+
+    /// <summary>Projectiles in a world made for other actors too; that world's owner disposes it.</summary>
+    public ProjectileWorld(ActorWorld actors)
+    {
+        Actors = actors;
         Actors.Scripts.Scripts.DoString(Scripts);
         Actors.Room.SetLayerCollidable();
     }
