@@ -13,14 +13,16 @@ namespace Game.Bench.Combat;
 
 /// <summary>
 /// One simulated frame of a room with 4 heroes, each with its gourd, dharma form (active for two of them) and two
-/// pets, fighting 20 lives against the 256 x 256 wall map: every container ticks four cool-downs and hurts its
-/// target on each cast. Every 32 frames the heroes and lives take new headings.
+/// pets, fighting 20 lives against the 256 x 256 wall map among 200 live projectiles of the eight moving kinds:
+/// every container ticks four cool-downs and hurts its target on each cast, every projectile hit reaches its
+/// ability's script. Every 32 frames the heroes and lives take new headings; every 64 the projectiles rewind.
 /// </summary>
 [MemoryDiagnoser]
 public class HeroFrameBench
 {
     private const int Heroes = 4;
     private const int Lives = 20;
+    private const int Projectiles = 200;
 
     private const string Classes = """
         LifeAttribute = {}
@@ -77,16 +79,18 @@ public class HeroFrameBench
     private readonly List<SHero> records = new();
     private readonly FVector2[] directions = new FVector2[16];
     private CombatRoom room = null!;
+    private ProjectileSwarm swarm = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         DungeonLuaClasses.Register();
-        room = new CombatRoom(Classes);
+        room = new CombatRoom(Classes + "\n" + ProjectileSwarm.AbilityClass);
         MonsterSettingManager.Instance.Init();
         LootSettingManager.Instance.Init();
         MonsterLootSettingManager.Instance.Init();
         room.Room.Forward = new GameForward();
+        room.Room.SetLayerCollidable();
         room.Room.OwnerDungeon!.Setting = new DungeonSetting();
         var map = new SDFMap();
         map.SetData(DiskMoveBench.RoomImage());
@@ -107,6 +111,8 @@ public class HeroFrameBench
         {
             Hero(random, i, lives);
         }
+
+        swarm = new ProjectileSwarm(room.Scripts, random, Projectiles, lives);
 
         // The first frame starts every object; the measured frames are steady ones.
         OneFrame();
@@ -137,6 +143,11 @@ public class HeroFrameBench
             }
         }
 
+        if (LTime.frameIndex % 64 == 0)
+        {
+            swarm.Rewind();
+        }
+
         yvLockstep.Game.Update();
         LTime.Tick();
         return LTime.frameIndex;
@@ -145,7 +156,7 @@ public class HeroFrameBench
     private LLife Life(TarnRandom random, int number)
     {
         var go = new LGameObject("Monster:" + number) { layer = LLayer.Monster };
-        go.transform.position = Point(random);
+        go.transform.position = ProjectileSwarm.Point(random);
         LGameObject.BeginAddComponents();
         var life = go.AddComponent<LLife>();
         var container = go.AddComponent<LAbilityContainer>();
@@ -176,7 +187,7 @@ public class HeroFrameBench
             PetData_2 = new PetData { nPetId = 2 },
         };
         records.Add(record);
-        var hero = HeroManager.CreateHero(record, Point(random));
+        var hero = HeroManager.CreateHero(record, ProjectileSwarm.Point(random));
         room.Room.GameDL!.PlayerHero ??= hero;
         hero.Hulu = HeroManager.AddHuLu(hero);
         hero.FaXiang = HeroManager.AddFaXiang(hero);
@@ -201,7 +212,4 @@ public class HeroFrameBench
 
         movers.Add(hero.GetComponent<LMovement>()!);
     }
-
-    private static FVector2 Point(TarnRandom random) =>
-        new(random.NextFScalar(new FScalar(4), new FScalar(60)), random.NextFScalar(new FScalar(4), new FScalar(60)));
 }

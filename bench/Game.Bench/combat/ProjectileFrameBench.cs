@@ -1,8 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Client.Combat;
 using Client.Combat.Random;
-using Client.Core.Script;
-using Client.Core.Script.Binding;
 using Client.Dungeon.Rooms;
 using yvLockstep;
 
@@ -20,7 +18,6 @@ public class ProjectileFrameBench
 {
     private const int Projectiles = 200;
     private const int Lives = 20;
-    private const int Forever = int.MaxValue;
 
     private const string Classes = """
         LifeAttribute = {}
@@ -28,34 +25,15 @@ public class ProjectileFrameBench
         function LifeAttribute:GetMaxMP() return LuaLong.New(100) end
         function LifeAttribute:GetValue(t) return 0 end
         HeroDefine = { PreShieldHp = 0.5, MaxShieldNum = 2 }
-        Ability = {}
-        Ability.__index = Ability
-        function Ability:OnProjectileHit(p, other) self.hits = self.hits + 1 end
-        function Ability:OnProjectileHitWall(p, c) self.walls = self.walls + 1 end
-        function Ability:DelayFunc(p) self.calls = self.calls + 1 end
-        function NewAbility() return setmetatable({ hits = 0, walls = 0, calls = 0 }, Ability) end
         """;
 
-    private static readonly ActiveType[][] Kinds =
-    [
-        [ActiveType.linear],
-        [ActiveType.Track],
-        [ActiveType.Rotate, ActiveType.linear],
-        [ActiveType.Follow],
-        [ActiveType.TrackPos],
-        [ActiveType.Parabola],
-        [ActiveType.DelayAttack, ActiveType.Rotate, ActiveType.linear],
-        [ActiveType.DelayFunc, ActiveType.Rotate, ActiveType.linear],
-    ];
-
-    private readonly LProjectile[] projectiles = new LProjectile[Projectiles];
-    private readonly FVector2[] spawns = new FVector2[Projectiles];
+    private ProjectileSwarm swarm = null!;
     private CombatRoom room = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        room = new CombatRoom(Classes);
+        room = new CombatRoom(Classes + "\n" + ProjectileSwarm.AbilityClass);
         room.Room.Forward = new GameForward();
         room.Room.SetLayerCollidable();
 
@@ -69,16 +47,12 @@ public class ProjectileFrameBench
         for (int i = 0; i < 6; i++)
         {
             var wall = new LGameObject("wall") { layer = LLayer.Obstacle };
-            wall.transform.position = Point(random);
+            wall.transform.position = ProjectileSwarm.Point(random);
             wall.AddComponent<LObstacle>().Level = 2;
             wall.AddComponent<LCircleCollider2D>().radius = FScalar.two;
         }
 
-        for (int i = 0; i < Projectiles; i++)
-        {
-            spawns[i] = Point(random);
-            projectiles[i] = Fire(room.Scripts, random, i, lives[i % Lives]);
-        }
+        swarm = new ProjectileSwarm(room.Scripts, random, Projectiles, lives);
 
         // The first frame starts every object; the measured frames are steady ones.
         OneFrame();
@@ -93,7 +67,7 @@ public class ProjectileFrameBench
     {
         if (LTime.frameIndex % 64 == 0)
         {
-            Rewind();
+            swarm.Rewind();
         }
 
         yvLockstep.Game.Update();
@@ -107,38 +81,14 @@ public class ProjectileFrameBench
     {
         for (int i = 0; i < Projectiles; i++)
         {
-            projectiles[i].Update();
-        }
-    }
-
-    private void Rewind()
-    {
-        for (int i = 0; i < Projectiles; i++)
-        {
-            var p = projectiles[i];
-            p.transform!.position = spawns[i];
-            if (p.GetExParam("Parabola") is { } parabola)
-            {
-                parabola[2] = 18;
-                parabola[3] = 0;
-            }
-
-            if (p.GetExParam("Follow") is { } follow)
-            {
-                follow[2] = 0;
-            }
-
-            if (p.Data is { } data && data.TargetPos == FVector2.zero)
-            {
-                data.TargetPos = spawns[(i + 1) % Projectiles];
-            }
+            swarm.Projectiles[i].Update();
         }
     }
 
     private static LLife Life(TarnRandom random, int number)
     {
         var go = new LGameObject("Monster:" + number) { layer = LLayer.Monster };
-        go.transform.position = Point(random);
+        go.transform.position = ProjectileSwarm.Point(random);
         LGameObject.BeginAddComponents();
         var life = go.AddComponent<LLife>();
         var mover = go.AddComponent<LMovement>();
@@ -149,34 +99,4 @@ public class ProjectileFrameBench
         mover.Dir = FVector2.RotateVector(FVector2.right, FScalar.FromRaw(number * 51)).normalized;
         return life;
     }
-
-    private LProjectile Fire(LuaScriptMgr scripts, TarnRandom random, int number, LLife target)
-    {
-        var kinds = Kinds[number % Kinds.Length];
-        var data = ProjectileManager.SpawnProjectileData();
-        data.LuaAbility = (LuaTable)scripts.DoString("return NewAbility()")![0]!;
-        data.ResName = "arrow";
-        data.SpawnPos = spawns[number];
-        data.SpawnRot = FVector2.RotateVector(FVector2.right, random.NextFScalar(FScalar.zero, FScalar.one));
-        data.ExpireFrame = Forever;
-        data.HitCount = Forever;
-        data.ActiveType = kinds;
-        data.Target = target;
-        data.TargetPos = spawns[(number + 1) % Projectiles];
-        var p = ProjectileManager.CreateProjectile(data);
-        p.gameObject!.layer = LLayer.HeroProjectile;
-        p.AddCircleCollider(FScalar.half);
-        p.SetTargetLifeTeam(LifeTeam.Monster);
-        p.Velocity = new FScalar(6);
-        p.RotateSpeed = FScalar.two;
-        p.ObstacleReflect = Forever;
-        p.AddExParam("Follow", [0, 200, 0]);
-        p.AddExParam("Parabola", [spawns[(number + 7) % Projectiles].x.rawValue, spawns[(number + 7) % Projectiles].y.rawValue, 18, 0]);
-        p.AddExParam("DelayAttack", [2, Forever, 4, 0]);
-        p.AddExParam("DelayFunc", [1, Forever, 6, 0]);
-        return p;
-    }
-
-    private static FVector2 Point(TarnRandom random) =>
-        new(random.NextFScalar(new FScalar(4), new FScalar(60)), random.NextFScalar(new FScalar(4), new FScalar(60)));
 }
