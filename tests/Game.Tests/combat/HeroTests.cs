@@ -267,6 +267,22 @@ public sealed class HeroTests(SampleBundles bundles) : IDisposable
         Assert.Equal(("Hero:a", true), (hero.View!.GameObject.Name, hero.Life.VLife!.HasLifeBar));
     }
 
+    // A PvP hero starts every room at full HP of the room's factor, its shield scaled alike.
+    [Theory]
+    [InlineData(DungeonType.Master, 50L, 10L, 10000L)]
+    [InlineData(DungeonType.LeagueGamePvp, 200L, 20L, 15000L)]
+    public void In_a_PvP_dungeon_the_hero_takes_the_room_s_factors_at_full_HP(DungeonType type, long hp, long sp, long attackFactor)
+    {
+        World.Dungeon.Setting!.DungeonType = type;
+        World.Blackboard.AttribFactor = new StageClearAttribFactor { Hp = new Fraction(20000), Attack = new Fraction(15000) };
+        var record = heroes.Record("a", hp: 50);
+        record.Life!.Sp = new LuaLong(10);
+
+        var hero = HeroManager.CreateHero(record, Start);
+
+        Assert.Equal((hp, sp, attackFactor), (hero.Life!.HP.Value, hero.Life.SP.Value, hero.Life.AttackFactor.Value));
+    }
+
     [Theory]
     [InlineData("HeroProtector", typeof(LMonsterAIHeroProtector))]
     [InlineData("Tank", typeof(LMonsterAIHeroScript))]
