@@ -31,18 +31,6 @@ public sealed class HeroDeterminismTests(SampleBundles bundles)
         function Ability:OnProjectileHit(p, other) Hits = Hits + 1 if other.Hurt then other:Hurt(LuaLong.New(1)) end end
         """;
 
-    private static readonly ActiveType[][] Kinds =
-    [
-        [ActiveType.linear],
-        [ActiveType.Track],
-        [ActiveType.Rotate, ActiveType.linear],
-        [ActiveType.Follow],
-        [ActiveType.TrackPos],
-        [ActiveType.Parabola],
-        [ActiveType.DelayAttack, ActiveType.linear],
-        [ActiveType.DelayFunc, ActiveType.linear],
-    ];
-
     private List<DigestRecord> Run()
     {
         using var heroes = new HeroWorld(bundles);
@@ -166,22 +154,9 @@ public sealed class HeroDeterminismTests(SampleBundles bundles)
             int number = volley * team.Count + i;
             var target = lives[(i + volley) % lives.Count].Life;
             var aim = target.transform!.position - hero.Life.firePoint;
-            var kinds = Kinds[number % Kinds.Length];
+            var kinds = ProjectileDeterminismTests.Kinds[number % ProjectileDeterminismTests.Kinds.Length];
             var p = world.Fire(hero.Life.firePoint, aim.sqrMagnitudeRaw > 0 ? aim.normalized : FVector2.right, 30 + (number % 5 * 6), kinds);
-            p.Velocity = new FScalar(6 + (number % 4));
-            p.Data!.HitCount = 2;
-            p.HitSole = number % 2 == 0;
-            p.ObstacleReflect = number % 3;
-            p.SetTargetLifeTeam(LifeTeam.Monster);
-            p.Data.Target = target;
-            p.Data.TargetPos = target.transform.position;
-            p.MinRotateSpeed = FScalar.one;
-            world.OnAbility(p, $$"""
-                a.Follow = { 3, 500, 0 }
-                a.Parabola = { {{p.Data.TargetPos.x.rawValue}}, {{p.Data.TargetPos.y.rawValue}}, 12, 0 }
-                a.DelayAttack = { 2, 3, 3, 0 }
-                a.DelayFunc = { 1, 4, 2, 0 }
-                """);
+            ProjectileDeterminismTests.Arm(world, p, number, target, target.transform.position);
             fired.Add(p);
         }
 

@@ -15,7 +15,7 @@ public sealed class ProjectileDeterminismTests(SampleBundles bundles)
     // Every hit on a life costs it one point, so the scripts' reactions are part of the compared state.
     private const string Hurting = "function Ability:OnProjectileHit(p, other) if other.Hurt then other:Hurt(LuaLong.New(1)) end end";
 
-    private static readonly ActiveType[][] Kinds =
+    internal static readonly ActiveType[][] Kinds =
     [
         [ActiveType.linear],
         [ActiveType.Track],
@@ -86,25 +86,30 @@ public sealed class ProjectileDeterminismTests(SampleBundles bundles)
     {
         var at = new FVector2(random.NextFScalar(new FScalar(2), new FScalar(40)), random.NextFScalar(new FScalar(2), new FScalar(30)));
         var rotation = FVector2.RotateVector(FVector2.right, random.NextFScalar(FScalar.zero, FScalar.one));
-        var kinds = Kinds[number % Kinds.Length];
-        var p = world.Fire(at, rotation, 30 + (number % 5 * 6), kinds);
+        var p = world.Fire(at, rotation, 30 + (number % 5 * 6), Kinds[number % Kinds.Length]);
+        var targetPos = new FVector2(random.NextFScalar(new FScalar(2), new FScalar(40)), random.NextFScalar(new FScalar(2), new FScalar(30)));
+        Arm(world, p, number, lives[number % lives.Count].Life, targetPos);
+        return p;
+    }
+
+    /// <summary>The n-th projectile's speed, hits, reflections and motion parameters, aimed at a monster-team life and a point.</summary>
+    internal static void Arm(ProjectileWorld world, LProjectile p, int number, LLife target, FVector2 targetPos)
+    {
         p.Velocity = new FScalar(6 + (number % 4));
         p.Data!.HitCount = 2;
         p.HitSole = number % 2 == 0;
         p.ObstacleReflect = number % 3;
         p.SetTargetLifeTeam(LifeTeam.Monster);
-        p.Data.Target = lives[number % lives.Count].Life;
-        p.Acceleration = kinds[0] == ActiveType.Rotate ? -FScalar.quarter : FScalar.zero;
+        p.Data.Target = target;
+        p.Acceleration = p.Data.ActiveType[0] == ActiveType.Rotate ? -FScalar.quarter : FScalar.zero;
         p.MinRotateSpeed = FScalar.one;
-        p.Data.TargetPos = new FVector2(random.NextFScalar(new FScalar(2), new FScalar(40)), random.NextFScalar(new FScalar(2), new FScalar(30)));
-        var target = p.Data.TargetPos;
+        p.Data.TargetPos = targetPos;
         world.OnAbility(p, $$"""
             a.Follow = { 3, 500, 0 }
-            a.Parabola = { {{target.x.rawValue}}, {{target.y.rawValue}}, 12, 0 }
+            a.Parabola = { {{targetPos.x.rawValue}}, {{targetPos.y.rawValue}}, 12, 0 }
             a.DelayAttack = { 2, 3, 3, 0 }
             a.DelayFunc = { 1, 4, 2, 0 }
             """);
-        return p;
     }
 
     [Fact]
