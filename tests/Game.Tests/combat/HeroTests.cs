@@ -298,6 +298,22 @@ public sealed class HeroTests(SampleBundles bundles) : IDisposable
         Assert.NotNull(hero.HeroAi);
     }
 
+    [Fact]
+    public void A_number_gate_hero_is_on_the_hero_layer_at_factor_1_without_script_AI_or_pets()
+    {
+        World.Dungeon.Setting!.DungeonType = DungeonType.LeagueGamePvp;
+        World.Dungeon.IsMultiMode = true;
+        World.Blackboard.AttribFactor = new StageClearAttribFactor { Hp = new Fraction(20000), Attack = new Fraction(15000) };
+        var record = heroes.Record("a", hp: 50, team: 2);
+        record.AIBehaviourName = "Tank";
+
+        var hero = HeroManager.CreaetNumberGateHero(record, Start);
+
+        Assert.Equal((LLayer.Hero, 50L, 10000L), (hero.gameObject!.layer, hero.Life!.HP.Value, hero.Life.AttackFactor.Value));
+        Assert.Equal((true, true, false), (hero.Pets is null, hero.CantRevive, hero.GetComponent<LMonsterAI>() is not null));
+        Assert.NotNull(hero.HeroAi);
+    }
+
     [Theory]
     [InlineData(false, "40", 40L, 40L)]
     [InlineData(true, "40", 100L, 0L)]
