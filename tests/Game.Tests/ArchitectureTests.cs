@@ -39,6 +39,7 @@ public sealed class ArchitectureTests
             + "records, and keep and create their paired views, which the logic writes but never waits for; a monster asks "
             + "its AI whether it may turn"),
         ("ai/monster", ["core", "dungeon/settings"], "an AI keeps how its monster plays each ability, as the monster records give it"),
+        ("ai/monster", ["combat"], "a protecting AI keeps the life it guards"),
         ("dungeon/settings", ["core", "dungeon/host"],
             "converting a room draws its pool born points and loot rolls from the host's run generator"),
         ("dungeon/settings", ["player"],
@@ -60,6 +61,9 @@ public sealed class ArchitectureTests
             "the window manager stays silent while a run exists, and its broadcast lines are the social part's messages"),
         ("shell", ["core", "proto", "resources", "net", "combat", "dungeon", "player", "social", "ui", "presentation"], ""),
         ("presentation", ["core", "combat", "dungeon/settings"], ""),
+        ("presentation", ["dungeon/run"], ""),
+        ("dungeon_link", ["core", "proto"], ""),
+        ("combat", ["proto", "dungeon_link"], "the room's game component builds the local player's actions as dungeon-schema messages and uploads them through the dungeon-server link"),
     ];
 
     // Lower never uses higher; folders of one layer do not use each other either unless a row says why.

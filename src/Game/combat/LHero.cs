@@ -12,6 +12,8 @@ public sealed class LHero : LBehavior
     /// <summary>The hero's run record.</summary>
     public SHero? Storage;
 
+    public LLife? Life => GetComponent<LLife>();
+
     /// <summary>Takes the hero out of the room: its logic object goes inactive now and is destroyed at the end of the frame.</summary>
     public void Release()
     {

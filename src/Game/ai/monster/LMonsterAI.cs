@@ -1,3 +1,4 @@
+using Client.Combat;
 using Client.Dungeon.Settings;
 using yvLockstep;
 
@@ -17,6 +18,9 @@ public class LMonsterAI : LBehavior, IWorldDigestSource
     public FScalar DodgeRadius;
     public int DodgeFrames;
     public int BornAnimationTime;
+
+    /// <summary>The life a protecting AI guards: a pet's hero, or the player hero for team-mates turned over to the AI.</summary>
+    public LLife? GuardTarget;
 
     public MonsterAIBlackboard? AIBlackboard;
 
@@ -53,6 +57,7 @@ public class LMonsterAI : LBehavior, IWorldDigestSource
         writer.Field("DodgeFrames", DodgeFrames);
         writer.Field("BornAnimationTime", BornAnimationTime);
         writer.Field("AbilityData", AbilityData?.Count ?? -1);
+        writer.Field("GuardTarget", GuardTarget?.gameObject?.GetInstanceID() ?? 0);
         AIBlackboard?.WriteDigest(writer);
     }
 
