@@ -413,6 +413,17 @@ public sealed class UplinkTests(SampleBundles bundles) : IDisposable
         Assert.Same(hero, world.GameDL.PlayerHero);
     }
 
+    [Fact]
+    public void The_joystick_writes_its_direction_into_the_current_room_each_rendered_frame()
+    {
+        var stick = new Engine.Core.GameObject("joystick").AddComponent<Client.Presentation.UIJoystick>();
+        stick.MoveDirection = new System.Numerics.Vector2(0.5f, -0.25f);
+
+        world.Actors.Scripts.RunUntil(() => world.GameDL.DirX == FScalar.half);
+
+        Assert.Equal(-FScalar.quarter, world.GameDL.DirY);
+    }
+
     private sealed class CountingLink : IGameWorldLink
     {
         public int Count { get; private set; }
