@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 namespace Client.Combat;
 
 /// <summary>One received UI-interface entry, read as its code needs it: the code, and the argument as the kind that code reads.</summary>
-public readonly record struct UiInterfaceEntry(int Code, JsonNode? Argument, string Text, int Number)
+internal readonly record struct UiInterfaceEntry(int Code, JsonNode? Argument, string Text, int Number)
 {
     /// <summary>The entry; null when it reads, otherwise why it does not.</summary>
     public static string? Read(JsonNode? node, out UiInterfaceEntry entry)

@@ -9,7 +9,7 @@ namespace Client.Combat;
 /// The text form of a list of UI-interface entries, with the bounds every client holds one action to: a peer's text
 /// is read only within them, and an upload that would exceed them goes out as several actions.
 /// </summary>
-public static class UiInterfaceText
+internal static class UiInterfaceText
 {
     public const int MaxEntries = 64;
     public const int MaxLength = 8192;

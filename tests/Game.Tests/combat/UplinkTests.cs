@@ -224,6 +224,18 @@ public sealed class UplinkTests(SampleBundles bundles) : IDisposable
     }
 
     [Fact]
+    public void A_script_s_json_value_is_queued_as_a_copy_so_the_script_may_queue_it_again()
+    {
+        var data = System.Text.Json.Nodes.JsonNode.Parse("{\"a\":1}");
+
+        world.GameDL.AddUIInterfaceAction(8, data);
+        world.GameDL.AddUIInterfaceAction(8, data);
+
+        Assert.Equal("[[8,{\"a\":1}],[8,{\"a\":1}]]", world.Pending);
+        Assert.Null(data!.Parent);
+    }
+
+    [Fact]
     public void Going_offline_drops_the_waiting_entries_and_turns_the_other_heroes_over_to_a_guarding_ai()
     {
         var player = world.Hero(LocalRole);
