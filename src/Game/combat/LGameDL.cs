@@ -157,24 +157,30 @@ public sealed class LGameDL : LBehavior, IWorldDigestSource
         }
     }
 
-    public void SendSelfHp(LuaLong hp) => Queue(UiInterfaceType.HP, JsonValue.Create(hp.Value));
+    public void SendSelfHp(LuaLong hp) => Queue(UiInterfaceType.HP, hp.Value);
 
-    public void SendChoiceAbility(string abilityKeys) => Queue(UiInterfaceType.ChoiceAbility, JsonValue.Create(abilityKeys));
+    public void SendChoiceAbility(string abilityKeys) => Queue(UiInterfaceType.ChoiceAbility, abilityKeys);
 
-    public void SendUpgradeAbility(string abilityKey) => Queue(UiInterfaceType.UpgradeAbility, JsonValue.Create(abilityKey));
+    public void SendUpgradeAbility(string abilityKey) => Queue(UiInterfaceType.UpgradeAbility, abilityKey);
 
-    public void SendChoiceLingFu(int id) => Queue(UiInterfaceType.ChoiceLingFu, JsonValue.Create(id));
+    public void SendChoiceLingFu(int id) => Queue(UiInterfaceType.ChoiceLingFu, id);
 
-    public void SendUseAbility(int val) => Queue(UiInterfaceType.UseAbility, JsonValue.Create(val));
+    public void SendUseAbility(int val) => Queue(UiInterfaceType.UseAbility, val);
 
-    public void SendKillAllMonster() => Queue((int)UiInterfaceType.KillAllMonster, null, withArgument: false);
+    public void SendKillAllMonster() => Queue(UiInterfaceType.KillAllMonster);
 
-    public void SendRevive() => Queue((int)UiInterfaceType.Revive, null, withArgument: false);
+    public void SendRevive() => Queue(UiInterfaceType.Revive);
 
-    public void SendTotalDamage(long damage) => Queue(UiInterfaceType.TotalDamage, JsonValue.Create(damage));
+    public void SendTotalDamage(long damage) => Queue(UiInterfaceType.TotalDamage, damage);
 
     /// <summary>Queues an entry of any code; the value is copied, so the script keeps its own.</summary>
-    public void AddUIInterfaceAction(int actionType, JsonNode? jsonData) => Queue(actionType, jsonData?.DeepClone(), withArgument: true);
+    public void AddUIInterfaceAction(int actionType, JsonNode? jsonData)
+    {
+        if (KeepsEntries())
+        {
+            uiInterfaceJson.Add(new JsonArray(JsonValue.Create(actionType), jsonData?.DeepClone()));
+        }
+    }
 
     /// <summary>Once the run has gone offline, turns every other player's hero over to a protector AI that guards the player hero.</summary>
     public void OtherHeroTurnAI()
@@ -318,17 +324,40 @@ public sealed class LGameDL : LBehavior, IWorldDigestSource
         LuaMessenger.Broadcast_LuaTable(HandleUIInterfaceActionEvent, table);
     }
 
-    private void Queue(UiInterfaceType code, JsonNode argument) => Queue((int)code, argument, withArgument: true);
+    // Each entry is built only once it is sure to be kept; a 32-bit argument is written as the same decimal number.
+    private void Queue(UiInterfaceType code, long argument)
+    {
+        if (KeepsEntries())
+        {
+            uiInterfaceJson.Add(new JsonArray(JsonValue.Create((int)code), JsonValue.Create(argument)));
+        }
+    }
+
+    private void Queue(UiInterfaceType code, string argument)
+    {
+        if (KeepsEntries())
+        {
+            uiInterfaceJson.Add(new JsonArray(JsonValue.Create((int)code), JsonValue.Create(argument)));
+        }
+    }
+
+    private void Queue(UiInterfaceType code)
+    {
+        if (KeepsEntries())
+        {
+            uiInterfaceJson.Add(new JsonArray(JsonValue.Create((int)code)));
+        }
+    }
 
     // Only a multi-player run that is still online ever uploads, so elsewhere an entry would only pile up.
-    private void Queue(int code, JsonNode? argument, bool withArgument)
+    private bool KeepsEntries()
     {
-        if (ForwardCtx?.Room.OwnerDungeon is not { IsMultiMode: true } dungeon || dungeon.Blackboard.IsOtherHeroTurnToAI)
+        if (ForwardCtx?.Room.OwnerDungeon is { IsMultiMode: true } dungeon && !dungeon.Blackboard.IsOtherHeroTurnToAI)
         {
-            uiInterfaceJson.Clear();
-            return;
+            return true;
         }
 
-        uiInterfaceJson.Add(withArgument ? new JsonArray(JsonValue.Create(code), argument) : new JsonArray(JsonValue.Create(code)));
+        uiInterfaceJson.Clear();
+        return false;
     }
 }
