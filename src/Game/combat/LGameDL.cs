@@ -195,7 +195,7 @@ public sealed class LGameDL : LBehavior, IWorldDigestSource
                 continue;
             }
 
-            if (Game.FindGameObjectByInstanceID(_heroes.TryGetValue(roleId, out uint id) ? id : 0) is not { } go
+            if (Game.FindGameObjectByInstanceID(InstanceOf(roleId)) is not { } go
                 || go.GetComponent<LHero>() is not { Storage: { } record } hero
                 || record.AIBehaviourName == ProtectorBehaviour)
             {
@@ -221,9 +221,12 @@ public sealed class LGameDL : LBehavior, IWorldDigestSource
         {
             uint roleId = _heroOrder[i];
             writer.Field("RoleId", roleId);
-            writer.Field("InstanceId", _heroes.TryGetValue(roleId, out uint id) ? id : 0);
+            writer.Field("InstanceId", InstanceOf(roleId));
         }
     }
+
+    // For a role of the birth order, which the map always holds.
+    private uint InstanceOf(uint roleId) => _heroes.TryGetValue(roleId, out uint id) ? id : 0;
 
     private LGameObject? HeroObject(uint roleId) =>
         _heroes.TryGetValue(roleId, out uint id) ? ForwardCtx?.Forward.GetLGameObject(id) : null;
