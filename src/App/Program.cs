@@ -47,6 +47,7 @@ public static class Program
                 Brightness = new DesktopBrightness(host.MainThread),
                 Clipboard = new RaylibClipboard(),
                 CrashReporter = new RecordingCrashReporter(),
+                Analytics = new RecordingAnalytics(JsonLinesAnalyticsSink.InDataFolder(paths)),
             };
             loader.LoadTemplate("ui/boot", "boot").Instantiate(host.World);
             window.Run(host);
@@ -71,6 +72,7 @@ public static class Program
         CombatLuaClasses.Register();
         DungeonLuaClasses.Register();
         DungeonSettingTables.Register();
+        ShellSettingTables.Register();
         ShellLuaClasses.Register();
     }
 

@@ -2,13 +2,6 @@ using BenchmarkDotNet.Attributes;
 using Client.Combat;
 using Client.Combat.Random;
 using Client.Combat.Sdf;
-using Client.Core.Script;
-using Client.Dungeon.Host;
-using Client.Dungeon.Rooms;
-using Client.Dungeon.Run;
-using Client.Dungeon.Settings;
-using Engine.Loop;
-using Game.Bench.Script;
 using yvLockstep;
 
 namespace Game.Bench.Combat;
@@ -52,8 +45,7 @@ public class ActorFrameBench
     private readonly LMovement[] movers = new LMovement[Actors];
     private readonly LAbilityContainer[] containers = new LAbilityContainer[Actors];
     private readonly FVector2[] directions = new FVector2[16];
-    private SampleScripts samples = null!;
-    private Host host = null!;
+    private CombatRoom room = null!;
 
     [Params("cool-downs", "nothing")]
     public string ScriptTick { get; set; } = "cool-downs";
@@ -61,27 +53,11 @@ public class ActorFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        CombatLuaClasses.Register();
-        samples = new SampleScripts();
-        host = new Host();
-        if (!SampleScripts.Boot(host, out var scripts))
-        {
-            throw new InvalidOperationException("the sample scripts did not boot", scripts.BootFailure);
-        }
-
-        scripts.DoString(Classes);
-        scripts.DoString(ScriptTick == "nothing" ? IdleTick : CoolDownTick);
-        LockStepManager.Reset();
-        LTime.targetFrameRate = 18;
+        room = new CombatRoom(Classes);
+        room.Scripts.DoString(ScriptTick == "nothing" ? IdleTick : CoolDownTick);
         var map = new SDFMap();
         map.SetData(DiskMoveBench.RoomImage());
-        var dungeon = new Client.Dungeon.Run.Dungeon();
-        var room = dungeon.AddRoom<DungeonRoom>("room", new DungeonFSMState(), new DungeonRoomSetting())!;
-        room.Init();
-        room.SDFMapData = map;
-        dungeon.CurrentRoom = room;
-        GameClientDL.CurrentDungeon = dungeon;
-        room.GameDL = new LGameObject("room").AddComponent<LGameDL>();
+        room.Room.SDFMapData = map;
 
         var random = new TarnRandom(1);
         for (int i = 0; i < 10; i++)
@@ -122,14 +98,7 @@ public class ActorFrameBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        GameClientDL.CurrentDungeon = null;
-        LockStepManager.Reset();
-        LTime.targetFrameRate = 16;
-        host.Quit();
-        samples.Dispose();
-    }
+    public void Cleanup() => room.Dispose();
 
     /// <summary>The frame loop over the room, the clock's tick, and every 32 frames a new heading for each actor.</summary>
     [Benchmark]

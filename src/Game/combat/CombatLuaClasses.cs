@@ -41,7 +41,10 @@ public static partial class CombatLuaClasses
             LMonsterClass().Inherit(lBehavior),
             LootManagerClass(),
             LLingQiClass().Inherit(lBehavior),
-            LExpClass().Inherit(lBehavior));
+            LExpClass().Inherit(lBehavior),
+            LProjectileClass().Inherit(lBehavior),
+            ProjectileDataClass(),
+            ProjectileManagerClass());
     }
 
     private static LuaClass LLifeClass() =>

@@ -21,7 +21,7 @@ public static class CurrencyItemManager
         var view = NewView<VLingQi>(LingQiName, origin);
         view.Logic = orb;
         orb.View = view;
-        AddMovement(go, view.GameObject);
+        EntityHelper.AddMovement(go, view.GameObject);
         orb.Init();
         return orb;
     }
@@ -35,7 +35,7 @@ public static class CurrencyItemManager
         var view = NewView<VExp>(ExpName, origin);
         view.Logic = orb;
         orb.View = view;
-        AddMovement(go, view.GameObject);
+        EntityHelper.AddMovement(go, view.GameObject);
         orb.Init();
         return orb;
     }
@@ -46,10 +46,5 @@ public static class CurrencyItemManager
         var viewObject = GameClientDL.NewGameObject(name);
         viewObject.Transform.Position = ViewPoint.Of(origin);
         return viewObject.AddComponent<T>();
-    }
-
-    private static void AddMovement(LGameObject go, GameObject viewObject)
-    {
-        viewObject.AddComponent<VMovement>().Logic = go.AddComponent<LMovement>();
     }
 }

@@ -28,7 +28,7 @@ public sealed class LExp : LBehavior, IWorldDigestSource
     /// <summary>Takes the object's mover and gives it the start speed.</summary>
     public void Init()
     {
-        _movement = GetComponent<LMovement>() ?? throw new InvalidOperationException("a experience orb is started on an object with a mover");
+        _movement = GetComponent<LMovement>() ?? throw new InvalidOperationException("an experience orb starts only on an object with a mover");
         _movement.Speed = _v0;
     }
 

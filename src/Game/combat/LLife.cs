@@ -412,7 +412,7 @@ public class LLife : LBehavior, IWorldDigestSource
     private static LuaLong Lower(LuaLong value, LuaLong max) => value > max ? max : value;
 
     // FNV-1a over the name's characters: the same on every client, unlike the process-seeded string hash.
-    private static long StableHash(string text)
+    internal static long StableHash(string text)
     {
         ulong hash = 14695981039346656037UL;
         foreach (char c in text)

@@ -1,6 +1,6 @@
 namespace Client.Combat;
 
-/// <summary>The sides a life fights for.</summary>
+/// <summary>The side a life fights on; a life's <see cref="LLife.Team"/> holds one of these numbers.</summary>
 public enum LifeTeam
 {
     Hero = 0,

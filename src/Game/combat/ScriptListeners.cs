@@ -14,6 +14,9 @@ internal static class ScriptListeners
     /// <summary>A callback without arguments.</summary>
     public static Action For(LuaFunction function) => Known<Action>(function) ?? Add<Action>(function, () => function.Call());
 
+    /// <summary>A callback with one argument, handed to the script function.</summary>
+    public static Action<T> For<T>(LuaFunction function) => Known<Action<T>>(function) ?? Add<Action<T>>(function, arg => function.Call(arg));
+
     /// <summary>A damage filter: the script function's result is the damage passed on.</summary>
     public static Func<LuaLong, LuaLong> Filter(LuaFunction function) =>
         Known<Func<LuaLong, LuaLong>>(function) ?? Add<Func<LuaLong, LuaLong>>(function, damage => function.Invoke<LuaLong, LuaLong>(damage));

@@ -8,6 +8,6 @@ public sealed class UIPropItemMgr
 {
     public static UIPropItemMgr Instance { get; } = new();
 
-    public Component GetPropItem(object window, Transform parent, Vector3 localPosition, string name, string layerName, bool perTick) =>
+    public UIPropItem? GetPropItem(object window, Transform parent, Vector3 localPosition, string name, string layerName, bool perTick) =>
         throw new NotSupportedException("item icon widgets are not part of this build yet");
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Client.Core.Messenger;
 using Client.Net;
 using Client.Player;
@@ -86,13 +87,33 @@ public sealed class GameClient : Behaviour
     }
 
     /// <summary>
-    /// A created role. Its reports to the analytics reporters name the current server, so they are added with the
-    /// server list and the reporters; here the creation is only logged.
+    /// A created role: its ids go once into the analytics user properties, then out as "CreateRoleEnd" and as the
+    /// app module's "CreateRole" step, one growing map for all three.
     /// </summary>
     public void OnCreateRole(CreateRoleResponse response)
     {
         ArgumentNullException.ThrowIfNull(response);
         Log.Info("OnCreateRole:" + response.createTime);
+        var zone = ServerLstMgr.Instance.CurServerInfo ?? throw new InvalidOperationException("a role was created while no server is selected");
+        var report = new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["roleId"] = response.uRoleID.ToString(CultureInfo.InvariantCulture),
+            ["zoneName"] = zone.InternalName,
+            ["zoneId"] = zone.VirtualId.ToString(CultureInfo.InvariantCulture),
+            ["accountName"] = Login.FullUserId,
+            ["roleCTime"] = response.createTime.ToString(CultureInfo.InvariantCulture),
+        };
+        var reports = DataReportManager.Instance;
+        if (reports.GetReporter(EventTrackReport.ReporterName) is EventTrackReport analytics)
+        {
+            analytics.UserSetOnce(report);
+        }
+
+        report["roleName"] = response.roleName;
+        reports.ReportEventData(EventTrackReport.ReporterName, "CreateRoleEnd", report);
+        report["step"] = "CreateRole";
+        report["CreateCount"] = 1;
+        reports.ReportEventData(U8Report.ReporterName, string.Empty, report);
     }
 
     protected override void Awake()

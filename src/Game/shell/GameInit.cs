@@ -13,8 +13,9 @@ namespace Client.Shell;
 
 /// <summary>
 /// The boot object's behaviour: the build's settings, the engine set-up on creation, and on its first frame the
-/// wait for the privacy acceptance, the state machine, the listed permissions and the first state. Every 30 frames
-/// it checks whether the screen size changed. Other parts run their multi-frame work on it, so it stays active.
+/// wait for the privacy acceptance, the state machine, the listed permissions, the analytics and the first state.
+/// Every 30 frames it checks whether the screen size changed. Other parts run their multi-frame work on it, so it
+/// stays active.
 /// </summary>
 public sealed class GameInit : Behaviour
 {
@@ -84,6 +85,9 @@ public sealed class GameInit : Behaviour
     public static IReadOnlyList<string> SampleTrustedGameServers { get; } = ["127.0.0.1"];
 
     public bool forceMultiPlayer { get; set; }
+
+    /// <summary>The boot scene's object of the analytics package, activated once the privacy notice is accepted.</summary>
+    public GameObject? EventTrackAgent { get; set; }
 
     public UIRoot? RootUI { get; set; }
 
@@ -184,7 +188,8 @@ public sealed class GameInit : Behaviour
 
         yield return RequestPermissions();
 
-        // The analytics reporters start here once they exist.
+        EventTrackAgent?.SetActive(true);
+        DataReportManager.Instance.Init();
         GameFSM.Instance?.ChangeState(GameStateType.AutoUpdate);
     }
 

@@ -64,6 +64,7 @@ public sealed class GameLogin
     {
         Log.Warning("1.StartSDKLogin");
         NtModule.Login(SdkTypeConvertor.ToName(Sdk));
+        DataReportManager.Instance.ReportEventData(EventTrackReport.ReporterName, "SDKLoginBegin", null);
     }
 
     /// <summary>The SDK's answer: "" or "Failed" is a failed login that keeps the record; otherwise the session's items.</summary>
@@ -187,6 +188,7 @@ public sealed class GameLogin
             nCampId = byRecommendCamp,
         });
         Log.Info("BeginCreateRole");
+        DataReportManager.Instance.ReportEventData(EventTrackReport.ReporterName, "BeginCreateRole", null);
     }
 
     /// <summary>The first network interface's hardware address as upper-case hexadecimal pairs; "unknown" on any failure.</summary>

@@ -8,7 +8,7 @@ namespace Client.Shell;
 /// What the scripts see of the shell: the state machine, the login road (<see cref="LoginLuaClasses"/>), the
 /// reconnect manager, the app-module bridge's calls, and the script facade's members and run that need the actors.
 /// </summary>
-public static class ShellLuaClasses
+public static partial class ShellLuaClasses
 {
     /// <summary>Start-up calls this once, before the script host starts.</summary>
     public static void Register()
@@ -16,8 +16,11 @@ public static class ShellLuaClasses
         LuaClassRegistry.Register(GameFSMClass(), ReconnectManagerClass(), NtModuleClass());
         LoginLuaClasses.Register();
         LuaHelperQueries.Register();
+        LuaHelperObjects.Register();
+        LuaHelperLists.Register();
         LuaHelperWeb.Register();
         LuaHelper.Run = new LuaHelperRun();
+        LuaClassRegistry.Register(PlayerRandNameClass(), DataReportManagerClass());
     }
 
     private static LuaClass GameFSMClass() =>

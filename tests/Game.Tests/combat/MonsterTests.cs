@@ -12,12 +12,15 @@ namespace Client.Tests.Combat;
 [Collection(ScriptCollection.Name)]
 public sealed class MonsterTests : IDisposable
 {
-    // Loot 5 is a spirit orb, 6 a gate loot, 7 an ordinary loot; a roll answers the ids in Roll, whatever it is asked.
+    // Loot 5 is a spirit orb, 6 a debuff gate loot, 7 an ordinary loot, 8 a skill gate loot; a roll answers the ids in
+    // Roll, whatever it is asked; the script loot manager counts the gate data it fills in GateData.
     private const string Managers = """
-        Roll = {} Bonus98 = 0
+        Roll = {} Bonus98 = 0 GateData = 0
         function LifeAttribute:GetValue(t) if t == 98 then return Bonus98 end return 0 end
         LuaLootSettingManager = {}
-        Loots = { [5] = { Id = 5, Type = 5 }, [6] = { Id = 6, Type = 1004 }, [7] = { Id = 7, Type = 1 } }
+        Loots = { [5] = { Id = 5, Type = 5 }, [6] = { Id = 6, Type = 1004 }, [7] = { Id = 7, Type = 1 }, [8] = { Id = 8, Type = 1001 } }
+        Lua_LootManager = {}
+        function Lua_LootManager:SetNumGateData(s, d) GateData = GateData + 1 end
         function LuaLootSettingManager:GetLootSetting(id) return Loots[id] end
         LuaMonsterLootSettingManager = {}
         function LuaMonsterLootSettingManager:RandMonsterLoots(drop, count, values) return Roll end
@@ -32,6 +35,7 @@ public sealed class MonsterTests : IDisposable
         world.Scripts.Scripts.DoString(Managers);
         LootSettingManager.Instance.Init();
         MonsterLootSettingManager.Instance.Init();
+        LootManager.ResetLuaLootManager();
         GameClientDL.Random = new TarnRandom(Seed);
         world.Blackboard.MapSize = new FVector2(FScalar.FromInt32(20), FScalar.FromInt32(20));
         world.Dungeon.Blackboard.CurrentRoomRandomSetting = new RoomRandomSetting { LingQiDropMax = 100 };
@@ -41,6 +45,7 @@ public sealed class MonsterTests : IDisposable
     public void Dispose()
     {
         LootSettingManager.Instance.ClearCache();
+        LootManager.ResetLuaLootManager();
         GameClientDL.Random = null;
         world.Dispose();
     }
@@ -238,6 +243,25 @@ public sealed class MonsterTests : IDisposable
 
         Assert.True(world.Scripts.Log.Contains(LogLevel.Error, $"Monster create loot failed. MonsterId = {monster.Object.GetInstanceID()}, LootId = 404."));
         Assert.Equal(7, world.Blackboard.Loots.Values.Single().Setting!.Id);
+    }
+
+    [Theory]
+    [InlineData(new[] { 8, 7 }, 1L)]
+    [InlineData(new[] { 6, 7 }, 0L)]
+    [InlineData(new[] { 7, 8 }, 0L)]
+    [InlineData(new int[0], 0L)]
+    public void Only_a_roll_led_by_a_skill_attribute_or_experience_gate_gets_gate_data_for_its_gate_loots(int[] roll, long filled)
+    {
+        world.Scripts.Scripts.DoString("Roll = { " + string.Join(", ", roll) + " }");
+        var monster = Monster(MonsterType.Creeps, exp: 0, mp: 0, lingQiDrop: 0);
+        var data = monster.Monster.NumGateData;
+
+        monster.Life.Die();
+
+        Assert.Equal((filled, filled > 0), ((long)world.Lua("GateData")!, data is not null));
+        var gates = Objects<LLoot>().Where(loot => loot.Setting!.Type > 1000).ToList();
+        Assert.Equal(roll.Count(id => id is 6 or 8), gates.Count);
+        Assert.All(gates, gate => Assert.Same(data, gate.NumGateData));
     }
 
     [Theory]

@@ -94,6 +94,22 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
+    public void The_boot_activates_the_analytics_object_and_starts_both_reporters()
+    {
+        _world.Host.Preferences!.SetInt(GameInit.PrivacyKey, 1);
+        var agent = new Engine.Core.GameObject("EventTrackAgent", _world.Host.World);
+        agent.SetActive(false);
+        var init = _world.Add<GameInit>(ShellWorld.BootObject);
+        init.EventTrackAgent = agent;
+
+        RunUntilBooted();
+
+        Assert.True(agent.ActiveSelf);
+        Assert.Equal(["U8Report", "TAReport"], DataReportManager.Instance.mReportList.Select(r => r.Name));
+        Assert.NotNull(DataReportManager.Instance.GetReporter("TAReport")!.BaseReportDataFunc);
+    }
+
+    [Fact]
     public void A_resolution_change_is_seen_on_every_thirtieth_frame_only()
     {
         var changes = new List<long>();

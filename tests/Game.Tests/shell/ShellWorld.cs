@@ -11,7 +11,7 @@ namespace Client.Tests.Shell;
 /// <summary>
 /// A host on the null renderer and the manual clock, with a preference store in a temporary file, the client's
 /// layers, a scripted app module behind the bridge and the log captured. Disposing quits the host, which destroys
-/// the shell's components and clears their instances.
+/// the shell's components and clears their instances, and empties the analytics registry the boot fills.
 /// </summary>
 internal sealed class ShellWorld : IDisposable
 {
@@ -75,6 +75,8 @@ internal sealed class ShellWorld : IDisposable
         Host.Quit();
         Log.Dispose();
         NtModule.Platform = new NtModulePlatform();
+        DataReportManager.Instance.DeInit();
+        DataReportManager.Instance.mReportList.Clear();
         try
         {
             Directory.Delete(_folder, true);

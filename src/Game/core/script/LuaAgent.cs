@@ -53,6 +53,24 @@ public class LuaAgent : Behaviour
         mLuaAgent.Awake(mBindTable);
     }
 
+    /// <summary>Passes a finished asset request on to the copy; without a copy (or a script environment) it is dropped.</summary>
+    public void OnAssetLoaded(object request)
+    {
+        if (!LuaScriptMgr.IsLuaEnvDisposed)
+        {
+            mLuaAgent?.OnAssetLoaded(request);
+        }
+    }
+
+    /// <summary>Passes a finished instance request on to the copy, as <see cref="OnAssetLoaded"/>.</summary>
+    public void OnGameObjectRequestBack(object request)
+    {
+        if (!LuaScriptMgr.IsLuaEnvDisposed)
+        {
+            mLuaAgent?.OnGameObjectRequestBack(request);
+        }
+    }
+
     protected override void OnEnable() => mLuaAgent?.OnEnable();
 
     protected override void Start() => mLuaAgent?.Start();

@@ -46,6 +46,15 @@ public interface ILuaAgentBase
     void Start();
 
     void OnDisable();
+
+    /// <summary>
+    /// An asset request this component asked for has finished. The request is taken as an object because this
+    /// folder sits below the resources; the script copy gets the request itself.
+    /// </summary>
+    void OnAssetLoaded(object request);
+
+    /// <summary>An instance request this component asked for has finished; passed on as <see cref="OnAssetLoaded"/>.</summary>
+    void OnGameObjectRequestBack(object request);
 }
 
 public interface ILuaAgent : ILuaAgentBase

@@ -5,7 +5,7 @@ using yvLockstep;
 namespace Client.Core.Script;
 
 /// <summary>The script facade as scripts see it; the members that handle higher parts' types are added by those parts.</summary>
-internal static class LuaHelperLuaClass
+internal static partial class LuaHelperLuaClass
 {
     // The mini-game platform's calls: the scripts expect them to exist, and on this platform they do nothing (no
     // callback is called, nothing is returned).
@@ -24,6 +24,9 @@ internal static class LuaHelperLuaClass
             c.Static(name, static (_, _) => 0);
         }
 
+        AddObjectsAndLists(c);
+        AddText(c);
+        AddJson(c);
         return c;
     }
 

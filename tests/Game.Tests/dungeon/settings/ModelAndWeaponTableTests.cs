@@ -1,9 +1,12 @@
 using System.Text;
 using Client.Dungeon.Settings;
+using Client.Tests.Script;
 using Engine.Diagnostics;
 
 namespace Client.Tests.Dungeon.Settings;
 
+// The model-type table is process-wide and the monster tests load it too, so these run in their collection.
+[Collection(ScriptCollection.Name)]
 public sealed class ModelAndWeaponTableTests
 {
     private static byte[] Table(string header, string types, params string[] rows) =>
@@ -45,6 +48,16 @@ public sealed class ModelAndWeaponTableTests
 
         Assert.Null(ResTypeSetting.GetResTypeData("wolf"));
         Assert.NotNull(ResTypeSetting.GetResTypeData("bear"));
+        Assert.True(log.Contains(LogLevel.Error, "没有找到资源配置wolf"));
+    }
+
+    [Fact]
+    public void Before_the_table_has_loaded_a_model_type_is_none_and_logged()
+    {
+        typeof(ResTypeSetting).GetProperty(nameof(ResTypeSetting.ResTypeDatas))!.SetValue(null, null);
+        using var log = new CapturingLogSink();
+
+        Assert.Null(ResTypeSetting.GetResTypeData("wolf"));
         Assert.True(log.Contains(LogLevel.Error, "没有找到资源配置wolf"));
     }
 

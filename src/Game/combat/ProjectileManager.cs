@@ -1,0 +1,112 @@
+using System.Numerics;
+using Client.Core.Pool;
+using Client.Core.Script.Binding;
+using Client.Dungeon.Host;
+using Client.Dungeon.Run;
+using Client.Presentation;
+using yvLockstep;
+
+namespace Client.Combat;
+
+/// <summary>Creates projectiles in the current room from spawn records, which come from their pool.</summary>
+public static class ProjectileManager
+{
+    private const string NamePrefix = "pt:";
+
+    public static ProjectileData SpawnProjectileData() => ObjectPool<ProjectileData>.Instance.Spawn();
+
+    /// <summary>A projectile from a script's table of spawn fields; the record takes over the ability table.</summary>
+    public static LProjectile LuaCreateProjectile(LuaTable table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        var data = SpawnProjectileData();
+        data.LuaAbility = table.Get<LuaTable>("LuaAbility");
+        data.ResName = table.Get<string>("ResName");
+        data.SpawnPos = table.Get<FVector2>("SpawnPos");
+        data.SpawnRot = Has(table, "SpawnRot") ? table.Get<FVector2>("SpawnRot") : FVector2.right;
+        data.Target = table.Get<LLife>("Target");
+        data.ExpireFrame = Frames(table.Get<object>("ExpireFrame"));
+        data.ActiveType = Kinds(table);
+        data.IsMulti = Has(table, "IsMulti") && table.Get<bool>("IsMulti");
+        data.FollowRot = Has(table, "FollowRot") ? table.Get<byte>("FollowRot") : (byte)1;
+        return CreateProjectile(data);
+    }
+
+    /// <summary>A projectile from a filled record, with its view, on the layer its caster's side gives it.</summary>
+    public static LProjectile CreateProjectile(ProjectileData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var forward = RoomCtx.Forward ?? throw new InvalidOperationException("a projectile is created only in a room with its scene converter");
+        string name = NamePrefix + data.ResName;
+        var go = forward.CreateLGameObject(name);
+        go.transform.position = data.SpawnPos;
+        go.transform.rotation = data.SpawnRot;
+        var projectile = go.AddComponent<LProjectile>();
+        projectile.Init(data);
+
+        var viewObject = GameClientDL.NewGameObject(name);
+        viewObject.Transform.Position = new Vector3(data.SpawnPos.x.ToFloat(), data.SpawnPos.y.ToFloat(), 0f);
+        viewObject.Transform.Rotation = data.FollowRot == 1 ? Extension.ToRotation(data.SpawnRot) : Quaternion.Identity;
+        var view = viewObject.AddComponent<VProjectile>();
+        view.Logic = projectile;
+        projectile.View = view;
+        view.LoadModel();
+        projectile.OnHit += view.HitEff;
+
+        go.layer = Layer(data);
+        return projectile;
+    }
+
+    private static int Layer(ProjectileData data)
+    {
+        using var caster = data.LuaAbility?.Get<LuaTable>("Caster");
+        if (caster?.Get<LAbilityContainer>("CSContainer") is not { gameObject: { } owner } container)
+        {
+            return LLayer.Projectile;
+        }
+
+        int layer = owner.layer;
+        if (layer == LLayer.Hero || layer == LLayer.HeroMinion || layer == LLayer.HeroTower)
+        {
+            // A minion fighting for the monster side of a PvP room fires as a monster does.
+            if (DungeonManager.IsInPvpDungeon && layer == LLayer.HeroMinion && container.Life?.Team == (int)LifeTeam.Monster)
+            {
+                return LLayer.MonsterProjectile;
+            }
+
+            return data.IsMulti ? LLayer.HeroMultiProjectile : LLayer.HeroProjectile;
+        }
+
+        if (layer == LLayer.Monster)
+        {
+            return data.IsMulti ? LLayer.MonsterMultiProjectile : LLayer.MonsterProjectile;
+        }
+
+        return LLayer.Projectile;
+    }
+
+    private static bool Has(LuaTable table, string key)
+    {
+        var value = table.Get<object>(key);
+        (value as IDisposable)?.Dispose();
+        return value is not null;
+    }
+
+    // A script number truncated toward zero; beyond the 32-bit range (infinities too) it saturates, and NaN or none gives 0.
+    private static int Frames(object? value) => value switch
+    {
+        long whole => (int)Math.Clamp(whole, int.MinValue, int.MaxValue),
+        double number when double.IsNaN(number) => 0,
+        double number when number >= int.MaxValue => int.MaxValue,
+        double number when number <= int.MinValue => int.MinValue,
+        double number => (int)number,
+        null => 0,
+        _ => throw new ScriptArgumentException("ExpireFrame: a number expected"),
+    };
+
+    private static ActiveType[]? Kinds(LuaTable table)
+    {
+        using var kinds = table.Get<LuaTable>("ActiveType");
+        return kinds?.OrderedValues<long>().ConvertAll(kind => (ActiveType)kind).ToArray();
+    }
+}

@@ -1,0 +1,11 @@
+using Client.Core.Table;
+
+namespace Client.Shell;
+
+/// <summary>The configuration tables the shell reads.</summary>
+public static class ShellSettingTables
+{
+    /// <summary>Start-up calls this once, before the tables load.</summary>
+    public static void Register() =>
+        TableMgr.RegisterReader("PlayerRandName.Load", static (table, bytes) => PlayerRandName.Instance.Load(table, bytes));
+}
