@@ -416,12 +416,14 @@ public sealed class UplinkTests(SampleBundles bundles) : IDisposable
         world.Actors.Scripts.Scripts.DoString("""
             G.DirX = FScalar.FromRaw(256)
             G:SendChoiceLingFu(4)
+            G:AddUIInterfaceAction(9, LuaHelper.String2JsonValue('{"a":[1]}'))
+            G:AddUIInterfaceAction(10, nil)
             G:SendUIInterface()
             Seen = { G.PlayerHero == G:GetHeroByRoleId(11), G.DirX == FScalar.FromRaw(256), G.ForwardCtx ~= nil, G:BuildMove() ~= nil }
             """);
 
         Assert.Equal(new object?[] { true, true, true, true }, Enumerable.Range(1, 4).Select(i => world.Actors.Lua($"Seen[{i}]")).ToArray());
-        Assert.Equal(["[[3,4]]"], world.UploadedTexts());
+        Assert.Equal(["[[3,4],[9,{\"a\":[1]}],[10,null]]"], world.UploadedTexts());
         Assert.Same(hero, world.GameDL.PlayerHero);
     }
 
