@@ -63,6 +63,9 @@ public sealed class ArchitectureTests
             "the window manager stays silent while a run exists, and its broadcast lines are the social part's messages"),
         ("shell", ["core", "proto", "resources", "net", "combat", "dungeon", "player", "social", "ui", "presentation"], ""),
         ("presentation", ["core", "combat", "dungeon/settings"], ""),
+        ("presentation", ["dungeon/run"], ""),
+        ("dungeon_link", ["core", "proto"], ""),
+        ("combat", ["proto", "dungeon_link"], "the room's game component builds the local player's actions as dungeon-schema messages and uploads them through the dungeon-server link"),
     ];
 
     // Lower never uses higher; folders of one layer do not use each other either unless a row says why.

@@ -35,6 +35,7 @@ public static partial class CombatLuaClasses
             SHeroClass(),
             SMovementClass(),
             LMovementClass().Inherit(lBehavior),
+            LGameDLClass().Inherit(lBehavior),
             LLayerClass(),
             MonsterManagerClass(),
             LMonsterClass().Inherit(lBehavior),

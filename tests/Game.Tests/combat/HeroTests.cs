@@ -124,6 +124,7 @@ public sealed class HeroTests(SampleBundles bundles) : IDisposable
         string firstRoom = heroes.Added(first.AbilityContainer!);
         first.Release();
         World.Frame();
+        World.Room.GameDL = new LGameObject("next room").AddComponent<LGameDL>();
 
         var later = heroes.Born(record, Start);
 

@@ -1,0 +1,57 @@
+using Engine.Diagnostics;
+using Google.Protobuf;
+
+namespace Client.DungeonLink;
+
+/// <summary>
+/// The one connection service to the dungeon server of a multi-player run. The client cannot open the link itself
+/// yet, so it stays Disconnected unless a link is handed to it, and every send is refused while it is.
+/// </summary>
+public sealed class GameWorldClient
+{
+    private IGameWorldLink? _netClient;
+
+    private GameWorldClient()
+    {
+    }
+
+    public static GameWorldClient Instance { get; } = new();
+
+    public ConnectionStatus Status { get; private set; }
+
+    /// <summary>Sends one dungeon-schema message; false while not connected, and false when the link fails, which also drops it.</summary>
+    public bool Send(GameParticipantProtocolId protocolId, IMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        if (Status != ConnectionStatus.Connected || _netClient is null)
+        {
+            return false;
+        }
+
+        if (_netClient.Send(protocolId, message))
+        {
+            return true;
+        }
+
+        Log.Warning("Send GameParticipant protocol {0} failed.", protocolId);
+        Close();
+        return false;
+    }
+
+    public void Close()
+    {
+        Status = ConnectionStatus.Disconnected;
+        var link = _netClient;
+        _netClient = null;
+        link?.Close();
+    }
+
+    /// <summary>Takes an open link as the connected one, in place of any earlier link.</summary>
+    internal void Connected(IGameWorldLink link)
+    {
+        ArgumentNullException.ThrowIfNull(link);
+        Close();
+        _netClient = link;
+        Status = ConnectionStatus.Connected;
+    }
+}
