@@ -31,7 +31,7 @@ public sealed class HeroDeterminismTests(SampleBundles bundles)
         function Ability:OnProjectileHit(p, other) Hits = Hits + 1 if other.Hurt then other:Hurt(LuaLong.New(1)) end end
         """;
 
-    private List<DigestRecord> Run()
+    private List<DigestRecord> Run(int changedFrame = -1)
     {
         using var heroes = new HeroWorld(bundles);
         var world = heroes.World;
@@ -73,6 +73,10 @@ public sealed class HeroDeterminismTests(SampleBundles bundles)
             for (int frame = 0; frame < Frames; frame++)
             {
                 Steer(frame, team, lives, random);
+                if (frame == changedFrame)
+                {
+                    team[1].GetComponent<LMovement>()!.RepelForce(new FVector2(FScalar.one, FScalar.zero));
+                }
                 if (frame % 5 == 0)
                 {
                     fired.AddRange(Volley(projectiles, team, lives, frame / 5));
@@ -105,6 +109,20 @@ public sealed class HeroDeterminismTests(SampleBundles bundles)
         Assert.Equal(Frames, first.Count);
         Assert.True(difference is null, $"the runs part at {difference}");
         Assert.True(first.Select(r => r.Digest).Distinct().Count() > Frames / 2, "the scene should change from frame to frame");
+    }
+
+    [Fact]
+    public void A_push_on_one_hero_parts_the_runs_at_that_frame_and_the_comparison_names_the_hero()
+    {
+        var first = Run();
+        var pushed = Run(changedFrame: 250);
+
+        var difference = WorldDigest.Compare(first, pushed);
+
+        // The record of the frame executed at index 250 carries the clock's next index.
+        Assert.NotNull(difference);
+        Assert.True(difference.Frame == 251 && difference.Actual is { Component: "LMovement" or "LTransform2D" }, difference.ToString());
+        Assert.Equal(difference.Expected!.Value.ObjectId, difference.Actual!.Value.ObjectId);
     }
 
     // New headings every 20 frames; the even heroes call their dharma forms from frame 60 to 260; the fallen rise at 400.
