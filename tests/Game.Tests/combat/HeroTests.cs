@@ -377,9 +377,7 @@ public sealed class HeroTests(SampleBundles bundles) : IDisposable
         Assert.Null(hero.Pets);
     }
 
-    // The AI states that read the slot do not exist yet, so the test reads the blackboard's store.
-    private static int Index(LMonsterAI ai) =>
-        ((SortedDictionary<string, int>)typeof(MonsterAIBlackboard).GetField("_ints", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(ai.AIBlackboard))["Index"];
+    private static int Index(LMonsterAI ai) => ai.AIBlackboard!.GetInt("Index");
 
     private MultiPlayerRoom MultiPlayerRoom()
     {

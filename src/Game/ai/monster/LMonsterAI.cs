@@ -19,6 +19,16 @@ public class LMonsterAI : LBehavior, IWorldDigestSource
     public int DodgeFrames;
     public int BornAnimationTime;
 
+    /// <summary>The life on the same logic object; taken in <see cref="Init"/>.</summary>
+    public LLife? Life;
+
+    public LLife? ChaseTarget;
+
+    public LLife? SpellTarget;
+
+    /// <summary>The life a minion walks towards.</summary>
+    public LLife? FollowTarget;
+
     /// <summary>The life a protecting AI guards: a pet's hero, or the player hero for team-mates turned over to the AI.</summary>
     public LLife? GuardTarget;
 
@@ -34,6 +44,7 @@ public class LMonsterAI : LBehavior, IWorldDigestSource
     public void Init()
     {
         AIBlackboard = new MonsterAIBlackboard(this);
+        Life = GetComponent<LLife>();
         AbilityData = new SortedDictionary<string, MonsterAbilityData>(StringComparer.Ordinal);
         OnInit();
     }
