@@ -41,6 +41,8 @@ public sealed class ArchitectureTests
         ("ai/monster", ["core", "dungeon/settings"], "an AI keeps how its monster plays each ability, as the monster records give it"),
         ("ai/monster", ["combat"], "a protecting AI keeps the life it guards"),
         ("ai/hero", ["core", "combat"], "a hero's or companion's AI keeps the life it attacks"),
+        ("ai/tasks", ["core", "ai/monster", "combat", "dungeon/settings", "dungeon/rooms", "dungeon/run", "dungeon/host"],
+            "a task steers its AI's actor, picks its targets among the current room's actors by their monster type, and draws way points inside the room from the run's generator"),
         ("combat", ["ai/hero"], "the hero factory adds the hero's and companions' AIs, and a companion reads its AI's target"),
         ("dungeon/settings", ["core", "dungeon/host"],
             "converting a room draws its pool born points and loot rolls from the host's run generator"),

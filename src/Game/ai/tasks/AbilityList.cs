@@ -1,0 +1,53 @@
+using Client.Ai.Monster;
+using Client.Combat;
+using Client.Core.Script.Binding;
+
+namespace Client.Ai.Tasks;
+
+/// <summary>
+/// The owner's abilities as its script container lists them: positions 0 … Count − 1, each holding an ability index.
+/// Holds the list's script handle until disposed.
+/// </summary>
+internal readonly struct AbilityList : IDisposable
+{
+    private readonly LuaAbilityContainer? _container;
+    private readonly LuaTable? _indexes;
+
+    private AbilityList(LuaAbilityContainer? container, LuaTable? indexes)
+    {
+        _container = container;
+        _indexes = indexes;
+        Count = indexes?.Length ?? 0;
+    }
+
+    public int Count { get; }
+
+    public static AbilityList Of(LMonsterAI ai)
+    {
+        var container = ai.GetComponent<LAbilityContainer>()?.LuaContainer;
+        return new AbilityList(container, container?.AbilityIndexes);
+    }
+
+    /// <summary>Drops the chosen ability's handle to its script table.</summary>
+    public static void Release(MonsterAIBlackboard blackboard)
+    {
+        if (blackboard.NextAbility is ILuaTableBridge bridge)
+        {
+            bridge.Table.Dispose();
+        }
+
+        blackboard.NextAbility = null;
+    }
+
+    /// <summary>The record of the ability at the position, or none.</summary>
+    public LuaAbilityInfo? InfoAt(int position) =>
+        _container is not null && _indexes is not null && position >= 0 && position < Count
+            ? _container.GetAbilityInfoByIndex(_indexes.Get<int>(position + 1))
+            : null;
+
+    /// <summary>The ability at the position when the AI may cast it now on its own (manual abilities are the player's).</summary>
+    public LuaAbilityInfo? AcceptableAt(int position) =>
+        InfoAt(position) is { IsManual: false } info && info.CanSpell() ? info : null;
+
+    public void Dispose() => _indexes?.Dispose();
+}
