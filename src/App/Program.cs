@@ -1,3 +1,4 @@
+using Client.Ai.Monster;
 using Client.Combat;
 using Client.Core.Script;
 using Client.Core.Table;
@@ -70,6 +71,7 @@ public static class Program
         SocialLuaClasses.Register();
         PlayerLuaClasses.Register();
         CombatLuaClasses.Register();
+        MonsterAILuaClasses.Register();
         DungeonLuaClasses.Register();
         DungeonSettingTables.Register();
         ShellSettingTables.Register();

@@ -1,3 +1,4 @@
+using Client.Ai.Monster;
 using Client.Combat;
 using Client.Dungeon.Host;
 using Client.Dungeon.Rooms;
@@ -40,6 +41,7 @@ public sealed class ActorWorld : IDisposable
     public ActorWorld(SampleBundles bundles)
     {
         CombatLuaClasses.Register();
+        MonsterAILuaClasses.Register();
         Scripts = new ScriptWorld(bundles.Folder, withTables: false);
         Scripts.BootFrames.ToString();
         Scripts.Scripts.DoString(Classes);
