@@ -69,6 +69,9 @@ public class LMonsterAI : LBehavior, IWorldDigestSource
         writer.Field("BornAnimationTime", BornAnimationTime);
         writer.Field("AbilityData", AbilityData?.Count ?? -1);
         writer.Field("GuardTarget", GuardTarget?.gameObject?.GetInstanceID() ?? 0);
+        writer.Field("ChaseTarget", ChaseTarget?.gameObject?.GetInstanceID() ?? 0);
+        writer.Field("SpellTarget", SpellTarget?.gameObject?.GetInstanceID() ?? 0);
+        writer.Field("FollowTarget", FollowTarget?.gameObject?.GetInstanceID() ?? 0);
         AIBlackboard?.WriteDigest(writer);
     }
 
