@@ -37,7 +37,7 @@ public sealed class AbilitySelectionTests : IDisposable
         {
             var status = task.Execute(Board);
             seen.Add(status == Status.Success ? Board.NextAbilityIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-");
-            Assert.Equal(status == Status.Success, Board.NextAbility is not null);
+            Assert.Equal((status == Status.Success, status), (Board.NextAbility is not null, new HasNextAbility().Check(Board)));
         }
 
         Assert.Equal(chosen, string.Join(',', seen));

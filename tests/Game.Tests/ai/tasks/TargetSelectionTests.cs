@@ -98,7 +98,7 @@ public sealed class TargetSelectionTests : IDisposable
     {
         var ai = world.Owner(Raw(0, 0), team: 2);
         var hero = world.Hero("hero", Raw(1024, 0));
-        hero.States[IsAITargetAvailable.HidingState] = 1;
+        hero.States["Hiding"] = 1;
         ai.ChaseTarget = hero;
 
         var status = Select(new SelectAITargetByVision { TargetType = MonsterAITargetType.ChaseTarget }, ai, vision: 5);
