@@ -40,6 +40,8 @@ public sealed class ArchitectureTests
             + "its AI whether it may turn"),
         ("ai/monster", ["core", "dungeon/settings"], "an AI keeps how its monster plays each ability, as the monster records give it"),
         ("ai/monster", ["combat"], "a protecting AI keeps the life it guards"),
+        ("ai/monster", ["ai/tasks", "dungeon/run", "dungeon/rooms", "dungeon/host", "presentation"],
+            "the states build their trees of tasks, the frame step skips the room's frozen layers, the patrol timers draw from the run's generator, and the born state puts the view's model back at its origin"),
         ("ai/hero", ["core", "combat"], "a hero's or companion's AI keeps the life it attacks"),
         ("ai/tasks", ["core", "ai/monster", "combat", "dungeon/settings", "dungeon/rooms", "dungeon/run", "dungeon/host"],
             "a task steers its AI's actor, picks its targets among the current room's actors by their monster type, and draws way points inside the room from the run's generator"),
