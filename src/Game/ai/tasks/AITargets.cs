@@ -7,6 +7,9 @@ namespace Client.Ai.Tasks;
 /// <summary>The AI's target fields addressed by <see cref="MonsterAITargetType"/>.</summary>
 internal static class AITargets
 {
+    /// <summary>The life state in which an actor cannot be chosen, chased or cast at.</summary>
+    public const string HidingState = "Hiding";
+
     public static bool IsDefined(MonsterAITargetType type) =>
         type is MonsterAITargetType.SpellTarget or MonsterAITargetType.ChaseTarget or MonsterAITargetType.FollowTarget;
 

@@ -6,8 +6,6 @@ namespace Client.Ai.Tasks;
 /// <summary>Whether the target is alive and, unless it is only followed, not hiding.</summary>
 public sealed class IsAITargetAvailable : ConditionTask
 {
-    public const string HidingState = "Hiding";
-
     public MonsterAITargetType TargetType { get; set; }
 
     protected override Status OnCheck(Blackboard blackboard)
@@ -18,6 +16,6 @@ public sealed class IsAITargetAvailable : ConditionTask
             return Status.Failure;
         }
 
-        return TargetType != MonsterAITargetType.FollowTarget && target.IsInState(HidingState) ? Status.Failure : Status.Success;
+        return TargetType != MonsterAITargetType.FollowTarget && target.IsInState(AITargets.HidingState) ? Status.Failure : Status.Success;
     }
 }

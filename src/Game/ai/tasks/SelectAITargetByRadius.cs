@@ -36,7 +36,7 @@ public abstract class SelectAITargetByRadius : ActionTask
             for (int i = 0; i < _targetLives.Count; i++)
             {
                 var life = _targetLives[i];
-                if (life.IsDead || life.IsInState(IsAITargetAvailable.HidingState) || !AIOwner.TryBody(life, out var q, out var b))
+                if (life.IsDead || life.IsInState(AITargets.HidingState) || !AIOwner.TryBody(life, out var q, out var b))
                 {
                     continue;
                 }

@@ -39,7 +39,7 @@ public sealed class SelectNextAbilityByOrder : ActionTask
         {
             if (Order == Ordering.Desc)
             {
-                Log.Error($"start <= end {end} <= {start}");
+                Log.Error("start <= end {0} <= {1}", end, start);
             }
 
             EndAction(false);

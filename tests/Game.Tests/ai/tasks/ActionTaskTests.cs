@@ -153,5 +153,31 @@ public sealed class ActionTaskTests : IDisposable
         Assert.Equal((hero, hero, (LLife?)null, 2), (copied, ai.ChaseTarget, ai.FollowTarget, ai.AIBlackboard.HpPercentsIndex));
     }
 
+    [Theory]
+    [InlineData(MonsterAITargetType.SpellTarget, "SpellTarget")]
+    [InlineData(MonsterAITargetType.ChaseTarget, "ChaseTarget")]
+    [InlineData(MonsterAITargetType.FollowTarget, "FollowTarget")]
+    public void The_digest_names_a_target_a_task_cleared(MonsterAITargetType type, string field)
+    {
+        var ai = world.Owner(Raw(0, 0));
+        ai.SpellTarget = ai.ChaseTarget = ai.FollowTarget = world.Hero("hero", Raw(1024, 0));
+        WorldDigest.Enable();
+        try
+        {
+            WorldDigest.Record();
+            var before = WorldDigest.last!.Copy();
+            Execute(new ResetAITarget { TargetType = type }, ai);
+            WorldDigest.Record();
+
+            var difference = WorldDigest.Compare(before, WorldDigest.last!);
+
+            Assert.True(difference?.Actual is { Component: nameof(LMonsterAI) } key && key.Field == field, difference?.ToString());
+        }
+        finally
+        {
+            WorldDigest.Disable();
+        }
+    }
+
     private static Status Execute(ActionTask task, LMonsterAI ai) => task.Execute(ai.AIBlackboard!);
 }

@@ -54,6 +54,24 @@ public sealed class ConditionTaskTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, 1, Status.Success)]
+    [InlineData(true, 0, Status.Failure)]
+    [InlineData(false, 1, Status.Failure)]
+    public void The_spell_range_is_the_chosen_ability_s(bool chosen, int closer, Status expected)
+    {
+        var ai = world.Owner(Raw(0, 0));
+        world.Abilities(ai, "Info(true, false, 2.0)");
+        if (chosen)
+        {
+            new SelectNextAbility().Execute(ai.AIBlackboard!);
+        }
+
+        ai.ChaseTarget = world.Hero("hero", Raw(2048 - closer, 0));
+
+        Assert.Equal(expected, Check(new IsAITargetInSpellRange { TargetType = MonsterAITargetType.ChaseTarget }, ai));
+    }
+
+    [Theory]
     [InlineData(MonsterAITargetType.FollowTarget, true, false, Status.Success)]
     [InlineData(MonsterAITargetType.ChaseTarget, true, false, Status.Failure)]
     [InlineData(MonsterAITargetType.SpellTarget, true, false, Status.Failure)]
@@ -65,7 +83,7 @@ public sealed class ConditionTaskTests : IDisposable
         var target = world.Hero("hero", Raw(1024, 0));
         if (hiding)
         {
-            target.States[IsAITargetAvailable.HidingState] = 1;
+            target.States["Hiding"] = 1;
         }
 
         if (dead)

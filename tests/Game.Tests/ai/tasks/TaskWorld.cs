@@ -5,6 +5,7 @@ using Client.Dungeon.Host;
 using Client.Dungeon.Settings;
 using Client.Tests.Combat;
 using Client.Tests.Script;
+using Engine.Diagnostics;
 using yvLockstep;
 
 namespace Client.Tests.Ai.Tasks;
@@ -29,6 +30,7 @@ public sealed class TaskWorld : IDisposable
         """;
 
     private readonly List<Fighter> _fighters = new();
+    private readonly ErrorLines _errors = new();
 
     public TaskWorld(SampleBundles bundles)
     {
@@ -36,7 +38,11 @@ public sealed class TaskWorld : IDisposable
         Actors.Scripts.Scripts.DoString(Classes);
         GameClientDL.Random = new TarnRandom(Seed);
         Actors.Blackboard.MapSize = new FVector2(FScalar.FromInt32(20), FScalar.FromInt32(20));
+        Log.AddSink(_errors);
     }
+
+    /// <summary>The errors of the process-wide log since the world was made.</summary>
+    public IReadOnlyList<string> Errors => _errors.Lines;
 
     public ActorWorld Actors { get; }
 
@@ -109,6 +115,7 @@ public sealed class TaskWorld : IDisposable
 
     public void Dispose()
     {
+        Log.RemoveSink(_errors);
         GameClientDL.Random = null;
         Actors.Dispose();
     }
@@ -117,5 +124,33 @@ public sealed class TaskWorld : IDisposable
     {
         var container = ai.GetComponent<LAbilityContainer>()!;
         return _fighters.First(f => ReferenceEquals(f.Abilities, container));
+    }
+}
+
+/// <summary>Keeps the error lines of the process-wide log.</summary>
+internal sealed class ErrorLines : ILogSink
+{
+    private readonly List<string> _lines = new();
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return _lines.ToList();
+            }
+        }
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        if (entry.Level == LogLevel.Error)
+        {
+            lock (_lines)
+            {
+                _lines.Add(entry.Message);
+            }
+        }
     }
 }
