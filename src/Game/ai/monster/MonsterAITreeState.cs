@@ -27,6 +27,25 @@ public abstract class MonsterAITreeState : MonsterAIStateNested<MonsterAIBehavio
 
     protected void UpdateTree() => InnerGraph!.UpdateGraph();
 
+    /// <summary>A stunned actor's state waits; otherwise its tree runs once, and a chosen spell target starts the cast.</summary>
+    /// <returns>Whether the state may go on deciding.</returns>
+    protected bool RunTreeUntilCast()
+    {
+        if (IsInLifeState(Stun))
+        {
+            return false;
+        }
+
+        UpdateTree();
+        if (OwnerAI!.SpellTarget is null)
+        {
+            return true;
+        }
+
+        ChangeState(LMonsterAI.SpellState);
+        return false;
+    }
+
     protected static int Fps => (int)LTime.targetFrameRate;
 
     protected T Root<T>(string name)

@@ -31,18 +31,7 @@ public class MonsterChaseState : MonsterAITreeState
 
     protected override void OnUpdate()
     {
-        if (IsInLifeState(Stun))
-        {
-            return;
-        }
-
-        UpdateTree();
-        var ai = OwnerAI!;
-        if (ai.SpellTarget is not null)
-        {
-            ChangeState(LMonsterAI.SpellState);
-        }
-        else if (ai.ChaseTarget is null)
+        if (RunTreeUntilCast() && OwnerAI!.ChaseTarget is null)
         {
             ChangeState(LMonsterAI.SelectTargetState);
         }

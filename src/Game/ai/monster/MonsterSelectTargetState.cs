@@ -25,18 +25,13 @@ public class MonsterSelectTargetState : MonsterAITreeState
 
     protected override void OnUpdate()
     {
-        if (IsInLifeState(Stun))
+        if (!RunTreeUntilCast())
         {
             return;
         }
 
-        UpdateTree();
         var ai = OwnerAI!;
-        if (ai.SpellTarget is not null)
-        {
-            ChangeState(LMonsterAI.SpellState);
-        }
-        else if (ai.ChaseTarget is not null && ai.GetComponent<LMovement>()?.Speed > FScalar.zero && !IsInLifeState(DisableMove))
+        if (ai.ChaseTarget is not null && ai.GetComponent<LMovement>()?.Speed > FScalar.zero && !IsInLifeState(DisableMove))
         {
             ChangeState(LMonsterAI.ChaseState);
         }

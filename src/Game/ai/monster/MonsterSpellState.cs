@@ -1,3 +1,4 @@
+using Client.Ai.Tasks;
 using Client.Combat;
 
 namespace Client.Ai.Monster;
@@ -109,7 +110,7 @@ public class MonsterSpellState : MonsterAIStateNested<MonsterAIFSM>
         OwnerAI.GetComponent<LMonster>()?.StopSpell();
         if (board.SpellBroke || board.SpellFinished)
         {
-            board.NextAbility = null;
+            AbilityList.Release(board);
             board.NextAbilityIndex = -1;
         }
     }
