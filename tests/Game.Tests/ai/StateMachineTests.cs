@@ -268,4 +268,23 @@ public sealed class StateMachineTests : IDisposable
         ai.Update();
         Assert.Equal(LMonsterAI.DodgeState, State(ai));
     }
+
+    [Fact]
+    public void Scripts_see_the_AI_and_its_blackboard_with_their_listed_members()
+    {
+        var ai = world.Monster(At(5, 5), bornTime: 4);
+
+        world.Tasks.OnAbilities(ai, """
+            local ai = c.cs.gameObject:GetComponent(LMonsterAI)
+            local bb = ai.AIBlackboard
+            bb:SetInt('n', 3) bb:SetBool('b', true) bb:SetString('s', 'x') bb:SetLong('l', 9)
+            bb.PatrolCounter = 5
+            ai.DodgeFrames = 7
+            Seen = { bb:GetInt('n'), bb:GetBool('b'), bb:GetString('s'), bb:GetLong('l'), bb:GetInt('missing'), ai.BornAnimationTime,
+                     bb.MonsterAI == ai, pcall(function() bb.MonsterAI = nil end), ai.SpellState }
+            """);
+
+        Assert.Equal(new object?[] { 3L, true, "x", 9L, 0L, 4L, true, false, null }, Enumerable.Range(1, 9).Select(i => world.Tasks.Actors.Lua($"Seen[{i}]")).ToArray());
+        Assert.Equal((5, 7), (ai.AIBlackboard!.PatrolCounter, ai.DodgeFrames));
+    }
 }

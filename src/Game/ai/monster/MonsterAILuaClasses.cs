@@ -30,7 +30,7 @@ public static class MonsterAILuaClasses
             .Method(nameof(MonsterAIBlackboard.GetInt), (env, lua) => env.Return(lua, Board(env, lua).GetInt(env.String(lua, 2))))
             .Method(nameof(MonsterAIBlackboard.SetInt), (env, lua) => Call<MonsterAIBlackboard>(env, lua, b => b.SetInt(env.String(lua, 2), env.Int(lua, 3))))
             .Method(nameof(MonsterAIBlackboard.GetLong), (env, lua) => env.Return(lua, Board(env, lua).GetLong(env.String(lua, 2))))
-            .Method(nameof(MonsterAIBlackboard.SetLong), (env, lua) => Call<MonsterAIBlackboard>(env, lua, b => b.SetLong(env.String(lua, 2), env.Value<long>(lua, 3))))
+            .Method(nameof(MonsterAIBlackboard.SetLong), (env, lua) => Call<MonsterAIBlackboard>(env, lua, b => b.SetLong(env.String(lua, 2), env.Long(lua, 3))))
             .Method(nameof(MonsterAIBlackboard.GetBool), (env, lua) => env.Return(lua, Board(env, lua).GetBool(env.String(lua, 2))))
             .Method(nameof(MonsterAIBlackboard.SetBool), (env, lua) => Call<MonsterAIBlackboard>(env, lua, b => b.SetBool(env.String(lua, 2), env.Bool(lua, 3))))
             .Method(nameof(MonsterAIBlackboard.GetString), (env, lua) => env.Return(lua, Board(env, lua).GetString(env.String(lua, 2))))
