@@ -1,3 +1,4 @@
+using Client.Ai.Monster;
 using yvLockstep;
 
 namespace Client.Ai.Tasks;
@@ -9,6 +10,11 @@ public sealed class SelectNextAbility : ActionTask
     {
         var board = AIOwner.Blackboard(blackboard);
         AbilityList.Release(board);
+        EndAction(AbilityChoice.Guarded(this, board, static (_, b) => Choose(b)));
+    }
+
+    private static bool Choose(MonsterAIBlackboard board)
+    {
         using var abilities = AbilityList.Of(board.MonsterAI);
         int n = abilities.Count;
         for (int tries = 0; tries < n; tries++)
@@ -24,11 +30,10 @@ public sealed class SelectNextAbility : ActionTask
             if (abilities.AcceptableAt(k) is { } ability)
             {
                 board.NextAbility = ability;
-                EndAction(true);
-                return;
+                return true;
             }
         }
 
-        EndAction(false);
+        return false;
     }
 }

@@ -16,7 +16,10 @@ public sealed class SelectNextAbilityByHpPercents : ActionTask
             return;
         }
 
-        using var abilities = AbilityList.Of(board.MonsterAI);
-        EndAction(AbilityChoice.TryChoose(board, abilities, positions[stage]));
+        EndAction(AbilityChoice.Guarded(this, board, static (_, b) =>
+        {
+            using var abilities = AbilityList.Of(b.MonsterAI);
+            return AbilityChoice.TryChoose(b, abilities, b.HpPercentsAbilities![b.HpPercentsIndex]);
+        }));
     }
 }

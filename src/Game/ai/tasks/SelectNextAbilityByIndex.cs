@@ -11,7 +11,10 @@ public sealed class SelectNextAbilityByIndex : ActionTask
     {
         var board = AIOwner.Blackboard(blackboard);
         board.NextAbility = null;
-        using var abilities = AbilityList.Of(board.MonsterAI);
-        EndAction(AbilityChoice.TryChoose(board, abilities, AbilityIndex));
+        EndAction(AbilityChoice.Guarded(this, board, static (self, b) =>
+        {
+            using var abilities = AbilityList.Of(b.MonsterAI);
+            return AbilityChoice.TryChoose(b, abilities, self.AbilityIndex);
+        }));
     }
 }

@@ -1,3 +1,4 @@
+using Client.Ai.Monster;
 using Engine.Diagnostics;
 using yvLockstep;
 
@@ -25,12 +26,16 @@ public sealed class SelectNextAbilityByOrder : ActionTask
     {
         var board = AIOwner.Blackboard(blackboard);
         board.NextAbility = null;
+        EndAction(AbilityChoice.Guarded(this, board, static (self, b) => self.Scan(b)));
+    }
+
+    private bool Scan(MonsterAIBlackboard board)
+    {
         using var abilities = AbilityList.Of(board.MonsterAI);
         int n = abilities.Count;
         if (n == 0)
         {
-            EndAction(false);
-            return;
+            return false;
         }
 
         int start = MinIndex >= 0 && MinIndex < n ? MinIndex : 0;
@@ -42,8 +47,7 @@ public sealed class SelectNextAbilityByOrder : ActionTask
                 Log.Error("start <= end {0} <= {1}", end, start);
             }
 
-            EndAction(false);
-            return;
+            return false;
         }
 
         for (int i = 0; i < end - start; i++)
@@ -57,6 +61,6 @@ public sealed class SelectNextAbilityByOrder : ActionTask
             }
         }
 
-        EndAction(true);
+        return true;
     }
 }

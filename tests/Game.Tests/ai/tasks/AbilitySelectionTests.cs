@@ -58,6 +58,18 @@ public sealed class AbilitySelectionTests : IDisposable
     }
 
     [Fact]
+    public void A_script_error_leaves_the_selector_ready_to_choose_afresh()
+    {
+        world.Abilities(ai, "Info(true)");
+        world.OnAbilities(ai, "function c:GetAbilityInfoByIndex(i) if not self.failed then self.failed = true error('no record') end return self.infos[i] end");
+        var task = new SelectNextAbility();
+
+        Assert.ThrowsAny<Exception>(() => task.Execute(Board));
+
+        Assert.Equal((Status.Success, 0), (task.Execute(Board), Board.NextAbilityIndex));
+    }
+
+    [Fact]
     public void Without_abilities_every_selector_fails_and_chooses_none()
     {
         world.Abilities(ai);
