@@ -7,6 +7,7 @@ using Client.Net;
 using Client.Player;
 using Client.Shell;
 using Client.Social;
+using Client.Ui;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Core.Templates;
@@ -73,6 +74,7 @@ public static class Program
         DungeonLuaClasses.Register();
         DungeonSettingTables.Register();
         ShellSettingTables.Register();
+        UiSettingTables.Register();
         ShellLuaClasses.Register();
     }
 

@@ -61,6 +61,8 @@ public sealed class ArchitectureTests
         ("social", ["core"], ""),
         ("ui", ["core", "dungeon/run", "social"],
             "the window manager stays silent while a run exists, and its broadcast lines are the social part's messages"),
+        ("ui", ["player"],
+            "the shared helpers count the bag's items, name a short item, read attribute columns and fill lists with item icons"),
         ("shell", ["core", "proto", "resources", "net", "combat", "dungeon", "player", "social", "ui", "presentation"], ""),
         ("presentation", ["core", "combat", "dungeon/settings"], ""),
         ("presentation", ["dungeon/run"], ""),

@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Numerics;
+using Client.Core.Table;
+using Client.Player;
+using Engine.Core;
+
+namespace Client.Ui;
+
+public static partial class UIHelper
+{
+    /// <summary>The layer of the item icons a list requests.</summary>
+    public const string PropItemLayer = "WidgetUI";
+
+    private const string MaterialNotEnoughKey = "MaterialNotEnough";
+    private const long HundredMillionsFrom = 999_999_999;
+    private const long TenThousandsFrom = 100_000;
+
+    /// <summary>The parent's children as <paramref name="total"/> entries: reused in order, cloned when missing, the rest deactivated.</summary>
+    public static T[] InitItem<T>(Transform parent, T template, int total)
+        where T : Component
+    {
+        var items = new T[Math.Max(total, 0)];
+        InitItem(parent, template, total, (item, i) => items[i] = item);
+        return items;
+    }
+
+    public static void InitItem<T>(Transform parent, T template, int total, Action<T, int>? callback)
+        where T : Component =>
+        Fill(parent, total, () => UIBase.Instantiate(template.GameObject, parent, string.Empty).GetComponent<T>(), callback);
+
+    /// <summary>The parent's children as item icons, the missing ones requested for the window from the icon pool.</summary>
+    public static UIPropItem[] GetOrRequestPropItem(UIBase window, Transform parent, int total)
+    {
+        var items = new UIPropItem[Math.Max(total, 0)];
+        Fill(parent, total, () => UIPropItemMgr.Instance.GetPropItem(window, parent, Vector3.Zero, string.Empty, PropItemLayer, false),
+            (item, i) => items[i] = item);
+        return items;
+    }
+
+    /// <summary>
+    /// The count as plain decimal text while it is below 10 to the <paramref name="maxDisplayDigit"/>, and otherwise
+    /// in ten-thousands (万) from 100,000 or hundred-millions (亿) above 999,999,999.
+    /// </summary>
+    public static string NormalizeCount(long count, int maxDisplayDigit)
+    {
+        var power = MathF.Pow(10f, maxDisplayDigit);
+        var limit = float.IsInfinity(power) ? int.MinValue : power > int.MaxValue ? int.MaxValue : (int)power;
+        if (count < limit)
+        {
+            return count.ToString(CultureInfo.InvariantCulture);
+        }
+
+        string unit;
+        double value;
+        if (count > HundredMillionsFrom)
+        {
+            (value, unit) = (count / 1_000_000_000d * 10d, "亿");
+        }
+        else if (count >= TenThousandsFrom)
+        {
+            (value, unit) = (count / 100_000d * 10d, "万");
+        }
+        else
+        {
+            return count.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return value.ToString("#,0.##", CultureInfo.InvariantCulture) + unit;
+    }
+
+    /// <summary>Whether the main bag holds the count; when it does not and tracking is on, a known item's shortage is tipped.</summary>
+    public static bool IsItemEnough(ItemIndex itemIndex, int needNum, bool trackNotEnoughItem)
+    {
+        if (ItemManager.Instance.GetItemNumInBag(itemIndex) >= needNum)
+        {
+            return true;
+        }
+
+        if (trackNotEnoughItem && ItemSetting.GetPropBaseData(itemIndex) is { } item)
+        {
+            UIManager.PushScreenTip(string.Format(CultureInfo.InvariantCulture, StringsMgr.GetString(MaterialNotEnoughKey), item.szName));
+        }
+
+        return false;
+    }
+
+    public static bool IsItemEnough(CommonMaterialData material, bool trackNotEnoughItem) =>
+        IsItemEnough(material.itemIndex, material.materialNum, trackNotEnoughItem);
+
+    /// <summary>Whether every entry is there; the first short one ends the check, so at most one tip is pushed.</summary>
+    public static bool IsAllItemsEnough(CommonMaterialData[] materials, bool trackNotEnoughItem)
+    {
+        foreach (var material in materials)
+        {
+            if (!IsItemEnough(material, trackNotEnoughItem))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static void Fill<T>(Transform parent, int total, Func<T?> make, Action<T, int>? callback)
+        where T : Component
+    {
+        var existing = parent.ChildCount;
+        for (var i = 0; i < total; i++)
+        {
+            T? item;
+            if (i < existing)
+            {
+                var child = parent.GetChild(i);
+                item = child.GameObject.GetComponent<T>()
+                    ?? throw new InvalidOperationException($"entry {i} of '{parent.GetPath()}' has no {typeof(T).Name}");
+                child.GameObject.SetActive(true);
+            }
+            else
+            {
+                item = make() ?? throw new InvalidOperationException($"no {typeof(T).Name} was made for entry {i} of '{parent.GetPath()}'");
+            }
+
+            callback?.Invoke(item, i);
+        }
+
+        for (var i = Math.Max(total, 0); i < existing; i++)
+        {
+            parent.GetChild(i).GameObject.SetActive(false);
+        }
+    }
+}
