@@ -76,6 +76,7 @@ public static class Program
         ShellSettingTables.Register();
         UiSettingTables.Register();
         ShellLuaClasses.Register();
+        UiLuaClasses.Register();
     }
 
     // The simulation kit knows no engine; its lines join the engine log here.

@@ -26,14 +26,15 @@ public static partial class UIHelper
 
     public static void InitItem<T>(Transform parent, T template, int total, Action<T, int>? callback)
         where T : Component =>
-        Fill(parent, total, () => UIBase.Instantiate(template.GameObject, parent, string.Empty).GetComponent<T>(), callback);
+        Fill(parent, typeof(T), total, () => UIBase.Instantiate(template.GameObject, parent, string.Empty).GetComponent<T>(),
+            callback is null ? null : (item, i) => callback((T)item, i));
 
     /// <summary>The parent's children as item icons, the missing ones requested for the window from the icon pool.</summary>
     public static UIPropItem[] GetOrRequestPropItem(UIBase window, Transform parent, int total)
     {
         var items = new UIPropItem[Math.Max(total, 0)];
-        Fill(parent, total, () => UIPropItemMgr.Instance.GetPropItem(window, parent, Vector3.Zero, string.Empty, PropItemLayer, false),
-            (item, i) => items[i] = item);
+        Fill(parent, typeof(UIPropItem), total, () => UIPropItemMgr.Instance.GetPropItem(window, parent, Vector3.Zero, string.Empty, PropItemLayer, false),
+            (item, i) => items[i] = (UIPropItem)item);
         return items;
     }
 
@@ -101,23 +102,31 @@ public static partial class UIHelper
         return true;
     }
 
-    private static void Fill<T>(Transform parent, int total, Func<T?> make, Action<T, int>? callback)
-        where T : Component
+    /// <summary>As the array form, for a template whose own type is the entries' type (the scripts' form).</summary>
+    internal static Component[] InitItem(Transform parent, Component template, int total)
+    {
+        var items = new Component[Math.Max(total, 0)];
+        var kind = template.GetType();
+        Fill(parent, kind, total, () => UIBase.Instantiate(template.GameObject, parent, string.Empty).GetComponent(kind), (item, i) => items[i] = item);
+        return items;
+    }
+
+    private static void Fill(Transform parent, Type kind, int total, Func<Component?> make, Action<Component, int>? callback)
     {
         var existing = parent.ChildCount;
         for (var i = 0; i < total; i++)
         {
-            T? item;
+            Component? item;
             if (i < existing)
             {
                 var child = parent.GetChild(i);
-                item = child.GameObject.GetComponent<T>()
-                    ?? throw new InvalidOperationException($"entry {i} of '{parent.GetPath()}' has no {typeof(T).Name}");
+                item = child.GameObject.GetComponent(kind)
+                    ?? throw new InvalidOperationException($"entry {i} of '{parent.GetPath()}' has no {kind.Name}");
                 child.GameObject.SetActive(true);
             }
             else
             {
-                item = make() ?? throw new InvalidOperationException($"no {typeof(T).Name} was made for entry {i} of '{parent.GetPath()}'");
+                item = make() ?? throw new InvalidOperationException($"no {kind.Name} was made for entry {i} of '{parent.GetPath()}'");
             }
 
             callback?.Invoke(item, i);
