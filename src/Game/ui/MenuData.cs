@@ -28,7 +28,12 @@ public sealed class MenuData
     {
         var data = new MenuData
         {
-            DisplayString = table.Get<string>(1L) ?? throw new ArgumentException("a menu entry needs its text at index 1"),
+            DisplayString = table.Get<object>(1L) switch
+            {
+                string text => text,
+                var number when number is long or double => Convert.ToString(number, System.Globalization.CultureInfo.InvariantCulture)!,
+                _ => throw new ArgumentException("a menu entry needs its text at index 1"),
+            },
         };
         if (table.Length > 1)
         {
