@@ -7,6 +7,7 @@ using Client.Net;
 using Client.Player;
 using Client.Shell;
 using Client.Social;
+using Client.Ui;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Core.Templates;
@@ -41,6 +42,8 @@ public static class Program
             window.PrepareFrame(host);
             ClientLayers.Define(host.World.Layers);
             EditionConfig.Resources = new BuiltinResources(paths.ContentFolder);
+            DynamicAtlasMgr.BuiltinResources = EditionConfig.Resources;
+            DynamicSpriteHooks.Register(host.World);
             NtModule.Platform = new NtModulePlatform
             {
                 Permissions = new DesktopPermissions(),
@@ -74,6 +77,7 @@ public static class Program
         DungeonSettingTables.Register();
         ShellSettingTables.Register();
         ShellLuaClasses.Register();
+        AtlasLuaClasses.Register();
     }
 
     // The simulation kit knows no engine; its lines join the engine log here.

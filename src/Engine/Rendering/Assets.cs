@@ -1,7 +1,7 @@
 namespace Engine.Rendering;
 
 /// <summary>A texture from PNG bytes. The renderer uploads it when first drawn; the size comes from the PNG header.</summary>
-public sealed class Texture
+public sealed partial class Texture
 {
     public Texture(string name, byte[] png)
     {
@@ -22,11 +22,12 @@ public sealed class Texture
 
     public string Name { get; }
 
-    public byte[] Png { get; }
+    /// <summary>The file the texture was made from; null for a texture written pixel by pixel, or one unloaded.</summary>
+    public byte[]? Png { get; private set; }
 
-    public int Width { get; }
+    public int Width { get; private set; }
 
-    public int Height { get; }
+    public int Height { get; private set; }
 
     public override string ToString() => $"texture {Name} ({Width} x {Height})";
 }

@@ -17,6 +17,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private const int GlyphSize = 64;
 
     private readonly Dictionary<Texture, Texture2D> textures = [];
+    private readonly Dictionary<Texture, int> uploadedVersions = [];
     private readonly HashSet<object> unusable = [];
     private readonly Dictionary<FontAsset, FontGlyphs> fonts = [];
     private readonly List<Action<Raylib_cs.Image>> pendingCaptures = [];
@@ -339,6 +340,22 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>The uploaded texture; null for one that could not be decoded, which is reported once and then skipped.</summary>
     private Texture2D? Upload(Texture texture)
     {
+        if (texture.IsUnloaded)
+        {
+            uploadedVersions.Remove(texture);
+            if (textures.Remove(texture, out var stale))
+            {
+                Raylib.UnloadTexture(stale);
+            }
+
+            return null;
+        }
+
+        if (texture.IsWritable)
+        {
+            return UploadWritten(texture);
+        }
+
         if (textures.TryGetValue(texture, out var uploaded))
         {
             return uploaded;
@@ -349,7 +366,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             return null;
         }
 
-        var image = Raylib.LoadImageFromMemory(".png", texture.Png);
+        var image = Raylib.LoadImageFromMemory(".png", texture.Png!);
         if (image.Width == 0)
         {
             unusable.Add(texture);
@@ -358,6 +375,46 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         uploaded = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
+        return Keep(texture, uploaded);
+    }
+
+    /// <summary>A written texture goes up again after each <see cref="Texture.Apply"/>; a new size makes a new GPU texture.</summary>
+    private Texture2D UploadWritten(Texture texture)
+    {
+        if (textures.TryGetValue(texture, out var uploaded) && uploadedVersions[texture] == texture.Version)
+        {
+            return uploaded;
+        }
+
+        var pixels = texture.ToImage();
+        fixed (byte* data = pixels.Rgba)
+        {
+            if (textures.ContainsKey(texture) && uploaded.Width == pixels.Width && uploaded.Height == pixels.Height)
+            {
+                Raylib.UpdateTexture(uploaded, data);
+            }
+            else
+            {
+                if (textures.ContainsKey(texture))
+                {
+                    Raylib.UnloadTexture(uploaded);
+                }
+
+                var image = new RlImage
+                {
+                    Data = data, Width = pixels.Width, Height = pixels.Height, Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                uploaded = Keep(texture, Raylib.LoadTextureFromImage(image));
+            }
+        }
+
+        uploadedVersions[texture] = texture.Version;
+        return uploaded;
+    }
+
+    private Texture2D Keep(Texture texture, Texture2D uploaded)
+    {
         Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
         // Without clamping, filtering at the edges blends in the opposite edge's texels.
         Raylib.SetTextureWrap(uploaded, TextureWrap.Clamp);
