@@ -83,6 +83,13 @@ public sealed partial class Texture
         Writable();
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (width == Width && height == Height)
+        {
+            // Re-packing keeps its size most of the time; clearing beats a new buffer of up to 64 MB.
+            Array.Clear(_pixels!.Rgba);
+            return;
+        }
+
         Width = width;
         Height = height;
         _pixels = new Image(width, height, new byte[width * height * 4]);

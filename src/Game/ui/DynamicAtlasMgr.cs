@@ -165,7 +165,7 @@ public sealed class DynamicAtlasMgr
     /// <summary>A fresh manager, for tests that need the start-up state again.</summary>
     internal static void Reset() => Instance = new DynamicAtlasMgr();
 
-    private void OnBundleLoaded(BundleRequest request)
+    internal void OnBundleLoaded(BundleRequest request)
     {
         if (request.IsFailed)
         {
