@@ -255,6 +255,33 @@ public sealed class DynamicAtlasMgrTests : IDisposable
         Assert.DoesNotContain("zz", Mgr.mSpriteInfos.Keys);
     }
 
+    [Theory]
+    [InlineData("icon1/Bag_01", true)]
+    [InlineData("icon1/missing", false)]
+    public void With_built_in_icons_a_present_one_is_shown_and_a_missing_one_is_reported_and_forgotten(string name, bool present)
+    {
+        fx.WriteFile("content/builtin/bag_01.png", Icons.Png(90, 90, Ink));
+        DynamicAtlasMgr.BuiltinResources = new BuiltinResources(Path.Combine(fx.Root, "content"));
+        DynamicAtlasMgr.UseResource = true;
+        try
+        {
+            StartUp();
+            var sprite = Sprite();
+
+            Mgr.SetUISprite(sprite, name);
+
+            var bare = DynamicAtlasMgr.BareName(name);
+            Assert.Equal(present, Mgr.mSpriteInfos.ContainsKey(bare));
+            Assert.Equal(present ? "0_oftenuse_atlas" : null, sprite.Atlas?.Name);
+            Assert.Equal(!present, fx.Log.Contains(LogLevel.Error, bare + " is not exist"));
+        }
+        finally
+        {
+            DynamicAtlasMgr.UseResource = false;
+            DynamicAtlasMgr.BuiltinResources = null;
+        }
+    }
+
     private void StartUp()
     {
         Mgr.CreateOftenUseDynAtlas(DynAtlasInfo.icon_size, 1024);
