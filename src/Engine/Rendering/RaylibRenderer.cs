@@ -386,7 +386,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             return uploaded;
         }
 
-        var pixels = texture.ToImage();
+        var pixels = texture.WrittenPixels;
         fixed (byte* data = pixels.Rgba)
         {
             if (textures.ContainsKey(texture) && uploaded.Width == pixels.Width && uploaded.Height == pixels.Height)

@@ -110,6 +110,9 @@ public sealed partial class Texture
         _pixels = null;
     }
 
+    /// <summary>The written pixels as they stand, for the renderer's upload without a copy.</summary>
+    internal Image WrittenPixels => Writable();
+
     /// <summary>The top-row index of a block of <paramref name="height"/> rows whose bottom row is <paramref name="y"/> from the bottom.</summary>
     private int TopRow(int y, int height) => Height - y - height;
 
