@@ -7,6 +7,7 @@ using Client.Net;
 using Client.Player;
 using Client.Shell;
 using Client.Social;
+using Client.Ui;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Core.Templates;
@@ -74,6 +75,7 @@ public static class Program
         DungeonSettingTables.Register();
         ShellSettingTables.Register();
         ShellLuaClasses.Register();
+        ShaderLuaClasses.Register();
     }
 
     // The simulation kit knows no engine; its lines join the engine log here.

@@ -61,6 +61,7 @@ public sealed class ArchitectureTests
         ("social", ["core"], ""),
         ("ui", ["core", "dungeon/run", "social"],
             "the window manager stays silent while a run exists, and its broadcast lines are the social part's messages"),
+        ("ui", ["resources"], ""),
         ("shell", ["core", "proto", "resources", "net", "combat", "dungeon", "player", "social", "ui", "presentation"], ""),
         ("presentation", ["core", "combat", "dungeon/settings"], ""),
         ("presentation", ["dungeon/run"], ""),
