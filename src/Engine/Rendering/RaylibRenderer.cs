@@ -66,13 +66,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Rlgl.DisableScissorTest();
         }
 
-        var projection = view.Projection;
         var modelView = view.View;
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&projection);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
+        PushProjection(view.Projection);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf((float*)&modelView);
 
@@ -273,12 +268,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var w = (int)MathF.Round(viewport.Width);
         var h = (int)MathF.Round(viewport.Height);
         Rlgl.Viewport(x, y, w, h);
-        var projection = Matrix4x4.CreateOrthographicOffCenter(0, w, h, 0, -1f, 1f);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&projection);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
+        PushProjection(Matrix4x4.CreateOrthographicOffCenter(0, w, h, 0, -1f, 1f));
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
@@ -349,6 +339,16 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Raylib.DrawTexturePro(gpu, source, new Rectangle(rect.X, -rect.YMax, rect.Width, rect.Height), Vector2.Zero, 0f, ToRaylib(tint));
         Rlgl.PopMatrix();
         EndBlended();
+    }
+
+    /// <summary>Loads the projection on top of the projection stack and leaves the model-view stack current.</summary>
+    private static void PushProjection(Matrix4x4 projection)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
     private static void Push(Matrix4x4 world)

@@ -25,41 +25,17 @@ public static class MaterialPropertyTool
         _isDirty = false;
     }
 
-    public static void SetTexture(int propertyId, ITexture? value)
-    {
-        _proertyBlock.SetTexture(propertyId, value);
-        _isDirty = true;
-    }
+    public static void SetTexture(int propertyId, ITexture? value) => Stage(propertyId, value, static (block, id, v) => block.SetTexture(id, v));
 
-    public static void SetInt(int propertyId, int value)
-    {
-        _proertyBlock.SetInt(propertyId, value);
-        _isDirty = true;
-    }
+    public static void SetInt(int propertyId, int value) => Stage(propertyId, value, static (block, id, v) => block.SetInt(id, v));
 
-    public static void SetFloat(int propertyId, float value)
-    {
-        _proertyBlock.SetFloat(propertyId, value);
-        _isDirty = true;
-    }
+    public static void SetFloat(int propertyId, float value) => Stage(propertyId, value, static (block, id, v) => block.SetFloat(id, v));
 
-    public static void SetColor(int propertyId, Color value)
-    {
-        _proertyBlock.SetColor(propertyId, value);
-        _isDirty = true;
-    }
+    public static void SetColor(int propertyId, Color value) => Stage(propertyId, value, static (block, id, v) => block.SetColor(id, v));
 
-    public static void SetVector(int propertyId, Vector4 value)
-    {
-        _proertyBlock.SetVector(propertyId, value);
-        _isDirty = true;
-    }
+    public static void SetVector(int propertyId, Vector4 value) => Stage(propertyId, value, static (block, id, v) => block.SetVector(id, v));
 
-    public static void SetMatrix(int propertyId, Matrix4x4 value)
-    {
-        _proertyBlock.SetMatrix(propertyId, value);
-        _isDirty = true;
-    }
+    public static void SetMatrix(int propertyId, Matrix4x4 value) => Stage(propertyId, value, static (block, id, v) => block.SetMatrix(id, v));
 
     /// <summary>Writes the edit back when it changed anything, then closes it.</summary>
     public static void StopEdit()
@@ -73,47 +49,23 @@ public static class MaterialPropertyTool
         _renderer = null;
     }
 
-    public static void SetTexture(Drawable renderer, int propertyId, ITexture? value, int index)
-    {
-        GetPropertyBlock(renderer, index);
-        _proertyBlock.SetTexture(propertyId, value);
-        SetPropertyBlock(renderer, index);
-    }
+    public static void SetTexture(Drawable renderer, int propertyId, ITexture? value, int index) =>
+        Write(renderer, index, propertyId, value, static (block, id, v) => block.SetTexture(id, v));
 
-    public static void SetInt(Drawable renderer, int propertyId, int value, int index)
-    {
-        GetPropertyBlock(renderer, index);
-        _proertyBlock.SetInt(propertyId, value);
-        SetPropertyBlock(renderer, index);
-    }
+    public static void SetInt(Drawable renderer, int propertyId, int value, int index) =>
+        Write(renderer, index, propertyId, value, static (block, id, v) => block.SetInt(id, v));
 
-    public static void SetFloat(Drawable renderer, int propertyId, float value, int index)
-    {
-        GetPropertyBlock(renderer, index);
-        _proertyBlock.SetFloat(propertyId, value);
-        SetPropertyBlock(renderer, index);
-    }
+    public static void SetFloat(Drawable renderer, int propertyId, float value, int index) =>
+        Write(renderer, index, propertyId, value, static (block, id, v) => block.SetFloat(id, v));
 
-    public static void SetColor(Drawable renderer, int propertyId, Color value, int index)
-    {
-        GetPropertyBlock(renderer, index);
-        _proertyBlock.SetColor(propertyId, value);
-        SetPropertyBlock(renderer, index);
-    }
+    public static void SetColor(Drawable renderer, int propertyId, Color value, int index) =>
+        Write(renderer, index, propertyId, value, static (block, id, v) => block.SetColor(id, v));
 
-    public static void SetVector(Drawable renderer, int propertyId, Vector4 value, int index)
-    {
-        GetPropertyBlock(renderer, index);
-        _proertyBlock.SetVector(propertyId, value);
-        SetPropertyBlock(renderer, index);
-    }
+    public static void SetVector(Drawable renderer, int propertyId, Vector4 value, int index) =>
+        Write(renderer, index, propertyId, value, static (block, id, v) => block.SetVector(id, v));
 
-    public static void SetMatrix(Drawable renderer, int propertyId, Matrix4x4 value, int index)
-    {
-        GetPropertyBlock(renderer, index);
-        _proertyBlock.SetMatrix(propertyId, value);
-        SetPropertyBlock(renderer, index);
-    }
+    public static void SetMatrix(Drawable renderer, int propertyId, Matrix4x4 value, int index) =>
+        Write(renderer, index, propertyId, value, static (block, id, v) => block.SetMatrix(id, v));
 
     /// <summary>Empties the shared block, then fills it with the renderer's overrides.</summary>
     public static void GetPropertyBlock(Drawable renderer, int index)
@@ -150,4 +102,17 @@ public static class MaterialPropertyTool
     public static Vector4 GetVector(int propertyId) => _proertyBlock.GetVector(propertyId);
 
     public static Matrix4x4 GetMatrix(int propertyId) => _proertyBlock.GetMatrix(propertyId);
+
+    private static void Stage<T>(int propertyId, T value, Action<MaterialPropertyBlock, int, T> set)
+    {
+        set(_proertyBlock, propertyId, value);
+        _isDirty = true;
+    }
+
+    private static void Write<T>(Drawable renderer, int index, int propertyId, T value, Action<MaterialPropertyBlock, int, T> set)
+    {
+        GetPropertyBlock(renderer, index);
+        set(_proertyBlock, propertyId, value);
+        SetPropertyBlock(renderer, index);
+    }
 }

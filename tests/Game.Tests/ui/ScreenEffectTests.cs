@@ -58,6 +58,22 @@ public sealed class ScreenEffectTests
         Assert.Equal(1.25f / 1.5f, grey.mMaterial!.GetFloat(Shader.LerpProperty), 5);
     }
 
+    [Fact]
+    public void ScreenBroken_draws_the_image_through_its_material_into_a_lent_texture_and_gives_it_back()
+    {
+        var renderer = new NullRenderer();
+        var host = new Host(renderer);
+        var camera = new GameObject("Camera", host.World).AddComponent<Camera>();
+        var broken = camera.GameObject.AddComponent<ScreenBroken>();
+        broken.mat = new Material(new Shader(Shader.RenderTexEffectsName));
+
+        host.Frame(1f / 60f);
+
+        Assert.Equal(["blit:720x1560:" + Shader.RenderTexEffectsName, "blit:720x1560:copy", "blit:720x1560:copy"], renderer.Calls.Select(c => c.What));
+        Assert.Same(renderer.Views[0].Target, broken.mat.GetTexture(Shader.MainTexProperty));
+        Assert.Equal(0, RenderTexturePool.Of(renderer).LentCount);
+    }
+
     [Theory]
     [InlineData(0, 255, 255, 255)]
     [InlineData(44, 255, 32, 32)]
