@@ -78,6 +78,7 @@ public static class Program
         ShellSettingTables.Register();
         ShellLuaClasses.Register();
         AtlasLuaClasses.Register();
+        ShaderLuaClasses.Register();
     }
 
     // The simulation kit knows no engine; its lines join the engine log here.

@@ -94,7 +94,8 @@ public sealed class ArchitectureTests
         .LoadAssemblies(GameAssembly, typeof(yvLockstep.Game).Assembly, typeof(Engine.Loop.Host).Assembly)
         .Build();
 
-    public static TheoryData<string> Folders => new(Dependencies.Select(row => row.Folder));
+    // A folder may have several rows (each edge against the layering with its own reason); it is checked once.
+    public static TheoryData<string> Folders => new(Dependencies.Select(row => row.Folder).Distinct());
 
     [Theory]
     [MemberData(nameof(Folders))]

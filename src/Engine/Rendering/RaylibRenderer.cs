@@ -22,6 +22,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly Dictionary<FontAsset, FontGlyphs> fonts = [];
     private readonly List<Action<Raylib_cs.Image>> pendingCaptures = [];
     private readonly List<RenderTexture> renderTextures = [];
+    private readonly RaylibShaders shaders = new();
     private int frameWidth;
     private int frameHeight;
     private RenderView currentView;
@@ -66,13 +67,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Rlgl.DisableScissorTest();
         }
 
-        var projection = view.Projection;
         var modelView = view.View;
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&projection);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
+        PushProjection(view.Projection);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf((float*)&modelView);
 
@@ -155,7 +151,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         return Raylib.MeasureTextEx(glyphs.Font, text, GlyphSize, 0f) * (size / GlyphSize);
     }
 
-    public Shader? FindShader(string name) => name == Shader.DefaultName ? Shader.Default : null;
+    public Shader? FindShader(string name) => Shader.FindSupplied(name);
 
     public void DrawText(FontAsset font, string text, in Matrix4x4 world, float size, Color color, Vector2 pivot)
     {
@@ -258,6 +254,51 @@ public sealed unsafe class RaylibRenderer : IRenderer
         renderTextures.Remove(texture);
     }
 
+    public void Blit(RenderTexture source, RenderTexture? destination, Rect viewport, Material? material, int pass)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var gpu = Handle(source).Texture;
+        Rlgl.DrawRenderBatchActive();
+        if (destination is not null)
+        {
+            Raylib.BeginTextureMode(Handle(destination));
+        }
+
+        var x = (int)MathF.Round(viewport.X);
+        var y = (int)MathF.Round(viewport.Y);
+        var w = (int)MathF.Round(viewport.Width);
+        var h = (int)MathF.Round(viewport.Height);
+        Rlgl.Viewport(x, y, w, h);
+        PushProjection(Matrix4x4.CreateOrthographicOffCenter(0, w, h, 0, -1f, 1f));
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        // A copy replaces the destination's pixels, alpha included.
+        Rlgl.DisableColorBlend();
+        var program = material is null ? null : shaders.Begin(material);
+        // GL keeps render texture rows bottom-up: the negative height takes them the way they are stored.
+        Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, source.Width, -source.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        if (program is not null)
+        {
+            Raylib.EndShaderMode();
+        }
+
+        Rlgl.EnableColorBlend();
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        if (destination is not null)
+        {
+            Raylib.EndTextureMode();
+        }
+        else
+        {
+            Rlgl.Viewport(0, 0, frameWidth, frameHeight);
+        }
+    }
+
     public void Dispose()
     {
         if (disposed)
@@ -266,6 +307,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
 
         disposed = true;
+        shaders.Dispose();
         foreach (var texture in textures.Values)
         {
             Raylib.UnloadTexture(texture);
@@ -298,6 +340,16 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Raylib.DrawTexturePro(gpu, source, new Rectangle(rect.X, -rect.YMax, rect.Width, rect.Height), Vector2.Zero, 0f, ToRaylib(tint));
         Rlgl.PopMatrix();
         EndBlended();
+    }
+
+    /// <summary>Loads the projection on top of the projection stack and leaves the model-view stack current.</summary>
+    private static void PushProjection(Matrix4x4 projection)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
     private static void Push(Matrix4x4 world)
