@@ -42,6 +42,8 @@ public static class Program
             window.PrepareFrame(host);
             ClientLayers.Define(host.World.Layers);
             EditionConfig.Resources = new BuiltinResources(paths.ContentFolder);
+            DynamicAtlasMgr.BuiltinResources = EditionConfig.Resources;
+            DynamicSpriteHooks.Register(host.World);
             NtModule.Platform = new NtModulePlatform
             {
                 Permissions = new DesktopPermissions(),
@@ -77,6 +79,8 @@ public static class Program
         UiSettingTables.Register();
         ShellLuaClasses.Register();
         UiLuaClasses.Register();
+        AtlasLuaClasses.Register();
+        ShaderLuaClasses.Register();
     }
 
     // The simulation kit knows no engine; its lines join the engine log here.

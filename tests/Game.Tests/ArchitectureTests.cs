@@ -59,6 +59,7 @@ public sealed class ArchitectureTests
             "the player messages raise the attach end on the state machine and answer it, and the battle point is told only "
             + "once the login has ended"),
         ("social", ["core"], ""),
+        ("ui", ["resources"], ""),
         ("ui", ["core", "dungeon/run", "social"],
             "the window manager stays silent while a run exists, and its broadcast lines are the social part's messages"),
         ("ui", ["player"],
@@ -95,7 +96,8 @@ public sealed class ArchitectureTests
         .LoadAssemblies(GameAssembly, typeof(yvLockstep.Game).Assembly, typeof(Engine.Loop.Host).Assembly)
         .Build();
 
-    public static TheoryData<string> Folders => new(Dependencies.Select(row => row.Folder));
+    // A folder may have several rows (each edge against the layering with its own reason); it is checked once.
+    public static TheoryData<string> Folders => new(Dependencies.Select(row => row.Folder).Distinct());
 
     [Theory]
     [MemberData(nameof(Folders))]
