@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Client.Core.Script;
 using Client.Core.Table;
 using Client.Player;
 using Engine.Core;
@@ -113,28 +114,13 @@ public static partial class UIHelper
 
     private static void Fill(Transform parent, Type kind, int total, Func<Component?> make, Action<Component, int>? callback)
     {
-        var existing = parent.ChildCount;
+        var filling = new ListFilling(parent, kind, make);
         for (var i = 0; i < total; i++)
         {
-            Component? item;
-            if (i < existing)
-            {
-                var child = parent.GetChild(i);
-                item = child.GameObject.GetComponent(kind)
-                    ?? throw new InvalidOperationException($"entry {i} of '{parent.GetPath()}' has no {kind.Name}");
-                child.GameObject.SetActive(true);
-            }
-            else
-            {
-                item = make() ?? throw new InvalidOperationException($"no {kind.Name} was made for entry {i} of '{parent.GetPath()}'");
-            }
-
+            var item = filling.Next() ?? throw new InvalidOperationException($"no {kind.Name} was made for entry {i} of '{parent.GetPath()}'");
             callback?.Invoke(item, i);
         }
 
-        for (var i = Math.Max(total, 0); i < existing; i++)
-        {
-            parent.GetChild(i).GameObject.SetActive(false);
-        }
+        filling.DeactivateSurplus();
     }
 }
