@@ -8,6 +8,7 @@ using Client.Net;
 using Client.Player;
 using Client.Shell;
 using Client.Social;
+using Client.Ui;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Core.Templates;
@@ -42,6 +43,8 @@ public static class Program
             window.PrepareFrame(host);
             ClientLayers.Define(host.World.Layers);
             EditionConfig.Resources = new BuiltinResources(paths.ContentFolder);
+            DynamicAtlasMgr.BuiltinResources = EditionConfig.Resources;
+            DynamicSpriteHooks.Register(host.World);
             NtModule.Platform = new NtModulePlatform
             {
                 Permissions = new DesktopPermissions(),
@@ -75,7 +78,11 @@ public static class Program
         DungeonLuaClasses.Register();
         DungeonSettingTables.Register();
         ShellSettingTables.Register();
+        UiSettingTables.Register();
         ShellLuaClasses.Register();
+        UiLuaClasses.Register();
+        AtlasLuaClasses.Register();
+        ShaderLuaClasses.Register();
     }
 
     // The simulation kit knows no engine; its lines join the engine log here.

@@ -63,8 +63,11 @@ public sealed class ArchitectureTests
             "the player messages raise the attach end on the state machine and answer it, and the battle point is told only "
             + "once the login has ended"),
         ("social", ["core"], ""),
+        ("ui", ["resources"], ""),
         ("ui", ["core", "dungeon/run", "social"],
             "the window manager stays silent while a run exists, and its broadcast lines are the social part's messages"),
+        ("ui", ["player"],
+            "the shared helpers count the bag's items, name a short item, read attribute columns and fill lists with item icons"),
         ("shell", ["core", "proto", "resources", "net", "combat", "dungeon", "player", "social", "ui", "presentation"], ""),
         ("presentation", ["core", "combat", "dungeon/settings"], ""),
         ("presentation", ["dungeon/run"], ""),
@@ -97,7 +100,8 @@ public sealed class ArchitectureTests
         .LoadAssemblies(GameAssembly, typeof(yvLockstep.Game).Assembly, typeof(Engine.Loop.Host).Assembly)
         .Build();
 
-    public static TheoryData<string> Folders => new(Dependencies.Select(row => row.Folder));
+    // A folder may have several rows (each edge against the layering with its own reason); it is checked once.
+    public static TheoryData<string> Folders => new(Dependencies.Select(row => row.Folder).Distinct());
 
     [Theory]
     [MemberData(nameof(Folders))]

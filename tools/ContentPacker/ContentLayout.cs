@@ -5,7 +5,9 @@ namespace ContentPacker;
 /// <summary>
 /// How the content folder maps onto bundles. Scripts become the enciphered bundle "sc" and tables the enciphered
 /// bundle "settings"; in the areas ui/, rooms/, art/ and audio/ every sub-folder is one bundle ("ui/login.abpack")
-/// and loose files form the area's own bundle ("ui.abpack"). Asset names are the content-relative paths, except
+/// and loose files form the area's own bundle ("ui.abpack"); shader/ holds the shader bundle's files ("shader.abpack").
+/// In the icon areas icon1/ and icon2/ every file, in any sub-folder, belongs to the area's one bundle ("icon1.abpack").
+/// Asset names are the content-relative paths, except
 /// that a script module "a/b" is stored as "assets/buildres/lua/a/b.bytes", where the script host looks for it.
 /// keys/ is an input of the packer and never shipped; packaged/ ships beside the bundles, edition/ and builtin/ as they
 /// are, under their own names, for the built-in resources.
@@ -20,7 +22,10 @@ public static class ContentLayout
     /// <summary>The bundles that ship enciphered as whole files.</summary>
     public static readonly IReadOnlySet<string> EncipheredBundles = new HashSet<string>(StringComparer.Ordinal) { ScriptBundle, SettingsBundle };
 
-    private static readonly string[] Areas = ["ui", "rooms", "art", "audio"];
+    private static readonly string[] Areas = ["ui", "rooms", "art", "audio", "shader"];
+
+    /// <summary>Areas whose files, at any depth, make one bundle named after the area.</summary>
+    private static readonly string[] WholeAreas = ["icon1", "icon2"];
 
     /// <summary>Sorts every file under the content root into assets to pack and files to copy.</summary>
     public static (IReadOnlyList<PlannedAsset> Assets, IReadOnlyList<PlainFile> Files) Plan(string contentRoot)
@@ -56,8 +61,11 @@ public static class ContentLayout
                     var bundle = segments.Length > 2 ? $"{area}/{segments[1]}{BundleNames.Extension}" : area + BundleNames.Extension;
                     assets.Add(Checked(new PlannedAsset(relative, bundle, relative, KindOf(relative))));
                     break;
+                case var area when WholeAreas.Contains(area):
+                    assets.Add(Checked(new PlannedAsset(relative, area + BundleNames.Extension, relative, KindOf(relative))));
+                    break;
                 default:
-                    throw new ContentException($"content/{relative}: '{segments[0]}/' is not a content folder (known: scripts, settings, {string.Join(", ", Areas)}, edition, builtin, packaged, keys)");
+                    throw new ContentException($"content/{relative}: '{segments[0]}/' is not a content folder (known: scripts, settings, {string.Join(", ", Areas.Concat(WholeAreas))}, edition, builtin, packaged, keys)");
             }
         }
         return (assets, files);

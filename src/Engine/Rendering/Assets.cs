@@ -1,7 +1,7 @@
 namespace Engine.Rendering;
 
 /// <summary>A texture from PNG bytes. The renderer uploads it when first drawn; the size comes from the PNG header.</summary>
-public sealed class Texture
+public sealed partial class Texture : ITexture
 {
     public Texture(string name, byte[] png)
     {
@@ -22,11 +22,12 @@ public sealed class Texture
 
     public string Name { get; }
 
-    public byte[] Png { get; }
+    /// <summary>The file the texture was made from; null for a texture written pixel by pixel, or one unloaded.</summary>
+    public byte[]? Png { get; private set; }
 
-    public int Width { get; }
+    public int Width { get; private set; }
 
-    public int Height { get; }
+    public int Height { get; private set; }
 
     public override string ToString() => $"texture {Name} ({Width} x {Height})";
 }
@@ -70,7 +71,7 @@ public sealed class FontAsset
 }
 
 /// <summary>An off-screen image that a camera draws into; its pixels can be read back.</summary>
-public sealed class RenderTexture : IDisposable
+public sealed class RenderTexture : ITexture, IDisposable
 {
     internal RenderTexture(int width, int height, IRenderer owner)
     {
@@ -88,6 +89,15 @@ public sealed class RenderTexture : IDisposable
     internal IRenderer Owner { get; }
 
     internal object? Handle { get; set; }
+
+    /// <summary>A render texture of that size lent from the current host's pool; give it back with <see cref="ReleaseTemporary"/>.</summary>
+    public static RenderTexture GetTemporary(int width, int height) => RenderTexturePool.Current.Get(width, height);
+
+    public static void ReleaseTemporary(RenderTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        RenderTexturePool.Of(texture.Owner).Release(texture);
+    }
 
     public void Dispose()
     {

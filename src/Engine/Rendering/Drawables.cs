@@ -6,8 +6,110 @@ namespace Engine.Rendering;
 /// <summary>Something a camera draws. Models draw first (depth tested), then sprites and text by sorting order and distance.</summary>
 public abstract class Drawable : Behaviour
 {
+    private readonly Dictionary<int, ShaderProperties> _propertyBlocks = [];
+    private Material[] _sharedMaterials = [];
+    private Material?[] _ownMaterials = [];
+
     /// <summary>Sprites and text with a higher order draw later, over lower ones.</summary>
     public int SortingOrder { get; set; }
+
+    /// <summary>The materials drawn with, one per material index, shared with whoever else holds them.</summary>
+    public Material[] SharedMaterials
+    {
+        get => (Material[])_sharedMaterials.Clone();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _sharedMaterials = (Material[])value.Clone();
+            _ownMaterials = new Material?[_sharedMaterials.Length];
+        }
+    }
+
+    public Material? SharedMaterial
+    {
+        get => _sharedMaterials.Length > 0 ? _sharedMaterials[0] : null;
+        set => SharedMaterials = value is null ? [] : [value];
+    }
+
+    /// <summary>
+    /// The renderer's own copy of its first material, made on first use so that changing it changes no other
+    /// renderer; null without materials.
+    /// </summary>
+    public Material? Material => _sharedMaterials.Length > 0 ? OwnMaterial(0) : null;
+
+    /// <summary>The renderer's own copies of all its materials, made on first use.</summary>
+    public Material[] Materials
+    {
+        get
+        {
+            var all = new Material[_sharedMaterials.Length];
+            for (var i = 0; i < all.Length; i++)
+            {
+                all[i] = OwnMaterial(i);
+            }
+
+            return all;
+        }
+    }
+
+    /// <summary>Whether overrides are set for the whole renderer, or for one material with an index of 0 or more.</summary>
+    public bool HasPropertyBlock(int materialIndex = -1) => _propertyBlocks.ContainsKey(Math.Max(materialIndex, -1));
+
+    /// <summary>Fills the block with the renderer's overrides (of the whole renderer, or of one material index).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock block, int materialIndex = -1)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        if (_propertyBlocks.TryGetValue(Math.Max(materialIndex, -1), out var held))
+        {
+            block.Properties.CopyFrom(held);
+        }
+        else
+        {
+            block.Clear();
+        }
+    }
+
+    /// <summary>Takes a copy of the block as the overrides; null or an empty block removes them.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block, int materialIndex = -1)
+    {
+        var key = Math.Max(materialIndex, -1);
+        if (block is null || block.IsEmpty)
+        {
+            _propertyBlocks.Remove(key);
+            return;
+        }
+
+        if (!_propertyBlocks.TryGetValue(key, out var held))
+        {
+            held = new ShaderProperties();
+            _propertyBlocks.Add(key, held);
+        }
+
+        held.CopyFrom(block.Properties);
+    }
+
+    /// <summary>
+    /// What the material at the index draws with: its own value, overridden by the whole renderer's block and then by
+    /// the block of that index.
+    /// </summary>
+    public T? GetDrawnProperty<T>(int materialIndex, int propertyId)
+    {
+        if (_propertyBlocks.TryGetValue(materialIndex, out var own) && own.Has(propertyId))
+        {
+            return own.Get<T>(propertyId);
+        }
+
+        if (_propertyBlocks.TryGetValue(-1, out var whole) && whole.Has(propertyId))
+        {
+            return whole.Get<T>(propertyId);
+        }
+
+        return (uint)materialIndex < (uint)_sharedMaterials.Length
+            ? (_ownMaterials[materialIndex] ?? _sharedMaterials[materialIndex]).Properties.Get<T>(propertyId)
+            : default;
+    }
+
+    private Material OwnMaterial(int index) => _ownMaterials[index] ??= new Material(_sharedMaterials[index]);
 
     internal virtual bool IsOverlay => true;
 

@@ -11,6 +11,7 @@ internal sealed class FrameRenderer
     private readonly List<Camera> cameras = [];
     private readonly List<Drawable> drawables = [];
     private readonly List<Overlay> overlays = [];
+    private readonly List<IImageEffect> effects = [];
 
     public List<IRenderPass> OverlayPasses { get; } = [];
 
@@ -66,9 +67,59 @@ internal sealed class FrameRenderer
             return;
         }
 
+        CollectEffects(camera);
+        if (effects.Count == 0)
+        {
+            DrawView(camera, renderer, rect, camera.TargetTexture);
+            return;
+        }
+
+        // The camera draws into a lent texture; each effect reads the last image and fills the next one.
+        var pool = RenderTexturePool.Of(renderer);
+        var width = Math.Max(1, (int)MathF.Round(rect.Width));
+        var height = Math.Max(1, (int)MathF.Round(rect.Height));
+        var image = pool.Get(width, height);
+        DrawView(camera, renderer, new Rect(0, 0, width, height), image);
+        foreach (var effect in effects)
+        {
+            var next = pool.Get(width, height);
+            try
+            {
+                effect.OnRenderImage(image, next);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"image effect {effect.GetType().Name} on '{camera.Transform.GetPath()}'");
+                pool.Release(next);
+                continue;
+            }
+
+            pool.Release(image);
+            image = next;
+        }
+
+        renderer.Blit(image, camera.TargetTexture, rect, null, -1);
+        pool.Release(image);
+    }
+
+    private void CollectEffects(Camera camera)
+    {
+        effects.Clear();
+        var components = camera.GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour { IsEnabledNow: true } and IImageEffect effect)
+            {
+                effects.Add(effect);
+            }
+        }
+    }
+
+    private void DrawView(Camera camera, IRenderer renderer, Rect rect, RenderTexture? target)
+    {
         var view = camera.ViewMatrix;
         renderer.BeginView(new RenderView(view, camera.ProjectionFor(rect.Width / rect.Height), rect, camera.Clear,
-            camera.ClearColor, camera.TargetTexture));
+            camera.ClearColor, target));
         overlays.Clear();
         foreach (var drawable in drawables)
         {

@@ -91,6 +91,23 @@ public interface IRenderer : IDisposable
     void CaptureScreen(Action<Image> onCaptured);
 
     void ReleaseRenderTexture(RenderTexture texture);
+
+    /// <summary>
+    /// Copies the render texture over <paramref name="viewport"/> (pixels from the lower-left corner) of the destination,
+    /// null meaning the screen, replacing what was there. With a material its shader draws the copy with the material's
+    /// properties and <paramref name="source"/> as "_MainTex"; the renderer's shaders have one pass, so any pass is it.
+    /// Called between views, never inside one.
+    /// </summary>
+    void Blit(RenderTexture source, RenderTexture? destination, Rect viewport, Material? material, int pass);
+}
+
+/// <summary>
+/// A camera component that changes the camera's image: the camera draws into <c>source</c>, and the effect must fill
+/// <c>destination</c>, usually by <see cref="Graphics.Blit"/> through a material. Effects run in component order.
+/// </summary>
+public interface IImageEffect
+{
+    void OnRenderImage(RenderTexture source, RenderTexture destination);
 }
 
 /// <summary>Drawing that follows the world cameras each frame, such as the widget kit's panels.</summary>

@@ -65,7 +65,7 @@ public sealed class NullRenderer : IRenderer
         return new Vector2(width, size);
     }
 
-    public Shader? FindShader(string name) => name == Shader.DefaultName ? Shader.Default : null;
+    public Shader? FindShader(string name) => Shader.FindSupplied(name);
 
     public void DrawText(FontAsset font, string text, in Matrix4x4 world, float size, Color color, Vector2 pivot) =>
         calls.Add(new DrawCall(views.Count - 1, DrawKind.Text, default, text, world.Translation, color) { Clip = clip });
@@ -91,6 +91,14 @@ public sealed class NullRenderer : IRenderer
     {
     }
 
+    /// <summary>Recorded as a call labelled with the size and the material's shader ("copy" without one).</summary>
+    public void Blit(RenderTexture source, RenderTexture? destination, Rect viewport, Material? material, int pass) =>
+        calls.Add(new DrawCall(views.Count - 1, DrawKind.Blit, default, $"{source.Width}x{source.Height}:{material?.Shader.Name ?? "copy"}",
+            default, Color.White)
+        {
+            Rect = viewport, Target = destination,
+        });
+
     public void Dispose()
     {
     }
@@ -102,6 +110,9 @@ public enum DrawKind
     Sprite,
     Text,
     RenderTexture,
+
+    /// <summary>A copy between render textures or to the screen (<see cref="DrawCall.Target"/> null).</summary>
+    Blit,
 }
 
 /// <summary>
@@ -116,11 +127,14 @@ public readonly record struct DrawCall(int View, DrawKind Kind, Primitive Shape,
 
     public Rect? Clip { get; init; }
 
+    public RenderTexture? Target { get; init; }
+
     public string What => Kind switch
     {
         DrawKind.Shape => Shape.ToString(),
         DrawKind.Sprite => "sprite:" + Label,
         DrawKind.RenderTexture => "target:" + Label,
+        DrawKind.Blit => "blit:" + Label,
         _ => "text:" + Label,
     };
 }

@@ -17,10 +17,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private const int GlyphSize = 64;
 
     private readonly Dictionary<Texture, Texture2D> textures = [];
+    private readonly Dictionary<Texture, int> uploadedVersions = [];
     private readonly HashSet<object> unusable = [];
     private readonly Dictionary<FontAsset, FontGlyphs> fonts = [];
     private readonly List<Action<Raylib_cs.Image>> pendingCaptures = [];
     private readonly List<RenderTexture> renderTextures = [];
+    private readonly RaylibShaders shaders = new();
     private int frameWidth;
     private int frameHeight;
     private RenderView currentView;
@@ -65,13 +67,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Rlgl.DisableScissorTest();
         }
 
-        var projection = view.Projection;
         var modelView = view.View;
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&projection);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
+        PushProjection(view.Projection);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf((float*)&modelView);
 
@@ -154,7 +151,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         return Raylib.MeasureTextEx(glyphs.Font, text, GlyphSize, 0f) * (size / GlyphSize);
     }
 
-    public Shader? FindShader(string name) => name == Shader.DefaultName ? Shader.Default : null;
+    public Shader? FindShader(string name) => Shader.FindSupplied(name);
 
     public void DrawText(FontAsset font, string text, in Matrix4x4 world, float size, Color color, Vector2 pivot)
     {
@@ -257,6 +254,51 @@ public sealed unsafe class RaylibRenderer : IRenderer
         renderTextures.Remove(texture);
     }
 
+    public void Blit(RenderTexture source, RenderTexture? destination, Rect viewport, Material? material, int pass)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var gpu = Handle(source).Texture;
+        Rlgl.DrawRenderBatchActive();
+        if (destination is not null)
+        {
+            Raylib.BeginTextureMode(Handle(destination));
+        }
+
+        var x = (int)MathF.Round(viewport.X);
+        var y = (int)MathF.Round(viewport.Y);
+        var w = (int)MathF.Round(viewport.Width);
+        var h = (int)MathF.Round(viewport.Height);
+        Rlgl.Viewport(x, y, w, h);
+        PushProjection(Matrix4x4.CreateOrthographicOffCenter(0, w, h, 0, -1f, 1f));
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        // A copy replaces the destination's pixels, alpha included.
+        Rlgl.DisableColorBlend();
+        var program = material is null ? null : shaders.Begin(material);
+        // GL keeps render texture rows bottom-up: the negative height takes them the way they are stored.
+        Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, source.Width, -source.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        if (program is not null)
+        {
+            Raylib.EndShaderMode();
+        }
+
+        Rlgl.EnableColorBlend();
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        if (destination is not null)
+        {
+            Raylib.EndTextureMode();
+        }
+        else
+        {
+            Rlgl.Viewport(0, 0, frameWidth, frameHeight);
+        }
+    }
+
     public void Dispose()
     {
         if (disposed)
@@ -265,6 +307,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
 
         disposed = true;
+        shaders.Dispose();
         foreach (var texture in textures.Values)
         {
             Raylib.UnloadTexture(texture);
@@ -297,6 +340,16 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Raylib.DrawTexturePro(gpu, source, new Rectangle(rect.X, -rect.YMax, rect.Width, rect.Height), Vector2.Zero, 0f, ToRaylib(tint));
         Rlgl.PopMatrix();
         EndBlended();
+    }
+
+    /// <summary>Loads the projection on top of the projection stack and leaves the model-view stack current.</summary>
+    private static void PushProjection(Matrix4x4 projection)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
     private static void Push(Matrix4x4 world)
@@ -339,6 +392,22 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>The uploaded texture; null for one that could not be decoded, which is reported once and then skipped.</summary>
     private Texture2D? Upload(Texture texture)
     {
+        if (texture.IsUnloaded)
+        {
+            uploadedVersions.Remove(texture);
+            if (textures.Remove(texture, out var stale))
+            {
+                Raylib.UnloadTexture(stale);
+            }
+
+            return null;
+        }
+
+        if (texture.IsWritable)
+        {
+            return UploadWritten(texture);
+        }
+
         if (textures.TryGetValue(texture, out var uploaded))
         {
             return uploaded;
@@ -349,7 +418,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             return null;
         }
 
-        var image = Raylib.LoadImageFromMemory(".png", texture.Png);
+        var image = Raylib.LoadImageFromMemory(".png", texture.Png!);
         if (image.Width == 0)
         {
             unusable.Add(texture);
@@ -358,6 +427,46 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         uploaded = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
+        return Keep(texture, uploaded);
+    }
+
+    /// <summary>A written texture goes up again after each <see cref="Texture.Apply"/>; a new size makes a new GPU texture.</summary>
+    private Texture2D UploadWritten(Texture texture)
+    {
+        if (textures.TryGetValue(texture, out var uploaded) && uploadedVersions[texture] == texture.Version)
+        {
+            return uploaded;
+        }
+
+        var pixels = texture.WrittenPixels;
+        fixed (byte* data = pixels.Rgba)
+        {
+            if (textures.ContainsKey(texture) && uploaded.Width == pixels.Width && uploaded.Height == pixels.Height)
+            {
+                Raylib.UpdateTexture(uploaded, data);
+            }
+            else
+            {
+                if (textures.ContainsKey(texture))
+                {
+                    Raylib.UnloadTexture(uploaded);
+                }
+
+                var image = new RlImage
+                {
+                    Data = data, Width = pixels.Width, Height = pixels.Height, Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                uploaded = Keep(texture, Raylib.LoadTextureFromImage(image));
+            }
+        }
+
+        uploadedVersions[texture] = texture.Version;
+        return uploaded;
+    }
+
+    private Texture2D Keep(Texture texture, Texture2D uploaded)
+    {
         Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
         // Without clamping, filtering at the edges blends in the opposite edge's texels.
         Raylib.SetTextureWrap(uploaded, TextureWrap.Clamp);

@@ -130,6 +130,18 @@ public sealed class AtlasAsset : IUIAtlas
         _sprites.Add(sprite);
     }
 
+    /// <summary>Puts these rectangles in place of all the atlas holds, checked as <see cref="Add"/> checks them.</summary>
+    public void SetSprites(IEnumerable<UISpriteData> sprites)
+    {
+        ArgumentNullException.ThrowIfNull(sprites);
+        _sprites.Clear();
+        _byName.Clear();
+        foreach (var sprite in sprites)
+        {
+            Add(sprite);
+        }
+    }
+
     public bool Remove(string spriteName)
     {
         if (!_byName.Remove(spriteName, out var sprite))

@@ -18,4 +18,7 @@ public static class ItemSetting
     public static PropBaseData? Get(ItemIndex index) => Records.GetValueOrDefault(index);
 
     public static PropBaseData? GetPropBaseData(ItemIndex index) => Get(index);
+
+    /// <summary>Stores the base record of an index, replacing one of that index; the item table reader calls it.</summary>
+    internal static void Store(ItemIndex index, PropBaseData record) => Records[index] = record;
 }

@@ -66,6 +66,18 @@ public sealed class ManifestAndPackingTests : IDisposable
     }
 
     [Fact]
+    public async Task The_shader_folder_forms_the_shader_bundle_of_shader_names()
+    {
+        content.Write("shader/blackwhitescreen.shader", "Shaders/BlackWhiteScreen\n");
+
+        content.Pack();
+
+        var shader = (await content.LoadAsync("shader.abpack")).LoadAsset("blackwhitescreen");
+        Assert.Equal(AssetKind.Shader, shader!.Kind);
+        Assert.Equal("Shaders/BlackWhiteScreen", shader.Text.Trim());
+    }
+
+    [Fact]
     public async Task Packing_the_same_content_twice_writes_the_same_bytes()
     {
         content.Write("ui/login/login.json", "{\"bg\": \"@art:hero\"}");

@@ -1,0 +1,1 @@
+Unlit/Transparent Colored

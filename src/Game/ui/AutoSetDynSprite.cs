@@ -1,0 +1,55 @@
+using Engine.Core;
+using Engine.UI;
+
+namespace Client.Ui;
+
+/// <summary>Shows the icon of a full name on a sprite from its first frame on, and follows later name changes.</summary>
+public sealed class AutoSetDynSprite : Behaviour
+{
+    private string mSpriteName = string.Empty;
+    private bool mInit;
+
+    /// <summary>The sprite to fill; when none is set, the one on the same object.</summary>
+    public UISprite? sprite { get; set; }
+
+    /// <summary>The full icon name; once the first frame has run, a new name shows at once and an empty one lets the icon go.</summary>
+    public string spriteName
+    {
+        get => mSpriteName;
+        set
+        {
+            value ??= string.Empty;
+            if (value == mSpriteName)
+            {
+                return;
+            }
+
+            var previous = mSpriteName;
+            mSpriteName = value;
+            if (!mInit)
+            {
+                return;
+            }
+
+            if (value.Length == 0)
+            {
+                DynamicAtlasMgr.Instance.DelUISprite(sprite, previous);
+            }
+            else
+            {
+                DynamicAtlasMgr.Instance.SetUISprite(sprite, value);
+            }
+        }
+    }
+
+    protected override void Start()
+    {
+        sprite ??= GameObject.GetComponent<UISprite>();
+        if (sprite is not null && mSpriteName.Length > 0)
+        {
+            DynamicAtlasMgr.Instance.SetUISprite(sprite, mSpriteName);
+        }
+
+        mInit = true;
+    }
+}

@@ -1,0 +1,11 @@
+using Client.Core.Table;
+
+namespace Client.Ui;
+
+/// <summary>The configuration tables the UI framework reads.</summary>
+public static class UiSettingTables
+{
+    /// <summary>Start-up calls this once, before the tables load.</summary>
+    public static void Register() =>
+        TableMgr.RegisterReader("ColorManager.OnConfigLoad", static (table, bytes) => ColorManager.Instance.OnConfigLoad(table, bytes));
+}
