@@ -29,14 +29,19 @@ public sealed class AIWorld : IDisposable
     public MonsterAbilityData Bite { get; } = new();
 
     /// <summary>A generic AI on a monster at a point with speed, born time and the "bite" ability of the given Lua flags.</summary>
-    public LMonsterAI Monster(FVector2 at, int speed = 2, int bornTime = 0, string abilityFlags = "", int vision = 10, int dodgeFrames = 2)
+    public LMonsterAI Monster(FVector2 at, int speed = 2, int bornTime = 0, string abilityFlags = "", int vision = 10, int dodgeFrames = 2) =>
+        Monster<LMonsterAI>(at, speed, bornTime, abilityFlags, vision, dodgeFrames);
+
+    /// <summary>An AI of that class set up as <see cref="Monster(FVector2, int, int, string, int, int)"/> does.</summary>
+    public T Monster<T>(FVector2 at, int speed = 2, int bornTime = 0, string abilityFlags = "", int vision = 10, int dodgeFrames = 2)
+        where T : LMonsterAI, new()
     {
         var fighter = Tasks.Fighter("monster", at, team: 2, monster: true);
         fighter.Movement.Speed = FScalar.FromInt32(speed);
         var monster = fighter.Object.GetComponent<LMonster>()!;
         monster.View = new Engine.Core.GameObject("view").AddComponent<VMonster>();
         monster.View.model = new Engine.Core.GameObject("model");
-        var ai = fighter.Object.AddComponent<LMonsterAI>();
+        var ai = fighter.Object.AddComponent<T>();
         ai.BornAnimationTime = bornTime;
         ai.Vision = FScalar.FromInt32(vision);
         ai.PatrolRadius = FScalar.FromInt32(3);
