@@ -75,6 +75,7 @@ public static class Program
         PlayerLuaClasses.Register();
         CombatLuaClasses.Register();
         MonsterAILuaClasses.Register();
+        ScriptAILuaClasses.Register();
         DungeonLuaClasses.Register();
         DungeonSettingTables.Register();
         ShellSettingTables.Register();

@@ -22,6 +22,14 @@ public abstract class MonsterAITreeState : MonsterAIStateNested<MonsterAIBehavio
 
     public abstract void InitBehaviourTree();
 
+    /// <summary>A new tree for every owner, for the states whose tree depends on the owner's scripts.</summary>
+    protected void RebuildBehaviourTree()
+    {
+        InnerGraph = new MonsterAIBehaviourTree();
+        InitBehaviourTree();
+        InnerGraph.GraphBlackboard = OwnerAI!.AIBlackboard!;
+    }
+
     protected override void OnEnter() => InnerGraph!.StartGraph();
 
     protected override void OnExit() => InnerGraph!.StopGraph();
