@@ -33,7 +33,7 @@ public sealed class AIWorld : IDisposable
         Monster<LMonsterAI>(at, speed, bornTime, abilityFlags, vision, dodgeFrames);
 
     /// <summary>An AI of that class set up as <see cref="Monster(FVector2, int, int, string, int, int)"/> does.</summary>
-    public T Monster<T>(FVector2 at, int speed = 2, int bornTime = 0, string abilityFlags = "", int vision = 10, int dodgeFrames = 2)
+    public T Monster<T>(FVector2 at, int speed = 2, int bornTime = 0, string abilityFlags = "", int vision = 10, int dodgeFrames = 2, string behaviour = "")
         where T : LMonsterAI, new()
     {
         var fighter = Tasks.Fighter("monster", at, team: 2, monster: true);
@@ -47,6 +47,7 @@ public sealed class AIWorld : IDisposable
         ai.PatrolRadius = FScalar.FromInt32(3);
         ai.DodgeRadius = FScalar.FromInt32(2);
         ai.DodgeFrames = dodgeFrames;
+        ai.AIBehaviourName = behaviour;
         ai.Init();
         ai.AbilityData!.Add("bite", Bite);
         Tasks.Abilities(ai, $"{{ AbilityKey = 'bite', IsManual = false, SpellRange = 2.0, CanSpell = function() return true end{abilityFlags} }}");
