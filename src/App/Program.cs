@@ -76,6 +76,7 @@ public static class Program
         CombatLuaClasses.Register();
         MonsterAILuaClasses.Register();
         ScriptAILuaClasses.Register();
+        HeroScriptAILuaClasses.Register();
         DungeonLuaClasses.Register();
         DungeonSettingTables.Register();
         ShellSettingTables.Register();

@@ -30,10 +30,10 @@ public sealed class AIWorld : IDisposable
 
     /// <summary>A generic AI on a monster at a point with speed, born time and the "bite" ability of the given Lua flags.</summary>
     public LMonsterAI Monster(FVector2 at, int speed = 2, int bornTime = 0, string abilityFlags = "", int vision = 10, int dodgeFrames = 2) =>
-        Monster<LMonsterAI>(at, string.Empty, speed, bornTime, abilityFlags, vision, dodgeFrames);
+        Monster<LMonsterAI>(at, speed, bornTime, abilityFlags, vision, dodgeFrames);
 
-    /// <summary>As <see cref="Monster(FVector2, int, int, string, int, int)"/>, with an AI of that class and behaviour name.</summary>
-    public T Monster<T>(FVector2 at, string behaviour, int speed = 2, int bornTime = 0, string abilityFlags = "", int vision = 10, int dodgeFrames = 2)
+    /// <summary>An AI of that class set up as <see cref="Monster(FVector2, int, int, string, int, int)"/> does.</summary>
+    public T Monster<T>(FVector2 at, int speed = 2, int bornTime = 0, string abilityFlags = "", int vision = 10, int dodgeFrames = 2, string behaviour = "")
         where T : LMonsterAI, new()
     {
         var fighter = Tasks.Fighter("monster", at, team: 2, monster: true);
@@ -42,12 +42,12 @@ public sealed class AIWorld : IDisposable
         monster.View = new Engine.Core.GameObject("view").AddComponent<VMonster>();
         monster.View.model = new Engine.Core.GameObject("model");
         var ai = fighter.Object.AddComponent<T>();
-        ai.AIBehaviourName = behaviour;
         ai.BornAnimationTime = bornTime;
         ai.Vision = FScalar.FromInt32(vision);
         ai.PatrolRadius = FScalar.FromInt32(3);
         ai.DodgeRadius = FScalar.FromInt32(2);
         ai.DodgeFrames = dodgeFrames;
+        ai.AIBehaviourName = behaviour;
         ai.Init();
         ai.AbilityData!.Add("bite", Bite);
         Tasks.Abilities(ai, $"{{ AbilityKey = 'bite', IsManual = false, SpellRange = 2.0, CanSpell = function() return true end{abilityFlags} }}");

@@ -35,7 +35,7 @@ public sealed class ScriptMonsterAITests(SampleBundles bundles)
             DataSelectTargetState = {}
             function DataSelectTargetState:GetTreeData() return { { "BTSequencer", { { "BTActionNode", { { "Tick" } } } } } } end
             """);
-        var ai = world.Monster<LMonsterAIScript>(At(5, 5), "Data");
+        var ai = world.Monster<LMonsterAIScript>(At(5, 5), behaviour: "Data");
         ai.Start();
 
         UpdateUntil(ai, LMonsterAI.PatrolState);
@@ -57,8 +57,8 @@ public sealed class ScriptMonsterAITests(SampleBundles bundles)
             function ChooseSelectTargetState:SetCSInstance(state) ChooseSelectAbilityState.owner = state end
             function ChooseSelectTargetState:OnUpdate() self.steps = (self.steps or 0) + 1 ChooseSelectAbilityState.owner:UpdateGraph() end
             """);
-        var stay = world.Monster<LMonsterAIScript>(At(5, 5), "Stay");
-        var choose = world.Monster<LMonsterAIScript>(At(8, 8), "Choose");
+        var stay = world.Monster<LMonsterAIScript>(At(5, 5), behaviour: "Stay");
+        var choose = world.Monster<LMonsterAIScript>(At(8, 8), behaviour: "Choose");
         stay.Start();
         choose.Start();
 
@@ -88,7 +88,7 @@ public sealed class ScriptMonsterAITests(SampleBundles bundles)
             function OrderBornState:OnExit() Calls = Calls .. 'exit;' end
             """);
         long before = Copies(world, "Order");
-        var ai = world.Monster<LMonsterAIScript>(At(5, 5), "Order");
+        var ai = world.Monster<LMonsterAIScript>(At(5, 5), behaviour: "Order");
         ai.Start();
         var born = ai.AIFSM!.GetState<ScriptBornState>(LMonsterAI.BornState)!;
         Assert.True(born.LuaScriptBornState!.Get<LuaTable>("parent")!.Equals(world.Tasks.Actors.Scripts.Scripts.GetLuaMemberInPath<LuaTable>(ai._copiedLuaName!)));
@@ -117,8 +117,8 @@ public sealed class ScriptMonsterAITests(SampleBundles bundles)
             function TwinPreSpellState:SetParentTable(parent) end
             function TwinPreSpellState:OnEnter() end
             """);
-        var first = world.Monster<LMonsterAIScript>(At(5, 5), "Twin");
-        var second = world.Monster<LMonsterAIScript>(At(8, 8), "Twin");
+        var first = world.Monster<LMonsterAIScript>(At(5, 5), behaviour: "Twin");
+        var second = world.Monster<LMonsterAIScript>(At(8, 8), behaviour: "Twin");
         var tables = (LMonsterAIScript ai) => new[]
         {
             ((ILuaTableBridge)ai.LuaMonsterAIScript!).Table,
@@ -143,7 +143,7 @@ public sealed class ScriptMonsterAITests(SampleBundles bundles)
     {
         using var world = Scripted("MonsterAiGap = {} " + members);
 
-        var error = Assert.Throws<LuaException>(() => world.Monster<LMonsterAIScript>(At(5, 5), "Gap"));
+        var error = Assert.Throws<LuaException>(() => world.Monster<LMonsterAIScript>(At(5, 5), behaviour: "Gap"));
 
         Assert.Contains("no such function " + missing, error.Message);
     }
@@ -187,13 +187,13 @@ public sealed class ScriptMonsterAITests(SampleBundles bundles)
             function Tick:SetCSInstance(task) self.task = task end
             """);
         ObjectPool<ScriptChaseState>.Instance.ClearHalf();
-        var first = world.Monster<LMonsterAIScript>(At(5, 5), "Reuse");
+        var first = world.Monster<LMonsterAIScript>(At(5, 5), behaviour: "Reuse");
         var state = first.AIFSM!.GetState<ScriptChaseState>(LMonsterAI.ChaseState)!;
         var firstTask = TaskOf(state);
         var firstPath = first.CopyLuaNames.Single(p => p.Contains("Tick", StringComparison.Ordinal));
         first.OnDestroy();
 
-        var second = world.Monster<LMonsterAIScript>(At(8, 8), "Reuse");
+        var second = world.Monster<LMonsterAIScript>(At(8, 8), behaviour: "Reuse");
         var reused = second.AIFSM!.GetState<ScriptChaseState>(LMonsterAI.ChaseState)!;
         var secondTask = TaskOf(reused);
         var secondPath = second.CopyLuaNames.Single(p => p.Contains("Tick", StringComparison.Ordinal));
@@ -214,7 +214,7 @@ public sealed class ScriptMonsterAITests(SampleBundles bundles)
             BoomSelectTargetState = {}
             function BoomSelectTargetState:GetTreeData() return { { "BTSequencer", { { "BTActionNode", { { "Boom" } } } } } } end
             """);
-        world.Monster<LMonsterAIScript>(At(5, 5), "Boom");
+        world.Monster<LMonsterAIScript>(At(5, 5), behaviour: "Boom");
 
         for (int i = 0; i < 5; i++)
         {
@@ -236,7 +236,7 @@ public sealed class ScriptMonsterAITests(SampleBundles bundles)
     {
         using var world = new AIWorld(bundles);
         world.Hero(At(15, 15));
-        var ai = world.Monster<T>(At(5, 5), behaviour, bornTime: 2, vision: 4);
+        var ai = world.Monster<T>(At(5, 5), bornTime: 2, vision: 4, behaviour: behaviour);
         var trees = ai.AIFSM!.AllNodes.Select(n => n is MonsterAITreeState tree ? string.Join(",", tree.InnerGraph!.AllNodes.Select(x => x.GetType().Name + ":" + x.Name)) : n.Name).ToList();
         ai.Start();
         var states = new List<string>();

@@ -34,7 +34,7 @@ public sealed class ScriptTreeBuilderTests : IDisposable
     {
         world = new AIWorld(bundles);
         world.Tasks.Actors.Scripts.Scripts.DoString(Classes);
-        owner = world.Monster<LMonsterAIScript>(At(5, 5), "Built");
+        owner = world.Monster<LMonsterAIScript>(At(5, 5), behaviour: "Built");
     }
 
     public void Dispose() => world.Dispose();

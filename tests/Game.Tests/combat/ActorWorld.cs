@@ -43,6 +43,7 @@ public sealed class ActorWorld : IDisposable
         CombatLuaClasses.Register();
         MonsterAILuaClasses.Register();
         ScriptAILuaClasses.Register();
+        HeroScriptAILuaClasses.Register();
         Scripts = new ScriptWorld(bundles.Folder, withTables: false);
         Scripts.BootFrames.ToString();
         Scripts.Scripts.DoString(Classes);

@@ -70,15 +70,7 @@ public class LMonsterAI : LBehavior, IWorldDigestSource
     {
     }
 
-    public override void Start()
-    {
-        // A variant whose state set is not built keeps its actor still.
-        if (AIFSM is { AllNodes.Count: > 0 } fsm)
-        {
-            fsm.StartGraph();
-            fsm.ChangeState(BornState, FSM.TransitionCallMode.Clean);
-        }
-    }
+    public override void Start() => StartIn(BornState);
 
     public override void Update()
     {
@@ -148,6 +140,16 @@ public class LMonsterAI : LBehavior, IWorldDigestSource
         Release<MonsterSelectTargetState>(SelectTargetState);
         Release<MonsterSelectAbilityState>(SelectAbilityState);
         Release<MonsterBornState>(BornState);
+    }
+
+    /// <summary>Starts the machine in its first state; a machine without states keeps its actor still.</summary>
+    protected void StartIn(string firstState)
+    {
+        if (AIFSM is { AllNodes.Count: > 0 } fsm)
+        {
+            fsm.StartGraph();
+            fsm.ChangeState(firstState, FSM.TransitionCallMode.Clean);
+        }
     }
 
     protected void Add<T>(string stateName)

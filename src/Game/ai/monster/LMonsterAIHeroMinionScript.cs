@@ -1,14 +1,37 @@
 namespace Client.Ai.Monster;
 
-/// <summary>A hero minion's AI, whose states the scripts define; until they exist it keeps the minion still.</summary>
-public class LMonsterAIHeroMinionScript : LMonsterAI
+/// <summary>
+/// A hero minion's script-defined AI: the script-aware states with follow and guard states. Its target search is the
+/// script-aware standard one, so only a script that changes state itself sends the minion following or guarding.
+/// </summary>
+public class LMonsterAIHeroMinionScript : LMonsterAIScript
 {
-    // No state of the generic set: this variant's own set is not built yet.
-    protected override void OnInit()
+    public const string FollowState = LMonsterAIHeroMinion.FollowState;
+    public const string GuardState = LMonsterAIHeroMinion.GuardState;
+
+    public override void InitStates()
     {
+        Add<ScriptBornState>(BornState);
+        Add<ScriptSelectAbilityState>(SelectAbilityState);
+        Add<ScriptSelectTargetState>(SelectTargetState);
+        Add<ScriptPatrolState>(PatrolState);
+        Add<ScriptFollowState>(FollowState);
+        Add<ScriptGuardState>(GuardState);
+        Add<ScriptChaseState>(ChaseState);
+        Add<ScriptSpellState>(SpellState);
+        Add<ScriptDodgeState>(DodgeState);
     }
 
-    protected override void OnRelease()
+    public override void ReleaseStates()
     {
+        Release<ScriptDodgeState>(DodgeState);
+        Release<ScriptSpellState>(SpellState);
+        Release<ScriptChaseState>(ChaseState);
+        Release<ScriptGuardState>(GuardState);
+        Release<ScriptFollowState>(FollowState);
+        Release<ScriptPatrolState>(PatrolState);
+        Release<ScriptSelectTargetState>(SelectTargetState);
+        Release<ScriptSelectAbilityState>(SelectAbilityState);
+        Release<ScriptBornState>(BornState);
     }
 }

@@ -1,14 +1,7 @@
 namespace Client.Ai.Monster;
 
-/// <summary>The AI of a hero that guards another hero; until its states exist it keeps the hero still.</summary>
-public class LMonsterAIHeroProtector : LMonsterAI
+/// <summary>The AI of a machine-driven hero that keeps near the hero it guards; it starts by looking for targets.</summary>
+public class LMonsterAIHeroProtector : LMonsterAIHeroMinionScript
 {
-    // No state of the generic set: this variant's own set is not built yet.
-    protected override void OnInit()
-    {
-    }
-
-    protected override void OnRelease()
-    {
-    }
+    public override void Start() => StartIn(SelectTargetState);
 }

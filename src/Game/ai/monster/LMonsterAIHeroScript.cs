@@ -1,14 +1,9 @@
 namespace Client.Ai.Monster;
 
-/// <summary>The AI of a hero that the scripts play; until its states exist it keeps the hero still.</summary>
-public class LMonsterAIHeroScript : LMonsterAI
+/// <summary>The script-defined AI of a machine-driven hero: its script class is "HeroAi" + the behaviour name; it starts by looking for targets.</summary>
+public class LMonsterAIHeroScript : LMonsterAIScript
 {
-    // No state of the generic set: this variant's own set is not built yet.
-    protected override void OnInit()
-    {
-    }
+    protected override string ScriptClassPrefix => "HeroAi";
 
-    protected override void OnRelease()
-    {
-    }
+    public override void Start() => StartIn(SelectTargetState);
 }

@@ -1,3 +1,4 @@
+using Client.Dungeon.Host;
 using yvLockstep;
 
 namespace Client.Ai.Monster;
@@ -55,6 +56,10 @@ public abstract class MonsterAITreeState : MonsterAIStateNested<MonsterAIBehavio
     }
 
     protected static int Fps => (int)LTime.targetFrameRate;
+
+    /// <summary>A draw from the run's generator, both bounds included.</summary>
+    protected static int Draw(int min, int max) =>
+        (GameClientDL.Random ?? throw new InvalidOperationException("the AI draws its timers from the run's generator, which is not set")).Next(min, max);
 
     protected T Root<T>(string name)
         where T : BTNode, new()

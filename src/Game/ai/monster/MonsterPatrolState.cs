@@ -1,5 +1,4 @@
 using Client.Ai.Tasks;
-using Client.Dungeon.Host;
 using yvLockstep;
 
 namespace Client.Ai.Monster;
@@ -34,23 +33,7 @@ public class MonsterPatrolState : MonsterAITreeState
     {
         var board = Board;
         board.PatrolStateTimer -= 1;
-        if (board.PatrolPoint is { } point && board.LastPatrolPoint is { } last)
-        {
-            if (point == last)
-            {
-                board.PatrolCounter += 1;
-                if (board.PatrolCounter == 2 * Fps)
-                {
-                    // A point the monster cannot reach is given up.
-                    board.PatrolPoint = null;
-                    board.PatrolCounter = 0;
-                }
-            }
-            else
-            {
-                board.PatrolCounter = 0;
-            }
-        }
+        (board.PatrolPoint, board.PatrolCounter) = HeldPoint.Count(board.PatrolPoint, board.LastPatrolPoint, board.PatrolCounter);
 
         if (IsInLifeState(Stun))
         {
@@ -63,7 +46,4 @@ public class MonsterPatrolState : MonsterAITreeState
             ChangeState(LMonsterAI.SelectTargetState);
         }
     }
-
-    protected static int Draw(int min, int max) =>
-        (GameClientDL.Random ?? throw new InvalidOperationException("the AI draws its timers from the run's generator, which is not set")).Next(min, max);
 }

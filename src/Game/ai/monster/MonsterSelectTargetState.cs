@@ -9,6 +9,15 @@ public class MonsterSelectTargetState : MonsterAITreeState
 {
     public override void InitBehaviourTree()
     {
+        var root = SpellTargetTree();
+        var chase = Sequencer(root, "seqSelectChaseTarget");
+        Act(chase, new ResetAITarget { TargetType = MonsterAITargetType.ChaseTarget });
+        Act(chase, new SelectAITargetByVision { TargetType = MonsterAITargetType.ChaseTarget, TargetCampTypes = { MonsterAITargetCampType.Enemy } });
+    }
+
+    /// <summary>The root selector with its first branch: keep a spell target still in range, else find one.</summary>
+    protected BTSelector SpellTargetTree()
+    {
         var root = Root<BTSelector>("selSelectTarget");
         var spell = Selector(root, "selSelectSpellTarget");
         var check = Sequencer(spell, "seqCheckSpellTarget");
@@ -18,9 +27,7 @@ public class MonsterSelectTargetState : MonsterAITreeState
         var select = Sequencer(spell, "seqSelectSpellTarget");
         Act(select, new ResetAITarget { TargetType = MonsterAITargetType.SpellTarget });
         Act(select, new SelectAITargetBySpellRange { TargetType = MonsterAITargetType.SpellTarget, TargetCampTypes = { MonsterAITargetCampType.Enemy } });
-        var chase = Sequencer(root, "seqSelectChaseTarget");
-        Act(chase, new ResetAITarget { TargetType = MonsterAITargetType.ChaseTarget });
-        Act(chase, new SelectAITargetByVision { TargetType = MonsterAITargetType.ChaseTarget, TargetCampTypes = { MonsterAITargetCampType.Enemy } });
+        return root;
     }
 
     protected override void OnUpdate()
