@@ -1,3 +1,4 @@
+using Client.Ai.Hero;
 using Client.Ai.Monster;
 using Client.Combat;
 using Client.Core.Script;
@@ -75,6 +76,7 @@ public static class Program
         PlayerLuaClasses.Register();
         CombatLuaClasses.Register();
         MonsterAILuaClasses.Register();
+        HeroAILuaClasses.Register();
         DungeonLuaClasses.Register();
         DungeonSettingTables.Register();
         ShellSettingTables.Register();
