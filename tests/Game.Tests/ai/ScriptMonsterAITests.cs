@@ -166,7 +166,7 @@ public sealed class ScriptMonsterAITests(SampleBundles bundles)
         }
 
         long before = Copies(world, "Many Tick");
-        var monsters = Enumerable.Range(0, 100).Select(i => world.Monster<LMonsterAIScript>(At(1 + (i % 10), 1 + (i / 10)), "Many")).ToList();
+        var monsters = Enumerable.Range(0, 100).Select(i => world.Monster<LMonsterAIScript>(At(1 + (i % 10), 1 + (i / 10)), behaviour: "Many")).ToList();
         long during = Copies(world, "Many Tick");
         foreach (var ai in monsters)
         {
