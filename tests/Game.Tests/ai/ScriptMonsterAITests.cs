@@ -186,7 +186,12 @@ public sealed class ScriptMonsterAITests(SampleBundles bundles)
             Tick = {}
             function Tick:SetCSInstance(task) self.task = task end
             """);
-        ObjectPool<ScriptChaseState>.Instance.ClearHalf();
+        // Idle chase states of earlier actors are taken out, so the next actor gets the one this actor gives back.
+        while (ObjectPool<ScriptChaseState>.Instance.Size > 0)
+        {
+            ObjectPool<ScriptChaseState>.Instance.Spawn();
+        }
+
         var first = world.Monster<LMonsterAIScript>(At(5, 5), behaviour: "Reuse");
         var state = first.AIFSM!.GetState<ScriptChaseState>(LMonsterAI.ChaseState)!;
         var firstTask = TaskOf(state);

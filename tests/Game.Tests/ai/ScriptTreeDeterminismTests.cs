@@ -17,58 +17,6 @@ public sealed class ScriptTreeDeterminismTests(SampleBundles bundles)
 {
     private const int Frames = 1000;
 
-    /// <summary>The built-in trees written as tree data, with a script task that keeps count on the blackboard.</summary>
-    public const string TreeBehaviour = """
-        CountTicks = {}
-        function CountTicks:OnCheck(board, parms) board:SetInt(parms.key, board:GetInt(parms.key) + 1) return true end
-        TreeSelectAbilityState = {}
-        function TreeSelectAbilityState:GetTreeData() return { { "BTSequencer", { { "BTActionNode", { { "SelectNextAbility" } } } } } } end
-        TreeSelectTargetState = {}
-        function TreeSelectTargetState:GetTreeData()
-          return { { "BTSequencer", {
-            { "BTConditionNode", { { "CountTicks", { key = "targetTicks" } } } },
-            { "BTActionNode", { { "ResetAITarget", { TargetType = 1 } } } },
-            { "BTActionNode", { { "SelectAITargetByVision", { TargetType = 1, CampType = 2 } } } } } } }
-        end
-        TreeChaseState = {}
-        function TreeChaseState:GetTreeData()
-          return { { "BTSelector", {
-            { "BTSequencer", {
-              { "BTConditionNode", { { "IsAITargetInSpellRange", { TargetType = 1 } } } },
-              { "BTActionNode", { { "ActionList", { { { "ResetMovement" } }, { { "SetSpellTarget" } }, { { "ResetAITarget", { TargetType = 1 } } } } } } } } },
-            { "BTSequencer", {
-              { "BTInverter", { { "BTConditionNode", { { "IsAITargetAvailable", { TargetType = 1 } } } } } },
-              { "BTActionNode", { { "ResetAITarget", { TargetType = 1 } } } } } },
-            { "BTActionNode", { { "Chase", { Radius = FScalar.FromRaw(0) } } } } } } }
-        end
-        TreePatrolState = {}
-        function TreePatrolState:GetTreeData()
-          return { { "BTSelector", {
-            { "BTSequencer", {
-              { "BTConditionNode", { { "HasWaypoint", { WaypointType = 0 } } } },
-              { "BTSelector", {
-                { "BTSequencer", {
-                  { "BTConditionNode", { { "HasWaypointArrived", { WaypointType = 0, CheckRadius = FScalar.FromRaw(128) } } } },
-                  { "BTActionNode", { { "ActionList", { { { "ResetMovement" } }, { { "ResetWaypoint", { WaypointType = 0 } } } } } } } } },
-                { "BTActionNode", { { "MoveAlongWaypoint", { WaypointType = 0 } } } } } } } },
-            { "BTSequencer", {
-              { "BTActionNode", { { "RandWaypoint", { WaypointType = 0 } } } },
-              { "BTActionNode", { { "Wait", { WaitTime = 6, EndStatus = 1 } } } } } } } } }
-        end
-        TreeDodgeState = {}
-        function TreeDodgeState:GetTreeData()
-          return { { "BTSelector", {
-            { "BTSequencer", {
-              { "BTConditionNode", { { "HasWaypoint", { WaypointType = 1 } } } },
-              { "BTSelector", {
-                { "BTSequencer", {
-                  { "BTConditionNode", { { "HasWaypointArrived", { WaypointType = 1, CheckRadius = FScalar.FromRaw(128) } } } },
-                  { "BTActionNode", { { "ActionList", { { { "ResetMovement" } }, { { "ResetWaypoint", { WaypointType = 1 } } } } } } } } },
-                { "BTActionNode", { { "MoveAlongWaypoint", { WaypointType = 1 } } } } } } } },
-            { "BTActionNode", { { "RandWaypoint", { WaypointType = 1 } } } } } } }
-        end
-        """;
-
     [Fact]
     public void Heroes_companions_minions_a_turret_and_script_tree_monsters_give_the_same_hash_every_frame_in_two_fresh_worlds()
     {
@@ -89,7 +37,7 @@ public sealed class ScriptTreeDeterminismTests(SampleBundles bundles)
         world.Bite.PostSpellTime = 2;
         LockStepManager.Init(_ => { }, null, _ => { });
         actors.Room.GameDL = new LGameObject("room").AddComponent<LGameDL>();
-        actors.Scripts.Scripts.DoString(TreeBehaviour);
+        actors.Scripts.Scripts.DoString(TreeBehaviourScript.Lua);
         var monsters = new List<LMonsterAI>();
         var heroes = new List<Client.Tests.Combat.Fighter>();
         for (int side = 0; side < 2; side++)
