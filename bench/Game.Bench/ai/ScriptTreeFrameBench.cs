@@ -38,7 +38,7 @@ public class ScriptTreeFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        room = new CombatRoom(MonsterAIFrameBench.Classes + Client.Tests.Ai.TreeBehaviourScript.Lua + HuluRange);
+        room = new CombatRoom(string.Join("\n", MonsterAIFrameBench.Classes, Client.Tests.Ai.TreeBehaviourScript.Lua, HuluRange));
         MonsterAILuaClasses.Register();
         ScriptAILuaClasses.Register();
         GameClientDL.Random = new TarnRandom(1);
