@@ -38,9 +38,10 @@ public class ScriptTreeFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        room = new CombatRoom(string.Join("\n", MonsterAIFrameBench.Classes, Client.Tests.Ai.TreeBehaviourScript.Lua, HuluRange));
+        // The script host installs the classes registered before it starts.
         MonsterAILuaClasses.Register();
         ScriptAILuaClasses.Register();
+        room = new CombatRoom(string.Join("\n", MonsterAIFrameBench.Classes, Client.Tests.Ai.TreeBehaviourScript.Lua, HuluRange));
         GameClientDL.Random = new TarnRandom(1);
         var blackboard = room.Room.RoomBlackboard!;
         blackboard.MapSize = new FVector2(new FScalar(64), new FScalar(64));
