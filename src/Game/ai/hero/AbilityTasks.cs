@@ -1,11 +1,10 @@
 using Client.Core.Messenger;
-using Client.Ai.Hero;
 using Client.Ai.Tasks;
 using Client.Combat;
 using Client.Core.Script.Binding;
 using yvLockstep;
 
-namespace Client.Ai.HeroAI;
+namespace Client.Ai.Hero;
 
 /// <summary>Whether an ability is chosen and can be cast now.</summary>
 public abstract class HasNextAbilityOf<TBoard> : ConditionTask
