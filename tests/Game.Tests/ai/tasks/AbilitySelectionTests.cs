@@ -45,16 +45,25 @@ public sealed class AbilitySelectionTests : IDisposable
     }
 
     [Fact]
-    public void The_cyclic_choice_gives_back_the_handle_of_the_ability_it_drops()
+    public void The_cyclic_choice_reuses_the_record_the_container_holds_until_the_script_answers_another_table()
     {
         world.Abilities(ai, "Info(true)", "Info(true)");
         var task = new SelectNextAbility();
         task.Execute(Board);
-        var first = (Client.Core.Script.Binding.ILuaTableBridge)Board.NextAbility!;
+        var first = Board.NextAbility!;
+        task.Execute(Board);
+        var second = Board.NextAbility!;
+        task.Execute(Board);
+        var again = Board.NextAbility!;
 
+        world.OnAbilities(ai, "c.infos[10] = Info(true)");
+        task.Execute(Board);
         task.Execute(Board);
 
-        Assert.Throws<ObjectDisposedException>(() => first.Table.Get<object>("castable"));
+        Assert.NotSame(first, second);
+        Assert.Same(first, again);
+        Assert.NotSame(first, Board.NextAbility);
+        Assert.Equal(first, again);
     }
 
     [Fact]
