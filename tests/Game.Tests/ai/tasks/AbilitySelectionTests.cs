@@ -66,6 +66,30 @@ public sealed class AbilitySelectionTests : IDisposable
         Assert.Equal(first, again);
     }
 
+    [Theory]
+    [InlineData("{ AbilityKey = 'bite', SpellRange = 1.5, SpellCD = 3, NeedBaTi = 1 }", "bite|1.5|3|True")]
+    [InlineData("{ AbilityKey = 7 }", "7|0|0|False")]
+    [InlineData("{ SpellRange = 'far' }", "SpellRange: ")]
+    [InlineData("{ SpellCD = 2.5 }", "SpellCD: ")]
+    [InlineData("{ AbilityKey = {} }", "AbilityKey: ")]
+    public void An_ability_record_reads_its_fields_as_the_scripts_hold_them_and_a_bad_field_names_itself(string record, string expected)
+    {
+        world.Abilities(ai, record);
+        var info = ai.GetComponent<Client.Combat.LAbilityContainer>()!.LuaContainer!.GetAbilityInfoByIndex(10)!;
+
+        string Fields() => string.Join('|', info.AbilityKey, info.SpellRange.ToString(System.Globalization.CultureInfo.InvariantCulture), info.SpellCD, info.NeedBaTi);
+
+        if (expected.EndsWith(": ", StringComparison.Ordinal))
+        {
+            Assert.StartsWith(expected, Assert.Throws<Client.Core.Script.Binding.ScriptArgumentException>(Fields).Message);
+        }
+        else
+        {
+            Assert.Equal(expected, Fields());
+            Assert.Equal(expected, Fields());
+        }
+    }
+
     [Fact]
     public void A_script_error_leaves_the_selector_ready_to_choose_afresh()
     {
