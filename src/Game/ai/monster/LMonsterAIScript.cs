@@ -75,12 +75,23 @@ public class LMonsterAIScript : LMonsterAI
     protected override void OnRelease()
     {
         ReleaseStates();
-        if (LuaMonsterAIScript is { } script)
+        try
         {
-            script.OnRelease();
-            script.SetCSInstance(null);
+            if (LuaMonsterAIScript is { } script)
+            {
+                script.OnRelease();
+                script.SetCSInstance(null);
+            }
         }
+        finally
+        {
+            // A script that raises at its release must not keep the actor's copies alive.
+            DestroyCopies();
+        }
+    }
 
+    private void DestroyCopies()
+    {
         if (LuaScriptMgr.Instance is { } host)
         {
             foreach (var path in CopyLuaNames)

@@ -74,6 +74,8 @@ public static class BuildTreeHelper
                 root.Name = "sel";
                 BuildNode(owner, root, content);
             }
+
+            content?.Dispose();
         });
     }
 
@@ -100,6 +102,8 @@ public static class BuildTreeHelper
                     parent.AddChild<BTActionNode>().BTAction = BuildAction(owner, content);
                     break;
             }
+
+            content?.Dispose();
         });
     }
 
@@ -108,7 +112,7 @@ public static class BuildTreeHelper
     {
         ConditionTask? result = null;
         ForEachEntry(taskList, (name, parameters) =>
-            result = Conditions.TryGetValue(name, out var make) ? make(new TaskParameters(name, parameters)) : new ScriptConditionTask(owner, name, parameters));
+            result = Conditions.TryGetValue(name, out var make) ? Made(make(new TaskParameters(name, parameters)), parameters) : new ScriptConditionTask(owner, name, parameters));
         return result;
     }
 
@@ -117,8 +121,15 @@ public static class BuildTreeHelper
     {
         ActionTask? result = null;
         ForEachEntry(taskList, (name, parameters) =>
-            result = Actions.TryGetValue(name, out var make) ? make(owner, new TaskParameters(name, parameters)) : new ScriptActionTask(owner, name, parameters));
+            result = Actions.TryGetValue(name, out var make) ? Made(make(owner, new TaskParameters(name, parameters)), parameters) : new ScriptActionTask(owner, name, parameters));
         return result;
+    }
+
+    /// <summary>A built-in task keeps nothing of its parameter table; only script tasks hold theirs.</summary>
+    private static T Made<T>(T task, LuaTable? parameters)
+    {
+        parameters?.Dispose();
+        return task;
     }
 
     private static ActionTask ActionListOf(LMonsterAIScript owner, TaskParameters p)
@@ -151,7 +162,7 @@ public static class BuildTreeHelper
         return node;
     }
 
-    /// <summary>Walks a list of { name, content } pairs from 1 to its length. The content stays with the tree data.</summary>
+    /// <summary>Walks a list of { name, content } pairs from 1 to its length; the visitor owns the content's handle.</summary>
     private static void ForEachEntry(LuaTable? list, Action<string, LuaTable?> visit)
     {
         if (list is null)
