@@ -1,3 +1,4 @@
+using Client.Ai.Hero;
 using Client.Ai.Monster;
 using Client.Combat;
 using Client.Core.Script;
@@ -77,6 +78,7 @@ public static class Program
         MonsterAILuaClasses.Register();
         ScriptAILuaClasses.Register();
         HeroScriptAILuaClasses.Register();
+        HeroAILuaClasses.Register();
         DungeonLuaClasses.Register();
         DungeonSettingTables.Register();
         ShellSettingTables.Register();

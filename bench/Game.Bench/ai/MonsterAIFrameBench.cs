@@ -21,7 +21,7 @@ public class MonsterAIFrameBench
     private const int Heroes = 4;
     private const int WarmUpFrames = 300;
 
-    private const string Classes = """
+    internal const string Classes = """
         LifeAttribute = {}
         function LifeAttribute:GetMaxHP() return LuaLong.New(1000) end
         function LifeAttribute:GetMaxMP() return LuaLong.New(100) end
@@ -111,7 +111,7 @@ public class MonsterAIFrameBench
         }
     }
 
-    private static (LGameObject Go, LLife Life) Actor(string name, TarnRandom random, int team)
+    internal static (LGameObject Go, LLife Life) Actor(string name, TarnRandom random, int team)
     {
         var go = new LGameObject(name) { layer = team == 0 ? LLayer.Hero : LLayer.Monster };
         go.transform.position = new FVector2(random.NextFScalar(new FScalar(4), new FScalar(60)), random.NextFScalar(new FScalar(4), new FScalar(60)));

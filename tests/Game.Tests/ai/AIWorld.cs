@@ -24,6 +24,9 @@ public sealed class AIWorld : IDisposable
 
     public AIWorld(SampleBundles bundles) => Tasks = new TaskWorld(bundles);
 
+    /// <summary>Monsters in a task world that another fixture made and disposes.</summary>
+    public AIWorld(TaskWorld tasks) => Tasks = tasks;
+
     public TaskWorld Tasks { get; }
 
     public MonsterAbilityData Bite { get; } = new();

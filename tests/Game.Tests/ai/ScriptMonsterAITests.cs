@@ -136,6 +136,28 @@ public sealed class ScriptMonsterAITests(SampleBundles bundles)
         Assert.NotEqual(PreSpell(first)._copiedLuaName, PreSpell(second)._copiedLuaName);
     }
 
+    [Fact]
+    public void The_AI_script_sees_CopyTable_its_bound_table_and_its_copy_path()
+    {
+        using var world = Scripted("""
+            Extra = {}
+            MonsterAiSeen = {}
+            function MonsterAiSeen:SetCSInstance(ai) self.ai = ai end
+            function MonsterAiSeen:OnInit() self.extra = self.ai:CopyTable('Extra') end
+            function MonsterAiSeen:OnRelease() end
+            function MonsterAiSeen:TriggerEvent(code, argument) self.bound = self.ai.LuaMonsterAIScript == self self.path = self.ai._copiedLuaName self.ai._copiedLuaName = 'renamed' end
+            """);
+        var ai = world.Monster<LMonsterAIScript>(At(5, 5), behaviour: "Seen");
+        var path = ai._copiedLuaName;
+
+        ai.LuaMonsterAIScript!.TriggerEvent(1, null);
+
+        var copy = ((ILuaTableBridge)ai.LuaMonsterAIScript).Table;
+        Assert.Contains(copy.Get<string>("extra")!, ai.CopyLuaNames);
+        Assert.True(copy.Get<bool>("bound"));
+        Assert.Equal((path, "renamed"), (copy.Get<string>("path"), ai._copiedLuaName));
+    }
+
     [Theory]
     [InlineData("function MonsterAiGap:OnInit() end", "SetCSInstance")]
     [InlineData("function MonsterAiGap:SetCSInstance(ai) end", "OnInit")]
@@ -186,7 +208,12 @@ public sealed class ScriptMonsterAITests(SampleBundles bundles)
             Tick = {}
             function Tick:SetCSInstance(task) self.task = task end
             """);
-        ObjectPool<ScriptChaseState>.Instance.ClearHalf();
+        // Idle chase states of earlier actors are taken out, so the next actor gets the one this actor gives back.
+        while (ObjectPool<ScriptChaseState>.Instance.Size > 0)
+        {
+            ObjectPool<ScriptChaseState>.Instance.Spawn();
+        }
+
         var first = world.Monster<LMonsterAIScript>(At(5, 5), behaviour: "Reuse");
         var state = first.AIFSM!.GetState<ScriptChaseState>(LMonsterAI.ChaseState)!;
         var firstTask = TaskOf(state);

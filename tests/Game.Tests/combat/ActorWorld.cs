@@ -1,3 +1,4 @@
+using Client.Ai.Hero;
 using Client.Ai.Monster;
 using Client.Combat;
 using Client.Dungeon.Host;
@@ -44,6 +45,7 @@ public sealed class ActorWorld : IDisposable
         MonsterAILuaClasses.Register();
         ScriptAILuaClasses.Register();
         HeroScriptAILuaClasses.Register();
+        HeroAILuaClasses.Register();
         Scripts = new ScriptWorld(bundles.Folder, withTables: false);
         Scripts.BootFrames.ToString();
         Scripts.Scripts.DoString(Classes);

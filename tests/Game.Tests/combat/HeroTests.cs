@@ -171,6 +171,8 @@ public sealed class HeroTests(SampleBundles bundles) : IDisposable
         hulu.SetFollowDistance(FScalar.FromRaw(followRaw));
         if (casting)
         {
+            // The gourd's own choice is tested with its AI; here the target only has to stay.
+            hulu.GetComponent<LHuluAI>()!.enabled = false;
             hulu.GetComponent<LHuluAI>()!.AttackTarget = hero.Life;
             hulu.view!.curState = HuluState.Skill;
         }

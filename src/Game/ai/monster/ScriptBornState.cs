@@ -5,7 +5,9 @@ namespace Client.Ai.Monster;
 /// <summary>The built-in born state, whose enter and exit the behaviour's script class may replace.</summary>
 public class ScriptBornState : MonsterBornState
 {
-    private readonly ScriptStateTable _script = new("BornState");
+    private readonly ScriptStateTable _script;
+
+    public ScriptBornState() => _script = new ScriptStateTable("BornState", base.OnEnter, builtInExit: base.OnExit);
 
     public LuaTable? LuaScriptBornState => _script.Table;
 
@@ -17,19 +19,7 @@ public class ScriptBornState : MonsterBornState
         _script.Clear();
     }
 
-    protected override void OnEnter()
-    {
-        if (!_script.Run("OnEnter"))
-        {
-            base.OnEnter();
-        }
-    }
+    protected override void OnEnter() => _script.Enter();
 
-    protected override void OnExit()
-    {
-        if (!_script.Run("OnExit"))
-        {
-            base.OnExit();
-        }
-    }
+    protected override void OnExit() => _script.Exit();
 }

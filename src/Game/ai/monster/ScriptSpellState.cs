@@ -5,7 +5,9 @@ namespace Client.Ai.Monster;
 /// <summary>The built-in cast whose steps the behaviour's script class may replace; its wind-up and cast phases have scripts of their own.</summary>
 public class ScriptSpellState : MonsterSpellState
 {
-    private readonly ScriptStateTable _script = new("SpellState");
+    private readonly ScriptStateTable _script;
+
+    public ScriptSpellState() => _script = new ScriptStateTable("SpellState", base.OnEnter, base.OnUpdate, base.OnExit);
 
     public LuaTable? LuaScriptSpellState => _script.Table;
 
@@ -43,27 +45,9 @@ public class ScriptSpellState : MonsterSpellState
         _script.Clear();
     }
 
-    protected override void OnEnter()
-    {
-        if (!_script.Run("OnEnter"))
-        {
-            base.OnEnter();
-        }
-    }
+    protected override void OnEnter() => _script.Enter();
 
-    protected override void OnUpdate()
-    {
-        if (!_script.Run("OnUpdate"))
-        {
-            base.OnUpdate();
-        }
-    }
+    protected override void OnUpdate() => _script.Update();
 
-    protected override void OnExit()
-    {
-        if (!_script.Run("OnExit"))
-        {
-            base.OnExit();
-        }
-    }
+    protected override void OnExit() => _script.Exit();
 }

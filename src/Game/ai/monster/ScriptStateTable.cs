@@ -6,9 +6,16 @@ namespace Client.Ai.Monster;
 /// A script-aware state's own copy of its script class (behaviour name + suffix): made through the owner, so it goes
 /// with the owner's release, and bound to the state. Its steps are optional and looked up at every call.
 /// </summary>
-public sealed class ScriptStateTable(string suffix)
+public sealed class ScriptStateTable(string suffix, Action? builtInEnter = null, Action? builtInUpdate = null, Action? builtInExit = null)
 {
     public LuaTable? Table { get; private set; }
+
+    /// <summary>The script's enter step, or the built-in one the table was made with.</summary>
+    public void Enter() => Step("OnEnter", builtInEnter);
+
+    public void Update() => Step("OnUpdate", builtInUpdate);
+
+    public void Exit() => Step("OnExit", builtInExit);
 
     /// <summary>Copies and binds the owner's class for this state, when the scripts have one.</summary>
     public void Bind(MonsterAIState state)
@@ -32,6 +39,14 @@ public sealed class ScriptStateTable(string suffix)
 
     /// <summary>Runs the script's step of that name instead of the built-in one; false when there is none.</summary>
     public bool Run(string step) => ScriptTable.TryCall(Table, step);
+
+    private void Step(string step, Action? builtIn)
+    {
+        if (!Run(step))
+        {
+            builtIn?.Invoke();
+        }
+    }
 
     /// <summary>The tree data the script gives for the state, none without "GetTreeData".</summary>
     public LuaTable? TreeData() =>

@@ -28,6 +28,15 @@ internal readonly struct AbilityList : IDisposable
         return new AbilityList(container, container?.AbilityIndexes);
     }
 
+    public static AbilityList Of(LAbilityContainer? owner)
+    {
+        var container = owner?.LuaContainer;
+        return new AbilityList(container, container?.AbilityIndexes);
+    }
+
+    /// <summary>The ability index the position holds.</summary>
+    public int IndexAt(int position) => _indexes!.Get<int>(position + 1);
+
     /// <summary>Drops the chosen ability's handle to its script table.</summary>
     public static void Release(MonsterAIBlackboard blackboard)
     {
