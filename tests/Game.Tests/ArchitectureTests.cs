@@ -43,6 +43,8 @@ public sealed class ArchitectureTests
         ("ai/monster", ["ai/tasks", "dungeon/run", "dungeon/rooms", "dungeon/host", "presentation"],
             "the states build their trees of tasks, the frame step skips the room's frozen layers, the patrol timers draw from the run's generator, and the born state puts the view's model back at its origin"),
         ("ai/hero", ["core", "combat"], "a hero's or companion's AI keeps the life it attacks"),
+        ("ai/hero", ["ai/tasks", "dungeon/run", "dungeon/rooms", "dungeon/settings"],
+            "the hero and companion tasks pick their targets among the current room's actors (by lanes in a number-gate run) with the monster tasks' bodies and ability lists"),
         ("ai/tasks", ["core", "ai/monster", "combat", "dungeon/settings", "dungeon/rooms", "dungeon/run", "dungeon/host"],
             "a task steers its AI's actor, picks its targets among the current room's actors by their monster type, and draws way points inside the room from the run's generator"),
         ("combat", ["ai/hero"], "the hero factory adds the hero's and companions' AIs, and a companion reads its AI's target"),

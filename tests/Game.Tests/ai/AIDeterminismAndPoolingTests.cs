@@ -63,6 +63,44 @@ public sealed class AIDeterminismAndPoolingTests(SampleBundles bundles)
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void A_steady_frame_of_generic_AI_monsters_choosing_chasing_casting_and_dodging_allocates_nothing()
+    {
+        using var world = new AIWorld(bundles);
+        world.Bite.PreSpellTime = 3;
+        world.Bite.SpellTime = 4;
+        world.Bite.PostSpellTime = 2;
+        world.Hero(At(4, 10));
+        world.Hero(At(16, 10));
+        var monsters = Enumerable.Range(0, 12).Select(i => world.Monster(At(1 + (i % 6) * 3, 4 + (i / 6) * 8), bornTime: i % 4, vision: 4 + (i % 5))).ToList();
+        var states = new HashSet<string>(StringComparer.Ordinal);
+        for (int frame = 0; frame < 300; frame++)
+        {
+            world.Tasks.Actors.Frame();
+            foreach (var ai in monsters)
+            {
+                states.Add(State(ai));
+            }
+        }
+
+        // The quietest of a few windows: a background service of the runtime may allocate on this thread once.
+        long quietest = long.MaxValue;
+        for (int window = 0; window < 4; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int frame = 0; frame < 50; frame++)
+            {
+                world.Tasks.Actors.Frame();
+            }
+
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Empty(world.Tasks.Errors);
+        Assert.Superset(new HashSet<string> { LMonsterAI.PatrolState, LMonsterAI.SpellState, LMonsterAI.DodgeState }, states);
+        Assert.Equal(0, quietest);
+    }
+
     private (List<ulong> Digests, HashSet<string> States) Run()
     {
         using var world = new AIWorld(bundles);

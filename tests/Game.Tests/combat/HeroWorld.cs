@@ -13,7 +13,7 @@ namespace Client.Tests.Combat;
 /// </summary>
 public sealed class HeroWorld : IDisposable
 {
-    // Hit circle 0.5 at (0, 1), mover 0.25 at (0, 0.5), fire point (0, 2); alert 6, attack 3, companions' reach 4.
+    // Hit circle 0.5 at (0, 1), mover 0.25 at (0, 0.5), fire point (0, 2); alert 6, attack 3.
     private const string Scripts = """
         HeroDefine = { PreShieldHp = 0.5, MaxShieldNum = 2,
           HitColliderRadius = FScalar.FromRaw(512), HitPosOffset = FVector2.New(FScalar.zero, FScalar.one),
@@ -22,6 +22,7 @@ public sealed class HeroWorld : IDisposable
         function LifeAttribute:Dirty(t) self.dirty = (self.dirty or '') .. t .. ';' end
         function AbilityContainer:GetAlertRadius() return FScalar.FromRaw(6144) end
         function AbilityContainer:GetAttackRadius() return FScalar.FromRaw(3072) end
+        -- The companions reach 4.
         HuluManger = {}
         function HuluManger.GetHuluSpellRange(kind) return FScalar.FromRaw(4096) end
         ShenTongMgr = {}

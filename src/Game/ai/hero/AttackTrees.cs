@@ -44,7 +44,7 @@ internal static class AttackTrees
         var wait = Named(root.AddChild<BTSequencer>(), "seqWait");
         wait.IsDynamic = true;
         Act(wait.AddChild<BTOptional>(), preselect);
-        Act(wait, new HeroAI.WaitSpellCD());
+        Act(wait, new WaitSpellCD());
     }
 
     private static void Cond(BTNode parent, ConditionTask condition) => parent.AddChild<BTConditionNode>().BTCondition = condition;

@@ -32,3 +32,15 @@ public interface ISpellAbilityBoard : IAttackAIBoard
 
     LAbilityContainer? Container { get; }
 }
+
+/// <summary>Where an AI's target is also the target its owner's abilities aim at.</summary>
+internal static class AbilityAim
+{
+    public static void At(LComponent owner, LLife? target)
+    {
+        if (owner.GetComponent<LAbilityContainer>() is { } container)
+        {
+            container.target = target;
+        }
+    }
+}

@@ -1,4 +1,3 @@
-using Client.Ai.HeroAI;
 using Client.Combat;
 using yvLockstep;
 
@@ -28,10 +27,7 @@ public class LFaXiangAi : LBehavior, IAttackAI, IWorldDigestSource
         set
         {
             _attackTarget = value;
-            if (GetComponent<LAbilityContainer>() is { } container)
-            {
-                container.target = value;
-            }
+            AbilityAim.At(this, value);
         }
     }
 

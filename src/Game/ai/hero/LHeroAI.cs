@@ -1,4 +1,3 @@
-using Client.Ai.HeroAI;
 using Client.Combat;
 using yvLockstep;
 
@@ -34,10 +33,7 @@ public class LHeroAI : LBehavior, IAttackAI, IWorldDigestSource
         set
         {
             _attackTarget = value;
-            if (GetComponent<LAbilityContainer>() is { } container)
-            {
-                container.target = value;
-            }
+            AbilityAim.At(this, value);
         }
     }
 
@@ -93,7 +89,7 @@ public class LHeroAI : LBehavior, IAttackAI, IWorldDigestSource
             new SelectTarget { Radius = SelectTarget.RadiusType.AlterRange }, new SelectTarget { Radius = SelectTarget.RadiusType.AttackRange });
 
     public void InitSpellAbilityBT() =>
-        AttackTrees.BuildSpellAbility(SpellAbilityBT, new HeroAI.HasNextAbility(), new HeroAI.SelectNextAbility(), new SpellNextHeroAbility(), new HeroAI.SelectNextAbility());
+        AttackTrees.BuildSpellAbility(SpellAbilityBT, new HasNextAbility(), new SelectNextAbility(), new SpellNextHeroAbility(), new SelectNextAbility());
 
     public void WriteDigest(WorldDigestWriter writer)
     {

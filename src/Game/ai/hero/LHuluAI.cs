@@ -1,4 +1,3 @@
-using Client.Ai.HeroAI;
 using Client.Combat;
 using yvLockstep;
 

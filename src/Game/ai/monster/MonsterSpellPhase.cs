@@ -38,8 +38,8 @@ public abstract class MonsterSpellPhase : MonsterAIState
     /// <summary>The container's ability index at the chosen position (the script list counts from 1).</summary>
     protected int ChosenAbilityIndex(LuaAbilityContainer container)
     {
-        using var indexes = container.AbilityIndexes ?? throw new InvalidOperationException("the ability container lists no ability indexes");
-        return indexes.Get<int>(Board.NextAbilityIndex + 1);
+        var indexes = container.AbilityIndexes ?? throw new InvalidOperationException("the ability container lists no ability indexes");
+        return indexes.Read<int, int>(Board.NextAbilityIndex + 1);
     }
 
     protected void Aim(LAbilityContainer? container)

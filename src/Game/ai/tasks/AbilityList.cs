@@ -6,9 +6,9 @@ namespace Client.Ai.Tasks;
 
 /// <summary>
 /// The owner's abilities as its script container lists them: positions 0 … Count − 1, each holding an ability index.
-/// Holds the list's script handle until disposed.
+/// The container holds the list's and the records' script handles.
 /// </summary>
-internal readonly struct AbilityList : IDisposable
+internal readonly struct AbilityList
 {
     private readonly LuaAbilityContainer? _container;
     private readonly LuaTable? _indexes;
@@ -35,28 +35,18 @@ internal readonly struct AbilityList : IDisposable
     }
 
     /// <summary>The ability index the position holds.</summary>
-    public int IndexAt(int position) => _indexes!.Get<int>(position + 1);
+    public int IndexAt(int position) => _indexes!.Read<int, int>(position + 1);
 
-    /// <summary>Drops the chosen ability's handle to its script table.</summary>
-    public static void Release(MonsterAIBlackboard blackboard)
-    {
-        if (blackboard.NextAbility is ILuaTableBridge bridge)
-        {
-            bridge.Table.Dispose();
-        }
-
-        blackboard.NextAbility = null;
-    }
+    /// <summary>Forgets the chosen ability; its record stays the container's.</summary>
+    public static void Release(MonsterAIBlackboard blackboard) => blackboard.NextAbility = null;
 
     /// <summary>The record of the ability at the position, or none.</summary>
     public LuaAbilityInfo? InfoAt(int position) =>
         _container is not null && _indexes is not null && position >= 0 && position < Count
-            ? _container.GetAbilityInfoByIndex(_indexes.Get<int>(position + 1))
+            ? _container.GetAbilityInfoByIndex(_indexes.Read<int, int>(position + 1))
             : null;
 
     /// <summary>The ability at the position when the AI may cast it now on its own (manual abilities are the player's).</summary>
     public LuaAbilityInfo? AcceptableAt(int position) =>
         InfoAt(position) is { IsManual: false } info && info.CanSpell() ? info : null;
-
-    public void Dispose() => _indexes?.Dispose();
 }

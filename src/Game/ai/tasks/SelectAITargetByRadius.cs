@@ -15,6 +15,9 @@ namespace Client.Ai.Tasks;
 public abstract class SelectAITargetByRadius : ActionTask
 {
     private readonly List<LLife> _targetLives = new(16);
+    private readonly SortedValuesSnapshot<uint, LHero> _heroes = new();
+    private readonly SortedValuesSnapshot<uint, LMonster> _firstMonsters = new();
+    private readonly SortedValuesSnapshot<uint, LMonster> _secondMonsters = new();
 
     public MonsterAITargetType TargetType { get; set; }
 
@@ -85,35 +88,36 @@ public abstract class SelectAITargetByRadius : ActionTask
         switch ((LifeTeam)own.Team)
         {
             case LifeTeam.Hero:
-                AddMonsters(room.Monsters);
-                AddMonsters(room.Destroyables);
+                AddMonsters(_firstMonsters.Of(room.Monsters));
+                AddMonsters(_secondMonsters.Of(room.Destroyables));
                 AddHeroes(room, own.Team);
                 break;
             case LifeTeam.Monster:
             case LifeTeam.Danger:
                 AddHeroes(room, own.Team);
-                AddMonsters(room.HeroMinions);
-                AddMonsters(room.HeroTowers);
+                AddMonsters(_firstMonsters.Of(room.HeroMinions));
+                AddMonsters(_secondMonsters.Of(room.HeroTowers));
                 break;
         }
     }
 
     private void AddHeroes(DungeonRoomBlackboard room, int ownTeam)
     {
-        foreach (var hero in room.Heroes.Values)
+        var heroes = _heroes.Of(room.Heroes);
+        for (int i = 0; i < heroes.Count; i++)
         {
-            if (hero.Life is { } life && life.Team != ownTeam)
+            if (heroes[i].Life is { } life && life.Team != ownTeam)
             {
                 _targetLives.Add(life);
             }
         }
     }
 
-    private void AddMonsters(SortedDictionary<uint, LMonster> monsters)
+    private void AddMonsters(IReadOnlyList<LMonster> monsters)
     {
-        foreach (var monster in monsters.Values)
+        for (int i = 0; i < monsters.Count; i++)
         {
-            if (monster.Life is { } life)
+            if (monsters[i].Life is { } life)
             {
                 _targetLives.Add(life);
             }

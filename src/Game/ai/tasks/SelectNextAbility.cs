@@ -15,7 +15,7 @@ public sealed class SelectNextAbility : ActionTask
 
     private static bool Choose(MonsterAIBlackboard board)
     {
-        using var abilities = AbilityList.Of(board.MonsterAI);
+        var abilities = AbilityList.Of(board.MonsterAI);
         int n = abilities.Count;
         for (int tries = 0; tries < n; tries++)
         {

@@ -18,7 +18,7 @@ public sealed class SelectNextAbilityByHpPercents : ActionTask
 
         EndAction(AbilityChoice.Guarded(this, board, static (_, b) =>
         {
-            using var abilities = AbilityList.Of(b.MonsterAI);
+            var abilities = AbilityList.Of(b.MonsterAI);
             return AbilityChoice.TryChoose(b, abilities, b.HpPercentsAbilities![b.HpPercentsIndex]);
         }));
     }

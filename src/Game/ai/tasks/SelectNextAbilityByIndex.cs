@@ -13,7 +13,7 @@ public sealed class SelectNextAbilityByIndex : ActionTask
         board.NextAbility = null;
         EndAction(AbilityChoice.Guarded(this, board, static (self, b) =>
         {
-            using var abilities = AbilityList.Of(b.MonsterAI);
+            var abilities = AbilityList.Of(b.MonsterAI);
             return AbilityChoice.TryChoose(b, abilities, self.AbilityIndex);
         }));
     }

@@ -31,7 +31,7 @@ public sealed class SelectNextAbilityByOrder : ActionTask
 
     private bool Scan(MonsterAIBlackboard board)
     {
-        using var abilities = AbilityList.Of(board.MonsterAI);
+        var abilities = AbilityList.Of(board.MonsterAI);
         int n = abilities.Count;
         if (n == 0)
         {

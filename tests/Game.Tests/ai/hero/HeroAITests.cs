@@ -159,7 +159,7 @@ public sealed class HeroAITests(SampleBundles bundles) : IDisposable
     public void An_unknown_radius_names_itself()
     {
         var (_, ai) = world.Hero(At(0));
-        var search = new Client.Ai.HeroAI.SelectTarget { Radius = (Client.Ai.HeroAI.SelectTarget.RadiusType)7 };
+        var search = new SelectTarget { Radius = (SelectTarget.RadiusType)7 };
 
         var error = Assert.Throws<ArgumentOutOfRangeException>(() => search.FindTarget(ai));
 

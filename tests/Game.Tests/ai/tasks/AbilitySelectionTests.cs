@@ -45,16 +45,49 @@ public sealed class AbilitySelectionTests : IDisposable
     }
 
     [Fact]
-    public void The_cyclic_choice_gives_back_the_handle_of_the_ability_it_drops()
+    public void The_cyclic_choice_reuses_the_record_the_container_holds_until_the_script_answers_another_table()
     {
         world.Abilities(ai, "Info(true)", "Info(true)");
         var task = new SelectNextAbility();
         task.Execute(Board);
-        var first = (Client.Core.Script.Binding.ILuaTableBridge)Board.NextAbility!;
+        var first = Board.NextAbility!;
+        task.Execute(Board);
+        var second = Board.NextAbility!;
+        task.Execute(Board);
+        var again = Board.NextAbility!;
 
+        world.OnAbilities(ai, "c.infos[10] = Info(true)");
+        task.Execute(Board);
         task.Execute(Board);
 
-        Assert.Throws<ObjectDisposedException>(() => first.Table.Get<object>("castable"));
+        Assert.NotSame(first, second);
+        Assert.Same(first, again);
+        Assert.NotSame(first, Board.NextAbility);
+        Assert.Equal(first, again);
+    }
+
+    [Theory]
+    [InlineData("{ AbilityKey = 'bite', SpellRange = 1.5, SpellCD = 3, NeedBaTi = 1 }", "bite|1.5|3|True")]
+    [InlineData("{ AbilityKey = 7 }", "7|0|0|False")]
+    [InlineData("{ SpellRange = 'far' }", "SpellRange: ")]
+    [InlineData("{ SpellCD = 2.5 }", "SpellCD: ")]
+    [InlineData("{ AbilityKey = {} }", "AbilityKey: ")]
+    public void An_ability_record_reads_its_fields_as_the_scripts_hold_them_and_a_bad_field_names_itself(string record, string expected)
+    {
+        world.Abilities(ai, record);
+        var info = ai.GetComponent<Client.Combat.LAbilityContainer>()!.LuaContainer!.GetAbilityInfoByIndex(10)!;
+
+        string Fields() => string.Join('|', info.AbilityKey, info.SpellRange.ToString(System.Globalization.CultureInfo.InvariantCulture), info.SpellCD, info.NeedBaTi);
+
+        if (expected.EndsWith(": ", StringComparison.Ordinal))
+        {
+            Assert.StartsWith(expected, Assert.Throws<Client.Core.Script.Binding.ScriptArgumentException>(Fields).Message);
+        }
+        else
+        {
+            Assert.Equal(expected, Fields());
+            Assert.Equal(expected, Fields());
+        }
     }
 
     [Fact]

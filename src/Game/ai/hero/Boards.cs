@@ -1,7 +1,6 @@
-using Client.Ai.Hero;
 using yvLockstep;
 
-namespace Client.Ai.HeroAI;
+namespace Client.Ai.Hero;
 
 /// <summary>The typed blackboard a hero or companion task runs with.</summary>
 internal static class Boards

@@ -1,11 +1,10 @@
 using Client.Core.Messenger;
-using Client.Ai.Hero;
 using Client.Ai.Tasks;
 using Client.Combat;
 using Client.Core.Script.Binding;
 using yvLockstep;
 
-namespace Client.Ai.HeroAI;
+namespace Client.Ai.Hero;
 
 /// <summary>Whether an ability is chosen and can be cast now.</summary>
 public abstract class HasNextAbilityOf<TBoard> : ConditionTask
@@ -48,7 +47,7 @@ public abstract class SelectNextAbilityOf<TBoard> : ActionTask
     private bool Choose(TBoard board)
     {
         var container = board.Container;
-        using var abilities = AbilityList.Of(container);
+        var abilities = AbilityList.Of(container);
         int n = abilities.Count;
         if (n == 0 || IsBlocked(board, container!))
         {
@@ -86,7 +85,7 @@ public abstract class SpellNextAbilityOf<TBoard> : ActionTask
         }
 
         var container = board.Container?.LuaContainer;
-        using var abilities = AbilityList.Of(board.Container);
+        var abilities = AbilityList.Of(board.Container);
         if (container is null || board.NextAbilityIndex < 0 || board.NextAbilityIndex >= abilities.Count
             || !container.SpellAbilityByIndex(abilities.IndexAt(board.NextAbilityIndex)))
         {

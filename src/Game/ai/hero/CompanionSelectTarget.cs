@@ -1,9 +1,8 @@
-using Client.Ai.Hero;
 using Client.Combat;
 using Client.Dungeon.Run;
 using yvLockstep;
 
-namespace Client.Ai.HeroAI;
+namespace Client.Ai.Hero;
 
 /// <summary>
 /// Chooses a companion's target with its own reach: the nearest monster or hero of another team than its hero's,

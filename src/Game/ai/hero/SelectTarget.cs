@@ -1,10 +1,9 @@
-using Client.Ai.Hero;
 using Client.Combat;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
 using yvLockstep;
 
-namespace Client.Ai.HeroAI;
+namespace Client.Ai.Hero;
 
 /// <summary>
 /// Chooses the hero's target: the nearest monster or enemy hero within the radius, else an object when no enemy

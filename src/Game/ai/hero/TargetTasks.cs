@@ -1,8 +1,7 @@
-using Client.Ai.Hero;
 using Client.Ai.Tasks;
 using yvLockstep;
 
-namespace Client.Ai.HeroAI;
+namespace Client.Ai.Hero;
 
 /// <summary>Whether the AI holds a target.</summary>
 public abstract class HasTargetOf<TBoard> : ConditionTask

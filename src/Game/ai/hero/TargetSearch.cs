@@ -3,7 +3,7 @@ using Client.Combat;
 using Client.Dungeon.Rooms;
 using yvLockstep;
 
-namespace Client.Ai.HeroAI;
+namespace Client.Ai.Hero;
 
 /// <summary>The candidate lists and the nearest-in-reach search every hero and companion target task uses.</summary>
 internal static class TargetSearch
