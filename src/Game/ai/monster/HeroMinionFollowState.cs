@@ -32,13 +32,7 @@ public class HeroMinionFollowState : MonsterAITreeState
     {
         var board = Board;
         board.FollowStateTimer -= 1;
-        if (IsInLifeState(Stun))
-        {
-            return;
-        }
-
-        UpdateTree();
-        if (OwnerAI!.FollowTarget is null || board.FollowStateTimer <= 0)
+        if (UpdateTreeUnlessStunned() && (OwnerAI!.FollowTarget is null || board.FollowStateTimer <= 0))
         {
             ChangeState(LMonsterAI.SelectTargetState);
         }

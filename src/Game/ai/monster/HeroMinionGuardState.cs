@@ -35,13 +35,7 @@ public class HeroMinionGuardState : MonsterAITreeState
         var board = Board;
         board.GuardStateTimer -= 1;
         (board.GuardPoint, board.GuardCounter) = HeldPoint.Count(board.GuardPoint, board.LastGuardPoint, board.GuardCounter);
-        if (IsInLifeState(Stun))
-        {
-            return;
-        }
-
-        UpdateTree();
-        if (board.GuardStateTimer <= 0)
+        if (UpdateTreeUnlessStunned() && board.GuardStateTimer <= 0)
         {
             ChangeState(LMonsterAI.SelectTargetState);
         }

@@ -36,9 +36,9 @@ public abstract class MonsterAITreeState : MonsterAIStateNested<MonsterAIBehavio
 
     protected void UpdateTree() => InnerGraph!.UpdateGraph();
 
-    /// <summary>A stunned actor's state waits; otherwise its tree runs once, and a chosen spell target starts the cast.</summary>
-    /// <returns>Whether the state may go on deciding.</returns>
-    protected bool RunTreeUntilCast()
+    /// <summary>A stunned actor's timed state waits; otherwise its tree runs once.</summary>
+    /// <returns>Whether the tree ran, so the state may decide.</returns>
+    protected bool UpdateTreeUnlessStunned()
     {
         if (IsInLifeState(Stun))
         {
@@ -46,6 +46,18 @@ public abstract class MonsterAITreeState : MonsterAIStateNested<MonsterAIBehavio
         }
 
         UpdateTree();
+        return true;
+    }
+
+    /// <summary>A stunned actor's state waits; otherwise its tree runs once, and a chosen spell target starts the cast.</summary>
+    /// <returns>Whether the state may go on deciding.</returns>
+    protected bool RunTreeUntilCast()
+    {
+        if (!UpdateTreeUnlessStunned())
+        {
+            return false;
+        }
+
         if (OwnerAI!.SpellTarget is null)
         {
             return true;

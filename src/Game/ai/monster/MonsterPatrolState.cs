@@ -34,14 +34,7 @@ public class MonsterPatrolState : MonsterAITreeState
         var board = Board;
         board.PatrolStateTimer -= 1;
         (board.PatrolPoint, board.PatrolCounter) = HeldPoint.Count(board.PatrolPoint, board.LastPatrolPoint, board.PatrolCounter);
-
-        if (IsInLifeState(Stun))
-        {
-            return;
-        }
-
-        UpdateTree();
-        if (board.PatrolStateTimer <= 0)
+        if (UpdateTreeUnlessStunned() && board.PatrolStateTimer <= 0)
         {
             ChangeState(LMonsterAI.SelectTargetState);
         }

@@ -6,7 +6,9 @@ namespace Client.Ai.Monster;
 /// <summary>The built-in state unless the behaviour's script class replaces its steps or gives its tree as data.</summary>
 public class ScriptGuardState : HeroMinionGuardState
 {
-    private readonly ScriptStateTable _script = new("GuardState");
+    private readonly ScriptStateTable _script;
+
+    public ScriptGuardState() => _script = new ScriptStateTable("GuardState", base.OnEnter, base.OnUpdate, base.OnExit);
 
     public LuaTable? LuaScriptGuardState => _script.Table;
 
@@ -30,27 +32,9 @@ public class ScriptGuardState : HeroMinionGuardState
         _script.Clear();
     }
 
-    protected override void OnEnter()
-    {
-        if (!_script.Run("OnEnter"))
-        {
-            base.OnEnter();
-        }
-    }
+    protected override void OnEnter() => _script.Enter();
 
-    protected override void OnUpdate()
-    {
-        if (!_script.Run("OnUpdate"))
-        {
-            base.OnUpdate();
-        }
-    }
+    protected override void OnUpdate() => _script.Update();
 
-    protected override void OnExit()
-    {
-        if (!_script.Run("OnExit"))
-        {
-            base.OnExit();
-        }
-    }
+    protected override void OnExit() => _script.Exit();
 }
