@@ -79,6 +79,7 @@ public static class Program
         UiSettingTables.Register();
         ShellLuaClasses.Register();
         UiLuaClasses.Register();
+        WindowTableLuaClasses.Register();
         AtlasLuaClasses.Register();
         ShaderLuaClasses.Register();
     }

@@ -41,7 +41,8 @@ public sealed class UIInfo(UISystemDetailInfo detailInfo)
 
     /// <summary>
     /// The copy placed under <paramref name="parent"/>, named after the template, with every panel (inactive ones
-    /// too) sorted explicitly above the window's start order, so windows stack by their order in the table.
+    /// too) sorted explicitly above the window's start order, so windows stack by their order in the table, and its
+    /// labels given the default font.
     /// </summary>
     public GameObject? Instantiate(string templateName, Transform parent)
     {
@@ -60,6 +61,11 @@ public sealed class UIInfo(UISystemDetailInfo detailInfo)
         {
             panel.UseSortingOrder = true;
             panel.SortingOrder += DetailInfo.StartOrder;
+        }
+
+        if (UIManager.Instance.Font is { } font)
+        {
+            UIBase.SetDefaultFont(clone.Transform, font);
         }
 
         return clone;
