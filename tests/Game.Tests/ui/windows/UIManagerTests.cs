@@ -114,8 +114,7 @@ public sealed class UIManagerTests
     {
         using var kit = new WindowKit(Exclusions);
         var a = kit.Open("UIA");
-        kit.Manager.OpenUITrack(a, "UIB");
-        kit.Fx.Clock.RunUntil(() => kit.Manager.IsOpened("UIB"), 20);
+        kit.OpenTracked(a, "UIB");
         Assert.Equal((false, true, true), (a.GameObject.ActiveSelf, kit.Manager.IsTracking("UIA"), kit.Manager.IsOpened("UIA")));
 
         kit.Manager.CloseUI("UIB");
@@ -133,10 +132,8 @@ public sealed class UIManagerTests
         var mutex = WindowKit.Mutex(["UIA", "UIB", "UIC"], ("UIA", "111"), ("UIB", bCells), ("UIC", "111"));
         using var kit = new WindowKit(mutex);
         var a = kit.Open("UIA");
-        kit.Manager.OpenUITrack(a, "UIB");
-        kit.Fx.Clock.RunUntil(() => kit.Manager.IsOpened("UIB"), 20);
-        kit.Manager.OpenUITrack(kit.Info("UIB").RootUI, "UIC");
-        kit.Fx.Clock.RunUntil(() => kit.Manager.IsOpened("UIC"), 20);
+        kit.OpenTracked(a, "UIB");
+        kit.OpenTracked(kit.Info("UIB").RootUI, "UIC");
         Assert.All(new[] { "UIA", "UIB", "UIC" }, w => Assert.True(kit.Manager.IsTracking(w)));
 
         kit.Manager.CloseUI("UIB");
@@ -167,8 +164,7 @@ public sealed class UIManagerTests
     {
         using var kit = new WindowKit(Exclusions);
         var a = kit.Open("UIA");
-        kit.Manager.OpenUITrack(a, "UIB");
-        kit.Fx.Clock.RunUntil(() => kit.Manager.IsOpened("UIB"), 20);
+        kit.OpenTracked(a, "UIB");
         kit.Events.Clear();
 
         kit.Manager.StopTrack("UIC");
@@ -182,8 +178,7 @@ public sealed class UIManagerTests
     {
         using var kit = new WindowKit(Exclusions);
         var a = kit.Open("UIA");
-        kit.Manager.OpenUITrack(a, "UIB");
-        kit.Fx.Clock.RunUntil(() => kit.Manager.IsOpened("UIB"), 20);
+        kit.OpenTracked(a, "UIB");
 
         kit.Manager.CloseUI("UIB", stopTrack: true);
 

@@ -134,6 +134,13 @@ public sealed class WindowKit : IDisposable
         return Info(window).RootUI!;
     }
 
+    /// <summary>Opens with a return to the requester and runs frames until the window has opened.</summary>
+    public void OpenTracked(UIBase? requester, string window)
+    {
+        Manager.OpenUITrack(requester, window);
+        Fx.Clock.RunUntil(() => Manager.IsOpened(window), 20);
+    }
+
     public void Frames(int count = 3) => Fx.Clock.RunFrames(count);
 
     public void Dispose()
