@@ -43,12 +43,20 @@ public abstract class UIBase : Behaviour
         }
 
         mInfo = info;
+        if (HideMainUI)
+        {
+            UIManager.Instance.HideMainUI(true, GameObject.Name);
+        }
     }
 
-    public virtual void Close() => throw new NotSupportedException("a window closes itself through the window manager, which this build does not have yet");
+    public virtual void Close() => UIManager.Instance.CloseUI(ClassName, false);
 
     public virtual void CloseWindow()
     {
+        if (HideMainUI)
+        {
+            UIManager.Instance.HideMainUI(false, GameObject.Name);
+        }
     }
 
     public virtual void OnClickEvent(GameObject clickObj)
