@@ -1,5 +1,6 @@
 using System.Text;
 using Client.Core.Table;
+using Client.Social;
 using Engine.Diagnostics;
 using Engine.UI;
 
@@ -102,10 +103,15 @@ public sealed partial class UIManager
         var symbols = new List<UIFontSymbol>();
         for (var row = FirstDataRow; row <= table.GetHeight(); row++)
         {
-            symbols.Add(new UIFontSymbol(table.GetString(row, "Sequence"), table.GetString(row, "SpriteName"))
+            var symbol = new UIFontSymbol(table.GetString(row, "Sequence"), table.GetString(row, "SpriteName"))
             {
                 Colored = table.GetInt32(row, "ColoredByLabel") > 0,
-            });
+            };
+            symbols.Add(symbol);
+            if (table.GetInt32(row, "IsChatEmoji") > 0)
+            {
+                ChatStickerMgr.Instance.EmojiSymbolList.Add(symbol);
+            }
         }
 
         FontSymbols = symbols;

@@ -6,9 +6,7 @@ using Client.Ui;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Loop;
-using Kprotocol;
 using static Client.Tests.Ui.WindowTableKit;
-using PlayerData = Client.Player.Player;
 
 namespace Client.Tests.Ui;
 
@@ -29,13 +27,13 @@ public sealed class OpenSystemTests : IDisposable
         Messenger<string>.AddListener(MessengerKeyDefine.Key_OpenSystem, onOpenSystem);
         LoadWindows([Window("UIBag"), Window("UIShop"), Window("UIMail")], Tab("UIBagGems", "UIBag"), Tab("UIShopVip", "UIShop"));
         Load("1\t3\t7\t0\tUIBag\t2\t", "2\t1\t0\t0\tUIBagGems\t0\t", "3\t1\t0\t1\tUIShopVip\t0\tplatform_x;platform_y", "4\t1\t0\t0\tUIMail\t0\tstandard");
-        SetValues([]);
+        Unlock([]);
     }
 
     public void Dispose()
     {
         Messenger<string>.RemoveListener(MessengerKeyDefine.Key_OpenSystem, onOpenSystem);
-        SetValues([]);
+        Unlock([]);
         host.Quit();
         log.Dispose();
     }
@@ -52,7 +50,7 @@ public sealed class OpenSystemTests : IDisposable
     [InlineData(new[] { 1, 2, 3, 4 }, "UIUnknown", false)]
     public void A_system_is_unlocked_by_its_task_value_on_a_platform_it_belongs_to(int[] unlocked, string name, bool open)
     {
-        SetValues(unlocked);
+        Unlock(unlocked);
 
         Assert.Equal(open, OpenSystemManager.Instance.IsOpened(name));
     }
@@ -63,7 +61,7 @@ public sealed class OpenSystemTests : IDisposable
     public void A_tab_without_a_row_follows_its_window(int[] unlocked, bool open)
     {
         LoadWindows([Window("UIBag")], Tab("UIBagPlain", "UIBag"));
-        SetValues(unlocked);
+        Unlock(unlocked);
 
         Assert.Equal(open, OpenSystemManager.Instance.IsOpened("UIBagPlain"));
     }
@@ -142,22 +140,11 @@ public sealed class OpenSystemTests : IDisposable
         Load("5\t1\t0\t0\tUIWealTab\t0\t", "6\t1\t0\t0\tUIWealWindow\t0\t");
         OpenSystemManager.Instance.AddWealTabClassName("UIWealTab");
         OpenSystemManager.Instance.AddWealTypeClassName("UIWealWindow");
-        SetValues([5, 6]);
+        Unlock([5, 6]);
 
         Assert.Equal((false, false), (OpenSystemManager.Instance.IsOpened("UIWealTab"), OpenSystemManager.Instance.IsOpened("UIWealWindow")));
         Assert.True(OpenSystemManager.Instance.IsOpened(5));
     }
 
     private static void Load(params string[] rows) => OpenSystemManager.Instance.LoadOpenSystemData("OpenSystem", Table(Header, rows));
-
-    private static void SetValues(int[] unlocked)
-    {
-        var data = new PlayerTaskData();
-        foreach (var id in unlocked)
-        {
-            data.Int64Tasks.Add(new PlayerTaskData.Types.Int64Task { Id = PlayerTaskValue.MakeKey(OpenSystemManager.PLAYER_TASK_GROUP_ID, (ushort)id), Value = 1 });
-        }
-
-        PlayerData.me.mTaskValue.LoadAllTaskData(data);
-    }
 }

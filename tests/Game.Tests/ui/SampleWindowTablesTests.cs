@@ -17,9 +17,6 @@ public sealed class SampleWindowTablesTests(SampleBundles bundles)
         "UIDungeon", "UIFighting", "UIDisaster", "UISettle", "UIRevive",
     ];
 
-    // The standing windows are script windows whose templates come with their scripts.
-    private static readonly string[] StandingWindows = ["UIMsgBox", "UINoticeAndMessage", "UINewbieGuide"];
-
     [Fact]
     public void The_sample_tables_load_every_named_window_each_with_a_bundle_of_its_own_holding_its_template()
     {
@@ -36,7 +33,7 @@ public sealed class SampleWindowTablesTests(SampleBundles bundles)
         Assert.NotEmpty(UIManager.Instance.FontSymbols);
 
         var (assets, _) = ContentLayout.Plan(Path.Combine(SampleBundles.RepositoryRoot, "content"));
-        foreach (var window in windows.Where(w => !StandingWindows.Contains(w!.ClassName)))
+        foreach (var window in windows)
         {
             Assert.Contains(assets, a => a.BundleName == window!.AssetBundleName + BundleNames.Extension &&
                 string.Equals(AssetNames.ShortName(a.AssetName), window.PrefabName, StringComparison.OrdinalIgnoreCase));

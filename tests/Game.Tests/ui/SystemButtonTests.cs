@@ -1,13 +1,10 @@
 using Client.Core.Messenger;
-using Client.Player;
 using Client.Tests.Script;
 using Client.Ui;
 using Engine.Core;
 using Engine.Loop;
 using Engine.UI;
-using Kprotocol;
 using static Client.Tests.Ui.WindowTableKit;
-using PlayerData = Client.Player.Player;
 
 namespace Client.Tests.Ui;
 
@@ -94,16 +91,5 @@ public sealed class SystemButtonTests : IDisposable
         go.SetActive(false);
         go.AddComponent<UISystemOpenController>().SystemBtns = [.. buttons];
         go.SetActive(true);
-    }
-
-    private static void Unlock(params int[] ids)
-    {
-        var data = new PlayerTaskData();
-        foreach (var id in ids)
-        {
-            data.Int64Tasks.Add(new PlayerTaskData.Types.Int64Task { Id = PlayerTaskValue.MakeKey(OpenSystemManager.PLAYER_TASK_GROUP_ID, (ushort)id), Value = 1 });
-        }
-
-        PlayerData.me.mTaskValue.LoadAllTaskData(data);
     }
 }

@@ -1,5 +1,8 @@
 using System.Text;
+using Client.Player;
 using Client.Ui;
+using Kprotocol;
+using PlayerData = Client.Player.Player;
 
 namespace Client.Tests.Ui;
 
@@ -29,4 +32,16 @@ internal static class WindowTableKit
     }
 
     public static void LoadMutex(string text) => UIManager.Instance.OnConfigLoad("uimutex", Encoding.UTF8.GetBytes(text));
+
+    /// <summary>The player's unlock values: exactly the given systems are unlocked.</summary>
+    public static void Unlock(params int[] ids)
+    {
+        var data = new PlayerTaskData();
+        foreach (var id in ids)
+        {
+            data.Int64Tasks.Add(new PlayerTaskData.Types.Int64Task { Id = PlayerTaskValue.MakeKey(OpenSystemManager.PLAYER_TASK_GROUP_ID, (ushort)id), Value = 1 });
+        }
+
+        PlayerData.me.mTaskValue.LoadAllTaskData(data);
+    }
 }

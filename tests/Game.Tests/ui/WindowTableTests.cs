@@ -1,4 +1,5 @@
 using Client.Resources;
+using Client.Social;
 using Client.Tests.Script;
 using Client.Ui;
 using Engine.Assets;
@@ -111,11 +112,15 @@ public sealed class WindowTableTests : IDisposable
     }
 
     [Fact]
-    public void Font_symbols_come_in_table_order_with_their_tint()
+    public void Font_symbols_come_in_table_order_with_their_tint_and_chat_emoji_join_the_chat_s_list()
     {
+        var emoji = ChatStickerMgr.Instance.EmojiSymbolList;
+        emoji.Clear();
+
         UIManager.Instance.OnConfigLoad("fontemoticons", Table("Sequence\tSpriteName\tColoredByLabel\tIsChatEmoji", "#01\temo_smile\t0\t1", "#03\temo_heart\t1\t0"));
 
         Assert.Equal([("#01", "emo_smile", false), ("#03", "emo_heart", true)], UIManager.Instance.FontSymbols.Select(s => (s.Sequence, s.SpriteName, s.Colored)));
+        Assert.Equal(["#01"], emoji.Select(s => s.Sequence));
     }
 
     [Fact]
