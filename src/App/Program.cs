@@ -80,6 +80,7 @@ public static class Program
         ShellLuaClasses.Register();
         UiLuaClasses.Register();
         WindowTableLuaClasses.Register();
+        ScriptWindowLuaClasses.Register();
         AtlasLuaClasses.Register();
         ShaderLuaClasses.Register();
     }

@@ -270,10 +270,12 @@ public class UIBaseWindow : Behaviour
         }
     }
 
+    /// <summary>The tab's red dot from the tips kept on this window's description, which holds its tabs' tips too.</summary>
     public virtual void SetTabTipsState(UIGeneralItem button, string className)
     {
         ArgumentNullException.ThrowIfNull(button);
-        button.ExtObj?.SetActive(UIManager.Instance.GetTipStateByClassName(className) != eRedTipsState.None);
+        var state = mUIInfo?.DetailInfo.GetTipState(className) ?? eRedTipsState.None;
+        button.ExtObj?.SetActive(state != eRedTipsState.None);
     }
 
     /// <summary>Narrows the displayed tabs to these, in this order; before any tab is shown it waits for the next build.</summary>
