@@ -72,11 +72,7 @@ public class UILuaAgent : UIBase
 
         mLuaAgent = null;
         mBindTable = null;
-        if (mLuaTableName.Length > 0 && LuaScriptMgr.Instance is { } host)
-        {
-            host.DestroyCopiedTable(mLuaTableName);
-            mLuaTableName = string.Empty;
-        }
+        mLuaTableName = LuaScriptMgr.DestroyCopyAt(mLuaTableName);
     }
 
     /// <summary>Binds this window's copy as the interface the window talks to.</summary>

@@ -89,11 +89,7 @@ public class LuaAgent : Behaviour
 
         mLuaAgent = null;
         mBindTable = null;
-        if (mLuaTableName.Length > 0 && LuaScriptMgr.Instance is { } host)
-        {
-            host.DestroyCopiedTable(mLuaTableName);
-            mLuaTableName = string.Empty;
-        }
+        mLuaTableName = LuaScriptMgr.DestroyCopyAt(mLuaTableName);
     }
 }
 
