@@ -16,7 +16,7 @@ function UIMsgBox:CloseWindow()
     self.bind = nil
 end
 
-function UIMsgBox:LuaTableCallBack(box) table.insert(self.boxes, box) end
+function UIMsgBox:LuaTableCallBack(eventType, box) table.insert(self.boxes, box) end
 
 function UIMsgBox:Answer(isOk)
     local box = table.remove(self.boxes, 1)

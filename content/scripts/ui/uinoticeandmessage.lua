@@ -13,4 +13,4 @@ function UINoticeAndMessage:CloseWindow()
     self.bind = nil
 end
 
-function UINoticeAndMessage:StringCallBack(text) table.insert(self.tips, text) end
+function UINoticeAndMessage:StringCallBack(eventType, text) table.insert(self.tips, text) end
