@@ -1,3 +1,5 @@
+using Client.Ai.Hero;
+using Client.Ai.Monster;
 using Client.Combat;
 using Client.Core.Script;
 using Client.Core.Table;
@@ -73,6 +75,8 @@ public static class Program
         SocialLuaClasses.Register();
         PlayerLuaClasses.Register();
         CombatLuaClasses.Register();
+        MonsterAILuaClasses.Register();
+        HeroAILuaClasses.Register();
         DungeonLuaClasses.Register();
         DungeonSettingTables.Register();
         ShellSettingTables.Register();

@@ -266,7 +266,7 @@ public sealed class LMonster : LBehavior, IWorldDigestSource
 
     private void AutoLookScale()
     {
-        if (MonsterAI is { } ai && ai.CanChangeLookForward() && Life is { } life && !life.IsInState(StunState))
+        if (MonsterAI is { } ai && ai.CanChangeLookForward && Life is { } life && !life.IsInState(StunState))
         {
             LookScale();
         }

@@ -9,6 +9,7 @@ public interface LuaAbilityContainer
 {
     bool Spelling { get; }
 
+    /// <summary>The container's list of ability indexes; the container holds the handle, so the reader never releases it.</summary>
     LuaTable? AbilityIndexes { get; }
 
     void Init();
@@ -23,6 +24,7 @@ public interface LuaAbilityContainer
 
     void AddAbility(string abilityKey);
 
+    /// <summary>The ability at the index; the container holds the record's handle, so the reader never releases it.</summary>
     LuaAbilityInfo? GetAbilityInfoByIndex(int index);
 
     void PreSpellAbilityByIndex(int index);
@@ -47,6 +49,7 @@ public interface LuaAbilityContainer
 }
 
 /// <summary>One ability of a script container, read by the AI.</summary>
+[LuaTableBridge(typeof(LuaAbilityInfoBridge))]
 public interface LuaAbilityInfo
 {
     string Name { get; }

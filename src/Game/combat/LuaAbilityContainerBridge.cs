@@ -6,15 +6,19 @@ namespace Client.Combat;
 /// <summary>
 /// The script container written out, because the frame loop ticks every container every frame: the calls without
 /// arguments and with one or two plain arguments allocate nothing. A missing function raises "no such function " +
-/// name, as through the general proxy.
+/// name, as through the general proxy. The index list and each ability record are kept while the script answers
+/// with the same table, so that reading them every frame takes no new handle.
 /// </summary>
 public sealed class LuaAbilityContainerBridge(LuaTable table) : LuaAbilityContainer, ILuaTableBridge
 {
+    private readonly Dictionary<int, LuaAbilityInfoBridge> _infos = new();
+    private LuaTable? _abilityIndexes;
+
     public LuaTable Table { get; } = table ?? throw new ArgumentNullException(nameof(table));
 
-    public bool Spelling => Table.Get<bool>(nameof(Spelling));
+    public bool Spelling => Table.Read<string, bool>(nameof(Spelling));
 
-    public LuaTable? AbilityIndexes => Table.Get<LuaTable>(nameof(AbilityIndexes));
+    public LuaTable? AbilityIndexes => _abilityIndexes = Table.ReadTable(nameof(AbilityIndexes), _abilityIndexes);
 
     public void Init() => Table.InvokeMethod(nameof(Init));
 
@@ -28,7 +32,24 @@ public sealed class LuaAbilityContainerBridge(LuaTable table) : LuaAbilityContai
 
     public void AddAbility(string abilityKey) => Table.InvokeMethod(nameof(AddAbility), abilityKey);
 
-    public LuaAbilityInfo? GetAbilityInfoByIndex(int index) => Table.InvokeMethod<int, LuaAbilityInfo>(nameof(GetAbilityInfoByIndex), index);
+    public LuaAbilityInfo? GetAbilityInfoByIndex(int index)
+    {
+        _infos.TryGetValue(index, out var known);
+        var record = Table.InvokeMethodForTable(nameof(GetAbilityInfoByIndex), index, known?.Table);
+        if (record is null)
+        {
+            _infos.Remove(index);
+            return null;
+        }
+
+        if (!ReferenceEquals(record, known?.Table))
+        {
+            known = new LuaAbilityInfoBridge(record);
+            _infos[index] = known;
+        }
+
+        return known;
+    }
 
     public void PreSpellAbilityByIndex(int index) => Table.InvokeMethod(nameof(PreSpellAbilityByIndex), index);
 

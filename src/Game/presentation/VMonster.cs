@@ -9,6 +9,9 @@ public sealed class VMonster : Behaviour
 {
     public LMonster? Logic;
 
+    /// <summary>The engine object of the monster's model; an animation may shift it, and the born state puts it back.</summary>
+    public GameObject? model;
+
     public string? PreSpellAnimation;
     public bool PreSpellAnimationLoop;
     public string? SpellingAnimation;

@@ -19,7 +19,18 @@ public class ActionTask : Task
         if (ActionStatus != Status.Running)
         {
             ActionStatus = Status.Running;
-            OnExecute(blackboard);
+            try
+            {
+                OnExecute(blackboard);
+            }
+            catch
+            {
+                // A start that failed half-way leaves nothing consistent to stop, but it must not leave the action
+                // running: the next call would only update it and its tree would wait for an end that never comes.
+                ActionStatus = Status.Failure;
+                throw;
+            }
+
             if (ActionStatus != Status.Running)
             {
                 return ActionStatus;

@@ -1,3 +1,5 @@
+using Client.Ai.Hero;
+using Client.Ai.Monster;
 using Client.Combat;
 using Client.Dungeon.Host;
 using Client.Dungeon.Rooms;
@@ -40,6 +42,8 @@ public sealed class ActorWorld : IDisposable
     public ActorWorld(SampleBundles bundles)
     {
         CombatLuaClasses.Register();
+        MonsterAILuaClasses.Register();
+        HeroAILuaClasses.Register();
         Scripts = new ScriptWorld(bundles.Folder, withTables: false);
         Scripts.BootFrames.ToString();
         Scripts.Scripts.DoString(Classes);

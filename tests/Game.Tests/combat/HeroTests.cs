@@ -171,6 +171,8 @@ public sealed class HeroTests(SampleBundles bundles) : IDisposable
         hulu.SetFollowDistance(FScalar.FromRaw(followRaw));
         if (casting)
         {
+            // The gourd's own choice is tested with its AI; here the target only has to stay.
+            hulu.GetComponent<LHuluAI>()!.enabled = false;
             hulu.GetComponent<LHuluAI>()!.AttackTarget = hero.Life;
             hulu.view!.curState = HuluState.Skill;
         }
@@ -377,9 +379,7 @@ public sealed class HeroTests(SampleBundles bundles) : IDisposable
         Assert.Null(hero.Pets);
     }
 
-    // The AI states that read the slot do not exist yet, so the test reads the blackboard's store.
-    private static int Index(LMonsterAI ai) =>
-        ((SortedDictionary<string, int>)typeof(MonsterAIBlackboard).GetField("_ints", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(ai.AIBlackboard))["Index"];
+    private static int Index(LMonsterAI ai) => ai.AIBlackboard!.GetInt("Index");
 
     private MultiPlayerRoom MultiPlayerRoom()
     {

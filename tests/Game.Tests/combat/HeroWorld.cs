@@ -22,6 +22,9 @@ public sealed class HeroWorld : IDisposable
         function LifeAttribute:Dirty(t) self.dirty = (self.dirty or '') .. t .. ';' end
         function AbilityContainer:GetAlertRadius() return FScalar.FromRaw(6144) end
         function AbilityContainer:GetAttackRadius() return FScalar.FromRaw(3072) end
+        -- The companions reach 4.
+        HuluManger = {}
+        function HuluManger.GetHuluSpellRange(kind) return FScalar.FromRaw(4096) end
         ShenTongMgr = {}
         function ShenTongMgr.GetShenTongSkill(kind, id) return 'st' .. kind .. '_' .. id end
         Pet = {}

@@ -84,6 +84,7 @@ public sealed class MonsterFactoryTests : IDisposable
     [InlineData("heroTURRET", MonsterType.HeroTower, typeof(LMonsterAIHeroTurret))]
     [InlineData("Wolf", MonsterType.HeroMinion, typeof(LMonsterAIHeroMinionScript))]
     [InlineData("Wolf", MonsterType.Creeps, typeof(LMonsterAIScript))]
+    [InlineData("Generic ", MonsterType.Creeps, typeof(LMonsterAIScript))]
     [InlineData("", MonsterType.Creeps, null)]
     [InlineData("  ", MonsterType.Creeps, null)]
     public void The_record_behaviour_gives_the_AI_with_the_record_values(string behaviour, MonsterType type, Type? expected)

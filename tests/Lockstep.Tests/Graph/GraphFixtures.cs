@@ -25,11 +25,18 @@ public sealed class StepAction : ActionTask
     public int Steps = 1;
     public Status Outcome = Status.Success;
     public bool EndInsideExecute;
+    public int ThrowsOnExecute;
     private int remaining;
 
     protected override void OnExecute(Blackboard blackboard)
     {
         Journal?.Add(Label + ":Execute");
+        if (ThrowsOnExecute > 0)
+        {
+            ThrowsOnExecute--;
+            throw new InvalidOperationException(Label + " cannot start");
+        }
+
         remaining = Steps;
         if (EndInsideExecute)
         {

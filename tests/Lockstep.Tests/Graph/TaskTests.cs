@@ -32,6 +32,18 @@ public sealed class TaskTests
     }
 
     [Fact]
+    public void An_action_whose_start_throws_ends_as_failure_and_starts_afresh_on_the_next_call()
+    {
+        var action = Step("A", 1);
+        action.ThrowsOnExecute = 1;
+
+        Assert.Throws<InvalidOperationException>(() => action.Execute(blackboard));
+        Assert.Equal(Status.Failure, action.ActionStatus);
+        Assert.Equal(Status.Success, action.Execute(blackboard));
+        Assert.Equal(["A:Execute", "A:Execute", "A:Update", "A:Stop:Success"], journal);
+    }
+
+    [Fact]
     public void Ending_an_action_that_is_not_running_does_nothing()
     {
         var action = Step("A", 1);

@@ -4,24 +4,92 @@ using yvLockstep;
 namespace Client.Ai.Hero;
 
 /// <summary>
-/// A hero's auto-battle: one tree chooses the target, the other the ability to spell. The trees run from the hero's
-/// start, stop when it dies and start again when it revives; until their tasks exist they are empty.
+/// A hero's auto-battle: one tree keeps the attack target current, the other casts the hero's abilities one after
+/// another. The trees run from the hero's first frame, stop when it dies, start again when it revives and freeze while
+/// it is feared.
 /// </summary>
-public class LHeroAI : LBehavior, IWorldDigestSource
+public class LHeroAI : LBehavior, IAttackAI, IWorldDigestSource
 {
-    public FScalar AlertRadius;
-    public FScalar AttackRadius;
-    public BehaviourTree SelectTargetBT = new();
-    public BehaviourTree SpellAbilityBT = new();
-    public LLife? AttackTarget;
+    private const string FearState = "Fear";
 
-    public override void Start() => BehaviourTrees.Start(SelectTargetBT, SpellAbilityBT);
+    private LLife? _attackTarget;
 
-    public override void Update() => BehaviourTrees.Update(SelectTargetBT, SpellAbilityBT);
+    public HeroAIBlackboard AiBlackboard { get; private set; } = null!;
 
-    public void Died() => BehaviourTrees.Stop(SelectTargetBT, SpellAbilityBT);
+    public HeroAIBehaviourTree SelectTargetBT { get; private set; } = null!;
 
-    public void Revived() => BehaviourTrees.Start(SelectTargetBT, SpellAbilityBT);
+    public HeroAIBehaviourTree SpellAbilityBT { get; private set; } = null!;
+
+    public FScalar AlertRadius { get; set; }
+
+    public FScalar AttackRadius { get; set; }
+
+    public LLife? Life { get; set; }
+
+    /// <summary>The target; the hero's abilities aim at it too.</summary>
+    public LLife? AttackTarget
+    {
+        get => _attackTarget;
+        set
+        {
+            _attackTarget = value;
+            AbilityAim.At(this, value);
+        }
+    }
+
+    LComponent IAttackAI.Body => this;
+
+    public override void Awake()
+    {
+        AiBlackboard = new HeroAIBlackboard(this);
+        SelectTargetBT = new HeroAIBehaviourTree { GraphBlackboard = AiBlackboard };
+        SpellAbilityBT = new HeroAIBehaviourTree { GraphBlackboard = AiBlackboard };
+        Life = GetComponent<LLife>();
+    }
+
+    public override void Start()
+    {
+        InitSelectTargetBT();
+        InitSpellAbilityBT();
+        SelectTargetBT.StartGraph();
+        SpellAbilityBT.StartGraph();
+    }
+
+    public override void Update()
+    {
+        if (Life is not null && Life.IsInState(FearState))
+        {
+            return;
+        }
+
+        SelectTargetBT.UpdateGraph();
+        SpellAbilityBT.UpdateGraph();
+    }
+
+    public override void OnDestroy()
+    {
+        SpellAbilityBT.StopGraph();
+        SelectTargetBT.StopGraph();
+    }
+
+    public void Died()
+    {
+        SelectTargetBT.StopGraph();
+        SpellAbilityBT.StopGraph();
+    }
+
+    public void Revived()
+    {
+        SelectTargetBT.StartGraph();
+        SpellAbilityBT.StartGraph();
+    }
+
+    public void InitSelectTargetBT() =>
+        AttackTrees.BuildSelectTarget(SelectTargetBT, new HasTarget(), new IsTargetAvailable(), new ResetAttack(),
+            new SelectTarget { Radius = SelectTarget.RadiusType.AlterRange }, new SelectTarget { Radius = SelectTarget.RadiusType.AttackRange });
+
+    public void InitSpellAbilityBT() =>
+        AttackTrees.BuildSpellAbility(SpellAbilityBT, new HasNextAbility(), new SelectNextAbility(), new SpellNextHeroAbility(), new SelectNextAbility());
 
     public void WriteDigest(WorldDigestWriter writer)
     {
@@ -30,5 +98,6 @@ public class LHeroAI : LBehavior, IWorldDigestSource
         writer.Field("SelectTargetBT", SelectTargetBT.IsRunning);
         writer.Field("SpellAbilityBT", SpellAbilityBT.IsRunning);
         writer.Field("AttackTarget", AttackTarget?.gameObject?.GetInstanceID() ?? 0);
+        AttackAIDigest.Write(writer, AiBlackboard);
     }
 }

@@ -114,6 +114,24 @@ public sealed partial class LuaEnv
             return Unsafe.As<long, T>(ref l);
         }
 
+        if (typeof(T) == typeof(bool))
+        {
+            var b = lua.ToBoolean(index);
+            return Unsafe.As<bool, T>(ref b);
+        }
+
+        if (typeof(T) == typeof(int) && lua.IsInteger(index) && lua.ToInteger(index) is >= int.MinValue and <= int.MaxValue)
+        {
+            var i = (int)lua.ToInteger(index);
+            return Unsafe.As<int, T>(ref i);
+        }
+
+        if (typeof(T) == typeof(float) && lua.Type(index) == LuaType.Number)
+        {
+            var f = (float)lua.ToNumber(index);
+            return Unsafe.As<float, T>(ref f);
+        }
+
         return (T?)ToObject(lua, index, typeof(T));
     }
 
@@ -160,6 +178,11 @@ public sealed partial class LuaEnv
         if (target == typeof(LuaTable))
         {
             return luaType == LuaType.Table ? NewRef(lua, index, r => new LuaTable(this, r)) : throw Mismatch(lua, index, "table");
+        }
+
+        if (target == typeof(LuaHeldString))
+        {
+            return luaType is LuaType.String or LuaType.Number ? NewRef(lua, index, r => new LuaHeldString(this, r, lua.ToString(index, false))) : throw Mismatch(lua, index, "string");
         }
 
         if (target == typeof(LuaFunction))

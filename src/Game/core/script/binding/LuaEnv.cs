@@ -300,6 +300,20 @@ public sealed partial class LuaEnv : IDisposable
 
     internal void PushRef(int reference) => state.RawGetInteger(LuaRegistry.Index, reference);
 
+    /// <summary>Whether the value on top is the very script table or string that <paramref name="held"/> refers to.</summary>
+    internal bool IsHeld(Lua lua, LuaRef? held)
+    {
+        if (held is null || held.IsReleased || lua.Type(-1) is not (LuaType.Table or LuaType.String))
+        {
+            return false;
+        }
+
+        held.PushTo(lua);
+        var same = lua.RawEqual(-1, -2);
+        lua.Pop(1);
+        return same;
+    }
+
     /// <summary>
     /// Pushes a method name that calls use every frame. Pushing a C# string encodes it into a new buffer each time,
     /// so each name is made a Lua string once and read back from the registry afterwards; the names are the

@@ -68,6 +68,8 @@ public abstract class LuaRef : IDisposable
         }
     }
 
+    internal bool IsReleased => reference == NoRef;
+
     internal void Push() => PushTo(Env.State);
 
     internal void PushTo(KeraLua.Lua lua)

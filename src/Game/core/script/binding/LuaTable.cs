@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Client.Core.Script.Binding;
 
 /// <summary>A script table held from C#. Field access goes through the table's metatable, as in the scripts.</summary>
@@ -25,6 +27,57 @@ public sealed class LuaTable : LuaRef
                 Env.Push(state, key);
                 Env.ProtectedCall(top, 2, 1);
                 return Env.ToObject(state, -1, type);
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The field under <paramref name="key"/> read as <see cref="Get{T}"/> does, without boxing the key or a number or
+    /// boolean result. A string key is kept by the environment for good, so it must be a field name, never a text
+    /// that varies.
+    /// </summary>
+    internal T? Read<TKey, T>(TKey key) => Read<TKey, T>(key, null);
+
+    /// <summary>
+    /// The table under <paramref name="key"/>; when it is the script table <paramref name="held"/> already refers to,
+    /// <paramref name="held"/> itself, so that a table read again and again takes no new handle.
+    /// </summary>
+    internal LuaTable? ReadTable(string name, LuaTable? held) => Read<string, LuaTable>(name, held);
+
+    /// <summary>
+    /// The string field under <paramref name="name"/>; while it holds the string <paramref name="held"/> was read
+    /// from, <paramref name="held"/> itself, so that its text is decoded once.
+    /// </summary>
+    internal LuaHeldString? ReadString(string name, LuaHeldString? held) => Read<string, LuaHeldString>(name, held);
+
+    private T? Read<TKey, T>(TKey key, LuaRef? held)
+    {
+        lock (Env.SyncRoot)
+        {
+            Env.ThrowIfDisposed();
+            var state = Env.State;
+            var top = state.GetTop();
+            try
+            {
+                Env.EnsureStack(5);
+                Env.PushHandler();
+                Env.PushRef(Env.GetFieldReference);
+                Push();
+                if (typeof(TKey) == typeof(string))
+                {
+                    Env.PushMethodName(Unsafe.As<TKey, string>(ref key));
+                }
+                else
+                {
+                    Env.PushValue(state, key);
+                }
+
+                Env.ProtectedCall(top, 2, 1);
+                return Env.IsHeld(state, held) ? (T)(object)held! : Env.ToValue<T>(state, -1);
             }
             finally
             {
@@ -195,7 +248,16 @@ public sealed class LuaTable : LuaRef
     /// <summary>Calls the method under <paramref name="name"/> with one argument and returns its first result, neither boxed.</summary>
     internal TResult? InvokeMethod<T1, TResult>(string name, T1 arg1) => InvokeMethod<T1, object?, TResult>(name, 1, arg1, null, 1);
 
-    private TResult? InvokeMethod<T1, T2, TResult>(string name, int argumentCount, T1 arg1, T2 arg2, int resultCount)
+    /// <summary>Calls the method under <paramref name="name"/> without arguments and returns its first result unboxed.</summary>
+    internal TResult? InvokeMethod<TResult>(string name) => InvokeMethod<object?, object?, TResult>(name, 0, null, null, 1);
+
+    /// <summary>
+    /// Calls the method under <paramref name="name"/> with one argument for a table; when it answers the script table
+    /// <paramref name="held"/> already refers to, <paramref name="held"/> itself, without a new handle.
+    /// </summary>
+    internal LuaTable? InvokeMethodForTable<T1>(string name, T1 arg1, LuaTable? held) => InvokeMethod<T1, object?, LuaTable>(name, 1, arg1, null, 1, held);
+
+    private TResult? InvokeMethod<T1, T2, TResult>(string name, int argumentCount, T1 arg1, T2 arg2, int resultCount, LuaTable? held = null)
     {
         lock (Env.SyncRoot)
         {
@@ -220,7 +282,12 @@ public sealed class LuaTable : LuaRef
                 }
 
                 Env.ProtectedCall(top, argumentCount + 2, resultCount);
-                return resultCount > 0 ? Env.ToValue<TResult>(state, -1) : default;
+                if (resultCount == 0)
+                {
+                    return default;
+                }
+
+                return Env.IsHeld(state, held) ? (TResult)(object)held! : Env.ToValue<TResult>(state, -1);
             }
             finally
             {

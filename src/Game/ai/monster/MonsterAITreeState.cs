@@ -1,0 +1,78 @@
+using yvLockstep;
+
+namespace Client.Ai.Monster;
+
+/// <summary>A state that runs a behaviour tree, built on the object's first use and kept while it is pooled.</summary>
+public abstract class MonsterAITreeState : MonsterAIStateNested<MonsterAIBehaviourTree>
+{
+    private bool _isBTCreated;
+
+    public override void OnInitAI()
+    {
+        if (!_isBTCreated)
+        {
+            _isBTCreated = true;
+            InnerGraph = new MonsterAIBehaviourTree();
+            InitBehaviourTree();
+        }
+
+        InnerGraph!.GraphBlackboard = OwnerAI!.AIBlackboard!;
+    }
+
+    public abstract void InitBehaviourTree();
+
+    protected override void OnEnter() => InnerGraph!.StartGraph();
+
+    protected override void OnExit() => InnerGraph!.StopGraph();
+
+    protected void UpdateTree() => InnerGraph!.UpdateGraph();
+
+    /// <summary>A stunned actor's state waits; otherwise its tree runs once, and a chosen spell target starts the cast.</summary>
+    /// <returns>Whether the state may go on deciding.</returns>
+    protected bool RunTreeUntilCast()
+    {
+        if (IsInLifeState(Stun))
+        {
+            return false;
+        }
+
+        UpdateTree();
+        if (OwnerAI!.SpellTarget is null)
+        {
+            return true;
+        }
+
+        ChangeState(LMonsterAI.SpellState);
+        return false;
+    }
+
+    protected static int Fps => (int)LTime.targetFrameRate;
+
+    protected T Root<T>(string name)
+        where T : BTNode, new()
+    {
+        var root = InnerGraph!.AddNode<T>();
+        root.Name = name;
+        return root;
+    }
+
+    protected static BTSelector Selector(BTNode parent, string name = "") => Named(parent.AddChild<BTSelector>(), name);
+
+    protected static BTSequencer Sequencer(BTNode parent, string name = "") => Named(parent.AddChild<BTSequencer>(), name);
+
+    protected static BTInverter Not(BTNode parent) => parent.AddChild<BTInverter>();
+
+    protected static void Cond(BTNode parent, ConditionTask condition) => parent.AddChild<BTConditionNode>().BTCondition = condition;
+
+    protected static void Act(BTNode parent, ActionTask action) => parent.AddChild<BTActionNode>().BTAction = action;
+
+    /// <summary>Instant actions run one after another in the same update.</summary>
+    protected static void List(BTNode parent, params ActionTask[] actions) => Act(parent, new ActionList { Actions = [.. actions] });
+
+    private static T Named<T>(T node, string name)
+        where T : BTNode
+    {
+        node.Name = name;
+        return node;
+    }
+}

@@ -1,0 +1,14 @@
+using yvLockstep;
+
+namespace Client.Ai.Tasks;
+
+/// <summary>Whether the named 64-bit game value of any blackboard equals the value; a missing or differently typed one fails.</summary>
+public sealed class IsLuaLongBBVariableEqual : ConditionTask
+{
+    public string? VariableName { get; set; }
+
+    public LuaLong Value { get; set; }
+
+    protected override Status OnCheck(Blackboard blackboard) =>
+        BBVariables.FindLuaLong(blackboard, VariableName) is { } variable && variable.Value == Value ? Status.Success : Status.Failure;
+}

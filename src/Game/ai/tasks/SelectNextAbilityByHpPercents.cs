@@ -1,0 +1,25 @@
+using yvLockstep;
+
+namespace Client.Ai.Tasks;
+
+/// <summary>Chooses the ability the current HP stage names; past the last stage it fails without an error.</summary>
+public sealed class SelectNextAbilityByHpPercents : ActionTask
+{
+    protected override void OnExecute(Blackboard blackboard)
+    {
+        var board = AIOwner.Blackboard(blackboard);
+        board.NextAbility = null;
+        int stage = board.HpPercentsIndex;
+        if (stage < 0 || board.HpPercentsAbilities is not { } positions || stage >= positions.Count)
+        {
+            EndAction(false);
+            return;
+        }
+
+        EndAction(AbilityChoice.Guarded(this, board, static (_, b) =>
+        {
+            var abilities = AbilityList.Of(b.MonsterAI);
+            return AbilityChoice.TryChoose(b, abilities, b.HpPercentsAbilities![b.HpPercentsIndex]);
+        }));
+    }
+}
