@@ -37,6 +37,14 @@ public sealed class SampleWindowTablesTests(SampleBundles bundles)
         {
             Assert.Contains(assets, a => a.BundleName == window!.AssetBundleName + BundleNames.Extension &&
                 string.Equals(AssetNames.ShortName(a.AssetName), window.PrefabName, StringComparison.OrdinalIgnoreCase));
+
+            // A selected-tab effect is asked for as a bundle of its own holding the asset its last segment names.
+            var effect = window.TabSelectedEffect;
+            if (effect.Length > 0)
+            {
+                Assert.Contains(assets, a => a.BundleName == effect + BundleNames.Extension &&
+                    string.Equals(AssetNames.ShortName(a.AssetName), effect[(effect.LastIndexOf('/') + 1)..], StringComparison.OrdinalIgnoreCase));
+            }
         }
     }
 
