@@ -5,4 +5,8 @@ tbLoadScript = {
     "system/settingmanager",
     "system/sampleagent",
     "system/systementry",
+    "ui/uiwindow",
+    "ui/uimsgbox",
+    "ui/uinoticeandmessage",
+    "ui/uinewbieguide",
 }

@@ -85,6 +85,8 @@ public static class Program
         UiSettingTables.Register();
         ShellLuaClasses.Register();
         UiLuaClasses.Register();
+        WindowTableLuaClasses.Register();
+        ScriptWindowLuaClasses.Register();
         AtlasLuaClasses.Register();
         ShaderLuaClasses.Register();
     }

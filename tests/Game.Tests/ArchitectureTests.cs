@@ -70,6 +70,8 @@ public sealed class ArchitectureTests
             "the window manager stays silent while a run exists, and its broadcast lines are the social part's messages"),
         ("ui", ["player"],
             "the shared helpers count the bag's items, name a short item, read attribute columns and fill lists with item icons"),
+        ("ui", ["shell"],
+            "feature unlocks are announced and system buttons refreshed only once the login has ended, and a feature may belong to some platforms only"),
         ("shell", ["core", "proto", "resources", "net", "combat", "dungeon", "player", "social", "ui", "presentation"], ""),
         ("presentation", ["core", "combat", "dungeon/settings"], ""),
         ("presentation", ["dungeon/run"], ""),

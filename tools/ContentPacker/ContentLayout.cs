@@ -4,7 +4,7 @@ namespace ContentPacker;
 
 /// <summary>
 /// How the content folder maps onto bundles. Scripts become the enciphered bundle "sc" and tables the enciphered
-/// bundle "settings"; in the areas ui/, rooms/, art/ and audio/ every sub-folder is one bundle ("ui/login.abpack")
+/// bundle "settings"; in the areas ui/, rooms/, art/, audio/ and textures/ every sub-folder is one bundle ("ui/login.abpack")
 /// and loose files form the area's own bundle ("ui.abpack"); shader/ holds the shader bundle's files ("shader.abpack").
 /// In the icon areas icon1/ and icon2/ every file, in any sub-folder, belongs to the area's one bundle ("icon1.abpack").
 /// Asset names are the content-relative paths, except
@@ -22,7 +22,7 @@ public static class ContentLayout
     /// <summary>The bundles that ship enciphered as whole files.</summary>
     public static readonly IReadOnlySet<string> EncipheredBundles = new HashSet<string>(StringComparer.Ordinal) { ScriptBundle, SettingsBundle };
 
-    private static readonly string[] Areas = ["ui", "rooms", "art", "audio", "shader"];
+    private static readonly string[] Areas = ["ui", "rooms", "art", "audio", "textures", "shader"];
 
     /// <summary>Areas whose files, at any depth, make one bundle named after the area.</summary>
     private static readonly string[] WholeAreas = ["icon1", "icon2"];

@@ -1,6 +1,7 @@
 using System.Collections;
 using Client.Core.Messenger;
 using Client.Resources;
+using Client.Ui;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Loop;
@@ -125,8 +126,7 @@ public sealed class GameInit : Behaviour
         RootUI = UIRoot?.GameObject.GetComponent<UIRoot>();
         ntModule = GameObject.AddComponent<NtModule>();
         GameObject.AddComponent<TagsLayers>();
-
-        // The window manager takes the UI root, font and cameras here once it exists.
+        UIManager.Instance.InitUI(UIRoot, Font, UICamera, TopCamera, MeshCamera);
         Instance = this;
         Time.Clock.TargetFrameRate = 60;
         if (GameObject.Transform.Parent is null)

@@ -160,7 +160,7 @@ public sealed class ReconnectManager : Behaviour
     private void GiveUp(string textKey)
     {
         canReconnect = false;
-        UIManager.CloseAllUI();
+        UIManager.Instance.CloseAllUI();
         UIManager.CloseConnectTips();
         Messenger<bool>.Broadcast(ChangeOffLineState, false);
         UIManager.ShowMessageBox(StringsMgr.GetString(textKey), MessengerKeyDefine.Key_MsgBoxDisconnect, 1, string.Empty, string.Empty, string.Empty);

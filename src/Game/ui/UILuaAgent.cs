@@ -1,50 +1,122 @@
 using Client.Core.Script;
+using Client.Core.Script.Binding;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
 
 namespace Client.Ui;
 
 /// <summary>
-/// A window whose behaviour is its own copy of a script class, made when the window wakes. The copy hears the
-/// asset and instance requests the window asked for.
+/// A window whose behaviour is a script class: each open window gets its own copy, made when the window opens and
+/// destroyed when it closes, with a table of the template's bound objects. The copy hears the window's lifecycle
+/// and its controls; without a copy every forward does nothing.
 /// </summary>
 public class UILuaAgent : UIBase
 {
     public string LuaClassName = string.Empty;
 
-    private string _luaTableName = string.Empty;
-    private ILuaAgentBase? _luaAgent;
+    public List<LuaBindObject> ObjBindList = [];
 
-    /// <summary>The dotted path of the copy; empty when the window was never bound.</summary>
-    public string LuaTableName => _luaTableName;
+    public List<LuaTableBindArray> ArrayBindList = [];
 
-    public void OnAssetLoaded(object request)
+    protected string mLuaTableName = string.Empty;
+
+    protected IUILuaAgent? mLuaAgent;
+
+    protected LuaTable? mBindTable;
+
+    // The instance is enabled when it is made, before the window manager opens it and the copy exists.
+    protected bool mNeedExecuteOnActivate;
+
+    /// <summary>The dotted path of this window's copy; empty while there is none.</summary>
+    public string LuaTableName => mLuaTableName;
+
+    // The copy while the script environment still runs; a late event after shut-down reaches nothing.
+    private IUILuaAgent? Live => LuaScriptMgr.IsLuaEnvDisposed ? null : mLuaAgent;
+
+    public LuaTable? LuaTable => LuaScriptMgr.Instance?.GetLuaMemberInPath<LuaTable>(mLuaTableName);
+
+    public override void OpenWindow(FontAsset? font, UIInfo info)
     {
-        if (!LuaScriptMgr.IsLuaEnvDisposed)
+        mLuaTableName = LuaClassName.Length > 0 ? LuaScriptMgr.Instance?.CopyTable(LuaClassName) ?? string.Empty : string.Empty;
+        CreateLuaAgent();
+        if (mLuaAgent is { } copy && BaseWindow is { NeedRefreshEvent: true } tabs)
         {
-            _luaAgent?.OnAssetLoaded(request);
+            tabs.RefreshEvent += copy.RefreshEvent;
+            tabs.CheckEvent += copy.CheckEvent;
+        }
+
+        base.OpenWindow(font, info);
+        if (mLuaAgent is null)
+        {
+            return;
+        }
+
+        mBindTable = LuaHelper.BindListToTable(this, ObjBindList, ArrayBindList);
+        mLuaAgent.OpenWindow(mBindTable);
+        if (mNeedExecuteOnActivate)
+        {
+            mNeedExecuteOnActivate = false;
+            mLuaAgent.OnEnable();
         }
     }
 
-    public void OnGameObjectRequestBack(object request)
+    public override void CloseWindow()
     {
+        base.CloseWindow();
         if (!LuaScriptMgr.IsLuaEnvDisposed)
         {
-            _luaAgent?.OnGameObjectRequestBack(request);
+            mLuaAgent?.CloseWindow();
+            mBindTable?.Dispose();
+        }
+
+        mLuaAgent = null;
+        mBindTable = null;
+        mLuaTableName = LuaScriptMgr.DestroyCopyAt(mLuaTableName);
+    }
+
+    /// <summary>Binds this window's copy as the interface the window talks to.</summary>
+    public virtual void CreateLuaAgent()
+    {
+        if (mLuaTableName.Length > 0)
+        {
+            mLuaAgent = LuaScriptMgr.Instance?.GetLuaMemberInPath<IUILuaAgent>(mLuaTableName);
         }
     }
 
-    protected override void Awake()
+    public override void OnClickEvent(GameObject clickObj) => Live?.OnClickEvent(clickObj);
+
+    public void OnToggleChange(UIToggle toggle) => Live?.OnToggleChange(toggle);
+
+    public void OnSliderChange() => Live?.OnSliderChange();
+
+    public void OnTweenOver(GameObject obj) => Live?.OnTweenOver(obj);
+
+    public void OnEventTriggerOnClick(GameObject obj) => Live?.OnEventTriggerOnClick(obj);
+
+    public void OnAssetLoaded(object request) => Live?.OnAssetLoaded(request);
+
+    public void OnGameObjectRequestBack(object request) => Live?.OnGameObjectRequestBack(request);
+
+    protected override void OnEnable()
     {
-        _luaTableName = LuaClassName.Length > 0 ? LuaScriptMgr.Instance?.CopyTable(LuaClassName) ?? string.Empty : string.Empty;
-        _luaAgent = _luaTableName.Length > 0 ? LuaScriptMgr.Instance?.GetLuaMemberInPath<ILuaAgentBase>(_luaTableName) : null;
+        if (mLuaAgent is null)
+        {
+            mNeedExecuteOnActivate = true;
+        }
+        else
+        {
+            mLuaAgent.OnEnable();
+        }
     }
 
-    protected override void OnDestroy()
+    protected override void Start() => mLuaAgent?.Start();
+
+    protected override void OnDisable()
     {
-        _luaAgent = null;
-        if (_luaTableName.Length > 0 && LuaScriptMgr.Instance is { } host)
+        if (!LuaScriptMgr.IsLuaEnvDisposed)
         {
-            host.DestroyCopiedTable(_luaTableName);
-            _luaTableName = string.Empty;
+            mLuaAgent?.OnDisable();
         }
     }
 }

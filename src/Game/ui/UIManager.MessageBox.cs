@@ -13,6 +13,10 @@ public sealed partial class UIManager
     /// <summary>Where message-box tables are made; the script host's state unless a caller sets another.</summary>
     internal static Func<LuaEnv?> ScriptEnv { get; set; } = static () => LuaScriptMgr.Instance?.GlobalLuaEnv;
 
+    // The listening windows are scripts, so what they are shown travels as a script table.
+    private static LuaTable NewScriptTable(string what) =>
+        (ScriptEnv() ?? throw new InvalidOperationException(what + " needs the script host: its window is a script.")).NewTable();
+
     public static void ShowConnectTips(string msg) => Messenger<string?>.Broadcast(MessengerKeyDefine.Key_PushConnectTips, msg);
 
     public static void CloseConnectTips() => Messenger<string?>.Broadcast(MessengerKeyDefine.Key_PushConnectTips, null);
@@ -20,8 +24,7 @@ public sealed partial class UIManager
     /// <summary>Shows a box; the cancel text is part of the table only for more than one button.</summary>
     public static void ShowMessageBox(string content, string callback, int btnNum, string okBtnStr, string cancelBtnStr, string titleStr)
     {
-        var env = ScriptEnv() ?? throw new InvalidOperationException("A message box needs the script host: its window is a script.");
-        var table = env.NewTable();
+        var table = NewScriptTable("A message box");
         table.Set("szContent", content);
         table.Set("szCallback", callback);
         table.Set("nBtnNum", btnNum);
@@ -37,6 +40,9 @@ public sealed partial class UIManager
 
     public static void ShowMessageBox(LuaTable table) => Messenger<LuaTable>.Broadcast(MessengerKeyDefine.Key_NewMsgBoxInfo, table);
 
+    /// <summary>Asks the box window to withdraw the box answering to this name, if it is still shown.</summary>
+    public static void RemoveMessageBox(string msgCallBack) => Messenger<string>.Broadcast(MessengerKeyDefine.Key_RemoveMsgBoxInfo, msgCallBack);
+
     public static void AddMessageBoxListener(string name, Callback<bool> callback) => Messenger<bool>.AddListener(name, callback);
 
     public static void RemoveMessageBoxListener(string name, Callback<bool> callback) => Messenger<bool>.RemoveListener(name, callback);
@@ -48,10 +54,5 @@ public sealed partial class UIManager
         {
             Messenger<bool>.Broadcast(name, isOk);
         }
-    }
-
-    /// <summary>Closes every open window; this build opens none of its own yet, so there is nothing to close.</summary>
-    public static void CloseAllUI()
-    {
     }
 }

@@ -16,7 +16,7 @@ namespace Client.Ui;
 public static class UiLuaClasses
 {
     /// <summary>Start-up calls this once, before the script host starts.</summary>
-    public static void Register() => LuaClassRegistry.Register(UIHelperClass(), MenuDataClass(), UIMenuControllerClass());
+    public static void Register() => LuaClassRegistry.Register(UIHelperClass(), MenuDataClass(), UIMenuControllerClass(), UIManagerLuaClass.Create());
 
     private static LuaClass UIHelperClass() =>
         new LuaClass(nameof(UIHelper), typeof(UIHelper))

@@ -6,6 +6,10 @@ namespace Client.Ui;
 public static class UiSettingTables
 {
     /// <summary>Start-up calls this once, before the tables load.</summary>
-    public static void Register() =>
+    public static void Register()
+    {
         TableMgr.RegisterReader("ColorManager.OnConfigLoad", static (table, bytes) => ColorManager.Instance.OnConfigLoad(table, bytes));
+        TableMgr.RegisterReader("UIManager.OnConfigLoad", static (table, bytes) => UIManager.Instance.OnConfigLoad(table, bytes));
+        TableMgr.RegisterReader("OpenSystemManager.LoadOpenSystemData", static (table, bytes) => OpenSystemManager.Instance.LoadOpenSystemData(table, bytes));
+    }
 }

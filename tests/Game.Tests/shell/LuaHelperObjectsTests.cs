@@ -3,6 +3,7 @@ using Client.Core.Script;
 using Client.Resources;
 using Client.Shell;
 using Client.Tests.Script;
+using Client.Tests.Ui;
 using Client.Ui;
 using Engine.Core;
 using Engine.Diagnostics;
@@ -22,6 +23,7 @@ public sealed class LuaHelperObjectsTests : IDisposable
         world.Scripts.DoString("""
             function SampleAgent:OnAssetLoaded(request) self.asset = request end
             function SampleAgent:OnGameObjectRequestBack(request) self.instance = request end
+            function SampleAgent:OpenWindow(bind) self.bind = bind self.calls = {} end
             """);
     }
 
@@ -81,6 +83,11 @@ public sealed class LuaHelperObjectsTests : IDisposable
         agent?.LuaClassName = agentClass.Trim('-');
         window?.LuaClassName = windowClass.Trim('-');
         go.SetActive(true);
+        if (window is not null)
+        {
+            TestWindows.Open(window);
+        }
+
         world.Env.SetGlobal("holder", go);
 
         var name = (string)world.Env.DoString("return LuaHelper.GetLuaTableName(holder)")[0]!;
@@ -115,6 +122,11 @@ public sealed class LuaHelperObjectsTests : IDisposable
         }
 
         go.SetActive(true);
+        if (go.GetComponent<UILuaAgent>() is { } opened)
+        {
+            TestWindows.Open(opened);
+        }
+
         var asset = new AssetRequest();
         var instance = new GameObjectRequest();
 

@@ -6,6 +6,7 @@ using Client.Shell;
 using Client.Social;
 using Client.Tests.Resources;
 using Client.Tests.Script;
+using Client.Tests.Ui;
 using Client.Ui;
 using Engine.Assets;
 using Engine.Core;
@@ -33,6 +34,7 @@ public sealed class LuaHelperRequestTests : IDisposable
         scripts.DoString("""
             function SampleAgent:OnAssetLoaded(request) self.asset = request end
             function SampleAgent:OnGameObjectRequestBack(request) self.instance = request end
+            function SampleAgent:OpenWindow(bind) self.bind = bind self.calls = {} end
             """);
     }
 
@@ -68,6 +70,11 @@ public sealed class LuaHelperRequestTests : IDisposable
         (component as UILuaAgent)?.LuaClassName = "SampleAgent";
         (component as LuaAgent)?.LuaClassName = "SampleAgent";
         go.SetActive(true);
+        if (component is UILuaAgent window)
+        {
+            TestWindows.Open(window);
+        }
+
         var path = asWindow ? ((UILuaAgent)component).LuaTableName : ((LuaAgent)component).LuaTableName;
 
         var asset = LuaHelperObjects.LoadAsset(component, "ui", "icon", AssetBundleLoadQueue.Normal);

@@ -17,7 +17,7 @@ public class LuaAgent : Behaviour
 
     protected string mLuaTableName = string.Empty;
 
-    private ILuaAgent? mLuaAgent;
+    protected ILuaAgent? mLuaAgent;
     private LuaTable? mBindTable;
 
     public string LuaTableName => mLuaTableName;
@@ -45,11 +45,7 @@ public class LuaAgent : Behaviour
             return;
         }
 
-        mBindTable = LuaHelper.BindListToTable(ObjBindList);
-        mBindTable.Set("agent", this);
-        mBindTable.Set("gameObject", GameObject);
-        mBindTable.Set("transform", Transform);
-        LuaHelper.BindListToTable(mBindTable, ArrayBindList);
+        mBindTable = LuaHelper.BindListToTable(this, ObjBindList, ArrayBindList);
         mLuaAgent.Awake(mBindTable);
     }
 
@@ -93,11 +89,7 @@ public class LuaAgent : Behaviour
 
         mLuaAgent = null;
         mBindTable = null;
-        if (mLuaTableName.Length > 0 && LuaScriptMgr.Instance is { } host)
-        {
-            host.DestroyCopiedTable(mLuaTableName);
-            mLuaTableName = string.Empty;
-        }
+        mLuaTableName = LuaScriptMgr.DestroyCopyAt(mLuaTableName);
     }
 }
 

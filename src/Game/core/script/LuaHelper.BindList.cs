@@ -33,6 +33,17 @@ public static partial class LuaHelper
         }
     }
 
+    /// <summary>The bind table of a script component: its objects and arrays, and the component itself with its object and transform.</summary>
+    public static LuaTable BindListToTable(Behaviour agent, List<LuaBindObject> objects, List<LuaTableBindArray> arrays)
+    {
+        var table = BindListToTable(objects);
+        table.Set("agent", agent);
+        table.Set("gameObject", agent.GameObject);
+        table.Set("transform", agent.Transform);
+        BindListToTable(table, arrays);
+        return table;
+    }
+
     private static LuaEnv Env =>
         LuaScriptMgr.Instance?.GlobalLuaEnv ?? throw new InvalidOperationException("the Lua environment is not there");
 

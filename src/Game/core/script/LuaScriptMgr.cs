@@ -86,6 +86,21 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
     }
 
     /// <summary>
+    /// Destroys a component's copy at its path when there is one and a host to ask; returns the path the component
+    /// keeps afterwards (empty once destroyed).
+    /// </summary>
+    public static string DestroyCopyAt(string luaTableName)
+    {
+        if (luaTableName.Length == 0 || Instance is not { } host)
+        {
+            return luaTableName;
+        }
+
+        host.DestroyCopiedTable(luaTableName);
+        return string.Empty;
+    }
+
+    /// <summary>
     /// Destroys a copy in a later frame, on the main thread: for the finalizer of a holder that was never disposed,
     /// which must not call into the scripts from its own thread.
     /// </summary>

@@ -1,0 +1,72 @@
+using Client.Core.Messenger;
+using Client.Shell;
+using Engine.Core;
+
+namespace Client.Ui;
+
+/// <summary>One red dot standing for the tips of several windows: shown while any of them has a tip.</summary>
+public sealed class UIRedTipsCollect : Behaviour
+{
+    public List<string> RedTipsCheckClassList = [];
+    public GameObject? TipsObj;
+
+    private HashSet<string>? mRedTipsCheckTable;
+
+    public void AddClass(string className)
+    {
+        if (mRedTipsCheckTable is null)
+        {
+            if (!RedTipsCheckClassList.Contains(className))
+            {
+                RedTipsCheckClassList.Add(className);
+            }
+
+            return;
+        }
+
+        if (mRedTipsCheckTable.Add(className))
+        {
+            RedTipsCheckClassList.Add(className);
+            SetMainTips();
+        }
+    }
+
+    public void SetMainTips()
+    {
+        var any = mRedTipsCheckTable?.Any(name => UIManager.Instance.GetTipStateByClassName(name) != eRedTipsState.None) ?? false;
+        TipsObj?.SetActive(any);
+    }
+
+    protected override void Awake()
+    {
+        mRedTipsCheckTable = new HashSet<string>(RedTipsCheckClassList, StringComparer.Ordinal);
+        Messenger<string, int>.AddListener(MessengerKeyDefine.Key_SystemTabTips, OnSystemTabTips);
+    }
+
+    protected override void Start()
+    {
+        if (GameClient.Instance is { IsLoginEnd: true })
+        {
+            SetMainTips();
+        }
+    }
+
+    protected override void OnDestroy() => Messenger<string, int>.RemoveListener(MessengerKeyDefine.Key_SystemTabTips, OnSystemTabTips);
+
+    private void OnSystemTabTips(string name, int tipType)
+    {
+        if (UIManager.Instance.GetUISystemDetailInfo(name) is not { } detail || mRedTipsCheckTable?.Contains(detail.ClassName) != true)
+        {
+            return;
+        }
+
+        if (UIManager.Instance.GetTipStateByClassName(detail.ClassName) == eRedTipsState.None)
+        {
+            SetMainTips();
+        }
+        else
+        {
+            TipsObj?.SetActive(true);
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using Client.Core.Script;
+using Engine.Core.Templates;
+
+namespace Client.Ui;
+
+/// <summary>
+/// The game's components that window templates name, under their class names. The instance pool's own loader knows
+/// the engine's components only; whoever builds the game's loader adds these to its registry.
+/// </summary>
+public static class UiTemplateTypes
+{
+    private static readonly Type[] Types =
+    [
+        typeof(UILuaAgent), typeof(UILuaAgentComponent), typeof(UIBaseWindow), typeof(UIGeneralItem),
+        typeof(LuaAgent), typeof(LuaGeneralItem), typeof(LuaTablesGeneralItem),
+        typeof(UIMenuController), typeof(UIMenuItem), typeof(AutoSetDynSprite), typeof(SetRamp), typeof(MagicItem),
+    ];
+
+    /// <summary>A registry of the engine's components and the game's window components.</summary>
+    public static ComponentRegistry Registry()
+    {
+        var registry = ComponentRegistry.WithEngineTypes();
+        AddTo(registry);
+        return registry;
+    }
+
+    public static void AddTo(ComponentRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        foreach (var type in Types)
+        {
+            registry.Register(type, type.Name);
+        }
+    }
+}
