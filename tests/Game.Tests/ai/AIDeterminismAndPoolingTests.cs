@@ -18,7 +18,7 @@ public sealed class AIDeterminismAndPoolingTests(SampleBundles bundles)
         var (first, states) = Run();
         var (second, _) = Run();
 
-        Assert.Equal(first, second);
+        DigestRuns.AssertSame(first, second);
         Assert.Superset(new HashSet<string> { LMonsterAI.PatrolState, LMonsterAI.SpellState, LMonsterAI.DodgeState }, states);
     }
 
@@ -101,24 +101,23 @@ public sealed class AIDeterminismAndPoolingTests(SampleBundles bundles)
         Assert.Equal(0, quietest);
     }
 
-    private (List<ulong> Digests, HashSet<string> States) Run()
+    private (DigestRecord[] Digests, HashSet<string> States) Run()
     {
         using var world = new AIWorld(bundles);
         world.Bite.PreSpellTime = 3;
         world.Bite.SpellTime = 4;
         world.Bite.PostSpellTime = 2;
-        WorldDigest.Enable();
+        WorldDigest.Enable(Frames);
         try
         {
             world.Hero(At(4, 10));
             world.Hero(At(16, 10));
             var monsters = Enumerable.Range(0, 50).Select(i => world.Monster(At(1 + (i % 10) * 2, 1 + (i / 10) * 4), bornTime: i % 4, vision: 3 + (i % 5))).ToList();
-            var digests = new List<ulong>(Frames);
             var states = new HashSet<string>(StringComparer.Ordinal);
             for (int frame = 0; frame < Frames; frame++)
             {
                 world.Tasks.Actors.Frame();
-                digests.Add(WorldDigest.Record());
+                WorldDigest.Record();
                 foreach (var ai in monsters)
                 {
                     states.Add(State(ai));
@@ -127,7 +126,7 @@ public sealed class AIDeterminismAndPoolingTests(SampleBundles bundles)
 
             Assert.Empty(world.Tasks.Actors.KitLog);
             Assert.Empty(world.Tasks.Errors);
-            return (digests, states);
+            return (WorldDigest.CopyRecords(), states);
         }
         finally
         {

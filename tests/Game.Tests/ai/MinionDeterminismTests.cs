@@ -18,16 +18,16 @@ public sealed class MinionDeterminismTests(SampleBundles bundles)
         var (first, states) = Run();
         var (second, _) = Run();
 
-        Assert.Equal(first, second);
+        DigestRuns.AssertSame(first, second);
         Assert.Superset(new HashSet<string> { LMonsterAIHeroMinion.FollowState, LMonsterAIHeroMinion.GuardState, LMonsterAI.SpellState }, states);
     }
 
-    private (List<ulong> Digests, HashSet<string> States) Run()
+    private (DigestRecord[] Digests, HashSet<string> States) Run()
     {
         using var world = new AIWorld(bundles);
         world.Bite.PreSpellTime = 2;
         world.Bite.SpellTime = 3;
-        WorldDigest.Enable();
+        WorldDigest.Enable(Frames);
         try
         {
             var heroes = new[] { world.Hero(At(4, 10)), world.Hero(At(16, 10)) };
@@ -48,7 +48,6 @@ public sealed class MinionDeterminismTests(SampleBundles bundles)
                 ais.Add(world.Monster(At(1 + i * 2, 2 + (i % 3)), vision: 4));
             }
 
-            var digests = new List<ulong>(Frames);
             var states = new HashSet<string>(StringComparer.Ordinal);
             for (int frame = 0; frame < Frames; frame++)
             {
@@ -60,7 +59,7 @@ public sealed class MinionDeterminismTests(SampleBundles bundles)
                 }
 
                 world.Tasks.Actors.Frame();
-                digests.Add(WorldDigest.Record());
+                WorldDigest.Record();
                 foreach (var ai in ais)
                 {
                     states.Add(State(ai));
@@ -69,7 +68,7 @@ public sealed class MinionDeterminismTests(SampleBundles bundles)
 
             Assert.Empty(world.Tasks.Actors.KitLog);
             Assert.Empty(world.Tasks.Errors);
-            return (digests, states);
+            return (WorldDigest.CopyRecords(), states);
         }
         finally
         {

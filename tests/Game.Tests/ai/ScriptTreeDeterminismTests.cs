@@ -23,11 +23,11 @@ public sealed class ScriptTreeDeterminismTests(SampleBundles bundles)
         var (first, states) = Run();
         var (second, _) = Run();
 
-        Assert.Equal(first, second);
+        DigestRuns.AssertSame(first, second);
         Assert.Superset(new HashSet<string> { LMonsterAI.PatrolState, LMonsterAI.ChaseState, LMonsterAI.SpellState }, states);
     }
 
-    private (List<ulong> Digests, HashSet<string> States) Run()
+    private (DigestRecord[] Digests, HashSet<string> States) Run()
     {
         using var heroWorld = new HeroAIWorld(bundles);
         var actors = heroWorld.Actors;
@@ -65,7 +65,7 @@ public sealed class ScriptTreeDeterminismTests(SampleBundles bundles)
         }
 
         LockStepManager.Play();
-        WorldDigest.Enable();
+        WorldDigest.Enable(Frames);
         try
         {
             var digests = new List<ulong>(Frames);
@@ -92,7 +92,7 @@ public sealed class ScriptTreeDeterminismTests(SampleBundles bundles)
             Assert.True(digests.Distinct().Count() > Frames / 2, "the world must change from frame to frame");
             Assert.Empty(actors.KitLog);
             Assert.Empty(heroWorld.Tasks.Errors);
-            return (digests, states);
+            return (WorldDigest.CopyRecords(), states);
         }
         finally
         {

@@ -414,27 +414,26 @@ public sealed class MonsterFactoryDeterminismTests(SampleBundles bundles)
     [Fact]
     public void Two_tower_runs_with_one_seed_keep_equal_digests()
     {
-        Assert.Equal(Run(), Run());
+        DigestRuns.AssertSame(Run(), Run());
     }
 
-    private List<ulong> Run()
+    private DigestRecord[] Run()
     {
         using var world = MonsterFactoryTests.Room(bundles);
         MonsterFactoryTests.Define(world, "MonsterType = 0, ColliderRadius = 1024, MoveSpeed = 2048, AIBehaviour = 'Generic'");
         world.Dungeon.Setting!.DungeonType = DungeonType.TowerClimbing;
         GameClientDL.Random = new TarnRandom(7);
-        WorldDigest.Enable();
+        WorldDigest.Enable(12);
         try
         {
-            var digests = new List<ulong>();
             for (int i = 0; i < 12; i++)
             {
                 MonsterFactoryTests.Born()!.GetComponent<LMovement>()!.Dir = FVector2.right;
                 world.Frame();
-                digests.Add(WorldDigest.Record());
+                WorldDigest.Record();
             }
 
-            return digests;
+            return WorldDigest.CopyRecords();
         }
         finally
         {

@@ -159,14 +159,14 @@ public sealed class OrbTests : IDisposable
         var (small, smallTarget) = RunClient(720, 1560);
         var (large, largeTarget) = RunClient(1440, 1800);
 
-        Assert.Equal(small, large);
-        Assert.True(small.Distinct().Count() > 10, "the orbs should fly");
+        DigestRuns.AssertSame(small, large);
+        Assert.True(small.Select(r => r.Digest).Distinct().Count() > 10, "the orbs should fly");
         Assert.NotEqual(smallTarget, largeTarget);
     }
 
     // One client on a fresh logic world: a hero walking right, two taken spirit orbs and two experience orbs sent to
     // one HUD point.
-    private (List<ulong> Digests, Vector3 ViewTarget) RunClient(int width, int height)
+    private (DigestRecord[] Digests, Vector3 ViewTarget) RunClient(int width, int height)
     {
         LockStepManager.Reset();
         LTime.targetFrameRate = 18;
@@ -175,7 +175,7 @@ public sealed class OrbTests : IDisposable
         world.Scripts.Host.Screen.Resize(width, height);
         HudProjection.UICamera = Camera("ui", Projection.Orthographic, new Vector3(0, 0, -10));
         HudProjection.MainCamera = Camera("main", Projection.Perspective, new Vector3(6, 4, -20));
-        WorldDigest.Enable();
+        WorldDigest.Enable(60);
         try
         {
             var hero = Hero("player", new FVector2(FScalar.FromInt32(12), FScalar.FromInt32(3)));
@@ -183,7 +183,6 @@ public sealed class OrbTests : IDisposable
             hero.GetComponent<LMovement>()!.Dir = new FVector2(FScalar.one, FScalar.zero);
             var spirits = Enumerable.Range(0, 2).Select(i => CurrencyItemManager.CreateLingQi(new FVector2(FScalar.FromInt32(i), FScalar.one), i + 1)).ToList();
             var exps = Enumerable.Range(0, 2).Select(i => CurrencyItemManager.CreateExp(new FVector2(FScalar.FromInt32(i), FScalar.FromInt32(2)))).ToList();
-            var digests = new List<ulong>();
             for (int frame = 0; frame < 60; frame++)
             {
                 if (frame == 2)
@@ -194,12 +193,12 @@ public sealed class OrbTests : IDisposable
                 }
 
                 world.Frame();
-                digests.Add(WorldDigest.Record());
+                WorldDigest.Record();
             }
 
             Assert.Empty(ActorWorld.RootComponents<LLingQi>());
             Assert.Empty(ActorWorld.RootComponents<LExp>());
-            return (digests, spirits[0].View!.Target!.Value);
+            return (WorldDigest.CopyRecords(), spirits[0].View!.Target!.Value);
         }
         finally
         {

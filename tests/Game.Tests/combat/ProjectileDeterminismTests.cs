@@ -27,11 +27,11 @@ public sealed class ProjectileDeterminismTests(SampleBundles bundles)
         [ActiveType.DelayFunc, ActiveType.linear],
     ];
 
-    private (List<ulong> Digests, long HitPoints, int Walls) Run(int changedFrame)
+    private (DigestRecord[] Digests, long HitPoints, int Walls) Run(int changedFrame)
     {
         using var world = new ProjectileWorld(bundles);
         world.Actors.Scripts.Scripts.DoString(Hurting);
-        WorldDigest.Enable();
+        WorldDigest.Enable(Frames);
         try
         {
             var random = new TarnRandom(11);
@@ -47,7 +47,6 @@ public sealed class ProjectileDeterminismTests(SampleBundles bundles)
             }
 
             var fired = new List<LProjectile>();
-            var digests = new List<ulong>(Frames);
             for (int frame = 0; frame < Frames; frame++)
             {
                 if (frame % 20 == 0)
@@ -69,12 +68,12 @@ public sealed class ProjectileDeterminismTests(SampleBundles bundles)
                 }
 
                 world.Frame();
-                digests.Add(WorldDigest.Record());
+                WorldDigest.Record();
             }
 
             Assert.Empty(world.Actors.KitLog);
             int walls = fired.Sum(p => world.Events(p).Split(',').Count(e => e.StartsWith("Wall", StringComparison.Ordinal)));
-            return (digests, lives.Sum(l => l.Life.HP.Value), walls);
+            return (WorldDigest.CopyRecords(), lives.Sum(l => l.Life.HP.Value), walls);
         }
         finally
         {
@@ -119,12 +118,12 @@ public sealed class ProjectileDeterminismTests(SampleBundles bundles)
         var (second, secondHp, _) = Run(changedFrame: -1);
         var (changed, _, _) = Run(changedFrame: 150);
 
-        Assert.Equal(first, second);
+        DigestRuns.AssertSame(first, second);
         Assert.Equal(firstHp, secondHp);
         Assert.True(firstHp < 400, "the projectiles should hit the lives");
         Assert.True(walls > 0, "the projectiles should meet the walls");
-        Assert.True(first.Distinct().Count() > Frames / 2, "the scene should change from frame to frame");
-        Assert.Equal(first.Take(150), changed.Take(150));
-        Assert.NotEqual(first[150], changed[150]);
+        Assert.True(first.Select(r => r.Digest).Distinct().Count() > Frames / 2, "the scene should change from frame to frame");
+        DigestRuns.AssertSame(first[..150], changed[..150]);
+        Assert.NotEqual(first[150].Digest, changed[150].Digest);
     }
 }
