@@ -1,7 +1,6 @@
 using Client.Core.Messenger;
 using Client.Ai.Tasks;
 using Client.Combat;
-using Client.Core.Script.Binding;
 using yvLockstep;
 
 namespace Client.Ai.Hero;
@@ -21,22 +20,10 @@ public abstract class SelectNextAbilityOf<TBoard> : ActionTask
     protected override void OnExecute(Blackboard blackboard)
     {
         var board = Boards.Of<TBoard>(blackboard);
-        if (board.NextAbility is ILuaTableBridge bridge)
-        {
-            bridge.Table.Dispose();
-        }
 
+        // The record belongs to the ability container, which reuses it; forgetting it is all a new choice needs.
         board.NextAbility = null;
-        try
-        {
-            EndAction(Choose(board));
-        }
-        catch
-        {
-            // Ended here so that the next run chooses afresh instead of waiting on a running action.
-            EndAction(false);
-            throw;
-        }
+        EndAction(Choose(board));
     }
 
     /// <summary>Whether the owner may choose no ability now.</summary>

@@ -10,7 +10,7 @@ public sealed class SelectNextAbility : ActionTask
     {
         var board = AIOwner.Blackboard(blackboard);
         AbilityList.Release(board);
-        EndAction(AbilityChoice.Guarded(this, board, static (_, b) => Choose(b)));
+        EndAction(Choose(board));
     }
 
     private static bool Choose(MonsterAIBlackboard board)

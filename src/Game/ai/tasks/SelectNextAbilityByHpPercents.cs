@@ -16,10 +16,6 @@ public sealed class SelectNextAbilityByHpPercents : ActionTask
             return;
         }
 
-        EndAction(AbilityChoice.Guarded(this, board, static (_, b) =>
-        {
-            var abilities = AbilityList.Of(b.MonsterAI);
-            return AbilityChoice.TryChoose(b, abilities, b.HpPercentsAbilities![b.HpPercentsIndex]);
-        }));
+        EndAction(AbilityChoice.TryChoose(board, AbilityList.Of(board.MonsterAI), board.HpPercentsAbilities![board.HpPercentsIndex]));
     }
 }

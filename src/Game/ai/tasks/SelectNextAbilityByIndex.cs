@@ -11,10 +11,6 @@ public sealed class SelectNextAbilityByIndex : ActionTask
     {
         var board = AIOwner.Blackboard(blackboard);
         board.NextAbility = null;
-        EndAction(AbilityChoice.Guarded(this, board, static (self, b) =>
-        {
-            var abilities = AbilityList.Of(b.MonsterAI);
-            return AbilityChoice.TryChoose(b, abilities, self.AbilityIndex);
-        }));
+        EndAction(AbilityChoice.TryChoose(board, AbilityList.Of(board.MonsterAI), AbilityIndex));
     }
 }

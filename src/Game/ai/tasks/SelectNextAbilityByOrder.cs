@@ -26,7 +26,7 @@ public sealed class SelectNextAbilityByOrder : ActionTask
     {
         var board = AIOwner.Blackboard(blackboard);
         board.NextAbility = null;
-        EndAction(AbilityChoice.Guarded(this, board, static (self, b) => self.Scan(b)));
+        EndAction(Scan(board));
     }
 
     private bool Scan(MonsterAIBlackboard board)
