@@ -20,6 +20,9 @@ public class DungeonFSMState : FSMState
     /// <summary>The run of the state machine that owns the state.</summary>
     public Dungeon? OwnerDungeon => (OwnerFSM as DungeonFSM)?.OwnerDungeon;
 
+    /// <summary>The owning run, for the states that cannot work outside one.</summary>
+    protected Dungeon RequiredDungeon => OwnerDungeon ?? throw new InvalidOperationException($"{GetType().Name} runs outside a run's state machine");
+
     /// <summary>The two game-server events that end the run's link; every other game-state event is ignored.</summary>
     public virtual void OnGameEvent(GameStateEvent gameStateEvent, GameStateEventArgs? args)
     {
@@ -100,7 +103,7 @@ public class DungeonFSMState : FSMState
     /// <summary>Keeps how many numbers the run's generator has produced when the state is entered, for reproducing a run.</summary>
     protected void RecordDungeonRngRounds()
     {
-        var dungeon = OwnerDungeon ?? throw new InvalidOperationException($"{GetType().Name} is entered outside a run's state machine");
+        var dungeon = RequiredDungeon;
         ulong rounds = GameClientDL.DungeonRng.Rounds;
         dungeon.Blackboard.DungeonRngRounds = rounds;
         Log.Info("Entering {0}. IsMultiMode = {1}. DungeonRngRounds = {2}.", GetType().Name, dungeon.IsMultiMode, rounds);
