@@ -50,7 +50,7 @@ public sealed class DungeonScriptClassTests(SampleBundles bundles) : IDisposable
         var room = dungeon.AddRoom<DungeonRoom>("A", new DungeonFSMState(), new DungeonRoomSetting())!;
         room.Forward = new Engine.Core.GameObject("scene", new Engine.Core.World()).AddComponent<GameForward>();
         dungeon.CurrentRoom = room;
-        GameClientDL.CurrentDungeon = dungeon;
+        GameClientDL.Instance.CurrentDungeon = dungeon;
 
         world.Run("""
             local made = RoomCtx.Forward:CreateLGameObject('Loot')
