@@ -1,4 +1,6 @@
+using System.Text;
 using Client.Core.Messenger;
+using Client.Core.Table;
 using Client.Dungeon.Host;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
@@ -113,12 +115,26 @@ public sealed class StandardStatesTests : IDisposable
         ulong atChoice = dungeon.Blackboard.DungeonRngRounds;
         Walk(dungeon, 2);
 
-        Assert.Equal(["ChooseRoomFSMState", "BuildHeroesFSMState", "ContinueDungeonFSMState"], loading);
+        Assert.Equal(new[] { "ChooseRoomFSMState", "BuildHeroesFSMState", "ContinueDungeonFSMState" }.Select(StringsMgr.GetString), loading);
         Assert.Equal((0UL, 2UL), (atChoice, dungeon.Blackboard.DungeonRngRounds));
         Assert.True(world.Log.Contains(LogLevel.Info, "Entering ChooseRoomFSMState. IsMultiMode = False. DungeonRngRounds = 0."));
         Assert.True(world.Log.Contains(LogLevel.Info, "Entering BuildHeroesFSMState. IsHeroBuilt = False"));
         Assert.True(world.Log.Contains(LogLevel.Info, "Entering ContinueDungeonFSMState."));
         Assert.True(world.Log.Contains(LogLevel.Info, "BuildHeroesFSMState exited."));
+    }
+
+    [Fact]
+    public void A_derived_state_announces_the_text_of_the_standard_name()
+    {
+        StringsMgr.Load("stringtable", Encoding.UTF8.GetBytes("key\tvalue\nstring\tstring\nChooseRoomFSMState\tChoosing a room\n"));
+        var fsm = new DungeonFSM(new RunDungeon());
+        fsm.AddNode<DerivedChoice>().Name = "derived";
+        fsm.StartGraph();
+
+        fsm.ChangeState("derived");
+
+        Assert.Equal(["Choosing a room"], loading);
+        Assert.True(world.Log.Contains(LogLevel.Info, "Entering DerivedChoice. IsMultiMode = False."));
     }
 
     [Theory]
@@ -192,5 +208,9 @@ public sealed class StandardStatesTests : IDisposable
         Assert.Equal(RunDungeon.LinkRoomFSMStateName, Walk(dungeon, 2)[^1]);
         Assert.True(world.Log.Contains(LogLevel.Error, "sHeroes.Length <= 0. BuildSingleShero failed."));
         Assert.Empty(dungeon.AllHeroes);
+    }
+
+    private sealed class DerivedChoice : ChooseRoomFSMState
+    {
     }
 }
