@@ -28,7 +28,7 @@ public class ChooseRoomFSMState : DungeonFSMState
             }
         }
 
-        uint d = GameClientDL.DungeonRng.BoundedRandom(unchecked((uint)(sum + 1)));
+        uint d = GameClientDL.Instance.DungeonRng.BoundedRandom(unchecked((uint)(sum + 1)));
         return PickRoom(rooms, d);
     }
 
@@ -290,7 +290,7 @@ public class ChooseRoomFSMState : DungeonFSMState
             {
                 chosen = RoomSetting(entry.Name, blackboard)!;
                 var bottom = chosen.BottomTelePoints!;
-                telePoint = bottom[(int)GameClientDL.DungeonRng.BoundedRandom((uint)bottom.Count)];
+                telePoint = bottom[(int)GameClientDL.Instance.DungeonRng.BoundedRandom((uint)bottom.Count)];
             }
             else
             {

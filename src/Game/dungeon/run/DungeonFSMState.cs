@@ -104,7 +104,7 @@ public class DungeonFSMState : FSMState
     protected void RecordDungeonRngRounds()
     {
         var dungeon = RequiredDungeon;
-        ulong rounds = GameClientDL.DungeonRng.Rounds;
+        ulong rounds = GameClientDL.Instance.DungeonRng.Rounds;
         dungeon.Blackboard.DungeonRngRounds = rounds;
         Log.Info("Entering {0}. IsMultiMode = {1}. DungeonRngRounds = {2}.", GetType().Name, dungeon.IsMultiMode, rounds);
     }

@@ -84,7 +84,7 @@ public sealed class ChooseRoomTests(SampleBundles bundles) : IDisposable
         }
 
         Assert.Equal(["a", "c"], drawn.Order());
-        Assert.Equal(expected.Rounds, GameClientDL.DungeonRng.Rounds);
+        Assert.Equal(expected.Rounds, GameClientDL.Instance.DungeonRng.Rounds);
     }
 
     [Theory]
@@ -105,7 +105,7 @@ public sealed class ChooseRoomTests(SampleBundles bundles) : IDisposable
         var rooms = new List<RoomRandomSetting> { new() { Name = "a", Weight = 4, Sole = 1, SoleEntered = true }, new() { Name = "b", Weight = 2, Sole = 2, SoleEntered = true } };
 
         Assert.Null(ChooseRoomFSMState.GetRandomRoom(rooms));
-        Assert.Equal(1UL, GameClientDL.DungeonRng.Rounds);
+        Assert.Equal(1UL, GameClientDL.Instance.DungeonRng.Rounds);
     }
 
     [Fact]
@@ -277,7 +277,7 @@ public sealed class ChooseRoomTests(SampleBundles bundles) : IDisposable
         var b = Choose([Stage(5, Entry("X"))], Next("N")).Blackboard;
 
         Assert.Equal(("X", 22, 2), (b.NNLeftRoomName, b.NNLeftEntranceTelePoint, b.NNLeftEntranceDirection));
-        Assert.Equal(1UL, GameClientDL.DungeonRng.Rounds);
+        Assert.Equal(1UL, GameClientDL.Instance.DungeonRng.Rounds);
     }
 
     [Fact]

@@ -100,12 +100,12 @@ public sealed class StandardStatesTests : IDisposable
 
         dungeon.OnGameUpdate();
         Assert.Equal((true, false), (dungeon.Blackboard.IsRoomChosen, dungeon.Blackboard.IsHeroBuilt));
-        long rounds = (long)GameClientDL.DungeonRng.Rounds;
+        long rounds = (long)GameClientDL.Instance.DungeonRng.Rounds;
         dungeon.Fsm!.ChangeState(RunDungeon.ChooseRoomFSMStateName);
         dungeon.OnGameUpdate();
 
         Assert.Equal(RunDungeon.BuildHeroesFSMStateName, dungeon.Fsm.CurrentState!.Name);
-        Assert.Equal(rounds, (long)GameClientDL.DungeonRng.Rounds);
+        Assert.Equal(rounds, (long)GameClientDL.Instance.DungeonRng.Rounds);
     }
 
     [Fact]
