@@ -163,10 +163,9 @@ public class ChooseRoomFSMState : DungeonFSMState
             blackboard.CurrentRoomPass = 0;
         }
 
-        var stage = StageAt(dungeon, blackboard.CurrentStageIndex);
+        var stage = LoggedStage(dungeon, blackboard.CurrentStageIndex);
         if (stage is null)
         {
-            Log.Error("Get setting of stage [{0}] failed.", blackboard.CurrentStageIndex);
             return Dungeon.SettleDungeonFSMStateName;
         }
 
@@ -192,10 +191,9 @@ public class ChooseRoomFSMState : DungeonFSMState
         var dungeon = RequiredDungeon;
         var blackboard = dungeon.Blackboard;
         int stageIndex = blackboard.CurrentStageIndex;
-        var stage = StageAt(dungeon, stageIndex);
+        var stage = LoggedStage(dungeon, stageIndex);
         if (stage is null)
         {
-            Log.Error("Get setting of stage [{0}] failed.", stageIndex);
             return false;
         }
 
@@ -212,14 +210,8 @@ public class ChooseRoomFSMState : DungeonFSMState
             return false;
         }
 
-        var room = RoomSetting(entry.Name, blackboard);
-        if (room is null)
-        {
-            Log.Error("Can't find room [{0}] setting in stage [{1}].", entry.Name, stageIndex);
-            return false;
-        }
-
-        if (!TryDefaultEntrance(room, stageIndex, out int telePoint))
+        var room = LoggedRoomSetting(entry.Name, blackboard, stageIndex);
+        if (room is null || !TryDefaultEntrance(room, stageIndex, out int telePoint))
         {
             return false;
         }
@@ -268,17 +260,10 @@ public class ChooseRoomFSMState : DungeonFSMState
     {
         var dungeon = RequiredDungeon;
         var blackboard = dungeon.Blackboard;
-        var stage = StageAt(dungeon, neighbourStageIndex);
-        if (stage is null)
+        var stage = LoggedStage(dungeon, neighbourStageIndex);
+        var next = stage is null ? null : LoggedRoomSetting(blackboard.NextRoomName, blackboard, nextStageIndex);
+        if (stage is null || next is null)
         {
-            Log.Error("Get setting of stage [{0}] failed.", neighbourStageIndex);
-            return false;
-        }
-
-        var next = RoomSetting(blackboard.NextRoomName, blackboard);
-        if (next is null)
-        {
-            Log.Error("Can't find room [{0}] setting in stage [{1}].", blackboard.NextRoomName, nextStageIndex);
             return false;
         }
 
@@ -360,8 +345,30 @@ public class ChooseRoomFSMState : DungeonFSMState
     private static DungeonStageSetting? StageAt(Dungeon dungeon, int index) =>
         index >= 0 && index < StageCount(dungeon) ? dungeon.Setting!.Stages[index] : null;
 
+    private static DungeonStageSetting? LoggedStage(Dungeon dungeon, int index)
+    {
+        var stage = StageAt(dungeon, index);
+        if (stage is null)
+        {
+            Log.Error("Get setting of stage [{0}] failed.", index);
+        }
+
+        return stage;
+    }
+
     private static DungeonRoomSetting? RoomSetting(string name, DungeonBlackboard blackboard) =>
         DungeonRoomSettingManager.Instance.GetRoomSetting(name, blackboard.DungeonId);
+
+    private static DungeonRoomSetting? LoggedRoomSetting(string name, DungeonBlackboard blackboard, int stageIndex)
+    {
+        var room = RoomSetting(name, blackboard);
+        if (room is null)
+        {
+            Log.Error("Can't find room [{0}] setting in stage [{1}].", name, stageIndex);
+        }
+
+        return room;
+    }
 
     /// <summary>The tele point of the room's default entrance; false, with the error logged, when the record gives none.</summary>
     private static bool TryDefaultEntrance(DungeonRoomSetting room, int stageIndex, out int telePoint)
@@ -401,10 +408,9 @@ public class ChooseRoomFSMState : DungeonFSMState
                 continue;
             }
 
-            var record = RoomSetting(entry.Name, blackboard);
+            var record = LoggedRoomSetting(entry.Name, blackboard, stageIndex);
             if (record is null)
             {
-                Log.Error("Can't find room [{0}] setting in stage [{1}].", entry.Name, stageIndex);
                 return false;
             }
 

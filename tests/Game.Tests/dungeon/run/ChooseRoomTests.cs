@@ -317,6 +317,8 @@ public sealed class ChooseRoomTests(SampleBundles bundles) : IDisposable
         { "no neighbour", "Can't random room NN(1) for stage [0]. N(β)'s name is N, exit [1], NN(1) entrance is [0]" },
         { "neighbour's default entrance", "Invalid room [X] setting in stage [0].Illegal default entrance set." },
         { "neighbour stage missing", "Get setting of stage [1] failed." },
+        { "first room without record", "Can't find room [ghost] setting in stage [0]." },
+        { "next room without record", "Can't find room [ghost] setting in stage [0]." },
     };
 
     [Theory]
@@ -358,6 +360,12 @@ public sealed class ChooseRoomTests(SampleBundles bundles) : IDisposable
                 break;
             case "neighbour stage missing":
                 (stages, preset) = ([Stage(1, Entry("A")), null!], Next("N"));
+                break;
+            case "first room without record":
+                (stages, preset) = ([Stage(5, Entry("ghost"))], _ => { });
+                break;
+            case "next room without record":
+                preset = Next("ghost");
                 break;
         }
 
