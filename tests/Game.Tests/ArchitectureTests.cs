@@ -61,6 +61,9 @@ public sealed class ArchitectureTests
             "a room action reads the room's heroes and their run records"),
         ("dungeon/host", ["core", "combat/random", "dungeon/run"],
             "the host keeps the run's random generator"),
+        ("dungeon/host", ["proto"], ""),
+        ("dungeon/host", ["shell"],
+            "the host runs the lockstep engine at the shell's logic frame rate and raises the game-state events that start a run"),
         ("player", ["core", "proto", "net", "shell"],
             "the player messages raise the attach end on the state machine and answer it, and the battle point is told only "
             + "once the login has ended"),

@@ -50,7 +50,7 @@ public class MonsterAIFrameBench
     {
         room = new CombatRoom(Classes);
         MonsterAILuaClasses.Register();
-        GameClientDL.Random = new TarnRandom(1);
+        GameClientDL.Instance.Random = new TarnRandom(1);
         var blackboard = room.Room.RoomBlackboard!;
         blackboard.MapSize = new FVector2(new FScalar(64), new FScalar(64));
         var random = new TarnRandom(2);
@@ -88,7 +88,7 @@ public class MonsterAIFrameBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        GameClientDL.Random = null;
+        GameClientDL.Instance.Random = null;
         room.Dispose();
     }
 

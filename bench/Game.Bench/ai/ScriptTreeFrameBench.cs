@@ -42,7 +42,7 @@ public class ScriptTreeFrameBench
         MonsterAILuaClasses.Register();
         ScriptAILuaClasses.Register();
         room = new CombatRoom(string.Join("\n", MonsterAIFrameBench.Classes, Client.Tests.Ai.TreeBehaviourScript.Lua, HuluRange));
-        GameClientDL.Random = new TarnRandom(1);
+        GameClientDL.Instance.Random = new TarnRandom(1);
         var blackboard = room.Room.RoomBlackboard!;
         blackboard.MapSize = new FVector2(new FScalar(64), new FScalar(64));
         var random = new TarnRandom(2);
@@ -74,7 +74,7 @@ public class ScriptTreeFrameBench
     public void Cleanup()
     {
         treeData.Dispose();
-        GameClientDL.Random = null;
+        GameClientDL.Instance.Random = null;
         room.Dispose();
     }
 

@@ -1,6 +1,7 @@
 using Client.Combat;
 using Client.Core.Script;
 using Client.Dungeon.Host;
+using Client.Tests.Dungeon.Host;
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
@@ -30,6 +31,7 @@ internal sealed class CombatRoom : IDisposable
         }
 
         Scripts = scripts;
+        _ = new GameClientDLFixture(_host);
         scripts.DoString(classes);
         LockStepManager.Reset();
         LTime.targetFrameRate = 18;
@@ -37,7 +39,7 @@ internal sealed class CombatRoom : IDisposable
         Room = dungeon.AddRoom<DungeonRoom>("room", new DungeonFSMState(), new DungeonRoomSetting())!;
         Room.Init();
         dungeon.CurrentRoom = Room;
-        GameClientDL.CurrentDungeon = dungeon;
+        GameClientDL.Instance.CurrentDungeon = dungeon;
         Room.GameDL = new LGameObject("room").AddComponent<LGameDL>();
     }
 
@@ -47,7 +49,7 @@ internal sealed class CombatRoom : IDisposable
 
     public void Dispose()
     {
-        GameClientDL.CurrentDungeon = null;
+        GameClientDL.Instance.CurrentDungeon = null;
         LockStepManager.Reset();
         LTime.targetFrameRate = 16;
         _host.Quit();

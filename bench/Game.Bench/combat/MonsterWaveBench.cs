@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Client.Combat;
 using Client.Combat.Random;
 using Client.Dungeon.Host;
+using Client.Tests.Dungeon.Host;
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
@@ -67,6 +68,7 @@ public class MonsterWaveBench
             throw new InvalidOperationException("the sample scripts did not boot", scripts.BootFailure);
         }
 
+        _ = new GameClientDLFixture(host);
         scripts.DoString(Classes);
         LockStepManager.Reset();
         LTime.targetFrameRate = 18;
@@ -76,9 +78,9 @@ public class MonsterWaveBench
         room.Init();
         room.Forward = new GameForward();
         dungeon.CurrentRoom = room;
-        GameClientDL.CurrentDungeon = dungeon;
-        GameClientDL.Random = new TarnRandom(1);
-        GameClientDL.SeedDungeonRng();
+        GameClientDL.Instance.CurrentDungeon = dungeon;
+        GameClientDL.Instance.Random = new TarnRandom(1);
+        GameClientDL.Instance.SeedDungeonRng();
         room.GameDL = new LGameObject("room").AddComponent<LGameDL>();
         var blackboard = room.RoomBlackboard!;
         blackboard.MapSize = new FVector2(new FScalar(64), new FScalar(64));
@@ -106,8 +108,8 @@ public class MonsterWaveBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        GameClientDL.CurrentDungeon = null;
-        GameClientDL.Random = null;
+        GameClientDL.Instance.CurrentDungeon = null;
+        GameClientDL.Instance.Random = null;
         LockStepManager.Reset();
         LTime.targetFrameRate = 16;
         host.Quit();
@@ -177,7 +179,7 @@ public class MonsterWaveBench
         room.RoomBlackboard!.Loots.Clear();
         room.RoomBlackboard.LingQiDropped = 0;
         room.Forward = new GameForward();
-        EngineObject.Destroy(GameClientDL.NewGameObject("end").Transform.Root.GameObject);
+        EngineObject.Destroy(GameClientDL.Instance.NewGameObject("end").Transform.Root.GameObject);
         Frame();
         host.Frame(0f);
     }

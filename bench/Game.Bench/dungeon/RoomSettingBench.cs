@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Client.Dungeon.Host;
+using Client.Tests.Dungeon.Host;
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
@@ -46,6 +47,7 @@ public class RoomSettingBench
             throw new InvalidOperationException("the sample scripts did not boot", scripts.BootFailure);
         }
 
+        _ = new GameClientDLFixture(host);
         scripts.DoString(Room);
         DungeonRoomSettingManager.Instance.Init();
         var room = new Client.Dungeon.Run.Dungeon().AddRoom<DungeonRoom>("Bench", new DungeonFSMState(), new DungeonRoomSetting())!;
@@ -67,9 +69,9 @@ public class RoomSettingBench
     public int FirstConversion()
     {
         DungeonRoomSettingManager.Instance.ClearCache();
-        GameClientDL.DungeonRngInitState = 1;
-        GameClientDL.DungeonRngInitSeq = 2;
-        GameClientDL.SeedDungeonRng();
+        GameClientDL.Instance.DungeonRngInitState = 1;
+        GameClientDL.Instance.DungeonRngInitSeq = 2;
+        GameClientDL.Instance.SeedDungeonRng();
         return DungeonRoomSettingManager.Instance.GetRoomSetting("Bench", 1)!.WaveBornMonsters.Count;
     }
 

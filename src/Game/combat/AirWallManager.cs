@@ -34,7 +34,7 @@ public static class AirWallManager
             go.transform.rotation = FVector2.RotateVector(FVector2.right, new FScalar(setting.Rotation) / new FScalar(FullTurnDegrees));
         }
 
-        var viewObject = GameClientDL.NewGameObject(go.name);
+        var viewObject = GameClientDL.Instance.NewGameObject(go.name);
         viewObject.Transform.Position = new Vector3(position.x.ToFloat(), position.y.ToFloat(), 1f);
         var view = viewObject.AddComponent<VAirWall>();
         view.Init(setting);

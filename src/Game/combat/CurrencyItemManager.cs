@@ -43,7 +43,7 @@ public static class CurrencyItemManager
     private static T NewView<T>(string name, FVector2 origin)
         where T : Behaviour, new()
     {
-        var viewObject = GameClientDL.NewGameObject(name);
+        var viewObject = GameClientDL.Instance.NewGameObject(name);
         viewObject.Transform.Position = ViewPoint.Of(origin);
         return viewObject.AddComponent<T>();
     }

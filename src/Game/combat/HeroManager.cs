@@ -73,7 +73,7 @@ public static class HeroManager
         go.transform.rotation = HuluRotation;
         go.AddComponent<LHuluAI>();
 
-        var viewObject = GameClientDL.NewGameObject(HuluName);
+        var viewObject = GameClientDL.Instance.NewGameObject(HuluName);
         var movement = EntityHelper.AddMovement(go, viewObject);
         movement.Speed = HuluSpeed;
         hulu.movement = movement;
@@ -114,7 +114,7 @@ public static class HeroManager
         container.sHero = storage;
         container.Load(record);
 
-        var viewObject = GameClientDL.NewGameObject(FaXiangName);
+        var viewObject = GameClientDL.Instance.NewGameObject(FaXiangName);
         var view = viewObject.AddComponent<VFaXiang>();
         view.Logic = faXiang;
         faXiang.view = view;
@@ -215,7 +215,7 @@ public static class HeroManager
         hero.collider = collider;
         blackboard.Heroes[go.GetInstanceID()] = hero;
 
-        var viewObject = GameClientDL.NewGameObject(name);
+        var viewObject = GameClientDL.Instance.NewGameObject(name);
         var view = viewObject.AddComponent<VHero>();
         view.Logic = hero;
         hero.View = view;

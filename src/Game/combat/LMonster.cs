@@ -361,7 +361,7 @@ public sealed class LMonster : LBehavior, IWorldDigestSource
             return;
         }
 
-        if (GameClientDL.LingQiRng.BoundedRandom(10001) <= LingQiDrop)
+        if (GameClientDL.Instance.LingQiRng.BoundedRandom(10001) <= LingQiDrop)
         {
             blackboard.LingQiDropped++;
             CurrencyItemManager.CreateLingQi(Position, element);
@@ -456,7 +456,7 @@ public sealed class LMonster : LBehavior, IWorldDigestSource
     // Two draws of the run's generator, x first, each within one unit of p and kept inside the map.
     private static FVector2 ScatterPoint(FVector2 p)
     {
-        var random = GameClientDL.Random ?? throw new InvalidOperationException("a monster drops only in a run with its generator");
+        var random = GameClientDL.Instance.Random ?? throw new InvalidOperationException("a monster drops only in a run with its generator");
         var x = random.NextFScalar(p.x - FScalar.one, p.x + FScalar.one);
         var y = random.NextFScalar(p.y - FScalar.one, p.y + FScalar.one);
         var size = RequireBlackboard().MapSize;

@@ -58,7 +58,7 @@ public static class LootManager
         var go = NewLogicObject(BornEffectName);
         go.transform.position = point.BornPosition;
         var effect = go.AddComponent<LLootBornEffect>();
-        var viewObject = GameClientDL.NewGameObject(BornEffectName);
+        var viewObject = GameClientDL.Instance.NewGameObject(BornEffectName);
         viewObject.Transform.Position = ViewPoint.Of(point.BornPosition);
         var view = viewObject.AddComponent<VLootBornEffect>();
         view.Logic = effect;
@@ -103,7 +103,7 @@ public static class LootManager
         loot.collider = collider;
         loot.Init(setting);
 
-        var viewObject = GameClientDL.NewGameObject(name);
+        var viewObject = GameClientDL.Instance.NewGameObject(name);
         viewObject.Transform.Position = ViewPoint.Of(position);
         var view = viewObject.AddComponent<VLoot>();
         view.Logic = loot;

@@ -160,7 +160,7 @@ public static partial class MonsterManager
         circle.center = region.ColliderCenter;
         logic.Init(region);
 
-        var viewObject = GameClientDL.NewGameObject(name);
+        var viewObject = GameClientDL.Instance.NewGameObject(name);
         viewObject.Transform.Position = ToView(point.BornPosition);
         viewObject.Transform.LocalRotation = Quaternion.Identity;
         var view = viewObject.AddComponent<VRegionMonster>();
@@ -196,7 +196,7 @@ public static partial class MonsterManager
             go.AddComponent<SDFCircle>().Setup(go, setting.ColliderRadius, SDFFunction.OP.UNION, 0);
         }
 
-        var viewObject = GameClientDL.NewGameObject(name);
+        var viewObject = GameClientDL.Instance.NewGameObject(name);
         var view = viewObject.AddComponent<VMonster>();
         view.Logic = monster;
         monster.View = view;
@@ -302,7 +302,7 @@ public static partial class MonsterManager
         {
             // One monster in four collides, at half size, so that crowds in the towers pass each other. The draw comes
             // from the run's generator: a client-local one would let the clients' walls and digests part.
-            var random = GameClientDL.Random ?? throw new InvalidOperationException("a tower monster is created only in a run with its generator");
+            var random = GameClientDL.Instance.Random ?? throw new InvalidOperationException("a tower monster is created only in a run with its generator");
             if (random.Next(1, 4) == 4)
             {
                 movement.Radius = collider.radius * FScalar.half;

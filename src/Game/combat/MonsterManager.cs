@@ -93,7 +93,7 @@ public static partial class MonsterManager
         var effect = go.AddComponent<LMonsterBornEffect>();
         effect.BornEffectTime = frames > 0 ? frames : (int)(2 * LTime.targetFrameRate / 3);
 
-        var viewObject = GameClientDL.NewGameObject(BornEffectName);
+        var viewObject = GameClientDL.Instance.NewGameObject(BornEffectName);
         viewObject.Transform.Position = new Vector3(position.x.ToFloat(), position.y.ToFloat(), 0f);
         var view = viewObject.AddComponent<VMonsterBornEffect>();
         view.BundleName = bundleName;

@@ -44,7 +44,7 @@ public static class ProjectileManager
         var projectile = go.AddComponent<LProjectile>();
         projectile.Init(data);
 
-        var viewObject = GameClientDL.NewGameObject(name);
+        var viewObject = GameClientDL.Instance.NewGameObject(name);
         viewObject.Transform.Position = new Vector3(data.SpawnPos.x.ToFloat(), data.SpawnPos.y.ToFloat(), 0f);
         viewObject.Transform.Rotation = data.FollowRot == 1 ? Extension.ToRotation(data.SpawnRot) : Quaternion.Identity;
         var view = viewObject.AddComponent<VProjectile>();

@@ -33,7 +33,10 @@ public sealed class GameClient : Behaviour
 
     public bool isNtModuleLoaded { get; set; }
 
-    public ulong TargetFramerate { get; set; } = 18;
+    /// <summary>The logic ticks per second; the dungeon host runs the lockstep engine at it even before the shell exists.</summary>
+    public const ulong LogicFrameRate = 18;
+
+    public ulong TargetFramerate { get; set; } = LogicFrameRate;
 
     /// <summary>Seconds per logic frame; 0 until one frame after creation.</summary>
     public double FrameInterval { get; private set; }

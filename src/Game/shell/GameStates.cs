@@ -12,7 +12,7 @@ public sealed class LoadConfigState() : GameState(GameStateType.LoadConfig);
 
 public sealed class LoadNtModuleState() : GameState(GameStateType.LoadNtModule)
 {
-    protected override void OnExit() => GameClientDL.InitDL();
+    protected override void OnExit() => GameClientDL.Instance.InitDL();
 }
 
 public sealed class LoginState() : GameState(GameStateType.Login);

@@ -11,5 +11,5 @@ public sealed class LuaHelperRun : ILuaHelperRun
     public bool IsMultiModeDungeon => RoomCtx.Dungeon is { IsMultiMode: true };
 
     public FScalar NextFScalar() =>
-        (GameClientDL.Random ?? throw new InvalidOperationException("there is no dungeon run to draw a random value from")).NextFScalar();
+        (GameClientDL.Instance.Random ?? throw new InvalidOperationException("there is no dungeon run to draw a random value from")).NextFScalar();
 }

@@ -5,6 +5,7 @@ using Client.Dungeon.Host;
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
+using Client.Tests.Dungeon.Host;
 using Client.Tests.Script;
 using yvLockstep;
 
@@ -49,6 +50,7 @@ public sealed class ActorWorld : IDisposable
         Scripts = new ScriptWorld(bundles.Folder, withTables: false);
         Scripts.BootFrames.ToString();
         Scripts.Scripts.DoString(Classes);
+        DL = new GameClientDLFixture(Scripts.Host).DL;
         LockstepLog.SetSink((level, message, exception) => KitLog.Add(message));
         LockStepManager.Reset();
         LTime.targetFrameRate = 18;
@@ -57,11 +59,13 @@ public sealed class ActorWorld : IDisposable
         Room.Init();
         Room.Forward = new GameForward();
         Dungeon.CurrentRoom = Room;
-        GameClientDL.CurrentDungeon = Dungeon;
+        GameClientDL.Instance.CurrentDungeon = Dungeon;
         Room.GameDL = new LGameObject("room").AddComponent<LGameDL>();
     }
 
     public ScriptWorld Scripts { get; }
+
+    public GameClientDL DL { get; }
 
     public DungeonRoom Room { get; }
 
@@ -121,7 +125,7 @@ public sealed class ActorWorld : IDisposable
 
     public void Dispose()
     {
-        GameClientDL.CurrentDungeon = null;
+        GameClientDL.Instance.CurrentDungeon = null;
         LockStepManager.Reset();
         LTime.targetFrameRate = 16;
         LockstepLog.SetSink(null);

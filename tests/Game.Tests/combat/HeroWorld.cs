@@ -99,7 +99,7 @@ public sealed class HeroWorld : IDisposable
 
         MonsterSettingManager.Instance.ClearCache();
         LootSettingManager.Instance.ClearCache();
-        Client.Dungeon.Host.GameClientDL.Random = null;
+        Client.Dungeon.Host.GameClientDL.Instance.Random = null;
         World.Dispose();
     }
 }

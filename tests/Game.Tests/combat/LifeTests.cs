@@ -172,7 +172,7 @@ public sealed class LifeTests(SampleBundles bundles) : IDisposable
     public void Revive_brings_a_dead_life_back_full_with_event_22_and_its_life_bar_and_leaves_a_live_one_alone()
     {
         var f = world.Fighter("hero", 100);
-        var view = Client.Dungeon.Host.GameClientDL.NewGameObject("hero").AddComponent<Client.Presentation.VLife>();
+        var view = Client.Dungeon.Host.GameClientDL.Instance.NewGameObject("hero").AddComponent<Client.Presentation.VLife>();
         f.Life.VLife = view;
         var events = Journal(f.Life);
         f.Life.Revive();

@@ -58,7 +58,7 @@ public sealed class MonsterFactoryTests : IDisposable
         MonsterSettingManager.Instance.Init();
         LootSettingManager.Instance.Init();
         MonsterLootSettingManager.Instance.Init();
-        GameClientDL.Random = new TarnRandom(99);
+        GameClientDL.Instance.Random = new TarnRandom(99);
         world.Dungeon.Setting = new DungeonSetting();
         world.Dungeon.Blackboard.CurrentRoomRandomSetting = new RoomRandomSetting { JingJie = 4 };
         var point = new LGameObject("p").AddComponent<LBornPoint>();
@@ -72,7 +72,7 @@ public sealed class MonsterFactoryTests : IDisposable
     {
         MonsterSettingManager.Instance.ClearCache();
         LootSettingManager.Instance.ClearCache();
-        GameClientDL.Random = null;
+        GameClientDL.Instance.Random = null;
         LuaHelper.Run = null;
         world.Dispose();
     }
@@ -257,7 +257,7 @@ public sealed class MonsterFactoryTests : IDisposable
 
         List<(bool, FScalar)> Run()
         {
-            GameClientDL.Random = new TarnRandom(2024);
+            GameClientDL.Instance.Random = new TarnRandom(2024);
             return Enumerable.Range(0, 400).Select(_ => Born()!.GetComponent<LMovement>()!).Select(m => (m.EnableCollision, m.Radius)).ToList();
         }
 
@@ -277,7 +277,7 @@ public sealed class MonsterFactoryTests : IDisposable
         var movement = Born()!.GetComponent<LMovement>()!;
 
         Assert.Equal((true, FScalar.one), (movement.EnableCollision, movement.Radius));
-        Assert.Equal(99, GameClientDL.Random!.GetSeed());
+        Assert.Equal(99, GameClientDL.Instance.Random!.GetSeed());
     }
 
     [Fact]
@@ -389,7 +389,7 @@ public sealed class MonsterFactoryTests : IDisposable
     {
         world.Scripts.Scripts.DoString("LuaMonsterSettingManager = nil LuaLootSettingManager = nil LuaMonsterLootSettingManager = nil LuaSurpriseSettingManager = nil");
 
-        GameClientDL.InitDL();
+        GameClientDL.Instance.InitDL();
 
         var errors = world.Scripts.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
         Assert.Equal(
@@ -422,7 +422,7 @@ public sealed class MonsterFactoryDeterminismTests(SampleBundles bundles)
         using var world = MonsterFactoryTests.Room(bundles);
         MonsterFactoryTests.Define(world, "MonsterType = 0, ColliderRadius = 1024, MoveSpeed = 2048, AIBehaviour = 'Generic'");
         world.Dungeon.Setting!.DungeonType = DungeonType.TowerClimbing;
-        GameClientDL.Random = new TarnRandom(7);
+        GameClientDL.Instance.Random = new TarnRandom(7);
         WorldDigest.Enable(12);
         try
         {
@@ -439,7 +439,7 @@ public sealed class MonsterFactoryDeterminismTests(SampleBundles bundles)
         {
             WorldDigest.Disable();
             MonsterSettingManager.Instance.ClearCache();
-            GameClientDL.Random = null;
+            GameClientDL.Instance.Random = null;
         }
     }
 }

@@ -36,7 +36,7 @@ public sealed class MonsterTests : IDisposable
         LootSettingManager.Instance.Init();
         MonsterLootSettingManager.Instance.Init();
         LootManager.ResetLuaLootManager();
-        GameClientDL.Random = new TarnRandom(Seed);
+        GameClientDL.Instance.Random = new TarnRandom(Seed);
         world.Blackboard.MapSize = new FVector2(FScalar.FromInt32(20), FScalar.FromInt32(20));
         world.Dungeon.Blackboard.CurrentRoomRandomSetting = new RoomRandomSetting { LingQiDropMax = 100 };
         world.Dungeon.Setting = new DungeonSetting();
@@ -46,7 +46,7 @@ public sealed class MonsterTests : IDisposable
     {
         LootSettingManager.Instance.ClearCache();
         LootManager.ResetLuaLootManager();
-        GameClientDL.Random = null;
+        GameClientDL.Instance.Random = null;
         world.Dispose();
     }
 
@@ -83,7 +83,7 @@ public sealed class MonsterTests : IDisposable
 
         monster.Life.Die();
 
-        Assert.Equal(Advanced(draws), GameClientDL.Random!.GetSeed());
+        Assert.Equal(Advanced(draws), GameClientDL.Instance.Random!.GetSeed());
     }
 
     [Theory]
@@ -98,7 +98,7 @@ public sealed class MonsterTests : IDisposable
 
         monster.Life.Die();
 
-        Assert.Equal((orbs, Advanced(2 * orbs)), (Count<LExp>(), GameClientDL.Random!.GetSeed()));
+        Assert.Equal((orbs, Advanced(2 * orbs)), (Count<LExp>(), GameClientDL.Instance.Random!.GetSeed()));
     }
 
     [Fact]
@@ -120,13 +120,13 @@ public sealed class MonsterTests : IDisposable
     [InlineData(0, 0, 0UL)]
     public void The_spirit_orb_chance_draws_only_when_it_can_drop(int chance, int orbs, ulong draws)
     {
-        GameClientDL.SeedDungeonRng();
+        GameClientDL.Instance.SeedDungeonRng();
         for (int i = 0; i < 5; i++)
         {
             Monster(MonsterType.Creeps, exp: 0, mp: 0, lingQiDrop: chance, element: 2).Life.Die();
         }
 
-        Assert.Equal((orbs, orbs, draws), (Count<LLingQi>(), world.Blackboard.LingQiDropped, GameClientDL.LingQiRng.Rounds));
+        Assert.Equal((orbs, orbs, draws), (Count<LLingQi>(), world.Blackboard.LingQiDropped, GameClientDL.Instance.LingQiRng.Rounds));
     }
 
     [Fact]
@@ -134,7 +134,7 @@ public sealed class MonsterTests : IDisposable
     {
         string Run()
         {
-            GameClientDL.SeedDungeonRng();
+            GameClientDL.Instance.SeedDungeonRng();
             var dropped = new List<int>();
             for (int i = 0; i < 20; i++)
             {

@@ -2,6 +2,7 @@ using Client.Combat;
 using Client.Dungeon.Host;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
+using Client.Tests.Dungeon.Host;
 using Client.Tests.Script;
 using Engine.Diagnostics;
 
@@ -33,6 +34,7 @@ public sealed class DungeonScripts : IDisposable
         DungeonLuaClasses.Register();
         Scripts = new ScriptWorld(bundles.Folder, withTables: false);
         Scripts.BootFrames.ToString();
+        DL = new GameClientDLFixture(Scripts.Host).DL;
         if (withManagers)
         {
             Run(Managers);
@@ -45,6 +47,8 @@ public sealed class DungeonScripts : IDisposable
 
     public ScriptWorld Scripts { get; }
 
+    public GameClientDL DL { get; }
+
     public CapturingLogSink Log => Scripts.Log;
 
     public long AskedCount => (long)Lua("#Asked")!;
@@ -55,9 +59,9 @@ public sealed class DungeonScripts : IDisposable
 
     public static void Seed(ulong state, ulong sequence)
     {
-        GameClientDL.DungeonRngInitState = state;
-        GameClientDL.DungeonRngInitSeq = sequence;
-        GameClientDL.SeedDungeonRng();
+        GameClientDL.Instance.DungeonRngInitState = state;
+        GameClientDL.Instance.DungeonRngInitSeq = sequence;
+        GameClientDL.Instance.SeedDungeonRng();
     }
 
     public void Dispose()

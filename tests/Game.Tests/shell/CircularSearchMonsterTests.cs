@@ -56,7 +56,7 @@ public sealed class CircularSearchMonsterTests : IDisposable
     [Fact]
     public void Outside_a_room_nothing_is_found()
     {
-        GameClientDL.CurrentDungeon = null;
+        GameClientDL.Instance.CurrentDungeon = null;
 
         Assert.Null(search.Call(V(1, 1), FScalar.FromInt32(5), 7)[0]);
     }

@@ -2,6 +2,7 @@ using Client.Combat.Random;
 using Client.Core.Script;
 using Client.Core.Script.Binding;
 using Client.Dungeon.Host;
+using Client.Tests.Dungeon.Host;
 using Client.Shell;
 using Client.Tests.Script;
 using yvLockstep;
@@ -12,7 +13,7 @@ namespace Client.Tests.Shell;
 public sealed class LuaHelperRunTests : IDisposable
 {
     private readonly ILuaHelperRun? savedRun = LuaHelper.Run;
-    private readonly TarnRandom? savedRandom = GameClientDL.Random;
+    private readonly GameClientDLFixture host = new();
     private readonly LuaEnv env;
 
     public LuaHelperRunTests()
@@ -26,13 +27,13 @@ public sealed class LuaHelperRunTests : IDisposable
     {
         env.Dispose();
         LuaHelper.Run = savedRun;
-        GameClientDL.Random = savedRandom;
+        host.Dispose();
     }
 
     [Fact]
     public void The_scripts_draw_from_the_run_generator_in_its_order()
     {
-        GameClientDL.Random = new TarnRandom(11);
+        GameClientDL.Instance.Random = new TarnRandom(11);
         var expected = new TarnRandom(11);
         var first = expected.NextFScalar();
         var second = expected.NextFScalar();
@@ -45,7 +46,7 @@ public sealed class LuaHelperRunTests : IDisposable
     [Fact]
     public void Without_a_run_the_numbers_convert_directly_and_cannot_draw()
     {
-        GameClientDL.Random = null;
+        GameClientDL.Instance.Random = null;
 
         var results = env.DoString("return LuaHelper.GetFScalar(1.9999).rawValue, pcall(LuaHelper.FRandom, 0, 1)");
 

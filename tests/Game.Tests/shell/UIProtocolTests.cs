@@ -1,5 +1,6 @@
 using Client.Core.Messenger;
 using Client.Dungeon.Host;
+using Client.Tests.Dungeon.Host;
 using Client.Player;
 using Client.Shell;
 using Client.Social;
@@ -12,6 +13,7 @@ namespace Client.Tests.Shell;
 [Collection(LockstepWorldCollection.Name)]
 public sealed class UIProtocolTests : IDisposable
 {
+    private readonly GameClientDLFixture host = new();
     private readonly List<string> tips = new();
     private readonly List<HorseMsg> lines = new();
     private readonly List<(int Id, int Count)> gotItems = new();
@@ -34,7 +36,7 @@ public sealed class UIProtocolTests : IDisposable
         Messenger<string>.RemoveListener(MessengerKeyDefine.Key_PushScreenTips, onTip);
         Messenger<HorseMsg>.RemoveListener(MessengerKeyDefine.Key_AddHorseMsg, onLine);
         Messenger<int, int>.RemoveListener(UIProtocol.Key_MsgGetItem, onItem);
-        GameClientDL.CurrentDungeon = null;
+        host.Dispose();
         ItemManager.Instance.Clear();
         ServerTime.DeviceClock = () => DateTime.UtcNow;
         ServerTime.Init(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
@@ -144,7 +146,7 @@ public sealed class UIProtocolTests : IDisposable
     [Fact]
     public void Tips_and_broadcast_lines_are_silent_while_a_dungeon_runs()
     {
-        GameClientDL.CurrentDungeon = new Client.Dungeon.Run.Dungeon();
+        GameClientDL.Instance.CurrentDungeon = new Client.Dungeon.Run.Dungeon();
 
         UIProtocol.OnSync(Notice(5, 0, "Welcome"));
         UIProtocol.OnMsgShow(Shown(18, 7));

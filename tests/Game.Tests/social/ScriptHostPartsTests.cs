@@ -3,6 +3,7 @@ using Client.Core.Script;
 using Client.Dungeon.Host;
 using Client.Net;
 using Client.Social;
+using Client.Tests.Dungeon.Host;
 using Client.Tests.Script;
 using Client.Ui;
 
@@ -23,16 +24,18 @@ public sealed class ScriptHostPartsTests : IDisposable
     private static readonly string Folder = SampleBundles.Pack(false, new Dictionary<string, string> { ["preload"] = Scripts });
 
     private readonly ScriptWorld world;
+    private readonly GameClientDL dl;
 
     public ScriptHostPartsTests()
     {
         world = new ScriptWorld(Folder, withTables: false);
         world.BootFrames.ToString();
+        dl = new GameClientDLFixture(world.Host).DL;
     }
 
     public void Dispose()
     {
-        GameClientDL.CurrentDungeon = null;
+        dl.CurrentDungeon = null;
         world.Dispose();
     }
 
@@ -60,7 +63,7 @@ public sealed class ScriptHostPartsTests : IDisposable
         try
         {
             UIManager.ShowHorseMsg("hello", 2, true);
-            GameClientDL.CurrentDungeon = new Client.Dungeon.Run.Dungeon();
+            dl.CurrentDungeon = new Client.Dungeon.Run.Dungeon();
             UIManager.ShowHorseMsg("in a dungeon", 1, false);
         }
         finally

@@ -1,7 +1,7 @@
 using System.Text;
 using Client.Core.Messenger;
 using Client.Core.Table;
-using Client.Dungeon.Host;
+using Client.Tests.Dungeon.Host;
 using Client.Player;
 using Client.Ui;
 
@@ -15,6 +15,7 @@ public sealed class ItemCheckTests : IDisposable
     private static readonly ItemIndex Ore = new(9, 1, 2, 1);
     private static readonly ItemIndex Unknown = new(9, 1, 3, 1);
 
+    private readonly GameClientDLFixture _host = new();
     private readonly List<string> _tips = [];
     private readonly Callback<string> _onTip;
 
@@ -30,7 +31,7 @@ public sealed class ItemCheckTests : IDisposable
     public void Dispose()
     {
         Messenger<string>.RemoveListener(MessengerKeyDefine.Key_PushScreenTips, _onTip);
-        GameClientDL.CurrentDungeon = null;
+        _host.Dispose();
     }
 
     [Fact]

@@ -71,7 +71,7 @@ public abstract class MonsterAITreeState : MonsterAIStateNested<MonsterAIBehavio
 
     /// <summary>A draw from the run's generator, both bounds included.</summary>
     protected static int Draw(int min, int max) =>
-        (GameClientDL.Random ?? throw new InvalidOperationException("the AI draws its timers from the run's generator, which is not set")).Next(min, max);
+        (GameClientDL.Instance.Random ?? throw new InvalidOperationException("the AI draws its timers from the run's generator, which is not set")).Next(min, max);
 
     protected T Root<T>(string name)
         where T : BTNode, new()

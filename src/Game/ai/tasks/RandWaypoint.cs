@@ -32,7 +32,7 @@ public sealed class RandWaypoint : ActionTask
 
         var half = WaypointType == MonsterAIWaypointType.Dodge ? ai.DodgeRadius : ai.PatrolRadius;
         var size = (RoomCtx.RoomBlackboard ?? throw this.Abandon(new InvalidOperationException("a way point is drawn outside a room"))).MapSize;
-        var random = GameClientDL.Random ?? throw this.Abandon(new InvalidOperationException("a way point is drawn before the run's generator exists"));
+        var random = GameClientDL.Instance.Random ?? throw this.Abandon(new InvalidOperationException("a way point is drawn before the run's generator exists"));
         var x = random.NextFScalar(centre.x - half, centre.x + half);
         var y = random.NextFScalar(centre.y - half, centre.y + half);
         var point = new FVector2(FScalar.Clamp(x, FScalar.zero, size.x), FScalar.Clamp(y, FScalar.zero, size.y));

@@ -74,7 +74,7 @@ public static class DungeonLuaClasses
             .Static(nameof(ResTypeSetting.LoadLowEff), (env, lua) => Done(() => ResTypeSetting.LoadLowEff(env.String(lua, 1), TableBytes(lua))))
             .Static(nameof(ResTypeSetting.GetResTypeData), (env, lua) => env.Return(lua, ResTypeSetting.GetResTypeData(env.String(lua, 1))))
             .Static(nameof(ResTypeSetting.HasLowEff), (env, lua) => env.Return(lua, ResTypeSetting.HasLowEff(env.String(lua, 1))))
-            .Static("GetSkillsABPreFix", (env, lua) => env.Return(lua, GameClientDL.CurrentDungeon?.Blackboard.IsLowEffect == true
+            .Static("GetSkillsABPreFix", (env, lua) => env.Return(lua, GameClientDL.Instance.CurrentDungeon?.Blackboard.IsLowEffect == true
                 ? ResTypeSetting.SkillsLowPrefix : ResTypeSetting.SkillsPrefix))
             .StaticProperty(nameof(ResTypeSetting.ResTypeDatas), (env, lua) => env.Return(lua, ResTypeSetting.ResTypeDatas));
 

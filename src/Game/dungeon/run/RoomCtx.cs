@@ -8,7 +8,7 @@ namespace Client.Dungeon.Run;
 /// <summary>The current run as the actors, views and scripts reach it; each accessor gives null when a link of its chain is missing.</summary>
 public static class RoomCtx
 {
-    public static Dungeon? Dungeon => GameClientDL.CurrentDungeon;
+    public static Dungeon? Dungeon => GameClientDL.InstanceOrNone?.CurrentDungeon;
 
     /// <summary>True while a run exists.</summary>
     public static bool IsInDungeon => Dungeon is not null;

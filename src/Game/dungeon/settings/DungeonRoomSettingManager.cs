@@ -41,7 +41,7 @@ public sealed class DungeonRoomSettingManager : Singleton<DungeonRoomSettingMana
             return null;
         }
 
-        var setting = ScriptRecords.Convert("Room setting", roomName, () => Convert(script, GameClientDL.DungeonRng, dungeonId));
+        var setting = ScriptRecords.Convert("Room setting", roomName, () => Convert(script, GameClientDL.Instance.DungeonRng, dungeonId));
         if (rooms is null)
         {
             rooms = new SortedDictionary<string, DungeonRoomSetting>(StringComparer.Ordinal);

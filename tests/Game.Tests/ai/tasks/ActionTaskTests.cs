@@ -96,7 +96,7 @@ public sealed class ActionTaskTests : IDisposable
             Assert.Equal(point, ai.AIBlackboard.LastPatrolPoint);
         }
 
-        Assert.Equal(expected.GetSeed(), Client.Dungeon.Host.GameClientDL.Random!.GetSeed());
+        Assert.Equal(expected.GetSeed(), Client.Dungeon.Host.GameClientDL.Instance.Random!.GetSeed());
         if (halfRaw == 0)
         {
             Assert.Equal(Raw(x, y), ai.AIBlackboard!.PatrolPoint);
@@ -109,10 +109,10 @@ public sealed class ActionTaskTests : IDisposable
         var ai = world.Owner(Raw(1024, 1024));
         ai.PatrolRadius = FScalar.zero;
         ai.DodgeRadius = FScalar.one;
-        int seed = Client.Dungeon.Host.GameClientDL.Random!.GetSeed();
+        int seed = Client.Dungeon.Host.GameClientDL.Instance.Random!.GetSeed();
 
         Assert.Equal(Status.Failure, Execute(new RandWaypoint { WaypointType = MonsterAIWaypointType.Guard }, ai));
-        Assert.Equal((seed, (FVector2?)null), (Client.Dungeon.Host.GameClientDL.Random.GetSeed(), ai.AIBlackboard!.GuardPoint));
+        Assert.Equal((seed, (FVector2?)null), (Client.Dungeon.Host.GameClientDL.Instance.Random.GetSeed(), ai.AIBlackboard!.GuardPoint));
 
         ai.GuardTarget = world.Hero("hero", Raw(5120, 6144));
         Execute(new RandWaypoint { WaypointType = MonsterAIWaypointType.Guard }, ai);

@@ -45,7 +45,7 @@ public sealed class BadParameterTests : IDisposable
         ai.AIBlackboard!.PatrolPoint = ai.AIBlackboard.DodgePoint = ai.AIBlackboard.GuardPoint = Raw(3072, 1024);
         var movement = ai.GetComponent<LMovement>()!;
         movement.Dir = FVector2.left;
-        int seed = GameClientDL.Random!.GetSeed();
+        int seed = GameClientDL.Instance.Random!.GetSeed();
 
         var run = Make(task);
         for (int i = 0; i < 2; i++)
@@ -57,7 +57,7 @@ public sealed class BadParameterTests : IDisposable
         Assert.Equal(
             (hero, hero, hero, Raw(3072, 1024), Raw(3072, 1024), Raw(3072, 1024), FVector2.left, seed),
             (ai.SpellTarget, ai.ChaseTarget, ai.FollowTarget, ai.AIBlackboard.PatrolPoint, ai.AIBlackboard.DodgePoint,
-             ai.AIBlackboard.GuardPoint, movement.Dir, GameClientDL.Random.GetSeed()));
+             ai.AIBlackboard.GuardPoint, movement.Dir, GameClientDL.Instance.Random.GetSeed()));
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public sealed class TaskWorld : IDisposable
     {
         Actors = new ActorWorld(bundles);
         Actors.Scripts.Scripts.DoString(Classes);
-        GameClientDL.Random = new TarnRandom(Seed);
+        GameClientDL.Instance.Random = new TarnRandom(Seed);
         Actors.Blackboard.MapSize = new FVector2(FScalar.FromInt32(20), FScalar.FromInt32(20));
         Log.AddSink(_errors);
     }
@@ -116,7 +116,7 @@ public sealed class TaskWorld : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(_errors);
-        GameClientDL.Random = null;
+        GameClientDL.Instance.Random = null;
         Actors.Dispose();
     }
 

@@ -15,7 +15,7 @@ public sealed class DungeonScriptClassTests(SampleBundles bundles) : IDisposable
 
     public void Dispose()
     {
-        GameClientDL.CurrentDungeon = null;
+        GameClientDL.Instance.CurrentDungeon = null;
         world.Dispose();
     }
 
@@ -25,7 +25,7 @@ public sealed class DungeonScriptClassTests(SampleBundles bundles) : IDisposable
         var dungeon = new RunDungeon { Setting = new DungeonSetting { Id = 3, Stages = [new DungeonStageSetting { Rooms = [new RoomRandomSetting { Name = "A" }] }] } };
         var room = dungeon.AddRoom<DungeonRoom>("A", new DungeonFSMState(), new DungeonRoomSetting { TimeOut = 2 })!;
         dungeon.CurrentRoom = room;
-        GameClientDL.CurrentDungeon = dungeon;
+        GameClientDL.Instance.CurrentDungeon = dungeon;
 
         world.Run("""
             local room = RoomCtx.Room

@@ -18,7 +18,7 @@ public sealed class DungeonTests(SampleBundles bundles) : IDisposable
 
     public void Dispose()
     {
-        GameClientDL.CurrentDungeon = null;
+        GameClientDL.Instance.CurrentDungeon = null;
         world.Dispose();
     }
 
@@ -200,7 +200,7 @@ public sealed class DungeonTests(SampleBundles bundles) : IDisposable
     public void Only_the_four_pvp_kinds_are_pvp_dungeons(DungeonType type, bool pvp)
     {
         Assert.False(DungeonManager.IsInPvpDungeon);
-        GameClientDL.CurrentDungeon = new RunDungeon { Setting = Setting(type: type) };
+        GameClientDL.Instance.CurrentDungeon = new RunDungeon { Setting = Setting(type: type) };
 
         Assert.Equal(pvp, DungeonManager.IsInPvpDungeon);
     }
@@ -208,7 +208,7 @@ public sealed class DungeonTests(SampleBundles bundles) : IDisposable
     [Fact]
     public void Outside_a_run_the_run_context_gives_none()
     {
-        GameClientDL.CurrentDungeon = null;
+        GameClientDL.Instance.CurrentDungeon = null;
 
         Assert.Equal(new object?[] { null, null, null, null, null, null, null, null, false },
             [RoomCtx.Dungeon, RoomCtx.DungeonBlackboard, RoomCtx.Room, RoomCtx.RoomBlackboard, RoomCtx.GameDL, RoomCtx.Forward, RoomCtx.PlayerHero, RoomCtx.GetMonster(1), RoomCtx.IsInDungeon]);

@@ -59,7 +59,7 @@ public sealed class RoomSettingTests(SampleBundles bundles) : IDisposable
         var expected = new PCG32Random(1, 2);
         var poolValue = pool > 0 ? expected.BoundedRandom(10001) : 0;
         var expectedRolls = Enumerable.Range(0, rolls).Select(_ => expected.BoundedRandom(10001)).ToArray();
-        Assert.Equal((ulong)draws, GameClientDL.DungeonRng.Rounds);
+        Assert.Equal((ulong)draws, GameClientDL.Instance.DungeonRng.Rounds);
         Assert.Equal(expectedRolls, born.LootRandomValues);
         Assert.All(born.LootRandomValues, v => Assert.InRange(v, 0u, 10000u));
         Assert.Equal((group, point < 0 ? (int)(poolValue % 7) : point), (born.BornGroup, born.BornPoint));
@@ -74,10 +74,10 @@ public sealed class RoomSettingTests(SampleBundles bundles) : IDisposable
         world.Run("Rooms['r'] = Rooms['R']");
 
         Assert.Same(first, Manager.GetRoomSetting("R", 1));
-        Assert.Equal(1UL, GameClientDL.DungeonRng.Rounds);
+        Assert.Equal(1UL, GameClientDL.Instance.DungeonRng.Rounds);
         Assert.NotSame(first, Manager.GetRoomSetting("R", 2));
         Assert.NotSame(first, Manager.GetRoomSetting("r", 1));
-        Assert.Equal(3UL, GameClientDL.DungeonRng.Rounds);
+        Assert.Equal(3UL, GameClientDL.Instance.DungeonRng.Rounds);
     }
 
     [Fact]
@@ -88,7 +88,7 @@ public sealed class RoomSettingTests(SampleBundles bundles) : IDisposable
         Assert.Equal(new FScalar(3) / new FScalar(2), region.ColliderRadius);
         Assert.Equal(new FVector2(new FScalar(2), -FScalar.half), region.ColliderCenter);
         Assert.Equal(("gate", "", 2, "w"), (region.Name, region.BornGroup, region.BornPoint, region.AirWallGroup));
-        Assert.Equal(0UL, GameClientDL.DungeonRng.Rounds);
+        Assert.Equal(0UL, GameClientDL.Instance.DungeonRng.Rounds);
     }
 
     [Fact]
@@ -160,7 +160,7 @@ public sealed class RoomSettingTests(SampleBundles bundles) : IDisposable
             return (
                 Points: string.Join(' ', spawns.Select(s => $"{s.BornGroup}:{s.BornPoint}")),
                 Rolls: string.Join('|', spawns.Select(s => string.Join(',', s.LootRandomValues.Concat(s.LootRandomValues2)))),
-                Draws: GameClientDL.DungeonRng.Rounds);
+                Draws: GameClientDL.Instance.DungeonRng.Rounds);
         }).ToList();
 
         Assert.Equal(runs[0], runs[1]);
@@ -174,9 +174,9 @@ public sealed class RoomSettingTests(SampleBundles bundles) : IDisposable
         Engine.Loop.WallClock.SetSource(() => ticks++);
         try
         {
-            GameClientDL.ReadSeedsFromClock();
+            GameClientDL.Instance.ReadSeedsFromClock();
 
-            Assert.Equal((638_000_000_000_000_000UL, 638_000_000_000_000_001UL), (GameClientDL.DungeonRngInitState, GameClientDL.DungeonRngInitSeq));
+            Assert.Equal((638_000_000_000_000_000UL, 638_000_000_000_000_001UL), (GameClientDL.Instance.DungeonRngInitState, GameClientDL.Instance.DungeonRngInitSeq));
         }
         finally
         {

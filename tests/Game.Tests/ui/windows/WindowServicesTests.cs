@@ -2,6 +2,7 @@ using System.Text;
 using Client.Core.Messenger;
 using Client.Core.Script.Binding;
 using Client.Dungeon.Host;
+using Client.Tests.Dungeon.Host;
 using Client.Player;
 using Client.Tests.Resources;
 using Client.Ui;
@@ -14,6 +15,7 @@ namespace Client.Tests.Ui.Windows;
 [Collection(ResourceCollection.Name)]
 public sealed class WindowServicesTests : IDisposable
 {
+    private readonly GameClientDLFixture _host = new();
     private readonly Func<LuaEnv?> _previousEnv = UIManager.ScriptEnv;
     private readonly LuaEnv _env = new();
     private readonly List<string> _heard = [];
@@ -23,7 +25,7 @@ public sealed class WindowServicesTests : IDisposable
     public void Dispose()
     {
         UIManager.ScriptEnv = _previousEnv;
-        GameClientDL.CurrentDungeon = null;
+        _host.Dispose();
         _env.Dispose();
     }
 
@@ -96,7 +98,7 @@ public sealed class WindowServicesTests : IDisposable
     [InlineData(true, "dungeon")]
     public void Screen_tips_of_the_hall_and_of_the_dungeon_show_only_where_they_belong(bool inDungeon, string shown)
     {
-        GameClientDL.CurrentDungeon = inDungeon ? new Client.Dungeon.Run.Dungeon() : null;
+        GameClientDL.Instance.CurrentDungeon = inDungeon ? new Client.Dungeon.Run.Dungeon() : null;
         Callback<string> onTip = _heard.Add;
         Messenger<string>.AddListener(MessengerKeyDefine.Key_PushScreenTips, onTip);
         try

@@ -1,0 +1,42 @@
+using Client.Dungeon.Host;
+using Client.Tests.Script;
+using yvLockstep;
+
+namespace Client.Tests.Dungeon.Host;
+
+[Collection(ScriptCollection.Name)]
+public sealed class GameClientDLLifecycleTests
+{
+    [Fact]
+    public void The_host_lives_on_its_persistent_object_and_runs_the_lockstep_engine_at_the_logic_rate_from_its_first_frame()
+    {
+        LTime.targetFrameRate = 16;
+        using (var fixture = new GameClientDLFixture())
+        {
+            var dl = fixture.DL;
+            Assert.Same(dl, GameClientDL.Instance);
+            Assert.True(fixture.Host.World.IsPersistent(dl.GameObject));
+            Assert.Equal(("ObjRoot", (uint)16), (dl.objRoot.Name, LTime.targetFrameRate));
+
+            fixture.Frame();
+            Assert.Equal(18u, LTime.targetFrameRate);
+        }
+
+        Assert.Throws<InvalidOperationException>(() => GameClientDL.Instance);
+        LTime.targetFrameRate = 16;
+    }
+
+    [Fact]
+    public void A_view_object_is_made_under_ObjRoot_and_a_destroyed_root_is_made_again()
+    {
+        using var fixture = new GameClientDLFixture();
+        var first = fixture.DL.NewGameObject("hero");
+        Assert.Same(fixture.DL.objRoot.Transform, first.Transform.Parent);
+
+        Engine.Core.EngineObject.Destroy(fixture.DL.objRoot);
+        fixture.Frame();
+
+        var second = fixture.DL.NewGameObject("monster");
+        Assert.Equal(("ObjRoot", false), (second.Transform.Parent!.GameObject.Name, second.Transform.Parent.GameObject.IsDestroyed));
+    }
+}
