@@ -61,6 +61,8 @@ public sealed class ArchitectureTests
             "a forced stop of the run and the game server's lost or replaced session close the dungeon-server link"),
         ("dungeon/run", ["player"],
             "the hero build looks for the local player's record under the player's role name"),
+        ("dungeon/run", ["resources"], ""),
+        ("dungeon/run", ["ui"], "the run's end closes the fighting window"),
         ("dungeon/tasks", ["core", "combat", "dungeon/rooms", "dungeon/run"],
             "a room action reads the room's heroes and their run records"),
         ("dungeon/host", ["core", "combat/random", "dungeon/run"],
@@ -72,6 +74,10 @@ public sealed class ArchitectureTests
         ("dungeon/host", ["combat", "combat/sdf", "dungeon/rooms", "dungeon/settings", "resources"],
             "the authoring components give the room's logic objects their game component, points, obstacles and wall map, list the "
             + "room's air walls, and join the instance pool's template types"),
+        ("dungeon/host", ["combat", "dungeon/rooms"],
+            "the frame feed builds the local frame from the current room's game component and hands it each frame's actions"),
+        ("dungeon/host", ["dungeon_link", "player"],
+            "the frame feed uploads through the dungeon-server link while it is connected and leaves the local player's own actions out of a merge"),
         ("player", ["core", "proto", "net", "shell"],
             "the player messages raise the attach end on the state machine and answer it, and the battle point is told only "
             + "once the login has ended"),
