@@ -277,42 +277,12 @@ public class ChooseRoomFSMState : DungeonFSMState
                 continue;
             }
 
-            if (!Candidates(stage, nextStageIndex == neighbourStageIndex, neighbourStageIndex, bottomOnly: true, candidates))
+            if (!TryDrawNeighbour(stage, nextStageIndex == neighbourStageIndex, neighbourStageIndex, candidates, out var drawn))
             {
                 return false;
             }
 
-            DungeonRoomSetting? chosen = null;
-            int entranceSide = (int)TeleDirection.Bottom;
-            int telePoint = -1;
-            var entry = candidates.Count > 0 ? GetRandomRoom(candidates) : null;
-            if (entry is not null)
-            {
-                chosen = RoomSetting(entry.Name, blackboard)!;
-                var bottom = chosen.BottomTelePoints!;
-                telePoint = bottom[(int)GameClientDL.Instance.DungeonRng.BoundedRandom((uint)bottom.Count)];
-            }
-            else
-            {
-                if (!Candidates(stage, nextStageIndex == neighbourStageIndex, neighbourStageIndex, bottomOnly: false, candidates))
-                {
-                    return false;
-                }
-
-                entry = GetRandomRoom(candidates);
-                if (entry is not null)
-                {
-                    chosen = RoomSetting(entry.Name, blackboard)!;
-                    if (!TryDefaultEntrance(chosen, neighbourStageIndex, out telePoint))
-                    {
-                        return false;
-                    }
-
-                    entranceSide = chosen.DefaultEntranceDirection;
-                }
-            }
-
-            if (entry is null || chosen is null)
+            if (drawn is not { } neighbour)
             {
                 if (!result)
                 {
@@ -324,16 +294,59 @@ public class ChooseRoomFSMState : DungeonFSMState
                 continue;
             }
 
-            SetNeighbour(blackboard, exit, chosen.Name, telePoint, entranceSide, neighbourStageIndex, entry, SurpriseSettingManager.Instance.RandSurprise(chosen));
-            if (entry.Sole > 0)
+            SetNeighbour(blackboard, exit, neighbour.Room.Name, neighbour.TelePoint, neighbour.EntranceSide, neighbourStageIndex, neighbour.Entry,
+                SurpriseSettingManager.Instance.RandSurprise(neighbour.Room));
+            if (neighbour.Entry.Sole > 0)
             {
-                entry.SoleSelected = true;
+                neighbour.Entry.SoleSelected = true;
             }
 
             result = true;
         }
 
         return result;
+    }
+
+    /// <summary>
+    /// The neighbour behind one exit: first among the rooms with bottom tele points, entered at one drawn uniformly,
+    /// else among all candidates through their default entrance. None when neither pass draws a room; false, with the
+    /// error logged, for a record that cannot be used.
+    /// </summary>
+    private bool TryDrawNeighbour(DungeonStageSetting stage, bool sameStage, int stageIndex, List<RoomRandomSetting> candidates, out NeighbourDraw? drawn)
+    {
+        drawn = null;
+        var blackboard = RequiredDungeon.Blackboard;
+        if (!Candidates(stage, sameStage, stageIndex, bottomOnly: true, candidates))
+        {
+            return false;
+        }
+
+        if (candidates.Count > 0 && GetRandomRoom(candidates) is { } bottomEntry)
+        {
+            var room = RoomSetting(bottomEntry.Name, blackboard)!;
+            var bottom = room.BottomTelePoints!;
+            int telePoint = bottom[(int)GameClientDL.Instance.DungeonRng.BoundedRandom((uint)bottom.Count)];
+            drawn = new NeighbourDraw(bottomEntry, room, (int)TeleDirection.Bottom, telePoint);
+            return true;
+        }
+
+        if (!Candidates(stage, sameStage, stageIndex, bottomOnly: false, candidates))
+        {
+            return false;
+        }
+
+        if (GetRandomRoom(candidates) is { } entry)
+        {
+            var room = RoomSetting(entry.Name, blackboard)!;
+            if (!TryDefaultEntrance(room, stageIndex, out int telePoint))
+            {
+                return false;
+            }
+
+            drawn = new NeighbourDraw(entry, room, room.DefaultEntranceDirection, telePoint);
+        }
+
+        return true;
     }
 
     private static bool IsCandidate(RoomRandomSetting room) => room.Sole <= 0 || (!room.SoleSelected && !room.SoleEntered);
@@ -456,4 +469,6 @@ public class ChooseRoomFSMState : DungeonFSMState
                 throw new ArgumentOutOfRangeException(nameof(side), side, "a room has four sides");
         }
     }
+
+    private readonly record struct NeighbourDraw(RoomRandomSetting Entry, DungeonRoomSetting Room, int EntranceSide, int TelePoint);
 }
