@@ -3,6 +3,7 @@ using Client.Ai.Monster;
 using Client.Combat;
 using Client.Core.Script;
 using Client.Core.Table;
+using Client.Dungeon.Host;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
 using Client.Net;
@@ -80,6 +81,7 @@ public static class Program
         HeroScriptAILuaClasses.Register();
         HeroAILuaClasses.Register();
         DungeonLuaClasses.Register();
+        DungeonTemplateTypes.Register();
         DungeonSettingTables.Register();
         ShellSettingTables.Register();
         UiSettingTables.Register();

@@ -55,8 +55,14 @@ public sealed class GameObjectPool : Behaviour
     /// <summary>Set when the component is destroyed; releases are ignored from then on.</summary>
     public bool Destroyed { get; private set; }
 
+    /// <summary>
+    /// The component types of the game's templates: the engine's, and those each part of the client adds at start-up.
+    /// Every pool's default loader reads through it.
+    /// </summary>
+    public static ComponentRegistry TemplateTypes { get; } = ComponentRegistry.WithEngineTypes();
+
     /// <summary>Turns template assets into templates; its registry must know every component type they name.</summary>
-    public TemplateLoader Templates { get; set; } = new(ComponentRegistry.WithEngineTypes(), new LoadedBundleSource());
+    public TemplateLoader Templates { get; set; } = new(TemplateTypes, new LoadedBundleSource());
 
     /// <summary>An instance of the template; the callback runs in a later frame with <see cref="GameObjectRequest.RequestObj"/> set.</summary>
     public GameObjectRequest Request(string abName, string resName, Action<GameObjectRequest>? callback, AssetBundleLoadQueue loadQueue)

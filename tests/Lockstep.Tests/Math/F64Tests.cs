@@ -114,4 +114,21 @@ public class F64Tests
             [F64.RAW_PI, F64.RAW_PI_TIMES_2, F64.RAW_PI_OVER_2, F64.RAW_PI_OVER_4],
             new[] { F64.Pi, F64.Pi_Times_2, F64.Pi_Over_2, F64.Pi_Over_4 }.Select(v => v.RawValue));
     }
+
+    [Theory]
+    [InlineData("30", 30L << 32)]
+    [InlineData("20.5", (41L << 32) / 2)]
+    [InlineData("-1.25", -(5L << 32) / 4)]
+    [InlineData("1e1", 10L << 32)]
+    public void Decimal_text_parses_to_the_nearest_stored_value(string text, long raw)
+    {
+        Assert.Equal(raw, F64.Parse(text, null).RawValue);
+        Assert.True(F64.TryParse(text, null, out var parsed) && parsed.RawValue == raw);
+    }
+
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("1e30")]
+    public void Text_that_is_no_number_or_out_of_range_is_refused(string text) =>
+        Assert.False(F64.TryParse(text, null, out _));
 }

@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 using System.Text;
 using System.Text.Json;
 using Engine.Rendering;
@@ -481,8 +483,31 @@ public sealed class TemplateLoader(ComponentRegistry registry, IAssetSource sour
             return type.IsArray ? array : Activator.CreateInstance(type, array);
         }
 
+        if (SelfParsing(type) is { } parse)
+        {
+            var text = value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();
+            try
+            {
+                return parse.Invoke(null, [text, CultureInfo.InvariantCulture]);
+            }
+            catch (TargetInvocationException ex) when (ex.InnerException is { } inner)
+            {
+                ExceptionDispatchInfo.Throw(inner);
+                throw;
+            }
+        }
+
         throw new TemplateException(template, $"{where} is of type {type.Name}, which templates cannot set");
     }
+
+    /// <summary>
+    /// The Parse of a type that parses itself from text (the simulation's stored numbers, for instance); templates
+    /// write such a value as a JSON number or string in invariant culture.
+    /// </summary>
+    private static MethodInfo? SelfParsing(Type type) =>
+        type.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IParsable<>) && i.GetGenericArguments()[0] == type)
+            ? type.GetMethod("Parse", BindingFlags.Public | BindingFlags.Static, [typeof(string), typeof(IFormatProvider)])
+            : null;
 
     private static (string Bundle, string Asset) AssetReference(string template, JsonElement value, string where)
     {

@@ -1,19 +1,112 @@
+using Client.Dungeon.Host;
+using Engine.Core;
 using yvLockstep;
 
 namespace Client.Dungeon.Rooms;
 
-/// <summary>The room's converter from scene to logic objects, with its cache of the logic objects it made by instance id.</summary>
-public sealed class GameForward
+/// <summary>
+/// Added to a room's scene instance: turns the scene into logic objects, breadth first, and is the room's registry
+/// of logic objects by instance id for as long as the scene instance lives.
+/// </summary>
+public sealed class GameForward : Behaviour
 {
-    private readonly SortedDictionary<uint, LGameObject> _created = new();
+    private const string DontForwardName = "DontForward";
+
+    private readonly InstancePool<GameObjectPair> _gameObjectPairPool = new(0);
+    private readonly SortedDictionary<uint, LGameObject> _lgameObjectCache = new();
+    private readonly Queue<GameObjectPair> _queue = new();
+    private readonly List<ForwardBehaviour> _behaviours = new();
+
+    /// <summary>
+    /// Converts the scene under the root for the room. Every object with authoring components becomes a root logic
+    /// object named "L" + its name; objects without them make none, but their children are still converted.
+    /// </summary>
+    public ForwardContext Forward(GameObject root, DungeonRoom room)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var context = new ForwardContext(room, this, root);
+        _queue.Clear();
+        _queue.Enqueue(_gameObjectPairPool.Get().Setup(root, null));
+        try
+        {
+            while (_queue.Count > 0)
+            {
+                var pair = _queue.Dequeue();
+                try
+                {
+                    Convert(pair, context);
+                }
+                finally
+                {
+                    _gameObjectPairPool.Recycle(pair);
+                }
+            }
+        }
+        finally
+        {
+            // A throwing component ends the conversion; the entries still queued go back all the same.
+            while (_queue.Count > 0)
+            {
+                _gameObjectPairPool.Recycle(_queue.Dequeue());
+            }
+        }
+
+        return context;
+    }
 
     /// <summary>A root logic object of that name in the active logic scene, cached under its instance id.</summary>
     public LGameObject CreateLGameObject(string name)
     {
         var go = new LGameObject(name);
-        _created[go.GetInstanceID()] = go;
+        _lgameObjectCache[go.GetInstanceID()] = go;
         return go;
     }
 
-    public LGameObject? GetLGameObject(uint instanceId) => _created.GetValueOrDefault(instanceId);
+    public LGameObject? GetLGameObject(uint instanceId) => _lgameObjectCache.GetValueOrDefault(instanceId);
+
+    private void Convert(GameObjectPair pair, ForwardContext context)
+    {
+        var go = pair.gameObject!;
+        if (go.GetComponent<DontForward>() is not null || string.Equals(go.Name, DontForwardName, StringComparison.OrdinalIgnoreCase))
+        {
+            return;
+        }
+
+        _behaviours.Clear();
+        foreach (var component in go.Components)
+        {
+            if (component is ForwardBehaviour behaviour)
+            {
+                _behaviours.Add(behaviour);
+            }
+        }
+
+        if (_behaviours.Count > 0)
+        {
+            var lgo = CreateLGameObject("L" + go.Name);
+            lgo.parent = pair.lgameObject;
+            LGameObject.BeginAddComponents();
+            try
+            {
+                // Only the object's own flag counts: an inactive object still gets its logic object, bare.
+                if (go.ActiveSelf)
+                {
+                    foreach (var behaviour in _behaviours)
+                    {
+                        behaviour.Forward(lgo, context);
+                    }
+                }
+            }
+            finally
+            {
+                LGameObject.EndAddComponents();
+            }
+        }
+
+        // Children carry this entry's logic object, not the one just made, so the logic world stays flat.
+        foreach (var child in go.Transform.Children)
+        {
+            _queue.Enqueue(_gameObjectPairPool.Get().Setup(child.GameObject, pair.lgameObject));
+        }
+    }
 }

@@ -32,6 +32,7 @@ public static class DungeonLuaClasses
             RoomCtxClass(),
             DungeonRoomClass(),
             DungeonRoomBlackboardClass(),
+            GameForwardClass(),
             new LuaClass(nameof(DungeonSetting), typeof(DungeonSetting))
                 .Members(false, nameof(DungeonSetting.Id), nameof(DungeonSetting.Name), nameof(DungeonSetting.DungeonType), nameof(DungeonSetting.DungeonTemplate),
                     nameof(DungeonSetting.ChoiceAbilityLevelId), nameof(DungeonSetting.HeroLevelUpExps), nameof(DungeonSetting.Rooms), nameof(DungeonSetting.Stages)),
@@ -130,6 +131,13 @@ public static class DungeonLuaClasses
             .Method(nameof(DungeonRoom.Play), (env, lua) => Call<DungeonRoom>(env, lua, r => r.Play()))
             .Method(nameof(DungeonRoom.Stop), (env, lua) => Call<DungeonRoom>(env, lua, r => r.Stop()))
             .Method(nameof(DungeonRoom.Reset), (env, lua) => Call<DungeonRoom>(env, lua, r => r.Reset()));
+
+    private static LuaClass GameForwardClass() =>
+        new LuaClass(nameof(GameForward), typeof(GameForward))
+            .Method(nameof(GameForward.Forward), (env, lua) =>
+                env.Return(lua, env.Object<GameForward>(lua, 1).Forward(env.Object<Engine.Core.GameObject>(lua, 2), env.Object<DungeonRoom>(lua, 3))))
+            .Method(nameof(GameForward.CreateLGameObject), (env, lua) => env.Return(lua, env.Object<GameForward>(lua, 1).CreateLGameObject(env.String(lua, 2))))
+            .Method(nameof(GameForward.GetLGameObject), (env, lua) => env.Return(lua, env.Object<GameForward>(lua, 1).GetLGameObject(unchecked((uint)env.Long(lua, 2)))));
 
     private static LuaClass DungeonRoomBlackboardClass() =>
         new LuaClass(nameof(DungeonRoomBlackboard), typeof(DungeonRoomBlackboard))

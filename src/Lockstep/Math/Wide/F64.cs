@@ -4,7 +4,7 @@ using System.Globalization;
 /// A Q32.32 fixed-point number: the stored form of editor-set sizes of a room scene, turned into simulation
 /// numbers after loading.
 /// </summary>
-public struct F64 : IEquatable<F64>, IComparable<F64>
+public struct F64 : IEquatable<F64>, IComparable<F64>, IParsable<F64>
 {
     public const int FRACTIONAL_PLACES = 32;
     public const int NUM_BITS = 64;
@@ -62,4 +62,32 @@ public struct F64 : IEquatable<F64>, IComparable<F64>
     public override readonly int GetHashCode() => (int)_rawValue ^ (int)(_rawValue >> 32);
 
     public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture, "{0}", (double)this);
+
+    /// <summary>
+    /// A decimal text (invariant culture unless a provider is given), rounded to the nearest 2^−32 with halves away
+    /// from zero; decimal arithmetic keeps the result the same on every machine.
+    /// </summary>
+    public static F64 Parse(string s, IFormatProvider? provider)
+    {
+        var value = decimal.Parse(s, NumberStyles.Float, provider ?? CultureInfo.InvariantCulture);
+        return new F64((long)decimal.Round(value * RAW_ONE, MidpointRounding.AwayFromZero));
+    }
+
+    public static bool TryParse(string? s, IFormatProvider? provider, out F64 result)
+    {
+        result = Zero;
+        if (!decimal.TryParse(s, NumberStyles.Float, provider ?? CultureInfo.InvariantCulture, out var value))
+        {
+            return false;
+        }
+
+        var raw = decimal.Round(value * RAW_ONE, MidpointRounding.AwayFromZero);
+        if (raw < long.MinValue || raw > long.MaxValue)
+        {
+            return false;
+        }
+
+        result = new F64((long)raw);
+        return true;
+    }
 }

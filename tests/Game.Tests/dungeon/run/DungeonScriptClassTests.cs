@@ -42,4 +42,21 @@ public sealed class DungeonScriptClassTests(SampleBundles bundles) : IDisposable
         Assert.Equal((5L, "x", 6u, true, "B"), (bb.GetLuaLong("n").Value, bb.GetString("s"), bb.StopMoveLayer, bb.IsWatchMode, dungeon.Blackboard.NextRoomName));
         Assert.Equal(new object?[] { true, "A", 2L * yvLockstep.LTime.targetFrameRate, 5L, 10L, false, false }, world.Scripts.Scripts.DoString("return table.unpack(Seen, 1, 7)"));
     }
+
+    [Fact]
+    public void Scripts_create_and_find_the_room_s_logic_objects_through_its_converter()
+    {
+        var dungeon = new RunDungeon();
+        var room = dungeon.AddRoom<DungeonRoom>("A", new DungeonFSMState(), new DungeonRoomSetting())!;
+        room.Forward = new Engine.Core.GameObject("scene", new Engine.Core.World()).AddComponent<GameForward>();
+        dungeon.CurrentRoom = room;
+        GameClientDL.Instance.CurrentDungeon = dungeon;
+
+        world.Run("""
+            local made = RoomCtx.Forward:CreateLGameObject('Loot')
+            Seen = { RoomCtx.Forward:GetLGameObject(made:GetInstanceID()) == made, RoomCtx.Forward:GetLGameObject(0) == nil, made.name }
+            """);
+
+        Assert.Equal(new object?[] { true, true, "Loot" }, world.Scripts.Scripts.DoString("return table.unpack(Seen, 1, 3)"));
+    }
 }

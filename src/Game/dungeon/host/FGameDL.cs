@@ -1,0 +1,99 @@
+using System.Numerics;
+using Client.Combat;
+using Client.Combat.Sdf;
+using Client.Dungeon.Rooms;
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Rendering;
+using yvLockstep;
+
+namespace Client.Dungeon.Host;
+
+/// <summary>
+/// The root of a room template: the room's game component, its map size and camera settings, its wall image and its
+/// music. One per room.
+/// </summary>
+public sealed class FGameDL : ForwardBehaviour
+{
+    public float CameraSize = 13f;
+
+    /// <summary>The camera's margins (x: left and right, y: bottom, z: top).</summary>
+    public Vector3 Cameralens;
+
+    public bool FixedCameraX;
+
+    public bool FixedCameraY;
+
+    public int BGM_ID = 3;
+
+    /// <summary>Authored for the editor's outline; the room's size is <see cref="fMapSize"/>.</summary>
+    public Vector2 mapSize;
+
+    /// <summary>The room's extent from (0, 0), made from the two stored sizes whenever one is loaded.</summary>
+    public FVector2 fMapSize;
+
+    /// <summary>Authored for the editor; unused by the game.</summary>
+    public Transform? Obstacles;
+
+    /// <summary>The room's wall image, the ".sdf.bytes" made from the room's shapes.</summary>
+    public byte[]? SDFMapBytes;
+
+    public string CameraEffect = string.Empty;
+
+    private F64 _mapSizeXValue;
+    private F64 _mapSizeYValue;
+
+    /// <summary>The stored width; loading it refreshes <see cref="fMapSize"/>.</summary>
+    public F64 _mapSizeX
+    {
+        get => _mapSizeXValue;
+        set
+        {
+            _mapSizeXValue = value;
+            OnAfterLoad();
+        }
+    }
+
+    /// <summary>The stored height; loading it refreshes <see cref="fMapSize"/>.</summary>
+    public F64 _mapSizeY
+    {
+        get => _mapSizeYValue;
+        set
+        {
+            _mapSizeYValue = value;
+            OnAfterLoad();
+        }
+    }
+
+    public override void Forward(LGameObject lgameObject, ForwardContext context)
+    {
+        var gameDL = lgameObject.AddComponent<LGameDL>();
+        if (context.RootLObject is not null)
+        {
+            Log.Error("LGameDL already forwarded.");
+        }
+
+        context.RootLObject = lgameObject;
+        context.Room.GameDL = gameDL;
+        gameDL.ForwardCtx = context;
+        var blackboard = FBornPoint.RoomBlackboardOf(context);
+        blackboard.MapSize = fMapSize;
+        blackboard.CameraLens = Cameralens;
+        blackboard.FixedCameraX = FixedCameraX;
+        blackboard.FixedCameraY = FixedCameraY;
+        if (Camera.Main is { } camera)
+        {
+            camera.OrthographicSize = CameraSize;
+        }
+
+        if (SDFMapBytes is not null)
+        {
+            var map = new SDFMap();
+            map.SetData(SDFMapBytes);
+            context.Room.SDFMapData = map;
+        }
+    }
+
+    private void OnAfterLoad() =>
+        fMapSize = new FVector2(FScalar.FromFloat((float)_mapSizeXValue), FScalar.FromFloat((float)_mapSizeYValue));
+}
