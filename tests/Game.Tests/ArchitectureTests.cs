@@ -57,6 +57,10 @@ public sealed class ArchitectureTests
         ("dungeon/run", ["core", "proto", "combat", "dungeon/rooms", "dungeon/settings", "dungeon/host", "shell"],
             "the run's access hands the actors their room's game component and player hero; the run's states receive the "
             + "game-state events the shell hands them"),
+        ("dungeon/run", ["dungeon_link"],
+            "a forced stop of the run and the game server's lost or replaced session close the dungeon-server link"),
+        ("dungeon/run", ["player"],
+            "the hero build looks for the local player's record under the player's role name"),
         ("dungeon/tasks", ["core", "combat", "dungeon/rooms", "dungeon/run"],
             "a room action reads the room's heroes and their run records"),
         ("dungeon/host", ["core", "combat/random", "dungeon/run"],
