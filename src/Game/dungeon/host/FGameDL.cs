@@ -76,7 +76,7 @@ public sealed class FGameDL : ForwardBehaviour
         context.RootLObject = lgameObject;
         context.Room.GameDL = gameDL;
         gameDL.ForwardCtx = context;
-        var blackboard = FBornPoint.RoomBlackboardOf(context);
+        var blackboard = RoomBlackboardOf(context);
         blackboard.MapSize = fMapSize;
         blackboard.CameraLens = Cameralens;
         blackboard.FixedCameraX = FixedCameraX;
