@@ -61,6 +61,8 @@ public sealed class ArchitectureTests
             "a forced stop of the run and the game server's lost or replaced session close the dungeon-server link"),
         ("dungeon/run", ["player"],
             "the hero build looks for the local player's record under the player's role name"),
+        ("dungeon/run", ["resources"], ""),
+        ("dungeon/run", ["ui"], "the run's end closes the fighting window"),
         ("dungeon/tasks", ["core", "combat", "dungeon/rooms", "dungeon/run"],
             "a room action reads the room's heroes and their run records"),
         ("dungeon/host", ["core", "combat/random", "dungeon/run"],

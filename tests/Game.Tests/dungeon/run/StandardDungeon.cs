@@ -9,8 +9,7 @@ namespace Client.Tests.Dungeon.Run;
 
 /// <summary>
 /// A single-player run wired as the dungeon templates wire one: a play state per room of the setting, named after its
-/// room, then the seven standard states under their names; playing starts at room choice. States not built yet are
-/// <see cref="StandInState"/>s, which only count their entries and updates.
+/// room, then the seven standard states under their names; playing starts at room choice.
 /// </summary>
 public sealed class StandardDungeon : RunDungeon
 {
@@ -34,7 +33,7 @@ public sealed class StandardDungeon : RunDungeon
                 return false;
             }
 
-            AddRoom<DungeonRoom>(roomName, Add(new StandInState()), roomSetting);
+            AddRoom<DungeonRoom>(roomName, Add(new PlayRoomFSMState()), roomSetting);
         }
 
         IsMultiMode = false;
@@ -55,10 +54,10 @@ public sealed class StandardDungeon : RunDungeon
         Add(new ChooseRoomFSMState()).Name = ChooseRoomFSMStateName;
         Add(new BuildHeroesFSMState()).Name = BuildHeroesFSMStateName;
         Add(new ContinueDungeonFSMState()).Name = ContinueDungeonFSMStateName;
-        Add(new StandInState()).Name = LinkRoomFSMStateName;
-        Add(new StandInState()).Name = LoadRoomFSMStateName;
-        Add(new StandInState()).Name = SettleRoomFSMStateName;
-        Add(new StandInState()).Name = SettleDungeonFSMStateName;
+        Add(new LinkRoomFSMState()).Name = LinkRoomFSMStateName;
+        Add(new LoadRoomFSMState()).Name = LoadRoomFSMStateName;
+        Add(new SettleRoomFSMState()).Name = SettleRoomFSMStateName;
+        Add(new SettleDungeonFSMState()).Name = SettleDungeonFSMStateName;
     }
 
     private DungeonFSMState Add(DungeonFSMState state)
@@ -67,16 +66,4 @@ public sealed class StandardDungeon : RunDungeon
         Fsm!.AllNodes.Add(state);
         return state;
     }
-}
-
-/// <summary>A state that only counts how often it was entered and updated.</summary>
-public sealed class StandInState : DungeonFSMState
-{
-    public int Entered { get; private set; }
-
-    public int Updated { get; private set; }
-
-    protected override void OnEnter() => Entered++;
-
-    protected override void OnUpdate() => Updated++;
 }

@@ -213,6 +213,17 @@ public sealed partial class LuaEnv : IDisposable
         }
     }
 
+    /// <summary>A full collection of the script state; for the pauses between rooms, when a long stop is not seen. Main thread only.</summary>
+    public void FullGC()
+    {
+        lock (SyncRoot)
+        {
+            ThrowIfDisposed();
+            ThrowIfNotMainThread();
+            state.GarbageCollector(LuaGC.Collect, 0);
+        }
+    }
+
     public void Dispose()
     {
         lock (SyncRoot)
