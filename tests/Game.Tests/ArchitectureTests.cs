@@ -70,14 +70,14 @@ public sealed class ArchitectureTests
         ("dungeon/host", ["proto"], ""),
         ("dungeon/host", ["shell"],
             "the host runs the lockstep engine at the shell's logic frame rate and raises the game-state events that start a run"),
-        ("dungeon/rooms", ["dungeon/host"], "the room's converter hands each object's authoring components the logic object made for it"),
-        ("dungeon/host", ["combat", "combat/sdf", "dungeon/rooms", "dungeon/settings", "resources"],
-            "the authoring components give the room's logic objects their game component, points, obstacles and wall map, list the "
-            + "room's air walls, and join the instance pool's template types"),
         ("dungeon/host", ["combat", "dungeon/rooms"],
             "the frame feed builds the local frame from the current room's game component and hands it each frame's actions"),
         ("dungeon/host", ["dungeon_link", "player"],
             "the frame feed uploads through the dungeon-server link while it is connected and leaves the local player's own actions out of a merge"),
+        ("dungeon/rooms", ["dungeon/host"], "the room's converter hands each object's authoring components the logic object made for it"),
+        ("dungeon/host", ["combat", "combat/sdf", "dungeon/rooms", "dungeon/settings", "resources"],
+            "the authoring components give the room's logic objects their game component, points, obstacles and wall map, list the "
+            + "room's air walls, and join the instance pool's template types"),
         ("player", ["core", "proto", "net", "shell"],
             "the player messages raise the attach end on the state machine and answer it, and the battle point is told only "
             + "once the login has ended"),

@@ -37,9 +37,9 @@ public sealed partial class GameClientDL
             return true;
         }
 
-        PushLocalFrames();
         var env = LuaScriptMgr.Instance?.GlobalLuaEnv
             ?? throw new InvalidOperationException("dungeon frames run inside the script host's simulation guard, and no script host is running");
+        PushLocalFrames();
         using (env.Simulation())
         {
             LockStepManager.Update();

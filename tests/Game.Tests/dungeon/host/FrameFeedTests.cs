@@ -2,6 +2,9 @@ using Client.Combat;
 using Client.Core.Messenger;
 using Client.Core.Pool;
 using Client.Dungeon.Host;
+using Client.Dungeon.Rooms;
+using Client.Dungeon.Run;
+using Client.Dungeon.Settings;
 using Client.Tests.Script;
 using DLProto;
 using yvLockstep;
@@ -185,6 +188,34 @@ public sealed class FrameFeedTests(SampleBundles bundles) : IDisposable
         Assert.Empty(w.KitLog);
     }
 
+    [Theory]
+    [InlineData(true, 3)]
+    [InlineData(false, 0)]
+    public void After_each_frame_a_playing_dungeon_s_machine_advances_once_and_the_scripts_hook_runs_either_way(bool play, int updates)
+    {
+        var w = World();
+        var dungeon = new CountingDungeon();
+        Assert.True(dungeon.Init(new DungeonSetting { Name = "D", Stages = [new DungeonStageSetting()] }));
+        var room = dungeon.AddRoom<DungeonRoom>("R", new DungeonFSMState(), new DungeonRoomSetting())!;
+        room.Init();
+        room.GameDL = w.Uplink.GameDL;
+        dungeon.CurrentRoom = room;
+        w.Feed.CurrentDungeon = dungeon;
+        if (play)
+        {
+            dungeon.Play();
+        }
+
+        long hooks = w.Uplink.Actors.Scripts.Lua<long>("SystemEntry.ticks");
+        for (int i = 0; i < 3; i++)
+        {
+            w.Feed.LockstepTick();
+        }
+
+        Assert.Equal((updates, hooks + 3), (dungeon.Counter.Updates, w.Uplink.Actors.Scripts.Lua<long>("SystemEntry.ticks")));
+        Assert.Empty(w.KitLog);
+    }
+
     [Fact]
     public void Lua_s_generator_drawn_in_a_frame_raises_and_the_frame_loop_logs_it()
     {
@@ -242,6 +273,29 @@ public sealed class FrameFeedTests(SampleBundles bundles) : IDisposable
         Assert.Equal(0, quietest);
         Assert.Equal(300, w.Feed.LocalFrameIndex);
         Assert.Empty(w.KitLog);
+    }
+
+    /// <summary>A run whose machine has one state that counts its updates.</summary>
+    private sealed class CountingDungeon : Client.Dungeon.Run.Dungeon
+    {
+        public CountingState Counter { get; } = new() { Name = "counting" };
+
+        protected override bool OnInit()
+        {
+            Fsm = new DungeonFSM(this);
+            Fsm.AllNodes.Add(Counter);
+            Counter.OwnerGraph = Fsm;
+            return true;
+        }
+
+        protected override void OnPlay() => Fsm!.ChangeState(Counter.Name);
+    }
+
+    private sealed class CountingState : FSMState
+    {
+        public int Updates { get; private set; }
+
+        protected override void OnUpdate() => Updates++;
     }
 
     private sealed class RoadProbe : LBehavior
