@@ -49,7 +49,7 @@ public sealed class FGameDL : ForwardBehaviour
     public string CameraEffect = string.Empty;
 
     /// <summary>The camera effect's instance request while the component lives.</summary>
-    public GameObjectRequest? request;
+    public GameObjectRequest? request { get; private set; }
 
     private F64 _mapSizeXValue;
     private F64 _mapSizeYValue;
