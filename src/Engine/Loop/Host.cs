@@ -67,6 +67,9 @@ public sealed class Host
     /// <summary>Raised on the main thread when the platform runs short of memory: drop what can be loaded again.</summary>
     public event Action? LowMemory;
 
+    /// <summary>Raised on the main thread once a scene has been loaded and put in place.</summary>
+    public event Action? SceneLoaded;
+
     /// <summary>One frame of <paramref name="realDeltaSeconds"/> real seconds; game time advances by it times the time scale.</summary>
     public void Frame(float realDeltaSeconds)
     {
@@ -121,6 +124,13 @@ public sealed class Host
     /// <summary>From any thread (the platform's, or a test's): <see cref="LowMemory"/> runs at the start of the next frame.</summary>
     public void NotifyLowMemory() => MainThread.Post(RaiseLowMemory);
 
+    /// <summary>On the main thread, by whoever finished loading a scene: <see cref="SceneLoaded"/> runs at once.</summary>
+    public void NotifySceneLoaded()
+    {
+        MakeCurrent();
+        RaiseEach(SceneLoaded, "scene-loaded handler");
+    }
+
     /// <summary>Tells every behaviour the application quits, saves the preferences, then destroys every object.</summary>
     public void Quit()
     {
@@ -149,9 +159,12 @@ public sealed class Host
         }
     }
 
-    private void RaiseLowMemory()
+    private void RaiseLowMemory() => RaiseEach(LowMemory, "low-memory handler");
+
+    // One handler that throws is logged and the others still run.
+    private static void RaiseEach(Action? handlers, string context)
     {
-        foreach (var handler in LowMemory?.GetInvocationList() ?? [])
+        foreach (var handler in handlers?.GetInvocationList() ?? [])
         {
             try
             {
@@ -159,7 +172,7 @@ public sealed class Host
             }
             catch (Exception ex)
             {
-                Log.Exception(ex, "low-memory handler");
+                Log.Exception(ex, context);
             }
         }
     }

@@ -24,6 +24,8 @@ public static class WorldDigest
     private static readonly WorldDigestWriter _writer = new();
     private static readonly LList<DigestComponent> _generatorOwners = new();
     private static readonly LList<PCG32Random> _generators = new();
+    private static readonly LList<DigestComponent> _sourceOwners = new();
+    private static readonly LList<IWorldDigestSource> _sources = new();
 
     private static DigestRecord[] _ring = [];
     private static LGameObject[] _objects = new LGameObject[256];
@@ -54,6 +56,8 @@ public static class WorldDigest
 
         _generatorOwners.Clear();
         _generators.Clear();
+        _sourceOwners.Clear();
+        _sources.Clear();
         _next = 0;
         _recorded = 0;
         enabled = true;
@@ -65,6 +69,8 @@ public static class WorldDigest
         _ring = [];
         _generatorOwners.Clear();
         _generators.Clear();
+        _sourceOwners.Clear();
+        _sources.Clear();
         Array.Clear(_objects);
         Array.Clear(_seenTypes);
         _recorded = 0;
@@ -78,6 +84,18 @@ public static class WorldDigest
         _generatorOwners.Add(DigestKeys.Component(name));
         _generators.Add(generator);
     }
+
+    /// <summary>Adds state kept outside the logic world (a host's own generator, say), written after the generators in registration order.</summary>
+    public static void Register(string name, IWorldDigestSource source)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(source);
+        _sourceOwners.Add(DigestKeys.Component(name));
+        _sources.Add(source);
+    }
+
+    /// <summary>Whether the generator has been registered since the digest was last turned on.</summary>
+    public static bool IsRegistered(PCG32Random generator) => _generators.IndexOf(generator) >= 0;
 
     /// <summary>Digests the current state as the record of the frame being executed; the frame loop calls it after each frame.</summary>
     public static ulong Record()
@@ -309,6 +327,12 @@ public static class WorldDigest
             _writer.Field("state", state.state);
             _writer.Field("inc", state.inc);
             _writer.Field("rounds", _generators[i].Rounds);
+        }
+
+        for (int i = 0; i < _sources.Count; i++)
+        {
+            _writer.Owner(0, _sourceOwners[i]);
+            _sources[i].WriteDigest(_writer);
         }
     }
 

@@ -7,7 +7,7 @@ namespace Client.Combat.Random;
 /// client that draws in the same order from the same seed gets the same numbers; one extra draw shifts
 /// every later value of the run.
 /// </summary>
-public sealed class TarnRandom
+public sealed class TarnRandom : IWorldDigestSource
 {
     private const int a = 1103515245;
     private const int c = 12345;
@@ -22,6 +22,8 @@ public sealed class TarnRandom
 
     /// <summary>The current state, which is the last value drawn (not the first seed once anything was drawn).</summary>
     public int GetSeed() => seed;
+
+    public void WriteDigest(WorldDigestWriter writer) => writer.Field("seed", seed);
 
     /// <summary>0 … 2^31 − 1.</summary>
     public int Next() => Step();

@@ -63,6 +63,8 @@ public static class DungeonLuaClasses
             new LuaClass(nameof(WeaponTypeData), typeof(WeaponTypeData))
                 .Members(false, nameof(WeaponTypeData.WeaponType), nameof(WeaponTypeData.Prefix), nameof(WeaponTypeData.AbilityGroup)),
             ResTypeSettingClass(),
+            HostLuaClasses.GameDLEntryClass(),
+            HostLuaClasses.GameClientDLClass(),
             new LuaClass(nameof(WeaponSetting), typeof(WeaponSetting))
                 .Static(nameof(WeaponSetting.LoadWeaponType), (env, lua) => Done(() => WeaponSetting.LoadWeaponType(env.String(lua, 1), TableBytes(lua))))
                 .Static(nameof(WeaponSetting.GetWeaponData), (env, lua) => env.Return(lua, WeaponSetting.GetWeaponData(unchecked((byte)env.Int(lua, 1)), unchecked((uint)env.Long(lua, 2)))))
