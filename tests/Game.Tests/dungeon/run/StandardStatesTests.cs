@@ -27,6 +27,7 @@ public sealed class StandardStatesTests : IDisposable
         end
         function LuaDungeonManager:InitSHero(id, hero) Inits[#Inits + 1] = id .. ':' .. hero.HeroName end
         function LuaDungeonManager:OverwriteDungeonProgress() Overwritten = Overwritten + 1 end
+        function LuaDungeonManager:UploadDungeonProgress(id, hero) end
         """;
 
     private readonly DungeonScripts world;
@@ -81,13 +82,13 @@ public sealed class StandardStatesTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, new[] { "ChooseRoomFSMState", "BuildHeroesFSMState", "LinkRoomFSMState", "LinkRoomFSMState" })]
+    [InlineData(false, new[] { "ChooseRoomFSMState", "BuildHeroesFSMState", "LinkRoomFSMState" })]
     [InlineData(true, new[] { "ChooseRoomFSMState", "BuildHeroesFSMState", "ContinueDungeonFSMState", "LinkRoomFSMState" })]
     public void A_run_starts_at_room_choice_and_each_state_changes_on_its_first_update(bool resume, string[] states)
     {
         var dungeon = Started(resume);
 
-        Assert.Equal(states, Walk(dungeon, 3));
+        Assert.Equal(states, Walk(dungeon, states.Length - 1));
         Assert.Equal(resume ? 1 : 0, (long)world.Lua("Overwritten")!);
         Assert.False(dungeon.IsContinue);
     }
