@@ -131,6 +131,7 @@ public sealed class RoomFlowTests(SampleBundles bundles) : IDisposable
 
     [Theory]
     [InlineData(true, "rooms/missing", "Load room scene flow of bundle rooms/missing failed")]
+    [InlineData(true, "../rooms/flow", "Load room scene flow of bundle ../rooms/flow failed")]
     [InlineData(false, "rooms/flow", "room scene flow of bundle rooms/flow cannot be requested: there is no asset manager")]
     public void A_room_whose_scene_cannot_be_loaded_stops_the_run_with_the_bundle_named(bool withResources, string bundle, string error)
     {
@@ -158,12 +159,15 @@ public sealed class RoomFlowTests(SampleBundles bundles) : IDisposable
         world.Scripts.Run("Rooms.C = Rooms.A Rooms.Broken = Rooms.A");
         world.Dungeon.AllRooms.Add("Broken", DungeonRoom.Create<FailingRoom>(world.Dungeon, "Broken", new PlayRoomFSMState(), new DungeonRoomSetting()));
         Blackboard.NextRoomName = roomName;
+        world.DL.CurrentDungeonId = 7;
 
         world.Enter(RunDungeon.LoadRoomFSMStateName);
 
         Assert.True(world.Log.Contains(LogLevel.Error, error));
-        Assert.True(Blackboard.IsFinished);
-        Assert.Equal(RunDungeon.SettleDungeonFSMStateName, world.StateName);
+        Assert.Equal((true, RunDungeon.SettleDungeonFSMStateName, -1), (Blackboard.IsFinished, world.StateName, world.DL.CurrentDungeonId));
+        Assert.Contains("SettleDungeonEntered 7", world.Events);
+        world.Update();
+        Assert.Null(world.DL.CurrentDungeon);
     }
 
     [Theory]
