@@ -78,6 +78,7 @@ public sealed class ArchitectureTests
         ("dungeon/host", ["combat", "combat/sdf", "dungeon/rooms", "dungeon/settings", "resources"],
             "the authoring components give the room's logic objects their game component, points, obstacles and wall map, list the "
             + "room's air walls, and join the instance pool's template types"),
+        ("dungeon/host", ["presentation"], "a room's camera effect hangs under the camera's follow target"),
         ("player", ["core", "proto", "net", "shell"],
             "the player messages raise the attach end on the state machine and answer it, and the battle point is told only "
             + "once the login has ended"),
