@@ -15,14 +15,11 @@ public class LoadRoomFSMState : DungeonFSMState
     /// <summary>Dungeon types whose every room must bring monsters: the set bits of 0x337 over the type values 0 to 9.</summary>
     private const int TypesNeedingMonsters = 0x337;
 
-    /// <summary>Starts loading the scene of the next room through the host.</summary>
-    public void LoadRoom()
+    /// <summary>Starts loading the scene of the next room through the host; false when no load could start.</summary>
+    public bool LoadRoom()
     {
         var blackboard = RequiredDungeon.Blackboard;
-        if (RoomSettingOf(blackboard.NextRoomName) is { } setting)
-        {
-            GameClientDL.Instance.StartLoadRoomAsset(setting);
-        }
+        return RoomSettingOf(blackboard.NextRoomName) is { } setting && GameClientDL.Instance.StartLoadRoomAsset(setting);
     }
 
     /// <summary>Whether rooms of the type must have wave, time or region-born monsters.</summary>
@@ -94,7 +91,11 @@ public class LoadRoomFSMState : DungeonFSMState
         {
             blackboard.IsRoomLoaded = true;
             LockStepManager.Reset();
-            LoadRoom();
+            if (!LoadRoom())
+            {
+                StopDungeon();
+                return;
+            }
         }
 
         if (GameClientDL.Instance.mapRequest is { IsFailed: true } failed)

@@ -111,8 +111,9 @@ public sealed class RoomFlowTests(SampleBundles bundles) : IDisposable
     }
 
     [Fact]
-    public void Loading_makes_the_next_room_current_built_and_reset_and_waits_for_its_scene()
+    public void Loading_makes_the_next_room_current_built_and_reset_and_plays_it_once_its_scene_is_converted()
     {
+        using var scenes = new RoomScenes();
         Blackboard.NextRoomName = "A";
         Blackboard.RoomTimeTick = 40;
 
@@ -120,13 +121,32 @@ public sealed class RoomFlowTests(SampleBundles bundles) : IDisposable
 
         var room = world.Dungeon.CurrentRoom!;
         Assert.Equal(("A", true, 0), (room.Name, room.IsInit, Blackboard.RoomTimeTick));
-        Assert.True(Blackboard.IsLoadRoomEntered);
-        world.Update(3);
-        Assert.True(Blackboard.IsRoomLoaded);
-        Assert.Equal(RunDungeon.LoadRoomFSMStateName, world.StateName);
-        room.Forward = world.Scene();
+        world.Update();
+        Assert.Equal((true, RunDungeon.LoadRoomFSMStateName), (Blackboard.IsRoomLoaded, world.StateName));
+        scenes.RunUntil(() => room.Forward is not null);
+        Assert.Equal([1], room.RoomBlackboard!.BornPoints.Keys);
         world.Update();
         Assert.Same(room.RoomFSMState, world.Dungeon.Fsm!.CurrentState);
+    }
+
+    [Theory]
+    [InlineData(true, "rooms/missing", "Load room scene flow of bundle rooms/missing failed")]
+    [InlineData(false, "rooms/flow", "room scene flow of bundle rooms/flow cannot be requested: there is no asset manager")]
+    public void A_room_whose_scene_cannot_be_loaded_stops_the_run_with_the_bundle_named(bool withResources, string bundle, string error)
+    {
+        using var scenes = withResources ? new RoomScenes() : null;
+        world.Scripts.Run($"Rooms.M = {{ Name = 'M', MapAssetBundleName = '{bundle}', MapAssetName = 'flow', TimeBornMonsters = Rooms.A.TimeBornMonsters }}");
+        world.Dungeon.AllRooms.Add("M", DungeonRoom.Create<DungeonRoom>(world.Dungeon, "M", new PlayRoomFSMState(), new DungeonRoomSetting()));
+        Blackboard.NextRoomName = "M";
+        world.Enter(RunDungeon.LoadRoomFSMStateName);
+
+        world.Update();
+        scenes?.RunUntil(() => world.DL.mapRequest is { IsFailed: true });
+        world.Update();
+
+        Assert.True(world.Log.Contains(LogLevel.Error, error));
+        Assert.True(Blackboard.IsFinished);
+        Assert.Equal(RunDungeon.SettleDungeonFSMStateName, world.StateName);
     }
 
     [Theory]

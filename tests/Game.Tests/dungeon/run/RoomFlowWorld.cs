@@ -26,8 +26,8 @@ public sealed class RoomFlowWorld : IDisposable
         function LuaSurpriseSettingManager:RandSurpriseId(id) return 0 end
         LifeAttribute = {}
         function LifeAttribute:GetMaxMP() return LuaLong.New(100) end
-        Rooms.A = { Name = 'A', MapAssetBundleName = 'rooms/a', MapAssetName = 'a', EntranceAssetBundleName = 'e/a', EntranceAssetName = 'ea', EntranceMarkerSprite = 'ma', TimeBornMonsters = { { Time = 1, BornSetting = { Id = 1 } } } }
-        Rooms.B = { Name = 'B', MapAssetBundleName = 'rooms/b', MapAssetName = 'b', EntranceAssetBundleName = 'e/b', EntranceAssetName = 'eb', EntranceMarkerSprite = 'mb', TimeBornMonsters = { { Time = 1, BornSetting = { Id = 2 } } } }
+        Rooms.A = { Name = 'A', MapAssetBundleName = 'rooms/flow', MapAssetName = 'flow', EntranceAssetBundleName = 'e/a', EntranceAssetName = 'ea', EntranceMarkerSprite = 'ma', TimeBornMonsters = { { Time = 1, BornSetting = { Id = 1 } } } }
+        Rooms.B = { Name = 'B', MapAssetBundleName = 'rooms/flow', MapAssetName = 'flow', EntranceAssetBundleName = 'e/b', EntranceAssetName = 'eb', EntranceMarkerSprite = 'mb', TimeBornMonsters = { { Time = 1, BornSetting = { Id = 2 } } } }
         """;
 
     private static readonly string[] WatchedEvents = ["SettleRoom", "SettleDungeonEntered", "ChangeLoadingShow", DungeonFSMState.LoadingProgressEvent];
@@ -53,6 +53,7 @@ public sealed class RoomFlowWorld : IDisposable
             DungeonType = type,
             Stages = [new DungeonStageSetting { Rooms = [new RoomRandomSetting { Name = "A", Sole = 1 }], AttribFactors = [new StageClearAttribFactor()] }],
         });
+        DL.CurrentDungeon = Dungeon;
         Dungeon.Play();
     }
 
@@ -126,6 +127,7 @@ public sealed class RoomFlowWorld : IDisposable
             }
         }
 
+        DL.CurrentDungeon = null;
         SurpriseSettingManager.Instance.ClearCache();
         Scripts.Dispose();
     }

@@ -4,8 +4,6 @@ using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
 using Client.Tests.Script;
-using Engine.Core;
-using Engine.Core.Templates;
 using yvLockstep;
 using LocalPlayer = Client.Player.Player;
 using RunDungeon = Client.Dungeon.Run.Dungeon;
@@ -13,7 +11,7 @@ using RunDungeon = Client.Dungeon.Run.Dungeon;
 namespace Client.Tests.Dungeon.Run;
 
 /// <summary>
-/// A whole single-player run of two rooms of the sample scene, driven as the game states drive one: the run's states on
+/// A whole single-player run of two rooms, loaded and converted by the host, driven as the game states drive one: the run's states on
 /// the logic tick between rooms, one local frame per tick while a room plays, the local player's move stick scripted
 /// per tick. A room is left once it has played its frames: the first through its top exit, the second, the final
 /// room, by finishing the run. Two runs in fresh worlds must agree frame by frame.
@@ -40,7 +38,7 @@ public sealed class TwoRoomRunTests(SampleBundles bundles)
         LuaDungeonManager = {}
         function LuaDungeonManager:UploadDungeonProgress(id, hero) end
         for _, name in ipairs({ 'R1', 'R2' }) do
-          Rooms[name] = { Name = name, MapAssetBundleName = 'rooms/sample', MapAssetName = 'sample', MpAdd = 30,
+          Rooms[name] = { Name = name, MapAssetBundleName = 'rooms/flow', MapAssetName = 'flow', MpAdd = 30,
             DefaultEntranceDirection = 0, DefaultEntranceIndex = 0, BottomTelePoints = { 0 }, TopTelePoints = { 2 },
             TimeBornMonsters = { { Time = 1, BornSetting = { Id = 1, LootDropId = 1, LootDropCount = 2 } } } }
         end
@@ -65,9 +63,7 @@ public sealed class TwoRoomRunTests(SampleBundles bundles)
         scripts.Run(Records);
         SurpriseSettingManager.Instance.Init();
         DungeonManager.Instance.Init();
-        var registry = ComponentRegistry.WithEngineTypes();
-        DungeonTemplateTypes.AddTo(registry);
-        var templates = new TemplateLoader(registry, new ContentFolderSource(Repository.Content));
+        using var scenes = new RoomScenes();
         var host = scripts.DL;
         LocalPlayer.me.RoleId = LocalRole;
         LocalPlayer.me.RoleName = "me";
@@ -88,7 +84,7 @@ public sealed class TwoRoomRunTests(SampleBundles bundles)
             host.CurrentDungeonId = 7;
             host.CurrentDungeon = dungeon;
             dungeon.Play();
-            var rooms = Drive(host, dungeon, templates, scripts.Scripts.Host.World);
+            var rooms = Drive(host, dungeon, scenes);
             Assert.Equal(-1, host.CurrentDungeonId);
             Assert.Equal(80, record.Life!.Mp.Value);
             return ([.. WorldDigest.CopyRecords()], rooms);
@@ -123,7 +119,7 @@ public sealed class TwoRoomRunTests(SampleBundles bundles)
     };
 
     /// <summary>The game states' ticks until the host has dropped the run; the rooms played, in order.</summary>
-    private static List<string> Drive(GameClientDL host, RunDungeon dungeon, TemplateLoader templates, World world)
+    private static List<string> Drive(GameClientDL host, RunDungeon dungeon, RoomScenes scenes)
     {
         var played = new List<string>();
         bool inLockstep = false;
@@ -154,24 +150,13 @@ public sealed class TwoRoomRunTests(SampleBundles bundles)
 
             inLockstep = false;
             dungeon.OnGameUpdate();
-            LoadScene(dungeon, templates, world);
+            if (dungeon.Blackboard.IsRoomLoaded && dungeon.Fsm!.CurrentState?.Name == RunDungeon.LoadRoomFSMStateName && dungeon.CurrentRoom is { Forward: null } loading)
+            {
+                scenes.RunUntil(() => loading.Forward is not null);
+            }
         }
 
         return played;
-    }
-
-    // What the host does when a room's scene has loaded: instantiate it at the top level and convert it.
-    private static void LoadScene(RunDungeon dungeon, TemplateLoader templates, World world)
-    {
-        if (!dungeon.Blackboard.IsRoomLoaded || dungeon.CurrentRoom is not { Forward: null } room || dungeon.Fsm!.CurrentState?.Name != RunDungeon.LoadRoomFSMStateName)
-        {
-            return;
-        }
-
-        var scene = templates.LoadTemplate(room.Setting.MapAssetBundleName, room.Setting.MapAssetName).Instantiate(world);
-        var forward = scene.AddComponent<GameForward>();
-        room.Forward = forward;
-        forward.Forward(scene, room);
     }
 
     // What the hero-born task does for the local player: the record's hero at born point 1, the player hero of the room.
