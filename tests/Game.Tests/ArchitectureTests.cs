@@ -57,6 +57,12 @@ public sealed class ArchitectureTests
         ("dungeon/run", ["core", "proto", "combat", "dungeon/rooms", "dungeon/settings", "dungeon/host", "shell"],
             "the run's access hands the actors their room's game component and player hero; the run's states receive the "
             + "game-state events the shell hands them"),
+        ("dungeon/run", ["dungeon_link"],
+            "a forced stop of the run and the game server's lost or replaced session close the dungeon-server link"),
+        ("dungeon/run", ["player"],
+            "the hero build looks for the local player's record under the player's role name"),
+        ("dungeon/run", ["resources"], ""),
+        ("dungeon/run", ["ui"], "the run's end closes the fighting window"),
         ("dungeon/tasks", ["core", "combat", "dungeon/rooms", "dungeon/run"],
             "a room action reads the room's heroes and their run records"),
         ("dungeon/host", ["core", "combat/random", "dungeon/run"],
@@ -64,10 +70,15 @@ public sealed class ArchitectureTests
         ("dungeon/host", ["proto"], ""),
         ("dungeon/host", ["shell"],
             "the host runs the lockstep engine at the shell's logic frame rate and raises the game-state events that start a run"),
+        ("dungeon/host", ["combat", "dungeon/rooms"],
+            "the frame feed builds the local frame from the current room's game component and hands it each frame's actions"),
+        ("dungeon/host", ["dungeon_link", "player"],
+            "the frame feed uploads through the dungeon-server link while it is connected and leaves the local player's own actions out of a merge"),
         ("dungeon/rooms", ["dungeon/host"], "the room's converter hands each object's authoring components the logic object made for it"),
         ("dungeon/host", ["combat", "combat/sdf", "dungeon/rooms", "dungeon/settings", "resources"],
             "the authoring components give the room's logic objects their game component, points, obstacles and wall map, list the "
             + "room's air walls, and join the instance pool's template types"),
+        ("dungeon/host", ["presentation"], "a room's camera effect hangs under the camera's follow target"),
         ("player", ["core", "proto", "net", "shell"],
             "the player messages raise the attach end on the state machine and answer it, and the battle point is told only "
             + "once the login has ended"),

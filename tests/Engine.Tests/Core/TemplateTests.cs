@@ -99,6 +99,7 @@ public sealed class TemplateTests
         { """{ "name": "X", "layer": 40 }""", "layers are 0 to 31" },
         { """{ "name": "X", "pos": [1, 2] }""", "needs 3 numbers" },
         { """{ "name": "X", "components": [ { "type": "Wiring", "count": "three" } ] }""", "Wiring.count on 'X'" },
+        { """{ "name": "X", "components": [ { "type": "Wiring", "price": "cheap" } ] }""", "Wiring.price on 'X'" },
         { """{ "name": "X", "components": [ { "type": "Wiring", "weapon": "#Missing:PlaceholderModel" } ] }""", "does not hold" },
         { """{ "name": "X", "components": [ { "type": "Wiring", "weapon": "#:Camera" } ] }""", "cannot hold '#:Camera'" },
         { """{ "name": "X", "components": [ { "type": "Wiring", "icon": "@art:missing" } ] }""", "'art:missing': no such asset" },
@@ -106,6 +107,18 @@ public sealed class TemplateTests
         { """{ "name": "X", "components": [ { "type": "Wiring", "nested": "@ui:bad" } ] }""", "contains itself" },
         { """{ "name": "X", """, "not valid JSON" },
     };
+
+    [Theory]
+    [InlineData("12.25", "12.25")]
+    [InlineData("\"0.1\"", "0.1")]
+    public void A_type_that_parses_itself_is_written_as_a_number_or_as_invariant_text(string written, string expected)
+    {
+        assets.Add("ui", "priced", $$"""{ "name": "X", "components": [ { "type": "Wiring", "price": {{written}} } ] }""");
+
+        var wiring = loader.LoadTemplate("ui", "priced").Instantiate(host.World).GetComponent<Wiring>()!;
+
+        Assert.Equal(decimal.Parse(expected, System.Globalization.CultureInfo.InvariantCulture), wiring.Price);
+    }
 
     [Theory]
     [MemberData(nameof(BadTemplates))]
@@ -188,6 +201,8 @@ public sealed class TemplateTests
         public Texture? Icon { get; set; }
 
         public Template? Nested { get; set; }
+
+        public decimal Price { get; set; }
 
         public bool FieldsSetAtAwake { get; private set; }
 

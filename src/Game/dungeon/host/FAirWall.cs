@@ -36,6 +36,6 @@ public sealed class FAirWall : ForwardBehaviour
             AssetName = assetName,
             Rotation = rotation,
         };
-        DungeonRoomBlackboard.ListAt(FBornPoint.RoomBlackboardOf(context).RegionBornAirWallSettings, group).Add(setting);
+        DungeonRoomBlackboard.ListAt(RoomBlackboardOf(context).RegionBornAirWallSettings, group).Add(setting);
     }
 }

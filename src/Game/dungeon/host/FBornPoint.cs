@@ -16,15 +16,9 @@ public sealed class FBornPoint : ForwardBehaviour
 
     public override void Forward(LGameObject lgameObject, ForwardContext context)
     {
+        bornPosition = PlainWorldPosition();
         var point = lgameObject.AddComponent<LBornPoint>();
-        var position = Transform.Position;
-        bornPosition = new FVector2(FScalar.FromFloat(position.X), FScalar.FromFloat(position.Y));
-        point.Group = group;
-        point.Number = number;
-        point.BornPosition = bornPosition;
+        (point.Group, point.Number, point.BornPosition) = (group, number, bornPosition);
         RoomBlackboardOf(context).AddBornPoint(point);
     }
-
-    internal static DungeonRoomBlackboard RoomBlackboardOf(ForwardContext context) =>
-        context.Room.RoomBlackboard ?? throw new InvalidOperationException($"room {context.Room.Name} is converted before it was initialised");
 }

@@ -16,8 +16,7 @@ public sealed class FCircleCollider2D : FCollider2D
     {
         var circle = GetComponent<CircleCollider2D>() ?? throw new InvalidOperationException(
             $"{nameof(FCircleCollider2D)} on '{Transform.GetPath()}' needs a {nameof(CircleCollider2D)} on the same object");
-        var world = Transform.Position;
-        var position = new FVector2(FScalar.FromFloat(world.X), FScalar.FromFloat(world.Y));
+        var position = PlainWorldPosition();
         var radius = FScalar.FromFloat(circle.Radius);
         var obstacle = lgameObject.AddComponent<LObstacle>();
         lgameObject.transform.position = position;

@@ -2,6 +2,9 @@ using System.Numerics;
 using Client.Combat;
 using Client.Combat.Sdf;
 using Client.Dungeon.Rooms;
+using Client.Presentation;
+using Client.Resources;
+using Client.Shell;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Rendering;
@@ -10,11 +13,16 @@ using yvLockstep;
 namespace Client.Dungeon.Host;
 
 /// <summary>
-/// The root of a room template: the room's game component, its map size and camera settings, its wall image and its
-/// music. One per room.
+/// The root of a room template: the room's game component, its map size and camera settings, its wall image, its
+/// music and the camera effect that hangs under the camera's follow target. One per room.
 /// </summary>
 public sealed class FGameDL : ForwardBehaviour
 {
+    private const string CameraEffectBundlePrefix = "effect/scence/";
+
+    // Room music starts with no play type of its own.
+    private const int PlayTypeNone = 0;
+
     public float CameraSize = 13f;
 
     /// <summary>The camera's margins (x: left and right, y: bottom, z: top).</summary>
@@ -39,6 +47,9 @@ public sealed class FGameDL : ForwardBehaviour
     public byte[]? SDFMapBytes;
 
     public string CameraEffect = string.Empty;
+
+    /// <summary>The camera effect's instance request while the component lives.</summary>
+    public GameObjectRequest? request { get; private set; }
 
     private F64 _mapSizeXValue;
     private F64 _mapSizeYValue;
@@ -76,7 +87,7 @@ public sealed class FGameDL : ForwardBehaviour
         context.RootLObject = lgameObject;
         context.Room.GameDL = gameDL;
         gameDL.ForwardCtx = context;
-        var blackboard = FBornPoint.RoomBlackboardOf(context);
+        var blackboard = RoomBlackboardOf(context);
         blackboard.MapSize = fMapSize;
         blackboard.CameraLens = Cameralens;
         blackboard.FixedCameraX = FixedCameraX;
@@ -92,6 +103,58 @@ public sealed class FGameDL : ForwardBehaviour
             map.SetData(SDFMapBytes);
             context.Room.SDFMapData = map;
         }
+
+        AudioManager.Play(BGM_ID, PlayTypeNone);
+    }
+
+    /// <summary>
+    /// Requests the camera effect; the bundle name comes from the template, so the resources core checks it, and a
+    /// refused or missing one ends the request failed, which is logged with the bundle named.
+    /// </summary>
+    protected override void Awake()
+    {
+        if (string.IsNullOrEmpty(CameraEffect))
+        {
+            return;
+        }
+
+        var pool = GameObjectPool.Instance;
+        var bundle = (CameraEffectBundlePrefix + CameraEffect).ToLowerInvariant();
+        if (pool is null)
+        {
+            Log.Error("Camera effect {0}:{1} not loaded: there is no instance pool", bundle, CameraEffect);
+            return;
+        }
+
+        request = pool.Request(bundle, CameraEffect, OnCameraEffectLoaded, AssetBundleLoadQueue.Normal);
+    }
+
+    protected override void OnDestroy()
+    {
+        request?.Release(true);
+        request = null;
+    }
+
+    private void OnCameraEffectLoaded(GameObjectRequest loaded)
+    {
+        if (loaded.IsFailed || loaded.obj is not { } effect)
+        {
+            Log.Error("Camera effect {0}:{1} failed to load: {2}", loaded.AssetBundleName, loaded.AssetName, loaded.Error);
+            return;
+        }
+
+        if (CameraProxy.Instance is not { } proxy)
+        {
+            Log.Error("Camera effect {0}:{1} has no camera follow target to hang under", loaded.AssetBundleName, loaded.AssetName);
+            return;
+        }
+
+        var screen = ScreenInfo.Instance;
+        effect.Transform.SetParent(proxy.Transform, worldPositionStays: false);
+        effect.Transform.LocalPosition = Vector3.Zero;
+        effect.Transform.LocalRotation = Quaternion.Identity;
+        effect.Transform.LocalScale = new Vector3(screen.CurScreenAspectRatio / screen.DesignScreenAspectRatio, 1f, 1f);
+        effect.SetActive(true);
     }
 
     private void OnAfterLoad() =>

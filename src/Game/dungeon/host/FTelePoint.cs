@@ -17,11 +17,9 @@ public sealed class FTelePoint : ForwardBehaviour
 
     public override void Forward(LGameObject lgameObject, ForwardContext context)
     {
+        telePoint = PlainWorldPosition();
         var point = lgameObject.AddComponent<LTelePoint>();
-        var position = Transform.Position;
-        telePoint = new FVector2(FScalar.FromFloat(position.X), FScalar.FromFloat(position.Y));
-        point.Number = number;
-        point.TelePoint = telePoint;
-        FBornPoint.RoomBlackboardOf(context).AddTelePoint(point);
+        (point.Number, point.TelePoint) = (number, telePoint);
+        RoomBlackboardOf(context).AddTelePoint(point);
     }
 }

@@ -70,6 +70,11 @@ public class DungeonRoom
             RoomFSMState = roomFSMState,
         };
         roomFSMState.Name = roomName;
+        if (roomFSMState is Run.PlayRoomFSMState playState)
+        {
+            playState.Room = room;
+        }
+
         return room;
     }
 

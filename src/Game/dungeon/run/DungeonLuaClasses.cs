@@ -137,7 +137,7 @@ public static class DungeonLuaClasses
     private static LuaClass GameForwardClass() =>
         new LuaClass(nameof(GameForward), typeof(GameForward))
             .Method(nameof(GameForward.Forward), (env, lua) =>
-                env.Return(lua, env.Object<GameForward>(lua, 1).Forward(env.Object<Engine.Core.GameObject>(lua, 2), env.Object<DungeonRoom>(lua, 3))))
+                Call<GameForward>(env, lua, f => f.Forward(env.Object<Engine.Core.GameObject>(lua, 2), env.Object<DungeonRoom>(lua, 3))))
             .Method(nameof(GameForward.CreateLGameObject), (env, lua) => env.Return(lua, env.Object<GameForward>(lua, 1).CreateLGameObject(env.String(lua, 2))))
             .Method(nameof(GameForward.GetLGameObject), (env, lua) => env.Return(lua, env.Object<GameForward>(lua, 1).GetLGameObject(unchecked((uint)env.Long(lua, 2)))));
 

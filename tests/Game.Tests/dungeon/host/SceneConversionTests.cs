@@ -184,17 +184,23 @@ public sealed class SceneConversionTests : IDisposable
     }
 
     [Fact]
-    public void The_wall_image_becomes_the_room_s_wall_map()
+    public void The_sample_room_converts_with_its_wall_image_points_and_obstacles()
     {
-        var bytes = File.ReadAllBytes(Path.Combine(Repository.Root, "content/rooms/sample/walls.sdf.bytes"));
-        var root = Instantiate("""{"name": "Room", "components": [{"type": "FGameDL"}]}""");
-        root.GetComponent<FGameDL>()!.SDFMapBytes = bytes;
+        var content = new TemplateLoader(_templates.Registry, new ContentFolderSource(Repository.Content));
+        var root = content.LoadTemplate("rooms/sample", "sample").Instantiate(_scene);
 
         new GameObject("Forward", _scene).AddComponent<GameForward>().Forward(root, _world.Room);
 
         var expected = new SDFMap();
-        expected.SetData(bytes);
+        expected.SetData(File.ReadAllBytes(Path.Combine(Repository.Content, "rooms/sample/walls.sdf.bytes")));
         Assert.Equal((expected.Width, expected.MaxDistance), (_world.Room.SDFMapData!.Width, _world.Room.SDFMapData.MaxDistance));
+        Assert.Equal(new FVector2(new FScalar(32), new FScalar(24)), Blackboard.MapSize);
+        Assert.Equal([1, 2], Blackboard.BornPoints.Keys);
+        Assert.Equal([0, 1, 2, 3], Blackboard.TelePoints.Keys);
+        Assert.Equal(new FVector2(new FScalar(16), new FScalar(18)), Blackboard.GroupBornPoints["boss"][1].BornPosition);
+        Assert.Single(Blackboard.RegionBornAirWallSettings["boss"]);
+        Assert.Equal(3, Roots().Count(go => go.GetComponent<LObstacle>() is not null));
+        Assert.DoesNotContain(Roots(), go => go.name == "LBackdrop");
     }
 
     [Fact]

@@ -151,7 +151,7 @@ public sealed partial class LuaEnv : IDisposable
     /// Marks the lockstep simulation running until the scope is disposed: scripts called meanwhile cannot draw from
     /// Lua's own generator, which is seeded from the clock and differs between peers.
     /// </summary>
-    public IDisposable Simulation()
+    public SimulationScope Simulation()
     {
         StepSimulation(1);
         return new SimulationScope(this);
@@ -171,13 +171,21 @@ public sealed partial class LuaEnv : IDisposable
         }
     }
 
-    private sealed class SimulationScope(LuaEnv env) : IDisposable
+    /// <summary>
+    /// Ends the mark its <see cref="Simulation"/> set, once. A struct, so that the guard around every logic tick's
+    /// frames allocates nothing; a copy of it is a second key to the same mark and must not be disposed as well.
+    /// </summary>
+    public struct SimulationScope : IDisposable
     {
-        private int disposed;
+        private LuaEnv? _env;
+
+        internal SimulationScope(LuaEnv env) => _env = env;
 
         public void Dispose()
         {
-            if (Interlocked.Exchange(ref disposed, 1) == 0 && !env.IsDisposed)
+            var env = _env;
+            _env = null;
+            if (env is { IsDisposed: false })
             {
                 env.StepSimulation(-1);
             }
@@ -202,6 +210,17 @@ public sealed partial class LuaEnv : IDisposable
 
             sweepCursor = objects.SweepDestroyed(sweepCursor, SweepSliceSize, o => o is EngineObject e && e.IsDestroyed);
             state.GarbageCollector(LuaGC.Step, 0);
+        }
+    }
+
+    /// <summary>A full collection of the script state; for the pauses between rooms, when a long stop is not seen. Main thread only.</summary>
+    public void FullGC()
+    {
+        lock (SyncRoot)
+        {
+            ThrowIfDisposed();
+            ThrowIfNotMainThread();
+            state.GarbageCollector(LuaGC.Collect, 0);
         }
     }
 
