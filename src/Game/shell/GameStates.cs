@@ -30,4 +30,16 @@ public sealed class DungeonState() : GameState(GameStateType.Dungeon);
 
 public sealed class DeterministicLockstepState() : GameState(GameStateType.DeterministicLockstep);
 
-public sealed class InitNetworkingState() : GameState(GameStateType.InitNetworking);
+public sealed class InitNetworkingState() : GameState(GameStateType.InitNetworking)
+{
+    public const string DungeonHostObject = "GameClientDL";
+
+    /// <summary>The dungeon host lives from here to the end of the process, on a root object of its own that keeps itself.</summary>
+    protected override void OnEnter()
+    {
+        if (GameClientDL.InstanceOrNone is null)
+        {
+            new Engine.Core.GameObject(DungeonHostObject).AddComponent<GameClientDL>();
+        }
+    }
+}

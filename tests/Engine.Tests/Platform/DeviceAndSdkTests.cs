@@ -66,6 +66,20 @@ public sealed class DeviceAndSdkTests
     }
 
     [Fact]
+    public void A_loaded_scene_is_announced_at_once_to_every_handler()
+    {
+        var calls = new List<string>();
+        _host.SceneLoaded += () => throw new InvalidOperationException("broken handler");
+        _host.SceneLoaded += () => calls.Add("bundles");
+        using var log = new CapturingLogSink();
+
+        _host.NotifySceneLoaded();
+
+        Assert.Equal(["bundles"], calls);
+        Assert.True(log.Contains(LogLevel.Exception, "scene-loaded handler: broken handler"));
+    }
+
+    [Fact]
     public void Analytics_records_each_call_with_super_properties_under_the_event_ones()
     {
         var sink = new CapturingAnalyticsSink();

@@ -1,5 +1,7 @@
 using Client.Dungeon.Host;
+using Client.Shell;
 using Client.Tests.Script;
+using Client.Tests.Shell;
 using yvLockstep;
 
 namespace Client.Tests.Dungeon.Host;
@@ -38,5 +40,20 @@ public sealed class GameClientDLLifecycleTests
 
         var second = fixture.DL.NewGameObject("monster");
         Assert.Equal(("ObjRoot", false), (second.Transform.Parent!.GameObject.Name, second.Transform.Parent.GameObject.IsDestroyed));
+    }
+
+    [Fact]
+    public void Setting_up_networking_creates_the_one_host_on_its_persistent_object()
+    {
+        using var shell = new ShellWorld();
+        var fsm = shell.Add<GameFSM>(ShellWorld.BootObject);
+
+        fsm.ChangeState(GameStateType.InitNetworking);
+        var dl = GameClientDL.Instance;
+        fsm.ChangeState(GameStateType.Login);
+        fsm.ChangeState(GameStateType.InitNetworking);
+
+        Assert.Same(dl, GameClientDL.Instance);
+        Assert.Equal((InitNetworkingState.DungeonHostObject, true), (dl.GameObject.Name, shell.Host.World.IsPersistent(dl.GameObject)));
     }
 }
