@@ -4,6 +4,7 @@ using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
 using Client.Tests.Script;
+using Engine.Loop;
 using yvLockstep;
 using LocalPlayer = Client.Player.Player;
 using RunDungeon = Client.Dungeon.Run.Dungeon;
@@ -11,10 +12,11 @@ using RunDungeon = Client.Dungeon.Run.Dungeon;
 namespace Client.Tests.Dungeon.Run;
 
 /// <summary>
-/// A whole single-player run of two rooms, loaded and converted by the host, driven as the game states drive one: the run's states on
-/// the logic tick between rooms, one local frame per tick while a room plays, the local player's move stick scripted
-/// per tick. A room is left once it has played its frames: the first through its top exit, the second, the final
-/// room, by finishing the run. Two runs in fresh worlds must agree frame by frame.
+/// A whole single-player run of two rooms, started by the scripts' entry at a fixed wall clock, its rooms loaded and
+/// converted by the host, driven as the game states drive one: the run's states on the logic tick between rooms, one
+/// local frame per tick while a room plays, the local player's move stick scripted per tick. A room is left once it
+/// has played its frames: the first through its top exit, the second, the final room, by finishing the run. Two runs
+/// in fresh worlds must agree frame by frame.
 /// </summary>
 [Collection(ScriptCollection.Name)]
 public sealed class TwoRoomRunTests(SampleBundles bundles)
@@ -78,10 +80,11 @@ public sealed class TwoRoomRunTests(SampleBundles bundles)
         WorldDigest.Enable(4 * FramesPerRoom);
         try
         {
-            WorldDigest.Register("DungeonRng", host.DungeonRng);
+            WallClock.SetSource(() => 20261227);
+            host.CurrentDungeonId = -1;
+            GameDLEntry.StartGame(7);
             Assert.True(dungeon.Init(Setting()));
             dungeon.AllHeroes.Add(record.HeroName, record);
-            host.CurrentDungeonId = 7;
             host.CurrentDungeon = dungeon;
             dungeon.Play();
             var rooms = Drive(host, dungeon, scenes);
@@ -92,6 +95,7 @@ public sealed class TwoRoomRunTests(SampleBundles bundles)
         finally
         {
             WorldDigest.Disable();
+            WallClock.SetSource(null);
             record.Dispose();
             host.CurrentDungeon = null;
             LockStepManager.Reset();
