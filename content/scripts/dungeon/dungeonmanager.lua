@@ -15,7 +15,10 @@ local function newHero(name, roleId)
     local life = SLife.New()
     life.Hp = LuaLong.New(HeroHp)
     life.Mp = LuaLong.New(HeroMp)
-    life.Attribute:Init(1, 1, {})
+    -- A hero's attributes start from its own copy's Init; the system's Init is the monster factory's.
+    local attributes = life.Attribute.luaTable
+    attributes.JingJie, attributes.Element = 1, 1
+    attributes:Init({})
     life.Attribute:ApplyAttrib(AttribType.MaxHP, LuaLong.New(HeroHp))
     life.Attribute:ApplyAttrib(AttribType.Attack, LuaLong.New(HeroAttack))
     hero.Life = life
@@ -96,12 +99,23 @@ end
 
 function LuaDungeonManager:ParseJsonStringToTable(json)
     local result = {}
-    for key, value in json:gmatch('"([^"]*)":("[^"]*"|[^,}]+)') do
-        if value:sub(1, 1) == '"' then result[key] = value:sub(2, -2)
-        elseif value == "true" or value == "false" then result[key] = value == "true"
-        else result[key] = math.tointeger(tonumber(value)) or tonumber(value) end
+    local at = 1
+    while true do
+        local keyStart, keyEnd, key = json:find('"([^"]*)"%s*:%s*', at)
+        if not keyStart then return result end
+        local value
+        if json:sub(keyEnd + 1, keyEnd + 1) == '"' then
+            local close = json:find('"', keyEnd + 2, true)
+            value, at = json:sub(keyEnd + 2, close - 1), close + 1
+        else
+            local raw = json:match("^[^,}]+", keyEnd + 1)
+            at = keyEnd + 1 + #raw
+            raw = raw:match("^%s*(.-)%s*$")
+            if raw == "true" or raw == "false" then value = raw == "true"
+            else value = math.tointeger(tonumber(raw)) or tonumber(raw) end
+        end
+        result[key] = value
     end
-    return result
 end
 
 -- The party of a team run, as the game server announces it: RoleId, RoleName for each member.

@@ -1,5 +1,5 @@
 -- The setting managers the dungeon reads its records through. Random choices take values the caller drew
--- (0 to 10000), or draw from the run's generator; never math.random.
+-- (0 to 10000), or draw from the run's own generator, so that every client of a run chooses alike.
 local Data = SettingData
 
 -- The entry of a weighted list that a value of 0 to 10000 falls on; the last entry takes the rest.

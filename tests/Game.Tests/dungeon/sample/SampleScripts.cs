@@ -1,0 +1,46 @@
+using Client.Dungeon.Run;
+using Client.Dungeon.Settings;
+using Client.Player;
+using Client.Tests.Script;
+using Engine.Diagnostics;
+
+namespace Client.Tests.Dungeon.Sample;
+
+/// <summary>The repository's own scripts booted from the packed sample content, with every setting manager bound to them.</summary>
+public sealed class SampleScripts : IDisposable
+{
+    public SampleScripts(SampleBundles bundles)
+    {
+        PlayerLuaClasses.Register();
+        World = new DungeonScripts(bundles, withManagers: false);
+        DungeonSettingManager.Instance.Init();
+        DungeonRoomSettingManager.Instance.Init();
+        MonsterSettingManager.Instance.Init();
+        LootSettingManager.Instance.Init();
+        MonsterLootSettingManager.Instance.Init();
+        SurpriseSettingManager.Instance.Init();
+        DungeonManager.Instance.Init();
+    }
+
+    public DungeonScripts World { get; }
+
+    public CapturingLogSink Log => World.Log;
+
+    /// <summary>The error lines logged since the boot.</summary>
+    public IEnumerable<string> Errors => Log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message);
+
+    public static void ClearCaches()
+    {
+        DungeonSettingManager.Instance.ClearCache();
+        DungeonRoomSettingManager.Instance.ClearCache();
+        MonsterSettingManager.Instance.ClearCache();
+        LootSettingManager.Instance.ClearCache();
+        SurpriseSettingManager.Instance.ClearCache();
+    }
+
+    public void Dispose()
+    {
+        ClearCaches();
+        World.Dispose();
+    }
+}
