@@ -223,6 +223,9 @@ public sealed class RoundTripTests : IDisposable
                 content.Write(file, SampleBytes(kind, file));
             }
         }
+        // The packer refuses a room folder without its template and wall shapes.
+        content.Write("rooms/r1/r1.json", """{"name": "R1", "components": [{"type": "FGameDL"}]}""");
+        content.Write("rooms/r1/walls.shapes", """{"sceneSize": [4, 4], "pixelsPerUnit": 2, "maxDistance": 2, "shapes": []}""");
     }
 
     private static byte[] SampleBytes(AssetKind kind, string file) => kind switch
