@@ -94,10 +94,6 @@ public static class RoomChecks
             return;
         }
         var templateName = $"template {template.Bundle}";
-        if (!template.HasGameDL)
-        {
-            problems.Add($"{where}: {templateName} has no FGameDL on its root");
-        }
         foreach (var side in Enum.GetValues<TeleDirection>())
         {
             foreach (var number in (TelePointsOf(room, side) ?? []).Where(n => !template.TelePoints.Contains(n)))

@@ -15,8 +15,6 @@ public sealed class RoomTemplate
 
     public string Bundle => "rooms/" + Folder;
 
-    public bool HasGameDL { get; private set; }
-
     public SortedSet<int> TelePoints { get; } = [];
 
     /// <summary>(group, number); "" is the group of the ungrouped points.</summary>
@@ -55,8 +53,7 @@ public sealed class RoomTemplate
         try
         {
             using var document = JsonDocument.Parse(File.ReadAllBytes(path));
-            HasGameDL = ComponentTypes(document.RootElement).Contains("FGameDL");
-            if (!HasGameDL)
+            if (!ComponentTypes(document.RootElement).Contains("FGameDL"))
             {
                 Problems.Add($"{name}: the root object has no FGameDL component");
             }
