@@ -3,6 +3,7 @@ using Client.Combat.Sdf;
 using Client.Core.Script;
 using Client.Dungeon.Host;
 using Client.Dungeon.Rooms;
+using Client.Dungeon.Settings;
 using Client.Resources;
 using Client.Shell;
 using Client.Tests.Combat;
@@ -193,11 +194,8 @@ public sealed class SceneConversionTests : IDisposable
         string room, int width, int height, string tele, string born, string groups, int obstacles, string airWallGroup)
     {
         using var content = new RoomContent();
-        new ContentPacker.Packer(new ContentPacker.PackerOptions(content.ContentRoot, content.Output, null)).Run();
-        var loader = new TemplateLoader(_templates.Registry, new Engine.Assets.BundleFolderSource(content.Output));
-        var root = loader.LoadTemplate("rooms/" + room, room).Instantiate(_scene);
 
-        new GameObject("Forward", _scene).AddComponent<GameForward>().Forward(root, _world.Room);
+        ConvertPacked(content, room);
 
         Assert.Equal(new FVector2(new FScalar(width), new FScalar(height)), Blackboard.MapSize);
         Assert.Equal(Numbers(tele), Blackboard.TelePoints.Keys);
@@ -213,6 +211,42 @@ public sealed class SceneConversionTests : IDisposable
         var entrance = Blackboard.TelePoints[0].TelePoint;
         var stopped = walls.DiskCast(entrance, new FVector2(FScalar.zero, -FScalar.one), FScalar.half, new FScalar(5), out _);
         Assert.True(stopped.y > FScalar.one + FScalar.half - new FScalar(1) / 4, $"the disk reached y {stopped.y}");
+    }
+
+    [Fact]
+    public void A_fourth_room_made_as_the_content_readme_shows_passes_the_room_check_and_converts()
+    {
+        using var content = new RoomContent();
+        var readme = File.ReadAllText(Path.Combine(Repository.Content, "README.md"));
+        foreach (var file in new[] { "rooms/cellar/cellar.json", "rooms/cellar/walls.shapes" })
+        {
+            var block = readme[(readme.IndexOf($"`{file}`\n```json\n", StringComparison.Ordinal) + file.Length + 11)..];
+            content.Write(file, block[..block.IndexOf("```", StringComparison.Ordinal)]);
+        }
+        var record = new DungeonRoomSetting
+        {
+            Name = "cellar", RoomTemplate = "Generic", MapAssetBundleName = "rooms/cellar", MapAssetName = "cellar",
+            BottomTelePoints = [0], TimeOut = 60,
+        };
+        record.WaveBornMonsters.Add(1, [new MonsterBornSetting { Id = 1, BornPoint = 1 }]);
+        var dungeon = new DungeonSetting { Id = 9, Rooms = ["cellar"], Stages = [new() { Rooms = [new() { Name = "cellar", Weight = 1 }] }] };
+        var templates = ContentPacker.RoomTemplate.ReadAll(content.ContentRoot);
+
+        Assert.Empty(ContentPacker.RoomChecks.CheckTemplates(templates));
+        Assert.Empty(ContentPacker.RoomChecks.CheckDungeon(dungeon, name => name == "cellar" ? record : null, templates));
+        ConvertPacked(content, "cellar");
+        Assert.Equal([0], Blackboard.TelePoints.Keys);
+        Assert.Equal([1], Blackboard.BornPoints.Keys);
+        Assert.Equal(64, _world.Room.SDFMapData!.Width);
+        Assert.Single(Roots(), go => go.GetComponent<LObstacle>() is not null);
+    }
+
+    private void ConvertPacked(RoomContent content, string room)
+    {
+        new ContentPacker.Packer(new ContentPacker.PackerOptions(content.ContentRoot, content.Output, null)).Run();
+        var loader = new TemplateLoader(_templates.Registry, new Engine.Assets.BundleFolderSource(content.Output));
+        var root = loader.LoadTemplate("rooms/" + room, room).Instantiate(_scene);
+        new GameObject("Forward", _scene).AddComponent<GameForward>().Forward(root, _world.Room);
     }
 
     private static int[] Numbers(string list) => [.. list.Split(',').Select(int.Parse)];
