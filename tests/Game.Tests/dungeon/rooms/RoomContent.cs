@@ -1,11 +1,11 @@
 namespace Client.Tests.Dungeon.Rooms;
 
-/// <summary>A throw-away content folder holding copies of the repository's room folders and its packaged files.</summary>
+/// <summary>A throw-away content folder holding copies of the repository's room folders, its packaged files and any other areas asked for.</summary>
 public sealed class RoomContent : IDisposable
 {
-    public RoomContent()
+    public RoomContent(params string[] moreAreas)
     {
-        foreach (var area in new[] { "rooms", "packaged" })
+        foreach (var area in moreAreas.Append("rooms").Append("packaged"))
         {
             foreach (var file in Directory.EnumerateFiles(Path.Combine(Repository.Content, area), "*", SearchOption.AllDirectories))
             {
