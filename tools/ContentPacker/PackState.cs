@@ -47,6 +47,9 @@ public sealed record PackState(string Digest, IReadOnlyList<string> Files)
         // A rebuilt packer or bundle format may write different bytes from the same content.
         Add(typeof(PackState).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
         Add(typeof(Engine.Assets.AssetBundle).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        // Wall images come out of the generator and the distance baker.
+        Add(typeof(WallMapGen.WallImageWriter).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        Add(typeof(Client.Combat.Sdf.SDFMap).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
         Add([compress ? (byte)1 : (byte)0]);
         Add(keyFile ?? []);
         foreach (var relative in relativeInputs.Order(StringComparer.Ordinal))

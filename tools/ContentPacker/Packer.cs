@@ -14,6 +14,11 @@ public sealed class Packer(PackerOptions options)
     public PackResult Run()
     {
         var (assets, plainFiles) = ContentLayout.Plan(options.ContentRoot);
+        var roomProblems = RoomChecks.CheckTemplates(RoomTemplate.ReadAll(options.ContentRoot));
+        if (roomProblems.Count > 0)
+        {
+            throw new ContentException(string.Join(Environment.NewLine, roomProblems));
+        }
         var keyBytes = options.KeyFile is null ? null : ReadKeyFile(options.KeyFile);
         var inputs = assets.Select(a => a.SourcePath).Concat(plainFiles.Select(f => f.SourcePath));
         var digest = PackState.DigestOf(options.ContentRoot, inputs, keyBytes, options.Compress);
@@ -69,6 +74,10 @@ public sealed class Packer(PackerOptions options)
     private byte[] ReadChecked(PlannedAsset asset)
     {
         var bytes = File.ReadAllBytes(Path.Combine(options.ContentRoot, asset.SourcePath));
+        if (RoomWallImages.IsShapes(asset.SourcePath))
+        {
+            return RoomWallImages.Write(asset.SourcePath, bytes);
+        }
         ContentChecks.Check(asset, bytes);
         return bytes;
     }
