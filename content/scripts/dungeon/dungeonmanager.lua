@@ -187,7 +187,8 @@ WorldBoss = {}
 
 function WorldBoss.Announce(room)
     local current = RoomCtx.Room
-    if not current or current.Setting.RoomTemplate ~= "SoloWorldBoss" or not room.IsInitialized then return end
+    local setting = current and LuaDungeonRoomSettingManager:GetRoomSetting(current.Name)
+    if not setting or setting.RoomTemplate ~= "SoloWorldBoss" or not room.IsInitialized then return end
     if room:GetLuaLong("WorldBossServerIndex") > 0 then return end
     local boss = SettingData.Boss
     local hp = LuaMonsterSettingManager:GetMonsterSetting(boss.Id, boss.JingJie).Hp
