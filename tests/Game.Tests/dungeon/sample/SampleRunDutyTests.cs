@@ -83,5 +83,46 @@ public sealed class SampleRunDutyTests : IDisposable
         Assert.Equal("UIRevive", scripts.World.Lua("ClosedWindows[1]"));
     }
 
+    [Fact]
+    public void The_blessing_loot_raises_the_player_hero_s_attack_and_an_unknown_action_is_an_error()
+    {
+        using var life = new Client.Combat.SLife();
+        life.Attribute!.Init(1, 1, new Dictionary<ushort, LuaLong>());
+        scripts.World.Scripts.Env.SetGlobal("TestAttribute", life.Attribute);
+        scripts.World.Run("RoomCtx.PlayerHero = { Life = { Attribute = TestAttribute } }");
+
+        Client.Combat.LootManager.TriggerLoots("Blessing", 15);
+        Client.Combat.LootManager.TriggerLoots("Nothing", 1);
+
+        Assert.Equal(15L, life.Attribute.GetValue(4).Value);
+        Assert.Equal(["Loot action Nothing is not defined"], scripts.Errors);
+    }
+
+    [Fact]
+    public void A_team_run_writes_the_dungeon_server_s_endpoint_the_run_s_index_and_token_and_the_shared_seeds()
+    {
+        var host = Client.Dungeon.Host.GameClientDL.Instance;
+        host.CurrentDungeonId = -1;
+        try
+        {
+            scripts.World.Run("""
+                Entered = SampleDungeon.EnterMultiPlayer(2, { Domain = 'dl.example', Host = '10.0.0.7', TcpPort = 7001, UdpPort = 7002,
+                  DungeonIndex = 55, DungeonToken = 'tok', SeedState = 11, SeedSequence = 13,
+                  Members = { { RoleId = 1, RoleName = 'a' }, { RoleId = 2, RoleName = 'b' } } })
+                """);
+
+            Assert.Equal(true, scripts.World.Lua("Entered"));
+            Assert.Equal((2, "dl.example", "10.0.0.7", 7001, 7002), (host.CurrentDungeonId, host.ServerDomain, host.ServerHost, host.ServerTcpPort, host.ServerUdpPort));
+            Assert.Equal((55, "tok", 11UL, 13UL), (host.DungeonIndex, host.DungeonToken, host.DungeonRngInitState, host.DungeonRngInitSeq));
+            Assert.True(Client.Dungeon.Host.MultiPlayerTest.IsMultiPlayer());
+            Assert.Equal(false, scripts.World.Scripts.Scripts.DoString("return SampleDungeon.EnterMultiPlayer(404, {})")![0]);
+        }
+        finally
+        {
+            host.CurrentDungeonId = -1;
+            scripts.World.Run("Team.SetMembers({})");
+        }
+    }
+
     private long Value(string name) => Room.GetLuaLong(name).Value;
 }
