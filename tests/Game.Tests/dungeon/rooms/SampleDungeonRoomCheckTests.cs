@@ -1,14 +1,14 @@
 using Client.Dungeon.Settings;
 using Client.Tests.Script;
 using ContentPacker;
-using Engine.Diagnostics;
+using Client.Tests.Dungeon.Sample;
 
 namespace Client.Tests.Dungeon.Rooms;
 
 [Collection(ScriptCollection.Name)]
 public sealed class SampleDungeonRoomCheckTests(SampleBundles bundles) : IDisposable
 {
-    private readonly DungeonScripts _world = new(bundles, withManagers: false);
+    private readonly SampleScripts _world = new(bundles);
 
     public void Dispose() => _world.Dispose();
 
@@ -24,6 +24,6 @@ public sealed class SampleDungeonRoomCheckTests(SampleBundles bundles) : IDispos
             RoomTemplate.ReadAll(Repository.Content));
         Assert.Empty(problems);
         Assert.Empty(RoomChecks.CheckTemplates(RoomTemplate.ReadAll(Repository.Content)));
-        Assert.DoesNotContain(_world.Log.Entries, e => e.Level >= LogLevel.Error);
+        Assert.Empty(_world.Errors);
     }
 }
