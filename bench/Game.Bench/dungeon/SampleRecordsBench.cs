@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Client.Dungeon.Host;
-using Client.Dungeon.Settings;
+using Client.Dungeon.Run;
 using Client.Tests.Dungeon.Host;
 using Client.Tests.Dungeon.Sample;
 using Engine.Loop;
@@ -29,19 +29,14 @@ public class SampleRecordsBench
         }
 
         _ = new GameClientDLFixture(host);
-        DungeonSettingManager.Instance.Init();
-        DungeonRoomSettingManager.Instance.Init();
-        MonsterSettingManager.Instance.Init();
-        LootSettingManager.Instance.Init();
-        MonsterLootSettingManager.Instance.Init();
-        SurpriseSettingManager.Instance.Init();
+        SettingManagers.InitAll();
         FirstConversion();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        ClearCaches();
+        SettingManagers.ClearCaches();
         host.Quit();
         samples.Dispose();
     }
@@ -50,7 +45,7 @@ public class SampleRecordsBench
     [Benchmark]
     public int FirstConversion()
     {
-        ClearCaches();
+        SettingManagers.ClearCaches();
         GameClientDL.Instance.DungeonRngInitState = 1;
         GameClientDL.Instance.DungeonRngInitSeq = 2;
         GameClientDL.Instance.SeedDungeonRng();
@@ -59,13 +54,4 @@ public class SampleRecordsBench
 
     [Benchmark]
     public int CachedConversion() => SampleRecords.Convert(1).Spawns;
-
-    private static void ClearCaches()
-    {
-        DungeonSettingManager.Instance.ClearCache();
-        DungeonRoomSettingManager.Instance.ClearCache();
-        MonsterSettingManager.Instance.ClearCache();
-        LootSettingManager.Instance.ClearCache();
-        SurpriseSettingManager.Instance.ClearCache();
-    }
 }

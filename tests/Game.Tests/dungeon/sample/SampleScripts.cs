@@ -1,5 +1,4 @@
 using Client.Dungeon.Run;
-using Client.Dungeon.Settings;
 using Client.Player;
 using Client.Tests.Script;
 using Engine.Diagnostics;
@@ -13,13 +12,7 @@ public sealed class SampleScripts : IDisposable
     {
         PlayerLuaClasses.Register();
         World = new DungeonScripts(bundles, withManagers: false);
-        DungeonSettingManager.Instance.Init();
-        DungeonRoomSettingManager.Instance.Init();
-        MonsterSettingManager.Instance.Init();
-        LootSettingManager.Instance.Init();
-        MonsterLootSettingManager.Instance.Init();
-        SurpriseSettingManager.Instance.Init();
-        DungeonManager.Instance.Init();
+        SettingManagers.InitAll();
     }
 
     public DungeonScripts World { get; }
@@ -29,18 +22,9 @@ public sealed class SampleScripts : IDisposable
     /// <summary>The error lines logged since the boot.</summary>
     public IEnumerable<string> Errors => Log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message);
 
-    public static void ClearCaches()
-    {
-        DungeonSettingManager.Instance.ClearCache();
-        DungeonRoomSettingManager.Instance.ClearCache();
-        MonsterSettingManager.Instance.ClearCache();
-        LootSettingManager.Instance.ClearCache();
-        SurpriseSettingManager.Instance.ClearCache();
-    }
-
     public void Dispose()
     {
-        ClearCaches();
+        SettingManagers.ClearCaches();
         World.Dispose();
     }
 }
