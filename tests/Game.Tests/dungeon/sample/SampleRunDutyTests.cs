@@ -124,5 +124,28 @@ public sealed class SampleRunDutyTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_damage_report_lowers_the_boss_s_held_HP_by_what_the_local_hero_dealt_and_not_below_0()
+    {
+        Room.IsInitialized = true;
+        scripts.World.Run("SampleDungeon.GameDLUpdate()");
+        long max = Value("WorldBossMaxHp");
+        var hero = Assert.Single(DungeonManager.Instance.BuildSingleSHero());
+        try
+        {
+            hero.DamageStatistics = new LuaLong(100);
+            scripts.World.Run("WorldBoss:CallBack('WorldBossReportDamage')");
+            Assert.Equal(max - 100, Value("WorldBossHp"));
+
+            hero.DamageStatistics = new LuaLong(max);
+            scripts.World.Run("WorldBoss:CallBack('WorldBossReportDamage')");
+            Assert.Equal(0L, Value("WorldBossHp"));
+        }
+        finally
+        {
+            hero.Dispose();
+        }
+    }
+
     private long Value(string name) => Room.GetLuaLong(name).Value;
 }
