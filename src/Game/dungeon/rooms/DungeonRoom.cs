@@ -87,6 +87,11 @@ public class DungeonRoom
         }
 
         RoomBlackboard = new DungeonRoomBlackboard(this);
+        if (WorldDigest.enabled)
+        {
+            WorldDigest.Register("DungeonRoom:" + Name, RoomBlackboard);
+        }
+
         if (!OnInit())
         {
             return false;
