@@ -178,7 +178,8 @@ public class RoomTreeBench
 
     private static DungeonRoomSetting Setting()
     {
-        var setting = new DungeonRoomSetting { TimeOut = 6000 };
+        // A clock that never runs out within any run of the benchmark, so every tick finds the same room.
+        var setting = new DungeonRoomSetting { TimeOut = 100_000_000 };
         for (int wave = 1; wave <= 4; wave++)
         {
             var entries = new List<MonsterBornSetting>();
