@@ -68,6 +68,10 @@ public sealed class ArchitectureTests
         ("dungeon/tasks", ["dungeon/settings", "dungeon/host", "presentation", "player"],
             "the spawning tasks read the room record's births and waves, give each entrance portal its view under the host's "
             + "object root, and make the local player's hero the room's player hero"),
+        ("dungeon/tasks", ["dungeon/settings", "dungeon/host"],
+            "a room's surprise drops the loot of its records at points drawn from the run's generator"),
+        ("dungeon/tasks", ["ui", "presentation"], "room actions open windows and point the camera at the hero being watched"),
+        ("dungeon/tasks", ["resources"], ""),
         ("dungeon/host", ["core", "combat/random", "dungeon/run"],
             "the host keeps the run's random generator"),
         ("dungeon/host", ["proto"], ""),
