@@ -176,9 +176,18 @@ public sealed class MonsterBirthTests(SampleBundles bundles) : IDisposable
         world.Room.WaveBornMonsterTimeOutCounter = 9;
         world.Run(born, 2);
 
+        var timeOut = new IsCurrentWaveTimeOut();
+        var answers = Enumerable.Range(0, 40).Select(_ => timeOut.Check(world.Room)).ToList();
+
         Assert.Equal(["WaveBornMonsterInfo:1,2,30", "WaveBornMonsterInfo:2,2,0"], world.Events);
         Assert.Null(world.Room.CurrentWaveBornMonsterExtraInfo);
+        Assert.All(answers, answer => Assert.Equal(Status.Failure, answer));
         Assert.Equal(0, world.Room.WaveBornMonsterTimeOutCounter);
+
+        // Had the first wave's info stayed, this wave would time out on its 30th evaluation though it announced none.
+        world.Room.CurrentWaveBornMonsterExtraInfo = first;
+        var kept = Enumerable.Range(0, 30).Select(_ => timeOut.Check(world.Room)).ToList();
+        Assert.Equal(Status.Success, kept[^1]);
     }
 
     public static TheoryData<string, string, Status> Failures() => new()
