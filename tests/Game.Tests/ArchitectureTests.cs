@@ -65,6 +65,9 @@ public sealed class ArchitectureTests
         ("dungeon/run", ["ui"], "the run's end closes the fighting window"),
         ("dungeon/tasks", ["core", "combat", "dungeon/rooms", "dungeon/run"],
             "a room action reads the room's heroes and their run records"),
+        ("dungeon/tasks", ["dungeon/settings", "dungeon/host", "presentation", "player"],
+            "the spawning tasks read the room record's births and waves, give each entrance portal its view under the host's "
+            + "object root, and make the local player's hero the room's player hero"),
         ("dungeon/tasks", ["dungeon/settings", "dungeon/host"],
             "a room's surprise drops the loot of its records at points drawn from the run's generator"),
         ("dungeon/tasks", ["ui", "presentation"], "room actions open windows and point the camera at the hero being watched"),
