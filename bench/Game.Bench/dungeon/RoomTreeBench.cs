@@ -7,6 +7,7 @@ using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
 using Client.Tests.Dungeon.Host;
 using Engine.Loop;
+using Game.Bench.Combat;
 using Game.Bench.Script;
 using yvLockstep;
 
@@ -22,31 +23,8 @@ public class RoomTreeBench
     private const int WaveSize = 20;
     private const int BornPoints = 10;
 
-    private const string Classes = """
-        LifeAttribute = {}
-        function LifeAttribute:Init(attribs) end
-        function LifeAttribute:ApplyAttrib(t, v) end
-        function LifeAttribute:RemoveAttrib(t, v) end
-        function LifeAttribute:GetMaxHP() return LuaLong.New(1000) end
-        function LifeAttribute:GetMaxMP() return LuaLong.New(100) end
-        function LifeAttribute:GetValue(t) return 0 end
-        AbilityContainer = {}
-        function AbilityContainer:Init() end
-        function AbilityContainer:SetCSContainer(c) end
-        function AbilityContainer:SetLuaAttribute(a, isFaXiang) end
-        function AbilityContainer:AddAbility(k) end
-        function AbilityContainer:Reset() end
-        function AbilityContainer:Update() end
-        function AbilityContainer:OnDied() end
-        function AbilityContainer:TriggerEvent(code, data) end
-        HeroDefine = { PreShieldHp = 0.5, MaxShieldNum = 2 }
-        Wolf = { Id = 1, Name = 'wolf', MonsterType = 0, ColliderRadius = 512, MoveSpeed = 2048, Vision = 5120, AIBehaviour = '', Hp = 1000, Attack = 40 }
-        LuaMonsterSettingManager = {}
-        function LuaMonsterSettingManager:GetMonsterSetting(id, jj) return Wolf end
-        function LuaMonsterSettingManager:GetMonsterAbilityData(id, name) return { SpellTime = 6 } end
-        LuaMonsterLootSettingManager = {}
-        function LuaMonsterLootSettingManager:RandMonsterLoots(drop, count, values) return {} end
-        """;
+    // The wave benchmark's monster, without an AI: the tick measures the room's rules, not the monsters' own.
+    private const string Classes = MonsterWaveBench.Classes + "\nWolf.AIBehaviour = ''";
 
     private SampleScripts samples = null!;
     private Host host = null!;
@@ -70,6 +48,7 @@ public class RoomTreeBench
         _ = new GameClientDLFixture(host);
         scripts.DoString(Classes);
         MonsterSettingManager.Instance.Init();
+        LootSettingManager.Instance.Init();
         MonsterLootSettingManager.Instance.Init();
         LockStepManager.Reset();
         LTime.targetFrameRate = 18;
