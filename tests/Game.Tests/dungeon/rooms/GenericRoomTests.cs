@@ -2,6 +2,7 @@ using Client.Dungeon.Rooms;
 using Client.Dungeon.Settings;
 using Client.Combat;
 using Client.Tests.Script;
+using Engine.Diagnostics;
 using yvLockstep;
 
 namespace Client.Tests.Dungeon.Rooms;
@@ -27,6 +28,23 @@ public sealed class GenericRoomTests(SampleBundles bundles)
         Assert.True(world.Blackboard.IsInitialized);
         world.Frames();
         Assert.Equal((1, 1079), (world.Blackboard.TimeTick, world.Blackboard.TimeOutCounter));
+    }
+
+    [Fact]
+    public void The_tree_runs_exactly_while_the_room_plays_and_a_second_play_is_refused_by_the_running_tree()
+    {
+        using var world = new RoomTreeWorld(bundles, new DungeonRoomSetting { TimeOut = 60 });
+        var tree = world.State.InnerGraph!;
+        Assert.False(tree.IsRunning);
+
+        world.Room.Play();
+        var error = Assert.Throws<InvalidOperationException>(world.Room.Play);
+
+        Assert.Equal("Graph is already active.", error.Message);
+        Assert.True(world.Log.Contains(LogLevel.Error, "DungeonRoom R is already active."));
+        Assert.True(world.Room.IsPlaying && tree.IsRunning);
+        world.Room.Stop();
+        Assert.False(world.Room.IsPlaying || tree.IsRunning);
     }
 
     [Fact]
