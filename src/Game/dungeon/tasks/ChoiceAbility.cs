@@ -16,7 +16,7 @@ public sealed class ChoiceAbility : RoomAction
         var records = RoomTask.Dungeon(room).AllHeroes;
         foreach (var hero in room.Heroes.Values)
         {
-            if (!records.TryGetValue(hero.HeroName, out var record))
+            if (hero.Storage?.HeroName is not { } name || !records.TryGetValue(name, out var record))
             {
                 continue;
             }

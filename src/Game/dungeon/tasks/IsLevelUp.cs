@@ -10,7 +10,7 @@ public sealed class IsLevelUp : RoomCondition
         var records = RoomTask.Dungeon(room).AllHeroes;
         foreach (var hero in room.Heroes.Values)
         {
-            if (records.TryGetValue(hero.HeroName, out var record) && record.LevelAdded > 0)
+            if (hero.Storage?.HeroName is { } name && records.TryGetValue(name, out var record) && record.LevelAdded > 0)
             {
                 return true;
             }

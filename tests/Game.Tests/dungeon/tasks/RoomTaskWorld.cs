@@ -54,10 +54,10 @@ public sealed class RoomTaskWorld : IDisposable
     {
         var fighter = Actors.Fighter(name, hp);
         var hero = fighter.Object.AddComponent<LHero>();
-        hero.HeroName = name;
-        hero.IsRobot = robot;
+        var record = new SHero { HeroName = name, IsRobot = robot };
+        Actors.Dungeon.AllHeroes.TryAdd(name, record);
+        hero.Load(record, FVector2.zero);
         Room.Heroes[fighter.Object.GetInstanceID()] = hero;
-        Actors.Dungeon.AllHeroes.TryAdd(name, new SHero { HeroName = name });
         if (player)
         {
             GameDL.SetPlayerHero(hero);
