@@ -82,6 +82,8 @@ public sealed class ArchitectureTests
         ("dungeon/host", ["dungeon_link", "player"],
             "the frame feed uploads through the dungeon-server link while it is connected and leaves the local player's own actions out of a merge"),
         ("dungeon/rooms", ["dungeon/host"], "the room's converter hands each object's authoring components the logic object made for it"),
+        ("dungeon/rooms", ["dungeon/tasks"], "a generic room builds its rules as a tree of the room tasks"),
+        ("dungeon/tasks", ["player"], "the hero-born task makes the hero of the local player's role the room's player hero"),
         ("dungeon/host", ["combat", "combat/sdf", "dungeon/rooms", "dungeon/settings", "resources"],
             "the authoring components give the room's logic objects their game component, points, obstacles and wall map, list the "
             + "room's air walls, and join the instance pool's template types"),
