@@ -1,5 +1,6 @@
 using Client.Core.Messenger;
 using Client.Dungeon.Rooms;
+using Client.Dungeon.Settings;
 
 namespace Client.Dungeon.Tasks;
 
@@ -19,7 +20,7 @@ public sealed class RefreshDungeonProgress : RoomAction
     }
 
     /// <summary>Whole numbers throughout, so every client shows the same figure.</summary>
-    public static int Percent(IReadOnlyList<Settings.DungeonStageSetting> stages, int stageIndex, int roomPass)
+    public static int Percent(IReadOnlyList<DungeonStageSetting> stages, int stageIndex, int roomPass)
     {
         long total = 0;
         long done = roomPass;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Settings;
 
@@ -14,7 +15,7 @@ internal static class RoomSurprise
     {
         if (surprise.SurpriseType != (int)SurpriseEventType.DropLoot)
         {
-            throw new NotSupportedException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Surprise {0} not implemented", surprise.SurpriseType));
+            throw new NotSupportedException(string.Format(CultureInfo.InvariantCulture, "Surprise {0} not implemented", surprise.SurpriseType));
         }
     }
 

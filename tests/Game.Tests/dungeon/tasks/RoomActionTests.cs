@@ -205,16 +205,18 @@ public sealed class RoomActionTests : IDisposable
         Assert.Equal("x", ((BBVariable<string>)world.Room.Variables[TowerWatchingReviveCounter.Name]).Value);
     }
 
-    [Fact]
-    public void The_multi_player_tower_watching_revive_is_uploaded_also_when_nobody_needed_it()
+    [Theory]
+    [InlineData(true, "[[6]]")]
+    [InlineData(false, "[[5]]")]
+    public void The_revive_and_the_kill_all_go_up_with_the_next_frame_also_when_nothing_needed_them(bool revive, string pending)
     {
         world.Actors.Dungeon.IsMultiMode = true;
         world.GameDL.ForwardCtx = new ForwardContext(world.Actors.Room, world.Actors.Room.Forward!);
         var hero = world.Hero("player", hp: 40, player: true);
 
-        world.Do(new ReviveTowerWatchingHero());
+        world.Do(revive ? new ReviveTowerWatchingHero() : new SyncKillAllMonster());
 
-        Assert.Equal((40L, "[[6]]"), (hero.Life!.HP.Value, world.GameDL.PendingUIInterface));
+        Assert.Equal((40L, pending), (hero.Life!.HP.Value, world.GameDL.PendingUIInterface));
     }
 
     [Theory]
