@@ -5,10 +5,8 @@ using Client.Dungeon.Host;
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
-using Client.Tests.Dungeon.Host;
-using Engine.Loop;
+using Engine.Core;
 using Game.Bench.Combat;
-using Game.Bench.Script;
 using yvLockstep;
 
 namespace Game.Bench.Dungeon;
@@ -26,8 +24,7 @@ public class RoomTreeBench
     // The wave benchmark's monster, without an AI: the tick measures the room's rules, not the monsters' own.
     private const string Classes = MonsterWaveBench.Classes + "\nWolf.AIBehaviour = ''";
 
-    private SampleScripts samples = null!;
-    private Host host = null!;
+    private CombatRoom combat = null!;
     private GenericRoom room = null!;
     private DungeonRoomBehaviourTree tree = null!;
     private WaveBornMonsterExtraInfo lastWave = null!;
@@ -37,21 +34,10 @@ public class RoomTreeBench
     [GlobalSetup]
     public void Setup()
     {
-        CombatLuaClasses.Register();
-        samples = new SampleScripts();
-        host = new Host();
-        if (!SampleScripts.Boot(host, out var scripts))
-        {
-            throw new InvalidOperationException("the sample scripts did not boot", scripts.BootFailure);
-        }
-
-        _ = new GameClientDLFixture(host);
-        scripts.DoString(Classes);
+        combat = new CombatRoom(Classes);
         MonsterSettingManager.Instance.Init();
         LootSettingManager.Instance.Init();
         MonsterLootSettingManager.Instance.Init();
-        LockStepManager.Reset();
-        LTime.targetFrameRate = 18;
         GameClientDL.Instance.Random = new TarnRandom(1);
         var dungeon = new Client.Dungeon.Run.Dungeon();
         dungeon.Init(new DungeonSetting { Id = 7, Name = "D7", Stages = [new DungeonStageSetting { ClearCount = 1 }] });
@@ -97,12 +83,8 @@ public class RoomTreeBench
     public void Cleanup()
     {
         room.Stop();
-        GameClientDL.Instance.CurrentDungeon = null;
         GameClientDL.Instance.Random = null;
-        LockStepManager.Reset();
-        LTime.targetFrameRate = 16;
-        host.Quit();
-        samples.Dispose();
+        combat.Dispose();
     }
 
     /// <summary>A tick with 60 monsters of three waves alive: every branch tested, nothing spawned or decided.</summary>
@@ -145,7 +127,7 @@ public class RoomTreeBench
         Board.Waves.Remove(4);
         (Board.CurrentWave, Board.CurrentWaveBornMonsterExtraInfo) = (3, lastWave);
         Frame();
-        host.Frame(0f);
+        EngineObject.Destroy(GameClientDL.Instance.NewGameObject("end").Transform.Root.GameObject);
         Tick();
     }
 
