@@ -114,6 +114,9 @@ public sealed class ArchitectureTests
     {
         ["proto"] = ["Kprotocol", "Login", "DLProto"],
         ["net"] = ["Networking"],
+
+        // The updater's classes keep theirs too: the main-thread queue's object is named after its full type name.
+        ["resources"] = ["Updater"],
     };
 
     private static readonly System.Reflection.Assembly GameAssembly = typeof(TableMgr).Assembly;
