@@ -89,6 +89,19 @@ public sealed class ResUpdateMgr : Singleton<ResUpdateMgr>
 
     public ResInfo? GetResInfo(string abName) => mUpdateResDic.GetValueOrDefault(abName);
 
+    /// <summary>
+    /// Forgets the entry table, the callbacks and the counters, as a process that starts over would have them.
+    /// Nothing in the client calls it: within one run the table only grows.
+    /// </summary>
+    public void Reset()
+    {
+        mUpdateResDic.Clear();
+        mUpdateResList.Clear();
+        mNeedRetryDownloadList.Clear();
+        (mOnStateChanged, mOnUpdateError, mDownloadMessageBox) = (null, null, null);
+        (OrgVersion, RemoteUrl, RemoteVersion, CurDownloadBytes, TotalDownloadBytes, mCheckErrCount, mIsDownloadFinished) = (0, string.Empty, 0, 0, 0, 0, false);
+    }
+
     /// <summary>A recompression finished; a failed one leaves the downloaded file in use.</summary>
     public void OnAssetBundleRecompress(ResInfo resInfo, bool succ)
     {

@@ -142,6 +142,7 @@ internal sealed class HotUpdateWorld : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         DownLoadMgr.Instance.StopAllTask();
+        Manager.Reset();
         await Server.DisposeAsync();
         Shell.Dispose();
     }
