@@ -17,7 +17,7 @@ namespace Updater;
 /// resolver. A file reaches its place only whole and with its list entry's size and MD5: it is downloaded beside the
 /// target and renamed over it after the check, so an old bundle stays until a good new one replaces it.
 /// </summary>
-public sealed class ResUpdateMgr : Singleton<ResUpdateMgr>
+public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
 {
     public const string OrgConfigName = "version.json";
     public const string RemoteConfigName = "version.txt";
