@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Client.Resources;
 using Client.Shell;
 using Engine.Core;
@@ -7,6 +5,7 @@ using Engine.Core.Templates;
 using Engine.Diagnostics;
 using Engine.Platform;
 using Engine.UI;
+using LocalServer.Http;
 using Updater;
 
 namespace Client.Tests.Shell;
@@ -210,7 +209,7 @@ public sealed class UIUpdaterTests : IDisposable
     public void A_refused_update_server_is_retried_twice_after_a_countdown_then_waits_for_the_button_which_starts_again()
     {
         ResourcePath.StreamingAssetsPath = _world.Folder;
-        File.WriteAllText(Path.Combine(_world.Folder, "version.json"), $$"""{"version": 1, "updateurl": "http://127.0.0.1:{{ClosedPort()}}/"}""");
+        File.WriteAllText(Path.Combine(_world.Folder, "version.json"), $$"""{"version": 1, "updateurl": "http://127.0.0.1:{{LoopbackPorts.Unused()}}/"}""");
         var statuses = new List<string>();
         void Step()
         {
@@ -244,6 +243,25 @@ public sealed class UIUpdaterTests : IDisposable
         Bounded.Until(() => _screen.mErrCount == 4, Step, "fourth failure", Limit);
         Assert.Equal(4, statuses.Count(s => s == "读取原始版本信息"));
         Assert.Equal(UIUpdater.UpdateResult.None, _screen.mUpdateResult);
+    }
+
+    [Fact]
+    public async Task An_update_with_nothing_to_download_ends_in_finished_with_the_versions_in_its_report()
+    {
+        var served = Path.Combine(_world.Folder, "served");
+        Directory.CreateDirectory(Path.Combine(served, "patch"));
+        File.WriteAllText(Path.Combine(served, "patch", "version.txt"), "{\"Title\": \"morvek\", \"Version\": 4, \"AdV\": 0}\n");
+        await using var server = await LoopbackHttpServer.StartAsync(new LoopbackHttpOptions { StaticFolder = served });
+        ResourcePath.StreamingAssetsPath = _world.Folder;
+        File.WriteAllText(Path.Combine(_world.Folder, "version.json"), $$"""{"version": 3, "updateurl": "{{server.BaseUrl}}"}""");
+
+        _screen.CheckUpdate();
+        Bounded.Until(_screen.CheckUpdateOver, () => _world.Clock.RunFrames(1), "the finish", Limit);
+
+        Assert.Equal("更新完成", Status);
+        Assert.False(PanelShown);
+        Assert.Equal("FnishUpdate", Assert.Single(_reports.Events).Name);
+        Assert.Equal("1.1.0.4(3)", _reports.Events[0].Data!["clientVer"]);
     }
 
     [Fact]
@@ -298,15 +316,6 @@ public sealed class UIUpdaterTests : IDisposable
         {
             UIUpdater.ExpansionFiles = original;
         }
-    }
-
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     private sealed class RecordedReports : IDataReport
