@@ -170,6 +170,7 @@ public sealed class ResUpdateMgrTests : IAsyncLifetime
         _w.Check();
         _w.RunToEnd();
         Assert.Equal([(enUpdateErrCode.DownLoadError, _w.Server.Url("patch/10/" + second))], _w.Errors);
+        Assert.True(_w.Shell.Log.Contains(LogLevel.Error, "down load fail! url=" + _w.Server.Url("patch/10/" + second)));
 
         _w.Server.Fault("/patch/10/" + second, HttpFault.None);
         _w.Errors.Clear();
@@ -179,6 +180,23 @@ public sealed class ResUpdateMgrTests : IAsyncLifetime
         Assert.Empty(_w.Errors);
         Assert.Equal(["/patch/10/" + first, "/patch/10/" + second, "/patch/10/" + second], _w.FileRequests);
         Assert.Equal([200L, 100L], _w.Asked);
+    }
+
+    [Fact]
+    public void An_entry_whose_size_is_no_number_reads_as_size_0_and_no_download_ever_matches_it()
+    {
+        var name = _w.Name("size.abpack");
+        var content = Bytes(64, 18);
+        _w.Serve(12, name, content, 12);
+        _w.WriteList(Title(12), string.Join('\t', name, HotUpdateWorld.Line(name, content, 12).Split('\t')[1], "many", "12"));
+
+        _w.Check();
+        _w.RunToEnd();
+
+        Assert.Equal(0, _w.Manager.GetResInfo(name)!.Size);
+        Assert.Equal([0L], _w.Asked);
+        Assert.Equal([(enUpdateErrCode.DownLoadError, "1")], _w.Errors);
+        Assert.False(File.Exists(_w.InRespath(name)));
     }
 
     [Theory]
