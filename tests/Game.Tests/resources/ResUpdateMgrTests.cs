@@ -27,6 +27,18 @@ public sealed class ResUpdateMgrTests : IAsyncLifetime
         Assert.Equal([enUpdateState.LoadOrgVersion, enUpdateState.LoadRemoteVersion, enUpdateState.CheckUpdateList, enUpdateState.Finished], _w.StateNames);
         Assert.Empty(_w.Asked);
         Assert.Equal((3, 4), (_w.Manager.OrgVersion, _w.Manager.RemoteVersion));
+        Assert.Equal(_w.Manager.OnAssetBundleRecompress, AssetBundleRecompressMgr.CompleteFunc);
+        Assert.Equal(ThreadPriority.Normal, AssetBundleRecompressMgr.CompleteThreadPriority);
+        Assert.True(AssetBundleRecompressMgr.IsRecompressFinished);
+    }
+
+    [Fact]
+    public void With_recompression_off_nothing_can_be_queued_for_it()
+    {
+        var entry = ResInfo.Parse(string.Join('\t', _w.Name("r.abpack"), new string('0', 32), "1", "4"))!;
+
+        Assert.False(entry.IsRecompressed);
+        Assert.Throws<NotSupportedException>(() => AssetBundleRecompressMgr.RecompressAsync(entry));
     }
 
     [Fact]
