@@ -8,6 +8,7 @@ using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
 using Client.Net;
 using Client.Player;
+using Client.Resources;
 using Client.Shell;
 using Client.Social;
 using Client.Ui;
@@ -91,6 +92,9 @@ public static class Program
         ScriptWindowLuaClasses.Register();
         AtlasLuaClasses.Register();
         ShaderLuaClasses.Register();
+        AudioLuaClasses.Register();
+        AudioSettingTables.Register();
+        AudioTemplateTypes.Register();
     }
 
     // The simulation kit knows no engine; its lines join the engine log here.
