@@ -310,6 +310,10 @@ public sealed class AudioObjManager : Behaviour
         soundVolume = AudioSetting.SoundVolume;
         MusicOn = AudioSetting.MusicOn;
         SoundOn = AudioSetting.SoundOn;
+
+        // Reasons given before the mixer existed changed no parameter, and the switches above only act on a change.
+        SetVolume(BgmVolumeParameter, mBgmTurnTable.Count == 0 ? musicVolume : 0f);
+        SetVolume(SoundVolumeParameter, mSoundTurnTable.Count == 0 ? soundVolume : 0f);
         AudioManager.Instance.Play(MixerReadyTemplateId, KE_AUDIO_PLAYTYPE.emAUDIO_PLAYTYPE_NONE);
     }
 
