@@ -7,9 +7,11 @@ namespace Client.Resources;
 /// <summary>What scripts see of the audio: the manager, the settings, the templates and the audio object manager.</summary>
 public static class AudioLuaClasses
 {
+    private static readonly System.Reflection.FieldInfo[] TemplateFields = typeof(KAUDIO_DATA).GetFields();
+
     /// <summary>Start-up calls this once, before the script host starts.</summary>
     public static void Register() =>
-        LuaClassRegistry.Register(AudioManagerClass(), AudioSettingClass(), TemplateClass(), AudioObjManagerClass());
+        LuaClassRegistry.Register(AudioManagerClass(), AudioSettingClass(), AudioObjManagerClass());
 
     private static LuaClass AudioManagerClass() =>
         new LuaClass(nameof(AudioManager), typeof(AudioManager))
@@ -80,13 +82,6 @@ public static class AudioLuaClasses
                 return 0;
             });
 
-    private static LuaClass TemplateClass() =>
-        new LuaClass(nameof(KAUDIO_DATA), typeof(KAUDIO_DATA))
-            .Members(false, nameof(KAUDIO_DATA.nId), nameof(KAUDIO_DATA.ePlayType), nameof(KAUDIO_DATA.nPriority),
-                nameof(KAUDIO_DATA.assetBundleName), nameof(KAUDIO_DATA.szEffectName), nameof(KAUDIO_DATA.bLoop),
-                nameof(KAUDIO_DATA.bFadeIn), nameof(KAUDIO_DATA.bFadeOut), nameof(KAUDIO_DATA.bProtect),
-                nameof(KAUDIO_DATA.fadeSpeed), nameof(KAUDIO_DATA.distance), nameof(KAUDIO_DATA.playLimitSameTime));
-
     private static LuaClass AudioObjManagerClass() =>
         new LuaClass(nameof(AudioObjManager), typeof(AudioObjManager))
             .StaticProperty(nameof(AudioObjManager.Instance), (env, lua) => env.Return(lua, AudioObjManager.Instance))
@@ -123,11 +118,17 @@ public static class AudioLuaClasses
         return 0;
     };
 
-    // Scripts call the out form as "found, template = ...".
+    // Scripts call the out form as "found, template = ...", the template being a table of its fields, a copy as in C#.
     private static int Found(LuaEnv env, Lua lua, bool found, KAUDIO_DATA data)
     {
         env.Return(lua, found);
-        env.Return(lua, data);
+        lua.CreateTable(0, TemplateFields.Length);
+        foreach (var field in TemplateFields)
+        {
+            env.Push(lua, field.GetValue(data));
+            lua.SetField(-2, field.Name);
+        }
+
         return 2;
     }
 
