@@ -33,8 +33,8 @@ public sealed class AudioManager : Singleton<AudioManager>
     public bool TryGeAudioData(int templateId, out KAUDIO_DATA data) => audioSetting.GetAudioData(templateId, out data);
 
     /// <summary>
-    /// Starts a template; play type 0 means the template's own. The new audio id, or 0 when the play is refused. A
-    /// template that names no clip would hold its place in the type's limit without ever ending, so it is stopped at once.
+    /// Starts a template; play type 0 means the template's own. The new audio id, or 0 when the play is refused. An
+    /// audio with no clip on its way would hold its place in the type's limit without ever ending, so it is stopped at once.
     /// </summary>
     public uint Play(int templateId, KE_AUDIO_PLAYTYPE playType)
     {
@@ -44,7 +44,7 @@ public sealed class AudioManager : Singleton<AudioManager>
             return id;
         }
 
-        Log.Error("audio template {0} names no clip (bundle \"{1}\", asset \"{2}\"): it is stopped", templateId,
+        Log.Error("audio template {0} has no clip on its way (bundle \"{1}\", asset \"{2}\"): it is stopped", templateId,
             mDicAudios[id].mData.assetBundleName, mDicAudios[id].mData.szEffectName);
         Stop(id);
         return 0;

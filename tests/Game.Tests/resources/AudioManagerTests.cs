@@ -166,7 +166,7 @@ public sealed class AudioManagerTests : IDisposable
         Table(Row(7100, "skill", clip: "", bundle: ""), Row(AudioManager.ChatTemplateId, "playertalk", clip: "", bundle: ""));
 
         Assert.Equal(0u, Audio.Play(7100, emAUDIO_PLAYTYPE_NONE));
-        Assert.True(fx.Resources.Log.Contains(LogLevel.Error, "names no clip"));
+        Assert.True(fx.Resources.Log.Contains(LogLevel.Error, "has no clip on its way"));
 
         var voice = Audio.PlayChat(AudioClip.FromBytes("voice", Wav(1f)));
         Assert.True(Live(voice) is { playType: emAUDIO_PLAYTYPE_PLAYERTALK } audio && audio.IsPlaying());
