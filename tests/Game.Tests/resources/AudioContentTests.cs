@@ -57,8 +57,10 @@ public sealed class AudioContentTests : IDisposable
         Assert.All(Enum.GetValues<KE_AUDIO_PLAYTYPE>().Skip(1), type => Assert.NotNull(objects.GetAudioMixGroup(type)));
         var ids = new[] { 9, 10, 11, 307 }.Select(template => AudioManager.Instance.Play(template, emAUDIO_PLAYTYPE_NONE)).ToArray();
         Assert.DoesNotContain(0u, ids);
-        RunUntil(() => ids.All(id => AudioManager.Instance.GetAudioObj(id)?.IsPlaying() ?? true));
-        Assert.All(ids, id => Assert.Equal("Master/Sound/UI", AudioManager.Instance.GetAudioObj(id)?.mSource!.OutputAudioMixerGroup!.Path ?? "Master/Sound/UI"));
+        // The shortest clip is over within a few frames, but its audio stays live with its clip until a second later.
+        var audios = ids.Select(id => AudioManager.Instance.GetAudioObj(id)!).ToArray();
+        RunUntil(() => audios.All(a => a.mSource!.Clip is not null));
+        Assert.All(audios, a => Assert.Equal("Master/Sound/UI", a.mSource!.OutputAudioMixerGroup!.Path));
         Assert.True(AudioManager.Instance.TryGeAudioData(AudioManager.ChatTemplateId, out var voice));
         Assert.Equal(emAUDIO_PLAYTYPE_PLAYERTALK, voice.ePlayType);
         Assert.DoesNotContain(fx.Log.Entries, e => e.Level >= Engine.Diagnostics.LogLevel.Error);
