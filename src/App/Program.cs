@@ -94,6 +94,9 @@ public static class Program
         ScriptWindowLuaClasses.Register();
         AtlasLuaClasses.Register();
         ShaderLuaClasses.Register();
+        AudioLuaClasses.Register();
+        AudioSettingTables.Register();
+        AudioTemplateTypes.Register();
     }
 
     // The simulation kit knows no engine; its lines join the engine log here.
