@@ -28,6 +28,7 @@ public sealed class ArchitectureTests
         ("core/script", ["core/collections", "core/messenger", "core/utils", "core/table", "core/script/binding"], ""),
         ("proto", ["core"], ""),
         ("resources", ["core"], ""),
+        ("resources", ["shell", "ui"], "the hot update runs its waits on the boot behaviour, sets its store-review switch, hands the packaged version file to the edition settings and holds the app-version answer until the message-box window exists"),
         ("net", ["core", "proto", "shell"],
             "the connection service reports every link change to the state machine, reads the boot settings, the reconnect "
             + "flag and the device description, and creates the two handler tables, whose handlers are the whole client's"),
@@ -122,6 +123,9 @@ public sealed class ArchitectureTests
     {
         ["proto"] = ["Kprotocol", "Login", "DLProto"],
         ["net"] = ["Networking"],
+
+        // The updater's classes keep theirs too: the main-thread queue's object is named after its full type name.
+        ["resources"] = ["Updater"],
     };
 
     private static readonly System.Reflection.Assembly GameAssembly = typeof(TableMgr).Assembly;
