@@ -8,6 +8,7 @@ using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
 using Client.Net;
 using Client.Player;
+using Client.Resources;
 using Client.Shell;
 using Client.Social;
 using Client.Ui;
@@ -36,7 +37,7 @@ public static class Program
             LockstepLog.SetSink(ForwardKitLog);
             RegisterClientParts();
             var paths = AppPaths.ForApplication(ApplicationName);
-            var loader = new TemplateLoader(ComponentRegistry.WithEngineTypes(), new BundleFolderSource(paths.ContentFolder));
+            var loader = new TemplateLoader(GameObjectPool.TemplateTypes, new BundleFolderSource(paths.ContentFolder));
             using var window = RaylibWindow.Open(ApplicationName, EngineScreen.DesignWidth, EngineScreen.DesignHeight);
             using var renderer = new RaylibRenderer();
             using var audio = RaylibAudioBackend.Open();
@@ -56,6 +57,7 @@ public static class Program
                 Analytics = new RecordingAnalytics(JsonLinesAnalyticsSink.InDataFolder(paths)),
             };
             loader.LoadTemplate("ui/boot", "boot").Instantiate(host.World);
+            loader.LoadTemplate("ui/boot", "updatescreen").Instantiate(host.World);
             window.Run(host);
             return 0;
         }
@@ -84,6 +86,7 @@ public static class Program
         DungeonTemplateTypes.Register();
         DungeonSettingTables.Register();
         ShellSettingTables.Register();
+        ShellTemplateTypes.Register();
         UiSettingTables.Register();
         ShellLuaClasses.Register();
         UiLuaClasses.Register();
@@ -91,6 +94,9 @@ public static class Program
         ScriptWindowLuaClasses.Register();
         AtlasLuaClasses.Register();
         ShaderLuaClasses.Register();
+        AudioLuaClasses.Register();
+        AudioSettingTables.Register();
+        AudioTemplateTypes.Register();
     }
 
     // The simulation kit knows no engine; its lines join the engine log here.

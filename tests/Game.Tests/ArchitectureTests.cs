@@ -28,6 +28,7 @@ public sealed class ArchitectureTests
         ("core/script", ["core/collections", "core/messenger", "core/utils", "core/table", "core/script/binding"], ""),
         ("proto", ["core"], ""),
         ("resources", ["core"], ""),
+        ("resources", ["shell", "ui"], "the hot update runs its waits on the boot behaviour, sets its store-review switch, hands the packaged version file to the edition settings and holds the app-version answer until the message-box window exists"),
         ("net", ["core", "proto", "shell"],
             "the connection service reports every link change to the state machine, reads the boot settings, the reconnect "
             + "flag and the device description, and creates the two handler tables, whose handlers are the whole client's"),
@@ -65,6 +66,13 @@ public sealed class ArchitectureTests
         ("dungeon/run", ["ui"], "the run's end closes the fighting window"),
         ("dungeon/tasks", ["core", "combat", "dungeon/rooms", "dungeon/run"],
             "a room action reads the room's heroes and their run records"),
+        ("dungeon/tasks", ["dungeon/settings", "dungeon/host", "presentation", "player"],
+            "the spawning tasks read the room record's births and waves, give each entrance portal its view under the host's "
+            + "object root, and make the local player's hero the room's player hero"),
+        ("dungeon/tasks", ["dungeon/settings", "dungeon/host"],
+            "a room's surprise drops the loot of its records at points drawn from the run's generator"),
+        ("dungeon/tasks", ["ui", "presentation"], "room actions open windows and point the camera at the hero being watched"),
+        ("dungeon/tasks", ["resources"], ""),
         ("dungeon/host", ["core", "combat/random", "dungeon/run"],
             "the host keeps the run's random generator"),
         ("dungeon/host", ["proto"], ""),
@@ -75,6 +83,7 @@ public sealed class ArchitectureTests
         ("dungeon/host", ["dungeon_link", "player"],
             "the frame feed uploads through the dungeon-server link while it is connected and leaves the local player's own actions out of a merge"),
         ("dungeon/rooms", ["dungeon/host"], "the room's converter hands each object's authoring components the logic object made for it"),
+        ("dungeon/rooms", ["dungeon/tasks"], "a generic room builds its rules as a tree of the room tasks"),
         ("dungeon/host", ["combat", "combat/sdf", "dungeon/rooms", "dungeon/settings", "resources"],
             "the authoring components give the room's logic objects their game component, points, obstacles and wall map, list the "
             + "room's air walls, and join the instance pool's template types"),
@@ -114,6 +123,9 @@ public sealed class ArchitectureTests
     {
         ["proto"] = ["Kprotocol", "Login", "DLProto"],
         ["net"] = ["Networking"],
+
+        // The updater's classes keep theirs too: the main-thread queue's object is named after its full type name.
+        ["resources"] = ["Updater"],
     };
 
     private static readonly System.Reflection.Assembly GameAssembly = typeof(TableMgr).Assembly;

@@ -10,7 +10,7 @@ namespace ContentPacker;
 /// In the icon areas icon1/ and icon2/ every file, in any sub-folder, belongs to the area's one bundle ("icon1.abpack").
 /// Asset names are the content-relative paths, except
 /// that a script module "a/b" is stored as "assets/buildres/lua/a/b.bytes", where the script host looks for it.
-/// keys/ is an input of the packer and never shipped; packaged/ ships beside the bundles, edition/ and builtin/ as they
+/// keys/ and patch/ (the sample patch) are inputs of the packer and never shipped; packaged/ ships beside the bundles, edition/ and builtin/ as they
 /// are, under their own names, for the built-in resources.
 /// Loose files at the top (documentation) and hidden files are not content.
 /// </summary>
@@ -46,7 +46,7 @@ public static class ContentLayout
             var rest = relative[(segments[0].Length + 1)..];
             switch (segments[0])
             {
-                case "keys":
+                case "keys" or SamplePatch.Folder:
                     break;
                 case "packaged":
                     files.Add(new PlainFile(relative, rest));
@@ -73,7 +73,7 @@ public static class ContentLayout
                     assets.Add(Checked(new PlannedAsset(relative, area + BundleNames.Extension, relative, KindOf(relative))));
                     break;
                 default:
-                    throw new ContentException($"content/{relative}: '{segments[0]}/' is not a content folder (known: scripts, settings, {string.Join(", ", Areas.Concat(WholeAreas).Append(EffectArea))}, edition, builtin, packaged, keys)");
+                    throw new ContentException($"content/{relative}: '{segments[0]}/' is not a content folder (known: scripts, settings, {string.Join(", ", Areas.Concat(WholeAreas).Append(EffectArea))}, edition, builtin, packaged, keys, patch)");
             }
         }
         return (assets, files);

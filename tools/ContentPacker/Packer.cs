@@ -20,7 +20,8 @@ public sealed class Packer(PackerOptions options)
             throw new ContentException(string.Join(Environment.NewLine, roomProblems));
         }
         var keyBytes = options.KeyFile is null ? null : ReadKeyFile(options.KeyFile);
-        var inputs = assets.Select(a => a.SourcePath).Concat(plainFiles.Select(f => f.SourcePath));
+        var sample = SamplePatch.Read(options.ContentRoot);
+        var inputs = assets.Select(a => a.SourcePath).Concat(plainFiles.Select(f => f.SourcePath)).Concat(sample?.Inputs ?? []);
         var digest = PackState.DigestOf(options.ContentRoot, inputs, keyBytes, options.Compress);
 
         var previous = PackState.Read(options.OutputRoot);
@@ -37,27 +38,16 @@ public sealed class Packer(PackerOptions options)
         var dependencies = DependencyGraph.Close(DirectDependencies(bundles, contents));
         var key = keyBytes is null ? null : BundleKey.FromJson(Encoding.UTF8.GetString(keyBytes), options.KeyFile!);
 
-        var output = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        foreach (var name in bundleNames)
-        {
-            var entries = bundles[name].Select(a => new BundleEntry(a.AssetName, a.Kind, contents[a])).ToArray();
-            var file = AssetBundleWriter.Write(name, entries, options.Compress);
-            if (ContentLayout.EncipheredBundles.Contains(name))
-            {
-                file = BundleCipher.Encrypt(file, key ?? throw new ContentException(
-                    $"The bundle '{name}' ships enciphered, so the packer needs a key file (--key)."));
-            }
-            output[name] = file;
-        }
-        // The enciphered bundles stay out of the manifest: their loader registers them itself, as enciphered, and a
-        // manifest entry read later would replace that registration with a plain one.
-        var manifest = new AssetBundleManifest(bundleNames.Where(n => !ContentLayout.EncipheredBundles.Contains(n))
-            .Select(n => KeyValuePair.Create(n, dependencies[n])));
-        output[BundleNames.ManifestBundleName] = AssetBundleWriter.Write(BundleNames.ManifestBundleName,
-            [new BundleEntry(ManifestAssetFile, AssetKind.Bytes, Encoding.UTF8.GetBytes(manifest.ToJson()))], options.Compress);
-
-        var patchList = PatchList.Build(ReadPackagedVersion(plainFiles), output.Select(o => (o.Key, o.Value)));
+        var plain = BuildBundles(bundleNames, bundles, dependencies, a => contents[a]);
+        var output = Encipher(plain, key);
+        var packagedVersion = ReadPackagedVersion(plainFiles);
+        var patchList = PatchList.Build(packagedVersion, output.Select(o => (o.Key, o.Value)));
         output[PatchList.FileName] = Encoding.UTF8.GetBytes(patchList);
+        if (sample is not null)
+        {
+            AddSamplePatch(output, sample, packagedVersion, plain, bundleNames, bundles, dependencies, contents, key);
+        }
+
         foreach (var file in plainFiles)
         {
             if (!output.TryAdd(file.OutputName, File.ReadAllBytes(Path.Combine(options.ContentRoot, file.SourcePath))))
@@ -71,13 +61,80 @@ public sealed class Packer(PackerOptions options)
         return new PackResult(false, bundleNames, assets.Count, [.. output.Keys.Order(StringComparer.Ordinal)]);
     }
 
-    private byte[] ReadChecked(PlannedAsset asset)
+    /// <summary>Every bundle and the manifest bundle, before enciphering.</summary>
+    private Dictionary<string, byte[]> BuildBundles(string[] bundleNames, Dictionary<string, PlannedAsset[]> bundles,
+        IReadOnlyDictionary<string, IReadOnlyList<string>> dependencies, Func<PlannedAsset, byte[]> content)
     {
-        var bytes = File.ReadAllBytes(Path.Combine(options.ContentRoot, asset.SourcePath));
+        var output = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var name in bundleNames)
+        {
+            var entries = bundles[name].Select(a => new BundleEntry(a.AssetName, a.Kind, content(a))).ToArray();
+            output[name] = AssetBundleWriter.Write(name, entries, options.Compress);
+        }
+        // The enciphered bundles stay out of the manifest: their loader registers them itself, as enciphered, and a
+        // manifest entry read later would replace that registration with a plain one.
+        var manifest = new AssetBundleManifest(bundleNames.Where(n => !ContentLayout.EncipheredBundles.Contains(n))
+            .Select(n => KeyValuePair.Create(n, dependencies[n])));
+        output[BundleNames.ManifestBundleName] = AssetBundleWriter.Write(BundleNames.ManifestBundleName,
+            [new BundleEntry(ManifestAssetFile, AssetKind.Bytes, Encoding.UTF8.GetBytes(manifest.ToJson()))], options.Compress);
+        return output;
+    }
+
+    private static Dictionary<string, byte[]> Encipher(Dictionary<string, byte[]> plain, BundleKey? key) =>
+        plain.ToDictionary(p => p.Key, p => !ContentLayout.EncipheredBundles.Contains(p.Key) ? p.Value
+            : BundleCipher.Encrypt(p.Value, key ?? throw new ContentException(
+                $"The bundle '{p.Key}' ships enciphered, so the packer needs a key file (--key).")), StringComparer.Ordinal);
+
+    /// <summary>
+    /// The sample patch: the bundles built again with the patch folder's files in place of the content's; a bundle
+    /// whose plain bytes changed carries the patch version in the list and is written under patch/{version}/.
+    /// </summary>
+    private void AddSamplePatch(Dictionary<string, byte[]> output, SamplePatch sample, int packagedVersion, Dictionary<string, byte[]> plain,
+        string[] bundleNames, Dictionary<string, PlannedAsset[]> bundles, IReadOnlyDictionary<string, IReadOnlyList<string>> dependencies,
+        Dictionary<PlannedAsset, byte[]> contents, BundleKey? key)
+    {
+        if (sample.Version <= packagedVersion)
+        {
+            throw new ContentException($"content/{SamplePatch.Folder}/{SamplePatch.FileName}: the patch version {sample.Version} must be above the packaged version {packagedVersion}");
+        }
+
+        var planned = contents.Keys.ToDictionary(a => a.SourcePath, StringComparer.Ordinal);
+        foreach (var replaced in sample.Files)
+        {
+            if (!planned.ContainsKey(replaced))
+            {
+                throw new ContentException($"content/{SamplePatch.Folder}/{replaced}: the patch replaces only content files, and content/{replaced} does not exist");
+            }
+        }
+
+        var patched = BuildBundles(bundleNames, bundles, dependencies, a =>
+            sample.Files.Contains(a.SourcePath) ? ReadChecked(a, Path.Combine(sample.Root, a.SourcePath)) : contents[a]);
+        var changed = patched.Keys.Where(n => !patched[n].AsSpan().SequenceEqual(plain[n])).ToHashSet(StringComparer.Ordinal);
+        if (changed.Count == 0)
+        {
+            throw new ContentException($"content/{SamplePatch.Folder}: the patch changes no bundle");
+        }
+
+        // Unchanged bundles are listed as packaged, enciphered ones included, so their digests are the packaged files'.
+        var files = Encipher(patched.Where(p => changed.Contains(p.Key)).ToDictionary(StringComparer.Ordinal), key);
+        output[SamplePatch.ListFileName] = Encoding.UTF8.GetBytes(PatchList.Build(sample.Version,
+            plain.Keys.Select(n => changed.Contains(n) ? (n, files[n], sample.Version) : (n, output[n], packagedVersion))));
+        foreach (var (name, bytes) in files)
+        {
+            output[SamplePatch.FilePath(sample.Version, name)] = bytes;
+        }
+    }
+
+    private byte[] ReadChecked(PlannedAsset asset) => ReadChecked(asset, Path.Combine(options.ContentRoot, asset.SourcePath));
+
+    private static byte[] ReadChecked(PlannedAsset asset, string path)
+    {
+        var bytes = File.ReadAllBytes(path);
         if (RoomWallImages.IsShapes(asset.SourcePath))
         {
             return RoomWallImages.Write(asset.SourcePath, bytes);
         }
+
         ContentChecks.Check(asset, bytes);
         return bytes;
     }

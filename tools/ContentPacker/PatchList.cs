@@ -24,6 +24,7 @@ public static class PatchList
             using var document = JsonDocument.Parse(File.ReadAllBytes(versionJsonPath));
             if (document.RootElement.ValueKind == JsonValueKind.Object &&
                 document.RootElement.TryGetProperty("version", out var version) &&
+                version.ValueKind == JsonValueKind.Number &&
                 version.TryGetInt32(out var value))
             {
                 return value;
@@ -36,14 +37,18 @@ public static class PatchList
         throw new ContentException($"{versionJsonPath}: needs a whole-number \"version\"");
     }
 
-    public static string Build(int version, IEnumerable<(string Name, byte[] Bytes)> files)
+    public static string Build(int version, IEnumerable<(string Name, byte[] Bytes)> files) =>
+        Build(version, files.Select(f => (f.Name, f.Bytes, version)));
+
+    /// <summary>A list at <paramref name="version"/> whose files each carry the version in which they last changed.</summary>
+    public static string Build(int version, IEnumerable<(string Name, byte[] Bytes, int Version)> files)
     {
         var text = new StringBuilder();
         text.Append(CultureInfo.InvariantCulture, $"{{\"Title\":\"{Title}\",\"Version\":{version}}}\n");
-        foreach (var (name, bytes) in files.OrderBy(f => f.Name, StringComparer.Ordinal))
+        foreach (var (name, bytes, changedIn) in files.OrderBy(f => f.Name, StringComparer.Ordinal))
         {
             var md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
-            text.Append(CultureInfo.InvariantCulture, $"{name}\t{md5}\t{bytes.Length}\t{version}\n");
+            text.Append(CultureInfo.InvariantCulture, $"{name}\t{md5}\t{bytes.Length}\t{changedIn}\n");
         }
         return text.ToString();
     }

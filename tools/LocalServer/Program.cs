@@ -13,10 +13,16 @@ namespace LocalServer;
 ///   serve --constants FILE --role gateway,game-server [--tcp-port N] [--ws-port N]
 ///         [--game-tcp-port N] [--game-ws-port N] [--http-port N]           the gateway, its game server and the
 ///                                                                          web backend that lists the gateway
+///   serve-patch --packed DIR [--list packaged|sample] [--http-port N]      the hot-update file server over the packer's
+///                                                                          output (port 8090 unless given, the
+///                                                                          "updateurl" of the sample content)
 ///   make-cipher-constants --seed N --out FILE                               writes a development cipher constants file
 /// </summary>
 public static class Program
 {
+    /// <summary>The port of the "updateurl" in the sample content's packaged version file.</summary>
+    private const int SamplePatchPort = 8090;
+
     public static async Task<int> Main(string[] args)
     {
         try
@@ -24,6 +30,7 @@ public static class Program
             return args.FirstOrDefault() switch
             {
                 "serve" => await ServeAsync(ServeArguments.Parse(args[1..])).ConfigureAwait(false),
+                "serve-patch" => await ServePatchAsync(CommandLine.Options(args[1..], "--packed", "--list", ServeArguments.HttpPortOption)).ConfigureAwait(false),
                 "make-cipher-constants" => MakeConstants(CommandLine.Options(args[1..], "--seed", "--out")),
                 _ => Usage(),
             };
@@ -82,6 +89,26 @@ public static class Program
         return 0;
     }
 
+    private static async Task<int> ServePatchAsync(Dictionary<string, string> options)
+    {
+        var packed = Required(options, "--packed");
+        var list = options.GetValueOrDefault("--list", "packaged") switch
+        {
+            "packaged" => PatchListChoice.Packaged,
+            "sample" => PatchListChoice.Sample,
+            var other => throw new UsageException($"--list: \"{other}\" is neither packaged nor sample."),
+        };
+        var port = options.TryGetValue(ServeArguments.HttpPortOption, out var text)
+            ? int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var given) && given <= ushort.MaxValue ? given
+                : throw new UsageException($"{ServeArguments.HttpPortOption}: \"{text}\" is no port.")
+            : SamplePatchPort;
+        await using var http = await LoopbackHttpServer.StartAsync(new LoopbackHttpOptions { Port = port }).ConfigureAwait(false);
+        var role = new PatchRole(http, packed, list);
+        Console.WriteLine($"hot-update files of {packed} ({list} list) at {role.BaseUrl} (Enter stops)");
+        await Task.Run(Console.ReadLine).ConfigureAwait(false);
+        return 0;
+    }
+
     private static string Addresses(LoopbackServer server) =>
         $"tcp://{LoopbackServer.Host}:{server.TcpPort} ws://{LoopbackServer.Host}:{server.WebSocketPort}/";
 
@@ -99,6 +126,7 @@ public static class Program
     {
         Console.Error.WriteLine("usage: LocalServer serve --constants FILE [--role echo] [--tcp-port N] [--ws-port N]");
         Console.Error.WriteLine("       LocalServer serve --constants FILE --role gateway,game-server [--tcp-port N] [--ws-port N] [--game-tcp-port N] [--game-ws-port N] [--http-port N]");
+        Console.Error.WriteLine("       LocalServer serve-patch --packed DIR [--list packaged|sample] [--http-port N]");
         Console.Error.WriteLine("       LocalServer make-cipher-constants --seed N --out FILE");
         Console.Error.WriteLine("Every role listens on 127.0.0.1 only; a port of 0 or none picks a free one.");
         return 1;

@@ -23,7 +23,7 @@ public class MonsterWaveBench
     private const int Monsters = 100;
     private const int BornPoints = 10;
 
-    private const string Classes = """
+    internal const string Classes = """
         LifeAttribute = {}
         function LifeAttribute:Init(attribs) end
         function LifeAttribute:ApplyAttrib(t, v) end

@@ -20,8 +20,18 @@ internal static class AssetBundleFormat
     public const int CompressedPrefixSize = 4;
     public const AssetKind LastKind = AssetKind.Video;
 
+    /// <summary>
+    /// The prefix and one standard LZ4 block. Empty input is the one-byte block 0 (a token with no literals), as the
+    /// reference compressor writes it: the reference decoder refuses a block of no bytes, and downloaded bundles must
+    /// read with any standard decoder.
+    /// </summary>
     public static byte[] Compress(ReadOnlySpan<byte> raw)
     {
+        if (raw.IsEmpty)
+        {
+            return new byte[CompressedPrefixSize + 1];
+        }
+
         var buffer = new byte[CompressedPrefixSize + LZ4Codec.MaximumOutputSize(raw.Length)];
         BinaryPrimitives.WriteUInt32LittleEndian(buffer, (uint)raw.Length);
         var written = LZ4Codec.Encode(raw, buffer.AsSpan(CompressedPrefixSize), LZ4Level.L09_HC);
@@ -43,7 +53,8 @@ internal static class AssetBundleFormat
             return null;
         }
         var raw = new byte[rawLength];
-        var decoded = rawLength == 0 && block.Length <= 1 ? 0 : LZ4Codec.Decode(block, raw);
+        // Bundles written before empty payloads became the standard one-byte block hold an empty block; both read.
+        var decoded = rawLength == 0 && (block.IsEmpty || (block.Length == 1 && block[0] == 0)) ? 0 : LZ4Codec.Decode(block, raw);
         return decoded == rawLength ? raw : null;
     }
 }

@@ -7,7 +7,7 @@ using yvLockstep;
 namespace Client.Combat;
 
 /// <summary>A portal to the next room: the first qualifying hero that touches it sets the way on and ends the room.</summary>
-public sealed class LEntrancePortal : LBehavior
+public sealed class LEntrancePortal : LBehavior, IWorldDigestSource
 {
     public TeleDirection Direction { get; set; }
 
@@ -32,6 +32,16 @@ public sealed class LEntrancePortal : LBehavior
     public string EntranceMarkerSprite { get; set; } = string.Empty;
 
     public VEntrancePortal? View { get; set; }
+
+    public void WriteDigest(WorldDigestWriter writer)
+    {
+        writer.Field("Direction", (int)Direction);
+        writer.Field("TelePoint", TelePoint);
+        writer.Field("NextRoomEntranceTelePoint", NextRoomEntranceTelePoint);
+        writer.Field("NextRoomEntranceDirection", NextRoomEntranceDirection);
+        writer.Field("NextRoomStageIndex", NextRoomStageIndex);
+        writer.Field("NextRoomSurpriseId", NextRoomSurpriseId);
+    }
 
     /// <summary>Only the player hero or a robot hero leads on, once per room.</summary>
     public override void OnTriggerEnter2D(LCollider2D other)

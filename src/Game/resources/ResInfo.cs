@@ -2,6 +2,7 @@ using System.Globalization;
 using Client.Core.Utils;
 using Engine.Assets;
 using Engine.Diagnostics;
+using Updater;
 
 namespace Client.Resources;
 
@@ -43,7 +44,7 @@ public class ResInfo
     {
         get
         {
-            if (!PatchSettings.NeedRecompressAssetBundle)
+            if (!ResUpdateMgr.Instance.NeedRecompressAssetBundle)
             {
                 return ResPath;
             }
@@ -58,19 +59,20 @@ public class ResInfo
     }
 
     public string ResDownloadDirectory =>
-        PatchSettings.NeedRecompressAssetBundle ? ResourcePath.ResDownloadPath : ResourcePath.ResSavePath;
+        ResUpdateMgr.Instance.NeedRecompressAssetBundle ? ResourcePath.ResDownloadPath : ResourcePath.ResSavePath;
 
-    /// <summary>The address of the file on the server; it uses the patch list's version, not the entry's own.</summary>
+    /// <summary>The address of the file on the server; it uses the patch list's version, not the entry's own. Each name segment is escaped.</summary>
     public virtual string Url =>
-        string.Format(CultureInfo.InvariantCulture, "{0}patch/{1}/{2}", PatchSettings.RemoteUrl, PatchSettings.RemoteVersion, AbName);
+        string.Format(CultureInfo.InvariantCulture, "{0}patch/{1}/{2}", ResUpdateMgr.Instance.RemoteUrl, ResUpdateMgr.Instance.RemoteVersion, EscapedName);
 
     /// <summary>A file lies at the download path and its MD5, computed now, is the entry's.</summary>
     public bool IsDownLoaded =>
         File.Exists(ResDownloadPath) && string.Equals(Utils.FileHashToMD5Hex(ResDownloadPath, out _), Md5, StringComparison.Ordinal);
 
-    public bool IsRecompressed => PatchSettings.NeedRecompressAssetBundle
-        ? throw new NotSupportedException("Bundle recompression is not built in this client; leave NeedRecompressAssetBundle off.")
-        : false;
+    /// <summary>False while recompression is off; else the recompression cache's record of this entry.</summary>
+    public bool IsRecompressed => ResUpdateMgr.Instance.NeedRecompressAssetBundle && AssetBundleRecompressMgr.IsRecompressed(this);
+
+    private string EscapedName => string.Join('/', AbName.Split('/').Select(Uri.EscapeDataString));
 
     /// <summary>
     /// One entry line: AbName, Md5, Size, Version separated by TAB, later fields ignored; null for fewer than four

@@ -76,6 +76,9 @@ public sealed class GameInit : Behaviour
 
     public bool UseLocalResource { get; set; }
 
+    /// <summary>The update screen of the boot scene; may be absent.</summary>
+    public UIUpdater? Updater { get; set; }
+
     public bool UseSubPackage { get; set; }
 
     public NetClientType NetClientType { get; set; } = NetClientType.Default;

@@ -116,7 +116,7 @@ public sealed class LoopbackWireTests
         var events = new TransportEvents(client);
         using var log = new CapturingLogSink();
 
-        client.Connect(LoopbackServer.Host, UnusedPort(), false);
+        client.Connect(LoopbackServer.Host, LoopbackPorts.Unused(), false);
         WireTestSupport.RunUntil(client.Run, () => events.ConnectEnds.Count > 0, Limit, "the failed connect");
 
         Assert.Equal([false], events.ConnectEnds);
@@ -260,15 +260,6 @@ public sealed class LoopbackWireTests
         client.Connect(LoopbackServer.Host, Port(server, transport), false);
         WireTestSupport.RunUntil(client.Run, () => events.ConnectEnds.Count > 0, Limit, "the key exchange");
         Assert.Equal([true], events.ConnectEnds);
-    }
-
-    private static int UnusedPort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }
 

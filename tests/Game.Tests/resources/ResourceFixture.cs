@@ -68,6 +68,14 @@ public sealed class ResourceFixture : IDisposable
         return this;
     }
 
+    /// <summary>Writes a plain bundle file of the given entries, with no dependencies.</summary>
+    public ResourceFixture Bundle(string name, params BundleEntry[] entries)
+    {
+        WriteFile(name, AssetBundleWriter.Write(name, entries, compress: false));
+        manifest[name] = [];
+        return this;
+    }
+
     public void WriteFile(string name, byte[] bytes)
     {
         var path = Path.Combine(Root, name);

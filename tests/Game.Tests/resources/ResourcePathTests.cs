@@ -1,6 +1,7 @@
 using Client.Core.Utils;
 using Client.Resources;
 using Engine.Diagnostics;
+using Updater;
 
 namespace Client.Tests.Resources;
 
@@ -26,7 +27,7 @@ public sealed class ResourcePathTests : IDisposable
 
     public void Dispose()
     {
-        PatchSettings.NeedRecompressAssetBundle = false;
+        ResUpdateMgr.Instance.NeedRecompressAssetBundle = false;
         fx.Dispose();
     }
 
@@ -89,8 +90,8 @@ public sealed class ResourcePathTests : IDisposable
     [Fact]
     public void An_entry_lives_in_respath_is_fetched_by_the_list_version_and_is_downloaded_when_its_digest_matches()
     {
-        PatchSettings.RemoteUrl = "http://127.0.0.1:9/";
-        PatchSettings.RemoteVersion = 12;
+        ResUpdateMgr.Instance.RemoteUrl = "http://127.0.0.1:9/";
+        ResUpdateMgr.Instance.RemoteVersion = 12;
         var entry = ResInfo.Parse("ui/main.abpack\t" + Utils.HashToMD5Hex([1, 2, 3]) + "\t3\t5")!;
 
         Assert.Equal("http://127.0.0.1:9/patch/12/ui/main.abpack", entry.Url);
@@ -109,7 +110,7 @@ public sealed class ResourcePathTests : IDisposable
     [Fact]
     public void With_recompression_on_downloads_land_in_resdownload_until_redirected()
     {
-        PatchSettings.NeedRecompressAssetBundle = true;
+        ResUpdateMgr.Instance.NeedRecompressAssetBundle = true;
         var entry = ResInfo.Parse("ui/main.abpack\tff\t3\t5")!;
         Assert.Equal(Path.Combine(fx.Root, "persistent", "resdownload", "ui", "main.abpack"), entry.ResDownloadPath);
         Assert.EndsWith(Path.Combine("respath", "ui", "main.abpack"), entry.ResPath);

@@ -20,9 +20,6 @@ public sealed class FGameDL : ForwardBehaviour
 {
     private const string CameraEffectBundlePrefix = "effect/scence/";
 
-    // Room music starts with no play type of its own.
-    private const int PlayTypeNone = 0;
-
     public float CameraSize = 13f;
 
     /// <summary>The camera's margins (x: left and right, y: bottom, z: top).</summary>
@@ -104,7 +101,7 @@ public sealed class FGameDL : ForwardBehaviour
             context.Room.SDFMapData = map;
         }
 
-        AudioManager.Play(BGM_ID, PlayTypeNone);
+        AudioManager.Instance.Play(BGM_ID, KE_AUDIO_PLAYTYPE.emAUDIO_PLAYTYPE_NONE);
     }
 
     /// <summary>

@@ -87,6 +87,11 @@ public class DungeonRoom
         }
 
         RoomBlackboard = new DungeonRoomBlackboard(this);
+        if (WorldDigest.enabled)
+        {
+            WorldDigest.Register("DungeonRoom:" + Name, RoomBlackboard);
+        }
+
         if (!OnInit())
         {
             return false;
@@ -105,6 +110,9 @@ public class DungeonRoom
         }
 
         IsPlaying = true;
+
+        // The rules run exactly while the room plays: on a room already playing the graph refuses the second start.
+        InnerGraph?.StartGraph();
         OnPlay();
         Log.Info("DungeonRoom " + Name + " Playing");
     }
@@ -117,6 +125,7 @@ public class DungeonRoom
         }
 
         OnStop();
+        InnerGraph?.StopGraph();
         IsPlaying = false;
         Log.Info("DungeonRoom " + Name + " Stopped.");
     }
@@ -179,6 +188,8 @@ public class DungeonRoom
     protected virtual void OnReset()
     {
     }
+
+    private DungeonRoomBehaviourTree? InnerGraph => (RoomFSMState as Run.PlayRoomFSMState)?.InnerGraph;
 
     private static void Meet(int a, int b) => LPhysics2D.SetLayerCollidable(a, b, true);
 }

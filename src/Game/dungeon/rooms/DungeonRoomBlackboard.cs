@@ -11,7 +11,7 @@ namespace Client.Dungeon.Rooms;
 /// walks in key order (ordinal for names), so nothing the simulation does depends on hashing; the maps are made once
 /// and only cleared afterwards.
 /// </summary>
-public sealed class DungeonRoomBlackboard : Blackboard
+public sealed class DungeonRoomBlackboard : Blackboard, IWorldDigestSource
 {
     public DungeonRoomBlackboard(DungeonRoom ownerRoom)
     {
@@ -146,6 +146,45 @@ public sealed class DungeonRoomBlackboard : Blackboard
     public void SetString(string key, string? value) => NamedValues.SetString(Variables, key, value);
 
     /// <summary>A clean room for a new entry; the camera settings, watch mode and statistics switches stay.</summary>
+    /// <summary>The room's own progress: flags, clocks, waves and the counts of what lives and lies in it.</summary>
+    public void WriteDigest(WorldDigestWriter writer)
+    {
+        writer.Field("FrameCounter", OwnerRoom.FrameCounter);
+        writer.Field("IsInitialized", IsInitialized);
+        writer.Field("IsRoomEnd", IsRoomEnd);
+        writer.Field("IsFinished", IsFinished);
+        writer.Field("TimeTick", TimeTick);
+        writer.Field("TimeOutCounter", TimeOutCounter);
+        writer.Field("CurrentWave", CurrentWave);
+        writer.Field("WaveBornMonsterTimeOutCounter", WaveBornMonsterTimeOutCounter);
+        writer.Field("TimeMonsterIndex", TimeMonsterIndex);
+        foreach (var (wave, monsters) in Waves)
+        {
+            writer.Field("Wave", wave);
+            writer.Field("WaveMonsters", monsters.Count);
+        }
+
+        writer.Field("Monsters", Monsters.Count);
+        writer.Field("Heroes", Heroes.Count);
+        writer.Field("Loots", Loots.Count);
+        writer.Field("RegionMonsters", RegionMonsters.Count);
+        writer.Field("LingQiDropped", LingQiDropped);
+        foreach (var count in AirWallCounter.Values)
+        {
+            writer.Field("AirWallCounter", count);
+        }
+
+        foreach (var count in DeathTriggerCounter.Values)
+        {
+            writer.Field("DeathTriggerCounter", count);
+        }
+
+        writer.Field("IsGiveUpRevive", IsGiveUpRevive);
+        writer.Field("IsInReviveProgress", IsInReviveProgress);
+        writer.Field("PreSurpriseEventExecuted", PreSurpriseEventExecuted);
+        writer.Field("PostSurpriseEventExecuted", PostSurpriseEventExecuted);
+    }
+
     public void Reset()
     {
         Variables.Clear();

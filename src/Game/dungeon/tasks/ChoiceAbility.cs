@@ -1,6 +1,5 @@
 using Client.Core.Script;
 using Client.Dungeon.Rooms;
-using yvLockstep;
 
 namespace Client.Dungeon.Tasks;
 
@@ -8,17 +7,16 @@ namespace Client.Dungeon.Tasks;
 /// Room action: every hero of the room that gained levels since the last choice is offered that many ability
 /// choices, and its count starts again from 0.
 /// </summary>
-public sealed class ChoiceAbility : ActionTask
+public sealed class ChoiceAbility : RoomAction
 {
     public const string ShowChoiceAbilityEvent = "ShowChoiceAbility";
 
-    protected override void OnExecute(Blackboard blackboard)
+    protected override bool? Act(DungeonRoomBlackboard room)
     {
-        var room = blackboard as DungeonRoomBlackboard ?? throw new ArgumentException("the ability choice runs on a room blackboard", nameof(blackboard));
-        var records = room.OwnerRoom.OwnerDungeon?.AllHeroes;
+        var records = RoomTask.Dungeon(room).AllHeroes;
         foreach (var hero in room.Heroes.Values)
         {
-            if (hero.Storage?.HeroName is not { } name || records is null || !records.TryGetValue(name, out var record))
+            if (hero.Storage?.HeroName is not { } name || !records.TryGetValue(name, out var record))
             {
                 continue;
             }
@@ -31,6 +29,6 @@ public sealed class ChoiceAbility : ActionTask
             }
         }
 
-        EndAction(true);
+        return true;
     }
 }

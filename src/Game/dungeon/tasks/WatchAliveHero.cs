@@ -1,0 +1,38 @@
+using Client.Core.Messenger;
+using Client.Dungeon.Rooms;
+using Client.Presentation;
+
+namespace Client.Dungeon.Tasks;
+
+/// <summary>
+/// Room action of multi-player rooms: once the player's hero is dead, the camera follows the first other hero still
+/// alive. It fails when the room already watches or no other hero lives, and then leaves the camera alone.
+/// </summary>
+public sealed class WatchAliveHero : RoomAction
+{
+    public const string EnterWatchModeEvent = "EnterWatchMode";
+
+    protected override bool? Act(DungeonRoomBlackboard room)
+    {
+        if (room.IsWatchMode)
+        {
+            return false;
+        }
+
+        var player = room.OwnerRoom.GameDL?.PlayerHero;
+        foreach (var hero in room.Heroes.Values)
+        {
+            if (ReferenceEquals(hero, player) || hero.Life is not { IsDead: false })
+            {
+                continue;
+            }
+
+            room.IsWatchMode = true;
+            CameraProxy.Instance?.SetTarget(hero.View?.GameObject);
+            Messenger.Broadcast(EnterWatchModeEvent);
+            return true;
+        }
+
+        return false;
+    }
+}

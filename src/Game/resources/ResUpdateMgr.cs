@@ -1,0 +1,464 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
+using Client.Core.Utils;
+using Client.Resources;
+using Client.Shell;
+using Engine.Diagnostics;
+using Engine.Web;
+
+namespace Updater;
+
+/// <summary>
+/// Brings the local bundles up to the file server's resource version before anything loads from bundles: reads the
+/// packaged "version.json", fetches the patch list "version.txt", downloads every newer entry not yet on the device,
+/// checks each file and gives failed ones one more pass. Its table of newer entries is the first bundle-path
+/// resolver. A file reaches its place only whole and with its list entry's size and MD5: it is downloaded beside the
+/// target and renamed over it after the check, so an old bundle stays until a good new one replaces it.
+/// </summary>
+public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
+{
+    public const string OrgConfigName = "version.json";
+    public const string RemoteConfigName = "version.txt";
+    public const string RemoteConfigFileTitle = "morvek";
+
+    /// <summary>Appended to a target's name while its download is unchecked.</summary>
+    public const string DownloadingSuffix = ".download";
+
+    private static long _lastBbytes;
+    private static int _downloadCnt;
+
+    private Action<enUpdateState, string>? mOnStateChanged;
+    private Action<enUpdateErrCode, string>? mOnUpdateError;
+    private Action<long, Action<bool>>? mDownloadMessageBox;
+    private int mCheckErrCount;
+    private readonly List<ResInfo> mUpdateResList = [];
+    private readonly List<ResInfo> mNeedRetryDownloadList = [];
+    private readonly Dictionary<string, ResInfo> mUpdateResDic = new(StringComparer.Ordinal);
+    private bool mIsDownloadFinished;
+    private ThreadMgr? _mainThread;
+
+    public ResUpdateMgr() => ResourcePath.RegisterPatchFunc(TryGetValue);
+
+    /// <summary>
+    /// Whether downloads are recompressed first (and so land in "resdownload"); nothing sets it, and the
+    /// recompression manager refuses work while recompression is not built.
+    /// </summary>
+    public bool NeedRecompressAssetBundle { get; set; }
+
+    /// <summary>The packaged resource version, from "version.json".</summary>
+    public int OrgVersion { get; set; }
+
+    /// <summary>Base address of the hot-update file server ("updateurl" of "version.json"); ends with "/".</summary>
+    public string RemoteUrl { get; set; } = string.Empty;
+
+    /// <summary>The file server's resource version, from the patch list.</summary>
+    public int RemoteVersion { get; set; }
+
+    public long CurDownloadBytes { get; set; }
+
+    /// <summary>The sum of the sizes of the entries this update downloads.</summary>
+    public long TotalDownloadBytes { get; set; }
+
+    /// <summary>
+    /// Starts an update from the packaged version. The callbacks are the update screen's: state changes, errors,
+    /// and the question whether to download the given number of bytes. Every callback comes on the main thread.
+    /// </summary>
+    public void CheckUpdate(Action<enUpdateState, string>? funcStateChanged, Action<enUpdateErrCode, string>? funcError, Action<long, Action<bool>>? funcMessageBox)
+    {
+        mOnStateChanged = funcStateChanged;
+        mOnUpdateError = funcError;
+        mDownloadMessageBox = funcMessageBox;
+        mCheckErrCount = 0;
+        Boot.StartRoutine(LoadOrgVersion());
+    }
+
+    /// <summary>The resolver: every entry newer than the packaged version is served from the persistent folder.</summary>
+    public bool TryGetValue(string abName, out string resPath)
+    {
+        if (mUpdateResDic.TryGetValue(abName, out var info))
+        {
+            resPath = info.ResPath;
+            return true;
+        }
+
+        resPath = string.Empty;
+        return false;
+    }
+
+    public ResInfo? GetResInfo(string abName) => mUpdateResDic.GetValueOrDefault(abName);
+
+    /// <summary>
+    /// Forgets the entry table, the callbacks and the counters, as a process that starts over would have them.
+    /// Nothing in the client calls it: within one run the table only grows.
+    /// </summary>
+    public void Reset()
+    {
+        mUpdateResDic.Clear();
+        mUpdateResList.Clear();
+        mNeedRetryDownloadList.Clear();
+        (mOnStateChanged, mOnUpdateError, mDownloadMessageBox) = (null, null, null);
+        (OrgVersion, RemoteUrl, RemoteVersion, CurDownloadBytes, TotalDownloadBytes, mCheckErrCount, mIsDownloadFinished) = (0, string.Empty, 0, 0, 0, 0, false);
+    }
+
+    /// <summary>A recompression finished; a failed one leaves the downloaded file in use.</summary>
+    public void OnAssetBundleRecompress(ResInfo resInfo, bool succ)
+    {
+        ArgumentNullException.ThrowIfNull(resInfo);
+        if (!succ)
+        {
+            resInfo.UseDownloadPathAsResPath();
+        }
+
+        if (mIsDownloadFinished && AssetBundleRecompressMgr.IsRecompressFinished)
+        {
+            RaiseState(enUpdateState.Finished, string.Empty);
+        }
+    }
+
+    private static GameInit Boot =>
+        GameInit.Instance ?? throw new InvalidOperationException("The hot update runs on the boot behaviour GameInit, and there is none.");
+
+    private IEnumerator LoadOrgVersion()
+    {
+        RaiseState(enUpdateState.LoadOrgVersion, string.Empty);
+        var root = ResourcePath.StreamingAssetsPath.Replace('\\', '/');
+        var path = (root.EndsWith('/') ? root : root + "/") + OrgConfigName;
+        string? text = null;
+        yield return LoadFile(path, request =>
+        {
+            if (request.Result == WebRequestResult.Success)
+            {
+                text = request.Text;
+            }
+        });
+        if (text is null)
+        {
+            Log.Error("no org version readed!");
+            RaiseError(enUpdateErrCode.LoadOrgVersionFailed, path);
+            yield break;
+        }
+
+        try
+        {
+            var json = JsonNode.Parse(text) as JsonObject ?? throw new FormatException($"{OrgConfigName} is not a JSON object.");
+            OrgVersion = Required(json, "version").GetValue<int>();
+            RemoteUrl = GetJsonString(json, "updateurl");
+            Log.Info("org version: " + OrgVersion.ToString(CultureInfo.InvariantCulture));
+            Log.Info("org url:" + RemoteUrl);
+            EditionConfig.InitConfigs(json);
+        }
+        catch (Exception e) when (IsBadData(e))
+        {
+            Log.Error("parse org version readed!");
+            RaiseError(enUpdateErrCode.LoadOrgVersionFailed, e.Message);
+            yield break;
+        }
+
+        yield return LoadRemoteVersion();
+    }
+
+    private IEnumerator LoadRemoteVersion()
+    {
+        RaiseState(enUpdateState.LoadRemoteVersion, string.Empty);
+        var address = string.Format(CultureInfo.InvariantCulture, "{0}patch/{1}", RemoteUrl, RemoteConfigName);
+        try
+        {
+            // The address comes from a packaged setting: it must pass the transport rule before anything is sent.
+            WebAddress.ParseNetwork(address);
+        }
+        catch (ArgumentException refused)
+        {
+            var reason = $"the update address \"updateurl\" of {OrgConfigName} is refused: {refused.Message}";
+            Log.Error(reason);
+            RaiseError(enUpdateErrCode.LoadRemoteVersionFailed, reason);
+            yield break;
+        }
+
+        byte[]? bytes = null;
+        var error = string.Empty;
+        yield return LoadFile(address, request =>
+        {
+            if (request.Result == WebRequestResult.Success)
+            {
+                bytes = request.Data;
+            }
+            else
+            {
+                error = request.Error ?? request.Result.ToString();
+            }
+        });
+        if (bytes is null)
+        {
+            Log.Error("no remote version readed! " + address);
+            RaiseError(enUpdateErrCode.LoadRemoteVersionFailed, error);
+            yield break;
+        }
+
+        try
+        {
+            if (!ReadPatchList(bytes))
+            {
+                yield break;
+            }
+        }
+        catch (Exception e) when (IsBadData(e))
+        {
+            RaiseError(enUpdateErrCode.LoadRemoteVersionFailed, e.Message);
+            yield break;
+        }
+
+        CheckDownload();
+    }
+
+    /// <summary>False when the list is not a patch list (reported here); throws when it does not parse.</summary>
+    private bool ReadPatchList(byte[] bytes)
+    {
+        var lines = Encoding.UTF8.GetString(bytes).Replace("\r", string.Empty, StringComparison.Ordinal).Split('\n');
+        var head = JsonNode.Parse(lines[0]) as JsonObject ?? throw new FormatException($"Line 1 of {RemoteConfigName} is not a JSON object.");
+        if (Required(head, "Title").GetValue<string>() != RemoteConfigFileTitle)
+        {
+            Log.Error("remote version file is not real version file");
+            RaiseError(enUpdateErrCode.LoadRemoteVersionFailed, "error file");
+            return false;
+        }
+
+        GameInit.Instance?.SetTiShenState(OrgVersion == GetJsonInt(head, "AdV"));
+        RemoteVersion = Required(head, "Version").GetValue<int>();
+        AssetBundleRecompressMgr.SetCompleteFunc(OnAssetBundleRecompress, ThreadPriority.Normal);
+        mUpdateResList.Clear();
+        for (var i = 1; i < lines.Length; i++)
+        {
+            if (ResInfo.Parse(lines[i]) is { } entry)
+            {
+                mUpdateResList.Add(entry);
+            }
+        }
+
+        return true;
+    }
+
+    private void CheckDownload()
+    {
+        RaiseState(enUpdateState.CheckUpdateList, string.Empty);
+        mIsDownloadFinished = false;
+        CurDownloadBytes = 0;
+        TotalDownloadBytes = 0;
+        for (var i = mUpdateResList.Count - 1; i >= 0; i--)
+        {
+            var entry = mUpdateResList[i];
+            if (entry.Version <= OrgVersion)
+            {
+                // Not in the table: the packaged file keeps serving the name.
+                mUpdateResList.RemoveAt(i);
+                continue;
+            }
+
+            mUpdateResDic[entry.AbName] = entry;
+            if (NeedRecompressAssetBundle && entry.IsRecompressed)
+            {
+                mUpdateResList.RemoveAt(i);
+            }
+            else if (entry.IsDownLoaded)
+            {
+                if (NeedRecompressAssetBundle)
+                {
+                    AssetBundleRecompressMgr.RecompressAsync(entry);
+                }
+
+                mUpdateResList.RemoveAt(i);
+            }
+            else
+            {
+                TotalDownloadBytes += entry.Size;
+            }
+        }
+
+        mIsDownloadFinished = mUpdateResList.Count == 0;
+        if (!mIsDownloadFinished)
+        {
+            mDownloadMessageBox?.Invoke(TotalDownloadBytes, answer =>
+            {
+                if (answer)
+                {
+                    StartDownLoad();
+                }
+            });
+        }
+        else if (AssetBundleRecompressMgr.IsRecompressFinished)
+        {
+            RaiseState(enUpdateState.Finished, string.Empty);
+        }
+    }
+
+    private void StartDownLoad()
+    {
+        _mainThread = ThreadMgr.Instance;
+        _downloadCnt = mUpdateResList.Count;
+        _lastBbytes = 0;
+        mCheckErrCount++;
+        foreach (var entry in mUpdateResList)
+        {
+            var info = entry;
+            DownLoadMgr.Instance.AddTask(info.Url, UncheckedPath(info), (_, e) => OnProgress(info, e.BytesReceived), (success, task) => OnDownloaded(info, task, success));
+        }
+    }
+
+    private void OnProgress(ResInfo info, long received) =>
+        _mainThread!.QueueOnMainThread(() =>
+        {
+            CurDownloadBytes += received - _lastBbytes;
+            _lastBbytes = received;
+            RaiseState(enUpdateState.DownloadRes, string.Format(CultureInfo.InvariantCulture, "{0},{1},{2}", info.AbName, CurDownloadBytes, TotalDownloadBytes));
+        });
+
+    // On the web client's thread: a failure stops the queue at once, so no later completion of this pass arrives.
+    private void OnDownloaded(ResInfo info, DownLoadMgr.Task task, bool success)
+    {
+        if (!success)
+        {
+            DownLoadMgr.Instance.StopAllTask();
+        }
+
+        _mainThread!.QueueOnMainThread(() => CompleteDownload(info, task, success));
+    }
+
+    private void CompleteDownload(ResInfo info, DownLoadMgr.Task task, bool success)
+    {
+        _downloadCnt--;
+        if (!success)
+        {
+            CurDownloadBytes -= _lastBbytes;
+            _lastBbytes = 0;
+            DeleteUnchecked(info);
+            RaiseError(enUpdateErrCode.DownLoadError, task._url);
+            mNeedRetryDownloadList.Clear();
+            return;
+        }
+
+        // A download that reports success but left no whole, matching file is retried like a wrong one.
+        if (PlaceChecked(info))
+        {
+            if (NeedRecompressAssetBundle)
+            {
+                AssetBundleRecompressMgr.RecompressAsync(info);
+            }
+        }
+        else
+        {
+            CurDownloadBytes -= _lastBbytes;
+            mNeedRetryDownloadList.Add(info);
+            Log.Warning(info.AbName + "md5 error, should retry");
+        }
+
+        _lastBbytes = 0;
+        if (_downloadCnt > 0)
+        {
+            return;
+        }
+
+        mUpdateResList.Clear();
+        if (mNeedRetryDownloadList.Count == 0)
+        {
+            mIsDownloadFinished = true;
+            if (AssetBundleRecompressMgr.IsRecompressFinished)
+            {
+                RaiseState(enUpdateState.Finished, string.Empty);
+            }
+        }
+        else if (mCheckErrCount <= 1)
+        {
+            mUpdateResList.AddRange(mNeedRetryDownloadList);
+            mNeedRetryDownloadList.Clear();
+            StartDownLoad();
+        }
+        else
+        {
+            RaiseError(enUpdateErrCode.DownLoadError, mNeedRetryDownloadList.Count.ToString(CultureInfo.InvariantCulture));
+            mNeedRetryDownloadList.Clear();
+        }
+    }
+
+    /// <summary>Checks the downloaded file against its entry and only then renames it over the target.</summary>
+    private static bool PlaceChecked(ResInfo info)
+    {
+        var downloaded = UncheckedPath(info);
+        if (!File.Exists(downloaded))
+        {
+            Log.Error("the download of {0} reported success but left no file", info.AbName);
+            return false;
+        }
+
+        var md5 = Utils.FileHashToMD5Hex(downloaded, out var length);
+        if (length != info.Size || !string.Equals(md5, info.Md5, StringComparison.Ordinal))
+        {
+            DeleteUnchecked(info);
+            return false;
+        }
+
+        try
+        {
+            File.Move(downloaded, info.ResDownloadPath, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("the checked download of {0} could not replace its file: {1}", info.AbName, e.Message);
+            DeleteUnchecked(info);
+            return false;
+        }
+    }
+
+    private static string UncheckedPath(ResInfo info) => info.ResDownloadPath + DownloadingSuffix;
+
+    private static void DeleteUnchecked(ResInfo info)
+    {
+        try
+        {
+            File.Delete(UncheckedPath(info));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The next download of the entry creates the file afresh; the checked file is untouched either way.
+            Log.Warning("could not delete the unchecked download of {0}: {1}", info.AbName, e.Message);
+        }
+    }
+
+    /// <summary>
+    /// A step of loading a file: the address of a path, a time suffix for network addresses so that no cache
+    /// answers, one GET, the handler, then the request is released.
+    /// </summary>
+    private static IEnumerator LoadFile(string path, Action<WebRequest> handler)
+    {
+        var address = Utils.GetFileUrl(path);
+        if (address.StartsWith("http", StringComparison.Ordinal) || address.StartsWith("ftp", StringComparison.Ordinal) || address.StartsWith("www", StringComparison.Ordinal))
+        {
+            address += "?tm=" + DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture);
+        }
+
+        Log.Info(address);
+        using var request = WebRequest.Get(address);
+        yield return request.Send();
+        handler(request);
+    }
+
+    public static int GetJsonInt(JsonObject json, string key) =>
+        (json ?? throw new ArgumentNullException(nameof(json)))[key] is { } value ? value.GetValue<int>() : 0;
+
+    public static string GetJsonString(JsonObject json, string key) =>
+        (json ?? throw new ArgumentNullException(nameof(json)))[key] is { } value ? value.GetValue<string>() : string.Empty;
+
+    public static bool GetJsonBool(JsonObject json, string key, bool defaultVal) =>
+        (json ?? throw new ArgumentNullException(nameof(json)))[key] is { } value ? value.GetValue<bool>() : defaultVal;
+
+    private static JsonNode Required(JsonObject json, string key) =>
+        json[key] ?? throw new KeyNotFoundException($"The key \"{key}\" is missing.");
+
+    private static bool IsBadData(Exception e) =>
+        e is System.Text.Json.JsonException or FormatException or InvalidOperationException or KeyNotFoundException or ArgumentException;
+
+    private void RaiseState(enUpdateState state, string info) => mOnStateChanged?.Invoke(state, info);
+
+    private void RaiseError(enUpdateErrCode code, string info) => mOnUpdateError?.Invoke(code, info);
+}

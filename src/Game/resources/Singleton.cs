@@ -1,0 +1,17 @@
+namespace Updater;
+
+/// <summary>
+/// The one instance of an updater class, made with T's parameterless constructor when the type is first used. It
+/// takes no lock: the runtime runs a type's initialization once, so there is never a second instance. (The managers
+/// outside the updater use the locking global <c>Singleton</c>.)
+/// </summary>
+public class Singleton<T>
+    where T : class, new()
+{
+    private static readonly T instance;
+
+    // An explicit type initializer: the instance is made on the type's first use, not at some earlier moment.
+    static Singleton() => instance = new T();
+
+    public static T Instance => instance;
+}

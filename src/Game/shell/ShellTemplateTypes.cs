@@ -1,0 +1,22 @@
+using Client.Resources;
+using Engine.Core.Templates;
+
+namespace Client.Shell;
+
+/// <summary>The shell's components that the boot templates name, under their class names.</summary>
+public static class ShellTemplateTypes
+{
+    private static readonly Type[] Types = [typeof(UIUpdater)];
+
+    /// <summary>Start-up calls this once: the instance pool's loader then knows the boot templates' components.</summary>
+    public static void Register() => AddTo(GameObjectPool.TemplateTypes);
+
+    public static void AddTo(ComponentRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        foreach (var type in Types)
+        {
+            registry.Register(type, type.Name);
+        }
+    }
+}
