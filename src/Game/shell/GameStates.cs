@@ -1,5 +1,4 @@
 using Client.Dungeon.Host;
-using Client.Dungeon.Run;
 
 namespace Client.Shell;
 
@@ -14,21 +13,6 @@ public sealed class LoadNtModuleState() : GameState(GameStateType.LoadNtModule)
 {
     protected override void OnExit() => GameClientDL.Instance.InitDL();
 }
-
-public sealed class LoginState() : GameState(GameStateType.Login);
-
-public sealed class ChooseRoleState() : GameState(GameStateType.ChooseRole);
-
-public sealed class CreateRoleState() : GameState(GameStateType.CreateRole);
-
-public sealed class HallState() : GameState(GameStateType.Hall)
-{
-    protected override void OnEnter() => SettingManagers.ClearCaches();
-}
-
-public sealed class DungeonState() : GameState(GameStateType.Dungeon);
-
-public sealed class DeterministicLockstepState() : GameState(GameStateType.DeterministicLockstep);
 
 public sealed class InitNetworkingState() : GameState(GameStateType.InitNetworking)
 {
