@@ -38,8 +38,19 @@ public sealed class GameWorldClient
         return false;
     }
 
+    /// <summary>Nothing arrives on a link the client has not opened, so there is nothing to poll yet.</summary>
+    public void GameUpdate()
+    {
+    }
+
     public void Close()
     {
+        if (Status == ConnectionStatus.Disconnected)
+        {
+            Log.Warning("Status == Disconnected.");
+            return;
+        }
+
         Status = ConnectionStatus.Disconnected;
         var link = _netClient;
         _netClient = null;
@@ -50,7 +61,7 @@ public sealed class GameWorldClient
     internal void Connected(IGameWorldLink link)
     {
         ArgumentNullException.ThrowIfNull(link);
-        Close();
+        _netClient?.Close();
         _netClient = link;
         Status = ConnectionStatus.Connected;
     }

@@ -7,6 +7,9 @@ namespace Client.Presentation;
 /// <summary>The view of a monster: it keeps what the logic writes and draws nothing yet.</summary>
 public sealed class VMonster : Behaviour
 {
+    /// <summary>Seconds of frame time a monster view gathers before its animation advances; the hall sets it per run.</summary>
+    public static float updateInterval = 0.5f;
+
     public LMonster? Logic;
 
     /// <summary>The engine object of the monster's model; an animation may shift it, and the born state puts it back.</summary>

@@ -1,19 +1,9 @@
-using Client.Dungeon.Host;
 using Client.Dungeon.Run;
 
 namespace Client.Shell;
 
 // The states' work arrives with the start-up, login, hall and dungeon parts of the shell; until then each state
 // is its type and nothing more.
-
-public sealed class AutoUpdateState() : GameState(GameStateType.AutoUpdate);
-
-public sealed class LoadConfigState() : GameState(GameStateType.LoadConfig);
-
-public sealed class LoadNtModuleState() : GameState(GameStateType.LoadNtModule)
-{
-    protected override void OnExit() => GameClientDL.Instance.InitDL();
-}
 
 public sealed class LoginState() : GameState(GameStateType.Login);
 
@@ -29,17 +19,3 @@ public sealed class HallState() : GameState(GameStateType.Hall)
 public sealed class DungeonState() : GameState(GameStateType.Dungeon);
 
 public sealed class DeterministicLockstepState() : GameState(GameStateType.DeterministicLockstep);
-
-public sealed class InitNetworkingState() : GameState(GameStateType.InitNetworking)
-{
-    public const string DungeonHostObject = "GameClientDL";
-
-    /// <summary>The dungeon host lives from here to the end of the process, on a root object of its own that keeps itself.</summary>
-    protected override void OnEnter()
-    {
-        if (GameClientDL.InstanceOrNone is null)
-        {
-            new Engine.Core.GameObject(DungeonHostObject).AddComponent<GameClientDL>();
-        }
-    }
-}
