@@ -104,6 +104,8 @@ public sealed class ArchitectureTests
         ("presentation", ["core", "combat", "dungeon/settings"], ""),
         ("presentation", ["dungeon/run"], ""),
         ("dungeon_link", ["core", "proto"], ""),
+        ("shell", ["dungeon_link"], ""),
+        ("social", ["resources"], ""),
         ("combat", ["proto", "dungeon_link"], "the room's game component builds the local player's actions as dungeon-schema messages and uploads them through the dungeon-server link"),
     ];
 

@@ -99,6 +99,9 @@ public sealed class GameInit : Behaviour
 
     public bool ShowFPS { get; set; }
 
+    /// <summary>Seconds the start-up waits for the app module's start-up answer before it stops naming it.</summary>
+    public float NtModuleAnswerTimeout { get; set; } = 30f;
+
     /// <summary>The privacy notice has been accepted; stored as an int under <see cref="PrivacyKey"/> and saved at once.</summary>
     public bool IsPrivacyAgree
     {

@@ -40,6 +40,9 @@ public sealed class DynamicAtlasMgr
     /// <summary>More than one icon bundle has been loaded.</summary>
     public bool IsIconAssetLoadOver => mBundleLoadIndex > 1;
 
+    /// <summary>The first icon bundle that could not be loaded; start-up stops on it rather than wait.</summary>
+    public string? IconLoadFailure { get; private set; }
+
     /// <summary>Requests the icon bundles "icon1" and "icon2", kept for the life of the process.</summary>
     public void LoadIconAsset()
     {
@@ -171,6 +174,7 @@ public sealed class DynamicAtlasMgr
         {
             // The bundle never counts as loaded, so start-up keeps waiting and can name what is missing.
             Log.Error("icon bundle {0} could not be loaded: {1}", request.AssetBundleName, request.Error);
+            IconLoadFailure ??= request.AssetBundleName;
             return;
         }
 

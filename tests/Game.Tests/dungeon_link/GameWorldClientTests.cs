@@ -29,6 +29,19 @@ public sealed class GameWorldClientTests : IDisposable
     }
 
     [Fact]
+    public void Closing_a_closed_service_only_warns_and_closing_a_connected_one_closes_its_link_once()
+    {
+        GameWorldClient.Instance.Connected(link);
+        GameWorldClient.Instance.Close();
+        var warningsAfterFirst = log.Entries.Count(e => e.Level == LogLevel.Warning);
+
+        GameWorldClient.Instance.Close();
+
+        Assert.Equal((0, 1), (warningsAfterFirst, link.Closed));
+        Assert.Equal("Status == Disconnected.", Assert.Single(log.Entries, e => e.Level == LogLevel.Warning).Message);
+    }
+
+    [Fact]
     public void A_connected_link_carries_the_message_until_it_is_closed()
     {
         GameWorldClient.Instance.Connected(link);

@@ -1,0 +1,103 @@
+using Client.Core.Script;
+using Client.Core.Table;
+using Client.Resources;
+using Client.Shell;
+using Client.Ui;
+using ContentPacker;
+using Engine.Assets;
+using Engine.Platform.AppModule;
+
+namespace Client.Tests.Shell;
+
+/// <summary>
+/// A <see cref="ShellWorld"/> whose boot object starts from the repository's content as the packer ships it (packed
+/// once per run; a test that takes something away gets its own copy), with the privacy notice accepted and no
+/// update screen.
+/// </summary>
+internal sealed class StartupWorld : IDisposable
+{
+    public const string StartupMethod = "AppStartup";
+
+    private static readonly Lazy<string> Packed = new(Pack);
+
+    public StartupWorld(Action<string>? alterContent = null, bool withEdition = true)
+    {
+        Shell = new ShellWorld();
+        var content = Packed.Value;
+        if (alterContent is not null)
+        {
+            var copy = Path.Combine(Shell.Folder, "packed");
+            CopyFolder(content, copy);
+            alterContent(copy);
+            content = copy;
+        }
+
+        ResourcePath.StreamingAssetsPath = content;
+        ResourcePath.PersistentDataPath = Path.Combine(Shell.Folder, "persistent");
+        AESCryptoTextProvider.UseKeyFile(Path.Combine(Repository.Content, "keys", "bundle-key.json"));
+        TableLuaClasses.Register();
+        ScriptLuaClasses.Register();
+        EditionConfig.Reset();
+        EditionConfig.Resources = new BuiltinResources(withEdition ? Repository.Content : Shell.Folder);
+        DynamicAtlasMgr.Reset();
+        Shell.Host.Preferences!.SetInt(GameInit.PrivacyKey, 1);
+        Shell.Module.Returns(StartupMethod, AppModuleResultKind.None);
+        GameStateManager.Instance.Initialize();
+    }
+
+    public ShellWorld Shell { get; }
+
+    public GameStateType? State => GameFSM.Instance?.CurrentState?.StateType;
+
+    public GameInit Boot(Action<GameInit>? configure = null)
+    {
+        var init = Shell.Add<GameInit>(ShellWorld.BootObject);
+        init.EditionType = EditionType.Localhost;
+        configure?.Invoke(init);
+        return init;
+    }
+
+    /// <summary>Has the app module answer its start-up call, the frame after it is made.</summary>
+    public void AnswerStartup(string text) =>
+        Shell.Module.AnswersWith(StartupMethod, new AppModuleAnswer(ShellWorld.BootObject, "onAppStartup", text), delayFrames: 1);
+
+    /// <summary>Bundles load on worker threads: each frame gives them a millisecond, at most 3,000 frames.</summary>
+    public void RunUntil(Func<bool> condition, string what)
+    {
+        for (var frame = 0; !condition(); frame++)
+        {
+            Assert.True(frame < 3000, "the start-up did not reach " + what + " within 3,000 frames; now in " + State
+                + "; errors: " + string.Join(" | ", Shell.Lines(Engine.Diagnostics.LogLevel.Error).Take(5)));
+            Shell.Clock.RunFrames(1);
+            Thread.Sleep(1);
+        }
+    }
+
+    public void RunUntilState(GameStateType state) => RunUntil(() => State == state, state.ToString());
+
+    public void Dispose()
+    {
+        Shell.Dispose();
+        BundleSources.Current = null;
+        EditionConfig.Reset();
+        EditionConfig.Resources = null;
+        DynamicAtlasMgr.Reset();
+    }
+
+    private static string Pack()
+    {
+        var output = Path.Combine(Path.GetTempPath(), "startup-content-" + Guid.NewGuid().ToString("N"));
+        new Packer(new PackerOptions(Repository.Content, output, Path.Combine(Repository.Content, "keys", "bundle-key.json"))).Run();
+        return output;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}
