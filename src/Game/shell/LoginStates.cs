@@ -43,7 +43,10 @@ public sealed class LoginState() : GameState(GameStateType.Login)
         windows.OpenUI(LoginWindow, null, AssetBundleLoadQueue.Quick);
         if (_enterCount++ > 0)
         {
-            LuaScriptMgr.Instance?.GlobalLuaEnv?.FullGC();
+            if (!LuaScriptMgr.IsLuaEnvDisposed)
+            {
+                LuaScriptMgr.Instance?.GlobalLuaEnv?.FullGC();
+            }
             UnloadUnusedAssets();
             GC.Collect();
         }

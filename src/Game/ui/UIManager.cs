@@ -24,6 +24,7 @@ public sealed partial class UIManager
     private List<string> _uiTrackedTempList = [];
 
     private static IUIManager? _luaInstance;
+    private static Client.Core.Script.Binding.LuaEnv? _luaInstanceEnv;
 
     public UICamera? UICamera { get; private set; }
 
@@ -35,9 +36,29 @@ public sealed partial class UIManager
 
     public FontAsset? Font { get; private set; }
 
-    /// <summary>The scripts' window manager at the global "UIManager"; looked up again on each use until found.</summary>
-    public static IUIManager? LuaInstance =>
-        _luaInstance ??= LuaScriptMgr.IsLuaEnvDisposed ? null : LuaScriptMgr.Instance?.GetLuaMemberInPath<IUIManager>("UIManager");
+    /// <summary>
+    /// The scripts' window manager at the global "UIManager"; looked up again on each use until found, and again
+    /// once the script host's state is another one: a kept proxy of a disposed state would throw on every window.
+    /// </summary>
+    public static IUIManager? LuaInstance
+    {
+        get
+        {
+            var env = LuaScriptMgr.IsLuaEnvDisposed ? null : LuaScriptMgr.Instance?.GlobalLuaEnv;
+            if (env is null || env.IsDisposed)
+            {
+                return null;
+            }
+
+            if (!ReferenceEquals(env, _luaInstanceEnv))
+            {
+                _luaInstance = null;
+                _luaInstanceEnv = env;
+            }
+
+            return _luaInstance ??= LuaScriptMgr.Instance?.GetLuaMemberInPath<IUIManager>("UIManager");
+        }
+    }
 
     /// <summary>Opens, re-shows or retargets the window of a window or tab class name.</summary>
     public void OpenUI(string uiClassName, UIData? data = null, AssetBundleLoadQueue loadQueue = AssetBundleLoadQueue.Quick)

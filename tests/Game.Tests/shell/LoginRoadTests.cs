@@ -73,7 +73,15 @@ public sealed class LoginRoadTests
         Messenger.AddListener(MessengerKeyDefine.Key_SdkLoginSucc, onSucc);
         Messenger<bool>.AddListener(MessengerKeyDefine.Key_GetSvrLstState, onState);
         Messenger.AddListener(MessengerKeyDefine.Key_SvrLstReady, onReady);
-        NtModule.OnLogin += login.OnLogin;
+        // An earlier start-up in this process already forwards the answers to the client root, and so to this login.
+        Action<string> onLogin = text =>
+        {
+            if (GameStateManager.Instance.GetState(GameStateType.LoadNtModule) is not LoadNtModuleState { ForwardsLogin: true })
+            {
+                login.OnLogin(text);
+            }
+        };
+        NtModule.OnLogin += onLogin;
         try
         {
             login.SetAccountAndPwd("typed", Password);
@@ -97,7 +105,7 @@ public sealed class LoginRoadTests
         }
         finally
         {
-            NtModule.OnLogin -= login.OnLogin;
+            NtModule.OnLogin -= onLogin;
             Messenger.RemoveListener(MessengerKeyDefine.Key_SdkLoginSucc, onSucc);
             Messenger<bool>.RemoveListener(MessengerKeyDefine.Key_GetSvrLstState, onState);
             Messenger.RemoveListener(MessengerKeyDefine.Key_SvrLstReady, onReady);

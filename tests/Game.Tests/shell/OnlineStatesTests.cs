@@ -1,4 +1,4 @@
-using Client.Dungeon.Host;
+using Client.Core.Table;
 using Client.Net;
 using Client.Shell;
 using Engine.Diagnostics;
@@ -20,7 +20,7 @@ public sealed class OnlineStatesTests : IDisposable
 
         _world.Fsm.ChangeState(GameStateType.ChooseRole);
 
-        Assert.Contains("loading tip G_Connecting", _world.Heard);
+        Assert.Contains("loading tip " + StringsMgr.GetString("G_Connecting"), _world.Heard);
         Assert.Equal(0, _world.Client.Login.CurSelRoleIndex);
     }
 
@@ -31,7 +31,7 @@ public sealed class OnlineStatesTests : IDisposable
 
         _world.Fsm.ChangeState(GameStateType.ChooseRole);
 
-        Assert.DoesNotContain("loading tip G_Connecting", _world.Heard);
+        Assert.DoesNotContain("loading tip " + StringsMgr.GetString("G_Connecting"), _world.Heard);
     }
 
     [Fact]
@@ -130,7 +130,7 @@ public sealed class OnlineStatesTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, "offline True, screen tip G_GameServerDisconnectedInDungeon, Key_GameServerDisconnected")]
+    [InlineData(false, "offline True, screen tip {G_GameServerDisconnectedInDungeon}, Key_GameServerDisconnected")]
     [InlineData(true, "offline True, Key_GameServerDisconnected")]
     public void A_lost_game_server_in_a_run_reconnects_and_tips_only_while_the_run_is_unsettled(bool settled, string heard)
     {
@@ -139,7 +139,7 @@ public sealed class OnlineStatesTests : IDisposable
 
         _world.Fsm.OnGameEvent(GameStateEvent.GameServerDisconnected, null);
 
-        Assert.Equal(heard, string.Join(", ", _world.Heard));
+        Assert.Equal(heard.Replace("{G_GameServerDisconnectedInDungeon}", StringsMgr.GetString("G_GameServerDisconnectedInDungeon"), StringComparison.Ordinal), string.Join(", ", _world.Heard));
         Assert.True(_world.Reconnect.IsReconnecting);
     }
 
