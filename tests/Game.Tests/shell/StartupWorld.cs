@@ -77,6 +77,7 @@ internal sealed class StartupWorld : IDisposable
 
     public void Dispose()
     {
+        (GameStateManager.Instance.GetState(GameStateType.LoadNtModule) as LoadNtModuleState)?.ForgetAppModule();
         Shell.Dispose();
         BundleSources.Current = null;
         EditionConfig.Reset();

@@ -47,6 +47,7 @@ public sealed class GameClientDLLifecycleTests
     {
         using var shell = new ShellWorld();
         var fsm = shell.Add<GameFSM>(ShellWorld.BootObject);
+        shell.Add<GameClient>(AutoUpdateState.ClientObject);
 
         fsm.ChangeState(GameStateType.InitNetworking);
         var dl = GameClientDL.Instance;
