@@ -100,6 +100,7 @@ public sealed class ArchitectureTests
         ("ui", ["shell"],
             "feature unlocks are announced and system buttons refreshed only once the login has ended, and a feature may belong to some platforms only"),
         ("shell", ["core", "proto", "resources", "net", "combat", "dungeon", "player", "social", "ui", "presentation"], ""),
+        ("shell", ["dungeon_link"], ""),
         ("presentation", ["core", "combat", "dungeon/settings"], ""),
         ("presentation", ["dungeon/run"], ""),
         ("dungeon_link", ["core", "proto"], ""),

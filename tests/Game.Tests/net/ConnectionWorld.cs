@@ -22,9 +22,11 @@ public sealed class ConnectionWorld : IDisposable
     public ConnectionWorld(float start = 100f, INetClient? transport = null)
     {
         Now = start;
-        _originals = Enumerable.Range(0, (int)GameStateType.Count).Select(i => GameStateManager.Instance.GetState((GameStateType)i)).ToArray();
         var boot = new GameObject("GameClient", _host.World);
         Fsm = boot.AddComponent<GameFSM>();
+
+        // Read once the machine has filled the table: read before, on a first run, it would restore nothing.
+        _originals = Enumerable.Range(0, (int)GameStateType.Count).Select(i => GameStateManager.Instance.GetState((GameStateType)i)).ToArray();
         Client = boot.AddComponent<GameClient>();
         GameStateManager.Instance.Replace(State);
         Fsm.ChangeState(GameStateType.Login);

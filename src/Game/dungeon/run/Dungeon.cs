@@ -121,7 +121,7 @@ public class Dungeon
     public void ResetCurrentRoom() => CurrentRoom = null;
 
     /// <summary>One update of the state machine: the current state's update while it runs.</summary>
-    public void OnGameUpdate() => Fsm?.UpdateGraph();
+    public virtual void OnGameUpdate() => Fsm?.UpdateGraph();
 
     public virtual void OnGameEvent(GameStateEvent gameStateEvent, GameStateEventArgs? args)
     {

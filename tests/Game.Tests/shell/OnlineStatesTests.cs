@@ -1,0 +1,155 @@
+using Client.Dungeon.Host;
+using Client.Net;
+using Client.Shell;
+using Engine.Diagnostics;
+
+namespace Client.Tests.Shell;
+
+/// <summary>The online states' entries and ticks, with a run double in place of a scripted run.</summary>
+[Collection(LockstepWorldCollection.Name)]
+public sealed class OnlineStatesTests : IDisposable
+{
+    private readonly StateWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void The_only_role_is_selected_at_once_with_the_connecting_tip()
+    {
+        _world.Client.Login.RolesList.Add(new RoleListItem { RoleId = 3 });
+
+        _world.Fsm.ChangeState(GameStateType.ChooseRole);
+
+        Assert.Contains("loading tip G_Connecting", _world.Heard);
+        Assert.Equal(0, _world.Client.Login.CurSelRoleIndex);
+    }
+
+    [Fact]
+    public void Several_roles_wait_for_the_choice_without_the_tip()
+    {
+        _world.Client.Login.RolesList.AddRange([new RoleListItem { RoleId = 3 }, new RoleListItem { RoleId = 4 }]);
+
+        _world.Fsm.ChangeState(GameStateType.ChooseRole);
+
+        Assert.DoesNotContain("loading tip G_Connecting", _world.Heard);
+    }
+
+    [Fact]
+    public void Only_the_entries_after_the_first_free_memory()
+    {
+        var unloads = 0;
+        var previous = LoginState.UnloadUnusedAssets;
+        LoginState.UnloadUnusedAssets = () => unloads++;
+        try
+        {
+            var earlier = LoginState.EnterCount;
+            _world.Fsm.ChangeState(GameStateType.Login);
+            _world.Fsm.ChangeState(GameStateType.Hall);
+            _world.Fsm.ChangeState(GameStateType.Login);
+
+            Assert.Equal(earlier == 0 ? 1 : 2, unloads);
+        }
+        finally
+        {
+            LoginState.UnloadUnusedAssets = previous;
+        }
+    }
+
+    [Fact]
+    public void Entering_the_hall_twice_leaves_the_same_clean_dungeon_side_with_only_the_warning()
+    {
+        _world.Enter(GameStateType.Hall);
+        _world.Run();
+        _world.DL.CurrentDungeonId = 8;
+        _world.DL.ServerHost = "10.0.0.1";
+        _world.DL.ServerTcpPort = 7000;
+        _world.DL.DungeonToken = "token";
+        _world.Fsm.ChangeState(GameStateType.Dungeon);
+
+        _world.Fsm.ChangeState(GameStateType.Hall);
+
+        Assert.Null(_world.DL.CurrentDungeon);
+        Assert.Equal((-1, string.Empty, 0, "token"), (_world.DL.CurrentDungeonId, _world.DL.ServerHost, _world.DL.ServerTcpPort, _world.DL.DungeonToken));
+        Assert.Equal(2, _world.World.Lines(LogLevel.Warning).Count(line => line == "Status == Disconnected."));
+        Assert.Empty(_world.World.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_dungeon_tick_steps_the_run_until_its_room_plays_and_returns_to_the_hall_without_a_run()
+    {
+        _world.Enter(GameStateType.Dungeon);
+        var run = _world.Run();
+
+        _world.Fsm.GameUpdate();
+        Assert.Equal((1, GameStateType.Dungeon), (run.Updates, _world.Current));
+
+        run.PlayRoom();
+        _world.Fsm.GameUpdate();
+        Assert.Equal((1, GameStateType.DeterministicLockstep), (run.Updates, _world.Current));
+
+        _world.Fsm.ChangeState(GameStateType.Dungeon);
+        _world.DL.CurrentDungeon = null;
+        _world.Fsm.GameUpdate();
+        Assert.Equal(GameStateType.Hall, _world.Current);
+    }
+
+    [Fact]
+    public void Re_entering_the_lockstep_state_starts_the_local_frames_at_zero()
+    {
+        _world.Enter(GameStateType.Dungeon);
+        _world.DL.LocalFrameIndex = 40;
+
+        _world.Fsm.ChangeState(GameStateType.DeterministicLockstep);
+
+        Assert.Equal(0, _world.DL.LocalFrameIndex);
+    }
+
+    [Fact]
+    public void The_lockstep_state_without_a_room_hands_back_to_the_dungeon_state()
+    {
+        _world.Enter(GameStateType.DeterministicLockstep);
+        _world.Run();
+
+        _world.Fsm.GameUpdate();
+
+        Assert.Equal(GameStateType.Dungeon, _world.Current);
+    }
+
+    [Theory]
+    [InlineData(GameStateType.Hall)]
+    [InlineData(GameStateType.Dungeon)]
+    [InlineData(GameStateType.DeterministicLockstep)]
+    public void A_frame_packet_without_a_multi_player_run_is_logged_and_dropped(GameStateType state)
+    {
+        _world.Enter(state);
+        _world.Run(multi: false);
+
+        _world.Fsm.OnGameEvent(GameStateEvent.GameWorldFrame, new GameWorldFrameEventArgs { Frame = new DLProto.FramePacket() });
+
+        Assert.Equal(state != GameStateType.Hall, _world.World.Lines(LogLevel.Error).Contains("CurrentDungeon is not in MultiMode!"));
+    }
+
+    [Theory]
+    [InlineData(false, "offline True, screen tip G_GameServerDisconnectedInDungeon, Key_GameServerDisconnected")]
+    [InlineData(true, "offline True, Key_GameServerDisconnected")]
+    public void A_lost_game_server_in_a_run_reconnects_and_tips_only_while_the_run_is_unsettled(bool settled, string heard)
+    {
+        _world.Enter(GameStateType.Dungeon);
+        _world.Run(settled: settled);
+
+        _world.Fsm.OnGameEvent(GameStateEvent.GameServerDisconnected, null);
+
+        Assert.Equal(heard, string.Join(", ", _world.Heard));
+        Assert.True(_world.Reconnect.IsReconnecting);
+    }
+
+    [Fact]
+    public void The_hall_entered_without_a_link_starts_no_reconnection()
+    {
+        _world.Fsm.ChangeState(GameStateType.Hall);
+        _world.Fsm.GameUpdate();
+
+        Assert.False(_world.Reconnect.IsReconnecting);
+        Assert.Equal(["Status == Disconnected."], _world.World.Lines(LogLevel.Warning));
+    }
+}
