@@ -91,6 +91,20 @@ public sealed class LoadNtModuleState() : GameState(GameStateType.LoadNtModule)
         GameClientDL.Instance.InitDL();
     }
 
+    /// <summary>Drops the app module's subscriptions, for a host that ends before the process does.</summary>
+    internal void ForgetAppModule()
+    {
+        _subscribed = false;
+        NtModule.OnLogin -= OnModuleLogin;
+        NtModule.OnLogout -= OnModuleLogout;
+        NtModule.OnSwitchAcount -= OnModuleLogout;
+        NtModule.OnStartup -= NtModuleLoaded;
+    }
+
+    private static void OnModuleLogin(string text) => GameClient.Instance?.Login.OnLogin(text);
+
+    private static void OnModuleLogout(string text) => GameClient.Instance?.Login.OnLogout(text);
+
     /// <summary>Code and name of a well-formed answer; none, with the reason logged, when the default channel has to stay.</summary>
     private static (string Code, string Name)? ReadChannel(string text)
     {
@@ -140,9 +154,9 @@ public sealed class LoadNtModuleState() : GameState(GameStateType.LoadNtModule)
         {
             // For the whole process: the state object is, too.
             _subscribed = true;
-            NtModule.OnLogin += static text => GameClient.Instance?.Login.OnLogin(text);
-            NtModule.OnLogout += static text => GameClient.Instance?.Login.OnLogout(text);
-            NtModule.OnSwitchAcount += static text => GameClient.Instance?.Login.OnLogout(text);
+            NtModule.OnLogin += OnModuleLogin;
+            NtModule.OnLogout += OnModuleLogout;
+            NtModule.OnSwitchAcount += OnModuleLogout;
             NtModule.OnStartup += NtModuleLoaded;
         }
 

@@ -49,9 +49,10 @@ public sealed class StartupStateTests : IDisposable
 
         var entered = World.Shell.Lines(LogLevel.Info).Where(l => l.StartsWith("Enter GameState ", StringComparison.Ordinal)).ToArray();
         Assert.Equal(
-            ["Enter GameState AutoUpdateState", "Enter GameState LoadConfigState", "Enter GameState InitNetworkingState",
-                "Enter GameState LoadNtModuleState", "Enter GameState LoginState"],
-            entered);
+            ["Enter GameState AutoUpdateState", "Enter GameState LoadConfigState", "Enter GameState InitNetworkingState", "Enter GameState LoadNtModuleState"],
+            entered.Take(4));
+        Assert.Equal([GameStateType.AutoUpdate, GameStateType.LoadConfig, GameStateType.InitNetworking, GameStateType.LoadNtModule, GameStateType.Login],
+            _entries.Select(e => e.State));
         Assert.Equal([LoadConfigState.LoadingTip, LoadNtModuleState.LoadingTip], _tips);
         Assert.Equal(HeadPortraitMgr.HeadFrameBundle, HeadPortraitMgr.Instance!.HeadFrameRequest!.AssetBundleName);
         Assert.Equal(ChatBubbleMgr.BubbleBundle, ChatBubbleMgr.Instance.BubbleRequest!.AssetBundleName);
@@ -100,7 +101,7 @@ public sealed class StartupStateTests : IDisposable
 
         var bundles = AssetBundleManager.Instance!;
         Assert.Equal(GameStateType.AutoUpdate, World.State);
-        Assert.Null(LuaScriptMgr.Instance);
+        Assert.Null(World.Shell.Host.World.Find("GameClient/" + LoadConfigState.LuaScriptObject));
         Assert.All(new[] { "sc.abpack", "settings.abpack" }, name => Assert.Equal(0, bundles.FindRef(name)!.RefCount));
     }
 

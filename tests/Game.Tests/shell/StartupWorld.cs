@@ -43,6 +43,13 @@ internal sealed class StartupWorld : IDisposable
         Shell.Host.Preferences!.SetInt(GameInit.PrivacyKey, 1);
         Shell.Module.Returns(StartupMethod, AppModuleResultKind.None);
         GameStateManager.Instance.Initialize();
+
+        // Other tests put doubles in these slots; the start-up runs on fresh real states.
+        GameState[] road = [new AutoUpdateState(), new LoadConfigState(), new InitNetworkingState(), new LoadNtModuleState(), new LoginState()];
+        foreach (var state in road)
+        {
+            GameStateManager.Instance.Replace(state);
+        }
     }
 
     public ShellWorld Shell { get; }
@@ -77,6 +84,7 @@ internal sealed class StartupWorld : IDisposable
 
     public void Dispose()
     {
+        (GameStateManager.Instance.GetState(GameStateType.LoadNtModule) as LoadNtModuleState)?.ForgetAppModule();
         Shell.Dispose();
         BundleSources.Current = null;
         EditionConfig.Reset();

@@ -48,6 +48,7 @@ public sealed class GameClientDLLifecycleTests
         using var shell = new ShellWorld();
         shell.Add<GameClient>("GameClient");
         var fsm = shell.Add<GameFSM>(ShellWorld.BootObject);
+        shell.Add<GameClient>(AutoUpdateState.ClientObject);
 
         fsm.ChangeState(GameStateType.InitNetworking);
         var dl = GameClientDL.Instance;
