@@ -32,9 +32,6 @@ public sealed class LoadNtModuleState() : GameState(GameStateType.LoadNtModule)
 
     public StartupFault Fault { get; private set; } = new();
 
-    /// <summary>The app module's login answers reach the client root from here on, for the whole process.</summary>
-    internal bool ForwardsLogin => _subscribed;
-
     /// <summary>The app module's start-up answer: its channel replaces the default one, and the login may begin.</summary>
     public void NtModuleLoaded(string text)
     {

@@ -73,15 +73,7 @@ public sealed class LoginRoadTests
         Messenger.AddListener(MessengerKeyDefine.Key_SdkLoginSucc, onSucc);
         Messenger<bool>.AddListener(MessengerKeyDefine.Key_GetSvrLstState, onState);
         Messenger.AddListener(MessengerKeyDefine.Key_SvrLstReady, onReady);
-        // An earlier start-up in this process already forwards the answers to the client root, and so to this login.
-        Action<string> onLogin = text =>
-        {
-            if (GameStateManager.Instance.GetState(GameStateType.LoadNtModule) is not LoadNtModuleState { ForwardsLogin: true })
-            {
-                login.OnLogin(text);
-            }
-        };
-        NtModule.OnLogin += onLogin;
+        NtModule.OnLogin += login.OnLogin;
         try
         {
             login.SetAccountAndPwd("typed", Password);
@@ -105,7 +97,7 @@ public sealed class LoginRoadTests
         }
         finally
         {
-            NtModule.OnLogin -= onLogin;
+            NtModule.OnLogin -= login.OnLogin;
             Messenger.RemoveListener(MessengerKeyDefine.Key_SdkLoginSucc, onSucc);
             Messenger<bool>.RemoveListener(MessengerKeyDefine.Key_GetSvrLstState, onState);
             Messenger.RemoveListener(MessengerKeyDefine.Key_SvrLstReady, onReady);

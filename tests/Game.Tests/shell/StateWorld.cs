@@ -27,6 +27,7 @@ internal sealed class StateWorld : IDisposable
     private readonly LuaEnv _env;
     private readonly Func<LuaEnv?> _previousEnv = UIManager.ScriptEnv;
     private readonly List<Action> _unlisten = [];
+    private readonly GameState?[] _originals;
 
     public StateWorld()
     {
@@ -37,6 +38,15 @@ internal sealed class StateWorld : IDisposable
         var root = new GameObject("GameClient", World.Host.World);
         Client = root.AddComponent<GameClient>();
         Fsm = World.Add<GameFSM>(ShellWorld.BootObject);
+
+        // Fresh real states, whatever earlier tests left in the slots; the table is put back as found.
+        _originals = Enumerable.Range(0, (int)GameStateType.Count).Select(i => GameStateManager.Instance.GetState((GameStateType)i)).ToArray();
+        GameState[] fresh = [new LoginState(), new ChooseRoleState(), new CreateRoleState(), new HallState(), new DungeonState(), new DeterministicLockstepState()];
+        foreach (var state in fresh)
+        {
+            GameStateManager.Instance.Replace(state);
+        }
+
         Reconnect = World.Add<ReconnectManager>("Networking");
         DL = new GameClientDLFixture(World.Host).DL;
         foreach (var key in PlainKeys)
@@ -91,6 +101,11 @@ internal sealed class StateWorld : IDisposable
         }
 
         World.Dispose();
+        foreach (var state in _originals.OfType<GameState>())
+        {
+            GameStateManager.Instance.Replace(state);
+        }
+
         UIManager.ScriptEnv = _previousEnv;
         _env.Dispose();
     }

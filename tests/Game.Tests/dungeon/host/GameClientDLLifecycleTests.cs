@@ -46,7 +46,6 @@ public sealed class GameClientDLLifecycleTests
     public void Setting_up_networking_creates_the_one_host_on_its_persistent_object()
     {
         using var shell = new ShellWorld();
-        shell.Add<GameClient>("GameClient");
         var fsm = shell.Add<GameFSM>(ShellWorld.BootObject);
         shell.Add<GameClient>(AutoUpdateState.ClientObject);
 
