@@ -85,8 +85,10 @@ internal sealed class StartupWorld : IDisposable
     public void Dispose()
     {
         (GameStateManager.Instance.GetState(GameStateType.LoadNtModule) as LoadNtModuleState)?.ForgetAppModule();
+
         Shell.Dispose();
         BundleSources.Current = null;
+        StringsMgr.Clear();
         EditionConfig.Reset();
         EditionConfig.Resources = null;
         DynamicAtlasMgr.Reset();

@@ -206,7 +206,14 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
     }
 
     // The environment goes with the host object, on the main thread; it is never closed from a finalizer.
-    protected override void OnDestroy() => Dispose();
+    protected override void OnDestroy()
+    {
+        Dispose();
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
 
     private LuaEnv Env => mLuaEnv ?? throw new ObjectDisposedException(nameof(LuaScriptMgr), "the Lua environment has been disposed");
 

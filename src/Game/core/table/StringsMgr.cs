@@ -15,5 +15,8 @@ public static class StringsMgr
         }
     }
 
+    /// <summary>Forgets every text; a host that ends before the process does leaves none behind.</summary>
+    internal static void Clear() => mDicStrings.Clear();
+
     public static string GetString(string key) => mDicStrings.TryGetValue(key, out var text) ? text : key;
 }
