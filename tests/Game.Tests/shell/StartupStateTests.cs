@@ -51,6 +51,7 @@ public sealed class StartupStateTests : IDisposable
         Assert.Equal(
             ["Enter GameState AutoUpdateState", "Enter GameState LoadConfigState", "Enter GameState InitNetworkingState", "Enter GameState LoadNtModuleState"],
             entered.Take(4));
+        Assert.DoesNotContain(World.Shell.Lines(LogLevel.Error), l => l.StartsWith("Change State Error", StringComparison.Ordinal));
         Assert.Equal([GameStateType.AutoUpdate, GameStateType.LoadConfig, GameStateType.InitNetworking, GameStateType.LoadNtModule, GameStateType.Login],
             _entries.Select(e => e.State));
         Assert.Equal([LoadConfigState.LoadingTip, LoadNtModuleState.LoadingTip], _tips);
