@@ -1,5 +1,6 @@
 using Client.Combat;
 using Client.Dungeon.Rooms;
+using Engine.Diagnostics;
 using yvLockstep;
 
 namespace Client.Dungeon.Tasks;
@@ -16,7 +17,6 @@ internal static class BigWorldBossSlot
     public const string MaxHp = "MaxHp";
     public const string ServerIndex = "ServerIndex";
     public const string ClientIndex = "ClientIndex";
-    public const string MissingBornPointText = "Can't find born point number {0}";
 
     private const string SecondSlot = "BigWorldBoss2";
     private const string BornGroup = "JYB";
@@ -25,7 +25,18 @@ internal static class BigWorldBossSlot
 
     public static int BornPointNumber(string bossIndex) => string.Equals(bossIndex, SecondSlot, StringComparison.OrdinalIgnoreCase) ? 2 : 1;
 
-    public static LBornPoint? BornPoint(DungeonRoomBlackboard room, string bossIndex) => room.GetBornPoint(BornGroup, BornPointNumber(bossIndex));
+    /// <summary>The slot's born point; a missing one is logged with its number.</summary>
+    public static LBornPoint? BornPoint(DungeonRoomBlackboard room, string bossIndex)
+    {
+        int number = BornPointNumber(bossIndex);
+        var point = room.GetBornPoint(BornGroup, number);
+        if (point is null)
+        {
+            Log.Error(BossHp.MissingBornPointText, number);
+        }
+
+        return point;
+    }
 
     /// <summary>The first monster of the room with the id, in the map's order, dead or alive.</summary>
     public static LMonster? First(DungeonRoomBlackboard room, LuaLong id)

@@ -1,8 +1,4 @@
-using Client.Combat;
 using Client.Dungeon.Rooms;
-using Client.Dungeon.Settings;
-using Engine.Diagnostics;
-using yvLockstep;
 
 namespace Client.Dungeon.Tasks;
 
@@ -13,8 +9,6 @@ namespace Client.Dungeon.Tasks;
 /// </summary>
 public sealed class BornBigWorldBoss : RoomAction
 {
-    public const string NoSettingText = "BornBigWorldBoss failed. MonsterSetting is null.";
-
     /// <summary>The slot's name, "BigWorldBoss1" or "BigWorldBoss2".</summary>
     public string BossIndex { get; set; } = string.Empty;
 
@@ -22,7 +16,6 @@ public sealed class BornBigWorldBoss : RoomAction
     {
         if (BigWorldBossSlot.BornPoint(room, BossIndex) is not { } point)
         {
-            Log.Error(BigWorldBossSlot.MissingBornPointText, BigWorldBossSlot.BornPointNumber(BossIndex));
             return false;
         }
 
@@ -31,17 +24,7 @@ public sealed class BornBigWorldBoss : RoomAction
         var hp = BigWorldBossSlot.Value(room, BossIndex, BigWorldBossSlot.Hp);
         var maxHp = BigWorldBossSlot.Value(room, BossIndex, BigWorldBossSlot.MaxHp);
         room.SetLuaLong(BossIndex + BigWorldBossSlot.ClientIndex, BigWorldBossSlot.Value(room, BossIndex, BigWorldBossSlot.ServerIndex));
-        if (MonsterSettingManager.Instance.GetMonsterSetting((int)id.Value, (int)jingJie.Value) is not { } setting)
-        {
-            Log.Error(NoSettingText);
-            return false;
-        }
-
-        var factor = room.AttribFactor ?? new StageClearAttribFactor();
-        var boss = MonsterManager.CreateMonster(
-            setting.WithHp(maxHp), LocalHeroJingJie(room) ?? (int)jingJie.Value, point.BornPosition, (int)LifeTeam.Monster, 0, 0, 0, [], 0, 0, 0, 0, [], factor.Hp, factor.Attack);
-        boss.Life?.CoverHp(hp);
-        return true;
+        return BossHp.Born(room, nameof(BornBigWorldBoss), (int)id.Value, (int)jingJie.Value, LocalHeroJingJie(room) ?? (int)jingJie.Value, point, hp, maxHp);
     }
 
     private static int? LocalHeroJingJie(DungeonRoomBlackboard room)

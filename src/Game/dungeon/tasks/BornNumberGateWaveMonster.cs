@@ -20,7 +20,6 @@ public sealed class BornNumberGateWaveMonster : RoomAction
     public const string InvalidBornSettingsText = "Invalid BornSettings. BornPointId = {0}, wave = {1}.";
     public const string InvalidBornNumberText = "Invalid BornNumber. BornPointId = {0}, wave = {1}.";
     public const string FailureText = "BornNumberGateWaveMonster failed. MonsterId = {0}, wave = {1}.";
-    public const string MissingBornPointText = "Can't find born point number {0}";
 
     /// <summary>Slot draws run from 1 to this bound.</summary>
     private const uint SlotDrawBound = 10000;
@@ -102,7 +101,7 @@ public sealed class BornNumberGateWaveMonster : RoomAction
         ArgumentNullException.ThrowIfNull(slot);
         if (room.GetBornPoint(slot.BornGroup, slot.BornPoint) is not { } point)
         {
-            Log.Error(MissingBornPointText, slot.BornPoint);
+            Log.Error(BossHp.MissingBornPointText, slot.BornPoint);
             return FVector2.zero;
         }
 

@@ -1,6 +1,5 @@
 using Client.Combat;
 using Client.Dungeon.Rooms;
-using Engine.Diagnostics;
 
 namespace Client.Dungeon.Tasks;
 
@@ -14,7 +13,6 @@ public sealed class PlayBigWorldBossBornEffect : RoomAction
     {
         if (BigWorldBossSlot.BornPoint(room, BossIndex) is not { } point)
         {
-            Log.Error(BigWorldBossSlot.MissingBornPointText, BigWorldBossSlot.BornPointNumber(BossIndex));
             return false;
         }
 
