@@ -37,6 +37,11 @@ public sealed class RoomTreeWorld : IDisposable
     private readonly List<SHero> records = new();
 
     public RoomTreeWorld(SampleBundles bundles, DungeonRoomSetting setting, bool lastRoom = true)
+        : this(bundles, setting, lastRoom, (dungeon, state, room) => dungeon.AddRoom<GenericRoom>("R", state, room)!)
+    {
+    }
+
+    private RoomTreeWorld(SampleBundles bundles, DungeonRoomSetting setting, bool lastRoom, Func<RunDungeon, PlayRoomFSMState, DungeonRoomSetting, GenericRoom> create)
     {
         Host = new DungeonScripts(bundles);
         Host.Run(Scripts);
@@ -46,7 +51,7 @@ public sealed class RoomTreeWorld : IDisposable
         Dungeon = new RunDungeon();
         Dungeon.Init(new DungeonSetting { Id = 7, Name = "D7", Stages = [new DungeonStageSetting { ClearCount = 2 }] });
         State = new PlayRoomFSMState();
-        Room = Dungeon.AddRoom<GenericRoom>("R", State, setting)!;
+        Room = create(Dungeon, State, setting);
         Dungeon.CurrentRoom = Room;
         Host.DL.CurrentDungeon = Dungeon;
         if (!lastRoom)
@@ -75,6 +80,11 @@ public sealed class RoomTreeWorld : IDisposable
     public GenericRoom Room { get; }
 
     public DungeonRoomBlackboard Blackboard => Room.RoomBlackboard!;
+
+    /// <summary>The same world around a room of another type, named "R".</summary>
+    public static RoomTreeWorld Of<T>(SampleBundles bundles, DungeonRoomSetting setting, bool lastRoom = true)
+        where T : GenericRoom, new() =>
+        new(bundles, setting, lastRoom, (dungeon, state, room) => dungeon.AddRoom<T>("R", state, room)!);
 
     public bool Revivable
     {
