@@ -11,7 +11,7 @@ namespace Client.Dungeon.Rooms;
 /// comes from a hook that appends to the node it is given, so room types change the rules by overriding hooks; a hook
 /// that adds nothing leaves its place empty.
 /// </summary>
-public class GenericRoom : DungeonRoom
+public partial class GenericRoom : DungeonRoom
 {
     /// <summary>Frames the room waits after its initial actions before it counts as initialised.</summary>
     public const int StartUpFrames = 7;
