@@ -11,7 +11,9 @@ namespace Client.Dungeon.Run;
 public class GenericDungeon : Dungeon
 {
     private static readonly RoomTemplates Templates = RoomTemplates.WithGeneric()
-        .Add<GenericRoom>("MultiPlayer");
+        .Add<GenericRoom>("MultiPlayer")
+        .Add<SoloWorldBossRoom>("SoloWorldBoss")
+        .Add<SoloBigWorldBossRoom>("BigWorldBoss");
 
     protected override bool OnInit()
     {

@@ -64,6 +64,10 @@ public sealed class DungeonTemplatesTests : IDisposable
     [InlineData(DungeonClass.GenericDungeon, "MULTIPLAYER", typeof(GenericRoom))]
     [InlineData(DungeonClass.UnrealGate, "generic", typeof(GenericRoom))]
     [InlineData(DungeonClass.UnrealGate, "TowerWatching", null)]
+    [InlineData(DungeonClass.GenericDungeon, "BigWorldBoss", typeof(SoloBigWorldBossRoom))]
+    [InlineData(DungeonClass.TowerClimbing, "soloworldboss", typeof(SoloWorldBossRoom))]
+    [InlineData(DungeonClass.SoloFamilyBoss, "SOLOFAMILYBOSS", typeof(SoloFamilyBossRoom))]
+    [InlineData(DungeonClass.SoloFamilyBoss, "SoloWorldBoss", null)]
     [InlineData(DungeonClass.KillDemonDungeon, "MultiPlayer", null)]
     [InlineData(DungeonClass.RpgDungeon, "DuJie", null)]
     public void A_room_template_makes_the_room_its_dungeon_family_names_for_it_in_any_case(DungeonClass dungeonClass, string template, Type? expected)
