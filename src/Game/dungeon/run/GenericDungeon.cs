@@ -15,7 +15,12 @@ public class GenericDungeon : Dungeon
     public GenericDungeon()
         : this(RoomTemplates.WithGeneric()
             .Add<GenericRoom>("MultiPlayer")
+            .Add<DuJieRoom>("DuJie")
             .Add<SoloWorldBossRoom>("SoloWorldBoss")
+            .Add<SoloTowerWatchingRoom>("TowerWatching")
+            .Add<PvpRoom>("Pvp")
+            .Add<NumberGateRoom>("NumberGate")
+            .Add<BigWorldJingYingRoom>("BigWorldJingYing")
             .Add<SoloBigWorldBossRoom>("BigWorldBoss"))
     {
     }
