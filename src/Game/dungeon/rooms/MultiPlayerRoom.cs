@@ -8,9 +8,9 @@ namespace Client.Dungeon.Rooms;
 /// A room of a multi-player run: here, what the other players report of their own heroes. Only the owner decides its
 /// hero's HP and total damage, so a report about this client's own hero is ignored.
 /// </summary>
-public class MultiPlayerRoom : DungeonRoom
+public class MultiPlayerRoom : GenericRoom
 {
-    public void OnSyncHP(LHero hero, JsonNode? value)
+    public virtual void OnSyncHP(LHero hero, JsonNode? value)
     {
         ArgumentNullException.ThrowIfNull(hero);
         if (!IsPlayerHero(hero))
@@ -19,7 +19,7 @@ public class MultiPlayerRoom : DungeonRoom
         }
     }
 
-    public void OnReviveHero(LHero hero)
+    public virtual void OnReviveHero(LHero hero)
     {
         ArgumentNullException.ThrowIfNull(hero);
         if (hero.Life is { IsDead: true } life)
@@ -28,7 +28,7 @@ public class MultiPlayerRoom : DungeonRoom
         }
     }
 
-    public void OnSyncTotalDamage(LHero hero, JsonNode? value)
+    public virtual void OnSyncTotalDamage(LHero hero, JsonNode? value)
     {
         ArgumentNullException.ThrowIfNull(hero);
         if (!IsPlayerHero(hero))
