@@ -28,6 +28,16 @@ public partial class GenericRoom : DungeonRoom
     /// <summary>Builds the tree into the play state, replacing any tree there.</summary>
     protected override bool OnInit()
     {
+        var root = NewRoot();
+        BuildInitializeSubTree(root);
+        BuildDecTimeCounterSubTree(root);
+        BuildMainBranch(root);
+        return true;
+    }
+
+    /// <summary>A fresh tree on the room's blackboard, installed in the play state, with its dynamic root "selRoom".</summary>
+    protected BTSelector NewRoot()
+    {
         var state = RoomFSMState as PlayRoomFSMState
             ?? throw new InvalidOperationException("DungeonRoom " + Name + " builds its rules into a play-room state, not " + (RoomFSMState?.GetType().Name ?? "none"));
         var tree = new DungeonRoomBehaviourTree
@@ -40,10 +50,13 @@ public partial class GenericRoom : DungeonRoom
         var root = tree.AddNode<BTSelector>();
         root.Name = "selRoom";
         root.IsDynamic = true;
-        BuildInitializeSubTree(root);
-        BuildDecTimeCounterSubTree(root);
+        return root;
+    }
 
-        var parallelRoot = Parallel(root, "parallelRoot", dynamic: true);
+    /// <summary>The room's fight: spawning until the room ends, the optional actions, and settling.</summary>
+    protected void BuildMainBranch(BTSelector parent)
+    {
+        var parallelRoot = Parallel(parent, "parallelRoot", dynamic: true);
         var selBornMonster = Selector(parallelRoot, "selBornMonster", dynamic: true);
         Cond(selBornMonster, new IsRoomEnd());
         var parallelBornMonster = Parallel(selBornMonster, "parallelBornMonster", dynamic: true);
@@ -60,7 +73,6 @@ public partial class GenericRoom : DungeonRoom
         BuildFailureSubTree(selSettle);
         BuildReviveSubTree(selSettle);
         BuildSuccessSubTree(selSettle);
-        return true;
     }
 
     /// <summary>Counts the monsters that hold each air-wall group and each death-trigger group closed.</summary>
@@ -110,7 +122,10 @@ public partial class GenericRoom : DungeonRoom
         Act(seq, actions);
     }
 
-    protected virtual void BuildRoomSuccessActions(ActionList actions)
+    protected virtual void BuildRoomSuccessActions(ActionList actions) => BuildGenericRoomSuccessActions(actions);
+
+    /// <summary>The generic room-success list, for room types whose base changed it.</summary>
+    protected static void BuildGenericRoomSuccessActions(ActionList actions)
     {
         actions.Actions.Add(new ClearAllMonsters());
         actions.Actions.Add(new SetLastRoomPass { Pass = true });
@@ -130,7 +145,10 @@ public partial class GenericRoom : DungeonRoom
         Act(seq, actions);
     }
 
-    protected virtual void BuildDungeonSuccessActions(ActionList actions)
+    protected virtual void BuildDungeonSuccessActions(ActionList actions) => BuildGenericDungeonSuccessActions(actions);
+
+    /// <summary>The generic dungeon-success list, for room types whose base changed it.</summary>
+    protected static void BuildGenericDungeonSuccessActions(ActionList actions)
     {
         actions.Actions.Add(new ClearAllMonsters());
         actions.Actions.Add(new SetLastRoomPass { Pass = true });
