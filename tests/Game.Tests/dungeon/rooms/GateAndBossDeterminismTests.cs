@@ -33,8 +33,8 @@ public sealed class GateAndBossDeterminismTests(SampleBundles bundles)
     {
         var (firstLog, secondLog) = (new List<string>(), new List<string>());
 
-        var first = OneRoomPlay.Play<SoloBigWorldBossRoom>(bundles, BossRooms, BossScene, Frames, BossScript(firstLog), firstLog);
-        var second = OneRoomPlay.Play<SoloBigWorldBossRoom>(bundles, BossRooms, BossScene, Frames, BossScript(secondLog), secondLog);
+        var first = OneRoomPlay.Play<SoloBigWorldBossRoom>(bundles, BossRooms, BossScene, Frames, BossScript(firstLog), End(firstLog));
+        var second = OneRoomPlay.Play<SoloBigWorldBossRoom>(bundles, BossRooms, BossScene, Frames, BossScript(secondLog), End(secondLog));
 
         Assert.Equal(Frames, first.Count);
         Assert.Equal(firstLog, secondLog);
@@ -90,6 +90,9 @@ public sealed class GateAndBossDeterminismTests(SampleBundles bundles)
             }
         }
     };
+
+    private static Action<DungeonRoom> End(List<string> log) =>
+        room => log.Add("end " + room.RoomBlackboard!.IsRoomEnd + " finished " + room.RoomBlackboard.IsFinished + " wave " + room.RoomBlackboard.CurrentWave);
 
     private static void Announce(DungeonRoomBlackboard board, string slot, long maxHp, long hp, long serverIndex)
     {

@@ -15,8 +15,8 @@ namespace Client.Tests.Dungeon.Rooms;
 
 /// <summary>
 /// One room "R" of the given class from the scripts' "Rooms" table over a converted scene, played through the host's
-/// frame feed with the local player's hero; before each frame the play's script step runs. The world digest records
-/// every frame, for two plays in fresh worlds to be compared.
+/// frame feed with the local player's hero; before each frame the play's script step runs, and after the last the
+/// play looks at the room. The world digest records every frame, for two plays in fresh worlds to be compared.
 /// </summary>
 internal static class OneRoomPlay
 {
@@ -31,7 +31,7 @@ internal static class OneRoomPlay
         function LuaMonsterLootSettingManager:RandMonsterLoots(drop, count, values) if drop > 0 then return { 7 } end return {} end
         """;
 
-    public static List<DigestRecord> Play<TRoom>(SampleBundles bundles, string rooms, string scene, int frames, Action<int, DungeonRoom> step, List<string> log)
+    public static List<DigestRecord> Play<TRoom>(SampleBundles bundles, string rooms, string scene, int frames, Action<int, DungeonRoom> step, Action<DungeonRoom> finish)
         where TRoom : DungeonRoom, new()
     {
         using var heroes = new HeroWorld(bundles);
@@ -67,7 +67,7 @@ internal static class OneRoomPlay
                 Assert.True(host.LockstepTick());
             }
 
-            log.Add("end " + room.RoomBlackboard!.IsRoomEnd + " finished " + room.RoomBlackboard.IsFinished + " wave " + room.RoomBlackboard.CurrentWave);
+            finish(room);
             return [.. WorldDigest.CopyRecords()];
         }
         finally
