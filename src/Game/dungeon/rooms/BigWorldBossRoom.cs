@@ -48,25 +48,21 @@ public class BigWorldBossRoom : MultiPlayerRoom
     protected override void BuildCheckFailureSubTree(BTSequencer seqFailure)
     {
         var selCheckFailure = Selector(seqFailure, "selCheckFailure");
-        var seqTimeOut = Sequencer(selCheckFailure, "seqCheckTimeOutFailure");
-        Cond(seqTimeOut, new IsRoomTimeOut());
-        Cond(seqTimeOut, new IsRoomTimeOutResultEqual { TimeOutResult = 0 });
+        BuildTimeOutFailureCheck(selCheckFailure);
         var seqHeroDead = Sequencer(selCheckFailure, "seqCheckHeroDeadFailure");
         Cond(seqHeroDead, new IsMainHeroDead());
     }
 
     protected override void BuildBornRegionBornMonsterSubTree(BTParallel parallelBornMonster)
     {
-        BuildBigWorldReportDamageSubTree(parallelBornMonster, FirstBoss, SecondBoss);
+        BuildReportDamageSubTree(parallelBornMonster, FirstBoss, SecondBoss);
         BuildRecoverMpSubTree(parallelBornMonster);
     }
 
     protected override void BuildBornWaveMonsterSubTree(BTParallel parallelBornMonster)
     {
-        var parallel = Parallel(parallelBornMonster, "parallelBornBigWorldBoss", dynamic: true);
+        var parallel = BuildBornBigWorldBossParallel(parallelBornMonster);
         BuildBornBigWorldBossSubTree(parallel, FirstBoss);
         BuildBornBigWorldBossSubTree(parallel, SecondBoss);
     }
-
-    protected void BuildBornBigWorldBossSubTree(BTParallel parallel, string bossIndex) => BuildBigWorldBossSequence(parallel, bossIndex);
 }

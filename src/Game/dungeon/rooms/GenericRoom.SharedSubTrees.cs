@@ -19,16 +19,25 @@ public partial class GenericRoom
     protected static void BuildBossClosedCheck(BTSelector selCheckSuccess, string closeKey) =>
         Cond(selCheckSuccess, new IsLuaLongBBVariableEqual { VariableName = closeKey, Value = LuaLong.One });
 
+    /// <summary>The room fails when its time runs out with result 0.</summary>
+    protected static void BuildTimeOutFailureCheck(BTSelector selCheckFailure)
+    {
+        var seq = Sequencer(selCheckFailure, "seqCheckTimeOutFailure");
+        Cond(seq, new IsRoomTimeOut());
+        Cond(seq, new IsRoomTimeOutResultEqual { TimeOutResult = 0 });
+    }
+
     /// <summary>
-    /// Every second the scripts' HP goes to each slot's living boss, then the scripts are asked to report the damage.
+    /// Every second the boss HP the scripts hold goes onto the living boss of each slot, and then the scripts are asked
+    /// for the damage dealt.
     /// </summary>
-    protected static void BuildBigWorldReportDamageSubTree(BTParallel parallelBornMonster, params string[] bossIndices)
+    protected static void BuildReportDamageSubTree(BTParallel parallelBornMonster, params string[] bossIndices)
     {
         var seq = Sequencer(parallelBornMonster, "seqReportDamage");
         var covers = new ActionList { ExecutionMode = ActionList.ActionsExecutionMode.ActionsRunInParallel };
-        foreach (var index in bossIndices)
+        foreach (string bossIndex in bossIndices)
         {
-            covers.Actions.Add(new CoverBigWorldBossHp { BossIndex = index });
+            covers.Actions.Add(new CoverBigWorldBossHp { BossIndex = bossIndex });
         }
 
         Act(Optional(seq), covers);
@@ -36,10 +45,17 @@ public partial class GenericRoom
         Act(seq, new BigWorldBossReportDamage());
     }
 
-    /// <summary>An announced boss of the slot replaces the slot's present one after its born effect.</summary>
-    protected static void BuildBigWorldBossSequence(BTParallel parallel, string bossIndex)
+    /// <summary>The parallel that holds one boss sequence per slot, in place of the wave sequence.</summary>
+    protected static BTParallel BuildBornBigWorldBossParallel(BTParallel parallelBornMonster) =>
+        Parallel(parallelBornMonster, "parallelBornBigWorldBoss", dynamic: true);
+
+    /// <summary>
+    /// Once the scripts announce a boss the slot has not made yet: the slot's present boss goes, the born effect plays,
+    /// and the announced boss is made when the effect ends.
+    /// </summary>
+    protected static void BuildBornBigWorldBossSubTree(BTParallel parallelBornBigWorldBoss, string bossIndex)
     {
-        var seq = Sequencer(parallel, "seqBornBigWorldBoss" + bossIndex);
+        var seq = Sequencer(parallelBornBigWorldBoss, "seqBornBigWorldBoss" + bossIndex);
         Cond(seq, new IsNextBigWorldBossReady { BossIndex = bossIndex });
         Act(seq, new DieCurrentBigWorldBoss { BossIndex = bossIndex });
         Act(seq, new PlayBigWorldBossBornEffect { BossIndex = bossIndex });

@@ -209,9 +209,7 @@ public partial class GenericRoom : DungeonRoom
     protected virtual void BuildCheckFailureSubTree(BTSequencer seqFailure)
     {
         var selCheckFailure = Selector(seqFailure, "selCheckFailure");
-        var seqTimeOut = Sequencer(selCheckFailure, "seqCheckTimeOutFailure");
-        Cond(seqTimeOut, new IsRoomTimeOut());
-        Cond(seqTimeOut, new IsRoomTimeOutResultEqual { TimeOutResult = 0 });
+        BuildTimeOutFailureCheck(selCheckFailure);
         var seqHeroDead = Sequencer(selCheckFailure, "seqCheckHeroDeadFailure");
         Cond(seqHeroDead, new IsAllHeroDead());
         var selCheckRevive = Selector(seqHeroDead, "selCheckRevive");

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
@@ -99,6 +100,25 @@ public sealed class BossRoomTests(SampleBundles bundles)
         world.Frames();
 
         Assert.Equal((0L, true, false), (world.Reported, world.Blackboard.IsRoomEnd, world.Dungeon.Blackboard.IsLastRoomPassed));
+    }
+
+    [Theory]
+    [InlineData(typeof(BigWorldBossRoom), 0L, 7L)]
+    [InlineData(typeof(SoloBigWorldBossRoom), 100L, 0L)]
+    public void Another_player_s_hp_and_damage_reports_count_in_the_big_world_room_only_and_no_revive_is_taken(Type roomType, long hp, long damage)
+    {
+        using var world = new RoomTreeWorld(bundles, new DungeonRoomSetting { TimeOut = 60 }, roomOfType: Factory(roomType));
+        world.Hero("me");
+        var mateLife = world.Hero("mate", player: false);
+        var mate = world.Blackboard.Heroes.Values.Single(hero => hero.Life == mateLife);
+        mate.HeroRoleId = 2;
+        var room = (MultiPlayerRoom)world.Room;
+
+        room.OnSyncHP(mate, JsonNode.Parse("0"));
+        room.OnSyncTotalDamage(mate, JsonNode.Parse("7"));
+        room.OnReviveHero(mate);
+
+        Assert.Equal((hp, damage), (mateLife.HP.Value, mate.Storage!.DamageStatistics.Value));
     }
 
     private static Func<Client.Dungeon.Run.Dungeon, PlayRoomFSMState, DungeonRoomSetting, GenericRoom> Factory(Type roomType) =>
