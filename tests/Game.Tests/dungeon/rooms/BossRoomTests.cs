@@ -15,7 +15,7 @@ public sealed class BossRoomTests(SampleBundles bundles)
     [Fact]
     public void Three_fresh_starts_with_three_selections_waiting_hold_the_main_branch_back_and_leave_the_value_at_0()
     {
-        using var world = new RoomTreeWorld(bundles, new DungeonRoomSetting { TimeOut = 60 }, roomOfType: RoomTreeWorld.Of<BigWorldBossRoom>());
+        using var world = RoomTreeWorld.Of<BigWorldBossRoom>(bundles, new DungeonRoomSetting { TimeOut = 60 });
         var hero = world.Hero("me");
         world.Blackboard.SetLuaLong("RecoverMp", new LuaLong(5));
         world.Frames(StartUp);
@@ -40,7 +40,7 @@ public sealed class BossRoomTests(SampleBundles bundles)
     [InlineData(0, 2, 0, false)]
     public void A_world_boss_room_whose_boss_is_never_announced_makes_none_and_ends_only_by_its_close_key_or_time_out(long close, int timeOut, int timeOutResult, bool? won)
     {
-        using var world = new RoomTreeWorld(bundles, new DungeonRoomSetting { TimeOut = timeOut, TimeOutResult = timeOutResult }, roomOfType: RoomTreeWorld.Of<SoloWorldBossRoom>());
+        using var world = RoomTreeWorld.Of<SoloWorldBossRoom>(bundles, new DungeonRoomSetting { TimeOut = timeOut, TimeOutResult = timeOutResult });
         world.Hero("me");
         world.Blackboard.SetLuaLong(SoloWorldBossRoom.CloseKey, new LuaLong(close));
 
@@ -54,7 +54,7 @@ public sealed class BossRoomTests(SampleBundles bundles)
     [Fact]
     public void A_missing_reborn_function_breaks_off_the_frame_with_its_name_and_the_frame_after_it_is_back()
     {
-        using var world = new RoomTreeWorld(bundles, new DungeonRoomSetting { TimeOut = 60 }, roomOfType: RoomTreeWorld.Of<SoloWorldBossRoom>());
+        using var world = RoomTreeWorld.Of<SoloWorldBossRoom>(bundles, new DungeonRoomSetting { TimeOut = 60 });
         var hero = world.Hero("me");
         world.Frames(StartUp);
         world.Blackboard.SetLuaLong("RecoverMp", new LuaLong(5));
@@ -77,7 +77,7 @@ public sealed class BossRoomTests(SampleBundles bundles)
     [InlineData(typeof(SoloBigWorldBossRoom))]
     public void A_boss_room_is_won_by_its_close_key_and_not_by_its_monsters_being_dead(Type roomType)
     {
-        using var world = new RoomTreeWorld(bundles, new DungeonRoomSetting { TimeOut = 60 }, roomOfType: Factory(roomType));
+        using var world = World(roomType, new DungeonRoomSetting { TimeOut = 60 });
         world.Hero("me");
 
         world.Frames(StartUp + 40);
@@ -91,7 +91,7 @@ public sealed class BossRoomTests(SampleBundles bundles)
     [Fact]
     public void A_big_world_boss_room_fails_for_a_player_as_soon_as_their_own_hero_dies()
     {
-        using var world = new RoomTreeWorld(bundles, new DungeonRoomSetting { TimeOut = 60 }, lastRoom: false, roomOfType: RoomTreeWorld.Of<BigWorldBossRoom>());
+        using var world = RoomTreeWorld.Of<BigWorldBossRoom>(bundles, new DungeonRoomSetting { TimeOut = 60 }, lastRoom: false);
         var me = world.Hero("me");
         world.Hero("mate", player: false);
         world.Frames(StartUp);
@@ -107,7 +107,7 @@ public sealed class BossRoomTests(SampleBundles bundles)
     [InlineData(typeof(SoloBigWorldBossRoom), 100L, 0L)]
     public void Another_player_s_hp_and_damage_reports_count_in_the_big_world_room_only_and_no_revive_is_taken(Type roomType, long hp, long damage)
     {
-        using var world = new RoomTreeWorld(bundles, new DungeonRoomSetting { TimeOut = 60 }, roomOfType: Factory(roomType));
+        using var world = World(roomType, new DungeonRoomSetting { TimeOut = 60 });
         world.Hero("me");
         var mateLife = world.Hero("mate", player: false);
         var mate = world.Blackboard.Heroes.Values.Single(hero => hero.Life == mateLife);
@@ -121,9 +121,8 @@ public sealed class BossRoomTests(SampleBundles bundles)
         Assert.Equal((hp, damage), (mateLife.HP.Value, mate.Storage!.DamageStatistics.Value));
     }
 
-    private static Func<Client.Dungeon.Run.Dungeon, PlayRoomFSMState, DungeonRoomSetting, GenericRoom> Factory(Type roomType) =>
-        (Func<Client.Dungeon.Run.Dungeon, PlayRoomFSMState, DungeonRoomSetting, GenericRoom>)typeof(RoomTreeWorld).GetMethod(nameof(RoomTreeWorld.Of))!
-            .MakeGenericMethod(roomType).Invoke(null, null)!;
+    private RoomTreeWorld World(Type roomType, DungeonRoomSetting setting) =>
+        (RoomTreeWorld)typeof(RoomTreeWorld).GetMethod(nameof(RoomTreeWorld.Of))!.MakeGenericMethod(roomType).Invoke(null, [bundles, setting, true])!;
 
     private static string CloseKey(Type roomType) =>
         roomType == typeof(SoloWorldBossRoom) ? SoloWorldBossRoom.CloseKey
