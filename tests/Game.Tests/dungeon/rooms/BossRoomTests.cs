@@ -15,7 +15,7 @@ public sealed class BossRoomTests(SampleBundles bundles)
     [Fact]
     public void Three_fresh_starts_with_three_selections_waiting_hold_the_main_branch_back_and_leave_the_value_at_0()
     {
-        using var world = RoomTreeWorld.Of<BigWorldBossRoom>(bundles, new DungeonRoomSetting { TimeOut = 60 });
+        using var world = new RoomTreeWorld(bundles, new DungeonRoomSetting { TimeOut = 60 }, roomOfType: RoomTreeWorld.Of<BigWorldBossRoom>());
         var hero = world.Hero("me");
         world.Blackboard.SetLuaLong("RecoverMp", new LuaLong(5));
         world.Frames(StartUp);
@@ -40,7 +40,7 @@ public sealed class BossRoomTests(SampleBundles bundles)
     [InlineData(0, 2, 0, false)]
     public void A_world_boss_room_whose_boss_is_never_announced_makes_none_and_ends_only_by_its_close_key_or_time_out(long close, int timeOut, int timeOutResult, bool? won)
     {
-        using var world = RoomTreeWorld.Of<SoloWorldBossRoom>(bundles, new DungeonRoomSetting { TimeOut = timeOut, TimeOutResult = timeOutResult });
+        using var world = new RoomTreeWorld(bundles, new DungeonRoomSetting { TimeOut = timeOut, TimeOutResult = timeOutResult }, roomOfType: RoomTreeWorld.Of<SoloWorldBossRoom>());
         world.Hero("me");
         world.Blackboard.SetLuaLong(SoloWorldBossRoom.CloseKey, new LuaLong(close));
 
@@ -54,7 +54,7 @@ public sealed class BossRoomTests(SampleBundles bundles)
     [Fact]
     public void A_missing_reborn_function_breaks_off_the_frame_with_its_name_and_the_frame_after_it_is_back()
     {
-        using var world = RoomTreeWorld.Of<SoloWorldBossRoom>(bundles, new DungeonRoomSetting { TimeOut = 60 });
+        using var world = new RoomTreeWorld(bundles, new DungeonRoomSetting { TimeOut = 60 }, roomOfType: RoomTreeWorld.Of<SoloWorldBossRoom>());
         var hero = world.Hero("me");
         world.Frames(StartUp);
         world.Blackboard.SetLuaLong("RecoverMp", new LuaLong(5));
@@ -91,7 +91,7 @@ public sealed class BossRoomTests(SampleBundles bundles)
     [Fact]
     public void A_big_world_boss_room_fails_for_a_player_as_soon_as_their_own_hero_dies()
     {
-        using var world = RoomTreeWorld.Of<BigWorldBossRoom>(bundles, new DungeonRoomSetting { TimeOut = 60 }, lastRoom: false);
+        using var world = new RoomTreeWorld(bundles, new DungeonRoomSetting { TimeOut = 60 }, lastRoom: false, roomOfType: RoomTreeWorld.Of<BigWorldBossRoom>());
         var me = world.Hero("me");
         world.Hero("mate", player: false);
         world.Frames(StartUp);
@@ -122,7 +122,8 @@ public sealed class BossRoomTests(SampleBundles bundles)
     }
 
     private RoomTreeWorld World(Type roomType, DungeonRoomSetting setting) =>
-        (RoomTreeWorld)typeof(RoomTreeWorld).GetMethod(nameof(RoomTreeWorld.Of))!.MakeGenericMethod(roomType).Invoke(null, [bundles, setting, true])!;
+        new(bundles, setting, roomOfType: (Func<Client.Dungeon.Run.Dungeon, PlayRoomFSMState, DungeonRoomSetting, GenericRoom>)typeof(RoomTreeWorld)
+            .GetMethod(nameof(RoomTreeWorld.Of))!.MakeGenericMethod(roomType).Invoke(null, null)!);
 
     private static string CloseKey(Type roomType) =>
         roomType == typeof(SoloWorldBossRoom) ? SoloWorldBossRoom.CloseKey

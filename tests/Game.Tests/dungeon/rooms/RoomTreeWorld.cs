@@ -36,12 +36,7 @@ public sealed class RoomTreeWorld : IDisposable
     private readonly uint rate = LTime.targetFrameRate;
     private readonly List<SHero> records = new();
 
-    public RoomTreeWorld(SampleBundles bundles, DungeonRoomSetting setting, bool lastRoom = true)
-        : this(bundles, setting, lastRoom, (dungeon, state, room) => dungeon.AddRoom<GenericRoom>("R", state, room)!)
-    {
-    }
-
-    private RoomTreeWorld(SampleBundles bundles, DungeonRoomSetting setting, bool lastRoom, Func<RunDungeon, PlayRoomFSMState, DungeonRoomSetting, GenericRoom> create)
+    public RoomTreeWorld(SampleBundles bundles, DungeonRoomSetting setting, bool lastRoom = true, Func<RunDungeon, PlayRoomFSMState, DungeonRoomSetting, GenericRoom>? roomOfType = null)
     {
         Host = new DungeonScripts(bundles);
         Host.Run(Scripts);
@@ -51,7 +46,7 @@ public sealed class RoomTreeWorld : IDisposable
         Dungeon = new RunDungeon();
         Dungeon.Init(new DungeonSetting { Id = 7, Name = "D7", Stages = [new DungeonStageSetting { ClearCount = 2 }] });
         State = new PlayRoomFSMState();
-        Room = create(Dungeon, State, setting);
+        Room = roomOfType is null ? Dungeon.AddRoom<GenericRoom>("R", State, setting)! : roomOfType(Dungeon, State, setting);
         Dungeon.CurrentRoom = Room;
         Host.DL.CurrentDungeon = Dungeon;
         if (!lastRoom)
@@ -69,6 +64,10 @@ public sealed class RoomTreeWorld : IDisposable
         Dungeon.Blackboard.CurrentRoomEntranceTelePoint = 0;
     }
 
+    /// <summary>Makes the room of the world as a room of that type.</summary>
+    public static Func<RunDungeon, PlayRoomFSMState, DungeonRoomSetting, GenericRoom> Of<T>()
+        where T : GenericRoom, new() => (dungeon, state, setting) => dungeon.AddRoom<T>("R", state, setting)!;
+
     public DungeonScripts Host { get; }
 
     public CapturingLogSink Log => Host.Log;
@@ -80,11 +79,6 @@ public sealed class RoomTreeWorld : IDisposable
     public GenericRoom Room { get; }
 
     public DungeonRoomBlackboard Blackboard => Room.RoomBlackboard!;
-
-    /// <summary>The same world around a room of another type, named "R".</summary>
-    public static RoomTreeWorld Of<T>(SampleBundles bundles, DungeonRoomSetting setting, bool lastRoom = true)
-        where T : GenericRoom, new() =>
-        new(bundles, setting, lastRoom, (dungeon, state, room) => dungeon.AddRoom<T>("R", state, room)!);
 
     public bool Revivable
     {
