@@ -122,7 +122,7 @@ public sealed class BossRoomTests(SampleBundles bundles)
     }
 
     private static Func<Client.Dungeon.Run.Dungeon, PlayRoomFSMState, DungeonRoomSetting, GenericRoom> Factory(Type roomType) =>
-        (Func<Client.Dungeon.Run.Dungeon, PlayRoomFSMState, DungeonRoomSetting, GenericRoom>)typeof(RoomTreeWorld).GetMethod(nameof(RoomTreeWorld.Of))!
+        (Func<Client.Dungeon.Run.Dungeon, PlayRoomFSMState, DungeonRoomSetting, GenericRoom>)typeof(RoomTreeWorld).GetMethod(nameof(RoomTreeWorld.Of), 1, Type.EmptyTypes)!
             .MakeGenericMethod(roomType).Invoke(null, null)!;
 
     private static string CloseKey(Type roomType) =>
