@@ -10,10 +10,23 @@ namespace Client.Dungeon.Run;
 /// </summary>
 public class GenericDungeon : Dungeon
 {
-    private static readonly RoomTemplates Templates = RoomTemplates.WithGeneric()
-        .Add<GenericRoom>("MultiPlayer")
-        .Add<SoloWorldBossRoom>("SoloWorldBoss")
-        .Add<SoloBigWorldBossRoom>("BigWorldBoss");
+    private readonly RoomTemplates _templates;
+
+    public GenericDungeon()
+        : this(RoomTemplates.WithGeneric()
+            .Add<GenericRoom>("MultiPlayer")
+            .Add<DuJieRoom>("DuJie")
+            .Add<SoloWorldBossRoom>("SoloWorldBoss")
+            .Add<SoloTowerWatchingRoom>("TowerWatching")
+            .Add<PvpRoom>("Pvp")
+            .Add<NumberGateRoom>("NumberGate")
+            .Add<BigWorldJingYingRoom>("BigWorldJingYing")
+            .Add<SoloBigWorldBossRoom>("BigWorldBoss"))
+    {
+    }
+
+    /// <summary>For the families whose rooms are the generic one and those of their own templates only.</summary>
+    protected GenericDungeon(RoomTemplates templates) => _templates = templates ?? throw new ArgumentNullException(nameof(templates));
 
     protected override bool OnInit()
     {
@@ -58,7 +71,7 @@ public class GenericDungeon : Dungeon
     }
 
     protected override DungeonRoom? CreateViaRoomTemplate(string roomName, string roomTemplate, DungeonFSMState roomFSMState, DungeonRoomSetting roomSetting) =>
-        Templates.Create(this, roomName, roomTemplate, roomFSMState, roomSetting);
+        _templates.Create(this, roomName, roomTemplate, roomFSMState, roomSetting);
 
     /// <summary>The standard states, in the order room choice, hero building, continuing, linking, loading, settling the room, settling the dungeon.</summary>
     protected void AddStates()

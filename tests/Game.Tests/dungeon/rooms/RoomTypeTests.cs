@@ -20,7 +20,7 @@ public sealed class RoomTypeTests(SampleBundles bundles)
     [Fact]
     public void An_hp_report_for_the_local_hero_changes_nothing_and_one_of_0_kills_another_hero_once()
     {
-        using var world = RoomTreeWorld.Of<MultiPlayerRoom>(bundles, Open());
+        using var world = new RoomTreeWorld(bundles, Open(), roomOfType: RoomTreeWorld.Of<MultiPlayerRoom>());
         var room = (MultiPlayerRoom)world.Room;
         var me = Hero(world, "me", 11, player: true);
         var other = Hero(world, "other", 22, player: false);
@@ -38,7 +38,7 @@ public sealed class RoomTypeTests(SampleBundles bundles)
     [Fact]
     public void Every_hero_dead_fails_a_multi_player_room_at_once_even_with_a_revive_possible()
     {
-        using var world = RoomTreeWorld.Of<MultiPlayerRoom>(bundles, Open(), lastRoom: false);
+        using var world = new RoomTreeWorld(bundles, Open(), lastRoom: false, roomOfType: RoomTreeWorld.Of<MultiPlayerRoom>());
         var me = Hero(world, "me", 11, player: true);
         var other = Hero(world, "other", 22, player: false);
         world.Revivable = true;
@@ -57,7 +57,7 @@ public sealed class RoomTypeTests(SampleBundles bundles)
     [Fact]
     public void A_tower_watching_room_fails_on_its_last_tower_while_its_heroes_live()
     {
-        using var world = RoomTreeWorld.Of<TowerWatchingRoom>(bundles, Open(), lastRoom: false);
+        using var world = new RoomTreeWorld(bundles, Open(), lastRoom: false, roomOfType: RoomTreeWorld.Of<TowerWatchingRoom>());
         Hero(world, "me", 11, player: true);
         world.Blackboard.HeroTowers[1] = Tower(world);
         world.Frames(StartUp + 3);
@@ -75,8 +75,8 @@ public sealed class RoomTypeTests(SampleBundles bundles)
     public void A_dead_local_hero_of_a_tower_watching_room_revives_once_the_counter_has_run_down_and_the_counter_is_set_back(Type roomType)
     {
         using var world = roomType == typeof(TowerWatchingRoom)
-            ? RoomTreeWorld.Of<TowerWatchingRoom>(bundles, Open(), lastRoom: false)
-            : RoomTreeWorld.Of<SoloTowerWatchingRoom>(bundles, Open(), lastRoom: false);
+            ? new RoomTreeWorld(bundles, Open(), lastRoom: false, roomOfType: RoomTreeWorld.Of<TowerWatchingRoom>())
+            : new RoomTreeWorld(bundles, Open(), lastRoom: false, roomOfType: RoomTreeWorld.Of<SoloTowerWatchingRoom>());
         using var bus = new BusRecorder().Plain(TowerWatchingRoom.BornHeroTowerEvent);
         var me = Hero(world, "me", 11, player: true);
         world.Blackboard.HeroTowers[1] = Tower(world);
@@ -95,7 +95,7 @@ public sealed class RoomTypeTests(SampleBundles bundles)
     [Fact]
     public void A_solo_tower_watching_room_ignores_other_players_hp_and_revive_reports()
     {
-        using var world = RoomTreeWorld.Of<SoloTowerWatchingRoom>(bundles, Open());
+        using var world = new RoomTreeWorld(bundles, Open(), roomOfType: RoomTreeWorld.Of<SoloTowerWatchingRoom>());
         var room = (SoloTowerWatchingRoom)world.Room;
         var other = Hero(world, "other", 22, player: false);
 
@@ -109,7 +109,7 @@ public sealed class RoomTypeTests(SampleBundles bundles)
     [Fact]
     public void A_trial_room_s_last_room_success_leaves_it_unfinished_and_a_later_failure_does_nothing()
     {
-        using var world = RoomTreeWorld.Of<DuJieRoom>(bundles, new DungeonRoomSetting { TimeOut = 60 });
+        using var world = new RoomTreeWorld(bundles, new DungeonRoomSetting { TimeOut = 60 }, roomOfType: RoomTreeWorld.Of<DuJieRoom>());
         using var bus = new BusRecorder().Plain(DuJieRoom.ShowResultEvent);
         var me = Hero(world, "me", 11, player: true);
 
@@ -128,7 +128,7 @@ public sealed class RoomTypeTests(SampleBundles bundles)
     [Fact]
     public void A_trial_room_that_fails_announces_the_result_and_finishes()
     {
-        using var world = RoomTreeWorld.Of<DuJieRoom>(bundles, Open(), lastRoom: false);
+        using var world = new RoomTreeWorld(bundles, Open(), lastRoom: false, roomOfType: RoomTreeWorld.Of<DuJieRoom>());
         using var bus = new BusRecorder().Plain(DuJieRoom.ShowResultEvent);
         var me = Hero(world, "me", 11, player: true);
         world.Frames(StartUp);
@@ -146,8 +146,8 @@ public sealed class RoomTypeTests(SampleBundles bundles)
     public void A_kill_demon_room_with_every_monster_dead_waits_for_the_boss_to_close(Type roomType)
     {
         using var world = roomType == typeof(KillDemonRoom)
-            ? RoomTreeWorld.Of<KillDemonRoom>(bundles, new DungeonRoomSetting { TimeOut = 60 })
-            : RoomTreeWorld.Of<LeagueGamePveRoom>(bundles, new DungeonRoomSetting { TimeOut = 60 });
+            ? new RoomTreeWorld(bundles, new DungeonRoomSetting { TimeOut = 60 }, roomOfType: RoomTreeWorld.Of<KillDemonRoom>())
+            : new RoomTreeWorld(bundles, new DungeonRoomSetting { TimeOut = 60 }, roomOfType: RoomTreeWorld.Of<LeagueGamePveRoom>());
         Hero(world, "me", 11, player: true);
         world.Blackboard.SetLuaLong(KillDemonRoom.CloseKey, new LuaLong(2));
 
