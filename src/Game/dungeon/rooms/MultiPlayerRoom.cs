@@ -85,9 +85,19 @@ public class MultiPlayerRoom : GenericRoom
     // hero) or allowed to end the frame's other reports, which would let one peer put the others out of step.
     private static bool TryReadInt64(JsonNode? jsonData, LHero hero, string what, out long value)
     {
-        if (jsonData is JsonValue number && number.GetValueKind() == JsonValueKind.Number && number.TryGetValue(out value))
+        if (jsonData is JsonValue number && number.GetValueKind() == JsonValueKind.Number)
         {
-            return true;
+            // A value built in code keeps its own width; one read from text answers to either.
+            if (number.TryGetValue(out value))
+            {
+                return true;
+            }
+
+            if (number.TryGetValue(out int narrow))
+            {
+                value = narrow;
+                return true;
+            }
         }
 
         value = 0;
