@@ -1,4 +1,5 @@
 using Client.Dungeon.Host;
+using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
 using Engine.Diagnostics;
 using Client.Shell;
@@ -81,6 +82,20 @@ public sealed class DungeonClassTableTests(SampleBundles bundles) : IDisposable
         Assert.True(world.Log.Contains(LogLevel.Error, "No run class " + missing + " is built for dungeon D7."));
         Assert.True(world.Log.Contains(LogLevel.Error, "Init dungeon D7 failed."));
         Assert.Equal((null, -1), (world.DL.CurrentDungeon, world.DL.CurrentDungeonId));
+    }
+
+    [Fact]
+    public void The_host_builds_a_generic_template_s_run_with_its_generic_rooms()
+    {
+        using var world = new DungeonScripts(bundles);
+        world.Run("Rooms.A = { Name = 'A', RoomTemplate = 'Generic' } Dungeons[5] = { Id = 5, Name = 'D5', DungeonType = 6, DungeonTemplate = 'GENERIC', Rooms = { 'A' }, Stages = { { ClearCount = 1 } } }");
+        world.DL.CurrentDungeonId = 5;
+
+        Assert.True(world.DL.InitDungeon());
+
+        var dungeon = Assert.IsType<GenericDungeon>(world.DL.CurrentDungeon);
+        Assert.IsType<GenericRoom>(dungeon.AllRooms["A"]);
+        world.DL.ResetDungeon();
     }
 
     [Fact]

@@ -123,7 +123,7 @@ public sealed class BossRoomTests(SampleBundles bundles)
 
     private RoomTreeWorld World(Type roomType, DungeonRoomSetting setting) =>
         new(bundles, setting, roomOfType: (Func<Client.Dungeon.Run.Dungeon, PlayRoomFSMState, DungeonRoomSetting, GenericRoom>)typeof(RoomTreeWorld)
-            .GetMethod(nameof(RoomTreeWorld.Of))!.MakeGenericMethod(roomType).Invoke(null, null)!);
+            .GetMethod(nameof(RoomTreeWorld.Of), 1, Type.EmptyTypes)!.MakeGenericMethod(roomType).Invoke(null, null)!);
 
     private static string CloseKey(Type roomType) =>
         roomType == typeof(SoloWorldBossRoom) ? SoloWorldBossRoom.CloseKey
