@@ -77,7 +77,7 @@ public sealed class BossRoomTests(SampleBundles bundles)
     [InlineData(typeof(SoloBigWorldBossRoom))]
     public void A_boss_room_is_won_by_its_close_key_and_not_by_its_monsters_being_dead(Type roomType)
     {
-        using var world = new RoomTreeWorld(bundles, new DungeonRoomSetting { TimeOut = 60 }, roomOfType: Factory(roomType));
+        using var world = World(roomType, new DungeonRoomSetting { TimeOut = 60 });
         world.Hero("me");
 
         world.Frames(StartUp + 40);
@@ -107,7 +107,7 @@ public sealed class BossRoomTests(SampleBundles bundles)
     [InlineData(typeof(SoloBigWorldBossRoom), 100L, 0L)]
     public void Another_player_s_hp_and_damage_reports_count_in_the_big_world_room_only_and_no_revive_is_taken(Type roomType, long hp, long damage)
     {
-        using var world = new RoomTreeWorld(bundles, new DungeonRoomSetting { TimeOut = 60 }, roomOfType: Factory(roomType));
+        using var world = World(roomType, new DungeonRoomSetting { TimeOut = 60 });
         world.Hero("me");
         var mateLife = world.Hero("mate", player: false);
         var mate = world.Blackboard.Heroes.Values.Single(hero => hero.Life == mateLife);
@@ -121,9 +121,9 @@ public sealed class BossRoomTests(SampleBundles bundles)
         Assert.Equal((hp, damage), (mateLife.HP.Value, mate.Storage!.DamageStatistics.Value));
     }
 
-    private static Func<Client.Dungeon.Run.Dungeon, PlayRoomFSMState, DungeonRoomSetting, GenericRoom> Factory(Type roomType) =>
-        (Func<Client.Dungeon.Run.Dungeon, PlayRoomFSMState, DungeonRoomSetting, GenericRoom>)typeof(RoomTreeWorld).GetMethod(nameof(RoomTreeWorld.Of), 1, Type.EmptyTypes)!
-            .MakeGenericMethod(roomType).Invoke(null, null)!;
+    private RoomTreeWorld World(Type roomType, DungeonRoomSetting setting) =>
+        new(bundles, setting, roomOfType: (Func<Client.Dungeon.Run.Dungeon, PlayRoomFSMState, DungeonRoomSetting, GenericRoom>)typeof(RoomTreeWorld)
+            .GetMethod(nameof(RoomTreeWorld.Of), 1, Type.EmptyTypes)!.MakeGenericMethod(roomType).Invoke(null, null)!);
 
     private static string CloseKey(Type roomType) =>
         roomType == typeof(SoloWorldBossRoom) ? SoloWorldBossRoom.CloseKey

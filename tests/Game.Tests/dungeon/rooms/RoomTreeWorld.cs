@@ -80,11 +80,6 @@ public sealed class RoomTreeWorld : IDisposable
 
     public DungeonRoomBlackboard Blackboard => Room.RoomBlackboard!;
 
-    /// <summary>The same world around a room of another type, named "R".</summary>
-    public static RoomTreeWorld Of<T>(SampleBundles bundles, DungeonRoomSetting setting, bool lastRoom = true)
-        where T : GenericRoom, new() =>
-        new(bundles, setting, lastRoom, Of<T>());
-
     public bool Revivable
     {
         set => Host.Run("Revivable = " + (value ? "true" : "false"));

@@ -28,11 +28,13 @@ public sealed class RoomTypeTests(SampleBundles bundles)
         other.Life!.Died += () => deaths++;
 
         room.OnSyncHP(me, JsonValue.Create(0));
-        room.OnSyncHP(other, JsonValue.Create(0));
+        room.OnSyncHP(other, JsonValue.Create(40));
+        long afterReport = other.Life.HP.Value;
         room.OnSyncHP(other, JsonValue.Create(0L));
+        room.OnSyncHP(other, JsonNode.Parse("0"));
 
         Assert.Equal((100L, false), (me.Life!.HP.Value, me.Life.IsDead));
-        Assert.Equal((true, 1), (other.Life.IsDead, deaths));
+        Assert.Equal((40L, true, 1), (afterReport, other.Life.IsDead, deaths));
     }
 
     [Fact]
