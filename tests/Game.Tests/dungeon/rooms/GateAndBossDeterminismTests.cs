@@ -1,11 +1,12 @@
 using Client.Dungeon.Rooms;
+using Client.Presentation;
 using Client.Tests.Script;
 using yvLockstep;
 
 namespace Client.Tests.Dungeon.Rooms;
 
 /// <summary>
-/// A big-world boss room and a number-gate room, each played twice in fresh worlds from the same seeds with the same
+/// A number-gate room and a big-world boss room, each played twice in fresh worlds from the same seeds with the same
 /// scripted boss values and scroller sections: the two plays must agree frame by frame.
 /// </summary>
 [Collection(ScriptCollection.Name)]
@@ -27,6 +28,56 @@ public sealed class GateAndBossDeterminismTests(SampleBundles bundles)
            {"name": "Bottom", "pos": [16, 2, 0], "components": [{"type": "FTelePoint", "number": 0, "direction": 0}]},
            {"name": "Top", "pos": [16, 22, 0], "components": [{"type": "FTelePoint", "number": 2, "direction": 2}]}]}
         """;
+
+    // Three spawn groups (one, two and three monsters) over slots at born points 10 to 12, the first with loot; four
+    // waves, each of an entry per group.
+    private const string GateRooms = """
+        local function group(n, loot)
+          local slots = {}
+          for i = 1, 3 do slots[i] = { BornNumber = n, BornPoint = 9 + i, LootDropId = loot, LootDropCount = 2 } end
+          return { BornSettings = slots }
+        end
+        Gates = { group(1, 1), group(2, 0), group(3, 0) }
+        local waves = {}
+        for wave = 1, 4 do
+          for g = 1, 3 do waves[#waves + 1] = { Wave = wave, BornSetting = { Id = 1, BornPoint = g } } end
+        end
+        Rooms = { R = { Name = 'R', TimeOut = 600, TimeOutResult = 0, BottomTelePoints = { 0 }, TopTelePoints = { 2 }, WaveBornMonsters = waves } }
+        """;
+
+    private const string GateScene = """
+        {"name": "GateRoom", "components": [{"type": "FGameDL", "_mapSizeX": 32, "_mapSizeY": 400}],
+         "children": [
+           {"name": "Slot0", "pos": [6, 8, 0], "components": [{"type": "FBornPoint", "number": 10}]},
+           {"name": "Slot1", "pos": [16, 8, 0], "components": [{"type": "FBornPoint", "number": 11}]},
+           {"name": "Slot2", "pos": [26, 8, 0], "components": [{"type": "FBornPoint", "number": 12}]},
+           {"name": "Bottom", "pos": [16, 2, 0], "components": [{"type": "FTelePoint", "number": 0, "direction": 0}]},
+           {"name": "Top", "pos": [16, 398, 0], "components": [{"type": "FTelePoint", "number": 2, "direction": 2}]}]}
+        """;
+
+    [Fact]
+    public void Two_plays_of_a_number_gate_room_with_scripted_sections_give_the_same_digest_every_frame()
+    {
+        var section = NumGate.Instance.curSection;
+        var (firstLog, secondLog) = (new List<string>(), new List<string>());
+        try
+        {
+            var first = OneRoomPlay.Play<NumberGateRoom>(bundles, GateRooms, GateScene, Frames, GateScript(firstLog), End(firstLog));
+            var second = OneRoomPlay.Play<NumberGateRoom>(bundles, GateRooms, GateScene, Frames, GateScript(secondLog), End(secondLog));
+
+            Assert.Equal(Frames, first.Count);
+            Assert.Equal(firstLog, secondLog);
+            DigestRuns.AssertSame(first, second);
+        }
+        finally
+        {
+            NumGate.Instance.curSection = section;
+        }
+
+        // Each wave's six monsters are born, and the runner leaves the first wave's all behind.
+        Assert.Equal(["wave 0", "wave 1", "left behind 0", "wave 2"], firstLog[..4]);
+        Assert.Contains("wave 4", firstLog);
+    }
 
     [Fact]
     public void Two_plays_of_a_big_world_boss_room_with_scripted_bosses_give_the_same_digest_every_frame()
@@ -88,6 +139,26 @@ public sealed class GateAndBossDeterminismTests(SampleBundles bundles)
             {
                 log.Add(line);
             }
+        }
+    };
+
+    // The scroller moves on a section every 300 frames while the runner goes up the room, leaving monsters behind.
+    private static Action<int, DungeonRoom> GateScript(List<string> log) => (frame, room) =>
+    {
+        var board = room.RoomBlackboard!;
+        NumGate.Instance.curSection = Math.Min(frame / 300, 3);
+        room.GameDL!.DirY = frame % 300 < 150 ? FScalar.one : FScalar.zero;
+        room.GameDL.DirX = FScalar.FromInt32((frame / 40 % 3) - 1);
+        var line = "wave " + board.CurrentWave;
+        if (!log.Contains(line))
+        {
+            Assert.Equal(board.CurrentWave == 0 ? 0 : 6, board.Waves.GetValueOrDefault(board.CurrentWave)?.Count ?? 0);
+            log.Add(line);
+        }
+
+        if (frame % 300 == 299)
+        {
+            log.Add("left behind " + board.Monsters.Count);
         }
     };
 
