@@ -6,6 +6,7 @@ namespace ContentPacker;
 /// How the content folder maps onto bundles. Scripts become the enciphered bundle "sc" and tables the enciphered
 /// bundle "settings"; in the areas ui/, rooms/, art/, audio/ and textures/ every sub-folder is one bundle ("ui/login.abpack")
 /// and loose files form the area's own bundle ("ui.abpack"); shader/ holds the shader bundle's files ("shader.abpack").
+/// In effect/ every folder one or two levels deep is one bundle ("effect/scence/bat_shuaobj.abpack").
 /// In the icon areas icon1/ and icon2/ every file, in any sub-folder, belongs to the area's one bundle ("icon1.abpack").
 /// Asset names are the content-relative paths, except
 /// that a script module "a/b" is stored as "assets/buildres/lua/a/b.bytes", where the script host looks for it.
@@ -26,6 +27,8 @@ public static class ContentLayout
 
     /// <summary>Areas whose files, at any depth, make one bundle named after the area.</summary>
     private static readonly string[] WholeAreas = ["icon1", "icon2"];
+
+    private const string EffectArea = "effect";
 
     /// <summary>Sorts every file under the content root into assets to pack and files to copy.</summary>
     public static (IReadOnlyList<PlannedAsset> Assets, IReadOnlyList<PlainFile> Files) Plan(string contentRoot)
@@ -59,16 +62,34 @@ public static class ContentLayout
                     break;
                 case var area when Areas.Contains(area):
                     var bundle = segments.Length > 2 ? $"{area}/{segments[1]}{BundleNames.Extension}" : area + BundleNames.Extension;
-                    assets.Add(Checked(new PlannedAsset(relative, bundle, relative, KindOf(relative))));
+                    assets.Add(RoomWallImages.IsShapes(relative)
+                        ? Checked(new PlannedAsset(relative, bundle, RoomWallImages.ImageNameOf(relative), AssetKind.Bytes))
+                        : Checked(new PlannedAsset(relative, bundle, relative, KindOf(relative))));
+                    break;
+                case EffectArea:
+                    assets.Add(Checked(new PlannedAsset(relative, EffectBundleOf(relative, segments), relative, KindOf(relative))));
                     break;
                 case var area when WholeAreas.Contains(area):
                     assets.Add(Checked(new PlannedAsset(relative, area + BundleNames.Extension, relative, KindOf(relative))));
                     break;
                 default:
-                    throw new ContentException($"content/{relative}: '{segments[0]}/' is not a content folder (known: scripts, settings, {string.Join(", ", Areas.Concat(WholeAreas))}, edition, builtin, packaged, keys, patch)");
+                    throw new ContentException($"content/{relative}: '{segments[0]}/' is not a content folder (known: scripts, settings, {string.Join(", ", Areas.Concat(WholeAreas).Append(EffectArea))}, edition, builtin, packaged, keys, patch)");
             }
         }
         return (assets, files);
+    }
+
+    /// <summary>
+    /// Effects are loaded by bundle names that group them one level further ("effect/scence/bat_shuaobj"), so an
+    /// effect bundle is the folder its files lie in, one or two levels below effect/.
+    /// </summary>
+    private static string EffectBundleOf(string relative, string[] segments)
+    {
+        if (segments.Length > 4)
+        {
+            throw new ContentException($"content/{relative}: an effect bundle is a folder one or two levels below effect/");
+        }
+        return string.Join('/', segments[..^1]) + BundleNames.Extension;
     }
 
     /// <summary>The kind a file is packed as, by its extension.</summary>

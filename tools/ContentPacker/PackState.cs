@@ -34,6 +34,8 @@ public sealed record PackState(string Digest, IReadOnlyList<string> Files)
     public void Write(string outputRoot) =>
         File.WriteAllText(Path.Combine(outputRoot, FileName), JsonSerializer.Serialize(this));
 
+    public static void Delete(string outputRoot) => File.Delete(Path.Combine(outputRoot, FileName));
+
     public bool IsComplete(string outputRoot) => Files.All(f => File.Exists(Path.Combine(outputRoot, f)));
 
     public static string DigestOf(string contentRoot, IEnumerable<string> relativeInputs, byte[]? keyFile, bool compress)
@@ -47,6 +49,9 @@ public sealed record PackState(string Digest, IReadOnlyList<string> Files)
         // A rebuilt packer or bundle format may write different bytes from the same content.
         Add(typeof(PackState).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
         Add(typeof(Engine.Assets.AssetBundle).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        // Wall images come out of the generator and the distance baker.
+        Add(typeof(WallMapGen.WallImageWriter).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        Add(typeof(Client.Combat.Sdf.SDFMap).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
         Add([compress ? (byte)1 : (byte)0]);
         Add(keyFile ?? []);
         foreach (var relative in relativeInputs.Order(StringComparer.Ordinal))

@@ -14,6 +14,12 @@ public sealed class Packer(PackerOptions options)
     public PackResult Run()
     {
         var (assets, plainFiles) = ContentLayout.Plan(options.ContentRoot);
+        var templates = RoomTemplate.ReadAll(options.ContentRoot);
+        var roomProblems = RoomChecks.CheckTemplates(templates);
+        if (roomProblems.Count > 0)
+        {
+            throw new ContentException(string.Join(Environment.NewLine, roomProblems));
+        }
         var keyBytes = options.KeyFile is null ? null : ReadKeyFile(options.KeyFile);
         var sample = SamplePatch.Read(options.ContentRoot);
         var inputs = assets.Select(a => a.SourcePath).Concat(plainFiles.Select(f => f.SourcePath)).Concat(sample?.Inputs ?? []);
@@ -52,6 +58,14 @@ public sealed class Packer(PackerOptions options)
         }
 
         WriteOutput(output, previous);
+        // The records come from the packed scripts, so they are checked once the output is written; without a new
+        // pack state the next pack starts over instead of skipping content that failed.
+        var recordProblems = options.CheckRecords ? DungeonRecordCheck.Run(options.OutputRoot, key, templates) : [];
+        if (recordProblems.Count > 0)
+        {
+            PackState.Delete(options.OutputRoot);
+            throw new ContentException(string.Join(Environment.NewLine, recordProblems));
+        }
         new PackState(digest, [.. output.Keys.Order(StringComparer.Ordinal)]).Write(options.OutputRoot);
         return new PackResult(false, bundleNames, assets.Count, [.. output.Keys.Order(StringComparer.Ordinal)]);
     }
@@ -125,6 +139,11 @@ public sealed class Packer(PackerOptions options)
     private static byte[] ReadChecked(PlannedAsset asset, string path)
     {
         var bytes = File.ReadAllBytes(path);
+        if (RoomWallImages.IsShapes(asset.SourcePath))
+        {
+            return RoomWallImages.Write(asset.SourcePath, bytes);
+        }
+
         ContentChecks.Check(asset, bytes);
         return bytes;
     }

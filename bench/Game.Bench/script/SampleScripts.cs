@@ -51,7 +51,7 @@ internal sealed class SampleScripts : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -23,7 +23,10 @@ end
 function SystemEntry:OnDestroy() self.awake = false end
 function SystemEntry:Update() self.frames = self.frames + 1 end
 function SystemEntry:FixedUpdate() end
-function SystemEntry:GameDLUpdate() self.ticks = self.ticks + 1 end
+function SystemEntry:GameDLUpdate()
+    self.ticks = self.ticks + 1
+    if SampleDungeon then SampleDungeon.GameDLUpdate() end
+end
 
 function SystemEntry:CopyTable(className)
     local class = _G[className]

@@ -3,11 +3,21 @@ using Client.Core.Table;
 
 namespace Client.Player;
 
-/// <summary>What scripts see of the player's part: the item cell readers of every configuration table.</summary>
+/// <summary>What scripts see of the player's part: the local player's identity and the item cell readers of every configuration table.</summary>
 public static class PlayerLuaClasses
 {
     /// <summary>Start-up calls this once, before the script host starts.</summary>
-    public static void Register() => LuaClassRegistry.RegisterMembers(TabFileExItemReaders());
+    public static void Register()
+    {
+        LuaClassRegistry.Register(PlayerClass());
+        LuaClassRegistry.RegisterMembers(TabFileExItemReaders());
+    }
+
+    // The scripts build the local hero's run record under the player's role name and id; the server sets both.
+    private static LuaClass PlayerClass() =>
+        new LuaClass(nameof(Player), typeof(Player))
+            .StaticProperty(nameof(Player.me), (env, lua) => env.Return(lua, Player.me))
+            .Members(false, nameof(Player.RoleId), nameof(Player.RoleName));
 
     private static LuaClass TabFileExItemReaders() =>
         new LuaClass(nameof(TabFileEx), typeof(TabFileEx))

@@ -117,6 +117,7 @@ public sealed class ManifestAndPackingTests : IDisposable
     [InlineData("art/icons.atlas.json", "not valid JSON")]
     [InlineData("scripts/readme.txt", "Lua modules only")]
     [InlineData("sprites/a.png", "not a content folder")]
+    [InlineData("effect/a/b/c/d.json", "one or two levels below effect/")]
     [InlineData("packaged/StreamingAssets", "overwrite the packer's own output")]
     [InlineData("packaged/patch/version.txt", "overwrite the packer's own output")]
     public void The_packer_refuses_files_that_do_not_match_their_place_or_kind(string file, string problem)

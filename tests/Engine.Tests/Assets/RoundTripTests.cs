@@ -31,6 +31,9 @@ public sealed class RoundTripTests : IDisposable
             ("audio/main.mixer.json", "audio.abpack", "audio/main.mixer.json", AssetKind.Mixer),
             ("art/kinds/intro.mp4", "art/kinds.abpack", "art/kinds/intro.mp4", AssetKind.Video),
             ("rooms/r1/wall.bytes", "rooms/r1.abpack", "rooms/r1/wall.bytes", AssetKind.Bytes),
+            ("effect/bat_a/bat_a.json", "effect/bat_a.abpack", "effect/bat_a/bat_a.json", AssetKind.Template),
+            ("effect/scence/bat_b/bat_b.json", "effect/scence/bat_b.abpack", "effect/scence/bat_b/bat_b.json", AssetKind.Template),
+            ("effect/glow.png", "effect.abpack", "effect/glow.png", AssetKind.Texture),
         ];
         foreach (var compress in new[] { true, false })
         {
@@ -223,6 +226,9 @@ public sealed class RoundTripTests : IDisposable
                 content.Write(file, SampleBytes(kind, file));
             }
         }
+        // The packer refuses a room folder without its template and wall shapes.
+        content.Write("rooms/r1/r1.json", """{"name": "R1", "components": [{"type": "FGameDL"}]}""");
+        content.Write("rooms/r1/walls.shapes", """{"sceneSize": [4, 4], "pixelsPerUnit": 2, "maxDistance": 2, "shapes": []}""");
     }
 
     private static byte[] SampleBytes(AssetKind kind, string file) => kind switch

@@ -57,16 +57,6 @@ public sealed class WallMapGenTests
         Assert.Equal(WallImageWriter.Write(RoomShapes.Parse(TwoWalls)), WallImageWriter.Write(RoomShapes.Parse(TwoWalls)));
     }
 
-    [Fact]
-    public void The_sample_room_wall_image_is_up_to_date_with_its_shapes()
-    {
-        string room = Path.Combine(Repository.Content, "rooms", "sample");
-
-        byte[] generated = WallImageWriter.Write(RoomShapes.Parse(File.ReadAllText(Path.Combine(room, "walls.shapes"))));
-
-        Assert.Equal(File.ReadAllBytes(Path.Combine(room, "walls.sdf.bytes")), generated);
-    }
-
     [Theory]
     [InlineData("[]", "the root must be an object")]
     [InlineData("{", "not JSON")]

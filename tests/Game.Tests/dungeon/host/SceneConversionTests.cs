@@ -3,9 +3,11 @@ using Client.Combat.Sdf;
 using Client.Core.Script;
 using Client.Dungeon.Host;
 using Client.Dungeon.Rooms;
+using Client.Dungeon.Settings;
 using Client.Resources;
 using Client.Shell;
 using Client.Tests.Combat;
+using Client.Tests.Dungeon.Rooms;
 using Client.Tests.Script;
 using Engine.Core;
 using Engine.Core.Templates;
@@ -183,25 +185,71 @@ public sealed class SceneConversionTests : IDisposable
         Assert.Equal([1, 3], Blackboard.TelePoints.Keys);
     }
 
-    [Fact]
-    public void The_sample_room_converts_with_its_wall_image_points_and_obstacles()
+    // Points as content/README.md and the room records list them: "group:n,n;group:n" for the grouped ones.
+    [Theory]
+    [InlineData("sample", 32, 24, "0,1,2,3", "1,2,3,4", "ambush:1,2;boss:1;region:1", 3, "ambush")]
+    [InlineData("corridor", 40, 16, "0,1,2,3,4,5", "1,2,3,4", "region:1;turret:1,2", 2, "gate")]
+    [InlineData("bossden", 36, 28, "0,1", "1,2,3,4", "boss:1;region:1", 3, "arena")]
+    public void Each_room_template_converts_from_its_packed_bundle_with_its_points_walls_and_obstacles(
+        string room, int width, int height, string tele, string born, string groups, int obstacles, string airWallGroup)
     {
-        var content = new TemplateLoader(_templates.Registry, new ContentFolderSource(Repository.Content));
-        var root = content.LoadTemplate("rooms/sample", "sample").Instantiate(_scene);
+        using var content = new RoomContent();
 
-        new GameObject("Forward", _scene).AddComponent<GameForward>().Forward(root, _world.Room);
+        ConvertPacked(content, room);
 
-        var expected = new SDFMap();
-        expected.SetData(File.ReadAllBytes(Path.Combine(Repository.Content, "rooms/sample/walls.sdf.bytes")));
-        Assert.Equal((expected.Width, expected.MaxDistance), (_world.Room.SDFMapData!.Width, _world.Room.SDFMapData.MaxDistance));
-        Assert.Equal(new FVector2(new FScalar(32), new FScalar(24)), Blackboard.MapSize);
-        Assert.Equal([1, 2], Blackboard.BornPoints.Keys);
-        Assert.Equal([0, 1, 2, 3], Blackboard.TelePoints.Keys);
-        Assert.Equal(new FVector2(new FScalar(16), new FScalar(18)), Blackboard.GroupBornPoints["boss"][1].BornPosition);
-        Assert.Single(Blackboard.RegionBornAirWallSettings["boss"]);
-        Assert.Equal(3, Roots().Count(go => go.GetComponent<LObstacle>() is not null));
+        Assert.Equal(new FVector2(new FScalar(width), new FScalar(height)), Blackboard.MapSize);
+        Assert.Equal(Numbers(tele), Blackboard.TelePoints.Keys);
+        Assert.Equal(Numbers(born), Blackboard.BornPoints.Keys);
+        Assert.Equal(groups, string.Join(';', Blackboard.GroupBornPoints.OrderBy(g => g.Key, StringComparer.Ordinal)
+            .Select(g => g.Key + ":" + string.Join(',', g.Value.Keys.Order()))));
+        Assert.Single(Blackboard.RegionBornAirWallSettings[airWallGroup]);
+        Assert.Equal(obstacles, Roots().Count(go => go.GetComponent<LObstacle>() is not null));
         Assert.DoesNotContain(Roots(), go => go.name == "LBackdrop");
+        // A hero-sized disk sent from the bottom entrance into the outer wall stops against it.
+        var walls = _world.Room.SDFMapData!;
+        Assert.Equal((width * 4, height * 4), (walls.Width, walls.Height));
+        var entrance = Blackboard.TelePoints[0].TelePoint;
+        var stopped = walls.DiskCast(entrance, new FVector2(FScalar.zero, -FScalar.one), FScalar.half, new FScalar(5), out _);
+        Assert.True(stopped.y > FScalar.one + FScalar.half - new FScalar(1) / 4, $"the disk reached y {stopped.y}");
     }
+
+    [Fact]
+    public void A_fourth_room_made_as_the_content_readme_shows_passes_the_room_check_and_converts()
+    {
+        using var content = new RoomContent();
+        var readme = File.ReadAllText(Path.Combine(Repository.Content, "README.md"));
+        foreach (var file in new[] { "rooms/cellar/cellar.json", "rooms/cellar/walls.shapes" })
+        {
+            var block = readme[(readme.IndexOf($"`{file}`\n```json\n", StringComparison.Ordinal) + file.Length + 11)..];
+            content.Write(file, block[..block.IndexOf("```", StringComparison.Ordinal)]);
+        }
+        var record = new DungeonRoomSetting
+        {
+            Name = "cellar", RoomTemplate = "Generic", MapAssetBundleName = "rooms/cellar", MapAssetName = "cellar",
+            BottomTelePoints = [0], TimeOut = 60,
+        };
+        record.WaveBornMonsters.Add(1, [new MonsterBornSetting { Id = 1, BornPoint = 1 }]);
+        var dungeon = new DungeonSetting { Id = 9, Rooms = ["cellar"], Stages = [new() { Rooms = [new() { Name = "cellar", Weight = 1 }] }] };
+        var templates = ContentPacker.RoomTemplate.ReadAll(content.ContentRoot);
+
+        Assert.Empty(ContentPacker.RoomChecks.CheckTemplates(templates));
+        Assert.Empty(ContentPacker.RoomChecks.CheckDungeon(dungeon, name => name == "cellar" ? record : null, templates));
+        ConvertPacked(content, "cellar");
+        Assert.Equal([0], Blackboard.TelePoints.Keys);
+        Assert.Equal([1], Blackboard.BornPoints.Keys);
+        Assert.Equal(64, _world.Room.SDFMapData!.Width);
+        Assert.Single(Roots(), go => go.GetComponent<LObstacle>() is not null);
+    }
+
+    private void ConvertPacked(RoomContent content, string room)
+    {
+        new ContentPacker.Packer(new ContentPacker.PackerOptions(content.ContentRoot, content.Output, null)).Run();
+        var loader = new TemplateLoader(_templates.Registry, new Engine.Assets.BundleFolderSource(content.Output));
+        var root = loader.LoadTemplate("rooms/" + room, room).Instantiate(_scene);
+        new GameObject("Forward", _scene).AddComponent<GameForward>().Forward(root, _world.Room);
+    }
+
+    private static int[] Numbers(string list) => [.. list.Split(',').Select(int.Parse)];
 
     [Fact]
     public void The_instance_pool_s_loader_knows_the_room_components_once_registered()

@@ -218,6 +218,7 @@ public sealed class DungeonTests(SampleBundles bundles) : IDisposable
     [Fact]
     public void The_script_dungeon_manager_is_found_by_its_path_and_forwarded_to()
     {
+        world.Run("LuaDungeonManager = nil");
         DungeonManager.Instance.Init();
         Assert.True(world.Log.Contains(LogLevel.Error, "Get LuaDungeonManager failed."));
         Assert.Throws<InvalidOperationException>(() => DungeonManager.Instance.CanRevive(7));

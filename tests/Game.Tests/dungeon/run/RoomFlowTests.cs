@@ -1,4 +1,5 @@
 using Client.Combat;
+using Client.Core.Table;
 using Client.Dungeon.Host;
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
@@ -37,7 +38,7 @@ public sealed class RoomFlowTests(SampleBundles bundles) : IDisposable
         Assert.Equal(("e/b", "eb", "mb"), (Blackboard.NNTopEntranceAssetBundleName, Blackboard.NNTopEntranceAssetName, Blackboard.NNTopEntranceMarkerSprite));
         Assert.Equal(("", "", ""), (Blackboard.NNRightEntranceAssetBundleName, Blackboard.NNRightEntranceAssetName, Blackboard.NNRightEntranceMarkerSprite));
         Assert.Equal(RunDungeon.LoadRoomFSMStateName, world.StateName);
-        Assert.Equal("LoadingProgress LinkRoomFSMState", world.Events[0]);
+        Assert.Equal("LoadingProgress " + StringsMgr.GetString("LinkRoomFSMState"), world.Events[0]);
     }
 
     [Fact]
@@ -339,7 +340,7 @@ public sealed class RoomFlowTests(SampleBundles bundles) : IDisposable
         Assert.Null(world.Dungeon.CurrentRoom);
         Assert.Null(room.Forward);
         Assert.Equal([false, true], world.Dungeon.Setting.Stages[0].Rooms.Select(r => r.SoleEntered));
-        Assert.Equal(["LoadingProgress SettleRoomFSMState", "ChangeLoadingShow True", "SettleRoom"], world.Events);
+        Assert.Equal(["LoadingProgress " + StringsMgr.GetString("SettleRoomFSMState"), "ChangeLoadingShow True", "SettleRoom"], world.Events);
         world.Update(4);
         Assert.Equal(RunDungeon.SettleRoomFSMStateName, world.StateName);
         world.Update();
