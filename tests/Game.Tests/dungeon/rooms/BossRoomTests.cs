@@ -55,6 +55,7 @@ public sealed class BossRoomTests(SampleBundles bundles)
     public void A_missing_reborn_function_breaks_off_the_frame_with_its_name_and_the_frame_after_it_is_back()
     {
         using var world = new RoomTreeWorld(bundles, new DungeonRoomSetting { TimeOut = 60 }, roomOfType: RoomTreeWorld.Of<SoloWorldBossRoom>());
+        world.Host.Run("WorldBoss = nil");
         var hero = world.Hero("me");
         world.Frames(StartUp);
         world.Blackboard.SetLuaLong("RecoverMp", new LuaLong(5));

@@ -17,6 +17,7 @@ public sealed class WorldBossPlayStateTests(SampleBundles bundles) : IDisposable
     [Fact]
     public void A_missing_reborn_function_is_logged_by_the_play_state_which_plays_on()
     {
+        world.Scripts.Run("WorldBoss = nil");
         var played = world.Current("A");
         played.Forward = world.Scene();
         world.Enter("A");
