@@ -84,6 +84,7 @@ public static class Program
         HeroAILuaClasses.Register();
         DungeonLuaClasses.Register();
         DungeonTemplateTypes.Register();
+        DungeonTemplates.Register();
         DungeonSettingTables.Register();
         ShellSettingTables.Register();
         ShellTemplateTypes.Register();

@@ -84,6 +84,7 @@ public sealed class ArchitectureTests
             "the frame feed uploads through the dungeon-server link while it is connected and leaves the local player's own actions out of a merge"),
         ("dungeon/rooms", ["dungeon/host"], "the room's converter hands each object's authoring components the logic object made for it"),
         ("dungeon/rooms", ["dungeon/tasks"], "a generic room builds its rules as a tree of the room tasks"),
+        ("dungeon/rooms", ["ai/tasks"], "boss rooms test the scripts' close and wait values with the 64-bit blackboard tasks"),
         ("dungeon/host", ["combat", "combat/sdf", "dungeon/rooms", "dungeon/settings", "resources"],
             "the authoring components give the room's logic objects their game component, points, obstacles and wall map, list the "
             + "room's air walls, and join the instance pool's template types"),

@@ -34,6 +34,8 @@ public sealed record PackState(string Digest, IReadOnlyList<string> Files)
     public void Write(string outputRoot) =>
         File.WriteAllText(Path.Combine(outputRoot, FileName), JsonSerializer.Serialize(this));
 
+    public static void Delete(string outputRoot) => File.Delete(Path.Combine(outputRoot, FileName));
+
     public bool IsComplete(string outputRoot) => Files.All(f => File.Exists(Path.Combine(outputRoot, f)));
 
     public static string DigestOf(string contentRoot, IEnumerable<string> relativeInputs, byte[]? keyFile, bool compress)

@@ -14,7 +14,8 @@ public sealed class Packer(PackerOptions options)
     public PackResult Run()
     {
         var (assets, plainFiles) = ContentLayout.Plan(options.ContentRoot);
-        var roomProblems = RoomChecks.CheckTemplates(RoomTemplate.ReadAll(options.ContentRoot));
+        var templates = RoomTemplate.ReadAll(options.ContentRoot);
+        var roomProblems = RoomChecks.CheckTemplates(templates);
         if (roomProblems.Count > 0)
         {
             throw new ContentException(string.Join(Environment.NewLine, roomProblems));
@@ -57,6 +58,14 @@ public sealed class Packer(PackerOptions options)
         }
 
         WriteOutput(output, previous);
+        // The records come from the packed scripts, so they are checked once the output is written; without a new
+        // pack state the next pack starts over instead of skipping content that failed.
+        var recordProblems = options.CheckRecords ? DungeonRecordCheck.Run(options.OutputRoot, key, templates) : [];
+        if (recordProblems.Count > 0)
+        {
+            PackState.Delete(options.OutputRoot);
+            throw new ContentException(string.Join(Environment.NewLine, recordProblems));
+        }
         new PackState(digest, [.. output.Keys.Order(StringComparer.Ordinal)]).Write(options.OutputRoot);
         return new PackResult(false, bundleNames, assets.Count, [.. output.Keys.Order(StringComparer.Ordinal)]);
     }

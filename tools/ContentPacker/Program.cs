@@ -30,8 +30,11 @@ public static class Program
         }
         catch (Exception e) when (e is ContentException or AssetBundleException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            // "error :" in this shape makes the build show the line as an error of the build.
-            Console.Error.WriteLine($"ContentPacker : error : {e.Message}");
+            // "error :" in this shape makes the build show the line as an error of the build, one for each problem.
+            foreach (var line in e.Message.Split(Environment.NewLine))
+            {
+                Console.Error.WriteLine($"ContentPacker : error : {line}");
+            }
             return 1;
         }
     }
@@ -67,7 +70,7 @@ public static class Program
         {
             throw new ArgumentException("--content and --out are required");
         }
-        return new PackerOptions(content, output, key, compress, force);
+        return new PackerOptions(content, output, key, compress, force, CheckRecords: true);
     }
 
     private static string Value(string[] args, ref int i) =>

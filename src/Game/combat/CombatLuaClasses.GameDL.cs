@@ -25,6 +25,8 @@ public static partial class CombatLuaClasses
             .Method(nameof(LGameDL.SendKillAllMonster), (env, lua) => Call<LGameDL>(env, lua, g => g.SendKillAllMonster()))
             .Method(nameof(LGameDL.SendRevive), (env, lua) => Call<LGameDL>(env, lua, g => g.SendRevive()))
             .Method(nameof(LGameDL.SendTotalDamage), (env, lua) => Call<LGameDL>(env, lua, g => g.SendTotalDamage(env.Value<LuaLong>(lua, 2).Value)))
+            .Method(nameof(LGameDL.HandleTotalDamage), (env, lua) => Call<LGameDL>(env, lua, g => g.HandleTotalDamage(
+                InstanceId(env, lua, 2), lua.IsNoneOrNil(3) ? null : env.Object<JsonNode>(lua, 3))))
             .Method(nameof(LGameDL.AddUIInterfaceAction), (env, lua) => Call<LGameDL>(env, lua, g => g.AddUIInterfaceAction(
                 env.Int(lua, 2), lua.IsNoneOrNil(3) ? null : env.Object<JsonNode>(lua, 3))))
             .Method(nameof(LGameDL.GetHeroByRoleId), (env, lua) => env.Return(lua, env.Object<LGameDL>(lua, 1).GetHeroByRoleId(InstanceId(env, lua, 2))))

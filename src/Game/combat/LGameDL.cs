@@ -173,6 +173,15 @@ public sealed class LGameDL : LBehavior, IWorldDigestSource
 
     public void SendTotalDamage(long damage) => Queue(UiInterfaceType.TotalDamage, damage);
 
+    /// <summary>A team mate's total damage, as the scripts received it; only a multi-player room keeps it.</summary>
+    public void HandleTotalDamage(uint roleId, JsonNode? jsonData)
+    {
+        if (ForwardCtx?.Room is MultiPlayerRoom room && GetHeroByRoleId(roleId) is { } hero)
+        {
+            room.OnSyncTotalDamage(hero, jsonData);
+        }
+    }
+
     /// <summary>Queues an entry of any code; the value is copied, so the script keeps its own.</summary>
     public void AddUIInterfaceAction(int actionType, JsonNode? jsonData)
     {

@@ -337,14 +337,19 @@ public sealed class HeroTests(SampleBundles bundles) : IDisposable
     [InlineData("\"40\"")]
     [InlineData("4.5")]
     [InlineData("null")]
-    public void A_multi_player_room_refuses_a_report_that_is_not_a_whole_number(string value)
+    public void A_multi_player_room_drops_a_report_that_is_not_a_whole_number_with_a_line(string value)
     {
         var room = MultiPlayerRoom();
         var other = heroes.Born(heroes.Record("other", pets: false), Start);
+        other.Storage!.DamageStatistics = new LuaLong(7);
         room.GameDL!.PlayerHero = null;
 
-        Assert.Throws<FormatException>(() => room.OnSyncHP(other, JsonNode.Parse(value)));
-        Assert.Equal(100, other.Life!.HP.Value);
+        room.OnSyncHP(other, JsonNode.Parse(value));
+        room.OnSyncTotalDamage(other, JsonNode.Parse(value));
+
+        Assert.Equal((100L, 7L), (other.Life!.HP.Value, other.Storage.DamageStatistics.Value));
+        Assert.True(World.Scripts.Log.Contains(LogLevel.Warning, "Synchronised HP of hero"));
+        Assert.True(World.Scripts.Log.Contains(LogLevel.Warning, "Synchronised total damage of hero"));
     }
 
     [Fact]
@@ -383,7 +388,7 @@ public sealed class HeroTests(SampleBundles bundles) : IDisposable
 
     private MultiPlayerRoom MultiPlayerRoom()
     {
-        var room = World.Dungeon.AddRoom<MultiPlayerRoom>("mp", new DungeonFSMState(), new DungeonRoomSetting())!;
+        var room = World.Dungeon.AddRoom<MultiPlayerRoom>("mp", new PlayRoomFSMState(), new DungeonRoomSetting())!;
         room.GameDL = World.Room.GameDL;
         return room;
     }

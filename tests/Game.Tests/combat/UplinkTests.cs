@@ -97,6 +97,24 @@ public sealed class UplinkTests(SampleBundles bundles) : IDisposable
     }
 
     [Theory]
+    [InlineData(OtherRole, "5000", 5000L, false)]
+    [InlineData(LocalRole, "5000", 7L, false)]
+    [InlineData(OtherRole, "'5000'", 7L, true)]
+    [InlineData(OtherRole, "50.5", 7L, true)]
+    public void A_team_mate_s_total_damage_from_the_scripts_is_kept_and_one_that_is_not_a_whole_number_is_dropped_with_a_line(uint roleId, string json, long kept, bool dropped)
+    {
+        var heroes = new[] { world.Hero(LocalRole), world.Hero(OtherRole) };
+        Array.ForEach(heroes, hero => hero.Storage!.DamageStatistics = new LuaLong(7));
+        world.Actors.Scripts.Env.SetGlobal("G", world.GameDL);
+
+        world.Actors.Scripts.Scripts.DoString($"G:HandleTotalDamage({roleId}, LuaHelper.String2JsonValue([[{json.Replace('\'', '"')}]]))");
+
+        var hero = roleId == LocalRole ? heroes[0] : heroes[1];
+        Assert.Equal(kept, hero.Storage!.DamageStatistics.Value);
+        Assert.Equal(dropped, world.Log.Contains(LogLevel.Warning, "Synchronised total damage of hero 22 dropped"));
+    }
+
+    [Theory]
     [InlineData(true, 100)]
     [InlineData(false, 40)]
     public void A_queued_revive_uploads_as_its_code_alone_and_revives_only_a_dead_hero(bool dead, long hp)

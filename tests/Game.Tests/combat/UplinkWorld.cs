@@ -29,7 +29,7 @@ public sealed class UplinkWorld : IDisposable
     {
         Actors = new ActorWorld(bundles);
         Actors.Dungeon.IsMultiMode = multi;
-        Room = Actors.Dungeon.AddRoom<MultiPlayerRoom>("multi", new DungeonFSMState(), new DungeonRoomSetting())!;
+        Room = Actors.Dungeon.AddRoom<MultiPlayerRoom>("multi", new PlayRoomFSMState(), new DungeonRoomSetting())!;
         Room.Init();
         Room.Forward = new GameForward();
         Actors.Dungeon.CurrentRoom = Room;

@@ -32,6 +32,7 @@ public sealed class DungeonScripts : IDisposable
     {
         CombatLuaClasses.Register();
         DungeonLuaClasses.Register();
+        DungeonTemplates.Register();
         Scripts = new ScriptWorld(bundles.Folder, withTables: false);
         Scripts.BootFrames.ToString();
         DL = new GameClientDLFixture(Scripts.Host).DL;

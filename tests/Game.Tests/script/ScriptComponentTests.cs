@@ -135,10 +135,19 @@ public sealed class ScriptComponentTests(SampleBundles bundles)
             Assert.True(thread.Join(TimeSpan.FromSeconds(10)));
         }
 
+        // A reference dropped anywhere without Dispose is queued by the finalizer thread; collecting first makes it
+        // count every time rather than only when a collection happens to run.
+        int Pending()
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            return env.PendingReleases;
+        }
+
         Drop();
         world.Clock.FrameSeconds = 0.3f;
         world.Clock.RunFrames(3);
-        Assert.Equal(1, env.PendingReleases);
+        Assert.Equal(1, Pending());
 
         var tables = world.Tables!;
         world.RunUntil(() =>
@@ -149,16 +158,16 @@ public sealed class ScriptComponentTests(SampleBundles bundles)
             return tables.IsFinish;
         });
         world.Clock.RunFrames(1);
-        Assert.Equal(0, env.PendingReleases);
+        Assert.Equal(0, Pending());
         Drop();
-        world.Clock.RunUntil(() => env.PendingReleases == 0, 10);
+        world.Clock.RunUntil(() => Pending() == 0, 10);
 
         // Frames 0.3 s apart after a clean-up: the next one comes with the fourth, the first past one second.
         Drop();
         world.Clock.FrameSeconds = 0.3f;
         world.Clock.RunFrames(3);
-        Assert.Equal(1, env.PendingReleases);
+        Assert.Equal(1, Pending());
         world.Clock.RunFrames(1);
-        Assert.Equal(0, env.PendingReleases);
+        Assert.Equal(0, Pending());
     }
 }

@@ -101,13 +101,19 @@ public sealed class ServerListRequestTests : IAsyncLifetime
         _backend.Answer = answer;
 
         Request(ready: false);
-        Manager.RequestServerLst();
-        PumpUntil(() => _http.Requests.Count == 4, "the next request");
 
-        Assert.Equal([MainList, FallbackList, MainList, FallbackList], _http.Requests.Select(r => r.Path));
-        Assert.Equal(MessengerKeyDefine.Key_GetSvrLstState + ":False", _events[0]);
+        Assert.Equal([MainList, FallbackList, MainList], _http.Requests.Select(r => r.Path));
+        Assert.Equal([MessengerKeyDefine.Key_GetSvrLstState + ":False"], _events);
         Assert.Equal(3, _world.Lines(LogLevel.Error).Count(line => line == "Parse server list failed."));
         Assert.Null(Manager.CurServerInfo);
+
+        // Waiting for the second sequence's own report, not for a request count it passes on its way: one frame can
+        // take an answer and send the next request, so a count can be stepped over between two looks.
+        Manager.RequestServerLst();
+        PumpUntil(() => _events.Count == 2, "the next request's state");
+
+        Assert.Equal([MainList, FallbackList, MainList, FallbackList, MainList, FallbackList], _http.Requests.Select(r => r.Path));
+        Assert.Equal(MessengerKeyDefine.Key_GetSvrLstState + ":False", _events[1]);
     }
 
     [Theory]

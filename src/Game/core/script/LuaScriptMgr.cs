@@ -302,7 +302,12 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
     {
         try
         {
-            DoFile(module);
+            // The boot keeps nothing a module returns: the references go back now, not whenever a collection finds them.
+            foreach (var result in DoFile(module) ?? [])
+            {
+                (result as LuaRef)?.Dispose();
+            }
+
             return true;
         }
         catch (Exception exception)

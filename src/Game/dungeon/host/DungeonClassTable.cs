@@ -3,7 +3,8 @@ namespace Client.Dungeon.Host;
 /// <summary>
 /// Which run class a dungeon template builds, and how each class is made. The rows are tried in order with names
 /// compared ignoring case, the first match wins, and a template no row names builds the generic run. A class whose
-/// maker has not been registered builds the generic run as well.
+/// maker has not been registered builds nothing: standing in another class for it would play a run by rules it
+/// does not have.
 /// </summary>
 public static class DungeonClassTable
 {
@@ -47,11 +48,6 @@ public static class DungeonClassTable
     /// <summary>The part that defines a run class registers its maker at start-up; null takes it back.</summary>
     public static void Register(DungeonClass dungeonClass, Func<Run.Dungeon>? maker) => Makers[(int)dungeonClass] = maker;
 
-    /// <summary>A new run of the class, or of the generic class while the class has no maker.</summary>
-    public static Run.Dungeon Create(DungeonClass dungeonClass)
-    {
-        var maker = Makers[(int)dungeonClass] ?? Makers[(int)DungeonClass.GenericDungeon]
-            ?? throw new NotSupportedException($"no run class is built yet for {dungeonClass}, nor the generic run that stands in for it");
-        return maker();
-    }
+    /// <summary>A new run of the class; none while the class has no maker.</summary>
+    public static Run.Dungeon? Create(DungeonClass dungeonClass) => Makers[(int)dungeonClass]?.Invoke();
 }

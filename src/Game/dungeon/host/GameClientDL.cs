@@ -145,9 +145,15 @@ public sealed partial class GameClientDL : Behaviour
             return false;
         }
 
-        var dungeon = DungeonClassTable.Create(DungeonClassTable.Choose(setting.DungeonTemplate, MultiPlayerTest.IsMultiPlayer));
+        var dungeonClass = DungeonClassTable.Choose(setting.DungeonTemplate, MultiPlayerTest.IsMultiPlayer);
+        var dungeon = DungeonClassTable.Create(dungeonClass);
+        if (dungeon is null)
+        {
+            Log.Error("No run class " + dungeonClass + " is built for dungeon " + setting.Name + ".");
+        }
+
         CurrentDungeon = dungeon;
-        if (!dungeon.Init(setting))
+        if (dungeon is null || !dungeon.Init(setting))
         {
             Log.Error("Init dungeon " + setting.Name + " failed.");
             CurrentDungeon = null;

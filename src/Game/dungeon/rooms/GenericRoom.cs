@@ -11,7 +11,7 @@ namespace Client.Dungeon.Rooms;
 /// comes from a hook that appends to the node it is given, so room types change the rules by overriding hooks; a hook
 /// that adds nothing leaves its place empty.
 /// </summary>
-public class GenericRoom : DungeonRoom
+public partial class GenericRoom : DungeonRoom
 {
     /// <summary>Frames the room waits after its initial actions before it counts as initialised.</summary>
     public const int StartUpFrames = 7;
@@ -28,6 +28,16 @@ public class GenericRoom : DungeonRoom
     /// <summary>Builds the tree into the play state, replacing any tree there.</summary>
     protected override bool OnInit()
     {
+        var root = NewRoot();
+        BuildInitializeSubTree(root);
+        BuildDecTimeCounterSubTree(root);
+        BuildMainBranch(root);
+        return true;
+    }
+
+    /// <summary>A fresh tree on the room's blackboard, installed in the play state, with its dynamic root "selRoom".</summary>
+    protected BTSelector NewRoot()
+    {
         var state = RoomFSMState as PlayRoomFSMState
             ?? throw new InvalidOperationException("DungeonRoom " + Name + " builds its rules into a play-room state, not " + (RoomFSMState?.GetType().Name ?? "none"));
         var tree = new DungeonRoomBehaviourTree
@@ -40,10 +50,13 @@ public class GenericRoom : DungeonRoom
         var root = tree.AddNode<BTSelector>();
         root.Name = "selRoom";
         root.IsDynamic = true;
-        BuildInitializeSubTree(root);
-        BuildDecTimeCounterSubTree(root);
+        return root;
+    }
 
-        var parallelRoot = Parallel(root, "parallelRoot", dynamic: true);
+    /// <summary>The room's fight: spawning until the room ends, the optional actions, and settling.</summary>
+    protected void BuildMainBranch(BTSelector parent)
+    {
+        var parallelRoot = Parallel(parent, "parallelRoot", dynamic: true);
         var selBornMonster = Selector(parallelRoot, "selBornMonster", dynamic: true);
         Cond(selBornMonster, new IsRoomEnd());
         var parallelBornMonster = Parallel(selBornMonster, "parallelBornMonster", dynamic: true);
@@ -60,7 +73,6 @@ public class GenericRoom : DungeonRoom
         BuildFailureSubTree(selSettle);
         BuildReviveSubTree(selSettle);
         BuildSuccessSubTree(selSettle);
-        return true;
     }
 
     /// <summary>Counts the monsters that hold each air-wall group and each death-trigger group closed.</summary>
@@ -110,7 +122,10 @@ public class GenericRoom : DungeonRoom
         Act(seq, actions);
     }
 
-    protected virtual void BuildRoomSuccessActions(ActionList actions)
+    protected virtual void BuildRoomSuccessActions(ActionList actions) => BuildGenericRoomSuccessActions(actions);
+
+    /// <summary>The generic room-success list, for room types whose base changed it.</summary>
+    protected static void BuildGenericRoomSuccessActions(ActionList actions)
     {
         actions.Actions.Add(new ClearAllMonsters());
         actions.Actions.Add(new SetLastRoomPass { Pass = true });
@@ -130,7 +145,10 @@ public class GenericRoom : DungeonRoom
         Act(seq, actions);
     }
 
-    protected virtual void BuildDungeonSuccessActions(ActionList actions)
+    protected virtual void BuildDungeonSuccessActions(ActionList actions) => BuildGenericDungeonSuccessActions(actions);
+
+    /// <summary>The generic dungeon-success list, for room types whose base changed it.</summary>
+    protected static void BuildGenericDungeonSuccessActions(ActionList actions)
     {
         actions.Actions.Add(new ClearAllMonsters());
         actions.Actions.Add(new SetLastRoomPass { Pass = true });
@@ -191,9 +209,7 @@ public class GenericRoom : DungeonRoom
     protected virtual void BuildCheckFailureSubTree(BTSequencer seqFailure)
     {
         var selCheckFailure = Selector(seqFailure, "selCheckFailure");
-        var seqTimeOut = Sequencer(selCheckFailure, "seqCheckTimeOutFailure");
-        Cond(seqTimeOut, new IsRoomTimeOut());
-        Cond(seqTimeOut, new IsRoomTimeOutResultEqual { TimeOutResult = 0 });
+        BuildTimeOutFailureCheck(selCheckFailure);
         var seqHeroDead = Sequencer(selCheckFailure, "seqCheckHeroDeadFailure");
         Cond(seqHeroDead, new IsAllHeroDead());
         var selCheckRevive = Selector(seqHeroDead, "selCheckRevive");

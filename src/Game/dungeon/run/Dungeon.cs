@@ -170,12 +170,18 @@ public class Dungeon
         }
     }
 
-    /// <summary>For the templates: a room of class T added under its name; none for a blank name. A name taken twice is an error.</summary>
+    /// <summary>For the templates: a room of class T added under its name; none for a blank name, and none, with the error logged, for a name taken already.</summary>
     public T? AddRoom<T>(string? roomName, DungeonFSMState roomFSMState, DungeonRoomSetting roomSetting)
         where T : DungeonRoom, new()
     {
         if (string.IsNullOrWhiteSpace(roomName))
         {
+            return null;
+        }
+
+        if (AllRooms.ContainsKey(roomName))
+        {
+            Log.Error("Room " + roomName + " is in the dungeon already.");
             return null;
         }
 

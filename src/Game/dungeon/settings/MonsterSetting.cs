@@ -4,7 +4,8 @@ namespace Client.Dungeon.Settings;
 
 /// <summary>
 /// A monster record, converted once from the scripts or made from a pet, and shared by every monster created from it.
-/// Only <see cref="Hp"/> is meant to change after conversion: the boss rooms overwrite it before creating their boss.
+/// It does not change after conversion: a boss whose maximum HP the scripts give is made from a copy (<see cref="WithHp"/>),
+/// so later monsters of the same id and level keep the record's own HP.
 /// </summary>
 public sealed class MonsterSetting
 {
@@ -97,5 +98,13 @@ public sealed class MonsterSetting
             ResType = pet.ResType,
             Attributes = pet.PetAttributes,
         };
+    }
+
+    /// <summary>A copy with another HP; the lists and maps are shared, as they are among the monsters made from the record.</summary>
+    public MonsterSetting WithHp(LuaLong hp)
+    {
+        var copy = (MonsterSetting)MemberwiseClone();
+        copy.Hp = hp;
+        return copy;
     }
 }

@@ -5,12 +5,9 @@ namespace Client.Dungeon.Tasks;
 /// <summary>The server has moved the boss slot past the boss the room shows.</summary>
 public sealed class IsNextBigWorldBossReady : RoomCondition
 {
-    private const string ServerIndexSuffix = "ServerIndex";
-    private const string ClientIndexSuffix = "ClientIndex";
-
     /// <summary>The slot's name, "BigWorldBoss1" or "BigWorldBoss2".</summary>
     public string BossIndex { get; set; } = string.Empty;
 
     protected override bool Holds(DungeonRoomBlackboard room) =>
-        room.GetLuaLong(BossIndex + ServerIndexSuffix) > room.GetLuaLong(BossIndex + ClientIndexSuffix);
+        BigWorldBossSlot.Value(room, BossIndex, BigWorldBossSlot.ServerIndex) > BigWorldBossSlot.Value(room, BossIndex, BigWorldBossSlot.ClientIndex);
 }

@@ -45,7 +45,7 @@ public sealed class GameDLEntryTests : IDisposable
 
     public void Dispose()
     {
-        DungeonClassTable.Register(DungeonClass.GenericDungeon, null);
+        DungeonTemplates.Register();
         DungeonClassTable.Register(DungeonClass.MultiPlayerDungeon, null);
         Messenger.RemoveListener(GameClientDL.DungeonInitedEvent, _onInited);
         _world.Dispose();

@@ -10,7 +10,7 @@ namespace Client.Tests.Dungeon.Rooms;
 public sealed class GenericRoomShapeTests : IDisposable
 {
     // At 18 frames per second: born effects 12 frames, one second 18, eight seconds 144.
-    private static readonly string[] GenericTree =
+    internal static readonly string[] GenericTree =
     [
         "BTSelector \"selRoom\" dynamic",
         "  BTSequencer \"seqInitialize\"",

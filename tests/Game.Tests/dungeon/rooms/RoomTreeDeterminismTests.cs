@@ -1,16 +1,8 @@
 using Client.Combat;
-using Client.Dungeon.Host;
 using Client.Dungeon.Rooms;
-using Client.Dungeon.Run;
-using Client.Dungeon.Settings;
 using Client.Tests.Combat;
 using Client.Tests.Script;
-using Engine.Core;
-using Engine.Core.Templates;
-using Client.Resources;
 using yvLockstep;
-using LocalPlayer = Client.Player.Player;
-using RunDungeon = Client.Dungeon.Run.Dungeon;
 
 namespace Client.Tests.Dungeon.Rooms;
 
@@ -25,16 +17,9 @@ public sealed class RoomTreeDeterminismTests(SampleBundles bundles)
     private const int Frames = 2000;
     private const int KillEvery = 9;
 
-    private const string Records = """
-        LuaDungeonRoomSettingManager = {}
-        function LuaDungeonRoomSettingManager:GetRoomSetting(name) return Rooms[name] end
-        LuaDungeonManager = {}
-        function LuaDungeonManager:CanRevive(id) return false end
-        function LuaDungeonManager:ReportHeroDead(id) end
-        function LuaLootSettingManager:GetLootSetting(id) return { Id = id, Type = 1 } end
-        function LuaMonsterLootSettingManager:RandMonsterLoots(drop, count, values) if drop > 0 then return { 7 } end return {} end
+    private const string Rooms = """
         local function born(point) return { Id = 1, BornPoint = point, LootDropId = 1, LootDropCount = 1, AirWallGroup = 'gate' } end
-        Rooms = { G = { Name = 'G', TimeOut = 600, TimeOutResult = 0, BottomTelePoints = { 0 }, TopTelePoints = { 2 },
+        Rooms = { R = { Name = 'R', TimeOut = 600, TimeOutResult = 0, BottomTelePoints = { 0 }, TopTelePoints = { 2 },
           WaveBornMonsters = {
             { Wave = 1, DelayTime = 10, TimeOut = 0, BornSetting = born(1) }, { Wave = 1, BornSetting = born(2) },
             { Wave = 2, DelayTime = 20, TimeOut = 90, IsSoloWave = 1, BornSetting = born(3) }, { Wave = 2, BornSetting = born(1) },
@@ -69,58 +54,20 @@ public sealed class RoomTreeDeterminismTests(SampleBundles bundles)
 
     private (List<DigestRecord> Records, List<string> Log) Play()
     {
-        using var heroes = new HeroWorld(bundles);
-        var world = heroes.World;
-        MonsterFactoryTests.Define(world, string.Empty);
-        world.Scripts.Scripts.DoString(Records);
-        DungeonRoomSettingManager.Instance.Init();
-        DungeonManager.Instance.Init();
-        var record = heroes.Record("me");
-        uint role = LocalPlayer.me.RoleId;
-        LocalPlayer.me.RoleId = record.HeroRoleId;
-        WorldDigest.Enable(Frames);
-        try
-        {
-            LockStepManager.Reset();
-            GameClientDL.Instance.Random = new Client.Combat.Random.TarnRandom(5);
-            WorldDigest.Register("TarnRandom", GameClientDL.Instance.Random);
-            var dungeon = new OneRoomDungeon();
-            Assert.True(dungeon.Init(new DungeonSetting { Id = 7, Name = "D7", Rooms = ["G"], Stages = [new DungeonStageSetting { ClearCount = 1 }] }));
-            dungeon.AllHeroes.Add(record.HeroName, record);
-            dungeon.Blackboard.NNTopRoomName = "next";
-            dungeon.Blackboard.NextRoomEntranceTelePoint = 0;
-            dungeon.Blackboard.CurrentRoomRandomSetting = new RoomRandomSetting { JingJie = 4 };
-            GameClientDL.Instance.CurrentDungeon = dungeon;
-            var room = dungeon.Enter(Scene);
-            return (Drive(dungeon, room), Log(room));
-        }
-        finally
-        {
-            WorldDigest.Disable();
-            GameClientDL.Instance.Random = null;
-            LocalPlayer.me.RoleId = role;
-            DungeonRoomSettingManager.Instance.ClearCache();
-        }
+        var log = new List<string>();
+        var records = OneRoomPlay.Play<GenericRoom>(bundles, Rooms, Scene, Frames, Step, room => log.AddRange(Log(room)));
+        return (records, log);
     }
 
-    private static List<DigestRecord> Drive(RunDungeon dungeon, DungeonRoom room)
+    private static void Step(int frame, DungeonRoom room)
     {
-        var host = GameClientDL.Instance;
-        host.LocalFrameIndex = 0;
+        room.GameDL!.DirX = FScalar.FromInt32((frame / 30 % 3) - 1);
+        room.GameDL.DirY = FScalar.FromInt32((frame / 45 % 3) - 1);
         var board = room.RoomBlackboard!;
-        for (int frame = 0; frame < Frames; frame++)
+        if (frame % KillEvery == 0 && board.Monsters.Count > 0)
         {
-            room.GameDL!.DirX = FScalar.FromInt32((frame / 30 % 3) - 1);
-            room.GameDL.DirY = FScalar.FromInt32((frame / 45 % 3) - 1);
-            if (frame % KillEvery == 0 && board.Monsters.Count > 0)
-            {
-                board.Monsters.Values.First().Life!.Die();
-            }
-
-            Assert.True(host.LockstepTick());
+            board.Monsters.Values.First().Life!.Die();
         }
-
-        return [.. WorldDigest.CopyRecords()];
     }
 
     // What the room went through, for the two plays to agree on and the test to show it exercised.
@@ -140,42 +87,5 @@ public sealed class RoomTreeDeterminismTests(SampleBundles bundles)
 
         log.Add("end " + board.IsRoomEnd + " finished " + board.IsFinished + " time " + board.TimeTick);
         return log;
-    }
-
-    /// <summary>A run of one generic room "G" and a stand-in settlement state; entering plays it on a converted scene.</summary>
-    private sealed class OneRoomDungeon : RunDungeon
-    {
-        public DungeonRoom Enter(string scene)
-        {
-            var room = (GenericRoom)AllRooms["G"];
-            CurrentRoom = room;
-            Assert.True(room.Init());
-            room.Reset();
-            var registry = ComponentRegistry.WithEngineTypes();
-            DungeonTemplateTypes.AddTo(registry);
-            var world = new World();
-            var root = new TemplateLoader(registry, new LoadedBundleSource()).Parse("room", System.Text.Encoding.UTF8.GetBytes(scene)).Instantiate(world);
-            room.Forward = new GameObject("Forward", world).AddComponent<GameForward>();
-            room.Forward.Forward(root, room);
-            Play();
-            Fsm!.ChangeState("G");
-            return room;
-        }
-
-        protected override bool OnInit()
-        {
-            Fsm = new DungeonFSM(this);
-            var play = Add(new PlayRoomFSMState());
-            AddRoom<GenericRoom>("G", play, DungeonRoomSettingManager.Instance.GetRoomSetting("G", Setting!.Id)!);
-            Add(new DungeonFSMState()).Name = SettleRoomFSMStateName;
-            return true;
-        }
-
-        private DungeonFSMState Add(DungeonFSMState state)
-        {
-            state.OwnerGraph = Fsm;
-            Fsm!.AllNodes.Add(state);
-            return state;
-        }
     }
 }

@@ -36,7 +36,7 @@ public sealed class RoomTreeWorld : IDisposable
     private readonly uint rate = LTime.targetFrameRate;
     private readonly List<SHero> records = new();
 
-    public RoomTreeWorld(SampleBundles bundles, DungeonRoomSetting setting, bool lastRoom = true)
+    public RoomTreeWorld(SampleBundles bundles, DungeonRoomSetting setting, bool lastRoom = true, Func<RunDungeon, PlayRoomFSMState, DungeonRoomSetting, GenericRoom>? roomOfType = null)
     {
         Host = new DungeonScripts(bundles);
         Host.Run(Scripts);
@@ -46,7 +46,7 @@ public sealed class RoomTreeWorld : IDisposable
         Dungeon = new RunDungeon();
         Dungeon.Init(new DungeonSetting { Id = 7, Name = "D7", Stages = [new DungeonStageSetting { ClearCount = 2 }] });
         State = new PlayRoomFSMState();
-        Room = Dungeon.AddRoom<GenericRoom>("R", State, setting)!;
+        Room = roomOfType is null ? Dungeon.AddRoom<GenericRoom>("R", State, setting)! : roomOfType(Dungeon, State, setting);
         Dungeon.CurrentRoom = Room;
         Host.DL.CurrentDungeon = Dungeon;
         if (!lastRoom)
@@ -63,6 +63,10 @@ public sealed class RoomTreeWorld : IDisposable
         Blackboard.TelePoints[0] = tele;
         Dungeon.Blackboard.CurrentRoomEntranceTelePoint = 0;
     }
+
+    /// <summary>Makes the room of the world as a room of that type.</summary>
+    public static Func<RunDungeon, PlayRoomFSMState, DungeonRoomSetting, GenericRoom> Of<T>()
+        where T : GenericRoom, new() => (dungeon, state, setting) => dungeon.AddRoom<T>("R", state, setting)!;
 
     public DungeonScripts Host { get; }
 

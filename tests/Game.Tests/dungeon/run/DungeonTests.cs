@@ -144,8 +144,9 @@ public sealed class DungeonTests(SampleBundles bundles) : IDisposable
         var dungeon = Started();
 
         Assert.Null(dungeon.AddRoom<DungeonRoom>(" ", new DungeonFSMState(), new DungeonRoomSetting()));
-        Assert.Throws<ArgumentException>(() => dungeon.AddRoom<DungeonRoom>("A", new DungeonFSMState(), new DungeonRoomSetting()));
         var room = dungeon.AllRooms["A"];
+        Assert.Null(dungeon.AddRoom<DungeonRoom>("A", new DungeonFSMState(), new DungeonRoomSetting()));
+        Assert.Same(room, dungeon.AllRooms["A"]);
         Assert.Equal(("A", "A"), (room.Name, room.RoomFSMState!.Name));
         Assert.Same(dungeon, room.OwnerDungeon);
     }

@@ -1,0 +1,176 @@
+using Client.Dungeon.Rooms;
+using Client.Presentation;
+using Client.Tests.Script;
+using yvLockstep;
+
+namespace Client.Tests.Dungeon.Rooms;
+
+/// <summary>
+/// A number-gate room and a big-world boss room, each played twice in fresh worlds from the same seeds with the same
+/// scripted boss values and scroller sections: the two plays must agree frame by frame.
+/// </summary>
+[Collection(ScriptCollection.Name)]
+public sealed class GateAndBossDeterminismTests(SampleBundles bundles)
+{
+    private const int Frames = 1500;
+
+    // A monster's maximum HP is the one its record gives it, so a boss's is the slot's "MaxHp".
+    private const string BossRooms = """
+        function LifeAttribute:ApplyAttrib(t, v) if t == 2 then self.maxHp = v end end
+        Rooms = { R = { Name = 'R', TimeOut = 600, TimeOutResult = 1, BottomTelePoints = { 0 }, TopTelePoints = { 2 } } }
+        """;
+
+    private const string BossScene = """
+        {"name": "BossRoom", "components": [{"type": "FGameDL", "_mapSizeX": 32, "_mapSizeY": 24}],
+         "children": [
+           {"name": "Born1", "pos": [8, 6, 0], "components": [{"type": "FBornPoint", "number": 1}]},
+           {"name": "Born2", "pos": [20, 8, 0], "components": [{"type": "FBornPoint", "number": 2}]},
+           {"name": "Bottom", "pos": [16, 2, 0], "components": [{"type": "FTelePoint", "number": 0, "direction": 0}]},
+           {"name": "Top", "pos": [16, 22, 0], "components": [{"type": "FTelePoint", "number": 2, "direction": 2}]}]}
+        """;
+
+    // Three spawn groups (one, two and three monsters) over slots at born points 10 to 12, the first with loot; four
+    // waves, each of an entry per group.
+    private const string GateRooms = """
+        local function group(n, loot)
+          local slots = {}
+          for i = 1, 3 do slots[i] = { BornNumber = n, BornPoint = 9 + i, LootDropId = loot, LootDropCount = 2 } end
+          return { BornSettings = slots }
+        end
+        Gates = { group(1, 1), group(2, 0), group(3, 0) }
+        local waves = {}
+        for wave = 1, 4 do
+          for g = 1, 3 do waves[#waves + 1] = { Wave = wave, BornSetting = { Id = 1, BornPoint = g } } end
+        end
+        Rooms = { R = { Name = 'R', TimeOut = 600, TimeOutResult = 0, BottomTelePoints = { 0 }, TopTelePoints = { 2 }, WaveBornMonsters = waves } }
+        """;
+
+    private const string GateScene = """
+        {"name": "GateRoom", "components": [{"type": "FGameDL", "_mapSizeX": 32, "_mapSizeY": 400}],
+         "children": [
+           {"name": "Slot0", "pos": [6, 8, 0], "components": [{"type": "FBornPoint", "number": 10}]},
+           {"name": "Slot1", "pos": [16, 8, 0], "components": [{"type": "FBornPoint", "number": 11}]},
+           {"name": "Slot2", "pos": [26, 8, 0], "components": [{"type": "FBornPoint", "number": 12}]},
+           {"name": "Bottom", "pos": [16, 2, 0], "components": [{"type": "FTelePoint", "number": 0, "direction": 0}]},
+           {"name": "Top", "pos": [16, 398, 0], "components": [{"type": "FTelePoint", "number": 2, "direction": 2}]}]}
+        """;
+
+    [Fact]
+    public void Two_plays_of_a_number_gate_room_with_scripted_sections_give_the_same_digest_every_frame()
+    {
+        var section = NumGate.Instance.curSection;
+        var (firstLog, secondLog) = (new List<string>(), new List<string>());
+        try
+        {
+            var first = OneRoomPlay.Play<NumberGateRoom>(bundles, GateRooms, GateScene, Frames, GateScript(firstLog), End(firstLog));
+            var second = OneRoomPlay.Play<NumberGateRoom>(bundles, GateRooms, GateScene, Frames, GateScript(secondLog), End(secondLog));
+
+            Assert.Equal(Frames, first.Count);
+            Assert.Equal(firstLog, secondLog);
+            DigestRuns.AssertSame(first, second);
+        }
+        finally
+        {
+            NumGate.Instance.curSection = section;
+        }
+
+        // Each wave's six monsters are born, and the runner leaves the first wave's all behind.
+        Assert.Equal(["wave 0", "wave 1", "left behind 0", "wave 2"], firstLog[..4]);
+        Assert.Contains("wave 4", firstLog);
+    }
+
+    [Fact]
+    public void Two_plays_of_a_big_world_boss_room_with_scripted_bosses_give_the_same_digest_every_frame()
+    {
+        var (firstLog, secondLog) = (new List<string>(), new List<string>());
+
+        var first = OneRoomPlay.Play<SoloBigWorldBossRoom>(bundles, BossRooms, BossScene, Frames, BossScript(firstLog), End(firstLog));
+        var second = OneRoomPlay.Play<SoloBigWorldBossRoom>(bundles, BossRooms, BossScene, Frames, BossScript(secondLog), End(secondLog));
+
+        Assert.Equal(Frames, first.Count);
+        Assert.Equal(firstLog, secondLog);
+        DigestRuns.AssertSame(first, second);
+        Assert.Contains("boss BigWorldBoss1 1", firstLog);
+        Assert.Contains("boss BigWorldBoss1 2", firstLog);
+        Assert.Contains("boss BigWorldBoss2 1", firstLog);
+        Assert.Contains("hp 420", firstLog);
+        Assert.Contains(firstLog, line => line.StartsWith("end True", StringComparison.Ordinal));
+    }
+
+    // The scripts' side: two announcements for the first slot and one for the second, HP reports that fall over time,
+    // a wait before the main branch, and the room closed near the end.
+    private static Action<int, DungeonRoom> BossScript(List<string> log) => (frame, room) =>
+    {
+        var board = room.RoomBlackboard!;
+        switch (frame)
+        {
+            case 0:
+                board.SetLuaLong("WaitSelectSkill", new LuaLong(2));
+                break;
+            case 30:
+                Announce(board, "BigWorldBoss1", 900, 700, 1);
+                break;
+            case 400:
+                Announce(board, "BigWorldBoss2", 500, 500, 1);
+                break;
+            case 700:
+                Announce(board, "BigWorldBoss1", 1200, 1100, 2);
+                break;
+            case 1400:
+                board.SetLuaLong("BigWorldBossClose", LuaLong.One);
+                break;
+        }
+
+        if (frame % 50 == 49)
+        {
+            board.SetLuaLong("BigWorldBoss1Hp", board.GetLuaLong("BigWorldBoss1Hp") - new LuaLong(40));
+        }
+
+        if (frame == 380)
+        {
+            log.Add("hp " + string.Join(",", board.Monsters.Values.Select(m => m.Life!.HP.Value)));
+        }
+
+        foreach (var slot in (string[])["BigWorldBoss1", "BigWorldBoss2"])
+        {
+            var served = board.GetLuaLong(slot + "ClientIndex");
+            var line = $"boss {slot} {served.Value}";
+            if (served.Value > 0 && !log.Contains(line))
+            {
+                log.Add(line);
+            }
+        }
+    };
+
+    // The scroller moves on a section every 300 frames while the runner goes up the room, leaving monsters behind.
+    private static Action<int, DungeonRoom> GateScript(List<string> log) => (frame, room) =>
+    {
+        var board = room.RoomBlackboard!;
+        NumGate.Instance.curSection = Math.Min(frame / 300, 3);
+        room.GameDL!.DirY = frame % 300 < 150 ? FScalar.one : FScalar.zero;
+        room.GameDL.DirX = FScalar.FromInt32((frame / 40 % 3) - 1);
+        var line = "wave " + board.CurrentWave;
+        if (!log.Contains(line))
+        {
+            Assert.Equal(board.CurrentWave == 0 ? 0 : 6, board.Waves.GetValueOrDefault(board.CurrentWave)?.Count ?? 0);
+            log.Add(line);
+        }
+
+        if (frame % 300 == 299)
+        {
+            log.Add("left behind " + board.Monsters.Count);
+        }
+    };
+
+    private static Action<DungeonRoom> End(List<string> log) =>
+        room => log.Add("end " + room.RoomBlackboard!.IsRoomEnd + " finished " + room.RoomBlackboard.IsFinished + " wave " + room.RoomBlackboard.CurrentWave);
+
+    private static void Announce(DungeonRoomBlackboard board, string slot, long maxHp, long hp, long serverIndex)
+    {
+        board.SetLuaLong(slot + "Id", LuaLong.One);
+        board.SetLuaLong(slot + "JingJie", new LuaLong(3));
+        board.SetLuaLong(slot + "MaxHp", new LuaLong(maxHp));
+        board.SetLuaLong(slot + "Hp", new LuaLong(hp));
+        board.SetLuaLong(slot + "ServerIndex", new LuaLong(serverIndex));
+    }
+}
