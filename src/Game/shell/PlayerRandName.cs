@@ -49,6 +49,9 @@ public sealed class PlayerRandName
 
     public static PlayerRandName Instance => _instance ??= new PlayerRandName();
 
+    /// <summary>Drops the loaded names so the next load of the tables starts empty (a second "randname" load fails).</summary>
+    internal static void Reset() => _instance = null;
+
     /// <summary>Name type to weight, in the order the types were loaded.</summary>
     public OrderedDictionary<int, int> dicRandNameData { get; } = [];
 

@@ -177,5 +177,6 @@ public sealed class ScriptWorld : IDisposable
         Host.Quit();
         Log.Dispose();
         BundleSources.Current = null;
+        Client.Shell.PlayerRandName.Reset();
     }
 }

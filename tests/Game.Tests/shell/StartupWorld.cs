@@ -22,6 +22,7 @@ internal sealed class StartupWorld : IDisposable
 
     public StartupWorld(Action<string>? alterContent = null, bool withEdition = true)
     {
+        PlayerRandName.Reset();
         Shell = new ShellWorld();
         var content = Packed.Value;
         if (alterContent is not null)
@@ -89,6 +90,7 @@ internal sealed class StartupWorld : IDisposable
         Shell.Dispose();
         BundleSources.Current = null;
         StringsMgr.Clear();
+        PlayerRandName.Reset();
         EditionConfig.Reset();
         EditionConfig.Resources = null;
         DynamicAtlasMgr.Reset();
