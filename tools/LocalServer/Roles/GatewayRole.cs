@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
 using Client.Net;
+using Engine.Platform.AppModule;
 using LocalServer.Wire;
 
 namespace LocalServer.Roles;
@@ -24,6 +25,12 @@ public sealed record GatewayScript
     public string GameServerWebSocketDomain { get; init; } = LoopbackServer.Host;
 
     public int QueueNotices { get; init; } = 1;
+
+    /// <summary>The only account the gateway signs in, when given; any other sign-in is refused as not authenticated.</summary>
+    public DevelopmentAccount? Account { get; init; }
+
+    /// <summary>Whether the role list holds the account's role or is empty, as for an account that has yet to create one.</summary>
+    public bool AccountHasRole { get; init; } = true;
 
     /// <summary>Raw bodies sent right after the sign-in result, to see how the client takes them.</summary>
     public IReadOnlyList<byte[]> ExtraBodies { get; init; } = [];
@@ -89,8 +96,11 @@ public sealed class GatewayRole
             _signIns.Add(new SignIn(info.Token, info.SDKExtra, info.SDKID));
         }
 
-        Send(session, new AccountLoinResponse { LoginResult = _script.LoginResult });
-        if (_script.LoginResult != LoginResult.Ok)
+        var result = _script.Account is { } account && (info.Token != account.Uid || info.SDKExtra != account.Token)
+            ? LoginResult.AuthenticateFailed
+            : _script.LoginResult;
+        Send(session, new AccountLoinResponse { LoginResult = result });
+        if (result != LoginResult.Ok)
         {
             return;
         }
@@ -100,11 +110,8 @@ public sealed class GatewayRole
             session.Send(extra);
         }
 
-        Send(session, new CharacterListData
-        {
-            roleCount = 1,
-            roles = [new RoleListItem { RoleId = 501, roleName = "Loopback", CampId = ServerListRole.SeedVirtualId }],
-        });
+        RoleListItem[] roles = _script.AccountHasRole ? [new RoleListItem { RoleId = 501, roleName = "Loopback", CampId = ServerListRole.SeedVirtualId }] : [];
+        Send(session, new CharacterListData { roleCount = (byte)roles.Length, roles = roles });
         for (var i = 0; i < _script.QueueNotices; i++)
         {
             Send(session, new QueueInfo { TargetGameServerId = 1, QueueSize = (uint)(_script.QueueNotices - i) });
