@@ -34,16 +34,18 @@ public sealed class PwCipherConstants
 
     public uint KeystreamC { get; }
 
-    public static PwCipherConstants Load(string path)
+    public static PwCipherConstants Load(string path) => FromJson(File.ReadAllText(path), path);
+
+    /// <summary>The constants from the constants file's text; <paramref name="source"/> only names it in errors.</summary>
+    public static PwCipherConstants FromJson(string json, string source)
     {
-        using var stream = File.OpenRead(path);
         try
         {
-            return FromFile(JsonSerializer.Deserialize(stream, CipherConstantsJson.Default.CipherConstantsFile), path);
+            return FromFile(JsonSerializer.Deserialize(json, CipherConstantsJson.Default.CipherConstantsFile), source);
         }
         catch (JsonException e)
         {
-            throw NotValid(path, e);
+            throw NotValid(source, e);
         }
     }
 
