@@ -11,6 +11,7 @@ using Engine.Platform;
 using Engine.Platform.AppModule;
 using Engine.Platform.Device;
 using Engine.Platform.Sdk;
+using LocalServer;
 using CoreUtils = Client.Core.Utils.Utils;
 
 namespace App;
@@ -33,24 +34,30 @@ public sealed class ClientApp : IDisposable
 
     private bool _disposed;
 
-    private ClientApp(Host host, GameInit boot)
+    private ClientApp(Host host, GameInit boot, LocalPeers? localServer)
     {
         Host = host;
         Boot = boot;
+        LocalServer = localServer;
     }
 
     public Host Host { get; }
 
     public GameInit Boot { get; }
 
+    /// <summary>The local test server, when the build's addresses name this machine.</summary>
+    public LocalPeers? LocalServer { get; }
+
     /// <summary>The window's caption: the application, and the local server when one runs.</summary>
-    public string WindowTitle => ApplicationName;
+    public string WindowTitle => LocalServer is { } server ? $"{ApplicationName} — {LocalServerLine(server.HttpPort)}" : ApplicationName;
+
+    public static string LocalServerLine(int port) => $"local test server at {LocalServerAddress.Host}:{port}";
 
     public static ClientApp Start(AppStartOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         var paths = options.Paths;
-        PackagedVersion.Read(paths.ContentFolder);
+        var version = PackagedVersion.Read(paths.ContentFolder);
         var appModule = ReadAppModuleSettings(paths.ContentFolder);
         ClientParts.Register();
 
@@ -72,7 +79,7 @@ public sealed class ClientApp : IDisposable
             var init = boot.Instantiate(host.World).GetComponent<GameInit>()
                 ?? throw new AppStartException($"the boot template \"{BootBundle}:{BootTemplate}\" in '{paths.ContentFolder}' has no GameInit component");
             init.Updater = loader.LoadTemplate(BootBundle, UpdateScreenTemplate).Instantiate(host.World).GetComponent<UIUpdater>();
-            return new ClientApp(host, init);
+            return new ClientApp(host, init, StartLocalServer(paths.ContentFolder, version, init.EditionType, appModule));
         }
         catch
         {
@@ -90,6 +97,75 @@ public sealed class ClientApp : IDisposable
 
         _disposed = true;
         Host.Quit();
+        LocalServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// The local server takes the port the build's addresses name, serves the packaged hot-update files and signs in
+    /// the desktop app module's development account, with the same wire constants the client reads.
+    /// </summary>
+    private static LocalPeers? StartLocalServer(string contentFolder, PackagedVersion version, EditionType edition, DesktopAppModuleSettings appModule)
+    {
+        var editionPath = EditionConfig.EditionFolder + EditionTypeConvertor.ToName(edition);
+        var port = LocalServerAddress.PortOf(
+            ($"the edition \"{editionPath}\"", ServerListAddress(editionPath)),
+            ($"'{Path.Combine(contentFolder, PackagedVersion.FileName)}'", version.UpdateUrl));
+        if (port is not { } httpPort)
+        {
+            return null;
+        }
+
+        var account = appModule.Account ?? throw new AppStartException(
+            $"the local test server signs in the desktop app module's development account, and '{Path.Combine(contentFolder, AppModuleSettingsFile)}' names none");
+        PackagedSettings settings;
+        try
+        {
+            settings = PackagedSettings.Read(contentFolder);
+            _ = settings.WireCipherConstants;
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new AppStartException(ex.Message, ex);
+        }
+
+        LocalPeers server;
+        try
+        {
+            server = LocalPeers.StartAsync(new LocalPeersOptions
+            {
+                Constants = settings.WireCipherConstants,
+                PackedFolder = contentFolder,
+                Account = account,
+                HttpPort = httpPort,
+            }).GetAwaiter().GetResult();
+        }
+        catch (PortInUseException ex)
+        {
+            throw new AppStartException($"the local test server cannot listen on {LocalServerAddress.Host}:{httpPort}: {ex.Message}", ex);
+        }
+
+        Log.Info(LocalServerLine(server.HttpPort));
+        return server;
+    }
+
+    // A missing or broken edition resource is the start-up's to report on the loading screen; here it only means
+    // that the edition names no server on this machine.
+    private static Uri? ServerListAddress(string editionPath)
+    {
+        if (EditionConfig.Resources?.Load(editionPath) is not { } asset)
+        {
+            return null;
+        }
+
+        try
+        {
+            return EditionConfig.ParseObject(asset.Bytes, editionPath)["Url"] is System.Text.Json.Nodes.JsonValue url
+                && url.TryGetValue(out string? text) && Uri.TryCreate(text, UriKind.Absolute, out var address) ? address : null;
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
     }
 
     // Every part that reads or writes a file finds it through these, so they are set before anything loads.

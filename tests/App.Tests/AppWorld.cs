@@ -26,7 +26,14 @@ internal sealed class AppWorld : IDisposable
         Paths = new AppPaths(Path.Combine(_folder, AppPaths.ContentFolderName), Path.Combine(_folder, "userdata"));
         CopyFolder(Packed.Value, Paths.ContentFolder);
         Directory.CreateDirectory(Paths.PersistentDataFolder);
+        Port = FreePort();
+        NameAddresses($"http://127.0.0.1:{Port}");
     }
+
+    /// <summary>The free loopback port the copy names in place of the sample's 27801.</summary>
+    public int Port { get; }
+
+    public GameStateType? State => GameFSM.Instance?.CurrentState?.StateType;
 
     public AppPaths Paths { get; }
 
@@ -50,6 +57,31 @@ internal sealed class AppWorld : IDisposable
 
     public ClientApp Start() => App = ClientApp.Start(new AppStartOptions { Paths = Paths, Renderer = new NullRenderer(), Input = Input });
 
+    /// <summary>Points the edition's server list and the update server of the copy at another base address.</summary>
+    public void NameAddresses(string baseAddress)
+    {
+        foreach (var file in (string[])[ContentFile(Path.Combine("edition", "LocalHost.json")), ContentFile(PackagedVersion.FileName)])
+        {
+            var text = File.ReadAllText(file);
+            text = System.Text.RegularExpressions.Regex.Replace(text, "http://127\\.0\\.0\\.1:\\d+", baseAddress);
+            File.WriteAllText(file, text);
+        }
+    }
+
+    /// <summary>Bundles and downloads finish on worker threads: each frame gives them a millisecond, at most 3,000 frames.</summary>
+    public void RunUntil(Func<bool> condition, string what)
+    {
+        var clock = Clock;
+        for (var frame = 0; !condition(); frame++)
+        {
+            Assert.True(frame < 3000, "the client did not reach " + what + " within 3,000 frames; now in " + State
+                + "; errors and warnings: " + string.Join(" | ", Log.Entries.Where(e => e.Level >= LogLevel.Warning)
+                    .Select(e => e.Message).Where(m => !m.Contains("not part of this build yet", StringComparison.Ordinal)).Take(8)));
+            clock.RunFrames(1);
+            Thread.Sleep(1);
+        }
+    }
+
     public IEnumerable<string> Lines(LogLevel level) => Log.Entries.Where(e => e.Level == level).Select(e => e.Message);
 
     public void Dispose()
@@ -71,12 +103,26 @@ internal sealed class AppWorld : IDisposable
         }
     }
 
+    private static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
     private static string Pack()
     {
         var output = Path.Combine(Path.GetTempPath(), "app-content-" + Guid.NewGuid().ToString("N"));
-        new Packer(new PackerOptions(Repository.Content, output, Path.Combine(Repository.Content, "keys", "bundle-key.json"))).Run();
+        new Packer(Options(Repository.Content, output)).Run();
         return output;
     }
+
+    /// <summary>The packer's settings of the App's build: the repository's development key and wire constants.</summary>
+    public static PackerOptions Options(string content, string output) =>
+        new(content, output, Path.Combine(content, "keys", "bundle-key.json"),
+            CipherConstantsFile: Path.Combine(content, "keys", ContentPacker.Program.DevelopmentCipherConstantsFile));
 
     private static void CopyFolder(string from, string to)
     {

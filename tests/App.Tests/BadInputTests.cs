@@ -48,7 +48,7 @@ public sealed class BadInputTests : IDisposable
         var boot = Path.Combine(source, "ui", "boot", "boot.json");
         File.WriteAllText(boot, "{ \"name\": \"GameInit\", \"children\": [ { \"name\": \"MainCamera\" } ] }");
         Directory.Delete(_world.Paths.ContentFolder, true);
-        new Packer(new PackerOptions(source, _world.Paths.ContentFolder, Path.Combine(source, "keys", "bundle-key.json"))).Run();
+        new Packer(AppWorld.Options(source, _world.Paths.ContentFolder)).Run();
 
         var error = Assert.Throws<AppStartException>(_world.Start);
 
