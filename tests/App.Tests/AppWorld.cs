@@ -55,7 +55,8 @@ internal sealed class AppWorld : IDisposable
         preferences.Save();
     }
 
-    public ClientApp Start() => App = ClientApp.Start(new AppStartOptions { Paths = Paths, Renderer = new NullRenderer(), Input = Input });
+    public ClientApp Start(IRenderer? renderer = null) =>
+        App = ClientApp.Start(new AppStartOptions { Paths = Paths, Renderer = renderer ?? new NullRenderer(), Input = Input });
 
     /// <summary>Points the edition's server list and the update server of the copy at another base address.</summary>
     public void NameAddresses(string baseAddress)

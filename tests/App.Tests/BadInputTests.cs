@@ -23,7 +23,7 @@ public sealed class BadInputTests : IDisposable
     {
         File.WriteAllText(_world.ContentFile(PackagedVersion.FileName), text);
 
-        var error = Assert.Throws<AppStartException>(_world.Start);
+        var error = Assert.Throws<AppStartException>(() => _world.Start());
 
         Assert.Contains(_world.ContentFile(PackagedVersion.FileName), error.Message, StringComparison.Ordinal);
         Assert.Contains(reason, error.Message, StringComparison.Ordinal);
@@ -35,7 +35,7 @@ public sealed class BadInputTests : IDisposable
     {
         File.Delete(_world.ContentFile(PackagedVersion.FileName));
 
-        var error = Assert.Throws<AppStartException>(_world.Start);
+        var error = Assert.Throws<AppStartException>(() => _world.Start());
 
         Assert.Contains(_world.ContentFile(PackagedVersion.FileName), error.Message, StringComparison.Ordinal);
     }
@@ -50,7 +50,7 @@ public sealed class BadInputTests : IDisposable
         Directory.Delete(_world.Paths.ContentFolder, true);
         new Packer(AppWorld.Options(source, _world.Paths.ContentFolder)).Run();
 
-        var error = Assert.Throws<AppStartException>(_world.Start);
+        var error = Assert.Throws<AppStartException>(() => _world.Start());
 
         Assert.Contains("\"ui/boot:boot\"", error.Message, StringComparison.Ordinal);
         Assert.Contains("GameInit", error.Message, StringComparison.Ordinal);

@@ -52,6 +52,20 @@ public sealed class HeadlessStartTests : IDisposable
     }
 
     [Fact]
+    public void The_boot_screen_draws_its_text_in_the_packaged_font()
+    {
+        var renderer = new NullRenderer();
+        _world.AcceptPrivacy();
+        _world.Start(renderer);
+
+        _world.Clock.RunFrames(3);
+
+        Assert.Contains(renderer.Calls, c => c.Kind == DrawKind.Text && c.Label!.Any(ch => ch >= 0x4E00));
+        Assert.DoesNotContain(_world.Log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception
+            && (e.Message.Contains("GameInit", StringComparison.Ordinal) || e.Message.Contains("template", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Without_the_privacy_acceptance_the_loading_screen_shows_the_notice_and_the_boot_waits()
     {
         var app = _world.Start();
@@ -69,7 +83,7 @@ public sealed class HeadlessStartTests : IDisposable
         using var holder = new TcpListener(System.Net.IPAddress.Loopback, _world.Port);
         holder.Start();
 
-        var error = Assert.Throws<AppStartException>(_world.Start);
+        var error = Assert.Throws<AppStartException>(() => _world.Start());
 
         Assert.Contains($"127.0.0.1:{_world.Port}", error.Message, StringComparison.Ordinal);
     }
