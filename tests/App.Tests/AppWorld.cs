@@ -2,6 +2,7 @@ using Client.Core.Script;
 using Client.Resources;
 using Client.Shell;
 using Client.Ui;
+using Client.Tests;
 using ContentPacker;
 using Engine.Diagnostics;
 using Engine.Loop;
@@ -125,7 +126,7 @@ internal sealed class AppWorld : IDisposable
         new(content, output, Path.Combine(content, "keys", "bundle-key.json"),
             CipherConstantsFile: Path.Combine(content, "keys", ContentPacker.Program.DevelopmentCipherConstantsFile));
 
-    private static void CopyFolder(string from, string to)
+    public static void CopyFolder(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {

@@ -1,3 +1,4 @@
+using Client.Tests;
 using ContentPacker;
 
 namespace App.Tests;
@@ -44,7 +45,7 @@ public sealed class BadInputTests : IDisposable
     public void A_boot_template_without_its_boot_behaviour_stops_the_start_naming_the_template()
     {
         var source = Path.Combine(_world.Paths.PersistentDataFolder, "source");
-        CopyFolder(Repository.Content, source);
+        AppWorld.CopyFolder(Repository.Content, source);
         var boot = Path.Combine(source, "ui", "boot", "boot.json");
         File.WriteAllText(boot, "{ \"name\": \"GameInit\", \"children\": [ { \"name\": \"MainCamera\" } ] }");
         Directory.Delete(_world.Paths.ContentFolder, true);
@@ -57,14 +58,4 @@ public sealed class BadInputTests : IDisposable
     }
 
     public void Dispose() => _world.Dispose();
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
 }
