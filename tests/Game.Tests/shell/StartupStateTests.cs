@@ -174,6 +174,8 @@ public sealed class StartupStateTests : IDisposable
     [Theory]
     [InlineData("StreamingAssets", GameStateType.AutoUpdate, "\"StreamingAssets\"")]
     [InlineData("icon1.abpack", GameStateType.LoadConfig, "\"icon1\"")]
+    [InlineData("sc.abpack", GameStateType.LoadConfig, "\"sc\"")]
+    [InlineData("settings.abpack", GameStateType.LoadConfig, "\"settings\"")]
     [InlineData(null, GameStateType.LoadConfig, "Edition/LocalHost")]
     public void A_wait_that_cannot_end_stops_with_a_message_naming_what_is_missing(string? removed, GameStateType stopsIn, string named)
     {
