@@ -14,7 +14,7 @@ public sealed class HeadlessStartTests : IDisposable
     private readonly AppWorld _world = new();
 
     [Fact]
-    public void The_first_run_of_an_accepted_user_reaches_the_login_with_the_local_server_named()
+    public void The_first_run_of_an_accepted_user_reaches_the_login_window_with_the_local_server_named()
     {
         _world.AcceptPrivacy();
         var app = _world.Start();
@@ -29,9 +29,9 @@ public sealed class HeadlessStartTests : IDisposable
         Assert.Equal(_world.Paths.PersistentDataFolder, Client.Core.Utils.Utils.PersistentDataPath);
         Assert.Contains("127.0.0.1", app.Boot.TrustedGameServers);
 
-        _world.RunUntil(() => _world.State == GameStateType.Login, "the login state");
+        _world.RunUntil(() => _world.State == GameStateType.Login && UIManager.Instance.IsOpened("UILogin"), "the login window");
 
-        Assert.NotNull(GameObjectPool.Instance?.Templates.Registry.Find(nameof(GameInit)));
+        Assert.All([nameof(GameInit), nameof(UILuaAgent), "Camera"], type => Assert.NotNull(GameObjectPool.Instance?.Templates.Registry.Find(type)));
     }
 
     [Fact]
@@ -48,7 +48,7 @@ public sealed class HeadlessStartTests : IDisposable
         Assert.NotNull(boot.UICamera);
         Assert.NotNull(boot.MainCamera);
         Assert.NotNull(boot.Updater);
-        Assert.NotNull(boot.GameObject.GetComponentInChildren<UILoading>());
+        Assert.Same(boot.UIRoot, boot.GameObject.GetComponentInChildren<UILoading>()?.Transform.Parent);
     }
 
     [Fact]
