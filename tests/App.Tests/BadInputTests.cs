@@ -42,6 +42,16 @@ public sealed class BadInputTests : IDisposable
     }
 
     [Fact]
+    public void Missing_app_module_settings_stop_the_start_naming_the_file()
+    {
+        File.Delete(_world.ContentFile(ClientApp.AppModuleSettingsFile));
+
+        var error = Assert.Throws<AppStartException>(() => _world.Start());
+
+        Assert.Contains(_world.ContentFile(ClientApp.AppModuleSettingsFile), error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_boot_template_without_its_boot_behaviour_stops_the_start_naming_the_template()
     {
         var source = Path.Combine(_world.Paths.PersistentDataFolder, "source");
