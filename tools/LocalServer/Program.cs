@@ -14,7 +14,7 @@ namespace LocalServer;
 ///         [--game-tcp-port N] [--game-ws-port N] [--http-port N]           the gateway, its game server and the
 ///                                                                          web backend that lists the gateway
 ///   serve-patch --packed DIR [--list packaged|sample] [--http-port N]      the hot-update file server over the packer's
-///                                                                          output (port 8090 unless given, the
+///                                                                          output (port 27801 unless given, the
 ///                                                                          "updateurl" of the sample content)
 ///   serve-local --constants FILE --packed DIR --app-module FILE [--http-port N] [--list packaged|sample]
 ///         [--transport tcp|websocket] [--roles one|none]                     the in-process local peers of the App:
@@ -27,9 +27,6 @@ namespace LocalServer;
 /// </summary>
 public static class Program
 {
-    /// <summary>The port of the "updateurl" in the sample content's packaged version file.</summary>
-    private const int SamplePatchPort = 8090;
-
     public static async Task<int> Main(string[] args)
     {
         try
@@ -110,7 +107,7 @@ public static class Program
     {
         var packed = CommandLine.Required(options, "--packed");
         var list = ServeLocalArguments.PatchList(options, PatchListChoice.Packaged);
-        await using var http = await LoopbackHttpServer.StartAsync(new LoopbackHttpOptions { Port = ServeArguments.Port(options, ServeArguments.HttpPortOption, SamplePatchPort) }).ConfigureAwait(false);
+        await using var http = await LoopbackHttpServer.StartAsync(new LoopbackHttpOptions { Port = ServeArguments.Port(options, ServeArguments.HttpPortOption, LocalPeersOptions.SampleHttpPort) }).ConfigureAwait(false);
         var role = new PatchRole(http, packed, list);
         Console.WriteLine($"hot-update files of {packed} ({list} list) at {role.BaseUrl} (Enter stops)");
         await Task.Run(Console.ReadLine).ConfigureAwait(false);
