@@ -172,6 +172,7 @@ public sealed class StartupStateTests : IDisposable
 
     [Theory]
     [InlineData("StreamingAssets", GameStateType.AutoUpdate, "\"StreamingAssets\"")]
+    [InlineData(PackagedSettings.FileName, GameStateType.AutoUpdate, PackagedSettings.FileName)]
     [InlineData("icon1.abpack", GameStateType.LoadConfig, "\"icon1\"")]
     [InlineData(null, GameStateType.LoadConfig, "Edition/LocalHost")]
     public void A_wait_that_cannot_end_stops_with_a_message_naming_what_is_missing(string? removed, GameStateType stopsIn, string named)

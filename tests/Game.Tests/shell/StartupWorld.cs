@@ -35,7 +35,6 @@ internal sealed class StartupWorld : IDisposable
 
         ResourcePath.StreamingAssetsPath = content;
         ResourcePath.PersistentDataPath = Path.Combine(Shell.Folder, "persistent");
-        AESCryptoTextProvider.UseKeyFile(Path.Combine(Repository.Content, "keys", "bundle-key.json"));
         TableLuaClasses.Register();
         ScriptLuaClasses.Register();
         EditionConfig.Reset();
@@ -99,7 +98,9 @@ internal sealed class StartupWorld : IDisposable
     private static string Pack()
     {
         var output = Path.Combine(Path.GetTempPath(), "startup-content-" + Guid.NewGuid().ToString("N"));
-        new Packer(new PackerOptions(Repository.Content, output, Path.Combine(Repository.Content, "keys", "bundle-key.json"))).Run();
+        var keys = Path.Combine(Repository.Content, "keys");
+        new Packer(new PackerOptions(Repository.Content, output, Path.Combine(keys, "bundle-key.json"),
+            CipherConstantsFile: Path.Combine(keys, ContentPacker.Program.DevelopmentCipherConstantsFile))).Run();
         return output;
     }
 
