@@ -16,13 +16,15 @@ namespace LocalServer;
 ///   serve-patch --packed DIR [--list packaged|sample] [--http-port N]      the hot-update file server over the packer's
 ///                                                                          output (port 27801 unless given, the
 ///                                                                          "updateurl" of the sample content)
-///   serve-local --constants FILE --packed DIR --app-module FILE [--http-port N] [--list packaged|sample]
+///   serve-local --packed DIR --app-module FILE [--constants FILE] [--http-port N] [--list packaged|sample]
 ///         [--transport tcp|websocket] [--roles one|none]                     the in-process local peers of the App:
 ///                                                                          one HTTP port (27801 unless given) with
 ///                                                                          the server list, web backend and
 ///                                                                          hot-update files, the gateway and game
 ///                                                                          server on free ports, the app module's
-///                                                                          development account with one role
+///                                                                          development account with one role; the
+///                                                                          wire constants are the packed settings'
+///                                                                          unless given
 ///   make-cipher-constants --seed N --out FILE                               writes a development cipher constants file
 /// </summary>
 public static class Program
@@ -129,7 +131,7 @@ public static class Program
         Console.Error.WriteLine("usage: LocalServer serve --constants FILE [--role echo] [--tcp-port N] [--ws-port N]");
         Console.Error.WriteLine("       LocalServer serve --constants FILE --role gateway,game-server [--tcp-port N] [--ws-port N] [--game-tcp-port N] [--game-ws-port N] [--http-port N]");
         Console.Error.WriteLine("       LocalServer serve-patch --packed DIR [--list packaged|sample] [--http-port N]");
-        Console.Error.WriteLine("       LocalServer serve-local --constants FILE --packed DIR --app-module FILE [--http-port N] [--list packaged|sample] [--transport tcp|websocket] [--roles one|none]");
+        Console.Error.WriteLine("       LocalServer serve-local --packed DIR --app-module FILE [--constants FILE] [--http-port N] [--list packaged|sample] [--transport tcp|websocket] [--roles one|none]");
         Console.Error.WriteLine("       LocalServer make-cipher-constants --seed N --out FILE");
         Console.Error.WriteLine("Every role listens on 127.0.0.1 only; a port of 0 or none picks a free one.");
         return 1;

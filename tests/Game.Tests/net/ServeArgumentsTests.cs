@@ -1,3 +1,4 @@
+using Client.Shell;
 using Engine.Platform.AppModule;
 using LocalServer;
 using LocalServer.Roles;
@@ -94,6 +95,25 @@ public sealed class ServeArgumentsTests
         var exception = Assert.Throws<UsageException>(() => ServeLocalArguments.Parse(expected.StartsWith("--packed", StringComparison.Ordinal) ? given : [.. given, "--packed", "out"]));
 
         Assert.Contains(expected, exception.Message);
+    }
+
+    [Fact]
+    public void Without_constants_serve_local_takes_those_of_the_packed_settings()
+    {
+        using var appModule = AppModuleFile("""{"answerObject":"GameInit","account":{"uid":"dev01","token":"local","channel":"dev"}}""");
+        var packed = Directory.CreateTempSubdirectory("serve-local-").FullName;
+        try
+        {
+            File.WriteAllBytes(PackagedSettings.PathIn(packed), PackagedSettings.Compose(null, File.ReadAllText(WireTestSupport.DevelopmentConstantsPath), "test"));
+
+            var options = ServeLocalArguments.Parse(["--packed", packed, "--app-module", appModule.Path]);
+
+            Assert.Equal(WireTestSupport.Constants.Table, options.Constants.Table);
+        }
+        finally
+        {
+            Directory.Delete(packed, true);
+        }
     }
 
     [Fact]
