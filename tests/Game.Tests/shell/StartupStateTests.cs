@@ -51,7 +51,8 @@ public sealed class StartupStateTests : IDisposable
         Assert.Equal(
             ["Enter GameState AutoUpdateState", "Enter GameState LoadConfigState", "Enter GameState InitNetworkingState", "Enter GameState LoadNtModuleState"],
             entered.Take(4));
-        Assert.DoesNotContain(World.Shell.Lines(LogLevel.Error), l => l.StartsWith("Change State Error", StringComparison.Ordinal));
+        Assert.False(World.Shell.Lines(LogLevel.Error).Any(l => l.StartsWith("Change State Error", StringComparison.Ordinal)),
+            "a state change failed; logged exceptions: " + string.Join(" | ", World.Shell.Lines(LogLevel.Exception)));
         Assert.Equal([GameStateType.AutoUpdate, GameStateType.LoadConfig, GameStateType.InitNetworking, GameStateType.LoadNtModule, GameStateType.Login],
             _entries.Select(e => e.State));
         Assert.Equal([LoadConfigState.LoadingTip, LoadNtModuleState.LoadingTip], _tips);
