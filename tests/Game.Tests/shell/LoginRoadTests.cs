@@ -86,7 +86,7 @@ public sealed class LoginRoadTests
     }
 
     [Fact]
-    public async Task An_account_without_roles_gets_an_empty_role_list_and_no_servers_of_its_own()
+    public async Task An_account_without_roles_creates_one_and_attaches_it_from_the_new_role_list()
     {
         await using var peers = await StartPeersAsync(Transport.Tcp, accountHasRole: false);
         using var road = new Road(Transport.Tcp, peers.ServerList, DesktopModule(Developer));
@@ -96,6 +96,14 @@ public sealed class LoginRoadTests
 
         Assert.Empty(road.Login.RolesList);
         Assert.Empty(ServerLstMgr.Instance.MyServersList);
+
+        road.Login.OnCreateRole("Newcomer", 1, 2, 3, ServerListRole.SeedVirtualId, 0, "");
+        road.PumpUntil(() => road.Login.RolesList.Count == 1, "the new role list");
+        road.Login.SelectRole(0);
+        road.PumpUntil(() => road.World.Events.Contains(GameStateEvent.GameSeverAttachEnd), "the attach end");
+
+        Assert.Equal("Newcomer", road.Login.RolesList[0].roleName);
+        Assert.Equal(1, peers.GameServer.Attaches);
     }
 
     [Fact]
