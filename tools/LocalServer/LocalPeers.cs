@@ -107,6 +107,7 @@ public sealed class LocalPeers : IAsyncDisposable
             Listeners = listeners,
         });
         LoopbackServer? gatewayServer = null;
+        LoopbackHttpServer? http = null;
         try
         {
             var gateway = new GatewayRole(
@@ -119,11 +120,16 @@ public sealed class LocalPeers : IAsyncDisposable
                 HandlerFactory = gateway.CreateHandler,
                 Listeners = listeners,
             });
-            var http = await LoopbackHttpServer.StartAsync(new LoopbackHttpOptions { Port = options.HttpPort }).ConfigureAwait(false);
+            http = await LoopbackHttpServer.StartAsync(new LoopbackHttpOptions { Port = options.HttpPort }).ConfigureAwait(false);
             return new LocalPeers(options, gameServerServer, gameServer, gatewayServer, gateway, http);
         }
         catch
         {
+            if (http is not null)
+            {
+                await http.DisposeAsync().ConfigureAwait(false);
+            }
+
             if (gatewayServer is not null)
             {
                 await gatewayServer.DisposeAsync().ConfigureAwait(false);

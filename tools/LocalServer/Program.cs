@@ -14,22 +14,21 @@ namespace LocalServer;
 ///         [--game-tcp-port N] [--game-ws-port N] [--http-port N]           the gateway, its game server and the
 ///                                                                          web backend that lists the gateway
 ///   serve-patch --packed DIR [--list packaged|sample] [--http-port N]      the hot-update file server over the packer's
-///                                                                          output (port 8090 unless given, the
+///                                                                          output (port 27801 unless given, the
 ///                                                                          "updateurl" of the sample content)
-///   serve-local --constants FILE --packed DIR --app-module FILE [--http-port N] [--list packaged|sample]
+///   serve-local --packed DIR --app-module FILE [--constants FILE] [--http-port N] [--list packaged|sample]
 ///         [--transport tcp|websocket] [--roles one|none]                     the in-process local peers of the App:
 ///                                                                          one HTTP port (27801 unless given) with
 ///                                                                          the server list, web backend and
 ///                                                                          hot-update files, the gateway and game
 ///                                                                          server on free ports, the app module's
-///                                                                          development account with one role
+///                                                                          development account with one role; the
+///                                                                          wire constants are the packed settings'
+///                                                                          unless given
 ///   make-cipher-constants --seed N --out FILE                               writes a development cipher constants file
 /// </summary>
 public static class Program
 {
-    /// <summary>The port of the "updateurl" in the sample content's packaged version file.</summary>
-    private const int SamplePatchPort = 8090;
-
     public static async Task<int> Main(string[] args)
     {
         try
@@ -110,7 +109,7 @@ public static class Program
     {
         var packed = CommandLine.Required(options, "--packed");
         var list = ServeLocalArguments.PatchList(options, PatchListChoice.Packaged);
-        await using var http = await LoopbackHttpServer.StartAsync(new LoopbackHttpOptions { Port = ServeArguments.Port(options, ServeArguments.HttpPortOption, SamplePatchPort) }).ConfigureAwait(false);
+        await using var http = await LoopbackHttpServer.StartAsync(new LoopbackHttpOptions { Port = ServeArguments.Port(options, ServeArguments.HttpPortOption, LocalPeersOptions.SampleHttpPort) }).ConfigureAwait(false);
         var role = new PatchRole(http, packed, list);
         Console.WriteLine($"hot-update files of {packed} ({list} list) at {role.BaseUrl} (Enter stops)");
         await Task.Run(Console.ReadLine).ConfigureAwait(false);
@@ -132,7 +131,7 @@ public static class Program
         Console.Error.WriteLine("usage: LocalServer serve --constants FILE [--role echo] [--tcp-port N] [--ws-port N]");
         Console.Error.WriteLine("       LocalServer serve --constants FILE --role gateway,game-server [--tcp-port N] [--ws-port N] [--game-tcp-port N] [--game-ws-port N] [--http-port N]");
         Console.Error.WriteLine("       LocalServer serve-patch --packed DIR [--list packaged|sample] [--http-port N]");
-        Console.Error.WriteLine("       LocalServer serve-local --constants FILE --packed DIR --app-module FILE [--http-port N] [--list packaged|sample] [--transport tcp|websocket] [--roles one|none]");
+        Console.Error.WriteLine("       LocalServer serve-local --packed DIR --app-module FILE [--constants FILE] [--http-port N] [--list packaged|sample] [--transport tcp|websocket] [--roles one|none]");
         Console.Error.WriteLine("       LocalServer make-cipher-constants --seed N --out FILE");
         Console.Error.WriteLine("Every role listens on 127.0.0.1 only; a port of 0 or none picks a free one.");
         return 1;

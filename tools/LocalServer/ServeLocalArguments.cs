@@ -1,4 +1,5 @@
 using Client.Net;
+using Client.Shell;
 using Engine.Platform.AppModule;
 using LocalServer.Roles;
 
@@ -17,10 +18,14 @@ public static class ServeLocalArguments
     {
         var values = CommandLine.Options(options, ServeArguments.Constants, Packed, AppModule, ServeArguments.HttpPortOption, List, Transport, Roles);
         var appModule = CommandLine.Required(values, AppModule);
+        var packed = CommandLine.Required(values, Packed);
         return new LocalPeersOptions
         {
-            Constants = PwCipherConstants.Load(CommandLine.Required(values, ServeArguments.Constants)),
-            PackedFolder = CommandLine.Required(values, Packed),
+            // Without the option the peers take the constants the client reads, from the packed build's settings.
+            Constants = values.TryGetValue(ServeArguments.Constants, out var constants)
+                ? PwCipherConstants.Load(constants)
+                : PackagedSettings.Read(packed).WireCipherConstants,
+            PackedFolder = packed,
             Account = DesktopAppModuleSettings.Load(appModule).Account
                 ?? throw new UsageException($"{AppModule}: \"{appModule}\" names no \"account\"; the local gateway signs in that account only."),
             HttpPort = ServeArguments.Port(values, ServeArguments.HttpPortOption, LocalPeersOptions.SampleHttpPort),

@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Client.Net;
 using Engine.Assets;
@@ -90,7 +91,8 @@ public sealed class PackagedSettings
     public static byte[] Compose(string? bundleKeyJson, string? wireCipherConstantsJson, string source)
     {
         using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
+        // Written as the source files read ("+" and "/" of Base64 unescaped); only the client reads the file.
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             writer.WriteStartObject();
             if (bundleKeyJson is not null)

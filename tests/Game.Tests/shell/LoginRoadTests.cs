@@ -58,11 +58,11 @@ public sealed class LoginRoadTests
         road.PumpUntil(() => road.World.Events.Contains(GameStateEvent.GameSeverAttachEnd), "the attach end");
 
         Assert.Equal(1, gameServer.Attaches);
-        Assert.Equal(road.World.Host.Preferences.GetString(DeviceInstallId.Key), gameServer.LastDeviceId);
+        Assert.Equal(road.Preferences.GetString(DeviceInstallId.Key), gameServer.LastDeviceId);
         Assert.Matches("^[0-9a-f]{32}$", gameServer.LastDeviceId);
         Assert.Equal("", road.Login.MyPassword);
         Assert.DoesNotContain(road.World.Log.Entries, e => new[] { Token, Extra, Password, Session }.Any(secret => e.Message.Contains(secret, StringComparison.Ordinal)));
-        Assert.DoesNotContain(File.ReadAllText(road.World.Host.Preferences.FilePath), Password, StringComparison.Ordinal);
+        Assert.DoesNotContain(File.ReadAllText(road.Preferences.FilePath), Password, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -80,12 +80,13 @@ public sealed class LoginRoadTests
 
         Assert.Equal([new SignIn(Developer.Uid, Developer.Token, SdkTypeConvertor.ZeDev)], peers.Gateway.SignIns);
         Assert.Equal(1, peers.GameServer.Attaches);
+        Assert.Equal([ServerListRole.SeedVirtualId], ServerLstMgr.Instance.MyServersList);
         Assert.Equal(peers.GatewayPort, transport == Transport.Tcp ? road.Region.InternetPort : road.Region.WebSocketPort);
         Assert.Equal(0, transport == Transport.Tcp ? road.Region.WebSocketPort : road.Region.InternetPort);
     }
 
     [Fact]
-    public async Task An_account_without_roles_gets_an_empty_role_list_and_no_servers_of_its_own()
+    public async Task An_account_without_roles_creates_one_and_attaches_it_from_the_new_role_list()
     {
         await using var peers = await StartPeersAsync(Transport.Tcp, accountHasRole: false);
         using var road = new Road(Transport.Tcp, peers.ServerList, DesktopModule(Developer));
@@ -95,6 +96,14 @@ public sealed class LoginRoadTests
 
         Assert.Empty(road.Login.RolesList);
         Assert.Empty(ServerLstMgr.Instance.MyServersList);
+
+        road.Login.OnCreateRole("Newcomer", 1, 2, 3, ServerListRole.SeedVirtualId, 0, "");
+        road.PumpUntil(() => road.Login.RolesList.Count == 1, "the new role list");
+        road.Login.SelectRole(0);
+        road.PumpUntil(() => road.World.Events.Contains(GameStateEvent.GameSeverAttachEnd), "the attach end");
+
+        Assert.Equal("Newcomer", road.Login.RolesList[0].roleName);
+        Assert.Equal(1, peers.GameServer.Attaches);
     }
 
     [Fact]
@@ -141,7 +150,8 @@ public sealed class LoginRoadTests
             ServerLstMgr.Reset();
             var webSocket = transport == Transport.WebSocket;
             World = new ConnectionWorld(transport: webSocket ? new PwWebSocketNetClient() : new PwNetClient(NetClient.BufferSize));
-            World.Host.Preferences = new Preferences(Path.Combine(_folder, Preferences.FileName));
+            Preferences = new Preferences(Path.Combine(_folder, Preferences.FileName));
+            World.Host.Preferences = Preferences;
             World.Agent.GatewayProtocolHandler!.Transport = webSocket ? NetClientType.WebSocket : NetClientType.Default;
             World.Agent.SdkId = SdkTypeConvertor.ZeDev;
             var answers = new AppModuleMessenger(World.Host.MainThread, NtModule.AllowList(ShellWorld.BootObject));
@@ -167,6 +177,8 @@ public sealed class LoginRoadTests
         }
 
         public IAppModule Module { get; }
+
+        public Preferences Preferences { get; }
 
         public ConnectionWorld World { get; }
 
