@@ -224,7 +224,21 @@ public sealed partial class AssetBundleManager
             }
 
             Url = path;
-            mWebRequest = Io.ReadAllBytesAsync(RandomUrl);
+            mWebRequest = StartRead(RandomUrl);
+        }
+
+        // A read that fails before it starts (a missing file throws at once) counts as a failed attempt like any
+        // other; thrown from here it would leave the reference Loading with no read to wait for.
+        private Task<byte[]> StartRead(string url)
+        {
+            try
+            {
+                return Io.ReadAllBytesAsync(url);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                return Task.FromException<byte[]>(e);
+            }
         }
 
         private AssetBundle? Open(byte[] bytes)

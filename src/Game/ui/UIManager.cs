@@ -23,6 +23,8 @@ public sealed partial class UIManager
     private readonly List<UIInfo> mTempUIInfoList = [];
     private List<string> _uiTrackedTempList = [];
 
+    private const string ScriptTable = "UIManager";
+
     private static IUIManager? _luaInstance;
     private static Client.Core.Script.Binding.LuaEnv? _luaInstanceEnv;
 
@@ -56,8 +58,16 @@ public sealed partial class UIManager
                 _luaInstanceEnv = env;
             }
 
-            return _luaInstance ??= LuaScriptMgr.Instance?.GetLuaMemberInPath<IUIManager>("UIManager");
+            return _luaInstance ??= IsScriptWindowManager(LuaScriptMgr.Instance) ? LuaScriptMgr.Instance!.GetLuaMemberInPath<IUIManager>(ScriptTable) : null;
         }
+    }
+
+    // The same global is also where scripts find this class's own members; that table has no script veto, and
+    // taking it for the scripts' manager made every window open throw.
+    private static bool IsScriptWindowManager(LuaScriptMgr? host)
+    {
+        using var veto = host?.GetLuaMemberInPath<Client.Core.Script.Binding.LuaFunction>(ScriptTable + "." + nameof(CanOpenUI));
+        return veto is not null;
     }
 
     /// <summary>Opens, re-shows or retargets the window of a window or tab class name.</summary>

@@ -88,6 +88,21 @@ public sealed class EncipheredBundleTests : IDisposable
     }
 
     [Fact]
+    public void A_missing_file_on_the_file_system_fails_the_request_after_its_attempts_instead_of_loading_for_ever()
+    {
+        File.Delete(Path.Combine(fx.Root, "sc.abpack"));
+        fx.Bundles.Io = BundleIO.Files;
+        var calls = new List<BundleRequest>();
+        var request = fx.Assets.RequestAssetBundle("sc", owner, calls.Add, AssetBundleLoadQueue.Normal);
+        fx.Clock.RunUntil(() => calls.Count > 0, 20);
+
+        Assert.True(request.IsFailed);
+        Assert.Contains("sc.abpack", request.Error);
+        Assert.Equal(AssetBundleManager.AssetBundleLoadState.Broken, fx.State("sc.abpack"));
+        Assert.Equal(AssetBundleManager.AssetBundleWebRef.MaxRetryCount + 1, ((AssetBundleManager.AssetBundleWebRef)fx.Ref("sc.abpack")).FailedAttempts);
+    }
+
+    [Fact]
     public void A_file_that_never_deciphers_ends_failed_after_four_attempts()
     {
         fx.WriteFile("sc.abpack", new byte[33]);

@@ -51,7 +51,8 @@ public sealed class StartupStateTests : IDisposable
         Assert.Equal(
             ["Enter GameState AutoUpdateState", "Enter GameState LoadConfigState", "Enter GameState InitNetworkingState", "Enter GameState LoadNtModuleState"],
             entered.Take(4));
-        Assert.DoesNotContain(World.Shell.Lines(LogLevel.Error), l => l.StartsWith("Change State Error", StringComparison.Ordinal));
+        Assert.False(World.Shell.Lines(LogLevel.Error).Any(l => l.StartsWith("Change State Error", StringComparison.Ordinal)),
+            "a state change failed; logged exceptions: " + string.Join(" | ", World.Shell.Lines(LogLevel.Exception)));
         Assert.Equal([GameStateType.AutoUpdate, GameStateType.LoadConfig, GameStateType.InitNetworking, GameStateType.LoadNtModule, GameStateType.Login],
             _entries.Select(e => e.State));
         Assert.Equal([LoadConfigState.LoadingTip, LoadNtModuleState.LoadingTip], _tips);
@@ -174,6 +175,8 @@ public sealed class StartupStateTests : IDisposable
     [InlineData("StreamingAssets", GameStateType.AutoUpdate, "\"StreamingAssets\"")]
     [InlineData(PackagedSettings.FileName, GameStateType.AutoUpdate, PackagedSettings.FileName)]
     [InlineData("icon1.abpack", GameStateType.LoadConfig, "\"icon1\"")]
+    [InlineData("sc.abpack", GameStateType.LoadConfig, "\"sc\"")]
+    [InlineData("settings.abpack", GameStateType.LoadConfig, "\"settings\"")]
     [InlineData(null, GameStateType.LoadConfig, "Edition/LocalHost")]
     public void A_wait_that_cannot_end_stops_with_a_message_naming_what_is_missing(string? removed, GameStateType stopsIn, string named)
     {

@@ -36,6 +36,17 @@ public sealed class UiScriptTests : IDisposable
     public void Dispose() => _world.Dispose();
 
     [Fact]
+    public void The_class_under_the_global_UIManager_vetoes_no_window_and_a_scripts_manager_with_CanOpenUI_decides()
+    {
+        Assert.True(UIManager.Instance.CanOpenUI("UIMsgBox"));
+
+        _world.Scripts.DoString("UIManager = { CanOpenUI = function(self, name) return name ~= 'UIMsgBox' end }");
+
+        Assert.False(UIManager.Instance.CanOpenUI("UIMsgBox"));
+        Assert.True(UIManager.Instance.CanOpenUI("UILogin"));
+    }
+
+    [Fact]
     public void The_optimised_read_stops_at_a_blank_name_or_an_unknown_attribute_and_the_plain_read_keeps_every_column()
     {
         var table = new TabFileEx(Encoding.UTF8.GetBytes(Attributes), "attribs");
