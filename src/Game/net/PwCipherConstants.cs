@@ -5,7 +5,7 @@ namespace Client.Net;
 
 /// <summary>
 /// The protocol's cipher settings: the key table T and the constants A and B of the key scrambler and C of the
-/// keystream. They must equal the servers', so they are configuration, read from the file the client's settings name.
+/// keystream. They must equal the servers', so they are configuration: the build's packaged settings carry them.
 /// Never log them.
 /// </summary>
 public sealed class PwCipherConstants
