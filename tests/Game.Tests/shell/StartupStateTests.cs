@@ -209,6 +209,18 @@ public sealed class StartupStateTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_without_one_table_boots_on_and_names_the_missing_table()
+    {
+        _world = Start(new StartupWorld(alterSource: source => File.Delete(Path.Combine(source, "settings", "midname_2.txt"))));
+        World.Boot();
+        World.AnswerStartup(Answer);
+
+        World.RunUntilState(GameStateType.Login);
+
+        Assert.Contains("not find config : midname_2", World.Shell.Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_silent_app_module_stops_the_start_up_after_its_bounded_wait()
     {
         World.Boot(init => init.NtModuleAnswerTimeout = 0.5f);
