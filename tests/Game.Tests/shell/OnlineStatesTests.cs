@@ -124,6 +124,19 @@ public sealed class OnlineStatesTests : IDisposable
     }
 
     [Fact]
+    public void A_paused_single_player_room_pushes_no_frames_and_the_lockstep_state_stays()
+    {
+        _world.Enter(GameStateType.DeterministicLockstep);
+        _world.Run(multi: false).PlayRoom().IsPaused = true;
+
+        _world.Fsm.GameUpdate();
+        _world.Fsm.GameUpdate();
+
+        Assert.Equal((GameStateType.DeterministicLockstep, 0), (_world.Current!.Value, _world.DL.LocalFrameIndex));
+        Assert.Empty(_world.World.Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void The_lockstep_state_without_a_room_hands_back_to_the_dungeon_state()
     {
         _world.Enter(GameStateType.DeterministicLockstep);
