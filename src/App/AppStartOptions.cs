@@ -21,6 +21,9 @@ public sealed record AppStartOptions
     /// <summary>The sound device; none keeps only the time of what plays.</summary>
     public IAudioBackend? Audio { get; init; }
 
+    /// <summary>Runs on the new host before anything is made: the window gives it its screen size and focus there.</summary>
+    public Action<Host>? PrepareHost { get; init; }
+
     /// <summary>The system clipboard; without one the scripts' clipboard calls fail with an error line.</summary>
     public IClipboard? Clipboard { get; init; }
 }

@@ -70,6 +70,7 @@ public sealed class ClientApp : IDisposable
         try
         {
             host.Time.TargetFrameRate = 60;
+            options.PrepareHost?.Invoke(host);
             ClientLayers.Define(host.World.Layers);
             UseFolders(paths);
             DynamicSpriteHooks.Register(host.World);

@@ -26,9 +26,9 @@ public static class Program
                 Input = new RaylibInputSource(),
                 Audio = audio,
                 Clipboard = new RaylibClipboard(),
+                PrepareHost = window.PrepareFrame,
             });
             RaylibWindow.SetTitle(app.WindowTitle);
-            window.PrepareFrame(app.Host);
             window.Run(app.Host);
             return 0;
         }
