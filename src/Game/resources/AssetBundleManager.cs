@@ -36,7 +36,7 @@ public sealed partial class AssetBundleManager : Behaviour
     private ManifestReader? manifestReader;
 
     // The host whose low-memory notice this manager heard, so that it stops hearing it when destroyed.
-    private Host? _lowMemoryHost;
+    private Host? _host;
 
     public delegate bool BundlePathDelegate(string abName, out string path);
 
@@ -201,10 +201,11 @@ public sealed partial class AssetBundleManager : Behaviour
     {
         Instance = this;
         TryGetAssetBundlePath = ResourcePath.TryGetResPath;
-        _lowMemoryHost = Host.Current;
-        if (_lowMemoryHost is not null)
+        _host = Host.Current;
+        if (_host is not null)
         {
-            _lowMemoryHost.LowMemory += OnLowMemory;
+            _host.LowMemory += OnLowMemory;
+            _host.SceneLoaded += ReleaseAllUnusedBundles;
         }
     }
 
@@ -227,10 +228,11 @@ public sealed partial class AssetBundleManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_lowMemoryHost is not null)
+        if (_host is not null)
         {
-            _lowMemoryHost.LowMemory -= OnLowMemory;
-            _lowMemoryHost = null;
+            _host.LowMemory -= OnLowMemory;
+            _host.SceneLoaded -= ReleaseAllUnusedBundles;
+            _host = null;
         }
 
         if (Instance == this)

@@ -64,6 +64,26 @@ public sealed class BundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_loaded_scene_unloads_the_unused_bundles_at_once_and_no_longer_once_destroyed()
+    {
+        fx.Bundle("a.abpack").Bundle("b.abpack").Start();
+        fx.Bundles.LoadAssetBundle("a.abpack", AssetBundleLoadQueue.Normal);
+        fx.Bundles.LoadAssetBundle("b.abpack", AssetBundleLoadQueue.Normal);
+        fx.Clock.RunFrames(2);
+        fx.Bundles.ReleaseAssetBundle("a.abpack", false);
+
+        fx.Host.NotifySceneLoaded();
+        Assert.Equal((UnLoad, Loaded), (fx.State("a.abpack"), fx.State("b.abpack")));
+
+        var manager = fx.Bundles;
+        fx.Bundles.ReleaseAssetBundle("b.abpack", false);
+        Engine.Core.EngineObject.Destroy(fx.Bundles);
+        fx.Clock.RunFrames(1);
+        fx.Host.NotifySceneLoaded();
+        Assert.Equal(WaitUnload, manager.FindRef("b.abpack")!.LoadState);
+    }
+
+    [Fact]
     public void A_dependency_shared_by_two_bundles_stays_until_the_last_of_them_is_unloaded()
     {
         fx.Bundle("a.abpack", ["c.abpack"]).Bundle("b.abpack", ["c.abpack"]).Bundle("c.abpack").Start();

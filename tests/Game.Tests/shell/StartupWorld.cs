@@ -20,11 +20,21 @@ internal sealed class StartupWorld : IDisposable
 
     private static readonly Lazy<string> Packed = new(Pack);
 
-    public StartupWorld(Action<string>? alterContent = null, bool withEdition = true)
+    /// <param name="alterContent">Changes a copy of the packed output.</param>
+    /// <param name="alterSource">Changes a copy of the repository's content, which is then packed for this world alone.</param>
+    public StartupWorld(Action<string>? alterContent = null, bool withEdition = true, Action<string>? alterSource = null)
     {
         PlayerRandName.Reset();
         Shell = new ShellWorld();
         var content = Packed.Value;
+        if (alterSource is not null)
+        {
+            var source = Path.Combine(Shell.Folder, "source");
+            CopyFolder(Repository.Content, source);
+            alterSource(source);
+            content = Pack(source, Path.Combine(Shell.Folder, "packed-source"));
+        }
+
         if (alterContent is not null)
         {
             var copy = Path.Combine(Shell.Folder, "packed");
@@ -95,11 +105,12 @@ internal sealed class StartupWorld : IDisposable
         DynamicAtlasMgr.Reset();
     }
 
-    private static string Pack()
+    private static string Pack() => Pack(Repository.Content, Path.Combine(Path.GetTempPath(), "startup-content-" + Guid.NewGuid().ToString("N")));
+
+    private static string Pack(string source, string output)
     {
-        var output = Path.Combine(Path.GetTempPath(), "startup-content-" + Guid.NewGuid().ToString("N"));
         var keys = Path.Combine(Repository.Content, "keys");
-        new Packer(new PackerOptions(Repository.Content, output, Path.Combine(keys, "bundle-key.json"),
+        new Packer(new PackerOptions(source, output, Path.Combine(keys, "bundle-key.json"),
             CipherConstantsFile: Path.Combine(keys, ContentPacker.Program.DevelopmentCipherConstantsFile))).Run();
         return output;
     }
