@@ -34,6 +34,25 @@ public sealed class OnlineStatesTests : IDisposable
         Assert.DoesNotContain("loading tip " + StringsMgr.GetString("G_Connecting"), _world.Heard);
     }
 
+    [Theory]
+    [InlineData(0, GameStateType.CreateRole)]
+    [InlineData(2, GameStateType.ChooseRole)]
+    public void Login_waits_for_the_background_tables_and_moves_on_the_first_tick_after_both_conditions(int roles, GameStateType next)
+    {
+        var tables = _world.World.Add<TableMgr>("TableMgr");
+        _world.Enter(GameStateType.Login);
+        _world.Client.Login.RolesList.AddRange(Enumerable.Range(3, roles).Select(id => new RoleListItem { RoleId = (uint)id }));
+        _world.Client.Login.RoleListReceived = true;
+
+        _world.Fsm.GameUpdate();
+        Assert.Equal(GameStateType.Login, _world.Current);
+
+        tables.FinishLoad();
+        Assert.Equal(GameStateType.Login, _world.Current);
+        _world.Fsm.GameUpdate();
+        Assert.Equal(next, _world.Current);
+    }
+
     [Fact]
     public void Only_the_entries_after_the_first_free_memory()
     {
@@ -102,6 +121,19 @@ public sealed class OnlineStatesTests : IDisposable
         _world.Fsm.ChangeState(GameStateType.DeterministicLockstep);
 
         Assert.Equal(0, _world.DL.LocalFrameIndex);
+    }
+
+    [Fact]
+    public void A_paused_single_player_room_pushes_no_frames_and_the_lockstep_state_stays()
+    {
+        _world.Enter(GameStateType.DeterministicLockstep);
+        _world.Run(multi: false).PlayRoom().IsPaused = true;
+
+        _world.Fsm.GameUpdate();
+        _world.Fsm.GameUpdate();
+
+        Assert.Equal((GameStateType.DeterministicLockstep, 0), (_world.Current!.Value, _world.DL.LocalFrameIndex));
+        Assert.Empty(_world.World.Lines(LogLevel.Error));
     }
 
     [Fact]

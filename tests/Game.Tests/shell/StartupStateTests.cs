@@ -133,6 +133,23 @@ public sealed class StartupStateTests : IDisposable
     }
 
     [Fact]
+    public void Each_configuration_frame_before_the_scripts_are_ready_asks_for_the_tables_and_only_the_first_request_is_made()
+    {
+        World.Boot();
+        World.RunUntilState(GameStateType.LoadConfig);
+        var machine = GameFSM.Instance!;
+
+        for (var i = 0; i < 5; i++)
+        {
+            machine.CurrentState!.FrameUpdate();
+        }
+
+        Assert.False(LuaScriptMgr.Instance!.IsInitialized);
+        Assert.Equal(1, AssetBundleManager.Instance!.FindRef("settings.abpack")!.RefCount);
+        World.RunUntilState(GameStateType.InitNetworking);
+    }
+
+    [Fact]
     public void The_networking_state_changes_on_the_first_tick_and_never_on_a_render_frame()
     {
         World.Boot();
@@ -173,6 +190,7 @@ public sealed class StartupStateTests : IDisposable
 
     [Theory]
     [InlineData("StreamingAssets", GameStateType.AutoUpdate, "\"StreamingAssets\"")]
+    [InlineData(PackagedSettings.FileName, GameStateType.AutoUpdate, PackagedSettings.FileName)]
     [InlineData("icon1.abpack", GameStateType.LoadConfig, "\"icon1\"")]
     [InlineData("sc.abpack", GameStateType.LoadConfig, "\"sc\"")]
     [InlineData("settings.abpack", GameStateType.LoadConfig, "\"settings\"")]
@@ -189,6 +207,18 @@ public sealed class StartupStateTests : IDisposable
         Assert.Contains(named, fatal, StringComparison.Ordinal);
         Assert.Contains(fatal, World.Shell.Lines(LogLevel.Error));
         Assert.Equal(stopsIn, World.State);
+    }
+
+    [Fact]
+    public void A_copy_without_one_table_boots_on_and_names_the_missing_table()
+    {
+        _world = Start(new StartupWorld(alterSource: source => File.Delete(Path.Combine(source, "settings", "midname_2.txt"))));
+        World.Boot();
+        World.AnswerStartup(Answer);
+
+        World.RunUntilState(GameStateType.Login);
+
+        Assert.Contains("not find config : midname_2", World.Shell.Lines(LogLevel.Error));
     }
 
     [Fact]

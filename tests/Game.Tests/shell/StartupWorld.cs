@@ -20,11 +20,21 @@ internal sealed class StartupWorld : IDisposable
 
     private static readonly Lazy<string> Packed = new(Pack);
 
-    public StartupWorld(Action<string>? alterContent = null, bool withEdition = true)
+    /// <param name="alterContent">Changes a copy of the packed output.</param>
+    /// <param name="alterSource">Changes a copy of the repository's content, which is then packed for this world alone.</param>
+    public StartupWorld(Action<string>? alterContent = null, bool withEdition = true, Action<string>? alterSource = null)
     {
         PlayerRandName.Reset();
         Shell = new ShellWorld();
         var content = Packed.Value;
+        if (alterSource is not null)
+        {
+            var source = Path.Combine(Shell.Folder, "source");
+            CopyFolder(Repository.Content, source);
+            alterSource(source);
+            content = Pack(source, Path.Combine(Shell.Folder, "packed-source"));
+        }
+
         if (alterContent is not null)
         {
             var copy = Path.Combine(Shell.Folder, "packed");
@@ -35,7 +45,6 @@ internal sealed class StartupWorld : IDisposable
 
         ResourcePath.StreamingAssetsPath = content;
         ResourcePath.PersistentDataPath = Path.Combine(Shell.Folder, "persistent");
-        AESCryptoTextProvider.UseKeyFile(Path.Combine(Repository.Content, "keys", "bundle-key.json"));
         TableLuaClasses.Register();
         ScriptLuaClasses.Register();
         EditionConfig.Reset();
@@ -96,10 +105,13 @@ internal sealed class StartupWorld : IDisposable
         DynamicAtlasMgr.Reset();
     }
 
-    private static string Pack()
+    private static string Pack() => Pack(Repository.Content, Path.Combine(Path.GetTempPath(), "startup-content-" + Guid.NewGuid().ToString("N")));
+
+    private static string Pack(string source, string output)
     {
-        var output = Path.Combine(Path.GetTempPath(), "startup-content-" + Guid.NewGuid().ToString("N"));
-        new Packer(new PackerOptions(Repository.Content, output, Path.Combine(Repository.Content, "keys", "bundle-key.json"))).Run();
+        var keys = Path.Combine(Repository.Content, "keys");
+        new Packer(new PackerOptions(source, output, Path.Combine(keys, "bundle-key.json"),
+            CipherConstantsFile: Path.Combine(keys, ContentPacker.Program.DevelopmentCipherConstantsFile))).Run();
         return output;
     }
 

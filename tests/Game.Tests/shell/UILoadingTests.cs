@@ -1,6 +1,7 @@
 using Client.Core.Messenger;
 using Client.Shell;
 using Engine.Core;
+using Engine.Core.Templates;
 using Engine.UI;
 
 namespace Client.Tests.Shell;
@@ -25,6 +26,24 @@ public sealed class UILoadingTests : IDisposable
     }
 
     public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void A_template_names_the_screen_by_its_class_name_and_wires_its_parts()
+    {
+        var folder = Path.Combine(_world.Folder, "content", "ui", "loading");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "uiloading.json"), """
+            { "name": "UILoading", "components": [ { "type": "UILoading", "Bar": "#Bar:UISprite", "PrivacyNotice": "#Privacy:GameObject" } ],
+              "children": [ { "name": "Bar", "components": [ { "type": "UISprite" } ] }, { "name": "Privacy", "active": false } ] }
+            """);
+        var registry = ComponentRegistry.WithEngineTypes();
+        ShellTemplateTypes.AddTo(registry);
+
+        var screen = new TemplateLoader(registry, new ContentFolderSource(Path.Combine(_world.Folder, "content")))
+            .LoadTemplate("ui/loading", "uiloading").Instantiate(_world.Host.World).GetComponent<UILoading>()!;
+
+        Assert.Equal(("Bar", "Privacy"), (screen.Bar!.GameObject.Name, screen.PrivacyNotice!.Name));
+    }
 
     [Fact]
     public void The_bar_never_moves_back()
