@@ -28,6 +28,7 @@ public sealed class ClientApp : IDisposable
     public const string BootBundle = "ui/boot";
     public const string BootTemplate = "boot";
     public const string UpdateScreenTemplate = "updatescreen";
+    public const string LoadingScreenTemplate = "uiloading";
 
     /// <summary>The desktop app module's settings in the packaged content: its answer object and development account.</summary>
     public const string AppModuleSettingsFile = "appmodule.json";
@@ -79,6 +80,7 @@ public sealed class ClientApp : IDisposable
             var init = boot.Instantiate(host.World).GetComponent<GameInit>()
                 ?? throw new AppStartException($"the boot template \"{BootBundle}:{BootTemplate}\" in '{paths.ContentFolder}' has no GameInit component");
             init.Updater = loader.LoadTemplate(BootBundle, UpdateScreenTemplate).Instantiate(host.World).GetComponent<UIUpdater>();
+            loader.LoadTemplate(BootBundle, LoadingScreenTemplate).Instantiate(host.World, init.UIRoot);
             return new ClientApp(host, init, StartLocalServer(paths.ContentFolder, version, init.EditionType, appModule));
         }
         catch

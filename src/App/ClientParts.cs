@@ -44,6 +44,7 @@ public static class ClientParts
         DungeonSettingTables.Register();
         ShellSettingTables.Register();
         ShellTemplateTypes.Register();
+        UiTemplateTypes.AddTo(GameObjectPool.TemplateTypes);
         UiSettingTables.Register();
         ShellLuaClasses.Register();
         UiLuaClasses.Register();

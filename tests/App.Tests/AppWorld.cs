@@ -2,6 +2,7 @@ using Client.Core.Script;
 using Client.Resources;
 using Client.Shell;
 using Client.Ui;
+using Client.Tests;
 using ContentPacker;
 using Engine.Diagnostics;
 using Engine.Loop;
@@ -55,7 +56,8 @@ internal sealed class AppWorld : IDisposable
         preferences.Save();
     }
 
-    public ClientApp Start() => App = ClientApp.Start(new AppStartOptions { Paths = Paths, Renderer = new NullRenderer(), Input = Input });
+    public ClientApp Start(IRenderer? renderer = null) =>
+        App = ClientApp.Start(new AppStartOptions { Paths = Paths, Renderer = renderer ?? new NullRenderer(), Input = Input });
 
     /// <summary>Points the edition's server list and the update server of the copy at another base address.</summary>
     public void NameAddresses(string baseAddress)
@@ -124,7 +126,7 @@ internal sealed class AppWorld : IDisposable
         new(content, output, Path.Combine(content, "keys", "bundle-key.json"),
             CipherConstantsFile: Path.Combine(content, "keys", ContentPacker.Program.DevelopmentCipherConstantsFile));
 
-    private static void CopyFolder(string from, string to)
+    public static void CopyFolder(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {

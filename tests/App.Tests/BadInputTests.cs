@@ -1,3 +1,4 @@
+using Client.Tests;
 using ContentPacker;
 
 namespace App.Tests;
@@ -23,7 +24,7 @@ public sealed class BadInputTests : IDisposable
     {
         File.WriteAllText(_world.ContentFile(PackagedVersion.FileName), text);
 
-        var error = Assert.Throws<AppStartException>(_world.Start);
+        var error = Assert.Throws<AppStartException>(() => _world.Start());
 
         Assert.Contains(_world.ContentFile(PackagedVersion.FileName), error.Message, StringComparison.Ordinal);
         Assert.Contains(reason, error.Message, StringComparison.Ordinal);
@@ -35,36 +36,36 @@ public sealed class BadInputTests : IDisposable
     {
         File.Delete(_world.ContentFile(PackagedVersion.FileName));
 
-        var error = Assert.Throws<AppStartException>(_world.Start);
+        var error = Assert.Throws<AppStartException>(() => _world.Start());
 
         Assert.Contains(_world.ContentFile(PackagedVersion.FileName), error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Missing_app_module_settings_stop_the_start_naming_the_file()
+    {
+        File.Delete(_world.ContentFile(ClientApp.AppModuleSettingsFile));
+
+        var error = Assert.Throws<AppStartException>(() => _world.Start());
+
+        Assert.Contains(_world.ContentFile(ClientApp.AppModuleSettingsFile), error.Message, StringComparison.Ordinal);
     }
 
     [Fact]
     public void A_boot_template_without_its_boot_behaviour_stops_the_start_naming_the_template()
     {
         var source = Path.Combine(_world.Paths.PersistentDataFolder, "source");
-        CopyFolder(Repository.Content, source);
+        AppWorld.CopyFolder(Repository.Content, source);
         var boot = Path.Combine(source, "ui", "boot", "boot.json");
         File.WriteAllText(boot, "{ \"name\": \"GameInit\", \"children\": [ { \"name\": \"MainCamera\" } ] }");
         Directory.Delete(_world.Paths.ContentFolder, true);
         new Packer(AppWorld.Options(source, _world.Paths.ContentFolder)).Run();
 
-        var error = Assert.Throws<AppStartException>(_world.Start);
+        var error = Assert.Throws<AppStartException>(() => _world.Start());
 
         Assert.Contains("\"ui/boot:boot\"", error.Message, StringComparison.Ordinal);
         Assert.Contains("GameInit", error.Message, StringComparison.Ordinal);
     }
 
     public void Dispose() => _world.Dispose();
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
 }

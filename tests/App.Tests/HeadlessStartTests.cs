@@ -14,7 +14,7 @@ public sealed class HeadlessStartTests : IDisposable
     private readonly AppWorld _world = new();
 
     [Fact]
-    public void The_first_run_of_an_accepted_user_reaches_the_login_with_the_local_server_named()
+    public void The_first_run_of_an_accepted_user_reaches_the_login_window_with_the_local_server_named()
     {
         _world.AcceptPrivacy();
         var app = _world.Start();
@@ -29,9 +29,9 @@ public sealed class HeadlessStartTests : IDisposable
         Assert.Equal(_world.Paths.PersistentDataFolder, Client.Core.Utils.Utils.PersistentDataPath);
         Assert.Contains("127.0.0.1", app.Boot.TrustedGameServers);
 
-        _world.RunUntil(() => _world.State == GameStateType.Login, "the login state");
+        _world.RunUntil(() => _world.State == GameStateType.Login && UIManager.Instance.IsOpened("UILogin"), "the login window");
 
-        Assert.NotNull(GameObjectPool.Instance?.Templates.Registry.Find(nameof(GameInit)));
+        Assert.All([nameof(GameInit), nameof(UILuaAgent), "Camera"], type => Assert.NotNull(GameObjectPool.Instance?.Templates.Registry.Find(type)));
     }
 
     [Fact]
@@ -48,7 +48,21 @@ public sealed class HeadlessStartTests : IDisposable
         Assert.NotNull(boot.UICamera);
         Assert.NotNull(boot.MainCamera);
         Assert.NotNull(boot.Updater);
-        Assert.NotNull(boot.GameObject.GetComponentInChildren<UILoading>());
+        Assert.Same(boot.UIRoot, boot.GameObject.GetComponentInChildren<UILoading>()?.Transform.Parent);
+    }
+
+    [Fact]
+    public void The_boot_screen_draws_its_text_in_the_packaged_font()
+    {
+        var renderer = new NullRenderer();
+        _world.AcceptPrivacy();
+        _world.Start(renderer);
+
+        _world.Clock.RunFrames(3);
+
+        Assert.Contains(renderer.Calls, c => c.Kind == DrawKind.Text && c.Label!.Any(ch => ch >= 0x4E00));
+        Assert.DoesNotContain(_world.Log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception
+            && (e.Message.Contains("GameInit", StringComparison.Ordinal) || e.Message.Contains("template", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -69,7 +83,7 @@ public sealed class HeadlessStartTests : IDisposable
         using var holder = new TcpListener(System.Net.IPAddress.Loopback, _world.Port);
         holder.Start();
 
-        var error = Assert.Throws<AppStartException>(_world.Start);
+        var error = Assert.Throws<AppStartException>(() => _world.Start());
 
         Assert.Contains($"127.0.0.1:{_world.Port}", error.Message, StringComparison.Ordinal);
     }
