@@ -5,7 +5,7 @@ using System.Text.Json;
 namespace ContentPacker;
 
 /// <summary>
-/// What the last pack into an output folder was made from (one digest over every input, the key and the packer
+/// What the last pack into an output folder was made from (one digest over every input, the packaged settings and the packer
 /// itself) and which files it wrote. A pack with the same digest and all files in place is skipped, and files of
 /// an earlier pack that the new one no longer writes are removed.
 /// </summary>
@@ -38,7 +38,7 @@ public sealed record PackState(string Digest, IReadOnlyList<string> Files)
 
     public bool IsComplete(string outputRoot) => Files.All(f => File.Exists(Path.Combine(outputRoot, f)));
 
-    public static string DigestOf(string contentRoot, IEnumerable<string> relativeInputs, byte[]? keyFile, bool compress)
+    public static string DigestOf(string contentRoot, IEnumerable<string> relativeInputs, byte[]? packagedSettings, bool compress)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         void Add(ReadOnlySpan<byte> bytes)
@@ -53,7 +53,7 @@ public sealed record PackState(string Digest, IReadOnlyList<string> Files)
         Add(typeof(WallMapGen.WallImageWriter).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
         Add(typeof(Client.Combat.Sdf.SDFMap).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
         Add([compress ? (byte)1 : (byte)0]);
-        Add(keyFile ?? []);
+        Add(packagedSettings ?? []);
         foreach (var relative in relativeInputs.Order(StringComparer.Ordinal))
         {
             Add(Encoding.UTF8.GetBytes(relative));

@@ -1,4 +1,6 @@
 using System.Text;
+using Client.Net;
+using Client.Shell;
 using Engine.Assets;
 
 namespace ContentPacker;
@@ -20,10 +22,12 @@ public sealed class Packer(PackerOptions options)
         {
             throw new ContentException(string.Join(Environment.NewLine, roomProblems));
         }
-        var keyBytes = options.KeyFile is null ? null : ReadKeyFile(options.KeyFile);
+        var keyBytes = options.KeyFile is null ? null : ReadSettingFile(options.KeyFile, "key");
+        var key = keyBytes is null ? null : BundleKey.FromJson(Encoding.UTF8.GetString(keyBytes), options.KeyFile!);
+        var settings = PackSettings(keyBytes);
         var sample = SamplePatch.Read(options.ContentRoot);
         var inputs = assets.Select(a => a.SourcePath).Concat(plainFiles.Select(f => f.SourcePath)).Concat(sample?.Inputs ?? []);
-        var digest = PackState.DigestOf(options.ContentRoot, inputs, keyBytes, options.Compress);
+        var digest = PackState.DigestOf(options.ContentRoot, inputs, settings, options.Compress);
 
         var previous = PackState.Read(options.OutputRoot);
         var bundleNames = assets.Select(a => a.BundleName).Distinct().Order(StringComparer.Ordinal).ToArray();
@@ -37,13 +41,16 @@ public sealed class Packer(PackerOptions options)
             .ToDictionary(g => g.Key, g => g.OrderBy(a => a.AssetName, StringComparer.Ordinal).ToArray(), StringComparer.Ordinal);
         CheckDuplicates(bundles);
         var dependencies = DependencyGraph.Close(DirectDependencies(bundles, contents));
-        var key = keyBytes is null ? null : BundleKey.FromJson(Encoding.UTF8.GetString(keyBytes), options.KeyFile!);
 
         var plain = BuildBundles(bundleNames, bundles, dependencies, a => contents[a]);
         var output = Encipher(plain, key);
         var packagedVersion = ReadPackagedVersion(plainFiles);
         var patchList = PatchList.Build(packagedVersion, output.Select(o => (o.Key, o.Value)));
         output[PatchList.FileName] = Encoding.UTF8.GetBytes(patchList);
+        if (settings is not null)
+        {
+            output[PackagedSettings.FileName] = settings;
+        }
         if (sample is not null)
         {
             AddSamplePatch(output, sample, packagedVersion, plain, bundleNames, bundles, dependencies, contents, key);
@@ -148,7 +155,20 @@ public sealed class Packer(PackerOptions options)
         return bytes;
     }
 
-    private static byte[] ReadKeyFile(string path)
+    /// <summary>The packaged settings file, from the key file and the constants file; none without either.</summary>
+    private byte[]? PackSettings(byte[]? keyBytes)
+    {
+        var key = keyBytes is null ? null : Encoding.UTF8.GetString(keyBytes);
+        string? constants = null;
+        if (options.CipherConstantsFile is { } constantsFile)
+        {
+            constants = Encoding.UTF8.GetString(ReadSettingFile(constantsFile, "cipher constants"));
+            PwCipherConstants.FromJson(constants, constantsFile);
+        }
+        return key is null && constants is null ? null : PackagedSettings.Compose(key, constants, PackagedSettings.FileName);
+    }
+
+    private static byte[] ReadSettingFile(string path, string what)
     {
         try
         {
@@ -156,7 +176,7 @@ public sealed class Packer(PackerOptions options)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException($"The key file '{path}' could not be read: {e.Message}", e);
+            throw new ContentException($"The {what} file '{path}' could not be read: {e.Message}", e);
         }
     }
 

@@ -4,7 +4,9 @@ namespace ContentPacker;
 
 public static class Program
 {
-    private const string Usage = "usage: ContentPacker --content <folder> --out <folder> [--key <key file>] [--no-compress] [--force]";
+    private const string Usage = "usage: ContentPacker --content <folder> --out <folder> [--key <key file> [--cipher-constants <constants file>]] [--no-compress] [--force]";
+
+    public const string DevelopmentCipherConstantsFile = "wire-cipher.dev.json";
 
     public static int Main(string[] args)
     {
@@ -41,7 +43,7 @@ public static class Program
 
     private static PackerOptions ParseArguments(string[] args)
     {
-        string? content = null, output = null, key = null;
+        string? content = null, output = null, key = null, constants = null;
         bool compress = true, force = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -55,6 +57,9 @@ public static class Program
                     break;
                 case "--key":
                     key = Value(args, ref i);
+                    break;
+                case "--cipher-constants":
+                    constants = Value(args, ref i);
                     break;
                 case "--no-compress":
                     compress = false;
@@ -70,7 +75,13 @@ public static class Program
         {
             throw new ArgumentException("--content and --out are required");
         }
-        return new PackerOptions(content, output, key, compress, force, CheckRecords: true);
+        if (key is null && constants is not null)
+        {
+            throw new ArgumentException("--cipher-constants is packed with the bundle key; pass --key too");
+        }
+        // The settings file ships the key and the constants together; the sample's development constants by default.
+        constants ??= key is null ? null : Path.Combine(content, "keys", DevelopmentCipherConstantsFile);
+        return new PackerOptions(content, output, key, compress, force, CheckRecords: true, CipherConstantsFile: constants);
     }
 
     private static string Value(string[] args, ref int i) =>

@@ -14,15 +14,21 @@ namespace LocalServer;
 ///         [--game-tcp-port N] [--game-ws-port N] [--http-port N]           the gateway, its game server and the
 ///                                                                          web backend that lists the gateway
 ///   serve-patch --packed DIR [--list packaged|sample] [--http-port N]      the hot-update file server over the packer's
-///                                                                          output (port 8090 unless given, the
+///                                                                          output (port 27801 unless given, the
 ///                                                                          "updateurl" of the sample content)
+///   serve-local --packed DIR --app-module FILE [--constants FILE] [--http-port N] [--list packaged|sample]
+///         [--transport tcp|websocket] [--roles one|none]                     the in-process local peers of the App:
+///                                                                          one HTTP port (27801 unless given) with
+///                                                                          the server list, web backend and
+///                                                                          hot-update files, the gateway and game
+///                                                                          server on free ports, the app module's
+///                                                                          development account with one role; the
+///                                                                          wire constants are the packed settings'
+///                                                                          unless given
 ///   make-cipher-constants --seed N --out FILE                               writes a development cipher constants file
 /// </summary>
 public static class Program
 {
-    /// <summary>The port of the "updateurl" in the sample content's packaged version file.</summary>
-    private const int SamplePatchPort = 8090;
-
     public static async Task<int> Main(string[] args)
     {
         try
@@ -30,6 +36,7 @@ public static class Program
             return args.FirstOrDefault() switch
             {
                 "serve" => await ServeAsync(ServeArguments.Parse(args[1..])).ConfigureAwait(false),
+                "serve-local" => await ServeLocalAsync(ServeLocalArguments.Parse(args[1..])).ConfigureAwait(false),
                 "serve-patch" => await ServePatchAsync(CommandLine.Options(args[1..], "--packed", "--list", ServeArguments.HttpPortOption)).ConfigureAwait(false),
                 "make-cipher-constants" => MakeConstants(CommandLine.Options(args[1..], "--seed", "--out")),
                 _ => Usage(),
@@ -89,20 +96,20 @@ public static class Program
         return 0;
     }
 
+    private static async Task<int> ServeLocalAsync(LocalPeersOptions options)
+    {
+        await using var peers = await LocalPeers.StartAsync(options).ConfigureAwait(false);
+        Console.WriteLine($"local peers at {peers.BaseUrl} (server list {peers.ServerList.MainBaseUrl}, fallback {peers.ServerList.FallbackBaseUrl}, web backend {peers.ServerList.WebBackendBaseUrl}, hot-update files {options.PatchList})");
+        Console.WriteLine($"gateway {LoopbackServer.Host}:{peers.GatewayPort}, game server {LoopbackServer.Host}:{peers.GameServerPort} over {peers.Transport} (Enter stops)");
+        await Task.Run(Console.ReadLine).ConfigureAwait(false);
+        return 0;
+    }
+
     private static async Task<int> ServePatchAsync(Dictionary<string, string> options)
     {
-        var packed = Required(options, "--packed");
-        var list = options.GetValueOrDefault("--list", "packaged") switch
-        {
-            "packaged" => PatchListChoice.Packaged,
-            "sample" => PatchListChoice.Sample,
-            var other => throw new UsageException($"--list: \"{other}\" is neither packaged nor sample."),
-        };
-        var port = options.TryGetValue(ServeArguments.HttpPortOption, out var text)
-            ? int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var given) && given <= ushort.MaxValue ? given
-                : throw new UsageException($"{ServeArguments.HttpPortOption}: \"{text}\" is no port.")
-            : SamplePatchPort;
-        await using var http = await LoopbackHttpServer.StartAsync(new LoopbackHttpOptions { Port = port }).ConfigureAwait(false);
+        var packed = CommandLine.Required(options, "--packed");
+        var list = ServeLocalArguments.PatchList(options, PatchListChoice.Packaged);
+        await using var http = await LoopbackHttpServer.StartAsync(new LoopbackHttpOptions { Port = ServeArguments.Port(options, ServeArguments.HttpPortOption, LocalPeersOptions.SampleHttpPort) }).ConfigureAwait(false);
         var role = new PatchRole(http, packed, list);
         Console.WriteLine($"hot-update files of {packed} ({list} list) at {role.BaseUrl} (Enter stops)");
         await Task.Run(Console.ReadLine).ConfigureAwait(false);
@@ -114,19 +121,17 @@ public static class Program
 
     private static int MakeConstants(Dictionary<string, string> options)
     {
-        var seed = ulong.Parse(Required(options, "--seed"), CultureInfo.InvariantCulture);
-        CipherConstantsGenerator.Generate(seed).Save(Required(options, "--out"));
+        var seed = ulong.Parse(CommandLine.Required(options, "--seed"), CultureInfo.InvariantCulture);
+        CipherConstantsGenerator.Generate(seed).Save(CommandLine.Required(options, "--out"));
         return 0;
     }
-
-    private static string Required(Dictionary<string, string> options, string name) =>
-        options.TryGetValue(name, out var value) ? value : throw new UsageException($"{name} is required.");
 
     private static int Usage()
     {
         Console.Error.WriteLine("usage: LocalServer serve --constants FILE [--role echo] [--tcp-port N] [--ws-port N]");
         Console.Error.WriteLine("       LocalServer serve --constants FILE --role gateway,game-server [--tcp-port N] [--ws-port N] [--game-tcp-port N] [--game-ws-port N] [--http-port N]");
         Console.Error.WriteLine("       LocalServer serve-patch --packed DIR [--list packaged|sample] [--http-port N]");
+        Console.Error.WriteLine("       LocalServer serve-local --packed DIR --app-module FILE [--constants FILE] [--http-port N] [--list packaged|sample] [--transport tcp|websocket] [--roles one|none]");
         Console.Error.WriteLine("       LocalServer make-cipher-constants --seed N --out FILE");
         Console.Error.WriteLine("Every role listens on 127.0.0.1 only; a port of 0 or none picks a free one.");
         return 1;

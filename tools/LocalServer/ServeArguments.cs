@@ -80,8 +80,9 @@ public sealed record ServeArguments(string ConstantsFile, ServeRoles Roles, int 
             : $"Unknown role \"{text}\"; expected echo or gateway,game-server.");
     }
 
-    private static int Port(Dictionary<string, string> values, string option) =>
-        !values.TryGetValue(option, out var text) ? 0
+    /// <summary>The port given with the option, or <paramref name="fallback"/> without it.</summary>
+    internal static int Port(Dictionary<string, string> values, string option, int fallback = 0) =>
+        !values.TryGetValue(option, out var text) ? fallback
         : int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= ushort.MaxValue ? port
         : throw new UsageException($"{option}: \"{text}\" is no port (0 to 65535, 0 picks a free one).");
 }
@@ -121,4 +122,7 @@ internal static class CommandLine
 
         return values;
     }
+
+    public static string Required(Dictionary<string, string> options, string name) =>
+        options.TryGetValue(name, out var value) ? value : throw new UsageException($"{name} is required.");
 }

@@ -20,7 +20,11 @@ function SystemEntry:Awake()
     end
 end
 
-function SystemEntry:OnDestroy() self.awake = false end
+-- The copies belong to the windows of this script state; none outlives it.
+function SystemEntry:OnDestroy()
+    self.awake = false
+    CopiedTables = {}
+end
 function SystemEntry:Update() self.frames = self.frames + 1 end
 function SystemEntry:FixedUpdate() end
 function SystemEntry:GameDLUpdate()

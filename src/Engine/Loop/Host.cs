@@ -26,6 +26,8 @@ public sealed class Host
     private readonly IInputSource inputSource;
     private readonly FrameRenderer frameRenderer = new();
     private bool quit;
+    private bool inFrame;
+    private bool quitAtFrameEnd;
 
     public Host(IRenderer? renderer = null, IInputSource? input = null)
     {
@@ -78,23 +80,36 @@ public sealed class Host
             throw new InvalidOperationException("the host has quit; it runs no more frames");
         }
 
-        MakeCurrent();
-        Time.BeginFrame(realDeltaSeconds);
-        MainThread.RunPending();
-        Input.Advance(inputSource.Sample());
-        while (Time.TryBeginFixedStep())
+        inFrame = true;
+        try
         {
-            World.RunFrameCalls(FrameCalls.FixedUpdate);
-            Time.EndFixedStep();
+            MakeCurrent();
+            Time.BeginFrame(realDeltaSeconds);
+            MainThread.RunPending();
+            Input.Advance(inputSource.Sample());
+            while (Time.TryBeginFixedStep())
+            {
+                World.RunFrameCalls(FrameCalls.FixedUpdate);
+                Time.EndFixedStep();
+            }
+
+            World.RunStarts();
+            World.RunFrameCalls(FrameCalls.Update);
+            World.Routines.Step();
+            World.Tweens.Step(Time.DeltaTime);
+            World.RunFrameCalls(FrameCalls.LateUpdate);
+            frameRenderer.Render(World, Renderer, Screen);
+            World.RunDestruction();
+        }
+        finally
+        {
+            inFrame = false;
         }
 
-        World.RunStarts();
-        World.RunFrameCalls(FrameCalls.Update);
-        World.Routines.Step();
-        World.Tweens.Step(Time.DeltaTime);
-        World.RunFrameCalls(FrameCalls.LateUpdate);
-        frameRenderer.Render(World, Renderer, Screen);
-        World.RunDestruction();
+        if (quitAtFrameEnd)
+        {
+            Quit();
+        }
     }
 
     public void SetFocus(bool hasFocus)
@@ -143,11 +158,22 @@ public sealed class Host
         Renderer.ReleaseCollected();
     }
 
-    /// <summary>Tells every behaviour the application quits, saves the preferences, then destroys every object.</summary>
+    /// <summary>
+    /// Tells every behaviour the application quits, saves the preferences, then destroys every object; during a frame,
+    /// at that frame's end.
+    /// </summary>
     public void Quit()
     {
         if (quit)
         {
+            return;
+        }
+
+        // Asked from a behaviour's callback, the teardown waits for the frame's end: destroying every object while
+        // the frame walks them would cut the walk short.
+        if (inFrame)
+        {
+            quitAtFrameEnd = true;
             return;
         }
 

@@ -51,6 +51,9 @@ public sealed class RaylibWindow : IDisposable
         return (Math.Max(1, (int)(designWidth * scale)), Math.Max(1, (int)(designHeight * scale)));
     }
 
+    /// <summary>The caption of the window; the start-up names in it what it started besides the client.</summary>
+    public static void SetTitle(string title) => Raylib.SetWindowTitle(title ?? throw new ArgumentNullException(nameof(title)));
+
     public int Width => Raylib.GetRenderWidth();
 
     public int Height => Raylib.GetRenderHeight();

@@ -19,6 +19,9 @@ public sealed class UICamera : Behaviour
     [ThreadStatic]
     private static List<GameObject>? pressed;
 
+    [ThreadStatic]
+    private static Vector3 lastWorldPosition;
+
     public float Depth { get; set; }
 
     /// <summary>UI units per screen pixel; the game sets it from its screen metrics.</summary>
@@ -32,6 +35,13 @@ public sealed class UICamera : Behaviour
     {
         get => current;
         internal set => current = value;
+    }
+
+    /// <summary>Where, in world space, the last pointer press or release the UI handled was.</summary>
+    public static Vector3 LastWorldPosition
+    {
+        get => lastWorldPosition;
+        internal set => lastWorldPosition = value;
     }
 
     /// <summary>True while a pointer that went down on the object (or below it) is still down.</summary>

@@ -94,6 +94,7 @@ internal sealed class UIEventSystem(UIRoot root)
                 finger.Clear();
                 if (Raycast(touch.Position) is { } hit)
                 {
+                    UICamera.LastWorldPosition = hit.Camera.ScreenToWorldPoint(new Vector3(touch.Position, 0));
                     (finger.Pressed, finger.Camera, finger.Start) = (hit.Object, hit.Camera, touch.Position);
                     Send<IUIPressHandler>(hit.Object, hit.Camera, h => h.OnPress(true));
                 }
@@ -115,6 +116,7 @@ internal sealed class UIEventSystem(UIRoot root)
                 break;
             case TouchPhase.Ended when finger.Pressed is { } pressed:
                 var camera = finger.Camera!;
+                UICamera.LastWorldPosition = camera.ScreenToWorldPoint(new Vector3(touch.Position, 0));
                 Send<IUIPressHandler>(pressed, camera, h => h.OnPress(false));
                 if (finger.Dragging)
                 {

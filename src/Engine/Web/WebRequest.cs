@@ -19,6 +19,8 @@ public sealed class WebRequest : IDisposable
     private readonly CancellationTokenSource _cancel = new();
     private TimeSpan _timeout;
     private TimeSpan _responseTimeout;
+    private long _maxResponseBytes;
+    private bool _followRedirects = true;
     private volatile bool _released;
     private bool _sent;
 
@@ -45,6 +47,29 @@ public sealed class WebRequest : IDisposable
     {
         get => _responseTimeout;
         set => _responseTimeout = NonNegative(value);
+    }
+
+    /// <summary>The largest body taken; a longer one fails the request without being read further. Zero for none.</summary>
+    public long MaxResponseBytes
+    {
+        get => _maxResponseBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ThrowIfSent();
+            _maxResponseBytes = value;
+        }
+    }
+
+    /// <summary>When off, a redirect is the response itself (its 3xx status), so the request never leaves its host.</summary>
+    public bool FollowRedirects
+    {
+        get => _followRedirects;
+        set
+        {
+            ThrowIfSent();
+            _followRedirects = value;
+        }
     }
 
     public bool IsDone { get; private set; }
@@ -171,7 +196,9 @@ public sealed class WebRequest : IDisposable
             }
 
             using var response = await SendWithResponseTimeoutAsync(request, token).ConfigureAwait(false);
-            var data = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            var data = _maxResponseBytes == 0
+                ? await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false)
+                : await ReadCappedAsync(response.Content, token).ConfigureAwait(false);
             var code = (long)response.StatusCode;
             return code >= 400
                 ? new Outcome(WebRequestResult.ProtocolError, code, WebFailure.StatusLine(response.StatusCode, response.ReasonPhrase), data)
@@ -188,18 +215,45 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    private async Task<byte[]> ReadCappedAsync(HttpContent content, CancellationToken token)
+    {
+        if (content.Headers.ContentLength > _maxResponseBytes)
+        {
+            throw TooLarge();
+        }
+
+        await using var body = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var data = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int read;
+        while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (data.Length + read > _maxResponseBytes)
+            {
+                throw TooLarge();
+            }
+
+            data.Write(buffer, 0, read);
+        }
+
+        return data.ToArray();
+    }
+
+    private IOException TooLarge() => new($"The response of {WebAddress.Redact(_uri)} is larger than {_maxResponseBytes} bytes.");
+
     private async Task<HttpResponseMessage> SendWithResponseTimeoutAsync(HttpRequestMessage request, CancellationToken token)
     {
+        var client = _followRedirects ? WebTransport.Client : WebTransport.NoRedirectClient;
         if (_responseTimeout == TimeSpan.Zero)
         {
-            return await WebTransport.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            return await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         }
 
         using var headers = CancellationTokenSource.CreateLinkedTokenSource(token);
         headers.CancelAfter(_responseTimeout);
         try
         {
-            return await WebTransport.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, headers.Token).ConfigureAwait(false);
+            return await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, headers.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!token.IsCancellationRequested)
         {

@@ -10,16 +10,10 @@ namespace Engine.Web;
 /// </summary>
 internal static class WebTransport
 {
-    public static HttpClient Client { get; } = new(new SocketsHttpHandler
-    {
-        ConnectCallback = ConnectAsync,
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        UseCookies = false,
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+    public static HttpClient Client { get; } = NewClient(allowRedirects: true);
+
+    /// <summary>For requests that must stay on the host they name.</summary>
+    public static HttpClient NoRedirectClient { get; } = NewClient(allowRedirects: false);
 
     /// <summary>A request with the handshake for large bodies off: the body goes with the headers.</summary>
     public static HttpRequestMessage NewRequest(HttpMethod method, Uri uri)
@@ -28,6 +22,18 @@ internal static class WebTransport
         request.Headers.ExpectContinue = false;
         return request;
     }
+
+    private static HttpClient NewClient(bool allowRedirects) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = ConnectAsync,
+        AutomaticDecompression = DecompressionMethods.None,
+        AllowAutoRedirect = allowRedirects,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        UseCookies = false,
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
 
     private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)
     {

@@ -1,9 +1,9 @@
 namespace Client.Net;
 
 /// <summary>The client's settings for its game-server wire.</summary>
-/// <param name="CipherConstantsPath">The file holding the protocol's cipher table and constants.</param>
-public sealed record NetSettings(string CipherConstantsPath)
+/// <param name="CipherConstants">The protocol's cipher table and constants, from the build's packaged settings.</param>
+public sealed record NetSettings(PwCipherConstants CipherConstants)
 {
-    /// <summary>Reads the cipher constants the settings name and installs them for every connection.</summary>
-    public void Apply() => PwEncipher.Install(PwCipherConstants.Load(CipherConstantsPath));
+    /// <summary>Installs the cipher constants for every connection.</summary>
+    public void Apply() => PwEncipher.Install(CipherConstants);
 }

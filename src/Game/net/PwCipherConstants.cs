@@ -5,7 +5,7 @@ namespace Client.Net;
 
 /// <summary>
 /// The protocol's cipher settings: the key table T and the constants A and B of the key scrambler and C of the
-/// keystream. They must equal the servers', so they are configuration, read from the file the client's settings name.
+/// keystream. They must equal the servers', so they are configuration: the build's packaged settings carry them.
 /// Never log them.
 /// </summary>
 public sealed class PwCipherConstants
@@ -34,19 +34,31 @@ public sealed class PwCipherConstants
 
     public uint KeystreamC { get; }
 
-    public static PwCipherConstants Load(string path)
+    public static PwCipherConstants Load(string path) => FromJson(File.ReadAllText(path), path);
+
+    /// <summary>The constants from the constants file's text; <paramref name="source"/> only names it in errors.</summary>
+    public static PwCipherConstants FromJson(string json, string source)
     {
         try
         {
-            using var stream = File.OpenRead(path);
-            var file = JsonSerializer.Deserialize(stream, CipherConstantsJson.Default.CipherConstantsFile)
-                       ?? throw new InvalidDataException("The cipher constants file is empty.");
-            return new PwCipherConstants(file.T ?? [], file.A, file.B, file.C);
+            return FromFile(JsonSerializer.Deserialize(json, CipherConstantsJson.Default.CipherConstantsFile), source);
         }
         catch (JsonException e)
         {
-            // The parser's message may quote the file's contents; keep only where it failed.
-            throw new InvalidDataException($"The cipher constants file \"{path}\" is not valid (line {e.LineNumber}).");
+            throw NotValid(source, e);
+        }
+    }
+
+    /// <summary>The constants from their JSON form; <paramref name="source"/> only names where they came from in errors.</summary>
+    public static PwCipherConstants FromJson(JsonElement json, string source)
+    {
+        try
+        {
+            return FromFile(json.Deserialize(CipherConstantsJson.Default.CipherConstantsFile), source);
+        }
+        catch (JsonException e)
+        {
+            throw NotValid(source, e);
         }
     }
 
@@ -56,6 +68,23 @@ public sealed class PwCipherConstants
         using var stream = File.Create(path);
         JsonSerializer.Serialize(stream, file, CipherConstantsJson.Default.CipherConstantsFile);
     }
+
+    private static PwCipherConstants FromFile(CipherConstantsFile? file, string source)
+    {
+        if (file is null)
+        {
+            throw new InvalidDataException($"The cipher constants of \"{source}\" are empty.");
+        }
+        if (file.T is not { Length: TableLength })
+        {
+            throw new InvalidDataException($"The cipher key table of \"{source}\" must hold {TableLength} words, not {file.T?.Length ?? 0}.");
+        }
+        return new PwCipherConstants(file.T, file.A, file.B, file.C);
+    }
+
+    // The parser's message may quote the constants; keep only where it failed.
+    private static InvalidDataException NotValid(string source, JsonException e) =>
+        new($"The cipher constants of \"{source}\" are not valid (line {e.LineNumber}).");
 
     internal uint[] TableArray => (uint[])Table;
 }

@@ -5,7 +5,7 @@ namespace Client.Resources;
 
 /// <summary>
 /// Deciphers the enciphered bundles (AES-128, CBC, PKCS7 over the whole file). The key and IV are a setting of
-/// the build: the start-up hands in the key file named by its settings; no key lives in the code.
+/// the build: the start-up hands in the key of the build's packaged settings; no key lives in the code.
 /// </summary>
 public static class AESCryptoTextProvider
 {
@@ -34,5 +34,5 @@ public static class AESCryptoTextProvider
     /// <summary>The form the bundle references use, so that a failure names the bundle.</summary>
     internal static byte[] DecryptBytes(byte[] bytes, string bundleName) =>
         BundleCipher.Decrypt(bytes, key ?? throw new InvalidOperationException(
-            $"Bundle '{bundleName}' is enciphered but no bundle key is set; the start-up reads it from the key file of its settings."), bundleName);
+            $"Bundle '{bundleName}' is enciphered but no bundle key is set; the start-up reads it from the packaged settings."), bundleName);
 }

@@ -1,5 +1,6 @@
 using Client.Core.Script;
 using Client.Core.Table;
+using Client.Net;
 using Client.Resources;
 using Client.Social;
 using Engine.Core;
@@ -49,6 +50,11 @@ public sealed class AutoUpdateState() : GameState(GameStateType.AutoUpdate)
 
         if (!init.isInited)
         {
+            if (!UsePackagedSettings())
+            {
+                return;
+            }
+
             BuildRoot(init);
             init.isInited = true;
             return;
@@ -71,6 +77,26 @@ public sealed class AutoUpdateState() : GameState(GameStateType.AutoUpdate)
     }
 
     protected override void OnExit() => GameInit.Instance?.Updater?.Close();
+
+    /// <summary>
+    /// The bundle key before "sc" can open and the wire constants before "Networking" exists, both from the build's
+    /// packaged settings; without them nothing could be read or sent, so the start-up stops there.
+    /// </summary>
+    private bool UsePackagedSettings()
+    {
+        try
+        {
+            var settings = PackagedSettings.Read(ResourcePath.StreamingAssetsPath);
+            AESCryptoTextProvider.UseKey(settings.BundleKey);
+            new NetSettings(settings.WireCipherConstants).Apply();
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
+        {
+            Fault.Report(e.Message);
+            return false;
+        }
+    }
 
     private static void BuildRoot(GameInit init)
     {

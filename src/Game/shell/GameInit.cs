@@ -165,6 +165,10 @@ public sealed class GameInit : Behaviour
         Messenger.Broadcast(MessengerKeyDefine.Key_ResolutionChange);
     }
 
+    // The scripts and the network agents listen to the messenger, not to the engine's behaviour callbacks.
+    protected override void OnApplicationPause(bool paused) =>
+        Messenger.Broadcast(paused ? MessengerKeyDefine.Key_PlatformPause : MessengerKeyDefine.Key_PlatformResume);
+
     protected override void OnDestroy()
     {
         if (Instance == this)

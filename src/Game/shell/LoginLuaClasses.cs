@@ -7,7 +7,8 @@ namespace Client.Shell;
 /// <summary>
 /// What the scripts see of the login road: the login data and its steps, the server list with its two server records,
 /// the role records and the role-name check. Collections reach the scripts as fresh tables (arrays from 1, maps
-/// by id). The password is not among the members: scripts can set it but never read it back.
+/// by id). The password is not among the members: scripts can set it but never read it back. The scripts find the
+/// running client's login data at <c>GameLogin.Instance</c>.
 /// </summary>
 internal static class LoginLuaClasses
 {
@@ -16,6 +17,8 @@ internal static class LoginLuaClasses
 
     private static LuaClass GameLoginClass() =>
         new LuaClass(nameof(GameLogin), typeof(GameLogin))
+            // The client root is hidden from the scripts; its login data is how the login windows reach the road.
+            .StaticProperty("Instance", (env, lua) => env.Return(lua, GameClient.Instance?.Login))
             .Getter(nameof(GameLogin.UserId), (env, lua, i) => Login(env, lua, i).UserId)
             .Getter(nameof(GameLogin.Token), (env, lua, i) => Login(env, lua, i).Token)
             .Getter(nameof(GameLogin.FullUserId), (env, lua, i) => Login(env, lua, i).FullUserId)

@@ -6,7 +6,12 @@ namespace Client.Shell;
 /// <summary>The shell's components that the boot templates name, under their class names.</summary>
 public static class ShellTemplateTypes
 {
-    private static readonly Type[] Types = [typeof(UIUpdater), typeof(UILoading)];
+    private static readonly Type[] Types =
+    [
+        typeof(UIUpdater),
+        typeof(GameInit),
+        typeof(UILoading),
+    ];
 
     /// <summary>Start-up calls this once: the instance pool's loader then knows the boot templates' components.</summary>
     public static void Register() => AddTo(GameObjectPool.TemplateTypes);

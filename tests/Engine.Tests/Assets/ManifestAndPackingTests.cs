@@ -160,6 +160,7 @@ public sealed class ManifestAndPackingTests : IDisposable
         {
             Assert.Equal(1, ContentPacker.Program.Main(["--content", content.ContentRoot, "--out", content.OutputRoot, "--key", content.KeyFile]));
             Assert.Equal(2, ContentPacker.Program.Main(["--content"]));
+            Assert.Equal(2, ContentPacker.Program.Main(["--content", content.ContentRoot, "--out", content.OutputRoot, "--cipher-constants", content.KeyFile]));
         }
         finally
         {

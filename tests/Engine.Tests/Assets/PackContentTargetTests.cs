@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
+using System.Text.Json;
+using Client.Net;
+using Client.Shell;
 using Engine.Assets;
 
 namespace Engine.Tests.Assets;
@@ -42,6 +45,34 @@ public sealed class PackContentTargetTests : IDisposable
         Assert.NotEqual(sealedBefore, File.ReadAllBytes(Path.Combine(_content.OutputRoot, "sc.abpack")));
     }
 
+    [Fact]
+    public void The_output_holds_nothing_of_the_keys_folder_but_the_two_settings_of_its_settings_file()
+    {
+        var constantsFile = Path.Combine(Repository.Root, "content", "keys", ContentPacker.Program.DevelopmentCipherConstantsFile);
+        _content.Write("keys/" + ContentPacker.Program.DevelopmentCipherConstantsFile, File.ReadAllBytes(constantsFile));
+        _content.Write("keys/notes.txt", "a file beside the keys");
+        _content.Write("scripts/preload.lua", "-- sealed with the key");
+
+        Pack(withConstants: false);
+
+        var files = Directory.GetFiles(_content.OutputRoot, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(_content.OutputRoot, f).Replace('\\', '/')).ToArray();
+        Assert.DoesNotContain(files, f => f.StartsWith("keys/", StringComparison.Ordinal) || Path.GetFileName(f) is "bundle-key.json" or "notes.txt"
+            || Path.GetFileName(f) == ContentPacker.Program.DevelopmentCipherConstantsFile);
+        var keyText = Convert.ToBase64String(_content.Key.Key);
+        Assert.Equal([PackagedSettings.FileName], files.Where(f => File.ReadAllText(Path.Combine(_content.OutputRoot, f)).Contains(keyText, StringComparison.Ordinal)));
+
+        using var settings = JsonDocument.Parse(_content.ReadOutput(PackagedSettings.FileName));
+        Assert.Equal([PackagedSettings.BundleKeySetting, PackagedSettings.WireCipherConstantsSetting], settings.RootElement.EnumerateObject().Select(p => p.Name));
+        var read = PackagedSettings.Read(_content.OutputRoot);
+        Assert.Equal(_content.Key.Key, read.BundleKey.Key);
+        Assert.Equal(_content.Key.Iv, read.BundleKey.Iv);
+        var expected = PwCipherConstants.Load(constantsFile);
+        Assert.Equal(expected.Table, read.WireCipherConstants.Table);
+        Assert.Equal((expected.ScramblerA, expected.ScramblerB, expected.KeystreamC),
+            (read.WireCipherConstants.ScramblerA, read.WireCipherConstants.ScramblerB, read.WireCipherConstants.KeystreamC));
+    }
+
     /// <summary>Writes the file and dates it after the last pack, whatever the file system's clock resolution.</summary>
     private void ChangeAfterLastPack(string relative, string text)
     {
@@ -50,7 +81,8 @@ public sealed class PackContentTargetTests : IDisposable
         File.SetLastWriteTimeUtc(Path.Combine(_content.ContentRoot, relative), packed.AddSeconds(1));
     }
 
-    private string Pack()
+    /// <summary>Packs as the App build does; the tree's development constants unless the content brings its own.</summary>
+    private string Pack(bool withConstants = true)
     {
         var project = Path.Combine(Repository.Root, "src", "App", "App.csproj");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -69,6 +101,10 @@ public sealed class PackContentTargetTests : IDisposable
                  })
         {
             start.ArgumentList.Add(argument);
+        }
+        if (withConstants)
+        {
+            start.ArgumentList.Add($"-p:ContentCipherConstantsFile={Path.Combine(Repository.Root, "content", "keys", ContentPacker.Program.DevelopmentCipherConstantsFile)}");
         }
 
         using var process = Process.Start(start)!;

@@ -301,6 +301,29 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_quit_asked_in_an_update_lets_the_frame_finish_and_tears_down_at_its_end()
+    {
+        var a = MakeProbe("A");
+        MakeProbe("B");
+        clock.RunFrames(1);
+        journal.Clear();
+        a.Hook = (_, call) =>
+        {
+            if (call == nameof(Probe.Update))
+            {
+                host.Quit();
+            }
+        };
+
+        host.Frame(Step);
+
+        Assert.True(host.HasQuit);
+        Assert.Equal(
+            "A.FixedUpdate B.FixedUpdate A.Update B.Update A.LateUpdate B.LateUpdate A.OnApplicationQuit B.OnApplicationQuit A.OnDisable A.OnDestroy B.OnDisable B.OnDestroy",
+            string.Join(' ', journal));
+    }
+
+    [Fact]
     public void A_preferences_save_that_fails_on_quit_is_logged_and_the_teardown_still_runs()
     {
         using var folder = new TempFolder();

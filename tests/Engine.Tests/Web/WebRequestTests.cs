@@ -66,6 +66,60 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Contains(error, request.Error);
     }
 
+    [Theory]
+    // body length, declared in advance or streamed without one -> taken within the cap of 1,000 bytes
+    [InlineData(1000, true, true)]
+    [InlineData(1001, true, false)]
+    [InlineData(1000, false, true)]
+    [InlineData(1001, false, false)]
+    public void A_body_above_the_cap_fails_the_request(int length, bool declared, bool taken)
+    {
+        var body = new byte[length];
+        web.Server.Route("/body", async context =>
+        {
+            if (declared)
+            {
+                context.Response.ContentLength = length;
+            }
+
+            await context.Response.Body.WriteAsync(body.AsMemory(0, length / 2));
+            await context.Response.Body.FlushAsync();
+            await context.Response.Body.WriteAsync(body.AsMemory(length / 2));
+        });
+
+        using var request = WebRequest.Get(web.Server.Url("body"));
+        request.MaxResponseBytes = 1000;
+        web.Complete(request);
+
+        Assert.Equal(taken ? WebRequestResult.Success : WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(taken ? length : 0, request.Data.Length);
+        if (!taken)
+        {
+            Assert.Contains("is larger than 1000 bytes", request.Error);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, 200, "there")]
+    [InlineData(false, 302, "")]
+    public void A_redirect_is_followed_only_when_asked(bool follow, long code, string text)
+    {
+        web.Server.Route("/there", "there"u8.ToArray(), "text/plain");
+        web.Server.Route("/moved", context =>
+        {
+            context.Response.Redirect(web.Server.Url("there"));
+            return Task.CompletedTask;
+        });
+
+        using var request = WebRequest.Get(web.Server.Url("moved"));
+        request.FollowRedirects = follow;
+        web.Complete(request);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(code, request.ResponseCode);
+        Assert.Equal(text, request.Text);
+    }
+
     [Fact]
     public void The_overall_time_out_ends_a_body_that_stalls()
     {

@@ -149,7 +149,7 @@ public sealed class PwEncipherTests
         var other = CipherConstantsGenerator.Generate(1);
 
         Assert.Throws<InvalidOperationException>(() => PwEncipher.Install(other));
-        new NetSettings(WireTestSupport.DevelopmentConstantsPath).Apply();
+        new NetSettings(PwCipherConstants.Load(WireTestSupport.DevelopmentConstantsPath)).Apply();
         Assert.True(PwEncipher.IsInstalled);
     }
 

@@ -1,4 +1,7 @@
+using Client.Shell;
+using Engine.Platform.AppModule;
 using LocalServer;
+using LocalServer.Roles;
 
 namespace Client.Tests.Net;
 
@@ -52,5 +55,86 @@ public sealed class ServeArgumentsTests
         var exception = Assert.Throws<UsageException>(() => ServeArguments.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
 
         Assert.Contains(expected, exception.Message);
+    }
+
+    [Fact]
+    public void Serve_local_takes_the_sample_port_the_sample_patch_and_the_app_modules_account_with_one_role()
+    {
+        using var appModule = AppModuleFile("""{"answerObject":"GameInit","account":{"uid":"dev01","token":"local","channel":"dev"}}""");
+
+        var options = ServeLocalArguments.Parse(["--constants", WireTestSupport.DevelopmentConstantsPath, "--packed", "out", "--app-module", appModule.Path]);
+
+        Assert.Equal(
+            (LocalPeersOptions.SampleHttpPort, "out", PatchListChoice.Sample, LocalPeerTransport.Tcp, true, new DevelopmentAccount("dev01", "local", "dev")),
+            (options.HttpPort, options.PackedFolder, options.PatchList, options.Transport, options.AccountHasRole, options.Account));
+    }
+
+    [Fact]
+    public void Serve_local_takes_its_port_list_transport_and_an_account_without_roles()
+    {
+        using var appModule = AppModuleFile("""{"answerObject":"GameInit","account":{"uid":"dev01","token":"local","channel":"dev"}}""");
+
+        var options = ServeLocalArguments.Parse(["--constants", WireTestSupport.DevelopmentConstantsPath, "--packed", "out", "--app-module", appModule.Path,
+            "--http-port", "0", "--list", "packaged", "--transport", "websocket", "--roles", "none"]);
+
+        Assert.Equal((0, PatchListChoice.Packaged, LocalPeerTransport.WebSocket, false), (options.HttpPort, options.PatchList, options.Transport, options.AccountHasRole));
+    }
+
+    [Theory]
+    [InlineData("", "--packed is required.")]
+    [InlineData("--transport udp", "--transport: \"udp\" is neither tcp nor websocket.")]
+    [InlineData("--roles two", "--roles: \"two\" is neither one nor none.")]
+    [InlineData("--list all", "--list: \"all\" is neither packaged nor sample.")]
+    [InlineData("--http-port 99999", "--http-port: \"99999\" is no port")]
+    [InlineData("--host 0.0.0.0", "--host: LocalServer listens on 127.0.0.1 only.")]
+    public void A_serve_local_mistake_is_a_usage_error_that_names_it(string line, string expected)
+    {
+        using var appModule = AppModuleFile("""{"answerObject":"GameInit","account":{"uid":"dev01","token":"local","channel":"dev"}}""");
+        string[] given = ["--constants", WireTestSupport.DevelopmentConstantsPath, "--app-module", appModule.Path, .. line.Split(' ', StringSplitOptions.RemoveEmptyEntries)];
+
+        var exception = Assert.Throws<UsageException>(() => ServeLocalArguments.Parse(expected.StartsWith("--packed", StringComparison.Ordinal) ? given : [.. given, "--packed", "out"]));
+
+        Assert.Contains(expected, exception.Message);
+    }
+
+    [Fact]
+    public void Without_constants_serve_local_takes_those_of_the_packed_settings()
+    {
+        using var appModule = AppModuleFile("""{"answerObject":"GameInit","account":{"uid":"dev01","token":"local","channel":"dev"}}""");
+        var packed = Directory.CreateTempSubdirectory("serve-local-").FullName;
+        try
+        {
+            File.WriteAllBytes(PackagedSettings.PathIn(packed), PackagedSettings.Compose(null, File.ReadAllText(WireTestSupport.DevelopmentConstantsPath), "test"));
+
+            var options = ServeLocalArguments.Parse(["--packed", packed, "--app-module", appModule.Path]);
+
+            Assert.Equal(WireTestSupport.Constants.Table, options.Constants.Table);
+        }
+        finally
+        {
+            Directory.Delete(packed, true);
+        }
+    }
+
+    [Fact]
+    public void Serve_local_refuses_an_app_module_without_an_account()
+    {
+        using var appModule = AppModuleFile("""{"answerObject":"GameInit"}""");
+
+        var exception = Assert.Throws<UsageException>(() => ServeLocalArguments.Parse(["--constants", WireTestSupport.DevelopmentConstantsPath, "--packed", "out", "--app-module", appModule.Path]));
+
+        Assert.Contains("names no \"account\"", exception.Message);
+    }
+
+    private static TempFile AppModuleFile(string json)
+    {
+        var file = new TempFile(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "appmodule-" + Guid.NewGuid().ToString("N") + ".json"));
+        File.WriteAllText(file.Path, json);
+        return file;
+    }
+
+    private sealed record TempFile(string Path) : IDisposable
+    {
+        public void Dispose() => File.Delete(Path);
     }
 }

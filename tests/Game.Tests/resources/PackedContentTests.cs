@@ -55,13 +55,13 @@ public sealed class PackedContentTests : IDisposable
     [Fact]
     public void A_window_template_is_instantiated_with_the_font_of_the_bundle_it_depends_on()
     {
-        var request = Pool.Request("ui/boot", "boot", null, AssetBundleLoadQueue.Quick);
+        var request = Pool.Request("ui/font", "uifont", null, AssetBundleLoadQueue.Quick);
         RunUntil(() => request.RequestObj is not null || request.IsFailed);
 
         Assert.False(request.IsFailed, request.Error);
-        var boot = request.RequestObj!;
-        Assert.Equal("Boot", boot.Name);
-        Assert.Equal("art/fonts:notosanssc-subset", boot.GetComponentInChildren<TextRenderer>()!.Font!.Name);
+        var window = request.RequestObj!;
+        Assert.Equal("UIFont", window.Name);
+        Assert.Equal("art/fonts:notosanssc-subset", window.GetComponentInChildren<TextRenderer>()!.Font!.Name);
         Assert.Equal(AssetBundleManager.AssetBundleLoadState.Loaded, Bundles.FindRef("art/fonts.abpack")!.LoadState);
         request.Release(true);
     }

@@ -99,7 +99,7 @@ public sealed class ScriptWorld : IDisposable
     private readonly Callback<float> onProgress;
 
     public ScriptWorld(string bundleFolder, bool withTables = true, Action<LuaScriptMgr>? beforeBoot = null, bool withScripts = true,
-        Func<IBundleSource, IBundleSource>? wrapSource = null)
+        Func<IBundleSource, IBundleSource>? wrapSource = null, Engine.Platform.IInputSource? input = null)
     {
         TableLuaClasses.Register();
         ScriptLuaClasses.Register();
@@ -107,7 +107,7 @@ public sealed class ScriptWorld : IDisposable
         SocialLuaClasses.Register();
         IBundleSource source = new PackedBundleSource(bundleFolder, SampleBundles.Key);
         BundleSources.Current = wrapSource is null ? source : wrapSource(source);
-        Host = new Host();
+        Host = new Host(null, input);
         Clock = new ManualClock(Host);
         onProgress = p => progress.Add(p);
         Messenger<float>.AddListener(MessengerKeyDefine.Key_LoadingFakeProgress, onProgress);

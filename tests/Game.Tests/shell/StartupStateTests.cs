@@ -190,6 +190,7 @@ public sealed class StartupStateTests : IDisposable
 
     [Theory]
     [InlineData("StreamingAssets", GameStateType.AutoUpdate, "\"StreamingAssets\"")]
+    [InlineData(PackagedSettings.FileName, GameStateType.AutoUpdate, PackagedSettings.FileName)]
     [InlineData("icon1.abpack", GameStateType.LoadConfig, "\"icon1\"")]
     [InlineData("sc.abpack", GameStateType.LoadConfig, "\"sc\"")]
     [InlineData("settings.abpack", GameStateType.LoadConfig, "\"settings\"")]

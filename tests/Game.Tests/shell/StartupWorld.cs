@@ -45,7 +45,6 @@ internal sealed class StartupWorld : IDisposable
 
         ResourcePath.StreamingAssetsPath = content;
         ResourcePath.PersistentDataPath = Path.Combine(Shell.Folder, "persistent");
-        AESCryptoTextProvider.UseKeyFile(Path.Combine(Repository.Content, "keys", "bundle-key.json"));
         TableLuaClasses.Register();
         ScriptLuaClasses.Register();
         EditionConfig.Reset();
@@ -110,7 +109,9 @@ internal sealed class StartupWorld : IDisposable
 
     private static string Pack(string source, string output)
     {
-        new Packer(new PackerOptions(source, output, Path.Combine(Repository.Content, "keys", "bundle-key.json"))).Run();
+        var keys = Path.Combine(Repository.Content, "keys");
+        new Packer(new PackerOptions(source, output, Path.Combine(keys, "bundle-key.json"),
+            CipherConstantsFile: Path.Combine(keys, ContentPacker.Program.DevelopmentCipherConstantsFile))).Run();
         return output;
     }
 

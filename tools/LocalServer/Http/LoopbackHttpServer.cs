@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -207,7 +208,17 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
         });
         _app = builder.Build();
         _app.Run(HandleAsync);
-        await _app.StartAsync().ConfigureAwait(false);
+        try
+        {
+            await _app.StartAsync().ConfigureAwait(false);
+        }
+        catch (IOException e) when (e.InnerException is AddressInUseException)
+        {
+            await _app.DisposeAsync().ConfigureAwait(false);
+            _app = null;
+            throw new PortInUseException(_options.Port, e);
+        }
+
         var address = _app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.Single();
         Port = new Uri(address).Port;
         var scheme = _options.Certificate is null ? "http" : "https";

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
 using Client.Net;
+using Engine.Platform.AppModule;
 using LocalServer.Wire;
 
 namespace LocalServer.Roles;
@@ -25,13 +26,20 @@ public sealed record GatewayScript
 
     public int QueueNotices { get; init; } = 1;
 
+    /// <summary>The only account the gateway signs in, when given; any other sign-in is refused as not authenticated.</summary>
+    public DevelopmentAccount? Account { get; init; }
+
+    /// <summary>Whether the role list holds the account's role or is empty, as for an account that has yet to create one.</summary>
+    public bool AccountHasRole { get; init; } = true;
+
     /// <summary>Raw bodies sent right after the sign-in result, to see how the client takes them.</summary>
     public IReadOnlyList<byte[]> ExtraBodies { get; init; } = [];
 }
 
 /// <summary>
 /// The gateway as a loopback peer: sign-in result, role list and queue notices after the sign-in, a ping of its own,
-/// role-name checks and role creation on request and, on the role choice, the game server's address with a fresh
+/// role-name checks and role creation on request (a created role joins the account's roles, and a new role list
+/// follows) and, on the role choice, the game server's address with a fresh
 /// ticket. Every client body is one message, routed by its id.
 /// </summary>
 public sealed class GatewayRole
@@ -40,6 +48,7 @@ public sealed class GatewayRole
     private readonly TicketBook _tickets;
     private readonly Func<(int TcpPort, int WebSocketPort)> _gameServerPorts;
     private readonly List<SignIn> _signIns = [];
+    private readonly List<RoleListItem> _roles = [];
     private int _clientPings;
     private int _pingReplies;
 
@@ -48,6 +57,10 @@ public sealed class GatewayRole
         _script = script;
         _tickets = tickets;
         _gameServerPorts = gameServerPorts;
+        if (script.AccountHasRole)
+        {
+            _roles.Add(new RoleListItem { RoleId = 501, roleName = "Loopback", CampId = ServerListRole.SeedVirtualId });
+        }
     }
 
     public int ClientPings => Volatile.Read(ref _clientPings);
@@ -89,8 +102,11 @@ public sealed class GatewayRole
             _signIns.Add(new SignIn(info.Token, info.SDKExtra, info.SDKID));
         }
 
-        Send(session, new AccountLoinResponse { LoginResult = _script.LoginResult });
-        if (_script.LoginResult != LoginResult.Ok)
+        var result = _script.Account is { } account && (info.Token != account.Uid || info.SDKExtra != account.Token)
+            ? LoginResult.AuthenticateFailed
+            : _script.LoginResult;
+        Send(session, new AccountLoinResponse { LoginResult = result });
+        if (result != LoginResult.Ok)
         {
             return;
         }
@@ -100,11 +116,7 @@ public sealed class GatewayRole
             session.Send(extra);
         }
 
-        Send(session, new CharacterListData
-        {
-            roleCount = 1,
-            roles = [new RoleListItem { RoleId = 501, roleName = "Loopback", CampId = ServerListRole.SeedVirtualId }],
-        });
+        SendRoleList(session);
         for (var i = 0; i < _script.QueueNotices; i++)
         {
             Send(session, new QueueInfo { TargetGameServerId = 1, QueueSize = (uint)(_script.QueueNotices - i) });
@@ -134,13 +146,40 @@ public sealed class GatewayRole
         var request = new NEW_PLAYER_COMMAND();
         request.Deserialize(body);
         var failure = _script.CreateRoleFailure;
+        RoleListItem? created = null;
+        if (failure is null)
+        {
+            lock (_roles)
+            {
+                created = new RoleListItem { RoleId = 502 + (uint)_roles.Count, roleName = request.szRoleName, CampId = ServerListRole.SeedVirtualId };
+                _roles.Add(created);
+            }
+        }
+
         Send(session, new CreateRoleResponse
         {
             roleName = request.szRoleName,
-            bSucceeded = failure is null,
+            bSucceeded = created is not null,
             cFailReason = failure ?? CreateRoleFailReason.FAIL_REASON_NONE,
-            uRoleID = failure is null ? 502u : 0u,
+            uRoleID = created?.RoleId ?? 0u,
         });
+
+        // The client takes a created role from the new role list, not from the creation's answer.
+        if (created is not null)
+        {
+            SendRoleList(session);
+        }
+    }
+
+    private void SendRoleList(PeerSession session)
+    {
+        RoleListItem[] roles;
+        lock (_roles)
+        {
+            roles = _roles.ToArray();
+        }
+
+        Send(session, new CharacterListData { roleCount = (byte)roles.Length, roles = roles });
     }
 
     private void OnSelectRole(PeerSession session, ReadOnlySpan<byte> body)

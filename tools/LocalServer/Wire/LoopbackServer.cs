@@ -5,6 +5,15 @@ using Engine.Diagnostics;
 
 namespace LocalServer.Wire;
 
+/// <summary>Which of the two listeners a loopback server opens.</summary>
+[Flags]
+public enum LoopbackTransports
+{
+    Tcp = 1,
+    WebSocket = 2,
+    Both = Tcp | WebSocket,
+}
+
 public sealed record LoopbackServerOptions
 {
     public required PwCipherConstants Constants { get; init; }
@@ -22,6 +31,9 @@ public sealed record LoopbackServerOptions
 
     /// <summary>0 picks a free port.</summary>
     public int WebSocketPort { get; init; }
+
+    /// <summary>A client of the other transport is refused at connect, rather than served by a listener it should not reach.</summary>
+    public LoopbackTransports Listeners { get; init; } = LoopbackTransports.Both;
 }
 
 /// <summary>
@@ -31,8 +43,8 @@ public sealed record LoopbackServerOptions
 public sealed class LoopbackServer : IAsyncDisposable
 {
     private readonly LoopbackServerOptions _options;
-    private readonly TcpListener _tcp;
-    private readonly TcpListener _webSocket;
+    private readonly TcpListener? _tcp;
+    private readonly TcpListener? _webSocket;
     private readonly CancellationTokenSource _stop = new();
     private readonly List<PeerSession> _sessions = [];
     private readonly List<Task> _running = [];
@@ -43,13 +55,15 @@ public sealed class LoopbackServer : IAsyncDisposable
     {
         _options = options;
         _seedSource = options.Seed is { } seed ? new Random(seed) : new Random();
-        _tcp = new TcpListener(IPAddress.Loopback, options.TcpPort);
-        _webSocket = new TcpListener(IPAddress.Loopback, options.WebSocketPort);
+        _tcp = options.Listeners.HasFlag(LoopbackTransports.Tcp) ? new TcpListener(IPAddress.Loopback, options.TcpPort) : null;
+        _webSocket = options.Listeners.HasFlag(LoopbackTransports.WebSocket) ? new TcpListener(IPAddress.Loopback, options.WebSocketPort) : null;
     }
 
-    public int TcpPort => ((IPEndPoint)_tcp.LocalEndpoint).Port;
+    /// <summary>0 when the server does not listen on TCP.</summary>
+    public int TcpPort => Port(_tcp);
 
-    public int WebSocketPort => ((IPEndPoint)_webSocket.LocalEndpoint).Port;
+    /// <summary>0 when the server does not listen for WebSocket clients.</summary>
+    public int WebSocketPort => Port(_webSocket);
 
     public static string Host => IPAddress.Loopback.ToString();
 
@@ -67,11 +81,24 @@ public sealed class LoopbackServer : IAsyncDisposable
     public static LoopbackServer Start(LoopbackServerOptions options)
     {
         PwEncipher.Install(options.Constants);
+        if ((options.Listeners & LoopbackTransports.Both) == 0)
+        {
+            throw new ArgumentException("A loopback server listens on TCP, WebSocket or both.", nameof(options));
+        }
+
         var server = new LoopbackServer(options);
-        server._tcp.Start();
-        server._webSocket.Start();
-        server.Track(server.AcceptLoopAsync(server._tcp, webSocket: false));
-        server.Track(server.AcceptLoopAsync(server._webSocket, webSocket: true));
+        try
+        {
+            server.Listen(server._tcp, options.TcpPort, webSocket: false);
+            server.Listen(server._webSocket, options.WebSocketPort, webSocket: true);
+        }
+        catch
+        {
+            server._tcp?.Stop();
+            server._webSocket?.Stop();
+            throw;
+        }
+
         return server;
     }
 
@@ -99,8 +126,8 @@ public sealed class LoopbackServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _stop.CancelAsync().ConfigureAwait(false);
-        _tcp.Stop();
-        _webSocket.Stop();
+        _tcp?.Stop();
+        _webSocket?.Stop();
         Task[] running;
         lock (_running)
         {
@@ -109,6 +136,27 @@ public sealed class LoopbackServer : IAsyncDisposable
 
         await Task.WhenAny(Task.WhenAll(running), Task.Delay(TimeSpan.FromSeconds(5))).ConfigureAwait(false);
         _stop.Dispose();
+    }
+
+    private static int Port(TcpListener? listener) => listener is null ? 0 : ((IPEndPoint)listener.LocalEndpoint).Port;
+
+    private void Listen(TcpListener? listener, int port, bool webSocket)
+    {
+        if (listener is null)
+        {
+            return;
+        }
+
+        try
+        {
+            listener.Start();
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            throw new PortInUseException(port, e);
+        }
+
+        Track(AcceptLoopAsync(listener, webSocket));
     }
 
     private async Task AcceptLoopAsync(TcpListener listener, bool webSocket)

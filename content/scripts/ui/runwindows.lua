@@ -1,0 +1,8 @@
+-- The windows of a run: the fight's heads-up window, the disaster run's window and the settlement.
+UIFighting = Class("UIFighting", UIWindow)
+
+UIDisaster = Class("UIDisaster", UIWindow)
+
+UISettle = Class("UISettle", UIWindow)
+
+function UISettle:OnClickEvent(clickObj) UIManager.Instance:CloseUI("UISettle") end

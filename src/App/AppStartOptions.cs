@@ -1,0 +1,26 @@
+using Engine.Audio;
+using Engine.Loop;
+using Engine.Platform;
+using Engine.Platform.Device;
+using Engine.Rendering;
+
+namespace App;
+
+/// <summary>
+/// What the start takes from whoever runs it: the folders, the renderer and the input. The caller also owns the
+/// clock: it runs the frames of <see cref="ClientApp.Host"/> (the window at its frame rate, a test by hand).
+/// </summary>
+public sealed record AppStartOptions
+{
+    public required AppPaths Paths { get; init; }
+
+    public required IRenderer Renderer { get; init; }
+
+    public required IInputSource Input { get; init; }
+
+    /// <summary>The sound device; none keeps only the time of what plays.</summary>
+    public IAudioBackend? Audio { get; init; }
+
+    /// <summary>The system clipboard; without one the scripts' clipboard calls fail with an error line.</summary>
+    public IClipboard? Clipboard { get; init; }
+}

@@ -1,0 +1,138 @@
+using System.Net.Sockets;
+using Client.Core.Messenger;
+using Client.Resources;
+using Client.Shell;
+using Client.Ui;
+using Engine.Diagnostics;
+using Engine.Rendering;
+
+namespace App.Tests;
+
+/// <summary>The App's own start on the null renderer: the local server, the boot objects and the road to the login window.</summary>
+public sealed class HeadlessStartTests : IDisposable
+{
+    private readonly AppWorld _world = new();
+
+    [Fact]
+    public void The_first_run_of_an_accepted_user_reaches_the_login_window_with_the_local_server_named()
+    {
+        _world.AcceptPrivacy();
+        var app = _world.Start();
+
+        Assert.NotNull(app.LocalServer);
+        Assert.Equal(_world.Port, app.LocalServer.HttpPort);
+        Assert.Contains($"local test server at 127.0.0.1:{_world.Port}", _world.Lines(LogLevel.Info));
+        Assert.Contains($"local test server at 127.0.0.1:{_world.Port}", app.WindowTitle, StringComparison.Ordinal);
+        Assert.IsType<NullRenderer>(app.Host.Renderer);
+        Assert.Equal(_world.Paths.PersistentDataFolder, ResourcePath.PersistentDataPath);
+        Assert.Equal(_world.Paths.ContentFolder, ResourcePath.StreamingAssetsPath);
+        Assert.Equal(_world.Paths.PersistentDataFolder, Client.Core.Utils.Utils.PersistentDataPath);
+        Assert.Contains("127.0.0.1", app.Boot.TrustedGameServers);
+
+        _world.RunUntil(() => _world.State == GameStateType.Login && UIManager.Instance.IsOpened("UILogin"), "the login window");
+
+        Assert.All([nameof(GameInit), nameof(UILuaAgent), "Camera"], type => Assert.NotNull(GameObjectPool.Instance?.Templates.Registry.Find(type)));
+    }
+
+    [Fact]
+    public void The_boot_template_carries_the_sample_builds_settings()
+    {
+        var boot = _world.Start().Boot;
+
+        Assert.Equal(
+            (SdkType.ZeDev, EditionType.Localhost, "ze_internal", "NoPlatform", "1.1.0", 10000, NetClientType.Default),
+            (boot.SdkType, boot.EditionType, boot.ChannelCode, boot.ChannelName, boot.Version, boot.ProtocolVersion, boot.NetClientType));
+        Assert.False(boot.UseLocalResource || boot.UseSubPackage || boot.ShowUICol);
+        Assert.NotNull(boot.UIRoot);
+        Assert.NotNull(boot.Font);
+        Assert.NotNull(boot.UICamera);
+        Assert.NotNull(boot.MainCamera);
+        Assert.NotNull(boot.Updater);
+        Assert.Same(boot.UIRoot, boot.GameObject.GetComponentInChildren<UILoading>()?.Transform.Parent);
+    }
+
+    [Fact]
+    public void The_boot_screen_draws_its_text_in_the_packaged_font()
+    {
+        var renderer = new NullRenderer();
+        _world.AcceptPrivacy();
+        _world.Start(renderer);
+
+        _world.Clock.RunFrames(3);
+
+        Assert.Contains(renderer.Calls, c => c.Kind == DrawKind.Text && c.Label!.Any(ch => ch >= 0x4E00));
+        Assert.DoesNotContain(_world.Log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception
+            && (e.Message.Contains("GameInit", StringComparison.Ordinal) || e.Message.Contains("template", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Without_the_privacy_acceptance_the_loading_screen_shows_the_notice_and_the_boot_waits()
+    {
+        var app = _world.Start();
+
+        _world.Clock.RunFrames(5);
+
+        var loading = app.Boot.GameObject.GetComponentInChildren<UILoading>()!;
+        Assert.True(loading.PrivacyNotice!.ActiveSelf);
+        Assert.Null(_world.State);
+    }
+
+    [Fact]
+    public void A_busy_port_stops_the_start_naming_the_port()
+    {
+        using var holder = new TcpListener(System.Net.IPAddress.Loopback, _world.Port);
+        holder.Start();
+
+        var error = Assert.Throws<AppStartException>(() => _world.Start());
+
+        Assert.Contains($"127.0.0.1:{_world.Port}", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_build_naming_another_host_never_starts_the_local_server()
+    {
+        _world.NameAddresses("https://game.example.com");
+
+        var app = _world.Start();
+
+        Assert.Null(app.LocalServer);
+        Assert.Equal(ClientApp.ApplicationName, app.WindowTitle);
+        Assert.DoesNotContain(_world.Lines(LogLevel.Info), line => line.Contains("local test server", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Quitting_stops_the_local_server()
+    {
+        _world.Start();
+
+        _world.App!.Dispose();
+
+        using var client = new TcpClient();
+        Assert.ThrowsAny<SocketException>(() => client.Connect(System.Net.IPAddress.Loopback, _world.Port));
+    }
+
+    [Fact]
+    public void The_engines_pause_and_resume_reach_the_messenger()
+    {
+        var app = _world.Start();
+        var heard = new List<string>();
+        Callback pause = () => heard.Add(MessengerKeyDefine.Key_PlatformPause);
+        Callback resume = () => heard.Add(MessengerKeyDefine.Key_PlatformResume);
+        Messenger.AddListener(MessengerKeyDefine.Key_PlatformPause, pause);
+        Messenger.AddListener(MessengerKeyDefine.Key_PlatformResume, resume);
+        try
+        {
+            app.Host.SetPaused(true);
+            app.Host.SetPaused(false);
+        }
+        finally
+        {
+            Messenger.RemoveListener(MessengerKeyDefine.Key_PlatformPause, pause);
+            Messenger.RemoveListener(MessengerKeyDefine.Key_PlatformResume, resume);
+        }
+
+        Assert.Equal([MessengerKeyDefine.Key_PlatformPause, MessengerKeyDefine.Key_PlatformResume], heard);
+    }
+
+    public void Dispose() => _world.Dispose();
+}

@@ -1,0 +1,151 @@
+using Client.Net;
+using Engine.Platform.AppModule;
+using LocalServer.Http;
+using LocalServer.Roles;
+using LocalServer.Wire;
+
+namespace LocalServer;
+
+/// <summary>The transport the client of the local peers uses; the gateway and the game server listen for that one only.</summary>
+public enum LocalPeerTransport
+{
+    Tcp,
+    WebSocket,
+}
+
+public sealed record LocalPeersOptions
+{
+    /// <summary>The port in the sample content's "Edition/LocalHost" and "updateurl".</summary>
+    public const int SampleHttpPort = 27801;
+
+    /// <summary>The wire's cipher constants, the same the client uses.</summary>
+    public required PwCipherConstants Constants { get; init; }
+
+    /// <summary>The packer's output folder whose hot-update files are served.</summary>
+    public required string PackedFolder { get; init; }
+
+    /// <summary>The account the desktop app module signs in with; the gateway signs in no other.</summary>
+    public required DevelopmentAccount Account { get; init; }
+
+    /// <summary>The one HTTP port: server list, web backend and hot-update files. 0 picks a free one.</summary>
+    public int HttpPort { get; init; }
+
+    public PatchListChoice PatchList { get; init; } = PatchListChoice.Sample;
+
+    /// <summary>False gives the account an empty role list, so the client goes on to create one.</summary>
+    public bool AccountHasRole { get; init; } = true;
+
+    public LocalPeerTransport Transport { get; init; } = LocalPeerTransport.Tcp;
+}
+
+/// <summary>
+/// Everything a client on this machine needs to go from start-up to the hall, in the caller's process: one HTTP
+/// port with the server list (main base "/main", fallback "/bak"), the web backend ("/web") and the hot-update files
+/// at the root, and one physical server whose gateway and game server listen on free loopback ports that the list
+/// and the gateway name. Disposal stops all of it.
+/// </summary>
+public sealed class LocalPeers : IAsyncDisposable
+{
+    private readonly LoopbackServer _gameServerServer;
+    private readonly LoopbackServer _gatewayServer;
+    private readonly LoopbackHttpServer _http;
+
+    private LocalPeers(LocalPeersOptions options, LoopbackServer gameServerServer, GameServerRole gameServer, LoopbackServer gatewayServer, GatewayRole gateway, LoopbackHttpServer http)
+    {
+        Transport = options.Transport;
+        _gameServerServer = gameServerServer;
+        _gatewayServer = gatewayServer;
+        _http = http;
+        GameServer = gameServer;
+        Gateway = gateway;
+        ServerList = new ServerListRole(http, () => (gatewayServer.TcpPort, gatewayServer.WebSocketPort));
+        Patch = new PatchRole(http, options.PackedFolder, options.PatchList);
+
+        // An account without roles has no server it played on either.
+        if (!options.AccountHasRole)
+        {
+            ServerList.AccountServers = "[]";
+        }
+    }
+
+    public GatewayRole Gateway { get; }
+
+    public GameServerRole GameServer { get; }
+
+    public ServerListRole ServerList { get; }
+
+    public PatchRole Patch { get; }
+
+    /// <summary>The HTTP server, for its request log and faults.</summary>
+    public LoopbackHttpServer Http => _http;
+
+    public int HttpPort => _http.Port;
+
+    /// <summary>"http://127.0.0.1:{port}/": the "updateurl" of the packaged version file.</summary>
+    public string BaseUrl => _http.BaseUrl;
+
+    /// <summary>The gateway's port on the chosen transport.</summary>
+    public int GatewayPort => Port(_gatewayServer);
+
+    /// <summary>The game server's port on the chosen transport.</summary>
+    public int GameServerPort => Port(_gameServerServer);
+
+    public LocalPeerTransport Transport { get; }
+
+    /// <summary>Starts every peer; a port in use fails with <see cref="PortInUseException"/> and leaves nothing running.</summary>
+    public static async Task<LocalPeers> StartAsync(LocalPeersOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentException.ThrowIfNullOrEmpty(options.PackedFolder);
+        var listeners = options.Transport == LocalPeerTransport.WebSocket ? LoopbackTransports.WebSocket : LoopbackTransports.Tcp;
+        var tickets = new TicketBook();
+        var gameServer = new GameServerRole(tickets);
+        var gameServerServer = LoopbackServer.Start(new LoopbackServerOptions
+        {
+            Constants = options.Constants,
+            HandlerFactory = gameServer.CreateHandler,
+            Listeners = listeners,
+        });
+        LoopbackServer? gatewayServer = null;
+        LoopbackHttpServer? http = null;
+        try
+        {
+            var gateway = new GatewayRole(
+                new GatewayScript { Account = options.Account, AccountHasRole = options.AccountHasRole },
+                tickets,
+                () => (gameServerServer.TcpPort, gameServerServer.WebSocketPort));
+            gatewayServer = LoopbackServer.Start(new LoopbackServerOptions
+            {
+                Constants = options.Constants,
+                HandlerFactory = gateway.CreateHandler,
+                Listeners = listeners,
+            });
+            http = await LoopbackHttpServer.StartAsync(new LoopbackHttpOptions { Port = options.HttpPort }).ConfigureAwait(false);
+            return new LocalPeers(options, gameServerServer, gameServer, gatewayServer, gateway, http);
+        }
+        catch
+        {
+            if (http is not null)
+            {
+                await http.DisposeAsync().ConfigureAwait(false);
+            }
+
+            if (gatewayServer is not null)
+            {
+                await gatewayServer.DisposeAsync().ConfigureAwait(false);
+            }
+
+            await gameServerServer.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _http.DisposeAsync().ConfigureAwait(false);
+        await _gatewayServer.DisposeAsync().ConfigureAwait(false);
+        await _gameServerServer.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private int Port(LoopbackServer server) => Transport == LocalPeerTransport.WebSocket ? server.WebSocketPort : server.TcpPort;
+}
