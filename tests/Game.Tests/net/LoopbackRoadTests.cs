@@ -1,4 +1,5 @@
 using System.Globalization;
+using Client.Core.Table;
 using Client.Net;
 using Client.Shell;
 using Engine.Diagnostics;
