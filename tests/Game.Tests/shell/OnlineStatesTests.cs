@@ -57,6 +57,8 @@ public sealed class OnlineStatesTests : IDisposable
     [Fact]
     public void Only_the_entries_after_the_first_free_memory()
     {
+        // The states reach the host as the running one; a frame makes this world's host the one of this thread.
+        _world.World.Clock.RunFrames(1);
         var renderer = (NullRenderer)_world.World.Host.Renderer;
         var earlier = LoginState.EnterCount;
         var releases = renderer.CollectedReleases;
