@@ -147,6 +147,18 @@ public sealed class Host
     }
 
     /// <summary>
+    /// Unloads the loaded assets that no live object or loaded bundle holds: a full blocking collection lets go of
+    /// them, then the renderer frees their GPU copies. Slow, so for moments the player waits anyway (a logout, low memory).
+    /// </summary>
+    public void UnloadUnusedAssets()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Renderer.ReleaseCollected();
+    }
+
+    /// <summary>
     /// Tells every behaviour the application quits, saves the preferences, then destroys every object; during a frame,
     /// at that frame's end.
     /// </summary>

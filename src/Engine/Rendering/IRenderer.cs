@@ -99,6 +99,14 @@ public interface IRenderer : IDisposable
     /// Called between views, never inside one.
     /// </summary>
     void Blit(RenderTexture source, RenderTexture? destination, Rect viewport, Material? material, int pass);
+
+    /// <summary>
+    /// Frees what the renderer keeps for textures that have been collected (their GPU copies). A renderer that keeps
+    /// nothing per texture has nothing to free.
+    /// </summary>
+    void ReleaseCollected()
+    {
+    }
 }
 
 /// <summary>

@@ -15,11 +15,16 @@ public sealed class NullRenderer : IRenderer
 
     public long FramesDrawn { get; private set; }
 
+    /// <summary>How often the host asked to free what is kept for collected textures; this renderer keeps nothing.</summary>
+    public long CollectedReleases { get; private set; }
+
     /// <summary>The views of the last complete frame, in drawing order.</summary>
     public IReadOnlyList<RenderView> Views => views;
 
     /// <summary>The draw calls of the last complete frame, in drawing order, each with the index of its view.</summary>
     public IReadOnlyList<DrawCall> Calls => calls;
+
+    public void ReleaseCollected() => CollectedReleases++;
 
     public void BeginFrame(int width, int height)
     {

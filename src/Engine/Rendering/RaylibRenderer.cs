@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -16,8 +17,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>Glyphs are rasterised at this size and scaled to the requested size.</summary>
     private const int GlyphSize = 64;
 
-    private readonly Dictionary<Texture, Texture2D> textures = [];
-    private readonly Dictionary<Texture, int> uploadedVersions = [];
+    // Weak keys: the GPU copy must not keep its texture alive; ReleaseCollected frees the copies whose textures went.
+    private readonly ConditionalWeakTable<Texture, GpuCopy> textures = [];
+    private readonly List<(WeakReference<Texture> Owner, GpuCopy Copy)> uploads = [];
     private readonly HashSet<object> unusable = [];
     private readonly Dictionary<FontAsset, FontGlyphs> fonts = [];
     private readonly List<Action<Raylib_cs.Image>> pendingCaptures = [];
@@ -299,6 +301,21 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
     }
 
+    public void ReleaseCollected()
+    {
+        for (var i = uploads.Count - 1; i >= 0; i--)
+        {
+            if (!uploads[i].Owner.TryGetTarget(out _))
+            {
+                Raylib.UnloadTexture(uploads[i].Copy.Handle);
+                uploads.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>Textures with a GPU copy, collected ones included until <see cref="ReleaseCollected"/>.</summary>
+    internal int UploadedTextureCount => uploads.Count;
+
     public void Dispose()
     {
         if (disposed)
@@ -308,9 +325,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         disposed = true;
         shaders.Dispose();
-        foreach (var texture in textures.Values)
+        foreach (var (_, copy) in uploads)
         {
-            Raylib.UnloadTexture(texture);
+            Raylib.UnloadTexture(copy.Handle);
         }
 
         foreach (var glyphs in fonts.Values)
@@ -323,6 +340,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             target.Dispose();
         }
 
+        uploads.Clear();
         textures.Clear();
         fonts.Clear();
     }
@@ -394,10 +412,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         if (texture.IsUnloaded)
         {
-            uploadedVersions.Remove(texture);
-            if (textures.Remove(texture, out var stale))
+            if (textures.TryGetValue(texture, out var stale))
             {
-                Raylib.UnloadTexture(stale);
+                textures.Remove(texture);
+                uploads.RemoveAll(u => ReferenceEquals(u.Copy, stale));
+                Raylib.UnloadTexture(stale.Handle);
             }
 
             return null;
@@ -408,9 +427,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
             return UploadWritten(texture);
         }
 
-        if (textures.TryGetValue(texture, out var uploaded))
+        if (textures.TryGetValue(texture, out var kept))
         {
-            return uploaded;
+            return kept.Handle;
         }
 
         if (unusable.Contains(texture))
@@ -425,31 +444,31 @@ public sealed unsafe class RaylibRenderer : IRenderer
             throw new InvalidDataException($"{texture} could not be decoded");
         }
 
-        uploaded = Raylib.LoadTextureFromImage(image);
+        var uploaded = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        return Keep(texture, uploaded);
+        return Keep(texture, uploaded).Handle;
     }
 
     /// <summary>A written texture goes up again after each <see cref="Texture.Apply"/>; a new size makes a new GPU texture.</summary>
     private Texture2D UploadWritten(Texture texture)
     {
-        if (textures.TryGetValue(texture, out var uploaded) && uploadedVersions[texture] == texture.Version)
+        if (textures.TryGetValue(texture, out var kept) && kept.Version == texture.Version)
         {
-            return uploaded;
+            return kept.Handle;
         }
 
         var pixels = texture.WrittenPixels;
         fixed (byte* data = pixels.Rgba)
         {
-            if (textures.ContainsKey(texture) && uploaded.Width == pixels.Width && uploaded.Height == pixels.Height)
+            if (kept is not null && kept.Handle.Width == pixels.Width && kept.Handle.Height == pixels.Height)
             {
-                Raylib.UpdateTexture(uploaded, data);
+                Raylib.UpdateTexture(kept.Handle, data);
             }
             else
             {
-                if (textures.ContainsKey(texture))
+                if (kept is not null)
                 {
-                    Raylib.UnloadTexture(uploaded);
+                    Raylib.UnloadTexture(kept.Handle);
                 }
 
                 var image = new RlImage
@@ -457,21 +476,36 @@ public sealed unsafe class RaylibRenderer : IRenderer
                     Data = data, Width = pixels.Width, Height = pixels.Height, Mipmaps = 1,
                     Format = PixelFormat.UncompressedR8G8B8A8,
                 };
-                uploaded = Keep(texture, Raylib.LoadTextureFromImage(image));
+                kept = Keep(texture, Raylib.LoadTextureFromImage(image));
             }
         }
 
-        uploadedVersions[texture] = texture.Version;
-        return uploaded;
+        kept.Version = texture.Version;
+        return kept.Handle;
     }
 
-    private Texture2D Keep(Texture texture, Texture2D uploaded)
+    private GpuCopy Keep(Texture texture, Texture2D uploaded)
     {
         Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
         // Without clamping, filtering at the edges blends in the opposite edge's texels.
         Raylib.SetTextureWrap(uploaded, TextureWrap.Clamp);
-        textures[texture] = uploaded;
-        return uploaded;
+        if (textures.TryGetValue(texture, out var kept))
+        {
+            kept.Handle = uploaded;
+            return kept;
+        }
+
+        kept = new GpuCopy { Handle = uploaded };
+        textures.Add(texture, kept);
+        uploads.Add((new WeakReference<Texture>(texture), kept));
+        return kept;
+    }
+
+    /// <summary>A texture's GPU copy and the written version it holds.</summary>
+    private sealed class GpuCopy
+    {
+        public Texture2D Handle;
+        public int Version;
     }
 
     /// <summary>

@@ -182,8 +182,12 @@ public sealed partial class AssetBundleManager : Behaviour
         UnloadAllStillWaiting(mAbRefTempList);
     }
 
-    /// <summary>What the platform's low-memory notice does: every unused bundle goes at once.</summary>
-    public void OnLowMemory() => ReleaseAllUnusedBundles();
+    /// <summary>What the platform's low-memory notice does: every unused bundle goes at once, then every asset nothing holds.</summary>
+    public void OnLowMemory()
+    {
+        ReleaseAllUnusedBundles();
+        Host.Current?.UnloadUnusedAssets();
+    }
 
     /// <summary>A loaded bundle by name, or null; for reading assets that a loaded template names.</summary>
     internal AssetBundle? FindLoadedBundle(string abName) =>

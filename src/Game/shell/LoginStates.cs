@@ -5,6 +5,7 @@ using Client.Dungeon.Host;
 using Client.Net;
 using Client.Resources;
 using Client.Ui;
+using Engine.Loop;
 using LocalPlayer = Client.Player.Player;
 
 namespace Client.Shell;
@@ -21,9 +22,6 @@ public sealed class LoginState() : GameState(GameStateType.Login)
 
     /// <summary>How often the state was entered in this process; from the second entry on it also frees memory.</summary>
     public static int EnterCount => _enterCount;
-
-    /// <summary>Frees the engine's unused assets; the engine has no such call yet, so the default does nothing.</summary>
-    public static Action UnloadUnusedAssets { get; set; } = static () => { };
 
     protected override void OnEnter()
     {
@@ -47,7 +45,7 @@ public sealed class LoginState() : GameState(GameStateType.Login)
             {
                 LuaScriptMgr.Instance?.GlobalLuaEnv?.FullGC();
             }
-            UnloadUnusedAssets();
+            Host.Current?.UnloadUnusedAssets();
             GC.Collect();
         }
     }

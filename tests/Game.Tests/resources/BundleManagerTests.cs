@@ -42,7 +42,7 @@ public sealed class BundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_platforms_low_memory_notice_unloads_the_unused_bundles_at_the_next_frame_and_no_longer_once_destroyed()
+    public void The_platforms_low_memory_notice_unloads_the_unused_bundles_and_assets_at_the_next_frame_and_no_longer_once_destroyed()
     {
         fx.Bundle("a.abpack").Bundle("b.abpack").Start();
         fx.Bundles.LoadAssetBundle("a.abpack", AssetBundleLoadQueue.Normal);
@@ -54,6 +54,7 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Equal(WaitUnload, fx.State("a.abpack"));
         fx.Clock.RunFrames(1);
         Assert.Equal((UnLoad, Loaded), (fx.State("a.abpack"), fx.State("b.abpack")));
+        Assert.Equal(1, ((Engine.Rendering.NullRenderer)fx.Host.Renderer).CollectedReleases);
 
         var manager = fx.Bundles;
         Engine.Core.EngineObject.Destroy(fx.Bundles);

@@ -32,9 +32,15 @@ public sealed class LoadingScreenTemplateTests : IDisposable
     {
         var loading = Load();
 
-        Assert.All(new object?[] { loading.Bar, loading.ProgressBar, loading.TipsLabel, loading.PrivacyNotice, loading.CADPA, loading.logo, loading.HealthAnnouncement }, Assert.NotNull);
+        Assert.All(
+            new object?[]
+            {
+                loading.Bar, loading.ProgressBar, loading.TipsLabel, loading.PrivacyNotice, loading.CADPA, loading.logo, loading.HealthAnnouncement,
+                loading.NoticeLabel, loading.NoticeContentNode, loading.NoticeContentTitle, loading.NoticeContentLabel, loading.NoticeContentWait, loading.ScrollView,
+            },
+            Assert.NotNull);
         Assert.Equal(UISpriteType.Filled, loading.Bar!.Type);
-        Assert.False(loading.CADPA!.ActiveSelf);
+        Assert.False(loading.CADPA!.ActiveSelf || loading.NoticeContentNode!.ActiveSelf);
         Assert.True(loading.HealthAnnouncement!.ActiveSelf);
     }
 
@@ -49,6 +55,19 @@ public sealed class LoadingScreenTemplateTests : IDisposable
         Assert.True(shown);
         Assert.False(loading.PrivacyNotice.ActiveSelf);
         Assert.Equal(1, _world.Host.Preferences!.GetInt(GameInit.PrivacyKey));
+    }
+
+    [Fact]
+    public void The_announcement_panel_closes_from_its_button()
+    {
+        _boot.IsPrivacyAgree = true;
+        var loading = Load();
+        loading.NoticeContentNode!.SetActive(true);
+        _world.Clock.RunFrames(1);
+
+        _driver.Click("UIRoot/UILoading/NoticeContentNode/Close");
+
+        Assert.False(loading.NoticeContentNode.ActiveSelf);
     }
 
     [Fact]

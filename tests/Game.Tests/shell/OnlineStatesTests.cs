@@ -2,6 +2,7 @@ using Client.Core.Table;
 using Client.Net;
 using Client.Shell;
 using Engine.Diagnostics;
+using Engine.Rendering;
 
 namespace Client.Tests.Shell;
 
@@ -56,22 +57,17 @@ public sealed class OnlineStatesTests : IDisposable
     [Fact]
     public void Only_the_entries_after_the_first_free_memory()
     {
-        var unloads = 0;
-        var previous = LoginState.UnloadUnusedAssets;
-        LoginState.UnloadUnusedAssets = () => unloads++;
-        try
-        {
-            var earlier = LoginState.EnterCount;
-            _world.Fsm.ChangeState(GameStateType.Login);
-            _world.Fsm.ChangeState(GameStateType.Hall);
-            _world.Fsm.ChangeState(GameStateType.Login);
+        // The states reach the host as the running one; a frame makes this world's host the one of this thread.
+        _world.World.Clock.RunFrames(1);
+        var renderer = (NullRenderer)_world.World.Host.Renderer;
+        var earlier = LoginState.EnterCount;
+        var releases = renderer.CollectedReleases;
 
-            Assert.Equal(earlier == 0 ? 1 : 2, unloads);
-        }
-        finally
-        {
-            LoginState.UnloadUnusedAssets = previous;
-        }
+        _world.Fsm.ChangeState(GameStateType.Login);
+        _world.Fsm.ChangeState(GameStateType.Hall);
+        _world.Fsm.ChangeState(GameStateType.Login);
+
+        Assert.Equal(earlier == 0 ? 1 : 2, renderer.CollectedReleases - releases);
     }
 
     [Fact]

@@ -2,7 +2,9 @@ using Client.Core.Messenger;
 using Client.Dungeon.Host;
 using Client.Dungeon.Run;
 using Client.Shell;
+using Client.Presentation;
 using Client.Tests.Script;
+using Client.Tests.Ui;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Loop;
@@ -139,6 +141,34 @@ public sealed class GameDLEntryTests : IDisposable
         Assert.Empty(_inited);
         GameDLEntry.StartGame(5);
         Assert.Equal(5, _dl.CurrentDungeonId);
+    }
+
+    [Theory]
+    [InlineData(1, HallState.DisasterWindow, 0.5f)]
+    [InlineData(4, HallState.FightingWindow, 0.06f)]
+    [InlineData(2, HallState.FightingWindow, 0.04f)]
+    public void A_run_started_from_the_hall_asks_for_the_window_and_the_animation_interval_of_its_type(int type, string window, float interval)
+    {
+        var before = VMonster.updateInterval;
+        VMonster.updateInterval = 0.5f;
+        try
+        {
+            // No window is described, so each open the run asks for is named in the log.
+            WindowTableKit.LoadWindows([]);
+            _world.Run($"Dungeons[8] = {{ Id = 8, Name = 'D8', DungeonType = {type}, DungeonTemplate = 'GENERIC', Rooms = {{ 'A' }}, Stages = {{ {{ ClearCount = 1 }} }} }}");
+            _dl.CurrentDungeonId = 8;
+
+            HallState.StartRun(resume: false);
+
+            var other = window == HallState.DisasterWindow ? HallState.FightingWindow : HallState.DisasterWindow;
+            Assert.Equal((true, interval), (_dl.CurrentDungeon!.IsPlaying, VMonster.updateInterval));
+            Assert.True(_world.Log.Contains(LogLevel.Error, window + " not config in systemopen.txt"));
+            Assert.False(_world.Log.Contains(LogLevel.Error, other + " not config in systemopen.txt"));
+        }
+        finally
+        {
+            VMonster.updateInterval = before;
+        }
     }
 
     [Fact]
