@@ -12,9 +12,11 @@ public sealed class SampleContentTests
     [Fact]
     public void A_packed_template_loads_with_the_font_of_the_bundle_it_depends_on_and_runs_frames_without_errors()
     {
-        using var log = new CapturingLogSink();
         var output = Path.Combine(Path.GetTempPath(), "sample-content-" + Guid.NewGuid().ToString("N"));
         new Packer(new PackerOptions(Repository.Content, output, Path.Combine(Repository.Content, "keys", "bundle-key.json"))).Run();
+
+        // The sink hears every test of the process; listening only from here keeps the packing's second out of it.
+        using var log = new CapturingLogSink();
         var loader = new TemplateLoader(ComponentRegistry.WithEngineTypes(), new BundleFolderSource(output));
         var renderer = new NullRenderer();
         var host = new Host(renderer);
