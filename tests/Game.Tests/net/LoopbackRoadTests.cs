@@ -155,7 +155,7 @@ public sealed class LoopbackRoadTests
         road.PumpUntil(() => road.World.Client.Login.RoleListReceived, "the role list");
 
         road.World.Client.Login.OnCreateRole("taken", 1, 2, 3, 0, 0, "code");
-        road.PumpUntil(() => road.World.Log.Contains(LogLevel.Info, "TargetGameServerId 1, QueueSize 1") && road.Tips.Contains("G_STR_PLAYERNAME_EXIST"), "the creation's tip");
+        road.PumpUntil(() => road.World.Log.Contains(LogLevel.Info, "TargetGameServerId 1, QueueSize 1") && road.Tips.Contains(Client.Core.Table.StringsMgr.GetString("G_STR_PLAYERNAME_EXIST")), "the creation's tip");
 
         Assert.True(road.World.Log.Contains(LogLevel.Error, "Handle gateway protocol 41 failed."));
         Assert.DoesNotContain(road.World.Log.Entries, e => e.Message.Contains("protocol 35", StringComparison.Ordinal));
