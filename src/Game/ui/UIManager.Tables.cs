@@ -27,6 +27,20 @@ public sealed partial class UIManager
     /// <summary>The font symbols of "fontemoticons", in table order; labels of the default font draw them.</summary>
     internal IReadOnlyList<UIFontSymbol> FontSymbols { get; private set; } = [];
 
+    /// <summary>
+    /// Forgets every window description, record and track, for a host that ends before the process does: the manager
+    /// is process-wide, and windows described by one host's tables would be opened through the next one's loaders.
+    /// </summary>
+    internal void ForgetWindows()
+    {
+        mSystemInfoDic.Clear();
+        _windowOfBundle.Clear();
+        mUIInfos.Clear();
+        mAbNameUIInfoCachedDic.Clear();
+        mUITrackList.Clear();
+        Volatile.Write(ref mMutexDict, new Dictionary<string, HashSet<string>>(StringComparer.Ordinal));
+    }
+
     /// <summary>The reader of "systemopen", "systemtab", "fontemoticons" and "uimutex".</summary>
     public void OnConfigLoad(string config, byte[] data)
     {

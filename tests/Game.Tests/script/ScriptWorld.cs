@@ -178,5 +178,6 @@ public sealed class ScriptWorld : IDisposable
         Log.Dispose();
         BundleSources.Current = null;
         Client.Shell.PlayerRandName.Reset();
+        Client.Ui.UIManager.Instance.ForgetWindows();
     }
 }

@@ -67,7 +67,8 @@ public sealed class OnlineStatesTests : IDisposable
         _world.Fsm.ChangeState(GameStateType.Hall);
         _world.Fsm.ChangeState(GameStateType.Login);
 
-        Assert.Equal(earlier == 0 ? 1 : 2, renderer.CollectedReleases - releases);
+        Assert.True(earlier == 0 ? renderer.CollectedReleases - releases == 1 : renderer.CollectedReleases - releases == 2,
+            $"{renderer.CollectedReleases - releases} unloads after {earlier} earlier entries; logged: " + string.Join(" | ", _world.World.Log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Exception?.ToString() ?? e.Message)));
     }
 
     [Fact]

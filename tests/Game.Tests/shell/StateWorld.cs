@@ -32,6 +32,9 @@ internal sealed class StateWorld : IDisposable
     public StateWorld()
     {
         ShellLuaClasses.Register();
+
+        // This world has no asset manager: windows that earlier tables described would fail to load.
+        UIManager.Instance.ForgetWindows();
         _env = new LuaEnv();
         UIManager.ScriptEnv = () => _env;
         World = new ShellWorld();

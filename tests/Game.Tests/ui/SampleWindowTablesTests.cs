@@ -20,11 +20,8 @@ public sealed class SampleWindowTablesTests(SampleBundles bundles)
     [Fact]
     public void The_sample_tables_load_every_named_window_each_with_a_bundle_of_its_own_holding_its_template()
     {
-        var world = LoadForeground();
-        using (world)
-        {
-            Assert.DoesNotContain(world.Log.Entries, e => e.Level == LogLevel.Error && (e.Message.Contains("systemopen") || e.Message.Contains("systemtab") || e.Message.Contains("fontemoticons") || e.Message.Contains("not find ui")));
-        }
+        using var world = LoadForeground();
+        Assert.DoesNotContain(world.Log.Entries, e => e.Level == LogLevel.Error && (e.Message.Contains("systemopen") || e.Message.Contains("systemtab") || e.Message.Contains("fontemoticons") || e.Message.Contains("not find ui")));
 
         var windows = NamedWindows.Select(name => UIManager.Instance.GetUISystemDetailInfo(name)).ToArray();
         Assert.All(windows, Assert.NotNull);
