@@ -172,6 +172,8 @@ internal sealed class AppWorld : IDisposable
         EditionConfig.Reset();
         EditionConfig.Resources = null;
         DynamicAtlasMgr.Reset();
+        UIManager.Instance.ForgetWindows();
+        PlayerRandName.Reset();
         try
         {
             Directory.Delete(_folder, true);
