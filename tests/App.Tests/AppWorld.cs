@@ -1,4 +1,5 @@
 using Client.Core.Script;
+using Client.Core.Table;
 using Client.Resources;
 using Client.Shell;
 using Client.Ui;
@@ -78,6 +79,10 @@ internal sealed class AppWorld : IDisposable
 
     public ManualClock Clock => new(App?.Host ?? throw new InvalidOperationException("the client has not started"));
 
+    /// <summary>The desktop app module's development account in the packaged copy: the one the local server signs in.</summary>
+    public Engine.Platform.AppModule.DevelopmentAccount Account =>
+        Engine.Platform.AppModule.DesktopAppModuleSettings.Load(ContentFile(ClientApp.AppModuleSettingsFile)).Account!;
+
     public string ContentFile(string relative) => Path.Combine(Paths.ContentFolder, relative);
 
     /// <summary>Stores the privacy acceptance as an earlier run would have.</summary>
@@ -87,6 +92,9 @@ internal sealed class AppWorld : IDisposable
         preferences.SetInt(GameInit.PrivacyKey, 1);
         preferences.Save();
     }
+
+    /// <summary>The windows of the road seen open after any frame.</summary>
+    public HashSet<string> WindowsSeen { get; } = [];
 
     /// <summary>Each state the road entered, in order, with the frames and wall time spent in it (the last one so far).</summary>
     public List<StateVisit> Visits { get; } = [];
@@ -103,7 +111,7 @@ internal sealed class AppWorld : IDisposable
 
     /// <summary>
     /// Starts the client unless it runs and plays the road until <paramref name="state"/> is current (and, for the
-    /// hall, its windows are open and the login has ended): the start button of "UILogin" and the creation button of
+    /// hall, its windows are open, the login has ended and the loading screen has gone): the start button of "UILogin" and the creation button of
     /// "UICreateRole" are pressed through the widget kit's test driver when they appear.
     /// </summary>
     public void BootTo(GameStateType state)
@@ -150,13 +158,14 @@ internal sealed class AppWorld : IDisposable
         var clock = Clock;
         for (var frame = 0; !condition(); frame++)
         {
-            Assert.True(frame < FrameLimit, $"the client did not reach {what} within {FrameLimit} frames; now in {State}; open: {string.Join(",", RoadWindows.Where(WindowOpen))}; login ended: {GameClient.Instance?.IsLoginEnd}; errors and warnings: "
+            Assert.True(frame < FrameLimit, $"the client did not reach {what} within {FrameLimit} frames; now in {State}; open: {string.Join(",", RoadWindows.Where(WindowOpen))}; login ended: {GameClient.Instance?.IsLoginEnd}; loading screen shown: {LoadingScreenShown}; errors and warnings: "
                 + string.Join(" | ", Log.Entries.Where(e => e.Level >= LogLevel.Warning)
                     .Select(e => e.Message).Where(m => !m.Contains("not part of this build yet", StringComparison.Ordinal)).Take(8)));
             Play();
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
             clock.RunFrames(1);
             Count(System.Diagnostics.Stopwatch.GetElapsedTime(started));
+            WindowsSeen.UnionWith(RoadWindows.Where(WindowOpen));
             Thread.Sleep(1);
         }
     }
@@ -165,8 +174,12 @@ internal sealed class AppWorld : IDisposable
 
     public void Dispose()
     {
+        (GameStateManager.Instance.GetState(GameStateType.LoadNtModule) as LoadNtModuleState)?.ForgetAppModule();
         App?.Dispose();
         Log.Dispose();
+        StringsMgr.Clear();
+        PlayerRandName.Reset();
+        UIManager.Instance.ForgetWindows();
         NtModule.Platform = new NtModulePlatform();
         BundleSources.Current = null;
         EditionConfig.Reset();
@@ -185,7 +198,9 @@ internal sealed class AppWorld : IDisposable
     private static readonly string[] RoadWindows = ["UILogin", "UIRoleList", "UICreateRole", "UIMain", "UIDungeon"];
 
     private bool Reached(GameStateType state) => State == state
-        && (state != GameStateType.Hall || (WindowOpen("UIMain") && WindowOpen("UIDungeon") && GameClient.Instance is { IsLoginEnd: true }));
+        && (state != GameStateType.Hall || (WindowOpen("UIMain") && WindowOpen("UIDungeon") && GameClient.Instance is { IsLoginEnd: true } && !LoadingScreenShown));
+
+    private bool LoadingScreenShown => App!.Boot.GameObject.GetComponentInChildren<UILoading>(includeInactive: true) is { GameObject.ActiveSelf: true };
 
     private LocalPeersOptions Seed(LocalPeersOptions seed)
     {
