@@ -195,8 +195,6 @@ internal sealed class AppWorld : IDisposable
         EditionConfig.Reset();
         EditionConfig.Resources = null;
         DynamicAtlasMgr.Reset();
-        UIManager.Instance.ForgetWindows();
-        PlayerRandName.Reset();
         try
         {
             Directory.Delete(_folder, true);
