@@ -43,7 +43,7 @@ public sealed class FailureRoadTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_sign_in_returns_to_the_login_window_with_the_sign_in_failure()
+    public void A_refused_sign_in_returns_to_the_login_window_with_the_sign_in_failure_and_the_next_press_signs_in()
     {
         _world.Start();
         Peers.Gateway.SignInRefusal = LoginResult.AuthenticateFailed;
@@ -58,6 +58,12 @@ public sealed class FailureRoadTests : IDisposable
         Assert.True(AppWorld.WindowOpen("UILogin"));
         Assert.Contains("AccountLoginResponse loginResult = AuthenticateFailed", _world.Lines(LogLevel.Error));
         Assert.Equal(0, Peers.GameServer.Attaches);
+
+        Peers.Gateway.SignInRefusal = null;
+        _world.Driver().Click(AppWorld.ControlPath("UILogin", "Start"));
+        _world.BootTo(GameStateType.Hall);
+
+        Assert.Equal(2, Peers.Gateway.SignIns.Count);
         AssertNoSecretLogged();
     }
 
