@@ -56,6 +56,16 @@ internal sealed class AppWorld : IDisposable
         preferences.Save();
     }
 
+    /// <summary>The client in its desktop window, driven by the world's input; the display must be set first.</summary>
+    public AppWindow? Window { get; private set; }
+
+    public AppWindow OpenWindow()
+    {
+        Window = AppWindow.Open(Paths, Input);
+        App = Window.App;
+        return Window;
+    }
+
     public ClientApp Start(IRenderer? renderer = null) =>
         App = ClientApp.Start(new AppStartOptions { Paths = Paths, Renderer = renderer ?? new NullRenderer(), Input = Input });
 
@@ -89,6 +99,7 @@ internal sealed class AppWorld : IDisposable
     public void Dispose()
     {
         App?.Dispose();
+        Window?.Dispose();
         Log.Dispose();
         NtModule.Platform = new NtModulePlatform();
         BundleSources.Current = null;
