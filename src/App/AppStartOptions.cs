@@ -3,6 +3,7 @@ using Engine.Loop;
 using Engine.Platform;
 using Engine.Platform.Device;
 using Engine.Rendering;
+using LocalServer;
 
 namespace App;
 
@@ -26,4 +27,10 @@ public sealed record AppStartOptions
 
     /// <summary>The system clipboard; without one the scripts' clipboard calls fail with an error line.</summary>
     public IClipboard? Clipboard { get; init; }
+
+    /// <summary>
+    /// Changes the local test server's seed before it starts (an account without roles, a fault to play); the
+    /// build's own seed is the packaged content's. Unused when the build names no server on this machine.
+    /// </summary>
+    public Func<LocalPeersOptions, LocalPeersOptions>? LocalServer { get; init; }
 }

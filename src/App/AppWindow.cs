@@ -32,10 +32,11 @@ public sealed class AppWindow : IDisposable
     public RaylibRenderer Renderer => _renderer;
 
     /// <summary>
-    /// Opens the window and starts the client in it. Without an input source the window's own keyboard and mouse
-    /// drive it; without a way to open the sound device the client plays silently.
+    /// Opens the window and starts the client in it, driven by the window's keyboard and mouse; without a way to
+    /// open the sound device it plays silently. <paramref name="adjust"/> changes the start's options (tests give
+    /// their own input or local server seed); the window keeps its renderer and its screen size.
     /// </summary>
-    public static AppWindow Open(AppPaths paths, IInputSource? input = null, Func<IAudioBackend>? openAudio = null)
+    public static AppWindow Open(AppPaths paths, Func<IAudioBackend>? openAudio = null, Func<AppStartOptions, AppStartOptions>? adjust = null)
     {
         ArgumentNullException.ThrowIfNull(paths);
         var window = RaylibWindow.Open(ClientApp.ApplicationName, EngineScreen.DesignWidth, EngineScreen.DesignHeight);
@@ -45,15 +46,16 @@ public sealed class AppWindow : IDisposable
         {
             renderer = new RaylibRenderer();
             audio = openAudio?.Invoke();
-            var app = ClientApp.Start(new AppStartOptions
+            var options = new AppStartOptions
             {
                 Paths = paths,
                 Renderer = renderer,
-                Input = input ?? new RaylibInputSource(),
+                Input = new RaylibInputSource(),
                 Audio = audio,
                 Clipboard = new RaylibClipboard(),
                 PrepareHost = window.PrepareFrame,
-            });
+            };
+            var app = ClientApp.Start((adjust?.Invoke(options) ?? options) with { Renderer = renderer, PrepareHost = window.PrepareFrame });
             RaylibWindow.SetTitle(app.WindowTitle);
             return new AppWindow(window, renderer, audio, app);
         }

@@ -82,7 +82,7 @@ public sealed class ClientApp : IDisposable
                 ?? throw new AppStartException($"the boot template \"{BootBundle}:{BootTemplate}\" in '{paths.ContentFolder}' has no GameInit component");
             init.Updater = loader.LoadTemplate(BootBundle, UpdateScreenTemplate).Instantiate(host.World).GetComponent<UIUpdater>();
             loader.LoadTemplate(BootBundle, LoadingScreenTemplate).Instantiate(host.World, init.UIRoot);
-            return new ClientApp(host, init, StartLocalServer(paths.ContentFolder, version, init.EditionType, appModule));
+            return new ClientApp(host, init, StartLocalServer(paths.ContentFolder, version, init, appModule, options.LocalServer));
         }
         catch
         {
@@ -105,11 +105,13 @@ public sealed class ClientApp : IDisposable
 
     /// <summary>
     /// The local server takes the port the build's addresses name, serves the packaged hot-update files and signs in
-    /// the desktop app module's development account, with the same wire constants the client reads.
+    /// the desktop app module's development account, with the same wire constants and on the same transport the
+    /// client uses.
     /// </summary>
-    private static LocalPeers? StartLocalServer(string contentFolder, PackagedVersion version, EditionType edition, DesktopAppModuleSettings appModule)
+    private static LocalPeers? StartLocalServer(
+        string contentFolder, PackagedVersion version, GameInit boot, DesktopAppModuleSettings appModule, Func<LocalPeersOptions, LocalPeersOptions>? change)
     {
-        var editionPath = EditionConfig.EditionFolder + EditionTypeConvertor.ToName(edition);
+        var editionPath = EditionConfig.EditionFolder + EditionTypeConvertor.ToName(boot.EditionType);
         var port = LocalServerAddress.PortOf(
             ($"the edition \"{editionPath}\"", ServerListAddress(editionPath)),
             ($"'{Path.Combine(contentFolder, PackagedVersion.FileName)}'", version.UpdateUrl));
@@ -131,16 +133,18 @@ public sealed class ClientApp : IDisposable
             throw new AppStartException(ex.Message, ex);
         }
 
+        var seed = new LocalPeersOptions
+        {
+            Constants = settings.WireCipherConstants,
+            PackedFolder = contentFolder,
+            Account = account,
+            HttpPort = httpPort,
+            Transport = boot.NetClientType == NetClientType.WebSocket ? LocalPeerTransport.WebSocket : LocalPeerTransport.Tcp,
+        };
         LocalPeers server;
         try
         {
-            server = LocalPeers.StartAsync(new LocalPeersOptions
-            {
-                Constants = settings.WireCipherConstants,
-                PackedFolder = contentFolder,
-                Account = account,
-                HttpPort = httpPort,
-            }).GetAwaiter().GetResult();
+            server = LocalPeers.StartAsync(change?.Invoke(seed) ?? seed).GetAwaiter().GetResult();
         }
         catch (PortInUseException ex)
         {

@@ -13,7 +13,7 @@ public static class Program
         {
             LockstepLog.SetSink(ForwardKitLog);
             var paths = AppPaths.ForApplication(ClientApp.ApplicationName);
-            using var window = AppWindow.Open(paths, openAudio: RaylibAudioBackend.Open);
+            using var window = AppWindow.Open(paths, RaylibAudioBackend.Open);
             window.Run();
             return 0;
         }

@@ -8,27 +8,59 @@ using Engine.Diagnostics;
 using Engine.Loop;
 using Engine.Platform;
 using Engine.Rendering;
+using Engine.UI;
+using LocalServer;
 
 namespace App.Tests;
 
+/// <summary>What an <see cref="AppWorld"/> boots: the account's roles, the transport, changes to the local server's seed.</summary>
+internal sealed record AppWorldOptions
+{
+    /// <summary>False gives the development account an empty role list, so the road goes through role creation.</summary>
+    public bool AccountHasRole { get; init; } = true;
+
+    /// <summary>The boot template's transport in the packaged copy; the local server listens on the same one.</summary>
+    public NetClientType Transport { get; init; } = NetClientType.Default;
+
+    /// <summary>Further changes to the local server's seed (another account, a fault), after the two above.</summary>
+    public Func<LocalPeersOptions, LocalPeersOptions>? LocalServer { get; init; }
+}
+
 /// <summary>
-/// A private copy of the packaged content (packed once per run) and a temporary user data folder, from which the
-/// App's own start runs on the null renderer and the manual clock, with the log captured. The test may change the
-/// copy before the start. Disposing stops the client and puts back the process-wide state it set.
+/// A private copy of the packaged content (packed once per run and transport) and a temporary user data folder, from
+/// which the App's own start runs on the null renderer (or the caller's) and the manual clock, with the log captured.
+/// The test may change the copy before the start; <see cref="BootTo"/> drives the road as a player would. Disposing
+/// stops the client and puts back the process-wide state it set.
 /// </summary>
 internal sealed class AppWorld : IDisposable
 {
-    private static readonly Lazy<string> Packed = new(Pack);
+    /// <summary>Frames any boot step may take; bundles and downloads get a millisecond of each.</summary>
+    public const int FrameLimit = 3000;
+
+    private static readonly Lazy<string> Packed = new(() => Pack(Repository.Content));
+    private static readonly Lazy<string> PackedWebSocket = new(PackWebSocket);
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "app-" + Guid.NewGuid().ToString("N"));
+    private readonly AppWorldOptions _options;
+    private bool _startPressed;
+    private bool _createPressed;
 
-    public AppWorld()
+    public AppWorld(AppWorldOptions? options = null)
     {
+        _options = options ?? new AppWorldOptions();
         Paths = new AppPaths(Path.Combine(_folder, AppPaths.ContentFolderName), Path.Combine(_folder, "userdata"));
-        CopyFolder(Packed.Value, Paths.ContentFolder);
+        CopyFolder((_options.Transport == NetClientType.WebSocket ? PackedWebSocket : Packed).Value, Paths.ContentFolder);
         Directory.CreateDirectory(Paths.PersistentDataFolder);
         Port = FreePort();
         NameAddresses($"http://127.0.0.1:{Port}");
+    }
+
+    /// <summary>A second world on the user data folder of an earlier one (its content copy is fresh).</summary>
+    public AppWorld(AppWorld earlier, AppWorldOptions? options = null)
+        : this(options)
+    {
+        Directory.Delete(Paths.PersistentDataFolder, true);
+        CopyFolder(earlier.Paths.PersistentDataFolder, Paths.PersistentDataFolder);
     }
 
     /// <summary>The free loopback port the copy names in place of the sample's 27801.</summary>
@@ -61,13 +93,55 @@ internal sealed class AppWorld : IDisposable
 
     public AppWindow OpenWindow()
     {
-        Window = AppWindow.Open(Paths, Input);
+        Window = AppWindow.Open(Paths, adjust: options => options with { Input = Input, LocalServer = Seed });
         App = Window.App;
         return Window;
     }
 
-    public ClientApp Start(IRenderer? renderer = null) =>
-        App = ClientApp.Start(new AppStartOptions { Paths = Paths, Renderer = renderer ?? new NullRenderer(), Input = Input });
+    /// <summary>Each state the road entered, in order, with the frames and wall time spent in it (the last one so far).</summary>
+    public List<StateVisit> Visits { get; } = [];
+
+    public ClientApp Start(IRenderer? renderer = null, Action<Host>? prepareHost = null) =>
+        App = ClientApp.Start(new AppStartOptions
+        {
+            Paths = Paths,
+            Renderer = renderer ?? new NullRenderer(),
+            Input = Input,
+            PrepareHost = prepareHost,
+            LocalServer = Seed,
+        });
+
+    /// <summary>
+    /// Starts the client unless it runs and plays the road until <paramref name="state"/> is current (and, for the
+    /// hall, its windows are open and the login has ended): the start button of "UILogin" and the creation button of
+    /// "UICreateRole" are pressed through the widget kit's test driver when they appear.
+    /// </summary>
+    public void BootTo(GameStateType state)
+    {
+        if (App is null)
+        {
+            Start();
+        }
+
+        RunUntil(() => Reached(state), state.ToString());
+    }
+
+    public static bool WindowOpen(string name) => UIManager.Instance.IsOpened(name);
+
+    /// <summary>The scene path of a control of an open window, for the test driver.</summary>
+    public static string ControlPath(string window, string control)
+    {
+        var names = new List<string> { control };
+        for (var node = UIManager.Instance.GetUIByName(window)?.Transform ?? throw new InvalidOperationException($"\"{window}\" is not open"); node is not null; node = node.Parent)
+        {
+            names.Insert(0, node.GameObject.Name);
+        }
+
+        return string.Join("/", names);
+    }
+
+    /// <summary>The widget kit's test driver on the UI camera of the boot objects.</summary>
+    public UITestDriver Driver() => new(Clock, Input, App?.Boot.UICamera ?? throw new InvalidOperationException("the boot objects have no UI camera"));
 
     /// <summary>Points the edition's server list and the update server of the copy at another base address.</summary>
     public void NameAddresses(string baseAddress)
@@ -80,16 +154,19 @@ internal sealed class AppWorld : IDisposable
         }
     }
 
-    /// <summary>Bundles and downloads finish on worker threads: each frame gives them a millisecond, at most 3,000 frames.</summary>
+    /// <summary>Bundles and downloads finish on worker threads: each frame gives them a millisecond, at most <see cref="FrameLimit"/> frames.</summary>
     public void RunUntil(Func<bool> condition, string what)
     {
         var clock = Clock;
         for (var frame = 0; !condition(); frame++)
         {
-            Assert.True(frame < 3000, "the client did not reach " + what + " within 3,000 frames; now in " + State
-                + "; errors and warnings: " + string.Join(" | ", Log.Entries.Where(e => e.Level >= LogLevel.Warning)
+            Assert.True(frame < FrameLimit, $"the client did not reach {what} within {FrameLimit} frames; now in {State}; open: {string.Join(",", RoadWindows.Where(WindowOpen))}; login ended: {GameClient.Instance?.IsLoginEnd}; errors and warnings: "
+                + string.Join(" | ", Log.Entries.Where(e => e.Level >= LogLevel.Warning)
                     .Select(e => e.Message).Where(m => !m.Contains("not part of this build yet", StringComparison.Ordinal)).Take(8)));
+            Play();
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             clock.RunFrames(1);
+            Count(System.Diagnostics.Stopwatch.GetElapsedTime(started));
             Thread.Sleep(1);
         }
     }
@@ -116,6 +193,48 @@ internal sealed class AppWorld : IDisposable
         }
     }
 
+    private static readonly string[] RoadWindows = ["UILogin", "UIRoleList", "UICreateRole", "UIMain", "UIDungeon"];
+
+    private bool Reached(GameStateType state) => State == state
+        && (state != GameStateType.Hall || (WindowOpen("UIMain") && WindowOpen("UIDungeon") && GameClient.Instance is { IsLoginEnd: true }));
+
+    private LocalPeersOptions Seed(LocalPeersOptions seed)
+    {
+        seed = seed with { AccountHasRole = _options.AccountHasRole };
+        return _options.LocalServer?.Invoke(seed) ?? seed;
+    }
+
+    // What a player does on the way: one press of each window's button once the window is open.
+    private void Play()
+    {
+        if (!_startPressed && State == GameStateType.Login && WindowOpen("UILogin"))
+        {
+            _startPressed = true;
+            Driver().Click(ControlPath("UILogin", "Start"));
+        }
+        else if (!_createPressed && State == GameStateType.CreateRole && WindowOpen("UICreateRole"))
+        {
+            _createPressed = true;
+            Driver().Click(ControlPath("UICreateRole", "Create"));
+        }
+    }
+
+    private void Count(TimeSpan frameTime)
+    {
+        if (State is not { } state)
+        {
+            return;
+        }
+
+        if (Visits.Count == 0 || Visits[^1].State != state)
+        {
+            Visits.Add(new StateVisit(state));
+        }
+
+        Visits[^1].Frames++;
+        Visits[^1].Time += frameTime;
+    }
+
     private static int FreePort()
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
@@ -125,11 +244,24 @@ internal sealed class AppWorld : IDisposable
         return port;
     }
 
-    private static string Pack()
+    private static string Pack(string content)
     {
         var output = Path.Combine(Path.GetTempPath(), "app-content-" + Guid.NewGuid().ToString("N"));
-        new Packer(Options(Repository.Content, output)).Run();
+        new Packer(Options(content, output)).Run();
         return output;
+    }
+
+    // A build whose boot template names the WebSocket transport: the repository's content with that one setting changed.
+    private static string PackWebSocket()
+    {
+        var content = Path.Combine(Path.GetTempPath(), "app-source-" + Guid.NewGuid().ToString("N"));
+        CopyFolder(Repository.Content, content);
+        var boot = Path.Combine(content, "ui", "boot", "boot.json");
+        var text = File.ReadAllText(boot);
+        var changed = text.Replace("\"NetClientType\": \"Default\"", "\"NetClientType\": \"WebSocket\"", StringComparison.Ordinal);
+        Assert.NotEqual(text, changed);
+        File.WriteAllText(boot, changed);
+        return Pack(content);
     }
 
     /// <summary>The packer's settings of the App's build: the repository's development key and wire constants.</summary>
@@ -146,4 +278,14 @@ internal sealed class AppWorld : IDisposable
             File.Copy(file, target);
         }
     }
+}
+
+/// <summary>One stay in a state: the frames it took and the wall time of those frames.</summary>
+internal sealed class StateVisit(GameStateType state)
+{
+    public GameStateType State { get; } = state;
+
+    public int Frames { get; set; }
+
+    public TimeSpan Time { get; set; }
 }

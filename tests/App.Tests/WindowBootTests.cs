@@ -105,12 +105,7 @@ public sealed class WindowBootTests : IDisposable
 
     private void BootToHall(AppWindow window)
     {
-        _world.RunUntil(() => _world.State == GameStateType.Login && UIManager.Instance.IsOpened("UILogin"), "the login window");
-        new UITestDriver(_world.Clock, _world.Input, window.App.Boot.UICamera!).Click("GameInit/UIRoot/UILogin/Start");
-        _world.RunUntil(
-            () => _world.State == GameStateType.Hall && UIManager.Instance.IsOpened("UIMain") && UIManager.Instance.IsOpened("UIDungeon")
-                && GameClient.Instance is { IsLoginEnd: true },
-            "the hall");
+        _world.BootTo(GameStateType.Hall);
         _world.RunUntil(() => !LoadingScreenShows(window), "the hall with the loading screen gone");
     }
 

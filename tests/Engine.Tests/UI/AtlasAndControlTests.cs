@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Engine.Assets;
 using Engine.Core.Templates;
 using Engine.Diagnostics;
@@ -69,6 +70,21 @@ public sealed class AtlasAndControlTests
         var error = Assert.Throws<TemplateException>(() => new TemplateLoader(ComponentRegistry.WithEngineTypes(), source).LoadAtlas("art", "icons"));
         Assert.Contains("atlas 'art:icons'", error.Message);
         Assert.Contains("'wide'", error.Message);
+    }
+
+    [Fact]
+    public void An_atlas_and_its_texture_may_share_a_name()
+    {
+        // As a packed bundle does: the atlas under its own spelling, the texture under the lower-case file name.
+        var source = new ExactNameSource(new Dictionary<string, byte[]>
+        {
+            ["art:icons"] = MemoryAssetSource.SolidPng(16, 16, Color.White),
+            ["art:Icons"] = Encoding.UTF8.GetBytes("""{"texture": "@art:icons", "sprites": [{"name": "dot", "x": 0, "y": 0, "w": 8, "h": 8}]}"""),
+        });
+
+        var atlas = new TemplateLoader(ComponentRegistry.WithEngineTypes(), source).LoadAtlas("art", "Icons");
+
+        Assert.Equal((16, 8), (atlas.Texture!.Width, atlas.GetSprite("dot")!.Width));
     }
 
     [Fact]
@@ -152,5 +168,10 @@ public sealed class AtlasAndControlTests
         public List<string> Released { get; } = [];
 
         public void Release(UISprite sprite, string spriteName) => Released.Add(spriteName);
+    }
+
+    private sealed class ExactNameSource(Dictionary<string, byte[]> assets) : IAssetSource
+    {
+        public byte[]? LoadBytes(string bundle, string asset) => assets.GetValueOrDefault($"{bundle}:{asset}");
     }
 }

@@ -84,8 +84,9 @@ public sealed class SampleWindowTablesTests(SampleBundles bundles)
         });
 
         Assert.True(reads > 0);
-        Assert.True(UIManager.Instance.IsUIMutex("UIDungeon", "UIMain"));
-        Assert.False(UIManager.Instance.IsUIMutex("UIMain", "UIDungeon"));
+        Assert.True(UIManager.Instance.IsUIMutex("UIMain", "UILogin"));
+        Assert.False(UIManager.Instance.IsUIMutex("UILogin", "UIMain"));
+        Assert.False(UIManager.Instance.IsUIMutex("UIDungeon", "UIMain"));
         Assert.Equal("UICOL", OpenSystemManager.Instance.GetUIName(3));
         Assert.False(world.Log.Contains(LogLevel.Error, "load uimutex failed!"));
         Assert.False(world.Log.Contains(LogLevel.Error, "load OpenSystem failed!"));

@@ -78,7 +78,8 @@ public sealed class TemplateLoader(ComponentRegistry registry, IAssetSource sour
             return (T)hit;
         }
 
-        if (!reading.Add(name))
+        // Only an asset of the same kind can hold itself: an atlas and its texture may share a name.
+        if (!reading.Add(key))
         {
             throw new TemplateException(name, "the template contains itself through its asset references");
         }
@@ -101,7 +102,7 @@ public sealed class TemplateLoader(ComponentRegistry registry, IAssetSource sour
         }
         finally
         {
-            reading.Remove(name);
+            reading.Remove(key);
         }
     }
 
