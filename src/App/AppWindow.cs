@@ -16,6 +16,7 @@ public sealed class AppWindow : IDisposable
     private readonly RaylibWindow _window;
     private readonly RaylibRenderer _renderer;
     private readonly IAudioBackend? _audio;
+    private bool _disposed;
 
     private AppWindow(RaylibWindow window, RaylibRenderer renderer, IAudioBackend? audio, ClientApp app)
     {
@@ -73,6 +74,12 @@ public sealed class AppWindow : IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
         App.Dispose();
         _audio?.Dispose();
         _renderer.Dispose();

@@ -117,7 +117,6 @@ public sealed class WindowBootTests : IDisposable
         var path = Path.Combine(_world.Paths.PersistentDataFolder, "window.png");
         Screenshots.SaveNextFrame(_world.Window!.Renderer, path);
         _world.Clock.RunFrames(1);
-        File.Copy(path, "/tmp/w36-" + Guid.NewGuid().ToString("N")[..6] + ".png");
         return Image.DecodePng(File.ReadAllBytes(path));
     }
 

@@ -12,6 +12,7 @@ internal sealed class XWindowControl : IDisposable
     private const string X11 = "libX11.so.6";
     private const int ClientMessage = 33;
     private const int XEventSize = 192;
+    private const nuint Cardinal = 6;
 
     private readonly IntPtr _display;
     private readonly nuint _window;
@@ -22,17 +23,24 @@ internal sealed class XWindowControl : IDisposable
         _window = window;
     }
 
-    /// <summary>The process's own window, reached over a second connection to its display.</summary>
-    public static unsafe XWindowControl OfCurrentWindow()
+    /// <summary>The process's own top-level window (the one naming this process), over a second connection to its display.</summary>
+    public static XWindowControl OfCurrentWindow()
     {
-        var window = (nuint)Raylib_cs.Raylib.GetWindowHandle();
         var display = XOpenDisplay(IntPtr.Zero);
-        if (display == IntPtr.Zero || window == 0)
+        if (display == IntPtr.Zero)
         {
-            throw new InvalidOperationException("the window's X display or window id cannot be reached");
+            throw new InvalidOperationException("the window's X display cannot be reached");
         }
 
-        return new XWindowControl(display, window);
+        try
+        {
+            return new XWindowControl(display, OwnWindow(display));
+        }
+        catch
+        {
+            XCloseDisplay(display);
+            throw;
+        }
     }
 
     /// <summary>The window's caption in the form desktops show (_NET_WM_NAME, UTF-8).</summary>
@@ -90,6 +98,42 @@ internal sealed class XWindowControl : IDisposable
 
     public void Dispose() => XCloseDisplay(_display);
 
+    private static nuint OwnWindow(IntPtr display)
+    {
+        var pid = XInternAtom(display, "_NET_WM_PID", 0);
+        if (XQueryTree(display, XDefaultRootWindow(display), out _, out _, out var children, out var count) == 0)
+        {
+            throw new InvalidOperationException("the display's windows cannot be listed");
+        }
+
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var window = (nuint)Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                if (XGetWindowProperty(display, window, pid, 0, 1, 0, Cardinal, out _, out _, out var items, out _, out var data) == 0 && data != IntPtr.Zero)
+                {
+                    // Items of format 32 come as longs.
+                    var owner = items == 1 ? Marshal.ReadInt64(data) : -1;
+                    XFree(data);
+                    if (owner == Environment.ProcessId)
+                    {
+                        return window;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            if (children != IntPtr.Zero)
+            {
+                XFree(children);
+            }
+        }
+
+        throw new InvalidOperationException("no top-level window of this process is on the display");
+    }
+
     [DllImport(X11)]
     private static extern IntPtr XOpenDisplay(IntPtr name);
 
@@ -108,6 +152,12 @@ internal sealed class XWindowControl : IDisposable
 
     [DllImport(X11)]
     private static extern int XFlush(IntPtr display);
+
+    [DllImport(X11)]
+    private static extern nuint XDefaultRootWindow(IntPtr display);
+
+    [DllImport(X11)]
+    private static extern int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent, out IntPtr children, out uint count);
 
     [DllImport(X11)]
     private static extern int XFree(IntPtr data);
