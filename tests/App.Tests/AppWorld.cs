@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Client.Core.Script;
+using Client.Core.Table;
 using Client.Resources;
 using Client.Shell;
 using Client.Ui;
@@ -78,6 +80,10 @@ internal sealed class AppWorld : IDisposable
 
     public ManualClock Clock => new(App?.Host ?? throw new InvalidOperationException("the client has not started"));
 
+    /// <summary>The desktop app module's development account in the packaged copy: the one the local server signs in.</summary>
+    public Engine.Platform.AppModule.DevelopmentAccount Account =>
+        Engine.Platform.AppModule.DesktopAppModuleSettings.Load(ContentFile(ClientApp.AppModuleSettingsFile)).Account!;
+
     public string ContentFile(string relative) => Path.Combine(Paths.ContentFolder, relative);
 
     /// <summary>Stores the privacy acceptance as an earlier run would have.</summary>
@@ -98,6 +104,9 @@ internal sealed class AppWorld : IDisposable
         return Window;
     }
 
+    /// <summary>The windows of the road seen open after any frame.</summary>
+    public HashSet<string> WindowsSeen { get; } = [];
+
     /// <summary>Each state the road entered, in order, with the frames and wall time spent in it (the last one so far).</summary>
     public List<StateVisit> Visits { get; } = [];
 
@@ -112,8 +121,8 @@ internal sealed class AppWorld : IDisposable
         });
 
     /// <summary>
-    /// Starts the client unless it runs and plays the road until <paramref name="state"/> is current (and, for the
-    /// hall, its windows are open and the login has ended): the start button of "UILogin" and the creation button of
+    /// Starts the client unless it runs and plays the road until <paramref name="state"/> is current (for Login with
+    /// "UILogin" open; for the hall with its windows open, the login ended and the loading screen gone): the start button of "UILogin" and the creation button of
     /// "UICreateRole" are pressed through the widget kit's test driver when they appear.
     /// </summary>
     public void BootTo(GameStateType state)
@@ -154,20 +163,30 @@ internal sealed class AppWorld : IDisposable
         }
     }
 
-    /// <summary>Bundles and downloads finish on worker threads: each frame gives them a millisecond, at most <see cref="FrameLimit"/> frames.</summary>
+    /// <summary>
+    /// Bundles and downloads finish on worker threads: each frame gives them a millisecond, at most
+    /// <see cref="FrameLimit"/> frames; past that the run fails naming where the client stands. The benchmark shares
+    /// this world, so the failure is an exception rather than a test assertion.
+    /// </summary>
     public void RunUntil(Func<bool> condition, string what)
     {
         var clock = Clock;
         for (var frame = 0; !condition(); frame++)
         {
-            Assert.True(frame < FrameLimit, $"the client did not reach {what} within {FrameLimit} frames; now in {State}; open: {string.Join(",", RoadWindows.Where(WindowOpen))}; login ended: {GameClient.Instance?.IsLoginEnd}; errors and warnings: "
-                + string.Join(" | ", Log.Entries.Where(e => e.Level >= LogLevel.Warning)
-                    .Select(e => e.Message).Where(m => !m.Contains("not part of this build yet", StringComparison.Ordinal)).Take(8)));
+            if (frame >= FrameLimit)
+            {
+                throw new TimeoutException($"the client did not reach {what} within {FrameLimit} frames; now in {State}; open: {string.Join(",", RoadWindows.Where(WindowOpen))}; login ended: {GameClient.Instance?.IsLoginEnd}; loading screen shown: {LoadingScreenShown}; errors and warnings: "
+                    + string.Join(" | ", Log.Entries.Where(e => e.Level >= LogLevel.Warning)
+                        .Select(e => e.Message).Where(m => !m.Contains("not part of this build yet", StringComparison.Ordinal)).Take(8)));
+            }
+
             Play();
-            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var started = Stopwatch.GetTimestamp();
             clock.RunFrames(1);
-            Count(System.Diagnostics.Stopwatch.GetElapsedTime(started));
+            var frameTime = Stopwatch.GetElapsedTime(started);
+            WindowsSeen.UnionWith(RoadWindows.Where(WindowOpen));
             Thread.Sleep(1);
+            Count(frameTime, Stopwatch.GetElapsedTime(started));
         }
     }
 
@@ -175,9 +194,13 @@ internal sealed class AppWorld : IDisposable
 
     public void Dispose()
     {
+        (GameStateManager.Instance.GetState(GameStateType.LoadNtModule) as LoadNtModuleState)?.ForgetAppModule();
         App?.Dispose();
         Window?.Dispose();
         Log.Dispose();
+        StringsMgr.Clear();
+        PlayerRandName.Reset();
+        UIManager.Instance.ForgetWindows();
         NtModule.Platform = new NtModulePlatform();
         BundleSources.Current = null;
         EditionConfig.Reset();
@@ -195,8 +218,14 @@ internal sealed class AppWorld : IDisposable
 
     private static readonly string[] RoadWindows = ["UILogin", "UIRoleList", "UICreateRole", "UIMain", "UIDungeon"];
 
-    private bool Reached(GameStateType state) => State == state
-        && (state != GameStateType.Hall || (WindowOpen("UIMain") && WindowOpen("UIDungeon") && GameClient.Instance is { IsLoginEnd: true }));
+    private bool Reached(GameStateType state) => State == state && state switch
+    {
+        GameStateType.Login => WindowOpen("UILogin"),
+        GameStateType.Hall => WindowOpen("UIMain") && WindowOpen("UIDungeon") && GameClient.Instance is { IsLoginEnd: true } && !LoadingScreenShown,
+        _ => true,
+    };
+
+    private bool LoadingScreenShown => App!.Boot.GameObject.GetComponentInChildren<UILoading>(includeInactive: true) is { GameObject.ActiveSelf: true };
 
     private LocalPeersOptions Seed(LocalPeersOptions seed)
     {
@@ -219,7 +248,7 @@ internal sealed class AppWorld : IDisposable
         }
     }
 
-    private void Count(TimeSpan frameTime)
+    private void Count(TimeSpan frameTime, TimeSpan wallTime)
     {
         if (State is not { } state)
         {
@@ -232,7 +261,8 @@ internal sealed class AppWorld : IDisposable
         }
 
         Visits[^1].Frames++;
-        Visits[^1].Time += frameTime;
+        Visits[^1].FrameTime += frameTime;
+        Visits[^1].WallTime += wallTime;
     }
 
     private static int FreePort()
@@ -259,7 +289,11 @@ internal sealed class AppWorld : IDisposable
         var boot = Path.Combine(content, "ui", "boot", "boot.json");
         var text = File.ReadAllText(boot);
         var changed = text.Replace("\"NetClientType\": \"Default\"", "\"NetClientType\": \"WebSocket\"", StringComparison.Ordinal);
-        Assert.NotEqual(text, changed);
+        if (changed == text)
+        {
+            throw new InvalidDataException($"'{boot}' names no \"NetClientType\": \"Default\" to change");
+        }
+
         File.WriteAllText(boot, changed);
         return Pack(content);
     }
@@ -280,12 +314,14 @@ internal sealed class AppWorld : IDisposable
     }
 }
 
-/// <summary>One stay in a state: the frames it took and the wall time of those frames.</summary>
+/// <summary>One stay in a state: the frames it took, the time inside them, and the wall time with the workers' millisecond.</summary>
 internal sealed class StateVisit(GameStateType state)
 {
     public GameStateType State { get; } = state;
 
     public int Frames { get; set; }
 
-    public TimeSpan Time { get; set; }
+    public TimeSpan FrameTime { get; set; }
+
+    public TimeSpan WallTime { get; set; }
 }

@@ -1,10 +1,26 @@
+using Client.Core.Script;
 using Client.Shell;
+using Client.Ui;
+using Engine.Diagnostics;
+using LocalServer.Roles;
 
 namespace App.Tests;
 
-/// <summary>The App's own start on the null renderer, played as a player would from the boot screen to the hall.</summary>
+/// <summary>
+/// The App's own start on the null renderer and the manual clock, played as a player would from the boot screen to
+/// the hall against the local test server it starts.
+/// </summary>
 public sealed class BootToHallTests
 {
+    /// <summary>Built-in tables whose readers come with later parts of the client: each logs its failure and the boot goes on.</summary>
+    public static readonly string[] TablesWithoutReaders =
+    [
+        "col", "chatfilter", "ad", "task_def", "taskbuf_def", "scriptitems", "meleeweapon", "gem", "armor", "amulet", "ring", "belt",
+        "boots", "cuff", "helm", "necklace", "pendant", "gemid", "token", "book", "zhen", "signet", "mask", "chop", "mantle", "horse",
+        "rangeweapon", "skillitem", "taskquest", "levelattribgrow", "attribgrow", "refineLevelCost", "uimodelcamerainfo", "stickerpacket",
+        "stickerlist", "headframe", "BagSort", "wbmagic", "wbback", "wbclothes", "wbfan", "wbknife", "wbpencil", "wbride", "wbsword", "wbxianqi",
+    ];
+
     [Theory]
     [InlineData(true, NetClientType.Default)]
     [InlineData(false, NetClientType.Default)]
@@ -16,6 +32,74 @@ public sealed class BootToHallTests
 
         world.BootTo(GameStateType.Hall);
 
-        Assert.Equal(accountHasRole ? GameStateType.ChooseRole : GameStateType.CreateRole, world.Visits[^2].State);
+        var server = world.App!.LocalServer!;
+        var roleState = accountHasRole ? "ChooseRoleState" : "CreateRoleState";
+        Assert.Equal(["AutoUpdateState", "LoadConfigState", "InitNetworkingState", "LoadNtModuleState", "LoginState", roleState, "HallState"],
+            world.Lines(LogLevel.Info).Where(l => l.StartsWith(GameStateLine, StringComparison.Ordinal)).Select(l => l[GameStateLine.Length..]));
+        AssertOnlyTablesWithoutReadersFailed(world);
+
+        // The hot update fetched the sample patch and the tables read its row.
+        Assert.Contains(server.Http.Requests, r => r.Path == "/patch/2/settings.abpack");
+        Assert.Equal("patched", LuaScriptMgr.Instance!.DoString("return ConfigTables.sample['3'][2]")![0]);
+
+        // The start-up's loads and the module's answer.
+        Assert.NotNull(UIManager.CommonAtlas);
+        Assert.NotNull(UIManager.EmoticonsAtals);
+        Assert.True(DynamicAtlasMgr.Instance.IsIconAssetLoadOver);
+        Assert.NotNull(ShaderManager.Find("Unlit/Transparent Colored"));
+
+        // Signed in through the app module, the server list and the gateway; the role attached to the game server.
+        var account = world.Account;
+        Assert.Equal([new SignIn(account.Uid, account.Token, SdkTypeConvertor.ZeDev)], server.Gateway.SignIns);
+        Assert.Contains(server.Http.Requests, r => r.Path.StartsWith("/main/client/servers/", StringComparison.Ordinal));
+        Assert.Equal(1, server.GameServer.Attaches);
+        var role = Assert.Single(GameClient.Instance!.Login.RolesList);
+        Assert.False(string.IsNullOrEmpty(role.roleName));
+        Assert.Equal(accountHasRole ? ["UILogin", "UIMain", "UIDungeon"] : ["UILogin", "UICreateRole", "UIMain", "UIDungeon"],
+            RoadWindows.Where(world.WindowsSeen.Contains));
+    }
+
+    [Fact]
+    public void A_new_user_agrees_to_the_notice_and_the_next_run_skips_it_and_downloads_nothing()
+    {
+        using var first = new AppWorld();
+        first.Start();
+        first.RunUntil(() => Loading(first).PrivacyNotice!.ActiveSelf, "the privacy notice");
+        first.Driver().Click(PathOf(Loading(first).PrivacyNotice!.Transform) + "/Agree");
+        first.BootTo(GameStateType.Hall);
+        using var second = new AppWorld(first);
+        first.Dispose();
+
+        second.Start();
+        second.RunUntil(() => second.State is not null and not GameStateType.AutoUpdate, "the end of the update");
+
+        Assert.False(Loading(second).PrivacyNotice!.ActiveSelf);
+        Assert.Equal([PatchRole.ListPath], second.App!.LocalServer!.Http.Requests.Select(r => r.Path));
+        second.BootTo(GameStateType.Hall);
+    }
+
+    private const string GameStateLine = "Enter GameState ";
+
+    private static readonly string[] RoadWindows = ["UILogin", "UIRoleList", "UICreateRole", "UIMain", "UIDungeon"];
+
+    private static UILoading Loading(AppWorld world) => world.App!.Boot.GameObject.GetComponentInChildren<UILoading>(includeInactive: true)!;
+
+    private static string PathOf(Engine.Core.Transform node) => node.Parent is { } parent ? PathOf(parent) + "/" + node.GameObject.Name : node.GameObject.Name;
+
+    private static void AssertOnlyTablesWithoutReadersFailed(AppWorld world)
+    {
+        var failed = new List<string>();
+        foreach (var entry in world.Log.Entries.Where(e => e.Level >= LogLevel.Error))
+        {
+            var table = TablesWithoutReaders.FirstOrDefault(t => entry.Level == LogLevel.Error
+                && (entry.Message == $"load {t} failed!" || entry.Message.StartsWith($"System.NotSupportedException: table \"{t}\" is read by ", StringComparison.Ordinal)));
+            Assert.True(table is not null, $"an error line beyond the tables without readers: {entry.Level} {entry.Message}");
+            if (entry.Message.StartsWith("load ", StringComparison.Ordinal))
+            {
+                failed.Add(table);
+            }
+        }
+
+        Assert.Equal(TablesWithoutReaders.Order(), failed.Order());
     }
 }
