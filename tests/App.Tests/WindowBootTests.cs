@@ -1,11 +1,8 @@
 using System.Net.Sockets;
-using System.Numerics;
 using Client.Shell;
-using Client.Ui;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Tests.Rendering;
-using Engine.UI;
 using EngineColor = Engine.Rendering.Color;
 
 namespace App.Tests;
@@ -41,7 +38,7 @@ public sealed class WindowBootTests : IDisposable
         var (screenWidth, screenHeight) = MonitorSize();
         var (width, height) = (window.Window.Width, window.Window.Height);
         Assert.True(width <= screenWidth && height <= screenHeight, $"the {width} x {height} window does not fit the {screenWidth} x {screenHeight} screen");
-        Assert.True(height < 1560, $"the window kept the design height on a {screenHeight} pixel high screen");
+        Assert.True(height < 1560 || screenHeight > 1560, $"the window kept the design height on a {screenHeight} pixel high screen");
         Assert.InRange(width * 1560.0 / height, 719.0 - (1560.0 / height), 721.0 + (1560.0 / height));
         var shot = Screenshot();
         Assert.Equal((width, height), (shot.Width, shot.Height));
@@ -63,6 +60,8 @@ public sealed class WindowBootTests : IDisposable
 
         BootToHall(window);
 
+        // The window renderer draws the whole road without an error line of its own.
+        BootToHallTests.AssertOnlyTablesWithoutReadersFailed(_world);
         var shot = Screenshot();
         // Screen points are those of the 720 x 1560 design, counted from the lower-left; the window shows them scaled.
         var pixelsPerPoint = shot.Height / 1560f;

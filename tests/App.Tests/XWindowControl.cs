@@ -78,6 +78,7 @@ internal sealed class XWindowControl : IDisposable
                 Marshal.WriteInt64(e, i, 0);
             }
 
+            // XClientMessageEvent on a 64-bit system: type at 0, window at 32, message_type at 40, format at 48, data at 56.
             Marshal.WriteInt32(e, 0, ClientMessage);
             Marshal.WriteInt64(e, 32, (long)_window);
             Marshal.WriteInt64(e, 40, (long)protocols);
