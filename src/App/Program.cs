@@ -1,10 +1,7 @@
 using Engine.Audio;
 using Engine.Diagnostics;
 using Engine.Platform;
-using Engine.Platform.Device;
-using Engine.Rendering;
 using yvLockstep;
-using EngineScreen = Engine.Platform.ScreenInfo;
 
 namespace App;
 
@@ -16,20 +13,8 @@ public static class Program
         {
             LockstepLog.SetSink(ForwardKitLog);
             var paths = AppPaths.ForApplication(ClientApp.ApplicationName);
-            using var window = RaylibWindow.Open(ClientApp.ApplicationName, EngineScreen.DesignWidth, EngineScreen.DesignHeight);
-            using var renderer = new RaylibRenderer();
-            using var audio = RaylibAudioBackend.Open();
-            using var app = ClientApp.Start(new AppStartOptions
-            {
-                Paths = paths,
-                Renderer = renderer,
-                Input = new RaylibInputSource(),
-                Audio = audio,
-                Clipboard = new RaylibClipboard(),
-                PrepareHost = window.PrepareFrame,
-            });
-            RaylibWindow.SetTitle(app.WindowTitle);
-            window.Run(app.Host);
+            using var window = AppWindow.Open(paths, RaylibAudioBackend.Open);
+            window.Run();
             return 0;
         }
         catch (AppStartException ex)

@@ -94,6 +94,16 @@ internal sealed class AppWorld : IDisposable
         preferences.Save();
     }
 
+    /// <summary>The client in its desktop window, driven by the world's input; the display must be set first.</summary>
+    public AppWindow? Window { get; private set; }
+
+    public AppWindow OpenWindow()
+    {
+        Window = AppWindow.Open(Paths, adjust: options => options with { Input = Input, LocalServer = Seed });
+        App = Window.App;
+        return Window;
+    }
+
     /// <summary>The windows of the road seen open after any frame.</summary>
     public HashSet<string> WindowsSeen { get; } = [];
 
@@ -186,6 +196,7 @@ internal sealed class AppWorld : IDisposable
     {
         (GameStateManager.Instance.GetState(GameStateType.LoadNtModule) as LoadNtModuleState)?.ForgetAppModule();
         App?.Dispose();
+        Window?.Dispose();
         Log.Dispose();
         StringsMgr.Clear();
         PlayerRandName.Reset();

@@ -86,7 +86,7 @@ public sealed class BootToHallTests
 
     private static string PathOf(Engine.Core.Transform node) => node.Parent is { } parent ? PathOf(parent) + "/" + node.GameObject.Name : node.GameObject.Name;
 
-    private static void AssertOnlyTablesWithoutReadersFailed(AppWorld world)
+    internal static void AssertOnlyTablesWithoutReadersFailed(AppWorld world)
     {
         var failed = new List<string>();
         foreach (var entry in world.Log.Entries.Where(e => e.Level >= LogLevel.Error))

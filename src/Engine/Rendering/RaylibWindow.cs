@@ -36,6 +36,7 @@ public sealed class RaylibWindow : IDisposable
         var (width, height) = FitToMonitor(designWidth, designHeight);
         Raylib.SetWindowSize(width, height);
         CentreOnMonitor(width, height);
+        AwaitSize(width, height);
         Raylib.SetWindowMinSize(designWidth / 8, designHeight / 8);
         if (visible)
         {
@@ -122,6 +123,18 @@ public sealed class RaylibWindow : IDisposable
         if (local.Success && !File.Exists($"/tmp/.X11-unix/X{local.Groups[1].Value}"))
         {
             throw new InvalidOperationException($"the window cannot open: no X server listens on DISPLAY={display}");
+        }
+    }
+
+    // The window layer learns its new size from the X server's answer, read while polling events; until then it
+    // reports the first size, and a host prepared from it would draw the first frames into a corner of the window.
+    private static void AwaitSize(int width, int height)
+    {
+        var waited = Stopwatch.StartNew();
+        while ((Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height) && waited.Elapsed < TimeSpan.FromSeconds(1))
+        {
+            Raylib.PollInputEvents();
+            Thread.Sleep(2);
         }
     }
 

@@ -34,7 +34,8 @@ public sealed class VirtualDisplay : IDisposable
             ? "no X display: Xvfb is not installed (bash .ci/setup.d/xvfb.sh installs it) and DISPLAY is not set"
             : null;
 
-    public static VirtualDisplay Start()
+    /// <summary>Starts a display whose one screen has the given size in pixels (an existing DISPLAY keeps its own).</summary>
+    public static VirtualDisplay Start(int screenWidth = 1280, int screenHeight = 1024)
     {
         if (Unavailable is { } reason)
         {
@@ -53,7 +54,7 @@ public sealed class VirtualDisplay : IDisposable
                 continue;
             }
 
-            var process = Process.Start(new ProcessStartInfo(xvfb, $":{number} -screen 0 1280x1024x24 -nolisten tcp")
+            var process = Process.Start(new ProcessStartInfo(xvfb, $":{number} -screen 0 {screenWidth}x{screenHeight}x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
