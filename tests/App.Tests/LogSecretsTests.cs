@@ -9,10 +9,12 @@ namespace App.Tests;
 /// <summary>The log of a whole run holds none of its secrets, and the scan would see one that slipped in.</summary>
 public sealed class LogSecretsTests
 {
-    [Fact]
-    public void A_web_socket_run_to_the_hall_through_a_reconnection_logs_no_secret()
+    [Theory]
+    [InlineData(NetClientType.WebSocket, true)]
+    [InlineData(NetClientType.Default, false)]
+    public void A_run_to_the_hall_through_a_reconnection_logs_no_secret(NetClientType transport, bool accountHasRole)
     {
-        using var world = new AppWorld(new AppWorldOptions { Transport = NetClientType.WebSocket });
+        using var world = new AppWorld(new AppWorldOptions { Transport = transport, AccountHasRole = accountHasRole });
         world.AcceptPrivacy();
         world.BootTo(GameStateType.Hall);
         var peers = world.App!.LocalServer!;
@@ -20,7 +22,7 @@ public sealed class LogSecretsTests
         peers.GameServer.DropLink();
         world.RunUntil(() => peers.GameServer.Attaches == 2 && ReconnectManager.Instance is { IsReconnecting: false }, "the second attach");
 
-        Assert.Equal(LocalPeerTransport.WebSocket, peers.Transport);
+        Assert.Equal(transport == NetClientType.WebSocket ? LocalPeerTransport.WebSocket : LocalPeerTransport.Tcp, peers.Transport);
         Assert.Equal(3, peers.Sessions.Count);
         LogSecrets.Of(world).AssertNoneIn(world.Log.Entries);
     }
