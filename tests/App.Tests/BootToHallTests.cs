@@ -69,7 +69,7 @@ public sealed class BootToHallTests
         using var first = new AppWorld();
         first.Start();
         first.RunUntil(() => Loading(first).PrivacyNotice!.ActiveSelf, "the privacy notice");
-        first.Driver().Click(PathOf(Loading(first).PrivacyNotice!.Transform) + "/Agree");
+        first.Driver().Click(AppWorld.PathOf(Loading(first).PrivacyNotice!.Transform) + "/Agree");
         first.BootTo(GameStateType.Hall);
         using var second = new AppWorld(first);
         first.Dispose();
@@ -87,8 +87,6 @@ public sealed class BootToHallTests
     private static readonly string[] RoadWindows = ["UILogin", "UIRoleList", "UICreateRole", "UIMain", "UIDungeon"];
 
     private static UILoading Loading(AppWorld world) => world.App!.Boot.GameObject.GetComponentInChildren<UILoading>(includeInactive: true)!;
-
-    private static string PathOf(Engine.Core.Transform node) => node.Parent is { } parent ? PathOf(parent) + "/" + node.GameObject.Name : node.GameObject.Name;
 
     private static void AssertOnlyTablesWithoutReadersFailed(AppWorld world)
     {
