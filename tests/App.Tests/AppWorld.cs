@@ -122,8 +122,9 @@ internal sealed class AppWorld : IDisposable
 
     /// <summary>
     /// Starts the client unless it runs and plays the road until <paramref name="state"/> is current (for Login with
-    /// "UILogin" open; for the hall with its windows open, the login ended and the loading screen gone): the start button of "UILogin" and the creation button of
-    /// "UICreateRole" are pressed through the widget kit's test driver when they appear.
+    /// "UILogin" open; for the hall with its windows open, the login ended and the loading screen gone): the start
+    /// button of "UILogin" and the creation button of "UICreateRole" are pressed through the widget kit's test driver
+    /// when they appear.
     /// </summary>
     public void BootTo(GameStateType state)
     {
@@ -138,16 +139,11 @@ internal sealed class AppWorld : IDisposable
     public static bool WindowOpen(string name) => UIManager.Instance.IsOpened(name);
 
     /// <summary>The scene path of a control of an open window, for the test driver.</summary>
-    public static string ControlPath(string window, string control)
-    {
-        var names = new List<string> { control };
-        for (var node = UIManager.Instance.GetUIByName(window)?.Transform ?? throw new InvalidOperationException($"\"{window}\" is not open"); node is not null; node = node.Parent)
-        {
-            names.Insert(0, node.GameObject.Name);
-        }
+    public static string ControlPath(string window, string control) =>
+        PathOf(UIManager.Instance.GetUIByName(window)?.Transform ?? throw new InvalidOperationException($"\"{window}\" is not open")) + "/" + control;
 
-        return string.Join("/", names);
-    }
+    /// <summary>The scene path of an object, for the test driver.</summary>
+    public static string PathOf(Engine.Core.Transform node) => node.Parent is { } parent ? PathOf(parent) + "/" + node.GameObject.Name : node.GameObject.Name;
 
     /// <summary>The widget kit's test driver on the UI camera of the boot objects.</summary>
     public UITestDriver Driver() => new(Clock, Input, App?.Boot.UICamera ?? throw new InvalidOperationException("the boot objects have no UI camera"));
