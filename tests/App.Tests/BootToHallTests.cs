@@ -2,6 +2,7 @@ using Client.Core.Script;
 using Client.Shell;
 using Client.Ui;
 using Engine.Diagnostics;
+using LocalServer;
 using LocalServer.Roles;
 
 namespace App.Tests;
@@ -47,11 +48,14 @@ public sealed class BootToHallTests
         Assert.NotNull(UIManager.EmoticonsAtals);
         Assert.True(DynamicAtlasMgr.Instance.IsIconAssetLoadOver);
         Assert.NotNull(ShaderManager.Find("Unlit/Transparent Colored"));
+        Assert.True(GameClient.Instance!.isNtModuleLoaded);
+        Assert.Contains(world.Lines(LogLevel.Info), l => l.StartsWith("NtModuleLoaded:", StringComparison.Ordinal));
 
         // Signed in through the app module, the server list and the gateway; the role attached to the game server.
         var account = world.Account;
         Assert.Equal([new SignIn(account.Uid, account.Token, SdkTypeConvertor.ZeDev)], server.Gateway.SignIns);
         Assert.Contains(server.Http.Requests, r => r.Path.StartsWith("/main/client/servers/", StringComparison.Ordinal));
+        Assert.Equal(transport == NetClientType.WebSocket ? LocalPeerTransport.WebSocket : LocalPeerTransport.Tcp, server.Transport);
         Assert.Equal(1, server.GameServer.Attaches);
         var role = Assert.Single(GameClient.Instance!.Login.RolesList);
         Assert.False(string.IsNullOrEmpty(role.roleName));

@@ -7,6 +7,8 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Core;
 
+// It holds the whole process's log free of errors, so it runs with no other test beside it.
+[Collection(Engine.Tests.Rendering.WindowCollection.Name)]
 public sealed class SampleContentTests
 {
     [Fact]

@@ -178,6 +178,5 @@ public sealed class ScriptWorld : IDisposable
         Log.Dispose();
         BundleSources.Current = null;
         Client.Shell.PlayerRandName.Reset();
-        Client.Ui.UIManager.Instance.ForgetWindows();
     }
 }

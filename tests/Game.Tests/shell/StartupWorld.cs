@@ -103,7 +103,6 @@ internal sealed class StartupWorld : IDisposable
         EditionConfig.Reset();
         EditionConfig.Resources = null;
         DynamicAtlasMgr.Reset();
-        UIManager.Instance.ForgetWindows();
     }
 
     private static string Pack() => Pack(Repository.Content, Path.Combine(Path.GetTempPath(), "startup-content-" + Guid.NewGuid().ToString("N")));
