@@ -92,6 +92,9 @@ public sealed class LocalPeers : IAsyncDisposable
 
     public LocalPeerTransport Transport { get; }
 
+    /// <summary>Every wire session of the gateway and the game server so far, gateway first.</summary>
+    public IReadOnlyList<PeerSession> Sessions => [.. _gatewayServer.Sessions, .. _gameServerServer.Sessions];
+
     /// <summary>Starts every peer; a port in use fails with <see cref="PortInUseException"/> and leaves nothing running.</summary>
     public static async Task<LocalPeers> StartAsync(LocalPeersOptions options)
     {

@@ -160,6 +160,23 @@ public sealed class LuaMessengerTests : IDisposable
         Assert.True(world.Log.Contains(LogLevel.Exception, "no such function CallBack"));
     }
 
+    [Fact]
+    public void A_script_host_that_ends_takes_its_registrations_along_and_the_next_one_registers_the_same_table_anew()
+    {
+        Run($"LuaMessenger.AddListener('{e}', 'A', 'IntCallBack')");
+        world.Scripts.Dispose();
+        Messenger<int>.Broadcast(e, 1);
+
+        using var next = new ScriptWorld(Folder, withTables: false);
+        next.BootFrames.ToString();
+        next.Scripts.DoString($"LuaMessenger.AddListener('{e}', 'A', 'IntCallBack')");
+        Messenger<int>.Broadcast(e, 2);
+
+        Assert.Equal<object?>([$"IntCallBack|A|{e}|2"], next.Scripts.DoString("return table.unpack(Got)")!);
+        next.Scripts.DoString($"LuaMessenger.RemoveListener('{e}', 'A', 'IntCallBack')");
+        Assert.False(MessengerInternal.luaEventTable.ContainsKey(e));
+    }
+
     private void Run(string chunk) => world.Scripts.DoString(chunk);
 
     private object?[] Got() => world.Scripts.DoString("return table.unpack(Got)")!;

@@ -40,6 +40,8 @@ public sealed class GameServerRole
     private int _attachEnds;
     private int _pingReplies;
     private int _clientPings;
+    private volatile bool _refusesAttaches;
+    private readonly List<PwGuid> _attachTickets = [];
 
     public GameServerRole(TicketBook tickets, GameServerFault fault = GameServerFault.None)
     {
@@ -60,6 +62,25 @@ public sealed class GameServerRole
 
     public int ClientPings => Volatile.Read(ref _clientPings);
 
+    /// <summary>The tickets of the accepted attaches, in order.</summary>
+    public IReadOnlyList<PwGuid> AttachTickets
+    {
+        get
+        {
+            lock (_attachTickets)
+            {
+                return _attachTickets.ToArray();
+            }
+        }
+    }
+
+    /// <summary>While set, every attach is refused as failed, whatever ticket it holds, so reconnecting cannot succeed.</summary>
+    public bool RefusesAttaches
+    {
+        get => _refusesAttaches;
+        set => _refusesAttaches = value;
+    }
+
     /// <summary>The payloads of the client's script calls, in order.</summary>
     public List<byte[]> ScriptCalls { get; } = [];
 
@@ -76,6 +97,9 @@ public sealed class GameServerRole
         session.Send([.. ping, .. Message(S2CProto.s2c_shutdownreason, new SHUTDOWNREASON { Reason = reason }), .. Message(S2CProto.s2c_scriptcall, [9])]);
         session.Close();
     }
+
+    /// <summary>The link of the last session ends without a notice, as a lost connection does.</summary>
+    public void DropLink() => Current.Close();
 
     private PeerSession Current => Volatile.Read(ref _current) ?? throw new InvalidOperationException("No client has connected to the game server.");
 
@@ -105,11 +129,16 @@ public sealed class GameServerRole
     {
         var attach = ClientAttach.Parser.ParseFrom(message[3..].ToArray());
         var guid = attach.LoginGuid;
-        if (guid is null || !_tickets.Holds(unchecked((uint)guid.Data1), (ushort)guid.Data2, (ushort)guid.Data3, guid.Data4.Span))
+        if (_refusesAttaches || guid is null || !_tickets.Holds(unchecked((uint)guid.Data1), (ushort)guid.Data2, (ushort)guid.Data3, guid.Data4.Span))
         {
             session.Send(Message(S2CProto.s2c_shutdownreason, new SHUTDOWNREASON { Reason = 9 }));
             session.Close();
             return;
+        }
+
+        lock (_attachTickets)
+        {
+            _attachTickets.Add(new PwGuid { Data1 = unchecked((uint)guid.Data1), Data2 = (ushort)guid.Data2, Data3 = (ushort)guid.Data3, Data4 = guid.Data4.ToByteArray() });
         }
 
         Volatile.Write(ref _lastDeviceId, attach.DeviceInfo?.Imei);

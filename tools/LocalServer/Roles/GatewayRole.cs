@@ -51,6 +51,7 @@ public sealed class GatewayRole
     private readonly List<RoleListItem> _roles = [];
     private int _clientPings;
     private int _pingReplies;
+    private long _signInRefusal = -1;
 
     public GatewayRole(GatewayScript script, TicketBook tickets, Func<(int TcpPort, int WebSocketPort)> gameServerPorts)
     {
@@ -79,6 +80,13 @@ public sealed class GatewayRole
 
     public int PingReplies => Volatile.Read(ref _pingReplies);
 
+    /// <summary>While set, every later sign-in is answered with this result, whatever account it names.</summary>
+    public LoginResult? SignInRefusal
+    {
+        get => Interlocked.Read(ref _signInRefusal) is var result and >= 0 ? (LoginResult)result : null;
+        set => Interlocked.Exchange(ref _signInRefusal, value is { } result ? (long)result : -1);
+    }
+
     public IPeerHandler CreateHandler() => new MessageHandlerTable()
         .On((byte)C2BProto.C2B_PLAYER_LOGIN_INFO, OnSignIn)
         .On((byte)C2BProto.C2B_ClientPing, OnClientPing)
@@ -102,7 +110,8 @@ public sealed class GatewayRole
             _signIns.Add(new SignIn(info.Token, info.SDKExtra, info.SDKID));
         }
 
-        var result = _script.Account is { } account && (info.Token != account.Uid || info.SDKExtra != account.Token)
+        var result = SignInRefusal is { } refusal ? refusal
+            : _script.Account is { } account && (info.Token != account.Uid || info.SDKExtra != account.Token)
             ? LoginResult.AuthenticateFailed
             : _script.LoginResult;
         Send(session, new AccountLoinResponse { LoginResult = result });

@@ -37,6 +37,9 @@ public sealed class PeerSession
 
     public int ReceivedBodies => Volatile.Read(ref _receivedBodies);
 
+    /// <summary>The two keys the key exchange handed the client, for tests that check they never surface.</summary>
+    public (uint ClientSend, uint ClientReceive) SessionKeys => (_clientSendKey, _clientRecvKey);
+
     /// <summary>Completes when the session has ended, however it ended.</summary>
     public Task Ended => _ended.Task;
 

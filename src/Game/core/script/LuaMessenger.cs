@@ -13,7 +13,7 @@ using Client.Core.Messenger;
 /// </summary>
 public static class LuaMessenger
 {
-    private static readonly Dictionary<string, ILuaMessengerBase> _messengerDic = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Registration> _messengerDic = new(StringComparer.Ordinal);
 
     private static readonly Dictionary<string, Kind> Kinds = new Kind[]
     {
@@ -66,13 +66,13 @@ public static class LuaMessenger
         var bridged = kind.Find(tableName)
             ?? throw new ArgumentException($"LuaMessenger.AddListener: no script table at \"{tableName}\"", nameof(tableName));
         kind.Add(eventType, bridged);
-        _messengerDic[key] = bridged;
+        _messengerDic[key] = new Registration(eventType, bridged, kind, LuaScriptMgr.Instance?.GlobalLuaEnv);
     }
 
     public static void RemoveListener(string eventType, string tableName, string funcName)
     {
         var key = MakeKey(eventType, tableName);
-        if (!_messengerDic.Remove(key, out var bridged))
+        if (!_messengerDic.Remove(key, out var registration))
         {
             Log.Error("LuaMessenger.RemoveListener funcName:" + funcName + " error.");
             return;
@@ -80,7 +80,20 @@ public static class LuaMessenger
 
         if (Kinds.TryGetValue(funcName, out var kind))
         {
-            kind.Remove(eventType, bridged);
+            kind.Remove(eventType, registration.Bridged);
+        }
+    }
+
+    /// <summary>
+    /// Drops the registrations of a script state that ends: its tables can answer no more, and a window of the next
+    /// state, whose copy takes the same name, would otherwise find its registration taken and never hear its events.
+    /// </summary>
+    internal static void ForgetListenersOf(LuaEnv env)
+    {
+        foreach (var (key, registration) in _messengerDic.Where(r => ReferenceEquals(r.Value.Owner, env)).ToArray())
+        {
+            _messengerDic.Remove(key);
+            registration.Kind.Remove(registration.EventType, registration.Bridged);
         }
     }
 
@@ -122,6 +135,8 @@ public static class LuaMessenger
             path => LuaScriptMgr.Instance?.GetLuaMemberInPath<T>(path),
             (e, t) => add(e, (T)t),
             (e, t) => remove(e, t as T ?? throw new InvalidCastException($"the listener of {e} is not a {typeof(T).Name}")));
+
+    private sealed record Registration(string EventType, ILuaMessengerBase Bridged, Kind Kind, LuaEnv? Owner);
 
     private sealed record Kind(
         string FuncName,

@@ -155,6 +155,7 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
                 mSystemEntry = null;
                 mCommonMessenger?.UnRegisterEvent();
                 mCommonMessenger = null;
+                LuaMessenger.ForgetListenersOf(mLuaEnv);
                 mLuaEnv.Dispose();
                 mLuaEnv = null;
                 IsLuaEnvDisposed = true;
