@@ -162,7 +162,9 @@ public sealed class ScriptWorld : IDisposable
 
             if (DateTime.UtcNow > deadline)
             {
-                throw new TimeoutException("the condition did not hold within 30 s");
+                // Bundles load on pool threads: a starved pool is the first thing to rule out when this fires.
+                throw new TimeoutException(
+                    $"the condition did not hold within 30 s (pool threads {ThreadPool.ThreadCount}, queued work items {ThreadPool.PendingWorkItemCount}, script boot initialised {scripts?.IsInitialized})");
             }
 
             Thread.Sleep(1);
