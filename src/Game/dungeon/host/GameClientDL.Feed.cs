@@ -14,7 +14,7 @@ namespace Client.Dungeon.Host;
 /// </summary>
 public sealed partial class GameClientDL
 {
-    private GameDLSyncFrame _localFrame = new();
+    private readonly GameDLSyncFrame _localFrame = new();
 
     /// <summary>The one local frame, which the host pushes every tick.</summary>
     internal GameDLSyncFrame LocalFrame => _localFrame;

@@ -296,7 +296,6 @@ public sealed partial class GameClientDL : Behaviour
 
         _objRoot = new GameObject(ObjRootName, GameObject.World);
         LockStepManager.Init(OnExecuteSyncFrame, OnLockstepUpdate, OnRecycleSyncFrame);
-        _localFrame = new GameDLSyncFrame();
     }
 
     protected override void Start() => LTime.targetFrameRate = (uint)(GameClient.Instance?.TargetFramerate ?? GameClient.LogicFrameRate);
