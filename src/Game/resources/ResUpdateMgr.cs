@@ -418,6 +418,10 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
         {
             File.Delete(UncheckedPath(info));
         }
+        catch (DirectoryNotFoundException)
+        {
+            // A download refused before its first byte never made its folder: there is nothing to delete.
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The next download of the entry creates the file afresh; the checked file is untouched either way.

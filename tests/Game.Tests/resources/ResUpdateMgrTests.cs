@@ -173,6 +173,20 @@ public sealed class ResUpdateMgrTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_first_download_refused_before_its_folder_exists_is_reported_without_a_clean_up_warning()
+    {
+        var name = _w.Name("missing.abpack");
+        _w.WriteList(Title(10), _w.Serve(10, name, Bytes(100, 16), 10));
+        _w.Server.Fault("/patch/10/" + name, HttpFault.NotFound);
+
+        _w.Check();
+        _w.RunToEnd();
+
+        Assert.Equal([(enUpdateErrCode.DownLoadError, _w.Server.Url("patch/10/" + name))], _w.Errors);
+        Assert.DoesNotContain(_w.Shell.Log.Entries, e => e.Message.Contains("could not delete", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_retry_after_a_failed_download_fetches_only_what_is_missing()
     {
         var (first, second) = (_w.Name("a.abpack"), _w.Name("b.abpack"));
