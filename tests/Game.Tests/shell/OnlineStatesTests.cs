@@ -1,6 +1,10 @@
+using Client.Core.Messenger;
+using Client.Core.Pool;
 using Client.Core.Table;
 using Client.Net;
 using Client.Shell;
+using Client.Ui;
+using DLProto;
 using Engine.Diagnostics;
 using Engine.Rendering;
 
@@ -180,5 +184,53 @@ public sealed class OnlineStatesTests : IDisposable
 
         Assert.False(_world.Reconnect.IsReconnecting);
         Assert.Equal(["Status == Disconnected."], _world.World.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void An_attach_end_with_the_main_window_open_opens_nothing_and_still_tells_the_scripts()
+    {
+        _world.Enter(GameStateType.Hall);
+        OpenedWindows.Describe(_world.World, [HallState.DungeonWindow], HallState.MainWindow);
+
+        _world.Fsm.OnGameEvent(GameStateEvent.GameSeverAttachEnd, null);
+
+        var windows = UIManager.Instance;
+        Assert.Equal([MessengerKeyDefine.Key_PlayerAttachEnd], _world.Heard);
+        Assert.Equal((eUIState.Opened, eUIState.Closed), (windows.GetOrAddUIInfo(HallState.MainWindow)!.OpenState, windows.GetOrAddUIInfo(HallState.DungeonWindow)!.OpenState));
+        Assert.Empty(_world.World.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_frame_packet_in_the_hall_reaches_nothing_and_its_arguments_go_back_to_their_pool_cleared()
+    {
+        _world.Enter(GameStateType.Hall);
+        var run = _world.Run(multi: true);
+        var pool = ObjectPool<GameWorldFrameEventArgs>.Instance;
+        var inUse = pool.InUsingCount;
+        var args = pool.Spawn();
+        args.Frame = new FramePacket { Frames = { new FrameData { FrameIndex = 1, Actions = { new HeroAction { RoleId = 99 } } } } };
+
+        _world.Fsm.OnGameEvent(GameStateEvent.GameWorldFrame, args);
+        pool.Despawn(args);
+
+        Assert.Equal((0, 0, inUse), (run.Events.Count, _world.DL.LocalFrame.HeroActions.Count, pool.InUsingCount));
+        Assert.Null(args.Frame);
+        Assert.Empty(_world.World.Lines(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(GameStateType.Hall, GameStateEvent.GameWorldFrame, false)]
+    [InlineData(GameStateType.Hall, GameStateEvent.GameWorldDisconnected, false)]
+    [InlineData(GameStateType.Dungeon, GameStateEvent.GameWorldFrame, true)]
+    [InlineData(GameStateType.DeterministicLockstep, GameStateEvent.GameWorldFrame, true)]
+    public void Link_events_while_no_run_exists_are_dropped_and_a_frame_packet_in_a_run_state_is_logged(GameStateType state, GameStateEvent gameEvent, bool logged)
+    {
+        _world.Enter(state);
+
+        _world.Fsm.OnGameEvent(gameEvent, gameEvent == GameStateEvent.GameWorldFrame ? new GameWorldFrameEventArgs { Frame = new FramePacket() } : null);
+
+        Assert.Equal((state, 0), (_world.Current!.Value, _world.DL.LocalFrame.HeroActions.Count));
+        Assert.Empty(_world.Heard);
+        Assert.Equal(logged ? new[] { RunStates.MultiModeError } : [], _world.World.Lines(LogLevel.Error));
     }
 }

@@ -111,6 +111,7 @@ internal sealed class StateWorld : IDisposable
 
         UIManager.ScriptEnv = _previousEnv;
         _env.Dispose();
+        UIManager.Instance.ForgetWindows();
     }
 
     private void Listen(string key)

@@ -1,5 +1,6 @@
 using Client.Core.Messenger;
 using Client.Shell;
+using Client.Ui;
 using Engine.Core;
 using Engine.Core.Templates;
 using Engine.UI;
@@ -25,7 +26,11 @@ public sealed class UILoadingTests : IDisposable
         _world.Clock.RunFrames(1);
     }
 
-    public void Dispose() => _world.Dispose();
+    public void Dispose()
+    {
+        UIManager.Instance.ForgetWindows();
+        _world.Dispose();
+    }
 
     [Fact]
     public void A_template_names_the_screen_by_its_class_name_and_wires_its_parts()
@@ -68,6 +73,27 @@ public sealed class UILoadingTests : IDisposable
         Assert.Equal(1f, _bar.FillAmount);
         Assert.False(_loading.ProgressBar!.ActiveSelf);
         Assert.True(_loading.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_role_choice_the_screen_goes_once_the_main_window_is_open_and_the_age_notice_is_not(bool ageNotice)
+    {
+        if (ageNotice)
+        {
+            _loading.ShowCADPA();
+        }
+
+        Messenger<int>.Broadcast(GameState.Key_GameStateChange, (int)GameStateType.ChooseRole);
+        _world.Clock.RunFrames(3);
+        OpenedWindows.Describe(_world, [], HallState.MainWindow);
+        _world.Clock.RunFrames(2);
+        Assert.Equal(ageNotice, _loading.GameObject.ActiveSelf);
+
+        _loading.HideCADPA();
+        _world.Clock.RunFrames(2);
+        Assert.False(_loading.GameObject.ActiveSelf);
     }
 
     [Fact]

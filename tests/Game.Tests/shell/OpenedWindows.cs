@@ -1,0 +1,23 @@
+using Client.Tests.Ui;
+using Client.Tests.Ui.Windows;
+using Client.Ui;
+
+namespace Client.Tests.Shell;
+
+/// <summary>
+/// Windows of the process-wide manager described by a small table, some of them counted as open without loading
+/// anything: for code that only asks whether a window is open. The owner forgets the windows when it ends.
+/// </summary>
+internal static class OpenedWindows
+{
+    public static void Describe(ShellWorld world, string[] described, params string[] open)
+    {
+        WindowTableKit.LoadWindows([.. described.Concat(open).Select(name => WindowTableKit.Window(name))]);
+        foreach (var name in open)
+        {
+            var info = UIManager.Instance.GetOrAddUIInfo(name)!;
+            info.RootUI = world.Add<TestWindow>(name);
+            info.OpenState = eUIState.Opened;
+        }
+    }
+}
