@@ -5,6 +5,7 @@ using Client.Resources;
 using Client.Shell;
 using Client.Ui;
 using Client.Tests;
+using Client.Core.Messenger;
 using ContentPacker;
 using Engine.Diagnostics;
 using Engine.Loop;
@@ -46,6 +47,7 @@ internal sealed class AppWorld : IDisposable
     private readonly AppWorldOptions _options;
     private bool _startPressed;
     private bool _createPressed;
+    private readonly Callback<string> _onTips;
 
     public AppWorld(AppWorldOptions? options = null)
     {
@@ -55,6 +57,8 @@ internal sealed class AppWorld : IDisposable
         Directory.CreateDirectory(Paths.PersistentDataFolder);
         Port = FreePort();
         NameAddresses($"http://127.0.0.1:{Port}");
+        _onTips = text => TipsSeen.Add($"{State}: {text}");
+        Messenger<string>.AddListener(MessengerKeyDefine.Key_LoadingTips, _onTips);
     }
 
     /// <summary>A second world on the user data folder of an earlier one (its content copy is fresh).</summary>
@@ -109,6 +113,9 @@ internal sealed class AppWorld : IDisposable
 
     /// <summary>Each state the road entered, in order, with the frames and wall time spent in it (the last one so far).</summary>
     public List<StateVisit> Visits { get; } = [];
+
+    /// <summary>Each loading tip of the road, after the state current when it was given.</summary>
+    public List<string> TipsSeen { get; } = [];
 
     public ClientApp Start(IRenderer? renderer = null, Action<Host>? prepareHost = null) =>
         App = ClientApp.Start(new AppStartOptions
@@ -190,6 +197,7 @@ internal sealed class AppWorld : IDisposable
 
     public void Dispose()
     {
+        Messenger<string>.RemoveListener(MessengerKeyDefine.Key_LoadingTips, _onTips);
         (GameStateManager.Instance.GetState(GameStateType.LoadNtModule) as LoadNtModuleState)?.ForgetAppModule();
         App?.Dispose();
         Window?.Dispose();

@@ -1,4 +1,5 @@
 using Client.Core.Script;
+using Client.Core.Table;
 using Client.Shell;
 using Client.Ui;
 using Engine.Diagnostics;
@@ -61,6 +62,9 @@ public sealed class BootToHallTests
         Assert.False(string.IsNullOrEmpty(role.roleName));
         Assert.Equal(accountHasRole ? ["UILogin", "UIMain", "UIDungeon"] : ["UILogin", "UICreateRole", "UIMain", "UIDungeon"],
             RoadWindows.Where(world.WindowsSeen.Contains));
+
+        // The only role is chosen on entry, under the connecting tip.
+        Assert.Equal(accountHasRole, world.TipsSeen.Contains("ChooseRole: " + StringsMgr.GetString("G_Connecting")));
     }
 
     [Fact]
