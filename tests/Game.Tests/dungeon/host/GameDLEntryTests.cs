@@ -172,6 +172,23 @@ public sealed class GameDLEntryTests : IDisposable
     }
 
     [Fact]
+    public void The_hall_entered_without_a_link_only_warns_and_plays_the_run_the_scripts_start()
+    {
+        GameStateManager.Instance.Replace(new HallState());
+        GameFSM.Instance!.ChangeState(GameStateType.Dungeon);
+        var earlier = _world.Log.Entries.Count;
+
+        GameFSM.Instance.ChangeState(GameStateType.Hall);
+        var entry = _world.Log.Entries.Skip(earlier).Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message).ToList();
+        GameDLEntry.StartGame(5);
+
+        Assert.Equal(["Status == Disconnected."], entry);
+        Assert.Equal((true, false), (_dl.CurrentDungeon?.IsPlaying ?? false, ReconnectManager.Instance?.IsReconnecting ?? false));
+        // No window is described, so the fighting window the run asks for is named in the log.
+        Assert.True(_world.Log.Contains(LogLevel.Error, HallState.FightingWindow + " not config in systemopen.txt"));
+    }
+
+    [Fact]
     public void Play_and_continue_start_only_an_initialised_run()
     {
         var unready = new RunDungeon();
