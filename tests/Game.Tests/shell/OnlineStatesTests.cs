@@ -3,6 +3,7 @@ using Client.Core.Pool;
 using Client.Core.Table;
 using Client.Net;
 using Client.Shell;
+using Client.Tests.Ui;
 using Client.Ui;
 using DLProto;
 using Engine.Diagnostics;
@@ -190,7 +191,7 @@ public sealed class OnlineStatesTests : IDisposable
     public void An_attach_end_with_the_main_window_open_opens_nothing_and_still_tells_the_scripts()
     {
         _world.Enter(GameStateType.Hall);
-        OpenedWindows.Describe(_world.World, [HallState.DungeonWindow], HallState.MainWindow);
+        OpenedWindows.Describe(_world.World, [WindowTableKit.Window(HallState.MainWindow), WindowTableKit.Window(HallState.DungeonWindow)], HallState.MainWindow);
 
         _world.Fsm.OnGameEvent(GameStateEvent.GameSeverAttachEnd, null);
 
@@ -232,5 +233,18 @@ public sealed class OnlineStatesTests : IDisposable
         Assert.Equal((state, 0), (_world.Current!.Value, _world.DL.LocalFrame.HeroActions.Count));
         Assert.Empty(_world.Heard);
         Assert.Equal(logged ? new[] { RunStates.MultiModeError } : [], _world.World.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Leaving_the_hall_for_a_run_closes_the_windows_close_all_may_close_and_keeps_the_others()
+    {
+        _world.Enter(GameStateType.Hall);
+        const string Kept = "UIKept";
+        OpenedWindows.Describe(_world.World, [WindowTableKit.Window(HallState.MainWindow), $"{Kept}\t{Kept}\tui/uikept\t{Kept}\t0\t0\t0\t\t0"], HallState.MainWindow, Kept);
+
+        _world.Fsm.ChangeState(GameStateType.Dungeon);
+
+        var windows = UIManager.Instance;
+        Assert.Equal((false, true), (windows.IsOpened(HallState.MainWindow), windows.IsOpened(Kept)));
     }
 }

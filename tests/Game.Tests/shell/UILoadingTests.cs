@@ -1,5 +1,6 @@
 using Client.Core.Messenger;
 using Client.Shell;
+using Client.Tests.Ui;
 using Client.Ui;
 using Engine.Core;
 using Engine.Core.Templates;
@@ -87,7 +88,7 @@ public sealed class UILoadingTests : IDisposable
 
         Messenger<int>.Broadcast(GameState.Key_GameStateChange, (int)GameStateType.ChooseRole);
         _world.Clock.RunFrames(3);
-        OpenedWindows.Describe(_world, [], HallState.MainWindow);
+        OpenedWindows.Describe(_world, [WindowTableKit.Window(HallState.MainWindow)], HallState.MainWindow);
         _world.Clock.RunFrames(2);
         Assert.Equal(ageNotice, _loading.GameObject.ActiveSelf);
 
