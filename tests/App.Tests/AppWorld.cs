@@ -48,6 +48,7 @@ internal sealed class AppWorld : IDisposable
     private bool _startPressed;
     private bool _createPressed;
     private readonly Callback<string> _onTips;
+    private bool _hearsTips;
 
     public AppWorld(AppWorldOptions? options = null)
     {
@@ -58,7 +59,6 @@ internal sealed class AppWorld : IDisposable
         Port = FreePort();
         NameAddresses($"http://127.0.0.1:{Port}");
         _onTips = text => TipsSeen.Add($"{State}: {text}");
-        Messenger<string>.AddListener(MessengerKeyDefine.Key_LoadingTips, _onTips);
     }
 
     /// <summary>A second world on the user data folder of an earlier one (its content copy is fresh).</summary>
@@ -117,7 +117,8 @@ internal sealed class AppWorld : IDisposable
     /// <summary>Each loading tip of the road, after the state current when it was given.</summary>
     public List<string> TipsSeen { get; } = [];
 
-    public ClientApp Start(IRenderer? renderer = null, Action<Host>? prepareHost = null) =>
+    public ClientApp Start(IRenderer? renderer = null, Action<Host>? prepareHost = null)
+    {
         App = ClientApp.Start(new AppStartOptions
         {
             Paths = Paths,
@@ -126,6 +127,12 @@ internal sealed class AppWorld : IDisposable
             PrepareHost = prepareHost,
             LocalServer = Seed,
         });
+
+        // Heard only while this world's client runs: an earlier world's end may clear the messenger.
+        Messenger<string>.AddListener(MessengerKeyDefine.Key_LoadingTips, _onTips);
+        _hearsTips = true;
+        return App;
+    }
 
     /// <summary>
     /// Starts the client unless it runs and plays the road until <paramref name="state"/> is current (for Login with
@@ -197,7 +204,12 @@ internal sealed class AppWorld : IDisposable
 
     public void Dispose()
     {
-        Messenger<string>.RemoveListener(MessengerKeyDefine.Key_LoadingTips, _onTips);
+        if (_hearsTips)
+        {
+            Messenger<string>.RemoveListener(MessengerKeyDefine.Key_LoadingTips, _onTips);
+            _hearsTips = false;
+        }
+
         (GameStateManager.Instance.GetState(GameStateType.LoadNtModule) as LoadNtModuleState)?.ForgetAppModule();
         App?.Dispose();
         Window?.Dispose();
