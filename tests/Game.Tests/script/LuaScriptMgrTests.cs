@@ -143,6 +143,39 @@ public sealed class LuaScriptMgrTests(SampleBundles bundles)
     }
 
     [Fact]
+    public void An_entry_whose_wake_up_fails_ends_the_boot_with_a_fatal_error()
+    {
+        var folder = SampleBundles.Pack(repositoryScripts: false, new Dictionary<string, string>
+        {
+            ["preload"] = "tbLoadScript = {}\nSystemEntry = {}\nfunction SystemEntry:Awake() error('no wake') end",
+        });
+        using var world = new ScriptWorld(folder, withTables: false);
+        world.BootFrames.ToString();
+
+        Assert.False(world.Scripts.IsInitialized);
+        Assert.Contains("no wake", world.Scripts.BootFailure!.Message);
+        Assert.True(world.Log.Contains(LogLevel.Error, "Script boot failed in SystemEntry.Awake"));
+    }
+
+    // The sample entry asks the table manager for its tables when one exists; a manager left over from an ended
+    // world answered that ask, and threw when it had no script table listener.
+    [Fact]
+    public void A_world_without_tables_boots_the_sample_scripts_after_a_world_with_tables_has_ended()
+    {
+        using (var earlier = new ScriptWorld(bundles.Folder, withScripts: false))
+        {
+            Assert.Same(earlier.Tables, Client.Core.Table.TableMgr.Instance);
+        }
+
+        Assert.Null(Client.Core.Table.TableMgr.Instance);
+        using var world = new ScriptWorld(bundles.Folder, withTables: false);
+        world.BootFrames.ToString();
+
+        Assert.Null(world.Scripts.BootFailure);
+        Assert.True(world.Scripts.IsInitialized);
+    }
+
+    [Fact]
     public void A_script_bundle_that_does_not_open_ends_the_boot_with_a_fatal_error()
     {
         var folder = Path.Combine(Path.GetTempPath(), "script-tests-" + Guid.NewGuid().ToString("N"));

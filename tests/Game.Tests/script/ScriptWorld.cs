@@ -164,12 +164,18 @@ public sealed class ScriptWorld : IDisposable
             {
                 // Bundles load on pool threads: a starved pool is the first thing to rule out when this fires.
                 throw new TimeoutException(
-                    $"the condition did not hold within 30 s (pool threads {ThreadPool.ThreadCount}, queued work items {ThreadPool.PendingWorkItemCount}, script boot initialised {scripts?.IsInitialized})");
+                    $"the condition did not hold within 30 s (pool threads {ThreadPool.ThreadCount}, queued work items {ThreadPool.PendingWorkItemCount}, script boot initialised {scripts?.IsInitialized}); first problems logged: {FirstProblems()}");
             }
 
             Thread.Sleep(1);
         }
     }
+
+    private string FirstProblems() => string.Join(" | ", Log.Entries
+        .Where(e => e.Level >= LogLevel.Warning)
+        .Take(5)
+        .Select(e => e.Exception is { } ex ? $"{e.Message} ({ex.GetType().Name}: {ex.Message})" : e.Message)
+        .DefaultIfEmpty("none"));
 
     public T? Lua<T>(string path) => Scripts.GetLuaMemberInPath<T>(path);
 

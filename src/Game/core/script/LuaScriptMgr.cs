@@ -265,12 +265,9 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
             slice = MillisecondClock();
         }
 
-        mSystemEntry = GetLuaMember<ILuaSystemEntry>("SystemEntry");
-        if (mSystemEntry is not null)
+        if (!TryWakeSystemEntry())
         {
-            mSystemEntry.Awake();
-            mCommonMessenger = new LuaCommonMessenger(mSystemEntry);
-            mCommonMessenger.RegisterEvent();
+            yield break;
         }
 
         IsInitialized = true;
@@ -315,6 +312,30 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
         {
             BootFailure = exception;
             Log.Error("Script boot failed in module {0}: {1}", module, exception.Message);
+            Log.Exception(exception);
+            return false;
+        }
+    }
+
+    // The entry object wakes after the last module: an error there ends the boot like a module's, not the routine alone.
+    private bool TryWakeSystemEntry()
+    {
+        try
+        {
+            mSystemEntry = GetLuaMember<ILuaSystemEntry>("SystemEntry");
+            if (mSystemEntry is not null)
+            {
+                mSystemEntry.Awake();
+                mCommonMessenger = new LuaCommonMessenger(mSystemEntry);
+                mCommonMessenger.RegisterEvent();
+            }
+
+            return true;
+        }
+        catch (Exception exception)
+        {
+            BootFailure = exception;
+            Log.Error("Script boot failed in SystemEntry.Awake: {0}", exception.Message);
             Log.Exception(exception);
             return false;
         }

@@ -183,6 +183,15 @@ public sealed partial class TableMgr : Behaviour
         RegisterBuiltInTables();
     }
 
+    // A destroyed manager answers no more requests; leaving it as the instance would hand later callers a dead one.
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
     protected override void FixedUpdate()
     {
         if (!BroadcastForeground && IsForegroundLoadFinish)
