@@ -1,55 +1,49 @@
+using System.Text.RegularExpressions;
+using App.Headless;
 using Client.Core.Messenger;
-using Client.Core.Script;
 using Client.Dungeon.Host;
-using Client.Dungeon.Tasks;
 using Client.Shell;
 using Engine.Diagnostics;
 
 namespace App.Tests;
 
 /// <summary>
-/// A run the client cannot play, started from the hall as the scripts start one: it is refused or ended with an
-/// error that names what is missing, and the client is back in the hall, ready for the next start.
+/// A run the client cannot play, entered headless from the hall through the sample scripts: it is refused or ended
+/// with an error that names what is missing, and the client is back in the hall, ready for the next start.
 /// </summary>
-public sealed class DungeonBadInputTests : IDisposable
+public sealed partial class DungeonBadInputTests : IDisposable
 {
-    private const string SettleDungeonEntered = "SettleDungeonEntered";
     private static readonly string[] RoomBundles = ["sample", "corridor", "bossden"];
 
     private readonly AppWorld _world = new();
-    private readonly List<string> _events = [];
-    private readonly Callback _onInited;
-    private readonly Callback _onHeroReady;
+    private readonly List<int> _settled = [];
     private readonly Callback<int> _onSettled;
+    private HeadlessRun? _run;
 
-    public DungeonBadInputTests()
-    {
-        _onInited = () => _events.Add(GameClientDL.DungeonInitedEvent);
-        _onHeroReady = () => _events.Add(BornHeroes.PlayerHeroReadyEvent);
-        _onSettled = id => _events.Add($"{SettleDungeonEntered} {id}");
-    }
+    public DungeonBadInputTests() => _onSettled = _settled.Add;
 
     [Fact]
-    public void An_unknown_dungeon_id_keeps_the_client_in_the_hall_and_a_later_good_start_plays()
+    public void An_unknown_dungeon_id_keeps_the_client_in_the_hall_and_a_later_good_start_plays_to_the_hall()
     {
-        var from = BootToHall();
+        var run = StartInTheHall();
+        var from = _world.Log.Entries.Count;
 
-        Scripts("GameDLEntry.StartGame(404)");
-        RunFrames(20);
+        var refused = run.Play(404);
 
-        Assert.Equal(GameStateType.Hall, _world.State);
+        Assert.False(refused.Succeeded);
+        Assert.Equal(["Can't find dungeon by dungeonId 404"], ErrorsSince(from));
+        Assert.Equal(GameStateType.Hall, run.State);
         Assert.Equal(-1, GameClientDL.Instance.CurrentDungeonId);
         Assert.Null(GameClientDL.Instance.CurrentDungeon);
-        Assert.Equal(["Can't find dungeon by dungeonId 404"], ErrorsSince(from));
-        Assert.Empty(_events);
+        Assert.Empty(refused.Events);
 
-        var good = _world.Log.Entries.Count;
-        Assert.Equal(true, Scripts("return SampleDungeon.Enter(1)")[0]);
-        _world.RunUntil(() => _world.State == GameStateType.DeterministicLockstep && GameClientDL.Instance.LocalFrameIndex >= 36, "two seconds of the first room");
+        from = _world.Log.Entries.Count;
+        var played = run.Play(1);
 
-        Assert.Equal(1, GameClientDL.Instance.CurrentDungeonId);
-        Assert.Equal([GameClientDL.DungeonInitedEvent, BornHeroes.PlayerHeroReadyEvent], _events);
-        Assert.Empty(ErrorsSince(good));
+        Assert.True(played.Succeeded, played.Failure);
+        Assert.Equal(["Dungeon", "SettleDungeonEntered 1", "Hall"], played.Events.Where(e => e != "DeterministicLockstep").Distinct());
+        Assert.NotEmpty(played.Hashes);
+        Assert.Empty(ErrorsSince(from));
     }
 
     [Fact]
@@ -61,61 +55,47 @@ public sealed class DungeonBadInputTests : IDisposable
             File.Delete(_world.ContentFile(Path.Combine("rooms", room + ".abpack")));
         }
 
-        BootToHall();
+        var run = StartInTheHall();
 
         // A second start after the first run's end fails alike: the failed run leaves nothing that holds the next.
         foreach (var attempt in (int[])[1, 2])
         {
-            _events.Clear();
+            _settled.Clear();
             var from = _world.Log.Entries.Count;
-            var visits = _world.Visits.Count;
-            string? roomName = null;
 
-            Assert.Equal(true, Scripts("return SampleDungeon.Enter(1)")[0]);
-            _world.RunUntil(() =>
-            {
-                roomName ??= GameClientDL.Instance.CurrentDungeon?.CurrentRoom?.Name;
-                return _world.State == GameStateType.Hall && _world.Visits.Count > visits;
-            }, $"the hall after run {attempt}");
+            var result = run.Play(1);
+            _world.RunUntil(() => run.State == GameStateType.Hall && GameClientDL.Instance.CurrentDungeon is null, $"the hall after run {attempt}");
 
-            Assert.Contains(roomName, RoomBundles);
-            var bundle = "rooms/" + roomName;
+            var bundle = Assert.Single(RoomBundles, room => result.Failure?.Contains($"rooms/{room}.abpack", StringComparison.Ordinal) == true);
             var errors = ErrorsSince(from);
             Assert.Equal(2, errors.Count);
-            Assert.All(errors, e => Assert.Contains(bundle, e, StringComparison.Ordinal));
-            Assert.Contains(errors, e => e.StartsWith($"Load room scene {roomName} of bundle {bundle} failed", StringComparison.Ordinal));
-            Assert.Equal([GameClientDL.DungeonInitedEvent, $"{SettleDungeonEntered} 1"], _events);
-            Assert.Equal([GameStateType.Dungeon, GameStateType.Hall], _world.Visits.Skip(visits).Select(v => v.State));
+            Assert.All(errors, e => Assert.Equal(bundle, RoomBundleNamed().Match(e).Groups[1].Value));
+            Assert.Contains(errors, e => e.StartsWith($"Load room scene {bundle} of bundle rooms/{bundle} failed", StringComparison.Ordinal));
+            Assert.Equal([1], _settled);
+            Assert.DoesNotContain("DeterministicLockstep", result.Events);
             Assert.Equal(-1, GameClientDL.Instance.CurrentDungeonId);
-            Assert.Null(GameClientDL.Instance.CurrentDungeon);
         }
     }
 
     public void Dispose()
     {
-        Messenger.RemoveListener(GameClientDL.DungeonInitedEvent, _onInited);
-        Messenger.RemoveListener(BornHeroes.PlayerHeroReadyEvent, _onHeroReady);
-        Messenger<int>.RemoveListener(SettleDungeonEntered, _onSettled);
+        Messenger<int>.RemoveListener(HeadlessRun.SettleDungeonEnteredEvent, _onSettled);
+        _run?.Dispose();
         _world.Dispose();
     }
 
-    // The hall of the login road; the run's events are heard from here on. Returns where the log stands.
-    private int BootToHall()
+    [GeneratedRegex("rooms/([a-z]+)")]
+    private static partial Regex RoomBundleNamed();
+
+    // The headless road's hall, with the held clock; each run's settlement is heard from here on.
+    private HeadlessRun StartInTheHall()
     {
         _world.AcceptPrivacy();
-        _world.BootTo(GameStateType.Hall);
-        Messenger.AddListener(GameClientDL.DungeonInitedEvent, _onInited);
-        Messenger.AddListener(BornHeroes.PlayerHeroReadyEvent, _onHeroReady);
-        Messenger<int>.AddListener(SettleDungeonEntered, _onSettled);
-        return _world.Log.Entries.Count;
-    }
-
-    private static object?[] Scripts(string chunk) => LuaScriptMgr.Instance!.DoString(chunk)!;
-
-    private void RunFrames(int count)
-    {
-        var frames = 0;
-        _world.RunUntil(() => frames++ == count, $"{count} frames");
+        _run = new HeadlessRun(_world.Start(), new HeadlessSettings());
+        var hall = _run.RunToHall();
+        Assert.True(hall.Succeeded, hall.Failure);
+        Messenger<int>.AddListener(HeadlessRun.SettleDungeonEnteredEvent, _onSettled);
+        return _run;
     }
 
     private List<string> ErrorsSince(int from) =>
