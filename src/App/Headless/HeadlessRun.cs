@@ -48,6 +48,7 @@ public sealed class HeadlessRun : IDisposable
         _settings = settings;
         var ticks = settings.ClockTicks;
         WallClock.SetSource(() => ticks);
+        BeforeFrame = new HeadlessInputDriver().Drive;
         _onSettled = OnSettled;
         _onRecorded = OnRecorded;
         Messenger<int>.AddListener(SettleDungeonEnteredEvent, _onSettled);
@@ -58,7 +59,7 @@ public sealed class HeadlessRun : IDisposable
     /// <summary>Host frames each stretch (the way to the hall, one dungeon) may take.</summary>
     public int FrameLimit { get; init; } = DefaultFrameLimit;
 
-    /// <summary>Runs before every host frame: the stand-in for the player's input.</summary>
+    /// <summary>Runs before every host frame: the stand-in for the player's input, by default <see cref="HeadlessInputDriver"/>.</summary>
     public Action? BeforeFrame { get; init; }
 
     /// <summary>Keeps a copy of every frame's full record besides its hash, for a report of where two runs part.</summary>
