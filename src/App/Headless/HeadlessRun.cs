@@ -86,7 +86,7 @@ public sealed class HeadlessRun : IDisposable
             }
 
             return State == GameStateType.Hall;
-        }, "the hall");
+        }, "the hall", () => _errors.StartupFault);
         return Result(failure);
     }
 
@@ -114,7 +114,13 @@ public sealed class HeadlessRun : IDisposable
         _errors.Arm();
         try
         {
-            var failure = Enter(dungeonId) ?? RunFrames(() => _settledDungeon is not null && State == GameStateType.Hall, "the settlement and the return to the hall");
+            var leftHall = false;
+            var failure = Enter(dungeonId) ?? RunFrames(
+                () => _settledDungeon is not null && State == GameStateType.Hall,
+                "the settlement and the return to the hall",
+                () => (leftHall |= State != GameStateType.Hall) && State == GameStateType.Hall && _settledDungeon is null
+                    ? $"the run of dungeon {dungeonId} ended back in the hall without its settlement"
+                    : null);
             return Result(failure ?? (_settledDungeon == dungeonId ? null : $"the run settled dungeon {_settledDungeon}, not {dungeonId}"));
         }
         finally
@@ -161,8 +167,8 @@ public sealed class HeadlessRun : IDisposable
         }
     }
 
-    // Runs host frames until the goal holds after one; the failure, or null.
-    private string? RunFrames(Func<bool> goal, string what)
+    // Runs host frames until the goal holds after one, or the stop check names a failure; the failure, or null.
+    private string? RunFrames(Func<bool> goal, string what, Func<string?>? stop = null)
     {
         for (var frame = 0; frame < FrameLimit; frame++)
         {
@@ -176,7 +182,7 @@ public sealed class HeadlessRun : IDisposable
             _frames++;
             Thread.Yield();
             NoteState();
-            if (_errors.First is { } error)
+            if ((_errors.First ?? stop?.Invoke()) is { } error)
             {
                 return error;
             }
