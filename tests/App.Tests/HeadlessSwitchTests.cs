@@ -81,7 +81,7 @@ public sealed class HeadlessSwitchTests
         else
         {
             Assert.Empty(lines);
-            Assert.True(world.Log.Contains(LogLevel.Error, $"SampleDungeon.Enter({dungeon}) refused the dungeon"));
+            Assert.True(world.Log.Contains(LogLevel.Error, $"SampleDungeon.Enter({dungeon}) refused the dungeon: Error: Can't find dungeon by dungeonId {dungeon}"));
         }
     }
 }

@@ -159,7 +159,9 @@ public sealed class HeadlessRun : IDisposable
 
         try
         {
-            return enter.Call((long)dungeonId) is [true, ..] ? _errors.First : $"{EnterFunction}({dungeonId}) refused the dungeon";
+            return enter.Call((long)dungeonId) is [true, ..]
+                ? _errors.First
+                : $"{EnterFunction}({dungeonId}) refused the dungeon" + (_errors.First is { } reason ? ": " + reason : string.Empty);
         }
         catch (LuaException ex)
         {
