@@ -63,6 +63,24 @@ public sealed class HeadlessSwitchTests
     }
 
     [Theory]
+    [InlineData(new[] { "--dungeon", "1" }, "The client takes no switches without --headless, and was given: --dungeon 1")]
+    [InlineData(new[] { "--headless", "--hashes", "h.txt", "--clock", "soon" }, "The headless run refuses its switches: --clock takes the local clock in ticks")]
+    public void The_program_refuses_switches_before_it_opens_a_window_or_starts(string[] args, string message)
+    {
+        using var log = new CapturingLogSink();
+        try
+        {
+            Assert.Equal(HeadlessExitCode.BadSwitch, Program.Main(args));
+        }
+        finally
+        {
+            yvLockstep.LockstepLog.SetSink(null);
+        }
+
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith(message, StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData(1, HeadlessExitCode.Done)]
     [InlineData(404, HeadlessExitCode.RunFailed)]
     public void The_command_exits_0_back_in_the_hall_and_non_zero_when_the_run_fails(int dungeon, int code)
