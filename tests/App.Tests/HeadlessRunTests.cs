@@ -27,4 +27,18 @@ public sealed class HeadlessRunTests
         Assert.Equal(1234, WallClock.Ticks);
         Assert.Contains("Status == Disconnected.", world.Lines(LogLevel.Warning));
     }
+
+    [Fact]
+    public void A_start_up_fault_ends_the_way_to_the_hall_with_its_message_instead_of_the_frame_limit()
+    {
+        using var world = new AppWorld();
+        world.AcceptPrivacy();
+        File.Delete(world.ContentFile(Path.Combine("edition", "LocalHost.json")));
+        using var run = new HeadlessRun(world.Start(), new HeadlessSettings());
+
+        var result = run.RunToHall();
+
+        Assert.StartsWith("The client cannot start: ", result.Failure, StringComparison.Ordinal);
+        Assert.Contains("\"Edition/LocalHost\"", result.Failure, StringComparison.Ordinal);
+    }
 }

@@ -24,9 +24,8 @@ public sealed class HeadlessRun : IDisposable
     public const string EnterFunction = "SampleDungeon.Enter";
     public const string SettleDungeonEnteredEvent = "SettleDungeonEntered";
 
-    private const float FrameSeconds = 1f / 60f;
-
     private readonly ClientApp _app;
+    private readonly ManualClock _clock;
     private readonly HeadlessSettings _settings;
     private readonly LogErrorWatch _errors = new();
     private readonly Callback<int> _onSettled;
@@ -45,9 +44,11 @@ public sealed class HeadlessRun : IDisposable
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(settings);
         _app = app;
+        _clock = new ManualClock(app.Host);
         _settings = settings;
         var ticks = settings.ClockTicks;
         WallClock.SetSource(() => ticks);
+        BeforeFrame = new HeadlessInputDriver().Drive;
         _onSettled = OnSettled;
         _onRecorded = OnRecorded;
         Messenger<int>.AddListener(SettleDungeonEnteredEvent, _onSettled);
@@ -58,7 +59,7 @@ public sealed class HeadlessRun : IDisposable
     /// <summary>Host frames each stretch (the way to the hall, one dungeon) may take.</summary>
     public int FrameLimit { get; init; } = DefaultFrameLimit;
 
-    /// <summary>Runs before every host frame: the stand-in for the player's input.</summary>
+    /// <summary>Runs before every host frame: the stand-in for the player's input, by default <see cref="HeadlessInputDriver"/>.</summary>
     public Action? BeforeFrame { get; init; }
 
     /// <summary>Keeps a copy of every frame's full record besides its hash, for a report of where two runs part.</summary>
@@ -85,7 +86,7 @@ public sealed class HeadlessRun : IDisposable
             }
 
             return State == GameStateType.Hall;
-        }, "the hall");
+        }, "the hall", () => _errors.StartupFault);
         return Result(failure);
     }
 
@@ -113,7 +114,13 @@ public sealed class HeadlessRun : IDisposable
         _errors.Arm();
         try
         {
-            var failure = Enter(dungeonId) ?? RunFrames(() => _settledDungeon is not null && State == GameStateType.Hall, "the settlement and the return to the hall");
+            var leftHall = false;
+            var failure = Enter(dungeonId) ?? RunFrames(
+                () => _settledDungeon is not null && State == GameStateType.Hall,
+                "the settlement and the return to the hall",
+                () => (leftHall |= State != GameStateType.Hall) && State == GameStateType.Hall && _settledDungeon is null
+                    ? $"the run of dungeon {dungeonId} ended back in the hall without its settlement"
+                    : null);
             return Result(failure ?? (_settledDungeon == dungeonId ? null : $"the run settled dungeon {_settledDungeon}, not {dungeonId}"));
         }
         finally
@@ -152,7 +159,9 @@ public sealed class HeadlessRun : IDisposable
 
         try
         {
-            return enter.Call((long)dungeonId) is [true, ..] ? _errors.First : $"{EnterFunction}({dungeonId}) refused the dungeon";
+            return enter.Call((long)dungeonId) is [true, ..]
+                ? _errors.First
+                : $"{EnterFunction}({dungeonId}) refused the dungeon" + (_errors.First is { } reason ? ": " + reason : string.Empty);
         }
         catch (LuaException ex)
         {
@@ -160,8 +169,8 @@ public sealed class HeadlessRun : IDisposable
         }
     }
 
-    // Runs host frames until the goal holds after one; the failure, or null.
-    private string? RunFrames(Func<bool> goal, string what)
+    // Runs host frames until the goal holds after one, or the stop check names a failure; the failure, or null.
+    private string? RunFrames(Func<bool> goal, string what, Func<string?>? stop = null)
     {
         for (var frame = 0; frame < FrameLimit; frame++)
         {
@@ -171,11 +180,11 @@ public sealed class HeadlessRun : IDisposable
             }
 
             BeforeFrame?.Invoke();
-            _app.Host.Frame(FrameSeconds);
+            _clock.RunFrames(1);
             _frames++;
             Thread.Yield();
             NoteState();
-            if (_errors.First is { } error)
+            if ((_errors.First ?? stop?.Invoke()) is { } error)
             {
                 return error;
             }
