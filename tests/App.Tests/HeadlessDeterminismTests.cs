@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using App.Headless;
+using Client.Dungeon.Run;
+using Client.Dungeon.Host;
+using Client.Shell;
+using Engine.Loop;
+using yvLockstep;
+
+namespace App.Tests;
+
+/// <summary>
+/// The sample dungeon's hash list, frame by frame: the same again in a second run of the process and in a fresh
+/// process, another with another seed pair or another input; where two lists part, the report names the frame, the
+/// object and the field.
+/// </summary>
+public sealed class HeadlessDeterminismTests : IDisposable
+{
+    private const int Dungeon = HeadlessSettings.DefaultDungeonId;
+
+    // A whole run of the sample takes about 11,000 host frames.
+    private const int RunFrameLimit = 40_000;
+
+    // Host frames into the first room after which the changed input holds the hero still; a simulated frame takes a few.
+    private const int StillFrom = 120;
+
+    private static readonly TimeSpan ProcessLimit = TimeSpan.FromMinutes(3);
+
+    private readonly AppWorld _world = new();
+    private readonly HeadlessSettings _settings = new();
+
+    public HeadlessDeterminismTests() => _world.AcceptPrivacy();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void A_second_run_in_the_same_process_back_from_the_hall_with_the_clock_set_back_writes_the_same_list()
+    {
+        using var run = Run();
+        var first = Played(run);
+
+        Assert.Equal(_settings.ClockTicks, WallClock.Ticks);
+        var second = Played(run);
+
+        Assert.True(first.Hashes.Count > 1000, $"{first.Hashes.Count} simulated frames");
+        var report = RunComparison.FirstDifference(first, second);
+        Assert.True(report is null, report);
+    }
+
+    [Fact]
+    public void A_changed_seed_pair_changes_the_list_and_the_report_names_where_it_parts()
+    {
+        using var run = Run();
+        var first = Played(run);
+
+        GameClientDL.Instance.DungeonRngInitState ^= 0x5DEECE66DUL;
+        var changed = run.Play(Dungeon);
+
+        AssertParts(first, changed);
+    }
+
+    [Fact]
+    public void A_changed_input_changes_the_list_from_the_frame_it_changed_on()
+    {
+        HeadlessResult first;
+        using (var run = Run())
+        {
+            first = Played(run);
+        }
+
+        // The hero stands still for a stretch of the first room, then follows the driver as before.
+        var driver = new HeadlessInputDriver();
+        int lockstepFrames = 0;
+        using var late = Run(() =>
+        {
+            driver.Drive();
+            if (GameFSM.Instance?.CurrentState?.StateType == GameStateType.DeterministicLockstep && ++lockstepFrames is > StillFrom and <= StillFrom + 30
+                && RoomCtx.GameDL is { } room)
+            {
+                room.DirX = FScalar.zero;
+                room.DirY = FScalar.zero;
+            }
+        });
+        var changed = Played(late);
+
+        int parted = AssertParts(first, changed);
+        Assert.InRange(parted, StillFrom / 4, StillFrom);
+    }
+
+    [Fact]
+    public void Two_fresh_processes_of_the_built_app_write_identical_hash_files()
+    {
+        var folder = Path.GetDirectoryName(_world.Paths.ContentFolder)!;
+        CopyApp(folder);
+
+        var first = Hashes(folder, "first.hashes");
+        var second = Hashes(folder, "second.hashes");
+
+        Assert.True(first.Length > 1000, $"{first.Length} lines");
+        Assert.All(first, line => Assert.Matches("^[0-9]+ [0-9a-f]{16}$", line));
+        Assert.Equal(first, second);
+    }
+
+    private HeadlessRun Run(Action? beforeFrame = null)
+    {
+        var app = _world.App ?? _world.Start();
+        var run = beforeFrame is null
+            ? new HeadlessRun(app, _settings) { KeepRecords = true, FrameLimit = RunFrameLimit }
+            : new HeadlessRun(app, _settings) { KeepRecords = true, FrameLimit = RunFrameLimit, BeforeFrame = beforeFrame };
+        if (run.State != GameStateType.Hall)
+        {
+            var hall = run.RunToHall();
+            Assert.True(hall.Succeeded, hall.Failure);
+        }
+
+        return run;
+    }
+
+    private static HeadlessResult Played(HeadlessRun run)
+    {
+        var result = run.Play(Dungeon);
+        Assert.True(result.Succeeded, result.Failure);
+        return result;
+    }
+
+    // The simulated frame at which the lists part; the report names it with the record's object and field.
+    private static int AssertParts(HeadlessResult first, HeadlessResult changed)
+    {
+        var report = RunComparison.FirstDifference(first, changed);
+        Assert.NotNull(report);
+        int parted = first.Hashes.Zip(changed.Hashes).TakeWhile(pair => pair.First == pair.Second).Count();
+        Assert.StartsWith($"the runs part at simulated frame {parted} ", report, StringComparison.Ordinal);
+        Assert.Matches(@"first difference: frame [0-9]+: expected object [0-9]+ \S+\.\S+ = -?[0-9]+, actual ", report);
+        return parted;
+    }
+
+    // The built App with its packaged content beside it: the world's copy, which names a free port.
+    private static void CopyApp(string folder)
+    {
+        var built = AppContext.BaseDirectory;
+        foreach (var file in Directory.GetFiles(built, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(folder, Path.GetRelativePath(built, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+    }
+
+    private static string[] Hashes(string folder, string name)
+    {
+        var hashes = Path.Combine(folder, name);
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            ArgumentList = { Path.Combine(folder, "App.dll"), HeadlessSettings.HeadlessSwitch, HeadlessSettings.DungeonSwitch, Dungeon.ToString(), HeadlessSettings.HashesSwitch, hashes },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = folder,
+        };
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(ProcessLimit))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the headless process did not end within {ProcessLimit}");
+        }
+
+        Assert.True(process.ExitCode == HeadlessExitCode.Done, $"exit code {process.ExitCode}: {Tail(output.Result)}{Tail(errors.Result)}");
+        return File.ReadAllLines(hashes);
+    }
+
+    private static string Tail(string text) => text.Length > 2000 ? text[^2000..] : text;
+}
