@@ -1,4 +1,5 @@
 using Engine.Rendering;
+using Engine.Tests.Loop;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -20,14 +21,7 @@ public sealed class DrawAllocationTests
         (picture.MainTexture, picture.Width, picture.Height) = (new Texture("probe", new Image(4, 4, new byte[64]).EncodePng()), 4, 4);
         scene.Frame(30);
 
-        // The quietest of a few windows: the runtime may allocate on this thread once while it recompiles.
-        var windows = new long[3];
-        for (var w = 0; w < windows.Length; w++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            scene.Frame(60);
-            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        var windows = AllocationWindows.Measure(() => scene.Frame(60));
 
         Assert.Contains(scene.Renderer.Calls, c => c.Kind == DrawKind.Sprite);
         Assert.Contains(scene.Renderer.Calls, c => c.Kind == DrawKind.Text);
