@@ -1,3 +1,4 @@
+using App.Headless;
 using Engine.Audio;
 using Engine.Diagnostics;
 using Engine.Platform;
@@ -7,11 +8,23 @@ namespace App;
 
 public static class Program
 {
-    public static int Main()
+    /// <summary>No switches open the window; <c>--headless</c> plays the sample dungeon without one (see <see cref="HeadlessSettings"/>).</summary>
+    public static int Main(string[] args)
     {
         try
         {
             LockstepLog.SetSink(ForwardKitLog);
+            if (HeadlessSettings.IsHeadless(args))
+            {
+                return HeadlessCommand.Run(args, AppPaths.ForApplication(ClientApp.ApplicationName).ContentFolder);
+            }
+
+            if (args.Length > 0)
+            {
+                Log.Error("The client takes no switches without {0}, and was given: {1}", HeadlessSettings.HeadlessSwitch, string.Join(" ", args));
+                return HeadlessExitCode.BadSwitch;
+            }
+
             var paths = AppPaths.ForApplication(ClientApp.ApplicationName);
             using var window = AppWindow.Open(paths, RaylibAudioBackend.Open);
             window.Run();

@@ -127,16 +127,16 @@ function Team.GetTeamMemberCount() return #Team.members end
 
 function Team.SetMembers(members) Team.members = members end
 
--- Where the scripts start the sample: a dungeon id the settings lack is refused.
+-- Where the scripts start the sample. The host refuses, with its own error, a start while another run's id is set
+-- and a dungeon id the settings lack (it sets the id back to -1); true when the run has begun.
 SampleDungeon = {}
 
 function SampleDungeon.Enter(dungeonId)
-    if not LuaDungeonSettingManager:GetDungeonSetting(dungeonId) then
-        _LogError("SampleDungeon.Enter: no dungeon " .. tostring(dungeonId))
-        return false
-    end
-    SampleDungeon.Begin()
+    local host = GameClientDL.Instance
+    local idle = host.CurrentDungeonId == -1
     GameDLEntry.StartGame(dungeonId)
+    if not idle or host.CurrentDungeonId ~= dungeonId then return false end
+    SampleDungeon.Begin()
     return true
 end
 

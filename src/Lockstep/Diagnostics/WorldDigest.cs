@@ -41,6 +41,12 @@ public static class WorldDigest
 
     public static bool enabled { get; private set; }
 
+    /// <summary>
+    /// Called with each frame's record as soon as it is digested, for a reader that keeps every frame rather than the
+    /// ring's last few; the record is reused once the ring comes round, so a reader that keeps it takes a copy.
+    /// </summary>
+    public static event Action<DigestRecord>? recorded;
+
     /// <summary>The record of the last digested frame.</summary>
     public static DigestRecord? last => _recorded == 0 ? null : _ring[(_next + _ring.Length - 1) % _ring.Length];
 
@@ -117,6 +123,7 @@ public static class WorldDigest
         record.Digest = XxHash3.HashToUInt64(MemoryMarshal.AsBytes(record.Values));
         _next = (_next + 1) % _ring.Length;
         _recorded++;
+        recorded?.Invoke(record);
         return record.Digest;
     }
 

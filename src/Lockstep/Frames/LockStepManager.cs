@@ -41,10 +41,11 @@ public static class LockStepManager
         Reset();
     }
 
-    /// <summary>Resets the logic world and the clock; the task scheduler is left as it is.</summary>
+    /// <summary>Resets the logic world with its pending tasks, the queue and the clock; task ids count on.</summary>
     public static void Reset()
     {
         Game.Reset();
+        LTaskManager.Instance.DropTasks();
         isRunning = false;
         serverFrameIndex = 0;
         _frameIndexCtrl.Reset();

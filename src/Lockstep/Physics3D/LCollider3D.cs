@@ -93,6 +93,9 @@ public abstract class LCollider3D : LBehavior, ISupportShape3D
         m_touchings.Clear();
     }
 
+    // Destruction does not disable the components: without this the world would keep stepping a collider whose object is gone.
+    public override void OnDestroy() => OnDisable();
+
     /// <summary>The world position of the shape's centre: the offset is added without rotating it.</summary>
     public FVector3 WorldCenter(FVector3 offset) => m_gameObject!.transform3d.position + offset;
 

@@ -2,8 +2,9 @@ namespace yvLockstep;
 
 /// <summary>
 /// Runs simulation work later, measured on the simulated clock: an action after a delay, or a
-/// function once per frame until it is done. Ticked once per simulated frame; never cleared, so
-/// ids keep counting for the whole process.
+/// function once per frame until it is done. Ticked once per simulated frame. The ids keep counting
+/// for the whole process, also across <see cref="DropTasks"/>, so an id held from a dropped world
+/// never names a later task.
 /// </summary>
 public class LTaskManager : Singleton<LTaskManager>
 {
@@ -14,6 +15,9 @@ public class LTaskManager : Singleton<LTaskManager>
     private readonly LList<LTaskBase> _instanceTasks = new();
     private readonly InstancePool<LDelayTimeTask> _delayTaskPool = new(PoolPreSize);
     private readonly InstancePool<LTickTask> _tickTaskPool = new(PoolPreSize);
+
+    // Counts the drops, so that a tick whose task dropped every task stops walking the emptied list.
+    private int _drops;
 
     public uint DelayFrameTask(int frames, Action action) =>
         DelayTimeTask(FScalar.FromRaw(unchecked(LTime.deltaTime.rawValue * frames)), action);
@@ -96,11 +100,18 @@ public class LTaskManager : Singleton<LTaskManager>
     /// </summary>
     public void Tick()
     {
+        int drops = _drops;
         int last = _instanceTasks.Count - 1;
         for (int i = last; i >= 0; i--)
         {
             var task = _instanceTasks[i];
-            if (!task.Tick())
+            bool done = task.Tick();
+            if (drops != _drops)
+            {
+                return;
+            }
+
+            if (!done)
             {
                 continue;
             }
@@ -110,6 +121,23 @@ public class LTaskManager : Singleton<LTaskManager>
             task.Recycle();
             last--;
         }
+    }
+
+    /// <summary>
+    /// Stops and recycles every live task without running it: the tasks of a logic world that was
+    /// reset belong to objects that no longer exist, and their times to a clock that restarted.
+    /// </summary>
+    public void DropTasks()
+    {
+        _drops++;
+        for (int i = _instanceTasks.Count - 1; i >= 0; i--)
+        {
+            var task = _instanceTasks[i];
+            task.Stop();
+            task.Recycle();
+        }
+
+        _instanceTasks.Clear();
     }
 
     internal int liveTaskCount => _instanceTasks.Count;

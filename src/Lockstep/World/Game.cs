@@ -39,7 +39,11 @@ public static class Game
         m_started = false;
     }
 
-    /// <summary>Drops the whole world (without callbacks unless it was started) and restarts the instance ids at 1.</summary>
+    /// <summary>
+    /// Drops the whole world (without callbacks unless it was started), empties both collision worlds,
+    /// which would otherwise keep the colliders of objects dropped without callbacks, and restarts the
+    /// instance ids at 1.
+    /// </summary>
     public static void Reset()
     {
         if (m_started)
@@ -54,6 +58,7 @@ public static class Game
         m_waitForStartGameObjects.Clear();
         m_currentGameObjectInstanceID = 1;
         LPhysics2D.Reset();
+        LPhysics3D.ResetKeepingPools();
     }
 
     /// <summary>One frame loop: start pass, 2D trigger detection, 3D step, update pass, deferred destruction.</summary>

@@ -168,14 +168,24 @@ public class CollisionWorldTests
         Assert.Equal(1, LPhysics3D.m_PersistentManifoldPools.Count);
     }
 
-    [Fact]
-    public void DisabledCollidersLeaveTheWorld()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DisabledOrDestroyedCollidersLeaveTheWorld(bool destroyed)
     {
         using var world = new Physics3DWorld();
         LSphereCollider3D a = Sphere("a", P(0, 0, 0), 1);
         LSphereCollider3D b = Sphere("b", P(1, 0, 0), 1);
         Step();
-        b.enabled = false;
+        if (destroyed)
+        {
+            b.gameObject!.Destory();
+        }
+        else
+        {
+            b.enabled = false;
+        }
+
         Step();
         Assert.Equal(0, a.m_touchings.Count);
         Assert.Equal(1, LPhysics3D.m_colliders.Count);

@@ -114,7 +114,9 @@ public class LMonsterAI : LBehavior, IWorldDigestSource
         writer.Field("FollowTarget", Id(FollowTarget));
         writer.Field("GuardTarget", Id(GuardTarget));
         writer.Field("CurrentState", StateIndex(AIFSM, AIFSM?.CurrentState));
-        writer.Field("SpellPhase", StateIndex((AIFSM?.CurrentState as MonsterSpellState)?.InnerGraph, (AIFSM?.CurrentState as MonsterSpellState)?.InnerGraph?.CurrentState));
+        var spellPhase = (AIFSM?.CurrentState as MonsterSpellState)?.InnerGraph;
+        writer.Field("SpellPhase", StateIndex(spellPhase, spellPhase?.CurrentState));
+        writer.Field("SpellPhaseCounter", (spellPhase?.CurrentState as MonsterSpellPhase)?.animationCounter ?? 0);
         AIBlackboard?.WriteDigest(writer);
     }
 

@@ -10,6 +10,9 @@ public abstract class MonsterSpellPhase : MonsterAIState
     // Set only from a time above 0: a phase without its own time spends what this object had left.
     protected int _animationCounter;
 
+    /// <summary>The frames the phase has left, for the world digest.</summary>
+    internal int animationCounter => _animationCounter;
+
     protected LAbilityContainer? Container => OwnerAI!.GetComponent<LAbilityContainer>();
 
     protected LMonster? Monster => OwnerAI!.GetComponent<LMonster>();

@@ -129,17 +129,18 @@ public sealed class SampleRecordTests(SampleBundles bundles) : IDisposable
         Assert.Empty(uses);
     }
 
+    // An unknown id is refused by the host's dungeon start, which needs the game states: the App tests show it.
     [Fact]
-    public void Enter_starts_a_known_dungeon_and_refuses_an_unknown_id()
+    public void Enter_hands_the_id_to_the_host_and_is_refused_while_another_run_s_id_is_set()
     {
         var host = GameClientDL.Instance;
         host.CurrentDungeonId = -1;
         using var enter = scripts.World.Scripts.Scripts.GetLuaMemberInPath<Client.Core.Script.Binding.LuaFunction>("SampleDungeon.Enter")!;
 
-        Assert.Equal(false, enter.Call(404L)[0]);
-        Assert.Equal(-1, host.CurrentDungeonId);
-        Assert.True(scripts.Log.Contains(LogLevel.Error, "SampleDungeon.Enter: no dungeon 404"));
         Assert.Equal(true, enter.Call(1L)[0]);
+        Assert.Equal(1, host.CurrentDungeonId);
+        Assert.Equal(false, enter.Call(1L)[0]);
+        Assert.True(scripts.Log.Contains(LogLevel.Error, "CurrentDungeonId != -1"));
         Assert.Equal(1, host.CurrentDungeonId);
         host.CurrentDungeonId = -1;
     }

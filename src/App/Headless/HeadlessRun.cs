@@ -1,0 +1,234 @@
+using Client.Core.Messenger;
+using Client.Core.Script;
+using Client.Core.Script.Binding;
+using Client.Core.Table;
+using Client.Shell;
+using Engine.Loop;
+using yvLockstep;
+using LocalPlayer = Client.Player.Player;
+
+namespace App.Headless;
+
+/// <summary>
+/// Plays a started client without a window: the start-up states run as they stand, the hall is entered without the
+/// login road once the tables are in, and the scripts' sample entry starts the dungeon, played to its settlement and
+/// the return to the hall with one world digest per simulated frame. Frames run back to back on the manual clock,
+/// yielding between them so that the bundle workers finish. The local clock the seeds read stays at the settings'
+/// value while the run lives; disposing puts it and the digest back (the client itself is the caller's).
+/// </summary>
+public sealed class HeadlessRun : IDisposable
+{
+    /// <summary>Frames a stretch may take before it fails: the start-up and the whole sample dungeon take far fewer.</summary>
+    public const int DefaultFrameLimit = 200_000;
+
+    public const string EnterFunction = "SampleDungeon.Enter";
+    public const string SettleDungeonEnteredEvent = "SettleDungeonEntered";
+
+    private readonly ClientApp _app;
+    private readonly ManualClock _clock;
+    private readonly HeadlessSettings _settings;
+    private readonly LogErrorWatch _errors = new();
+    private readonly Callback<int> _onSettled;
+    private readonly Action<DigestRecord> _onRecorded;
+    private readonly List<FrameHash> _hashes = [];
+    private readonly List<DigestRecord> _records = [];
+    private readonly List<string> _events = [];
+    private GameStateType? _lastState;
+    private int _frames;
+    private int? _settledDungeon;
+    private bool _digesting;
+    private bool _disposed;
+
+    public HeadlessRun(ClientApp app, HeadlessSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(settings);
+        _app = app;
+        _clock = new ManualClock(app.Host);
+        _settings = settings;
+        var ticks = settings.ClockTicks;
+        WallClock.SetSource(() => ticks);
+        BeforeFrame = new HeadlessInputDriver().Drive;
+        _onSettled = OnSettled;
+        _onRecorded = OnRecorded;
+        Messenger<int>.AddListener(SettleDungeonEnteredEvent, _onSettled);
+    }
+
+    public ClientApp App => _app;
+
+    /// <summary>Host frames each stretch (the way to the hall, one dungeon) may take.</summary>
+    public int FrameLimit { get; init; } = DefaultFrameLimit;
+
+    /// <summary>Runs before every host frame: the stand-in for the player's input, by default <see cref="HeadlessInputDriver"/>.</summary>
+    public Action? BeforeFrame { get; init; }
+
+    /// <summary>Keeps a copy of every frame's full record besides its hash, for a report of where two runs part.</summary>
+    public bool KeepRecords { get; init; }
+
+    public GameStateType? State => GameFSM.Instance?.CurrentState?.StateType;
+
+    /// <summary>
+    /// Runs the start-up states until the tables are in while Login is current, then sets the player's role from the
+    /// settings and changes to the hall, the way the role list would.
+    /// </summary>
+    public HeadlessResult RunToHall()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Begin();
+        var failure = RunFrames(() =>
+        {
+            if (State == GameStateType.Login && TableMgr.Instance is { IsFinish: true })
+            {
+                LocalPlayer.me.RoleId = _settings.RoleId;
+                LocalPlayer.me.RoleName = _settings.RoleName;
+                GameFSM.Instance!.ChangeState(GameStateType.Hall);
+                NoteState();
+            }
+
+            return State == GameStateType.Hall;
+        }, "the hall", () => _errors.StartupFault);
+        return Result(failure);
+    }
+
+    /// <summary>
+    /// From the hall: calls the scripts' sample entry with the dungeon id and plays until the run has settled and the
+    /// client is back in the hall. An error or exception line from the entry on fails the run.
+    /// </summary>
+    public HeadlessResult Play(int dungeonId)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (State != GameStateType.Hall)
+        {
+            throw new InvalidOperationException($"a dungeon is entered from the hall, and the client is in {State?.ToString() ?? "no state"}");
+        }
+
+        Begin();
+        WorldDigest.Enable();
+        if (!_digesting)
+        {
+            WorldDigest.recorded += _onRecorded;
+            _digesting = true;
+        }
+
+        _settledDungeon = null;
+        _errors.Arm();
+        try
+        {
+            var leftHall = false;
+            var failure = Enter(dungeonId) ?? RunFrames(
+                () => _settledDungeon is not null && State == GameStateType.Hall,
+                "the settlement and the return to the hall",
+                () => (leftHall |= State != GameStateType.Hall) && State == GameStateType.Hall && _settledDungeon is null
+                    ? $"the run of dungeon {dungeonId} ended back in the hall without its settlement"
+                    : null);
+            return Result(failure ?? (_settledDungeon == dungeonId ? null : $"the run settled dungeon {_settledDungeon}, not {dungeonId}"));
+        }
+        finally
+        {
+            _errors.Disarm();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Messenger<int>.RemoveListener(SettleDungeonEnteredEvent, _onSettled);
+        if (_digesting)
+        {
+            WorldDigest.recorded -= _onRecorded;
+            WorldDigest.Disable();
+        }
+
+        _errors.Dispose();
+        WallClock.SetSource(null);
+    }
+
+    private string? Enter(int dungeonId)
+    {
+        var scripts = LuaScriptMgr.Instance ?? throw new InvalidOperationException("the scripts are not running");
+        using var enter = scripts.GetLuaMemberInPath<LuaFunction>(EnterFunction);
+        if (enter is null)
+        {
+            return $"the scripts have no function {EnterFunction}";
+        }
+
+        try
+        {
+            return enter.Call((long)dungeonId) is [true, ..]
+                ? _errors.First
+                : $"{EnterFunction}({dungeonId}) refused the dungeon" + (_errors.First is { } reason ? ": " + reason : string.Empty);
+        }
+        catch (LuaException ex)
+        {
+            return $"{EnterFunction}({dungeonId}) failed: {ex.Message}";
+        }
+    }
+
+    // Runs host frames until the goal holds after one, or the stop check names a failure; the failure, or null.
+    private string? RunFrames(Func<bool> goal, string what, Func<string?>? stop = null)
+    {
+        for (var frame = 0; frame < FrameLimit; frame++)
+        {
+            if (goal())
+            {
+                return null;
+            }
+
+            BeforeFrame?.Invoke();
+            _clock.RunFrames(1);
+            _frames++;
+            Thread.Yield();
+            NoteState();
+            if ((_errors.First ?? stop?.Invoke()) is { } error)
+            {
+                return error;
+            }
+
+            if (_app.Host.HasQuit)
+            {
+                return $"the client quit on the way to {what}, in {State}";
+            }
+        }
+
+        return goal() ? null : $"the client did not reach {what} within {FrameLimit} frames; it is in {State?.ToString() ?? "no state"}";
+    }
+
+    private void Begin()
+    {
+        _hashes.Clear();
+        _records.Clear();
+        _events.Clear();
+        _frames = 0;
+    }
+
+    private HeadlessResult Result(string? failure) => new(failure, _frames, _hashes.ToArray(), _records.ToArray(), _events.ToArray());
+
+    private void NoteState()
+    {
+        if (State is { } state && state != _lastState)
+        {
+            _lastState = state;
+            _events.Add(state.ToString());
+        }
+    }
+
+    private void OnSettled(int dungeonId)
+    {
+        _settledDungeon = dungeonId;
+        _events.Add($"{SettleDungeonEnteredEvent} {dungeonId}");
+    }
+
+    private void OnRecorded(DigestRecord record)
+    {
+        _hashes.Add(new FrameHash(record.Frame, record.Digest));
+        if (KeepRecords)
+        {
+            _records.Add(record.Copy());
+        }
+    }
+}

@@ -1,0 +1,127 @@
+using System.Globalization;
+
+namespace App.Headless;
+
+/// <summary>
+/// What a run without a window plays and where: the dungeon, the hash file, the user data folder (none: a fresh
+/// temporary one), the role the hall is entered with, and the local clock's value, held for the whole run so that
+/// every run seeds alike.
+/// </summary>
+public sealed record HeadlessSettings
+{
+    public const string HeadlessSwitch = "--headless";
+    public const string DungeonSwitch = "--dungeon";
+    public const string HashesSwitch = "--hashes";
+    public const string UserDataSwitch = "--user-data";
+    public const string RoleIdSwitch = "--role-id";
+    public const string RoleNameSwitch = "--role-name";
+    public const string ClockSwitch = "--clock";
+
+    public const int DefaultDungeonId = 1;
+    public const uint DefaultRoleId = 1;
+    public const string DefaultRoleName = "Headless";
+
+    /// <summary>Midnight of 1 January 2026 in local-clock ticks.</summary>
+    public const long DefaultClockTicks = 639_028_224_000_000_000;
+
+    public int DungeonId { get; init; } = DefaultDungeonId;
+
+    /// <summary>The file that gets one line per simulated frame; null keeps the hashes in memory only.</summary>
+    public string? HashFile { get; init; }
+
+    /// <summary>The user data folder; null starts from a fresh temporary one that has agreed to the privacy notice.</summary>
+    public string? UserDataFolder { get; init; }
+
+    public uint RoleId { get; init; } = DefaultRoleId;
+
+    public string RoleName { get; init; } = DefaultRoleName;
+
+    public long ClockTicks { get; init; } = DefaultClockTicks;
+
+    /// <summary>Whether the command line asks for a run without a window.</summary>
+    public static bool IsHeadless(IReadOnlyList<string> args) => args.Contains(HeadlessSwitch, StringComparer.Ordinal);
+
+    /// <summary>
+    /// Reads the switches of a run without a window: <c>--headless</c> and <c>--hashes</c> are required, each other
+    /// switch at most once with its value. Throws <see cref="HeadlessSwitchException"/> naming the switch at fault.
+    /// </summary>
+    public static HeadlessSettings Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        var headless = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (name == HeadlessSwitch)
+            {
+                headless = !headless ? true : throw new HeadlessSwitchException(name, "is given twice");
+                continue;
+            }
+
+            if (!Switches.Contains(name))
+            {
+                throw new HeadlessSwitchException(name, $"is not a switch of a headless run; they are {HeadlessSwitch}, {string.Join(", ", Switches)}");
+            }
+
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                throw new HeadlessSwitchException(name, "needs a value");
+            }
+
+            if (!values.TryAdd(name, args[++i]))
+            {
+                throw new HeadlessSwitchException(name, "is given twice");
+            }
+        }
+
+        if (!headless)
+        {
+            throw new HeadlessSwitchException(HeadlessSwitch, "is missing");
+        }
+
+        return new HeadlessSettings
+        {
+            DungeonId = values.TryGetValue(DungeonSwitch, out var dungeon) ? PositiveInt(DungeonSwitch, dungeon) : DefaultDungeonId,
+            HashFile = values.TryGetValue(HashesSwitch, out var hashes) ? FilePath(HashesSwitch, hashes) : throw new HeadlessSwitchException(HashesSwitch, "is missing"),
+            UserDataFolder = values.TryGetValue(UserDataSwitch, out var folder) ? FilePath(UserDataSwitch, folder) : null,
+            RoleId = values.TryGetValue(RoleIdSwitch, out var roleId) ? RoleIdValue(roleId) : DefaultRoleId,
+            RoleName = values.TryGetValue(RoleNameSwitch, out var roleName) ? RoleNameValue(roleName) : DefaultRoleName,
+            ClockTicks = values.TryGetValue(ClockSwitch, out var clock) ? ClockValue(clock) : DefaultClockTicks,
+        };
+    }
+
+    private static readonly string[] Switches = [DungeonSwitch, HashesSwitch, UserDataSwitch, RoleIdSwitch, RoleNameSwitch, ClockSwitch];
+
+    private static int PositiveInt(string name, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0
+            ? value
+            : throw new HeadlessSwitchException(name, $"takes a positive whole number, not \"{text}\"");
+
+    private static uint RoleIdValue(string text) =>
+        uint.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0
+            ? value
+            : throw new HeadlessSwitchException(RoleIdSwitch, $"takes a role id from 1 to {uint.MaxValue}, not \"{text}\"");
+
+    private static string RoleNameValue(string text) =>
+        text.Trim().Length > 0 && !text.Any(char.IsControl)
+            ? text
+            : throw new HeadlessSwitchException(RoleNameSwitch, $"takes a name of printable characters, not \"{text}\"");
+
+    private static long ClockValue(string text) =>
+        long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value <= DateTime.MaxValue.Ticks
+            ? value
+            : throw new HeadlessSwitchException(ClockSwitch, $"takes the local clock in ticks, from 0 to {DateTime.MaxValue.Ticks}, not \"{text}\"");
+
+    private static string FilePath(string name, string text)
+    {
+        try
+        {
+            return text.Trim().Length > 0 ? Path.GetFullPath(text) : throw new HeadlessSwitchException(name, "takes a path, not an empty value");
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new HeadlessSwitchException(name, $"takes a path, not \"{text}\": {e.Message}");
+        }
+    }
+}
