@@ -2,7 +2,7 @@
 -- the boss room's announcements and the end of the run.
 LuaDungeonManager = { progress = {}, deaths = 0, maxRevives = 1 }
 
-local HeroHp, HeroMp, HeroAttack = 200, 100, 20
+local HeroHp, HeroMp, HeroAttack = 1000, 100, 50
 
 -- The local player's run record: named by the player's role, with the sample hero's abilities.
 local function newHero(name, roleId)
@@ -48,9 +48,11 @@ function LuaDungeonManager:BuildTeamSHero()
 end
 
 -- Abilities once per record, so a hero that goes from room to room keeps its own.
+-- The container keeps its record, so that the damage the hero deals is counted there.
 function LuaDungeonManager:InitSHero(dungeonId, hero)
-    if hero.IsInited then return end
     local container = hero.AbilityContainer.LuaContainer
+    container:SetSHero(hero)
+    if hero.IsInited then return end
     for _, key in ipairs(HeroAbilities) do container:AddAbility(key) end
     container:SetNormalAbility(HeroAbilities[1])
     hero.IsInited = true
