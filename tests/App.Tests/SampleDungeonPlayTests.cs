@@ -45,7 +45,6 @@ public sealed class SampleDungeonPlayTests : IDisposable
         Listen();
 
         var result = run.Play(SampleDungeonId);
-        _events.Add("Hall");
 
         Assert.True(result.Succeeded, result.Failure);
         Assert.True(result.Frames < HeadlessRun.DefaultFrameLimit);
@@ -65,7 +64,7 @@ public sealed class SampleDungeonPlayTests : IDisposable
 
         // The run's id is gone before its settlement is announced with it; the hall follows.
         Assert.Equal($"SettleDungeonEntered {SampleDungeonId} while CurrentDungeonId -1", Assert.Single(_events, e => e.StartsWith("SettleDungeonEntered", StringComparison.Ordinal)));
-        Assert.Equal("Hall", _events[^1]);
+        Assert.Equal([$"SettleDungeonEntered {SampleDungeonId}", "Hall"], result.Events.TakeLast(2));
         Assert.Equal(GameStateType.Hall, _world.State);
         Assert.Equal(-1, GameClientDL.Instance.CurrentDungeonId);
 
