@@ -8,7 +8,7 @@ namespace App.Headless;
 /// target instead of pressing into them. Cells whose centre lies nearer a wall than a hero's width are blocked; the
 /// grid is rebuilt when the room's wall map changes. Only whole-number fixed-point values are used.
 /// </summary>
-internal sealed class WalkGrid
+public sealed class WalkGrid
 {
     // 10 fraction bits: a cell is 512 raw (half a unit), and its centre sits 256 raw in.
     private const int CellShift = 9;
