@@ -23,6 +23,39 @@ public sealed class AIDeterminismAndPoolingTests(SampleBundles bundles)
     }
 
     [Fact]
+    public void A_cast_stopped_in_its_first_phase_goes_back_to_its_pool_without_the_frames_it_had_left()
+    {
+        using var world = new AIWorld(bundles);
+        var pool = ObjectPool<MonsterSpellState>.Instance;
+        var idle = Enumerable.Range(0, pool.Size).Select(_ => pool.Spawn()).ToList();
+        try
+        {
+            world.Bite.PreSpellTime = 9;
+            var first = world.Monster(At(5, 5));
+            world.Hero(At(6, 5));
+            first.Start();
+            UpdateUntil(first, LMonsterAI.SpellState);
+            var cast = first.AIFSM!.GetState<MonsterSpellState>(LMonsterAI.SpellState);
+            LObject.Destroy(first.gameObject!);
+            world.Tasks.Actors.Frame();
+
+            // A first phase without a time of its own spends what its state object has left.
+            world.Bite.PreSpellTime = 0;
+            var next = world.Monster(At(5, 5));
+            next.Start();
+            UpdateUntil(next, LMonsterAI.SpellState);
+            next.Update();
+
+            Assert.Same(cast, next.AIFSM!.GetState<MonsterSpellState>(LMonsterAI.SpellState));
+            Assert.Equal(MonsterSpellState.SpellingState, Phase(next));
+        }
+        finally
+        {
+            idle.ForEach(pool.Despawn);
+        }
+    }
+
+    [Fact]
     public void After_a_hundred_monsters_a_new_one_reuses_their_states_and_trees_and_its_frame_step_allocates_nothing()
     {
         using var world = new AIWorld(bundles);

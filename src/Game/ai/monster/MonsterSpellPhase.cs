@@ -13,6 +13,8 @@ public abstract class MonsterSpellPhase : MonsterAIState
     /// <summary>The frames the phase has left, for the world digest.</summary>
     internal int animationCounter => _animationCounter;
 
+    internal void ForgetCounter() => _animationCounter = 0;
+
     protected LAbilityContainer? Container => OwnerAI!.GetComponent<LAbilityContainer>();
 
     protected LMonster? Monster => OwnerAI!.GetComponent<LMonster>();

@@ -39,6 +39,21 @@ public class MonsterSpellState : MonsterAIStateNested<MonsterAIFSM>
         }
     }
 
+    // The pool hands this cast to another monster, maybe of a later run in the process: no phase may pass on the
+    // frames it had left, or that caster's phase without a time of its own would end by them.
+    public override void Recycle()
+    {
+        if (InnerGraph is { } inner)
+        {
+            for (int i = 0; i < inner.AllNodes.Count; i++)
+            {
+                (inner.AllNodes[i] as MonsterSpellPhase)?.ForgetCounter();
+            }
+        }
+
+        base.Recycle();
+    }
+
     public virtual void InitFSM()
     {
         var inner = InnerGraph!;
