@@ -7,19 +7,17 @@ using Client.Dungeon.Run;
 using Client.Player;
 using Client.Shell;
 using Engine.Diagnostics;
-using Engine.Loop;
 
 namespace App.Tests;
 
 /// <summary>
 /// The sample dungeon played end to end on the App's own start: the hall entered without the login road, the scripts'
 /// entry, the headless input driver steering the hero through every room, the settlement and the return to the hall.
-/// The local clock the seeds read is held, so each case plays one fixed run.
+/// The local clock the seeds read is held by the run, so each case plays one fixed run.
 /// </summary>
 public sealed class SampleDungeonPlayTests : IDisposable
 {
     private const int SampleDungeonId = 1;
-    private const int FrameLimit = 60000;
     private const uint RoleId = 9001;
     private const string RoleName = "Headless";
     private const string BossRoom = "bossden";
@@ -39,15 +37,18 @@ public sealed class SampleDungeonPlayTests : IDisposable
     [InlineData(638000000987654321L)]
     public void The_sample_dungeon_plays_from_its_start_to_the_settlement_and_back_to_the_hall(long clock)
     {
-        WallClock.SetSource(() => clock);
-        EnterHallWithoutLogin();
+        _world.AcceptPrivacy();
+        using var run = new HeadlessRun(_world.Start(), new HeadlessSettings { RoleId = RoleId, RoleName = RoleName, ClockTicks = clock });
+        var hall = run.RunToHall();
+        Assert.True(hall.Succeeded, hall.Failure);
         int startLine = _world.Log.Entries.Count;
         Listen();
 
-        Assert.Equal(true, LuaScriptMgr.Instance!.DoString($"return SampleDungeon.Enter({SampleDungeonId})")![0]);
-        int frames = PlayToHall();
+        var result = run.Play(SampleDungeonId);
+        _events.Add("Hall");
 
-        Assert.True(frames < FrameLimit);
+        Assert.True(result.Succeeded, result.Failure);
+        Assert.True(result.Frames < HeadlessRun.DefaultFrameLimit);
         Assert.Empty(_world.Log.Entries.Skip(startLine).Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
         BootToHallTests.AssertOnlyTablesWithoutReadersFailed(_world);
 
@@ -78,6 +79,23 @@ public sealed class SampleDungeonPlayTests : IDisposable
         Assert.True(_rooms[0].Entered!.Hp > _rooms[^1].Left!.Hp, "the hero took no damage in the whole run");
     }
 
+    // Lua's own generator is seeded from the clock, so a script drawing from it inside the frames would part the peers.
+    [Fact]
+    public void A_script_drawing_from_luas_own_generator_inside_the_frames_fails_the_run()
+    {
+        _world.AcceptPrivacy();
+        using var run = new HeadlessRun(_world.Start(), new HeadlessSettings { RoleId = RoleId, RoleName = RoleName });
+        Assert.True(run.RunToHall().Succeeded);
+        LuaScriptMgr.Instance!.DoString(
+            "local strike = AbilityDefine.Strike local damage = strike.Damage strike.Damage = nil "
+            + "setmetatable(strike, { __index = function(_, key) if key == 'Damage' then math.random() return damage end end })");
+
+        var result = run.Play(SampleDungeonId);
+
+        Assert.False(result.Succeeded);
+        Assert.Contains("math.random", result.Failure, StringComparison.Ordinal);
+    }
+
     public void Dispose()
     {
         foreach (var unsubscribe in _unsubscribe)
@@ -86,7 +104,6 @@ public sealed class SampleDungeonPlayTests : IDisposable
         }
 
         _world.Dispose();
-        WallClock.SetSource(null);
         Player.me.RoleId = _roleId;
         Player.me.RoleName = _roleName;
     }
@@ -98,41 +115,6 @@ public sealed class SampleDungeonPlayTests : IDisposable
     // Each room: its four start texts and its settlement; the run's settlement closes the list.
     private static List<string> Expected(List<string> perRoom) =>
         [.. perRoom, .. perRoom, .. perRoom, StringsMgr.GetString("SettleDungeonFSMState")];
-
-    // Login's own condition without the role list: once the tables are read, the hall may be entered directly.
-    private void EnterHallWithoutLogin()
-    {
-        _world.AcceptPrivacy();
-        _world.Start();
-        _world.RunUntil(() => _world.State == GameStateType.Login && TableMgr.Instance?.IsFinish == true, "the tables in Login");
-        Player.me.RoleId = RoleId;
-        Player.me.RoleName = RoleName;
-        GameFSM.Instance!.ChangeState(GameStateType.Hall);
-        _world.RunUntil(() => _world.State == GameStateType.Hall, "the hall");
-    }
-
-    // Frames as fast as the machine allows; the bundle workers get a yield, not a fixed sleep.
-    private int PlayToHall()
-    {
-        var driver = new HeadlessInputDriver();
-        var clock = _world.Clock;
-        bool left = false;
-        for (int frame = 0; frame < FrameLimit; frame++)
-        {
-            driver.Drive();
-            clock.RunFrames(1);
-            Thread.Yield();
-            left |= _world.State != GameStateType.Hall;
-            if (left && _world.State == GameStateType.Hall)
-            {
-                _events.Add("Hall");
-                return frame;
-            }
-        }
-
-        Assert.Fail($"the run did not reach the hall within {FrameLimit} frames; now in {_world.State}, rooms {string.Join(",", _rooms.Select(r => r.Name))}; last events: {string.Join(" | ", _events.TakeLast(8))}");
-        return FrameLimit;
-    }
 
     private void Listen()
     {

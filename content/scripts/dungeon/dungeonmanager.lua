@@ -77,7 +77,13 @@ function LuaDungeonManager:OverwriteDungeonProgress()
     end
 end
 
-function LuaDungeonManager:ReportHeroDead(dungeonId) self.deaths = self.deaths + 1 end
+-- The room reports a death only when it offers a revive, in the frame it opens the revive window; the offer is marked
+-- open here, in the simulation, since the window itself opens whenever its bundle is in.
+function LuaDungeonManager:ReportHeroDead(dungeonId)
+    self.deaths = self.deaths + 1
+    local room = RoomCtx.RoomBlackboard
+    if room then room.IsInReviveProgress = true end
+end
 
 function LuaDungeonManager:CanRevive(dungeonId) return self.deaths <= self.maxRevives end
 
@@ -216,14 +222,10 @@ function WorldBoss.RebornWorldBoss(closing)
     if room and closing then room:SetLuaLong("WorldBossClose", 1) end
 end
 
--- The revive offer: open while the window is, declined by its cancel button.
+-- The revive offer's window (the offer itself is marked open by the death report), declined by its cancel button.
 UIRevive = Class("UIRevive", UIWindow)
 
-function UIRevive:OpenWindow(bind)
-    self.bind = bind
-    local room = RoomCtx.RoomBlackboard
-    if room then room.IsInReviveProgress = true end
-end
+function UIRevive:OpenWindow(bind) self.bind = bind end
 
 function UIRevive:Answer(revive)
     local room = RoomCtx.RoomBlackboard

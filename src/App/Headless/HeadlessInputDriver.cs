@@ -1,4 +1,5 @@
 using Client.Combat;
+using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
 using yvLockstep;
 
@@ -12,6 +13,9 @@ namespace App.Headless;
 public sealed class HeadlessInputDriver
 {
     private readonly WalkGrid _grid = new();
+
+    // Walking the room's sorted map would allocate every frame.
+    private readonly SortedValuesSnapshot<uint, LMonster> _monsters = new();
 
     /// <summary>Writes this tick's direction into the current room; outside a room, or with no hero to steer, it does nothing.</summary>
     public void Drive()
@@ -35,10 +39,10 @@ public sealed class HeadlessInputDriver
     }
 
     // A trigger region not yet entered holds back monsters the room needs cleared, so it comes before the way on.
-    private static FVector2? Target(FVector2 from) => NearestLivingMonster(from) ?? FirstRoot<LRegionMonster>() ?? FirstRoot<LEntrancePortal>();
+    private FVector2? Target(FVector2 from) => NearestLivingMonster(from) ?? FirstRoot<LRegionMonster>() ?? FirstRoot<LEntrancePortal>();
 
     // Ties go to the lower instance id, the order the room keeps its monsters in.
-    private static FVector2? NearestLivingMonster(FVector2 from)
+    private FVector2? NearestLivingMonster(FVector2 from)
     {
         if (RoomCtx.RoomBlackboard is not { } room)
         {
@@ -47,8 +51,10 @@ public sealed class HeadlessInputDriver
 
         FVector2? nearest = null;
         long nearestDistance = long.MaxValue;
-        foreach (var monster in room.Monsters.Values)
+        var monsters = _monsters.Of(room.Monsters);
+        for (int i = 0; i < monsters.Count; i++)
         {
+            var monster = monsters[i];
             if (monster.Life is not { IsDead: false } || monster.transform is not { } place)
             {
                 continue;
