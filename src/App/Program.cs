@@ -42,8 +42,8 @@ public static class Program
         }
     }
 
-    // The simulation kit knows no engine; its lines join the engine log here.
-    private static void ForwardKitLog(LockstepLogLevel level, string message, Exception? exception)
+    /// <summary>The simulation kit knows no engine; its lines (a frame's failing callback among them) join the engine log here.</summary>
+    public static void ForwardKitLog(LockstepLogLevel level, string message, Exception? exception)
     {
         switch (level)
         {

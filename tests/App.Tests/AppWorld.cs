@@ -128,6 +128,9 @@ internal sealed class AppWorld : IDisposable
             LocalServer = Seed,
         });
 
+        // The kit's lines reach the captured log as they do in the App's process.
+        yvLockstep.LockstepLog.SetSink(Program.ForwardKitLog);
+
         // Heard only while this world's client runs: an earlier world's end may clear the messenger.
         Messenger<string>.AddListener(MessengerKeyDefine.Key_LoadingTips, _onTips);
         _hearsTips = true;
@@ -213,6 +216,7 @@ internal sealed class AppWorld : IDisposable
         (GameStateManager.Instance.GetState(GameStateType.LoadNtModule) as LoadNtModuleState)?.ForgetAppModule();
         App?.Dispose();
         Window?.Dispose();
+        yvLockstep.LockstepLog.SetSink(null);
         Log.Dispose();
         StringsMgr.Clear();
         PlayerRandName.Reset();

@@ -30,7 +30,7 @@ public sealed partial class DungeonBadInputTests : IDisposable
 
         var refused = run.Play(404);
 
-        Assert.False(refused.Succeeded);
+        Assert.Contains("Can't find dungeon by dungeonId 404", refused.Failure, StringComparison.Ordinal);
         Assert.Equal(["Can't find dungeon by dungeonId 404"], ErrorsSince(from));
         Assert.Equal(GameStateType.Hall, run.State);
         Assert.Equal(-1, GameClientDL.Instance.CurrentDungeonId);

@@ -7,6 +7,7 @@ using BenchmarkDotNet.Engines;
 using Client.Core.Script;
 using Client.Dungeon.Host;
 using Client.Shell;
+using Engine.Loop;
 
 namespace Game.Bench.App;
 
@@ -28,7 +29,6 @@ public class HeadlessRunBench
     private const int WarmFrames = 54;
 
     private const int FrameLimit = 20_000;
-    private const float FrameSeconds = 1f / 60f;
 
     private readonly List<string> _figures = [];
     private readonly HeadlessInputDriver _driver = new();
@@ -116,7 +116,7 @@ public class HeadlessRunBench
     // Host frames as the headless run plays them: the input driver first, then the frame, then the workers' turn.
     private void Frames(Func<bool> goal, string what)
     {
-        var app = _run!.App;
+        var clock = new ManualClock(_run!.App.Host);
         for (var frame = 0; !goal(); frame++)
         {
             if (frame >= FrameLimit)
@@ -125,7 +125,7 @@ public class HeadlessRunBench
             }
 
             _driver.Drive();
-            app.Host.Frame(FrameSeconds);
+            clock.RunFrames(1);
             Thread.Yield();
         }
     }

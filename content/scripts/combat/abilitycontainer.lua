@@ -15,12 +15,15 @@ HeroDefine = {
 -- ten-thousandths of the caster's attack or maximum HP.
 AbilityDefine = {
     Strike = { Name = "Strike", Range = 1.5, CD = 18, CastFrames = 6, Damage = 10000, Team = 1 },
-    Shot = { Name = "Shot", Range = 6, CD = 36, CastFrames = 9, Damage = 8000, Team = 1, Projectile = "arrow", Flight = 54 },
+    Shot = { Name = "Shot", Range = 6, CD = 36, CastFrames = 9, Damage = 8000, Team = 1, Projectile = "arrow", Flight = 54, Speed = 12 },
     Heal = { Name = "Heal", Range = 0, CD = 180, CastFrames = 12, Heal = 2000, Team = 0, Manual = true },
 }
 
 -- The hero's three, in slot order; a monster adds those of its setting.
 HeroAbilities = { "Strike", "Shot", "Heal" }
+
+-- The projectile motion that turns towards the target every frame and moves on.
+local TrackKind = 2
 
 local Ability = Class("Ability")
 
@@ -46,20 +49,34 @@ function Ability:Land()
         local life = cs.Life
         if life then life:Cure(LuaLong.New(container:AttribValue(AttribType.MaxHP) * define.Heal // 10000)) end
     elseif define.Projectile then
-        local position = cs.transform.position
-        ProjectileManager.LuaCreateProjectile({
-            LuaAbility = self, ResName = define.Projectile, SpawnPos = position, Target = cs.target, ExpireFrame = define.Flight,
+        local target = cs.target
+        if not target then return end
+        -- Turned fully towards the target each frame, the shot flies straight at it and hits on contact.
+        local projectile = ProjectileManager.LuaCreateProjectile({
+            LuaAbility = self, ResName = define.Projectile, SpawnPos = cs.transform.position, Target = target,
+            ExpireFrame = define.Flight, ActiveType = { TrackKind },
         })
+        projectile.Velocity = FScalar.New(define.Speed)
+        projectile.RotateSpeed = FScalar.New(18)
+        projectile:AddCircleCollider(FScalar.FromRaw(256))
     else
         local target = cs.target
-        if target then target:Hurt(LuaLong.New(self:Damage())) end
+        if target then self:Deal(target) end
     end
 end
 
 function Ability:Damage() return self.Caster:AttribValue(AttribType.Attack) * self.define.Damage // 10000 end
 
--- The script side of a projectile hit: the shot's damage.
-function Ability:OnProjectileHit(life) life:Hurt(LuaLong.New(self:Damage())) end
+-- A hero's damage also counts in its run record, which the boss rooms report and clear.
+function Ability:Deal(life)
+    local damage = self:Damage()
+    life:Hurt(LuaLong.New(damage))
+    local record = self.Caster.sHero
+    if record then record.DamageStatistics = LuaLong.New(record.DamageStatistics.Value + damage) end
+end
+
+-- The script side of a projectile hit (the projectile, then the life it hit): the shot's damage.
+function Ability:OnProjectileHit(projectile, life) self:Deal(life) end
 
 local Container = Class("AbilityContainer")
 

@@ -2,7 +2,7 @@
 -- the boss room's announcements and the end of the run.
 LuaDungeonManager = { progress = {}, deaths = 0, maxRevives = 1 }
 
-local HeroHp, HeroMp, HeroAttack = 200, 100, 20
+local HeroHp, HeroMp, HeroAttack = 1000, 100, 50
 
 -- The local player's run record: named by the player's role, with the sample hero's abilities.
 local function newHero(name, roleId)
@@ -48,9 +48,11 @@ function LuaDungeonManager:BuildTeamSHero()
 end
 
 -- Abilities once per record, so a hero that goes from room to room keeps its own.
+-- The container keeps its record, so that the damage the hero deals is counted there.
 function LuaDungeonManager:InitSHero(dungeonId, hero)
-    if hero.IsInited then return end
     local container = hero.AbilityContainer.LuaContainer
+    container:SetSHero(hero)
+    if hero.IsInited then return end
     for _, key in ipairs(HeroAbilities) do container:AddAbility(key) end
     container:SetNormalAbility(HeroAbilities[1])
     hero.IsInited = true
@@ -75,7 +77,13 @@ function LuaDungeonManager:OverwriteDungeonProgress()
     end
 end
 
-function LuaDungeonManager:ReportHeroDead(dungeonId) self.deaths = self.deaths + 1 end
+-- The room reports a death only when it offers a revive, in the frame it opens the revive window; the offer is marked
+-- open here, in the simulation, since the window itself opens whenever its bundle is in.
+function LuaDungeonManager:ReportHeroDead(dungeonId)
+    self.deaths = self.deaths + 1
+    local room = RoomCtx.RoomBlackboard
+    if room then room.IsInReviveProgress = true end
+end
 
 function LuaDungeonManager:CanRevive(dungeonId) return self.deaths <= self.maxRevives end
 
@@ -214,14 +222,10 @@ function WorldBoss.RebornWorldBoss(closing)
     if room and closing then room:SetLuaLong("WorldBossClose", 1) end
 end
 
--- The revive offer: open while the window is, declined by its cancel button.
+-- The revive offer's window (the offer itself is marked open by the death report), declined by its cancel button.
 UIRevive = Class("UIRevive", UIWindow)
 
-function UIRevive:OpenWindow(bind)
-    self.bind = bind
-    local room = RoomCtx.RoomBlackboard
-    if room then room.IsInReviveProgress = true end
-end
+function UIRevive:OpenWindow(bind) self.bind = bind end
 
 function UIRevive:Answer(revive)
     local room = RoomCtx.RoomBlackboard

@@ -24,9 +24,8 @@ public sealed class HeadlessRun : IDisposable
     public const string EnterFunction = "SampleDungeon.Enter";
     public const string SettleDungeonEnteredEvent = "SettleDungeonEntered";
 
-    private const float FrameSeconds = 1f / 60f;
-
     private readonly ClientApp _app;
+    private readonly ManualClock _clock;
     private readonly HeadlessSettings _settings;
     private readonly LogErrorWatch _errors = new();
     private readonly Callback<int> _onSettled;
@@ -45,6 +44,7 @@ public sealed class HeadlessRun : IDisposable
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(settings);
         _app = app;
+        _clock = new ManualClock(app.Host);
         _settings = settings;
         var ticks = settings.ClockTicks;
         WallClock.SetSource(() => ticks);
@@ -180,7 +180,7 @@ public sealed class HeadlessRun : IDisposable
             }
 
             BeforeFrame?.Invoke();
-            _app.Host.Frame(FrameSeconds);
+            _clock.RunFrames(1);
             _frames++;
             Thread.Yield();
             NoteState();

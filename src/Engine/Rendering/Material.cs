@@ -36,8 +36,19 @@ public sealed record Shader(string Name)
         return PropertyIds.GetOrAdd(name, static _ => Interlocked.Increment(ref lastPropertyId));
     }
 
-    /// <summary>The supplied shader of that name, or null.</summary>
-    internal static Shader? FindSupplied(string name) => Array.Find(Supplied, s => s.Name == name);
+    /// <summary>The supplied shader of that name, or null. Every texture draw asks, so the lookup takes no closure.</summary>
+    internal static Shader? FindSupplied(string name)
+    {
+        foreach (var shader in Supplied)
+        {
+            if (shader.Name == name)
+            {
+                return shader;
+            }
+        }
+
+        return null;
+    }
 }
 
 /// <summary>

@@ -28,7 +28,9 @@ internal sealed class UIEventSystem(UIRoot root)
 
         if (input.WheelDelta != 0f && Raycast(input.PointerPosition) is { } hover)
         {
-            Send<IUIScrollHandler>(hover.Object, hover.Camera, h => h.OnScroll(input.WheelDelta));
+            // The lambda takes a copy made here: capturing the parameter would allocate on every frame, wheel or not.
+            var wheel = input.WheelDelta;
+            Send<IUIScrollHandler>(hover.Object, hover.Camera, h => h.OnScroll(wheel));
         }
 
         _pressed.Clear();

@@ -279,8 +279,15 @@ public sealed class UILabel : UIWidget
 
         if (Overflow == UILabelOverflow.ClampContent)
         {
-            var shown = Math.Max(1, (Height + SpacingY) / Math.Max(1, lineHeight));
-            _placed.RemoveAll(p => p.Y >= shown * lineHeight);
+            // No lambda here: its captures would make every draw, laid out or not, allocate on entry.
+            var below = Math.Max(1, (Height + SpacingY) / Math.Max(1, lineHeight)) * lineHeight;
+            for (var i = _placed.Count - 1; i >= 0; i--)
+            {
+                if (_placed[i].Y >= below)
+                {
+                    _placed.RemoveAt(i);
+                }
+            }
         }
 
         _printedSize = new Vector2(MathF.Ceiling(widest), (lines * lineHeight) - SpacingY);

@@ -49,6 +49,12 @@ public static partial class CombatLuaClasses
             .Method(nameof(LComponent.ReduceTaskTime), (env, lua) => Call<LComponent>(env, lua, c => c.ReduceTaskTime(TaskId(env, lua), env.Value<FScalar>(lua, 3))))
             .Method(nameof(LComponent.ScaleTaskTime), (env, lua) => Call<LComponent>(env, lua, c => c.ScaleTaskTime(TaskId(env, lua), env.Value<FScalar>(lua, 3))));
 
+    // Scripts place what they spawn by their actors' positions, so the transform an actor's component hands them needs its place and facing.
+    private static LuaClass LTransform2DClass() =>
+        new LuaClass(nameof(LTransform2D), typeof(LTransform2D))
+            .Field<LTransform2D>(nameof(LTransform2D.position), t => t.position, (t, env, lua, v) => t.position = env.Value<FVector2>(lua, v))
+            .Field<LTransform2D>(nameof(LTransform2D.rotation), t => t.rotation, (t, env, lua, v) => t.rotation = env.Value<FVector2>(lua, v));
+
     private static LuaClass LBehaviorClass() =>
         new LuaClass(nameof(LBehavior), typeof(LBehavior))
             .Method(nameof(LBehavior.Awake), (env, lua) => Call<LBehavior>(env, lua, b => b.Awake()))

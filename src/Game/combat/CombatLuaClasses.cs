@@ -24,6 +24,7 @@ public static partial class CombatLuaClasses
             lComponent,
             lBehavior,
             LGameObjectClass().Inherit(lObject),
+            LTransform2DClass().Inherit(lComponent),
             LTimeClass(),
             PCG32RandomClass(),
             LCollider2DClass().Inherit(lBehavior),

@@ -18,14 +18,34 @@ public static class LootManager
     private static readonly FScalar GateRowHalfHeight = FScalar.half;
 
     private static ILuaLootManager? _luaLootManager;
+    private static LuaScriptMgr? _luaLootManagerHost;
 
-    /// <summary>The scripts' loot manager, looked up once and kept.</summary>
-    public static ILuaLootManager LuaLootManager =>
-        _luaLootManager ??= LuaScriptMgr.Instance?.GetLuaMemberInPath<ILuaLootManager>(ScriptPath)
-            ?? throw new InvalidOperationException($"the script object {ScriptPath} is missing");
+    /// <summary>
+    /// The scripts' loot manager, looked up once per script host and kept: a client started again in the same process
+    /// has a new host, and the old one's object would call into a closed script state.
+    /// </summary>
+    public static ILuaLootManager LuaLootManager
+    {
+        get
+        {
+            var host = LuaScriptMgr.Instance;
+            if (_luaLootManager is null || !ReferenceEquals(host, _luaLootManagerHost))
+            {
+                _luaLootManager = host?.GetLuaMemberInPath<ILuaLootManager>(ScriptPath)
+                    ?? throw new InvalidOperationException($"the script object {ScriptPath} is missing");
+                _luaLootManagerHost = host;
+            }
+
+            return _luaLootManager;
+        }
+    }
 
     /// <summary>Forgets the scripts' loot manager, so that a new script state is asked again.</summary>
-    public static void ResetLuaLootManager() => _luaLootManager = null;
+    public static void ResetLuaLootManager()
+    {
+        _luaLootManager = null;
+        _luaLootManagerHost = null;
+    }
 
     /// <summary>None, logged, when the loot has no record.</summary>
     public static LLoot? CreateLoot(int lootId, FVector2 position) =>

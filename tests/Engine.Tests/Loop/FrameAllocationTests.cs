@@ -35,16 +35,7 @@ public sealed class FrameAllocationTests
         ticker.StartRoutine(ticker.Pulse());
         clock.RunFrames(60);
 
-        // The runtime itself may allocate on this thread now and then while it swaps in recompiled code (seen once
-        // under a loaded machine), so the steady state is the quietest of a few windows; a frame that allocates
-        // allocates in every window.
-        var windows = new long[3];
-        for (var w = 0; w < windows.Length; w++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            clock.RunFrames(200);
-            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        var windows = AllocationWindows.Measure(() => clock.RunFrames(200));
 
         Assert.True(windows.Min() == 0, $"bytes allocated per 200 frames: {string.Join(", ", windows)}");
         Assert.True(ticker.Pulses > 100 && ticker.Ticks > 300, $"{ticker.Pulses} pulses, {ticker.Ticks} fixed steps");

@@ -12,6 +12,7 @@ public abstract class CompanionSelectTarget<TBoard> : ActionTask
     where TBoard : Blackboard, IAttackAIBoard
 {
     private readonly List<LLife> _targetLives = new(16);
+    private readonly RoomLives _roomLives = new();
 
     public bool IgnoreDestroyable { get; set; }
 
@@ -35,13 +36,12 @@ public abstract class CompanionSelectTarget<TBoard> : ActionTask
         }
 
         var ai = board.AttackAI;
-        TargetSearch.AddLives(_targetLives, room.Monsters);
-        TargetSearch.AddEnemyHeroes(_targetLives, room, Hero(board)?.Life?.Team);
+        _roomLives.AddEnemies(_targetLives, room, Hero(board)?.Life?.Team);
         var found = Nearest(ai);
         if (found is null && !IgnoreDestroyable)
         {
             _targetLives.Clear();
-            TargetSearch.AddLives(_targetLives, room.Destroyables);
+            _roomLives.AddDestroyables(_targetLives, room);
             found = Nearest(ai);
         }
 

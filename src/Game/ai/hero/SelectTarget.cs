@@ -22,6 +22,7 @@ public sealed class SelectTarget : ActionTask
     private static readonly FScalar RightBorder = FScalar.FromInt32(3);
 
     private readonly List<LLife> _targetLives = new(16);
+    private readonly RoomLives _roomLives = new();
     private readonly List<LLife> _leftLives = new(16);
     private readonly List<LLife> _midLives = new(16);
     private readonly List<LLife> _rightLives = new(16);
@@ -54,8 +55,7 @@ public sealed class SelectTarget : ActionTask
             return null;
         }
 
-        TargetSearch.AddLives(_targetLives, room.Monsters);
-        TargetSearch.AddEnemyHeroes(_targetLives, room, ai.Life?.Team);
+        _roomLives.AddEnemies(_targetLives, room, ai.Life?.Team);
         bool numberGate = RoomCtx.Dungeon?.Setting?.DungeonType == DungeonType.NumberGate;
         var found = numberGate ? FindInLanes(ai, radius) : Nearest(_targetLives, ai, radius);
         if (found is not null || IgnoreDestroyable || numberGate)
@@ -65,7 +65,7 @@ public sealed class SelectTarget : ActionTask
         }
 
         _targetLives.Clear();
-        TargetSearch.AddLives(_targetLives, room.Destroyables);
+        _roomLives.AddDestroyables(_targetLives, room);
         found = Nearest(_targetLives, ai, radius);
         _targetLives.Clear();
         return found;

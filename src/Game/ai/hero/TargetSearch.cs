@@ -5,33 +5,11 @@ using yvLockstep;
 
 namespace Client.Ai.Hero;
 
-/// <summary>The candidate lists and the nearest-in-reach search every hero and companion target task uses.</summary>
+/// <summary>The nearest-in-reach search every hero and companion target task uses on its candidates (<see cref="RoomLives"/>).</summary>
 internal static class TargetSearch
 {
     // Enemies this close to a reach keep objects out of the choice: 1.5.
     private static readonly FScalar NearMissFactor = FScalar.FromRaw(1536);
-
-    public static void AddLives(List<LLife> lives, SortedDictionary<uint, LMonster> monsters)
-    {
-        foreach (var monster in monsters.Values)
-        {
-            if (monster.Life is { } life)
-            {
-                lives.Add(life);
-            }
-        }
-    }
-
-    public static void AddEnemyHeroes(List<LLife> lives, DungeonRoomBlackboard room, int? ownTeam)
-    {
-        foreach (var hero in room.Heroes.Values)
-        {
-            if (hero.Life is { } life && life.Team != ownTeam)
-            {
-                lives.Add(life);
-            }
-        }
-    }
 
     /// <summary>
     /// The nearest living, visible life whose body overlaps the searcher's reach; earlier lives win ties. Any life

@@ -166,6 +166,28 @@ public sealed class HeroAITests(SampleBundles bundles) : IDisposable
         Assert.Equal("Invalid RadiusType 7", error.ParamName);
     }
 
+    // Asked every frame: the room's maps are read through copies, and a monster born meanwhile is still seen.
+    [Fact]
+    public void The_target_search_in_an_unchanged_room_allocates_nothing()
+    {
+        var (_, ai) = world.Hero(At(0));
+        world.Tasks.Hero("enemy hero", Raw(0, 6144), team: 1);
+        world.Tasks.Monster("far", At(7));
+        world.Tasks.Monster("destroyable", Raw(0, 7168), MonsterType.Destroyable);
+        var search = new SelectTarget();
+        search.FindTarget(ai);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            search.FindTarget(ai);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        world.Tasks.Monster("near", At(1));
+        Assert.Equal("near", search.FindTarget(ai)?.gameObject?.name);
+    }
+
     // The held target is dropped after a third of a second even without a marker in the room, and chosen again.
     [Fact]
     public void A_target_is_held_for_six_frames_and_then_chosen_again()

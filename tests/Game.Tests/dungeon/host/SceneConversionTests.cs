@@ -189,7 +189,7 @@ public sealed class SceneConversionTests : IDisposable
     [Theory]
     [InlineData("sample", 32, 24, "0,1,2,3", "1,2,3,4", "ambush:1,2;boss:1;region:1", 3, "ambush")]
     [InlineData("corridor", 40, 16, "0,1,2,3,4,5", "1,2,3,4", "region:1;turret:1,2", 2, "gate")]
-    [InlineData("bossden", 36, 28, "0,1", "1,2,3,4", "boss:1;region:1", 3, "arena")]
+    [InlineData("bossden", 36, 28, "0,1", "1,2,3,4,5", "boss:1;region:1", 3, "arena")]
     public void Each_room_template_converts_from_its_packed_bundle_with_its_points_walls_and_obstacles(
         string room, int width, int height, string tele, string born, string groups, int obstacles, string airWallGroup)
     {

@@ -160,7 +160,7 @@ public sealed class SampleRecordTests(SampleBundles bundles) : IDisposable
             var container = hero.AbilityContainer!.LuaContainer!;
             Assert.Equal(["Strike", "Shot", "Heal"], Enumerable.Range(1, 3).Select(i => container.GetAbilityInfoByIndex(i)!.AbilityKey));
             Assert.Null(container.GetAbilityInfoByIndex(4));
-            Assert.Equal(200L, hero.Life!.Attribute!.GetMaxHP().Value);
+            Assert.Equal(1000L, hero.Life!.Attribute!.GetMaxHP().Value);
             hero.Dispose();
         }
         finally

@@ -71,10 +71,13 @@ public sealed class SampleRunDutyTests : IDisposable
         Assert.Equal(finished, dungeon.Blackboard.IsFinished);
     }
 
+    // The window opens whenever its bundle is in, so the simulated flag must not wait for it.
     [Fact]
-    public void The_revive_window_holds_the_offer_open_and_its_cancel_button_declines()
+    public void The_death_report_holds_the_revive_offer_open_and_the_window_s_cancel_button_declines()
     {
         scripts.World.Run("RevivePanel = setmetatable({}, { __index = UIRevive }) RevivePanel:OpenWindow({})");
+        Assert.False(Room.IsInReviveProgress);
+        scripts.World.Run("LuaDungeonManager:ReportHeroDead(1)");
         Assert.True(Room.IsInReviveProgress);
 
         scripts.World.Run("RevivePanel:OnEventTriggerOnClick(nil)");
