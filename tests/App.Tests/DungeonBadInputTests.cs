@@ -13,8 +13,6 @@ namespace App.Tests;
 /// </summary>
 public sealed partial class DungeonBadInputTests : IDisposable
 {
-    private static readonly string[] RoomBundles = ["sample", "corridor", "bossden"];
-
     private readonly AppWorld _world = new();
     private readonly List<int> _settled = [];
     private readonly Callback<int> _onSettled;
@@ -46,11 +44,14 @@ public sealed partial class DungeonBadInputTests : IDisposable
         Assert.Empty(ErrorsSince(from));
     }
 
-    [Fact]
-    public void A_room_whose_scene_bundle_is_missing_ends_the_run_naming_the_bundle_and_the_client_is_back_in_the_hall()
+    // Without every room's scene the first room drawn fails; without the boss room's the run fails after the rooms before it played.
+    [Theory]
+    [InlineData("sample corridor bossden", false)]
+    [InlineData("bossden", true)]
+    public void A_room_whose_scene_bundle_is_missing_ends_the_run_naming_the_bundle_and_the_client_is_back_in_the_hall(string missing, bool roomsPlayed)
     {
-        // Whichever room the run draws first has no scene in this copy.
-        foreach (var room in RoomBundles)
+        var removed = missing.Split(' ');
+        foreach (var room in removed)
         {
             File.Delete(_world.ContentFile(Path.Combine("rooms", room + ".abpack")));
         }
@@ -66,13 +67,13 @@ public sealed partial class DungeonBadInputTests : IDisposable
             var result = run.Play(1);
             _world.RunUntil(() => run.State == GameStateType.Hall && GameClientDL.Instance.CurrentDungeon is null, $"the hall after run {attempt}");
 
-            var bundle = Assert.Single(RoomBundles, room => result.Failure?.Contains($"rooms/{room}.abpack", StringComparison.Ordinal) == true);
+            var bundle = Assert.Single(removed, room => result.Failure?.Contains($"rooms/{room}.abpack", StringComparison.Ordinal) == true);
             var errors = ErrorsSince(from);
             Assert.Equal(2, errors.Count);
             Assert.All(errors, e => Assert.Equal(bundle, RoomBundleNamed().Match(e).Groups[1].Value));
             Assert.Contains(errors, e => e.StartsWith($"Load room scene {bundle} of bundle rooms/{bundle} failed", StringComparison.Ordinal));
             Assert.Equal([1], _settled);
-            Assert.DoesNotContain("DeterministicLockstep", result.Events);
+            Assert.Equal(roomsPlayed, result.Events.Contains("DeterministicLockstep"));
             Assert.Equal(-1, GameClientDL.Instance.CurrentDungeonId);
         }
     }

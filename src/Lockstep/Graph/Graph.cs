@@ -30,6 +30,21 @@ public class Graph
         }
     }
 
+    /// <summary>Each node's status in list order and the state of every action task, for the world digest of the graph's owner.</summary>
+    public void WriteDigest(WorldDigestWriter writer)
+    {
+        writer.Field("graph.running", IsRunning);
+        for (int i = 0; i < AllNodes.Count; i++)
+        {
+            var node = AllNodes[i];
+            writer.Field("node.status", (int)node.NodeStatus);
+            if (node is BTActionNode { BTAction: { } action })
+            {
+                action.WriteDigest(writer);
+            }
+        }
+    }
+
     public void UpdateGraph()
     {
         if (IsRunning)

@@ -14,6 +14,13 @@ public class ActionTask : Task
 {
     public Status ActionStatus { get; private set; } = Status.Resting;
 
+    /// <summary>
+    /// The task's simulated state for the world digest: whether it runs (how a task that is not running ended makes
+    /// no difference to its next execution, and a pooled tree keeps it from its last owner); a task that counts
+    /// frames adds its counter while it runs, as its start sets the counter anew.
+    /// </summary>
+    public virtual void WriteDigest(WorldDigestWriter writer) => writer.Field("action.running", ActionStatus == Status.Running);
+
     public Status Execute(Blackboard blackboard)
     {
         if (ActionStatus != Status.Running)
@@ -221,6 +228,12 @@ public class Wait : ActionTask
     public int WaitTime { get; set; } = 1;
 
     public Status EndStatus { get; set; } = Status.Failure;
+
+    public override void WriteDigest(WorldDigestWriter writer)
+    {
+        base.WriteDigest(writer);
+        writer.Field("wait.left", ActionStatus == Status.Running ? _elapsedTime : 0);
+    }
 
     protected override void OnExecute(Blackboard blackboard) => _elapsedTime = WaitTime;
 

@@ -25,6 +25,7 @@ public sealed class DigestCoverageTests : IDisposable
 
     private readonly AIWorld _world;
     private readonly LMonsterAI _monster;
+    private readonly LMonsterAI _patrol;
     private readonly LLife _hero;
     private readonly LLoot _loot;
 
@@ -42,11 +43,14 @@ public sealed class DigestCoverageTests : IDisposable
         // A long first phase of the cast: the monster stays in it while the test looks.
         _world.Bite.PreSpellTime = 20;
         _monster = _world.Monster(At(5, 5));
+        _patrol = _world.Monster(At(18, 18), vision: 1);
         _hero = _world.Hero(At(6, 5));
         _loot = LootManager.CreateLoot(1, new FVector2(FScalar.FromInt32(9), FScalar.FromInt32(9)))!;
         _monster.Start();
         UpdateUntil(_monster, LMonsterAI.SpellState);
         Assert.Equal(MonsterSpellState.PreSpellState, Phase(_monster));
+        _patrol.Start();
+        UpdateUntil(_patrol, LMonsterAI.PatrolState);
     }
 
     public static TheoryData<string, string, string> Changes => new()
@@ -55,6 +59,7 @@ public sealed class DigestCoverageTests : IDisposable
         { "a movement's direction", nameof(LMovement), "Dir.x" },
         { "an AI state's timer", nameof(LMonsterAI), "PatrolStateTimer" },
         { "a spell phase's frames", nameof(LMonsterAI), "SpellPhaseCounter" },
+        { "a behaviour tree's node", nameof(LMonsterAI), "node.status" },
         { "a room counter", RoomSource, "TimeOutCounter" },
         { "a generator's state", nameof(GameClientDL.DungeonRng), "state" },
         { "a seed generator's state", nameof(GameClientDL.Random), "seed" },
@@ -110,6 +115,10 @@ public sealed class DigestCoverageTests : IDisposable
             case "a spell phase's frames":
                 _monster.Update();
                 return Id(_monster);
+            case "a behaviour tree's node":
+                var node = ((MonsterAITreeState)_patrol.AIFSM!.CurrentState!).InnerGraph!.AllNodes[^1];
+                node.NodeStatus = node.NodeStatus == Status.Running ? Status.Success : Status.Running;
+                return Id(_patrol);
             case "a room counter":
                 _world.Tasks.Actors.Blackboard.TimeOutCounter++;
                 return 0;

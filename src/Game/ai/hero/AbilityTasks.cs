@@ -93,6 +93,12 @@ public sealed class WaitSpellCD : ActionTask
 {
     private int _waitTime;
 
+    public override void WriteDigest(WorldDigestWriter writer)
+    {
+        base.WriteDigest(writer);
+        writer.Field("waitSpellCD.left", ActionStatus == Status.Running ? _waitTime : 0);
+    }
+
     protected override void OnExecute(Blackboard blackboard)
     {
         var board = blackboard as ISpellAbilityBoard ?? throw new ArgumentException("this task runs on a blackboard of a casting AI", nameof(blackboard));

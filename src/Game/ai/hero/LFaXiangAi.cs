@@ -96,5 +96,7 @@ public class LFaXiangAi : LBehavior, IAttackAI, IWorldDigestSource
         writer.Field("SpellAbilityBT", SpellAbilityBT.IsRunning);
         writer.Field("AttackTarget", AttackTarget?.gameObject?.GetInstanceID() ?? 0);
         AttackAIDigest.Write(writer, AiBlackboard);
+        SelectTargetBT.WriteDigest(writer);
+        SpellAbilityBT.WriteDigest(writer);
     }
 }

@@ -99,5 +99,7 @@ public class LHeroAI : LBehavior, IAttackAI, IWorldDigestSource
         writer.Field("SpellAbilityBT", SpellAbilityBT.IsRunning);
         writer.Field("AttackTarget", AttackTarget?.gameObject?.GetInstanceID() ?? 0);
         AttackAIDigest.Write(writer, AiBlackboard);
+        SelectTargetBT.WriteDigest(writer);
+        SpellAbilityBT.WriteDigest(writer);
     }
 }

@@ -56,5 +56,6 @@ public class LHuluAI : LBehavior, IAttackAI, IWorldDigestSource
         writer.Field("AttackRadius", AttackRadius);
         writer.Field("SelectTargetBT", SelectTargetBT.IsRunning);
         writer.Field("AttackTarget", AttackTarget?.gameObject?.GetInstanceID() ?? 0);
+        SelectTargetBT.WriteDigest(writer);
     }
 }

@@ -117,6 +117,7 @@ public class LMonsterAI : LBehavior, IWorldDigestSource
         var spellPhase = (AIFSM?.CurrentState as MonsterSpellState)?.InnerGraph;
         writer.Field("SpellPhase", StateIndex(spellPhase, spellPhase?.CurrentState));
         writer.Field("SpellPhaseCounter", (spellPhase?.CurrentState as MonsterSpellPhase)?.animationCounter ?? 0);
+        (AIFSM?.CurrentState as MonsterAITreeState)?.InnerGraph?.WriteDigest(writer);
         AIBlackboard?.WriteDigest(writer);
     }
 
