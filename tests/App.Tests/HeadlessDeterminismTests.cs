@@ -47,6 +47,27 @@ public sealed class HeadlessDeterminismTests : IDisposable
     }
 
     [Fact]
+    public void A_run_in_a_fresh_world_after_another_world_s_run_in_the_process_writes_the_same_list()
+    {
+        HeadlessResult first;
+        using (var run = Run())
+        {
+            first = Played(run);
+        }
+
+        _world.Dispose();
+        using var later = new AppWorld();
+        later.AcceptPrivacy();
+        using var again = new HeadlessRun(later.Start(), _settings) { KeepRecords = true, FrameLimit = RunFrameLimit };
+        var hall = again.RunToHall();
+        Assert.True(hall.Succeeded, hall.Failure);
+        var second = Played(again);
+
+        var report = RunComparison.FirstDifference(first, second);
+        Assert.True(report is null, report);
+    }
+
+    [Fact]
     public void A_changed_seed_pair_changes_the_list_and_the_report_names_where_it_parts()
     {
         using var run = Run();
