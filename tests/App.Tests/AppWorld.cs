@@ -70,7 +70,7 @@ internal sealed class AppWorld : IDisposable
     }
 
     /// <summary>The free loopback port the copy names in place of the sample's 27801.</summary>
-    public int Port { get; }
+    public int Port { get; private set; }
 
     public GameStateType? State => GameFSM.Instance?.CurrentState?.StateType;
 
@@ -117,16 +117,33 @@ internal sealed class AppWorld : IDisposable
     /// <summary>Each loading tip of the road, after the state current when it was given.</summary>
     public List<string> TipsSeen { get; } = [];
 
-    public ClientApp Start(IRenderer? renderer = null, Action<Host>? prepareHost = null)
+    /// <summary>
+    /// Starts the client. The port was free when the world chose it, but another process may bind it before the local
+    /// server does; the start then moves the copy to another free port, unless the test holds the port on purpose.
+    /// </summary>
+    public ClientApp Start(IRenderer? renderer = null, Action<Host>? prepareHost = null, bool anotherPortWhenBusy = true)
     {
-        App = ClientApp.Start(new AppStartOptions
+        var options = new AppStartOptions
         {
             Paths = Paths,
             Renderer = renderer ?? new NullRenderer(),
             Input = Input,
             PrepareHost = prepareHost,
             LocalServer = Seed,
-        });
+        };
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                App = ClientApp.Start(options);
+                break;
+            }
+            catch (AppStartException ex) when (anotherPortWhenBusy && attempt < 3 && ex.InnerException is PortInUseException busy && busy.Port == Port)
+            {
+                Port = FreePort();
+                NameAddresses($"http://127.0.0.1:{Port}");
+            }
+        }
 
         // The kit's lines reach the captured log as they do in the App's process.
         yvLockstep.LockstepLog.SetSink(Program.ForwardKitLog);

@@ -83,7 +83,7 @@ public sealed class HeadlessStartTests : IDisposable
         using var holder = new TcpListener(System.Net.IPAddress.Loopback, _world.Port);
         holder.Start();
 
-        var error = Assert.Throws<AppStartException>(() => _world.Start());
+        var error = Assert.Throws<AppStartException>(() => _world.Start(anotherPortWhenBusy: false));
 
         Assert.Contains($"127.0.0.1:{_world.Port}", error.Message, StringComparison.Ordinal);
     }
