@@ -124,9 +124,7 @@ public sealed class HeadlessDeterminismTests : IDisposable
     private HeadlessRun Run(Action? beforeFrame = null)
     {
         var app = _world.App ?? _world.Start();
-        var run = beforeFrame is null
-            ? new HeadlessRun(app, _settings) { KeepRecords = true, FrameLimit = RunFrameLimit }
-            : new HeadlessRun(app, _settings) { KeepRecords = true, FrameLimit = RunFrameLimit, BeforeFrame = beforeFrame };
+        var run = new HeadlessRun(app, _settings) { KeepRecords = true, FrameLimit = RunFrameLimit, BeforeFrame = beforeFrame ?? new HeadlessInputDriver().Drive };
         if (run.State != GameStateType.Hall)
         {
             var hall = run.RunToHall();
