@@ -63,11 +63,11 @@ public sealed class SHero : IDisposable
     public bool IsRobotMaster;
     private bool _disposed;
 
-    /// <summary>The text form of <see cref="OtherTable"/> is made by the script dungeon manager, which the client does not have yet.</summary>
+    /// <summary>The text form of <see cref="OtherTable"/> is made by the script dungeon manager, which this client does not include.</summary>
     public string SerializeOtherTableToString() =>
         throw new NotSupportedException("SHero.SerializeOtherTableToString needs the script dungeon manager, which is not part of the client yet");
 
-    /// <summary>The script dungeon manager parses the text; the client does not have it yet.</summary>
+    /// <summary>The script dungeon manager parses the text; this client does not include it.</summary>
     public void DeserializeOtherTableFromString(string text) =>
         throw new NotSupportedException("SHero.DeserializeOtherTableFromString needs the script dungeon manager, which is not part of the client yet");
 

@@ -4,8 +4,9 @@ using Google.Protobuf;
 namespace Client.DungeonLink;
 
 /// <summary>
-/// The one connection service to the dungeon server of a multi-player run. The client cannot open the link itself
-/// yet, so it stays Disconnected unless a link is handed to it, and every send is refused while it is.
+/// The one connection service to the dungeon server of a multi-player run. The dungeon-server framing and its
+/// dispatcher are not built, so the client cannot open the link itself: it stays Disconnected unless a link is
+/// handed to it, and every send is refused while it is.
 /// </summary>
 public sealed class GameWorldClient
 {
@@ -38,7 +39,7 @@ public sealed class GameWorldClient
         return false;
     }
 
-    /// <summary>Nothing arrives on a link the client has not opened, so there is nothing to poll yet.</summary>
+    /// <summary>Nothing arrives on a link the client has not opened, so there is nothing to poll.</summary>
     public void GameUpdate()
     {
     }

@@ -1,7 +1,7 @@
 namespace Client.Presentation;
 
 /// <summary>
-/// The number-gate scroller. Its view is not there yet, so nothing scrolls it: the current section stays where it was
+/// The number-gate scroller. It has no view that scrolls it, so the current section stays where it was
 /// last set, and the number-gate waves place their monsters by it.
 /// </summary>
 public sealed class NumGate

@@ -7,7 +7,7 @@ namespace Client.Presentation;
 
 /// <summary>
 /// The on-screen stick. Each rendered frame its last move direction becomes the current room's input direction; the
-/// stick itself (touch handling and drawing) does not exist yet, so the direction is whatever was last set here.
+/// stick's touch handling and drawing are not built, so the direction is whatever was last set here.
 /// </summary>
 public sealed class UIJoystick : Behaviour
 {

@@ -11,7 +11,10 @@ public enum HuluState
     Skill = 2,
 }
 
-/// <summary>The view of a hero's gourd: it keeps its logic and what it shows, and draws nothing yet.</summary>
+/// <summary>
+/// The view of a hero's gourd: it keeps its logic and what it shows, and draws nothing
+/// (the actor views have no models or drawing).
+/// </summary>
 public sealed class VHulu : Behaviour
 {
     public LHulu? Logic;

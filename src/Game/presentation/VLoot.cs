@@ -3,7 +3,10 @@ using Engine.Core;
 
 namespace Client.Presentation;
 
-/// <summary>The view of a loot item; it draws nothing yet and keeps whether the loot was picked.</summary>
+/// <summary>
+/// The view of a loot item: it keeps whether the loot was picked and draws nothing
+/// (the actor views have no models or drawing).
+/// </summary>
 public sealed class VLoot : Behaviour
 {
     public LLoot? Logic;

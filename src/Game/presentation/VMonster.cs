@@ -4,7 +4,10 @@ using yvLockstep;
 
 namespace Client.Presentation;
 
-/// <summary>The view of a monster: it keeps what the logic writes and draws nothing yet.</summary>
+/// <summary>
+/// The view of a monster: it keeps what the logic writes and draws nothing
+/// (the actor views have no models or drawing).
+/// </summary>
 public sealed class VMonster : Behaviour
 {
     /// <summary>Seconds of frame time a monster view gathers before its animation advances; the hall sets it per run.</summary>

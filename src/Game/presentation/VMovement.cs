@@ -3,7 +3,10 @@ using Engine.Core;
 
 namespace Client.Presentation;
 
-/// <summary>The view that follows a mover; it shows nothing yet, but keeps its logic.</summary>
+/// <summary>
+/// The view that follows a mover: it keeps its logic and shows nothing
+/// (the actor views have no models or drawing).
+/// </summary>
 public class VMovement : Behaviour
 {
     public LMovement? Logic;

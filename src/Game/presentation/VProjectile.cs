@@ -4,7 +4,10 @@ using yvLockstep;
 
 namespace Client.Presentation;
 
-/// <summary>The view of a projectile: it keeps what the logic asks of it and draws nothing yet.</summary>
+/// <summary>
+/// The view of a projectile: it keeps what the logic asks of it and draws nothing
+/// (the actor views have no models or drawing).
+/// </summary>
 public sealed class VProjectile : Behaviour
 {
     public LProjectile? Logic;

@@ -43,7 +43,7 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
 
     /// <summary>
     /// Whether downloads are recompressed first (and so land in "resdownload"); nothing sets it, and the
-    /// recompression manager refuses work while recompression is not built.
+    /// recompression manager refuses all work, since bundle recompression is not built.
     /// </summary>
     public bool NeedRecompressAssetBundle { get; set; }
 

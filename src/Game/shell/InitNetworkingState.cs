@@ -21,7 +21,7 @@ public sealed class InitNetworkingState() : GameState(GameStateType.InitNetworki
         agent.Pinger = networking.AddComponent<NetPing>();
         networking.AddComponent<ReconnectManager>();
 
-        // The dungeon-server link is one process-wide service that is not a component yet; its object marks its place.
+        // The dungeon-server link is one process-wide service, not a component: its object only marks its place.
         AutoUpdateState.CreateUnderClient(DungeonLinkObject);
 
         var client = GameClient.Instance ?? throw new InvalidOperationException("the client root is gone");

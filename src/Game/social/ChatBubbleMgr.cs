@@ -2,7 +2,7 @@ using Client.Resources;
 
 namespace Client.Social;
 
-/// <summary>The speech bubbles of chat lines; for now it only fetches the bubbles' bundle.</summary>
+/// <summary>The speech bubbles of chat lines. The client shows no chat line, so it only fetches the bubbles' bundle.</summary>
 public sealed class ChatBubbleMgr
 {
     public const string BubbleBundle = "ui/chatbubbles";

@@ -2,7 +2,10 @@ using Engine.Core;
 
 namespace Client.Social;
 
-/// <summary>The chat hub on the client root's object "ChatManager"; for now it only marks the place the chat takes.</summary>
+/// <summary>
+/// The chat hub on the client root's object "ChatManager". The channels and the handling of the game server's chat
+/// are not built, so it only marks the place the chat takes.
+/// </summary>
 public sealed class ChatManager : Behaviour
 {
     public const string ObjectName = "ChatManager";

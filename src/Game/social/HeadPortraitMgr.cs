@@ -3,7 +3,10 @@ using Engine.Core;
 
 namespace Client.Social;
 
-/// <summary>The head portraits and their frames, beside the chat hub; for now it only fetches the frames' bundle.</summary>
+/// <summary>
+/// The head portraits and their frames, beside the chat hub. The portraits and the frame table's reader are not built,
+/// so it only fetches the frames' bundle.
+/// </summary>
 public sealed class HeadPortraitMgr : Behaviour
 {
     public const string HeadFrameBundle = "ui/headportraitframe";
