@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Client.Dungeon.Host;
 using Client.Dungeon.Run;
 using Client.Tests.Dungeon.Host;
-using Client.Tests.Dungeon.Sample;
+using Client.Tests.Dungeon;
 using Engine.Loop;
 using Game.Bench.Script;
 

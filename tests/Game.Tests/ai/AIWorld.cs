@@ -3,7 +3,7 @@ using Client.Combat;
 using Client.Dungeon.Settings;
 using Client.Presentation;
 using Client.Tests.Ai.Tasks;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using yvLockstep;
 using static Client.Tests.Ai.Tasks.TaskWorld;
 

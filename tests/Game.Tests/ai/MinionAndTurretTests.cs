@@ -1,6 +1,6 @@
 using Client.Ai.Monster;
 using Client.Combat;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using yvLockstep;
 using static Client.Tests.Ai.AIWorld;
 

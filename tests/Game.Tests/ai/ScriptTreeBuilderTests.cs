@@ -1,7 +1,7 @@
 using Client.Ai.Monster;
 using Client.Ai.Tasks;
 using Client.Core.Script.Binding;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using yvLockstep;
 using static Client.Tests.Ai.AIWorld;
 

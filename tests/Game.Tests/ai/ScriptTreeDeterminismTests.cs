@@ -2,7 +2,7 @@ using Client.Ai.Hero;
 using Client.Ai.Monster;
 using Client.Combat;
 using Client.Tests.Ai.Hero;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using yvLockstep;
 using static Client.Tests.Ai.AIWorld;
 

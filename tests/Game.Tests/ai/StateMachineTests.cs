@@ -1,6 +1,6 @@
 using System.Numerics;
 using Client.Ai.Monster;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 using yvLockstep;
 using static Client.Tests.Ai.AIWorld;

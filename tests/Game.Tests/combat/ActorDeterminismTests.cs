@@ -1,6 +1,6 @@
 using Client.Combat;
 using Client.Combat.Random;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using yvLockstep;
 using static Client.Tests.Combat.WallImages;
 

@@ -3,7 +3,7 @@ using Client.Ai.Monster;
 using Client.Combat;
 using Client.Dungeon.Host;
 using Client.Dungeon.Settings;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using yvLockstep;
 using static Client.Tests.Ai.AIWorld;
 

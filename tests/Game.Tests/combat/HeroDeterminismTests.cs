@@ -3,7 +3,7 @@ using Client.Combat;
 using Client.Combat.Random;
 using Client.Core.Script.Binding;
 using Client.Presentation;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using yvLockstep;
 using static Client.Tests.Combat.WallImages;
 

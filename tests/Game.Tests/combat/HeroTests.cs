@@ -7,7 +7,7 @@ using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
 using Client.Presentation;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 using yvLockstep;
 

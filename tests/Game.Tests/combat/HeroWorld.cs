@@ -1,7 +1,7 @@
 using Client.Combat;
 using Client.Core.Script.Binding;
 using Client.Dungeon.Settings;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using yvLockstep;
 
 namespace Client.Tests.Combat;

@@ -1,5 +1,5 @@
 using Client.Combat;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 using yvLockstep;
 

@@ -10,7 +10,7 @@ using Client.Dungeon.Host;
 using Client.Dungeon.Settings;
 using Client.Presentation;
 using Client.Shell;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 using yvLockstep;
 using yvMath;

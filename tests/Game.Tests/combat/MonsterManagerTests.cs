@@ -1,7 +1,7 @@
 using Client.Ai.Monster;
 using Client.Combat;
 using Client.Dungeon.Settings;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 using yvLockstep;
 using yvMath;

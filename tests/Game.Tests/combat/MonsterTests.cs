@@ -2,7 +2,7 @@ using Client.Combat;
 using Client.Combat.Random;
 using Client.Dungeon.Host;
 using Client.Dungeon.Settings;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 using yvLockstep;
 using yvMath;

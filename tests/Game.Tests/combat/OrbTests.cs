@@ -1,7 +1,7 @@
 using System.Numerics;
 using Client.Combat;
 using Client.Presentation;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Core;
 using Engine.Rendering;
 using yvLockstep;

@@ -1,6 +1,6 @@
 using Client.Combat;
 using Client.Core.Script.Binding;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using yvLockstep;
 
 namespace Client.Tests.Combat;

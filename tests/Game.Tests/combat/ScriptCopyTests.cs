@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using Client.Combat;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using yvLockstep;
 
 namespace Client.Tests.Combat;

@@ -4,7 +4,7 @@ using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
 using Client.DungeonLink;
 using Client.Tests.DungeonLink;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using HeroAction = DLProto.HeroAction;
 using HeroActionType = DLProto.HeroActionType;
 using Move = DLProto.Move;

@@ -3,7 +3,7 @@ using Client.Dungeon.Host;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
 using Client.Tests.Dungeon.Host;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 
 namespace Client.Tests.Dungeon;

@@ -1,5 +1,5 @@
 using Client.DungeonLink;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using DLProto;
 using Engine.Diagnostics;
 

@@ -1,7 +1,7 @@
 using Client.Core.Script.Binding;
 using Client.Core.Table;
 using Client.Player;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 
 namespace Client.Tests.Player;

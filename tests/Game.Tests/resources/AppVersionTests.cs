@@ -1,5 +1,5 @@
 using Client.Tests.Ui;
-using Client.Tests.Ui.Windows;
+using Client.Tests.Ui;
 using Client.Ui;
 using Engine.Core;
 using Engine.Diagnostics;

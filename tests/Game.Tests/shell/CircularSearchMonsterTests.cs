@@ -4,7 +4,7 @@ using Client.Core.Script.Binding;
 using Client.Dungeon.Host;
 using Client.Shell;
 using Client.Tests.Combat;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using yvLockstep;
 using static Client.Tests.Combat.WallImages;
 

@@ -1,7 +1,7 @@
 using Client.Core.Script;
 using Client.Core.Script.Binding;
 using Client.Shell;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 
 namespace Client.Tests.Shell;
 

@@ -2,7 +2,7 @@ using Client.Core.Script;
 using Client.Core.Script.Binding;
 using Client.Player;
 using Client.Shell;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Client.Ui;
 using Engine.Core;
 

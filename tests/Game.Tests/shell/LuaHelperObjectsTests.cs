@@ -2,7 +2,7 @@ using System.Numerics;
 using Client.Core.Script;
 using Client.Resources;
 using Client.Shell;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Client.Tests.Ui;
 using Client.Ui;
 using Engine.Core;

@@ -5,7 +5,7 @@ using Client.Resources;
 using Client.Shell;
 using Client.Social;
 using Client.Tests.Resources;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Client.Tests.Ui;
 using Client.Ui;
 using Engine.Assets;

@@ -1,6 +1,6 @@
 using Client.Core.Script.Binding;
 using Client.Shell;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 
 namespace Client.Tests.Shell;

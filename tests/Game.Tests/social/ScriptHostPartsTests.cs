@@ -4,7 +4,7 @@ using Client.Dungeon.Host;
 using Client.Net;
 using Client.Social;
 using Client.Tests.Dungeon.Host;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Client.Ui;
 
 namespace Client.Tests.Social;

@@ -1,4 +1,4 @@
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Client.Ui;
 using Engine.Diagnostics;
 

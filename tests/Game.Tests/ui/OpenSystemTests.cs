@@ -1,7 +1,7 @@
 using Client.Core.Messenger;
 using Client.Player;
 using Client.Shell;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Client.Ui;
 using Engine.Core;
 using Engine.Diagnostics;

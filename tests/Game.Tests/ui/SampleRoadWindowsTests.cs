@@ -2,7 +2,7 @@ using System.Numerics;
 using Client.Core.Messenger;
 using Client.Core.Script.Binding;
 using Client.Shell;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Client.Ui;
 using Engine.Core;
 using Engine.Core.Templates;

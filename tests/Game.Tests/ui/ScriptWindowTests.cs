@@ -1,6 +1,6 @@
 using Client.Core.Script;
 using Client.Core.Script.Binding;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Client.Ui;
 using Engine.Core;
 

@@ -1,5 +1,5 @@
 using Client.Core.Messenger;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Client.Ui;
 using Engine.Core;
 using Engine.Loop;

@@ -1,7 +1,7 @@
 using System.Text;
 using Client.Core.Script.Binding;
 using Client.Core.Table;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Client.Ui;
 
 namespace Client.Tests.Ui;

@@ -1,6 +1,6 @@
 using Client.Resources;
 using Client.Social;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Client.Ui;
 using Engine.Assets;
 using Engine.Diagnostics;

@@ -1,7 +1,7 @@
 using Client.Ai.Hero;
 using Client.Combat;
 using Client.Dungeon.Settings;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using yvLockstep;
 using static Client.Tests.Ai.Tasks.TaskWorld;
 

@@ -1,6 +1,6 @@
 using Client.Ai.Hero;
 using Client.Core.Script.Binding;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using yvLockstep;
 using static Client.Tests.Ai.Tasks.TaskWorld;
 

@@ -2,7 +2,7 @@ using Client.Ai.Hero;
 using Client.Combat;
 using Client.Tests.Ai.Tasks;
 using Client.Tests.Combat;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using yvLockstep;
 
 namespace Client.Tests.Ai.Hero;

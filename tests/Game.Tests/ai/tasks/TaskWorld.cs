@@ -4,7 +4,7 @@ using Client.Combat.Random;
 using Client.Dungeon.Host;
 using Client.Dungeon.Settings;
 using Client.Tests.Combat;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 using yvLockstep;
 

@@ -3,7 +3,7 @@ using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
 using Engine.Diagnostics;
 using Client.Shell;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Client.Tests.Shell;
 using RunDungeon = Client.Dungeon.Run.Dungeon;
 

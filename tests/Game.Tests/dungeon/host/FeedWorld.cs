@@ -1,7 +1,7 @@
 using Client.Combat;
 using Client.Dungeon.Host;
 using Client.Tests.Combat;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using DLProto;
 using yvLockstep;
 

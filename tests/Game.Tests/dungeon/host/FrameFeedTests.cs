@@ -5,7 +5,7 @@ using Client.Dungeon.Host;
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using DLProto;
 using yvLockstep;
 using yvMath;

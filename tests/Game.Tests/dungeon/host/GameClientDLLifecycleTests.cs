@@ -1,6 +1,6 @@
 using Client.Dungeon.Host;
 using Client.Shell;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Client.Tests.Shell;
 using yvLockstep;
 

@@ -3,7 +3,7 @@ using Client.Dungeon.Host;
 using Client.Dungeon.Run;
 using Client.Shell;
 using Client.Presentation;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Client.Tests.Ui;
 using Engine.Core;
 using Engine.Diagnostics;

@@ -1,5 +1,5 @@
 using Client.Dungeon.Host;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 
 namespace Client.Tests.Dungeon.Host;
 

@@ -8,7 +8,7 @@ using Client.Resources;
 using Client.Shell;
 using Client.Tests.Combat;
 using Client.Tests.Dungeon.Rooms;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Core;
 using Engine.Core.Templates;
 using Engine.Diagnostics;

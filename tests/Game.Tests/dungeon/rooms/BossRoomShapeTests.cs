@@ -1,7 +1,7 @@
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using yvLockstep;
 
 namespace Client.Tests.Dungeon.Rooms;

@@ -1,6 +1,6 @@
 using Client.Dungeon.Rooms;
 using Client.Presentation;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using yvLockstep;
 
 namespace Client.Tests.Dungeon.Rooms;

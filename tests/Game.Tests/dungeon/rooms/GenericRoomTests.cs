@@ -1,7 +1,7 @@
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Settings;
 using Client.Combat;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 using yvLockstep;
 

@@ -4,7 +4,7 @@ using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
 using Client.Resources;
 using Client.Tests.Combat;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Core;
 using Engine.Core.Templates;
 using yvLockstep;

@@ -1,4 +1,4 @@
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 
 namespace Client.Tests.Dungeon.Rooms;
 

@@ -1,7 +1,7 @@
 using Client.Combat;
 using Client.Dungeon.Rooms;
 using Client.Tests.Combat;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using yvLockstep;
 
 namespace Client.Tests.Dungeon.Rooms;

@@ -2,7 +2,7 @@ using Client.Combat;
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Core;
 using Engine.Diagnostics;
 using yvLockstep;

@@ -4,7 +4,7 @@ using Client.Dungeon.Rooms;
 using Client.Dungeon.Settings;
 using Client.Dungeon.Tasks;
 using Client.Tests.Combat;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using yvLockstep;
 
 namespace Client.Tests.Dungeon.Rooms;

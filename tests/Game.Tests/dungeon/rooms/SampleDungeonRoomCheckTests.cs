@@ -1,7 +1,6 @@
 using Client.Dungeon.Settings;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using ContentPacker;
-using Client.Tests.Dungeon.Sample;
 
 namespace Client.Tests.Dungeon.Rooms;
 

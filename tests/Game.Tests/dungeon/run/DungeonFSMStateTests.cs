@@ -2,7 +2,7 @@ using Client.Dungeon.Run;
 using Client.DungeonLink;
 using Client.Shell;
 using Client.Tests.DungeonLink;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 using yvLockstep;
 using RunDungeon = Client.Dungeon.Run.Dungeon;

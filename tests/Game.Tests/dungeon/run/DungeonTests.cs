@@ -4,7 +4,7 @@ using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
 using Client.Shell;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 using yvLockstep;
 using RunDungeon = Client.Dungeon.Run.Dungeon;

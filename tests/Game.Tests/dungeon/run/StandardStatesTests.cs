@@ -5,7 +5,7 @@ using Client.Dungeon.Host;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
 using Client.Shell;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 using LocalPlayer = Client.Player.Player;
 using RunDungeon = Client.Dungeon.Run.Dungeon;

@@ -1,5 +1,5 @@
 using Client.Dungeon.Settings;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 
 namespace Client.Tests.Dungeon.Settings;

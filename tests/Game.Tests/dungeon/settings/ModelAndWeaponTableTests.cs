@@ -1,6 +1,6 @@
 using System.Text;
 using Client.Dungeon.Settings;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 
 namespace Client.Tests.Dungeon.Settings;

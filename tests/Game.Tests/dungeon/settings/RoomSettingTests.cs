@@ -1,6 +1,6 @@
 using Client.Dungeon.Host;
 using Client.Dungeon.Settings;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using yvLockstep;
 using yvMath;
 

@@ -3,7 +3,7 @@ using Client.Core.Messenger;
 using Client.Dungeon.Settings;
 using Client.Dungeon.Tasks;
 using Client.Tests.Combat;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using yvLockstep;
 using LocalPlayer = Client.Player.Player;
 

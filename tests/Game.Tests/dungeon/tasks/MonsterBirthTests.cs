@@ -2,7 +2,7 @@ using Client.Combat;
 using Client.Dungeon.Settings;
 using Client.Dungeon.Tasks;
 using Client.Tests.Combat;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using yvLockstep;
 
 namespace Client.Tests.Dungeon.Tasks;

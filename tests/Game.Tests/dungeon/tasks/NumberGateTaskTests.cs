@@ -2,7 +2,7 @@ using Client.Dungeon.Host;
 using Client.Dungeon.Settings;
 using Client.Dungeon.Tasks;
 using Client.Presentation;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 using yvLockstep;
 

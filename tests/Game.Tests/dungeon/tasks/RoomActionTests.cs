@@ -3,7 +3,7 @@ using Client.Dungeon.Rooms;
 using Client.Dungeon.Settings;
 using Client.Dungeon.Tasks;
 using Client.Presentation;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Core;
 using yvLockstep;
 

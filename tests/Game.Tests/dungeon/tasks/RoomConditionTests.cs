@@ -1,6 +1,6 @@
 using Client.Dungeon.Settings;
 using Client.Dungeon.Tasks;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using yvLockstep;
 
 namespace Client.Tests.Dungeon.Tasks;

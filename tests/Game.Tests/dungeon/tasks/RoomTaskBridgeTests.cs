@@ -1,6 +1,6 @@
 using Client.Dungeon.Run;
 using Client.Dungeon.Tasks;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 using yvLockstep;
 

@@ -5,7 +5,7 @@ using Client.Dungeon.Rooms;
 using Client.Dungeon.Settings;
 using Client.Tests.Ai.Tasks;
 using Client.Tests.Combat;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 using yvLockstep;
 

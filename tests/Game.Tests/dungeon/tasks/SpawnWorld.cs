@@ -3,7 +3,7 @@ using Client.Core.Messenger;
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Settings;
 using Client.Tests.Combat;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 using yvLockstep;
 

@@ -3,7 +3,7 @@ using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
 using Client.Dungeon.Tasks;
 using Client.Tests.Dungeon.Run;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 using yvLockstep;
 

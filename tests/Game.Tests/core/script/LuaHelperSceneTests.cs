@@ -7,7 +7,7 @@ using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
 
-namespace Client.Tests.Script;
+namespace Client.Tests.Core.Script;
 
 [Collection(ScriptCollection.Name)]
 public sealed class LuaHelperSceneTests : IDisposable

@@ -3,7 +3,7 @@ using Client.Core.Script.Binding;
 using Engine.Loop;
 using Engine.Platform.AppModule;
 
-namespace Client.Tests.Script;
+namespace Client.Tests.Core.Script;
 
 [Collection(ScriptCollection.Name)]
 public sealed class LuaHelperAndroidTests : IDisposable

@@ -1,6 +1,6 @@
 using Client.Core.Script.Binding;
 
-namespace Client.Tests.Script;
+namespace Client.Tests.Core.Script;
 
 /// <summary>The one walk of a script table that simulation readers use, whatever order the scripts' hashing gives.</summary>
 [Collection(ScriptCollection.Name)]

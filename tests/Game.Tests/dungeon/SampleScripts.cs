@@ -1,9 +1,9 @@
 using Client.Dungeon.Run;
 using Client.Player;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 
-namespace Client.Tests.Dungeon.Sample;
+namespace Client.Tests.Dungeon;
 
 /// <summary>The repository's own scripts booted from the packed sample content, with every setting manager bound to them.</summary>
 public sealed class SampleScripts : IDisposable

@@ -2,7 +2,7 @@ using Client.Core.Script;
 using Client.Core.Script.Binding;
 using Engine.Core;
 
-namespace Client.Tests.Script;
+namespace Client.Tests.Core.Script;
 
 [Collection(ScriptCollection.Name)]
 public sealed class LuaHelperDeviceTests : IDisposable

@@ -4,10 +4,10 @@ using Client.Combat;
 using Client.Core.Script.Binding;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using yvLockstep;
 
-namespace Client.Tests.Dungeon.Sample;
+namespace Client.Tests.Dungeon;
 
 /// <summary>Every script member the client reads, found in the booted sample scripts with the kind the client reads it as.</summary>
 [Collection(ScriptCollection.Name)]

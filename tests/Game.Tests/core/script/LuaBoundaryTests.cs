@@ -4,7 +4,7 @@ using Client.Core.Script.Binding;
 using Client.Core.Table;
 using Engine.Core;
 
-namespace Client.Tests.Script;
+namespace Client.Tests.Core.Script;
 
 /// <summary>Errors, references, threads and objects at the edge between C# and Lua.</summary>
 [Collection(ScriptCollection.Name)]

@@ -4,7 +4,7 @@ using Client.Resources;
 using Client.Tests.Resources;
 using Engine.Core;
 
-namespace Client.Tests.Script;
+namespace Client.Tests.Core.Script;
 
 /// <summary>The sample scripts and tables through the resource layer's managers, as the client loads them.</summary>
 [Collection(ResourceCollection.Name)]

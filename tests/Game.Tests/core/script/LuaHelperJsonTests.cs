@@ -3,7 +3,7 @@ using Client.Core.Script;
 using Client.Core.Script.Binding;
 using Engine.Diagnostics;
 
-namespace Client.Tests.Script;
+namespace Client.Tests.Core.Script;
 
 [Collection(ScriptCollection.Name)]
 public sealed class LuaHelperJsonTests : IDisposable

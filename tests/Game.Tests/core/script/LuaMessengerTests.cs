@@ -4,7 +4,7 @@ using Client.Core.Script.Binding;
 using Engine.Core;
 using Engine.Diagnostics;
 
-namespace Client.Tests.Script;
+namespace Client.Tests.Core.Script;
 
 [Collection(ScriptCollection.Name)]
 public sealed class LuaMessengerTests : IDisposable

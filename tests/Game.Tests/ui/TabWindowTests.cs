@@ -12,7 +12,7 @@ using Kprotocol;
 using static Client.Tests.Ui.WindowTableKit;
 using PlayerData = Client.Player.Player;
 
-namespace Client.Tests.Ui.Windows;
+namespace Client.Tests.Ui;
 
 /// <summary>
 /// A tabbed window built in code (a template cannot list its tab buttons), opened on a record whose bundle holds the

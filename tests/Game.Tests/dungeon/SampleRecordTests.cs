@@ -2,12 +2,12 @@ using Client.Combat;
 using Client.Dungeon.Host;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 using yvLockstep;
 using LocalPlayer = Client.Player.Player;
 
-namespace Client.Tests.Dungeon.Sample;
+namespace Client.Tests.Dungeon;
 
 /// <summary>The sample dungeon's records converted through the setting managers, and the script duties around a run.</summary>
 [Collection(ScriptCollection.Name)]

@@ -10,7 +10,7 @@ using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Loop;
 
-namespace Client.Tests.Script;
+namespace Client.Tests.Core.Script;
 
 /// <summary>The script tests share the host's process-wide state (the bus, the bundle source, the instances).</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -1,6 +1,6 @@
 using Client.Dungeon.Settings;
 
-namespace Client.Tests.Dungeon.Sample;
+namespace Client.Tests.Dungeon;
 
 /// <summary>How many records of each kind one dungeon's conversion gave.</summary>
 public readonly record struct RecordCounts(int Rooms, int Stages, int Waves, int Spawns, int Monsters, int Abilities, int Loots, int Surprises);

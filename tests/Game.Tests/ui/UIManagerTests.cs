@@ -3,7 +3,7 @@ using Client.Tests.Resources;
 using Client.Ui;
 using Engine.Core;
 
-namespace Client.Tests.Ui.Windows;
+namespace Client.Tests.Ui;
 
 [Collection(ResourceCollection.Name)]
 public sealed class UIManagerTests

@@ -1,7 +1,7 @@
 using Client.Core.Script.Binding;
 using yvLockstep;
 
-namespace Client.Tests.Script;
+namespace Client.Tests.Core.Script;
 
 [Collection(LockstepWorldCollection.Name)]
 public sealed class LogicObjectNullTests : IDisposable

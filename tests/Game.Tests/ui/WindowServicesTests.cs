@@ -10,7 +10,7 @@ using Engine.Assets;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Client.Tests.Ui.Windows;
+namespace Client.Tests.Ui;
 
 [Collection(ResourceCollection.Name)]
 public sealed class WindowServicesTests : IDisposable

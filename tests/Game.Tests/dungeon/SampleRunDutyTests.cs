@@ -1,10 +1,10 @@
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
-using Client.Tests.Script;
+using Client.Tests.Core.Script;
 using RunDungeon = Client.Dungeon.Run.Dungeon;
 
-namespace Client.Tests.Dungeon.Sample;
+namespace Client.Tests.Dungeon;
 
 /// <summary>
 /// The sample scripts' duties inside a run, each frame or at a window: the boss room's announcement and close, the

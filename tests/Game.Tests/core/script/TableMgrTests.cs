@@ -4,7 +4,7 @@ using Client.Core.Table;
 using Engine.Assets;
 using Engine.Diagnostics;
 
-namespace Client.Tests.Script;
+namespace Client.Tests.Core.Script;
 
 [Collection(ScriptCollection.Name)]
 public sealed class TableMgrTests(SampleBundles bundles)

@@ -8,7 +8,7 @@ using Engine.Core;
 using Engine.Core.Templates;
 using Engine.Rendering;
 
-namespace Client.Tests.Ui.Windows;
+namespace Client.Tests.Ui;
 
 /// <summary>A window of the tests: it writes what the manager calls on it, and throws on open when told.</summary>
 public sealed class TestWindow : UIBase
