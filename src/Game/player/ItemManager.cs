@@ -1,6 +1,9 @@
 namespace Client.Player;
 
-/// <summary>One item of the player. Its fields arrive with the item handling.</summary>
+/// <summary>
+/// One item of the player: its id, index and count. The rest of an item comes with the game server's item messages,
+/// which the client does not handle.
+/// </summary>
 public sealed class Item
 {
     public uint Id;
@@ -9,8 +12,8 @@ public sealed class Item
 }
 
 /// <summary>
-/// The player's items by server item id. The table stays empty until the item handlers fill it; they come with the
-/// item handling.
+/// The player's items by server item id. The game server's item messages are not handled, so nothing fills the
+/// table and it stays empty.
 /// </summary>
 public sealed class ItemManager
 {
@@ -21,8 +24,8 @@ public sealed class ItemManager
     public Item? GetItemByID(uint id) => _items.GetValueOrDefault(id);
 
     /// <summary>
-    /// The sum of the counts of the main bag's items of exactly this index. The bag's rooms come with the item
-    /// handling; until then no item lies in a room, so the sum is 0.
+    /// The sum of the counts of the main bag's items of exactly this index. The bag's rooms are not built, so no item
+    /// lies in a room and the sum is 0.
     /// </summary>
     public int GetItemNumInBag(ItemIndex index) => 0;
 

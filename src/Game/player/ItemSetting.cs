@@ -7,8 +7,8 @@ public sealed class PropBaseData
 }
 
 /// <summary>
-/// The static item tables keyed by item index. Their reader comes with the item handling; until it reads them no
-/// index is known, and the tables' handlers say so when they arrive.
+/// The static item tables keyed by item index. The item tables have no reader in this client, so no index is known,
+/// and the tables' handlers say so when they arrive.
 /// </summary>
 public static class ItemSetting
 {

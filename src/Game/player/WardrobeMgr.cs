@@ -22,8 +22,8 @@ public sealed class KWardrobeData
 }
 
 /// <summary>
-/// The wardrobe configuration per kind. The wardrobe tables' reader comes with the wardrobe; until it reads them no
-/// kind holds a row, and the tables' handlers say so when they arrive.
+/// The wardrobe configuration per kind. The wardrobe tables have no reader in this client, so no kind holds a row,
+/// and the tables' handlers say so when they arrive.
 /// </summary>
 public static class WardrobeMgr
 {
