@@ -1,5 +1,4 @@
 using Client.Tests.Ui;
-using Client.Tests.Ui;
 using Client.Ui;
 using Engine.Core;
 using Engine.Diagnostics;

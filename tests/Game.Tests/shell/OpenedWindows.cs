@@ -1,5 +1,4 @@
 using Client.Tests.Ui;
-using Client.Tests.Ui;
 using Client.Ui;
 
 namespace Client.Tests.Shell;
