@@ -38,7 +38,8 @@ public sealed class KprotocolEntry
 
 /// <summary>
 /// Every top-level message of the game-server schema in schema order, tied to the packet id and sub ids that carry
-/// it. The game-server dispatchers resolve a received payload to its message type here.
+/// it: the one index of where each message travels. The handlers decode their own messages and do not look them up
+/// here.
 /// </summary>
 public static class KprotocolCarriers
 {
