@@ -1,116 +1,119 @@
+using System.Reflection;
 using System.Text.RegularExpressions;
 using ArchUnitNET.Domain;
 using ArchUnitNET.Loader;
 using ArchUnitNET.xUnit;
 using Client.Core.Table;
+using Client.Tests.Combat;
 using static ArchUnitNET.Fluent.ArchRuleDefinition;
+using Assembly = System.Reflection.Assembly;
 
 namespace Client.Tests;
 
 /// <summary>
 /// The folders of the game client, the folders each may use, and the namespace each folder's types live in. The
-/// folders are layered, a lower one never using a higher one; an edge against that order needs its reason in its row.
+/// folders are layered (<see cref="Layers"/>): a folder uses folders of lower layers and the other sub-folders of its
+/// own top folder. A use against the layer order is one from a folder to a folder of another top folder whose layer is
+/// not lower: a higher layer, or the same layer (combat and dungeon, say). Such a use needs its reason in its folder's
+/// row, and each type pair behind it is listed in the known-violations file, which only shrinks; so does the list of
+/// folders that use each other both ways, whichever their layers.
 /// </summary>
+[Trait("Ratchet", "architecture")]
 public sealed class ArchitectureTests
 {
+    private const string Upward = "upward types";
+
+    private const string Mutual = "mutual folders";
+
+    private static readonly RatchetFile Violations = new(
+        "tests/Game.Tests/architecture/known-violations.txt",
+        """
+        What the game's folders still do against the layering; ArchitectureTests holds the code to this file.
+        [upward types]: every type dependency against the layer order, as "Origin -> Target" (full type names). Its
+        reason is in its folder's row of ArchitectureTests.Dependencies. A new pair fails the test, and so does a
+        listed pair that the code no longer has: delete its line, the list only shrinks.
+        [mutual folders]: every pair of table folders that use each other both ways, as "a <-> b  # reason".
+        A new pair fails, a listed pair no longer used both ways fails, and a pair without its reason fails.
+        """);
+
     /// <summary>
-    /// (folder, may use, why). A folder always uses itself; a folder it may use includes the folders below it. Only
-    /// a row that goes against the layering (a higher folder's type on a lower one's member) carries a reason.
+    /// One row per folder: the folders it may use and, where one of them goes against the layer order or the two use
+    /// each other, why. A folder always uses itself; a folder it may use includes the folders below it. A simulation
+    /// folder's code is held to the banned-symbol rule (.editorconfig) and to the hashed-enumeration scan.
     /// </summary>
-    private static readonly (string Folder, string[] MayUse, string Why)[] Dependencies =
+    private static readonly Row[] Dependencies =
     [
-        ("core/collections", [], ""),
-        ("core/messenger", [], ""),
-        ("core/utils", [], ""),
-        ("core/pool", [], ""),
-        ("core/script/binding", ["core/collections", "core/utils"], ""),
-        ("core/table", ["core/collections", "core/messenger", "core/utils", "core/script/binding"], ""),
-        ("core/script", ["core/collections", "core/messenger", "core/utils", "core/table", "core/script/binding"], ""),
-        ("proto", ["core"], ""),
-        ("resources", ["core"], ""),
-        ("resources", ["shell", "ui"], "the hot update runs its waits on the boot behaviour, sets its store-review switch, hands the packaged version file to the edition settings and holds the app-version answer until the message-box window exists"),
-        ("net", ["core", "proto", "shell"],
+        Folder("core/collections", []),
+        Folder("core/messenger", []),
+        Folder("core/utils", []),
+        Folder("core/pool", []),
+        Folder("core/script/binding", []),
+        Folder("core/table", ["core/messenger", "core/utils", "core/script/binding"]),
+        Folder("core/script", ["core/messenger", "core/utils", "core/table", "core/script/binding"]),
+        Folder("proto", ["core"]),
+        Folder("resources", ["core", "shell", "ui"],
+            "the hot update runs its waits on the boot behaviour, sets its store-review switch, hands the packaged version file to the edition settings and holds the app-version answer until the message-box window exists"),
+        Folder("net", ["core", "proto", "shell"],
             "the connection service reports every link change to the state machine, reads the boot settings, the reconnect "
             + "flag and the device description, and creates the two handler tables, whose handlers are the whole client's"),
-        ("combat/random", [], ""),
-        ("combat/sdf", ["core", "combat", "dungeon/run", "dungeon/rooms"],
+        SimulationFolder("combat/random", []),
+        SimulationFolder("combat/sdf", ["combat", "dungeon/run", "dungeon/rooms"],
             "the wall-map step reads the current room's map through the run's room access"),
-        ("combat", ["core", "combat/sdf", "combat/random", "dungeon", "player", "presentation", "ai/monster"],
+        SimulationFolder("combat", ["core", "proto", "combat/sdf", "combat/random", "dungeon", "dungeon_link", "player", "presentation", "ai/monster", "ai/hero"],
             "actors read the current run and room (blackboards, settings, the host's view root), take the player's pooled attribute "
             + "records, and keep and create their paired views, which the logic writes but never waits for; a monster asks "
-            + "its AI whether it may turn"),
-        ("ai/monster", ["core", "dungeon/settings"], "an AI keeps how its monster plays each ability, as the monster records give it"),
-        ("ai/monster", ["combat"], "a protecting AI keeps the life it guards"),
-        ("ai/monster", ["ai/tasks", "dungeon/run", "dungeon/rooms", "dungeon/host", "presentation"],
-            "the states build their trees of tasks, the frame step skips the room's frozen layers, the patrol timers draw from the run's generator, and the born state puts the view's model back at its origin"),
-        ("ai/hero", ["core", "combat"], "a hero's or companion's AI keeps the life it attacks"),
-        ("ai/hero", ["ai/tasks", "dungeon/run", "dungeon/rooms", "dungeon/settings"],
-            "the hero and companion tasks pick their targets among the current room's actors (by lanes in a number-gate run) with the monster tasks' bodies and ability lists"),
-        ("ai/tasks", ["core", "ai/monster", "combat", "dungeon/settings", "dungeon/rooms", "dungeon/run", "dungeon/host"],
+            + "its AI whether it may turn; the hero factory adds the hero's and companions' AIs, and a companion reads its AI's target; "
+            + "the room's game component builds the local player's actions as dungeon-schema messages and uploads them through the dungeon-server link"),
+        SimulationFolder("ai/monster", ["core", "combat", "ai/tasks", "dungeon/settings", "dungeon/run", "dungeon/rooms", "dungeon/host", "presentation"],
+            "an AI keeps how its monster plays each ability, as the monster records give it; a protecting AI keeps the life it guards; "
+            + "the states build their trees of tasks, the frame step skips the room's frozen layers, the patrol timers draw from the run's generator, and the born state puts the view's model back at its origin"),
+        SimulationFolder("ai/hero", ["core", "combat", "ai/tasks", "dungeon/run", "dungeon/rooms", "dungeon/settings"],
+            "a hero's or companion's AI keeps the life it attacks; "
+            + "the hero and companion tasks pick their targets among the current room's actors (by lanes in a number-gate run) with the monster tasks' bodies and ability lists"),
+        SimulationFolder("ai/tasks", ["core", "ai/monster", "combat", "dungeon/settings", "dungeon/rooms", "dungeon/run", "dungeon/host"],
             "a task steers its AI's actor, picks its targets among the current room's actors by their monster type, and draws way points inside the room from the run's generator"),
-        ("combat", ["ai/hero"], "the hero factory adds the hero's and companions' AIs, and a companion reads its AI's target"),
-        ("dungeon/settings", ["core", "dungeon/host"],
-            "converting a room draws its pool born points and loot rolls from the host's run generator"),
-        ("dungeon/settings", ["player"],
-            "the local player's pets are read from the player's task values and a weapon's model from the wardrobe tables"),
-        ("dungeon/rooms", ["core", "combat", "combat/sdf", "dungeon/settings", "dungeon/run"],
-            "a room holds its actors (lives, heroes, monsters, fixtures), its game component and its wall map, and knows its run and the state that plays it"),
-        ("dungeon/run", ["core", "proto", "combat", "dungeon/rooms", "dungeon/settings", "dungeon/host", "shell"],
+        SimulationFolder("dungeon/settings", ["core", "dungeon/host", "player"],
+            "converting a room draws its pool born points and loot rolls from the host's run generator; "
+            + "the local player's pets are read from the player's task values and a weapon's model from the wardrobe tables"),
+        SimulationFolder("dungeon/rooms", ["core", "ai/tasks", "combat", "combat/sdf", "dungeon/settings", "dungeon/run", "dungeon/host", "dungeon/tasks"],
+            "a room holds its actors (lives, heroes, monsters, fixtures), its game component and its wall map, and knows its run and the state that plays it; "
+            + "the room's converter hands each object's authoring components the logic object made for it; "
+            + "a generic room builds its rules as a tree of the room tasks; "
+            + "boss rooms test the scripts' close and wait values with the 64-bit blackboard tasks"),
+        SimulationFolder("dungeon/run", ["core", "proto", "resources", "combat", "dungeon/rooms", "dungeon/settings", "dungeon/host", "dungeon_link", "player", "ui", "shell"],
             "the run's access hands the actors their room's game component and player hero; the run's states receive the "
-            + "game-state events the shell hands them"),
-        ("dungeon/run", ["dungeon_link"],
-            "a forced stop of the run and the game server's lost or replaced session close the dungeon-server link"),
-        ("dungeon/run", ["player"],
-            "the hero build looks for the local player's record under the player's role name"),
-        ("dungeon/run", ["resources"], ""),
-        ("dungeon/run", ["ui"], "the run's end closes the fighting window"),
-        ("dungeon/tasks", ["core", "combat", "dungeon/rooms", "dungeon/run"],
-            "a room action reads the room's heroes and their run records"),
-        ("dungeon/tasks", ["dungeon/settings", "dungeon/host", "presentation", "player"],
-            "the spawning tasks read the room record's births and waves, give each entrance portal its view under the host's "
-            + "object root, and make the local player's hero the room's player hero"),
-        ("dungeon/tasks", ["dungeon/settings", "dungeon/host"],
-            "a room's surprise drops the loot of its records at points drawn from the run's generator"),
-        ("dungeon/tasks", ["ui", "presentation"], "room actions open windows and point the camera at the hero being watched"),
-        ("dungeon/tasks", ["resources"], ""),
-        ("dungeon/host", ["core", "combat/random", "dungeon/run"],
-            "the host keeps the run's random generator"),
-        ("dungeon/host", ["proto"], ""),
-        ("dungeon/host", ["shell"],
-            "the host runs the lockstep engine at the shell's logic frame rate and raises the game-state events that start a run"),
-        ("dungeon/host", ["combat", "dungeon/rooms"],
-            "the frame feed builds the local frame from the current room's game component and hands it each frame's actions"),
-        ("dungeon/host", ["dungeon_link", "player"],
-            "the frame feed uploads through the dungeon-server link while it is connected and leaves the local player's own actions out of a merge"),
-        ("dungeon/rooms", ["dungeon/host"], "the room's converter hands each object's authoring components the logic object made for it"),
-        ("dungeon/rooms", ["dungeon/tasks"], "a generic room builds its rules as a tree of the room tasks"),
-        ("dungeon/rooms", ["ai/tasks"], "boss rooms test the scripts' close and wait values with the 64-bit blackboard tasks"),
-        ("dungeon/host", ["combat", "combat/sdf", "dungeon/rooms", "dungeon/settings", "resources"],
-            "the authoring components give the room's logic objects their game component, points, obstacles and wall map, list the "
-            + "room's air walls, and join the instance pool's template types"),
-        ("dungeon/host", ["presentation"], "a room's camera effect hangs under the camera's follow target"),
-        ("player", ["core", "proto", "net", "shell"],
+            + "game-state events the shell hands them; "
+            + "a forced stop of the run and the game server's lost or replaced session close the dungeon-server link; "
+            + "the hero build looks for the local player's record under the player's role name; "
+            + "the run's end closes the fighting window"),
+        SimulationFolder("dungeon/tasks", ["core", "combat", "dungeon/rooms", "dungeon/run", "dungeon/settings", "dungeon/host", "presentation", "player", "ui"],
+            "a room action reads the room's heroes and their run records; "
+            + "the spawning tasks read the room record's births and waves, give each entrance portal its view under the host's "
+            + "object root, and make the local player's hero the room's player hero; "
+            + "a room's surprise drops the loot of its records at points drawn from the run's generator; "
+            + "room actions open windows and point the camera at the hero being watched"),
+        SimulationFolder("dungeon/host", ["core", "proto", "resources", "combat", "combat/random", "combat/sdf", "dungeon/run", "dungeon/rooms", "dungeon/settings", "dungeon_link", "player", "presentation", "shell"],
+            "the host keeps the run's random generator; "
+            + "the host runs the lockstep engine at the shell's logic frame rate and raises the game-state events that start a run; "
+            + "the frame feed builds the local frame from the current room's game component and hands it each frame's actions; "
+            + "the frame feed uploads through the dungeon-server link while it is connected and leaves the local player's own actions out of a merge; "
+            + "the authoring components give the room's logic objects their game component, points, obstacles and wall map, list the "
+            + "room's air walls, and join the instance pool's template types; "
+            + "a room's camera effect hangs under the camera's follow target"),
+        Folder("dungeon_link", []),
+        Folder("player", ["core", "proto", "net", "shell"],
             "the player messages raise the attach end on the state machine and answer it, and the battle point is told only "
             + "once the login has ended"),
-        ("social", ["core"], ""),
-        ("ui", ["resources"], ""),
-        ("ui", ["core", "dungeon/run", "social"],
-            "the window manager stays silent while a run exists, and its broadcast lines are the social part's messages"),
-        ("ui", ["player"],
-            "the shared helpers count the bag's items, name a short item, read attribute columns and fill lists with item icons"),
-        ("ui", ["shell"],
-            "feature unlocks are announced and system buttons refreshed only once the login has ended, and a feature may belong to some platforms only"),
-        ("shell", ["core", "proto", "resources", "net", "combat", "dungeon", "player", "social", "ui", "presentation"], ""),
-        ("shell", ["dungeon_link"], ""),
-        ("presentation", ["core", "combat", "dungeon/settings"], ""),
-        ("presentation", ["dungeon/run"], ""),
-        ("dungeon_link", ["core", "proto"], ""),
-        ("shell", ["dungeon_link"], ""),
-        ("social", ["resources"], ""),
-        ("combat", ["proto", "dungeon_link"], "the room's game component builds the local player's actions as dungeon-schema messages and uploads them through the dungeon-server link"),
+        Folder("social", ["core", "resources"]),
+        Folder("ui", ["core", "resources", "dungeon/run", "social", "player", "shell"],
+            "the window manager stays silent while a run exists, and its broadcast lines are the social part's messages; "
+            + "the shared helpers count the bag's items, name a short item, read attribute columns and fill lists with item icons; "
+            + "feature unlocks are announced and system buttons refreshed only once the login has ended, and a feature may belong to some platforms only"),
+        Folder("presentation", ["combat", "dungeon/settings", "dungeon/run"]),
+        Folder("shell", ["core", "proto", "resources", "net", "combat", "dungeon", "dungeon_link", "player", "social", "ui", "presentation"]),
     ];
 
-    // Lower never uses higher; folders of one layer do not use each other either unless a row says why.
+    // Lower never uses higher; top folders of one layer do not use each other either unless a row says why.
     private static readonly string[][] Layers =
     [
         ["core"],
@@ -132,20 +135,26 @@ public sealed class ArchitectureTests
         ["resources"] = ["Updater"],
     };
 
-    private static readonly System.Reflection.Assembly GameAssembly = typeof(TableMgr).Assembly;
+    // The kit's namespaces, which the scripts and the kit's own documentation name.
+    private static readonly string[] KitNamespaces = ["yvLockstep", "yvMath"];
+
+    private static readonly Assembly GameAssembly = typeof(TableMgr).Assembly;
+
+    private static readonly Assembly KitAssembly = typeof(yvLockstep.Game).Assembly;
 
     private static readonly Architecture Client = new ArchLoader()
-        .LoadAssemblies(GameAssembly, typeof(yvLockstep.Game).Assembly, typeof(Engine.Loop.Host).Assembly)
+        .LoadAssemblies(GameAssembly, KitAssembly, typeof(Engine.Loop.Host).Assembly)
         .Build();
 
-    // A folder may have several rows (each edge against the layering with its own reason); it is checked once.
-    public static TheoryData<string> Folders => new(Dependencies.Select(row => row.Folder).Distinct());
+    private static readonly Lazy<TypeUse[]> Uses = new(FindUses);
+
+    public static TheoryData<string> Folders => new(Dependencies.Select(row => row.Folder));
 
     [Theory]
     [MemberData(nameof(Folders))]
     public void A_folder_uses_only_the_folders_its_row_names(string folder)
     {
-        var mayUse = Dependencies.Where(row => row.Folder == folder).SelectMany(row => row.MayUse).Append(folder);
+        var mayUse = RowOf(folder).MayUse.Append(folder);
         var rule = Types().That().ResideInNamespaceMatching(Exactly(folder))
             .Should().NotDependOnAny(Types().That().ResideInAssembly(GameAssembly).And().DoNotResideInNamespaceMatching(AtOrBelow(mayUse)))
             .Because($"{folder} may use only {string.Join(", ", mayUse)}");
@@ -154,22 +163,133 @@ public sealed class ArchitectureTests
     }
 
     [Fact]
+    public void The_table_has_one_row_for_each_folder_with_code()
+    {
+        var withCode = SourceFolders("src/Game").Where(folder => folder.Length > 0).ToHashSet(StringComparer.Ordinal);
+        var problems = Dependencies.GroupBy(row => row.Folder).Where(rows => rows.Count() > 1)
+            .Select(rows => $"{rows.Key} has {rows.Count()} rows: merge them into one, keeping every reason")
+            .Concat(withCode.Where(folder => Dependencies.All(row => row.Folder != folder)).Order(StringComparer.Ordinal)
+                .Select(folder => $"src/Game/{folder} has no row: add one (folder, may use, why)"))
+            .Concat(Dependencies.Where(row => !withCode.Contains(row.Folder))
+                .Select(row => $"{row.Folder} has a row but no code in src/Game/{row.Folder}: remove the row"));
+
+        AssertNone(problems, "ArchitectureTests.Dependencies and the folders of src/Game disagree");
+    }
+
+    [Fact]
     public void Every_row_without_a_reason_follows_the_layering()
     {
         var against = Dependencies
             .Where(row => row.Why.Length == 0)
-            .SelectMany(row => row.MayUse.Where(used => !IsBelowOrBeside(used, row.Folder)).Select(used => $"{row.Folder} -> {used}"));
+            .SelectMany(row => row.MayUse.Where(used => IsAgainstTheLayering(row.Folder, used)).Select(used => $"{row.Folder} -> {used}"));
 
-        Assert.Empty(against);
+        AssertNone(against, "these edges go against the layer order in a row that gives no reason: give the row its reason, or drop the edge");
+    }
+
+    [Fact]
+    public void Every_allowed_edge_is_used_by_a_type()
+    {
+        var unused = Dependencies
+            .SelectMany(row => row.MayUse.Where(used => !Uses.Value.Any(use => use.FromFolder == row.Folder && IsAtOrBelow(use.ToFolder, used)))
+                .Select(used => $"row {row.Folder}: no type of {row.Folder} uses {used}; remove \"{used}\" from the row (and what its reason says of it)"));
+
+        AssertNone(unused, "ArchitectureTests.Dependencies allows edges that no type uses");
+    }
+
+    [Fact]
+    public void Every_type_dependency_against_the_layer_order_is_a_known_violation()
+    {
+        var against = Uses.Value.Where(use => IsAgainstTheLayering(use.FromFolder, use.ToFolder))
+            .GroupBy(use => use.Pair, StringComparer.Ordinal)
+            .ToDictionary(pair => pair.Key, pair => pair.First(), StringComparer.Ordinal);
+
+        var difference = Violations.Hold(Upward, against.Keys, reasonRequired: false);
+
+        RatchetFile.AssertNone(
+            (difference.Added.Select(pair => $"{pair}  ({against[pair].FromFolder} uses {against[pair].ToFolder})"),
+                $"new type dependencies against the layer order: remove each, or, where its folder's row in ArchitectureTests.Dependencies "
+                + $"gives the reason, add its line under [{Upward}] in {Violations.RelativePath}"),
+            (difference.Gone,
+                $"listed type dependencies against the layer order that the code no longer has: delete their lines under [{Upward}] in {Violations.RelativePath}"));
+    }
+
+    [Fact]
+    public void No_two_folders_use_each_other_unless_listed_with_their_reason()
+    {
+        var examples = Uses.Value
+            .GroupBy(use => (use.FromFolder, use.ToFolder))
+            .ToDictionary(edge => edge.Key, edge => edge.Select(use => use.Pair).Order(StringComparer.Ordinal).First());
+        var mutual = examples.Keys
+            .Where(edge => string.CompareOrdinal(edge.FromFolder, edge.ToFolder) < 0 && examples.ContainsKey((edge.ToFolder, edge.FromFolder)))
+            .ToDictionary(
+                edge => $"{edge.FromFolder} <-> {edge.ToFolder}",
+                edge => $"{examples[edge]} and {examples[(edge.ToFolder, edge.FromFolder)]}",
+                StringComparer.Ordinal);
+
+        var difference = Violations.Hold(Mutual, mutual.Keys, reasonRequired: true);
+
+        RatchetFile.AssertNone(
+            (difference.Added.Select(pair => $"{pair}  (e.g. {mutual[pair]})"),
+                $"new pairs of folders that use each other: remove one direction, or list the pair with its reason under [{Mutual}] in {Violations.RelativePath}"),
+            (difference.Gone,
+                $"listed pairs of folders that no longer use each other both ways: delete their lines under [{Mutual}] in {Violations.RelativePath}"),
+            (difference.Unreasoned,
+                $"listed pairs of folders without their reason: after the pair's \"#\" in {Violations.RelativePath}, say why the two use each other"));
+    }
+
+    [Fact]
+    public void The_simulation_folders_are_the_folders_held_to_the_banned_symbols()
+    {
+        var config = EditorConfig.Read(Path.Combine(Repository.Root, ".editorconfig"));
+        var held = Dependencies.Select(row => row.Folder)
+            .Where(folder => config.Value($"src/Game/{folder}/Any.cs", "dotnet_diagnostic.RS0030.severity") == "error")
+            .ToHashSet(StringComparer.Ordinal);
+        var simulation = Dependencies.Where(row => row.Simulation).Select(row => row.Folder).ToHashSet(StringComparer.Ordinal);
+
+        var problems = simulation.Except(held).Order(StringComparer.Ordinal)
+            .Select(folder => $"{folder} is a simulation folder, but .editorconfig does not hold src/Game/{folder} to RS0030 = error: "
+                + $"add a section [src/Game/{folder}/**.cs] (or one of a folder above it) with dotnet_diagnostic.RS0030.severity = error")
+            .Concat(held.Except(simulation).Order(StringComparer.Ordinal)
+                .Select(folder => $".editorconfig holds src/Game/{folder} to RS0030 = error, but its row is not a simulation folder: "
+                    + "make the row a SimulationFolder, or take the folder out of the section"));
+
+        AssertNone(problems, "the simulation folders of ArchitectureTests.Dependencies and the banned-symbol sections of .editorconfig disagree");
+    }
+
+    [Fact]
+    public void Every_simulation_folder_is_scanned_for_hashed_enumeration()
+    {
+        var scan = typeof(HashedEnumerationTests).GetMethod(nameof(HashedEnumerationTests.Simulation_code_never_walks_a_dictionary_or_a_hash_set))!;
+        var rows = scan.GetCustomAttributes<InlineDataAttribute>().SelectMany(row => row.GetData(scan)).Select(data => (string)data[0]).ToList();
+        var simulation = Dependencies.Where(row => row.Simulation).Select(row => NamespaceOf("Client", row.Folder)).ToList();
+
+        static bool Covers(string row, string ns) => ns == row || ns.StartsWith(row + ".", StringComparison.Ordinal);
+        var problems = simulation.Where(ns => !rows.Any(row => Covers(row, ns)))
+            .Select(ns => $"simulation namespace {ns} is not scanned: add its row to HashedEnumerationTests")
+            .Concat(rows.Where(row => !simulation.Any(ns => Covers(row, ns)))
+                .Select(row => $"HashedEnumerationTests scans {row}, which holds no simulation folder: remove the row or mark the folder's row"));
+
+        AssertNone(problems, "the simulation folders and the rows of HashedEnumerationTests disagree");
     }
 
     [Fact]
     public void The_simulation_kit_and_the_engine_use_no_game_type()
     {
-        var rule = Types().That().ResideInAssembly(typeof(yvLockstep.Game).Assembly, typeof(Engine.Loop.Host).Assembly)
+        var rule = Types().That().ResideInAssembly(KitAssembly, typeof(Engine.Loop.Host).Assembly)
             .Should().NotDependOnAnyTypesThat().ResideInAssembly(GameAssembly);
 
         rule.Check(Client);
+    }
+
+    [Fact]
+    public void Every_kit_type_lives_in_the_kit_s_namespaces()
+    {
+        var strays = KitAssembly.GetTypes()
+            .Where(type => !type.Name.StartsWith('<') && !type.IsNested && !IsCompilerEmitted(type))
+            .Where(type => type.Namespace is null || !KitNamespaces.Any(kit => type.Namespace == kit || type.Namespace.StartsWith(kit + ".", StringComparison.Ordinal)))
+            .Select(type => $"{type.FullName} ({type.Namespace ?? "global namespace"})");
+
+        AssertNone(strays, $"kit types outside the kit's namespaces ({string.Join(", ", KitNamespaces)}): give each its file-scoped namespace");
     }
 
     [Fact]
@@ -201,6 +321,41 @@ public sealed class ArchitectureTests
         Assert.Empty(wrong);
     }
 
+    private static Row Folder(string folder, string[] mayUse, string why = "") => new(folder, mayUse, why, Simulation: false);
+
+    private static Row SimulationFolder(string folder, string[] mayUse, string why = "") => new(folder, mayUse, why, Simulation: true);
+
+    private static Row RowOf(string folder) => Dependencies.Single(row => row.Folder == folder);
+
+    private static void AssertNone(IEnumerable<string> problems, string what)
+    {
+        var found = problems.ToList();
+        Assert.True(found.Count == 0, $"{what} ({found.Count}):\n  " + string.Join("\n  ", found));
+    }
+
+    // Every dependency of a game type on a game type of another folder, once per type pair.
+    private static TypeUse[] FindUses()
+    {
+        var folderOf = SourceFolders("src/Game").ToDictionary(folder => NamespaceOf("Client", folder), StringComparer.Ordinal);
+        foreach (var (folder, names) in SchemaNamespaces)
+        {
+            foreach (var name in names)
+            {
+                folderOf[name] = folder;
+            }
+        }
+
+        var game = GameAssembly.GetName().Name;
+        bool InGame(IType type) => type is not GenericParameter && type.Assembly.Name == game && folderOf.ContainsKey(type.Namespace.FullName);
+
+        return Client.Types.Where(InGame)
+            .SelectMany(type => type.Dependencies.Select(dependency => dependency.Target).Where(InGame)
+                .Select(target => new TypeUse(type.FullName, folderOf[type.Namespace.FullName], target.FullName, folderOf[target.Namespace.FullName])))
+            .Where(use => use.FromFolder != use.ToFolder)
+            .Distinct()
+            .ToArray();
+    }
+
     private static string NamespaceOf(string root, string folder) =>
         folder.Length == 0
             ? root
@@ -216,10 +371,14 @@ public sealed class ArchitectureTests
     private static IEnumerable<string> NamespacesOf(string folder) =>
         SchemaNamespaces.GetValueOrDefault(folder, []).Prepend(NamespaceOf("Client", folder));
 
-    private static bool IsBelowOrBeside(string used, string folder)
+    private static bool IsAtOrBelow(string folder, string above) =>
+        folder == above || folder.StartsWith(above + "/", StringComparison.Ordinal);
+
+    // Another top folder whose layer is not below the user's; the sub-folders of one top folder are not layered.
+    private static bool IsAgainstTheLayering(string user, string used)
     {
-        var (usedTop, folderTop) = (used.Split('/')[0], folder.Split('/')[0]);
-        return usedTop == folderTop || LayerOf(usedTop) < LayerOf(folderTop);
+        var (userTop, usedTop) = (user.Split('/')[0], used.Split('/')[0]);
+        return userTop != usedTop && LayerOf(usedTop) >= LayerOf(userTop);
     }
 
     private static int LayerOf(string topFolder) =>
@@ -245,4 +404,11 @@ public sealed class ArchitectureTests
 
     private static string? DeclaredNamespace(string file) =>
         File.ReadLines(file).Select(line => Regex.Match(line, @"^namespace\s+([\w.]+)\s*;")).FirstOrDefault(m => m.Success)?.Groups[1].Value;
+
+    private sealed record Row(string Folder, string[] MayUse, string Why, bool Simulation);
+
+    private sealed record TypeUse(string From, string FromFolder, string To, string ToFolder)
+    {
+        public string Pair => $"{From} -> {To}";
+    }
 }

@@ -18,7 +18,7 @@ public static class LLayer
     public static int HeroMinion = 9;
     public static int HeroMultiProjectile = 10;
     public static int MonsterMultiProjectile = 11;
-    public static int HeroTower = 12;
+    public static readonly int HeroTower = 12;
     public static int Max = 31;
 
     public static uint Combine(params int[] layers)

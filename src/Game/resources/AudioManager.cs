@@ -1,5 +1,6 @@
 using Engine.Audio;
 using Engine.Diagnostics;
+using yvLockstep;
 
 namespace Client.Resources;
 

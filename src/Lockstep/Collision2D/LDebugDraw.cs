@@ -85,7 +85,7 @@ public sealed class LDebugDraw
 /// <summary>A recorded query shape.</summary>
 public class LDebugShape2D
 {
-    public static int s_MaxTick = 1;
+    public static readonly int s_MaxTick = 1;
 }
 
 /// <summary>Query records kept for debugging tools.</summary>

@@ -43,5 +43,5 @@ public sealed class LDebugQuery3D
 
 public sealed class LDebugShape3D
 {
-    public static int s_MaxTick = 1;
+    public static readonly int s_MaxTick = 1;
 }

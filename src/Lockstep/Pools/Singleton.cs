@@ -1,12 +1,14 @@
+namespace yvLockstep;
+
 /// <summary>
-/// One process-wide instance of T, created on first access under T's own lock. Managers outside the
-/// lockstep kit derive from this one; the kit's own managers use <see cref="yvLockstep.Singleton{T}"/>.
+/// One process-wide instance of T, created on first access under T's own lock. The managers of the kit and of the game
+/// derive from it; only the updater's classes keep their own lock-free <c>Updater.Singleton</c>.
 /// </summary>
 public class Singleton<T>
     where T : class, new()
 {
-    private static T? s_instance;
     private static readonly object s_lock = new();
+    private static T? s_instance;
 
     public static T Instance
     {

@@ -2,6 +2,7 @@ using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
 using Client.Tests.Core.Script;
+using yvLockstep;
 using RunDungeon = Client.Dungeon.Run.Dungeon;
 
 namespace Client.Tests.Dungeon;

@@ -1,3 +1,5 @@
+using yvMath;
+
 namespace Lockstep.Tests.Math;
 
 public class F64Tests

@@ -2,7 +2,7 @@ using yvLockstep;
 
 namespace Lockstep.Tests.Math;
 
-// The global FMath of the wide numbers would win over the imported one, hence the qualified name.
+// The wide numbers have an FMath of their own (yvMath), hence the qualified name.
 public class FMathTests
 {
     private static ulong ExactRoot(ulong x)

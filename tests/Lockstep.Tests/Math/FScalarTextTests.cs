@@ -1,5 +1,6 @@
 using System.Globalization;
 using yvLockstep;
+using yvMath;
 
 namespace Lockstep.Tests.Math;
 

@@ -1,3 +1,5 @@
+using yvLockstep;
+
 namespace Lockstep.Tests.Math;
 
 public class FractionTests

@@ -1,24 +1,15 @@
+using yvLockstep;
+
 namespace Lockstep.Tests.Pools;
 
 public class SingletonTests
 {
     // Each case needs its own T: the instance lives for the whole test process.
-    public sealed class GlobalSlow : Singleton<GlobalSlow>
+    public sealed class Slow : Singleton<Slow>
     {
         public static int Constructed;
 
-        public GlobalSlow()
-        {
-            Interlocked.Increment(ref Constructed);
-            Thread.Sleep(50);
-        }
-    }
-
-    public sealed class KitSlow : yvLockstep.Singleton<KitSlow>
-    {
-        public static int Constructed;
-
-        public KitSlow()
+        public Slow()
         {
             Interlocked.Increment(ref Constructed);
             Thread.Sleep(50);
@@ -38,19 +29,15 @@ public class SingletonTests
         }
     }
 
-    public static TheoryData<string> Templates => new() { "global", "kit" };
-
-    [Theory]
-    [MemberData(nameof(Templates))]
-    public void Two_racing_threads_see_one_instance_constructed_once(string template)
+    [Fact]
+    public void Two_racing_threads_see_one_instance_constructed_once()
     {
-        Func<object> read = template == "global" ? () => GlobalSlow.Instance : () => KitSlow.Instance;
         using var start = new Barrier(2);
         var seen = new object?[2];
         var threads = Enumerable.Range(0, 2).Select(i => new Thread(() =>
         {
             start.SignalAndWait(TimeSpan.FromSeconds(10));
-            seen[i] = read();
+            seen[i] = Slow.Instance;
         })).ToArray();
 
         foreach (var thread in threads)
@@ -65,8 +52,8 @@ public class SingletonTests
 
         Assert.NotNull(seen[0]);
         Assert.Same(seen[0], seen[1]);
-        Assert.Same(seen[0], read());
-        Assert.Equal(1, template == "global" ? GlobalSlow.Constructed : KitSlow.Constructed);
+        Assert.Same(seen[0], Slow.Instance);
+        Assert.Equal(1, Slow.Constructed);
     }
 
     [Fact]

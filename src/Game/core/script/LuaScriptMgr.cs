@@ -22,7 +22,7 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
     public const float SliceMilliseconds = 30f;
     public const int YieldEvery = 36;
 
-    public static float GCInterval = 1.0f;
+    public const float GCInterval = 1.0f;
 
     private LuaEnv? mLuaEnv;
     private HashSet<string> mFileLoadedList = new(StringComparer.Ordinal);

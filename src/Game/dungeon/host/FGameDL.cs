@@ -9,6 +9,7 @@ using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Rendering;
 using yvLockstep;
+using yvMath;
 
 namespace Client.Dungeon.Host;
 

@@ -1,6 +1,7 @@
 using Client.Combat;
 using Client.Core.Script.Binding;
 using Client.Dungeon.Settings;
+using yvLockstep;
 
 namespace Client.Dungeon.Run;
 

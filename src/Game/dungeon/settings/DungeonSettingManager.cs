@@ -1,3 +1,5 @@
+using yvLockstep;
+
 namespace Client.Dungeon.Settings;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using yvLockstep;
+
 namespace Client.Dungeon.Settings;
 
 /// <summary>One spawn entry of a room: which monster appears where, with its effect, groups, drops and pre-drawn loot rolls.</summary>

@@ -1,4 +1,5 @@
 using Client.Core.Script;
+using yvLockstep;
 
 namespace Client.Dungeon.Settings;
 

@@ -1,3 +1,5 @@
+using yvLockstep;
+
 namespace Client.Dungeon.Settings;
 
 /// <summary>The life and attack factors of the monsters of one room pass; one (10000) unless the scripts say otherwise.</summary>

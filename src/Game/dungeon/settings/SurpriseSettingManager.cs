@@ -1,3 +1,5 @@
+using yvLockstep;
+
 namespace Client.Dungeon.Settings;
 
 /// <summary>The surprise records, converted once and kept by id until the cache is cleared, and the rooms' surprise draw.</summary>

@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace yvMath;
+
 /// <summary>
 /// A Q32.32 fixed-point number: the stored form of editor-set sizes of a room scene, turned into simulation
 /// numbers after loading.

@@ -1,3 +1,5 @@
+namespace yvMath;
+
 /// <summary>The rounding and root operations on <see cref="F64"/> that the scripts can call.</summary>
 public static class FMath
 {

@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace yvLockstep;
+
 /// <summary>A ratio in ten-thousandths (2500 is 25 %), used to scale game values by rates with truncation.</summary>
 public struct Fraction
 {

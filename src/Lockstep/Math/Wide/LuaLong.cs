@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace yvLockstep;
+
 /// <summary>
 /// The signed 64-bit game value (life, mana, experience, damage, currency) shared by the simulation, the UI and
 /// the scripts. Arithmetic wraps, and division never traps, so every side computes the same numbers.
