@@ -1,3 +1,4 @@
+using Client.Core.Session;
 using Client.Resources;
 using Client.Shell;
 using Client.Ui;

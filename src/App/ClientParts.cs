@@ -28,6 +28,7 @@ public static class ClientParts
 
     private static bool RegisterAll()
     {
+        ShellServices.Register();
         TableLuaClasses.Register();
         ScriptLuaClasses.Register();
         NetLuaClasses.Register();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Client.Core.Script;
+using Client.Core.Session;
 using Client.Core.Table;
 using Client.Resources;
 using Client.Shell;

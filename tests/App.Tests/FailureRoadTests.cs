@@ -1,5 +1,6 @@
 using Client.Core.Messenger;
 using Client.Core.Script.Binding;
+using Client.Core.Session;
 using Client.Core.Table;
 using Client.Net;
 using Client.Shell;

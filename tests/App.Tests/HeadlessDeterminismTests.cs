@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using App.Headless;
+using Client.Core.Session;
 using Client.Dungeon.Run;
 using Client.Dungeon.Host;
 using Client.Shell;

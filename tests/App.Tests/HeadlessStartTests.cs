@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using Client.Core.Messenger;
+using Client.Core.Session;
 using Client.Resources;
 using Client.Shell;
 using Client.Ui;

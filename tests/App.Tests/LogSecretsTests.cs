@@ -1,3 +1,4 @@
+using Client.Core.Session;
 using Client.Shell;
 using Engine.Diagnostics;
 using Engine.Platform.AppModule;

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Client.Core.Session;
 using Client.Shell;
 using Engine.Core;
 using Engine.Rendering;

@@ -2,6 +2,7 @@ using System.Globalization;
 using App.Tests;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Client.Core.Session;
 using Client.Shell;
 
 namespace Game.Bench.App;

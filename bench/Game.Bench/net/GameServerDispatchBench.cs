@@ -28,6 +28,7 @@ public class GameServerDispatchBench
     [GlobalSetup]
     public void Setup()
     {
+        ShellServices.Register();
         _host = new Host();
         var networking = new GameObject("Networking", _host.World);
         _agent = networking.AddComponent<PwNetAgent>();
@@ -40,7 +41,7 @@ public class GameServerDispatchBench
         _transport.RaiseConnectEnd();
         _env = new LuaEnv();
         _env.DoString("ClientEvent = {} function ClientEvent:OnServerRpc(value) last = value end");
-        var table = _agent.GameServerProtocolHandler!;
+        var table = (PwGameServerProtocolHandler)_agent.GameServerProtocolHandler!;
         table.RemoveHandler((byte)S2CProto.s2c_scriptcall);
         table.AddHandler((byte)S2CProto.s2c_scriptcall, payload => RemoteProcedureCall.OnServerCall(payload, _env));
         (_frame, MessagesPerFrame) = BuildFrame();

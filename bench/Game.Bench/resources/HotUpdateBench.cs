@@ -34,6 +34,7 @@ public class HotUpdateBench
     [GlobalSetup]
     public void Setup()
     {
+        ShellServices.Register();
         var served = Path.Combine(_root, "served");
         var lines = new List<string> { "{\"Title\":\"morvek\",\"Version\":2}" };
         for (var i = 0; i < Files; i++)

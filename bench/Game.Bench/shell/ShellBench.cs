@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Client.Core.Session;
 using Client.Shell;
 using Engine.Core;
 using Engine.Loop;
@@ -24,6 +25,7 @@ public class ShellBench
     [GlobalSetup]
     public void Setup()
     {
+        ShellServices.Register();
         _host = new Host();
         ClientLayers.Define(_host.World.Layers);
         _host.Time.FixedDeltaTime = Step;

@@ -1,6 +1,7 @@
 using Client.Core.Messenger;
 using Client.Core.Script;
 using Client.Core.Script.Binding;
+using Client.Core.Session;
 using Client.Core.Table;
 using Client.Shell;
 using Engine.Loop;

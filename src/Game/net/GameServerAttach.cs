@@ -1,4 +1,4 @@
-using Client.Shell;
+using Client.Core.Session;
 using Google.Protobuf;
 using Login;
 
@@ -24,8 +24,8 @@ public static class GameServerAttach
                 OsName = DeviceDescription.OrUnknown(device.OperatingSystem),
                 OsVersion = DeviceDescription.OrUnknown(device.DeviceType),
                 Imei = DeviceInstallId.Get(),
-                MacAddress = GameLogin.GetMacAddress(),
-                ExtraInfo = GameLogin.GetDeviceInfo(),
+                MacAddress = DeviceTexts.MacAddress(),
+                ExtraInfo = DeviceTexts.DeviceInfo(),
             },
         };
         return attach.ToByteArray();

@@ -1,5 +1,5 @@
 using Client.Core.Messenger;
-using Client.Shell;
+using Client.Core.Session;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Loop;
@@ -56,9 +56,15 @@ public sealed class PwNetAgent : Behaviour
 
     public bool IsSessionServerWebSocketUsingSSL { get; set; }
 
-    public PwGameServerProtocolHandler? GameServerProtocolHandler { get; private set; }
+    /// <summary>
+    /// Makes the two handler tables of each service created from now on. Without one a service has no tables and
+    /// drops what it receives.
+    /// </summary>
+    public static IProtocolHandlerTables? HandlerTables { get; set; }
 
-    public PwGatewayProtocolHandler? GatewayProtocolHandler { get; private set; }
+    public IProtocolHandler? GameServerProtocolHandler { get; private set; }
+
+    public IProtocolHandler? GatewayProtocolHandler { get; private set; }
 
     public NetPing? Pinger { get; set; }
 
@@ -93,7 +99,7 @@ public sealed class PwNetAgent : Behaviour
 
             if (value is WebSocketNetClient webSocket)
             {
-                webSocket.IsReconnecting = static () => ReconnectManager.Instance?.IsReconnecting ?? false;
+                webSocket.IsReconnecting = static () => ShellAccess.Status?.IsReconnecting ?? false;
             }
         }
     }
@@ -195,15 +201,15 @@ public sealed class PwNetAgent : Behaviour
     /// <summary>Sends the gateway sign-in. One that cannot be encoded ends the link as a failed connect.</summary>
     public void SignIn()
     {
-        var init = GameInit.Instance;
+        var boot = Boot;
         var info = new LoginAccountInfo
         {
             Token = Token,
             SDKExtra = SDKExtra,
             SDKID = SdkId,
-            SDKChannelCode = init?.ChannelCode ?? GameInit.DefaultChannelCode,
-            SDKChannelName = init?.ChannelName ?? GameInit.DefaultChannelName,
-            ProtocolVersion = init?.ProtocolVersion ?? GameInit.DefaultProtocolVersion,
+            SDKChannelCode = boot.ChannelCode,
+            SDKChannelName = boot.ChannelName,
+            ProtocolVersion = boot.ProtocolVersion,
         };
         Send(info);
     }
@@ -233,7 +239,7 @@ public sealed class PwNetAgent : Behaviour
 
         if (NetConnectionState == ConnectionState.WaitGameServer)
         {
-            if (ReconnectManager.Instance?.IsReconnecting == true)
+            if (ShellAccess.Status?.IsReconnecting == true)
             {
                 Log.Info("Connect gameserver failed.");
             }
@@ -332,12 +338,15 @@ public sealed class PwNetAgent : Behaviour
 
         Instance = this;
         protocolBuffer_ = new byte[ProtocolBufferSize];
-        NetClient = GetNetClient(GameInit.Instance?.NetClientType ?? NetClientType.Default);
+        NetClient = GetNetClient(Boot.NetClientType);
         NetConnectionState = ConnectionState.Idle;
-        GatewayProtocolHandler = new PwGatewayProtocolHandler(this);
-        GatewayProtocolHandler.Initialize();
-        GameServerProtocolHandler = new PwGameServerProtocolHandler(this);
-        GameServerProtocolHandler.Initialize();
+        if (HandlerTables is { } tables)
+        {
+            GatewayProtocolHandler = tables.NewGatewayHandler(this);
+            GatewayProtocolHandler.Initialize();
+            GameServerProtocolHandler = tables.NewGameServerHandler(this);
+            GameServerProtocolHandler.Initialize();
+        }
         Messenger.AddListener(MessengerKeyDefine.Key_PlatformPause, _onPlatformPause);
         Messenger.AddListener(MessengerKeyDefine.Key_PlatformResume, _onPlatformResume);
     }
@@ -358,7 +367,9 @@ public sealed class PwNetAgent : Behaviour
 
     private NetPing Ping => Pinger ?? throw new InvalidOperationException("The connection service has no pinger.");
 
-    private static void RaiseEvent(GameStateEvent gameEvent) => GameFSM.Instance?.OnGameEvent(gameEvent, null);
+    private static BootSettings Boot => ShellAccess.Boot?.Settings ?? BootSettings.Default;
+
+    private static void RaiseEvent(GameStateEvent gameEvent) => ShellAccess.GameEvents?.OnGameEvent(gameEvent, null);
 
     /// <summary>A connect that throws at once (the host does not resolve) is a failed connect, not a wait for ever.</summary>
     private void StartConnect(string host, int port, bool ssl)

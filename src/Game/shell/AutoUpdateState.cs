@@ -1,4 +1,5 @@
 using Client.Core.Script;
+using Client.Core.Session;
 using Client.Core.Table;
 using Client.Net;
 using Client.Resources;

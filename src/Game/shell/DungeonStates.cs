@@ -1,6 +1,7 @@
 using Client.Core.Messenger;
 using Client.Core.Pool;
 using Client.Core.Script;
+using Client.Core.Session;
 using Client.Core.Table;
 using Client.Dungeon.Host;
 using Client.Dungeon.Run;

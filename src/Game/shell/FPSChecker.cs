@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Core.Session;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Loop;

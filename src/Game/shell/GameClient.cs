@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Client.Core.Messenger;
+using Client.Core.Session;
 using Client.Net;
 using Client.Player;
 using Engine.Core;
@@ -34,7 +35,7 @@ public sealed class GameClient : Behaviour
     public bool isNtModuleLoaded { get; set; }
 
     /// <summary>The logic ticks per second; the dungeon host runs the lockstep engine at it even before the shell exists.</summary>
-    public const ulong LogicFrameRate = 18;
+    public const ulong LogicFrameRate = ShellAccess.LogicFrameRate;
 
     public ulong TargetFramerate { get; set; } = LogicFrameRate;
 

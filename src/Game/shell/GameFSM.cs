@@ -1,3 +1,4 @@
+using Client.Core.Session;
 using Engine.Core;
 using Engine.Diagnostics;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Client.Core.Messenger;
+using Client.Core.Session;
 using Client.Resources;
 using Client.Ui;
 using Engine.Core;
@@ -22,9 +23,9 @@ public sealed class GameInit : Behaviour
 {
     public const string PrivacyKey = "AgreeNotice_N3";
     public const string PermissionFile = "Permission.txt";
-    public const string DefaultChannelCode = "ze_internal";
-    public const string DefaultChannelName = "NoPlatform";
-    public const int DefaultProtocolVersion = 10000;
+    public const string DefaultChannelCode = BootSettings.DefaultChannelCode;
+    public const string DefaultChannelName = BootSettings.DefaultChannelName;
+    public const int DefaultProtocolVersion = BootSettings.DefaultProtocolVersion;
 
     private static int _ResolutionCheckInterval = 30;
 
@@ -86,7 +87,7 @@ public sealed class GameInit : Behaviour
     /// <summary>The game servers a gateway may name: host names and address ranges. The sample build knows only loopback.</summary>
     public IReadOnlyList<string> TrustedGameServers { get; set; } = SampleTrustedGameServers;
 
-    public static IReadOnlyList<string> SampleTrustedGameServers { get; } = ["127.0.0.1"];
+    public static IReadOnlyList<string> SampleTrustedGameServers => BootSettings.SampleTrustedGameServers;
 
     public bool forceMultiPlayer { get; set; }
 

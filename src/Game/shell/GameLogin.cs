@@ -1,10 +1,8 @@
 using System.Globalization;
-using System.Net.NetworkInformation;
-using System.Text.Json;
 using Client.Core.Messenger;
+using Client.Core.Session;
 using Client.Net;
 using Engine.Diagnostics;
-using Engine.Loop;
 
 namespace Client.Shell;
 
@@ -192,43 +190,8 @@ public sealed class GameLogin
     }
 
     /// <summary>The first network interface's hardware address as upper-case hexadecimal pairs; "unknown" on any failure.</summary>
-    public static string GetMacAddress()
-    {
-        try
-        {
-            var interfaces = NetworkInterface.GetAllNetworkInterfaces();
-            var text = interfaces.Length == 0 ? null : interfaces[0].GetPhysicalAddress()?.ToString();
-            return string.IsNullOrEmpty(text) ? DeviceDescription.Unknown : text;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            return DeviceDescription.Unknown;
-        }
-    }
+    public static string GetMacAddress() => DeviceTexts.MacAddress();
 
     /// <summary>The device as one compact JSON object of text values, in a fixed key order.</summary>
-    public static string GetDeviceInfo()
-    {
-        var device = DeviceDescription.Current;
-        var screen = Host.Current?.Screen;
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-        using (var json = new Utf8JsonWriter(buffer))
-        {
-            json.WriteStartObject();
-            json.WriteString("screenSolution", string.Format(CultureInfo.InvariantCulture, "{0}x{1}", screen?.Width ?? 0, screen?.Height ?? 0));
-            json.WriteString("deviceModel", device.DeviceModel);
-            json.WriteString("deviceType", device.DeviceType);
-            json.WriteString("graphicsDeviceID", device.GraphicsDeviceId.ToString(CultureInfo.InvariantCulture));
-            json.WriteString("deviceUId", DeviceInstallId.Get());
-            json.WriteString("graphicsDeviceName", device.GraphicsDeviceName);
-            json.WriteString("graphicsDeviceVersion", device.GraphicsDeviceVersion);
-            json.WriteString("graphicsDeviceVendor", device.GraphicsDeviceVendor);
-            json.WriteString("graphicsMemorySize", device.GraphicsMemorySize.ToString(CultureInfo.InvariantCulture));
-            json.WriteString("systemMemorySize", device.SystemMemorySize.ToString(CultureInfo.InvariantCulture));
-            json.WriteString("graphicsMultiThreaded", device.GraphicsMultiThreaded ? "True" : "False");
-            json.WriteEndObject();
-        }
-
-        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
-    }
+    public static string GetDeviceInfo() => DeviceTexts.DeviceInfo();
 }

@@ -1,4 +1,5 @@
 using Client.Core.Messenger;
+using Client.Core.Session;
 using Engine.Diagnostics;
 
 namespace Client.Shell;

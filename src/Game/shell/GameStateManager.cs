@@ -1,3 +1,5 @@
+using Client.Core.Session;
+
 namespace Client.Shell;
 
 /// <summary>One object per top-level state for the whole process, each in the slot of its type; slot 4 is empty.</summary>

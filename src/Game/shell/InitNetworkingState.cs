@@ -1,3 +1,4 @@
+using Client.Core.Session;
 using Client.Dungeon.Host;
 using Client.Net;
 using Engine.Core;

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Client.Core.Messenger;
 using Client.Core.Script;
+using Client.Core.Session;
 using Client.Core.Table;
 using Client.Dungeon.Host;
 using Client.Net;

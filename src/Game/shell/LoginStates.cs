@@ -1,5 +1,6 @@
 using Client.Core.Messenger;
 using Client.Core.Script;
+using Client.Core.Session;
 using Client.Core.Table;
 using Client.Dungeon.Host;
 using Client.Net;

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using Client.Core.Messenger;
+using Client.Core.Session;
 using Client.Net;
 using Client.Player;
 using Client.Proto;
@@ -15,7 +16,7 @@ namespace Client.Shell;
 /// and the scan goes on. A header that cannot be trusted to lead to the next message ends the body instead, so
 /// payload bytes are never read as headers.
 /// </summary>
-public sealed class PwGameServerProtocolHandler
+public sealed class PwGameServerProtocolHandler : IProtocolHandler
 {
     public const int SlotCount = 63;
     public const int HeaderSize = 3;

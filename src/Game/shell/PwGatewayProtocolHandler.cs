@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using Client.Core.Messenger;
 using Client.Core.Pool;
+using Client.Core.Session;
 using Client.Core.Table;
 using Client.Net;
 using Client.Ui;
@@ -14,7 +15,7 @@ namespace Client.Shell;
 /// in, keep the role list, answer and note pings and, when the gateway names the game server, hand the client over
 /// to it, but only to a server the build trusts.
 /// </summary>
-public sealed class PwGatewayProtocolHandler
+public sealed class PwGatewayProtocolHandler : IProtocolHandler
 {
     public const int SlotCount = (int)B2CProto.B2C_NUM;
     public const string Key_OnVerifyRoleName = "Key_OnVerifyRoleName";

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Client.Core.Messenger;
+using Client.Core.Session;
 using Client.Core.Table;
 using Client.Net;
 using Client.Ui;

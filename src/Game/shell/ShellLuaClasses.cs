@@ -1,5 +1,6 @@
 using Client.Core.Script;
 using Client.Core.Script.Binding;
+using Client.Core.Session;
 using KeraLua;
 
 namespace Client.Shell;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Client.Core.Messenger;
+using Client.Core.Session;
 using Client.Ui;
 using Engine.Core;
 using Engine.Diagnostics;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Client.Core.Session;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Loop;

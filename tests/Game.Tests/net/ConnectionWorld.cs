@@ -1,3 +1,4 @@
+using Client.Core.Session;
 using Client.Net;
 using Client.Shell;
 using Engine.Core;
@@ -22,6 +23,7 @@ public sealed class ConnectionWorld : IDisposable
     public ConnectionWorld(float start = 100f, INetClient? transport = null)
     {
         Now = start;
+        ShellServices.Register();
         var boot = new GameObject("GameClient", _host.World);
         Fsm = boot.AddComponent<GameFSM>();
 
@@ -38,7 +40,7 @@ public sealed class ConnectionWorld : IDisposable
         Agent.RealTime = () => Now;
         Agent.Reachability = () => Reachability;
         Agent.NetClient = transport ?? Transport;
-        Agent.GatewayProtocolHandler!.Trusted = new TrustedHosts(["127.0.0.1", "192.168.1.0/24", "gs.example"]);
+        Gateway.Trusted = new TrustedHosts(["127.0.0.1", "192.168.1.0/24", "gs.example"]);
     }
 
     public Host Host => _host;
@@ -52,6 +54,10 @@ public sealed class ConnectionWorld : IDisposable
     public GameClient Client { get; }
 
     public PwNetAgent Agent { get; }
+
+    public PwGatewayProtocolHandler Gateway => (PwGatewayProtocolHandler)Agent.GatewayProtocolHandler!;
+
+    public PwGameServerProtocolHandler GameServerTable => (PwGameServerProtocolHandler)Agent.GameServerProtocolHandler!;
 
     public NetPing Pinger { get; }
 

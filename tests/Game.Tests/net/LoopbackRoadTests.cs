@@ -1,4 +1,5 @@
 using System.Globalization;
+using Client.Core.Session;
 using Client.Core.Table;
 using Client.Net;
 using Client.Shell;
@@ -208,7 +209,7 @@ public sealed class LoopbackRoadTests
             Gateway = gateway;
             GameServer = gameServer;
             World = new ConnectionWorld(transport: transport == Transport.Tcp ? new PwNetClient(NetClient.BufferSize) : new PwWebSocketNetClient());
-            World.Agent.GatewayProtocolHandler!.Transport = transport == Transport.Tcp ? NetClientType.Default : NetClientType.WebSocket;
+            World.Gateway.Transport = transport == Transport.Tcp ? NetClientType.Default : NetClientType.WebSocket;
             _onTip = Tips.Add;
             ServerLstMgr.Reset();
             ServerLstMgr.Instance.SetServerLst(ServerListRole.Seed(gatewayServer.TcpPort, gatewayServer.WebSocketPort).ToJsonString());

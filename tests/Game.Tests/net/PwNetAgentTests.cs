@@ -1,3 +1,4 @@
+using Client.Core.Session;
 using Client.Net;
 using Client.Shell;
 using Engine.Diagnostics;

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Client.Core.Messenger;
+using Client.Core.Session;
 using Client.Resources;
 using Client.Shell;
 using Engine.Assets;
@@ -169,6 +170,35 @@ public sealed class BootTests : IDisposable
 
         Assert.True(init.IOSForbidden);
         Assert.Equal("https://review.example", EditionConfig.ServerLstUrl);
+    }
+
+    [Fact]
+    public void The_parts_below_the_shell_read_the_boot_settings_as_they_stand_each_time_they_read()
+    {
+        var init = _world.Add<GameInit>(ShellWorld.BootObject);
+        init.ChannelCode = "c7";
+        init.ChannelName = "Seven";
+        init.ProtocolVersion = 7;
+        init.NetClientType = NetClientType.WebSocket;
+        init.TrustedGameServers = ["gs.example"];
+        init.forceMultiPlayer = true;
+        var before = ShellAccess.Boot!.Settings;
+
+        init.SetTiShenState(true);
+
+        Assert.Equal(
+            new BootSettings
+            {
+                ChannelCode = "c7",
+                ChannelName = "Seven",
+                ProtocolVersion = 7,
+                NetClientType = NetClientType.WebSocket,
+                TrustedGameServers = init.TrustedGameServers,
+                forceMultiPlayer = true,
+            },
+            before);
+        Assert.True(ShellAccess.Boot.Settings!.IOSForbidden);
+        Assert.Same(init, ShellAccess.Boot.Behaviour);
     }
 
     [Theory]

@@ -1,4 +1,6 @@
 using Client.Core.Messenger;
+using Client.Core.Session;
+using Client.DungeonLink;
 using Client.Shell;
 using Engine.Core;
 using Engine.Diagnostics;

@@ -1,5 +1,6 @@
 using Client.Core.Messenger;
 using Client.Core.Script.Binding;
+using Client.Core.Session;
 using Client.Net;
 using Client.Shell;
 using Client.Tests.Net;

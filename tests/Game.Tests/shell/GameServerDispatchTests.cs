@@ -1,4 +1,5 @@
 using Client.Core.Messenger;
+using Client.Core.Session;
 using Client.Net;
 using Client.Player;
 using Client.Shell;
@@ -28,7 +29,7 @@ public sealed class GameServerDispatchTests : IDisposable
         _world.Dispose();
     }
 
-    private PwGameServerProtocolHandler Table => _world.Agent.GameServerProtocolHandler!;
+    private PwGameServerProtocolHandler Table => _world.GameServerTable;
 
     [Fact]
     public void A_server_ping_and_a_reply_in_one_body_answer_once_and_note_the_reply()

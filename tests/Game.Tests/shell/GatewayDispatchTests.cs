@@ -1,4 +1,5 @@
 using Client.Core.Messenger;
+using Client.Core.Session;
 using Client.Net;
 using Client.Shell;
 using Client.Tests.Net;
@@ -27,7 +28,7 @@ public sealed class GatewayDispatchTests : IDisposable
         _world.Dispose();
     }
 
-    private PwGatewayProtocolHandler Gateway => _world.Agent.GatewayProtocolHandler!;
+    private PwGatewayProtocolHandler Gateway => _world.Gateway;
 
     [Fact]
     public void Id_35_is_ignored_and_id_41_is_logged_as_an_invalid_protocol()

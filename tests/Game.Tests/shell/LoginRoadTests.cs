@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Client.Core.Messenger;
+using Client.Core.Session;
 using Client.Net;
 using Client.Shell;
 using Client.Tests.Net;
@@ -152,7 +153,7 @@ public sealed class LoginRoadTests
             World = new ConnectionWorld(transport: webSocket ? new PwWebSocketNetClient() : new PwNetClient(NetClient.BufferSize));
             Preferences = new Preferences(Path.Combine(_folder, Preferences.FileName));
             World.Host.Preferences = Preferences;
-            World.Agent.GatewayProtocolHandler!.Transport = webSocket ? NetClientType.WebSocket : NetClientType.Default;
+            World.Gateway.Transport = webSocket ? NetClientType.WebSocket : NetClientType.Default;
             World.Agent.SdkId = SdkTypeConvertor.ZeDev;
             var answers = new AppModuleMessenger(World.Host.MainThread, NtModule.AllowList(ShellWorld.BootObject));
             Module = module(answers);

@@ -1,6 +1,8 @@
 using Client.Core.Messenger;
 using Client.Core.Pool;
+using Client.Core.Session;
 using Client.Core.Table;
+using Client.DungeonLink;
 using Client.Net;
 using Client.Shell;
 using Client.Tests.Ui;

@@ -1,9 +1,10 @@
+using Client.Core.Session;
 using Client.Shell;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 using yvLockstep;
-using ScreenInfo = Client.Shell.ScreenInfo;
+using ScreenInfo = Client.Core.Session.ScreenInfo;
 
 namespace Client.Tests.Shell;
 

@@ -22,6 +22,7 @@ internal sealed class ShellWorld : IDisposable
     public ShellWorld(float frameSeconds = 1f / 60f, IRuntimePermissions? permissions = null)
     {
         Directory.CreateDirectory(_folder);
+        ShellServices.Register();
         Input = new ManualInputSource();
         Host = new Host(null, Input) { Preferences = new Preferences(Path.Combine(_folder, Preferences.FileName)) };
         Clock = new ManualClock(Host, frameSeconds);

@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 using Client.Core.Pool;
+using Client.Core.Session;
 using Client.Core.Table;
+using Client.DungeonLink;
 using Client.Shell;
 using DLProto;
 

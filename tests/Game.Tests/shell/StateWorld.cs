@@ -1,5 +1,6 @@
 using Client.Core.Messenger;
 using Client.Core.Script.Binding;
+using Client.Core.Session;
 using Client.Dungeon.Host;
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Settings;

@@ -1,4 +1,5 @@
 using Client.Core.Messenger;
+using Client.Core.Session;
 using Client.Shell;
 using Client.Tests.Ui;
 using Client.Ui;

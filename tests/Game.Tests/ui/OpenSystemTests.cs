@@ -23,6 +23,7 @@ public sealed class OpenSystemTests : IDisposable
 
     public OpenSystemTests()
     {
+        ShellServices.Register();
         onOpenSystem = announced.Add;
         Messenger<string>.AddListener(MessengerKeyDefine.Key_OpenSystem, onOpenSystem);
         LoadWindows([Window("UIBag"), Window("UIShop"), Window("UIMail")], Tab("UIBagGems", "UIBag"), Tab("UIShopVip", "UIShop"));

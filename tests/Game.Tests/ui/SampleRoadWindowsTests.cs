@@ -46,6 +46,7 @@ public sealed class SampleRoadWindowsTests : IDisposable
 
     public SampleRoadWindowsTests(SampleBundles bundles)
     {
+        ShellServices.Register();
         ShellLuaClasses.Register();
         UiLuaClasses.Register();
         ScriptWindowLuaClasses.Register();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Core.Session;
 using Client.Dungeon.Host;
 using Client.Presentation;
 using Client.Resources;

@@ -1,4 +1,5 @@
 using Client.Core.Messenger;
+using Client.Core.Session;
 using Client.Dungeon.Host;
 using Client.Dungeon.Run;
 using Client.Shell;
@@ -28,6 +29,7 @@ public sealed class GameDLEntryTests : IDisposable
     public GameDLEntryTests(SampleBundles bundles)
     {
         WallClock.SetSource(() => _ticks++);
+        ShellServices.Register();
         _world = new DungeonScripts(bundles);
         _dl = _world.DL;
         GameStateManager.Instance.Initialize();

@@ -1,3 +1,4 @@
+using Client.Core.Session;
 using Client.Dungeon.Run;
 using Client.DungeonLink;
 using Client.Shell;

@@ -1,4 +1,5 @@
 using Client.Combat;
+using Client.Core.Session;
 using Client.Dungeon.Host;
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;

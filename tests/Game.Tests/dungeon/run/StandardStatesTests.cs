@@ -1,5 +1,6 @@
 using System.Text;
 using Client.Core.Messenger;
+using Client.Core.Session;
 using Client.Core.Table;
 using Client.Dungeon.Host;
 using Client.Dungeon.Run;

@@ -1,11 +1,12 @@
 using System.Runtime.InteropServices;
 
-namespace Client.Shell;
+namespace Client.Core.Session;
 
 /// <summary>
 /// What the platform says about the device, for the game server's attach request. The desktop build has no graphics
 /// service of its own, so those texts stay empty and the numbers 0 unless a platform sets them. The device's
-/// identifier is never the platform's: it is <see cref="DeviceInstallId"/>.
+/// identifier is never the platform's: it is <see cref="DeviceInstallId"/>. Owned by the application shell, whose
+/// platform bridge may fill it; declared here so that the connection service's attach request can describe the device.
 /// </summary>
 public sealed record DeviceDescription
 {

@@ -1,11 +1,13 @@
 using Engine.Diagnostics;
 using Engine.Loop;
 
-namespace Client.Shell;
+namespace Client.Core.Session;
 
 /// <summary>
 /// How the portrait design of <see cref="DevelopWidth"/> x <see cref="DevelopHeight"/> UI units maps onto the
-/// screen: the UI units per pixel that the UI cameras use, and the full-screen and unsafe sizes in UI units.
+/// screen: the UI units per pixel that the UI cameras use, and the full-screen and unsafe sizes in UI units. Owned by
+/// the application shell's boot behaviour, which measures the screen; declared here so that the dungeon host's camera
+/// effects scale with it.
 /// </summary>
 public sealed class ScreenInfo
 {

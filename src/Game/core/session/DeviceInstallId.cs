@@ -3,12 +3,13 @@ using Engine.Diagnostics;
 using Engine.Loop;
 using Engine.Platform;
 
-namespace Client.Shell;
+namespace Client.Core.Session;
 
 /// <summary>
 /// The device's unique identifier as the game server sees it: a random id made once per install and kept in the
 /// preference store. No hardware identifier is read, so the id says nothing about the device and a reinstall
-/// gives a new one.
+/// gives a new one. Owned by the application shell's login road; declared here so that the connection service's
+/// attach request can name the device.
 /// </summary>
 public static class DeviceInstallId
 {

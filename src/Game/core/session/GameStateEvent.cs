@@ -1,6 +1,10 @@
-namespace Client.Shell;
+namespace Client.Core.Session;
 
-/// <summary>Everything that may change the top-level state; the scripts raise them by these numbers.</summary>
+/// <summary>
+/// Everything that may change the top-level state; the scripts raise them by these numbers. Owned by the application
+/// shell's state machine; declared here so that the connection service, the player messages, the dungeon host and
+/// the run can raise and receive them without naming the shell.
+/// </summary>
 public enum GameStateEvent
 {
     StartDungeon = 0,

@@ -1,6 +1,9 @@
-namespace Client.Shell;
+namespace Client.Core.Session;
 
-/// <summary>Why the game server ended the link, as its shutdown notice says.</summary>
+/// <summary>
+/// Why the game server ended the link, as its shutdown notice says. Owned by the application shell's reconnect
+/// manager, which acts on it; declared here with the other values the connection and the shell share.
+/// </summary>
 public enum ShutdownReason
 {
     SHUTDOWN_REASON_Undefined = 0,

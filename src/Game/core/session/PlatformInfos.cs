@@ -1,8 +1,11 @@
 using Engine.Loop;
 
-namespace Client.Shell;
+namespace Client.Core.Session;
 
-/// <summary>The platform interface of a build.</summary>
+/// <summary>
+/// The platform interface of a build. Owned by the application shell; declared here so that the windows can ask for
+/// the platform's name and the screen metrics for its unsafe band.
+/// </summary>
 public interface IPlatformInterface
 {
     void Init();
@@ -30,7 +33,7 @@ public interface IPlatformInterface
     bool IsMiniGame();
 }
 
-/// <summary>The handheld build's platform: the safe area from the engine's screen.</summary>
+/// <summary>The handheld build's platform: the safe area from the engine's screen. Owned by the application shell.</summary>
 public sealed class StandardPlatformInfo : IPlatformInterface
 {
     public void Init()
@@ -64,6 +67,7 @@ public sealed class StandardPlatformInfo : IPlatformInterface
     public bool IsMiniGame() => false;
 }
 
+/// <summary>The build's one platform, which the application shell starts and ends with the boot behaviour.</summary>
 public static class PlatformInfos
 {
     public static IPlatformInterface Platform { get; } = new StandardPlatformInfo();
