@@ -3,7 +3,6 @@ using App.Headless;
 using Client.Core.Messenger;
 using Client.Core.Session;
 using Client.Dungeon.Host;
-using Client.Shell;
 using Engine.Diagnostics;
 
 namespace App.Tests;

@@ -3,7 +3,7 @@ using App.Headless;
 using Client.Core.Session;
 using Client.Dungeon.Run;
 using Client.Dungeon.Host;
-using Client.Shell;
+using Client.Shell.States;
 using Engine.Loop;
 using yvLockstep;
 

@@ -1,6 +1,5 @@
 using App.Headless;
 using Client.Core.Session;
-using Client.Shell;
 using Engine.Diagnostics;
 using Engine.Loop;
 using LocalPlayer = Client.Player.Player;

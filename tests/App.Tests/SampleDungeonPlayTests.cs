@@ -6,7 +6,6 @@ using Client.Core.Table;
 using Client.Dungeon.Host;
 using Client.Dungeon.Run;
 using Client.Player;
-using Client.Shell;
 using Engine.Diagnostics;
 
 namespace App.Tests;

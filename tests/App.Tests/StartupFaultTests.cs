@@ -1,7 +1,6 @@
 using Client.Core.Messenger;
 using Client.Core.Script;
 using Client.Core.Session;
-using Client.Shell;
 using Engine.Diagnostics;
 
 namespace App.Tests;

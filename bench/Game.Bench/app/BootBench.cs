@@ -3,7 +3,6 @@ using App.Tests;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Client.Core.Session;
-using Client.Shell;
 
 namespace Game.Bench.App;
 

@@ -7,7 +7,6 @@ using BenchmarkDotNet.Engines;
 using Client.Core.Script;
 using Client.Core.Session;
 using Client.Dungeon.Host;
-using Client.Shell;
 using Engine.Loop;
 
 namespace Game.Bench.App;

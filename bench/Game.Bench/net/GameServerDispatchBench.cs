@@ -1,7 +1,11 @@
 using BenchmarkDotNet.Attributes;
 using Client.Core.Script.Binding;
-using Client.Net;
+using Client.Net.Connection;
+using Client.Net.Messages;
+using Client.Net.Rpc;
+using Client.Net.Wire;
 using Client.Shell;
+using Client.Shell.Handlers;
 using Engine.Core;
 using Engine.Loop;
 using Google.Protobuf;

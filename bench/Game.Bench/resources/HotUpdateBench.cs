@@ -5,6 +5,7 @@ using BenchmarkDotNet.Engines;
 using Client.Core.Utils;
 using Client.Resources;
 using Client.Shell;
+using Client.Shell.Boot;
 using Engine.Core;
 using Engine.Loop;
 using LocalServer.Http;

@@ -1,6 +1,10 @@
 using BenchmarkDotNet.Attributes;
 using Client.Core.Session;
 using Client.Shell;
+using Client.Shell.Boot;
+using Client.Shell.Bridge;
+using Client.Shell.LoginRoad;
+using Client.Shell.States;
 using Engine.Core;
 using Engine.Loop;
 using Engine.Platform.AppModule;

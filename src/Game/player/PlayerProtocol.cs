@@ -1,7 +1,8 @@
 using System.Globalization;
 using Client.Core.Messenger;
 using Client.Core.Session;
-using Client.Net;
+using Client.Net.Connection;
+using Client.Net.Messages;
 using Client.Proto;
 using Kprotocol;
 

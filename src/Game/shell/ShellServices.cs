@@ -1,5 +1,9 @@
 using Client.Core.Session;
-using Client.Net;
+using Client.Net.Connection;
+using Client.Shell.Boot;
+using Client.Shell.Handlers;
+using Client.Shell.LoginRoad;
+using Client.Shell.States;
 
 namespace Client.Shell;
 

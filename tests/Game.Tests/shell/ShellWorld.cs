@@ -1,4 +1,7 @@
 using Client.Shell;
+using Client.Shell.Boot;
+using Client.Shell.Bridge;
+using Client.Shell.Reports;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Loop;

@@ -1,6 +1,7 @@
 using Client.Core.Messenger;
 using Client.Player;
 using Client.Shell;
+using Client.Shell.LoginRoad;
 using Client.Tests.Script;
 using Client.Ui;
 using Engine.Core;

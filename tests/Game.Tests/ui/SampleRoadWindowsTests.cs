@@ -2,6 +2,7 @@ using System.Numerics;
 using Client.Core.Messenger;
 using Client.Core.Script.Binding;
 using Client.Shell;
+using Client.Shell.LoginRoad;
 using Client.Tests.Script;
 using Client.Ui;
 using Engine.Core;

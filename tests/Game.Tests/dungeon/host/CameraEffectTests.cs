@@ -3,7 +3,6 @@ using Client.Core.Session;
 using Client.Dungeon.Host;
 using Client.Presentation;
 using Client.Resources;
-using Client.Shell;
 using Client.Tests.Resources;
 using Engine.Assets;
 using Engine.Core;

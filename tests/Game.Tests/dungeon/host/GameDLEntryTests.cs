@@ -3,6 +3,8 @@ using Client.Core.Session;
 using Client.Dungeon.Host;
 using Client.Dungeon.Run;
 using Client.Shell;
+using Client.Shell.LoginRoad;
+using Client.Shell.States;
 using Client.Presentation;
 using Client.Tests.Script;
 using Client.Tests.Ui;

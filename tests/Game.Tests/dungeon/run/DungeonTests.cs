@@ -4,7 +4,6 @@ using Client.Dungeon.Host;
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
-using Client.Shell;
 using Client.Tests.Script;
 using Engine.Diagnostics;
 using yvLockstep;

@@ -5,7 +5,6 @@ using Client.Core.Table;
 using Client.Dungeon.Host;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
-using Client.Shell;
 using Client.Tests.Script;
 using Engine.Diagnostics;
 using LocalPlayer = Client.Player.Player;
