@@ -1,5 +1,7 @@
+using Client.Core.Session;
 using Client.Resources;
-using Client.Shell;
+using Client.Shell.Boot;
+using Client.Shell.Bridge;
 using Client.Ui;
 using Engine.Assets;
 using Engine.Audio;

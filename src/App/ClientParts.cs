@@ -6,7 +6,7 @@ using Client.Core.Table;
 using Client.Dungeon.Host;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
-using Client.Net;
+using Client.Net.Rpc;
 using Client.Player;
 using Client.Resources;
 using Client.Shell;
@@ -28,6 +28,7 @@ public static class ClientParts
 
     private static bool RegisterAll()
     {
+        ShellServices.Register();
         TableLuaClasses.Register();
         ScriptLuaClasses.Register();
         NetLuaClasses.Register();

@@ -1,8 +1,12 @@
 using System.Diagnostics;
 using Client.Core.Script;
+using Client.Core.Session;
 using Client.Core.Table;
 using Client.Resources;
-using Client.Shell;
+using Client.Shell.Boot;
+using Client.Shell.Bridge;
+using Client.Shell.LoginRoad;
+using Client.Shell.States;
 using Client.Ui;
 using Client.Tests;
 using Client.Core.Messenger;

@@ -1,6 +1,8 @@
 using Client.Core.Script;
+using Client.Core.Session;
 using Client.Core.Table;
-using Client.Shell;
+using Client.Shell.Boot;
+using Client.Shell.LoginRoad;
 using Client.Ui;
 using Engine.Diagnostics;
 using LocalServer;

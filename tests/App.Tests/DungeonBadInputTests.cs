@@ -1,8 +1,8 @@
 using System.Text.RegularExpressions;
 using App.Headless;
 using Client.Core.Messenger;
+using Client.Core.Session;
 using Client.Dungeon.Host;
-using Client.Shell;
 using Engine.Diagnostics;
 
 namespace App.Tests;

@@ -1,8 +1,9 @@
 using Client.Core.Messenger;
 using Client.Core.Script.Binding;
+using Client.Core.Session;
 using Client.Core.Table;
-using Client.Net;
-using Client.Shell;
+using Client.Net.Messages;
+using Client.Shell.LoginRoad;
 using Engine.Diagnostics;
 using Engine.UI;
 using LocalServer;

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using App.Headless;
+using Client.Core.Session;
 using Client.Dungeon.Run;
 using Client.Dungeon.Host;
-using Client.Shell;
+using Client.Shell.States;
 using Engine.Loop;
 using yvLockstep;
 

@@ -1,5 +1,5 @@
 using App.Headless;
-using Client.Shell;
+using Client.Core.Session;
 using Engine.Diagnostics;
 using Engine.Loop;
 using LocalPlayer = Client.Player.Player;

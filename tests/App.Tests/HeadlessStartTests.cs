@@ -1,7 +1,8 @@
 using System.Net.Sockets;
 using Client.Core.Messenger;
+using Client.Core.Session;
 using Client.Resources;
-using Client.Shell;
+using Client.Shell.Boot;
 using Client.Ui;
 using Engine.Diagnostics;
 using Engine.Rendering;

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Client.Net;
-using Client.Shell;
+using Client.Net.Messages;
+using Client.Shell.Boot;
 using Engine.Diagnostics;
 using Engine.Platform.AppModule;
 

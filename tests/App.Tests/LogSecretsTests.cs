@@ -1,4 +1,6 @@
-using Client.Shell;
+using Client.Core.Session;
+using Client.Shell.Boot;
+using Client.Shell.LoginRoad;
 using Engine.Diagnostics;
 using Engine.Platform.AppModule;
 using LocalServer;

@@ -1,11 +1,11 @@
 using App.Headless;
 using Client.Core.Messenger;
 using Client.Core.Script;
+using Client.Core.Session;
 using Client.Core.Table;
 using Client.Dungeon.Host;
 using Client.Dungeon.Run;
 using Client.Player;
-using Client.Shell;
 using Engine.Diagnostics;
 
 namespace App.Tests;

@@ -1,6 +1,6 @@
 using Client.Core.Messenger;
 using Client.Core.Script;
-using Client.Shell;
+using Client.Core.Session;
 using Engine.Diagnostics;
 
 namespace App.Tests;

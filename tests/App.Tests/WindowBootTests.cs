@@ -1,5 +1,6 @@
 using System.Net.Sockets;
-using Client.Shell;
+using Client.Core.Session;
+using Client.Shell.Boot;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Tests.Rendering;

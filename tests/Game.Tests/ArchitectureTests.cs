@@ -47,15 +47,16 @@ public sealed class ArchitectureTests
         Folder("core/messenger", []),
         Folder("core/utils", []),
         Folder("core/pool", []),
+        Folder("core/session", []),
         Folder("core/script/binding", []),
         Folder("core/table", ["core/messenger", "core/utils", "core/script/binding"]),
         Folder("core/script", ["core/messenger", "core/utils", "core/table", "core/script/binding"]),
         Folder("proto", ["core"]),
-        Folder("resources", ["core", "shell", "ui"],
-            "the hot update runs its waits on the boot behaviour, sets its store-review switch, hands the packaged version file to the edition settings and holds the app-version answer until the message-box window exists"),
-        Folder("net", ["core", "proto", "shell"],
-            "the connection service reports every link change to the state machine, reads the boot settings, the reconnect "
-            + "flag and the device description, and creates the two handler tables, whose handlers are the whole client's"),
+        Folder("resources", ["core"]),
+        Folder("net/messages", ["core"]),
+        Folder("net/wire", ["net/messages"]),
+        Folder("net/connection", ["core", "proto", "net/messages", "net/wire"]),
+        Folder("net/rpc", ["core", "net/messages", "net/connection"]),
         SimulationFolder("combat/random", []),
         SimulationFolder("combat/sdf", ["combat", "dungeon/run", "dungeon/rooms"],
             "the wall-map step reads the current room's map through the run's room access"),
@@ -80,9 +81,8 @@ public sealed class ArchitectureTests
             + "the room's converter hands each object's authoring components the logic object made for it; "
             + "a generic room builds its rules as a tree of the room tasks; "
             + "boss rooms test the scripts' close and wait values with the 64-bit blackboard tasks"),
-        SimulationFolder("dungeon/run", ["core", "proto", "resources", "combat", "dungeon/rooms", "dungeon/settings", "dungeon/host", "dungeon_link", "player", "ui", "shell"],
-            "the run's access hands the actors their room's game component and player hero; the run's states receive the "
-            + "game-state events the shell hands them; "
+        SimulationFolder("dungeon/run", ["core", "proto", "resources", "combat", "dungeon/rooms", "dungeon/settings", "dungeon/host", "dungeon_link", "player", "ui"],
+            "the run's access hands the actors their room's game component and player hero; "
             + "a forced stop of the run and the game server's lost or replaced session close the dungeon-server link; "
             + "the hero build looks for the local player's record under the player's role name; "
             + "the run's end closes the fighting window"),
@@ -92,25 +92,35 @@ public sealed class ArchitectureTests
             + "object root, and make the local player's hero the room's player hero; "
             + "a room's surprise drops the loot of its records at points drawn from the run's generator; "
             + "room actions open windows and point the camera at the hero being watched"),
-        SimulationFolder("dungeon/host", ["core", "proto", "resources", "combat", "combat/random", "combat/sdf", "dungeon/run", "dungeon/rooms", "dungeon/settings", "dungeon_link", "player", "presentation", "shell"],
+        SimulationFolder("dungeon/host", ["core", "proto", "resources", "combat", "combat/random", "combat/sdf", "dungeon/run", "dungeon/rooms", "dungeon/settings", "dungeon_link", "player", "presentation"],
             "the host keeps the run's random generator; "
-            + "the host runs the lockstep engine at the shell's logic frame rate and raises the game-state events that start a run; "
             + "the frame feed builds the local frame from the current room's game component and hands it each frame's actions; "
             + "the frame feed uploads through the dungeon-server link while it is connected and leaves the local player's own actions out of a merge; "
             + "the authoring components give the room's logic objects their game component, points, obstacles and wall map, list the "
             + "room's air walls, and join the instance pool's template types; "
             + "a room's camera effect hangs under the camera's follow target"),
         Folder("dungeon_link", []),
-        Folder("player", ["core", "proto", "net", "shell"],
-            "the player messages raise the attach end on the state machine and answer it, and the battle point is told only "
-            + "once the login has ended"),
+        Folder("player", ["core", "proto", "net"]),
         Folder("social", ["core", "resources"]),
-        Folder("ui", ["core", "resources", "dungeon/run", "social", "player", "shell"],
+        Folder("ui", ["core", "resources", "dungeon/run", "social", "player"],
             "the window manager stays silent while a run exists, and its broadcast lines are the social part's messages; "
-            + "the shared helpers count the bag's items, name a short item, read attribute columns and fill lists with item icons; "
-            + "feature unlocks are announced and system buttons refreshed only once the login has ended, and a feature may belong to some platforms only"),
+            + "the shared helpers count the bag's items, name a short item, read attribute columns and fill lists with item icons"),
         Folder("presentation", ["combat", "dungeon/settings", "dungeon/run"]),
-        Folder("shell", ["core", "proto", "resources", "net", "combat", "dungeon", "dungeon_link", "player", "social", "ui", "presentation"]),
+        Folder("shell", ["core", "resources", "net/connection"]),
+        Folder("shell/states",
+            ["core", "proto", "resources", "net/messages", "net/wire", "net/connection", "dungeon/settings", "dungeon/rooms", "dungeon/run",
+                "dungeon/host", "dungeon_link", "player", "social", "ui", "presentation", "shell/boot", "shell/login_road", "shell/bridge"]),
+        Folder("shell/boot", ["core", "resources", "net/wire", "ui", "shell/states", "shell/reports", "shell/bridge"]),
+        Folder("shell/login_road",
+            ["core", "net/messages", "net/connection", "player", "ui", "shell/states", "shell/boot", "shell/reports", "shell/bridge"]),
+        Folder("shell/handlers",
+            ["core", "proto", "net/messages", "net/wire", "net/connection", "net/rpc", "player", "ui", "shell/states", "shell/boot",
+                "shell/login_road"]),
+        Folder("shell/reports", ["core", "player", "shell/boot", "shell/login_road", "shell/handlers", "shell/bridge"]),
+        Folder("shell/facade",
+            ["core", "resources", "combat", "combat/random", "combat/sdf", "dungeon/rooms", "dungeon/run", "dungeon/host", "player", "ui",
+                "shell/boot", "shell/login_road"]),
+        Folder("shell/bridge", ["core", "shell/boot"]),
     ];
 
     // Lower never uses higher; top folders of one layer do not use each other either unless a row says why.
@@ -129,7 +139,7 @@ public sealed class ArchitectureTests
     private static readonly Dictionary<string, string[]> SchemaNamespaces = new(StringComparer.Ordinal)
     {
         ["proto"] = ["Kprotocol", "Login", "DLProto"],
-        ["net"] = ["Networking"],
+        ["net/messages"] = ["Networking"],
 
         // The updater's classes keep theirs too: the main-thread queue's object is named after its full type name.
         ["resources"] = ["Updater"],

@@ -4,7 +4,7 @@ using Client.Core.Table;
 using Client.Dungeon.Host;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
-using Client.Net;
+using Client.Net.Rpc;
 using Client.Player;
 using Client.Social;
 using Engine.Assets;

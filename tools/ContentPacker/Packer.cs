@@ -1,6 +1,6 @@
 using System.Text;
-using Client.Net;
-using Client.Shell;
+using Client.Net.Wire;
+using Client.Shell.Boot;
 using Engine.Assets;
 
 namespace ContentPacker;

@@ -1,3 +1,4 @@
+
 namespace ContentPacker;
 
 /// <param name="ContentRoot">The content folder to pack.</param>

@@ -1,4 +1,4 @@
-using Client.Net;
+using Client.Net.Wire;
 using Engine.Platform.AppModule;
 using LocalServer.Http;
 using LocalServer.Roles;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Net.Sockets;
-using Client.Net;
+using Client.Net.Wire;
 using LocalServer.Http;
 using LocalServer.Roles;
 using LocalServer.Wire;

@@ -1,5 +1,5 @@
-using Client.Net;
-using Client.Shell;
+using Client.Net.Wire;
+using Client.Shell.Boot;
 using Engine.Platform.AppModule;
 using LocalServer.Roles;
 

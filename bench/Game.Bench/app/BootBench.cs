@@ -2,7 +2,7 @@ using System.Globalization;
 using App.Tests;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Client.Shell;
+using Client.Core.Session;
 
 namespace Game.Bench.App;
 

@@ -5,8 +5,8 @@ using App.Tests;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Client.Core.Script;
+using Client.Core.Session;
 using Client.Dungeon.Host;
-using Client.Shell;
 using Engine.Loop;
 
 namespace Game.Bench.App;

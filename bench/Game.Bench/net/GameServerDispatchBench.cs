@@ -1,7 +1,11 @@
 using BenchmarkDotNet.Attributes;
 using Client.Core.Script.Binding;
-using Client.Net;
+using Client.Net.Connection;
+using Client.Net.Messages;
+using Client.Net.Rpc;
+using Client.Net.Wire;
 using Client.Shell;
+using Client.Shell.Handlers;
 using Engine.Core;
 using Engine.Loop;
 using Google.Protobuf;
@@ -28,6 +32,7 @@ public class GameServerDispatchBench
     [GlobalSetup]
     public void Setup()
     {
+        ShellServices.Register();
         _host = new Host();
         var networking = new GameObject("Networking", _host.World);
         _agent = networking.AddComponent<PwNetAgent>();
@@ -40,7 +45,7 @@ public class GameServerDispatchBench
         _transport.RaiseConnectEnd();
         _env = new LuaEnv();
         _env.DoString("ClientEvent = {} function ClientEvent:OnServerRpc(value) last = value end");
-        var table = _agent.GameServerProtocolHandler!;
+        var table = (PwGameServerProtocolHandler)_agent.GameServerProtocolHandler!;
         table.RemoveHandler((byte)S2CProto.s2c_scriptcall);
         table.AddHandler((byte)S2CProto.s2c_scriptcall, payload => RemoteProcedureCall.OnServerCall(payload, _env));
         (_frame, MessagesPerFrame) = BuildFrame();

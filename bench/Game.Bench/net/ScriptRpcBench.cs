@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Client.Core.Script.Binding;
-using Client.Net;
+using Client.Net.Messages;
+using Client.Net.Rpc;
 
 namespace Game.Bench.Net;
 

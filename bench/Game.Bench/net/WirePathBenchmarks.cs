@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Client.Net;
+using Client.Net.Messages;
+using Client.Net.Wire;
 
 namespace Game.Bench.Net;
 

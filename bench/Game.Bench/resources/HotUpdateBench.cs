@@ -5,6 +5,7 @@ using BenchmarkDotNet.Engines;
 using Client.Core.Utils;
 using Client.Resources;
 using Client.Shell;
+using Client.Shell.Boot;
 using Engine.Core;
 using Engine.Loop;
 using LocalServer.Http;
@@ -34,6 +35,7 @@ public class HotUpdateBench
     [GlobalSetup]
     public void Setup()
     {
+        ShellServices.Register();
         var served = Path.Combine(_root, "served");
         var lines = new List<string> { "{\"Title\":\"morvek\",\"Version\":2}" };
         for (var i = 0; i < Files; i++)

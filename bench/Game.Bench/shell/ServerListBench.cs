@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
-using Client.Shell;
+using Client.Shell.LoginRoad;
 
 namespace Game.Bench.Shell;
 

@@ -1,5 +1,10 @@
 using BenchmarkDotNet.Attributes;
+using Client.Core.Session;
 using Client.Shell;
+using Client.Shell.Boot;
+using Client.Shell.Bridge;
+using Client.Shell.LoginRoad;
+using Client.Shell.States;
 using Engine.Core;
 using Engine.Loop;
 using Engine.Platform.AppModule;
@@ -24,6 +29,7 @@ public class ShellBench
     [GlobalSetup]
     public void Setup()
     {
+        ShellServices.Register();
         _host = new Host();
         ClientLayers.Define(_host.World.Layers);
         _host.Time.FixedDeltaTime = Step;

@@ -1,4 +1,4 @@
-using Client.Shell;
+using Client.Shell.Boot;
 using Engine.Diagnostics;
 using Engine.Platform;
 using Engine.Rendering;

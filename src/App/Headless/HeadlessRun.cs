@@ -1,8 +1,9 @@
 using Client.Core.Messenger;
 using Client.Core.Script;
 using Client.Core.Script.Binding;
+using Client.Core.Session;
 using Client.Core.Table;
-using Client.Shell;
+using Client.Shell.States;
 using Engine.Loop;
 using yvLockstep;
 using LocalPlayer = Client.Player.Player;

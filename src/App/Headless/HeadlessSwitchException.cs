@@ -1,3 +1,4 @@
+
 namespace App.Headless;
 
 /// <summary>A headless switch the run refuses: its message names the switch and what it takes.</summary>

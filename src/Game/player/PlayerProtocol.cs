@@ -1,8 +1,9 @@
 using System.Globalization;
 using Client.Core.Messenger;
-using Client.Net;
+using Client.Core.Session;
+using Client.Net.Connection;
+using Client.Net.Messages;
 using Client.Proto;
-using Client.Shell;
 using Kprotocol;
 
 namespace Client.Player;
@@ -38,7 +39,7 @@ public static class PlayerProtocol
             Messenger.Broadcast(MessengerKeyDefine.Key_ExchangeServerOver);
         }
 
-        GameFSM.Instance?.OnGameEvent(GameStateEvent.GameSeverAttachEnd, null);
+        ShellAccess.GameEvents?.OnGameEvent(GameStateEvent.GameSeverAttachEnd, null);
         Span<byte> answer = stackalloc byte[AttachEndAnswer.Length];
         AttachEndAnswer.CopyTo(answer);
         PwNetAgent.Instance?.Send(answer);
@@ -48,7 +49,7 @@ public static class PlayerProtocol
     {
         PlayerAttribute.InitMagicAttributes(message.Attribs);
         Player.me.BattlePoint = message.BattlePoint;
-        if (GameClient.Instance?.IsLoginEnd == true)
+        if (ShellAccess.Status?.IsLoginEnd == true)
         {
             Messenger<string>.Broadcast(MessengerKeyDefine.Key_BattlePointChange, message.BattlePoint.ToString(CultureInfo.InvariantCulture));
         }

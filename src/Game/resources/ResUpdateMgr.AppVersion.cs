@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json.Nodes;
-using Client.Ui;
 using Engine.Diagnostics;
 using Engine.Loop;
 using Engine.Web;
@@ -152,7 +151,7 @@ public sealed partial class ResUpdateMgr
         {
             yield return request.Send();
             ClearAppVersionInfo();
-            while (UIManager.Instance.GetUIByName("UIMsgBox") is null)
+            while (!BootAccess.HasMessageBox)
             {
                 yield return Wait.NextFrame;
             }

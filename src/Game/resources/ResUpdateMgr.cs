@@ -2,9 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
+using Client.Core.Session;
 using Client.Core.Utils;
 using Client.Resources;
-using Client.Shell;
+using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Web;
 
@@ -117,8 +118,11 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
         }
     }
 
-    private static GameInit Boot =>
-        GameInit.Instance ?? throw new InvalidOperationException("The hot update runs on the boot behaviour GameInit, and there is none.");
+    private static Behaviour Boot =>
+        ShellAccess.Boot?.Behaviour ?? throw new InvalidOperationException("The hot update runs on the boot behaviour GameInit, and there is none.");
+
+    // The routines that read it run on the boot behaviour, so the boot was handed in before they started.
+    private static IClientBoot BootAccess => ShellAccess.Boot ?? throw new InvalidOperationException("The hot update has no client boot to read the edition into.");
 
     private IEnumerator LoadOrgVersion()
     {
@@ -147,7 +151,7 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
             RemoteUrl = GetJsonString(json, "updateurl");
             Log.Info("org version: " + OrgVersion.ToString(CultureInfo.InvariantCulture));
             Log.Info("org url:" + RemoteUrl);
-            EditionConfig.InitConfigs(json);
+            BootAccess.InitEditionConfigs(json);
         }
         catch (Exception e) when (IsBadData(e))
         {
@@ -224,7 +228,7 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
             return false;
         }
 
-        GameInit.Instance?.SetTiShenState(OrgVersion == GetJsonInt(head, "AdV"));
+        ShellAccess.Boot?.SetTiShenState(OrgVersion == GetJsonInt(head, "AdV"));
         RemoteVersion = Required(head, "Version").GetValue<int>();
         AssetBundleRecompressMgr.SetCompleteFunc(OnAssetBundleRecompress, ThreadPriority.Normal);
         mUpdateResList.Clear();

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Client.Core.Script.Binding;
+using Client.Shell.LoginRoad;
+using Client.Shell.Reports;
 using KeraLua;
 using LuaFunction = Client.Core.Script.Binding.LuaFunction;
 

@@ -1,5 +1,10 @@
 using Client.Core.Script;
 using Client.Core.Script.Binding;
+using Client.Core.Session;
+using Client.Shell.Bridge;
+using Client.Shell.Facade;
+using Client.Shell.LoginRoad;
+using Client.Shell.States;
 using KeraLua;
 
 namespace Client.Shell;

@@ -1,4 +1,5 @@
 using Client.Core.Table;
+using Client.Shell.LoginRoad;
 
 namespace Client.Shell;
 

@@ -1,4 +1,5 @@
 using Client.Resources;
+using Client.Shell.Boot;
 using Engine.Core.Templates;
 
 namespace Client.Shell;

@@ -1,9 +1,9 @@
 using Client.Core.Messenger;
 using Client.Core.Script;
+using Client.Core.Session;
 using Client.Core.Table;
 using Client.Player;
 using PlayerData = Client.Player.Player;
-using Client.Shell;
 using Engine.Diagnostics;
 
 namespace Client.Ui;
@@ -174,7 +174,7 @@ public sealed class OpenSystemManager
 
     private void OnTaskValueChange(ushort group, ushort id, long value, long oldValue)
     {
-        if (value == 1 && oldValue != 1 && GameClient.Instance is { IsLoginEnd: true } && ItemOf(id) is { } item)
+        if (value == 1 && oldValue != 1 && ShellAccess.Status is { IsLoginEnd: true } && ItemOf(id) is { } item)
         {
             Messenger<string>.Broadcast(MessengerKeyDefine.Key_OpenSystem, item.UIClassName);
         }

@@ -1,5 +1,5 @@
 using Client.Core.Messenger;
-using Client.Shell;
+using Client.Core.Session;
 using Engine.Core;
 
 namespace Client.Ui;
@@ -45,7 +45,7 @@ public sealed class UIRedTipsCollect : Behaviour
 
     protected override void Start()
     {
-        if (GameClient.Instance is { IsLoginEnd: true })
+        if (ShellAccess.Status is { IsLoginEnd: true })
         {
             SetMainTips();
         }

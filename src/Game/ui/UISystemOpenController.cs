@@ -1,5 +1,5 @@
 using Client.Core.Messenger;
-using Client.Shell;
+using Client.Core.Session;
 using Engine.Core;
 
 namespace Client.Ui;
@@ -41,7 +41,7 @@ public sealed class UISystemOpenController : Behaviour
 
     protected override void Start()
     {
-        if (GameClient.Instance is not { IsLoginEnd: true })
+        if (ShellAccess.Status is not { IsLoginEnd: true })
         {
             return;
         }

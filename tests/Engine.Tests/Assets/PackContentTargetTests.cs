@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text.Json;
-using Client.Net;
-using Client.Shell;
+using Client.Net.Wire;
+using Client.Shell.Boot;
 using Engine.Assets;
 
 namespace Engine.Tests.Assets;

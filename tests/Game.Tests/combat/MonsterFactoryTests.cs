@@ -9,7 +9,7 @@ using Client.Core.Script.Binding;
 using Client.Dungeon.Host;
 using Client.Dungeon.Settings;
 using Client.Presentation;
-using Client.Shell;
+using Client.Shell.Facade;
 using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 using yvLockstep;

@@ -1,4 +1,5 @@
-using Client.Net;
+using Client.Net.Connection;
+using Client.Net.Messages;
 
 namespace Client.Tests.Net;
 

@@ -1,4 +1,4 @@
-using Client.Shell;
+using Client.Shell.Boot;
 using Engine.Platform.AppModule;
 using LocalServer;
 using LocalServer.Roles;

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
-using Client.Net;
+using Client.Net.Messages;
+using Client.Net.Wire;
 
 namespace Client.Tests.Net;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Client.Core.Utils;
 using Client.Resources;
-using Client.Shell;
+using Client.Shell.Boot;
 using Client.Tests.Shell;
 using Engine.Core;
 using LocalServer.Http;

@@ -1,4 +1,5 @@
-using Client.Shell;
+using Client.Shell.LoginRoad;
+using Client.Shell.States;
 
 namespace Client.Tests.Shell;
 

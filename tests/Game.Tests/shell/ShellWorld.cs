@@ -1,4 +1,7 @@
 using Client.Shell;
+using Client.Shell.Boot;
+using Client.Shell.Bridge;
+using Client.Shell.Reports;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Loop;
@@ -22,6 +25,7 @@ internal sealed class ShellWorld : IDisposable
     public ShellWorld(float frameSeconds = 1f / 60f, IRuntimePermissions? permissions = null)
     {
         Directory.CreateDirectory(_folder);
+        ShellServices.Register();
         Input = new ManualInputSource();
         Host = new Host(null, Input) { Preferences = new Preferences(Path.Combine(_folder, Preferences.FileName)) };
         Clock = new ManualClock(Host, frameSeconds);

@@ -1,7 +1,7 @@
 using Client.Core.Messenger;
 using Client.Core.Script;
 using Client.Dungeon.Host;
-using Client.Net;
+using Client.Net.Rpc;
 using Client.Social;
 using Client.Tests.Dungeon.Host;
 using Client.Tests.Core.Script;

@@ -1,6 +1,7 @@
 using Client.Core.Messenger;
 using Client.Player;
 using Client.Shell;
+using Client.Shell.LoginRoad;
 using Client.Tests.Core.Script;
 using Client.Ui;
 using Engine.Core;
@@ -23,6 +24,7 @@ public sealed class OpenSystemTests : IDisposable
 
     public OpenSystemTests()
     {
+        ShellServices.Register();
         onOpenSystem = announced.Add;
         Messenger<string>.AddListener(MessengerKeyDefine.Key_OpenSystem, onOpenSystem);
         LoadWindows([Window("UIBag"), Window("UIShop"), Window("UIMail")], Tab("UIBagGems", "UIBag"), Tab("UIShopVip", "UIShop"));

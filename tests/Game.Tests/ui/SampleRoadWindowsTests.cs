@@ -2,6 +2,7 @@ using System.Numerics;
 using Client.Core.Messenger;
 using Client.Core.Script.Binding;
 using Client.Shell;
+using Client.Shell.LoginRoad;
 using Client.Tests.Core.Script;
 using Client.Ui;
 using Engine.Core;
@@ -46,6 +47,7 @@ public sealed class SampleRoadWindowsTests : IDisposable
 
     public SampleRoadWindowsTests(SampleBundles bundles)
     {
+        ShellServices.Register();
         ShellLuaClasses.Register();
         UiLuaClasses.Register();
         ScriptWindowLuaClasses.Register();

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Client.Net;
+using Client.Net.Messages;
 using Google.Protobuf;
 using Kprotocol;
 using LocalServer.Wire;

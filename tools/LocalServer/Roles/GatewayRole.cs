@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
-using Client.Net;
+using Client.Net.Connection;
+using Client.Net.Messages;
 using Engine.Platform.AppModule;
 using LocalServer.Wire;
 

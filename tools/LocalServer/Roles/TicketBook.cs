@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Client.Net;
+using Client.Net.Messages;
 
 namespace LocalServer.Roles;
 

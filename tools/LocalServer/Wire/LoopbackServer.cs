@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Client.Net;
+using Client.Net.Wire;
 using Engine.Diagnostics;
 
 namespace LocalServer.Wire;

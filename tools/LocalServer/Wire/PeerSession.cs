@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Threading.Channels;
-using Client.Net;
+using Client.Net.Messages;
+using Client.Net.Wire;
 using Engine.Diagnostics;
 
 namespace LocalServer.Wire;

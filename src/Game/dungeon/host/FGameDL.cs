@@ -1,10 +1,10 @@
 using System.Numerics;
 using Client.Combat;
 using Client.Combat.Sdf;
+using Client.Core.Session;
 using Client.Dungeon.Rooms;
 using Client.Presentation;
 using Client.Resources;
-using Client.Shell;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Rendering;

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Client.Combat.Random;
 using Client.Core.Messenger;
+using Client.Core.Session;
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Settings;
 using Client.Resources;
-using Client.Shell;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Core.Templates;
@@ -298,7 +298,7 @@ public sealed partial class GameClientDL : Behaviour
         LockStepManager.Init(OnExecuteSyncFrame, OnLockstepUpdate, OnRecycleSyncFrame);
     }
 
-    protected override void Start() => LTime.targetFrameRate = (uint)(GameClient.Instance?.TargetFramerate ?? GameClient.LogicFrameRate);
+    protected override void Start() => LTime.targetFrameRate = (uint)(ShellAccess.Status?.TargetFramerate ?? ShellAccess.LogicFrameRate);
 
     protected override void OnDestroy()
     {

@@ -1,5 +1,5 @@
 using Client.Combat.Random;
-using Client.Shell;
+using Client.Core.Session;
 using Engine.Diagnostics;
 using Engine.Loop;
 using yvLockstep;
@@ -46,7 +46,7 @@ public static class GameDLEntry
         host.Random = new TarnRandom((int)(WallClock.Ticks & 0x7FFFFFFF));
         host.SeedDungeonRng();
         RegisterGenerators(host);
-        GameFSM.Instance?.OnGameEvent(startEvent, null);
+        ShellAccess.GameEvents?.OnGameEvent(startEvent, null);
     }
 
     // Every run's generator joins a digest that is on; the structure generators join once.

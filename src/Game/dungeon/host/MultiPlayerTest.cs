@@ -1,6 +1,6 @@
 using Client.Core.Script;
 using Client.Core.Script.Binding;
-using Client.Shell;
+using Client.Core.Session;
 using Engine.Diagnostics;
 
 namespace Client.Dungeon.Host;
@@ -10,7 +10,7 @@ public static class MultiPlayerTest
 {
     private const string TeamMemberCountPath = "Team.GetTeamMemberCount";
 
-    public static bool IsMultiPlayer() => TeamMemberCount() > 1 || GameInit.Instance?.forceMultiPlayer == true;
+    public static bool IsMultiPlayer() => TeamMemberCount() > 1 || ShellAccess.Boot?.Settings?.forceMultiPlayer == true;
 
     // None when the team has no counter, the counter gives nothing or no integer, or it fails.
     private static long? TeamMemberCount()

@@ -1,8 +1,8 @@
 using Client.Combat;
 using Client.Core.Script;
+using Client.Core.Session;
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Settings;
-using Client.Shell;
 using Engine.Diagnostics;
 using yvLockstep;
 

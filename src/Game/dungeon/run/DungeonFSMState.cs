@@ -1,8 +1,8 @@
 using Client.Core.Script;
+using Client.Core.Session;
 using Client.Core.Table;
 using Client.Dungeon.Host;
 using Client.DungeonLink;
-using Client.Shell;
 using Engine.Diagnostics;
 using yvLockstep;
 

@@ -1,8 +1,8 @@
 using Client.Core.Script.Binding;
+using Client.Core.Session;
 using Client.Dungeon.Host;
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Settings;
-using Client.Shell;
 using KeraLua;
 using yvLockstep;
 

@@ -2,7 +2,7 @@ using Client.Core.Messenger;
 using Client.Core.Script;
 using Client.Core.Script.Binding;
 using Client.Core.Table;
-using Client.Net;
+using Client.Net.Rpc;
 using Client.Social;
 using ContentPacker;
 using Engine.Assets;
@@ -185,6 +185,6 @@ public sealed class ScriptWorld : IDisposable
         Host.Quit();
         Log.Dispose();
         BundleSources.Current = null;
-        Client.Shell.PlayerRandName.Reset();
+        Client.Shell.LoginRoad.PlayerRandName.Reset();
     }
 }

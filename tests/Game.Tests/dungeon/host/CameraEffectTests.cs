@@ -1,8 +1,8 @@
 using System.Numerics;
+using Client.Core.Session;
 using Client.Dungeon.Host;
 using Client.Presentation;
 using Client.Resources;
-using Client.Shell;
 using Client.Tests.Resources;
 using Engine.Assets;
 using Engine.Core;

@@ -1,8 +1,8 @@
 using Client.Dungeon.Host;
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
+using Client.Shell.Boot;
 using Engine.Diagnostics;
-using Client.Shell;
 using Client.Tests.Core.Script;
 using Client.Tests.Shell;
 using RunDungeon = Client.Dungeon.Run.Dungeon;

@@ -1,5 +1,7 @@
+using Client.Core.Session;
 using Client.Dungeon.Host;
-using Client.Shell;
+using Client.Shell.LoginRoad;
+using Client.Shell.States;
 using Client.Tests.Core.Script;
 using Client.Tests.Shell;
 using yvLockstep;

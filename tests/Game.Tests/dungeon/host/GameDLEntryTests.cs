@@ -1,7 +1,10 @@
 using Client.Core.Messenger;
+using Client.Core.Session;
 using Client.Dungeon.Host;
 using Client.Dungeon.Run;
 using Client.Shell;
+using Client.Shell.LoginRoad;
+using Client.Shell.States;
 using Client.Presentation;
 using Client.Tests.Core.Script;
 using Client.Tests.Ui;
@@ -28,6 +31,7 @@ public sealed class GameDLEntryTests : IDisposable
     public GameDLEntryTests(SampleBundles bundles)
     {
         WallClock.SetSource(() => _ticks++);
+        ShellServices.Register();
         _world = new DungeonScripts(bundles);
         _dl = _world.DL;
         GameStateManager.Instance.Initialize();

@@ -5,7 +5,7 @@ using Client.Dungeon.Host;
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Settings;
 using Client.Resources;
-using Client.Shell;
+using Client.Shell.Facade;
 using Client.Tests.Combat;
 using Client.Tests.Dungeon.Rooms;
 using Client.Tests.Core.Script;

@@ -1,6 +1,6 @@
+using Client.Core.Session;
 using Client.Dungeon.Run;
 using Client.DungeonLink;
-using Client.Shell;
 using Client.Tests.DungeonLink;
 using Client.Tests.Core.Script;
 using Engine.Diagnostics;

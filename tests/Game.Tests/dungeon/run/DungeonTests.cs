@@ -1,9 +1,9 @@
 using Client.Combat;
+using Client.Core.Session;
 using Client.Dungeon.Host;
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
-using Client.Shell;
 using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 using yvLockstep;

@@ -1,10 +1,10 @@
 using System.Text;
 using Client.Core.Messenger;
+using Client.Core.Session;
 using Client.Core.Table;
 using Client.Dungeon.Host;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
-using Client.Shell;
 using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 using LocalPlayer = Client.Player.Player;

@@ -1,0 +1,14 @@
+namespace Client.Core.Session;
+
+/// <summary>What the parts below the shell read of the application shell's client root and reconnect manager.</summary>
+public interface ISessionStatus
+{
+    /// <summary>The client root is there and its login has ended; false without a client root.</summary>
+    bool IsLoginEnd { get; }
+
+    /// <summary>The reconnect manager is there and is reconnecting; false without one.</summary>
+    bool IsReconnecting { get; }
+
+    /// <summary>The logic ticks per second of the client root; <see cref="ShellAccess.LogicFrameRate"/> without one.</summary>
+    ulong TargetFramerate { get; }
+}

@@ -1,0 +1,38 @@
+namespace Client.Net.Messages;
+
+/// <summary>The ids of the messages the game server sends to the client; 33 to 62 are valid.</summary>
+public enum S2CProto : byte
+{
+    s2c_clientbegin = 32,
+    s2c_PlayerAttachEnd = 33,
+    s2c_sync_attrib = 34,
+    s2c_sync_aptitude = 35,
+    s2c_shutdownreason = 36,
+    s2c_syncplayerend = 37,
+    s2c_synccurplayer = 38,
+    s2c_playerexp = 39,
+    s2c_syncitem = 40,
+    s2c_removeitem = 41,
+    s2c_playeruiscript = 42,
+    s2c_switchitem = 43,
+    s2c_roomresize = 44,
+    s2c_playerlevelup = 45,
+    s2c_serverping = 46,
+    s2c_msgshow = 47,
+    s2c_useitem_result = 48,
+    s2c_replyclientping = 49,
+    s2c_syncplayertaskvalue = 50,
+    s2c_itemcountsync = 51,
+    s2c_syncplayeralltaskvalue = 52,
+    s2c_scriptcall = 53,
+    s2c_mail = 54,
+    s2c_format_msg = 55,
+    s2c_extendchat = 56,
+    s2c_team = 57,
+    s2c_family = 58,
+    s2c_playerrelation = 59,
+    s2c_notifyplayerexchange = 60,
+    s2c_queryinteractioninfo = 61,
+    s2c_synplayer_extend = 62,
+    s2c_end = 63,
+}

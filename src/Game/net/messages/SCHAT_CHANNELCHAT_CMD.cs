@@ -1,0 +1,52 @@
+namespace Client.Net.Messages;
+
+/// <summary>
+/// A message to a channel (sub id 33) or a chat-log entry (sub id 43). The sub size and the content length are
+/// written as placeholders and patched once the content is written.
+/// </summary>
+public sealed class SCHAT_CHANNELCHAT_CMD : VariableLengthPwProtocol
+{
+    public byte channelType;
+    public string msg = string.Empty;
+    public byte sentlen;
+    public byte subProtocol = (byte)chat_Protocol.channelchat;
+    public ushort subSize;
+    public byte[]? data;
+    private int sentlenOffset;
+    private int subSizeOffset;
+
+    public SCHAT_CHANNELCHAT_CMD() => ProtocolType = (byte)C2SProto.c2s_chat;
+
+    /// <summary>Content over 255 bytes is refused before anything is written.</summary>
+    public override void Encode(ref PacketEncoder encoder)
+    {
+        ChatContent.ShortLength(ChatContent.Length(data, msg));
+        base.Encode(ref encoder);
+        encoder.Pack(subProtocol);
+        subSizeOffset = encoder.Offset;
+        encoder.Pack(subSize);
+        encoder.Pack(channelType);
+        sentlenOffset = encoder.Offset;
+        encoder.Pack(sentlen);
+        sentlen = ChatContent.ShortLength(ChatContent.Pack(ref encoder, data, msg));
+    }
+
+    public override void OnEncoded(ref PacketEncoder encoder)
+    {
+        base.OnEncoded(ref encoder);
+        subSize = (ushort)(ProtocolSize - GetHeadSize());
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(encoder.Raw[subSizeOffset..], subSize);
+        encoder.Raw[sentlenOffset] = sentlen;
+    }
+
+    public override void Decode(ref PacketDecoder decoder)
+    {
+        base.Decode(ref decoder);
+        subProtocol = decoder.UnpackByte();
+        subSize = decoder.UnpackUShort();
+        channelType = decoder.UnpackByte();
+        sentlen = decoder.UnpackByte();
+        data = decoder.UnpackByteArray(sentlen);
+        msg = string.Empty;
+    }
+}

@@ -1,0 +1,118 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+
+namespace Client.Net.Wire;
+
+/// <summary>
+/// The packet cipher: an XOR keystream driven by the key table. The keystream depends only on the key and the body
+/// length, never on the data, so the same routine enciphers and deciphers, and every body starts from the same key.
+/// </summary>
+public static class PwEncipher
+{
+    private static readonly object InstallLock = new();
+    private static PwCipherConstants? _constants;
+    private static uint[] g_uPublicKeys = [];
+    /// <summary>The key table's length, taken from the table when it is installed.</summary>
+    public static uint uNumOfPubKeys { get; private set; }
+    private static uint _keystreamC;
+
+    /// <summary>
+    /// Fills the table once, before the first connection. Installing the same constants again is allowed; different
+    /// ones are refused because both peers of every open connection rely on them.
+    /// </summary>
+    public static void Install(PwCipherConstants constants)
+    {
+        ArgumentNullException.ThrowIfNull(constants);
+        lock (InstallLock)
+        {
+            if (_constants is not null)
+            {
+                if (!SameValues(_constants, constants))
+                {
+                    throw new InvalidOperationException("Different cipher constants are already installed.");
+                }
+
+                return;
+            }
+
+            _keystreamC = constants.KeystreamC;
+            g_uPublicKeys = constants.TableArray;
+            uNumOfPubKeys = (uint)g_uPublicKeys.Length;
+            _constants = constants;
+        }
+    }
+
+    public static bool IsInstalled => _constants is not null;
+
+    public static int QMX_EncodeBuf(ulong length, Span<byte> buffer, ref uint key) => QMX_DecodeEncode(length, buffer, key);
+
+    public static int QMX_DecodeBuf(ulong length, Span<byte> buffer, ref uint key) => QMX_DecodeEncode(length, buffer, key);
+
+    public static int QMX_DecodeEncode(ulong length, Span<byte> buffer, uint key)
+    {
+        var table = Table;
+        var wordCount = (int)(length / 4);
+        var words = MemoryMarshal.Cast<byte, uint>(buffer[..(wordCount * 4)]);
+        var k = key;
+        for (var w = 0; w < words.Length; w++)
+        {
+            var n = (uint)(words.Length - 1 - w);
+
+            // The table length is fixed, so the modulus is by a constant, which the compiler turns into a multiply.
+            k = table[(k + n) % (uint)PwCipherConstants.TableLength] + _keystreamC;
+            words[w] ^= BitConverter.IsLittleEndian ? k : BinaryPrimitives.ReverseEndianness(k);
+        }
+
+        var rest = (int)(length % 4);
+        if (rest != 0)
+        {
+            k ^= table[rest];
+            var tail = buffer.Slice(wordCount * 4, rest);
+            for (var b = 0; b < rest; b++)
+            {
+                tail[b] ^= (byte)k;
+                k >>= 8;
+            }
+        }
+
+        return 0;
+    }
+
+    public static uint NE_GETKEY(uint scrambled) => Unscramble(scrambled, Constants);
+
+    public static uint NE_MAKEKEY(uint key) => Scramble(key, Constants);
+
+    internal static uint Unscramble(uint x, PwCipherConstants constants)
+    {
+        x ^= constants.ScramblerA;
+        x -= constants.ScramblerB;
+        x = SwapOuterBytes(x);
+        return ~x;
+    }
+
+    internal static uint Scramble(uint key, PwCipherConstants constants)
+    {
+        var x = ~key;
+        x = SwapOuterBytes(x);
+        x += constants.ScramblerB;
+        return x ^ constants.ScramblerA;
+    }
+
+    private static uint SwapOuterBytes(uint x) => (x & 0x00FFFF00u) | (x >> 24) | (x << 24);
+
+    private static PwCipherConstants Constants =>
+        _constants ?? throw new InvalidOperationException("The cipher constants have not been installed.");
+
+    private static uint[] Table
+    {
+        get
+        {
+            _ = Constants;
+            return g_uPublicKeys;
+        }
+    }
+
+    private static bool SameValues(PwCipherConstants a, PwCipherConstants b) =>
+        a.ScramblerA == b.ScramblerA && a.ScramblerB == b.ScramblerB && a.KeystreamC == b.KeystreamC &&
+        a.TableArray.AsSpan().SequenceEqual(b.TableArray);
+}

@@ -1,0 +1,161 @@
+namespace Client.Net.Wire;
+
+/// <summary>
+/// A fixed-capacity circular byte queue. Writes that do not fit and reads of more than is held are refused whole,
+/// so the ring never holds half a write and never loses bytes to a failed read.
+/// </summary>
+public class RingBuffer
+{
+    protected readonly byte[] _innerBuffer;
+    protected int _head;
+    protected int _tail;
+
+    public RingBuffer(int capacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(capacity);
+        Capacity = capacity;
+        _innerBuffer = new byte[capacity];
+    }
+
+    public int Capacity { get; }
+
+    public int ContentLength { get; protected set; }
+
+    public void Reset()
+    {
+        ContentLength = 0;
+        _head = 0;
+        _tail = 0;
+    }
+
+    public void Write(byte[] source) => Write(source, 0, source?.Length ?? 0);
+
+    public void Write(byte[] source, int size) => Write(source, 0, size);
+
+    public void Write(byte[] source, int offset, int size)
+    {
+        if (source is null)
+        {
+            throw new ArgumentNullException(nameof(source), "Source buffer can't be null.");
+        }
+
+        if (offset < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(offset), "Offset must be equal or greater than zero.");
+        }
+
+        if (size <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(size), "Size must greater than zero.");
+        }
+
+        if (source.Length < offset + size)
+        {
+            throw new ArgumentException("Source buffer too small for requested input.", nameof(size));
+        }
+
+        if (Capacity < ContentLength + size)
+        {
+            throw new ArgumentException("RingBuffer capacity insufficient for write.", nameof(size));
+        }
+
+        Write(source.AsSpan(offset, size));
+    }
+
+    public void Write(ReadOnlySpan<byte> source)
+    {
+        if (ContentLength + source.Length > Capacity)
+        {
+            throw new InvalidOperationException("RingBuffer capacity insufficient for write.");
+        }
+
+        while (source.Length > 0)
+        {
+            var piece = Math.Min(Capacity - _tail, source.Length);
+            source[..piece].CopyTo(_innerBuffer.AsSpan(_tail));
+            source = source[piece..];
+            ContentLength += piece;
+            _tail = Advance(_tail, piece);
+        }
+    }
+
+    public void Read(byte[] dest) => Read(dest, 0, dest?.Length ?? 0);
+
+    public void Read(byte[] dest, int size) => Read(dest, 0, size);
+
+    public void Read(byte[] dest, int offset, int size)
+    {
+        CheckOutputRange(dest, offset, size);
+        if (ContentLength < size)
+        {
+            throw new ArgumentException("RingBuffer contents insufficient for read operation.", nameof(size));
+        }
+
+        Read(dest.AsSpan(offset, size));
+    }
+
+    public void Read(Span<byte> dest)
+    {
+        if (ContentLength < dest.Length)
+        {
+            throw new InvalidOperationException("RingBuffer contents insufficient for read operation.");
+        }
+
+        var copied = 0;
+        while (copied < dest.Length)
+        {
+            var piece = Math.Min(Capacity - _head, dest.Length - copied);
+            _innerBuffer.AsSpan(_head, piece).CopyTo(dest[copied..]);
+            copied += piece;
+            ContentLength -= piece;
+            _head = Advance(_head, piece);
+        }
+    }
+
+    public bool Peek(byte[] dest) => Peek(dest, 0, dest?.Length ?? 0);
+
+    public bool Peek(byte[] dest, int size) => Peek(dest, 0, size);
+
+    public bool Peek(byte[] dest, int offset, int size)
+    {
+        CheckOutputRange(dest, offset, size);
+        if (ContentLength < size)
+        {
+            return false;
+        }
+
+        var first = Math.Min(Capacity - _head, size);
+        _innerBuffer.AsSpan(_head, first).CopyTo(dest.AsSpan(offset));
+        _innerBuffer.AsSpan(0, size - first).CopyTo(dest.AsSpan(offset + first));
+        return true;
+    }
+
+    protected int Advance(int index, int count)
+    {
+        index += count;
+        return index == Capacity ? 0 : index;
+    }
+
+    private static void CheckOutputRange(byte[] dest, int offset, int size)
+    {
+        if (dest is null)
+        {
+            throw new ArgumentNullException(nameof(dest), "Dest buffer can't be null.");
+        }
+
+        if (offset < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(offset), "Offset must be equal or greather than zero.");
+        }
+
+        if (size <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(size), "Size must be greather than zero.");
+        }
+
+        if (dest.Length < offset + size)
+        {
+            throw new ArgumentException("Source buffer too small for requested output.", nameof(size));
+        }
+    }
+}

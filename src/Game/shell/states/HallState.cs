@@ -1,0 +1,168 @@
+using Client.Core.Messenger;
+using Client.Core.Pool;
+using Client.Core.Script;
+using Client.Core.Session;
+using Client.Dungeon.Host;
+using Client.Dungeon.Run;
+using Client.Dungeon.Settings;
+using Client.DungeonLink;
+using Client.Net.Connection;
+using Client.Presentation;
+using Client.Resources;
+using Client.Shell.LoginRoad;
+using Client.Ui;
+using Engine.Diagnostics;
+using yvLockstep;
+
+namespace Client.Shell.States;
+
+/// <summary>
+/// The shared world: the player is attached, the hall windows are open and the scripts tick. Each entry starts from
+/// a clean dungeon side; a run that has been initialised hands over to the dungeon state on the next tick.
+/// </summary>
+public sealed class HallState() : GameState(GameStateType.Hall)
+{
+    public const string MainWindow = "UIMain";
+    public const string DungeonWindow = "UIDungeon";
+    public const string FightingWindow = "UIFighting";
+    public const string DisasterWindow = "UIDisaster";
+    public const string SettleWindow = "UISettle";
+    public const string ChangeLoadingShow = "ChangeLoadingShow";
+
+    protected override void OnEnter()
+    {
+        ObjectPoolManager.ClearHalf(0);
+        SettingManagers.ClearCaches();
+        var host = GameClientDL.Instance;
+        host.CurrentDungeonId = -1;
+        host.ResetDungeon();
+        Messenger<bool>.Broadcast(ChangeLoadingShow, false);
+        Messenger<bool>.Broadcast(MessengerKeyDefine.Key_HideMainUI, false);
+        var windows = UIManager.Instance;
+        windows.CloseUI(FightingWindow);
+        windows.CloseUI(DisasterWindow);
+        windows.CloseUI(SettleWindow);
+
+        // The index and the token of the last run stay: only the scripts set them.
+        host.ServerDomain = string.Empty;
+        host.ServerHost = string.Empty;
+        host.ServerWebSocketDomain = string.Empty;
+        host.ServerTcpPort = 0;
+        host.ServerUdpPort = 0;
+        host.ServerWebSocketPort = 0;
+        host.ServerWebSocketUsingSSL = 0;
+        LockStepManager.Reset();
+        GameWorldClient.Instance.Close();
+    }
+
+    protected override void OnGameUpdate()
+    {
+        PwNetAgent.Instance?.GameUpdate();
+        LuaScriptMgr.Instance?.GameDLUpdate();
+        RunStates.PumpReconnect();
+        if (GameClientDL.Instance.CurrentDungeon is { IsInit: true })
+        {
+            GameFSM.Instance?.ChangeState(GameStateType.Dungeon);
+        }
+    }
+
+    protected override void OnExit() => UIManager.Instance.CloseAllUI();
+
+    protected internal override void OnGameEventCore(GameStateEvent gameEvent, GameStateEventArgs? args)
+    {
+        switch (gameEvent)
+        {
+            case GameStateEvent.StartDungeon:
+                StartRun(resume: false);
+                break;
+            case GameStateEvent.ContinueDungeon:
+                StartRun(resume: true);
+                break;
+            case GameStateEvent.GameServerConnected:
+                ReconnectManager.Instance?.ReconnectSuccess();
+                Messenger.Broadcast(MessengerKeyDefine.Key_GameServerConnected);
+                break;
+            case GameStateEvent.ConnectGameServerFailed:
+                ReconnectManager.Instance?.Reconnect(true);
+                Messenger.Broadcast(MessengerKeyDefine.Key_GameServerConnectFailed);
+                break;
+            case GameStateEvent.GameServerDisconnected:
+                ReconnectManager.Instance?.Reconnect(true);
+                Messenger.Broadcast(MessengerKeyDefine.Key_GameServerDisconnected);
+                break;
+            case GameStateEvent.ReconnectFailed:
+                RunStates.OnReconnectFailed();
+                break;
+            case GameStateEvent.GameSeverAttachEnd:
+                OnPlayerAttachEnd();
+                break;
+            default:
+                RunStates.ToTheDungeon(gameEvent, args);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Initialises and plays the run whose id the dungeon entry stored, with the presentation of its type. A failure
+    /// is logged and goes back to the raiser, and through it to the script that called the entry.
+    /// </summary>
+    internal static void StartRun(bool resume)
+    {
+        Log.Info(resume ? "InTheHallState ContinueDungeon" : "InTheHallState StartDungeon");
+        try
+        {
+            var host = GameClientDL.Instance;
+            host.InitDungeon();
+            if (host.CurrentDungeon is not { } dungeon)
+            {
+                return;
+            }
+
+            if (resume)
+            {
+                host.ContinuePlay();
+            }
+            else
+            {
+                host.PlayDungeon();
+            }
+
+            var type = dungeon.Setting?.DungeonType ?? DungeonType.Normal;
+            if (type == DungeonType.DuJie)
+            {
+                UIManager.Instance.OpenUI(DisasterWindow, null, AssetBundleLoadQueue.Quick);
+                return;
+            }
+
+            UIManager.Instance.OpenUI(FightingWindow, null, AssetBundleLoadQueue.Quick);
+            VMonster.updateInterval = type is DungeonType.TowerClimbing or DungeonType.TowerWatching or DungeonType.UnrealGate ? 0.06f : 0.04f;
+        }
+        catch (Exception e)
+        {
+            if (resume)
+            {
+                Log.Error(e.Message);
+                Log.Exception(e);
+            }
+            else
+            {
+                Log.Exception(e);
+                Log.Error(e.Message);
+            }
+
+            throw;
+        }
+    }
+
+    private static void OnPlayerAttachEnd()
+    {
+        var windows = UIManager.Instance;
+        if (!windows.IsOpened(MainWindow))
+        {
+            windows.OpenUI(MainWindow, null, AssetBundleLoadQueue.Quick);
+            windows.OpenUI(DungeonWindow, null, AssetBundleLoadQueue.Slow);
+        }
+
+        Messenger.Broadcast(MessengerKeyDefine.Key_PlayerAttachEnd);
+    }
+}

@@ -1,0 +1,190 @@
+using Client.Core.Messenger;
+using Client.Core.Session;
+using Client.Net.Connection;
+using Client.Net.Messages;
+using Client.Player;
+using Client.Shell.Handlers;
+using Client.Tests.Net.Connection;
+using Engine.Diagnostics;
+using Google.Protobuf;
+using Kprotocol;
+using LocalPlayer = Client.Player.Player;
+
+namespace Client.Tests.Shell.Handlers;
+
+/// <summary>The game server's handler table over an attached link on the scripted transport.</summary>
+[Collection(LockstepWorldCollection.Name)]
+public sealed class GameServerDispatchTests : IDisposable
+{
+    private readonly ConnectionWorld _world = new();
+
+    public GameServerDispatchTests()
+    {
+        _world.UpGameServer();
+        LocalPlayer.me.Reset();
+    }
+
+    public void Dispose()
+    {
+        LocalPlayer.me.Reset();
+        _world.Dispose();
+    }
+
+    private PwGameServerProtocolHandler Table => _world.GameServerTable;
+
+    [Fact]
+    public void A_server_ping_and_a_reply_in_one_body_answer_once_and_note_the_reply()
+    {
+        _world.Pinger.PingGameServer();
+        _world.Transport.Sent.Clear();
+        _world.Now += 2f;
+
+        Table.HandleProtocol([0x2E, 0x02, 0x00, 0x31, 0x02, 0x00]);
+
+        Assert.Equal([[(byte)C2SProto.c2s_replyserverping]], _world.Transport.Sent);
+        Assert.Equal(_world.Now, _world.Pinger.GameServerReplyPingTime);
+        Assert.True(_world.Pinger.IsGameServerPingAnswered);
+    }
+
+    [Fact]
+    public void A_shutdown_reason_ends_the_scan_and_the_link()
+    {
+        var shutdown = Message(S2CProto.s2c_shutdownreason, new SHUTDOWNREASON { Reason = 0 });
+
+        Table.HandleProtocol([.. shutdown, 0x2E, 0x02, 0x00]);
+
+        Assert.Empty(_world.Transport.Sent);
+        Assert.Equal(PwNetAgent.ConnectionState.Idle, _world.Agent.NetConnectionState);
+        Assert.Equal([GameStateEvent.GameServerDisconnected], _world.Events);
+        Assert.True(_world.Log.Contains(LogLevel.Info, "ShutdownByServer SHUTDOWN_REASON_Undefined"));
+    }
+
+    [Fact]
+    public void Skipped_and_invalid_ids_move_the_scan_by_their_size()
+    {
+        byte[] team = [57, 10, 0, .. new byte[8]];
+        byte[] invalid = [70, 5, 0, 1, 2, 3];
+        byte[] ping = [0x2E, 0x02, 0x00];
+
+        Table.HandleProtocol([.. team, .. invalid, .. ping]);
+
+        Assert.Equal(1, _world.SentWithId((byte)C2SProto.c2s_replyserverping));
+        Assert.True(_world.Log.Contains(LogLevel.Exception, "Invalid gameserver protocol 70"));
+        Assert.DoesNotContain(_world.Log.Entries, e => e.Message.Contains("s2c_team", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0x2E, 0x02, 0x00, 0x31, 0x02 }, "VariableLengthPwProtocol gameserver protocol s2c_replyclientping 49 failed.")]
+    [InlineData(new byte[] { 0x2E, 0x02, 0x00, 0x31, 0x00, 0x00, 0x2E, 0x02, 0x00 }, "Invalid protocol size, id = s2c_replyclientping.")]
+    [InlineData(new byte[] { 0x2E, 0x02, 0x00, 0x31, 0x01, 0x00, 0x2E, 0x02, 0x00 }, "Invalid protocol size, id = s2c_replyclientping.")]
+    [InlineData(new byte[] { 0x2E, 0x02, 0x00, 0x31, 0x09, 0x00, 0x2E, 0x02, 0x00 }, "Invalid protocol size, id = s2c_replyclientping.")]
+    public void A_header_that_leads_nowhere_is_logged_and_ends_the_body(byte[] body, string line)
+    {
+        Table.HandleProtocol(body);
+
+        Assert.True(_world.Log.Contains(LogLevel.Error, line));
+        Assert.Equal(1, _world.SentWithId((byte)C2SProto.c2s_replyserverping));
+        Assert.Equal(PwNetAgent.ConnectionState.GameServer, _world.Agent.NetConnectionState);
+    }
+
+    [Fact]
+    public void An_undecodable_payload_between_good_messages_is_logged_and_the_rest_handled()
+    {
+        byte[] bad = [(byte)S2CProto.s2c_syncplayerend - 1, 4, 0, 0xFF, 0xFF];
+
+        Table.HandleProtocol([0x2E, 0x02, 0x00, .. bad, 0x2E, 0x02, 0x00]);
+
+        Assert.Equal(2, _world.SentWithId((byte)C2SProto.c2s_replyserverping));
+        Assert.Contains(_world.Log.Entries, e => e.Level == LogLevel.Exception);
+    }
+
+    [Theory]
+    [InlineData(S2CProto.s2c_syncitem, "item sync")]
+    [InlineData(S2CProto.s2c_mail, "mail")]
+    [InlineData(S2CProto.s2c_extendchat, "chat")]
+    [InlineData(S2CProto.s2c_playerrelation, "friends and blacklist")]
+    public void A_message_this_build_cannot_handle_yet_is_logged_by_name_and_the_scan_goes_on(S2CProto id, string feature)
+    {
+        Table.HandleProtocol([(byte)id, 3, 0, 1, 0x2E, 0x02, 0x00]);
+
+        Assert.Contains(_world.Log.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains(feature, StringComparison.Ordinal));
+        Assert.Equal(1, _world.SentWithId((byte)C2SProto.c2s_replyserverping));
+    }
+
+    [Theory]
+    [InlineData(1, 5, 5, false)]
+    [InlineData(0, 5, 5, true)]
+    [InlineData(0, 30, 11, false)]
+    [InlineData(0, -1, 0, false)]
+    public void Only_a_resize_of_the_main_bag_within_the_limit_extends_it(int room, int extend, int vip, bool extended)
+    {
+        var updates = 0;
+        Callback onUpdate = () => updates++;
+        Messenger.AddListener(MessengerKeyDefine.Key_UpdateBag, onUpdate);
+        try
+        {
+            Table.HandleProtocol(Message(S2CProto.s2c_roomresize, new KITEM_ROOM_RESIZE { Room = room, ExtendCount = extend, ExtendVipCount = vip }));
+        }
+        finally
+        {
+            Messenger.RemoveListener(MessengerKeyDefine.Key_UpdateBag, onUpdate);
+        }
+
+        Assert.Equal(extended ? 100 + (5 * (extend + vip)) : 100, LocalPlayer.me.MainBagCells);
+        Assert.Equal(room == 0 ? 1 : 0, updates);
+    }
+
+    [Fact]
+    public void The_end_of_player_sync_answers_and_raises_its_event()
+    {
+        Table.HandleProtocol([(byte)S2CProto.s2c_syncplayerend, 2, 0]);
+
+        Assert.Equal([[(byte)C2SProto.c2s_syncplayerend, .. new byte[16]]], _world.Transport.Sent);
+        Assert.Equal([GameStateEvent.SyncPlayerEnd], _world.Events);
+    }
+
+    [Fact]
+    public void The_attach_end_raises_its_event_and_answers_with_a_bare_header()
+    {
+        Table.HandleProtocol(Message(S2CProto.s2c_PlayerAttachEnd, new PLAYER_LOGINEND()));
+
+        Assert.Equal([[0x21, 0x02, 0x00]], _world.Transport.Sent);
+        Assert.Equal([GameStateEvent.GameSeverAttachEnd], _world.Events);
+    }
+
+    [Fact]
+    public void A_full_task_list_with_a_repeated_key_keeps_the_last_value_and_loads_the_rest()
+    {
+        var data = new PlayerTaskData();
+        data.Int64Tasks.Add(new PlayerTaskData.Types.Int64Task { Id = 0x10001, Value = 1 });
+        data.Int64Tasks.Add(new PlayerTaskData.Types.Int64Task { Id = 0x10001, Value = 2 });
+        data.Int64Tasks.Add(new PlayerTaskData.Types.Int64Task { Id = 0x10002, Value = 3 });
+
+        Table.HandleProtocol(Message(S2CProto.s2c_syncplayeralltaskvalue, data));
+
+        Assert.Equal(2, LocalPlayer.me.mTaskValue.GetTaskValue(0x10001));
+        Assert.Equal(3, LocalPlayer.me.mTaskValue.GetTaskValue(0x10002));
+        Assert.True(_world.Log.Contains(LogLevel.Error, "comes twice"));
+    }
+
+    [Fact]
+    public void An_attribute_id_beyond_sixteen_bits_is_refused_instead_of_overwriting_another()
+    {
+        var sync = new PlayerAttribSync { BattlePoint = 9 };
+        sync.Attribs.Add(new KMagicAttrib { AttribType = 5, Fvalue = 50 });
+        sync.Attribs.Add(new KMagicAttrib { AttribType = 0x10005, Fvalue = 77 });
+
+        Table.HandleProtocol(Message(S2CProto.s2c_sync_attrib, sync));
+
+        Assert.Equal(50, PlayerAttribute.MagicAttribs[5]);
+        Assert.Equal(9, LocalPlayer.me.BattlePoint);
+        Assert.True(_world.Log.Contains(LogLevel.Error, "does not fit 16 bits"));
+    }
+
+    private static byte[] Message(S2CProto id, IMessage payload)
+    {
+        var bytes = payload.ToByteArray();
+        var size = bytes.Length + 2;
+        return [(byte)id, (byte)size, (byte)(size >> 8), .. bytes];
+    }
+}
