@@ -99,7 +99,7 @@ public sealed class ArchitectureTests
             + "the authoring components give the room's logic objects their game component, points, obstacles and wall map, list the "
             + "room's air walls, and join the instance pool's template types; "
             + "a room's camera effect hangs under the camera's follow target"),
-        Folder("dungeon_link", []),
+        Folder("dungeon_link", ["core", "proto"]),
         Folder("player", ["core", "proto", "net"]),
         Folder("social", ["core", "resources"]),
         Folder("ui", ["core", "resources", "dungeon/run", "social", "player"],
