@@ -22,9 +22,9 @@ namespace App;
 /// </summary>
 public static class ClientParts
 {
-    private static readonly Lazy<bool> Registered = new(RegisterAll);
+    private static readonly Lazy<bool> _registered = new(RegisterAll);
 
-    public static void Register() => _ = Registered.Value;
+    public static void Register() => _ = _registered.Value;
 
     private static bool RegisterAll()
     {

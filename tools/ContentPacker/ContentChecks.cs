@@ -6,13 +6,13 @@ namespace ContentPacker;
 /// <summary>Catches a file whose bytes do not match its kind at pack time, where the file is still easy to find.</summary>
 public static class ContentChecks
 {
-    private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+    private static readonly byte[] _pngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     public static void Check(PlannedAsset asset, byte[] bytes)
     {
         var problem = asset.Kind switch
         {
-            AssetKind.Texture when !bytes.AsSpan().StartsWith(PngSignature) => "is not a PNG image",
+            AssetKind.Texture when !bytes.AsSpan().StartsWith(_pngSignature) => "is not a PNG image",
             AssetKind.AudioClip when !IsWave(bytes) && !bytes.AsSpan().StartsWith("OggS"u8) => "is neither a WAV nor an OGG clip",
             AssetKind.Font when !IsFont(bytes) => "is not a TrueType or OpenType font",
             AssetKind.Shader when bytes.Length == 0 => "is empty; a shader asset holds the shader's name",

@@ -23,10 +23,10 @@ public static class ContentLayout
     /// <summary>The bundles that ship enciphered as whole files.</summary>
     public static readonly IReadOnlySet<string> EncipheredBundles = new HashSet<string>(StringComparer.Ordinal) { ScriptBundle, SettingsBundle };
 
-    private static readonly string[] Areas = ["ui", "rooms", "art", "audio", "textures", "shader"];
+    private static readonly string[] _areas = ["ui", "rooms", "art", "audio", "textures", "shader"];
 
     /// <summary>Areas whose files, at any depth, make one bundle named after the area.</summary>
-    private static readonly string[] WholeAreas = ["icon1", "icon2"];
+    private static readonly string[] _wholeAreas = ["icon1", "icon2"];
 
     private const string EffectArea = "effect";
 
@@ -60,7 +60,7 @@ public static class ContentLayout
                 case "settings":
                     assets.Add(Checked(new PlannedAsset(relative, SettingsBundle, relative, AssetKind.Bytes)));
                     break;
-                case var area when Areas.Contains(area):
+                case var area when _areas.Contains(area):
                     var bundle = segments.Length > 2 ? $"{area}/{segments[1]}{BundleNames.Extension}" : area + BundleNames.Extension;
                     assets.Add(RoomWallImages.IsShapes(relative)
                         ? Checked(new PlannedAsset(relative, bundle, RoomWallImages.ImageNameOf(relative), AssetKind.Bytes))
@@ -69,11 +69,11 @@ public static class ContentLayout
                 case EffectArea:
                     assets.Add(Checked(new PlannedAsset(relative, EffectBundleOf(relative, segments), relative, KindOf(relative))));
                     break;
-                case var area when WholeAreas.Contains(area):
+                case var area when _wholeAreas.Contains(area):
                     assets.Add(Checked(new PlannedAsset(relative, area + BundleNames.Extension, relative, KindOf(relative))));
                     break;
                 default:
-                    throw new ContentException($"content/{relative}: '{segments[0]}/' is not a content folder (known: scripts, settings, {string.Join(", ", Areas.Concat(WholeAreas).Append(EffectArea))}, edition, builtin, packaged, keys, patch)");
+                    throw new ContentException($"content/{relative}: '{segments[0]}/' is not a content folder (known: scripts, settings, {string.Join(", ", _areas.Concat(_wholeAreas).Append(EffectArea))}, edition, builtin, packaged, keys, patch)");
             }
         }
         return (assets, files);

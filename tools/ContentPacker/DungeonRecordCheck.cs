@@ -21,7 +21,7 @@ public static class DungeonRecordCheck
 {
     private const string ScriptsFolder = "content/scripts";
     private const float FrameSeconds = 1f / 30f;
-    private static readonly TimeSpan BootLimit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan _bootLimit = TimeSpan.FromSeconds(30);
 
     // The scripts' dungeon manager keeps its records by id; the check walks them in id order.
     private const string DungeonIds = """
@@ -88,7 +88,7 @@ public static class DungeonRecordCheck
         var scriptObject = new GameObject("LuaScriptMgr", host.World);
         scriptObject.Transform.SetParent(root.Transform);
         var scripts = scriptObject.AddComponent<LuaScriptMgr>();
-        var deadline = DateTime.UtcNow + BootLimit;
+        var deadline = DateTime.UtcNow + _bootLimit;
         while (!scripts.IsInitialized)
         {
             host.Frame(FrameSeconds);
@@ -99,7 +99,7 @@ public static class DungeonRecordCheck
 
             if (DateTime.UtcNow > deadline)
             {
-                throw new ContentException($"{ScriptsFolder}: the scripts did not boot within {BootLimit.TotalSeconds} s");
+                throw new ContentException($"{ScriptsFolder}: the scripts did not boot within {_bootLimit.TotalSeconds} s");
             }
 
             // The script bundle loads on a worker thread; give it a moment between frames.

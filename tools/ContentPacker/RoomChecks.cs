@@ -10,7 +10,7 @@ namespace ContentPacker;
 public static class RoomChecks
 {
     /// <summary>Room families whose room is won by clearing its monsters, so a room without any is won at once.</summary>
-    private static readonly HashSet<string> MonsterClearTemplates =
+    private static readonly HashSet<string> _monsterClearTemplates =
         new(StringComparer.Ordinal) { "Generic", "MultiPlayer", "DuJie", "BigWorldJingYing", "RpgDungeon", "UnrealGate" };
 
     /// <summary>The folder faults of every room template: the packer refuses content that has any.</summary>
@@ -84,7 +84,7 @@ public static class RoomChecks
         CheckWaves(room, where, problems);
         var spawns = room.WaveBornMonsters.Values.Concat(room.TimeBornMonsters.Values)
             .Concat(room.RegionBornMonsters.Values).Concat(room.DeathTriggerMonsters.Values).SelectMany(list => list).ToArray();
-        if (spawns.Length == 0 && MonsterClearTemplates.Contains(room.RoomTemplate))
+        if (spawns.Length == 0 && _monsterClearTemplates.Contains(room.RoomTemplate))
         {
             problems.Add($"{where}: RoomTemplate \"{room.RoomTemplate}\" is won by clearing monsters, but the room has none");
         }

@@ -91,7 +91,7 @@ public sealed record ServeArguments(string ConstantsFile, ServeRoles Roles, int 
 internal static class CommandLine
 {
     // Refused with the reason rather than as unknown options: nothing here listens beyond the loopback address.
-    private static readonly string[] AddressOptions = ["--host", "--address", "--bind", "--ip"];
+    private static readonly string[] _addressOptions = ["--host", "--address", "--bind", "--ip"];
 
     public static Dictionary<string, string> Options(IReadOnlyList<string> options, params string[] known)
     {
@@ -99,7 +99,7 @@ internal static class CommandLine
         for (var i = 0; i < options.Count; i += 2)
         {
             var name = options[i];
-            if (AddressOptions.Contains(name, StringComparer.Ordinal))
+            if (_addressOptions.Contains(name, StringComparer.Ordinal))
             {
                 throw new UsageException($"{name}: LocalServer listens on 127.0.0.1 only.");
             }

@@ -14,10 +14,10 @@ public abstract class WallShape
 
     private sealed class BoxShape(FVector2 center, FVector2 size, FScalar angleDegrees) : WallShape
     {
-        private readonly FMatrix22 toBox = Rotation(angleDegrees).Inverse();
-        private readonly FVector2 halfSize = size / 2;
+        private readonly FMatrix22 _toBox = Rotation(angleDegrees).Inverse();
+        private readonly FVector2 _halfSize = size / 2;
 
-        public override FScalar Distance(FVector2 point) => SDFFunction.sdBox(toBox * (point - center), halfSize);
+        public override FScalar Distance(FVector2 point) => SDFFunction.sdBox(_toBox * (point - center), _halfSize);
 
         private static FMatrix22 Rotation(FScalar degrees)
         {

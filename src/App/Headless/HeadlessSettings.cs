@@ -59,9 +59,9 @@ public sealed record HeadlessSettings
                 continue;
             }
 
-            if (!Switches.Contains(name))
+            if (!_switches.Contains(name))
             {
-                throw new HeadlessSwitchException(name, $"is not a switch of a headless run; they are {HeadlessSwitch}, {string.Join(", ", Switches)}");
+                throw new HeadlessSwitchException(name, $"is not a switch of a headless run; they are {HeadlessSwitch}, {string.Join(", ", _switches)}");
             }
 
             if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -91,7 +91,7 @@ public sealed record HeadlessSettings
         };
     }
 
-    private static readonly string[] Switches = [DungeonSwitch, HashesSwitch, UserDataSwitch, RoleIdSwitch, RoleNameSwitch, ClockSwitch];
+    private static readonly string[] _switches = [DungeonSwitch, HashesSwitch, UserDataSwitch, RoleIdSwitch, RoleNameSwitch, ClockSwitch];
 
     private static int PositiveInt(string name, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0

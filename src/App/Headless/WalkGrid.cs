@@ -17,8 +17,8 @@ public sealed class WalkGrid
     // The grid cells ahead of the hero it heads for: near enough to keep off the corners the path bends round.
     private const int LookAhead = 3;
 
-    private static readonly FScalar Clearance = FScalar.FromRaw(600);
-    private static readonly (int X, int Y)[] Steps = [(1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (1, -1), (-1, 1), (-1, -1)];
+    private static readonly FScalar _clearance = FScalar.FromRaw(600);
+    private static readonly (int X, int Y)[] _steps = [(1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (1, -1), (-1, 1), (-1, -1)];
 
     private SDFMap? _map;
     private int _width;
@@ -68,7 +68,7 @@ public sealed class WalkGrid
         _queue = new int[cells];
         for (int i = 0; i < cells; i++)
         {
-            _free[i] = map.QueryWorld(CentreOf(i)) > Clearance;
+            _free[i] = map.QueryWorld(CentreOf(i)) > _clearance;
         }
     }
 
@@ -91,7 +91,7 @@ public sealed class WalkGrid
 
             int x = cell % _width;
             int y = cell / _width;
-            foreach (var (dx, dy) in Steps)
+            foreach (var (dx, dy) in _steps)
             {
                 int next = Index(x + dx, y + dy);
                 if (next < 0 || _from[next] >= 0 || (next != to && !_free[next]))

@@ -10,27 +10,27 @@ namespace Engine.Assets;
 /// </summary>
 public sealed class AssetBundle
 {
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly UTF8Encoding _strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private readonly Entry[] entries;
-    private readonly Dictionary<string, int> byFullName;
-    private readonly Dictionary<string, int> byShortName;
-    private readonly bool compressed;
-    private volatile byte[]? data;
+    private readonly Entry[] _entries;
+    private readonly Dictionary<string, int> _byFullName;
+    private readonly Dictionary<string, int> _byShortName;
+    private readonly bool _compressed;
+    private volatile byte[]? _data;
 
     private AssetBundle(string name, byte[] data, Entry[] entries, bool compressed)
     {
         Name = name;
-        this.data = data;
-        this.entries = entries;
-        this.compressed = compressed;
-        byFullName = new Dictionary<string, int>(entries.Length, StringComparer.OrdinalIgnoreCase);
-        byShortName = new Dictionary<string, int>(entries.Length, StringComparer.OrdinalIgnoreCase);
+        _data = data;
+        _entries = entries;
+        _compressed = compressed;
+        _byFullName = new Dictionary<string, int>(entries.Length, StringComparer.OrdinalIgnoreCase);
+        _byShortName = new Dictionary<string, int>(entries.Length, StringComparer.OrdinalIgnoreCase);
         for (var i = 0; i < entries.Length; i++)
         {
-            byFullName.Add(entries[i].Name, i);
+            _byFullName.Add(entries[i].Name, i);
             // Short names can repeat ("common/util" and "ui/util"); the first in table order wins, and the full name always works.
-            byShortName.TryAdd(AssetNames.ShortName(entries[i].Name), i);
+            _byShortName.TryAdd(AssetNames.ShortName(entries[i].Name), i);
         }
         AssetNamesInOrder = Array.ConvertAll(entries, e => e.Name);
     }
@@ -41,7 +41,7 @@ public sealed class AssetBundle
     /// <summary>Full names of all assets, in the order of the file.</summary>
     public IReadOnlyList<string> AssetNamesInOrder { get; }
 
-    public bool IsUnloaded => data is null;
+    public bool IsUnloaded => _data is null;
 
     /// <summary>
     /// Reads and checks a bundle file. With a key the file is deciphered first (whole-file AES-128 CBC).
@@ -95,7 +95,7 @@ public sealed class AssetBundle
     /// <summary>Every asset, in the order of the file.</summary>
     public IReadOnlyList<BundleAsset> LoadAllAssets()
     {
-        var all = new BundleAsset[entries.Length];
+        var all = new BundleAsset[_entries.Length];
         for (var i = 0; i < all.Length; i++)
         {
             all[i] = Materialize(i);
@@ -109,9 +109,9 @@ public sealed class AssetBundle
     /// Drops the file's bytes. Assets already handed out keep their own copies; their owners release
     /// whatever they built from them. Further loads from this bundle fail.
     /// </summary>
-    public void Unload() => data = null;
+    public void Unload() => _data = null;
 
-    public override string ToString() => $"{Name} ({entries.Length} assets{(IsUnloaded ? ", unloaded" : "")})";
+    public override string ToString() => $"{Name} ({_entries.Length} assets{(IsUnloaded ? ", unloaded" : "")})";
 
     private int Find(string name)
     {
@@ -119,7 +119,7 @@ public sealed class AssetBundle
         {
             return -1;
         }
-        if (byFullName.TryGetValue(name, out var index) || byShortName.TryGetValue(name, out index))
+        if (_byFullName.TryGetValue(name, out var index) || _byShortName.TryGetValue(name, out index))
         {
             return index;
         }
@@ -128,10 +128,10 @@ public sealed class AssetBundle
 
     private BundleAsset Materialize(int index)
     {
-        var bytes = data ?? throw new InvalidOperationException($"Bundle '{Name}' is unloaded; load it again to read \"{entries[index].Name}\".");
-        var entry = entries[index];
+        var bytes = _data ?? throw new InvalidOperationException($"Bundle '{Name}' is unloaded; load it again to read \"{_entries[index].Name}\".");
+        var entry = _entries[index];
         var stored = bytes.AsSpan((int)entry.Offset, (int)entry.Length);
-        var payload = compressed
+        var payload = _compressed
             ? AssetBundleFormat.Decompress(stored)
               ?? throw new AssetBundleException(Name, $"asset \"{entry.Name}\" is damaged: its compressed bytes do not decode")
             : stored.ToArray();
@@ -186,7 +186,7 @@ public sealed class AssetBundle
             string name;
             try
             {
-                name = StrictUtf8.GetString(span.Slice(at, nameLength));
+                name = _strictUtf8.GetString(span.Slice(at, nameLength));
             }
             catch (DecoderFallbackException)
             {

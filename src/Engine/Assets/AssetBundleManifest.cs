@@ -11,26 +11,26 @@ namespace Engine.Assets;
 /// </summary>
 public sealed class AssetBundleManifest
 {
-    private readonly string[] bundles;
-    private readonly Dictionary<string, string[]> dependencies;
+    private readonly string[] _bundles;
+    private readonly Dictionary<string, string[]> _dependencies;
 
     /// <summary>Takes the bundles in the given order, each with its full dependency list.</summary>
     public AssetBundleManifest(IEnumerable<KeyValuePair<string, IReadOnlyList<string>>> bundlesWithDependencies)
     {
-        dependencies = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        _dependencies = new Dictionary<string, string[]>(StringComparer.Ordinal);
         var order = new List<string>();
         foreach (var (name, deps) in bundlesWithDependencies)
         {
             Require(BundleNames.IsValid(name, out var reason), $"refused bundle name \"{name}\": {reason}");
-            Require(dependencies.TryAdd(name, [.. deps]), $"bundle \"{name}\" is listed twice");
+            Require(_dependencies.TryAdd(name, [.. deps]), $"bundle \"{name}\" is listed twice");
             order.Add(name);
         }
-        bundles = [.. order];
-        foreach (var (name, deps) in dependencies)
+        _bundles = [.. order];
+        foreach (var (name, deps) in _dependencies)
         {
             foreach (var dependency in deps)
             {
-                Require(dependencies.ContainsKey(dependency), $"bundle \"{name}\" needs \"{dependency}\", which is not listed");
+                Require(_dependencies.ContainsKey(dependency), $"bundle \"{name}\" needs \"{dependency}\", which is not listed");
                 Require(dependency != name, $"bundle \"{name}\" lists itself as a dependency (a dependency cycle)");
             }
         }
@@ -38,15 +38,15 @@ public sealed class AssetBundleManifest
     }
 
     /// <summary>Every bundle, in the order of the manifest.</summary>
-    public IReadOnlyList<string> GetAllAssetBundles() => bundles;
+    public IReadOnlyList<string> GetAllAssetBundles() => _bundles;
 
     /// <summary>The full dependency list of a listed bundle.</summary>
     public IReadOnlyList<string> GetAllDependencies(string bundleName) =>
-        dependencies.TryGetValue(bundleName, out var deps)
+        _dependencies.TryGetValue(bundleName, out var deps)
             ? deps
             : throw new KeyNotFoundException($"The bundle manifest does not list \"{bundleName}\".");
 
-    public bool Contains(string bundleName) => dependencies.ContainsKey(bundleName);
+    public bool Contains(string bundleName) => _dependencies.ContainsKey(bundleName);
 
     public static AssetBundleManifest FromJson(string json)
     {
@@ -105,10 +105,10 @@ public sealed class AssetBundleManifest
         {
             writer.WriteStartObject();
             writer.WriteStartObject("bundles");
-            foreach (var name in bundles)
+            foreach (var name in _bundles)
             {
                 writer.WriteStartArray(name);
-                foreach (var dependency in dependencies[name])
+                foreach (var dependency in _dependencies[name])
                 {
                     writer.WriteStringValue(dependency);
                 }
@@ -124,7 +124,7 @@ public sealed class AssetBundleManifest
     {
         // Hand-made lists need not be closed, so a cycle can hide behind several steps.
         var state = new Dictionary<string, bool>(StringComparer.Ordinal); // false: on the current path, true: done
-        foreach (var name in bundles)
+        foreach (var name in _bundles)
         {
             Visit(name);
         }
@@ -137,7 +137,7 @@ public sealed class AssetBundleManifest
                 return;
             }
             state[name] = false;
-            foreach (var dependency in dependencies[name])
+            foreach (var dependency in _dependencies[name])
             {
                 Visit(dependency);
             }

@@ -8,7 +8,7 @@ namespace Engine.Assets;
 /// </summary>
 public sealed class BundleAsset
 {
-    private string? text;
+    private string? _text;
 
     internal BundleAsset(string bundleName, string name, AssetKind kind, byte[] bytes)
     {
@@ -31,7 +31,7 @@ public sealed class BundleAsset
     public byte[] Bytes { get; }
 
     /// <summary>The bytes read as UTF-8; a leading byte-order mark is dropped.</summary>
-    public string Text => text ??= DecodeText(Bytes);
+    public string Text => _text ??= DecodeText(Bytes);
 
     public override string ToString() => $"{BundleName}:{Name} ({Kind}, {Bytes.Length} bytes)";
 

@@ -8,7 +8,7 @@ namespace Engine.Assets;
 /// </summary>
 public sealed class BundleFolderSource(string root) : IAssetSource
 {
-    private readonly Dictionary<string, AssetBundle?> opened = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AssetBundle?> _opened = new(StringComparer.Ordinal);
 
     public string Root { get; } = Path.GetFullPath(root ?? throw new ArgumentNullException(nameof(root)));
 
@@ -22,13 +22,13 @@ public sealed class BundleFolderSource(string root) : IAssetSource
             throw new AssetBundleException(bundle, reason);
         }
 
-        lock (opened)
+        lock (_opened)
         {
-            if (!opened.TryGetValue(fileName, out var loaded))
+            if (!_opened.TryGetValue(fileName, out var loaded))
             {
                 var path = Path.Combine(Root, fileName);
                 loaded = File.Exists(path) ? AssetBundle.LoadFromMemory(File.ReadAllBytes(path), fileName) : null;
-                opened.Add(fileName, loaded);
+                _opened.Add(fileName, loaded);
             }
 
             return loaded;

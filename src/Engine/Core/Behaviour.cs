@@ -18,20 +18,20 @@ namespace Engine.Core;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    private static readonly ConcurrentDictionary<Type, FrameCalls> CallsByType = new();
-    private bool enabled = true;
+    private static readonly ConcurrentDictionary<Type, FrameCalls> _callsByType = new();
+    private bool _enabled = true;
 
     public bool Enabled
     {
-        get => enabled;
+        get => _enabled;
         set
         {
-            if (enabled == value)
+            if (_enabled == value)
             {
                 return;
             }
 
-            enabled = value;
+            _enabled = value;
             if (IsAwake && GameObject.ActiveInHierarchy && !IsDestroyed)
             {
                 if (value)
@@ -46,7 +46,7 @@ public abstract class Behaviour : Component
         }
     }
 
-    public bool IsActiveAndEnabled => enabled && GameObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => _enabled && GameObject.ActiveInHierarchy;
 
     public bool IsStarted { get; internal set; }
 
@@ -124,7 +124,7 @@ public abstract class Behaviour : Component
     {
     }
 
-    internal void ResolveCalls() => Calls = CallsByType.GetOrAdd(GetType(), FindOverrides);
+    internal void ResolveCalls() => Calls = _callsByType.GetOrAdd(GetType(), FindOverrides);
 
     private static FrameCalls FindOverrides(Type type)
     {

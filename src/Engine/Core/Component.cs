@@ -3,7 +3,7 @@ namespace Engine.Core;
 /// <summary>A piece of an object's behaviour or data. Components are made only through <see cref="GameObject.AddComponent{T}"/>.</summary>
 public abstract class Component : EngineObject
 {
-    private GameObject? owner;
+    private GameObject? _owner;
 
     protected Component()
         : base(string.Empty)
@@ -13,10 +13,10 @@ public abstract class Component : EngineObject
     internal Component(GameObject owner)
         : base(string.Empty)
     {
-        this.owner = owner;
+        _owner = owner;
     }
 
-    public GameObject GameObject => owner ?? throw new InvalidOperationException(
+    public GameObject GameObject => _owner ?? throw new InvalidOperationException(
         $"{GetType().Name} was constructed directly; add components with GameObject.AddComponent");
 
     public Transform Transform => GameObject.Transform;
@@ -36,7 +36,7 @@ public abstract class Component : EngineObject
 
     internal override World OwningWorld => GameObject.World;
 
-    internal void Attach(GameObject go) => owner = go;
+    internal void Attach(GameObject go) => _owner = go;
 
     internal override void QueueDestroy()
     {

@@ -6,21 +6,21 @@ namespace Engine.Core;
 /// </summary>
 public abstract class EngineObject
 {
-    private static int lastInstanceId;
-    private string name;
+    private static int _lastInstanceId;
+    private string _name;
 
     protected EngineObject(string name)
     {
-        InstanceId = Interlocked.Increment(ref lastInstanceId);
-        this.name = name;
+        InstanceId = Interlocked.Increment(ref _lastInstanceId);
+        _name = name;
     }
 
     public int InstanceId { get; }
 
     public virtual string Name
     {
-        get => name;
-        set => name = value ?? throw new ArgumentNullException(nameof(value));
+        get => _name;
+        set => _name = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>True once the end-of-frame destruction has run for this object.</summary>

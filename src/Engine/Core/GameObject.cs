@@ -8,10 +8,10 @@ public sealed class GameObject : EngineObject
 {
     public const string UntaggedTag = "Untagged";
 
-    private readonly List<Component> components = [];
-    private int layer;
-    private bool activeSelf = true;
-    private bool activeInHierarchy;
+    private readonly List<Component> _components = [];
+    private int _layer;
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
 
     /// <summary>Makes an active root object in the world of the current thread's host.</summary>
     public GameObject(string name = "GameObject")
@@ -25,11 +25,11 @@ public sealed class GameObject : EngineObject
     {
         ArgumentNullException.ThrowIfNull(world);
         World = world;
-        activeSelf = active;
+        _activeSelf = active;
         Transform = new Transform(this);
-        components.Add(Transform);
+        _components.Add(Transform);
         world.AddRoot(this);
-        activeInHierarchy = active;
+        _activeInHierarchy = active;
     }
 
     public World World { get; }
@@ -40,19 +40,19 @@ public sealed class GameObject : EngineObject
 
     public int Layer
     {
-        get => layer;
+        get => _layer;
         set
         {
             LayerNames.Check(value);
-            layer = value;
+            _layer = value;
         }
     }
 
-    public bool ActiveSelf => activeSelf;
+    public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => activeInHierarchy;
+    public bool ActiveInHierarchy => _activeInHierarchy;
 
-    public IReadOnlyList<Component> Components => components;
+    public IReadOnlyList<Component> Components => _components;
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
@@ -62,13 +62,13 @@ public sealed class GameObject : EngineObject
     /// </summary>
     public void SetActive(bool value)
     {
-        if (activeSelf == value || IsDestroyed)
+        if (_activeSelf == value || IsDestroyed)
         {
             return;
         }
 
-        var was = activeInHierarchy;
-        activeSelf = value;
+        var was = _activeInHierarchy;
+        _activeSelf = value;
         OnHierarchyActiveChanged(was);
     }
 
@@ -95,11 +95,11 @@ public sealed class GameObject : EngineObject
         var component = (Component)(Activator.CreateInstance(type) ??
                                     throw new InvalidOperationException($"{type.FullName} could not be created"));
         component.Attach(this);
-        components.Add(component);
+        _components.Add(component);
         if (component is Behaviour behaviour)
         {
             World.Register(behaviour);
-            if (activeInHierarchy)
+            if (_activeInHierarchy)
             {
                 World.RunAwakeAndEnable(behaviour);
             }
@@ -112,7 +112,7 @@ public sealed class GameObject : EngineObject
     public T? GetComponent<T>()
         where T : class
     {
-        foreach (var component in components)
+        foreach (var component in _components)
         {
             if (component is T match)
             {
@@ -132,7 +132,7 @@ public sealed class GameObject : EngineObject
 
     public Component? GetComponent(Type type)
     {
-        foreach (var component in components)
+        foreach (var component in _components)
         {
             if (type.IsInstanceOfType(component))
             {
@@ -147,7 +147,7 @@ public sealed class GameObject : EngineObject
         where T : class
     {
         var found = new List<T>();
-        foreach (var component in components)
+        foreach (var component in _components)
         {
             if (component is T match)
             {
@@ -162,7 +162,7 @@ public sealed class GameObject : EngineObject
     public T? GetComponentInChildren<T>(bool includeInactive = false)
         where T : class
     {
-        if (!includeInactive && !activeInHierarchy)
+        if (!includeInactive && !_activeInHierarchy)
         {
             return null;
         }
@@ -203,7 +203,7 @@ public sealed class GameObject : EngineObject
 
     internal void OnHierarchyActiveChanged(bool wasActiveInHierarchy)
     {
-        var now = activeSelf && (Transform.Parent?.GameObject.activeInHierarchy ?? true);
+        var now = _activeSelf && (Transform.Parent?.GameObject._activeInHierarchy ?? true);
         if (now == wasActiveInHierarchy)
         {
             return;
@@ -219,28 +219,28 @@ public sealed class GameObject : EngineObject
         }
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component) => _components.Remove(component);
 
     internal void DeactivateForDestroy() => PropagateDeactivation();
 
     private void PropagateActivation()
     {
-        var now = activeSelf && (Transform.Parent?.GameObject.activeInHierarchy ?? true);
-        if (!now || activeInHierarchy)
+        var now = _activeSelf && (Transform.Parent?.GameObject._activeInHierarchy ?? true);
+        if (!now || _activeInHierarchy)
         {
             return;
         }
 
-        activeInHierarchy = true;
-        for (var i = 0; i < components.Count; i++)
+        _activeInHierarchy = true;
+        for (var i = 0; i < _components.Count; i++)
         {
-            if (components[i] is Behaviour behaviour)
+            if (_components[i] is Behaviour behaviour)
             {
                 World.RunAwakeAndEnable(behaviour);
             }
 
             // A callback above may have switched this object off again; the rest then waits for the next activation.
-            if (!activeInHierarchy)
+            if (!_activeInHierarchy)
             {
                 return;
             }
@@ -254,16 +254,16 @@ public sealed class GameObject : EngineObject
 
     private void PropagateDeactivation()
     {
-        if (!activeInHierarchy)
+        if (!_activeInHierarchy)
         {
             return;
         }
 
-        activeInHierarchy = false;
+        _activeInHierarchy = false;
         World.Routines.StopAllOf(this);
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < _components.Count; i++)
         {
-            if (components[i] is Behaviour { IsEnabledNow: true } behaviour)
+            if (_components[i] is Behaviour { IsEnabledNow: true } behaviour)
             {
                 World.RunDisable(behaviour);
             }
@@ -278,7 +278,7 @@ public sealed class GameObject : EngineObject
     private void MarkDestroying()
     {
         IsDestroying = true;
-        foreach (var component in components)
+        foreach (var component in _components)
         {
             component.IsDestroying = true;
         }
@@ -292,12 +292,12 @@ public sealed class GameObject : EngineObject
     private void CollectInChildren<T>(List<T> found, bool includeInactive)
         where T : class
     {
-        if (!includeInactive && !activeInHierarchy)
+        if (!includeInactive && !_activeInHierarchy)
         {
             return;
         }
 
-        foreach (var component in components)
+        foreach (var component in _components)
         {
             if (component is T match)
             {

@@ -5,18 +5,18 @@ public sealed class LayerNames
 {
     public const int Count = 32;
 
-    private readonly string[] names = new string[Count];
+    private readonly string[] _names = new string[Count];
 
     public LayerNames()
     {
-        Array.Fill(names, string.Empty);
-        names[0] = "Default";
+        Array.Fill(_names, string.Empty);
+        _names[0] = "Default";
     }
 
     public string NameOf(int layer)
     {
         Check(layer);
-        return names[layer];
+        return _names[layer];
     }
 
     /// <summary>The layer with this name, or -1 when no layer has it.</summary>
@@ -27,14 +27,14 @@ public sealed class LayerNames
             return -1;
         }
 
-        return Array.IndexOf(names, name);
+        return Array.IndexOf(_names, name);
     }
 
     public void SetName(int layer, string name)
     {
         Check(layer);
         ArgumentNullException.ThrowIfNull(name);
-        names[layer] = name;
+        _names[layer] = name;
     }
 
     /// <summary>The mask with one bit per named layer; unknown names are an error, not a silent empty mask.</summary>

@@ -13,7 +13,7 @@ namespace Engine.Core;
 /// </summary>
 public static class ObjectCloner
 {
-    private static readonly HashSet<Type> BaseTypes = [typeof(EngineObject), typeof(Component), typeof(Behaviour), typeof(object)];
+    private static readonly HashSet<Type> _baseTypes = [typeof(EngineObject), typeof(Component), typeof(Behaviour), typeof(object)];
 
     /// <summary>The copy, placed under <paramref name="parent"/> with the original's local position, rotation and scale.</summary>
     public static GameObject Clone(GameObject original, Transform? parent = null)
@@ -91,7 +91,7 @@ public static class ObjectCloner
 
     private static void CopyFields(Component from, Component to, Dictionary<EngineObject, EngineObject> map)
     {
-        for (var type = from.GetType(); type is not null && !BaseTypes.Contains(type); type = type.BaseType)
+        for (var type = from.GetType(); type is not null && !_baseTypes.Contains(type); type = type.BaseType)
         {
             foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {

@@ -8,10 +8,10 @@ namespace Engine.Core;
 /// </summary>
 public sealed class Transform : Component
 {
-    private readonly List<Transform> children = [];
-    private Vector3 localPosition;
-    private Quaternion localRotation = Quaternion.Identity;
-    private Vector3 localScale = Vector3.One;
+    private readonly List<Transform> _children = [];
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
 
     internal Transform(GameObject owner)
         : base(owner)
@@ -20,34 +20,34 @@ public sealed class Transform : Component
 
     public Transform? Parent { get; private set; }
 
-    public int ChildCount => children.Count;
+    public int ChildCount => _children.Count;
 
-    public IReadOnlyList<Transform> Children => children;
+    public IReadOnlyList<Transform> Children => _children;
 
     public Transform Root => Parent is null ? this : Parent.Root;
 
     public Vector3 LocalPosition
     {
-        get => localPosition;
-        set => localPosition = value;
+        get => _localPosition;
+        set => _localPosition = value;
     }
 
     public Quaternion LocalRotation
     {
-        get => localRotation;
-        set => localRotation = Quaternion.Normalize(value);
+        get => _localRotation;
+        set => _localRotation = Quaternion.Normalize(value);
     }
 
     public Vector3 LocalScale
     {
-        get => localScale;
-        set => localScale = value;
+        get => _localScale;
+        set => _localScale = value;
     }
 
     /// <summary>Rotation in degrees: roll about z first, then pitch about x, then yaw about y.</summary>
     public Vector3 LocalEulerAngles
     {
-        get => ToEuler(localRotation);
+        get => ToEuler(_localRotation);
         set => LocalRotation = FromEuler(value);
     }
 
@@ -56,17 +56,17 @@ public sealed class Transform : Component
         get
         {
             // Scale, then rotate, then translate, written out instead of two matrix products.
-            var local = Matrix4x4.CreateFromQuaternion(localRotation);
-            local.M11 *= localScale.X;
-            local.M12 *= localScale.X;
-            local.M13 *= localScale.X;
-            local.M21 *= localScale.Y;
-            local.M22 *= localScale.Y;
-            local.M23 *= localScale.Y;
-            local.M31 *= localScale.Z;
-            local.M32 *= localScale.Z;
-            local.M33 *= localScale.Z;
-            local.Translation = localPosition;
+            var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+            local.M11 *= _localScale.X;
+            local.M12 *= _localScale.X;
+            local.M13 *= _localScale.X;
+            local.M21 *= _localScale.Y;
+            local.M22 *= _localScale.Y;
+            local.M23 *= _localScale.Y;
+            local.M31 *= _localScale.Z;
+            local.M32 *= _localScale.Z;
+            local.M33 *= _localScale.Z;
+            local.Translation = _localPosition;
             return Parent is null ? local : local * Parent.LocalToWorld;
         }
     }
@@ -75,13 +75,13 @@ public sealed class Transform : Component
 
     public Vector3 Position
     {
-        get => Parent is null ? localPosition : Vector3.Transform(localPosition, Parent.LocalToWorld);
-        set => localPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal);
+        get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorld);
+        set => _localPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -92,7 +92,7 @@ public sealed class Transform : Component
     }
 
     /// <summary>The world scale as the product of the scales up the chain; exact only without skewing rotations.</summary>
-    public Vector3 LossyScale => Parent is null ? localScale : localScale * Parent.LossyScale;
+    public Vector3 LossyScale => Parent is null ? _localScale : _localScale * Parent.LossyScale;
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
@@ -100,9 +100,9 @@ public sealed class Transform : Component
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
-    public Transform GetChild(int index) => children[index];
+    public Transform GetChild(int index) => _children[index];
 
-    public int GetSiblingIndex() => Parent?.children.IndexOf(this) ?? GameObject.World.RootIndexOf(GameObject);
+    public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? GameObject.World.RootIndexOf(GameObject);
 
     public void SetSiblingIndex(int index)
     {
@@ -112,8 +112,8 @@ public sealed class Transform : Component
             return;
         }
 
-        Parent.children.Remove(this);
-        Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
+        Parent._children.Remove(this);
+        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
     }
 
     /// <summary>
@@ -153,7 +153,7 @@ public sealed class Transform : Component
         }
         else
         {
-            Parent.children.Remove(this);
+            Parent._children.Remove(this);
         }
 
         Parent = parent;
@@ -163,7 +163,7 @@ public sealed class Transform : Component
         }
         else
         {
-            parent.children.Add(this);
+            parent._children.Add(this);
         }
 
         if (worldPositionStays)
@@ -213,7 +213,7 @@ public sealed class Transform : Component
 
     internal Transform? FindChild(string name)
     {
-        foreach (var child in children)
+        foreach (var child in _children)
         {
             if (string.Equals(child.GameObject.Name, name, StringComparison.Ordinal))
             {
@@ -232,7 +232,7 @@ public sealed class Transform : Component
         }
         else
         {
-            Parent.children.Remove(this);
+            Parent._children.Remove(this);
         }
 
         Parent = null;

@@ -10,14 +10,14 @@ namespace Engine.Core;
 public sealed class World
 {
     [ThreadStatic]
-    private static World? current;
+    private static World? _current;
 
-    private readonly List<GameObject> roots = [];
-    private readonly List<Behaviour> behaviours = [];
-    private readonly List<EngineObject> destroyQueue = [];
-    private readonly List<(EngineObject Target, double Due)> delayedDestroys = [];
-    private readonly HashSet<GameObject> persistent = [];
-    private bool anyDestroyed;
+    private readonly List<GameObject> _roots = [];
+    private readonly List<Behaviour> _behaviours = [];
+    private readonly List<EngineObject> _destroyQueue = [];
+    private readonly List<(EngineObject Target, double Due)> _delayedDestroys = [];
+    private readonly HashSet<GameObject> _persistent = [];
+    private bool _anyDestroyed;
 
     public World()
     {
@@ -25,13 +25,13 @@ public sealed class World
     }
 
     /// <summary>The world of the host running on this thread; set by the host when it is made and at each frame.</summary>
-    public static World? Current => current;
+    public static World? Current => _current;
 
     public LayerNames Layers { get; } = new();
 
     public GameTime Time { get; } = new();
 
-    public IReadOnlyList<GameObject> Roots => roots;
+    public IReadOnlyList<GameObject> Roots => _roots;
 
     internal RoutineScheduler Routines { get; }
 
@@ -44,7 +44,7 @@ public sealed class World
     /// <summary>The walkable surface the scene registered, and the path queries over it.</summary>
     public Navigation.NavMesh NavMesh { get; } = new();
 
-    public static void MakeCurrent(World? world) => current = world;
+    public static void MakeCurrent(World? world) => _current = world;
 
     /// <summary>
     /// The object at a "/"-separated path whose first segment names a root ("Canvas/Panel/Button"), inactive objects
@@ -56,7 +56,7 @@ public sealed class World
         var trimmed = path.TrimStart('/');
         var slash = trimmed.IndexOf('/');
         var rootName = slash < 0 ? trimmed : trimmed[..slash];
-        foreach (var root in roots)
+        foreach (var root in _roots)
         {
             if (!string.Equals(root.Name, rootName, StringComparison.Ordinal))
             {
@@ -82,7 +82,7 @@ public sealed class World
 
     public IEnumerable<GameObject> FindAllWithTag(string tag)
     {
-        foreach (var root in roots.ToArray())
+        foreach (var root in _roots.ToArray())
         {
             foreach (var t in root.GetComponentsInChildren<Transform>(includeInactive: true))
             {
@@ -102,49 +102,49 @@ public sealed class World
             throw new InvalidOperationException($"'{root.Name}' is not a root object; only roots can be kept across scenes");
         }
 
-        persistent.Add(root);
+        _persistent.Add(root);
     }
 
-    public bool IsPersistent(GameObject root) => persistent.Contains(root);
+    public bool IsPersistent(GameObject root) => _persistent.Contains(root);
 
     /// <summary>Destroys every root that is not persistent, at the end of the current frame.</summary>
     public void ClearScene()
     {
-        foreach (var root in roots.ToArray())
+        foreach (var root in _roots.ToArray())
         {
-            if (!persistent.Contains(root))
+            if (!_persistent.Contains(root))
             {
                 EngineObject.Destroy(root);
             }
         }
     }
 
-    internal void AddRoot(GameObject go) => roots.Add(go);
+    internal void AddRoot(GameObject go) => _roots.Add(go);
 
     internal void RemoveRoot(GameObject go)
     {
-        roots.Remove(go);
-        persistent.Remove(go);
+        _roots.Remove(go);
+        _persistent.Remove(go);
     }
 
-    internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
+    internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
 
     internal void MoveRoot(GameObject go, int index)
     {
-        roots.Remove(go);
-        roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+        _roots.Remove(go);
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
     }
 
     internal void Register(Behaviour behaviour)
     {
         behaviour.ResolveCalls();
-        behaviours.Add(behaviour);
+        _behaviours.Add(behaviour);
     }
 
-    internal void QueueDestroy(EngineObject target) => destroyQueue.Add(target);
+    internal void QueueDestroy(EngineObject target) => _destroyQueue.Add(target);
 
     internal void DestroyLater(EngineObject target, float delaySeconds) =>
-        delayedDestroys.Add((target, Time.Elapsed + delaySeconds));
+        _delayedDestroys.Add((target, Time.Elapsed + delaySeconds));
 
     internal void RunAwakeAndEnable(Behaviour behaviour)
     {
@@ -173,10 +173,10 @@ public sealed class World
     /// <summary>Start for every behaviour that is active and enabled and has not started; ones made during it wait a frame.</summary>
     internal void RunStarts()
     {
-        var count = behaviours.Count;
+        var count = _behaviours.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = behaviours[i];
+            var b = _behaviours[i];
             if (!b.IsStarted && b.IsEnabledNow && !b.IsDestroying && !b.IsDestroyed)
             {
                 b.IsStarted = true;
@@ -193,10 +193,10 @@ public sealed class World
             FrameCalls.Update => Callback.Update,
             _ => Callback.LateUpdate,
         };
-        var count = behaviours.Count;
+        var count = _behaviours.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = behaviours[i];
+            var b = _behaviours[i];
             if ((b.Calls & which) != 0 && b.TakesFrameCalls)
             {
                 Call(b, callback);
@@ -206,7 +206,7 @@ public sealed class World
 
     internal void Broadcast(Callback callback, bool flag)
     {
-        foreach (var b in behaviours.ToArray())
+        foreach (var b in _behaviours.ToArray())
         {
             if (b.IsEnabledNow && !b.IsDestroyed)
             {
@@ -221,18 +221,18 @@ public sealed class World
     /// </summary>
     internal void RunDestruction()
     {
-        for (var i = delayedDestroys.Count - 1; i >= 0; i--)
+        for (var i = _delayedDestroys.Count - 1; i >= 0; i--)
         {
-            if (delayedDestroys[i].Due <= Time.Elapsed + GameTime.Slack)
+            if (_delayedDestroys[i].Due <= Time.Elapsed + GameTime.Slack)
             {
-                EngineObject.Destroy(delayedDestroys[i].Target);
-                delayedDestroys.RemoveAt(i);
+                EngineObject.Destroy(_delayedDestroys[i].Target);
+                _delayedDestroys.RemoveAt(i);
             }
         }
 
-        for (var i = 0; i < destroyQueue.Count; i++)
+        for (var i = 0; i < _destroyQueue.Count; i++)
         {
-            switch (destroyQueue[i])
+            switch (_destroyQueue[i])
             {
                 case GameObject go when !go.IsDestroyed:
                     DestroyObject(go);
@@ -243,23 +243,23 @@ public sealed class World
             }
         }
 
-        destroyQueue.Clear();
-        if (anyDestroyed)
+        _destroyQueue.Clear();
+        if (_anyDestroyed)
         {
-            behaviours.RemoveAll(b => b.IsDestroyed);
-            anyDestroyed = false;
+            _behaviours.RemoveAll(b => b.IsDestroyed);
+            _anyDestroyed = false;
         }
     }
 
     /// <summary>Destroys every object at once; for quitting.</summary>
     internal void DestroyAll()
     {
-        foreach (var root in roots.ToArray())
+        foreach (var root in _roots.ToArray())
         {
             EngineObject.Destroy(root);
         }
 
-        delayedDestroys.Clear();
+        _delayedDestroys.Clear();
         RunDestruction();
     }
 
@@ -329,7 +329,7 @@ public sealed class World
             MarkDestroyed(child.GameObject);
         }
 
-        anyDestroyed = true;
+        _anyDestroyed = true;
     }
 
     private void DestroyComponent(Component component)
@@ -347,7 +347,7 @@ public sealed class World
         component.Teardown();
         component.GameObject.RemoveComponent(component);
         component.IsDestroyed = true;
-        anyDestroyed = true;
+        _anyDestroyed = true;
     }
 }
 

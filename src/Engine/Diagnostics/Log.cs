@@ -22,8 +22,8 @@ public interface ILogSink
 /// </summary>
 public static class Log
 {
-    private static readonly object SinkLock = new();
-    private static ILogSink[] sinks = [new ConsoleLogSink()];
+    private static readonly object _sinkLock = new();
+    private static ILogSink[] _sinks = [new ConsoleLogSink()];
 
     public static void Info(string message) => Write(LogLevel.Info, message, null);
 
@@ -45,24 +45,24 @@ public static class Log
 
     public static void AddSink(ILogSink sink)
     {
-        lock (SinkLock)
+        lock (_sinkLock)
         {
-            sinks = [.. sinks, sink];
+            _sinks = [.. _sinks, sink];
         }
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (SinkLock)
+        lock (_sinkLock)
         {
-            sinks = Array.FindAll(sinks, s => !ReferenceEquals(s, sink));
+            _sinks = Array.FindAll(_sinks, s => !ReferenceEquals(s, sink));
         }
     }
 
     private static void Write(LogLevel level, string message, Exception? exception)
     {
         var entry = new LogEntry(level, message, exception);
-        foreach (var sink in Volatile.Read(ref sinks))
+        foreach (var sink in Volatile.Read(ref _sinks))
         {
             try
             {
@@ -109,7 +109,7 @@ public sealed class ConsoleLogSink : ILogSink
 /// </summary>
 public sealed class CapturingLogSink : ILogSink, IDisposable
 {
-    private readonly List<LogEntry> entries = [];
+    private readonly List<LogEntry> _entries = [];
 
     public CapturingLogSink() => Log.AddSink(this);
 
@@ -117,9 +117,9 @@ public sealed class CapturingLogSink : ILogSink, IDisposable
     {
         get
         {
-            lock (entries)
+            lock (_entries)
             {
-                return entries.ToArray();
+                return _entries.ToArray();
             }
         }
     }
@@ -130,9 +130,9 @@ public sealed class CapturingLogSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        lock (entries)
+        lock (_entries)
         {
-            entries.Add(entry);
+            _entries.Add(entry);
         }
     }
 

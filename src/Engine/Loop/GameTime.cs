@@ -9,11 +9,11 @@ public sealed class GameTime
     /// <summary>Slack when comparing summed frame times, so 60 steps of 1/60 s count as one second and not a frame short.</summary>
     internal const double Slack = 1e-6;
 
-    private float timeScale = 1f;
-    private float fixedDeltaTime = 0.02f;
-    private float maximumDeltaTime = 1f / 3f;
-    private double accumulator;
-    private float frameDelta;
+    private float _timeScale = 1f;
+    private float _fixedDeltaTime = 0.02f;
+    private float _maximumDeltaTime = 1f / 3f;
+    private double _accumulator;
+    private float _frameDelta;
 
     /// <summary>Game seconds since the host started (scaled).</summary>
     public double Elapsed { get; private set; }
@@ -21,7 +21,7 @@ public sealed class GameTime
     /// <summary>Real seconds since the host started, whatever the time scale.</summary>
     public double UnscaledElapsed { get; private set; }
 
-    public float DeltaTime => InFixedStep ? fixedDeltaTime : frameDelta;
+    public float DeltaTime => InFixedStep ? _fixedDeltaTime : _frameDelta;
 
     public float UnscaledDeltaTime { get; private set; }
 
@@ -35,7 +35,7 @@ public sealed class GameTime
 
     public float FixedDeltaTime
     {
-        get => fixedDeltaTime;
+        get => _fixedDeltaTime;
         set
         {
             if (!(value > 0f) || float.IsInfinity(value))
@@ -43,13 +43,13 @@ public sealed class GameTime
                 throw new ArgumentOutOfRangeException(nameof(value), value, "the fixed step must be a positive length");
             }
 
-            fixedDeltaTime = value;
+            _fixedDeltaTime = value;
         }
     }
 
     public float TimeScale
     {
-        get => timeScale;
+        get => _timeScale;
         set
         {
             if (!(value >= 0f) || float.IsInfinity(value))
@@ -57,14 +57,14 @@ public sealed class GameTime
                 throw new ArgumentOutOfRangeException(nameof(value), value, "the time scale must be zero or positive");
             }
 
-            timeScale = value;
+            _timeScale = value;
         }
     }
 
     /// <summary>The longest game time one frame may take; a longer stall is cut so fixed steps cannot pile up.</summary>
     public float MaximumDeltaTime
     {
-        get => maximumDeltaTime;
+        get => _maximumDeltaTime;
         set
         {
             if (!(value > 0f))
@@ -72,7 +72,7 @@ public sealed class GameTime
                 throw new ArgumentOutOfRangeException(nameof(value), value, "the maximum frame time must be positive");
             }
 
-            maximumDeltaTime = value;
+            _maximumDeltaTime = value;
         }
     }
 
@@ -89,20 +89,20 @@ public sealed class GameTime
         FrameCount++;
         UnscaledDeltaTime = realDelta;
         UnscaledElapsed += realDelta;
-        frameDelta = MathF.Min(realDelta, maximumDeltaTime) * timeScale;
-        Elapsed += frameDelta;
-        accumulator += frameDelta;
+        _frameDelta = MathF.Min(realDelta, _maximumDeltaTime) * _timeScale;
+        Elapsed += _frameDelta;
+        _accumulator += _frameDelta;
     }
 
     internal bool TryBeginFixedStep()
     {
-        if (accumulator + Slack < fixedDeltaTime)
+        if (_accumulator + Slack < _fixedDeltaTime)
         {
             return false;
         }
 
-        accumulator -= fixedDeltaTime;
-        FixedElapsed += fixedDeltaTime;
+        _accumulator -= _fixedDeltaTime;
+        FixedElapsed += _fixedDeltaTime;
         InFixedStep = true;
         return true;
     }

@@ -21,23 +21,23 @@ namespace Engine.Loop;
 public sealed class Host
 {
     [ThreadStatic]
-    private static Host? current;
+    private static Host? _current;
 
-    private readonly IInputSource inputSource;
-    private readonly FrameRenderer frameRenderer = new();
-    private bool quit;
-    private bool inFrame;
-    private bool quitAtFrameEnd;
+    private readonly IInputSource _inputSource;
+    private readonly FrameRenderer _frameRenderer = new();
+    private bool _quit;
+    private bool _inFrame;
+    private bool _quitAtFrameEnd;
 
     public Host(IRenderer? renderer = null, IInputSource? input = null)
     {
         Renderer = renderer ?? new NullRenderer();
-        inputSource = input ?? new ManualInputSource();
+        _inputSource = input ?? new ManualInputSource();
         MakeCurrent();
     }
 
     /// <summary>The host running on this thread, for the static <see cref="Time"/>, <see cref="Input"/> and <see cref="Screen"/>.</summary>
-    public static Host? Current => current;
+    public static Host? Current => _current;
 
     public World World { get; } = new();
 
@@ -52,7 +52,7 @@ public sealed class Host
     public IRenderer Renderer { get; }
 
     /// <summary>Drawn after the world cameras each frame, in list order; where the widget kit draws its panels.</summary>
-    public IList<IRenderPass> OverlayPasses => frameRenderer.OverlayPasses;
+    public IList<IRenderPass> OverlayPasses => _frameRenderer.OverlayPasses;
 
     /// <summary>Where audio sources play; the null backend, which only keeps time, until a device is set.</summary>
     public IAudioBackend Audio { get; set; } = new NullAudioBackend();
@@ -60,7 +60,7 @@ public sealed class Host
     /// <summary>Set to be saved when the application quits.</summary>
     public Preferences? Preferences { get; set; }
 
-    public bool HasQuit => quit;
+    public bool HasQuit => _quit;
 
     public bool IsPaused { get; private set; }
 
@@ -75,18 +75,18 @@ public sealed class Host
     /// <summary>One frame of <paramref name="realDeltaSeconds"/> real seconds; game time advances by it times the time scale.</summary>
     public void Frame(float realDeltaSeconds)
     {
-        if (quit)
+        if (_quit)
         {
             throw new InvalidOperationException("the host has quit; it runs no more frames");
         }
 
-        inFrame = true;
+        _inFrame = true;
         try
         {
             MakeCurrent();
             Time.BeginFrame(realDeltaSeconds);
             MainThread.RunPending();
-            Input.Advance(inputSource.Sample());
+            Input.Advance(_inputSource.Sample());
             while (Time.TryBeginFixedStep())
             {
                 World.RunFrameCalls(FrameCalls.FixedUpdate);
@@ -98,15 +98,15 @@ public sealed class Host
             World.Routines.Step();
             World.Tweens.Step(Time.DeltaTime);
             World.RunFrameCalls(FrameCalls.LateUpdate);
-            frameRenderer.Render(World, Renderer, Screen);
+            _frameRenderer.Render(World, Renderer, Screen);
             World.RunDestruction();
         }
         finally
         {
-            inFrame = false;
+            _inFrame = false;
         }
 
-        if (quitAtFrameEnd)
+        if (_quitAtFrameEnd)
         {
             Quit();
         }
@@ -164,16 +164,16 @@ public sealed class Host
     /// </summary>
     public void Quit()
     {
-        if (quit)
+        if (_quit)
         {
             return;
         }
 
         // Asked from a behaviour's callback, the teardown waits for the frame's end: destroying every object while
         // the frame walks them would cut the walk short.
-        if (inFrame)
+        if (_inFrame)
         {
-            quitAtFrameEnd = true;
+            _quitAtFrameEnd = true;
             return;
         }
 
@@ -181,7 +181,7 @@ public sealed class Host
         World.Broadcast(Callback.OnApplicationQuit, false);
         SavePreferences();
         World.DestroyAll();
-        quit = true;
+        _quit = true;
     }
 
     /// <summary>A full disk or a read-only folder loses the settings, but must not stop the objects' teardown.</summary>
@@ -217,7 +217,7 @@ public sealed class Host
 
     private void MakeCurrent()
     {
-        current = this;
+        _current = this;
         World.MakeCurrent(World);
     }
 }

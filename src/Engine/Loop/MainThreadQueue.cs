@@ -9,20 +9,20 @@ namespace Engine.Loop;
 /// </summary>
 public sealed class MainThreadQueue
 {
-    private readonly ConcurrentQueue<Action> queue = new();
+    private readonly ConcurrentQueue<Action> _queue = new();
 
-    public int Count => queue.Count;
+    public int Count => _queue.Count;
 
     public void Post(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        queue.Enqueue(work);
+        _queue.Enqueue(work);
     }
 
     internal void RunPending()
     {
-        var pending = queue.Count;
-        for (var i = 0; i < pending && queue.TryDequeue(out var work); i++)
+        var pending = _queue.Count;
+        for (var i = 0; i < pending && _queue.TryDequeue(out var work); i++)
         {
             try
             {

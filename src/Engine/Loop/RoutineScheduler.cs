@@ -7,19 +7,19 @@ namespace Engine.Loop;
 /// <summary>Resumes the routines of one world in the order they were started.</summary>
 internal sealed class RoutineScheduler(World world)
 {
-    private readonly List<Routine> routines = [];
+    private readonly List<Routine> _routines = [];
 
     public Routine Start(Behaviour owner, IEnumerator body)
     {
         var routine = new Routine(owner, body);
-        routines.Add(routine);
+        _routines.Add(routine);
         Advance(routine);
         return routine;
     }
 
     public void StopAll(Behaviour owner)
     {
-        foreach (var routine in routines)
+        foreach (var routine in _routines)
         {
             if (routine.Owner == owner)
             {
@@ -30,12 +30,12 @@ internal sealed class RoutineScheduler(World world)
 
     public void StopAllOf(GameObject go)
     {
-        if (routines.Count == 0)
+        if (_routines.Count == 0)
         {
             return;
         }
 
-        foreach (var routine in routines)
+        foreach (var routine in _routines)
         {
             if (routine.Owner.GameObject == go)
             {
@@ -47,17 +47,17 @@ internal sealed class RoutineScheduler(World world)
     /// <summary>The routine phase: every routine whose wait is over takes its next step; ones started now wait a frame.</summary>
     public void Step()
     {
-        var count = routines.Count;
+        var count = _routines.Count;
         for (var i = 0; i < count; i++)
         {
-            var routine = routines[i];
+            var routine = _routines[i];
             if (!routine.IsDone && IsReady(routine))
             {
                 Advance(routine);
             }
         }
 
-        routines.RemoveAll(r => r.IsDone);
+        _routines.RemoveAll(r => r.IsDone);
     }
 
     private bool IsReady(Routine routine)

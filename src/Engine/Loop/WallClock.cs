@@ -7,13 +7,13 @@ namespace Engine.Loop;
 /// </summary>
 public static class WallClock
 {
-    private static readonly Func<long> LocalClock = () => DateTime.Now.Ticks;
+    private static readonly Func<long> _localClock = () => DateTime.Now.Ticks;
 
-    private static Func<long> source = LocalClock;
+    private static Func<long> _source = _localClock;
 
     /// <summary>The current local time in ticks.</summary>
-    public static long Ticks => source();
+    public static long Ticks => _source();
 
     /// <summary>Replaces the clock; null puts the local clock back.</summary>
-    public static void SetSource(Func<long>? ticks) => source = ticks ?? LocalClock;
+    public static void SetSource(Func<long>? ticks) => _source = ticks ?? _localClock;
 }

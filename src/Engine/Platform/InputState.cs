@@ -22,14 +22,14 @@ public sealed class InputState
     public const string HorizontalAxis = "Horizontal";
     public const string VerticalAxis = "Vertical";
 
-    private InputSnapshot previous;
-    private InputSnapshot current;
+    private InputSnapshot _previous;
+    private InputSnapshot _current;
 
-    public Vector2 PointerPosition => current.PointerPosition;
+    public Vector2 PointerPosition => _current.PointerPosition;
 
-    public Vector2 PointerDelta => current.PointerPosition - previous.PointerPosition;
+    public Vector2 PointerDelta => _current.PointerPosition - _previous.PointerPosition;
 
-    public float WheelDelta => current.WheelDelta;
+    public float WheelDelta => _current.WheelDelta;
 
     /// <summary>True in the frame the Escape key went down (the back action on handheld devices).</summary>
     public bool EscapePressed => GetKeyDown(Key.Escape);
@@ -38,19 +38,19 @@ public sealed class InputState
     public int TouchCount => (HasFinger(0) ? 1 : 0) + (HasFinger(1) ? 1 : 0);
 
     /// <summary>The characters typed this frame.</summary>
-    public string InputString => current.TypedCharacters;
+    public string InputString => _current.TypedCharacters;
 
-    public bool GetKey(Key key) => current.IsDown(key);
+    public bool GetKey(Key key) => _current.IsDown(key);
 
-    public bool GetKeyDown(Key key) => current.IsDown(key) && !previous.IsDown(key);
+    public bool GetKeyDown(Key key) => _current.IsDown(key) && !_previous.IsDown(key);
 
-    public bool GetKeyUp(Key key) => !current.IsDown(key) && previous.IsDown(key);
+    public bool GetKeyUp(Key key) => !_current.IsDown(key) && _previous.IsDown(key);
 
-    public bool GetPointer() => current.PrimaryDown;
+    public bool GetPointer() => _current.PrimaryDown;
 
-    public bool GetPointerDown() => current.PrimaryDown && !previous.PrimaryDown;
+    public bool GetPointerDown() => _current.PrimaryDown && !_previous.PrimaryDown;
 
-    public bool GetPointerUp() => !current.PrimaryDown && previous.PrimaryDown;
+    public bool GetPointerUp() => !_current.PrimaryDown && _previous.PrimaryDown;
 
     /// <summary>The index-th touch of this frame, finger 0 before finger 1.</summary>
     public Touch GetTouch(int index)
@@ -62,8 +62,8 @@ public sealed class InputState
 
         var finger = index == 0 && HasFinger(0) ? 0 : 1;
         var (wasDown, isDown, before, now) = finger == 0
-            ? (previous.PrimaryDown, current.PrimaryDown, previous.PointerPosition, current.PointerPosition)
-            : (previous.SecondTouchDown, current.SecondTouchDown, previous.SecondTouchPosition, current.SecondTouchPosition);
+            ? (_previous.PrimaryDown, _current.PrimaryDown, _previous.PointerPosition, _current.PointerPosition)
+            : (_previous.SecondTouchDown, _current.SecondTouchDown, _previous.SecondTouchPosition, _current.SecondTouchPosition);
         var delta = now - before;
         var phase = isDown && !wasDown ? TouchPhase.Began
             : !isDown ? TouchPhase.Ended
@@ -85,13 +85,13 @@ public sealed class InputState
 
     internal void Advance(InputSnapshot sample)
     {
-        previous = current;
-        current = sample;
+        _previous = _current;
+        _current = sample;
     }
 
     private bool HasFinger(int finger) => finger == 0
-        ? current.PrimaryDown || previous.PrimaryDown
-        : current.SecondTouchDown || previous.SecondTouchDown;
+        ? _current.PrimaryDown || _previous.PrimaryDown
+        : _current.SecondTouchDown || _previous.SecondTouchDown;
 
-    private float Pair(Key a, Key b) => current.IsDown(a) || current.IsDown(b) ? 1f : 0f;
+    private float Pair(Key a, Key b) => _current.IsDown(a) || _current.IsDown(b) ? 1f : 0f;
 }

@@ -12,9 +12,9 @@ public sealed class Preferences
 {
     public const string FileName = "prefs.json";
 
-    private readonly object gate = new();
-    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
-    private bool dirty;
+    private readonly object _gate = new();
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private bool _dirty;
 
     public Preferences(string filePath)
     {
@@ -31,9 +31,9 @@ public sealed class Preferences
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
+        lock (_gate)
         {
-            return values.ContainsKey(key);
+            return _values.ContainsKey(key);
         }
     }
 
@@ -67,27 +67,27 @@ public sealed class Preferences
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
+        lock (_gate)
         {
-            dirty |= values.Remove(key);
+            _dirty |= _values.Remove(key);
         }
     }
 
     public void DeleteAll()
     {
-        lock (gate)
+        lock (_gate)
         {
-            dirty |= values.Count > 0;
-            values.Clear();
+            _dirty |= _values.Count > 0;
+            _values.Clear();
         }
     }
 
     /// <summary>Writes the settings to the file when anything changed since the last save.</summary>
     public void Save()
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (!dirty)
+            if (!_dirty)
             {
                 return;
             }
@@ -99,7 +99,7 @@ public sealed class Preferences
             using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
             {
                 writer.WriteStartObject();
-                foreach (var (key, value) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+                foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
                 {
                     writer.WriteStartObject(key);
                     switch (value)
@@ -116,28 +116,28 @@ public sealed class Preferences
             }
 
             File.Move(temp, FilePath, overwrite: true);
-            dirty = false;
+            _dirty = false;
         }
     }
 
     private T Get<T>(string key, T defaultValue)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
+        lock (_gate)
         {
-            return values.TryGetValue(key, out var value) && value is T typed ? typed : defaultValue;
+            return _values.TryGetValue(key, out var value) && value is T typed ? typed : defaultValue;
         }
     }
 
     private void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
+        lock (_gate)
         {
-            if (!values.TryGetValue(key, out var old) || !old.Equals(value))
+            if (!_values.TryGetValue(key, out var old) || !old.Equals(value))
             {
-                values[key] = value;
-                dirty = true;
+                _values[key] = value;
+                _dirty = true;
             }
         }
     }
@@ -168,7 +168,7 @@ public sealed class Preferences
                     continue;
                 }
 
-                values[entry.Name] = value;
+                _values[entry.Name] = value;
             }
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
@@ -176,7 +176,7 @@ public sealed class Preferences
             // Keep the unreadable file for inspection instead of overwriting it on the next save.
             var kept = FilePath + ".unreadable";
             File.Move(FilePath, kept, overwrite: true);
-            values.Clear();
+            _values.Clear();
             Log.Warning("preferences {0} could not be read ({1}); starting empty, the old file is kept as {2}",
                 FilePath, ex.Message, kept);
         }

@@ -6,12 +6,12 @@ namespace Engine.Platform;
 /// <summary>Samples the window's keyboard and mouse; the pointer is reported from the lower-left corner.</summary>
 public sealed class RaylibInputSource : IInputSource
 {
-    private static readonly (Key Key, KeyboardKey Native)[] KeyMap = BuildKeyMap();
+    private static readonly (Key Key, KeyboardKey Native)[] _keyMap = BuildKeyMap();
 
     public InputSnapshot Sample()
     {
         ulong keys = 0;
-        foreach (var (key, native) in KeyMap)
+        foreach (var (key, native) in _keyMap)
         {
             if (Raylib.IsKeyDown(native))
             {

@@ -8,7 +8,7 @@ public sealed class ScreenInfo
     public const int DesignWidth = 720;
     public const int DesignHeight = 1560;
 
-    private Rect? safeArea;
+    private Rect? _safeArea;
 
     public int Width { get; private set; } = DesignWidth;
 
@@ -18,7 +18,7 @@ public sealed class ScreenInfo
     public float Dpi { get; set; }
 
     /// <summary>The safe area in pixels from the lower-left corner; the whole screen unless a device says otherwise.</summary>
-    public Rect SafeArea => safeArea ?? new Rect(0, 0, Width, Height);
+    public Rect SafeArea => _safeArea ?? new Rect(0, 0, Width, Height);
 
     public void Resize(int width, int height)
     {
@@ -32,5 +32,5 @@ public sealed class ScreenInfo
     }
 
     /// <summary>Sets the safe area; null restores the whole screen.</summary>
-    public void SetSafeArea(Rect? area) => safeArea = area;
+    public void SetSafeArea(Rect? area) => _safeArea = area;
 }

@@ -8,17 +8,17 @@ namespace Engine.Rendering;
 /// <summary>Draws one frame: every active camera by depth over the drawables of its layers, then the overlay passes.</summary>
 internal sealed class FrameRenderer
 {
-    private readonly List<Camera> cameras = [];
-    private readonly List<Drawable> drawables = [];
-    private readonly List<Overlay> overlays = [];
-    private readonly List<IImageEffect> effects = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<Drawable> _drawables = [];
+    private readonly List<Overlay> _overlays = [];
+    private readonly List<IImageEffect> _effects = [];
 
     public List<IRenderPass> OverlayPasses { get; } = [];
 
     public void Render(World world, IRenderer renderer, ScreenInfo screen)
     {
-        cameras.Clear();
-        drawables.Clear();
+        _cameras.Clear();
+        _drawables.Clear();
         var roots = world.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
@@ -26,20 +26,20 @@ internal sealed class FrameRenderer
         }
 
         // Insertion sort is stable: cameras of equal depth keep their order in the hierarchy.
-        for (var i = 1; i < cameras.Count; i++)
+        for (var i = 1; i < _cameras.Count; i++)
         {
-            var camera = cameras[i];
+            var camera = _cameras[i];
             var j = i - 1;
-            for (; j >= 0 && cameras[j].Depth > camera.Depth; j--)
+            for (; j >= 0 && _cameras[j].Depth > camera.Depth; j--)
             {
-                cameras[j + 1] = cameras[j];
+                _cameras[j + 1] = _cameras[j];
             }
 
-            cameras[j + 1] = camera;
+            _cameras[j + 1] = camera;
         }
 
         renderer.BeginFrame(screen.Width, screen.Height);
-        foreach (var camera in cameras)
+        foreach (var camera in _cameras)
         {
             DrawCamera(camera, renderer);
         }
@@ -68,7 +68,7 @@ internal sealed class FrameRenderer
         }
 
         CollectEffects(camera);
-        if (effects.Count == 0)
+        if (_effects.Count == 0)
         {
             DrawView(camera, renderer, rect, camera.TargetTexture);
             return;
@@ -80,7 +80,7 @@ internal sealed class FrameRenderer
         var height = Math.Max(1, (int)MathF.Round(rect.Height));
         var image = pool.Get(width, height);
         DrawView(camera, renderer, new Rect(0, 0, width, height), image);
-        foreach (var effect in effects)
+        foreach (var effect in _effects)
         {
             var next = pool.Get(width, height);
             try
@@ -104,13 +104,13 @@ internal sealed class FrameRenderer
 
     private void CollectEffects(Camera camera)
     {
-        effects.Clear();
+        _effects.Clear();
         var components = camera.GameObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Behaviour { IsEnabledNow: true } and IImageEffect effect)
             {
-                effects.Add(effect);
+                _effects.Add(effect);
             }
         }
     }
@@ -120,8 +120,8 @@ internal sealed class FrameRenderer
         var view = camera.ViewMatrix;
         renderer.BeginView(new RenderView(view, camera.ProjectionFor(rect.Width / rect.Height), rect, camera.Clear,
             camera.ClearColor, target));
-        overlays.Clear();
-        foreach (var drawable in drawables)
+        _overlays.Clear();
+        foreach (var drawable in _drawables)
         {
             if (!camera.Draws(drawable.GameObject.Layer))
             {
@@ -131,7 +131,7 @@ internal sealed class FrameRenderer
             var world = drawable.Transform.LocalToWorld;
             if (drawable.IsOverlay)
             {
-                overlays.Add(new Overlay(drawable, world, Vector3.Transform(world.Translation, view).Z, overlays.Count));
+                _overlays.Add(new Overlay(drawable, world, Vector3.Transform(world.Translation, view).Z, _overlays.Count));
             }
             else
             {
@@ -140,11 +140,11 @@ internal sealed class FrameRenderer
         }
 
         // Blended items draw after the solid ones: by sorting order, then far to near, then in hierarchy order.
-        overlays.Sort(static (a, b) =>
+        _overlays.Sort(static (a, b) =>
             a.Item.SortingOrder != b.Item.SortingOrder ? a.Item.SortingOrder.CompareTo(b.Item.SortingOrder)
             : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance)
             : a.Order.CompareTo(b.Order));
-        foreach (var overlay in overlays)
+        foreach (var overlay in _overlays)
         {
             Draw(overlay.Item, renderer, overlay.World);
         }
@@ -177,10 +177,10 @@ internal sealed class FrameRenderer
             switch (components[i])
             {
                 case Camera { IsEnabledNow: true } camera:
-                    cameras.Add(camera);
+                    _cameras.Add(camera);
                     break;
                 case Drawable { IsEnabledNow: true } drawable:
-                    drawables.Add(drawable);
+                    _drawables.Add(drawable);
                     break;
             }
         }

@@ -6,7 +6,7 @@ namespace Engine.Rendering;
 /// <summary>RGBA pixels, row 0 at the top, with PNG reading and writing (8-bit, non-interlaced).</summary>
 public sealed class Image
 {
-    private static readonly byte[] Signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+    private static readonly byte[] _signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     public Image(int width, int height, byte[] rgba)
     {
@@ -41,7 +41,7 @@ public sealed class Image
     /// <summary>The width and height a PNG file declares, read from its header alone.</summary>
     public static (int Width, int Height) ReadPngSize(ReadOnlySpan<byte> png)
     {
-        if (png.Length < 24 || !png[..8].SequenceEqual(Signature) || !png.Slice(12, 4).SequenceEqual("IHDR"u8))
+        if (png.Length < 24 || !png[..8].SequenceEqual(_signature) || !png.Slice(12, 4).SequenceEqual("IHDR"u8))
         {
             throw new InvalidDataException("not a PNG file");
         }
@@ -59,7 +59,7 @@ public sealed class Image
         }
 
         using var output = new MemoryStream();
-        output.Write(Signature);
+        output.Write(_signature);
         Span<byte> header = stackalloc byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, Width);
         BinaryPrimitives.WriteInt32BigEndian(header[4..], Height);

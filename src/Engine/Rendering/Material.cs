@@ -21,25 +21,25 @@ public sealed record Shader(string Name)
 
     internal static readonly Shader Default = new(DefaultName);
 
-    private static readonly Shader[] Supplied = [Default, new(RenderTexEffectsName), new(BlackWhiteScreenName)];
+    private static readonly Shader[] _supplied = [Default, new(RenderTexEffectsName), new(BlackWhiteScreenName)];
 
-    private static readonly ConcurrentDictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
-    private static int lastPropertyId;
+    private static readonly ConcurrentDictionary<string, int> _propertyIds = new(StringComparer.Ordinal);
+    private static int _lastPropertyId;
 
     /// <summary>The shaders every renderer supplies, by their names.</summary>
-    public static IReadOnlyList<Shader> RendererShaders => Supplied;
+    public static IReadOnlyList<Shader> RendererShaders => _supplied;
 
     /// <summary>The id of a property name, the same for every call with that name in this process.</summary>
     public static int PropertyToID(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        return PropertyIds.GetOrAdd(name, static _ => Interlocked.Increment(ref lastPropertyId));
+        return _propertyIds.GetOrAdd(name, static _ => Interlocked.Increment(ref _lastPropertyId));
     }
 
     /// <summary>The supplied shader of that name, or null. Every texture draw asks, so the lookup takes no closure.</summary>
     internal static Shader? FindSupplied(string name)
     {
-        foreach (var shader in Supplied)
+        foreach (var shader in _supplied)
         {
             if (shader.Name == name)
             {
@@ -57,8 +57,8 @@ public sealed record Shader(string Name)
 /// </summary>
 public sealed class Material
 {
-    private static int lastInstanceId;
-    private static readonly int MainTexId = Shader.PropertyToID(Shader.MainTexProperty);
+    private static int _lastInstanceId;
+    private static readonly int _mainTexId = Shader.PropertyToID(Shader.MainTexProperty);
 
     private readonly ShaderProperties _properties = new();
 
@@ -66,7 +66,7 @@ public sealed class Material
     {
         Name = name ?? throw new ArgumentNullException(nameof(name));
         Shader = shader ?? throw new ArgumentNullException(nameof(shader));
-        InstanceId = Interlocked.Increment(ref lastInstanceId);
+        InstanceId = Interlocked.Increment(ref _lastInstanceId);
     }
 
     public Material(Shader shader)
@@ -88,8 +88,8 @@ public sealed class Material
     /// <summary>The texture under "_MainTex".</summary>
     public Texture? MainTexture
     {
-        get => GetTexture(MainTexId) as Texture;
-        set => SetTexture(MainTexId, value);
+        get => GetTexture(_mainTexId) as Texture;
+        set => SetTexture(_mainTexId, value);
     }
 
     /// <summary>The properties, for the renderer to hand to the shader.</summary>

@@ -9,9 +9,9 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class NullRenderer : IRenderer
 {
-    private readonly List<DrawCall> calls = [];
-    private readonly List<RenderView> views = [];
-    private Rect? clip;
+    private readonly List<DrawCall> _calls = [];
+    private readonly List<RenderView> _views = [];
+    private Rect? _clip;
 
     public long FramesDrawn { get; private set; }
 
@@ -19,44 +19,44 @@ public sealed class NullRenderer : IRenderer
     public long CollectedReleases { get; private set; }
 
     /// <summary>The views of the last complete frame, in drawing order.</summary>
-    public IReadOnlyList<RenderView> Views => views;
+    public IReadOnlyList<RenderView> Views => _views;
 
     /// <summary>The draw calls of the last complete frame, in drawing order, each with the index of its view.</summary>
-    public IReadOnlyList<DrawCall> Calls => calls;
+    public IReadOnlyList<DrawCall> Calls => _calls;
 
     public void ReleaseCollected() => CollectedReleases++;
 
     public void BeginFrame(int width, int height)
     {
-        calls.Clear();
-        views.Clear();
+        _calls.Clear();
+        _views.Clear();
     }
 
     public void BeginView(in RenderView view)
     {
-        views.Add(view);
-        clip = null;
+        _views.Add(view);
+        _clip = null;
     }
 
     public void DrawShape(Primitive shape, in Matrix4x4 world, Color color) =>
-        calls.Add(new DrawCall(views.Count - 1, DrawKind.Shape, shape, null, world.Translation, color) { Clip = clip });
+        _calls.Add(new DrawCall(_views.Count - 1, DrawKind.Shape, shape, null, world.Translation, color) { Clip = _clip });
 
     public void DrawSprite(Texture texture, in Matrix4x4 world, Rect rect, Color tint) =>
         DrawSprite(texture, world, rect, new Rect(0, 0, texture.Width, texture.Height), tint);
 
     public void DrawSprite(Texture texture, in Matrix4x4 world, Rect rect, Rect source, Color tint) =>
-        calls.Add(new DrawCall(views.Count - 1, DrawKind.Sprite, default, texture.Name, world.Translation, tint)
+        _calls.Add(new DrawCall(_views.Count - 1, DrawKind.Sprite, default, texture.Name, world.Translation, tint)
         {
-            Rect = rect, Source = source, Clip = clip,
+            Rect = rect, Source = source, Clip = _clip,
         });
 
     public void DrawRenderTexture(RenderTexture texture, in Matrix4x4 world, Rect rect, Rect source, Color tint) =>
-        calls.Add(new DrawCall(views.Count - 1, DrawKind.RenderTexture, default, $"{texture.Width}x{texture.Height}", world.Translation, tint)
+        _calls.Add(new DrawCall(_views.Count - 1, DrawKind.RenderTexture, default, $"{texture.Width}x{texture.Height}", world.Translation, tint)
         {
-            Rect = rect, Source = source, Clip = clip,
+            Rect = rect, Source = source, Clip = _clip,
         });
 
-    public void SetClip(Rect? clipRect) => clip = clipRect;
+    public void SetClip(Rect? clipRect) => _clip = clipRect;
 
     /// <summary>Half an em across for narrow characters and a whole em for wide ones (CJK and beyond), one em high.</summary>
     public Vector2 MeasureText(FontAsset font, string text, float size)
@@ -73,9 +73,9 @@ public sealed class NullRenderer : IRenderer
     public Shader? FindShader(string name) => Shader.FindSupplied(name);
 
     public void DrawText(FontAsset font, string text, in Matrix4x4 world, float size, Color color, Vector2 pivot) =>
-        calls.Add(new DrawCall(views.Count - 1, DrawKind.Text, default, text, world.Translation, color) { Clip = clip });
+        _calls.Add(new DrawCall(_views.Count - 1, DrawKind.Text, default, text, world.Translation, color) { Clip = _clip });
 
-    public void EndView() => clip = null;
+    public void EndView() => _clip = null;
 
     public void EndFrame() => FramesDrawn++;
 
@@ -98,7 +98,7 @@ public sealed class NullRenderer : IRenderer
 
     /// <summary>Recorded as a call labelled with the size and the material's shader ("copy" without one).</summary>
     public void Blit(RenderTexture source, RenderTexture? destination, Rect viewport, Material? material, int pass) =>
-        calls.Add(new DrawCall(views.Count - 1, DrawKind.Blit, default, $"{source.Width}x{source.Height}:{material?.Shader.Name ?? "copy"}",
+        _calls.Add(new DrawCall(_views.Count - 1, DrawKind.Blit, default, $"{source.Width}x{source.Height}:{material?.Shader.Name ?? "copy"}",
             default, Color.White)
         {
             Rect = viewport, Target = destination,

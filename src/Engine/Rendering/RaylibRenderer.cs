@@ -18,29 +18,29 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private const int GlyphSize = 64;
 
     // Weak keys: the GPU copy must not keep its texture alive; ReleaseCollected frees the copies whose textures went.
-    private readonly ConditionalWeakTable<Texture, GpuCopy> textures = [];
-    private readonly List<(WeakReference<Texture> Owner, GpuCopy Copy)> uploads = [];
-    private readonly HashSet<object> unusable = [];
-    private readonly Dictionary<FontAsset, FontGlyphs> fonts = [];
-    private readonly List<Action<Raylib_cs.Image>> pendingCaptures = [];
-    private readonly List<RenderTexture> renderTextures = [];
-    private readonly RaylibShaders shaders = new();
-    private int frameWidth;
-    private int frameHeight;
-    private RenderView currentView;
-    private bool disposed;
+    private readonly ConditionalWeakTable<Texture, GpuCopy> _textures = [];
+    private readonly List<(WeakReference<Texture> Owner, GpuCopy Copy)> _uploads = [];
+    private readonly HashSet<object> _unusable = [];
+    private readonly Dictionary<FontAsset, FontGlyphs> _fonts = [];
+    private readonly List<Action<Raylib_cs.Image>> _pendingCaptures = [];
+    private readonly List<RenderTexture> _renderTextures = [];
+    private readonly RaylibShaders _shaders = new();
+    private int _frameWidth;
+    private int _frameHeight;
+    private RenderView _currentView;
+    private bool _disposed;
 
     public void BeginFrame(int width, int height)
     {
-        frameWidth = width;
-        frameHeight = height;
+        _frameWidth = width;
+        _frameHeight = height;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
     }
 
     public void BeginView(in RenderView view)
     {
-        currentView = view;
+        _currentView = view;
         if (view.Target is { } target)
         {
             Raylib.BeginTextureMode(Handle(target));
@@ -181,32 +181,32 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        if (currentView.Target is not null)
+        if (_currentView.Target is not null)
         {
             Raylib.EndTextureMode();
         }
         else
         {
-            Rlgl.Viewport(0, 0, frameWidth, frameHeight);
+            Rlgl.Viewport(0, 0, _frameWidth, _frameHeight);
         }
     }
 
     public void EndFrame()
     {
-        if (pendingCaptures.Count > 0)
+        if (_pendingCaptures.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
             var screen = Raylib.LoadImageFromScreen();
             try
             {
-                foreach (var capture in pendingCaptures.ToArray())
+                foreach (var capture in _pendingCaptures.ToArray())
                 {
                     capture(screen);
                 }
             }
             finally
             {
-                pendingCaptures.Clear();
+                _pendingCaptures.Clear();
                 Raylib.UnloadImage(screen);
             }
         }
@@ -219,7 +219,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         var texture = new RenderTexture(width, height, this) { Handle = Raylib.LoadRenderTexture(width, height) };
-        renderTextures.Add(texture);
+        _renderTextures.Add(texture);
         return texture;
     }
 
@@ -242,7 +242,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public void CaptureScreen(Action<Image> onCaptured)
     {
         ArgumentNullException.ThrowIfNull(onCaptured);
-        pendingCaptures.Add(raw => onCaptured(ToImage(raw)));
+        _pendingCaptures.Add(raw => onCaptured(ToImage(raw)));
     }
 
     public void ReleaseRenderTexture(RenderTexture texture)
@@ -253,7 +253,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             texture.Handle = null;
         }
 
-        renderTextures.Remove(texture);
+        _renderTextures.Remove(texture);
     }
 
     public void Blit(RenderTexture source, RenderTexture? destination, Rect viewport, Material? material, int pass)
@@ -277,7 +277,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.DisableDepthTest();
         // A copy replaces the destination's pixels, alpha included.
         Rlgl.DisableColorBlend();
-        var program = material is null ? null : shaders.Begin(material);
+        var program = material is null ? null : _shaders.Begin(material);
         // GL keeps render texture rows bottom-up: the negative height takes them the way they are stored.
         Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, source.Width, -source.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
         Rlgl.DrawRenderBatchActive();
@@ -297,52 +297,52 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         else
         {
-            Rlgl.Viewport(0, 0, frameWidth, frameHeight);
+            Rlgl.Viewport(0, 0, _frameWidth, _frameHeight);
         }
     }
 
     public void ReleaseCollected()
     {
-        for (var i = uploads.Count - 1; i >= 0; i--)
+        for (var i = _uploads.Count - 1; i >= 0; i--)
         {
-            if (!uploads[i].Owner.TryGetTarget(out _))
+            if (!_uploads[i].Owner.TryGetTarget(out _))
             {
-                Raylib.UnloadTexture(uploads[i].Copy.Handle);
-                uploads.RemoveAt(i);
+                Raylib.UnloadTexture(_uploads[i].Copy.Handle);
+                _uploads.RemoveAt(i);
             }
         }
     }
 
     /// <summary>Textures with a GPU copy, collected ones included until <see cref="ReleaseCollected"/>.</summary>
-    internal int UploadedTextureCount => uploads.Count;
+    internal int UploadedTextureCount => _uploads.Count;
 
     public void Dispose()
     {
-        if (disposed)
+        if (_disposed)
         {
             return;
         }
 
-        disposed = true;
-        shaders.Dispose();
-        foreach (var (_, copy) in uploads)
+        _disposed = true;
+        _shaders.Dispose();
+        foreach (var (_, copy) in _uploads)
         {
             Raylib.UnloadTexture(copy.Handle);
         }
 
-        foreach (var glyphs in fonts.Values)
+        foreach (var glyphs in _fonts.Values)
         {
             Raylib.UnloadFont(glyphs.Font);
         }
 
-        foreach (var target in renderTextures.ToArray())
+        foreach (var target in _renderTextures.ToArray())
         {
             target.Dispose();
         }
 
-        uploads.Clear();
-        textures.Clear();
-        fonts.Clear();
+        _uploads.Clear();
+        _textures.Clear();
+        _fonts.Clear();
     }
 
     private static RlRenderTexture Handle(RenderTexture texture) =>
@@ -412,10 +412,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         if (texture.IsUnloaded)
         {
-            if (textures.TryGetValue(texture, out var stale))
+            if (_textures.TryGetValue(texture, out var stale))
             {
-                textures.Remove(texture);
-                uploads.RemoveAll(u => ReferenceEquals(u.Copy, stale));
+                _textures.Remove(texture);
+                _uploads.RemoveAll(u => ReferenceEquals(u.Copy, stale));
                 Raylib.UnloadTexture(stale.Handle);
             }
 
@@ -427,12 +427,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
             return UploadWritten(texture);
         }
 
-        if (textures.TryGetValue(texture, out var kept))
+        if (_textures.TryGetValue(texture, out var kept))
         {
             return kept.Handle;
         }
 
-        if (unusable.Contains(texture))
+        if (_unusable.Contains(texture))
         {
             return null;
         }
@@ -440,7 +440,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var image = Raylib.LoadImageFromMemory(".png", texture.Png!);
         if (image.Width == 0)
         {
-            unusable.Add(texture);
+            _unusable.Add(texture);
             throw new InvalidDataException($"{texture} could not be decoded");
         }
 
@@ -452,7 +452,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>A written texture goes up again after each <see cref="Texture.Apply"/>; a new size makes a new GPU texture.</summary>
     private Texture2D UploadWritten(Texture texture)
     {
-        if (textures.TryGetValue(texture, out var kept) && kept.Version == texture.Version)
+        if (_textures.TryGetValue(texture, out var kept) && kept.Version == texture.Version)
         {
             return kept.Handle;
         }
@@ -489,15 +489,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
         // Without clamping, filtering at the edges blends in the opposite edge's texels.
         Raylib.SetTextureWrap(uploaded, TextureWrap.Clamp);
-        if (textures.TryGetValue(texture, out var kept))
+        if (_textures.TryGetValue(texture, out var kept))
         {
             kept.Handle = uploaded;
             return kept;
         }
 
         kept = new GpuCopy { Handle = uploaded };
-        textures.Add(texture, kept);
-        uploads.Add((new WeakReference<Texture>(texture), kept));
+        _textures.Add(texture, kept);
+        _uploads.Add((new WeakReference<Texture>(texture), kept));
         return kept;
     }
 
@@ -514,12 +514,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// </summary>
     private FontGlyphs? Glyphs(FontAsset font, string text)
     {
-        if (unusable.Contains(font))
+        if (_unusable.Contains(font))
         {
             return null;
         }
 
-        fonts.TryGetValue(font, out var glyphs);
+        _fonts.TryGetValue(font, out var glyphs);
         var missing = glyphs is not null && !glyphs.Codepoints.IsSupersetOf(font.RequestedCharacters);
         foreach (var rune in text.EnumerateRunes())
         {
@@ -547,7 +547,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         // An unreadable file comes back as the built-in font, which has no Chinese glyphs.
         if (!Raylib.IsFontValid(loaded) || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
-            unusable.Add(font);
+            _unusable.Add(font);
             throw new InvalidDataException($"{font} could not be read as a TrueType or OpenType font");
         }
 
@@ -558,7 +558,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
 
         glyphs = new FontGlyphs(loaded, codepoints);
-        fonts[font] = glyphs;
+        _fonts[font] = glyphs;
         return glyphs;
     }
 

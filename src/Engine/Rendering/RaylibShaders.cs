@@ -25,7 +25,7 @@ internal sealed class RaylibShaders : IDisposable
         }
         """;
 
-    private static readonly Dictionary<string, (string Fragment, string[] Floats)> Programs = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, (string Fragment, string[] Floats)> _programs = new(StringComparer.Ordinal)
     {
         [Shader.BlackWhiteScreenName] = (BlackWhiteScreen, [Shader.LerpProperty]),
     };
@@ -41,7 +41,7 @@ internal sealed class RaylibShaders : IDisposable
             throw new InvalidOperationException($"the renderer has no shader named '{name}'");
         }
 
-        if (!Programs.TryGetValue(name, out var program))
+        if (!_programs.TryGetValue(name, out var program))
         {
             return null;
         }

@@ -11,7 +11,7 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
-    private bool open;
+    private bool _open;
 
     private RaylibWindow()
     {
@@ -43,7 +43,7 @@ public sealed class RaylibWindow : IDisposable
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
 
-        return new RaylibWindow { open = true };
+        return new RaylibWindow { _open = true };
     }
 
     public static (int Width, int Height) FitSize(int designWidth, int designHeight, int availableWidth, int availableHeight)
@@ -95,9 +95,9 @@ public sealed class RaylibWindow : IDisposable
 
     public void Dispose()
     {
-        if (open)
+        if (_open)
         {
-            open = false;
+            _open = false;
             Raylib.CloseWindow();
         }
     }

@@ -9,7 +9,7 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class RenderTexturePool
 {
-    private static readonly ConditionalWeakTable<IRenderer, RenderTexturePool> ByRenderer = [];
+    private static readonly ConditionalWeakTable<IRenderer, RenderTexturePool> _byRenderer = [];
 
     private readonly IRenderer _renderer;
     private readonly List<RenderTexture> _free = [];
@@ -24,7 +24,7 @@ public sealed class RenderTexturePool
     public static RenderTexturePool Of(IRenderer renderer)
     {
         ArgumentNullException.ThrowIfNull(renderer);
-        return ByRenderer.GetValue(renderer, static r => new RenderTexturePool(r));
+        return _byRenderer.GetValue(renderer, static r => new RenderTexturePool(r));
     }
 
     /// <summary>The pool of the current host's renderer.</summary>

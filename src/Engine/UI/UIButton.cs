@@ -112,13 +112,13 @@ public sealed class UIToggle : Behaviour, IUIClickHandler
     public int Group { get; set; }
 
     [ThreadStatic]
-    private static UIToggle? current;
+    private static UIToggle? _current;
 
     /// <summary>The toggle that changed, while its change list runs.</summary>
     public static UIToggle? Current
     {
-        get => current;
-        private set => current = value;
+        get => _current;
+        private set => _current = value;
     }
 
     public bool Value
@@ -148,7 +148,7 @@ public sealed class UIToggle : Behaviour, IUIClickHandler
                 }
             }
 
-            EventDelegate.ExecuteAs(ref current, this, OnChange);
+            EventDelegate.ExecuteAs(ref _current, this, OnChange);
         }
     }
 
@@ -176,13 +176,13 @@ public class UIProgressBar : Behaviour
     public UIProgressFill FillDirection { get; set; } = UIProgressFill.LeftToRight;
 
     [ThreadStatic]
-    private static UIProgressBar? current;
+    private static UIProgressBar? _current;
 
     /// <summary>The bar whose change list is running.</summary>
     public static UIProgressBar? Current
     {
-        get => current;
-        private set => current = value;
+        get => _current;
+        private set => _current = value;
     }
 
     public float Value
@@ -198,7 +198,7 @@ public class UIProgressBar : Behaviour
 
             _value = v;
             ForceUpdate();
-            EventDelegate.ExecuteAs(ref current, this, OnChange);
+            EventDelegate.ExecuteAs(ref _current, this, OnChange);
         }
     }
 

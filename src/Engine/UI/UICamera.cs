@@ -14,13 +14,13 @@ namespace Engine.UI;
 public sealed class UICamera : Behaviour
 {
     [ThreadStatic]
-    private static UICamera? current;
+    private static UICamera? _current;
 
     [ThreadStatic]
-    private static List<GameObject>? pressed;
+    private static List<GameObject>? _pressed;
 
     [ThreadStatic]
-    private static Vector3 lastWorldPosition;
+    private static Vector3 _lastWorldPosition;
 
     public float Depth { get; set; }
 
@@ -33,26 +33,26 @@ public sealed class UICamera : Behaviour
     /// <summary>The camera that delivers the UI event being handled, or null outside one.</summary>
     public static UICamera? Current
     {
-        get => current;
-        internal set => current = value;
+        get => _current;
+        internal set => _current = value;
     }
 
     /// <summary>Where, in world space, the last pointer press or release the UI handled was.</summary>
     public static Vector3 LastWorldPosition
     {
-        get => lastWorldPosition;
-        internal set => lastWorldPosition = value;
+        get => _lastWorldPosition;
+        internal set => _lastWorldPosition = value;
     }
 
     /// <summary>True while a pointer that went down on the object (or below it) is still down.</summary>
     public static bool IsPressed(GameObject obj)
     {
-        if (pressed is null)
+        if (_pressed is null)
         {
             return false;
         }
 
-        foreach (var p in pressed)
+        foreach (var p in _pressed)
         {
             if (p.Transform.IsChildOf(obj.Transform))
             {
@@ -139,7 +139,7 @@ public sealed class UICamera : Behaviour
         return new RenderView(view, projection, new Rect(0, 0, w, h), ClearMode.DepthOnly, Rendering.Color.Clear, null);
     }
 
-    internal static void SetPressed(List<GameObject> objects) => pressed = objects;
+    internal static void SetPressed(List<GameObject> objects) => _pressed = objects;
 
     private static (int Width, int Height) ScreenSize()
     {

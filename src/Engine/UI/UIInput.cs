@@ -23,7 +23,7 @@ public sealed class UIInput : Behaviour, IUIClickHandler
     private bool _selected;
 
     [ThreadStatic]
-    private static UIInput? current;
+    private static UIInput? _current;
 
     public UILabel? Label { get; set; }
 
@@ -37,8 +37,8 @@ public sealed class UIInput : Behaviour, IUIClickHandler
     /// <summary>The field whose change list is running.</summary>
     public static UIInput? Current
     {
-        get => current;
-        private set => current = value;
+        get => _current;
+        private set => _current = value;
     }
 
     public string DefaultText
@@ -69,7 +69,7 @@ public sealed class UIInput : Behaviour, IUIClickHandler
 
             _value = value;
             Show();
-            EventDelegate.ExecuteAs(ref current, this, OnChange);
+            EventDelegate.ExecuteAs(ref _current, this, OnChange);
         }
     }
 

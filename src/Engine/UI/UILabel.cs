@@ -23,7 +23,7 @@ public enum UILabelOverflow
 /// </summary>
 public sealed class UILabel : UIWidget
 {
-    private static readonly NullRenderer FallbackMeasure = new();
+    private static readonly NullRenderer _fallbackMeasure = new();
 
     private readonly List<PlacedRun> _placed = [];
     private string _text = string.Empty;
@@ -224,7 +224,7 @@ public sealed class UILabel : UIWidget
         _laidOutWidth = Width;
         _laidOutColor = Color;
         _placed.Clear();
-        var measure = Host.Current?.Renderer ?? FallbackMeasure;
+        var measure = Host.Current?.Renderer ?? _fallbackMeasure;
         var lineHeight = _fontSize + SpacingY;
         float x = 0, y = 0, widest = 0;
         var lines = 1;

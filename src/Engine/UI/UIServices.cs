@@ -15,9 +15,9 @@ public interface IDynamicSpriteHandler
 /// <summary>What the widget kit keeps per world: the game's runtime-atlas handler and the default font.</summary>
 public sealed class UIServices
 {
-    private static readonly ConditionalWeakTable<World, UIServices> ByWorld = [];
+    private static readonly ConditionalWeakTable<World, UIServices> _byWorld = [];
 
     public IDynamicSpriteHandler? DynamicSpriteHandler { get; set; }
 
-    public static UIServices Of(World world) => ByWorld.GetValue(world, static _ => new UIServices());
+    public static UIServices Of(World world) => _byWorld.GetValue(world, static _ => new UIServices());
 }

@@ -9,16 +9,16 @@ namespace Engine.Web;
 /// </summary>
 public static class WebHostAddresses
 {
-    private static readonly ConcurrentDictionary<string, IPAddress> Overrides = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly ConcurrentDictionary<string, IPAddress> _overrides = new(StringComparer.OrdinalIgnoreCase);
 
     public static void Override(string host, IPAddress address)
     {
         ArgumentException.ThrowIfNullOrEmpty(host);
         ArgumentNullException.ThrowIfNull(address);
-        Overrides[host] = address;
+        _overrides[host] = address;
     }
 
-    public static bool Remove(string host) => Overrides.TryRemove(host, out _);
+    public static bool Remove(string host) => _overrides.TryRemove(host, out _);
 
-    internal static bool TryGet(string host, out IPAddress address) => Overrides.TryGetValue(host, out address!);
+    internal static bool TryGet(string host, out IPAddress address) => _overrides.TryGetValue(host, out address!);
 }

@@ -28,10 +28,10 @@ public static class HeroManager
     private const string OtherInitedFunction = "LuaDungeonManager.AddOtherInitedAbilty";
     private const ushort RefreshedAttribute = 12;
 
-    private static readonly FScalar HuluSpeed = FScalar.FromInt32(4);
-    private static readonly FVector2 HuluRotation = new(FScalar.zero, FScalar.one);
+    private static readonly FScalar _huluSpeed = FScalar.FromInt32(4);
+    private static readonly FVector2 _huluRotation = new(FScalar.zero, FScalar.one);
 
-    private static LuaHeroDefine? _HeroDefine;
+    private static LuaHeroDefine? _heroDefine;
     private static LuaScriptMgr? _heroDefineHost;
 
     /// <summary>The script global "HeroDefine", fetched once for each script host; none without a host or the table.</summary>
@@ -40,13 +40,13 @@ public static class HeroManager
         get
         {
             var host = LuaScriptMgr.Instance;
-            if (!ReferenceEquals(host, _heroDefineHost) || _HeroDefine is null)
+            if (!ReferenceEquals(host, _heroDefineHost) || _heroDefine is null)
             {
                 _heroDefineHost = host;
-                _HeroDefine = host?.GetLuaMember<LuaHeroDefine>("HeroDefine");
+                _heroDefine = host?.GetLuaMember<LuaHeroDefine>("HeroDefine");
             }
 
-            return _HeroDefine;
+            return _heroDefine;
         }
     }
 
@@ -70,12 +70,12 @@ public static class HeroManager
         var hulu = go.AddComponent<LHulu>();
         hulu.hero = hero;
         go.transform.position = heroPos;
-        go.transform.rotation = HuluRotation;
+        go.transform.rotation = _huluRotation;
         go.AddComponent<LHuluAI>();
 
         var viewObject = GameClientDL.Instance.NewGameObject(HuluName);
         var movement = EntityHelper.AddMovement(go, viewObject);
-        movement.Speed = HuluSpeed;
+        movement.Speed = _huluSpeed;
         hulu.movement = movement;
         var view = viewObject.AddComponent<VHulu>();
         view.Logic = hulu;

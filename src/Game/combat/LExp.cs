@@ -15,13 +15,13 @@ public sealed class LExp : LBehavior, IWorldDigestSource
     public const string DroppedEvent = "JingYanQiuDropped";
     public const string ArrivedEvent = "JingYanQiuArrived";
 
-    private static readonly FScalar StartSpeed = FScalar.FromInt32(8);
-    private static readonly FScalar SpeedGain = FScalar.FromInt32(2);
-    private static readonly long ArrivalRadiusSquaredRaw = 4L * FScalar.one.rawValue * FScalar.one.rawValue;
+    private static readonly FScalar _startSpeed = FScalar.FromInt32(8);
+    private static readonly FScalar _speedGain = FScalar.FromInt32(2);
+    private static readonly long _arrivalRadiusSquaredRaw = 4L * FScalar.one.rawValue * FScalar.one.rawValue;
 
     public VExp? View;
 
-    private readonly FScalar _v0 = StartSpeed;
+    private readonly FScalar _v0 = _startSpeed;
     private bool _hasTarget;
     private LMovement? _movement;
 
@@ -49,7 +49,7 @@ public sealed class LExp : LBehavior, IWorldDigestSource
         }
 
         var d = target.position - transform!.position;
-        if (d.sqrMagnitudeRaw < ArrivalRadiusSquaredRaw)
+        if (d.sqrMagnitudeRaw < _arrivalRadiusSquaredRaw)
         {
             if (View is { } view)
             {
@@ -64,7 +64,7 @@ public sealed class LExp : LBehavior, IWorldDigestSource
 
         var movement = _movement ?? throw new InvalidOperationException("an experience orb flies before Init gave it its mover");
         movement.Dir = d.normalized;
-        movement.Speed += SpeedGain;
+        movement.Speed += _speedGain;
     }
 
     /// <summary>Runs the room's ability choice at once on the room blackboard.</summary>

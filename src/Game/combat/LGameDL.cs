@@ -27,7 +27,7 @@ public sealed class LGameDL : LBehavior, IWorldDigestSource
 
     public ForwardContext? ForwardCtx;
     public LHero? PlayerHero;
-    private LuaLong playerHeroLastHp = LuaLong.Zero;
+    private LuaLong _playerHeroLastHp = LuaLong.Zero;
     public FScalar DirX;
     public FScalar DirY;
     private readonly Move _move = new();
@@ -37,11 +37,11 @@ public sealed class LGameDL : LBehavior, IWorldDigestSource
     // Role id to logic instance id; the list keeps the order the heroes were born in, which every walk follows.
     private readonly LDictionary<uint, uint> _heroes = new();
     private readonly LList<uint> _heroOrder = new();
-    private readonly JsonArray uiInterfaceJson = [];
-    private int nextSyncTotalDamageFrame;
+    private readonly JsonArray _uiInterfaceJson = [];
+    private int _nextSyncTotalDamageFrame;
 
     /// <summary>The entries waiting for the next upload, as compact text.</summary>
-    internal string PendingUIInterface => uiInterfaceJson.ToJsonString();
+    internal string PendingUIInterface => _uiInterfaceJson.ToJsonString();
 
     public override void Awake() => Log.Info("LGameDL.Awake().");
 
@@ -97,13 +97,13 @@ public sealed class LGameDL : LBehavior, IWorldDigestSource
     /// <summary>Uploads the pending entries under frame index -1 while the link is connected; they are gone afterwards either way.</summary>
     public void SendUIInterface()
     {
-        if (uiInterfaceJson.Count == 0)
+        if (_uiInterfaceJson.Count == 0)
         {
             return;
         }
 
         var link = GameWorldClient.Instance;
-        foreach (string text in UiInterfaceText.Write(uiInterfaceJson))
+        foreach (string text in UiInterfaceText.Write(_uiInterfaceJson))
         {
             _uploadAction.FrameIndex = -1;
             _uploadAction.ActionType = HeroActionType.Uiinterface;
@@ -114,7 +114,7 @@ public sealed class LGameDL : LBehavior, IWorldDigestSource
             }
         }
 
-        uiInterfaceJson.Clear();
+        _uiInterfaceJson.Clear();
     }
 
     /// <summary>Applies a frame's actions in order; an action of another type is skipped.</summary>
@@ -144,15 +144,15 @@ public sealed class LGameDL : LBehavior, IWorldDigestSource
             return;
         }
 
-        if (hero.Life is { } life && life.HP != playerHeroLastHp)
+        if (hero.Life is { } life && life.HP != _playerHeroLastHp)
         {
             SendSelfHp(life.HP);
-            playerHeroLastHp = life.HP;
+            _playerHeroLastHp = life.HP;
         }
 
-        if (nextSyncTotalDamageFrame < LTime.frameIndex)
+        if (_nextSyncTotalDamageFrame < LTime.frameIndex)
         {
-            nextSyncTotalDamageFrame = LTime.frameIndex + (int)LTime.targetFrameRate;
+            _nextSyncTotalDamageFrame = LTime.frameIndex + (int)LTime.targetFrameRate;
             SendTotalDamage((hero.Storage?.DamageStatistics ?? LuaLong.Zero).Value);
         }
     }
@@ -187,14 +187,14 @@ public sealed class LGameDL : LBehavior, IWorldDigestSource
     {
         if (KeepsEntries())
         {
-            uiInterfaceJson.Add(new JsonArray(JsonValue.Create(actionType), jsonData?.DeepClone()));
+            _uiInterfaceJson.Add(new JsonArray(JsonValue.Create(actionType), jsonData?.DeepClone()));
         }
     }
 
     /// <summary>Once the run has gone offline, turns every other player's hero over to a protector AI that guards the player hero.</summary>
     public void OtherHeroTurnAI()
     {
-        uiInterfaceJson.Clear();
+        _uiInterfaceJson.Clear();
         var guarded = PlayerHero?.Life;
         for (int i = 0; i < _heroOrder.Count; i++)
         {
@@ -341,7 +341,7 @@ public sealed class LGameDL : LBehavior, IWorldDigestSource
     {
         if (KeepsEntries())
         {
-            uiInterfaceJson.Add(new JsonArray(JsonValue.Create((int)code), JsonValue.Create(argument)));
+            _uiInterfaceJson.Add(new JsonArray(JsonValue.Create((int)code), JsonValue.Create(argument)));
         }
     }
 
@@ -349,7 +349,7 @@ public sealed class LGameDL : LBehavior, IWorldDigestSource
     {
         if (KeepsEntries())
         {
-            uiInterfaceJson.Add(new JsonArray(JsonValue.Create((int)code), JsonValue.Create(argument)));
+            _uiInterfaceJson.Add(new JsonArray(JsonValue.Create((int)code), JsonValue.Create(argument)));
         }
     }
 
@@ -357,7 +357,7 @@ public sealed class LGameDL : LBehavior, IWorldDigestSource
     {
         if (KeepsEntries())
         {
-            uiInterfaceJson.Add(new JsonArray(JsonValue.Create((int)code)));
+            _uiInterfaceJson.Add(new JsonArray(JsonValue.Create((int)code)));
         }
     }
 
@@ -369,7 +369,7 @@ public sealed class LGameDL : LBehavior, IWorldDigestSource
             return true;
         }
 
-        uiInterfaceJson.Clear();
+        _uiInterfaceJson.Clear();
         return false;
     }
 }

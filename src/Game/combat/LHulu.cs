@@ -10,7 +10,7 @@ public sealed class LHulu : LBehavior, IWorldDigestSource
     /// <summary>Where the gourd floats relative to its hero, mirrored to the side the hero last moved away from.</summary>
     public static readonly FVector2 offset = new(FScalar.FromRaw(716), FScalar.FromRaw(1024));
 
-    private static readonly FScalar RestDistance = FScalar.FromRaw(128);
+    private static readonly FScalar _restDistance = FScalar.FromRaw(128);
 
     public LHero? hero;
     public VHulu? view;
@@ -56,7 +56,7 @@ public sealed class LHulu : LBehavior, IWorldDigestSource
         var o = hero.IsInFaXiangState() ? offset * 4 : offset;
         var heroPos = heroTransform.position;
         var target = new FVector2(_dir.x < FScalar.zero ? heroPos.x + o.x : heroPos.x - o.x, heroPos.y + o.y);
-        var threshold = GetComponent<LHuluAI>()?.AttackTarget is not null && view?.curState == HuluState.Skill ? followDistance : RestDistance;
+        var threshold = GetComponent<LHuluAI>()?.AttackTarget is not null && view?.curState == HuluState.Skill ? followDistance : _restDistance;
 
         // The distance and the threshold are compared squared alike: a follow distance of 2 holds the gourd about 2 away.
         var toTarget = target - transform!.position;

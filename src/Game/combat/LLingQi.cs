@@ -15,9 +15,9 @@ public sealed class LLingQi : LBehavior, IWorldDigestSource
     public const string HuluTimeLockEvent = "HuluTimeLock";
     private const int ElementGainedEvent = 12;
 
-    private static readonly FScalar StartSpeed = FScalar.FromInt32(4);
-    private static readonly FScalar SpeedGain = FScalar.half;
-    private static readonly long ArrivalRadiusSquaredRaw = (long)FScalar.one.rawValue * FScalar.one.rawValue;
+    private static readonly FScalar _startSpeed = FScalar.FromInt32(4);
+    private static readonly FScalar _speedGain = FScalar.half;
+    private static readonly long _arrivalRadiusSquaredRaw = (long)FScalar.one.rawValue * FScalar.one.rawValue;
 
     public VLingQi? View;
 
@@ -26,7 +26,7 @@ public sealed class LLingQi : LBehavior, IWorldDigestSource
     public LCircleCollider2D? collider;
 
     private readonly int _flightFrames = (int)(2 * LTime.targetFrameRate);
-    private readonly FScalar _v0 = StartSpeed;
+    private readonly FScalar _v0 = _startSpeed;
     private bool _triggered;
     private bool _hasTarget;
     private LHero? _taker;
@@ -111,7 +111,7 @@ public sealed class LLingQi : LBehavior, IWorldDigestSource
         var t = transform!;
         var d = target.position - t.position;
         _time -= 1;
-        if (d.sqrMagnitudeRaw < ArrivalRadiusSquaredRaw || _time <= 0)
+        if (d.sqrMagnitudeRaw < _arrivalRadiusSquaredRaw || _time <= 0)
         {
             if (View is { } view)
             {
@@ -125,7 +125,7 @@ public sealed class LLingQi : LBehavior, IWorldDigestSource
 
         var movement = _movement ?? throw new InvalidOperationException("a spirit orb flies before Init took its mover");
         movement.Dir = d.normalized;
-        movement.Speed += SpeedGain;
+        movement.Speed += _speedGain;
         var s = FScalar.FromInt32(_time) / FScalar.FromInt32(_flightFrames);
         t.scale = new FVector2(s, s);
     }

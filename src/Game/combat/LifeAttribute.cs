@@ -20,13 +20,13 @@ public sealed class LifeAttribute : IDisposable
     public LLife? Life;
 
     private LuaTable? _luaTable;
-    private LuaFunction? _Init;
-    private LuaFunction? _ApplyAttrib;
-    private LuaFunction? _RemoveAttrib;
-    private LuaFunction? _Recycle;
-    private LuaFunction? _GetMaxHP;
-    private LuaFunction? _GetMaxMP;
-    private LuaFunction? _GetValue;
+    private LuaFunction? _init;
+    private LuaFunction? _applyAttrib;
+    private LuaFunction? _removeAttrib;
+    private LuaFunction? _recycle;
+    private LuaFunction? _getMaxHP;
+    private LuaFunction? _getMaxMP;
+    private LuaFunction? _getValue;
     private string _copiedLuaTableName;
     private readonly LuaScriptMgr _host;
     private bool _disposed;
@@ -60,33 +60,33 @@ public sealed class LifeAttribute : IDisposable
     {
         JingJie = jingJie;
         Element = element;
-        _Init = ScriptClassCopy.Function(luaTable, nameof(Init));
+        _init = ScriptClassCopy.Function(luaTable, nameof(Init));
         using var attribs = luaTable.Env.NewTable();
         foreach (var (type, value) in magicAttribs)
         {
             attribs.Set((long)type, value);
         }
 
-        _Init.Call(luaTable, attribs);
+        _init.Call(luaTable, attribs);
     }
 
     public void ApplyAttrib(MagicAttrib attrib) => ApplyAttrib(attrib.attribType, attrib.value);
 
-    public void ApplyAttrib(ushort type, LuaLong value) => Cached(ref _ApplyAttrib, nameof(ApplyAttrib)).Call(luaTable, type, value);
+    public void ApplyAttrib(ushort type, LuaLong value) => Cached(ref _applyAttrib, nameof(ApplyAttrib)).Call(luaTable, type, value);
 
     public void RemoveAttrib(MagicAttrib attrib) => RemoveAttrib(attrib.attribType, attrib.value);
 
-    public void RemoveAttrib(ushort type, LuaLong value) => Cached(ref _RemoveAttrib, nameof(RemoveAttrib)).Call(luaTable, type, value);
+    public void RemoveAttrib(ushort type, LuaLong value) => Cached(ref _removeAttrib, nameof(RemoveAttrib)).Call(luaTable, type, value);
 
-    public void Recycle() => Cached(ref _Recycle, nameof(Recycle)).Call(luaTable);
+    public void Recycle() => Cached(ref _recycle, nameof(Recycle)).Call(luaTable);
 
-    public LuaLong GetMaxHP() => Cached(ref _GetMaxHP, nameof(GetMaxHP)).Invoke<LuaTable, LuaLong>(luaTable);
+    public LuaLong GetMaxHP() => Cached(ref _getMaxHP, nameof(GetMaxHP)).Invoke<LuaTable, LuaLong>(luaTable);
 
-    public LuaLong GetMaxMP() => Cached(ref _GetMaxMP, nameof(GetMaxMP)).Invoke<LuaTable, LuaLong>(luaTable);
+    public LuaLong GetMaxMP() => Cached(ref _getMaxMP, nameof(GetMaxMP)).Invoke<LuaTable, LuaLong>(luaTable);
 
     public LuaLong GetValue(ushort type)
     {
-        var results = Cached(ref _GetValue, nameof(GetValue)).Call(luaTable, type);
+        var results = Cached(ref _getValue, nameof(GetValue)).Call(luaTable, type);
         return results.Length > 0 && results[0] is LuaLong value ? value : results.Length > 0 && results[0] is long whole ? whole : LuaLong.Zero;
     }
 
@@ -104,12 +104,12 @@ public sealed class LifeAttribute : IDisposable
 
         _disposed = true;
         Life = null;
-        foreach (var handle in new LuaRef?[] { _Init, _ApplyAttrib, _RemoveAttrib, _Recycle, _GetMaxHP, _GetMaxMP, _GetValue, _luaTable })
+        foreach (var handle in new LuaRef?[] { _init, _applyAttrib, _removeAttrib, _recycle, _getMaxHP, _getMaxMP, _getValue, _luaTable })
         {
             handle?.Dispose();
         }
 
-        (_Init, _ApplyAttrib, _RemoveAttrib, _Recycle, _GetMaxHP, _GetMaxMP, _GetValue, _luaTable) = (null, null, null, null, null, null, null, null);
+        (_init, _applyAttrib, _removeAttrib, _recycle, _getMaxHP, _getMaxMP, _getValue, _luaTable) = (null, null, null, null, null, null, null, null);
         var copiedName = TakeCopiedName();
         if (!string.IsNullOrWhiteSpace(copiedName))
         {

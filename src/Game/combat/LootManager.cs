@@ -15,7 +15,7 @@ public static class LootManager
     private const string BornEffectName = "LootBornEffect";
 
     // A gate row is the set of gate loots within this distance in y of the last one picked.
-    private static readonly FScalar GateRowHalfHeight = FScalar.half;
+    private static readonly FScalar _gateRowHalfHeight = FScalar.half;
 
     private static ILuaLootManager? _luaLootManager;
     private static LuaScriptMgr? _luaLootManagerHost;
@@ -96,7 +96,7 @@ public static class LootManager
         ArgumentNullException.ThrowIfNull(loot);
         var blackboard = RoomCtx.DungeonBlackboard ?? throw new InvalidOperationException("a gate loot is picked outside a dungeon");
         var y = loot.transform!.position.y;
-        if (FScalar.Abs(y - FScalar.FromFloat(blackboard.NumGateLootY)) <= GateRowHalfHeight)
+        if (FScalar.Abs(y - FScalar.FromFloat(blackboard.NumGateLootY)) <= _gateRowHalfHeight)
         {
             return false;
         }

@@ -17,7 +17,7 @@ public static partial class MonsterManager
     private const ushort AttackAttribute = 4;
     private const ushort DmgRVAttribute = 24;
     private const ushort DmgRPAttribute = 147;
-    private static readonly Dictionary<ushort, LuaLong> NoAttribs = new();
+    private static readonly Dictionary<ushort, LuaLong> _noAttribs = new();
 
     /// <summary>
     /// A fresh life record for a monster: HP and attack scaled by their factors (in ten-thousandths), the damage
@@ -28,7 +28,7 @@ public static partial class MonsterManager
         ArgumentNullException.ThrowIfNull(setting);
         var life = new SLife { Team = team };
         var attribute = life.Attribute ?? throw new InvalidOperationException("a new life record has its attribute set");
-        attribute.Init(jingJie, setting.Element, NoAttribs);
+        attribute.Init(jingJie, setting.Element, _noAttribs);
         var hp = setting.Hp * hpFactor;
         attribute.ApplyAttrib(HpAttribute, hp);
         life.Hp = hp;

@@ -16,7 +16,7 @@ internal static class UiInterfaceText
 
     private const int MaxDepth = 16;
 
-    private static readonly JsonDocumentOptions ReadOptions = new() { MaxDepth = MaxDepth };
+    private static readonly JsonDocumentOptions _readOptions = new() { MaxDepth = MaxDepth };
 
     /// <summary>The entries of a peer's text; false with the reason when it is too long, not JSON, not an array or has too many entries.</summary>
     public static bool TryRead(string? text, out JsonArray entries, out string fault)
@@ -37,7 +37,7 @@ internal static class UiInterfaceText
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(text, documentOptions: ReadOptions);
+            node = JsonNode.Parse(text, documentOptions: _readOptions);
         }
         catch (JsonException e)
         {

@@ -13,17 +13,17 @@ public static class ItemColumnReaders
     // Scratch lists of the list parsers, one set per thread, like the core's number lists: the item tables load on
     // the background table thread.
     [ThreadStatic]
-    private static List<ItemIndex>? itemIndexList;
+    private static List<ItemIndex>? _itemIndexList;
 
     [ThreadStatic]
-    private static List<CommonMaterialData>? commonMaterialDatasList;
+    private static List<CommonMaterialData>? _commonMaterialDatasList;
 
     /// <summary>The item index of the text's first four numbers; <see cref="ItemIndex.Empty"/> when it has fewer.</summary>
     public static ItemIndex String2ItemIndex(string? text) => ItemIndex.CreateNew(text) ?? ItemIndex.Empty;
 
     /// <summary>Every group of four numbers; a group cut short raises the scanner's argument error.</summary>
     public static ItemIndex[] String2ItemIndexs(string text) =>
-        ReadGroups(text, itemIndexList ??= [], (string source, int first, ref int index) => ReadItemIndex(source, first, ref index));
+        ReadGroups(text, _itemIndexList ??= [], (string source, int first, ref int index) => ReadItemIndex(source, first, ref index));
 
     /// <summary>Null for no text; otherwise five numbers (the index, then the count), or the scanner's argument error.</summary>
     public static CommonMaterialData? String2CommonMaterialData(string? text)
@@ -39,7 +39,7 @@ public static class ItemColumnReaders
 
     /// <summary>Every group of five numbers, the fifth being the count.</summary>
     public static CommonMaterialData[] String2CommonMaterialDatas(string text) =>
-        ReadGroups(text, commonMaterialDatasList ??= [], ReadMaterial);
+        ReadGroups(text, _commonMaterialDatasList ??= [], ReadMaterial);
 
     public static ItemIndex GetItemIndex(this TabFileEx table, int row, string column) =>
         String2ItemIndex(table.GetString(row, column));

@@ -12,13 +12,13 @@ public sealed class PropBaseData
 /// </summary>
 public static class ItemSetting
 {
-    private static readonly Dictionary<ItemIndex, PropBaseData> Records = new();
+    private static readonly Dictionary<ItemIndex, PropBaseData> _records = new();
 
     /// <summary>The base data record of the index, or null when the tables do not know it.</summary>
-    public static PropBaseData? Get(ItemIndex index) => Records.GetValueOrDefault(index);
+    public static PropBaseData? Get(ItemIndex index) => _records.GetValueOrDefault(index);
 
     public static PropBaseData? GetPropBaseData(ItemIndex index) => Get(index);
 
     /// <summary>Stores the base record of an index, replacing one of that index; the item table reader calls it.</summary>
-    internal static void Store(ItemIndex index, PropBaseData record) => Records[index] = record;
+    internal static void Store(ItemIndex index, PropBaseData record) => _records[index] = record;
 }

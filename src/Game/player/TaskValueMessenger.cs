@@ -8,7 +8,7 @@ public delegate void TaskValueCallback(ushort group, ushort id, long value, long
 /// <summary>Tells listeners of a task group about every change of a value in that group.</summary>
 public static class TaskValueMessenger
 {
-    private static readonly Dictionary<ushort, List<TaskValueCallback>> eventTable = new();
+    private static readonly Dictionary<ushort, List<TaskValueCallback>> _eventTable = new();
 
     /// <summary>Adds the callback to each group's list; a callback added twice runs twice.</summary>
     public static void AddListener(TaskValueCallback? callback, ushort[] taskGroupIds)
@@ -27,9 +27,9 @@ public static class TaskValueMessenger
 
         foreach (var group in taskGroupIds)
         {
-            if (!eventTable.TryGetValue(group, out var list))
+            if (!_eventTable.TryGetValue(group, out var list))
             {
-                eventTable[group] = list = new List<TaskValueCallback>();
+                _eventTable[group] = list = new List<TaskValueCallback>();
             }
 
             list.Add(callback);
@@ -46,7 +46,7 @@ public static class TaskValueMessenger
 
         foreach (var group in taskGroupIds)
         {
-            if (eventTable.TryGetValue(group, out var list))
+            if (_eventTable.TryGetValue(group, out var list))
             {
                 list.Remove(callback);
             }
@@ -56,7 +56,7 @@ public static class TaskValueMessenger
     /// <summary>Calls the group's callbacks in the order they were added; one removed meanwhile does not stop the walk.</summary>
     public static void Broadcast(ushort group, ushort id, long value, long oldValue)
     {
-        if (!eventTable.TryGetValue(group, out var list))
+        if (!_eventTable.TryGetValue(group, out var list))
         {
             return;
         }

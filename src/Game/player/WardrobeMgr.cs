@@ -27,8 +27,8 @@ public sealed class KWardrobeData
 /// </summary>
 public static class WardrobeMgr
 {
-    private static readonly Dictionary<(KE_WardrobeType, uint), KWardrobeData> Rows = new();
+    private static readonly Dictionary<(KE_WardrobeType, uint), KWardrobeData> _rows = new();
 
     /// <summary>The row of that kind and id, or null when the kind or the id is unknown.</summary>
-    public static KWardrobeData? GetData(KE_WardrobeType kind, uint id) => Rows.GetValueOrDefault((kind, id));
+    public static KWardrobeData? GetData(KE_WardrobeType kind, uint id) => _rows.GetValueOrDefault((kind, id));
 }

@@ -12,12 +12,12 @@ public sealed record DLProtoCarrier(ushort MessageId, PacketDirection Direction,
 /// </summary>
 public static class DLProtoCarriers
 {
-    private static readonly Dictionary<(ushort, PacketDirection), DLProtoCarrier> ById = new();
+    private static readonly Dictionary<(ushort, PacketDirection), DLProtoCarrier> _byId = new();
 
     public static IReadOnlyList<DLProtoCarrier> Messages { get; } = Build();
 
     public static DLProtoCarrier? Find(ushort messageId, PacketDirection direction) =>
-        ById.GetValueOrDefault((messageId, direction));
+        _byId.GetValueOrDefault((messageId, direction));
 
     private static List<DLProtoCarrier> Build()
     {
@@ -31,7 +31,7 @@ public static class DLProtoCarriers
         {
             var carrier = new DLProtoCarrier(id, direction, typeof(T), new T().Descriptor.Parser);
             carriers.Add(carrier);
-            ById.Add((id, direction), carrier);
+            _byId.Add((id, direction), carrier);
         }
 
         Down<NotifyClientReplaced>(9);

@@ -43,23 +43,23 @@ public sealed class KprotocolEntry
 /// </summary>
 public static class KprotocolCarriers
 {
-    private static readonly Dictionary<PacketCarrier, KprotocolEntry> ByCarrier = new();
-    private static readonly Dictionary<Type, KprotocolEntry> ByType = new();
+    private static readonly Dictionary<PacketCarrier, KprotocolEntry> _byCarrier = new();
+    private static readonly Dictionary<Type, KprotocolEntry> _byType = new();
 
     public static IReadOnlyList<KprotocolEntry> Messages { get; } = Build();
 
     /// <summary>The message that a server packet with these selector bytes carries, or null.</summary>
     public static KprotocolEntry? FindServerMessage(byte packetId, int subId = PacketCarrier.NoSubId,
         int wardrobeSubId = PacketCarrier.NoSubId) =>
-        ByCarrier.GetValueOrDefault(new PacketCarrier(PacketDirection.ServerToClient, packetId, subId, wardrobeSubId));
+        _byCarrier.GetValueOrDefault(new PacketCarrier(PacketDirection.ServerToClient, packetId, subId, wardrobeSubId));
 
     /// <summary>The message that the client sends in this packet, or null.</summary>
     public static KprotocolEntry? FindClientMessage(byte packetId) =>
-        ByCarrier.GetValueOrDefault(PacketCarrier.ToServer(packetId));
+        _byCarrier.GetValueOrDefault(PacketCarrier.ToServer(packetId));
 
     public static KprotocolEntry Of<T>()
         where T : IMessage<T> =>
-        ByType.TryGetValue(typeof(T), out var entry)
+        _byType.TryGetValue(typeof(T), out var entry)
             ? entry
             : throw new ArgumentException($"{typeof(T).FullName} is not a top-level game-server schema message.", nameof(T));
 
@@ -72,10 +72,10 @@ public static class KprotocolCarriers
         {
             var entry = new KprotocolEntry(entries.Count + 1, typeof(T), new T().Descriptor.Parser, carriers, enclosing);
             entries.Add(entry);
-            ByType.Add(typeof(T), entry);
+            _byType.Add(typeof(T), entry);
             foreach (var carrier in carriers)
             {
-                ByCarrier.Add(carrier, entry);
+                _byCarrier.Add(carrier, entry);
             }
         }
 

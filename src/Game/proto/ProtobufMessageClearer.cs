@@ -18,9 +18,9 @@ namespace Client.Proto;
 public static class ProtobufMessageClearer<T>
     where T : class, IMessage<T>, new()
 {
-    private static readonly Action<T> ClearAll = Build();
+    private static readonly Action<T> _clearAll = Build();
 
-    public static void Clear(T message) => ClearAll(message);
+    public static void Clear(T message) => _clearAll(message);
 
     private static Action<T> Build()
     {

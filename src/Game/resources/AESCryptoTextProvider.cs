@@ -9,14 +9,14 @@ namespace Client.Resources;
 /// </summary>
 public static class AESCryptoTextProvider
 {
-    private static volatile BundleKey? key;
+    private static volatile BundleKey? _key;
 
-    public static bool HasKey => key is not null;
+    public static bool HasKey => _key is not null;
 
-    public static void UseKey(BundleKey bundleKey) => key = bundleKey ?? throw new ArgumentNullException(nameof(bundleKey));
+    public static void UseKey(BundleKey bundleKey) => _key = bundleKey ?? throw new ArgumentNullException(nameof(bundleKey));
 
     /// <summary>Reads the key file (JSON with Base64 "key" and "iv"); its errors name the file, never the key.</summary>
-    public static void UseKeyFile(string path) => key = BundleKey.FromFile(path);
+    public static void UseKeyFile(string path) => _key = BundleKey.FromFile(path);
 
     /// <summary>The plain bytes of an enciphered buffer, with the configured key.</summary>
     public static byte[] DecryptBytes(byte[] bytes) => DecryptBytes(bytes, "enciphered buffer");
@@ -33,6 +33,6 @@ public static class AESCryptoTextProvider
 
     /// <summary>The form the bundle references use, so that a failure names the bundle.</summary>
     internal static byte[] DecryptBytes(byte[] bytes, string bundleName) =>
-        BundleCipher.Decrypt(bytes, key ?? throw new InvalidOperationException(
+        BundleCipher.Decrypt(bytes, _key ?? throw new InvalidOperationException(
             $"Bundle '{bundleName}' is enciphered but no bundle key is set; the start-up reads it from the packaged settings."), bundleName);
 }

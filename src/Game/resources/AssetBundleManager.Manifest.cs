@@ -8,17 +8,17 @@ public sealed partial class AssetBundleManager
     /// <summary>Reads the manifest bundle over as many frames as its loads take, then registers every bundle it lists.</summary>
     private sealed class ManifestReader
     {
-        private readonly AssetBundleManager manager;
-        private readonly AssetBundleFileRef manifestRef;
-        private readonly string path;
-        private Task<BundleAsset?>? assetLoad;
+        private readonly AssetBundleManager _manager;
+        private readonly AssetBundleFileRef _manifestRef;
+        private readonly string _path;
+        private Task<BundleAsset?>? _assetLoad;
 
         private ManifestReader(AssetBundleManager manager, string path)
         {
-            this.manager = manager;
-            this.path = path;
-            manifestRef = new AssetBundleFileRef(manager, ManifestBundleName, null);
-            manifestRef.StartLoadBundle(path);
+            _manager = manager;
+            _path = path;
+            _manifestRef = new AssetBundleFileRef(manager, ManifestBundleName, null);
+            _manifestRef.StartLoadBundle(path);
         }
 
         public static ManifestReader? Begin(AssetBundleManager manager)
@@ -35,47 +35,47 @@ public sealed partial class AssetBundleManager
 
         public void Step()
         {
-            if (manager.IsInitFailed)
+            if (_manager.IsInitFailed)
             {
                 return;
             }
 
-            if (assetLoad is null)
+            if (_assetLoad is null)
             {
-                if (!manifestRef.IsDone)
+                if (!_manifestRef.IsDone)
                 {
                     return;
                 }
 
-                if (manifestRef.Bundle is null)
+                if (_manifestRef.Bundle is null)
                 {
-                    Fail(path + " is not a assetBundle.AssetBundleManager init failed.");
+                    Fail(_path + " is not a assetBundle.AssetBundleManager init failed.");
                     return;
                 }
 
-                assetLoad = manager.Io.LoadAssetAsync(manifestRef.Bundle, ManifestName);
+                _assetLoad = _manager.Io.LoadAssetAsync(_manifestRef.Bundle, ManifestName);
             }
 
-            if (!assetLoad.IsCompleted)
+            if (!_assetLoad.IsCompleted)
             {
                 return;
             }
 
-            var manifest = Read(assetLoad);
+            var manifest = Read(_assetLoad);
             if (manifest is null)
             {
                 Fail(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                    "Failed to load assetbundle manifest at path {0}, name {1}", path, ManifestBundleName));
+                    "Failed to load assetbundle manifest at path {0}, name {1}", _path, ManifestBundleName));
                 return;
             }
 
             foreach (var name in manifest.GetAllAssetBundles())
             {
-                manager.mAssetBundleRefsDic[name] = new AssetBundleFileRef(manager, name, [.. manifest.GetAllDependencies(name)]);
+                _manager._assetBundleRefsDic[name] = new AssetBundleFileRef(_manager, name, [.. manifest.GetAllDependencies(name)]);
             }
 
-            manifestRef.ReleaseBundle();
-            manager.IsInitialized = true;
+            _manifestRef.ReleaseBundle();
+            _manager.IsInitialized = true;
         }
 
         private static AssetBundleManifest? Read(Task<BundleAsset?> load)
@@ -99,8 +99,8 @@ public sealed partial class AssetBundleManager
         private void Fail(string message)
         {
             Log.Error(message);
-            manifestRef.ReleaseBundle();
-            manager.IsInitFailed = true;
+            _manifestRef.ReleaseBundle();
+            _manager.IsInitFailed = true;
         }
     }
 }

@@ -10,12 +10,12 @@ public sealed partial class AssetBundleManager
     public abstract class AssetBundleRef
     {
         internal int mRefCnt;
-        private readonly AssetBundleManager owner;
-        private AssetBundleRef[]? mDependencies;
+        private readonly AssetBundleManager _owner;
+        private AssetBundleRef[]? _dependencies;
 
         protected AssetBundleRef(AssetBundleManager owner, string abName, string[]? dependencies)
         {
-            this.owner = owner;
+            _owner = owner;
             AssetBundleName = abName;
             AllDependencies = dependencies ?? [];
         }
@@ -43,12 +43,12 @@ public sealed partial class AssetBundleManager
         {
             get
             {
-                if (mDependencies is null)
+                if (_dependencies is null)
                 {
                     var refs = new List<AssetBundleRef>(AllDependencies.Length);
                     foreach (var name in AllDependencies)
                     {
-                        if (owner.mAssetBundleRefsDic.TryGetValue(name, out var dependency))
+                        if (_owner._assetBundleRefsDic.TryGetValue(name, out var dependency))
                         {
                             refs.Add(dependency);
                         }
@@ -58,15 +58,15 @@ public sealed partial class AssetBundleManager
                         }
                     }
 
-                    mDependencies = [.. refs];
+                    _dependencies = [.. refs];
                     AllDependencies = [];
                 }
 
-                return mDependencies;
+                return _dependencies;
             }
         }
 
-        protected BundleIO Io => owner.Io;
+        protected BundleIO Io => _owner.Io;
 
         public void IncreaseRef()
         {
@@ -109,45 +109,45 @@ public sealed partial class AssetBundleManager
     public sealed class AssetBundleFileRef(AssetBundleManager owner, string abName, string[]? dependencies)
         : AssetBundleRef(owner, abName, dependencies)
     {
-        private Task<AssetBundle>? mRequest;
+        private Task<AssetBundle>? _request;
 
         public override bool IsDone
         {
             get
             {
-                if (mRequest is null)
+                if (_request is null)
                 {
                     return Bundle is not null;
                 }
 
-                if (!mRequest.IsCompleted)
+                if (!_request.IsCompleted)
                 {
                     return false;
                 }
 
-                if (mRequest.IsCompletedSuccessfully)
+                if (_request.IsCompletedSuccessfully)
                 {
-                    Bundle = mRequest.Result;
+                    Bundle = _request.Result;
                 }
                 else
                 {
-                    LoadError = FailureOf(mRequest);
+                    LoadError = FailureOf(_request);
                 }
 
-                mRequest = null;
+                _request = null;
                 return true;
             }
         }
 
         public override void StartLoadBundle(string path)
         {
-            if (Bundle is not null || mRequest is not null)
+            if (Bundle is not null || _request is not null)
             {
                 return;
             }
 
             LoadError = string.Empty;
-            mRequest = Io.LoadFromFileAsync(path, AssetBundleName);
+            _request = Io.LoadFromFileAsync(path, AssetBundleName);
         }
     }
 
@@ -161,8 +161,8 @@ public sealed partial class AssetBundleManager
     {
         public static int MaxRetryCount = 3;
 
-        private Task<byte[]>? mWebRequest;
-        private int mFailRetryCount;
+        private Task<byte[]>? _webRequest;
+        private int _failRetryCount;
 
         public bool IsEncrypted { get; } = isEncrypted;
 
@@ -171,24 +171,24 @@ public sealed partial class AssetBundleManager
 
         public string RandomUrl => Utils.GetFileUrl(Url);
 
-        public int FailedAttempts => mFailRetryCount;
+        public int FailedAttempts => _failRetryCount;
 
         public override bool IsDone
         {
             get
             {
-                if (mWebRequest is null)
+                if (_webRequest is null)
                 {
                     return Bundle is not null;
                 }
 
-                if (!mWebRequest.IsCompleted)
+                if (!_webRequest.IsCompleted)
                 {
                     return false;
                 }
 
-                var request = mWebRequest;
-                mWebRequest = null;
+                var request = _webRequest;
+                _webRequest = null;
                 if (!request.IsCompletedSuccessfully)
                 {
                     LoadError = FailureOf(request);
@@ -204,7 +204,7 @@ public sealed partial class AssetBundleManager
                     return true;
                 }
 
-                var before = mFailRetryCount++;
+                var before = _failRetryCount++;
                 if (before < MaxRetryCount)
                 {
                     StartLoadBundle(Url);
@@ -218,13 +218,13 @@ public sealed partial class AssetBundleManager
 
         public override void StartLoadBundle(string path)
         {
-            if (Bundle is not null || mWebRequest is not null)
+            if (Bundle is not null || _webRequest is not null)
             {
                 return;
             }
 
             Url = path;
-            mWebRequest = StartRead(RandomUrl);
+            _webRequest = StartRead(RandomUrl);
         }
 
         // A read that fails before it starts (a missing file throws at once) counts as a failed attempt like any

@@ -19,21 +19,21 @@ public sealed partial class AssetBundleManager : Behaviour
 
     private static bool _canUnloadAssetBundle = true;
 
-    private readonly float mBundleFreeTime = 60f;
-    private readonly float mFreeBundleCheckInterval = 10f;
-    private readonly int mCacheUnloadBundleCount = 50;
-    private readonly int mCacheUnloadBundleCountEvent = 120;
-    private readonly int mAllowedRequestCnt = 5;
-    private readonly Dictionary<string, AssetBundleRef> mAssetBundleRefsDic = new(StringComparer.Ordinal);
-    private readonly Queue<AssetBundleRef>[] mAssetRequestsArray = [new(), new(), new()];
-    private readonly HashSet<AssetBundleRef> mFeedbackList = [];
-    private readonly HashSet<AssetBundleRef> mUnloadList = [];
-    private readonly List<AssetBundleRef> mLoadingList = [];
-    private readonly List<AssetBundleRef> mAbRefTempList = [];
-    private readonly HashSet<AssetBundleRef> mClosureScratch = [];
-    private readonly List<(string Name, string Error)> mUnknownRequests = [];
-    private double mLastCheckTime;
-    private ManifestReader? manifestReader;
+    private readonly float _bundleFreeTime = 60f;
+    private readonly float _freeBundleCheckInterval = 10f;
+    private readonly int _cacheUnloadBundleCount = 50;
+    private readonly int _cacheUnloadBundleCountEvent = 120;
+    private readonly int _allowedRequestCnt = 5;
+    private readonly Dictionary<string, AssetBundleRef> _assetBundleRefsDic = new(StringComparer.Ordinal);
+    private readonly Queue<AssetBundleRef>[] _assetRequestsArray = [new(), new(), new()];
+    private readonly HashSet<AssetBundleRef> _feedbackList = [];
+    private readonly HashSet<AssetBundleRef> _unloadList = [];
+    private readonly List<AssetBundleRef> _loadingList = [];
+    private readonly List<AssetBundleRef> _abRefTempList = [];
+    private readonly HashSet<AssetBundleRef> _closureScratch = [];
+    private readonly List<(string Name, string Error)> _unknownRequests = [];
+    private double _lastCheckTime;
+    private ManifestReader? _manifestReader;
 
     // The host whose low-memory notice this manager heard, so that it stops hearing it when destroyed.
     private Host? _host;
@@ -117,12 +117,12 @@ public sealed partial class AssetBundleManager : Behaviour
             return;
         }
 
-        mAssetBundleRefsDic[abName] = isEncrypted
+        _assetBundleRefsDic[abName] = isEncrypted
             ? new AssetBundleWebRef(this, abName, deps, isEncrypted: true)
             : new AssetBundleFileRef(this, abName, deps);
     }
 
-    public bool IsAssetBundleExisted(string abName) => mAssetBundleRefsDic.ContainsKey(abName);
+    public bool IsAssetBundleExisted(string abName) => _assetBundleRefsDic.ContainsKey(abName);
 
     /// <summary>
     /// Takes one hold on the bundle and its dependencies, queues the load when needed and asks for the completion
@@ -130,10 +130,10 @@ public sealed partial class AssetBundleManager : Behaviour
     /// </summary>
     public void LoadAssetBundle(string abName, AssetBundleLoadQueue loadQueue)
     {
-        if (!mAssetBundleRefsDic.TryGetValue(abName, out var abRef))
+        if (!_assetBundleRefsDic.TryGetValue(abName, out var abRef))
         {
             Log.Error("not find assetbundle:{0} in mainifest", abName);
-            mUnknownRequests.Add((abName, $"the bundle manifest does not list {abName}"));
+            _unknownRequests.Add((abName, $"the bundle manifest does not list {abName}"));
             return;
         }
 
@@ -144,19 +144,19 @@ public sealed partial class AssetBundleManager : Behaviour
         }
 
         TakeHold(abRef, loadQueue);
-        mFeedbackList.Add(abRef);
+        _feedbackList.Add(abRef);
     }
 
     /// <summary>Gives back one hold; with <paramref name="immeUnload"/> a last hold unloads the bundle now when allowed.</summary>
     public void ReleaseAssetBundle(string abName, bool immeUnload)
     {
-        if (!mAssetBundleRefsDic.TryGetValue(abName, out var abRef))
+        if (!_assetBundleRefsDic.TryGetValue(abName, out var abRef))
         {
             return;
         }
 
         GiveBackHold(abRef);
-        if (immeUnload && CanUnloadAssetBundle && mUnloadList.Contains(abRef))
+        if (immeUnload && CanUnloadAssetBundle && _unloadList.Contains(abRef))
         {
             DoReleaseAssetBundle(abRef);
         }
@@ -165,21 +165,21 @@ public sealed partial class AssetBundleManager : Behaviour
     /// <summary>Unloads every bundle that waits for unloading, now; also what a scene load does.</summary>
     public void ReleaseAllUnusedBundles()
     {
-        if (mUnloadList.Count == 0)
+        if (_unloadList.Count == 0)
         {
             return;
         }
 
         if (!CanUnloadAssetBundle)
         {
-            mLastCheckTime = 0;
+            _lastCheckTime = 0;
             AssetBundleWillUnloadEvent?.Invoke();
             return;
         }
 
-        mAbRefTempList.Clear();
-        mAbRefTempList.AddRange(mUnloadList);
-        UnloadAllStillWaiting(mAbRefTempList);
+        _abRefTempList.Clear();
+        _abRefTempList.AddRange(_unloadList);
+        UnloadAllStillWaiting(_abRefTempList);
     }
 
     /// <summary>What the platform's low-memory notice does: every unused bundle goes at once, then every asset nothing holds.</summary>
@@ -191,15 +191,15 @@ public sealed partial class AssetBundleManager : Behaviour
 
     /// <summary>A loaded bundle by name, or null; for reading assets that a loaded template names.</summary>
     internal AssetBundle? FindLoadedBundle(string abName) =>
-        mAssetBundleRefsDic.TryGetValue(abName, out var abRef) && abRef.LoadState is AssetBundleLoadState.Loaded or AssetBundleLoadState.WaitUnload
+        _assetBundleRefsDic.TryGetValue(abName, out var abRef) && abRef.LoadState is AssetBundleLoadState.Loaded or AssetBundleLoadState.WaitUnload
             ? abRef.Bundle
             : null;
 
-    internal AssetBundleRef? FindRef(string abName) => mAssetBundleRefsDic.GetValueOrDefault(abName);
+    internal AssetBundleRef? FindRef(string abName) => _assetBundleRefsDic.GetValueOrDefault(abName);
 
-    internal int LoadingCount => mLoadingList.Count;
+    internal int LoadingCount => _loadingList.Count;
 
-    internal int UnloadListCount => mUnloadList.Count;
+    internal int UnloadListCount => _unloadList.Count;
 
     protected override void Awake()
     {
@@ -213,14 +213,14 @@ public sealed partial class AssetBundleManager : Behaviour
         }
     }
 
-    protected override void Start() => manifestReader = ManifestReader.Begin(this);
+    protected override void Start() => _manifestReader = ManifestReader.Begin(this);
 
     protected override void Update()
     {
         DeliverUnknownRequests();
         if (!IsInitialized)
         {
-            manifestReader?.Step();
+            _manifestReader?.Step();
             return;
         }
 
@@ -264,7 +264,7 @@ public sealed partial class AssetBundleManager : Behaviour
                 break;
             case AssetBundleLoadState.WaitUnload:
                 // Its dependencies were kept for it; they are not counted again.
-                if (mUnloadList.Remove(abRef))
+                if (_unloadList.Remove(abRef))
                 {
                     abRef.LoadState = abRef.Bundle is not null ? AssetBundleLoadState.Loaded : AssetBundleLoadState.Broken;
                 }
@@ -281,7 +281,7 @@ public sealed partial class AssetBundleManager : Behaviour
                 }
 
                 abRef.LoadState = AssetBundleLoadState.WaitLoad;
-                mAssetRequestsArray[(int)queue - 1].Enqueue(abRef);
+                _assetRequestsArray[(int)queue - 1].Enqueue(abRef);
                 break;
         }
     }
@@ -306,7 +306,7 @@ public sealed partial class AssetBundleManager : Behaviour
                 break;
             case AssetBundleLoadState.WaitLoad:
                 abRef.LoadState = AssetBundleLoadState.UnLoad;
-                mFeedbackList.Remove(abRef);
+                _feedbackList.Remove(abRef);
                 foreach (var dependency in abRef.AllDependenciesRef)
                 {
                     GiveBackHold(dependency);
@@ -315,13 +315,13 @@ public sealed partial class AssetBundleManager : Behaviour
                 break;
             case AssetBundleLoadState.Loading:
                 abRef.LoadState = AssetBundleLoadState.WaitUnload;
-                mFeedbackList.Remove(abRef);
+                _feedbackList.Remove(abRef);
                 break;
             case AssetBundleLoadState.Loaded:
             case AssetBundleLoadState.Broken:
                 abRef.LoadState = AssetBundleLoadState.WaitUnload;
-                mFeedbackList.Remove(abRef);
-                mUnloadList.Add(abRef);
+                _feedbackList.Remove(abRef);
+                _unloadList.Add(abRef);
                 break;
             case AssetBundleLoadState.WaitUnload:
                 Log.Error("AssetBundle:{0} had in unloadList", abRef.AssetBundleName);
@@ -331,7 +331,7 @@ public sealed partial class AssetBundleManager : Behaviour
 
     private void StartLoads()
     {
-        var free = mAllowedRequestCnt - mLoadingList.Count;
+        var free = _allowedRequestCnt - _loadingList.Count;
         for (var i = 0; i < free; i++)
         {
             var next = NextWaitingLoad();
@@ -346,7 +346,7 @@ public sealed partial class AssetBundleManager : Behaviour
 
     private AssetBundleRef? NextWaitingLoad()
     {
-        foreach (var queue in mAssetRequestsArray)
+        foreach (var queue in _assetRequestsArray)
         {
             // Entries released or started meanwhile are dropped here rather than searched for on release.
             while (queue.TryDequeue(out var abRef))
@@ -365,7 +365,7 @@ public sealed partial class AssetBundleManager : Behaviour
     {
         if (TryGetAssetBundlePath(abRef.AssetBundleName, out var path))
         {
-            mLoadingList.Add(abRef);
+            _loadingList.Add(abRef);
             abRef.LoadState = AssetBundleLoadState.Loading;
             abRef.StartLoadBundle(path);
             return;
@@ -392,22 +392,22 @@ public sealed partial class AssetBundleManager : Behaviour
 
     private void CheckLoadingList()
     {
-        for (var i = 0; i < mLoadingList.Count; i++)
+        for (var i = 0; i < _loadingList.Count; i++)
         {
-            var abRef = mLoadingList[i];
+            var abRef = _loadingList[i];
             if (!abRef.IsDone)
             {
                 continue;
             }
 
-            mLoadingList.RemoveAt(i--);
+            _loadingList.RemoveAt(i--);
             switch (abRef.LoadState)
             {
                 case AssetBundleLoadState.Loading:
                     abRef.LoadState = abRef.Bundle is not null ? AssetBundleLoadState.Loaded : AssetBundleLoadState.Broken;
                     break;
                 case AssetBundleLoadState.WaitUnload:
-                    mUnloadList.Add(abRef);
+                    _unloadList.Add(abRef);
                     break;
                 default:
                     Log.Error("AssetBundle:{0} has a error state:{1}", abRef.AssetBundleName, abRef.LoadState);
@@ -418,26 +418,26 @@ public sealed partial class AssetBundleManager : Behaviour
 
     private void DeliverFinishedLoads()
     {
-        if (mFeedbackList.Count == 0)
+        if (_feedbackList.Count == 0)
         {
             return;
         }
 
-        mAbRefTempList.Clear();
-        foreach (var abRef in mFeedbackList)
+        _abRefTempList.Clear();
+        foreach (var abRef in _feedbackList)
         {
             if (abRef.LoadState is AssetBundleLoadState.Loaded or AssetBundleLoadState.Broken)
             {
-                mAbRefTempList.Add(abRef);
+                _abRefTempList.Add(abRef);
             }
         }
 
-        foreach (var abRef in mAbRefTempList)
+        foreach (var abRef in _abRefTempList)
         {
             var broken = FindBrokenInClosure(abRef, out var allLoaded);
             if (broken is not null)
             {
-                mFeedbackList.Remove(abRef);
+                _feedbackList.Remove(abRef);
                 var reason = broken == abRef
                     ? abRef.LoadError
                     : $"its dependency {broken.AssetBundleName} failed to load: {broken.LoadError}";
@@ -446,26 +446,26 @@ public sealed partial class AssetBundleManager : Behaviour
             }
             else if (allLoaded)
             {
-                mFeedbackList.Remove(abRef);
+                _feedbackList.Remove(abRef);
                 BundleLoadCallBack?.Invoke(abRef.AssetBundleName, abRef.Bundle!);
             }
         }
 
-        mAbRefTempList.Clear();
+        _abRefTempList.Clear();
     }
 
     /// <summary>The first broken bundle of the closure, if any; otherwise whether the whole closure is loaded.</summary>
     private AssetBundleRef? FindBrokenInClosure(AssetBundleRef root, out bool allLoaded)
     {
-        mClosureScratch.Clear();
+        _closureScratch.Clear();
         allLoaded = true;
         var broken = Visit(root, ref allLoaded);
-        mClosureScratch.Clear();
+        _closureScratch.Clear();
         return broken;
 
         AssetBundleRef? Visit(AssetBundleRef abRef, ref bool loaded)
         {
-            if (!mClosureScratch.Add(abRef))
+            if (!_closureScratch.Add(abRef))
             {
                 return null;
             }
@@ -495,13 +495,13 @@ public sealed partial class AssetBundleManager : Behaviour
 
     private void DeliverUnknownRequests()
     {
-        if (mUnknownRequests.Count == 0)
+        if (_unknownRequests.Count == 0)
         {
             return;
         }
 
-        var pending = mUnknownRequests.ToArray();
-        mUnknownRequests.Clear();
+        var pending = _unknownRequests.ToArray();
+        _unknownRequests.Clear();
         foreach (var (name, error) in pending)
         {
             BundleLoadFailCallBack?.Invoke(name, error);
@@ -510,14 +510,14 @@ public sealed partial class AssetBundleManager : Behaviour
 
     private void CheckUnloadList()
     {
-        var n = mUnloadList.Count;
+        var n = _unloadList.Count;
         if (n == 0)
         {
             return;
         }
 
         var now = Now;
-        if (now - mLastCheckTime >= mFreeBundleCheckInterval)
+        if (now - _lastCheckTime >= _freeBundleCheckInterval)
         {
             if (!CanUnloadAssetBundle)
             {
@@ -525,28 +525,28 @@ public sealed partial class AssetBundleManager : Behaviour
                 return;
             }
 
-            mLastCheckTime = now;
-            mAbRefTempList.Clear();
-            foreach (var abRef in mUnloadList)
+            _lastCheckTime = now;
+            _abRefTempList.Clear();
+            foreach (var abRef in _unloadList)
             {
-                if (now - abRef.FreeTime >= mBundleFreeTime)
+                if (now - abRef.FreeTime >= _bundleFreeTime)
                 {
-                    mAbRefTempList.Add(abRef);
+                    _abRefTempList.Add(abRef);
                 }
             }
 
-            UnloadAllStillWaiting(mAbRefTempList);
+            UnloadAllStillWaiting(_abRefTempList);
             return;
         }
 
-        if (n <= mCacheUnloadBundleCount)
+        if (n <= _cacheUnloadBundleCount)
         {
             return;
         }
 
         if (!CanUnloadAssetBundle)
         {
-            if (n >= mCacheUnloadBundleCountEvent)
+            if (n >= _cacheUnloadBundleCountEvent)
             {
                 AssetBundleWillUnloadEvent?.Invoke();
             }
@@ -554,10 +554,10 @@ public sealed partial class AssetBundleManager : Behaviour
             return;
         }
 
-        while (n > mCacheUnloadBundleCount && mUnloadList.Count > 0)
+        while (n > _cacheUnloadBundleCount && _unloadList.Count > 0)
         {
             AssetBundleRef? oldest = null;
-            foreach (var abRef in mUnloadList)
+            foreach (var abRef in _unloadList)
             {
                 if (oldest is null || abRef.FreeTime < oldest.FreeTime)
                 {
@@ -575,7 +575,7 @@ public sealed partial class AssetBundleManager : Behaviour
         foreach (var abRef in candidates)
         {
             // A dependency of an earlier entry may have gone with it already.
-            if (mUnloadList.Contains(abRef))
+            if (_unloadList.Contains(abRef))
             {
                 DoReleaseAssetBundle(abRef);
             }
@@ -586,7 +586,7 @@ public sealed partial class AssetBundleManager : Behaviour
 
     private void DoReleaseAssetBundle(AssetBundleRef abRef)
     {
-        if (!mUnloadList.Remove(abRef))
+        if (!_unloadList.Remove(abRef))
         {
             Log.Error("AssetBundle:{0} not in unload list, can't be released", abRef.AssetBundleName);
             return;
@@ -602,7 +602,7 @@ public sealed partial class AssetBundleManager : Behaviour
         foreach (var dependency in abRef.AllDependenciesRef)
         {
             GiveBackHold(dependency);
-            if (mUnloadList.Contains(dependency))
+            if (_unloadList.Contains(dependency))
             {
                 DoReleaseAssetBundle(dependency);
             }

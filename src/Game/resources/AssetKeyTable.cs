@@ -6,20 +6,20 @@ namespace Client.Resources;
 /// </summary>
 internal sealed class AssetKeyTable
 {
-    private readonly Dictionary<string, Dictionary<string, int>> mString2Int = new(StringComparer.Ordinal);
-    private int mKeyIndex;
+    private readonly Dictionary<string, Dictionary<string, int>> _string2Int = new(StringComparer.Ordinal);
+    private int _keyIndex;
 
     public int MakeKey(string abName, string resName)
     {
-        if (!mString2Int.TryGetValue(abName, out var assets))
+        if (!_string2Int.TryGetValue(abName, out var assets))
         {
             assets = new Dictionary<string, int>(StringComparer.Ordinal);
-            mString2Int.Add(abName, assets);
+            _string2Int.Add(abName, assets);
         }
 
         if (!assets.TryGetValue(resName, out var key))
         {
-            key = ++mKeyIndex;
+            key = ++_keyIndex;
             assets.Add(resName, key);
         }
 

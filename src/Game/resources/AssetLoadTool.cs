@@ -10,17 +10,17 @@ namespace Client.Resources;
 /// </summary>
 public sealed class AssetLoadTool
 {
-    private readonly Queue<List<AssetRequest>> mFreeRequestList = new();
-    private readonly Dictionary<int, List<AssetRequest>> mAssetLoaderDic = [];
-    private readonly HashSet<int> mAssetLoadedTable = [];
-    private readonly List<int> mCallBackTempList = [];
-    private readonly AssetKeyTable mKeys = new();
+    private readonly Queue<List<AssetRequest>> _freeRequestList = new();
+    private readonly Dictionary<int, List<AssetRequest>> _assetLoaderDic = [];
+    private readonly HashSet<int> _assetLoadedTable = [];
+    private readonly List<int> _callBackTempList = [];
+    private readonly AssetKeyTable _keys = new();
 
     // The list being served: a callback that releases a request of it must take it out of this list too.
-    private List<AssetRequest>? mServing;
+    private List<AssetRequest>? _serving;
 
     /// <summary>The pair's key, handed out in order of first use from 1.</summary>
-    public int MakeKey(string abName, string resName) => mKeys.MakeKey(abName, resName);
+    public int MakeKey(string abName, string resName) => _keys.MakeKey(abName, resName);
 
     public AssetRequest? CreateAssetRequest(string abName, string resName, Action<AssetRequest>? callback)
     {
@@ -33,10 +33,10 @@ public sealed class AssetLoadTool
         var key = MakeKey(abName, resName);
         var request = ObjectPool<AssetRequest>.Instance.Spawn();
         request.Init(abName, resName, callback);
-        if (!mAssetLoaderDic.TryGetValue(key, out var pending))
+        if (!_assetLoaderDic.TryGetValue(key, out var pending))
         {
             pending = SpwanRequestList();
-            mAssetLoaderDic.Add(key, pending);
+            _assetLoaderDic.Add(key, pending);
         }
 
         pending.Add(request);
@@ -51,11 +51,11 @@ public sealed class AssetLoadTool
         }
 
         var key = MakeKey(request.AssetBundleName, request.AssetName);
-        mServing?.Remove(request);
-        if (mAssetLoaderDic.TryGetValue(key, out var pending) && pending.Remove(request) && pending.Count == 0)
+        _serving?.Remove(request);
+        if (_assetLoaderDic.TryGetValue(key, out var pending) && pending.Remove(request) && pending.Count == 0)
         {
-            mAssetLoaderDic.Remove(key);
-            mAssetLoadedTable.Remove(key);
+            _assetLoaderDic.Remove(key);
+            _assetLoadedTable.Remove(key);
             DespwanRequestList(pending);
         }
 
@@ -66,7 +66,7 @@ public sealed class AssetLoadTool
     public void OnAssetLoaded(string abName, string resName, BundleAsset? asset)
     {
         var key = MakeKey(abName, resName);
-        if (!mAssetLoaderDic.TryGetValue(key, out var pending))
+        if (!_assetLoaderDic.TryGetValue(key, out var pending))
         {
             return;
         }
@@ -76,14 +76,14 @@ public sealed class AssetLoadTool
             request.SetAsset(asset);
         }
 
-        mAssetLoadedTable.Add(key);
+        _assetLoadedTable.Add(key);
     }
 
     /// <summary>The loaders' report of an asset that will not come: every pending request of the pair fails and is due.</summary>
     public void OnAssetFailed(string abName, string resName, string error)
     {
         var key = MakeKey(abName, resName);
-        if (!mAssetLoaderDic.TryGetValue(key, out var pending))
+        if (!_assetLoaderDic.TryGetValue(key, out var pending))
         {
             return;
         }
@@ -93,29 +93,29 @@ public sealed class AssetLoadTool
             request.SetFailed(error);
         }
 
-        mAssetLoadedTable.Add(key);
+        _assetLoadedTable.Add(key);
     }
 
     /// <summary>Delivers every due callback, in request order per pair.</summary>
     public void Update()
     {
-        if (mAssetLoadedTable.Count == 0)
+        if (_assetLoadedTable.Count == 0)
         {
             return;
         }
 
-        mCallBackTempList.Clear();
-        mCallBackTempList.AddRange(mAssetLoadedTable);
-        foreach (var key in mCallBackTempList)
+        _callBackTempList.Clear();
+        _callBackTempList.AddRange(_assetLoadedTable);
+        foreach (var key in _callBackTempList)
         {
             // Taken out before serving: requests made by a callback wait in a new list for the next pass.
-            mAssetLoadedTable.Remove(key);
-            if (!mAssetLoaderDic.Remove(key, out var pending))
+            _assetLoadedTable.Remove(key);
+            if (!_assetLoaderDic.Remove(key, out var pending))
             {
                 continue;
             }
 
-            mServing = pending;
+            _serving = pending;
             while (pending.Count > 0)
             {
                 var request = pending[0];
@@ -123,21 +123,21 @@ public sealed class AssetLoadTool
                 request.DoAssetCallBack();
             }
 
-            mServing = null;
+            _serving = null;
             DespwanRequestList(pending);
         }
 
-        mCallBackTempList.Clear();
+        _callBackTempList.Clear();
     }
 
-    public List<AssetRequest> SpwanRequestList() => mFreeRequestList.Count > 0 ? mFreeRequestList.Dequeue() : [];
+    public List<AssetRequest> SpwanRequestList() => _freeRequestList.Count > 0 ? _freeRequestList.Dequeue() : [];
 
     public void DespwanRequestList(List<AssetRequest> list)
     {
         list.Clear();
-        mFreeRequestList.Enqueue(list);
+        _freeRequestList.Enqueue(list);
     }
 
     internal int PendingCount(string abName, string resName) =>
-        mAssetLoaderDic.TryGetValue(MakeKey(abName, resName), out var pending) ? pending.Count : 0;
+        _assetLoaderDic.TryGetValue(MakeKey(abName, resName), out var pending) ? pending.Count : 0;
 }

@@ -13,26 +13,26 @@ namespace Client.Resources;
 /// </summary>
 public sealed class AssetManager : Behaviour
 {
-    private readonly Dictionary<string, StandardBundleAssetLoader> mLoaderDic = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, BundleRequest> mBundleRequestDic = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, StandardBundleAssetLoader> mWaitReleaseLoaderDic = new(StringComparer.Ordinal);
-    private readonly List<StandardBundleAssetLoader> mReleaseLoaderList = [];
-    private readonly AssetLoadTool mAssetLoadTool = new();
+    private readonly Dictionary<string, StandardBundleAssetLoader> _loaderDic = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, BundleRequest> _bundleRequestDic = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, StandardBundleAssetLoader> _waitReleaseLoaderDic = new(StringComparer.Ordinal);
+    private readonly List<StandardBundleAssetLoader> _releaseLoaderList = [];
+    private readonly AssetLoadTool _assetLoadTool = new();
 
     public static AssetManager? Instance { get; private set; }
 
     /// <summary>Asks for one asset; the callback runs in a later frame with the request. Null when a name is empty.</summary>
     public AssetRequest? LoadAsset(string abName, string resName, Action<AssetRequest>? callback, AssetBundleLoadQueue loadQueue)
     {
-        var request = mAssetLoadTool.CreateAssetRequest(abName, resName, callback);
+        var request = _assetLoadTool.CreateAssetRequest(abName, resName, callback);
         if (request is null)
         {
             return null;
         }
 
-        if (mLoaderDic.TryGetValue(abName, out var loader))
+        if (_loaderDic.TryGetValue(abName, out var loader))
         {
-            mWaitReleaseLoaderDic.Remove(abName);
+            _waitReleaseLoaderDic.Remove(abName);
         }
         else
         {
@@ -46,7 +46,7 @@ public sealed class AssetManager : Behaviour
     /// <summary>Loads an asset only to warm its bundle, which then stays for the bundle manager's idle time.</summary>
     public void PreLoadAsset(string abName, string resName)
     {
-        if (mLoaderDic.ContainsKey(abName))
+        if (_loaderDic.ContainsKey(abName))
         {
             return;
         }
@@ -60,7 +60,7 @@ public sealed class AssetManager : Behaviour
     /// </summary>
     public BundleRequest RequestAssetBundle(string abName, object owner, Action<BundleRequest>? callback, AssetBundleLoadQueue loadQueue)
     {
-        if (!mLoaderDic.TryGetValue(abName, out var loader))
+        if (!_loaderDic.TryGetValue(abName, out var loader))
         {
             loader = CreateLoader(abName, loadQueue);
         }
@@ -70,15 +70,15 @@ public sealed class AssetManager : Behaviour
         {
             if (loader.IsUnused)
             {
-                mWaitReleaseLoaderDic[abName] = loader;
+                _waitReleaseLoaderDic[abName] = loader;
             }
 
             return ObjectPool<BundleRequest>.Instance.Spawn();
         }
 
-        mWaitReleaseLoaderDic.Remove(abName);
+        _waitReleaseLoaderDic.Remove(abName);
         request.SetCallBack(callback);
-        mBundleRequestDic[abName] = request;
+        _bundleRequestDic[abName] = request;
         return request;
     }
 
@@ -89,49 +89,49 @@ public sealed class AssetManager : Behaviour
             return;
         }
 
-        if (mLoaderDic.TryGetValue(request.AssetBundleName, out var loader))
+        if (_loaderDic.TryGetValue(request.AssetBundleName, out var loader))
         {
             loader.ReleaseAsset(request.AssetName);
             if (loader.IsUnused)
             {
-                mWaitReleaseLoaderDic[request.AssetBundleName] = loader;
+                _waitReleaseLoaderDic[request.AssetBundleName] = loader;
             }
         }
 
-        mAssetLoadTool.RecycleAssetRequest(request);
+        _assetLoadTool.RecycleAssetRequest(request);
     }
 
     public void ReleaseAssetBundleRequest(BundleRequest request)
     {
         var abName = request.AssetBundleName;
-        if (!mLoaderDic.TryGetValue(abName, out var loader) || !loader.ReleaseBundleRequset(request))
+        if (!_loaderDic.TryGetValue(abName, out var loader) || !loader.ReleaseBundleRequset(request))
         {
             return;
         }
 
-        if (mBundleRequestDic.TryGetValue(abName, out var pending) && ReferenceEquals(pending, request))
+        if (_bundleRequestDic.TryGetValue(abName, out var pending) && ReferenceEquals(pending, request))
         {
-            mBundleRequestDic.Remove(abName);
+            _bundleRequestDic.Remove(abName);
         }
 
         if (loader.IsUnused)
         {
-            mWaitReleaseLoaderDic[abName] = loader;
+            _waitReleaseLoaderDic[abName] = loader;
         }
     }
 
     /// <summary>The bundle of a loader that waits to be recycled is unloaded as soon as its hold is given back.</summary>
     public void MarkAssetBundleUnloadImme(string abName)
     {
-        if (mWaitReleaseLoaderDic.TryGetValue(abName, out var loader))
+        if (_waitReleaseLoaderDic.TryGetValue(abName, out var loader))
         {
             loader.IsUnloadBundleImme = true;
         }
     }
 
-    internal AssetLoadTool Tool => mAssetLoadTool;
+    internal AssetLoadTool Tool => _assetLoadTool;
 
-    internal BundleAssetLoader? FindLoader(string abName) => mLoaderDic.GetValueOrDefault(abName);
+    internal BundleAssetLoader? FindLoader(string abName) => _loaderDic.GetValueOrDefault(abName);
 
     protected override void Awake()
     {
@@ -142,14 +142,14 @@ public sealed class AssetManager : Behaviour
 
     protected override void Update()
     {
-        foreach (var loader in mLoaderDic.Values)
+        foreach (var loader in _loaderDic.Values)
         {
             loader.PollLoads();
         }
 
         DeliverOneBundleRequest();
         RecycleUnusedLoaders();
-        mAssetLoadTool.Update();
+        _assetLoadTool.Update();
     }
 
     protected override void OnDestroy()
@@ -165,8 +165,8 @@ public sealed class AssetManager : Behaviour
         var bundles = AssetBundleManager.Instance ?? throw new InvalidOperationException(
             "The asset manager needs the bundle manager; both sit on the \"ResourceLoad\" object.");
         var loader = ObjectPool<StandardBundleAssetLoader>.Instance.Spawn();
-        mLoaderDic.Add(abName, loader);
-        loader.Init(abName, mAssetLoadTool.OnAssetLoaded, mAssetLoadTool.OnAssetFailed);
+        _loaderDic.Add(abName, loader);
+        loader.Init(abName, _assetLoadTool.OnAssetLoaded, _assetLoadTool.OnAssetFailed);
         bundles.LoadAssetBundle(AssetBundleManager.AppendExtensionToAbName(abName), loadQueue);
         return loader;
     }
@@ -174,7 +174,7 @@ public sealed class AssetManager : Behaviour
     private void OnAssetBundleLoaded(string name, AssetBundle bundle)
     {
         var abName = AssetBundleManager.GetAbNameWithoutExtension(name);
-        if (mLoaderDic.TryGetValue(abName, out var loader))
+        if (_loaderDic.TryGetValue(abName, out var loader))
         {
             loader.OnBundleLoaded(bundle);
         }
@@ -187,7 +187,7 @@ public sealed class AssetManager : Behaviour
     private void OnAssetBundleLoadFailed(string name, string error)
     {
         var abName = AssetBundleManager.GetAbNameWithoutExtension(name);
-        if (mLoaderDic.TryGetValue(abName, out var loader))
+        if (_loaderDic.TryGetValue(abName, out var loader))
         {
             loader.OnBundleFailed($"bundle {abName}: {error}");
         }
@@ -199,11 +199,11 @@ public sealed class AssetManager : Behaviour
 
     private void DeliverOneBundleRequest()
     {
-        foreach (var (abName, request) in mBundleRequestDic)
+        foreach (var (abName, request) in _bundleRequestDic)
         {
             if (request.IsDone || request.IsFailed)
             {
-                mBundleRequestDic.Remove(abName);
+                _bundleRequestDic.Remove(abName);
                 request.DoBundleRequestCallBack();
                 return;
             }
@@ -212,34 +212,34 @@ public sealed class AssetManager : Behaviour
 
     private void RecycleUnusedLoaders()
     {
-        if (mWaitReleaseLoaderDic.Count == 0)
+        if (_waitReleaseLoaderDic.Count == 0)
         {
             return;
         }
 
-        mReleaseLoaderList.Clear();
-        foreach (var loader in mWaitReleaseLoaderDic.Values)
+        _releaseLoaderList.Clear();
+        foreach (var loader in _waitReleaseLoaderDic.Values)
         {
             if (loader.CanBeRecycled())
             {
-                mReleaseLoaderList.Add(loader);
+                _releaseLoaderList.Add(loader);
             }
         }
 
-        foreach (var loader in mReleaseLoaderList)
+        foreach (var loader in _releaseLoaderList)
         {
             RecycleLoader(loader);
         }
 
-        mReleaseLoaderList.Clear();
+        _releaseLoaderList.Clear();
     }
 
     private void RecycleLoader(StandardBundleAssetLoader loader)
     {
         var immediately = loader.IsUnloadBundleImme;
         var abName = loader.AssetBundleName;
-        mLoaderDic.Remove(abName);
-        mWaitReleaseLoaderDic.Remove(abName);
+        _loaderDic.Remove(abName);
+        _waitReleaseLoaderDic.Remove(abName);
         ObjectPool<StandardBundleAssetLoader>.Instance.Despawn(loader);
         AssetBundleManager.Instance?.ReleaseAssetBundle(AssetBundleManager.AppendExtensionToAbName(abName), immediately);
     }

@@ -6,27 +6,27 @@ namespace Client.Resources;
 /// <summary>How many requests hold one asset of a bundle loader, and the asset once it has arrived.</summary>
 public sealed class AssetRef : IPoolObject
 {
-    private BundleAsset? mObj;
-    private int mRefCount;
+    private BundleAsset? _obj;
+    private int _refCount;
 
     public string AssetName { get; set; } = string.Empty;
 
-    public BundleAsset? Asset => mObj;
+    public BundleAsset? Asset => _obj;
 
-    public int RefCount => mRefCount;
+    public int RefCount => _refCount;
 
-    public void SetAsset(BundleAsset? asset) => mObj = asset;
+    public void SetAsset(BundleAsset? asset) => _obj = asset;
 
-    public void IncreaseRef() => mRefCount++;
+    public void IncreaseRef() => _refCount++;
 
-    public void DecreaseRef() => mRefCount--;
+    public void DecreaseRef() => _refCount--;
 
-    public bool IsUnused() => mRefCount <= 0;
+    public bool IsUnused() => _refCount <= 0;
 
     public void Recycle()
     {
-        mObj = null;
-        mRefCount = 0;
+        _obj = null;
+        _refCount = 0;
         AssetName = string.Empty;
     }
 }

@@ -9,7 +9,7 @@ namespace Client.Resources;
 /// </summary>
 public sealed class AssetRequest : IPoolObject
 {
-    private Action<AssetRequest>? mLoadCallBack;
+    private Action<AssetRequest>? _loadCallBack;
 
     public string AssetBundleName { get; private set; } = string.Empty;
 
@@ -27,7 +27,7 @@ public sealed class AssetRequest : IPoolObject
     {
         AssetBundleName = abName;
         AssetName = resName;
-        mLoadCallBack = callback;
+        _loadCallBack = callback;
     }
 
     public void SetAsset(BundleAsset? asset) => Asset = asset;
@@ -41,7 +41,7 @@ public sealed class AssetRequest : IPoolObject
 
     /// <summary>Runs the callback at most once.</summary>
     public void DoAssetCallBack() =>
-        RequestCallbacks.RunOnce(ref mLoadCallBack, this, static r => $"asset callback of {r.AssetBundleName}:{r.AssetName}");
+        RequestCallbacks.RunOnce(ref _loadCallBack, this, static r => $"asset callback of {r.AssetBundleName}:{r.AssetName}");
 
     public void Release() => AssetManager.Instance?.ReleaseAsset(this);
 
@@ -50,7 +50,7 @@ public sealed class AssetRequest : IPoolObject
         AssetBundleName = string.Empty;
         AssetName = string.Empty;
         Asset = null;
-        mLoadCallBack = null;
+        _loadCallBack = null;
         IsFailed = false;
         Error = string.Empty;
     }

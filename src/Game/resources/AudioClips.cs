@@ -11,7 +11,7 @@ namespace Client.Resources;
 /// </summary>
 internal static class AudioClips
 {
-    private static readonly ConditionalWeakTable<BundleAsset, AudioClip> Read = [];
+    private static readonly ConditionalWeakTable<BundleAsset, AudioClip> _read = [];
 
     /// <summary>The asset's clip, or null, with the reason logged, when it is missing or is not a readable clip.</summary>
     public static AudioClip? Of(BundleAsset? asset)
@@ -21,7 +21,7 @@ internal static class AudioClips
             return null;
         }
 
-        if (Read.TryGetValue(asset, out var clip))
+        if (_read.TryGetValue(asset, out var clip))
         {
             return clip;
         }
@@ -36,7 +36,7 @@ internal static class AudioClips
             return null;
         }
 
-        Read.AddOrUpdate(asset, clip);
+        _read.AddOrUpdate(asset, clip);
         return clip;
     }
 }

@@ -7,7 +7,7 @@ namespace Client.Resources;
 /// <summary>What scripts see of the audio: the manager, the settings, the templates and the audio object manager.</summary>
 public static class AudioLuaClasses
 {
-    private static readonly System.Reflection.FieldInfo[] TemplateFields = typeof(KAUDIO_DATA).GetFields();
+    private static readonly System.Reflection.FieldInfo[] _templateFields = typeof(KAUDIO_DATA).GetFields();
 
     /// <summary>Start-up calls this once, before the script host starts.</summary>
     public static void Register() =>
@@ -122,8 +122,8 @@ public static class AudioLuaClasses
     private static int Found(LuaEnv env, Lua lua, bool found, KAUDIO_DATA data)
     {
         env.Return(lua, found);
-        lua.CreateTable(0, TemplateFields.Length);
-        foreach (var field in TemplateFields)
+        lua.CreateTable(0, _templateFields.Length);
+        foreach (var field in _templateFields)
         {
             env.Push(lua, field.GetValue(data));
             lua.SetField(-2, field.Name);

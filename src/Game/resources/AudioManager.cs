@@ -21,10 +21,10 @@ public sealed class AudioManager : Singleton<AudioManager>
         [KE_AUDIO_PLAYTYPE.emAUDIO_PLAYTYPE_UI] = 20,
     };
 
-    private readonly Dictionary<uint, AudioObj> mDicAudios = [];
-    private readonly Dictionary<KE_AUDIO_PLAYTYPE, List<uint>> mDicType2AudioList = [];
-    private readonly Dictionary<int, int> mDicAudioPlayCount = [];
-    private int mIDCreater = 1;
+    private readonly Dictionary<uint, AudioObj> _dicAudios = [];
+    private readonly Dictionary<KE_AUDIO_PLAYTYPE, List<uint>> _dicType2AudioList = [];
+    private readonly Dictionary<int, int> _dicAudioPlayCount = [];
+    private int _idCreater = 1;
 
     public AudioSetting audioSetting { get; } = new();
 
@@ -40,13 +40,13 @@ public sealed class AudioManager : Singleton<AudioManager>
     public uint Play(int templateId, KE_AUDIO_PLAYTYPE playType)
     {
         var id = Start(templateId, playType);
-        if (id == 0 || mDicAudios[id].WaitsForClip)
+        if (id == 0 || _dicAudios[id].WaitsForClip)
         {
             return id;
         }
 
         Log.Error("audio template {0} has no clip on its way (bundle \"{1}\", asset \"{2}\"): it is stopped", templateId,
-            mDicAudios[id].mData.assetBundleName, mDicAudios[id].mData.szEffectName);
+            _dicAudios[id].mData.assetBundleName, _dicAudios[id].mData.szEffectName);
         Stop(id);
         return 0;
     }
@@ -66,30 +66,30 @@ public sealed class AudioManager : Singleton<AudioManager>
         return id;
     }
 
-    public AudioObj? GetAudioObj(uint audioId) => mDicAudios.GetValueOrDefault(audioId);
+    public AudioObj? GetAudioObj(uint audioId) => _dicAudios.GetValueOrDefault(audioId);
 
     /// <summary>Stops one live audio; an id that is not live does nothing.</summary>
     public void Stop(uint audioId)
     {
-        if (!mDicAudios.Remove(audioId, out var audio))
+        if (!_dicAudios.Remove(audioId, out var audio))
         {
             return;
         }
 
-        mDicType2AudioList.GetValueOrDefault(audio.playType)?.Remove(audioId);
+        _dicType2AudioList.GetValueOrDefault(audio.playType)?.Remove(audioId);
         Forget(audio);
     }
 
     public void StopPlayType(KE_AUDIO_PLAYTYPE playType)
     {
-        if (!mDicType2AudioList.TryGetValue(playType, out var ids))
+        if (!_dicType2AudioList.TryGetValue(playType, out var ids))
         {
             return;
         }
 
         foreach (var id in ids)
         {
-            if (mDicAudios.Remove(id, out var audio))
+            if (_dicAudios.Remove(id, out var audio))
             {
                 Forget(audio);
             }
@@ -102,7 +102,7 @@ public sealed class AudioManager : Singleton<AudioManager>
     public void StopByTemplateId(int templateId)
     {
         uint? oldest = null;
-        foreach (var (id, audio) in mDicAudios)
+        foreach (var (id, audio) in _dicAudios)
         {
             if (audio.templateId == templateId && (oldest is null || id < oldest))
             {
@@ -116,7 +116,7 @@ public sealed class AudioManager : Singleton<AudioManager>
         }
     }
 
-    public uint GenID() => (uint)mIDCreater++;
+    public uint GenID() => (uint)_idCreater++;
 
     private uint Start(int templateId, KE_AUDIO_PLAYTYPE playType)
     {
@@ -126,12 +126,12 @@ public sealed class AudioManager : Singleton<AudioManager>
         }
 
         var type = playType != KE_AUDIO_PLAYTYPE.emAUDIO_PLAYTYPE_NONE ? playType : template.ePlayType;
-        if (!mDicType2AudioList.TryGetValue(type, out var ids))
+        if (!_dicType2AudioList.TryGetValue(type, out var ids))
         {
-            mDicType2AudioList[type] = ids = [];
+            _dicType2AudioList[type] = ids = [];
         }
 
-        if (ids.Count > 0 && mDicAudios[ids[0]] is { bProtect: true } first && first.IsPlaying() && template.bProtect)
+        if (ids.Count > 0 && _dicAudios[ids[0]] is { bProtect: true } first && first.IsPlaying() && template.bProtect)
         {
             return 0;
         }
@@ -140,14 +140,14 @@ public sealed class AudioManager : Singleton<AudioManager>
         if (limit > 1)
         {
             if (ids.Count >= limit ||
-                (template.playLimitSameTime > 0 && mDicAudioPlayCount.GetValueOrDefault(templateId) >= template.playLimitSameTime))
+                (template.playLimitSameTime > 0 && _dicAudioPlayCount.GetValueOrDefault(templateId) >= template.playLimitSameTime))
             {
                 return 0;
             }
         }
         else if (limit == 1 && ids.Count > 0)
         {
-            var live = mDicAudios[ids[0]];
+            var live = _dicAudios[ids[0]];
             if (live.templateId == templateId || template.nPriority < live.priority)
             {
                 return 0;
@@ -177,22 +177,22 @@ public sealed class AudioManager : Singleton<AudioManager>
             audio = objects.Create(id, templateId);
         }
 
-        mDicAudios[id] = audio;
-        mDicAudioPlayCount[templateId] = mDicAudioPlayCount.GetValueOrDefault(templateId) + 1;
+        _dicAudios[id] = audio;
+        _dicAudioPlayCount[templateId] = _dicAudioPlayCount.GetValueOrDefault(templateId) + 1;
         ids.Add(id);
         return id;
     }
 
     private void Forget(AudioObj audio)
     {
-        var left = mDicAudioPlayCount.GetValueOrDefault(audio.templateId) - 1;
+        var left = _dicAudioPlayCount.GetValueOrDefault(audio.templateId) - 1;
         if (left > 0)
         {
-            mDicAudioPlayCount[audio.templateId] = left;
+            _dicAudioPlayCount[audio.templateId] = left;
         }
         else
         {
-            mDicAudioPlayCount.Remove(audio.templateId);
+            _dicAudioPlayCount.Remove(audio.templateId);
         }
 
         audio.Stop();

@@ -25,7 +25,7 @@ public sealed class AudioObjManager : Behaviour
 
     private const float SilentDecibelsPerVolume = 80f;
 
-    private static readonly (KE_AUDIO_PLAYTYPE Type, string Path)[] GroupPaths =
+    private static readonly (KE_AUDIO_PLAYTYPE Type, string Path)[] _groupPaths =
     [
         (KE_AUDIO_PLAYTYPE.emAUDIO_PLAYTYPE_BGM, "Master/Bgm"),
         (KE_AUDIO_PLAYTYPE.emAUDIO_PLAYTYPE_SKILL, "Master/Sound/Skill"),
@@ -35,22 +35,22 @@ public sealed class AudioObjManager : Behaviour
 
     public bool mDebug;
 
-    private readonly Queue<AudioObj> mObjPool = new();
-    private readonly Dictionary<KE_AUDIO_PLAYTYPE, AudioMixerGroup> mDicType2MixGroup = [];
-    private readonly List<AudioObj> mDelayRemoveAudioObjs = [];
-    private readonly HashSet<string> mBgmTurnTable = new(StringComparer.Ordinal);
-    private readonly HashSet<string> mSoundTurnTable = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, AssetRequest> mPreloadAudioRes = [];
-    private readonly Dictionary<int, int> mPreloadRefCount = [];
+    private readonly Queue<AudioObj> _objPool = new();
+    private readonly Dictionary<KE_AUDIO_PLAYTYPE, AudioMixerGroup> _dicType2MixGroup = [];
+    private readonly List<AudioObj> _delayRemoveAudioObjs = [];
+    private readonly HashSet<string> _bgmTurnTable = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _soundTurnTable = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, AssetRequest> _preloadAudioRes = [];
+    private readonly Dictionary<int, int> _preloadRefCount = [];
     private readonly Callback _onFrontConfigLoaded;
     private readonly Callback<string, bool> _onBgmTurn;
     private readonly Callback<string, bool> _onSoundTurn;
     private readonly Callback _onPlatformPause;
     private readonly Callback _onPlatformResume;
-    private AssetRequest? mMasterMixHolder;
-    private AudioMixer? mMasterMixer;
-    private float musicVolume = 1f;
-    private float soundVolume = 1f;
+    private AssetRequest? _masterMixHolder;
+    private AudioMixer? _masterMixer;
+    private float _musicVolume = 1f;
+    private float _soundVolume = 1f;
 
     public AudioObjManager()
     {
@@ -65,30 +65,30 @@ public sealed class AudioObjManager : Behaviour
 
     public GameObject AudioRoot => GameObject;
 
-    public AudioMixer? Mixer => mMasterMixer;
+    public AudioMixer? Mixer => _masterMixer;
 
     public bool MusicOn
     {
-        get => !mBgmTurnTable.Contains(UISettingReason);
+        get => !_bgmTurnTable.Contains(UISettingReason);
         set => OnBgmTurn(UISettingReason, value);
     }
 
     public bool SoundOn
     {
-        get => !mSoundTurnTable.Contains(UISettingReason);
+        get => !_soundTurnTable.Contains(UISettingReason);
         set => OnSoundTurn(UISettingReason, value);
     }
 
     public float MusicVolume
     {
-        get => musicVolume;
-        set => WriteVolume(ref musicVolume, value, mBgmTurnTable, BgmVolumeParameter);
+        get => _musicVolume;
+        set => WriteVolume(ref _musicVolume, value, _bgmTurnTable, BgmVolumeParameter);
     }
 
     public float SoundVolume
     {
-        get => soundVolume;
-        set => WriteVolume(ref soundVolume, value, mSoundTurnTable, SoundVolumeParameter);
+        get => _soundVolume;
+        set => WriteVolume(ref _soundVolume, value, _soundTurnTable, SoundVolumeParameter);
     }
 
     /// <summary>Takes an object from the pool, parented under the manager.</summary>
@@ -110,7 +110,7 @@ public sealed class AudioObjManager : Behaviour
         var audio = Create();
         audio.id = id;
         audio.LoadFromTemplate(templateId);
-        if (mPreloadAudioRes.TryGetValue(templateId, out var preload) && AudioClips.Of(preload.Asset) is { } clip)
+        if (_preloadAudioRes.TryGetValue(templateId, out var preload) && AudioClips.Of(preload.Asset) is { } clip)
         {
             audio.BuildRes(clip);
             audio.Play();
@@ -133,31 +133,31 @@ public sealed class AudioObjManager : Behaviour
     public void RemoveDelay(AudioObj audio)
     {
         ArgumentNullException.ThrowIfNull(audio);
-        if (!mDelayRemoveAudioObjs.Contains(audio))
+        if (!_delayRemoveAudioObjs.Contains(audio))
         {
-            mDelayRemoveAudioObjs.Add(audio);
+            _delayRemoveAudioObjs.Add(audio);
         }
     }
 
-    public AudioMixerGroup? GetAudioMixGroup(KE_AUDIO_PLAYTYPE playType) => mDicType2MixGroup.GetValueOrDefault(playType);
+    public AudioMixerGroup? GetAudioMixGroup(KE_AUDIO_PLAYTYPE playType) => _dicType2MixGroup.GetValueOrDefault(playType);
 
     /// <summary>Silences music for a reason, or lifts that reason; the volume comes back when no reason is left.</summary>
-    public void OnBgmTurn(string reason, bool on) => Turn(mBgmTurnTable, reason, on, BgmVolumeParameter, musicVolume);
+    public void OnBgmTurn(string reason, bool on) => Turn(_bgmTurnTable, reason, on, BgmVolumeParameter, _musicVolume);
 
-    public void OnSoundTurn(string reason, bool on) => Turn(mSoundTurnTable, reason, on, SoundVolumeParameter, soundVolume);
+    public void OnSoundTurn(string reason, bool on) => Turn(_soundTurnTable, reason, on, SoundVolumeParameter, _soundVolume);
 
     /// <summary>Mutes or restores the music whatever the reasons say.</summary>
-    public void MusicMute(bool mute) => SetVolume(BgmVolumeParameter, mute ? 0f : musicVolume);
+    public void MusicMute(bool mute) => SetVolume(BgmVolumeParameter, mute ? 0f : _musicVolume);
 
-    public void SoundMute(bool mute) => SetVolume(SoundVolumeParameter, mute ? 0f : soundVolume);
+    public void SoundMute(bool mute) => SetVolume(SoundVolumeParameter, mute ? 0f : _soundVolume);
 
     /// <summary>A linear volume onto the mixer: 1 is 0 dB, 0 is silence (-80 dB).</summary>
     public void SetVolume(string parameter, float volume) =>
-        mMasterMixer?.SetFloat(parameter, (volume - 1f) * SilentDecibelsPerVolume);
+        _masterMixer?.SetFloat(parameter, (volume - 1f) * SilentDecibelsPerVolume);
 
     public void SetMixerByBgm()
     {
-        if (mMasterMixer is not null)
+        if (_masterMixer is not null)
         {
             MusicVolume = AudioSetting.MusicVolume;
         }
@@ -165,7 +165,7 @@ public sealed class AudioObjManager : Behaviour
 
     public void SetMixerBySound()
     {
-        if (mMasterMixer is not null)
+        if (_masterMixer is not null)
         {
             SoundVolume = AudioSetting.SoundVolume;
         }
@@ -174,9 +174,9 @@ public sealed class AudioObjManager : Behaviour
     /// <summary>Counts a preload of the template's clip; the first one asks for the clip.</summary>
     public void Preload(int templateId)
     {
-        if (mPreloadRefCount.TryGetValue(templateId, out var count))
+        if (_preloadRefCount.TryGetValue(templateId, out var count))
         {
-            mPreloadRefCount[templateId] = count + 1;
+            _preloadRefCount[templateId] = count + 1;
             return;
         }
 
@@ -185,28 +185,28 @@ public sealed class AudioObjManager : Behaviour
             return;
         }
 
-        mPreloadRefCount[templateId] = 1;
+        _preloadRefCount[templateId] = 1;
         if (AssetManager.Instance?.LoadAsset(template.assetBundleName, template.szEffectName, null, AssetBundleLoadQueue.Normal) is { } request)
         {
-            mPreloadAudioRes[templateId] = request;
+            _preloadAudioRes[templateId] = request;
         }
     }
 
     public void UnPreload(int templateId)
     {
-        if (!mPreloadRefCount.TryGetValue(templateId, out var count))
+        if (!_preloadRefCount.TryGetValue(templateId, out var count))
         {
             return;
         }
 
         if (count > 1)
         {
-            mPreloadRefCount[templateId] = count - 1;
+            _preloadRefCount[templateId] = count - 1;
             return;
         }
 
-        mPreloadRefCount.Remove(templateId);
-        if (mPreloadAudioRes.Remove(templateId, out var request))
+        _preloadRefCount.Remove(templateId);
+        if (_preloadAudioRes.Remove(templateId, out var request))
         {
             request.Release();
         }
@@ -219,7 +219,7 @@ public sealed class AudioObjManager : Behaviour
 
     public AudioObj SpawnObj()
     {
-        if (mObjPool.TryDequeue(out var pooled))
+        if (_objPool.TryDequeue(out var pooled))
         {
             pooled.GameObject.SetActive(true);
             return pooled;
@@ -233,10 +233,10 @@ public sealed class AudioObjManager : Behaviour
     public void Despawn(AudioObj audio)
     {
         ArgumentNullException.ThrowIfNull(audio);
-        mDelayRemoveAudioObjs.Remove(audio);
+        _delayRemoveAudioObjs.Remove(audio);
         audio.Clear();
         audio.GameObject.SetActive(false);
-        mObjPool.Enqueue(audio);
+        _objPool.Enqueue(audio);
     }
 
     protected override void Awake()
@@ -251,12 +251,12 @@ public sealed class AudioObjManager : Behaviour
 
     protected override void FixedUpdate()
     {
-        for (var i = mDelayRemoveAudioObjs.Count - 1; i >= 0; i--)
+        for (var i = _delayRemoveAudioObjs.Count - 1; i >= 0; i--)
         {
-            var audio = mDelayRemoveAudioObjs[i];
+            var audio = _delayRemoveAudioObjs[i];
             if (!audio.fading)
             {
-                mDelayRemoveAudioObjs.RemoveAt(i);
+                _delayRemoveAudioObjs.RemoveAt(i);
                 Remove(audio);
             }
         }
@@ -269,24 +269,24 @@ public sealed class AudioObjManager : Behaviour
         Messenger<string, bool>.RemoveListener(MessengerKeyDefine.Key_SoundTurn, _onSoundTurn);
         Messenger.RemoveListener(MessengerKeyDefine.Key_PlatformPause, _onPlatformPause);
         Messenger.RemoveListener(MessengerKeyDefine.Key_PlatformResume, _onPlatformResume);
-        mMasterMixHolder?.Release();
-        mMasterMixHolder = null;
+        _masterMixHolder?.Release();
+        _masterMixHolder = null;
         if (Instance == this)
         {
             Instance = null;
         }
 
-        foreach (var request in mPreloadAudioRes.Values)
+        foreach (var request in _preloadAudioRes.Values)
         {
             request.Release();
         }
 
-        mPreloadAudioRes.Clear();
-        mPreloadRefCount.Clear();
+        _preloadAudioRes.Clear();
+        _preloadRefCount.Clear();
     }
 
     private void LoadMixer() =>
-        mMasterMixHolder = AssetManager.Instance?.LoadAsset(MixerBundle, MixerAsset, OnMixerLoaded, AssetBundleLoadQueue.Normal);
+        _masterMixHolder = AssetManager.Instance?.LoadAsset(MixerBundle, MixerAsset, OnMixerLoaded, AssetBundleLoadQueue.Normal);
 
     private void OnMixerLoaded(AssetRequest request)
     {
@@ -297,23 +297,23 @@ public sealed class AudioObjManager : Behaviour
             return;
         }
 
-        mMasterMixer = mixer;
-        foreach (var (type, path) in GroupPaths)
+        _masterMixer = mixer;
+        foreach (var (type, path) in _groupPaths)
         {
             if (mixer.FindMatchingGroups(path) is [var group, ..])
             {
-                mDicType2MixGroup[type] = group;
+                _dicType2MixGroup[type] = group;
             }
         }
 
-        musicVolume = AudioSetting.MusicVolume;
-        soundVolume = AudioSetting.SoundVolume;
+        _musicVolume = AudioSetting.MusicVolume;
+        _soundVolume = AudioSetting.SoundVolume;
         MusicOn = AudioSetting.MusicOn;
         SoundOn = AudioSetting.SoundOn;
 
         // Reasons given before the mixer existed changed no parameter, and the switches above only act on a change.
-        SetVolume(BgmVolumeParameter, mBgmTurnTable.Count == 0 ? musicVolume : 0f);
-        SetVolume(SoundVolumeParameter, mSoundTurnTable.Count == 0 ? soundVolume : 0f);
+        SetVolume(BgmVolumeParameter, _bgmTurnTable.Count == 0 ? _musicVolume : 0f);
+        SetVolume(SoundVolumeParameter, _soundTurnTable.Count == 0 ? _soundVolume : 0f);
         AudioManager.Instance.Play(MixerReadyTemplateId, KE_AUDIO_PLAYTYPE.emAUDIO_PLAYTYPE_NONE);
     }
 

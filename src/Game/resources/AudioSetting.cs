@@ -18,7 +18,7 @@ public sealed class AudioSetting
 
     private const int FirstDataRow = 3;
 
-    private static readonly Dictionary<string, KE_AUDIO_PLAYTYPE> TypeWords = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, KE_AUDIO_PLAYTYPE> _typeWords = new(StringComparer.Ordinal)
     {
         ["bgm"] = KE_AUDIO_PLAYTYPE.emAUDIO_PLAYTYPE_BGM,
         ["skill"] = KE_AUDIO_PLAYTYPE.emAUDIO_PLAYTYPE_SKILL,
@@ -26,7 +26,7 @@ public sealed class AudioSetting
         ["playertalk"] = KE_AUDIO_PLAYTYPE.emAUDIO_PLAYTYPE_PLAYERTALK,
     };
 
-    private readonly Dictionary<int, KAUDIO_DATA> mDictAudioEffect = [];
+    private readonly Dictionary<int, KAUDIO_DATA> _dictAudioEffect = [];
 
     public static bool MusicOn
     {
@@ -70,12 +70,12 @@ public sealed class AudioSetting
                 return;
             }
 
-            if (!TypeWords.TryGetValue(table.GetString(row, "Type"), out var playType))
+            if (!_typeWords.TryGetValue(table.GetString(row, "Type"), out var playType))
             {
                 Log.Error("Audio: Type is unValid! id = {0}", id);
             }
 
-            mDictAudioEffect[id] = new KAUDIO_DATA
+            _dictAudioEffect[id] = new KAUDIO_DATA
             {
                 nId = id,
                 ePlayType = playType,
@@ -94,7 +94,7 @@ public sealed class AudioSetting
     }
 
     /// <summary>The template, or false with an all-zero record.</summary>
-    public bool GetAudioData(int templateId, out KAUDIO_DATA data) => mDictAudioEffect.TryGetValue(templateId, out data);
+    public bool GetAudioData(int templateId, out KAUDIO_DATA data) => _dictAudioEffect.TryGetValue(templateId, out data);
 
     private static void Write(Action<Preferences> store, Action<AudioObjManager> apply)
     {

@@ -18,13 +18,13 @@ public sealed class AutoPlayAudio : Behaviour
     public float MinInterval;
     public float MaxInterval;
 
-    private AssetRequest? mAudioAsset;
-    private float mLastPlayTime;
-    private float mNextIntervalTime;
+    private AssetRequest? _audioAsset;
+    private float _lastPlayTime;
+    private float _nextIntervalTime;
 
     public void Play()
     {
-        mLastPlayTime = RealTime;
+        _lastPlayTime = RealTime;
         if (Audio is not null)
         {
             Audio.Play();
@@ -46,7 +46,7 @@ public sealed class AutoPlayAudio : Behaviour
             }
             else
             {
-                mLastPlayTime = RealTime;
+                _lastPlayTime = RealTime;
             }
 
             return;
@@ -54,7 +54,7 @@ public sealed class AutoPlayAudio : Behaviour
 
         if (AudioManager.Instance.TryGeAudioData(AudioId, out var template))
         {
-            mAudioAsset = AssetManager.Instance?.LoadAsset(template.assetBundleName, template.szEffectName, OnAudioLoad, AssetBundleLoadQueue.Normal);
+            _audioAsset = AssetManager.Instance?.LoadAsset(template.assetBundleName, template.szEffectName, OnAudioLoad, AssetBundleLoadQueue.Normal);
             if (AudioObjManager.Instance?.GetAudioMixGroup(template.ePlayType) is { } group)
             {
                 Audio.OutputAudioMixerGroup = group;
@@ -65,7 +65,7 @@ public sealed class AutoPlayAudio : Behaviour
             Audio.PlayOnEnable = PlayOnCreate;
         }
 
-        mLastPlayTime = RealTime;
+        _lastPlayTime = RealTime;
     }
 
     protected override void FixedUpdate()
@@ -75,22 +75,22 @@ public sealed class AutoPlayAudio : Behaviour
             return;
         }
 
-        if (mNextIntervalTime == 0f)
+        if (_nextIntervalTime == 0f)
         {
-            mNextIntervalTime = MinInterval + (float)(Random.Shared.NextDouble() * (MaxInterval - MinInterval));
+            _nextIntervalTime = MinInterval + (float)(Random.Shared.NextDouble() * (MaxInterval - MinInterval));
         }
 
-        if (RealTime - mLastPlayTime >= mNextIntervalTime)
+        if (RealTime - _lastPlayTime >= _nextIntervalTime)
         {
             Play();
-            mNextIntervalTime = 0f;
+            _nextIntervalTime = 0f;
         }
     }
 
     protected override void OnDestroy()
     {
-        mAudioAsset?.Release();
-        mAudioAsset = null;
+        _audioAsset?.Release();
+        _audioAsset = null;
     }
 
     private static float RealTime => (float)Time.UnscaledElapsed;

@@ -11,9 +11,9 @@ namespace Client.Resources;
 public abstract class BundleAssetLoader : IPoolObject
 {
     protected readonly Dictionary<string, AssetRef> mAssetRefDic = new(StringComparer.Ordinal);
-    private Action<string, string, BundleAsset?>? mCallBack;
-    private Action<string, string, string>? mFailCallBack;
-    private BundleRequest? mBundleRequest;
+    private Action<string, string, BundleAsset?>? _callBack;
+    private Action<string, string, string>? _failCallBack;
+    private BundleRequest? _bundleRequest;
 
     /// <summary>The bundle, without extension.</summary>
     public string AssetBundleName { get; private set; } = string.Empty;
@@ -29,26 +29,26 @@ public abstract class BundleAssetLoader : IPoolObject
 
     public bool IsUnloadBundleImme { get; set; }
 
-    public bool IsUnused => mAssetRefDic.Count == 0 && mBundleRequest is null;
+    public bool IsUnused => mAssetRefDic.Count == 0 && _bundleRequest is null;
 
     public virtual void Init(string abName, Action<string, string, BundleAsset?> callback, Action<string, string, string> failCallback)
     {
         AssetBundleName = abName;
-        mCallBack = callback;
-        mFailCallBack = failCallback;
+        _callBack = callback;
+        _failCallBack = failCallback;
     }
 
     /// <summary>The bundle request of <paramref name="owner"/>; null (with an error) for another owner or none.</summary>
     public BundleRequest? RequestAssetBundle(object? owner)
     {
-        if (mBundleRequest is not null)
+        if (_bundleRequest is not null)
         {
-            if (ReferenceEquals(mBundleRequest.Owner, owner))
+            if (ReferenceEquals(_bundleRequest.Owner, owner))
             {
-                return mBundleRequest;
+                return _bundleRequest;
             }
 
-            Log.Error("only exist one bundle request in a loader.now owner({0})", mBundleRequest.Owner);
+            Log.Error("only exist one bundle request in a loader.now owner({0})", _bundleRequest.Owner);
             return null;
         }
 
@@ -58,28 +58,28 @@ public abstract class BundleAssetLoader : IPoolObject
             return null;
         }
 
-        mBundleRequest = ObjectPool<BundleRequest>.Instance.Spawn();
-        mBundleRequest.Init(AssetBundleName, owner);
+        _bundleRequest = ObjectPool<BundleRequest>.Instance.Spawn();
+        _bundleRequest.Init(AssetBundleName, owner);
         if (IsBundleLoaded)
         {
-            mBundleRequest.SetAssetBundle(Bundle!);
+            _bundleRequest.SetAssetBundle(Bundle!);
         }
         else if (IsBundleFailed)
         {
-            mBundleRequest.SetFailed(BundleError);
+            _bundleRequest.SetFailed(BundleError);
         }
 
-        return mBundleRequest;
+        return _bundleRequest;
     }
 
     public bool ReleaseBundleRequset(BundleRequest request)
     {
-        if (mBundleRequest is null || !ReferenceEquals(mBundleRequest, request))
+        if (_bundleRequest is null || !ReferenceEquals(_bundleRequest, request))
         {
             return false;
         }
 
-        mBundleRequest = null;
+        _bundleRequest = null;
         ObjectPool<BundleRequest>.Instance.Despawn(request);
         return true;
     }
@@ -103,7 +103,7 @@ public abstract class BundleAssetLoader : IPoolObject
         assetRef.IncreaseRef();
         if (IsBundleFailed)
         {
-            mFailCallBack?.Invoke(AssetBundleName, resName, BundleError);
+            _failCallBack?.Invoke(AssetBundleName, resName, BundleError);
         }
         else if (IsBundleLoaded)
         {
@@ -128,7 +128,7 @@ public abstract class BundleAssetLoader : IPoolObject
         }
     }
 
-    public void DoAssetLoadCallBack(AssetRef assetRef) => mCallBack?.Invoke(AssetBundleName, assetRef.AssetName, assetRef.Asset);
+    public void DoAssetLoadCallBack(AssetRef assetRef) => _callBack?.Invoke(AssetBundleName, assetRef.AssetName, assetRef.Asset);
 
     public virtual void DoLoadAsset(string resName)
     {
@@ -154,14 +154,14 @@ public abstract class BundleAssetLoader : IPoolObject
         }
 
         Log.Error("not find res:{0} in assetBundle:{1}", resName, AssetBundleName);
-        mFailCallBack?.Invoke(AssetBundleName, resName, $"bundle {AssetBundleName} has no asset {resName}");
+        _failCallBack?.Invoke(AssetBundleName, resName, $"bundle {AssetBundleName} has no asset {resName}");
     }
 
     public virtual void OnBundleLoaded(AssetBundle bundle)
     {
         Bundle = bundle;
         IsBundleLoaded = true;
-        mBundleRequest?.SetAssetBundle(bundle);
+        _bundleRequest?.SetAssetBundle(bundle);
         foreach (var name in mAssetRefDic.Keys.ToArray())
         {
             DoLoadAsset(name);
@@ -173,10 +173,10 @@ public abstract class BundleAssetLoader : IPoolObject
     {
         IsBundleFailed = true;
         BundleError = error;
-        mBundleRequest?.SetFailed(error);
+        _bundleRequest?.SetFailed(error);
         foreach (var name in mAssetRefDic.Keys.ToArray())
         {
-            mFailCallBack?.Invoke(AssetBundleName, name, error);
+            _failCallBack?.Invoke(AssetBundleName, name, error);
         }
     }
 
@@ -194,9 +194,9 @@ public abstract class BundleAssetLoader : IPoolObject
         }
 
         mAssetRefDic.Clear();
-        mBundleRequest = null;
-        mCallBack = null;
-        mFailCallBack = null;
+        _bundleRequest = null;
+        _callBack = null;
+        _failCallBack = null;
     }
 
     public virtual bool CanBeRecycled() => IsUnused;

@@ -10,8 +10,8 @@ namespace Client.Resources;
 /// </summary>
 public sealed class BundleRequest : IPoolObject
 {
-    private Action<BundleRequest>? mCallBack;
-    private AssetBundle? mAssetBundle;
+    private Action<BundleRequest>? _callBack;
+    private AssetBundle? _assetBundle;
 
     /// <summary>The bundle, without extension; non-empty while the request is in use.</summary>
     public string AssetBundleName { get; private set; } = string.Empty;
@@ -45,7 +45,7 @@ public sealed class BundleRequest : IPoolObject
             return;
         }
 
-        mAssetBundle = bundle;
+        _assetBundle = bundle;
         IsDone = true;
     }
 
@@ -63,12 +63,12 @@ public sealed class BundleRequest : IPoolObject
     /// <summary>The named asset of the held bundle, read now; null with an error when the bundle lacks it.</summary>
     public BundleAsset? LoadAsset(string resName)
     {
-        if (mAssetBundle is null)
+        if (_assetBundle is null)
         {
             return null;
         }
 
-        var asset = mAssetBundle.LoadAsset(resName);
+        var asset = _assetBundle.LoadAsset(resName);
         if (asset is null)
         {
             Log.Error("not find res name:" + resName + " in ab:" + AssetBundleName);
@@ -78,15 +78,15 @@ public sealed class BundleRequest : IPoolObject
     }
 
     /// <summary>Every asset of the held bundle, in file order; empty without a bundle.</summary>
-    public IReadOnlyList<BundleAsset> LoadAllAssets() => mAssetBundle?.LoadAllAssets() ?? [];
+    public IReadOnlyList<BundleAsset> LoadAllAssets() => _assetBundle?.LoadAllAssets() ?? [];
 
     /// <summary>The bytes of every asset by full name; empty without a bundle.</summary>
     public Dictionary<string, byte[]> LoadAllTextAssets()
     {
         var texts = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        if (mAssetBundle is not null)
+        if (_assetBundle is not null)
         {
-            foreach (var asset in mAssetBundle.LoadAllAssets())
+            foreach (var asset in _assetBundle.LoadAllAssets())
             {
                 texts[asset.Name] = asset.Bytes;
             }
@@ -95,10 +95,10 @@ public sealed class BundleRequest : IPoolObject
         return texts;
     }
 
-    public void SetCallBack(Action<BundleRequest>? callback) => mCallBack = callback;
+    public void SetCallBack(Action<BundleRequest>? callback) => _callBack = callback;
 
     public void DoBundleRequestCallBack() =>
-        RequestCallbacks.RunOnce(ref mCallBack, this, static r => $"bundle callback of {r.AssetBundleName}");
+        RequestCallbacks.RunOnce(ref _callBack, this, static r => $"bundle callback of {r.AssetBundleName}");
 
     /// <summary>Gives the request back; with true the bundle is unloaded as soon as its loader gives up its hold.</summary>
     public void Release(bool unloadAssetBundleImme)
@@ -120,9 +120,9 @@ public sealed class BundleRequest : IPoolObject
     public void Recycle()
     {
         AssetBundleName = string.Empty;
-        mAssetBundle = null;
+        _assetBundle = null;
         Owner = null;
-        mCallBack = null;
+        _callBack = null;
         IsDone = false;
         IsFailed = false;
         Error = string.Empty;

@@ -11,7 +11,7 @@ namespace Updater;
 public abstract class ComponentSingleton<T> : Behaviour
     where T : ComponentSingleton<T>, new()
 {
-    private static T? m_Instance;
+    private static T? _instance;
 
     /// <summary>
     /// The instance. On a thread without a host (a web client's event thread) it is the instance already recorded;
@@ -22,7 +22,7 @@ public abstract class ComponentSingleton<T> : Behaviour
         get
         {
             var world = EngineWorld.Current;
-            if (m_Instance is { IsDestroyed: false } recorded && (world is null || recorded.World == world))
+            if (_instance is { IsDestroyed: false } recorded && (world is null || recorded.World == world))
             {
                 return recorded;
             }
@@ -34,7 +34,7 @@ public abstract class ComponentSingleton<T> : Behaviour
             }
 
             var instance = FindActive(world) ?? new GameObject("Singleton of " + typeof(T).FullName, world).AddComponent<T>();
-            m_Instance = instance;
+            _instance = instance;
             world.MarkPersistent(instance.Transform.Root.GameObject);
             instance.Init();
             return instance;
@@ -47,13 +47,13 @@ public abstract class ComponentSingleton<T> : Behaviour
 
     protected override void Awake()
     {
-        if (m_Instance is not { IsDestroyed: false })
+        if (_instance is not { IsDestroyed: false })
         {
-            m_Instance = (T)this;
+            _instance = (T)this;
         }
     }
 
-    protected override void OnApplicationQuit() => m_Instance = null;
+    protected override void OnApplicationQuit() => _instance = null;
 
     private static T? FindActive(EngineWorld world)
     {

@@ -13,9 +13,9 @@ public sealed class DownLoadMgr : Singleton<DownLoadMgr>
     // One lock over the waiting list, the working flag and the client: tasks are added on one thread and the next
     // one is started, or everything stopped, on the web client's.
     private readonly object _gate = new();
-    private FileDownloader? m_webClient;
-    private bool m_bWorking;
-    private readonly List<Task> m_taskSet = [];
+    private FileDownloader? _webClient;
+    private bool _bWorking;
+    private readonly List<Task> _taskSet = [];
 
     /// <summary>A download is running.</summary>
     public bool IsWorking
@@ -24,7 +24,7 @@ public sealed class DownLoadMgr : Singleton<DownLoadMgr>
         {
             lock (_gate)
             {
-                return m_bWorking;
+                return _bWorking;
             }
         }
     }
@@ -36,7 +36,7 @@ public sealed class DownLoadMgr : Singleton<DownLoadMgr>
         {
             lock (_gate)
             {
-                return m_taskSet.Count;
+                return _taskSet.Count;
             }
         }
     }
@@ -45,8 +45,8 @@ public sealed class DownLoadMgr : Singleton<DownLoadMgr>
     {
         lock (_gate)
         {
-            m_taskSet.Add(new Task(url, localPath, progressFun, completeFun));
-            if (!m_bWorking)
+            _taskSet.Add(new Task(url, localPath, progressFun, completeFun));
+            if (!_bWorking)
             {
                 popUpDownLoad();
             }
@@ -58,7 +58,7 @@ public sealed class DownLoadMgr : Singleton<DownLoadMgr>
     {
         lock (_gate)
         {
-            m_taskSet.Clear();
+            _taskSet.Clear();
             ReleaseWebClient();
         }
     }
@@ -68,14 +68,14 @@ public sealed class DownLoadMgr : Singleton<DownLoadMgr>
     {
         lock (_gate)
         {
-            if (m_bWorking || m_taskSet.Count == 0)
+            if (_bWorking || _taskSet.Count == 0)
             {
                 return;
             }
 
-            m_bWorking = true;
-            var task = m_taskSet[0];
-            m_taskSet.RemoveAt(0);
+            _bWorking = true;
+            var task = _taskSet[0];
+            _taskSet.RemoveAt(0);
             DownLoad(task);
         }
     }
@@ -84,14 +84,14 @@ public sealed class DownLoadMgr : Singleton<DownLoadMgr>
     {
         lock (_gate)
         {
-            if (m_webClient is null)
+            if (_webClient is null)
             {
-                m_webClient = new FileDownloader();
-                m_webClient.ProgressChanged += DownloadProgressChanged;
-                m_webClient.Completed += DownloadFileCompleted;
+                _webClient = new FileDownloader();
+                _webClient.ProgressChanged += DownloadProgressChanged;
+                _webClient.Completed += DownloadFileCompleted;
             }
 
-            var client = m_webClient;
+            var client = _webClient;
             try
             {
                 // The downloader makes the target's folder and creates or overwrites the file.
@@ -118,7 +118,7 @@ public sealed class DownLoadMgr : Singleton<DownLoadMgr>
     {
         lock (_gate)
         {
-            m_bWorking = false;
+            _bWorking = false;
         }
 
         if (e.Token is not Task task)
@@ -136,12 +136,12 @@ public sealed class DownLoadMgr : Singleton<DownLoadMgr>
         lock (_gate)
         {
             // The completion function may have added a task and so started the next download; that one stays.
-            if (m_bWorking)
+            if (_bWorking)
             {
                 return;
             }
 
-            if (m_taskSet.Count == 0)
+            if (_taskSet.Count == 0)
             {
                 ReleaseWebClient();
             }
@@ -158,14 +158,14 @@ public sealed class DownLoadMgr : Singleton<DownLoadMgr>
 
     private void ReleaseWebClient()
     {
-        if (m_webClient is null)
+        if (_webClient is null)
         {
             return;
         }
 
-        m_webClient.CancelAsync();
-        m_webClient.Dispose();
-        m_webClient = null;
+        _webClient.CancelAsync();
+        _webClient.Dispose();
+        _webClient = null;
     }
 
     /// <summary>One file to fetch: its address, its target and the two functions.</summary>

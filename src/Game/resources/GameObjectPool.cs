@@ -31,24 +31,24 @@ public sealed class GameObjectPool : Behaviour
     /// <summary>Milliseconds one callback pass may take before it spreads the rest over later frames.</summary>
     public static int AllowedCostTimeInOneFrame = 20;
 
-    private readonly Queue<List<GameObjectRequest>> mFreeRequestList = new();
-    private readonly Dictionary<int, List<GameObjectRequest>> mIdlePool = [];
-    private readonly Dictionary<int, List<GameObjectRequest>> mObjWaitLoaderDic = [];
-    private readonly Dictionary<int, AssetRequest> mAssetCachedDic = [];
-    private readonly Dictionary<int, Template> mTemplates = [];
-    private readonly AssetKeyTable mKeys = new();
-    private readonly HashSet<int> mCallBackTable = [];
-    private readonly Dictionary<int, GameObjectRef> mObjRefDic = [];
-    private readonly List<int> mAssetReleaseList = [];
-    private readonly List<int> mCallBackTempList = [];
-    private readonly HashSet<int> mWaitReleasePool = [];
-    private readonly Stopwatch mTimeMonitor = new();
-    private double mLastCheckTime;
+    private readonly Queue<List<GameObjectRequest>> _freeRequestList = new();
+    private readonly Dictionary<int, List<GameObjectRequest>> _idlePool = [];
+    private readonly Dictionary<int, List<GameObjectRequest>> _objWaitLoaderDic = [];
+    private readonly Dictionary<int, AssetRequest> _assetCachedDic = [];
+    private readonly Dictionary<int, Template> _templates = [];
+    private readonly AssetKeyTable _keys = new();
+    private readonly HashSet<int> _callBackTable = [];
+    private readonly Dictionary<int, GameObjectRef> _objRefDic = [];
+    private readonly List<int> _assetReleaseList = [];
+    private readonly List<int> _callBackTempList = [];
+    private readonly HashSet<int> _waitReleasePool = [];
+    private readonly Stopwatch _timeMonitor = new();
+    private double _lastCheckTime;
 
     // The host whose low-memory notice this manager heard, so that it stops hearing it when destroyed.
     private Host? _lowMemoryHost;
-    private double mNextCheckTime;
-    private double mLastIdleTime;
+    private double _nextCheckTime;
+    private double _lastIdleTime;
 
     public static GameObjectPool? Instance { get; private set; }
 
@@ -70,15 +70,15 @@ public sealed class GameObjectPool : Behaviour
         var key = MakeKey(abName, resName);
         var request = TakeIdleOrNew(key);
         request.Init(key, abName, resName, callback);
-        if (!mObjWaitLoaderDic.TryGetValue(key, out var waiting))
+        if (!_objWaitLoaderDic.TryGetValue(key, out var waiting))
         {
             waiting = SpawnList();
-            mObjWaitLoaderDic.Add(key, waiting);
+            _objWaitLoaderDic.Add(key, waiting);
         }
 
         waiting.Add(request);
         AddHold(key);
-        if (!mAssetCachedDic.TryGetValue(key, out var template))
+        if (!_assetCachedDic.TryGetValue(key, out var template))
         {
             var assets = AssetManager.Instance ?? throw new InvalidOperationException(
                 "The instance pool needs the asset manager; both sit on the \"ResourceLoad\" object.");
@@ -86,16 +86,16 @@ public sealed class GameObjectPool : Behaviour
             if (assetRequest is null)
             {
                 request.SetFailed($"abName:{abName},resName:{resName} has empty parame");
-                mCallBackTable.Add(key);
+                _callBackTable.Add(key);
             }
             else
             {
-                mAssetCachedDic.Add(key, assetRequest);
+                _assetCachedDic.Add(key, assetRequest);
             }
         }
         else if (template.Asset is not null || template.IsFailed)
         {
-            mCallBackTable.Add(key);
+            _callBackTable.Add(key);
         }
 
         return request;
@@ -139,11 +139,11 @@ public sealed class GameObjectPool : Behaviour
         }
 
         var key = request.InteralId;
-        if (mObjWaitLoaderDic.TryGetValue(key, out var waiting) && waiting.Remove(request) && waiting.Count == 0)
+        if (_objWaitLoaderDic.TryGetValue(key, out var waiting) && waiting.Remove(request) && waiting.Count == 0)
         {
-            mObjWaitLoaderDic.Remove(key);
+            _objWaitLoaderDic.Remove(key);
             DespawnList(waiting);
-            mCallBackTable.Remove(key);
+            _callBackTable.Remove(key);
         }
 
         PutIdle(request, deactive);
@@ -154,8 +154,8 @@ public sealed class GameObjectPool : Behaviour
     {
         var now = World.Time.Elapsed;
         var budget = ReleasePoolPerFrame;
-        mAssetReleaseList.Clear();
-        foreach (var (key, objRef) in mObjRefDic)
+        _assetReleaseList.Clear();
+        foreach (var (key, objRef) in _objRefDic)
         {
             if (objRef.LastOperateTime >= idleTime)
             {
@@ -174,39 +174,39 @@ public sealed class GameObjectPool : Behaviour
                 break;
             }
 
-            mAssetReleaseList.Add(key);
+            _assetReleaseList.Add(key);
         }
 
-        foreach (var key in mAssetReleaseList)
+        foreach (var key in _assetReleaseList)
         {
             Drop(key);
         }
 
-        mAssetReleaseList.Clear();
+        _assetReleaseList.Clear();
         if (budget < 0)
         {
-            mNextCheckTime = 0;
-            mLastIdleTime = idleTime;
+            _nextCheckTime = 0;
+            _lastIdleTime = idleTime;
         }
         else
         {
-            mLastIdleTime = 0;
+            _lastIdleTime = 0;
         }
     }
 
     /// <summary>What the platform's low-memory notice does: the next fixed steps drop every unused pair, five at a time.</summary>
     public void OnLowMemory()
     {
-        mNextCheckTime = 0;
-        mLastIdleTime = double.MaxValue;
+        _nextCheckTime = 0;
+        _lastIdleTime = double.MaxValue;
     }
 
     internal int IdleCount(string abName, string resName) =>
-        mIdlePool.TryGetValue(MakeKey(abName, resName), out var idle) ? idle.Count : 0;
+        _idlePool.TryGetValue(MakeKey(abName, resName), out var idle) ? idle.Count : 0;
 
-    internal bool IsCached(string abName, string resName) => mObjRefDic.ContainsKey(MakeKey(abName, resName));
+    internal bool IsCached(string abName, string resName) => _objRefDic.ContainsKey(MakeKey(abName, resName));
 
-    internal int CachedCount => mObjRefDic.Count;
+    internal int CachedCount => _objRefDic.Count;
 
     protected override void Awake()
     {
@@ -220,44 +220,44 @@ public sealed class GameObjectPool : Behaviour
 
     protected override void LateUpdate()
     {
-        if (mCallBackTable.Count == 0)
+        if (_callBackTable.Count == 0)
         {
             return;
         }
 
-        mTimeMonitor.Restart();
-        mCallBackTempList.Clear();
-        mCallBackTempList.AddRange(mCallBackTable);
-        foreach (var key in mCallBackTempList)
+        _timeMonitor.Restart();
+        _callBackTempList.Clear();
+        _callBackTempList.AddRange(_callBackTable);
+        foreach (var key in _callBackTempList)
         {
             if (!Serve(key))
             {
                 continue;
             }
 
-            mCallBackTable.Remove(key);
+            _callBackTable.Remove(key);
             if (OverBudget)
             {
                 break;
             }
         }
 
-        mCallBackTempList.Clear();
-        mTimeMonitor.Stop();
+        _callBackTempList.Clear();
+        _timeMonitor.Stop();
     }
 
     protected override void FixedUpdate()
     {
         var now = World.Time.Elapsed;
-        if (now <= mNextCheckTime)
+        if (now <= _nextCheckTime)
         {
             return;
         }
 
-        mLastCheckTime = now;
-        mNextCheckTime = now + CheckInterval;
-        var threshold = mLastIdleTime > now ? mLastIdleTime : now - CullDelay;
-        mLastIdleTime = threshold;
+        _lastCheckTime = now;
+        _nextCheckTime = now + CheckInterval;
+        var threshold = _lastIdleTime > now ? _lastIdleTime : now - CullDelay;
+        _lastIdleTime = threshold;
         DoReleaseIdlePools(threshold);
     }
 
@@ -276,12 +276,12 @@ public sealed class GameObjectPool : Behaviour
         }
     }
 
-    private bool OverBudget => mTimeMonitor.ElapsedMilliseconds >= AllowedCostTimeInOneFrame;
+    private bool OverBudget => _timeMonitor.ElapsedMilliseconds >= AllowedCostTimeInOneFrame;
 
     /// <summary>Serves a due pair's waiting requests until the budget is spent; true when none is left waiting.</summary>
     private bool Serve(int key)
     {
-        if (!mObjWaitLoaderDic.TryGetValue(key, out var waiting))
+        if (!_objWaitLoaderDic.TryGetValue(key, out var waiting))
         {
             return true;
         }
@@ -308,7 +308,7 @@ public sealed class GameObjectPool : Behaviour
             }
         }
 
-        if (mObjWaitLoaderDic.Remove(key, out var emptied))
+        if (_objWaitLoaderDic.Remove(key, out var emptied))
         {
             DespawnList(emptied);
         }
@@ -332,12 +332,12 @@ public sealed class GameObjectPool : Behaviour
 
     private Template? TemplateOf(int key)
     {
-        if (mTemplates.TryGetValue(key, out var template))
+        if (_templates.TryGetValue(key, out var template))
         {
             return template;
         }
 
-        if (!mAssetCachedDic.TryGetValue(key, out var assetRequest) || assetRequest.Asset is not { Kind: AssetKind.Template } asset)
+        if (!_assetCachedDic.TryGetValue(key, out var assetRequest) || assetRequest.Asset is not { Kind: AssetKind.Template } asset)
         {
             return null;
         }
@@ -352,13 +352,13 @@ public sealed class GameObjectPool : Behaviour
             return null;
         }
 
-        mTemplates.Add(key, template);
+        _templates.Add(key, template);
         return template;
     }
 
     private string FailureOf(int key)
     {
-        if (!mAssetCachedDic.TryGetValue(key, out var assetRequest))
+        if (!_assetCachedDic.TryGetValue(key, out var assetRequest))
         {
             return "the template request was refused";
         }
@@ -373,21 +373,21 @@ public sealed class GameObjectPool : Behaviour
     private void OnAssetLoaded(AssetRequest assetRequest)
     {
         var key = MakeKey(assetRequest.AssetBundleName, assetRequest.AssetName);
-        if (!mWaitReleasePool.Contains(key))
+        if (!_waitReleasePool.Contains(key))
         {
-            mCallBackTable.Add(key);
+            _callBackTable.Add(key);
         }
     }
 
     private GameObjectRequest TakeIdleOrNew(int key)
     {
-        if (mIdlePool.TryGetValue(key, out var idle) && idle.Count > 0)
+        if (_idlePool.TryGetValue(key, out var idle) && idle.Count > 0)
         {
             var request = idle[0];
             idle.RemoveAt(0);
             if (idle.Count == 0)
             {
-                mIdlePool.Remove(key);
+                _idlePool.Remove(key);
                 DespawnList(idle);
             }
 
@@ -400,10 +400,10 @@ public sealed class GameObjectPool : Behaviour
     private void PutIdle(GameObjectRequest request, bool deactive)
     {
         var key = request.InteralId;
-        if (!mIdlePool.TryGetValue(key, out var idle))
+        if (!_idlePool.TryGetValue(key, out var idle))
         {
             idle = SpawnList();
-            mIdlePool.Add(key, idle);
+            _idlePool.Add(key, idle);
         }
 
         idle.Add(request);
@@ -419,7 +419,7 @@ public sealed class GameObjectPool : Behaviour
             }
         }
 
-        if (!mObjRefDic.TryGetValue(key, out var objRef))
+        if (!_objRefDic.TryGetValue(key, out var objRef))
         {
             Log.Error("abName:{0},resName:{1} is not cahce,but you still release it", request.AssetBundleName, request.AssetName);
             return;
@@ -427,7 +427,7 @@ public sealed class GameObjectPool : Behaviour
 
         var wasBelowTwo = objRef.RefCount < 2;
         objRef.RefCount = Math.Max(0, objRef.RefCount - 1);
-        if (wasBelowTwo && mWaitReleasePool.Add(key))
+        if (wasBelowTwo && _waitReleasePool.Add(key))
         {
             PlanCheck();
         }
@@ -437,13 +437,13 @@ public sealed class GameObjectPool : Behaviour
 
     private void AddHold(int key)
     {
-        if (!mObjRefDic.TryGetValue(key, out var objRef))
+        if (!_objRefDic.TryGetValue(key, out var objRef))
         {
             objRef = new GameObjectRef();
-            mObjRefDic.Add(key, objRef);
+            _objRefDic.Add(key, objRef);
         }
 
-        if (objRef.RefCount++ == 0 && mWaitReleasePool.Remove(key))
+        if (objRef.RefCount++ == 0 && _waitReleasePool.Remove(key))
         {
             PlanCheck();
         }
@@ -453,26 +453,26 @@ public sealed class GameObjectPool : Behaviour
 
     private void PlanCheck()
     {
-        if (mWaitReleasePool.Count < IdledPoolLimitCount)
+        if (_waitReleasePool.Count < IdledPoolLimitCount)
         {
-            mNextCheckTime = mLastCheckTime + CheckInterval;
-            mLastIdleTime = 0;
+            _nextCheckTime = _lastCheckTime + CheckInterval;
+            _lastIdleTime = 0;
         }
         else
         {
-            mNextCheckTime = 0;
-            mLastIdleTime = double.MaxValue;
+            _nextCheckTime = 0;
+            _lastIdleTime = double.MaxValue;
         }
     }
 
     private void Drop(int key)
     {
         DestroyIdleInstances(key);
-        mWaitReleasePool.Remove(key);
-        mCallBackTable.Remove(key);
-        mTemplates.Remove(key);
-        mObjRefDic.Remove(key);
-        if (mAssetCachedDic.Remove(key, out var assetRequest))
+        _waitReleasePool.Remove(key);
+        _callBackTable.Remove(key);
+        _templates.Remove(key);
+        _objRefDic.Remove(key);
+        if (_assetCachedDic.Remove(key, out var assetRequest))
         {
             var abName = assetRequest.AssetBundleName;
             assetRequest.Release();
@@ -482,7 +482,7 @@ public sealed class GameObjectPool : Behaviour
 
     private void DestroyIdleInstances(int key)
     {
-        if (!mIdlePool.Remove(key, out var idle))
+        if (!_idlePool.Remove(key, out var idle))
         {
             return;
         }
@@ -495,14 +495,14 @@ public sealed class GameObjectPool : Behaviour
         DespawnList(idle);
     }
 
-    private int MakeKey(string abName, string resName) => mKeys.MakeKey(abName, resName);
+    private int MakeKey(string abName, string resName) => _keys.MakeKey(abName, resName);
 
-    private List<GameObjectRequest> SpawnList() => mFreeRequestList.Count > 0 ? mFreeRequestList.Dequeue() : [];
+    private List<GameObjectRequest> SpawnList() => _freeRequestList.Count > 0 ? _freeRequestList.Dequeue() : [];
 
     private void DespawnList(List<GameObjectRequest> list)
     {
         list.Clear();
-        mFreeRequestList.Enqueue(list);
+        _freeRequestList.Enqueue(list);
     }
 
     /// <summary>How many requests of one pair callers hold or wait for, and when the pair was last used.</summary>

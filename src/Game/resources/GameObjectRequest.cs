@@ -9,7 +9,7 @@ namespace Client.Resources;
 /// </summary>
 public sealed class GameObjectRequest : IPoolObject
 {
-    private Action<GameObjectRequest>? mLoadCallBack;
+    private Action<GameObjectRequest>? _loadCallBack;
 
     /// <summary>The pool's key of the (bundle, asset) pair.</summary>
     public int InteralId { get; private set; }
@@ -36,7 +36,7 @@ public sealed class GameObjectRequest : IPoolObject
         InteralId = key;
         AssetBundleName = abName;
         AssetName = resName;
-        mLoadCallBack = callback;
+        _loadCallBack = callback;
         IsIdle = false;
         IsFailed = false;
         Error = string.Empty;
@@ -49,7 +49,7 @@ public sealed class GameObjectRequest : IPoolObject
     }
 
     public void DoGameObjectCallBack() =>
-        RequestCallbacks.RunOnce(ref mLoadCallBack, this, static r => $"instance callback of {r.AssetBundleName}:{r.AssetName}");
+        RequestCallbacks.RunOnce(ref _loadCallBack, this, static r => $"instance callback of {r.AssetBundleName}:{r.AssetName}");
 
     public void Release(bool deactive) => GameObjectPool.Instance?.Release(this, deactive);
 
@@ -58,7 +58,7 @@ public sealed class GameObjectRequest : IPoolObject
         InteralId = 0;
         AssetBundleName = string.Empty;
         AssetName = string.Empty;
-        mLoadCallBack = null;
+        _loadCallBack = null;
         IsIdle = true;
         IsFailed = false;
         Error = string.Empty;

@@ -12,8 +12,8 @@ namespace Client.Resources;
 /// </summary>
 public class ResInfo
 {
-    private string mResPath = string.Empty;
-    private string mResDownloadPath = string.Empty;
+    private string _resPath = string.Empty;
+    private string _resDownloadPath = string.Empty;
 
     public string AbName { get; set; } = string.Empty;
 
@@ -30,12 +30,12 @@ public class ResInfo
     {
         get
         {
-            if (mResPath.Length == 0)
+            if (_resPath.Length == 0)
             {
-                mResPath = ResourcePath.CombineFileSavePath(ResourcePath.ResSavePath, AbName);
+                _resPath = ResourcePath.CombineFileSavePath(ResourcePath.ResSavePath, AbName);
             }
 
-            return mResPath;
+            return _resPath;
         }
     }
 
@@ -49,12 +49,12 @@ public class ResInfo
                 return ResPath;
             }
 
-            if (mResDownloadPath.Length == 0)
+            if (_resDownloadPath.Length == 0)
             {
-                mResDownloadPath = ResourcePath.CombineFileSavePath(ResourcePath.ResDownloadPath, AbName);
+                _resDownloadPath = ResourcePath.CombineFileSavePath(ResourcePath.ResDownloadPath, AbName);
             }
 
-            return mResDownloadPath;
+            return _resDownloadPath;
         }
     }
 
@@ -102,7 +102,7 @@ public class ResInfo
         };
     }
 
-    public void UseDownloadPathAsResPath() => mResPath = ResDownloadPath;
+    public void UseDownloadPathAsResPath() => _resPath = ResDownloadPath;
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, "{0}\t{1}\t{2}\t{3}", AbName, Md5, Size, Version);
 

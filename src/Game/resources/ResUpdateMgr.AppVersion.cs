@@ -16,8 +16,8 @@ public sealed partial class ResUpdateMgr
 {
     public const string AppVerRemindKey = "appVerRemind";
 
-    private readonly List<string> mAppDownloadUrlList = [];
-    private string mAppIdentifier = string.Empty;
+    private readonly List<string> _appDownloadUrlList = [];
+    private string _appIdentifier = string.Empty;
 
     public int ForceInstallAppVersion { get; set; }
 
@@ -35,7 +35,7 @@ public sealed partial class ResUpdateMgr
 
     public string Installer { get; set; } = string.Empty;
 
-    public IReadOnlyList<string> AppDownloadUrls => mAppDownloadUrlList;
+    public IReadOnlyList<string> AppDownloadUrls => _appDownloadUrlList;
 
     public bool NeedForceInstallApp => OrgVersion < ForceInstallAppVersion;
 
@@ -49,7 +49,7 @@ public sealed partial class ResUpdateMgr
     /// </summary>
     public void RequestAppVersion(string appVerUrl, string identifier, Action<bool>? funcResult)
     {
-        mAppIdentifier = identifier ?? string.Empty;
+        _appIdentifier = identifier ?? string.Empty;
         Boot.StartRoutine(AppVersionRoutine(appVerUrl, funcResult));
     }
 
@@ -60,14 +60,14 @@ public sealed partial class ResUpdateMgr
         {
             var json = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("The app-version file is not a JSON object.");
             var identifier = Required(json, "identifier").GetValue<string>();
-            if (mAppIdentifier.Length == 0)
+            if (_appIdentifier.Length == 0)
             {
-                mAppIdentifier = InstalledAppIdentifier;
+                _appIdentifier = InstalledAppIdentifier;
             }
 
-            if (identifier != mAppIdentifier)
+            if (identifier != _appIdentifier)
             {
-                Log.Error("error app version file, identifier:{0}, target:{1}", identifier, mAppIdentifier);
+                Log.Error("error app version file, identifier:{0}, target:{1}", identifier, _appIdentifier);
                 return false;
             }
 
@@ -80,7 +80,7 @@ public sealed partial class ResUpdateMgr
             NewAppSummary = GetJsonString(json, "summary");
             Installer = GetJsonString(json, "installer");
             NewAppSize = json["size"] is { } size ? size.GetValue<long>() : 0;
-            mAppDownloadUrlList.Clear();
+            _appDownloadUrlList.Clear();
             if (json["downloadUrl"] is { } urls)
             {
                 foreach (var url in urls.AsArray())
@@ -88,7 +88,7 @@ public sealed partial class ResUpdateMgr
                     var address = url?.GetValue<string>() ?? string.Empty;
                     if (address.Length > 0)
                     {
-                        mAppDownloadUrlList.Add(address);
+                        _appDownloadUrlList.Add(address);
                     }
                 }
             }
@@ -103,11 +103,11 @@ public sealed partial class ResUpdateMgr
     }
 
     /// <summary>One of the download addresses; with several, the same engine second gives the same choice.</summary>
-    public string GetAppDownloadUrl() => mAppDownloadUrlList.Count switch
+    public string GetAppDownloadUrl() => _appDownloadUrlList.Count switch
     {
         0 => string.Empty,
-        1 => mAppDownloadUrlList[0],
-        _ => mAppDownloadUrlList[new Random((int)Time.UnscaledElapsed).Next(mAppDownloadUrlList.Count)],
+        1 => _appDownloadUrlList[0],
+        _ => _appDownloadUrlList[new Random((int)Time.UnscaledElapsed).Next(_appDownloadUrlList.Count)],
     };
 
     public void ClearAppVersionInfo()
@@ -115,7 +115,7 @@ public sealed partial class ResUpdateMgr
         (NewAppVersion, ForceInstallAppVersion, RemindInstallAppVersion, NewAppSize) = (0, 0, 0, 0);
         AppVersionJsonData = null;
         (NewAppMd5, NewAppSummary) = (string.Empty, string.Empty);
-        mAppDownloadUrlList.Clear();
+        _appDownloadUrlList.Clear();
     }
 
     public bool IsRemindToday() => (Host.Current?.Preferences?.GetString(AppVerRemindKey) ?? string.Empty) == TodayText;

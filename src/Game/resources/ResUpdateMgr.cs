@@ -30,14 +30,14 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
     private static long _lastBbytes;
     private static int _downloadCnt;
 
-    private Action<enUpdateState, string>? mOnStateChanged;
-    private Action<enUpdateErrCode, string>? mOnUpdateError;
-    private Action<long, Action<bool>>? mDownloadMessageBox;
-    private int mCheckErrCount;
-    private readonly List<ResInfo> mUpdateResList = [];
-    private readonly List<ResInfo> mNeedRetryDownloadList = [];
-    private readonly Dictionary<string, ResInfo> mUpdateResDic = new(StringComparer.Ordinal);
-    private bool mIsDownloadFinished;
+    private Action<enUpdateState, string>? _onStateChanged;
+    private Action<enUpdateErrCode, string>? _onUpdateError;
+    private Action<long, Action<bool>>? _downloadMessageBox;
+    private int _checkErrCount;
+    private readonly List<ResInfo> _updateResList = [];
+    private readonly List<ResInfo> _needRetryDownloadList = [];
+    private readonly Dictionary<string, ResInfo> _updateResDic = new(StringComparer.Ordinal);
+    private bool _isDownloadFinished;
     private ThreadMgr? _mainThread;
 
     public ResUpdateMgr() => ResourcePath.RegisterPatchFunc(TryGetValue);
@@ -68,17 +68,17 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
     /// </summary>
     public void CheckUpdate(Action<enUpdateState, string>? funcStateChanged, Action<enUpdateErrCode, string>? funcError, Action<long, Action<bool>>? funcMessageBox)
     {
-        mOnStateChanged = funcStateChanged;
-        mOnUpdateError = funcError;
-        mDownloadMessageBox = funcMessageBox;
-        mCheckErrCount = 0;
+        _onStateChanged = funcStateChanged;
+        _onUpdateError = funcError;
+        _downloadMessageBox = funcMessageBox;
+        _checkErrCount = 0;
         Boot.StartRoutine(LoadOrgVersion());
     }
 
     /// <summary>The resolver: every entry newer than the packaged version is served from the persistent folder.</summary>
     public bool TryGetValue(string abName, out string resPath)
     {
-        if (mUpdateResDic.TryGetValue(abName, out var info))
+        if (_updateResDic.TryGetValue(abName, out var info))
         {
             resPath = info.ResPath;
             return true;
@@ -88,7 +88,7 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
         return false;
     }
 
-    public ResInfo? GetResInfo(string abName) => mUpdateResDic.GetValueOrDefault(abName);
+    public ResInfo? GetResInfo(string abName) => _updateResDic.GetValueOrDefault(abName);
 
     /// <summary>
     /// Forgets the entry table, the callbacks and the counters, as a process that starts over would have them.
@@ -96,11 +96,11 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
     /// </summary>
     public void Reset()
     {
-        mUpdateResDic.Clear();
-        mUpdateResList.Clear();
-        mNeedRetryDownloadList.Clear();
-        (mOnStateChanged, mOnUpdateError, mDownloadMessageBox) = (null, null, null);
-        (OrgVersion, RemoteUrl, RemoteVersion, CurDownloadBytes, TotalDownloadBytes, mCheckErrCount, mIsDownloadFinished) = (0, string.Empty, 0, 0, 0, 0, false);
+        _updateResDic.Clear();
+        _updateResList.Clear();
+        _needRetryDownloadList.Clear();
+        (_onStateChanged, _onUpdateError, _downloadMessageBox) = (null, null, null);
+        (OrgVersion, RemoteUrl, RemoteVersion, CurDownloadBytes, TotalDownloadBytes, _checkErrCount, _isDownloadFinished) = (0, string.Empty, 0, 0, 0, 0, false);
     }
 
     /// <summary>A recompression finished; a failed one leaves the downloaded file in use.</summary>
@@ -112,7 +112,7 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
             resInfo.UseDownloadPathAsResPath();
         }
 
-        if (mIsDownloadFinished && AssetBundleRecompressMgr.IsRecompressFinished)
+        if (_isDownloadFinished && AssetBundleRecompressMgr.IsRecompressFinished)
         {
             RaiseState(enUpdateState.Finished, string.Empty);
         }
@@ -231,12 +231,12 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
         ShellAccess.Boot?.SetTiShenState(OrgVersion == GetJsonInt(head, "AdV"));
         RemoteVersion = Required(head, "Version").GetValue<int>();
         AssetBundleRecompressMgr.SetCompleteFunc(OnAssetBundleRecompress, ThreadPriority.Normal);
-        mUpdateResList.Clear();
+        _updateResList.Clear();
         for (var i = 1; i < lines.Length; i++)
         {
             if (ResInfo.Parse(lines[i]) is { } entry)
             {
-                mUpdateResList.Add(entry);
+                _updateResList.Add(entry);
             }
         }
 
@@ -246,23 +246,23 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
     private void CheckDownload()
     {
         RaiseState(enUpdateState.CheckUpdateList, string.Empty);
-        mIsDownloadFinished = false;
+        _isDownloadFinished = false;
         CurDownloadBytes = 0;
         TotalDownloadBytes = 0;
-        for (var i = mUpdateResList.Count - 1; i >= 0; i--)
+        for (var i = _updateResList.Count - 1; i >= 0; i--)
         {
-            var entry = mUpdateResList[i];
+            var entry = _updateResList[i];
             if (entry.Version <= OrgVersion)
             {
                 // Not in the table: the packaged file keeps serving the name.
-                mUpdateResList.RemoveAt(i);
+                _updateResList.RemoveAt(i);
                 continue;
             }
 
-            mUpdateResDic[entry.AbName] = entry;
+            _updateResDic[entry.AbName] = entry;
             if (NeedRecompressAssetBundle && entry.IsRecompressed)
             {
-                mUpdateResList.RemoveAt(i);
+                _updateResList.RemoveAt(i);
             }
             else if (entry.IsDownLoaded)
             {
@@ -271,7 +271,7 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
                     AssetBundleRecompressMgr.RecompressAsync(entry);
                 }
 
-                mUpdateResList.RemoveAt(i);
+                _updateResList.RemoveAt(i);
             }
             else
             {
@@ -279,10 +279,10 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
             }
         }
 
-        mIsDownloadFinished = mUpdateResList.Count == 0;
-        if (!mIsDownloadFinished)
+        _isDownloadFinished = _updateResList.Count == 0;
+        if (!_isDownloadFinished)
         {
-            mDownloadMessageBox?.Invoke(TotalDownloadBytes, answer =>
+            _downloadMessageBox?.Invoke(TotalDownloadBytes, answer =>
             {
                 if (answer)
                 {
@@ -299,10 +299,10 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
     private void StartDownLoad()
     {
         _mainThread = ThreadMgr.Instance;
-        _downloadCnt = mUpdateResList.Count;
+        _downloadCnt = _updateResList.Count;
         _lastBbytes = 0;
-        mCheckErrCount++;
-        foreach (var entry in mUpdateResList)
+        _checkErrCount++;
+        foreach (var entry in _updateResList)
         {
             var info = entry;
             DownLoadMgr.Instance.AddTask(info.Url, UncheckedPath(info), (_, e) => OnProgress(info, e.BytesReceived), (success, task) => OnDownloaded(info, task, success));
@@ -337,7 +337,7 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
             _lastBbytes = 0;
             DeleteUnchecked(info);
             RaiseError(enUpdateErrCode.DownLoadError, task._url);
-            mNeedRetryDownloadList.Clear();
+            _needRetryDownloadList.Clear();
             return;
         }
 
@@ -352,7 +352,7 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
         else
         {
             CurDownloadBytes -= _lastBbytes;
-            mNeedRetryDownloadList.Add(info);
+            _needRetryDownloadList.Add(info);
             Log.Warning(info.AbName + "md5 error, should retry");
         }
 
@@ -362,25 +362,25 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
             return;
         }
 
-        mUpdateResList.Clear();
-        if (mNeedRetryDownloadList.Count == 0)
+        _updateResList.Clear();
+        if (_needRetryDownloadList.Count == 0)
         {
-            mIsDownloadFinished = true;
+            _isDownloadFinished = true;
             if (AssetBundleRecompressMgr.IsRecompressFinished)
             {
                 RaiseState(enUpdateState.Finished, string.Empty);
             }
         }
-        else if (mCheckErrCount <= 1)
+        else if (_checkErrCount <= 1)
         {
-            mUpdateResList.AddRange(mNeedRetryDownloadList);
-            mNeedRetryDownloadList.Clear();
+            _updateResList.AddRange(_needRetryDownloadList);
+            _needRetryDownloadList.Clear();
             StartDownLoad();
         }
         else
         {
-            RaiseError(enUpdateErrCode.DownLoadError, mNeedRetryDownloadList.Count.ToString(CultureInfo.InvariantCulture));
-            mNeedRetryDownloadList.Clear();
+            RaiseError(enUpdateErrCode.DownLoadError, _needRetryDownloadList.Count.ToString(CultureInfo.InvariantCulture));
+            _needRetryDownloadList.Clear();
         }
     }
 
@@ -466,7 +466,7 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
     private static bool IsBadData(Exception e) =>
         e is System.Text.Json.JsonException or FormatException or InvalidOperationException or KeyNotFoundException or ArgumentException;
 
-    private void RaiseState(enUpdateState state, string info) => mOnStateChanged?.Invoke(state, info);
+    private void RaiseState(enUpdateState state, string info) => _onStateChanged?.Invoke(state, info);
 
-    private void RaiseError(enUpdateErrCode code, string info) => mOnUpdateError?.Invoke(code, info);
+    private void RaiseError(enUpdateErrCode code, string info) => _onUpdateError?.Invoke(code, info);
 }

@@ -19,8 +19,8 @@ public static class ResourcePath
     public const string ResDownloadPath = "resdownload";
 
     private static readonly List<PatchPathFunc> _patchPathfuncList = [];
-    private static string? persistentDataPath;
-    private static string? streamingAssetsPath;
+    private static string? _persistentDataPath;
+    private static string? _streamingAssetsPath;
 
     /// <summary>
     /// A resolver. True claims the name; a claimed name with an empty path is the resolver's bundle but not on this
@@ -31,15 +31,15 @@ public static class ResourcePath
     /// <summary>The app's writable data folder.</summary>
     public static string PersistentDataPath
     {
-        get => persistentDataPath ?? throw NoRoots();
-        set => persistentDataPath = Path.GetFullPath(value);
+        get => _persistentDataPath ?? throw NoRoots();
+        set => _persistentDataPath = Path.GetFullPath(value);
     }
 
     /// <summary>The folder of the files packaged with the app (bundles, the manifest bundle, "version.json").</summary>
     public static string StreamingAssetsPath
     {
-        get => streamingAssetsPath ?? throw NoRoots();
-        set => streamingAssetsPath = Path.GetFullPath(value);
+        get => _streamingAssetsPath ?? throw NoRoots();
+        set => _streamingAssetsPath = Path.GetFullPath(value);
     }
 
     /// <summary>Takes both roots from the application's paths; the start-up calls it before anything loads.</summary>

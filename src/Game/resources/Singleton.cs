@@ -8,10 +8,10 @@ namespace Updater;
 public class Singleton<T>
     where T : class, new()
 {
-    private static readonly T instance;
+    private static readonly T _instance;
 
     // An explicit type initializer: the instance is made on the type's first use, not at some earlier moment.
-    static Singleton() => instance = new T();
+    static Singleton() => _instance = new T();
 
-    public static T Instance => instance;
+    public static T Instance => _instance;
 }

@@ -6,42 +6,42 @@ namespace Client.Resources;
 /// <summary>The bundle loader that reads assets with asynchronous named-asset loads, one per name at a time.</summary>
 public sealed class StandardBundleAssetLoader : BundleAssetLoader
 {
-    private readonly Dictionary<string, Task<BundleAsset?>> mLoadingAssetDic = new(StringComparer.Ordinal);
-    private readonly List<string> mFinishedScratch = [];
+    private readonly Dictionary<string, Task<BundleAsset?>> _loadingAssetDic = new(StringComparer.Ordinal);
+    private readonly List<string> _finishedScratch = [];
 
-    public bool HasLoadsInFlight => mLoadingAssetDic.Count > 0;
+    public bool HasLoadsInFlight => _loadingAssetDic.Count > 0;
 
     public override void DoLoadAsset(string resName)
     {
-        if (Bundle is null || mLoadingAssetDic.ContainsKey(resName))
+        if (Bundle is null || _loadingAssetDic.ContainsKey(resName))
         {
             return;
         }
 
         var io = AssetBundleManager.Instance?.Io ?? BundleIO.Files;
-        mLoadingAssetDic.Add(resName, io.LoadAssetAsync(Bundle, resName));
+        _loadingAssetDic.Add(resName, io.LoadAssetAsync(Bundle, resName));
     }
 
     /// <summary>Hands over every asset load that has finished; the asset manager calls it once per frame.</summary>
     public void PollLoads()
     {
-        if (mLoadingAssetDic.Count == 0)
+        if (_loadingAssetDic.Count == 0)
         {
             return;
         }
 
-        mFinishedScratch.Clear();
-        foreach (var (name, load) in mLoadingAssetDic)
+        _finishedScratch.Clear();
+        foreach (var (name, load) in _loadingAssetDic)
         {
             if (load.IsCompleted)
             {
-                mFinishedScratch.Add(name);
+                _finishedScratch.Add(name);
             }
         }
 
-        foreach (var name in mFinishedScratch)
+        foreach (var name in _finishedScratch)
         {
-            mLoadingAssetDic.Remove(name, out var load);
+            _loadingAssetDic.Remove(name, out var load);
             if (!load!.IsCompletedSuccessfully)
             {
                 Log.Error("asset:{0} in bundle {1} could not be read: {2}", name, AssetBundleName,
@@ -51,7 +51,7 @@ public sealed class StandardBundleAssetLoader : BundleAssetLoader
             OnAssetLoad(name, load.IsCompletedSuccessfully ? load.Result : null);
         }
 
-        mFinishedScratch.Clear();
+        _finishedScratch.Clear();
     }
 
     public override void OnBundleLoaded(AssetBundle bundle)
@@ -68,12 +68,12 @@ public sealed class StandardBundleAssetLoader : BundleAssetLoader
     public override void Recycle()
     {
         base.Recycle();
-        if (mLoadingAssetDic.Count > 0)
+        if (_loadingAssetDic.Count > 0)
         {
-            mLoadingAssetDic.Clear();
+            _loadingAssetDic.Clear();
             Log.Error("recycle loader when asset is async loading may be caused some unknown problems");
         }
     }
 
-    public override bool CanBeRecycled() => IsUnused && mLoadingAssetDic.Count == 0;
+    public override bool CanBeRecycled() => IsUnused && _loadingAssetDic.Count == 0;
 }

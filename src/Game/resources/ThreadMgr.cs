@@ -15,7 +15,7 @@ public sealed class ThreadMgr : ComponentSingleton<ThreadMgr>
 
     public static readonly int maxThreads = 8;
 
-    private static int numThreads;
+    private static int _numThreads;
 
     private readonly List<Action> _actions = [];
     private readonly List<DelayedQueueItem> _delayed = [];
@@ -23,18 +23,18 @@ public sealed class ThreadMgr : ComponentSingleton<ThreadMgr>
     private readonly List<Action> _currentActions = [];
 
     /// <summary>Pool jobs queued or running.</summary>
-    public static int RunningJobs => Volatile.Read(ref numThreads);
+    public static int RunningJobs => Volatile.Read(ref _numThreads);
 
     /// <summary>Runs the action on the thread pool, first waiting while <see cref="maxThreads"/> jobs run. Its exceptions are swallowed.</summary>
     public static void RunAsync(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        while (Volatile.Read(ref numThreads) >= maxThreads)
+        while (Volatile.Read(ref _numThreads) >= maxThreads)
         {
             Thread.Sleep(1);
         }
 
-        Interlocked.Increment(ref numThreads);
+        Interlocked.Increment(ref _numThreads);
         ThreadPool.QueueUserWorkItem(_ =>
         {
             try
@@ -47,7 +47,7 @@ public sealed class ThreadMgr : ComponentSingleton<ThreadMgr>
             }
             finally
             {
-                Interlocked.Decrement(ref numThreads);
+                Interlocked.Decrement(ref _numThreads);
             }
         });
     }

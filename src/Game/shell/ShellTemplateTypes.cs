@@ -7,7 +7,7 @@ namespace Client.Shell;
 /// <summary>The shell's components that the boot templates name, under their class names.</summary>
 public static class ShellTemplateTypes
 {
-    private static readonly Type[] Types =
+    private static readonly Type[] _types =
     [
         typeof(UIUpdater),
         typeof(GameInit),
@@ -20,7 +20,7 @@ public static class ShellTemplateTypes
     public static void AddTo(ComponentRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
-        foreach (var type in Types)
+        foreach (var type in _types)
         {
             registry.Register(type, type.Name);
         }

@@ -6,8 +6,8 @@ namespace Client.Ui;
 /// <summary>Shows the icon of a full name on a sprite from its first frame on, and follows later name changes.</summary>
 public sealed class AutoSetDynSprite : Behaviour
 {
-    private string mSpriteName = string.Empty;
-    private bool mInit;
+    private string _spriteName = string.Empty;
+    private bool _init;
 
     /// <summary>The sprite to fill; when none is set, the one on the same object.</summary>
     public UISprite? sprite { get; set; }
@@ -15,18 +15,18 @@ public sealed class AutoSetDynSprite : Behaviour
     /// <summary>The full icon name; once the first frame has run, a new name shows at once and an empty one lets the icon go.</summary>
     public string spriteName
     {
-        get => mSpriteName;
+        get => _spriteName;
         set
         {
             value ??= string.Empty;
-            if (value == mSpriteName)
+            if (value == _spriteName)
             {
                 return;
             }
 
-            var previous = mSpriteName;
-            mSpriteName = value;
-            if (!mInit)
+            var previous = _spriteName;
+            _spriteName = value;
+            if (!_init)
             {
                 return;
             }
@@ -45,11 +45,11 @@ public sealed class AutoSetDynSprite : Behaviour
     protected override void Start()
     {
         sprite ??= GameObject.GetComponent<UISprite>();
-        if (sprite is not null && mSpriteName.Length > 0)
+        if (sprite is not null && _spriteName.Length > 0)
         {
-            DynamicAtlasMgr.Instance.SetUISprite(sprite, mSpriteName);
+            DynamicAtlasMgr.Instance.SetUISprite(sprite, _spriteName);
         }
 
-        mInit = true;
+        _init = true;
     }
 }

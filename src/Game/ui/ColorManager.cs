@@ -16,9 +16,9 @@ public sealed class ColorManager
 
     private const int FirstDataRow = 3;
 
-    private readonly Dictionary<int, Dictionary<string, uint>> mColorTable = new();
-    private readonly Dictionary<string, string> mDark2LightDic = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> mLight2DarkDic = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, Dictionary<string, uint>> _colorTable = new();
+    private readonly Dictionary<string, string> _dark2LightDic = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _light2DarkDic = new(StringComparer.Ordinal);
 
     public ColorManager() => Instance = this;
 
@@ -60,12 +60,12 @@ public sealed class ColorManager
     }
 
     public uint GetColorValue(string colorkey, int index, uint defaultValue) =>
-        mColorTable.TryGetValue(index, out var set) && set.TryGetValue(colorkey, out var value) ? value : defaultValue;
+        _colorTable.TryGetValue(index, out var set) && set.TryGetValue(colorkey, out var value) ? value : defaultValue;
 
     /// <summary>The tag of the named colour; an unknown name or set gives the tag of eight zeros.</summary>
     public string GetColorStr(string colorkey, int index) => TagOf(GetColorValue(colorkey, index, 0));
 
-    public string ReplaceColor(string content, bool toLightColor) => ReplaceColor(content, toLightColor ? mDark2LightDic : mLight2DarkDic);
+    public string ReplaceColor(string content, bool toLightColor) => ReplaceColor(content, toLightColor ? _dark2LightDic : _light2DarkDic);
 
     /// <summary>
     /// Replaces each tag the map knows ("[RRGGBB]" read with alpha FF, or "[RRGGBBAA]", either letter case) by the
@@ -98,8 +98,8 @@ public sealed class ColorManager
     /// <summary>Pairs the two tags, overwriting earlier pairs of either.</summary>
     public void ExpandReplaceColor(string lightColor, string darkColor)
     {
-        mDark2LightDic[darkColor] = lightColor;
-        mLight2DarkDic[lightColor] = darkColor;
+        _dark2LightDic[darkColor] = lightColor;
+        _light2DarkDic[lightColor] = darkColor;
     }
 
     private static uint ReadColour(TabFileEx table, int row, int set)
@@ -115,10 +115,10 @@ public sealed class ColorManager
     // A repeated name is the later row's colour.
     private void SetColour(int set, string name, uint value)
     {
-        if (!mColorTable.TryGetValue(set, out var colours))
+        if (!_colorTable.TryGetValue(set, out var colours))
         {
             colours = new Dictionary<string, uint>(StringComparer.Ordinal);
-            mColorTable[set] = colours;
+            _colorTable[set] = colours;
         }
 
         colours[name] = value;

@@ -25,12 +25,12 @@ public sealed class DynAtlasInfo
     internal readonly Dictionary<string, DynSpriteInfo> mCachedSpriteInfoDic = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, DynSpriteInfo> mUsedSpriteInfoDict = new(StringComparer.Ordinal);
     internal readonly List<int> mWhitePlace = [];
-    private readonly AtlasAsset mAtlas;
-    private readonly List<UISpriteData> mAtlasSpriteList = [];
-    private readonly DynAtlasType mAtlasType;
-    private readonly List<int> cacheList = new(4);
-    private readonly List<Texture> mTexList = [];
-    private readonly Texture mTexture;
+    private readonly AtlasAsset _atlas;
+    private readonly List<UISpriteData> _atlasSpriteList = [];
+    private readonly DynAtlasType _atlasType;
+    private readonly List<int> _cacheList = new(4);
+    private readonly List<Texture> _texList = [];
+    private readonly Texture _texture;
 
     public DynAtlasInfo(string atlasName, int iconSize, int textureSize, DynAtlasType type)
     {
@@ -38,13 +38,13 @@ public sealed class DynAtlasInfo
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(iconSize);
         ArgumentOutOfRangeException.ThrowIfLessThan(textureSize, iconSize);
         mAtlasName = atlasName;
-        mAtlasType = type;
+        _atlasType = type;
         mTextureSize = textureSize;
         mIconSize = iconSize;
         var n = textureSize / iconSize;
         mCount = n * n;
-        mTexture = new Texture(atlasName, textureSize, textureSize);
-        mAtlas = InitAtlas(atlasName, mTexture);
+        _texture = new Texture(atlasName, textureSize, textureSize);
+        _atlas = InitAtlas(atlasName, _texture);
         if (type == DynAtlasType.Once)
         {
             return;
@@ -64,23 +64,23 @@ public sealed class DynAtlasInfo
         var covered = n * iconSize;
         if (covered < textureSize)
         {
-            mTexture.Fill(0, covered, textureSize, textureSize - covered, Color.Clear);
-            mTexture.Fill(covered, 0, textureSize - covered, covered, Color.Clear);
+            _texture.Fill(0, covered, textureSize, textureSize - covered, Color.Clear);
+            _texture.Fill(covered, 0, textureSize - covered, covered, Color.Clear);
         }
 
-        mTexture.Apply();
+        _texture.Apply();
     }
 
     public int IconSize => mIconSize;
 
     public string AtlasName => mAtlasName;
 
-    public IUIAtlas MyAtlas => mAtlas;
+    public IUIAtlas MyAtlas => _atlas;
 
-    public DynAtlasType AtlasType => mAtlasType;
+    public DynAtlasType AtlasType => _atlasType;
 
     /// <summary>The atlas texture; grid icons are copied out of their cells through it.</summary>
-    public Texture Texture => mTexture;
+    public Texture Texture => _texture;
 
     /// <summary>Places an icon; false when the name is already in use or the texture is missing.</summary>
     public bool FillSprite(string spriteName, Texture? sprTexture)
@@ -90,7 +90,7 @@ public sealed class DynAtlasInfo
             return false;
         }
 
-        if (mAtlasType == DynAtlasType.Once)
+        if (_atlasType == DynAtlasType.Once)
         {
             var entry = ObjectPool<DynSpriteInfo>.Instance.Spawn();
             entry.mAtlasSprite = entry.mAtlasSprite with { Name = spriteName };
@@ -134,7 +134,7 @@ public sealed class DynAtlasInfo
             return false;
         }
 
-        if (mAtlasType == DynAtlasType.Once)
+        if (_atlasType == DynAtlasType.Once)
         {
             mSpriteInfo.Remove(entry);
             ObjectPool<DynSpriteInfo>.Instance.Despawn(entry);
@@ -150,7 +150,7 @@ public sealed class DynAtlasInfo
         return false;
     }
 
-    public bool CanAddSprite() => mAtlasType == DynAtlasType.Once || mUsedSpriteInfoDict.Count < mCount;
+    public bool CanAddSprite() => _atlasType == DynAtlasType.Once || mUsedSpriteInfoDict.Count < mCount;
 
     public bool HasSprite(string name) => mUsedSpriteInfoDict.ContainsKey(name);
 
@@ -160,7 +160,7 @@ public sealed class DynAtlasInfo
     public bool Release(bool force) => false;
 
     /// <summary>Clears one whole cell to transparent; nothing asks for it, cells are cleared when first taken.</summary>
-    public void SetWhitePlace(DynSpriteInfo cell) => mTexture.Fill(cell.mStartX, cell.mStartY, mIconSize, mIconSize, Color.Clear);
+    public void SetWhitePlace(DynSpriteInfo cell) => _texture.Fill(cell.mStartX, cell.mStartY, mIconSize, mIconSize, Color.Clear);
 
     private static AtlasAsset InitAtlas(string atlasName, Texture texture)
     {
@@ -205,9 +205,9 @@ public sealed class DynAtlasInfo
     private void InitWhitePlace(int idx)
     {
         var n = (int)Math.Sqrt(mCount);
-        cacheList.Clear();
-        cacheList.AddRange([idx + 1, idx + n, idx + n + 1, idx]);
-        foreach (var candidate in cacheList)
+        _cacheList.Clear();
+        _cacheList.AddRange([idx + 1, idx + n, idx + n + 1, idx]);
+        foreach (var candidate in _cacheList)
         {
             if (mWhitePlace.Remove(candidate) || candidate == idx)
             {
@@ -223,12 +223,12 @@ public sealed class DynAtlasInfo
 
         // An icon larger than the cell keeps its top-left part, so it never spills into the neighbouring cells.
         var (cw, ch) = (Math.Min(s, w), Math.Min(s, h));
-        mTexture.CopyPixels(texture, 0, h - ch, cw, ch, cell.mStartX, cell.mStartY + s - ch);
+        _texture.CopyPixels(texture, 0, h - ch, cw, ch, cell.mStartX, cell.mStartY + s - ch);
         ClearNotUsedColors(cell.mStartX, cell.mStartY, cw, ch);
         cell.mAtlasSprite = new UISpriteData(spriteName, cell.mStartX, mTextureSize - cell.mStartY - s, cw, ch);
         cell.mFilled = true;
         cell.mUsed = true;
-        mTexture.Apply();
+        _texture.Apply();
         if (w > s || h > s)
         {
             Log.Warning("DynammicAtlasMgr not support icon size larger than " + s);
@@ -237,7 +237,7 @@ public sealed class DynAtlasInfo
 
     private void ClearNotUsedColors(int x, int y, int width, int height)
     {
-        if (mAtlas.Material?.MainTexture is null)
+        if (_atlas.Material?.MainTexture is null)
         {
             return;
         }
@@ -245,39 +245,39 @@ public sealed class DynAtlasInfo
         var s = mIconSize;
         if (s - width > 0)
         {
-            mTexture.Fill(x + width, y, s - width, s, Color.Clear);
+            _texture.Fill(x + width, y, s - width, s, Color.Clear);
         }
 
         if (s - height > 0)
         {
-            mTexture.Fill(x, y, width, s - height, Color.Clear);
+            _texture.Fill(x, y, width, s - height, Color.Clear);
         }
     }
 
     private void UpdateAtlas()
     {
-        mAtlasSpriteList.Clear();
-        if (mAtlasType == DynAtlasType.OftenUse)
+        _atlasSpriteList.Clear();
+        if (_atlasType == DynAtlasType.OftenUse)
         {
             foreach (var used in mUsedSpriteInfoDict.Values)
             {
-                mAtlasSpriteList.Add(used.mAtlasSprite);
+                _atlasSpriteList.Add(used.mAtlasSprite);
             }
 
-            mAtlas.SetSprites(mAtlasSpriteList);
+            _atlas.SetSprites(_atlasSpriteList);
             return;
         }
 
         foreach (var entry in mSpriteInfo)
         {
-            mTexList.Add(entry.mTex!);
+            _texList.Add(entry.mTex!);
         }
 
-        var rects = TexturePacker.Pack(mTexture, mTexList, 1);
-        mTexList.Clear();
-        GetSprites(rects, mTexture);
-        mAtlas.SetSprites(mAtlasSpriteList);
-        mAtlas.MarkAsChanged();
+        var rects = TexturePacker.Pack(_texture, _texList, 1);
+        _texList.Clear();
+        GetSprites(rects, _texture);
+        _atlas.SetSprites(_atlasSpriteList);
+        _atlas.MarkAsChanged();
     }
 
     /// <summary>Turns the packed rectangles (0..1, from the bottom) into whole pixels from the top-left, entry by entry.</summary>
@@ -292,7 +292,7 @@ public sealed class DynAtlasInfo
             var w = (int)MathF.Round(r.Width * texture.Width);
             var h = (int)MathF.Round(r.Height * texture.Height);
             entry.mAtlasSprite = new UISpriteData(entry.mAtlasSprite.Name, x, y, w, h);
-            mAtlasSpriteList.Add(entry.mAtlasSprite);
+            _atlasSpriteList.Add(entry.mAtlasSprite);
         }
     }
 }

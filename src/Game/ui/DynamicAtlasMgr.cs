@@ -28,9 +28,9 @@ public sealed class DynamicAtlasMgr
 
     internal readonly List<DynAtlasInfo> mExistAtlas = [];
     internal readonly Dictionary<string, UISpriteInfo> mSpriteInfos = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, BundleRequest> mBundleDic = new(StringComparer.Ordinal);
-    private int mIdx;
-    private int mBundleLoadIndex;
+    private readonly Dictionary<string, BundleRequest> _bundleDic = new(StringComparer.Ordinal);
+    private int _idx;
+    private int _bundleLoadIndex;
 
     public static DynamicAtlasMgr Instance { get; private set; } = new();
 
@@ -38,7 +38,7 @@ public sealed class DynamicAtlasMgr
     public static BuiltinResources? BuiltinResources { get; set; }
 
     /// <summary>More than one icon bundle has been loaded.</summary>
-    public bool IsIconAssetLoadOver => mBundleLoadIndex > 1;
+    public bool IsIconAssetLoadOver => _bundleLoadIndex > 1;
 
     /// <summary>The first icon bundle that could not be loaded; start-up stops on it rather than wait.</summary>
     public string? IconLoadFailure { get; private set; }
@@ -60,7 +60,7 @@ public sealed class DynamicAtlasMgr
         DynAtlasInfo? created = null;
         if (mExistAtlas.Count(a => a.AtlasType == DynAtlasType.OftenUse) < MaxOftenUseDynAtlasCount)
         {
-            created = new DynAtlasInfo($"{mIdx++}_oftenuse_atlas", cellSize, textureSize, DynAtlasType.OftenUse);
+            created = new DynAtlasInfo($"{_idx++}_oftenuse_atlas", cellSize, textureSize, DynAtlasType.OftenUse);
             mExistAtlas.Add(created);
         }
 
@@ -68,7 +68,7 @@ public sealed class DynamicAtlasMgr
         return created;
     }
 
-    public BundleRequest? GetBundle(string abName) => mBundleDic.GetValueOrDefault(abName);
+    public BundleRequest? GetBundle(string abName) => _bundleDic.GetValueOrDefault(abName);
 
     /// <summary>Shows the icon of a full name ("bundle/sprite") on the sprite, or a sprite of an ordinary atlas.</summary>
     public void SetUISprite(UISprite? sprite, string? spriteName, IUIAtlas? atlas = null, bool useBiggerAtlas = false)
@@ -178,8 +178,8 @@ public sealed class DynamicAtlasMgr
             return;
         }
 
-        mBundleDic[request.AssetBundleName] = request;
-        mBundleLoadIndex++;
+        _bundleDic[request.AssetBundleName] = request;
+        _bundleLoadIndex++;
     }
 
     private void LoadFromResources(UISpriteInfo info, bool useBiggerAtlas)
@@ -250,7 +250,7 @@ public sealed class DynamicAtlasMgr
 
     private DynAtlasInfo CreateOnceAtlas()
     {
-        var once = new DynAtlasInfo($"{mIdx++}_once_atlas", DynAtlasInfo.icon_size, 1024, DynAtlasType.Once);
+        var once = new DynAtlasInfo($"{_idx++}_once_atlas", DynAtlasInfo.icon_size, 1024, DynAtlasType.Once);
         mExistAtlas.Add(once);
         return once;
     }

@@ -11,42 +11,42 @@ namespace Client.Ui;
 /// </summary>
 public sealed class GreyScreen : Behaviour, IImageEffect
 {
-    private static readonly int LerpId = Shader.PropertyToID(Shader.LerpProperty);
+    private static readonly int _lerpId = Shader.PropertyToID(Shader.LerpProperty);
 
     /// <summary>The fade time in seconds.</summary>
     public float mGradientTime = 1.5f;
 
-    private bool mMaterialMade;
-    private bool mDestroy;
-    private float mStartTime;
+    private bool _materialMade;
+    private bool _destroy;
+    private float _startTime;
 
     internal Material? mMaterial { get; private set; }
 
     /// <summary>Starts the fade-out from full strength.</summary>
     public void Destroy()
     {
-        mDestroy = true;
-        mStartTime = mGradientTime;
+        _destroy = true;
+        _startTime = mGradientTime;
     }
 
     /// <summary>Cancels a fade-out: the fade goes on in from where its clock stands.</summary>
-    public void ReStart() => mDestroy = false;
+    public void ReStart() => _destroy = false;
 
     public void OnRenderImage(RenderTexture source, RenderTexture destination)
     {
-        if (!mMaterialMade)
+        if (!_materialMade)
         {
-            mMaterialMade = true;
+            _materialMade = true;
             mMaterial = MakeMaterial();
         }
 
         var dt = Time.DeltaTime;
         float t;
-        if (mDestroy)
+        if (_destroy)
         {
-            mStartTime -= dt;
+            _startTime -= dt;
             // A fade time of 0 would divide 0 by 0; no fade time means no fade.
-            t = mGradientTime > 0f ? MathF.Max(mStartTime / mGradientTime, 0f) : 0f;
+            t = mGradientTime > 0f ? MathF.Max(_startTime / mGradientTime, 0f) : 0f;
             if (t == 0f)
             {
                 Destroy(this);
@@ -54,8 +54,8 @@ public sealed class GreyScreen : Behaviour, IImageEffect
         }
         else
         {
-            mStartTime += dt;
-            t = mGradientTime > 0f ? MathF.Min(mStartTime / mGradientTime, 1f) : 1f;
+            _startTime += dt;
+            t = mGradientTime > 0f ? MathF.Min(_startTime / mGradientTime, 1f) : 1f;
         }
 
         if (mMaterial is null)
@@ -64,7 +64,7 @@ public sealed class GreyScreen : Behaviour, IImageEffect
             return;
         }
 
-        mMaterial.SetFloat(LerpId, t);
+        mMaterial.SetFloat(_lerpId, t);
         Graphics.Blit(source, destination, mMaterial);
     }
 

@@ -22,9 +22,9 @@ public sealed class OpenSystemManager
     private const string WealManagerPath = "WealManager";
 
     private OpenTables _tables = OpenTables.Empty;
-    private readonly HashSet<string> mWealTabNameTable = new(StringComparer.Ordinal);
-    private readonly HashSet<string> mWealTypeClassNameTable = new(StringComparer.Ordinal);
-    private IWealManager? mWealManager;
+    private readonly HashSet<string> _wealTabNameTable = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _wealTypeClassNameTable = new(StringComparer.Ordinal);
+    private IWealManager? _wealManager;
 
     private OpenSystemManager()
     {
@@ -38,7 +38,7 @@ public sealed class OpenSystemManager
 
     public Dictionary<string, int> mDictUIName2Id => Volatile.Read(ref _tables).UIName2Id;
 
-    private IWealManager? WealManager => mWealManager ??= LuaScriptMgr.Instance?.GetLuaMemberInPath<IWealManager>(WealManagerPath);
+    private IWealManager? WealManager => _wealManager ??= LuaScriptMgr.Instance?.GetLuaMemberInPath<IWealManager>(WealManagerPath);
 
     /// <summary>
     /// An empty name is locked; a welfare name is the welfare manager's (locked while the scripts have none); a
@@ -51,12 +51,12 @@ public sealed class OpenSystemManager
             return false;
         }
 
-        if (mWealTabNameTable.Contains(name))
+        if (_wealTabNameTable.Contains(name))
         {
             return WealManager?.WealIsActiveByTabName(name) ?? false;
         }
 
-        if (mWealTypeClassNameTable.Contains(name))
+        if (_wealTypeClassNameTable.Contains(name))
         {
             return WealManager?.WealTypeIsActiveByClassName(name) ?? false;
         }
@@ -114,7 +114,7 @@ public sealed class OpenSystemManager
     {
         if (!string.IsNullOrEmpty(name))
         {
-            mWealTabNameTable.Add(name);
+            _wealTabNameTable.Add(name);
         }
     }
 
@@ -122,7 +122,7 @@ public sealed class OpenSystemManager
     {
         if (!string.IsNullOrEmpty(name))
         {
-            mWealTypeClassNameTable.Add(name);
+            _wealTypeClassNameTable.Add(name);
         }
     }
 

@@ -6,7 +6,7 @@ namespace Client.Ui;
 /// <summary>A camera's image drawn through a material set on the template, by its first pass.</summary>
 public sealed class ScreenBroken : Behaviour, IImageEffect
 {
-    private static readonly int MainTexId = Shader.PropertyToID(Shader.MainTexProperty);
+    private static readonly int _mainTexId = Shader.PropertyToID(Shader.MainTexProperty);
 
     public Material? mat;
 
@@ -21,7 +21,7 @@ public sealed class ScreenBroken : Behaviour, IImageEffect
         var broken = RenderTexture.GetTemporary(source.Width, source.Height);
         try
         {
-            mat.SetTexture(MainTexId, source);
+            mat.SetTexture(_mainTexId, source);
             Graphics.Blit(source, broken, mat, 0);
             Graphics.Blit(broken, destination);
         }

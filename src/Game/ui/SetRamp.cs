@@ -10,7 +10,7 @@ public sealed class SetRamp : Behaviour
     public const int RampSize = 64;
     public const string RampTexProperty = "_RampTex";
 
-    private static readonly float[] KeyTimes = [0.3f, 0.4f, 0.5f, 0.6f, 0.7f];
+    private static readonly float[] _keyTimes = [0.3f, 0.4f, 0.5f, 0.6f, 0.7f];
 
     /// <summary>Not read by the client.</summary>
     public bool isOK;
@@ -21,13 +21,13 @@ public sealed class SetRamp : Behaviour
 
     public void CreateBampTexture()
     {
-        if (mColors is null || mColors.Length < KeyTimes.Length)
+        if (mColors is null || mColors.Length < _keyTimes.Length)
         {
-            throw new InvalidOperationException($"{Transform.GetPath()}: the ramp needs {KeyTimes.Length} colours, it has {mColors?.Length ?? 0}");
+            throw new InvalidOperationException($"{Transform.GetPath()}: the ramp needs {_keyTimes.Length} colours, it has {mColors?.Length ?? 0}");
         }
 
         var gradient = new Gradient();
-        gradient.SetKeys([.. KeyTimes.Select((time, i) => (time, mColors[i]))], [(0f, (byte)255), (1f, (byte)255)]);
+        gradient.SetKeys([.. _keyTimes.Select((time, i) => (time, mColors[i]))], [(0f, (byte)255), (1f, (byte)255)]);
         var rgba = new byte[RampSize * RampSize * 4];
         for (var x = 0; x < RampSize; x++)
         {

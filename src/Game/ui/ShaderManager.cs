@@ -14,7 +14,7 @@ public sealed class ShaderManager
 {
     public const string ShaderBundleName = "shader";
 
-    private readonly Dictionary<string, Shader> mShaderDic = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Shader> _shaderDic = new(StringComparer.Ordinal);
 
     internal ShaderManager()
     {
@@ -60,14 +60,14 @@ public sealed class ShaderManager
                 continue;
             }
 
-            mShaderDic[name] = new Shader(name);
+            _shaderDic[name] = new Shader(name);
         }
     }
 
     internal Shader? FindShader(string shaderName)
     {
         ArgumentNullException.ThrowIfNull(shaderName);
-        if (mShaderDic.TryGetValue(shaderName, out var cached))
+        if (_shaderDic.TryGetValue(shaderName, out var cached))
         {
             return cached;
         }
@@ -75,7 +75,7 @@ public sealed class ShaderManager
         var found = EngineLookup(shaderName);
         if (found is not null)
         {
-            mShaderDic[shaderName] = found;
+            _shaderDic[shaderName] = found;
         }
 
         return found;

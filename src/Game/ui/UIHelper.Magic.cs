@@ -10,11 +10,11 @@ public static partial class UIHelper
     private const int NamedColumns = 8;
 
     // The optimised read's scratch list: main thread only, emptied at the end of every read.
-    private static readonly List<MagicAttrib> configMagicLoadList = [];
+    private static readonly List<MagicAttrib> _configMagicLoadList = [];
 
-    private static readonly string[] magicTitleNames = ColumnNames("Magic{0}Name");
+    private static readonly string[] _magicTitleNames = ColumnNames("Magic{0}Name");
 
-    private static readonly string[] magicTitleValues = ColumnNames("Magic{0}Value");
+    private static readonly string[] _magicTitleValues = ColumnNames("Magic{0}Value");
 
     /// <summary>
     /// The row's attribute columns 1 ... itemCount. Plain: one element per column, none where the name is blank.
@@ -43,14 +43,14 @@ public static partial class UIHelper
                     break;
                 }
 
-                configMagicLoadList.Add(attrib);
+                _configMagicLoadList.Add(attrib);
             }
 
-            return [.. configMagicLoadList];
+            return [.. _configMagicLoadList];
         }
         finally
         {
-            configMagicLoadList.Clear();
+            _configMagicLoadList.Clear();
         }
     }
 
@@ -68,9 +68,9 @@ public static partial class UIHelper
         return name.Length == 0 ? new MagicAttrib() : Read(table, row, index, name);
     }
 
-    public static string GetMagicNameKey(int index) => Key(magicTitleNames, "Magic{0}Name", index);
+    public static string GetMagicNameKey(int index) => Key(_magicTitleNames, "Magic{0}Name", index);
 
-    public static string GetMagicValueKey(int index) => Key(magicTitleValues, "Magic{0}Value", index);
+    public static string GetMagicValueKey(int index) => Key(_magicTitleValues, "Magic{0}Value", index);
 
     /// <summary>The format with its placeholders {0}, {1} ... taken from the texts.</summary>
     public static string GetDescFromConfig(string format, string[] args) =>

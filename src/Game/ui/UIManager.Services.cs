@@ -22,11 +22,11 @@ public sealed partial class UIManager
     public const string FirstpkgcommonuseBundle = "textures/firstpkgcommonuse";
     public const string FontExpandResource = "Font/FontExpand";
 
-    private AssetRequest? mCommonAtlasRequest;
-    private AssetRequest? mEmoticonsAtlasRequest;
-    private BundleRequest? mFontRequest;
-    private BundleRequest? mFirstpkgcommonuseRequest;
-    private readonly HashSet<string> mMainUIHideTable = new(StringComparer.Ordinal);
+    private AssetRequest? _commonAtlasRequest;
+    private AssetRequest? _emoticonsAtlasRequest;
+    private BundleRequest? _fontRequest;
+    private BundleRequest? _firstpkgcommonuseRequest;
+    private readonly HashSet<string> _mainUIHideTable = new(StringComparer.Ordinal);
 
     public static IUIAtlas? CommonAtlas { get; private set; }
 
@@ -54,10 +54,10 @@ public sealed partial class UIManager
     {
         var assets = AssetManager.Instance ?? throw new InvalidOperationException(
             "the shared atlases load through the asset manager, which sits on the \"ResourceLoad\" object");
-        mCommonAtlasRequest ??= assets.LoadAsset(CommonAtlasBundle, CommonAtlasName, OnUICommonAltasCallBack, AssetBundleLoadQueue.Normal);
-        mEmoticonsAtlasRequest ??= assets.LoadAsset(EmoticonsAtlasBundle, EmoticonsAtlasName, OnUICommonAltasCallBack, AssetBundleLoadQueue.Normal);
-        mFontRequest ??= assets.RequestAssetBundle(FontBundle, this, null, AssetBundleLoadQueue.Normal);
-        mFirstpkgcommonuseRequest ??= assets.RequestAssetBundle(FirstpkgcommonuseBundle, this, null, AssetBundleLoadQueue.Normal);
+        _commonAtlasRequest ??= assets.LoadAsset(CommonAtlasBundle, CommonAtlasName, OnUICommonAltasCallBack, AssetBundleLoadQueue.Normal);
+        _emoticonsAtlasRequest ??= assets.LoadAsset(EmoticonsAtlasBundle, EmoticonsAtlasName, OnUICommonAltasCallBack, AssetBundleLoadQueue.Normal);
+        _fontRequest ??= assets.RequestAssetBundle(FontBundle, this, null, AssetBundleLoadQueue.Normal);
+        _firstpkgcommonuseRequest ??= assets.RequestAssetBundle(FirstpkgcommonuseBundle, this, null, AssetBundleLoadQueue.Normal);
     }
 
     public void OnUICommonAltasCallBack(AssetRequest request)
@@ -70,11 +70,11 @@ public sealed partial class UIManager
         }
 
         var atlas = LoadAtlas(request);
-        if (ReferenceEquals(request, mCommonAtlasRequest))
+        if (ReferenceEquals(request, _commonAtlasRequest))
         {
             CommonAtlas = atlas;
         }
-        else if (ReferenceEquals(request, mEmoticonsAtlasRequest))
+        else if (ReferenceEquals(request, _emoticonsAtlasRequest))
         {
             EmoticonsAtals = atlas;
             SetFontSymbolAtlas(atlas);
@@ -113,12 +113,12 @@ public sealed partial class UIManager
     {
         if (hide)
         {
-            if (mMainUIHideTable.Add(lockStr) && mMainUIHideTable.Count == 1)
+            if (_mainUIHideTable.Add(lockStr) && _mainUIHideTable.Count == 1)
             {
                 Messenger<bool>.Broadcast(MessengerKeyDefine.Key_HideMainUI, true);
             }
         }
-        else if (mMainUIHideTable.Remove(lockStr) && mMainUIHideTable.Count == 0)
+        else if (_mainUIHideTable.Remove(lockStr) && _mainUIHideTable.Count == 0)
         {
             Messenger<bool>.Broadcast(MessengerKeyDefine.Key_HideMainUI, false);
         }

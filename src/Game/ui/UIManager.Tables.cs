@@ -15,8 +15,8 @@ public sealed partial class UIManager
 {
     private const int FirstDataRow = 3;
 
-    private Dictionary<string, HashSet<string>> mMutexDict = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, UISystemDetailInfo> mSystemInfoDic = new(StringComparer.Ordinal);
+    private Dictionary<string, HashSet<string>> _mutexDict = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, UISystemDetailInfo> _systemInfoDic = new(StringComparer.Ordinal);
 
     // Which window each bundle belongs to: the load completion finds its window by bundle, so two windows can
     // never share one.
@@ -33,12 +33,12 @@ public sealed partial class UIManager
     /// </summary>
     internal void ForgetWindows()
     {
-        mSystemInfoDic.Clear();
+        _systemInfoDic.Clear();
         _windowOfBundle.Clear();
-        mUIInfos.Clear();
-        mAbNameUIInfoCachedDic.Clear();
-        mUITrackList.Clear();
-        Volatile.Write(ref mMutexDict, new Dictionary<string, HashSet<string>>(StringComparer.Ordinal));
+        _uiInfos.Clear();
+        _abNameUIInfoCachedDic.Clear();
+        _uiTrackList.Clear();
+        Volatile.Write(ref _mutexDict, new Dictionary<string, HashSet<string>>(StringComparer.Ordinal));
     }
 
     /// <summary>The reader of "systemopen", "systemtab", "fontemoticons" and "uimutex".</summary>
@@ -63,18 +63,18 @@ public sealed partial class UIManager
         }
     }
 
-    public UISystemDetailInfo? GetUISystemDetailInfo(string uiClassName) => mSystemInfoDic.GetValueOrDefault(uiClassName);
+    public UISystemDetailInfo? GetUISystemDetailInfo(string uiClassName) => _systemInfoDic.GetValueOrDefault(uiClassName);
 
     /// <summary>Whether the first window's row excludes the second; false for every pair until the table is there.</summary>
     public bool IsUIMutex(string uiClassName1, string uiClassName2) =>
-        Volatile.Read(ref mMutexDict).TryGetValue(uiClassName1, out var set) && set.Contains(uiClassName2);
+        Volatile.Read(ref _mutexDict).TryGetValue(uiClassName1, out var set) && set.Contains(uiClassName2);
 
     public List<string>? GetMutexList(string cur) =>
-        Volatile.Read(ref mMutexDict).TryGetValue(cur, out var set) ? [.. set] : null;
+        Volatile.Read(ref _mutexDict).TryGetValue(cur, out var set) ? [.. set] : null;
 
     private void LoadSystemOpen(TabFileEx table)
     {
-        mSystemInfoDic.Clear();
+        _systemInfoDic.Clear();
         _windowOfBundle.Clear();
         for (var row = FirstDataRow; row <= table.GetHeight(); row++)
         {
@@ -85,12 +85,12 @@ public sealed partial class UIManager
                 continue;
             }
 
-            if (mSystemInfoDic.TryGetValue(info.ClassName, out var replaced))
+            if (_systemInfoDic.TryGetValue(info.ClassName, out var replaced))
             {
                 _windowOfBundle.Remove(replaced.AssetBundleName);
             }
 
-            mSystemInfoDic[info.ClassName] = info;
+            _systemInfoDic[info.ClassName] = info;
             _windowOfBundle[info.AssetBundleName] = info.ClassName;
         }
     }
@@ -100,9 +100,9 @@ public sealed partial class UIManager
         for (var row = FirstDataRow; row <= table.GetHeight(); row++)
         {
             var tab = UISystemTabInfo.Parse(table, row);
-            if (mSystemInfoDic.TryGetValue(tab.BelongSystem, out var owner))
+            if (_systemInfoDic.TryGetValue(tab.BelongSystem, out var owner))
             {
-                mSystemInfoDic[tab.ClassName] = owner;
+                _systemInfoDic[tab.ClassName] = owner;
                 owner.AddTab(tab);
             }
             else
@@ -173,7 +173,7 @@ public sealed partial class UIManager
         }
         finally
         {
-            Volatile.Write(ref mMutexDict, built);
+            Volatile.Write(ref _mutexDict, built);
         }
     }
 }

@@ -17,10 +17,10 @@ namespace Client.Ui;
 /// </summary>
 public sealed partial class UIManager
 {
-    private readonly Dictionary<string, UIInfo> mUIInfos = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, UIInfo> mAbNameUIInfoCachedDic = new(StringComparer.Ordinal);
-    private List<string> mUITrackList = [];
-    private readonly List<UIInfo> mTempUIInfoList = [];
+    private readonly Dictionary<string, UIInfo> _uiInfos = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, UIInfo> _abNameUIInfoCachedDic = new(StringComparer.Ordinal);
+    private List<string> _uiTrackList = [];
+    private readonly List<UIInfo> _tempUIInfoList = [];
     private List<string> _uiTrackedTempList = [];
 
     private const string ScriptTable = "UIManager";
@@ -142,17 +142,17 @@ public sealed partial class UIManager
             return;
         }
 
-        if (mUITrackList.Count > 0 && mUITrackList[0] != requester)
+        if (_uiTrackList.Count > 0 && _uiTrackList[0] != requester)
         {
-            mUITrackList.Clear();
+            _uiTrackList.Clear();
         }
 
-        if (mUITrackList.Count == 0)
+        if (_uiTrackList.Count == 0)
         {
-            mUITrackList.Insert(0, requester);
+            _uiTrackList.Insert(0, requester);
         }
 
-        mUITrackList.Insert(0, target.ClassName);
+        _uiTrackList.Insert(0, target.ClassName);
         if (IsOpened(target.ClassName) && IsUIMutex(requester, target.ClassName))
         {
             requestTrackUI.GameObject.SetActive(false);
@@ -165,7 +165,7 @@ public sealed partial class UIManager
     public void OnUIResLoadCallback(BundleRequest bundleRequest)
     {
         ArgumentNullException.ThrowIfNull(bundleRequest);
-        if (!mAbNameUIInfoCachedDic.TryGetValue(bundleRequest.AssetBundleName, out var info))
+        if (!_abNameUIInfoCachedDic.TryGetValue(bundleRequest.AssetBundleName, out var info))
         {
             bundleRequest.Release(false);
             return;
@@ -189,7 +189,7 @@ public sealed partial class UIManager
         }
 
         window.Transform.LocalScale = Vector3.One;
-        if (Volatile.Read(ref mMutexDict).ContainsKey(detail.ClassName))
+        if (Volatile.Read(ref _mutexDict).ContainsKey(detail.ClassName))
         {
             ExcludeOthers(detail.ClassName);
         }
@@ -218,7 +218,7 @@ public sealed partial class UIManager
     public void CloseUI(string uiClassName, bool stopTrack = false)
     {
         var owner = GetUISystemDetailInfo(uiClassName)?.ClassName ?? uiClassName;
-        if (mUIInfos.TryGetValue(owner, out var info))
+        if (_uiInfos.TryGetValue(owner, out var info))
         {
             Close(info, stopTrack);
         }
@@ -227,9 +227,9 @@ public sealed partial class UIManager
     /// <summary>Closes every window the table lets a close-all close, and clears the track.</summary>
     public void CloseAllUI()
     {
-        mUITrackList.Clear();
+        _uiTrackList.Clear();
         var closing = new List<UIInfo>();
-        foreach (var info in mUIInfos.Values)
+        foreach (var info in _uiInfos.Values)
         {
             if (info.DetailInfo.CanDestroyByCloseAll && IsLoadingOrOpen(info))
             {
@@ -248,14 +248,14 @@ public sealed partial class UIManager
     /// <summary>Ends the return track, closing the tracked windows the named window excludes.</summary>
     public void StopTrack(string uiClassName)
     {
-        if (!mUITrackList.Contains(uiClassName))
+        if (!_uiTrackList.Contains(uiClassName))
         {
             return;
         }
 
-        var old = mUITrackList;
-        mUITrackList = _uiTrackedTempList;
-        mUITrackList.Clear();
+        var old = _uiTrackList;
+        _uiTrackList = _uiTrackedTempList;
+        _uiTrackList.Clear();
         _uiTrackedTempList = old;
         foreach (var entry in old)
         {
@@ -271,16 +271,16 @@ public sealed partial class UIManager
     /// <summary>The scripts' veto; every window may open while there are no scripts.</summary>
     public bool CanOpenUI(string uiClassName) => LuaInstance?.CanOpenUI(uiClassName) ?? true;
 
-    public bool IsOpened(string uiClassName) => mUIInfos.TryGetValue(uiClassName, out var info) && info.OpenState == eUIState.Opened;
+    public bool IsOpened(string uiClassName) => _uiInfos.TryGetValue(uiClassName, out var info) && info.OpenState == eUIState.Opened;
 
-    public bool IsTracking(string uiClassName) => mUITrackList.Contains(uiClassName);
+    public bool IsTracking(string uiClassName) => _uiTrackList.Contains(uiClassName);
 
-    public UIInfo? GetUIInfo(string uiClassName) => mUIInfos.GetValueOrDefault(uiClassName);
+    public UIInfo? GetUIInfo(string uiClassName) => _uiInfos.GetValueOrDefault(uiClassName);
 
     /// <summary>The owning window's record, made Closed on first need; null for a name no table describes.</summary>
     public UIInfo? GetOrAddUIInfo(string uiClassName)
     {
-        if (mUIInfos.TryGetValue(uiClassName, out var info))
+        if (_uiInfos.TryGetValue(uiClassName, out var info))
         {
             return info;
         }
@@ -291,11 +291,11 @@ public sealed partial class UIManager
             return null;
         }
 
-        if (!mUIInfos.TryGetValue(detail.ClassName, out info))
+        if (!_uiInfos.TryGetValue(detail.ClassName, out info))
         {
             info = new UIInfo(detail);
-            mUIInfos[detail.ClassName] = info;
-            mAbNameUIInfoCachedDic[detail.AssetBundleName] = info;
+            _uiInfos[detail.ClassName] = info;
+            _abNameUIInfoCachedDic[detail.AssetBundleName] = info;
         }
 
         return info;
@@ -308,7 +308,7 @@ public sealed partial class UIManager
     public List<string> GetOpenedUiNameList()
     {
         var names = new List<string>();
-        foreach (var (name, info) in mUIInfos)
+        foreach (var (name, info) in _uiInfos)
         {
             if (IsLoadingOrOpen(info))
             {
@@ -376,7 +376,7 @@ public sealed partial class UIManager
             return;
         }
 
-        foreach (var detail in mSystemInfoDic.Values)
+        foreach (var detail in _systemInfoDic.Values)
         {
             detail.ClearTipsState();
         }
@@ -388,14 +388,14 @@ public sealed partial class UIManager
     // the records, so the pass walks a copy.
     private void ExcludeOthers(string opening)
     {
-        if (mUITrackList.Count > 0 && mUITrackList[0] != opening)
+        if (_uiTrackList.Count > 0 && _uiTrackList[0] != opening)
         {
-            mUITrackList.Clear();
+            _uiTrackList.Clear();
         }
 
-        mTempUIInfoList.Clear();
-        mTempUIInfoList.AddRange(mUIInfos.Values);
-        foreach (var other in mTempUIInfoList)
+        _tempUIInfoList.Clear();
+        _tempUIInfoList.AddRange(_uiInfos.Values);
+        foreach (var other in _tempUIInfoList)
         {
             var name = other.DetailInfo.ClassName;
             if (other.OpenState is not (eUIState.Opened or eUIState.WaitingForLoad) || !IsUIMutex(opening, name))
@@ -413,7 +413,7 @@ public sealed partial class UIManager
             }
         }
 
-        mTempUIInfoList.Clear();
+        _tempUIInfoList.Clear();
     }
 
     private void Close(UIInfo info, bool stopTrack)
@@ -459,24 +459,24 @@ public sealed partial class UIManager
     // window they sit on excludes them.
     private void PopTrack(string closed)
     {
-        if (mUITrackList.Count == 0)
+        if (_uiTrackList.Count == 0)
         {
             return;
         }
 
         string? back = null;
-        if (mUITrackList[0] == closed)
+        if (_uiTrackList[0] == closed)
         {
-            back = mUITrackList.Count > 1 ? mUITrackList[1] : null;
-            mUITrackList.RemoveAt(0);
+            back = _uiTrackList.Count > 1 ? _uiTrackList[1] : null;
+            _uiTrackList.RemoveAt(0);
         }
-        else if (mUITrackList.Contains(closed))
+        else if (_uiTrackList.Contains(closed))
         {
-            while (mUITrackList.Count > 1)
+            while (_uiTrackList.Count > 1)
             {
-                var top = mUITrackList[0];
-                var below = mUITrackList[1];
-                mUITrackList.RemoveAt(0);
+                var top = _uiTrackList[0];
+                var below = _uiTrackList[1];
+                _uiTrackList.RemoveAt(0);
                 if (IsUIMutex(below, top))
                 {
                     CloseUI(top);
@@ -488,10 +488,10 @@ public sealed partial class UIManager
                 }
             }
 
-            if (mUITrackList.Count > 0 && mUITrackList[0] == closed)
+            if (_uiTrackList.Count > 0 && _uiTrackList[0] == closed)
             {
-                back = mUITrackList.Count > 1 ? mUITrackList[1] : null;
-                mUITrackList.RemoveAt(0);
+                back = _uiTrackList.Count > 1 ? _uiTrackList[1] : null;
+                _uiTrackList.RemoveAt(0);
             }
         }
 
@@ -500,9 +500,9 @@ public sealed partial class UIManager
             OpenUI(back, null, AssetBundleLoadQueue.Quick);
         }
 
-        if (mUITrackList.Count == 1)
+        if (_uiTrackList.Count == 1)
         {
-            mUITrackList.Clear();
+            _uiTrackList.Clear();
         }
     }
 

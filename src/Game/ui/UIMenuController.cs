@@ -17,19 +17,19 @@ public sealed class UIMenuController : Behaviour
     private bool _initialised;
 
     [NonSerialized]
-    private MenuData[] mCurMenuDatas = [];
+    private MenuData[] _curMenuDatas = [];
 
     [NonSerialized]
-    private readonly List<UIMenuItem> mCurMenuItems = [];
+    private readonly List<UIMenuItem> _curMenuItems = [];
 
     [NonSerialized]
-    private UIMenuItem? mSelMenuItem;
+    private UIMenuItem? _selMenuItem;
 
     [NonSerialized]
-    private string mMsgCallBack = string.Empty;
+    private string _msgCallBack = string.Empty;
 
     [NonSerialized]
-    private readonly LinkedList<int> mClickMenuItemPath = new();
+    private readonly LinkedList<int> _clickMenuItemPath = new();
 
     public UIPanel? MenuPanel { get; set; }
 
@@ -38,22 +38,22 @@ public sealed class UIMenuController : Behaviour
     public UIMenuItem? MenuItem { get; set; }
 
     /// <summary>The top-level entries in data order.</summary>
-    public IReadOnlyList<UIMenuItem> MenuItems => mCurMenuItems;
+    public IReadOnlyList<UIMenuItem> MenuItems => _curMenuItems;
 
     /// <summary>The selected leaf, if any.</summary>
-    public UIMenuItem? SelectedItem => mSelMenuItem;
+    public UIMenuItem? SelectedItem => _selMenuItem;
 
     public void SetMenuData(string messengerKey, MenuData[] menuDatas)
     {
         var table = MenuTable ?? throw new InvalidOperationException($"the menu '{Transform.GetPath()}' has no table to fill");
         var template = MenuItem ?? throw new InvalidOperationException($"the menu '{Transform.GetPath()}' has no entry template");
         Init();
-        (mMsgCallBack, mCurMenuDatas) = (messengerKey, menuDatas);
-        mCurMenuItems.Clear();
+        (_msgCallBack, _curMenuDatas) = (messengerKey, menuDatas);
+        _curMenuItems.Clear();
         UIHelper.InitItem(table.Transform, template, menuDatas.Length, (item, k) =>
         {
             item.SetMenuData(k, menuDatas[k], null);
-            mCurMenuItems.Add(item);
+            _curMenuItems.Add(item);
         });
         table.Reposition();
     }
@@ -66,15 +66,15 @@ public sealed class UIMenuController : Behaviour
             throw new ArgumentException("a menu path names at least the top-level entry", nameof(path));
         }
 
-        mClickMenuItemPath.Clear();
+        _clickMenuItemPath.Clear();
         foreach (var index in path.AsSpan(1))
         {
-            mClickMenuItemPath.AddLast(index);
+            _clickMenuItemPath.AddLast(index);
         }
 
-        if (path[0] >= 0 && path[0] < mCurMenuItems.Count)
+        if (path[0] >= 0 && path[0] < _curMenuItems.Count)
         {
-            OnSelectMenuItem(mCurMenuItems[path[0]].SelectMenuItem(mClickMenuItemPath));
+            OnSelectMenuItem(_curMenuItems[path[0]].SelectMenuItem(_clickMenuItemPath));
         }
 
         if (GameObject.ActiveInHierarchy)
@@ -86,7 +86,7 @@ public sealed class UIMenuController : Behaviour
     /// <summary>The click of every entry: a branch opens or closes, a leaf becomes the selection and its path is broadcast.</summary>
     public void OnSelectMenuItem(UIMenuItem item)
     {
-        if (ReferenceEquals(item, mSelMenuItem))
+        if (ReferenceEquals(item, _selMenuItem))
         {
             return;
         }
@@ -97,19 +97,19 @@ public sealed class UIMenuController : Behaviour
             return;
         }
 
-        mSelMenuItem?.Select(false);
-        mClickMenuItemPath.Clear();
-        mSelMenuItem = item;
+        _selMenuItem?.Select(false);
+        _clickMenuItemPath.Clear();
+        _selMenuItem = item;
         item.Select(true);
         for (var entry = item; entry is not null; entry = entry.ParentMenuItem)
         {
-            mClickMenuItemPath.AddFirst(entry.MenuItemIndex);
+            _clickMenuItemPath.AddFirst(entry.MenuItemIndex);
         }
 
-        var selected = mClickMenuItemPath.ToArray();
-        if (!string.IsNullOrEmpty(mMsgCallBack))
+        var selected = _clickMenuItemPath.ToArray();
+        if (!string.IsNullOrEmpty(_msgCallBack))
         {
-            Messenger<int[]>.Broadcast(mMsgCallBack, selected);
+            Messenger<int[]>.Broadcast(_msgCallBack, selected);
         }
     }
 
@@ -146,9 +146,9 @@ public sealed class UIMenuController : Behaviour
 
     private void SpringToSelection()
     {
-        if (mSelMenuItem is not null && MenuPanel is not null)
+        if (_selMenuItem is not null && MenuPanel is not null)
         {
-            UIHelper.DragTargetToPanel(MenuPanel, mSelMenuItem.Transform, ScrollStrength);
+            UIHelper.DragTargetToPanel(MenuPanel, _selMenuItem.Transform, ScrollStrength);
         }
     }
 }

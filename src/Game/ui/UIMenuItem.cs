@@ -14,13 +14,13 @@ public sealed class UIMenuItem : Behaviour
 
     // Working state of one entry; a copy of an entry builds its own.
     [NonSerialized]
-    private readonly List<UIMenuItem> mCurMenuItems = [];
+    private readonly List<UIMenuItem> _curMenuItems = [];
 
     [NonSerialized]
-    private TweenScale? mSubMenuTweener;
+    private TweenScale? _subMenuTweener;
 
     [NonSerialized]
-    private float mTweenerDuration;
+    private float _tweenerDuration;
 
     [NonSerialized]
     private bool _initialised;
@@ -52,7 +52,7 @@ public sealed class UIMenuItem : Behaviour
     public bool HasSubMenu => CurMenuData?.SubMenuData is { Length: > 0 };
 
     /// <summary>The sub-entries in data order, once the branch has been opened.</summary>
-    public IReadOnlyList<UIMenuItem> SubMenuItems => mCurMenuItems;
+    public IReadOnlyList<UIMenuItem> SubMenuItems => _curMenuItems;
 
     public void SetMenuData(int index, MenuData data, UIMenuItem? parent)
     {
@@ -88,7 +88,7 @@ public sealed class UIMenuItem : Behaviour
 
         path.RemoveFirst();
         var index = first.Value;
-        return index >= 0 && index < mCurMenuItems.Count ? mCurMenuItems[index].SelectMenuItem(path) : this;
+        return index >= 0 && index < _curMenuItems.Count ? _curMenuItems[index].SelectMenuItem(path) : this;
     }
 
     public void ShowSubMenu(bool show)
@@ -105,10 +105,10 @@ public sealed class UIMenuItem : Behaviour
                 SubMenuGrid.GameObject.SetActive(false);
             }
         }
-        else if (mSubMenuTweener is not null)
+        else if (_subMenuTweener is not null)
         {
-            var height = mSubMenuTweener.Transform.LocalScale.Y;
-            Play(mSubMenuTweener, height, 0f, height * mTweenerDuration);
+            var height = _subMenuTweener.Transform.LocalScale.Y;
+            Play(_subMenuTweener, height, 0f, height * _tweenerDuration);
         }
     }
 
@@ -130,10 +130,10 @@ public sealed class UIMenuItem : Behaviour
         }
 
         SubMenuGrid.GameObject.SetActive(true);
-        if (mSubMenuTweener is not null)
+        if (_subMenuTweener is not null)
         {
-            var height = mSubMenuTweener.Transform.LocalScale.Y;
-            Play(mSubMenuTweener, height, 1f, (1f - height) * mTweenerDuration);
+            var height = _subMenuTweener.Transform.LocalScale.Y;
+            Play(_subMenuTweener, height, 1f, (1f - height) * _tweenerDuration);
         }
     }
 
@@ -151,7 +151,7 @@ public sealed class UIMenuItem : Behaviour
             return;
         }
 
-        mCurMenuItems.Clear();
+        _curMenuItems.Clear();
         var subData = CurMenuData?.SubMenuData ?? [];
         if (subData.Length > 0 && SubMenuItem is null)
         {
@@ -161,14 +161,14 @@ public sealed class UIMenuItem : Behaviour
         UIHelper.InitItem(SubMenuGrid.Transform, SubMenuItem!, subData.Length, (item, k) =>
         {
             item.SetMenuData(k, subData[k], this);
-            mCurMenuItems.Add(item);
+            _curMenuItems.Add(item);
         });
         SubMenuGrid.Reposition();
-        mSubMenuTweener = SubMenuGrid.GameObject.GetComponent<TweenScale>();
-        if (mSubMenuTweener is not null)
+        _subMenuTweener = SubMenuGrid.GameObject.GetComponent<TweenScale>();
+        if (_subMenuTweener is not null)
         {
-            mTweenerDuration = mSubMenuTweener.Duration;
-            UIHelper.AddTweenerFinishEvent(mSubMenuTweener, this, nameof(OnTweenOver), []);
+            _tweenerDuration = _subMenuTweener.Duration;
+            UIHelper.AddTweenerFinishEvent(_subMenuTweener, this, nameof(OnTweenOver), []);
         }
     }
 

@@ -10,11 +10,11 @@ public sealed class UIRedTipsCollect : Behaviour
     public List<string> RedTipsCheckClassList = [];
     public GameObject? TipsObj;
 
-    private HashSet<string>? mRedTipsCheckTable;
+    private HashSet<string>? _redTipsCheckTable;
 
     public void AddClass(string className)
     {
-        if (mRedTipsCheckTable is null)
+        if (_redTipsCheckTable is null)
         {
             if (!RedTipsCheckClassList.Contains(className))
             {
@@ -24,7 +24,7 @@ public sealed class UIRedTipsCollect : Behaviour
             return;
         }
 
-        if (mRedTipsCheckTable.Add(className))
+        if (_redTipsCheckTable.Add(className))
         {
             RedTipsCheckClassList.Add(className);
             SetMainTips();
@@ -33,13 +33,13 @@ public sealed class UIRedTipsCollect : Behaviour
 
     public void SetMainTips()
     {
-        var any = mRedTipsCheckTable?.Any(name => UIManager.Instance.GetTipStateByClassName(name) != eRedTipsState.None) ?? false;
+        var any = _redTipsCheckTable?.Any(name => UIManager.Instance.GetTipStateByClassName(name) != eRedTipsState.None) ?? false;
         TipsObj?.SetActive(any);
     }
 
     protected override void Awake()
     {
-        mRedTipsCheckTable = new HashSet<string>(RedTipsCheckClassList, StringComparer.Ordinal);
+        _redTipsCheckTable = new HashSet<string>(RedTipsCheckClassList, StringComparer.Ordinal);
         Messenger<string, int>.AddListener(MessengerKeyDefine.Key_SystemTabTips, OnSystemTabTips);
     }
 
@@ -55,7 +55,7 @@ public sealed class UIRedTipsCollect : Behaviour
 
     private void OnSystemTabTips(string name, int tipType)
     {
-        if (UIManager.Instance.GetUISystemDetailInfo(name) is not { } detail || mRedTipsCheckTable?.Contains(detail.ClassName) != true)
+        if (UIManager.Instance.GetUISystemDetailInfo(name) is not { } detail || _redTipsCheckTable?.Contains(detail.ClassName) != true)
         {
             return;
         }

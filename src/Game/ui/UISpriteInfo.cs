@@ -7,7 +7,7 @@ namespace Client.Ui;
 /// <summary>One icon name as the UI uses it: the sprites that show it, each holding one reference, and its atlas.</summary>
 public sealed class UISpriteInfo : IPoolObject
 {
-    private readonly HashSet<UISprite> mSprCachedTable = [];
+    private readonly HashSet<UISprite> _sprCachedTable = [];
 
     /// <summary>The atlas the name was placed in; null until placed.</summary>
     public DynAtlasInfo? DynAtlas { get; private set; }
@@ -21,7 +21,7 @@ public sealed class UISpriteInfo : IPoolObject
     public void SetAtalsInfo(DynAtlasInfo dynInfo)
     {
         DynAtlas = dynInfo;
-        foreach (var sprite in mSprCachedTable.ToArray())
+        foreach (var sprite in _sprCachedTable.ToArray())
         {
             if (EngineObject.IsAlive(sprite))
             {
@@ -43,7 +43,7 @@ public sealed class UISpriteInfo : IPoolObject
     /// <summary>False for a sprite already in the record; otherwise remembers it and shows the name once placed.</summary>
     public bool AddSprite(UISprite sprite)
     {
-        if (!mSprCachedTable.Add(sprite))
+        if (!_sprCachedTable.Add(sprite))
         {
             return false;
         }
@@ -59,7 +59,7 @@ public sealed class UISpriteInfo : IPoolObject
     /// <summary>Drops the sprite's reference and detaches the runtime atlas from it without a release.</summary>
     public bool RemoveCache(UISprite sprite)
     {
-        if (!mSprCachedTable.Remove(sprite))
+        if (!_sprCachedTable.Remove(sprite))
         {
             return false;
         }
@@ -68,16 +68,16 @@ public sealed class UISpriteInfo : IPoolObject
         return true;
     }
 
-    public bool Contains(UISprite sprite) => mSprCachedTable.Contains(sprite);
+    public bool Contains(UISprite sprite) => _sprCachedTable.Contains(sprite);
 
-    public bool IsEmpty() => mSprCachedTable.Count == 0;
+    public bool IsEmpty() => _sprCachedTable.Count == 0;
 
     /// <summary>Forgets the destroyed sprites.</summary>
-    public void ClearCachedData() => mSprCachedTable.RemoveWhere(static s => !EngineObject.IsAlive(s));
+    public void ClearCachedData() => _sprCachedTable.RemoveWhere(static s => !EngineObject.IsAlive(s));
 
     public void Recycle()
     {
-        mSprCachedTable.Clear();
+        _sprCachedTable.Clear();
         DynAtlas = null;
         SpriteName = string.Empty;
     }

@@ -12,7 +12,7 @@ public sealed class UISystemOpenController : Behaviour
 {
     public List<UISystemBtnInfo> SystemBtns = [];
 
-    private readonly Dictionary<string, UISystemBtnInfo> mBtnDic = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, UISystemBtnInfo> _btnDic = new(StringComparer.Ordinal);
 
     public void OnSystemClick(UISystemBtnInfo? info)
     {
@@ -26,7 +26,7 @@ public sealed class UISystemOpenController : Behaviour
     {
         foreach (var info in SystemBtns)
         {
-            mBtnDic[info.UIClassName] = info;
+            _btnDic[info.UIClassName] = info;
             if (info.UseDefaultClickEvent && info.SystemBtn is { } button)
             {
                 UIHelper.AddBtnClickEvent(button, this, nameof(OnSystemClick), [info]);
@@ -46,7 +46,7 @@ public sealed class UISystemOpenController : Behaviour
             return;
         }
 
-        foreach (var name in mBtnDic.Keys.ToArray())
+        foreach (var name in _btnDic.Keys.ToArray())
         {
             OnSystemOpenStateChange(name);
             SetTabTipsState(name);
@@ -67,7 +67,7 @@ public sealed class UISystemOpenController : Behaviour
     {
         if (name.Length == 0)
         {
-            foreach (var info in mBtnDic.Values)
+            foreach (var info in _btnDic.Values)
             {
                 info.SetState(OpenSystemManager.Instance.IsOpened(info.UIClassName));
             }
@@ -75,13 +75,13 @@ public sealed class UISystemOpenController : Behaviour
             return;
         }
 
-        if (UIManager.Instance.GetUISystemDetailInfo(name) is not { } detail || !mBtnDic.TryGetValue(detail.ClassName, out var owner))
+        if (UIManager.Instance.GetUISystemDetailInfo(name) is not { } detail || !_btnDic.TryGetValue(detail.ClassName, out var owner))
         {
             return;
         }
 
         owner.SetState(OpenSystemManager.Instance.IsOpened(detail.ClassName));
-        if (name != detail.ClassName && mBtnDic.TryGetValue(name, out var tab))
+        if (name != detail.ClassName && _btnDic.TryGetValue(name, out var tab))
         {
             tab.SetState(OpenSystemManager.Instance.IsOpened(name));
         }
@@ -97,12 +97,12 @@ public sealed class UISystemOpenController : Behaviour
             return;
         }
 
-        if (mBtnDic.TryGetValue(detail.ClassName, out var owner))
+        if (_btnDic.TryGetValue(detail.ClassName, out var owner))
         {
             owner.SetTipsState(detail.GetTipState(detail.ClassName));
         }
 
-        if (name != detail.ClassName && mBtnDic.TryGetValue(name, out var tab))
+        if (name != detail.ClassName && _btnDic.TryGetValue(name, out var tab))
         {
             tab.SetTipsState(detail.GetTipState(name));
         }

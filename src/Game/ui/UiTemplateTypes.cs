@@ -9,7 +9,7 @@ namespace Client.Ui;
 /// </summary>
 public static class UiTemplateTypes
 {
-    private static readonly Type[] Types =
+    private static readonly Type[] _types =
     [
         typeof(UILuaAgent), typeof(UILuaAgentComponent), typeof(UIBaseWindow), typeof(UIGeneralItem),
         typeof(LuaAgent), typeof(LuaGeneralItem), typeof(LuaTablesGeneralItem),
@@ -27,7 +27,7 @@ public static class UiTemplateTypes
     public static void AddTo(ComponentRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
-        foreach (var type in Types)
+        foreach (var type in _types)
         {
             registry.Register(type, type.Name);
         }

@@ -8,19 +8,19 @@ namespace yvLockstep;
 /// </summary>
 public class LDictionary<TKey, TValue>
 {
-    private static readonly bool KeyIsValueType = typeof(TKey).IsValueType;
+    private static readonly bool _keyIsValueType = typeof(TKey).IsValueType;
 
-    private int[]? buckets;
-    private Entry[]? entries;
-    private int count;
-    private int freeList;
-    private int freeCount;
+    private int[]? _buckets;
+    private Entry[]? _entries;
+    private int _count;
+    private int _freeList;
+    private int _freeCount;
     // Null stands for the key type's default equality, which the runtime can then call directly.
-    private readonly IEqualityComparer<TKey>? comparer;
+    private readonly IEqualityComparer<TKey>? _comparer;
 
     // Lets a bucket be found with multiplications instead of a division; the bucket is still
     // exactly the hash modulo the table size.
-    private ulong fastModMultiplier;
+    private ulong _fastModMultiplier;
 
     public LDictionary()
         : this(0, null)
@@ -44,14 +44,14 @@ public class LDictionary<TKey, TValue>
             Initialize(capacity);
         }
 
-        this.comparer = comparer is null || ReferenceEquals(comparer, EqualityComparer<TKey>.Default) ? null : comparer;
+        _comparer = comparer is null || ReferenceEquals(comparer, EqualityComparer<TKey>.Default) ? null : comparer;
     }
 
     public void Add(TKey key, TValue value)
     {
         ThrowIfNullKey(key);
 
-        if (buckets is null)
+        if (_buckets is null)
         {
             Initialize(0);
         }
@@ -64,30 +64,30 @@ public class LDictionary<TKey, TValue>
         }
 
         int index;
-        if (freeCount > 0)
+        if (_freeCount > 0)
         {
-            index = freeList;
-            freeList = entries![index].next;
-            freeCount--;
+            index = _freeList;
+            _freeList = _entries![index].next;
+            _freeCount--;
         }
         else
         {
-            if (count == entries!.Length)
+            if (_count == _entries!.Length)
             {
                 Resize();
                 bucket = BucketOf(hashCode);
             }
 
-            index = count;
-            count++;
+            index = _count;
+            _count++;
         }
 
-        ref Entry entry = ref entries![index];
+        ref Entry entry = ref _entries![index];
         entry.hashCode = hashCode;
-        entry.next = buckets![bucket];
+        entry.next = _buckets![bucket];
         entry.key = key;
         entry.value = value;
-        buckets[bucket] = index;
+        _buckets[bucket] = index;
     }
 
     public bool TryGetValue(TKey key, out TValue value)
@@ -95,7 +95,7 @@ public class LDictionary<TKey, TValue>
         int index = FindEntry(key);
         if (index >= 0)
         {
-            value = entries![index].value;
+            value = _entries![index].value;
             return true;
         }
 
@@ -109,7 +109,7 @@ public class LDictionary<TKey, TValue>
     {
         ThrowIfNullKey(key);
 
-        if (buckets is null)
+        if (_buckets is null)
         {
             return false;
         }
@@ -117,9 +117,9 @@ public class LDictionary<TKey, TValue>
         int hashCode = HashOf(key!);
         int bucket = BucketOf(hashCode);
         int previous = -1;
-        for (int i = buckets[bucket]; i >= 0; previous = i, i = entries![i].next)
+        for (int i = _buckets[bucket]; i >= 0; previous = i, i = _entries![i].next)
         {
-            ref Entry entry = ref entries![i];
+            ref Entry entry = ref _entries![i];
             if (entry.hashCode != hashCode || !KeysEqual(entry.key, key))
             {
                 continue;
@@ -127,19 +127,19 @@ public class LDictionary<TKey, TValue>
 
             if (previous < 0)
             {
-                buckets[bucket] = entry.next;
+                _buckets[bucket] = entry.next;
             }
             else
             {
-                entries[previous].next = entry.next;
+                _entries[previous].next = entry.next;
             }
 
             entry.hashCode = -1;
-            entry.next = freeList;
+            entry.next = _freeList;
             entry.key = default!;
             entry.value = default!;
-            freeList = i;
-            freeCount++;
+            _freeList = i;
+            _freeCount++;
             return true;
         }
 
@@ -148,24 +148,24 @@ public class LDictionary<TKey, TValue>
 
     public void Clear()
     {
-        if (count <= 0)
+        if (_count <= 0)
         {
             return;
         }
 
-        Array.Fill(buckets!, -1);
-        Array.Clear(entries!, 0, count);
-        count = 0;
-        freeList = -1;
-        freeCount = 0;
+        Array.Fill(_buckets!, -1);
+        Array.Clear(_entries!, 0, _count);
+        _count = 0;
+        _freeList = -1;
+        _freeCount = 0;
     }
 
     // Diagnostics for tests: the table layout is not part of the public surface.
-    internal int TableSize => buckets?.Length ?? 0;
+    internal int TableSize => _buckets?.Length ?? 0;
 
-    internal int UsedSlots => count;
+    internal int UsedSlots => _count;
 
-    internal int FreeSlots => freeCount;
+    internal int FreeSlots => _freeCount;
 
     internal int SlotOf(TKey key) => FindEntry(key);
 
@@ -173,28 +173,28 @@ public class LDictionary<TKey, TValue>
     // and lookups must not allocate.
     private static void ThrowIfNullKey(TKey key)
     {
-        if (!KeyIsValueType && key is null)
+        if (!_keyIsValueType && key is null)
         {
             throw new ArgumentNullException(nameof(key));
         }
     }
 
     private int BucketOf(int hashCode) =>
-        (int)(((((fastModMultiplier * (uint)hashCode) >> 32) + 1) * (uint)buckets!.Length) >> 32);
+        (int)(((((_fastModMultiplier * (uint)hashCode) >> 32) + 1) * (uint)_buckets!.Length) >> 32);
 
     private static ulong FastModMultiplier(int divisor) => (ulong.MaxValue / (uint)divisor) + 1;
 
     private int HashOf(TKey key) =>
-        (comparer is null ? EqualityComparer<TKey>.Default.GetHashCode(key!) : comparer.GetHashCode(key!)) & 0x7FFFFFFF;
+        (_comparer is null ? EqualityComparer<TKey>.Default.GetHashCode(key!) : _comparer.GetHashCode(key!)) & 0x7FFFFFFF;
 
     private bool KeysEqual(TKey stored, TKey key) =>
-        comparer is null ? EqualityComparer<TKey>.Default.Equals(stored, key) : comparer.Equals(stored, key);
+        _comparer is null ? EqualityComparer<TKey>.Default.Equals(stored, key) : _comparer.Equals(stored, key);
 
     private int FindEntry(TKey key)
     {
         ThrowIfNullKey(key);
 
-        if (buckets is null)
+        if (_buckets is null)
         {
             return -1;
         }
@@ -205,8 +205,8 @@ public class LDictionary<TKey, TValue>
 
     private int FindInBucket(TKey key, int hashCode, int bucket)
     {
-        Entry[] slots = entries!;
-        for (int i = buckets![bucket]; i >= 0; i = slots[i].next)
+        Entry[] slots = _entries!;
+        for (int i = _buckets![bucket]; i >= 0; i = slots[i].next)
         {
             if (slots[i].hashCode == hashCode && KeysEqual(slots[i].key, key))
             {
@@ -220,21 +220,21 @@ public class LDictionary<TKey, TValue>
     private void Initialize(int capacity)
     {
         int size = HashHelpers.GetPrime(capacity);
-        buckets = new int[size];
-        fastModMultiplier = FastModMultiplier(size);
-        Array.Fill(buckets, -1);
-        entries = new Entry[size];
-        freeList = -1;
+        _buckets = new int[size];
+        _fastModMultiplier = FastModMultiplier(size);
+        Array.Fill(_buckets, -1);
+        _entries = new Entry[size];
+        _freeList = -1;
     }
 
     private void Resize()
     {
-        int newSize = HashHelpers.ExpandPrime(count);
+        int newSize = HashHelpers.ExpandPrime(_count);
         var newBuckets = new int[newSize];
         Array.Fill(newBuckets, -1);
         var newEntries = new Entry[newSize];
-        Array.Copy(entries!, newEntries, count);
-        for (int i = 0; i < count; i++)
+        Array.Copy(_entries!, newEntries, _count);
+        for (int i = 0; i < _count; i++)
         {
             if (newEntries[i].hashCode >= 0)
             {
@@ -244,9 +244,9 @@ public class LDictionary<TKey, TValue>
             }
         }
 
-        buckets = newBuckets;
-        fastModMultiplier = FastModMultiplier(newSize);
-        entries = newEntries;
+        _buckets = newBuckets;
+        _fastModMultiplier = FastModMultiplier(newSize);
+        _entries = newEntries;
     }
 
     private struct Entry

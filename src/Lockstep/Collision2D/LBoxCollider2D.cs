@@ -6,18 +6,18 @@ namespace yvLockstep;
 /// </summary>
 public sealed class LBoxCollider2D : LCollider2D
 {
-    private FVector2 m_center;
-    private FVector2 m_size = FVector2.one;
-    private FScalar m_radius = FScalar.FromRaw(724);
+    private FVector2 _center;
+    private FVector2 _size = FVector2.one;
+    private FScalar _radius = FScalar.FromRaw(724);
     private FVector2 _boundsCenter;
     private FVector2 _boundsExtent;
 
     public FVector2 center
     {
-        get => m_center;
+        get => _center;
         set
         {
-            m_center = value;
+            _center = value;
             MarkDirty();
         }
     }
@@ -25,16 +25,16 @@ public sealed class LBoxCollider2D : LCollider2D
     /// <summary>Also sets the bounding radius, half the length of the size.</summary>
     public FVector2 size
     {
-        get => m_size;
+        get => _size;
         set
         {
-            m_size = value;
-            m_radius = value.magnitude * FScalar.half;
+            _size = value;
+            _radius = value.magnitude * FScalar.half;
             MarkDirty();
         }
     }
 
-    public FScalar radius => m_radius;
+    public FScalar radius => _radius;
 
     /// <summary>The unit vector of the box's local x axis.</summary>
     public FVector2 Rotation
@@ -46,11 +46,11 @@ public sealed class LBoxCollider2D : LCollider2D
         }
     }
 
-    public override FVector2 GetPos() => OffsetPosition(m_center);
+    public override FVector2 GetPos() => OffsetPosition(_center);
 
-    public override FScalar GetRadius() => m_radius;
+    public override FScalar GetRadius() => _radius;
 
-    public override FVector2 GetSize() => m_size;
+    public override FVector2 GetSize() => _size;
 
     public override Collider2DType GetCollider2DType() => Collider2DType.Box;
 
@@ -130,7 +130,7 @@ public sealed class LBoxCollider2D : LCollider2D
     public override bool OverlapCircle(FVector2 center, FScalar radius)
     {
         FVector2 c = GetPos();
-        return FIntersect.DiskDisk(center, radius, c, m_radius) && FIntersect.DiskOBB(center, radius, c, HalfSize, Rotation);
+        return FIntersect.DiskDisk(center, radius, c, _radius) && FIntersect.DiskOBB(center, radius, c, HalfSize, Rotation);
     }
 
     public override bool OverlapBox(FVector2 center, FVector2 halfExtent, FVector2 rotation) =>
@@ -166,10 +166,10 @@ public sealed class LBoxCollider2D : LCollider2D
 
         uint color = LDebugDraw.GetColorby((int)LDebugDrawFlag.ColliderShape);
         FVector2 pos = GetPos();
-        TDraw.DebugDrawOBB_2D(pos, m_size * FScalar.half, Rotation, color);
+        TDraw.DebugDrawOBB_2D(pos, _size * FScalar.half, Rotation, color);
         var t = m_gameObject!.transform;
-        FVector2 p = t.TransformDirection(m_size);
-        FVector2 q = t.TransformDirection(new FVector2(m_size.x, -m_size.y));
+        FVector2 p = t.TransformDirection(_size);
+        FVector2 q = t.TransformDirection(new FVector2(_size.x, -_size.y));
         TDraw.DebugDrawOBB_2D(pos, AxisAlignedHalfSize(p, q), FVector2.right, color);
     }
 
@@ -177,5 +177,5 @@ public sealed class LBoxCollider2D : LCollider2D
     internal static FVector2 AxisAlignedHalfSize(FVector2 p, FVector2 q) =>
         new FVector2(FScalar.Max(FScalar.Abs(p.x), FScalar.Abs(q.x)), FScalar.Max(FScalar.Abs(p.y), FScalar.Abs(q.y))) * FScalar.half;
 
-    internal FVector2 HalfSize => new(m_size.x * FScalar.half, m_size.y * FScalar.half);
+    internal FVector2 HalfSize => new(_size.x * FScalar.half, _size.y * FScalar.half);
 }

@@ -16,44 +16,44 @@ public static class LPhysics2D
     // Layer 2 is the layer that meets nothing.
     private const int NoCollisionLayer = 2;
 
-    private static readonly LList<LCollider2D> m_colliders = new();
-    private static readonly bool[,] m_layerCollidable = new bool[LayerCount, LayerCount];
-    private static readonly bool[,] m_layerTriggerStay = new bool[LayerCount, LayerCount];
-    private static readonly CollisionDetectFunc[,] m_collisionDetectFuncs =
+    private static readonly LList<LCollider2D> _colliders = new();
+    private static readonly bool[,] _layerCollidable = new bool[LayerCount, LayerCount];
+    private static readonly bool[,] _layerTriggerStay = new bool[LayerCount, LayerCount];
+    private static readonly CollisionDetectFunc[,] _collisionDetectFuncs =
     {
         { IntersectCircleCircle, IntersectCircleBox },
         { IntersectBoxCircle, IntersectBoxBox },
     };
 
     // Each pair of adjacent cells is visited once, from the cell whose offset names the other.
-    private static readonly int[] m_neighbourx = { 1, -1, 0, 1 };
-    private static readonly int[] m_neighboury = { 0, 1, 1, 1 };
-    private static readonly LooseGrid2D m_grid = new();
-    private static bool m_colliderDirty;
-    private static readonly LList<LooseGrid2D.GridPosition> m_removeCells = new();
-    private static readonly LDebugQuery2D m_QueryRecord = new();
-    private static readonly LList<LCollider2D> m_Resolveing = new();
-    private static readonly LList<LooseGrid2D.Cell> m_LoopGrid = new(100);
+    private static readonly int[] _neighbourx = { 1, -1, 0, 1 };
+    private static readonly int[] _neighboury = { 0, 1, 1, 1 };
+    private static readonly LooseGrid2D _grid = new();
+    private static bool _colliderDirty;
+    private static readonly LList<LooseGrid2D.GridPosition> _removeCells = new();
+    private static readonly LDebugQuery2D _queryRecord = new();
+    private static readonly LList<LCollider2D> _resolveing = new();
+    private static readonly LList<LooseGrid2D.Cell> _loopGrid = new(100);
 
     static LPhysics2D() => Reset();
 
-    internal static LooseGrid2D grid => m_grid;
+    internal static LooseGrid2D grid => _grid;
 
-    internal static LList<LCollider2D> colliders => m_colliders;
+    internal static LList<LCollider2D> colliders => _colliders;
 
     /// <summary>Records of queries for debugging tools; the world itself adds none.</summary>
-    internal static LDebugQuery2D QueryRecord => m_QueryRecord;
+    internal static LDebugQuery2D QueryRecord => _queryRecord;
 
     /// <summary>Forgets every collider and cell without callbacks; every layer pair meets and stays except those with layer 2.</summary>
     public static void Reset()
     {
-        m_colliders.Clear();
+        _colliders.Clear();
         for (int i = 0; i < LayerCount; i++)
         {
             for (int j = 0; j < LayerCount; j++)
             {
-                m_layerCollidable[i, j] = true;
-                m_layerTriggerStay[i, j] = true;
+                _layerCollidable[i, j] = true;
+                _layerTriggerStay[i, j] = true;
             }
         }
 
@@ -62,35 +62,35 @@ public static class LPhysics2D
             SetLayerCollidable(NoCollisionLayer, layer2, false);
         }
 
-        m_grid.Clear();
-        m_colliderDirty = false;
+        _grid.Clear();
+        _colliderDirty = false;
     }
 
     /// <summary>Writes both [layer1, layer2] and [layer2, layer1], so the table stays symmetric.</summary>
     public static void SetLayerCollidable(int layer1, int layer2, bool collidable)
     {
-        m_layerCollidable[layer1 & 31, layer2 & 31] = collidable;
-        m_layerCollidable[layer2 & 31, layer1 & 31] = collidable;
+        _layerCollidable[layer1 & 31, layer2 & 31] = collidable;
+        _layerCollidable[layer2 & 31, layer1 & 31] = collidable;
     }
 
-    internal static bool IsLayerCollidable(int layer1, int layer2) => m_layerCollidable[layer1 & 31, layer2 & 31];
+    internal static bool IsLayerCollidable(int layer1, int layer2) => _layerCollidable[layer1 & 31, layer2 & 31];
 
     /// <summary>Whether a lasting touch between the two layers raises Stay callbacks; the 3D world reads it too.</summary>
-    public static bool IsLayerTriggerStay(int layer1, int layer2) => m_layerTriggerStay[layer1 & 31, layer2 & 31];
+    public static bool IsLayerTriggerStay(int layer1, int layer2) => _layerTriggerStay[layer1 & 31, layer2 & 31];
 
     public static void AddCollider2D(LCollider2D c)
     {
-        m_colliders.Add(c);
+        _colliders.Add(c);
         c.gameObject?.MarkColliderDirty2D();
     }
 
     public static void RemoveCollider2D(LCollider2D c)
     {
-        m_colliders.Remove(c);
-        m_grid.Remove(c);
+        _colliders.Remove(c);
+        _grid.Remove(c);
     }
 
-    public static void MarkColliderDirty(LGameObject go) => m_colliderDirty = true;
+    public static void MarkColliderDirty(LGameObject go) => _colliderDirty = true;
 
     /// <summary>
     /// The per-frame step: grid update, cell bounds, every touch to "was touching", pair tests by
@@ -100,17 +100,17 @@ public static class LPhysics2D
     {
         UpdateColliders(false);
         UpdateCellBounds();
-        for (int i = 0; i < m_colliders.Count; i++)
+        for (int i = 0; i < _colliders.Count; i++)
         {
-            LCollider2D c = m_colliders[i];
+            LCollider2D c = _colliders[i];
             c.gameObject?.ClearColliderDirty2D();
             c.ClearTouching();
         }
 
-        int n = m_grid.Count;
+        int n = _grid.Count;
         for (int ci = 0; ci < n; ci++)
         {
-            LooseGrid2D.Cell cell = m_grid[ci];
+            LooseGrid2D.Cell cell = _grid[ci];
             var own = cell.colliders;
             for (int i = 0; i < own.Count - 1; i++)
             {
@@ -120,10 +120,10 @@ public static class LPhysics2D
                 }
             }
 
-            for (int o = 0; o < m_neighbourx.Length; o++)
+            for (int o = 0; o < _neighbourx.Length; o++)
             {
-                var gp = new LooseGrid2D.GridPosition(cell.gp.x + m_neighbourx[o], cell.gp.y + m_neighboury[o]);
-                if (m_grid.TryGetCell(gp, out LooseGrid2D.Cell neighbour) && cell.Intersects(neighbour))
+                var gp = new LooseGrid2D.GridPosition(cell.gp.x + _neighbourx[o], cell.gp.y + _neighboury[o]);
+                if (_grid.TryGetCell(gp, out LooseGrid2D.Cell neighbour) && cell.Intersects(neighbour))
                 {
                     DetectCells(cell, neighbour);
                 }
@@ -131,11 +131,11 @@ public static class LPhysics2D
 
             // Colliders larger than a cell reach past the neighbours; their pairs come after the
             // neighbours' and only where the loose bounds really meet.
-            if (m_grid.MayMeetDistantCells(cell))
+            if (_grid.MayMeetDistantCells(cell))
             {
                 for (int cj = ci + 1; cj < n; cj++)
                 {
-                    LooseGrid2D.Cell other = m_grid[cj];
+                    LooseGrid2D.Cell other = _grid[cj];
                     if (!LooseGrid2D.AreNeighbours(cell, other) && cell.Intersects(other))
                     {
                         DetectCells(cell, other);
@@ -161,11 +161,11 @@ public static class LPhysics2D
 
         UpdateColliders(bUpdateCollider);
         FVector2 reach = new(radius, radius);
-        m_grid.GetUniFormCell(center - reach, center + reach, m_LoopGrid);
+        _grid.GetUniFormCell(center - reach, center + reach, _loopGrid);
         int n = 0;
-        for (int ci = 0; ci < m_LoopGrid.Count; ci++)
+        for (int ci = 0; ci < _loopGrid.Count; ci++)
         {
-            LooseGrid2D.Cell cell = m_LoopGrid[ci];
+            LooseGrid2D.Cell cell = _loopGrid[ci];
             if (!cell.IntersectsCircle(center, radius))
             {
                 continue;
@@ -201,12 +201,12 @@ public static class LPhysics2D
         FVector2 p = FVector2.RotateVector(size, rotation);
         FVector2 q = FVector2.RotateVector(new FVector2(size.x, -size.y), rotation);
         FVector2 e = LBoxCollider2D.AxisAlignedHalfSize(p, q);
-        m_grid.GetUniFormCell(center - e, center + e, m_LoopGrid);
+        _grid.GetUniFormCell(center - e, center + e, _loopGrid);
         FVector2 halfExtent = size * FScalar.half;
         int n = 0;
-        for (int ci = 0; ci < m_LoopGrid.Count; ci++)
+        for (int ci = 0; ci < _loopGrid.Count; ci++)
         {
-            LooseGrid2D.Cell cell = m_LoopGrid[ci];
+            LooseGrid2D.Cell cell = _loopGrid[ci];
 
             // The cell test takes the full size as half extents: a generous first cut, the exact test follows.
             if (!cell.IntersectsBox(center, size, rotation))
@@ -251,19 +251,19 @@ public static class LPhysics2D
     /// </summary>
     internal static void UpdateColliders(bool clearDirty)
     {
-        if (!m_colliderDirty)
+        if (!_colliderDirty)
         {
             return;
         }
 
-        m_colliderDirty = false;
-        int n = m_colliders.Count;
+        _colliderDirty = false;
+        int n = _colliders.Count;
         for (int i = 0; i < n; i++)
         {
-            LCollider2D c = m_colliders[i];
+            LCollider2D c = _colliders[i];
             if (c.gameObject is { colliderDirty2D: true })
             {
-                m_grid.Update(c);
+                _grid.Update(c);
             }
         }
 
@@ -271,7 +271,7 @@ public static class LPhysics2D
         {
             for (int i = 0; i < n; i++)
             {
-                m_colliders[i].gameObject?.ClearColliderDirty2D();
+                _colliders[i].gameObject?.ClearColliderDirty2D();
             }
         }
     }
@@ -279,14 +279,14 @@ public static class LPhysics2D
     /// <summary>Recomputes every cell's loose bounds from its colliders and drops the cells found empty.</summary>
     internal static void UpdateCellBounds()
     {
-        m_grid.ResetOverhang();
-        for (int ci = 0; ci < m_grid.Count; ci++)
+        _grid.ResetOverhang();
+        for (int ci = 0; ci < _grid.Count; ci++)
         {
-            LooseGrid2D.Cell cell = m_grid[ci];
+            LooseGrid2D.Cell cell = _grid[ci];
             var list = cell.colliders;
             if (list.Count == 0)
             {
-                m_removeCells.Add(cell.gp);
+                _removeCells.Add(cell.gp);
                 continue;
             }
 
@@ -301,25 +301,25 @@ public static class LPhysics2D
 
             cell.min = min;
             cell.max = max;
-            m_grid.NoteBounds(cell);
+            _grid.NoteBounds(cell);
         }
 
-        for (int i = 0; i < m_removeCells.Count; i++)
+        for (int i = 0; i < _removeCells.Count; i++)
         {
-            m_grid.RemoveCell(m_removeCells[i]);
+            _grid.RemoveCell(_removeCells[i]);
         }
 
-        m_removeCells.Clear();
+        _removeCells.Clear();
     }
 
     internal static void DetectCollision(LCollider2D a, LCollider2D b)
     {
-        if (!m_layerCollidable[a.gameObject!.layer & 31, b.gameObject!.layer & 31])
+        if (!_layerCollidable[a.gameObject!.layer & 31, b.gameObject!.layer & 31])
         {
             return;
         }
 
-        if (m_collisionDetectFuncs[(int)a.GetCollider2DType(), (int)b.GetCollider2DType()](a, b))
+        if (_collisionDetectFuncs[(int)a.GetCollider2DType(), (int)b.GetCollider2DType()](a, b))
         {
             a.AddTouching(b);
             b.AddTouching(a);
@@ -328,15 +328,15 @@ public static class LPhysics2D
 
     internal static void ResolveTouching()
     {
-        m_Resolveing.Clear();
-        for (int i = 0; i < m_colliders.Count; i++)
+        _resolveing.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
         {
-            m_Resolveing.Add(m_colliders[i]);
+            _resolveing.Add(_colliders[i]);
         }
 
-        for (int i = 0; i < m_Resolveing.Count; i++)
+        for (int i = 0; i < _resolveing.Count; i++)
         {
-            m_Resolveing[i].ResolveTouching();
+            _resolveing[i].ResolveTouching();
         }
     }
 

@@ -11,17 +11,17 @@ public sealed class LooseGrid2D
     public readonly FScalar m_cellSize = FScalar.FromRaw(8192);
 
     // Lookup by position; its visiting order (slot order) is what a large query sees first.
-    private readonly CellMap m_gridMap = new();
-    private readonly LList<Cell> m_cells = new();
-    private readonly Stack<Cell> m_cellPool = new();
+    private readonly CellMap _gridMap = new();
+    private readonly LList<Cell> _cells = new();
+    private readonly Stack<Cell> _cellPool = new();
 
     // How far, at most, any cell's loose bounds reach past its own square. Colliders far larger than
     // a cell make it exceed a cell, and then cells two or more apart can hold touching colliders.
-    private long m_maxOverhangRaw;
+    private long _maxOverhangRaw;
 
-    public int Count => m_cells.Count;
+    public int Count => _cells.Count;
 
-    public Cell this[int index] => m_cells[index];
+    public Cell this[int index] => _cells[index];
 
     public GridPosition ComputeGridPosition(FVector2 p)
     {
@@ -29,7 +29,7 @@ public sealed class LooseGrid2D
         return new GridPosition(LPhysicsUtil.IFloor(FScalar.Floor(q.x)), LPhysicsUtil.IFloor(FScalar.Floor(q.y)));
     }
 
-    public bool TryGetCell(GridPosition gp, out Cell cell) => m_gridMap.TryGetValue(gp, out cell);
+    public bool TryGetCell(GridPosition gp, out Cell cell) => _gridMap.TryGetValue(gp, out cell);
 
     /// <summary>Puts the collider into the cell of its bounds centre and grows that cell's bounds by it.</summary>
     public void Update(LCollider2D collider)
@@ -66,22 +66,22 @@ public sealed class LooseGrid2D
 
     public void RemoveCell(GridPosition gp)
     {
-        if (!m_gridMap.TryGetValue(gp, out Cell cell))
+        if (!_gridMap.TryGetValue(gp, out Cell cell))
         {
             return;
         }
 
-        m_gridMap.Remove(gp);
-        m_cells.Remove(cell);
-        m_cellPool.Push(cell);
+        _gridMap.Remove(gp);
+        _cells.Remove(cell);
+        _cellPool.Push(cell);
     }
 
     public void Clear()
     {
-        m_gridMap.Clear();
-        m_cells.Clear();
-        m_cellPool.Clear();
-        m_maxOverhangRaw = 0;
+        _gridMap.Clear();
+        _cells.Clear();
+        _cellPool.Clear();
+        _maxOverhangRaw = 0;
     }
 
     /// <summary>
@@ -99,9 +99,9 @@ public sealed class LooseGrid2D
         int y1 = LPhysicsUtil.ICeil(Tmax.y / m_cellSize);
         if (((long)x1 - x0 + 2) * ((long)y1 - y0 + 2) > 100)
         {
-            for (int slot = 0; slot < m_gridMap.SlotCount; slot++)
+            for (int slot = 0; slot < _gridMap.SlotCount; slot++)
             {
-                Cell? cell = m_gridMap.CellInSlot(slot);
+                Cell? cell = _gridMap.CellInSlot(slot);
                 if (cell is not null)
                 {
                     TArray.Add(cell);
@@ -115,7 +115,7 @@ public sealed class LooseGrid2D
         {
             for (int y = y0 - 1; y <= y1; y++)
             {
-                if (m_gridMap.TryGetValue(new GridPosition(x, y), out Cell cell))
+                if (_gridMap.TryGetValue(new GridPosition(x, y), out Cell cell))
                 {
                     TArray.Add(cell);
                 }
@@ -127,9 +127,9 @@ public sealed class LooseGrid2D
             return;
         }
 
-        for (int i = 0; i < m_cells.Count; i++)
+        for (int i = 0; i < _cells.Count; i++)
         {
-            Cell cell = m_cells[i];
+            Cell cell = _cells[i];
             GridPosition gp = cell.gp;
             bool probed = gp.x >= x0 - 1 && gp.x <= x1 && gp.y >= y0 - 1 && gp.y <= y1;
             if (!probed && cell.ReachesArea(Tmin, Tmax))
@@ -140,14 +140,14 @@ public sealed class LooseGrid2D
     }
 
     /// <summary>Forgets the overhang measured so far; the world measures every cell again after it recomputes their bounds.</summary>
-    internal void ResetOverhang() => m_maxOverhangRaw = 0;
+    internal void ResetOverhang() => _maxOverhangRaw = 0;
 
     internal void NoteBounds(Cell cell)
     {
         long overhang = cell.OverhangRaw(m_cellSize.rawValue);
-        if (overhang > m_maxOverhangRaw)
+        if (overhang > _maxOverhangRaw)
         {
-            m_maxOverhangRaw = overhang;
+            _maxOverhangRaw = overhang;
         }
     }
 
@@ -158,7 +158,7 @@ public sealed class LooseGrid2D
     internal bool MayMeetDistantCells(Cell cell)
     {
         long size = m_cellSize.rawValue;
-        long reach = m_maxOverhangRaw;
+        long reach = _maxOverhangRaw;
         GridPosition gp = cell.gp;
         return cell.max.x.rawValue + reach >= (gp.x + 2L) * size
             || cell.min.x.rawValue - reach <= (gp.x - 1L) * size
@@ -175,22 +175,22 @@ public sealed class LooseGrid2D
 
     // The probed block reaches one cell past the area, so only an overhang of nearly a whole cell
     // (allowing for the few raw values that truncation puts into the cell above) can reach past it.
-    private bool SomeCellOverhangsAFullCell => m_maxOverhangRaw + 16 >= m_cellSize.rawValue;
+    private bool SomeCellOverhangsAFullCell => _maxOverhangRaw + 16 >= m_cellSize.rawValue;
 
     private Cell CellAt(GridPosition gp)
     {
-        if (m_gridMap.TryGetValue(gp, out Cell existing))
+        if (_gridMap.TryGetValue(gp, out Cell existing))
         {
             return existing;
         }
 
-        Cell cell = m_cellPool.Count > 0 ? m_cellPool.Pop() : new Cell();
+        Cell cell = _cellPool.Count > 0 ? _cellPool.Pop() : new Cell();
 
         // A pooled cell's old bounds describe another place; its first collider sets them afresh.
         cell.min = FVector2.max;
         cell.max = FVector2.min;
-        m_gridMap.Add(gp, cell);
-        m_cells.Add(cell);
+        _gridMap.Add(gp, cell);
+        _cells.Add(cell);
         cell.gp = gp;
         return cell;
     }
@@ -265,19 +265,19 @@ public sealed class LooseGrid2D
     /// </summary>
     private sealed class CellMap
     {
-        private readonly LDictionary<GridPosition, int> m_slotOf = new();
-        private readonly LList<Cell?> m_slots = new();
-        private readonly Stack<int> m_vacated = new();
+        private readonly LDictionary<GridPosition, int> _slotOf = new();
+        private readonly LList<Cell?> _slots = new();
+        private readonly Stack<int> _vacated = new();
 
-        public int SlotCount => m_slots.Count;
+        public int SlotCount => _slots.Count;
 
-        public Cell? CellInSlot(int slot) => m_slots[slot];
+        public Cell? CellInSlot(int slot) => _slots[slot];
 
         public bool TryGetValue(GridPosition gp, out Cell cell)
         {
-            if (m_slotOf.TryGetValue(gp, out int slot))
+            if (_slotOf.TryGetValue(gp, out int slot))
             {
-                cell = m_slots[slot]!;
+                cell = _slots[slot]!;
                 return true;
             }
 
@@ -288,37 +288,37 @@ public sealed class LooseGrid2D
         public void Add(GridPosition gp, Cell cell)
         {
             int slot;
-            if (m_vacated.Count > 0)
+            if (_vacated.Count > 0)
             {
-                slot = m_vacated.Pop();
-                m_slots[slot] = cell;
+                slot = _vacated.Pop();
+                _slots[slot] = cell;
             }
             else
             {
-                slot = m_slots.Count;
-                m_slots.Add(cell);
+                slot = _slots.Count;
+                _slots.Add(cell);
             }
 
-            m_slotOf.Add(gp, slot);
+            _slotOf.Add(gp, slot);
         }
 
         public void Remove(GridPosition gp)
         {
-            if (!m_slotOf.TryGetValue(gp, out int slot))
+            if (!_slotOf.TryGetValue(gp, out int slot))
             {
                 return;
             }
 
-            m_slotOf.Remove(gp);
-            m_slots[slot] = null;
-            m_vacated.Push(slot);
+            _slotOf.Remove(gp);
+            _slots[slot] = null;
+            _vacated.Push(slot);
         }
 
         public void Clear()
         {
-            m_slotOf.Clear();
-            m_slots.Clear();
-            m_vacated.Clear();
+            _slotOf.Clear();
+            _slots.Clear();
+            _vacated.Clear();
         }
     }
 }

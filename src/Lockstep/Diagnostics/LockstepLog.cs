@@ -14,19 +14,19 @@ public enum LockstepLogLevel
 /// </summary>
 public static class LockstepLog
 {
-    private static Action<LockstepLogLevel, string, Exception?> sink = WriteToStandardError;
+    private static Action<LockstepLogLevel, string, Exception?> _sink = WriteToStandardError;
 
     public static void SetSink(Action<LockstepLogLevel, string, Exception?>? newSink) =>
-        Volatile.Write(ref sink, newSink ?? WriteToStandardError);
+        Volatile.Write(ref _sink, newSink ?? WriteToStandardError);
 
-    public static void Info(string message) => Volatile.Read(ref sink)(LockstepLogLevel.Info, message, null);
+    public static void Info(string message) => Volatile.Read(ref _sink)(LockstepLogLevel.Info, message, null);
 
-    public static void Warning(string message) => Volatile.Read(ref sink)(LockstepLogLevel.Warning, message, null);
+    public static void Warning(string message) => Volatile.Read(ref _sink)(LockstepLogLevel.Warning, message, null);
 
-    public static void Error(string message) => Volatile.Read(ref sink)(LockstepLogLevel.Error, message, null);
+    public static void Error(string message) => Volatile.Read(ref _sink)(LockstepLogLevel.Error, message, null);
 
     public static void Exception(Exception exception) =>
-        Volatile.Read(ref sink)(LockstepLogLevel.Exception, exception.Message, exception);
+        Volatile.Read(ref _sink)(LockstepLogLevel.Exception, exception.Message, exception);
 
     private static void WriteToStandardError(LockstepLogLevel level, string message, Exception? exception) =>
         Console.Error.WriteLine(exception is null ? $"[{level}] {message}" : $"[{level}] {exception}");

@@ -5,17 +5,17 @@ public static class LTime
 {
     private const uint DefaultFrameRate = 16;
 
-    private static int _mFrameIndex;
-    private static uint m_targetFrameRate = DefaultFrameRate;
-    private static FScalar m_deltaTime = StepFor(DefaultFrameRate);
-    private static FScalar m_time;
+    private static int _frameIndex;
+    private static uint _targetFrameRate = DefaultFrameRate;
+    private static FScalar _deltaTime = StepFor(DefaultFrameRate);
+    private static FScalar _time;
 
     /// <summary>The index of the frame being executed (the next one between frames).</summary>
-    public static int frameIndex => _mFrameIndex;
+    public static int frameIndex => _frameIndex;
 
-    public static FScalar time => m_time;
+    public static FScalar time => _time;
 
-    public static FScalar deltaTime => m_deltaTime;
+    public static FScalar deltaTime => _deltaTime;
 
     /// <summary>
     /// Frames per second; 0 is stored as 1. The step is 1/rate truncated to fixed point, so at 18
@@ -23,25 +23,25 @@ public static class LTime
     /// </summary>
     public static uint targetFrameRate
     {
-        get => m_targetFrameRate;
+        get => _targetFrameRate;
         set
         {
-            m_targetFrameRate = value == 0 ? 1 : value;
-            m_deltaTime = StepFor(m_targetFrameRate);
+            _targetFrameRate = value == 0 ? 1 : value;
+            _deltaTime = StepFor(_targetFrameRate);
         }
     }
 
     /// <summary>Frame 0 and time 0; the rate and step stay.</summary>
     public static void Reset()
     {
-        _mFrameIndex = 0;
-        m_time = FScalar.zero;
+        _frameIndex = 0;
+        _time = FScalar.zero;
     }
 
     public static void Tick()
     {
-        _mFrameIndex++;
-        m_time = m_time + m_deltaTime;
+        _frameIndex++;
+        _time = _time + _deltaTime;
     }
 
     private static FScalar StepFor(uint rate) => FScalar.FromRaw((int)(1024u / rate));

@@ -16,7 +16,7 @@ public partial struct FScalar
 
     // Once the fraction's scale reaches 10^30, the accumulator (below 2^55) over the scale is far below one
     // raw step, and no later digit can move the result.
-    private static readonly UInt128 s_scaleLimit = (UInt128)1_000_000_000_000_000UL * 1_000_000_000_000_000UL;
+    private static readonly UInt128 _scaleLimit = (UInt128)1_000_000_000_000_000UL * 1_000_000_000_000_000UL;
 
     /// <summary>The exact decimal expansion, at least one fraction digit: raw 1 is "0.0009765625".</summary>
     public override readonly string ToString()
@@ -118,7 +118,7 @@ public partial struct FScalar
                 {
                     value = value * 10 + (s[i] - '0');
                     scale *= 10;
-                    counting = value <= FractionDigitLimit && scale < s_scaleLimit;
+                    counting = value <= FractionDigitLimit && scale < _scaleLimit;
                 }
             }
         }

@@ -2,8 +2,8 @@ namespace yvLockstep;
 
 public partial struct FScalar
 {
-    private static readonly FScalar s_atanLinear = FromRaw(172);
-    private static readonly FScalar s_atanCubic = FromRaw(44);
+    private static readonly FScalar _atanLinear = FromRaw(172);
+    private static readonly FScalar _atanCubic = FromRaw(44);
 
     /// <summary>Sine of an angle in turns, one table read; period one turn for any raw value.</summary>
     public static FScalar Sin(FScalar turn) => FromRaw(SinRaw(turn.rawValue));
@@ -118,8 +118,8 @@ public partial struct FScalar
     private static FScalar AtanPolynomial(FScalar r)
     {
         FScalar u = Abs(r);
-        FScalar v = s_atanCubic * u;
-        FScalar w = s_atanLinear - v;
+        FScalar v = _atanCubic * u;
+        FScalar w = _atanLinear - v;
         return r * w;
     }
 

@@ -17,8 +17,8 @@ public struct FVector2 : IEquatable<FVector2>
     public static readonly FVector2 forward = new(FScalar.zero, FScalar.one);
 
     // 0.48046875 and 0.2353515625: the series coefficients of the damping factor's reciprocal.
-    private static readonly FScalar s_dampSquare = FScalar.FromRaw(492);
-    private static readonly FScalar s_dampCube = FScalar.FromRaw(241);
+    private static readonly FScalar _dampSquare = FScalar.FromRaw(492);
+    private static readonly FScalar _dampCube = FScalar.FromRaw(241);
 
     public FScalar x;
     public FScalar y;
@@ -234,7 +234,7 @@ public struct FVector2 : IEquatable<FVector2>
         smoothTime = FScalar.Max(smoothTime, FScalar.epsilon);
         FScalar omega = FScalar.one / smoothTime;
         FScalar x = omega * deltaTime;
-        FScalar e = FScalar.one / (((FScalar.one + x) + (s_dampSquare * x) * x) + ((s_dampCube * x) * x) * x);
+        FScalar e = FScalar.one / (((FScalar.one + x) + (_dampSquare * x) * x) + ((_dampCube * x) * x) * x);
         FVector2 change = ClampMagnitude(current - target, maxSpeed * smoothTime);
         FVector2 goal = current - change;
         FVector2 temp = (currentVelocity + omega * change) * deltaTime;

@@ -26,7 +26,7 @@ public sealed class GjkEpaSolver2
         public FDouble distance;
     }
 
-    private static readonly FDouble DistanceNormalThreshold = FDouble.FromRaw(100);
+    private static readonly FDouble _distanceNormalThreshold = FDouble.FromRaw(100);
 
     internal readonly MinkowskiDiff m_Shape = new();
     internal readonly GJK m_GJK = new();
@@ -58,7 +58,7 @@ public sealed class GjkEpaSolver2
         results.witnesses1 = TranfromC0 * w1;
         results.normal = w0 - w1;
         results.distance = results.normal.magnitude;
-        results.normal = results.normal / (results.distance > DistanceNormalThreshold ? results.distance : FDouble.one);
+        results.normal = results.normal / (results.distance > _distanceNormalThreshold ? results.distance : FDouble.one);
         return true;
     }
 
@@ -147,11 +147,11 @@ public sealed class GjkEpaSolver2
             public uint rank;
         }
 
-        private static readonly FDouble MinDistance = FDouble.FromRaw(100);
-        private static readonly FDouble DuplicatedEps = FDouble.FromRaw(100);
-        private static readonly FDouble Accuracy = FDouble.FromRaw(100);
+        private static readonly FDouble _minDistance = FDouble.FromRaw(100);
+        private static readonly FDouble _duplicatedEps = FDouble.FromRaw(100);
+        private static readonly FDouble _accuracy = FDouble.FromRaw(100);
         private const int MaxIterations = 128;
-        private static readonly uint[] imd3 = { 1, 2, 0 };
+        private static readonly uint[] _imd3 = { 1, 2, 0 };
 
         public MinkowskiDiff? m_shape;
         public FDVector3 m_ray;
@@ -163,14 +163,14 @@ public sealed class GjkEpaSolver2
         public sSimplex? m_simplex;
         public eStatus m_status;
 
-        private readonly FDVector3[] lastw = new FDVector3[4];
-        private readonly FDouble[] weights = new FDouble[4];
-        private readonly FDVector3[] m_P3vt = new FDVector3[3];
-        private readonly FDVector3[] m_P3dl = new FDVector3[3];
-        private readonly FDouble[] m_P3subw = new FDouble[2];
-        private readonly FDVector3[] m_P4vt = new FDVector3[4];
-        private readonly FDVector3[] m_P4dl = new FDVector3[3];
-        private readonly FDouble[] m_P4subw = new FDouble[3];
+        private readonly FDVector3[] _lastw = new FDVector3[4];
+        private readonly FDouble[] _weights = new FDouble[4];
+        private readonly FDVector3[] _p3vt = new FDVector3[3];
+        private readonly FDVector3[] _p3dl = new FDVector3[3];
+        private readonly FDouble[] _p3subw = new FDouble[2];
+        private readonly FDVector3[] _p4vt = new FDVector3[4];
+        private readonly FDVector3[] _p4dl = new FDVector3[3];
+        private readonly FDouble[] _p4subw = new FDouble[3];
 
         public void Initialize()
         {
@@ -199,7 +199,7 @@ public sealed class GjkEpaSolver2
             m_ray = m_simplices[0].c[0]!.w;
             for (int i = 0; i < 4; i++)
             {
-                lastw[i] = m_ray;
+                _lastw[i] = m_ray;
             }
 
             FDouble alpha = FDouble.zero;
@@ -210,7 +210,7 @@ public sealed class GjkEpaSolver2
                 sSimplex cs = m_simplices[m_current];
                 sSimplex ns = m_simplices[next];
                 FDouble rl = m_ray.magnitude;
-                if (rl <= MinDistance)
+                if (rl <= _minDistance)
                 {
                     m_status = eStatus.Inside;
                     break;
@@ -221,7 +221,7 @@ public sealed class GjkEpaSolver2
                 bool found = false;
                 for (int i = 0; i < 4; i++)
                 {
-                    if ((w - lastw[i]).sqrMagnitude < DuplicatedEps)
+                    if ((w - _lastw[i]).sqrMagnitude < _duplicatedEps)
                     {
                         found = true;
                         break;
@@ -235,10 +235,10 @@ public sealed class GjkEpaSolver2
                 }
 
                 clastw = (clastw + 1) & 3;
-                lastw[clastw] = w;
+                _lastw[clastw] = w;
                 FDouble omega = FDVector3.Dot(m_ray, w) / rl;
                 alpha = FDouble.Max(omega, alpha);
-                if ((rl - alpha) - Accuracy * rl <= FDouble.zero)
+                if ((rl - alpha) - _accuracy * rl <= FDouble.zero)
                 {
                     removevertice(cs);
                     break;
@@ -247,9 +247,9 @@ public sealed class GjkEpaSolver2
                 uint mask = 0;
                 FDouble sqdist = cs.rank switch
                 {
-                    2 => projectorigin(cs.c[0]!.w, cs.c[1]!.w, weights, ref mask),
-                    3 => projectorigin(cs.c[0]!.w, cs.c[1]!.w, cs.c[2]!.w, weights, ref mask),
-                    4 => projectorigin(cs.c[0]!.w, cs.c[1]!.w, cs.c[2]!.w, cs.c[3]!.w, weights, ref mask),
+                    2 => projectorigin(cs.c[0]!.w, cs.c[1]!.w, _weights, ref mask),
+                    3 => projectorigin(cs.c[0]!.w, cs.c[1]!.w, cs.c[2]!.w, _weights, ref mask),
+                    4 => projectorigin(cs.c[0]!.w, cs.c[1]!.w, cs.c[2]!.w, cs.c[3]!.w, _weights, ref mask),
                     _ => -FDouble.one,
                 };
                 if (sqdist >= FDouble.zero)
@@ -262,8 +262,8 @@ public sealed class GjkEpaSolver2
                         if ((mask & (1u << (int)i)) != 0)
                         {
                             ns.c[ns.rank] = cs.c[i];
-                            ns.p[ns.rank++] = weights[i];
-                            m_ray += cs.c[i]!.w * weights[i];
+                            ns.p[ns.rank++] = _weights[i];
+                            m_ray += cs.c[i]!.w * _weights[i];
                         }
                         else
                         {
@@ -411,7 +411,7 @@ public sealed class GjkEpaSolver2
 
         public FDouble projectorigin(FDVector3 a, FDVector3 b, FDVector3 c, FDouble[] w, ref uint m)
         {
-            FDVector3[] vt = m_P3vt, dl = m_P3dl;
+            FDVector3[] vt = _p3vt, dl = _p3dl;
             vt[0] = a;
             vt[1] = b;
             vt[2] = c;
@@ -426,14 +426,14 @@ public sealed class GjkEpaSolver2
             }
 
             FDouble mindist = -FDouble.one;
-            FDouble[] subw = m_P3subw;
+            FDouble[] subw = _p3subw;
             subw[0] = subw[1] = FDouble.zero;
             uint subm = 0;
             for (uint i = 0; i < 3; i++)
             {
                 if (FDVector3.Dot(vt[i], FDVector3.Cross(dl[i], n)) > FDouble.zero)
                 {
-                    uint j = imd3[i];
+                    uint j = _imd3[i];
                     FDouble subd = projectorigin(vt[i], vt[j], subw, ref subm);
                     if (mindist < FDouble.zero || subd < mindist)
                     {
@@ -441,7 +441,7 @@ public sealed class GjkEpaSolver2
                         m = ((subm & 1) != 0 ? 1u << (int)i : 0) + ((subm & 2) != 0 ? 1u << (int)j : 0);
                         w[i] = subw[0];
                         w[j] = subw[1];
-                        w[imd3[j]] = FDouble.zero;
+                        w[_imd3[j]] = FDouble.zero;
                     }
                 }
             }
@@ -463,7 +463,7 @@ public sealed class GjkEpaSolver2
 
         public FDouble projectorigin(FDVector3 a, FDVector3 b, FDVector3 c, FDVector3 d, FDouble[] w, ref uint m)
         {
-            FDVector3[] vt = m_P4vt, dl = m_P4dl;
+            FDVector3[] vt = _p4vt, dl = _p4dl;
             vt[0] = a;
             vt[1] = b;
             vt[2] = c;
@@ -482,12 +482,12 @@ public sealed class GjkEpaSolver2
             }
 
             FDouble mindist = -FDouble.one;
-            FDouble[] subw = m_P4subw;
+            FDouble[] subw = _p4subw;
             subw[0] = subw[1] = subw[2] = zero;
             uint subm = 0;
             for (uint i = 0; i < 3; i++)
             {
-                uint j = imd3[i];
+                uint j = _imd3[i];
                 FDouble x = FDVector3.Dot(d, FDVector3.Cross(dl[i], dl[j]));
                 if ((vl > zero && x > zero) || (vl < zero && x < zero))
                 {
@@ -498,7 +498,7 @@ public sealed class GjkEpaSolver2
                         m = ((subm & 1) != 0 ? 1u << (int)i : 0) + ((subm & 2) != 0 ? 1u << (int)j : 0) + ((subm & 4) != 0 ? 8u : 0);
                         w[i] = subw[0];
                         w[j] = subw[1];
-                        w[imd3[j]] = zero;
+                        w[_imd3[j]] = zero;
                         w[3] = subw[2];
                     }
                 }
@@ -561,10 +561,10 @@ public sealed class GjkEpaSolver2
         private const int MaxVertices = 64;
         private const int MaxFaces = 128;
         private const int MaxIterations = 255;
-        private static readonly FDouble Accuracy = FDouble.FromRaw(100);
-        private static readonly FDouble PlaneEps = FDouble.FromRaw(10);
-        private static readonly uint[] i1m3 = { 1, 2, 0 };
-        private static readonly uint[] i2m3 = { 2, 0, 1 };
+        private static readonly FDouble _accuracy = FDouble.FromRaw(100);
+        private static readonly FDouble _planeEps = FDouble.FromRaw(10);
+        private static readonly uint[] _i1m3 = { 1, 2, 0 };
+        private static readonly uint[] _i2m3 = { 2, 0, 1 };
 
         public eStatus m_status;
         public readonly GJK.sSimplex m_result = new();
@@ -575,7 +575,7 @@ public sealed class GjkEpaSolver2
         public uint m_nextsv;
         public sList m_hull = new();
         public sList m_stock = new();
-        private readonly sFace?[] tetra = new sFace?[4];
+        private readonly sFace?[] _tetra = new sFace?[4];
 
         public EPA()
         {
@@ -633,10 +633,10 @@ public sealed class GjkEpaSolver2
                     (simplex.p[0], simplex.p[1]) = (simplex.p[1], simplex.p[0]);
                 }
 
-                tetra[0] = newface(simplex.c[0]!, simplex.c[1]!, simplex.c[2]!, true);
-                tetra[1] = newface(simplex.c[1]!, simplex.c[0]!, simplex.c[3]!, true);
-                tetra[2] = newface(simplex.c[2]!, simplex.c[1]!, simplex.c[3]!, true);
-                tetra[3] = newface(simplex.c[0]!, simplex.c[2]!, simplex.c[3]!, true);
+                _tetra[0] = newface(simplex.c[0]!, simplex.c[1]!, simplex.c[2]!, true);
+                _tetra[1] = newface(simplex.c[1]!, simplex.c[0]!, simplex.c[3]!, true);
+                _tetra[2] = newface(simplex.c[2]!, simplex.c[1]!, simplex.c[3]!, true);
+                _tetra[3] = newface(simplex.c[0]!, simplex.c[2]!, simplex.c[3]!, true);
                 if (m_hull.count == 4)
                 {
                     return Expand(gjk);
@@ -657,12 +657,12 @@ public sealed class GjkEpaSolver2
         {
             sFace best = findbest();
             uint pass = 0;
-            bind(tetra[0]!, 0, tetra[1]!, 0);
-            bind(tetra[0]!, 1, tetra[2]!, 0);
-            bind(tetra[0]!, 2, tetra[3]!, 0);
-            bind(tetra[1]!, 1, tetra[3]!, 2);
-            bind(tetra[1]!, 2, tetra[2]!, 1);
-            bind(tetra[2]!, 2, tetra[3]!, 1);
+            bind(_tetra[0]!, 0, _tetra[1]!, 0);
+            bind(_tetra[0]!, 1, _tetra[2]!, 0);
+            bind(_tetra[0]!, 2, _tetra[3]!, 0);
+            bind(_tetra[1]!, 1, _tetra[3]!, 2);
+            bind(_tetra[1]!, 2, _tetra[2]!, 1);
+            bind(_tetra[2]!, 2, _tetra[3]!, 1);
             m_status = eStatus.Valid;
             for (int iterations = 0; iterations < MaxIterations; iterations++)
             {
@@ -678,7 +678,7 @@ public sealed class GjkEpaSolver2
                 best.pass = ++pass;
                 gjk.getsupport(best.n, w);
                 FDouble wdist = FDVector3.Dot(best.n, w.w) - best.d;
-                if (wdist <= Accuracy)
+                if (wdist <= _accuracy)
                 {
                     m_status = eStatus.AccuraryReached;
                     break;
@@ -766,7 +766,7 @@ public sealed class GjkEpaSolver2
             face.c[2] = c;
             face.n = FDVector3.Cross(b.w - a.w, c.w - a.w);
             FDouble l = face.n.magnitude;
-            if (l > Accuracy)
+            if (l > _accuracy)
             {
                 if (!(getedgedist(face, a, b, ref face.d) || getedgedist(face, b, c, ref face.d) || getedgedist(face, c, a, ref face.d)))
                 {
@@ -774,7 +774,7 @@ public sealed class GjkEpaSolver2
                 }
 
                 face.n = face.n / l;
-                if (forced || face.d >= -PlaneEps)
+                if (forced || face.d >= -_planeEps)
                 {
                     return face;
                 }
@@ -816,8 +816,8 @@ public sealed class GjkEpaSolver2
                 return false;
             }
 
-            uint e1 = i1m3[e];
-            if (FDVector3.Dot(f.n, w.w) - f.d < -PlaneEps)
+            uint e1 = _i1m3[e];
+            if (FDVector3.Dot(f.n, w.w) - f.d < -_planeEps)
             {
                 sFace? nf = newface(f.c[e1]!, f.c[e]!, w, false);
                 if (nf == null)
@@ -840,7 +840,7 @@ public sealed class GjkEpaSolver2
                 return true;
             }
 
-            uint e2 = i2m3[e];
+            uint e2 = _i2m3[e];
             f.pass = pass;
             if (expand(pass, w, f.f[e1]!, f.e[e1], ref horizon) && expand(pass, w, f.f[e2]!, f.e[e2], ref horizon))
             {

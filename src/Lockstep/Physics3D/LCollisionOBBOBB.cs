@@ -9,8 +9,8 @@ namespace yvLockstep;
 public sealed class LCollisionOBBOBB : LCollisionAlgorithm
 {
     private const int MaxContacts = 4;
-    private static readonly FDouble EdgeParallelLimit = FDouble.FromRaw(10);
-    private static readonly FDouble[] buffer = new FDouble[16];
+    private static readonly FDouble _edgeParallelLimit = FDouble.FromRaw(10);
+    private static readonly FDouble[] _buffer = new FDouble[16];
 
     public readonly int[] avail = new int[8];
     public readonly FDouble[] A = new FDouble[8];
@@ -178,7 +178,7 @@ public sealed class LCollisionOBBOBB : LCollisionAlgorithm
         FDouble q1 = FDVector3.Dot(ua, p);
         FDouble q2 = -FDVector3.Dot(ub, p);
         FDouble d = FDouble.one - uaub * uaub;
-        if (d <= EdgeParallelLimit)
+        if (d <= _edgeParallelLimit)
         {
             alpha = FDouble.zero;
             beta = FDouble.zero;
@@ -236,7 +236,7 @@ public sealed class LCollisionOBBOBB : LCollisionAlgorithm
                 }
 
                 q = r;
-                r = q == ret ? buffer : ret;
+                r = q == ret ? _buffer : ret;
                 nq = nr;
             }
         }

@@ -30,12 +30,12 @@ public struct ClosestPointInput
 public static class LDetectorGJK
 {
     /// <summary>0.00947 as a float: a contact distance of about 0.097.</summary>
-    private static readonly FDouble ContactDistanceSquared = FDouble.FromRaw(9930);
-    private static readonly FDouble Margin = new(0, 1, 100);
-    private static readonly FDouble StartSquaredDistance = new(100000);
-    private static readonly FDouble SmallestAxis = FDouble.FromRaw(1);
-    private static readonly FDouble DegenerateAxis = FDouble.FromRaw(100);
-    private static readonly FDouble ShallowPenetration = FDouble.FromRaw(10000);
+    private static readonly FDouble _contactDistanceSquared = FDouble.FromRaw(9930);
+    private static readonly FDouble _margin = new(0, 1, 100);
+    private static readonly FDouble _startSquaredDistance = new(100000);
+    private static readonly FDouble _smallestAxis = FDouble.FromRaw(1);
+    private static readonly FDouble _degenerateAxis = FDouble.FromRaw(100);
+    private static readonly FDouble _shallowPenetration = FDouble.FromRaw(10000);
     private const int IterationLimit = 32;
     private const long RelativeAccuracyDivisor = 1_000_000;
 
@@ -73,14 +73,14 @@ public static class LDetectorGJK
     public static bool DetectCollision(ref ClosestPointInput input, out SContactResult contact)
     {
         contact = default;
-        input.m_maximumDistanceSquared = ContactDistanceSquared;
-        m_marginA = Margin;
-        m_marginB = Margin;
+        input.m_maximumDistanceSquared = _contactDistanceSquared;
+        m_marginA = _margin;
+        m_marginB = _margin;
         FDouble margin = m_marginA + m_marginB;
-        m_cachedSeparatingAxis = new FDVector3(Margin, FDouble.one, Margin);
+        m_cachedSeparatingAxis = new FDVector3(_margin, FDouble.one, _margin);
         FDouble distance = FDouble.zero;
         FDVector3 normal = FDVector3.zero;
-        FDouble squaredDistance = StartSquaredDistance;
+        FDouble squaredDistance = _startSquaredDistance;
         m_degenerateSimplex = 0;
         m_lastUsedMethod = -1;
         FDVector3 pointOnA = FDVector3.zero, pointOnB = FDVector3.zero;
@@ -131,7 +131,7 @@ public static class LDetectorGJK
             }
 
             FDVector3 newAxis = m_simplexSolver.m_cachedV;
-            if (newAxis.sqrMagnitude < SmallestAxis)
+            if (newAxis.sqrMagnitude < _smallestAxis)
             {
                 axis = newAxis;
                 m_degenerateSimplex = 6;
@@ -166,12 +166,12 @@ public static class LDetectorGJK
             m_simplexSolver.compute_points(out pointOnA, out pointOnB);
             normal = axis;
             FDouble lenSqr = axis.sqrMagnitude;
-            if (lenSqr <= DegenerateAxis)
+            if (lenSqr <= _degenerateAxis)
             {
                 m_degenerateSimplex = 5;
             }
 
-            if (lenSqr > SmallestAxis)
+            if (lenSqr > _smallestAxis)
             {
                 FDouble rlen = FDouble.one / FDouble.Sqrt(lenSqr);
                 normal = normal * rlen;
@@ -189,7 +189,7 @@ public static class LDetectorGJK
         }
 
         bool catchDegeneratePenetrationCase = m_catchDegeneracies != 0 && m_degenerateSimplex != 0 &&
-            distance + margin < ShallowPenetration;
+            distance + margin < _shallowPenetration;
         if (!isValid || catchDegeneratePenetrationCase)
         {
             ApplyPenetrationSolver(input, margin, ref isValid, ref distance, ref normal, ref pointOnA, ref pointOnB);
@@ -219,13 +219,13 @@ public static class LDetectorGJK
         if (penetrating)
         {
             FDVector3 n = witnessB - witnessA;
-            if (n.sqrMagnitude <= SmallestAxis)
+            if (n.sqrMagnitude <= _smallestAxis)
             {
                 n = axis;
             }
 
             FDouble lengthSqr = n.sqrMagnitude;
-            if (lengthSqr <= SmallestAxis)
+            if (lengthSqr <= _smallestAxis)
             {
                 m_lastUsedMethod = 9;
                 return;

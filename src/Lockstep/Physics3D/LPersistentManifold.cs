@@ -59,9 +59,9 @@ public sealed class LPersistentManifold : LPooled
     public const int MaxPoints = 4;
 
     /// <summary>Squared distance on body A under which a new point is the same contact: the narrow epsilon widened.</summary>
-    private static readonly FDouble SamePointDistanceSquared = FDouble.FromRaw(1024);
-    private static readonly FDouble FrictionLimit = new(10);
-    private static readonly FDouble RollingFriction = FDouble.half;
+    private static readonly FDouble _samePointDistanceSquared = FDouble.FromRaw(1024);
+    private static readonly FDouble _frictionLimit = new(10);
+    private static readonly FDouble _rollingFriction = FDouble.half;
 
     public readonly LManifoldPoint?[] m_pointCache = new LManifoldPoint?[MaxPoints];
     public int m_cachedPoints;
@@ -108,7 +108,7 @@ public sealed class LPersistentManifold : LPooled
         for (int i = 0; i < m_cachedPoints; i++)
         {
             FDouble distance = (m_pointCache[i]!.m_localPointA - newPoint.m_localPointA).sqrMagnitude;
-            if (distance < SamePointDistanceSquared)
+            if (distance < _samePointDistanceSquared)
             {
                 nearest = i;
             }
@@ -187,10 +187,10 @@ public sealed class LPersistentManifold : LPooled
     }
 
     public static FDouble calculateCombinedFriction(LRigidBody body0, LRigidBody body1) =>
-        FDouble.Clamp(body0.m_Friction * body1.m_Friction, -FrictionLimit, FrictionLimit);
+        FDouble.Clamp(body0.m_Friction * body1.m_Friction, -_frictionLimit, _frictionLimit);
 
     public static FDouble calculateCombinedRestitution(LRigidBody body0, LRigidBody body1) =>
         body0.m_Restitution * body1.m_Restitution;
 
-    public static FDouble calculateCombinedRollingFriction(LRigidBody body0, LRigidBody body1) => RollingFriction;
+    public static FDouble calculateCombinedRollingFriction(LRigidBody body0, LRigidBody body1) => _rollingFriction;
 }

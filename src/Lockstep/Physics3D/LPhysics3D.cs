@@ -21,10 +21,10 @@ public static class LPhysics3D
     private const int MonsterLayer = 2;
 
     /// <summary>The step length is fixed, whatever the simulation's frame time: 0.0165 as a float, about 0.0165005 s.</summary>
-    private static readonly FDouble StepLength = FDouble.FromRaw(17302);
+    private static readonly FDouble _stepLength = FDouble.FromRaw(17302);
 
     /// <summary>Above the GJK detector's reach (a contact distance of about 0.097 plus its two margins of 0.01).</summary>
-    private static readonly FScalar FarApartMargin = FScalar.FromRaw(256);
+    private static readonly FScalar _farApartMargin = FScalar.FromRaw(256);
 
     /// <summary>
     /// Above this many pairs of a cell or cell pair, sorting along x beats trying every pair. Tests move it to
@@ -41,8 +41,8 @@ public static class LPhysics3D
     internal static readonly int[] m_neighbourz = { -1, -1, -1, 0, 0, 0, 1, 1, 1, -1, 0, 1, 1 };
     internal static readonly LooseGrid3D m_grid = new();
     internal static readonly LList<LooseGrid3D.GridPosition3D> m_removeCells = new();
-    private static readonly LPairSweep3D m_pairSweep = new(FarApartMargin);
-    private static readonly LManifoldIndex m_manifoldIndex = new();
+    private static readonly LPairSweep3D _pairSweep = new(_farApartMargin);
+    private static readonly LManifoldIndex _manifoldIndex = new();
     internal static bool m_colliderDirty;
 
     internal static readonly LCollisionSphereSphere m_CollisionSphereSphere = new();
@@ -94,7 +94,7 @@ public static class LPhysics3D
     public static void StepSimulation()
     {
         LCollisionAlgorithm.DebugClear();
-        m_SolverInfo.m_timeStep = StepLength;
+        m_SolverInfo.m_timeStep = _stepLength;
         FDouble dt = m_SolverInfo.m_timeStep;
         ApplyGravity();
         PredictUnconstraintMotion(dt);
@@ -274,9 +274,9 @@ public static class LPhysics3D
         manifold.m_CurrentFrame = LTime.frameIndex;
         manifold.m_body0 = bodyA;
         manifold.m_body1 = bodyB;
-        if (created && m_manifoldIndex.IsOpen)
+        if (created && _manifoldIndex.IsOpen)
         {
-            m_manifoldIndex.Added(manifold);
+            _manifoldIndex.Added(manifold);
         }
 
         FDVector3 pointOnA = pointOnB + normalOnB * depth;
@@ -307,12 +307,12 @@ public static class LPhysics3D
     /// <summary>Drops the first manifold of the pair, in either order.</summary>
     public static void RemoveContact(LRigidBody? bodyA, LRigidBody? bodyB)
     {
-        if (bodyA != null && bodyB != null && m_manifoldIndex.IsOpen)
+        if (bodyA != null && bodyB != null && _manifoldIndex.IsOpen)
         {
-            LPersistentManifold? found = m_manifoldIndex.Find(bodyA, bodyB);
+            LPersistentManifold? found = _manifoldIndex.Find(bodyA, bodyB);
             if (found != null)
             {
-                m_manifoldIndex.Removed(bodyA, bodyB);
+                _manifoldIndex.Removed(bodyA, bodyB);
                 RecyclePersistentManifold(found);
                 m_manifolds.RemoveAt(m_manifolds.IndexOf(found));
             }
@@ -335,9 +335,9 @@ public static class LPhysics3D
     /// <summary>The first manifold of the pair in list order, in either order of the bodies.</summary>
     private static LPersistentManifold? FindManifold(LRigidBody bodyA, LRigidBody bodyB)
     {
-        if (m_manifoldIndex.IsOpen)
+        if (_manifoldIndex.IsOpen)
         {
-            return m_manifoldIndex.Find(bodyA, bodyB);
+            return _manifoldIndex.Find(bodyA, bodyB);
         }
 
         for (int i = 0; i < m_manifolds.Count; i++)
@@ -492,14 +492,14 @@ public static class LPhysics3D
             m_colliders[i].ClearTouching();
         }
 
-        m_manifoldIndex.Open(m_manifolds);
+        _manifoldIndex.Open(m_manifolds);
         try
         {
             DetectCellPairs();
         }
         finally
         {
-            m_manifoldIndex.Close();
+            _manifoldIndex.Close();
         }
 
         for (int i = 0; i < m_colliders.Count; i++)
@@ -537,10 +537,10 @@ public static class LPhysics3D
         if (pairs > SweepFromPairs)
         {
             LList<LCollider3D> inner = b ?? a;
-            int count = m_pairSweep.Collect(a, b);
+            int count = _pairSweep.Collect(a, b);
             for (int p = 0; p < count; p++)
             {
-                long pair = m_pairSweep[p];
+                long pair = _pairSweep[p];
                 DetectCollision(a[(int)(pair >> 32)], inner[(int)(uint)pair]);
             }
 
@@ -640,7 +640,7 @@ public static class LPhysics3D
     /// </summary>
     private static bool AreFarApart(LCollider3D a, LCollider3D b)
     {
-        long reach = (long)a.GetBoundingRadius().rawValue + b.GetBoundingRadius().rawValue + FarApartMargin.rawValue;
+        long reach = (long)a.GetBoundingRadius().rawValue + b.GetBoundingRadius().rawValue + _farApartMargin.rawValue;
         long distanceSqr = (a.gameObject!.transform3d.position - b.gameObject!.transform3d.position).sqrMagnitudeRaw;
         return distanceSqr > reach * reach;
     }

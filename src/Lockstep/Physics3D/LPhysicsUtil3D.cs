@@ -4,26 +4,26 @@ namespace yvLockstep;
 public static partial class LPhysicsUtil
 {
     /// <summary>0.7853975 rad, just under a quarter turn.</summary>
-    private static readonly FDouble AngularMotionThreshold = FDouble.FromRaw(823549);
-    private static readonly FDouble SmallAngle = new(FScalar.FromRaw(1));
-    private static readonly FDouble SeriesFactor = new(FScalar.FromRaw(21));
-    private static readonly FDouble PlaneSpaceLimit = new(FScalar.FromRaw(723));
+    private static readonly FDouble _angularMotionThreshold = FDouble.FromRaw(823549);
+    private static readonly FDouble _smallAngle = new(FScalar.FromRaw(1));
+    private static readonly FDouble _seriesFactor = new(FScalar.FromRaw(21));
+    private static readonly FDouble _planeSpaceLimit = new(FScalar.FromRaw(723));
 
     /// <summary>Moves a pose by the velocities over the step; a rotation step above about 0.785 radians is clamped.</summary>
     public static FDQuatTrans IntergrateTransform(FDQuatTrans curTrans, FDVector3 linvel, FDVector3 angvel, FDouble timeStep)
     {
         FDouble speed = angvel.magnitude;
         FDouble angle = speed;
-        if (angle * timeStep > AngularMotionThreshold)
+        if (angle * timeStep > _angularMotionThreshold)
         {
-            angle = AngularMotionThreshold / timeStep;
+            angle = _angularMotionThreshold / timeStep;
         }
 
         // The axis is the angular velocity over its own length, so a clamped step turns by the clamped
         // angle (dividing by the clamped angle would leave the vector part too long).
         SinCos(FDouble.half * angle * timeStep, out FDouble sin, out FDouble cos);
-        FDouble f = angle < SmallAngle
-            ? FDouble.half * timeStep - timeStep * timeStep * timeStep * SeriesFactor * angle * angle
+        FDouble f = angle < _smallAngle
+            ? FDouble.half * timeStep - timeStep * timeStep * timeStep * _seriesFactor * angle * angle
             : sin / speed;
         var increment = new FDQuaternion(angvel.x * f, angvel.y * f, angvel.z * f, cos);
         FDQuaternion rotation = (curTrans.Q * increment).normalized;
@@ -41,7 +41,7 @@ public static partial class LPhysicsUtil
     /// <summary>Two unit vectors perpendicular to n and to each other.</summary>
     public static void PlaneSpace1(FDVector3 n, out FDVector3 p, out FDVector3 q)
     {
-        if (FDouble.Abs(n.z) > PlaneSpaceLimit)
+        if (FDouble.Abs(n.z) > _planeSpaceLimit)
         {
             FDouble a = n.y * n.y + n.z * n.z;
             FDouble k = FDouble.one / FDouble.Sqrt(a);
@@ -62,16 +62,16 @@ public static partial class LPhysicsUtil
 internal static class FixedTrigonometry
 {
     private const int Bits = 60;
-    private static readonly Int128 One = Int128.One << Bits;
+    private static readonly Int128 _one = Int128.One << Bits;
 
     // pi / 2 rounded to 60 fraction bits.
-    private static readonly Int128 HalfPi = 0x1921FB54442D1847L;
+    private static readonly Int128 _halfPi = 0x1921FB54442D1847L;
 
     public static void SinCos(long raw, out FDouble sin, out FDouble cos)
     {
         Int128 x = (Int128)raw << (Bits - FDouble.FractionBits);
-        Int128 quarter = Divide(x, HalfPi);
-        Int128 r = x - quarter * HalfPi;
+        Int128 quarter = Divide(x, _halfPi);
+        Int128 r = x - quarter * _halfPi;
         Series(r, out Int128 s, out Int128 c);
         switch ((int)(quarter & 3))
         {
@@ -118,8 +118,8 @@ internal static class FixedTrigonometry
             sin += term;
         }
 
-        term = One;
-        cos = One;
+        term = _one;
+        cos = _one;
         for (int n = 1; n <= 12; n++)
         {
             term = -Mul(term, r2) / ((2 * n - 1) * (2 * n));

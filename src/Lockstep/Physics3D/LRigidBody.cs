@@ -21,7 +21,7 @@ public class LRigidBody : LBehavior, IWorldDigestSource
     public static bool gDisableDeactivation;
 
     /// <summary>Below their own damping value, speeds lose this much per step (the narrow raw 5).</summary>
-    private static readonly FDouble DampingStep = new(FScalar.FromRaw(5));
+    private static readonly FDouble _dampingStep = new(FScalar.FromRaw(5));
 
     public FDouble m_hitFraction;
     public FDQuatTrans m_interpolationWorldTransform;
@@ -288,7 +288,7 @@ public class LRigidBody : LBehavior, IWorldDigestSource
             return velocity;
         }
 
-        return speed > DampingStep ? velocity - velocity.normalized * DampingStep : FDVector3.zero;
+        return speed > _dampingStep ? velocity - velocity.normalized * _dampingStep : FDVector3.zero;
     }
 
     /// <summary>The pose, velocities and activation state that every client must reach.</summary>

@@ -8,8 +8,8 @@ namespace yvLockstep;
 public sealed class LSequentialImpulseConstraintSolver
 {
     /// <summary>6.28 as a float.</summary>
-    private static readonly FDouble AngularContactScale = FDouble.FromRaw(6585058);
-    private static readonly FDouble UpperLimit = new(FScalar.maxValue);
+    private static readonly FDouble _angularContactScale = FDouble.FromRaw(6585058);
+    private static readonly FDouble _upperLimit = new(FScalar.maxValue);
 
     public readonly LList<LSolverBody> m_tmpSolverBodyPool = new();
     public readonly LList<LSolverConstraint> m_tmpSolverContactConstraintPool = new();
@@ -173,9 +173,9 @@ public sealed class LSequentialImpulseConstraintSolver
 
         // Contact rows scale the torque axes by a fixed factor instead of the bodies' inverse inertia.
         FDVector3 torqueAxis0 = FDVector3.Cross(rel_pos1, n);
-        row.m_angularComponentA = rb0 != null ? torqueAxis0 * FDVector3.one * AngularContactScale : FDVector3.zero;
+        row.m_angularComponentA = rb0 != null ? torqueAxis0 * FDVector3.one * _angularContactScale : FDVector3.zero;
         FDVector3 torqueAxis1 = FDVector3.Cross(rel_pos2, n);
-        row.m_angularComponentB = rb1 != null ? -torqueAxis1 * FDVector3.one * AngularContactScale : FDVector3.zero;
+        row.m_angularComponentB = rb1 != null ? -torqueAxis1 * FDVector3.one * _angularContactScale : FDVector3.zero;
 
         FDouble denom0 = rb0 != null
             ? rb0.m_inverseMass + FDVector3.Dot(n, FDVector3.Cross(row.m_angularComponentA, rel_pos1))
@@ -250,7 +250,7 @@ public sealed class LSequentialImpulseConstraintSolver
 
         row.m_cfm = FDouble.zero;
         row.m_lowerLimit = FDouble.zero;
-        row.m_upperLimit = UpperLimit;
+        row.m_upperLimit = _upperLimit;
     }
 
     public LSolverConstraint AddFrictionConstraint(FDVector3 axis, int idA, int idB, int frictionIndex, LManifoldPoint cp,
@@ -305,7 +305,7 @@ public sealed class LSequentialImpulseConstraintSolver
         row.m_rhs = (desiredVelocity - relVel) * row.m_jacDiagABInv;
         row.m_cfm = cfmSlip;
         row.m_lowerLimit = FDouble.zero;
-        row.m_upperLimit = UpperLimit;
+        row.m_upperLimit = _upperLimit;
     }
 
     public static FDouble RestitutionCurve(FDouble rel_vel, FDouble restitution) => restitution * -rel_vel;

@@ -42,7 +42,7 @@ public struct LSubSimplexClosestResult
 public sealed class LVoronoiSimplexSolver
 {
     private const int MaxVertices = 5;
-    private static readonly FDouble DegenerateLimit = FDouble.FromRaw(100);
+    private static readonly FDouble _degenerateLimit = FDouble.FromRaw(100);
 
     public int m_numVertices;
     public readonly FDVector3[] m_simplexVectorW = new FDVector3[MaxVertices];
@@ -317,7 +317,7 @@ public sealed class LVoronoiSimplexSolver
         FDVector3 normal = FDVector3.Cross(b - a, c - a);
         FDouble signp = FDVector3.Dot(p - a, normal);
         FDouble signd = FDVector3.Dot(d - a, normal);
-        if (FDouble.Abs(signd) < DegenerateLimit)
+        if (FDouble.Abs(signd) < _degenerateLimit)
         {
             return -1;
         }

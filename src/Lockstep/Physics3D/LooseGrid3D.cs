@@ -57,16 +57,16 @@ public sealed class LooseGrid3D
     }
 
     public readonly FScalar m_cellSize = FScalar.FromRaw(16 * 1024);
-    private readonly LDictionary<GridPosition3D, Cell3D> m_gridMap = new();
-    private readonly LList<Cell3D> m_cells = new();
-    private readonly Stack<Cell3D> m_cellPool = new();
+    private readonly LDictionary<GridPosition3D, Cell3D> _gridMap = new();
+    private readonly LList<Cell3D> _cells = new();
+    private readonly Stack<Cell3D> _cellPool = new();
     private int _mostColliders;
 
-    public int Count => m_cells.Count;
+    public int Count => _cells.Count;
 
-    public Cell3D this[int index] => m_cells[index];
+    public Cell3D this[int index] => _cells[index];
 
-    internal int pooledCount => m_cellPool.Count;
+    internal int pooledCount => _cellPool.Count;
 
     /// <summary>Divides in fixed point (truncating toward zero), then floors to a whole cell index.</summary>
     public GridPosition3D ComputeGridPosition(FVector3 point) =>
@@ -82,13 +82,13 @@ public sealed class LooseGrid3D
             return;
         }
 
-        if (!m_gridMap.TryGetValue(gp, out Cell3D target))
+        if (!_gridMap.TryGetValue(gp, out Cell3D target))
         {
-            target = m_cellPool.Count > 0 ? m_cellPool.Pop() : new Cell3D();
+            target = _cellPool.Count > 0 ? _cellPool.Pop() : new Cell3D();
             target.colliders.EnsureCapacity(_mostColliders);
             target.gp = gp;
-            m_gridMap.Add(gp, target);
-            m_cells.Add(target);
+            _gridMap.Add(gp, target);
+            _cells.Add(target);
         }
 
         collider.cell?.colliders.Remove(collider);
@@ -105,22 +105,22 @@ public sealed class LooseGrid3D
         collider.cell = null;
     }
 
-    public bool TryGetCell(GridPosition3D gp, out Cell3D cell) => m_gridMap.TryGetValue(gp, out cell);
+    public bool TryGetCell(GridPosition3D gp, out Cell3D cell) => _gridMap.TryGetValue(gp, out cell);
 
     public void RemoveCell(GridPosition3D gp)
     {
-        if (m_gridMap.TryGetValue(gp, out Cell3D cell))
+        if (_gridMap.TryGetValue(gp, out Cell3D cell))
         {
-            m_gridMap.Remove(gp);
-            m_cells.Remove(cell);
-            m_cellPool.Push(cell);
+            _gridMap.Remove(gp);
+            _cells.Remove(cell);
+            _cellPool.Push(cell);
         }
     }
 
     public void Clear()
     {
         ClearKeepingCells();
-        m_cellPool.Clear();
+        _cellPool.Clear();
         _mostColliders = 0;
     }
 
@@ -130,9 +130,9 @@ public sealed class LooseGrid3D
     /// </summary>
     public void ClearKeepingCells()
     {
-        for (int i = 0; i < m_cells.Count; i++)
+        for (int i = 0; i < _cells.Count; i++)
         {
-            Cell3D cell = m_cells[i];
+            Cell3D cell = _cells[i];
             for (int j = 0; j < cell.colliders.Count; j++)
             {
                 cell.colliders[j].cell = null;
@@ -140,11 +140,11 @@ public sealed class LooseGrid3D
 
             cell.colliders.Clear();
             cell.ResetBounds();
-            m_cellPool.Push(cell);
+            _cellPool.Push(cell);
         }
 
-        m_gridMap.Clear();
-        m_cells.Clear();
+        _gridMap.Clear();
+        _cells.Clear();
     }
 
     private int CellIndex(FScalar coordinate) => FScalar.Floor(coordinate / m_cellSize).rawValue / 1024;

@@ -8,15 +8,15 @@ public class InstancePool<T>
     where T : class, IPoolable, new()
 {
     public readonly InstancePoolInfo m_Info;
-    private readonly Stack<T> pool;
+    private readonly Stack<T> _pool;
 
     public InstancePool(int preSize)
     {
         int size = Math.Max(preSize, 0);
-        pool = new Stack<T>(size);
+        _pool = new Stack<T>(size);
         for (int i = 0; i < size; i++)
         {
-            pool.Push(new T());
+            _pool.Push(new T());
         }
 
         m_Info = new InstancePoolInfo(typeof(T), size);
@@ -25,7 +25,7 @@ public class InstancePool<T>
     public T Get()
     {
         T instance;
-        if (pool.Count == 0)
+        if (_pool.Count == 0)
         {
             m_Info.total_spawn++;
             instance = new T();
@@ -33,10 +33,10 @@ public class InstancePool<T>
         else
         {
             m_Info.reuse_times++;
-            instance = pool.Pop();
-            if (pool.Count < m_Info.Left_min)
+            instance = _pool.Pop();
+            if (_pool.Count < m_Info.Left_min)
             {
-                m_Info.Left_min = pool.Count;
+                m_Info.Left_min = _pool.Count;
             }
         }
 
@@ -44,7 +44,7 @@ public class InstancePool<T>
         return instance;
     }
 
-    public bool IsEmpty() => pool.Count == 0;
+    public bool IsEmpty() => _pool.Count == 0;
 
     public void Recycle(T? instance)
     {
@@ -55,10 +55,10 @@ public class InstancePool<T>
 
         m_Info.recyle_times++;
         instance.OnReturnToPool();
-        pool.Push(instance);
+        _pool.Push(instance);
     }
 
-    public void ClearAll() => pool.Clear();
+    public void ClearAll() => _pool.Clear();
 
-    internal int IdleCount => pool.Count;
+    internal int IdleCount => _pool.Count;
 }

@@ -7,26 +7,26 @@ namespace yvLockstep;
 public class Singleton<T>
     where T : class, new()
 {
-    private static readonly object s_lock = new();
-    private static T? s_instance;
+    private static readonly object _lock = new();
+    private static T? _instance;
 
     public static T Instance
     {
         get
         {
-            T? instance = Volatile.Read(ref s_instance);
+            T? instance = Volatile.Read(ref _instance);
             if (instance is not null)
             {
                 return instance;
             }
 
-            lock (s_lock)
+            lock (_lock)
             {
-                instance = s_instance;
+                instance = _instance;
                 if (instance is null)
                 {
                     instance = Create();
-                    Volatile.Write(ref s_instance, instance);
+                    Volatile.Write(ref _instance, instance);
                 }
 
                 return instance;

@@ -10,7 +10,7 @@ namespace yvLockstep;
 [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "View-side smoothing in floats; nothing here feeds back into the simulation.")]
 public static class QueueLerp
 {
-    private static readonly float[] Steps = [0.2f, 0.4f, 0.6f, 0.8f];
+    private static readonly float[] _steps = [0.2f, 0.4f, 0.6f, 0.8f];
 
     /// <summary>The height component is driven towards 1, where views stand.</summary>
     public static void PosLerp(FVector2 logicPosition, FVector2 lastLogicPosition, IViewTransform view, Queue<Vector3> queue)
@@ -21,7 +21,7 @@ public static class QueueLerp
             float x = logicPosition.x.ToFloat();
             float y = logicPosition.y.ToFloat();
             queue.Clear();
-            foreach (float f in Steps)
+            foreach (float f in _steps)
             {
                 queue.Enqueue(new Vector3(shown.X + ((x - shown.X) * f), shown.Y + ((y - shown.Y) * f), shown.Z + ((1 - shown.Z) * f)));
             }
@@ -42,7 +42,7 @@ public static class QueueLerp
             Quaternion shown = view.rotation;
             Quaternion target = ToRotation(logicDirection);
             queue.Clear();
-            foreach (float f in Steps)
+            foreach (float f in _steps)
             {
                 queue.Enqueue(Quaternion.Lerp(shown, target, f));
             }

@@ -10,7 +10,7 @@ public class LTaskManager : Singleton<LTaskManager>
 {
     private const int PoolPreSize = 100;
 
-    private static uint TASK_ID;
+    private static uint _taskId;
 
     private readonly LList<LTaskBase> _instanceTasks = new();
     private readonly InstancePool<LDelayTimeTask> _delayTaskPool = new(PoolPreSize);
@@ -26,8 +26,8 @@ public class LTaskManager : Singleton<LTaskManager>
     {
         var task = _delayTaskPool.Get();
         // Each delayed task also uses up the id after its own.
-        task.Id = TASK_ID + 1;
-        TASK_ID += 2;
+        task.Id = _taskId + 1;
+        _taskId += 2;
         task.pool = _delayTaskPool;
         task.Start(delay, action);
         AddTask(task);
@@ -37,8 +37,8 @@ public class LTaskManager : Singleton<LTaskManager>
     public uint TickTask(Func<bool> function)
     {
         var task = _tickTaskPool.Get();
-        task.Id = TASK_ID + 1;
-        TASK_ID += 1;
+        task.Id = _taskId + 1;
+        _taskId += 1;
         task.pool = _tickTaskPool;
         task.Start(function);
         AddTask(task);
@@ -74,7 +74,7 @@ public class LTaskManager : Singleton<LTaskManager>
 
     public void AddTask(LTaskBase task) => _instanceTasks.Add(task);
 
-    public uint GetId() => ++TASK_ID;
+    public uint GetId() => ++_taskId;
 
     public int FindIndex(uint id)
     {

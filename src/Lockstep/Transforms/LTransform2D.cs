@@ -7,7 +7,7 @@ namespace yvLockstep;
 /// </summary>
 public class LTransform2D : LComponent
 {
-    private FVector2 m_position;
+    private FVector2 _position;
 
     /// <summary>Set until the first turn; colliders and wall-map movement treat such a transform as unrotated.</summary>
     public bool NoRotation = true;
@@ -15,7 +15,7 @@ public class LTransform2D : LComponent
     /// <summary>Set by every turn; readers that cache rotated axes recompute while it is set.</summary>
     public bool RotationDirty;
 
-    private FVector2 m_rotation = FVector2.right;
+    private FVector2 _rotation = FVector2.right;
 
     /// <summary>Height at which views show the object; the simulation does not use it.</summary>
     public FScalar viewHeight;
@@ -28,16 +28,16 @@ public class LTransform2D : LComponent
 
     public FVector2 position
     {
-        get => m_position;
+        get => _position;
         set
         {
-            if (value == m_position)
+            if (value == _position)
             {
                 return;
             }
 
             m_gameObject?.RecordChildLocalTransform();
-            m_position = value;
+            _position = value;
             m_gameObject?.UpdateChildWorldTransform();
             m_gameObject?.MarkColliderDirty2D();
         }
@@ -51,11 +51,11 @@ public class LTransform2D : LComponent
             var parentTransform = parent;
             if (parentTransform is null)
             {
-                return m_position;
+                return _position;
             }
 
-            var q = parentTransform.m_rotation;
-            var b = m_position - parentTransform.m_position;
+            var q = parentTransform._rotation;
+            var b = _position - parentTransform._position;
             return new FVector2((q.x * b.x) + (q.y * b.y), (q.x * b.y) - (q.y * b.x));
         }
         set
@@ -74,11 +74,11 @@ public class LTransform2D : LComponent
     /// <summary>Facing as a unit vector (cos, sin) of the turn; (1, 0) is no turn.</summary>
     public FVector2 rotation
     {
-        get => m_rotation;
+        get => _rotation;
         set
         {
             var normalized = value.normalized;
-            if (normalized == m_rotation)
+            if (normalized == _rotation)
             {
                 return;
             }
@@ -86,23 +86,23 @@ public class LTransform2D : LComponent
             NoRotation = false;
             RotationDirty = true;
             m_gameObject?.RecordChildLocalTransform();
-            m_rotation = normalized;
+            _rotation = normalized;
             m_gameObject?.UpdateChildWorldTransform();
             m_gameObject?.MarkColliderDirty2D();
         }
     }
 
-    public FVector2 right => m_rotation;
+    public FVector2 right => _rotation;
 
-    public FVector2 forward => new(-m_rotation.y, m_rotation.x);
+    public FVector2 forward => new(-_rotation.y, _rotation.x);
 
     public FVector2 TransformDirection(FVector2 direction)
     {
-        var r = m_rotation;
+        var r = _rotation;
         return new FVector2((r.x * direction.x) - (r.y * direction.y), (r.y * direction.x) + (r.x * direction.y));
     }
 
-    public FVector2 TransformPoint(FVector2 point) => TransformDirection(point) + m_position;
+    public FVector2 TransformPoint(FVector2 point) => TransformDirection(point) + _position;
 
     public void RecordLocalTransform() => _localPosition = localPosition;
 

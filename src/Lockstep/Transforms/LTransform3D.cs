@@ -3,20 +3,20 @@ namespace yvLockstep;
 /// <summary>The pose that the 3D world reads and writes. There is no 3D hierarchy: a parent's pose never moves its children.</summary>
 public class LTransform3D : LComponent
 {
-    private FVector3 m_position;
-    private FQuaternion m_rotation = FQuaternion.identity;
+    private FVector3 _position;
+    private FQuaternion _rotation = FQuaternion.identity;
 
     /// <summary>Height at which views show the object; the simulation does not use it.</summary>
     public FScalar viewHeight;
 
     public FVector3 position
     {
-        get => m_position;
+        get => _position;
         set
         {
-            if (value != m_position)
+            if (value != _position)
             {
-                m_position = value;
+                _position = value;
                 m_gameObject?.MarkColliderDirty3D();
             }
         }
@@ -24,13 +24,13 @@ public class LTransform3D : LComponent
 
     public FQuaternion rotation
     {
-        get => m_rotation;
+        get => _rotation;
         set
         {
             var normalized = value.normalized;
-            if (normalized != m_rotation)
+            if (normalized != _rotation)
             {
-                m_rotation = normalized;
+                _rotation = normalized;
                 m_gameObject?.MarkColliderDirty3D();
             }
         }

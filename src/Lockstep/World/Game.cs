@@ -7,12 +7,12 @@ public static class Game
 {
     private const int InstanceIdMapCapacity = 1024;
 
-    private static readonly LDictionary<uint, LGameObject> m_instanceIDMap = new(InstanceIdMapCapacity);
-    private static readonly Queue<LGameObject> m_destroyGameObjects = new();
-    private static readonly Queue<LComponent> m_destroyComponents = new();
-    private static readonly LList<LGameObject> m_waitForStartGameObjects = new();
-    private static bool m_started;
-    private static uint m_currentGameObjectInstanceID = 1;
+    private static readonly LDictionary<uint, LGameObject> _instanceIDMap = new(InstanceIdMapCapacity);
+    private static readonly Queue<LGameObject> _destroyGameObjects = new();
+    private static readonly Queue<LComponent> _destroyComponents = new();
+    private static readonly LList<LGameObject> _waitForStartGameObjects = new();
+    private static bool _started;
+    private static uint _currentGameObjectInstanceID = 1;
 
     public static event EventHandler? GameObjectCreated;
 
@@ -20,7 +20,7 @@ public static class Game
 
     public static event EventHandler? GameObjectDestroyed;
 
-    public static void Start() => m_started = true;
+    public static void Start() => _started = true;
 
     /// <summary>Destroys every root of the active scene at once, last root first, and forgets queued destructions.</summary>
     public static void Stop()
@@ -34,9 +34,9 @@ public static class Game
             }
         }
 
-        m_destroyComponents.Clear();
-        m_destroyGameObjects.Clear();
-        m_started = false;
+        _destroyComponents.Clear();
+        _destroyGameObjects.Clear();
+        _started = false;
     }
 
     /// <summary>
@@ -46,17 +46,17 @@ public static class Game
     /// </summary>
     public static void Reset()
     {
-        if (m_started)
+        if (_started)
         {
             Stop();
         }
 
         LSceneManager.Reset();
-        m_instanceIDMap.Clear();
-        m_destroyComponents.Clear();
-        m_destroyGameObjects.Clear();
-        m_waitForStartGameObjects.Clear();
-        m_currentGameObjectInstanceID = 1;
+        _instanceIDMap.Clear();
+        _destroyComponents.Clear();
+        _destroyGameObjects.Clear();
+        _waitForStartGameObjects.Clear();
+        _currentGameObjectInstanceID = 1;
         LPhysics2D.Reset();
         LPhysics3D.ResetKeepingPools();
     }
@@ -71,21 +71,21 @@ public static class Game
         DestroyQueued();
     }
 
-    public static uint CreateInstanceID() => m_currentGameObjectInstanceID++;
+    public static uint CreateInstanceID() => _currentGameObjectInstanceID++;
 
     public static LGameObject? FindGameObjectByInstanceID(uint instanceId) =>
-        m_instanceIDMap.TryGetValue(instanceId, out var gameObject) ? gameObject : null;
+        _instanceIDMap.TryGetValue(instanceId, out var gameObject) ? gameObject : null;
 
-    public static void AddWaitForStartGameObject(LGameObject gameObject) => m_waitForStartGameObjects.Add(gameObject);
+    public static void AddWaitForStartGameObject(LGameObject gameObject) => _waitForStartGameObjects.Add(gameObject);
 
-    public static void DeferDestroy(LGameObject gameObject) => m_destroyGameObjects.Enqueue(gameObject);
+    public static void DeferDestroy(LGameObject gameObject) => _destroyGameObjects.Enqueue(gameObject);
 
-    public static void DeferDestroy(LComponent component) => m_destroyComponents.Enqueue(component);
+    public static void DeferDestroy(LComponent component) => _destroyComponents.Enqueue(component);
 
     public static void OnGameObjectCreated(LGameObject gameObject)
     {
-        m_instanceIDMap.Add(gameObject.GetInstanceID(), gameObject);
-        m_waitForStartGameObjects.Add(gameObject);
+        _instanceIDMap.Add(gameObject.GetInstanceID(), gameObject);
+        _waitForStartGameObjects.Add(gameObject);
         GameObjectCreated?.Invoke(gameObject, EventArgs.Empty);
     }
 
@@ -95,15 +95,15 @@ public static class Game
     {
         // A copy made by Clone carries its original's id without being registered under it; its
         // destruction must not unregister the original.
-        if (m_instanceIDMap.TryGetValue(gameObject.GetInstanceID(), out var registered) && ReferenceEquals(registered, gameObject))
+        if (_instanceIDMap.TryGetValue(gameObject.GetInstanceID(), out var registered) && ReferenceEquals(registered, gameObject))
         {
-            m_instanceIDMap.Remove(gameObject.GetInstanceID());
+            _instanceIDMap.Remove(gameObject.GetInstanceID());
         }
 
         GameObjectDestroyed?.Invoke(gameObject, EventArgs.Empty);
     }
 
-    internal static int waitingForStartCount => m_waitForStartGameObjects.Count;
+    internal static int waitingForStartCount => _waitForStartGameObjects.Count;
 
     // A failing Start, Update or OnDestroy is logged and costs only that one call. These are spelled
     // out rather than taking a delegate so that a frame allocates nothing.
@@ -146,11 +146,11 @@ public static class Game
     // Objects appended while the pass runs (made by Start callbacks) wait for the next frame.
     private static void StartWaitingObjects()
     {
-        int waiting = m_waitForStartGameObjects.Count;
+        int waiting = _waitForStartGameObjects.Count;
         bool anyDone = false;
         for (int i = 0; i < waiting; i++)
         {
-            var gameObject = m_waitForStartGameObjects[i];
+            var gameObject = _waitForStartGameObjects[i];
             gameObject.Start();
             anyDone |= IsDoneStarting(gameObject);
         }
@@ -163,14 +163,14 @@ public static class Game
         int kept = 0;
         for (int i = 0; i < waiting; i++)
         {
-            var gameObject = m_waitForStartGameObjects[i];
+            var gameObject = _waitForStartGameObjects[i];
             if (!IsDoneStarting(gameObject))
             {
-                m_waitForStartGameObjects[kept++] = gameObject;
+                _waitForStartGameObjects[kept++] = gameObject;
             }
         }
 
-        m_waitForStartGameObjects.RemoveRange(kept, waiting - kept);
+        _waitForStartGameObjects.RemoveRange(kept, waiting - kept);
     }
 
     // A destroyed object never starts: keeping it would start behaviours that already had OnDestroy.
@@ -192,14 +192,14 @@ public static class Game
 
     private static void DestroyQueued()
     {
-        while (m_destroyComponents.Count > 0)
+        while (_destroyComponents.Count > 0)
         {
-            m_destroyComponents.Dequeue().Destroy();
+            _destroyComponents.Dequeue().Destroy();
         }
 
-        while (m_destroyGameObjects.Count > 0)
+        while (_destroyGameObjects.Count > 0)
         {
-            m_destroyGameObjects.Dequeue().Destory();
+            _destroyGameObjects.Dequeue().Destory();
         }
     }
 }

@@ -10,29 +10,29 @@ public sealed class LGameObject : LObject
     public const string UNTAGGED = "Untagged";
     public const int layerCount = 32;
 
-    private static int m_addComponentScopeCount;
-    private static readonly LList<LBehavior> m_addComponentScope = new();
+    private static int _addComponentScopeCount;
+    private static readonly LList<LBehavior> _addComponentScope = new();
 
     // The list an outermost scope wakes its behaviours from, kept so that closing a scope allocates nothing.
-    private static LList<LBehavior>? m_spareRelease;
+    private static LList<LBehavior>? _spareRelease;
 
-    private LGameObject? m_parent;
-    private LTransform2D m_transform2d;
-    private LTransform3D m_transform3d;
-    private LScene m_scene;
-    private LList<LGameObject> m_children;
-    private LList<LComponent> m_components;
-    private LDictionary<Type, LComponent> m_componentsDic;
-    private LList<LBehavior> m_behaviors;
-    private uint m_instanceID;
+    private LGameObject? _parent;
+    private LTransform2D _transform2d;
+    private LTransform3D _transform3d;
+    private LScene _scene;
+    private LList<LGameObject> _children;
+    private LList<LComponent> _components;
+    private LDictionary<Type, LComponent> _componentsDic;
+    private LList<LBehavior> _behaviors;
+    private uint _instanceID;
     public bool m_active;
     public bool m_started;
-    private int m_layer;
-    private int m_pendingStartBehavior;
-    private bool m_colliderDirty2D;
-    private bool m_colliderDirty3D;
-    private bool m_destroyed;
-    private string m_tag;
+    private int _layer;
+    private int _pendingStartBehavior;
+    private bool _colliderDirty2D;
+    private bool _colliderDirty3D;
+    private bool _destroyed;
+    private string _tag;
 
     public LGameObject(string name)
         : this(name, UNTAGGED)
@@ -41,32 +41,32 @@ public sealed class LGameObject : LObject
 
     public LGameObject(string name, string tag)
     {
-        m_children = new LList<LGameObject>();
-        m_components = new LList<LComponent>();
-        m_componentsDic = new LDictionary<Type, LComponent>();
-        m_behaviors = new LList<LBehavior>();
+        _children = new LList<LGameObject>();
+        _components = new LList<LComponent>();
+        _componentsDic = new LDictionary<Type, LComponent>();
+        _behaviors = new LList<LBehavior>();
         m_active = true;
         m_name = name;
-        m_tag = tag;
-        m_instanceID = Game.CreateInstanceID();
-        m_transform2d = AddComponent<LTransform2D>();
-        m_transform3d = AddComponent<LTransform3D>();
-        m_scene = LSceneManager.GetActiveScene();
-        m_scene.AddRootGameObject(this);
+        _tag = tag;
+        _instanceID = Game.CreateInstanceID();
+        _transform2d = AddComponent<LTransform2D>();
+        _transform3d = AddComponent<LTransform3D>();
+        _scene = LSceneManager.GetActiveScene();
+        _scene.AddRootGameObject(this);
         Game.OnGameObjectCreated(this);
     }
 
     public LGameObject? parent
     {
-        get => m_parent;
+        get => _parent;
         set => SetParent(value);
     }
 
-    public LTransform2D transform => m_transform2d;
+    public LTransform2D transform => _transform2d;
 
-    public LTransform3D transform3d => m_transform3d;
+    public LTransform3D transform3d => _transform3d;
 
-    public LScene scene => m_scene;
+    public LScene scene => _scene;
 
     public bool activeSelf => m_active;
 
@@ -74,7 +74,7 @@ public sealed class LGameObject : LObject
     {
         get
         {
-            for (var node = this; node is not null; node = node.m_parent)
+            for (var node = this; node is not null; node = node._parent)
             {
                 if (!node.m_active)
                 {
@@ -88,42 +88,42 @@ public sealed class LGameObject : LObject
 
     public bool started => m_started;
 
-    public bool startedAllBehaviors => m_started && m_pendingStartBehavior == 0;
+    public bool startedAllBehaviors => m_started && _pendingStartBehavior == 0;
 
-    public LList<LBehavior> behaviors => m_behaviors;
+    public LList<LBehavior> behaviors => _behaviors;
 
-    public int childCount => m_children.Count;
+    public int childCount => _children.Count;
 
     public string tag
     {
-        get => m_tag;
-        set => m_tag = value;
+        get => _tag;
+        set => _tag = value;
     }
 
     public int layer
     {
-        get => m_layer;
-        set => m_layer = value;
+        get => _layer;
+        set => _layer = value;
     }
 
-    internal bool colliderDirty2D => m_colliderDirty2D;
+    internal bool colliderDirty2D => _colliderDirty2D;
 
-    internal bool colliderDirty3D => m_colliderDirty3D;
+    internal bool colliderDirty3D => _colliderDirty3D;
 
     // A destroyed object is out of the world for good.
-    internal bool destroyed => m_destroyed;
+    internal bool destroyed => _destroyed;
 
-    public LGameObject GetChild(int index) => m_children[index];
+    public LGameObject GetChild(int index) => _children[index];
 
-    public LList<LComponent> GetAllComponents() => m_components;
+    public LList<LComponent> GetAllComponents() => _components;
 
-    public uint GetInstanceID() => m_instanceID;
+    public uint GetInstanceID() => _instanceID;
 
-    public bool CompareTag(string tag) => string.Equals(m_tag, tag, StringComparison.Ordinal);
+    public bool CompareTag(string tag) => string.Equals(_tag, tag, StringComparison.Ordinal);
 
     public bool IsChildOf(LGameObject other)
     {
-        for (var node = m_parent; node is not null; node = node.m_parent)
+        for (var node = _parent; node is not null; node = node._parent)
         {
             if (ReferenceEquals(node, other))
             {
@@ -163,17 +163,17 @@ public sealed class LGameObject : LObject
     /// Opens an add-components scope: behaviours added until the outermost scope closes get their
     /// Awake and OnEnable only then, so they all see each other's components.
     /// </summary>
-    public static void BeginAddComponents() => m_addComponentScopeCount++;
+    public static void BeginAddComponents() => _addComponentScopeCount++;
 
     public static void EndAddComponents()
     {
-        if (m_addComponentScopeCount <= 0)
+        if (_addComponentScopeCount <= 0)
         {
             throw new InvalidOperationException("EndAddComponents without a matching BeginAddComponents.");
         }
 
-        m_addComponentScopeCount--;
-        if (m_addComponentScopeCount > 0)
+        _addComponentScopeCount--;
+        if (_addComponentScopeCount > 0)
         {
             return;
         }
@@ -200,23 +200,23 @@ public sealed class LGameObject : LObject
         finally
         {
             releasing.Clear();
-            m_spareRelease = releasing;
+            _spareRelease = releasing;
         }
     }
 
     public T? GetComponent<T>()
         where T : class
     {
-        if (m_componentsDic.TryGetValue(typeof(T), out var cached))
+        if (_componentsDic.TryGetValue(typeof(T), out var cached))
         {
             return cached as T;
         }
 
-        for (int i = 0; i < m_components.Count; i++)
+        for (int i = 0; i < _components.Count; i++)
         {
-            if (m_components[i] is T match)
+            if (_components[i] is T match)
             {
-                m_componentsDic.Add(typeof(T), m_components[i]);
+                _componentsDic.Add(typeof(T), _components[i]);
                 return match;
             }
         }
@@ -226,17 +226,17 @@ public sealed class LGameObject : LObject
 
     public LComponent? GetComponent(Type type)
     {
-        if (m_componentsDic.TryGetValue(type, out var cached))
+        if (_componentsDic.TryGetValue(type, out var cached))
         {
             return cached;
         }
 
-        for (int i = 0; i < m_components.Count; i++)
+        for (int i = 0; i < _components.Count; i++)
         {
-            if (m_components[i].GetType() == type)
+            if (_components[i].GetType() == type)
             {
-                m_componentsDic.Add(type, m_components[i]);
-                return m_components[i];
+                _componentsDic.Add(type, _components[i]);
+                return _components[i];
             }
         }
 
@@ -247,9 +247,9 @@ public sealed class LGameObject : LObject
         where T : class
     {
         int found = 0;
-        for (int i = 0; i < m_components.Count; i++)
+        for (int i = 0; i < _components.Count; i++)
         {
-            if (m_components[i] is T)
+            if (_components[i] is T)
             {
                 found++;
             }
@@ -257,9 +257,9 @@ public sealed class LGameObject : LObject
 
         var result = new T[found];
         found = 0;
-        for (int i = 0; i < m_components.Count; i++)
+        for (int i = 0; i < _components.Count; i++)
         {
-            if (m_components[i] is T match)
+            if (_components[i] is T match)
             {
                 result[found++] = match;
             }
@@ -270,7 +270,7 @@ public sealed class LGameObject : LObject
 
     public void RemoveComponent(LComponent component)
     {
-        if (!m_components.Remove(component))
+        if (!_components.Remove(component))
         {
             return;
         }
@@ -280,10 +280,10 @@ public sealed class LGameObject : LObject
         {
             if (!behavior.m_started)
             {
-                m_pendingStartBehavior--;
+                _pendingStartBehavior--;
             }
 
-            m_behaviors.Remove(behavior);
+            _behaviors.Remove(behavior);
         }
 
         component.SetGameObject(null);
@@ -299,7 +299,7 @@ public sealed class LGameObject : LObject
     /// </summary>
     public LGameObject Clone()
     {
-        var copy = CopyTree(m_parent);
+        var copy = CopyTree(_parent);
         copy.JoinParentOrScene();
         copy.Awake();
         return copy;
@@ -307,55 +307,55 @@ public sealed class LGameObject : LObject
 
     public void MarkColliderDirty2D()
     {
-        m_colliderDirty2D = true;
+        _colliderDirty2D = true;
         LPhysics2D.MarkColliderDirty(this);
     }
 
-    public void ClearColliderDirty2D() => m_colliderDirty2D = false;
+    public void ClearColliderDirty2D() => _colliderDirty2D = false;
 
     public void MarkColliderDirty3D()
     {
-        m_colliderDirty3D = true;
+        _colliderDirty3D = true;
         LPhysics3D.MarkColliderDirty(this);
     }
 
-    public void ClearColliderDirty3D() => m_colliderDirty3D = false;
+    public void ClearColliderDirty3D() => _colliderDirty3D = false;
 
     public void RecordChildLocalTransform()
     {
-        for (int i = 0; i < m_children.Count; i++)
+        for (int i = 0; i < _children.Count; i++)
         {
-            m_children[i].m_transform2d.RecordLocalTransform();
+            _children[i]._transform2d.RecordLocalTransform();
         }
     }
 
     public void UpdateChildWorldTransform()
     {
-        for (int i = 0; i < m_children.Count; i++)
+        for (int i = 0; i < _children.Count; i++)
         {
-            m_children[i].m_transform2d.UpdateWorldTransform();
+            _children[i]._transform2d.UpdateWorldTransform();
         }
     }
 
-    internal LList<LGameObject> children => m_children;
+    internal LList<LGameObject> children => _children;
 
     /// <summary>Starts the object's waiting behaviours and, the first time, its subtree.</summary>
     internal void Start()
     {
-        if (!m_active || m_destroyed)
+        if (!m_active || _destroyed)
         {
             return;
         }
 
-        int behaviorCount = m_behaviors.Count;
-        for (int i = 0; i < behaviorCount && i < m_behaviors.Count; i++)
+        int behaviorCount = _behaviors.Count;
+        for (int i = 0; i < behaviorCount && i < _behaviors.Count; i++)
         {
-            var behavior = m_behaviors[i];
+            var behavior = _behaviors[i];
             if (behavior is not null && behavior.m_enabled && !behavior.m_started)
             {
                 Game.GuardedStart(behavior);
                 behavior.m_started = true;
-                m_pendingStartBehavior--;
+                _pendingStartBehavior--;
             }
         }
 
@@ -364,10 +364,10 @@ public sealed class LGameObject : LObject
             return;
         }
 
-        int childCount = m_children.Count;
-        for (int i = 0; i < childCount && i < m_children.Count; i++)
+        int childCount = _children.Count;
+        for (int i = 0; i < childCount && i < _children.Count; i++)
         {
-            m_children[i].Start();
+            _children[i].Start();
         }
 
         m_started = true;
@@ -380,20 +380,20 @@ public sealed class LGameObject : LObject
     /// </summary>
     internal void Update()
     {
-        int behaviorCount = m_behaviors.Count;
-        for (int i = 0; i < behaviorCount && i < m_behaviors.Count; i++)
+        int behaviorCount = _behaviors.Count;
+        for (int i = 0; i < behaviorCount && i < _behaviors.Count; i++)
         {
-            var behavior = m_behaviors[i];
+            var behavior = _behaviors[i];
             if (behavior is not null && behavior.m_enabled && behavior.m_started)
             {
                 Game.GuardedUpdate(behavior);
             }
         }
 
-        int childCount = m_children.Count;
-        for (int i = 0; i < childCount && i < m_children.Count; i++)
+        int childCount = _children.Count;
+        for (int i = 0; i < childCount && i < _children.Count; i++)
         {
-            var child = m_children[i];
+            var child = _children[i];
             if (child.m_active && child.m_started)
             {
                 child.Update();
@@ -407,39 +407,39 @@ public sealed class LGameObject : LObject
     /// </summary>
     internal void Destory()
     {
-        if (m_destroyed)
+        if (_destroyed)
         {
             return;
         }
 
-        m_destroyed = true;
-        int behaviorCount = m_behaviors.Count;
-        for (int i = 0; i < behaviorCount && i < m_behaviors.Count; i++)
+        _destroyed = true;
+        int behaviorCount = _behaviors.Count;
+        for (int i = 0; i < behaviorCount && i < _behaviors.Count; i++)
         {
-            var behavior = m_behaviors[i];
+            var behavior = _behaviors[i];
             if (behavior is not null)
             {
                 Game.GuardedOnDestroy(behavior);
             }
         }
 
-        for (int i = 0; i < m_components.Count; i++)
+        for (int i = 0; i < _components.Count; i++)
         {
-            m_components[i].SetGameObject(null);
+            _components[i].SetGameObject(null);
         }
 
-        m_components.Clear();
-        m_componentsDic.Clear();
+        _components.Clear();
+        _componentsDic.Clear();
 
-        for (int i = m_children.Count - 1; i >= 0; i--)
+        for (int i = _children.Count - 1; i >= 0; i--)
         {
-            if (i < m_children.Count)
+            if (i < _children.Count)
             {
-                m_children[i].Destory();
+                _children[i].Destory();
             }
         }
 
-        m_children.Clear();
+        _children.Clear();
         LeaveParentOrScene();
         Game.OnGameObjectDestroyed(this);
     }
@@ -447,27 +447,27 @@ public sealed class LGameObject : LObject
     private LComponent Attach(LComponent component)
     {
         component.SetGameObject(this);
-        m_components.Add(component);
+        _components.Add(component);
         var type = component.GetType();
-        if (m_componentsDic.ContainsKey(type))
+        if (_componentsDic.ContainsKey(type))
         {
             LockstepLog.Error("LGameObject.AddComponent: has component of " + type.Name);
         }
         else
         {
-            m_componentsDic.Add(type, component);
+            _componentsDic.Add(type, component);
         }
 
         if (component is LBehavior behavior)
         {
-            m_behaviors.Add(behavior);
+            _behaviors.Add(behavior);
             TriggerComponentAwakeEnable(behavior);
-            if (m_started && m_pendingStartBehavior == 0)
+            if (m_started && _pendingStartBehavior == 0)
             {
                 Game.AddWaitForStartGameObject(this);
             }
 
-            m_pendingStartBehavior++;
+            _pendingStartBehavior++;
         }
 
         return component;
@@ -475,9 +475,9 @@ public sealed class LGameObject : LObject
 
     private static void TriggerComponentAwakeEnable(LBehavior behavior)
     {
-        if (m_addComponentScopeCount > 0)
+        if (_addComponentScopeCount > 0)
         {
-            m_addComponentScope.Add(behavior);
+            _addComponentScope.Add(behavior);
             return;
         }
 
@@ -486,32 +486,32 @@ public sealed class LGameObject : LObject
 
     private static LList<LBehavior> TakeDeferredBehaviours()
     {
-        var releasing = m_spareRelease ?? new LList<LBehavior>();
-        m_spareRelease = null;
-        for (int i = 0; i < m_addComponentScope.Count; i++)
+        var releasing = _spareRelease ?? new LList<LBehavior>();
+        _spareRelease = null;
+        for (int i = 0; i < _addComponentScope.Count; i++)
         {
-            releasing.Add(m_addComponentScope[i]);
+            releasing.Add(_addComponentScope[i]);
         }
 
-        m_addComponentScope.Clear();
+        _addComponentScope.Clear();
         return releasing;
     }
 
     // Those not reached go back ahead of anything a still-open scope deferred meanwhile.
     private static void DeferAgain(LList<LBehavior> releasing, int from)
     {
-        int deferredMeanwhile = m_addComponentScope.Count;
+        int deferredMeanwhile = _addComponentScope.Count;
         for (int i = from; i < releasing.Count; i++)
         {
-            m_addComponentScope.Add(releasing[i]);
+            _addComponentScope.Add(releasing[i]);
         }
 
         for (int i = 0; i < deferredMeanwhile; i++)
         {
-            m_addComponentScope.Add(m_addComponentScope[i]);
+            _addComponentScope.Add(_addComponentScope[i]);
         }
 
-        m_addComponentScope.RemoveRange(0, deferredMeanwhile);
+        _addComponentScope.RemoveRange(0, deferredMeanwhile);
     }
 
     private static void AwakeAndEnable(LBehavior behavior)
@@ -522,7 +522,7 @@ public sealed class LGameObject : LObject
 
     private void SetParent(LGameObject? value)
     {
-        if (ReferenceEquals(value, m_parent))
+        if (ReferenceEquals(value, _parent))
         {
             return;
         }
@@ -533,48 +533,48 @@ public sealed class LGameObject : LObject
         }
 
         LeaveParentOrScene();
-        m_parent = value;
+        _parent = value;
         JoinParentOrScene();
     }
 
     // An object without a parent is one of its scene's roots.
     private void JoinParentOrScene()
     {
-        if (m_parent is not null)
+        if (_parent is not null)
         {
-            m_parent.m_children.Add(this);
+            _parent._children.Add(this);
         }
         else
         {
-            m_scene.AddRootGameObject(this);
+            _scene.AddRootGameObject(this);
         }
     }
 
     private void LeaveParentOrScene()
     {
-        if (m_parent is not null)
+        if (_parent is not null)
         {
-            m_parent.m_children.Remove(this);
+            _parent._children.Remove(this);
         }
         else
         {
-            m_scene.RemoveRootGameObject(this);
+            _scene.RemoveRootGameObject(this);
         }
     }
 
     private void TriggerEnableDisableInTree()
     {
-        for (int i = 0; i < m_components.Count; i++)
+        for (int i = 0; i < _components.Count; i++)
         {
-            if (m_components[i] is LBehavior behavior)
+            if (_components[i] is LBehavior behavior)
             {
                 behavior.TriggerEnableDisable();
             }
         }
 
-        for (int i = 0; i < m_children.Count; i++)
+        for (int i = 0; i < _children.Count; i++)
         {
-            m_children[i].TriggerEnableDisableInTree();
+            _children[i].TriggerEnableDisableInTree();
         }
     }
 
@@ -595,49 +595,49 @@ public sealed class LGameObject : LObject
 
     private void ForgetIfCached(Type type, LComponent component)
     {
-        if (m_componentsDic.TryGetValue(type, out var cached) && ReferenceEquals(cached, component))
+        if (_componentsDic.TryGetValue(type, out var cached) && ReferenceEquals(cached, component))
         {
-            m_componentsDic.Remove(type);
+            _componentsDic.Remove(type);
         }
     }
 
     private LGameObject CopyTree(LGameObject? parentOfCopy)
     {
         var copy = (LGameObject)MemberwiseClone();
-        copy.m_parent = parentOfCopy;
-        copy.m_children = new LList<LGameObject>();
-        copy.m_components = new LList<LComponent>();
-        copy.m_componentsDic = new LDictionary<Type, LComponent>();
-        copy.m_behaviors = new LList<LBehavior>();
-        for (int i = 0; i < m_components.Count; i++)
+        copy._parent = parentOfCopy;
+        copy._children = new LList<LGameObject>();
+        copy._components = new LList<LComponent>();
+        copy._componentsDic = new LDictionary<Type, LComponent>();
+        copy._behaviors = new LList<LBehavior>();
+        for (int i = 0; i < _components.Count; i++)
         {
-            var original = m_components[i];
+            var original = _components[i];
             var component = original.Clone();
             component.SetGameObject(copy);
-            copy.m_components.Add(component);
-            if (!copy.m_componentsDic.ContainsKey(component.GetType()))
+            copy._components.Add(component);
+            if (!copy._componentsDic.ContainsKey(component.GetType()))
             {
-                copy.m_componentsDic.Add(component.GetType(), component);
+                copy._componentsDic.Add(component.GetType(), component);
             }
 
             if (component is LBehavior behavior)
             {
-                copy.m_behaviors.Add(behavior);
+                copy._behaviors.Add(behavior);
             }
 
-            if (ReferenceEquals(original, m_transform2d))
+            if (ReferenceEquals(original, _transform2d))
             {
-                copy.m_transform2d = (LTransform2D)component;
+                copy._transform2d = (LTransform2D)component;
             }
-            else if (ReferenceEquals(original, m_transform3d))
+            else if (ReferenceEquals(original, _transform3d))
             {
-                copy.m_transform3d = (LTransform3D)component;
+                copy._transform3d = (LTransform3D)component;
             }
         }
 
-        for (int i = 0; i < m_children.Count; i++)
+        for (int i = 0; i < _children.Count; i++)
         {
-            copy.m_children.Add(m_children[i].CopyTree(copy));
+            copy._children.Add(_children[i].CopyTree(copy));
         }
 
         return copy;
@@ -645,14 +645,14 @@ public sealed class LGameObject : LObject
 
     private void Awake()
     {
-        for (int i = 0; i < m_behaviors.Count; i++)
+        for (int i = 0; i < _behaviors.Count; i++)
         {
-            TriggerComponentAwakeEnable(m_behaviors[i]);
+            TriggerComponentAwakeEnable(_behaviors[i]);
         }
 
-        for (int i = 0; i < m_children.Count; i++)
+        for (int i = 0; i < _children.Count; i++)
         {
-            m_children[i].Awake();
+            _children[i].Awake();
         }
     }
 }

@@ -3,29 +3,29 @@ namespace yvLockstep;
 /// <summary>A scene: its root objects in the order they became roots.</summary>
 public class LScene
 {
-    private readonly LList<LGameObject> m_rootGameObjects = new();
-    private readonly string m_name;
+    private readonly LList<LGameObject> _rootGameObjects = new();
+    private readonly string _name;
 
     public LScene(string name)
     {
-        m_name = name;
+        _name = name;
     }
 
-    public string name => m_name;
+    public string name => _name;
 
-    public LList<LGameObject> GetRootGameObjects() => m_rootGameObjects;
+    public LList<LGameObject> GetRootGameObjects() => _rootGameObjects;
 
-    public void AddRootGameObject(LGameObject gameObject) => m_rootGameObjects.Add(gameObject);
+    public void AddRootGameObject(LGameObject gameObject) => _rootGameObjects.Add(gameObject);
 
-    public void RemoveRootGameObject(LGameObject gameObject) => m_rootGameObjects.Remove(gameObject);
+    public void RemoveRootGameObject(LGameObject gameObject) => _rootGameObjects.Remove(gameObject);
 
     public LGameObject? FindRootGameObject(uint instanceId)
     {
-        for (int i = 0; i < m_rootGameObjects.Count; i++)
+        for (int i = 0; i < _rootGameObjects.Count; i++)
         {
-            if (m_rootGameObjects[i].GetInstanceID() == instanceId)
+            if (_rootGameObjects[i].GetInstanceID() == instanceId)
             {
-                return m_rootGameObjects[i];
+                return _rootGameObjects[i];
             }
         }
 
@@ -34,11 +34,11 @@ public class LScene
 
     public LGameObject? FindRootGameObject(string name)
     {
-        for (int i = 0; i < m_rootGameObjects.Count; i++)
+        for (int i = 0; i < _rootGameObjects.Count; i++)
         {
-            if (string.Equals(m_rootGameObjects[i].name, name, StringComparison.Ordinal))
+            if (string.Equals(_rootGameObjects[i].name, name, StringComparison.Ordinal))
             {
-                return m_rootGameObjects[i];
+                return _rootGameObjects[i];
             }
         }
 

@@ -5,24 +5,24 @@ public static class LSceneManager
 {
     public const string DefaultSceneName = "Default Scene";
 
-    private static readonly LList<LScene> m_scenes = new();
-    private static LScene m_activeScene = CreateDefaultScene();
+    private static readonly LList<LScene> _scenes = new();
+    private static LScene _activeScene = CreateDefaultScene();
 
     /// <summary>Starts over with a single active default scene; the old scenes' objects are simply dropped.</summary>
     public static void Reset()
     {
-        m_scenes.Clear();
-        m_activeScene = CreateDefaultScene();
+        _scenes.Clear();
+        _activeScene = CreateDefaultScene();
     }
 
     public static LScene CreateScene(string name)
     {
         var scene = new LScene(name);
-        m_scenes.Add(scene);
+        _scenes.Add(scene);
         return scene;
     }
 
-    public static LScene GetActiveScene() => m_activeScene;
+    public static LScene GetActiveScene() => _activeScene;
 
     private static LScene CreateDefaultScene() => CreateScene(DefaultSceneName);
 }

@@ -6,7 +6,7 @@ namespace Engine.Core.Templates;
 /// <summary>The component types templates may name, each under one registered name.</summary>
 public sealed class ComponentRegistry
 {
-    private readonly Dictionary<string, Type> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
 
     /// <summary>A registry that knows the engine's own components.</summary>
     public static ComponentRegistry WithEngineTypes()
@@ -48,13 +48,13 @@ public sealed class ComponentRegistry
             throw new ArgumentException($"{type.FullName} is not a component type that templates can add", nameof(type));
         }
 
-        if (byName.TryGetValue(name, out var existing) && existing != type)
+        if (_byName.TryGetValue(name, out var existing) && existing != type)
         {
             throw new InvalidOperationException($"component name '{name}' is already registered for {existing.FullName}");
         }
 
-        byName[name] = type;
+        _byName[name] = type;
     }
 
-    public Type? Find(string name) => byName.GetValueOrDefault(name);
+    public Type? Find(string name) => _byName.GetValueOrDefault(name);
 }

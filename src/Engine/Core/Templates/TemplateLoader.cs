@@ -15,12 +15,12 @@ namespace Engine.Core.Templates;
 /// </summary>
 public sealed class TemplateLoader(ComponentRegistry registry, IAssetSource source)
 {
-    private static readonly HashSet<Type> HiddenDeclarers = [typeof(EngineObject), typeof(Component), typeof(Behaviour)];
+    private static readonly HashSet<Type> _hiddenDeclarers = [typeof(EngineObject), typeof(Component), typeof(Behaviour)];
 
-    private static readonly HashSet<string> NodeKeys = ["name", "active", "layer", "tag", "pos", "rot", "scale", "components", "children"];
+    private static readonly HashSet<string> _nodeKeys = ["name", "active", "layer", "tag", "pos", "rot", "scale", "components", "children"];
 
-    private readonly Dictionary<string, object> cache = new(StringComparer.OrdinalIgnoreCase);
-    private readonly HashSet<string> reading = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, object> _cache = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _reading = new(StringComparer.OrdinalIgnoreCase);
 
     public ComponentRegistry Registry { get; } = registry ?? throw new ArgumentNullException(nameof(registry));
 
@@ -73,13 +73,13 @@ public sealed class TemplateLoader(ComponentRegistry registry, IAssetSource sour
         ArgumentException.ThrowIfNullOrEmpty(asset);
         var name = $"{bundle}:{asset}";
         var key = kind.Name + "|" + name;
-        if (cache.TryGetValue(key, out var hit))
+        if (_cache.TryGetValue(key, out var hit))
         {
             return (T)hit;
         }
 
         // Only an asset of the same kind can hold itself: an atlas and its texture may share a name.
-        if (!reading.Add(key))
+        if (!_reading.Add(key))
         {
             throw new TemplateException(name, "the template contains itself through its asset references");
         }
@@ -97,12 +97,12 @@ public sealed class TemplateLoader(ComponentRegistry registry, IAssetSource sour
                 throw new TemplateException(name, ex.Message, ex);
             }
 
-            cache[key] = made;
+            _cache[key] = made;
             return made;
         }
         finally
         {
-            reading.Remove(key);
+            _reading.Remove(key);
         }
     }
 
@@ -117,7 +117,7 @@ public sealed class TemplateLoader(ComponentRegistry registry, IAssetSource sour
         var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
         foreach (var property in element.EnumerateObject())
         {
-            if (!NodeKeys.Contains(property.Name))
+            if (!_nodeKeys.Contains(property.Name))
             {
                 throw new TemplateException(template, $"'{path}' has the unknown key '{property.Name}'");
             }
@@ -267,13 +267,13 @@ public sealed class TemplateLoader(ComponentRegistry registry, IAssetSource sour
     {
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase;
         var property = type.GetProperty(name, flags);
-        if (property is { CanWrite: true } && property.SetMethod!.IsPublic && !HiddenDeclarers.Contains(property.DeclaringType!))
+        if (property is { CanWrite: true } && property.SetMethod!.IsPublic && !_hiddenDeclarers.Contains(property.DeclaringType!))
         {
             return property;
         }
 
         var field = type.GetField(name, flags);
-        return field is { IsInitOnly: false } && !HiddenDeclarers.Contains(field.DeclaringType!) ? field : null;
+        return field is { IsInitOnly: false } && !_hiddenDeclarers.Contains(field.DeclaringType!) ? field : null;
     }
 
     private static bool IsObjectReference(Type type) => typeof(GameObject) == type || typeof(Component).IsAssignableFrom(type);

@@ -53,7 +53,7 @@ public sealed record DesktopAppModuleSettings
         DesktopAppModuleSettings? settings;
         try
         {
-            settings = JsonSerializer.Deserialize<DesktopAppModuleSettings>(json, Options);
+            settings = JsonSerializer.Deserialize<DesktopAppModuleSettings>(json, _options);
         }
         catch (JsonException ex)
         {
@@ -79,7 +79,7 @@ public sealed record DesktopAppModuleSettings
         return settings;
     }
 
-    private static readonly JsonSerializerOptions Options = new()
+    private static readonly JsonSerializerOptions _options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,

@@ -13,7 +13,7 @@ public abstract class UITweener : Behaviour
     private float _duration = 1f;
 
     [ThreadStatic]
-    private static UITweener? current;
+    private static UITweener? _current;
 
     /// <summary>Game seconds from one end to the other.</summary>
     public float Duration
@@ -33,8 +33,8 @@ public abstract class UITweener : Behaviour
     /// <summary>The tweener whose finished list is running.</summary>
     public static UITweener? Current
     {
-        get => current;
-        private set => current = value;
+        get => _current;
+        private set => _current = value;
     }
 
     public void PlayForward() => Play(forward: true);
@@ -76,7 +76,7 @@ public abstract class UITweener : Behaviour
         }
 
         Enabled = false;
-        EventDelegate.ExecuteAs(ref current, this, OnFinished);
+        EventDelegate.ExecuteAs(ref _current, this, OnFinished);
     }
 }
 

@@ -119,10 +119,10 @@ public sealed class HasNextAbility : HasNextAbilityOf<HeroAIBlackboard>;
 /// <summary>A stunned, feared or silenced hero chooses nothing; each choice is announced for the hero's HUD.</summary>
 public sealed class SelectNextAbility : SelectNextAbilityOf<HeroAIBlackboard>
 {
-    private static readonly string[] BlockingStates = ["Stun", "Fear", "Silence"];
+    private static readonly string[] _blockingStates = ["Stun", "Fear", "Silence"];
 
     protected override bool IsBlocked(HeroAIBlackboard board, LAbilityContainer container) =>
-        container.Life is { } life && Array.Exists(BlockingStates, life.IsInState);
+        container.Life is { } life && Array.Exists(_blockingStates, life.IsInState);
 
     protected override void OnChosen(int abilityIndex) => Messenger<int>.Broadcast("HeroSelectAbilityIndex", abilityIndex);
 }

@@ -18,8 +18,8 @@ public sealed class SelectTarget : ActionTask
     }
 
     // Lane borders on x: left below 1.5, right above 3.
-    private static readonly FScalar LeftBorder = FScalar.FromRaw(1536);
-    private static readonly FScalar RightBorder = FScalar.FromInt32(3);
+    private static readonly FScalar _leftBorder = FScalar.FromRaw(1536);
+    private static readonly FScalar _rightBorder = FScalar.FromInt32(3);
 
     private readonly List<LLife> _targetLives = new(16);
     private readonly RoomLives _roomLives = new();
@@ -88,7 +88,7 @@ public sealed class SelectTarget : ActionTask
         return Nearest(own, ai, radius) ?? Nearest(_targetLives, ai, radius);
     }
 
-    private List<LLife> Lane(FScalar x) => x < LeftBorder ? _leftLives : x > RightBorder ? _rightLives : _midLives;
+    private List<LLife> Lane(FScalar x) => x < _leftBorder ? _leftLives : x > _rightBorder ? _rightLives : _midLives;
 
     private LLife? Nearest(List<LLife> lives, LHeroAI ai, FScalar radius)
     {

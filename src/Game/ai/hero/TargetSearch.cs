@@ -9,7 +9,7 @@ namespace Client.Ai.Hero;
 internal static class TargetSearch
 {
     // Enemies this close to a reach keep objects out of the choice: 1.5.
-    private static readonly FScalar NearMissFactor = FScalar.FromRaw(1536);
+    private static readonly FScalar _nearMissFactor = FScalar.FromRaw(1536);
 
     /// <summary>
     /// The nearest living, visible life whose body overlaps the searcher's reach; earlier lives win ties. Any life
@@ -41,7 +41,7 @@ internal static class TargetSearch
                 best = d;
             }
 
-            if (d < reach * NearMissFactor)
+            if (d < reach * _nearMissFactor)
             {
                 ignoreDestroyable = true;
             }

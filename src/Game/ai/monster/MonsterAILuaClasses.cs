@@ -36,10 +36,10 @@ public static class MonsterAILuaClasses
             .Method(nameof(MonsterAIBlackboard.GetString), (env, lua) => env.Return(lua, Board(env, lua).GetString(env.String(lua, 2))))
             .Method(nameof(MonsterAIBlackboard.SetString), (env, lua) => Call<MonsterAIBlackboard>(env, lua, b => b.SetString(env.String(lua, 2), env.OptString(lua, 3) ?? string.Empty)))
             .Members(false, nameof(MonsterAIBlackboard.MonsterAI))
-            .Members(true, BlackboardFields);
+            .Members(true, _blackboardFields);
 
     // Every field but the owner, as the blackboard declares them.
-    private static readonly string[] BlackboardFields = typeof(MonsterAIBlackboard).GetProperties()
+    private static readonly string[] _blackboardFields = typeof(MonsterAIBlackboard).GetProperties()
         .Where(p => p.DeclaringType == typeof(MonsterAIBlackboard) && p.Name != nameof(MonsterAIBlackboard.MonsterAI)).Select(p => p.Name).ToArray();
 
     private static MonsterAIBlackboard Board(LuaEnv env, Lua lua) => env.Object<MonsterAIBlackboard>(lua, 1);

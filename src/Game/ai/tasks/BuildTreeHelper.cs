@@ -14,7 +14,7 @@ public static class BuildTreeHelper
 
     private delegate ActionTask ActionMaker(LMonsterAIScript owner, TaskParameters p);
 
-    private static readonly Dictionary<string, ConditionMaker> Conditions = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, ConditionMaker> _conditions = new(StringComparer.Ordinal)
     {
         ["HasAITarget"] = p => new HasAITarget { TargetType = p.Enum<MonsterAITargetType>("TargetType") },
         ["HasNextAbility"] = _ => new HasNextAbility(),
@@ -32,7 +32,7 @@ public static class BuildTreeHelper
         ["IsMpLargerThanValue"] = p => new IsMpLargerThanValue { EqualIncluded = p.Flag("EqualIncluded"), Value = new LuaLong(p.Int("Value")) },
     };
 
-    private static readonly Dictionary<string, ActionMaker> Actions = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, ActionMaker> _actions = new(StringComparer.Ordinal)
     {
         ["ActionList"] = ActionListOf,
         ["Chase"] = (_, p) => new Chase { radius = p.Scalar("Radius") },
@@ -112,7 +112,7 @@ public static class BuildTreeHelper
     {
         ConditionTask? result = null;
         ForEachEntry(taskList, (name, parameters) =>
-            result = Conditions.TryGetValue(name, out var make) ? Made(make(new TaskParameters(name, parameters)), parameters) : new ScriptConditionTask(owner, name, parameters));
+            result = _conditions.TryGetValue(name, out var make) ? Made(make(new TaskParameters(name, parameters)), parameters) : new ScriptConditionTask(owner, name, parameters));
         return result;
     }
 
@@ -121,7 +121,7 @@ public static class BuildTreeHelper
     {
         ActionTask? result = null;
         ForEachEntry(taskList, (name, parameters) =>
-            result = Actions.TryGetValue(name, out var make) ? Made(make(owner, new TaskParameters(name, parameters)), parameters) : new ScriptActionTask(owner, name, parameters));
+            result = _actions.TryGetValue(name, out var make) ? Made(make(owner, new TaskParameters(name, parameters)), parameters) : new ScriptActionTask(owner, name, parameters));
         return result;
     }
 

@@ -13,17 +13,17 @@ public sealed class TarnRandom : IWorldDigestSource
     private const int c = 12345;
     private const int mask = int.MaxValue;
 
-    private int seed;
+    private int _seed;
 
     public TarnRandom(int seed)
     {
-        this.seed = seed;
+        _seed = seed;
     }
 
     /// <summary>The current state, which is the last value drawn (not the first seed once anything was drawn).</summary>
-    public int GetSeed() => seed;
+    public int GetSeed() => _seed;
 
-    public void WriteDigest(WorldDigestWriter writer) => writer.Field("seed", seed);
+    public void WriteDigest(WorldDigestWriter writer) => writer.Field("seed", _seed);
 
     /// <summary>0 … 2^31 − 1.</summary>
     public int Next() => Step();
@@ -59,7 +59,7 @@ public sealed class TarnRandom : IWorldDigestSource
 
     private int Step()
     {
-        seed = unchecked(seed * a + c) & mask;
-        return seed;
+        _seed = unchecked(_seed * a + c) & mask;
+        return _seed;
     }
 }

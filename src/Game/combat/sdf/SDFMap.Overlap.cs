@@ -6,18 +6,18 @@ namespace Client.Combat.Sdf;
 public partial class SDFMap
 {
     // Scratch for the world's queries; empty between calls.
-    private readonly LCollider2D[] m_Colliders = new LCollider2D[MaxShapes];
+    private readonly LCollider2D[] _colliders = new LCollider2D[MaxShapes];
 
     public int OverlapCircle(uint playerId, FVector2 center, FScalar radius, uint layerMask)
     {
-        int n = LPhysics2D.OverlapCircleNonAlloc(center, radius, m_Colliders, layerMask, false);
+        int n = LPhysics2D.OverlapCircleNonAlloc(center, radius, _colliders, layerMask, false);
         return FillOverlapData(playerId, n);
     }
 
     /// <summary>rotation is the unit vector of the box's local x axis; size is the full size.</summary>
     public int OverlapBox(uint playerId, FVector2 center, FVector2 size, FVector2 rotation, uint layerMask)
     {
-        int n = LPhysics2D.OverlapBoxNonAlloc(center, size, rotation, m_Colliders, layerMask, false);
+        int n = LPhysics2D.OverlapBoxNonAlloc(center, size, rotation, _colliders, layerMask, false);
         return FillOverlapData(playerId, n);
     }
 
@@ -43,16 +43,16 @@ public partial class SDFMap
     {
         ClearSDFGeomCache();
         // Called on its own, the count is the caller's: slots past the last query's results are empty.
-        int filled = Math.Min(count, m_Colliders.Length);
+        int filled = Math.Min(count, _colliders.Length);
         for (int i = 0; i < filled; i++)
         {
-            SDFGeometry? geometry = m_Colliders[i]?.gameObject?.GetComponent<SDFGeometry>();
+            SDFGeometry? geometry = _colliders[i]?.gameObject?.GetComponent<SDFGeometry>();
             if (geometry is not null)
             {
                 TryAddSDFGeom(geometry, playerId);
             }
         }
-        Array.Clear(m_Colliders);
-        return m_SDFGeomCount;
+        Array.Clear(_colliders);
+        return _sdfGeomCount;
     }
 }

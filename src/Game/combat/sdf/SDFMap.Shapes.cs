@@ -7,14 +7,14 @@ public partial class SDFMap
 {
     private const int MaxShapes = 10;
 
-    private readonly SDFGeometry?[] m_SDFGeoms = new SDFGeometry?[MaxShapes];
-    private int m_SDFGeomCount;
+    private readonly SDFGeometry?[] _sdfGeoms = new SDFGeometry?[MaxShapes];
+    private int _sdfGeomCount;
 
     /// <summary>Drops every shape in effect, so that queries read the static image alone again.</summary>
     public void ClearSDFGeomCache()
     {
-        Array.Clear(m_SDFGeoms);
-        m_SDFGeomCount = 0;
+        Array.Clear(_sdfGeoms);
+        _sdfGeomCount = 0;
     }
 
     /// <summary>
@@ -23,25 +23,25 @@ public partial class SDFMap
     /// </summary>
     internal bool TryAddSDFGeom(SDFGeometry geometry, uint playerId)
     {
-        if (m_SDFGeomCount >= MaxShapes || (geometry.PlayerId != 0 && geometry.PlayerId != playerId))
+        if (_sdfGeomCount >= MaxShapes || (geometry.PlayerId != 0 && geometry.PlayerId != playerId))
         {
             return false;
         }
-        m_SDFGeoms[m_SDFGeomCount++] = geometry;
+        _sdfGeoms[_sdfGeomCount++] = geometry;
         return true;
     }
 
     // A union shape adds a wall; a subtracting one carves free space out of walls.
     private FScalar CombineShapes(FScalar d, FScalar x, FScalar y)
     {
-        if (m_SDFGeomCount == 0)
+        if (_sdfGeomCount == 0)
         {
             return d;
         }
         var world = new FVector2(x + m_SceneMin.x, y + m_SceneMin.y);
-        for (int i = 0; i < m_SDFGeomCount; i++)
+        for (int i = 0; i < _sdfGeomCount; i++)
         {
-            SDFGeometry g = m_SDFGeoms[i]!;
+            SDFGeometry g = _sdfGeoms[i]!;
             FScalar d1 = ScaleToMap(g.Query(world));
             d = g.Operation == SDFFunction.OP.SUBSTRACT ? SDFFunction.opSubstract(d1, d) : SDFFunction.opUnion(d, d1);
         }

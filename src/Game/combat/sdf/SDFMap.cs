@@ -14,17 +14,17 @@ public partial class SDFMap : MapBase<byte>
 {
     public const int BYTE_OFFSET = 28;
 
-    private static readonly FScalar MAX_BYTE = new(255);
-    private static readonly FScalar HALF_BYTE = new(128);
+    private static readonly FScalar _maxByte = new(255);
+    private static readonly FScalar _halfByte = new(128);
 
-    private int m_MaxDistance;
-    private FScalar m_MaxPixelDistance;
+    private int _maxDistance;
+    private FScalar _maxPixelDistance;
 
     /// <summary>The header's maximum distance, in whole world units.</summary>
-    public int MaxDistance => m_MaxDistance;
+    public int MaxDistance => _maxDistance;
 
     /// <summary>The maximum distance in pixels.</summary>
-    public FScalar MaxPixelDistance => m_MaxPixelDistance;
+    public FScalar MaxPixelDistance => _maxPixelDistance;
 
     /// <summary>
     /// Reads a wall image: a 28-byte header of big-endian 32-bit integers (8 and 12 the scene size as raw
@@ -43,10 +43,10 @@ public partial class SDFMap : MapBase<byte>
         m_SceneSize = new FVector2(FScalar.FromRaw(header.SceneSizeX), FScalar.FromRaw(header.SceneSizeY));
         m_Width = header.Width;
         m_Height = header.Height;
-        m_MaxDistance = header.MaxDistance;
+        _maxDistance = header.MaxDistance;
         m_LocalToMap = header.Width / m_SceneSize.x;
         m_MapToLocal = m_SceneSize.x / header.Width;
-        m_MaxPixelDistance = FScalar.FromRaw(header.MaxDistance * m_LocalToMap.rawValue);
+        _maxPixelDistance = FScalar.FromRaw(header.MaxDistance * m_LocalToMap.rawValue);
         m_Data = bytes;
         m_Ready = true;
     }
@@ -58,7 +58,7 @@ public partial class SDFMap : MapBase<byte>
         int cx = Math.Clamp(x, 0, m_Width - 1);
         int cy = Math.Clamp(y, 0, m_Height - 1);
         byte v = data[BYTE_OFFSET + cy * m_Width + cx];
-        return (new FScalar(v) - HALF_BYTE) / MAX_BYTE;
+        return (new FScalar(v) - _halfByte) / _maxByte;
     }
 
     /// <summary>The static image sampled at a local position, in map units; pixel centres lie at (i + 0.5) pixels.</summary>
@@ -81,10 +81,10 @@ public partial class SDFMap : MapBase<byte>
     public FScalar Lerp(FScalar a, FScalar b, FScalar t) => ((FScalar.one - t) * a) + (t * b);
 
     /// <summary>Map units to world units.</summary>
-    public FScalar ScaleToWorld(FScalar v) => (v * m_MaxPixelDistance) * m_MapToLocal;
+    public FScalar ScaleToWorld(FScalar v) => (v * _maxPixelDistance) * m_MapToLocal;
 
     /// <summary>World units to map units.</summary>
-    public FScalar ScaleToMap(FScalar s) => FScalar.Clamp(s / m_MaxPixelDistance, -FScalar.half, FScalar.half) * m_LocalToMap;
+    public FScalar ScaleToMap(FScalar s) => FScalar.Clamp(s / _maxPixelDistance, -FScalar.half, FScalar.half) * m_LocalToMap;
 
     /// <summary>The signed distance from a world point to the nearest wall, in world units.</summary>
     public FScalar QueryWorld(FVector2 worldPos) => ScaleToWorld(GetPixelBilinear(worldPos.x - m_SceneMin.x, worldPos.y - m_SceneMin.y));
@@ -105,7 +105,7 @@ public partial class SDFMap : MapBase<byte>
     }
 
     /// <summary>Whether a disk of this radius stays within the distances the image can represent.</summary>
-    public bool IsRadiusValide(FScalar radius) => radius <= new FScalar(m_MaxDistance);
+    public bool IsRadiusValide(FScalar radius) => radius <= new FScalar(_maxDistance);
 
     private static InvalidOperationException NotReady() => new("The wall map has no accepted image.");
 

@@ -5,10 +5,10 @@ namespace Client.Combat.Sdf;
 /// <summary>The obstacle shapes and overlapping colliders that correct a step after the wall map.</summary>
 public static partial class SDFPhysics
 {
-    private static readonly int m_MaxDynamicColliders = 4;
+    private static readonly int _maxDynamicColliders = 4;
 
     // Scratch for the overlap query of one step; empty between calls.
-    private static readonly LCollider2D[] m_DynamicColliders = new LCollider2D[m_MaxDynamicColliders];
+    private static readonly LCollider2D[] _dynamicColliders = new LCollider2D[_maxDynamicColliders];
 
     /// <summary>
     /// Gathers into the map the obstacle shapes under the step's sweep, when the mask includes the obstacle
@@ -51,7 +51,7 @@ public static partial class SDFPhysics
         FVector2 prev = normal;
         for (int i = 0; i < n; i++)
         {
-            LCollider2D k = m_DynamicColliders[i];
+            LCollider2D k = _dynamicColliders[i];
             FVector2 cp = k.ClosestPointOnBounds(p);
             FVector2 v = (p - cp).normalized;
             FScalar dist = (cp - p).magnitude;
@@ -81,13 +81,13 @@ public static partial class SDFPhysics
     {
         if (agentObject is null)
         {
-            return LPhysics2D.OverlapCircleNonAllocNonUpdate(p, radius, m_DynamicColliders, staticMask);
+            return LPhysics2D.OverlapCircleNonAllocNonUpdate(p, radius, _dynamicColliders, staticMask);
         }
         int layer = agentObject.layer;
         agentObject.layer = LLayer.Max;
         try
         {
-            return LPhysics2D.OverlapCircleNonAllocNonUpdate(p, radius, m_DynamicColliders, staticMask);
+            return LPhysics2D.OverlapCircleNonAllocNonUpdate(p, radius, _dynamicColliders, staticMask);
         }
         finally
         {
@@ -95,5 +95,5 @@ public static partial class SDFPhysics
         }
     }
 
-    private static void ClearDynamicColliders() => Array.Clear(m_DynamicColliders);
+    private static void ClearDynamicColliders() => Array.Clear(_dynamicColliders);
 }

@@ -32,7 +32,7 @@ public abstract class GenericHandlerBase
 /// </summary>
 public sealed class GenericHandler : GenericHandlerBase
 {
-    private CustomHandler? m_Handler;
+    private CustomHandler? _handler;
 
     /// <summary>Adding a listener that is already held moves it to the end, so each listener is held once.</summary>
     public event CustomHandler Handler
@@ -56,18 +56,18 @@ public sealed class GenericHandler : GenericHandlerBase
     /// <summary>Calls the remaining listeners in order; a throwing listener ends the emit and its error goes on.</summary>
     public void Emit()
     {
-        if (Volatile.Read(ref m_Handler) is null)
+        if (Volatile.Read(ref _handler) is null)
         {
             return;
         }
 
         RemoveInvalideListeners();
-        Volatile.Read(ref m_Handler)?.Invoke();
+        Volatile.Read(ref _handler)?.Invoke();
     }
 
     public override void RemoveInvalideListeners()
     {
-        var current = Volatile.Read(ref m_Handler);
+        var current = Volatile.Read(ref _handler);
         if (current is null)
         {
             return;
@@ -84,7 +84,7 @@ public sealed class GenericHandler : GenericHandlerBase
 
     public override void Clear()
     {
-        var current = Volatile.Read(ref m_Handler);
+        var current = Volatile.Read(ref _handler);
         if (current is null)
         {
             return;
@@ -100,8 +100,8 @@ public sealed class GenericHandler : GenericHandlerBase
     {
         while (true)
         {
-            var current = Volatile.Read(ref m_Handler);
-            if (ReferenceEquals(Interlocked.CompareExchange(ref m_Handler, change(current), current), current))
+            var current = Volatile.Read(ref _handler);
+            if (ReferenceEquals(Interlocked.CompareExchange(ref _handler, change(current), current), current))
             {
                 return;
             }

@@ -8,8 +8,8 @@ public sealed class PriorityQueue<T>
 {
     private const string EmptyMessage = "优先队列为空";
 
-    private readonly IComparer<T> comparer;
-    private T[] heap;
+    private readonly IComparer<T> _comparer;
+    private T[] _heap;
 
     public PriorityQueue()
         : this(16, null)
@@ -29,31 +29,31 @@ public sealed class PriorityQueue<T>
     public PriorityQueue(int capacity, IComparer<T>? comparer)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
-        this.comparer = comparer ?? Comparer<T>.Default;
-        heap = new T[capacity];
+        _comparer = comparer ?? Comparer<T>.Default;
+        _heap = new T[capacity];
     }
 
     public int Count { get; private set; }
 
     public void Push(T v)
     {
-        if (Count >= heap.Length)
+        if (Count >= _heap.Length)
         {
-            Array.Resize(ref heap, Count * 2);
+            Array.Resize(ref _heap, Count * 2);
         }
 
-        heap[Count] = v;
+        _heap[Count] = v;
         SiftUp(Count++);
     }
 
-    public T Top() => Count > 0 ? heap[0] : throw new InvalidOperationException(EmptyMessage);
+    public T Top() => Count > 0 ? _heap[0] : throw new InvalidOperationException(EmptyMessage);
 
     public T Pop()
     {
         var top = Top();
         Count--;
-        heap[0] = heap[Count];
-        heap[Count] = default!;
+        _heap[0] = _heap[Count];
+        _heap[Count] = default!;
         if (Count > 0)
         {
             SiftDown(0);
@@ -64,35 +64,35 @@ public sealed class PriorityQueue<T>
 
     private void SiftUp(int n)
     {
-        var v = heap[n];
-        for (var parent = n / 2; n > 0 && comparer.Compare(v, heap[parent]) > 0; parent = n / 2)
+        var v = _heap[n];
+        for (var parent = n / 2; n > 0 && _comparer.Compare(v, _heap[parent]) > 0; parent = n / 2)
         {
-            heap[n] = heap[parent];
+            _heap[n] = _heap[parent];
             n = parent;
         }
 
-        heap[n] = v;
+        _heap[n] = v;
     }
 
     private void SiftDown(int n)
     {
-        var v = heap[n];
+        var v = _heap[n];
         for (var c = n * 2; c < Count; c *= 2)
         {
-            if (c + 1 < Count && comparer.Compare(heap[c + 1], heap[c]) > 0)
+            if (c + 1 < Count && _comparer.Compare(_heap[c + 1], _heap[c]) > 0)
             {
                 c++;
             }
 
-            if (comparer.Compare(v, heap[c]) >= 0)
+            if (_comparer.Compare(v, _heap[c]) >= 0)
             {
                 break;
             }
 
-            heap[n] = heap[c];
+            _heap[n] = _heap[c];
             n = c;
         }
 
-        heap[n] = v;
+        _heap[n] = v;
     }
 }

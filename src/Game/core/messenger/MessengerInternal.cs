@@ -16,7 +16,7 @@ public static class MessengerInternal
     internal static readonly ConcurrentDictionary<string, ListenerList> eventTable = new(StringComparer.Ordinal);
     internal static readonly ConcurrentDictionary<string, ListenerList> luaEventTable = new(StringComparer.Ordinal);
 
-    private static readonly object WriteLock = new();
+    private static readonly object _writeLock = new();
 
     public static void OnListenerAdding(string eventType, Delegate listenerBeingAdded) =>
         CheckAdding(eventTable, eventType, listenerBeingAdded);
@@ -50,7 +50,7 @@ public static class MessengerInternal
         where TDelegate : Delegate
     {
         ArgumentNullException.ThrowIfNull(handler);
-        lock (WriteLock)
+        lock (_writeLock)
         {
             OnListenerAdding(eventType, handler);
             Append(eventTable, eventType, handler);
@@ -61,7 +61,7 @@ public static class MessengerInternal
         where TDelegate : Delegate
     {
         ArgumentNullException.ThrowIfNull(handler);
-        lock (WriteLock)
+        lock (_writeLock)
         {
             OnLuaListenerAdding(eventType, handler);
             Append(luaEventTable, eventType, handler);
@@ -72,7 +72,7 @@ public static class MessengerInternal
         where TDelegate : Delegate
     {
         ArgumentNullException.ThrowIfNull(handler);
-        lock (WriteLock)
+        lock (_writeLock)
         {
             OnListenerRemoving(eventType, handler);
             Drop(eventTable, eventType, handler);
@@ -84,7 +84,7 @@ public static class MessengerInternal
         where TDelegate : Delegate
     {
         ArgumentNullException.ThrowIfNull(handler);
-        lock (WriteLock)
+        lock (_writeLock)
         {
             OnLuaListenerRemoving(eventType, handler);
             Drop(luaEventTable, eventType, handler);

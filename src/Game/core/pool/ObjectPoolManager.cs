@@ -5,7 +5,7 @@ public static class ObjectPoolManager
 {
     // Pools of different types may be created on different threads at the same moment, so registration is locked;
     // the pools themselves are used from one thread at a time.
-    private static readonly object RegistryLock = new();
+    private static readonly object _registryLock = new();
 
     public static readonly Dictionary<int, List<CleanablePool>> Pools = new();
 
@@ -18,7 +18,7 @@ public static class ObjectPoolManager
         }
 
         CleanablePool[] pools;
-        lock (RegistryLock)
+        lock (_registryLock)
         {
             pools = Pools.Values.SelectMany(group => group).ToArray();
         }
@@ -31,7 +31,7 @@ public static class ObjectPoolManager
 
     internal static void AddPool(CleanablePool pool)
     {
-        lock (RegistryLock)
+        lock (_registryLock)
         {
             if (!Pools.TryGetValue(pool.sign, out var group))
             {

@@ -18,7 +18,7 @@ public class LuaAgent : Behaviour
     protected string mLuaTableName = string.Empty;
 
     protected ILuaAgent? mLuaAgent;
-    private LuaTable? mBindTable;
+    private LuaTable? _bindTable;
 
     public string LuaTableName => mLuaTableName;
 
@@ -45,8 +45,8 @@ public class LuaAgent : Behaviour
             return;
         }
 
-        mBindTable = LuaHelper.BindListToTable(this, ObjBindList, ArrayBindList);
-        mLuaAgent.Awake(mBindTable);
+        _bindTable = LuaHelper.BindListToTable(this, ObjBindList, ArrayBindList);
+        mLuaAgent.Awake(_bindTable);
     }
 
     /// <summary>Passes a finished asset request on to the copy; without a copy (or a script environment) it is dropped.</summary>
@@ -84,11 +84,11 @@ public class LuaAgent : Behaviour
         if (!LuaScriptMgr.IsLuaEnvDisposed)
         {
             mLuaAgent?.OnDestroy();
-            mBindTable?.Dispose();
+            _bindTable?.Dispose();
         }
 
         mLuaAgent = null;
-        mBindTable = null;
+        _bindTable = null;
         mLuaTableName = LuaScriptMgr.DestroyCopyAt(mLuaTableName);
     }
 }

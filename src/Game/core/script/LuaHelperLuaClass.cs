@@ -9,7 +9,7 @@ internal static partial class LuaHelperLuaClass
 {
     // The mini-game platform's calls: the scripts expect them to exist, and on this platform they do nothing (no
     // callback is called, nothing is returned).
-    private static readonly string[] MiniGamePlatformCalls =
+    private static readonly string[] _miniGamePlatformCalls =
     [
         "ShowWXModal", "GetWXSetting", "OpenWXSetting", "GetWXPrivacySetting", "RequireWXPrivacyAuthorize",
         "RequireWXGameClubData", "WXOnShareAppMessage", "WXOnAddToFavorites", "WXOnShareTimeline",
@@ -19,7 +19,7 @@ internal static partial class LuaHelperLuaClass
     {
         var c = LuaHelperAndroidCalls.AddTo(Numbers());
         Scene(c);
-        foreach (var name in MiniGamePlatformCalls)
+        foreach (var name in _miniGamePlatformCalls)
         {
             c.Static(name, static (_, _) => 0);
         }

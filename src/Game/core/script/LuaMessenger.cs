@@ -15,7 +15,7 @@ public static class LuaMessenger
 {
     private static readonly Dictionary<string, Registration> _messengerDic = new(StringComparer.Ordinal);
 
-    private static readonly Dictionary<string, Kind> Kinds = new Kind[]
+    private static readonly Dictionary<string, Kind> _kinds = new Kind[]
     {
         Of<ILuaMessenger>("CallBack", (e, t) => Messenger.AddListener(e, t.CallBack), (e, t) => Messenger.RemoveListener(e, t.CallBack)),
         Of<ILuaMessengerBool>("BoolCallBack", (e, t) => Messenger<bool>.AddListener(e, t.BoolCallBack), (e, t) => Messenger<bool>.RemoveListener(e, t.BoolCallBack)),
@@ -39,10 +39,10 @@ public static class LuaMessenger
     /// own folder at start-up, before the scripts run.
     /// </summary>
     internal static void RegisterKind<T>(string funcName, Action<string, T> add, Action<string, T> remove)
-        where T : class, ILuaMessengerBase => Kinds[funcName] = Of(funcName, add, remove);
+        where T : class, ILuaMessengerBase => _kinds[funcName] = Of(funcName, add, remove);
 
     /// <summary>The callback kinds a script may name.</summary>
-    public static IEnumerable<string> KindNames => Kinds.Keys;
+    public static IEnumerable<string> KindNames => _kinds.Keys;
 
     public static string MakeKey(string eventType, string? tableName) =>
         tableName is null
@@ -57,7 +57,7 @@ public static class LuaMessenger
             return;
         }
 
-        if (!Kinds.TryGetValue(funcName, out var kind))
+        if (!_kinds.TryGetValue(funcName, out var kind))
         {
             Log.Error("LuaMessenger.AddListener funcName:" + funcName + " failed.");
             return;
@@ -78,7 +78,7 @@ public static class LuaMessenger
             return;
         }
 
-        if (Kinds.TryGetValue(funcName, out var kind))
+        if (_kinds.TryGetValue(funcName, out var kind))
         {
             kind.Remove(eventType, registration.Bridged);
         }

@@ -24,12 +24,12 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
 
     public const float GCInterval = 1.0f;
 
-    private LuaEnv? mLuaEnv;
-    private HashSet<string> mFileLoadedList = new(StringComparer.Ordinal);
-    private IBundleLoad? mLuaBundleRequest;
-    private ILuaSystemEntry? mSystemEntry;
-    private LuaCommonMessenger? mCommonMessenger;
-    private float mLastGCTime;
+    private LuaEnv? _luaEnv;
+    private HashSet<string> _fileLoadedList = new(StringComparer.Ordinal);
+    private IBundleLoad? _luaBundleRequest;
+    private ILuaSystemEntry? _systemEntry;
+    private LuaCommonMessenger? _commonMessenger;
+    private float _lastGCTime;
     private bool _disposed;
 
     // Paths of copies whose holders were collected without being disposed; the next frame destroys them here.
@@ -50,16 +50,16 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
     /// <summary>Set when a module failed to load or run: the boot stopped there and will not finish.</summary>
     public Exception? BootFailure { get; private set; }
 
-    public LuaEnv? GlobalLuaEnv => mLuaEnv;
+    public LuaEnv? GlobalLuaEnv => _luaEnv;
 
-    internal ILuaSystemEntry? SystemEntry => mSystemEntry;
+    internal ILuaSystemEntry? SystemEntry => _systemEntry;
 
     public object?[]? DoString(string chunk) => Env.DoString(chunk, "chunk");
 
     /// <summary>Runs one module through the module loader; a module run before, or one the loader cannot supply, yields null.</summary>
     public object?[]? DoFile(string fileName)
     {
-        if (mFileLoadedList.Contains(fileName))
+        if (_fileLoadedList.Contains(fileName))
         {
             return null;
         }
@@ -68,21 +68,21 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
         return chunk is null ? null : Env.DoBuffer(chunk.Value.Bytes, "@" + chunk.Value.ChunkName);
     }
 
-    public T? GetLuaMember<T>(string name) => mLuaEnv is null ? default : mLuaEnv.Get<T>(name);
+    public T? GetLuaMember<T>(string name) => _luaEnv is null ? default : _luaEnv.Get<T>(name);
 
-    public T? GetLuaMemberInPath<T>(string path) => mLuaEnv is null ? default : mLuaEnv.Get<T>(path);
+    public T? GetLuaMemberInPath<T>(string path) => _luaEnv is null ? default : _luaEnv.Get<T>(path);
 
-    public string CopyTable(string luaClassName) => mSystemEntry?.CopyTable(luaClassName) ?? string.Empty;
+    public string CopyTable(string luaClassName) => _systemEntry?.CopyTable(luaClassName) ?? string.Empty;
 
     public void DestroyCopiedTable(string luaTableName)
     {
-        if (mSystemEntry is null)
+        if (_systemEntry is null)
         {
             return;
         }
 
         var dot = luaTableName.LastIndexOf('.');
-        mSystemEntry.DestroyCopyedTable(dot < 0 ? luaTableName : luaTableName[(dot + 1)..]);
+        _systemEntry.DestroyCopyedTable(dot < 0 ? luaTableName : luaTableName[(dot + 1)..]);
     }
 
     /// <summary>
@@ -128,12 +128,12 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
     /// <summary>Copies and holders that wait for their frame.</summary>
     public int PendingCopyReleases => _abandonedCopies.Count + _abandonedHolders.Count;
 
-    public void GameDLUpdate() => mSystemEntry?.GameDLUpdate();
+    public void GameDLUpdate() => _systemEntry?.GameDLUpdate();
 
     /// <summary>The load handler of the tables that the scripts registered.</summary>
     public static void OnConfigLoad(string configName, byte[] bytes)
     {
-        var entry = Instance?.mSystemEntry;
+        var entry = Instance?._systemEntry;
         entry?.OnConfigLoad(configName, new TabFileEx(bytes, configName));
     }
 
@@ -144,20 +144,20 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
             return;
         }
 
-        if (mLuaEnv is not null)
+        if (_luaEnv is not null)
         {
             try
             {
-                mSystemEntry?.OnDestroy();
+                _systemEntry?.OnDestroy();
             }
             finally
             {
-                mSystemEntry = null;
-                mCommonMessenger?.UnRegisterEvent();
-                mCommonMessenger = null;
-                LuaMessenger.ForgetListenersOf(mLuaEnv);
-                mLuaEnv.Dispose();
-                mLuaEnv = null;
+                _systemEntry = null;
+                _commonMessenger?.UnRegisterEvent();
+                _commonMessenger = null;
+                LuaMessenger.ForgetListenersOf(_luaEnv);
+                _luaEnv.Dispose();
+                _luaEnv = null;
                 IsLuaEnvDisposed = true;
             }
         }
@@ -169,19 +169,19 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
     {
         Instance = this;
         IsLuaEnvDisposed = false;
-        mLuaEnv = new LuaEnv();
-        mFileLoadedList = new HashSet<string>(StringComparer.Ordinal);
-        mLuaEnv.AddSearcher(SearchModule);
-        LuaLogger.Register(mLuaEnv);
-        LuaClassRegistry.InstallGlobals(mLuaEnv);
-        mLuaBundleRequest = BundleSources.Current?.RequestBundle(ScriptBundleName, this);
+        _luaEnv = new LuaEnv();
+        _fileLoadedList = new HashSet<string>(StringComparer.Ordinal);
+        _luaEnv.AddSearcher(SearchModule);
+        LuaLogger.Register(_luaEnv);
+        LuaClassRegistry.InstallGlobals(_luaEnv);
+        _luaBundleRequest = BundleSources.Current?.RequestBundle(ScriptBundleName, this);
     }
 
     protected override void Start() => StartRoutine(Boot());
 
     protected override void Update()
     {
-        if (mLuaEnv is null)
+        if (_luaEnv is null)
         {
             return;
         }
@@ -197,13 +197,13 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
         }
 
         var now = (float)Time.Elapsed;
-        if (TableMgr.Instance is { IsFinish: true } && now - mLastGCTime > GCInterval)
+        if (TableMgr.Instance is { IsFinish: true } && now - _lastGCTime > GCInterval)
         {
-            mLuaEnv.Tick();
-            mLastGCTime = now;
+            _luaEnv.Tick();
+            _lastGCTime = now;
         }
 
-        mSystemEntry?.Update();
+        _systemEntry?.Update();
     }
 
     // The environment goes with the host object, on the main thread; it is never closed from a finalizer.
@@ -216,7 +216,7 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
         }
     }
 
-    private LuaEnv Env => mLuaEnv ?? throw new ObjectDisposedException(nameof(LuaScriptMgr), "the Lua environment has been disposed");
+    private LuaEnv Env => _luaEnv ?? throw new ObjectDisposedException(nameof(LuaScriptMgr), "the Lua environment has been disposed");
 
     private IEnumerator Boot()
     {
@@ -271,8 +271,8 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
         }
 
         IsInitialized = true;
-        mLuaBundleRequest?.Release(false);
-        mLuaBundleRequest = null;
+        _luaBundleRequest?.Release(false);
+        _luaBundleRequest = null;
         loadTime += MillisecondClock() - slice;
         Log.Info("load lua cost {0}ms,total cost {1}ms", loadTime, MillisecondClock() - total);
     }
@@ -281,7 +281,7 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
     {
         try
         {
-            return mLuaBundleRequest is null || mLuaBundleRequest.IsDone;
+            return _luaBundleRequest is null || _luaBundleRequest.IsDone;
         }
         catch (Exception exception)
         {
@@ -322,12 +322,12 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
     {
         try
         {
-            mSystemEntry = GetLuaMember<ILuaSystemEntry>("SystemEntry");
-            if (mSystemEntry is not null)
+            _systemEntry = GetLuaMember<ILuaSystemEntry>("SystemEntry");
+            if (_systemEntry is not null)
             {
-                mSystemEntry.Awake();
-                mCommonMessenger = new LuaCommonMessenger(mSystemEntry);
-                mCommonMessenger.RegisterEvent();
+                _systemEntry.Awake();
+                _commonMessenger = new LuaCommonMessenger(_systemEntry);
+                _commonMessenger.RegisterEvent();
             }
 
             return true;
@@ -371,15 +371,15 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
             return null;
         }
 
-        mFileLoadedList.Add(name);
+        _fileLoadedList.Add(name);
         var path = ModulePath(name);
-        if (mLuaBundleRequest is null)
+        if (_luaBundleRequest is null)
         {
             Log.Error("Script AssetBundle null!");
             return null;
         }
 
-        var asset = mLuaBundleRequest.LoadAsset(path.ToLowerInvariant());
+        var asset = _luaBundleRequest.LoadAsset(path.ToLowerInvariant());
         var bytes = asset is { Kind: Engine.Assets.AssetKind.Bytes } ? asset.Bytes : null;
         var parts = path.Split('/');
         var chunkName = parts.Length >= 2 ? parts[^2] + "/" + parts[^1] : path;

@@ -13,13 +13,13 @@ using Client.Core.Utils;
 /// </summary>
 public sealed class PackedBundleSource(string folder, BundleKey key) : IBundleSource
 {
-    private readonly HashSet<string> encrypted = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _encrypted = new(StringComparer.Ordinal);
 
     public void AddUnmanagedBundle(string bundleName, bool isEncrypted)
     {
         if (isEncrypted)
         {
-            encrypted.Add(BundleNames.AppendExtension(bundleName));
+            _encrypted.Add(BundleNames.AppendExtension(bundleName));
         }
     }
 
@@ -27,21 +27,21 @@ public sealed class PackedBundleSource(string folder, BundleKey key) : IBundleSo
     public IBundleLoad RequestBundle(string bundleName, object owner)
     {
         var fileName = BundleNames.AppendExtension(bundleName);
-        var enciphered = encrypted.Contains(fileName) || fileName is "sc.abpack" or "settings.abpack";
+        var enciphered = _encrypted.Contains(fileName) || fileName is "sc.abpack" or "settings.abpack";
         return new Load(AssetBundle.LoadFromFileAsync(Utils.CombineUnder(folder, fileName), fileName, enciphered ? key : null));
     }
 
     private sealed class Load(Task<AssetBundle> loading) : IBundleLoad
     {
-        private AssetBundle? bundle;
+        private AssetBundle? _bundle;
 
         public bool IsDone
         {
             get
             {
-                if (bundle is null && loading.IsCompletedSuccessfully)
+                if (_bundle is null && loading.IsCompletedSuccessfully)
                 {
-                    bundle = loading.Result;
+                    _bundle = loading.Result;
                 }
 
                 if (loading.IsFaulted)
@@ -49,28 +49,28 @@ public sealed class PackedBundleSource(string folder, BundleKey key) : IBundleSo
                     throw loading.Exception!.GetBaseException();
                 }
 
-                return bundle is not null;
+                return _bundle is not null;
             }
         }
 
         public BundleAsset? LoadAsset(string assetName)
         {
-            var asset = IsDone ? bundle!.LoadAsset(assetName) : null;
+            var asset = IsDone ? _bundle!.LoadAsset(assetName) : null;
             if (asset is null)
             {
-                Log.Error("not find res name:" + assetName + " in ab:" + (bundle?.Name ?? "?"));
+                Log.Error("not find res name:" + assetName + " in ab:" + (_bundle?.Name ?? "?"));
             }
 
             return asset;
         }
 
-        public IReadOnlyList<BundleAsset> LoadAllAssets() => IsDone ? bundle!.LoadAllAssets() : [];
+        public IReadOnlyList<BundleAsset> LoadAllAssets() => IsDone ? _bundle!.LoadAllAssets() : [];
 
         public void Release(bool unloadImmediately)
         {
             if (unloadImmediately)
             {
-                bundle?.Unload();
+                _bundle?.Unload();
             }
         }
     }

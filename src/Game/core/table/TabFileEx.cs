@@ -17,23 +17,23 @@ public sealed class TabFileEx
 
     private const int StackDecodeLimit = 128;
 
-    private static readonly byte[] ByteOrderMark = [0xEF, 0xBB, 0xBF];
+    private static readonly byte[] _byteOrderMark = [0xEF, 0xBB, 0xBF];
 
-    private readonly byte[] m_Buffer;
-    private readonly int m_Start;
+    private readonly byte[] _buffer;
+    private readonly int _start;
     /// <summary>The number of rows; table handlers read it directly.</summary>
     public readonly int m_nHeight;
-    private readonly int m_nWidth;
-    private readonly tagOffset[] m_OffsetTable;
-    private readonly Dictionary<string, int> m_DictCol = new(StringComparer.Ordinal);
+    private readonly int _nWidth;
+    private readonly tagOffset[] _offsetTable;
+    private readonly Dictionary<string, int> _dictCol = new(StringComparer.Ordinal);
 
     public TabFileEx(byte[] bytes, string name)
     {
-        m_Buffer = bytes;
+        _buffer = bytes;
         Name = name;
         // An editor's byte-order mark is not part of the first column's name.
-        m_Start = bytes.AsSpan().StartsWith(ByteOrderMark) ? ByteOrderMark.Length : 0;
-        m_OffsetTable = CreateTabOffset(out m_nHeight, out m_nWidth);
+        _start = bytes.AsSpan().StartsWith(_byteOrderMark) ? _byteOrderMark.Length : 0;
+        _offsetTable = CreateTabOffset(out m_nHeight, out _nWidth);
         BuildHeaders();
     }
 
@@ -41,13 +41,13 @@ public sealed class TabFileEx
 
     public int Rows => m_nHeight;
 
-    public int Columns => m_nWidth;
+    public int Columns => _nWidth;
 
     public int GetHeight() => m_nHeight;
 
-    public int FindColumn(string strCol) => m_DictCol.TryGetValue(strCol, out var column) ? column : -1;
+    public int FindColumn(string strCol) => _dictCol.TryGetValue(strCol, out var column) ? column : -1;
 
-    public bool TryFindHeader(string column, out int index) => m_DictCol.TryGetValue(column, out index);
+    public bool TryFindHeader(string column, out int index) => _dictCol.TryGetValue(column, out index);
 
     public string GetString(int row, int column) => GetString(row, column, "");
 
@@ -160,22 +160,22 @@ public sealed class TabFileEx
 
     private bool TryGetCell(int row, int column, out ReadOnlySpan<byte> cell)
     {
-        if (row < 1 || column < 1 || row > m_nHeight || column > m_nWidth)
+        if (row < 1 || column < 1 || row > m_nHeight || column > _nWidth)
         {
             cell = default;
             return false;
         }
 
-        var offset = m_OffsetTable[((row - 1) * m_nWidth) + column - 1];
-        cell = m_Buffer.AsSpan(offset.nOffset, offset.nLength);
+        var offset = _offsetTable[((row - 1) * _nWidth) + column - 1];
+        cell = _buffer.AsSpan(offset.nOffset, offset.nLength);
         return true;
     }
 
     private tagOffset[] CreateTabOffset(out int height, out int width)
     {
-        var buffer = m_Buffer;
+        var buffer = _buffer;
         var length = buffer.Length;
-        if (m_Start >= length)
+        if (_start >= length)
         {
             height = 0;
             width = 0;
@@ -183,7 +183,7 @@ public sealed class TabFileEx
         }
 
         width = 1;
-        for (var i = m_Start; i < length && !IsNewLine(buffer[i]); i++)
+        for (var i = _start; i < length && !IsNewLine(buffer[i]); i++)
         {
             if (IsTab(buffer[i]))
             {
@@ -192,13 +192,13 @@ public sealed class TabFileEx
         }
 
         height = 0;
-        for (var offset = m_Start; GoNextLine(buffer, ref offset);)
+        for (var offset = _start; GoNextLine(buffer, ref offset);)
         {
             height++;
         }
 
         var table = new tagOffset[checked(height * width)];
-        var at = m_Start;
+        var at = _start;
         for (var r = 0; r < height; r++)
         {
             var rowBase = r * width;
@@ -236,9 +236,9 @@ public sealed class TabFileEx
 
     private void BuildHeaders()
     {
-        for (var c = 1; c <= m_nWidth; c++)
+        for (var c = 1; c <= _nWidth; c++)
         {
-            m_DictCol[GetString(1, c)] = c;
+            _dictCol[GetString(1, c)] = c;
         }
     }
 

@@ -3,12 +3,12 @@ namespace Client.Core.Table;
 /// <summary>Splits a tab-separated text into rows of cells, skipping empty lines.</summary>
 public sealed class TableFile
 {
-    private readonly string mName;
-    private readonly List<string[]> mLstInfo = [];
+    private readonly string _name;
+    private readonly List<string[]> _lstInfo = [];
 
-    public TableFile(string name) => mName = name;
+    public TableFile(string name) => _name = name;
 
-    public string Name => mName;
+    public string Name => _name;
 
     /// <summary>Appends the rows of <paramref name="txt"/> to those of earlier calls and returns them all.</summary>
     public List<string[]> AnalyzeString(string txt)
@@ -17,10 +17,10 @@ public sealed class TableFile
         {
             if (line.Length > 0)
             {
-                mLstInfo.Add(line.Split('\t'));
+                _lstInfo.Add(line.Split('\t'));
             }
         }
 
-        return mLstInfo;
+        return _lstInfo;
     }
 }

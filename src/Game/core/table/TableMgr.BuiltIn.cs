@@ -10,20 +10,20 @@ namespace Client.Core.Table;
 public sealed partial class TableMgr
 {
     // Written at start-up on the main thread, read by both loading threads. The strings are the tables' own reader.
-    private static readonly ConcurrentDictionary<string, Action<string, byte[]>> Readers =
+    private static readonly ConcurrentDictionary<string, Action<string, byte[]>> _readers =
         new([new("StringsMgr.Load", StringsMgr.Load)], StringComparer.Ordinal);
 
-    private static readonly string[] ItemTables =
+    private static readonly string[] _itemTables =
     [
         "scriptitems", "meleeweapon", "gem", "armor", "amulet", "ring", "belt", "boots", "cuff", "helm", "necklace",
         "pendant", "gemid", "token", "book", "zhen", "signet", "mask", "chop", "mantle", "horse", "rangeweapon",
         "skillitem", "taskquest", "levelattribgrow", "attribgrow", "refineLevelCost",
     ];
 
-    private static readonly string[] NameTables =
+    private static readonly string[] _nameTables =
         ["randname", "firstname_1", "firstname_2", "lastname_1", "lastname_2", "midname_1", "midname_2"];
 
-    private static readonly string[] WardrobeTables =
+    private static readonly string[] _wardrobeTables =
         ["wbback", "wbclothes", "wbfan", "wbknife", "wbpencil", "wbride", "wbsword", "wbxianqi"];
 
     /// <summary>Every built-in table with its list, in registration order.</summary>
@@ -43,12 +43,12 @@ public sealed partial class TableMgr
         yield return ("uimutex", "UIManager.OnConfigLoad", true);
         yield return ("OpenSystem", "OpenSystemManager.LoadOpenSystemData", true);
         yield return ("weaponType", "WeaponSetting.LoadWeaponType", true);
-        foreach (var table in ItemTables)
+        foreach (var table in _itemTables)
         {
             yield return (table, "ItemSetting.Load", true);
         }
 
-        foreach (var table in NameTables)
+        foreach (var table in _nameTables)
         {
             yield return (table, "PlayerRandName.Load", false);
         }
@@ -60,7 +60,7 @@ public sealed partial class TableMgr
         yield return ("headframe", "HeadPortraitMgr.LoadHeadFrameSetting", true);
         yield return ("BagSort", "BagInfo.LoadTable", true);
         yield return ("wbmagic", "WardrobeMgr.loadWbMagic", true);
-        foreach (var table in WardrobeTables)
+        foreach (var table in _wardrobeTables)
         {
             yield return (table, "WardrobeMgr.LoadWbData", true);
         }
@@ -78,7 +78,7 @@ public sealed partial class TableMgr
             throw new ArgumentException($"no built-in table is read by {reader}", nameof(reader));
         }
 
-        Readers[reader] = read;
+        _readers[reader] = read;
     }
 
     private void RegisterBuiltInTables()
@@ -91,7 +91,7 @@ public sealed partial class TableMgr
 
     private static Action<string, byte[]> HandlerOf(string reader) => (table, bytes) =>
     {
-        var read = Readers.GetValueOrDefault(reader) ?? throw new NotSupportedException(
+        var read = _readers.GetValueOrDefault(reader) ?? throw new NotSupportedException(
             $"table \"{table}\" is read by {reader}, which is not part of this build yet");
         read(table, bytes);
     };

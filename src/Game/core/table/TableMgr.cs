@@ -22,24 +22,24 @@ public sealed partial class TableMgr : Behaviour
 
     public static int BackgroudLoadAllowCostPerFrame = 30;
 
-    private readonly Dictionary<string, Action<string, byte[]>> mConfigLoadDic = new(StringComparer.Ordinal);
-    private readonly List<string> mForegroundLoadList = new();
-    private readonly List<string> mBackgroundLoadList = new();
+    private readonly Dictionary<string, Action<string, byte[]>> _configLoadDic = new(StringComparer.Ordinal);
+    private readonly List<string> _foregroundLoadList = new();
+    private readonly List<string> _backgroundLoadList = new();
 
     // Table names are matched with the assets' file names, which the bundle rules keep lower case.
-    private readonly Dictionary<string, byte[]> mTableContentDic = new(StringComparer.OrdinalIgnoreCase);
-    private int mForegroundProgress;
-    private int mBackgroundProgress;
-    private bool mIsLoadAsset;
-    private int mIsTreadRun;
-    private bool mStartParseConfig;
-    private bool mForegroundParseDone;
-    private bool mBackgroundDeferred;
+    private readonly Dictionary<string, byte[]> _tableContentDic = new(StringComparer.OrdinalIgnoreCase);
+    private int _foregroundProgress;
+    private int _backgroundProgress;
+    private bool _isLoadAsset;
+    private int _isTreadRun;
+    private bool _startParseConfig;
+    private bool _foregroundParseDone;
+    private bool _backgroundDeferred;
 
     // Cleared only by a new manager: a second run would count every background table again, past the list's length,
     // and the loading would never be seen to end.
-    private bool mBackgroundStarted;
-    private IBundleLoad? mSettingRequest;
+    private bool _backgroundStarted;
+    private IBundleLoad? _settingRequest;
     private IBundleSource? _bundleSource;
     private Action<string, byte[]>? _scriptTableListener;
 
@@ -54,34 +54,34 @@ public sealed partial class TableMgr : Behaviour
     /// <summary>Why the settings bundle could not be read; start-up reports it instead of waiting for the tables.</summary>
     public Exception? LoadFailure { get; private set; }
 
-    public bool IsForegroundLoadFinish => mForegroundLoadList.Count == mForegroundProgress;
+    public bool IsForegroundLoadFinish => _foregroundLoadList.Count == _foregroundProgress;
 
-    public bool IsBackgroundLoadFinish => mBackgroundLoadList.Count == Volatile.Read(ref mBackgroundProgress);
+    public bool IsBackgroundLoadFinish => _backgroundLoadList.Count == Volatile.Read(ref _backgroundProgress);
 
-    public float ForegroundProgress => Ratio(mForegroundProgress, mForegroundLoadList.Count);
+    public float ForegroundProgress => Ratio(_foregroundProgress, _foregroundLoadList.Count);
 
-    public float BackgroundProgress => Ratio(Volatile.Read(ref mBackgroundProgress), mBackgroundLoadList.Count);
+    public float BackgroundProgress => Ratio(Volatile.Read(ref _backgroundProgress), _backgroundLoadList.Count);
 
-    internal IReadOnlyList<string> ForegroundTables => mForegroundLoadList;
+    internal IReadOnlyList<string> ForegroundTables => _foregroundLoadList;
 
-    internal IReadOnlyList<string> BackgroundTables => mBackgroundLoadList;
+    internal IReadOnlyList<string> BackgroundTables => _backgroundLoadList;
 
-    internal int CachedTableCount => mTableContentDic.Count;
+    internal int CachedTableCount => _tableContentDic.Count;
 
     public void AddHandler(string configName, Action<string, byte[]> handler, bool background)
     {
         ArgumentNullException.ThrowIfNull(configName);
         ArgumentNullException.ThrowIfNull(handler);
-        var known = mConfigLoadDic.ContainsKey(configName);
-        mConfigLoadDic[configName] = handler;
+        var known = _configLoadDic.ContainsKey(configName);
+        _configLoadDic[configName] = handler;
         if (!known)
         {
-            (background ? mBackgroundLoadList : mForegroundLoadList).Add(configName);
+            (background ? _backgroundLoadList : _foregroundLoadList).Add(configName);
             return;
         }
 
-        var from = background ? mForegroundLoadList : mBackgroundLoadList;
-        var to = background ? mBackgroundLoadList : mForegroundLoadList;
+        var from = background ? _foregroundLoadList : _backgroundLoadList;
+        var to = background ? _backgroundLoadList : _foregroundLoadList;
         if (from.Remove(configName))
         {
             to.Add(configName);
@@ -108,39 +108,39 @@ public sealed partial class TableMgr : Behaviour
 
     public void RemoveHandler(string configName)
     {
-        if (mConfigLoadDic.Remove(configName) && !mForegroundLoadList.Remove(configName))
+        if (_configLoadDic.Remove(configName) && !_foregroundLoadList.Remove(configName))
         {
-            mBackgroundLoadList.Remove(configName);
+            _backgroundLoadList.Remove(configName);
         }
     }
 
     public void StartLoad()
     {
-        if (mIsLoadAsset)
+        if (_isLoadAsset)
         {
             return;
         }
 
-        mIsLoadAsset = true;
-        mSettingRequest = _bundleSource?.RequestBundle(SettingBundleName, this);
+        _isLoadAsset = true;
+        _settingRequest = _bundleSource?.RequestBundle(SettingBundleName, this);
         StartRoutine(CacheAndParse());
     }
 
-    public void StartParseConfig() => mStartParseConfig = true;
+    public void StartParseConfig() => _startParseConfig = true;
 
     public void StartLoadConfigBackground()
     {
-        if (mBackgroundLoadList.Count == 0 || mBackgroundStarted || Interlocked.CompareExchange(ref mIsTreadRun, 1, 0) != 0)
+        if (_backgroundLoadList.Count == 0 || _backgroundStarted || Interlocked.CompareExchange(ref _isTreadRun, 1, 0) != 0)
         {
             return;
         }
 
-        mBackgroundStarted = true;
+        _backgroundStarted = true;
 
         // The thread reads the cached bytes without a lock; before the foreground parse ends they may still change.
-        if (!mForegroundParseDone)
+        if (!_foregroundParseDone)
         {
-            mBackgroundDeferred = true;
+            _backgroundDeferred = true;
             return;
         }
 
@@ -149,12 +149,12 @@ public sealed partial class TableMgr : Behaviour
 
     public void FinishLoad()
     {
-        if (mIsLoadAsset)
+        if (_isLoadAsset)
         {
-            mIsLoadAsset = false;
-            mSettingRequest?.Release(false);
-            mSettingRequest = null;
-            mTableContentDic.Clear();
+            _isLoadAsset = false;
+            _settingRequest?.Release(false);
+            _settingRequest = null;
+            _tableContentDic.Clear();
         }
 
         IsFinish = true;
@@ -163,12 +163,12 @@ public sealed partial class TableMgr : Behaviour
 
     public void ConfigCallback(string config)
     {
-        if (!mConfigLoadDic.TryGetValue(config, out var handler))
+        if (!_configLoadDic.TryGetValue(config, out var handler))
         {
             return;
         }
 
-        if (!mTableContentDic.TryGetValue(config, out var bytes))
+        if (!_tableContentDic.TryGetValue(config, out var bytes))
         {
             Log.Error("not find config : {0}", config);
             return;
@@ -221,11 +221,11 @@ public sealed partial class TableMgr : Behaviour
             yield break;
         }
 
-        var assets = mSettingRequest?.LoadAllAssets() ?? [];
+        var assets = _settingRequest?.LoadAllAssets() ?? [];
         var watch = MillisecondClock();
         foreach (var asset in assets)
         {
-            mTableContentDic[asset.ShortName] = asset.Bytes;
+            _tableContentDic[asset.ShortName] = asset.Bytes;
             if (MillisecondClock() - watch >= CacheSliceMilliseconds)
             {
                 yield return null;
@@ -233,19 +233,19 @@ public sealed partial class TableMgr : Behaviour
             }
         }
 
-        while (!mStartParseConfig)
+        while (!_startParseConfig)
         {
             yield return null;
         }
 
         long handlerTime = 0;
-        for (var i = 0; i < mForegroundLoadList.Count; i++)
+        for (var i = 0; i < _foregroundLoadList.Count; i++)
         {
             var started = MillisecondClock();
-            LoadGuarded(mForegroundLoadList[i]);
+            LoadGuarded(_foregroundLoadList[i]);
             handlerTime += MillisecondClock() - started;
-            mForegroundProgress++;
-            var progress = (i + 1) / (float)mForegroundLoadList.Count;
+            _foregroundProgress++;
+            var progress = (i + 1) / (float)_foregroundLoadList.Count;
             if (i % YieldEvery == 0)
             {
                 yield return null;
@@ -255,8 +255,8 @@ public sealed partial class TableMgr : Behaviour
 
         Messenger<float>.Broadcast(MessengerKeyDefine.Key_LoadingFakeProgress, 1.0f);
         Log.Info("foreground load config cost: {0}ms", handlerTime);
-        mForegroundParseDone = true;
-        if (mBackgroundDeferred)
+        _foregroundParseDone = true;
+        if (_backgroundDeferred)
         {
             StartBackgroundThread();
         }
@@ -267,7 +267,7 @@ public sealed partial class TableMgr : Behaviour
     {
         try
         {
-            return mSettingRequest is null || mSettingRequest.IsDone;
+            return _settingRequest is null || _settingRequest.IsDone;
         }
         catch (Exception exception)
         {
@@ -287,14 +287,14 @@ public sealed partial class TableMgr : Behaviour
     private void LoadBackground()
     {
         var watch = Stopwatch.StartNew();
-        for (var i = 0; i < mBackgroundLoadList.Count; i++)
+        for (var i = 0; i < _backgroundLoadList.Count; i++)
         {
-            LoadGuarded(mBackgroundLoadList[i]);
-            Interlocked.Increment(ref mBackgroundProgress);
+            LoadGuarded(_backgroundLoadList[i]);
+            Interlocked.Increment(ref _backgroundProgress);
         }
 
         Log.Info("background load config cost {0}ms", watch.ElapsedMilliseconds);
-        Volatile.Write(ref mIsTreadRun, 0);
+        Volatile.Write(ref _isTreadRun, 0);
     }
 
     /// <summary>

@@ -9,17 +9,17 @@ public static partial class Utils
 {
     private const float DegreesToRadians = 0.017453292f;
 
-    private static Func<float, Action, Routine>? delayCallHost;
+    private static Func<float, Action, Routine>? _delayCallHost;
 
     /// <summary>
     /// Calls the action once after the given seconds of scaled game time, on a routine of the client root. The root
     /// hands its routine starter over when it is created, so this folder names no type of the shell.
     /// </summary>
     public static Routine DelayCall(float seconds, Action action) =>
-        (delayCallHost ?? throw new InvalidOperationException("DelayCall runs on the client root, which does not exist yet"))(seconds, action);
+        (_delayCallHost ?? throw new InvalidOperationException("DelayCall runs on the client root, which does not exist yet"))(seconds, action);
 
     /// <summary>The client root's routine starter, or null when the root goes away.</summary>
-    public static void SetDelayCallHost(Func<float, Action, Routine>? host) => delayCallHost = host;
+    public static void SetDelayCallHost(Func<float, Action, Routine>? host) => _delayCallHost = host;
 
     /// <summary>The names from the root down to the transform's own object, joined by "/".</summary>
     public static string GetTransformPath(Transform transform)

@@ -4,7 +4,7 @@ namespace Client.Core.Utils;
 
 public static partial class Utils
 {
-    private static readonly string[] UrlSchemes = ["http://", "ftp://", "https://", "file://", "jar:file://"];
+    private static readonly string[] _urlSchemes = ["http://", "ftp://", "https://", "file://", "jar:file://"];
 
     /// <summary>The app's persistent data folder; the shell sets it at start-up from the platform's paths.</summary>
     public static string? PersistentDataPath { get; set; }
@@ -17,7 +17,7 @@ public static partial class Utils
 
     internal static string GetFileUrl(string path, FileUrlPlatform platform)
     {
-        if (UrlSchemes.Any(scheme => path.StartsWith(scheme, StringComparison.Ordinal)))
+        if (_urlSchemes.Any(scheme => path.StartsWith(scheme, StringComparison.Ordinal)))
         {
             return path;
         }

@@ -7,10 +7,10 @@ public static partial class Utils
     // Scratch lists of the list parsers, one set per thread: the background table thread parses while the main
     // thread goes on, and a shared list would mix their numbers.
     [ThreadStatic]
-    private static List<int>? intArrayList;
+    private static List<int>? _intArrayList;
 
     [ThreadStatic]
-    private static List<float>? floatArrayList;
+    private static List<float>? _floatArrayList;
 
     /// <summary>
     /// Reads the next integer from <paramref name="startIndex"/> on. A number is a run of digits, '-' and '.': a '-'
@@ -151,10 +151,10 @@ public static partial class Utils
     }
 
     /// <summary>Every integer of the text, in order.</summary>
-    public static int[] String2IntArray(string text) => ExtractAll(text, intArrayList ??= [], ExtractNumber);
+    public static int[] String2IntArray(string text) => ExtractAll(text, _intArrayList ??= [], ExtractNumber);
 
     /// <summary>Every number of the text, in order, with fractions.</summary>
-    public static float[] String2FloatArray(string text) => ExtractAll(text, floatArrayList ??= [], ExtractFloat);
+    public static float[] String2FloatArray(string text) => ExtractAll(text, _floatArrayList ??= [], ExtractFloat);
 
     /// <summary>The first two numbers of the text; a missing one is 0.</summary>
     public static Vector2 String2Vector2(string text)

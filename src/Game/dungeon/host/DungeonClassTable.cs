@@ -9,7 +9,7 @@ namespace Client.Dungeon.Host;
 public static class DungeonClassTable
 {
     // (templates, class, class when the team is a multi-player one); the multi-player test runs only for rows that have one.
-    private static readonly (string[] Templates, DungeonClass Single, DungeonClass? Multi)[] Rows =
+    private static readonly (string[] Templates, DungeonClass Single, DungeonClass? Multi)[] _rows =
     [
         (["Generic"], DungeonClass.GenericDungeon, null),
         (["SoloWorldBoss"], DungeonClass.SoloWorldBoss, null),
@@ -28,13 +28,13 @@ public static class DungeonClassTable
         (["LeagueGamePve"], DungeonClass.LeagueGamePveDungeon, null),
     ];
 
-    private static readonly Func<Run.Dungeon>?[] Makers = new Func<Run.Dungeon>?[Enum.GetValues<DungeonClass>().Length];
+    private static readonly Func<Run.Dungeon>?[] _makers = new Func<Run.Dungeon>?[Enum.GetValues<DungeonClass>().Length];
 
     /// <summary>The class of the template's row; the multi-player test is asked at most once, and only for a row that depends on it.</summary>
     public static DungeonClass Choose(string? template, Func<bool> isMultiPlayer)
     {
         ArgumentNullException.ThrowIfNull(isMultiPlayer);
-        foreach (var (templates, single, multi) in Rows)
+        foreach (var (templates, single, multi) in _rows)
         {
             if (Array.Exists(templates, name => string.Equals(name, template, StringComparison.InvariantCultureIgnoreCase)))
             {
@@ -46,8 +46,8 @@ public static class DungeonClassTable
     }
 
     /// <summary>The part that defines a run class registers its maker at start-up; null takes it back.</summary>
-    public static void Register(DungeonClass dungeonClass, Func<Run.Dungeon>? maker) => Makers[(int)dungeonClass] = maker;
+    public static void Register(DungeonClass dungeonClass, Func<Run.Dungeon>? maker) => _makers[(int)dungeonClass] = maker;
 
     /// <summary>A new run of the class; none while the class has no maker.</summary>
-    public static Run.Dungeon? Create(DungeonClass dungeonClass) => Makers[(int)dungeonClass]?.Invoke();
+    public static Run.Dungeon? Create(DungeonClass dungeonClass) => _makers[(int)dungeonClass]?.Invoke();
 }

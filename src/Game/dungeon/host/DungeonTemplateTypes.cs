@@ -7,7 +7,7 @@ namespace Client.Dungeon.Host;
 /// <summary>The components that room templates name, under their class names: the authoring components and the engine's 2D colliders they read.</summary>
 public static class DungeonTemplateTypes
 {
-    private static readonly Type[] Types =
+    private static readonly Type[] _types =
     [
         typeof(FGameDL), typeof(FBornPoint), typeof(FTelePoint), typeof(FAirWall), typeof(FBoxCollider2D), typeof(FCircleCollider2D),
         typeof(DontForward), typeof(BoxCollider2D), typeof(CircleCollider2D),
@@ -19,7 +19,7 @@ public static class DungeonTemplateTypes
     public static void AddTo(ComponentRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
-        foreach (var type in Types)
+        foreach (var type in _types)
         {
             registry.Register(type, type.Name);
         }

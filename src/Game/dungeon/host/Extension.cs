@@ -7,7 +7,7 @@ namespace Client.Dungeon.Host;
 /// <summary>Conversions between engine vectors and rotations and the logic's fixed-point vectors.</summary>
 public static class Extension
 {
-    private static readonly FScalar FullTurn = FScalar.one;
+    private static readonly FScalar _fullTurn = FScalar.one;
 
     /// <summary>x and y as scalars, cut to thousandths in a multi-player run so that every device gets the same bits.</summary>
     public static FVector2 ToFVector2(Vector2 value) =>
@@ -33,7 +33,7 @@ public static class Extension
         var turns = FVector2.Angle(FVector2.right, direction);
         if (direction.y < FScalar.zero)
         {
-            turns = FullTurn - turns;
+            turns = _fullTurn - turns;
         }
 
         return FVector2.RotateVector(FVector2.right, turns);

@@ -30,7 +30,7 @@ public sealed partial class GameClientDL : Behaviour
     private const string XuanZhongAsset = "bat_xuanzhong";
 
     // Far outside every room: the marker waits there until a monster view takes it.
-    private static readonly Vector3 ParkedMarker = new(99999, 99999, 0);
+    private static readonly Vector3 _parkedMarker = new(99999, 99999, 0);
 
     private static GameClientDL? _instance;
 
@@ -375,7 +375,7 @@ public sealed partial class GameClientDL : Behaviour
 
         xuanZhongObj = marker;
         marker.Transform.SetParent(Transform, worldPositionStays: false);
-        marker.Transform.LocalPosition = ParkedMarker;
+        marker.Transform.LocalPosition = _parkedMarker;
         marker.Transform.LocalScale = Transform.LocalScale;
         marker.SetActive(true);
     }

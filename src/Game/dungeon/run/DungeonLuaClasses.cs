@@ -14,7 +14,7 @@ namespace Client.Dungeon.Run;
 /// </summary>
 public static class DungeonLuaClasses
 {
-    private static readonly string[] BlackboardMembers = typeof(DungeonBlackboard).GetProperties()
+    private static readonly string[] _blackboardMembers = typeof(DungeonBlackboard).GetProperties()
         .Where(p => p.DeclaringType == typeof(DungeonBlackboard)).Select(p => p.Name).ToArray();
 
     /// <summary>Start-up calls this once, before the script host starts.</summary>
@@ -23,7 +23,7 @@ public static class DungeonLuaClasses
             DungeonClass(),
             new LuaClass(nameof(DungeonBlackboard), typeof(DungeonBlackboard))
                 .Static("New", (env, lua) => env.Return(lua, new DungeonBlackboard()))
-                .Members(true, BlackboardMembers)
+                .Members(true, _blackboardMembers)
                 .Method(nameof(DungeonBlackboard.GetLuaLong), (env, lua) => env.Return(lua, env.Object<DungeonBlackboard>(lua, 1).GetLuaLong(env.String(lua, 2))))
                 .Method(nameof(DungeonBlackboard.SetLuaLong), (env, lua) => Call<DungeonBlackboard>(env, lua, b => b.SetLuaLong(env.String(lua, 2), LongAt(env, lua, 3))))
                 .Method(nameof(DungeonBlackboard.GetString), (env, lua) => env.Return(lua, env.Object<DungeonBlackboard>(lua, 1).GetString(env.String(lua, 2))))

@@ -10,7 +10,7 @@ public static class ResTypeSetting
 
     public const string SkillsLowPrefix = "effect/skills_low/";
 
-    private static readonly SortedSet<string> LowEffs = new(StringComparer.Ordinal);
+    private static readonly SortedSet<string> _lowEffs = new(StringComparer.Ordinal);
 
     /// <summary>Null until the "ResType" table has loaded; each load replaces it.</summary>
     public static Dictionary<string, ResTypeData>? ResTypeDatas { get; private set; }
@@ -58,20 +58,20 @@ public static class ResTypeSetting
     public static void LoadLowEff(string tableName, byte[] bytes)
     {
         var table = new TabFileEx(bytes, tableName);
-        lock (LowEffs)
+        lock (_lowEffs)
         {
             for (var row = 1; row <= table.Rows; row++)
             {
-                LowEffs.Add(table.GetString(row, 1));
+                _lowEffs.Add(table.GetString(row, 1));
             }
         }
     }
 
     public static bool HasLowEff(string name)
     {
-        lock (LowEffs)
+        lock (_lowEffs)
         {
-            return LowEffs.Contains(name);
+            return _lowEffs.Contains(name);
         }
     }
 }

@@ -19,7 +19,7 @@ public sealed class AddEntrancePortal : ActionTask
 {
     public const string AddEntrancePortalEvent = "AddEntrancePortal";
 
-    private static readonly FVector2 PortalFacing = new(FScalar.one, FScalar.one);
+    private static readonly FVector2 _portalFacing = new(FScalar.one, FScalar.one);
 
     /// <summary>A portal at the tele point with its look, on the trigger layer, and its view.</summary>
     public LEntrancePortal AddPortal(LTelePoint telePoint, string entranceAssetBundleName, string entranceAssetName, string entranceMarkerSprite)
@@ -29,7 +29,7 @@ public sealed class AddEntrancePortal : ActionTask
         string name = "Portal_" + telePoint.Number;
         var go = forward.CreateLGameObject(name);
         go.transform.position = telePoint.TelePoint;
-        go.transform.rotation = PortalFacing;
+        go.transform.rotation = _portalFacing;
         go.layer = LLayer.Trigger;
         var portal = go.AddComponent<LEntrancePortal>();
         go.AddComponent<LCircleCollider2D>().radius = FScalar.one;

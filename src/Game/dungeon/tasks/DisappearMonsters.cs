@@ -7,7 +7,7 @@ namespace Client.Dungeon.Tasks;
 /// <summary>The monsters the player hero has left more than two units behind vanish without drops.</summary>
 public sealed class DisappearMonsters : RoomAction
 {
-    private static readonly FScalar LeftBehind = FScalar.FromInt32(2);
+    private static readonly FScalar _leftBehind = FScalar.FromInt32(2);
     private readonly List<LMonster> _leaving = new();
 
     protected override bool? Act(DungeonRoomBlackboard room)
@@ -20,7 +20,7 @@ public sealed class DisappearMonsters : RoomAction
         // Collected first: a vanishing monster leaves the room's maps.
         foreach (var monster in room.Monsters.Values)
         {
-            if (monster.transform is { } at && at.position.y + LeftBehind < hero.position.y)
+            if (monster.transform is { } at && at.position.y + _leftBehind < hero.position.y)
             {
                 _leaving.Add(monster);
             }

@@ -16,7 +16,7 @@ internal static class SurpriseLoot
 {
     private const int LingQiElement = 3;
 
-    private static readonly FScalar Spread = FScalar.one;
+    private static readonly FScalar _spread = FScalar.one;
 
     public static void Drop(DungeonRoomBlackboard room, SurpriseSetting surprise)
     {
@@ -65,8 +65,8 @@ internal static class SurpriseLoot
     // x is drawn before y: every client draws the run's generator in the same order.
     private static FVector2 Around(DungeonRoomBlackboard room, FVector2 centre, TarnRandom random)
     {
-        var x = random.NextFScalar(centre.x - Spread, centre.x + Spread);
-        var y = random.NextFScalar(centre.y - Spread, centre.y + Spread);
+        var x = random.NextFScalar(centre.x - _spread, centre.x + _spread);
+        var y = random.NextFScalar(centre.y - _spread, centre.y + _spread);
         return new FVector2(FScalar.Clamp(x, FScalar.zero, room.MapSize.x), FScalar.Clamp(y, FScalar.zero, room.MapSize.y));
     }
 }

@@ -19,10 +19,10 @@ public sealed class PwNetAgent : Behaviour
     public const int ProtocolBufferSize = 65535;
     public const float CheckNetworkReachabilityInterval = 2.0f;
 
-    private byte[] protocolBuffer_ = [];
+    private byte[] _protocolBuffer = [];
     private INetClient? _netClient;
-    private string mGameServerIp = string.Empty;
-    private int mGameServerPort;
+    private string _gameServerIp = string.Empty;
+    private int _gameServerPort;
     private NetworkReachability _currentReachability;
     private readonly Callback _onPlatformPause;
     private readonly Callback _onPlatformResume;
@@ -136,9 +136,9 @@ public sealed class PwNetAgent : Behaviour
         }
 
         Close();
-        mGameServerIp = host;
+        _gameServerIp = host;
         NetConnectionState = ConnectionState.WaitGameServer;
-        mGameServerPort = port;
+        _gameServerPort = port;
         Ping.StartGameServerWait(Now);
         StartConnect(host, port, IsGameServerWebSocketUsingSSL);
     }
@@ -146,7 +146,7 @@ public sealed class PwNetAgent : Behaviour
     public void ReconnectGameServer()
     {
         Close();
-        ConnectGameServer(mGameServerIp, mGameServerPort);
+        ConnectGameServer(_gameServerIp, _gameServerPort);
     }
 
     /// <summary>Ends the link without an event; the transport forgets its queued bytes and keys.</summary>
@@ -166,8 +166,8 @@ public sealed class PwNetAgent : Behaviour
             throw new ArgumentNullException(nameof(proto), "Proto can't be null");
         }
 
-        var length = proto.Serialize(protocolBuffer_, 0);
-        return Send(protocolBuffer_.AsSpan(0, length));
+        var length = proto.Serialize(_protocolBuffer, 0);
+        return Send(_protocolBuffer.AsSpan(0, length));
     }
 
     /// <summary>
@@ -339,7 +339,7 @@ public sealed class PwNetAgent : Behaviour
         }
 
         Instance = this;
-        protocolBuffer_ = new byte[ProtocolBufferSize];
+        _protocolBuffer = new byte[ProtocolBufferSize];
         NetClient = GetNetClient(Boot.NetClientType);
         NetConnectionState = ConnectionState.Idle;
         if (HandlerTables is { } tables)

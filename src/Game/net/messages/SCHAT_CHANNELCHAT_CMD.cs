@@ -12,8 +12,8 @@ public sealed class SCHAT_CHANNELCHAT_CMD : VariableLengthPwProtocol
     public byte subProtocol = (byte)chat_Protocol.channelchat;
     public ushort subSize;
     public byte[]? data;
-    private int sentlenOffset;
-    private int subSizeOffset;
+    private int _sentlenOffset;
+    private int _subSizeOffset;
 
     public SCHAT_CHANNELCHAT_CMD() => ProtocolType = (byte)C2SProto.c2s_chat;
 
@@ -23,10 +23,10 @@ public sealed class SCHAT_CHANNELCHAT_CMD : VariableLengthPwProtocol
         ChatContent.ShortLength(ChatContent.Length(data, msg));
         base.Encode(ref encoder);
         encoder.Pack(subProtocol);
-        subSizeOffset = encoder.Offset;
+        _subSizeOffset = encoder.Offset;
         encoder.Pack(subSize);
         encoder.Pack(channelType);
-        sentlenOffset = encoder.Offset;
+        _sentlenOffset = encoder.Offset;
         encoder.Pack(sentlen);
         sentlen = ChatContent.ShortLength(ChatContent.Pack(ref encoder, data, msg));
     }
@@ -35,8 +35,8 @@ public sealed class SCHAT_CHANNELCHAT_CMD : VariableLengthPwProtocol
     {
         base.OnEncoded(ref encoder);
         subSize = (ushort)(ProtocolSize - GetHeadSize());
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(encoder.Raw[subSizeOffset..], subSize);
-        encoder.Raw[sentlenOffset] = sentlen;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(encoder.Raw[_subSizeOffset..], subSize);
+        encoder.Raw[_sentlenOffset] = sentlen;
     }
 
     public override void Decode(ref PacketDecoder decoder)

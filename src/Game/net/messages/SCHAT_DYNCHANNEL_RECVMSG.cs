@@ -28,7 +28,7 @@ public sealed class SCHAT_DYNCHANNEL_RECVMSG : SCHAT_DYNCHANNEL_HEADER
     public ushort wMessageLeng;
     public string msg = string.Empty;
     public byte[]? data;
-    private int lenOffset;
+    private int _lenOffset;
 
     public SCHAT_DYNCHANNEL_RECVMSG()
     {
@@ -41,7 +41,7 @@ public sealed class SCHAT_DYNCHANNEL_RECVMSG : SCHAT_DYNCHANNEL_HEADER
     {
         base.Encode(ref encoder);
         encoder.Pack(wChannelID);
-        lenOffset = encoder.Offset;
+        _lenOffset = encoder.Offset;
         encoder.Pack(wMessageLeng);
         wMessageLeng = (ushort)ChatContent.Pack(ref encoder, data, msg);
     }
@@ -49,7 +49,7 @@ public sealed class SCHAT_DYNCHANNEL_RECVMSG : SCHAT_DYNCHANNEL_HEADER
     public override void OnEncoded(ref PacketEncoder encoder)
     {
         base.OnEncoded(ref encoder);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(encoder.Raw[lenOffset..], wMessageLeng);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(encoder.Raw[_lenOffset..], wMessageLeng);
     }
 
     public override void Decode(ref PacketDecoder decoder)

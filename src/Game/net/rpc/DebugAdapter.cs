@@ -13,7 +13,7 @@ public sealed class DebugAdapter
 {
     public const string CommandPrefix = "lua|-1";
 
-    private static readonly Lazy<DebugAdapter> Single = new(() => new DebugAdapter());
+    private static readonly Lazy<DebugAdapter> _single = new(() => new DebugAdapter());
 
     private DebugAdapter()
     {
@@ -21,7 +21,7 @@ public sealed class DebugAdapter
 
     public event Action<string>? OnReceiveMessage;
 
-    public static DebugAdapter Instance => Single.Value;
+    public static DebugAdapter Instance => _single.Value;
 
     /// <summary>The build's debug switch for server commands; off unless the build's settings turn it on.</summary>
     public static bool ServerCommandsEnabled { get; set; }

@@ -17,7 +17,7 @@ public static partial class RemoteProcedureCall
 
     // The tables on the path from the value being saved to its outermost table. Saving reads tables raw and calls
     // no script, so one main-thread buffer serves every call.
-    private static readonly IntPtr[] SavePath = new IntPtr[MaxSaveDepth];
+    private static readonly IntPtr[] _savePath = new IntPtr[MaxSaveDepth];
 
     private readonly ref struct Saver(Lua lua)
     {
@@ -156,12 +156,12 @@ public static partial class RemoteProcedureCall
         {
             var table = lua.GetTop();
             var identity = lua.ToPointer(table);
-            if (depth >= MaxSaveDepth || SavePath.AsSpan(0, depth).Contains(identity) || !lua.CheckStack(4) || buffer.Length < 1)
+            if (depth >= MaxSaveDepth || _savePath.AsSpan(0, depth).Contains(identity) || !lua.CheckStack(4) || buffer.Length < 1)
             {
                 return -1;
             }
 
-            SavePath[depth] = identity;
+            _savePath[depth] = identity;
             try
             {
                 buffer[0] = (byte)'{';

@@ -9,9 +9,9 @@ namespace Client.Net.Wire;
 /// </summary>
 public static class PwEncipher
 {
-    private static readonly object InstallLock = new();
+    private static readonly object _installLock = new();
     private static PwCipherConstants? _constants;
-    private static uint[] g_uPublicKeys = [];
+    private static uint[] _uPublicKeys = [];
     /// <summary>The key table's length, taken from the table when it is installed.</summary>
     public static uint uNumOfPubKeys { get; private set; }
     private static uint _keystreamC;
@@ -23,7 +23,7 @@ public static class PwEncipher
     public static void Install(PwCipherConstants constants)
     {
         ArgumentNullException.ThrowIfNull(constants);
-        lock (InstallLock)
+        lock (_installLock)
         {
             if (_constants is not null)
             {
@@ -36,8 +36,8 @@ public static class PwEncipher
             }
 
             _keystreamC = constants.KeystreamC;
-            g_uPublicKeys = constants.TableArray;
-            uNumOfPubKeys = (uint)g_uPublicKeys.Length;
+            _uPublicKeys = constants.TableArray;
+            uNumOfPubKeys = (uint)_uPublicKeys.Length;
             _constants = constants;
         }
     }
@@ -108,7 +108,7 @@ public static class PwEncipher
         get
         {
             _ = Constants;
-            return g_uPublicKeys;
+            return _uPublicKeys;
         }
     }
 

@@ -13,7 +13,7 @@ public sealed class SystemWebSocketClient : IWebSocketClient
 {
     public const int MaxMessageLength = WebSocketNetClient.BufferSize;
     private const int PendingEventLimit = 64;
-    private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan _closeGrace = TimeSpan.FromSeconds(2);
 
     private readonly Uri _uri;
     private readonly ClientWebSocket _socket = new();
@@ -188,7 +188,7 @@ public sealed class SystemWebSocketClient : IWebSocketClient
         {
             if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
-                using var grace = new CancellationTokenSource(CloseGrace);
+                using var grace = new CancellationTokenSource(_closeGrace);
                 await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, string.Empty, grace.Token).ConfigureAwait(false);
             }
         }

@@ -12,7 +12,7 @@ namespace Client.Shell.Boot;
 public sealed class FPSChecker : Behaviour
 {
     private const float FontSize = 20f;
-    private static readonly Color TextColor = new(0, 204, 0);
+    private static readonly Color _textColor = new(0, 204, 0);
 
     private OverlayPass? _pass;
 
@@ -84,7 +84,7 @@ public sealed class FPSChecker : Behaviour
             float top = screen.Height;
             foreach (var (text, gapAfter) in (ReadOnlySpan<(string, float)>)[("FPS:", 0f), (checker.fps.ToString(), 10f), ("LogicFPS:", 0f), (checker.lFps.ToString(), 0f)])
             {
-                renderer.DrawText(font, text, Matrix4x4.CreateTranslation(x, top, 0), FontSize, TextColor, new Vector2(0, 1));
+                renderer.DrawText(font, text, Matrix4x4.CreateTranslation(x, top, 0), FontSize, _textColor, new Vector2(0, 1));
                 x += renderer.MeasureText(font, text, FontSize).X + gapAfter;
             }
 

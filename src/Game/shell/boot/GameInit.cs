@@ -30,11 +30,11 @@ public sealed class GameInit : Behaviour
     public const string DefaultChannelName = BootSettings.DefaultChannelName;
     public const int DefaultProtocolVersion = BootSettings.DefaultProtocolVersion;
 
-    private static int _ResolutionCheckInterval = 30;
+    private static int _resolutionCheckInterval = 30;
 
-    private int mScreenWidth;
-    private int mScreenHeight;
-    private int mResolutionCheckFrame;
+    private int _screenWidth;
+    private int _screenHeight;
+    private int _resolutionCheckFrame;
 
     public static GameInit? Instance { get; private set; }
 
@@ -151,20 +151,20 @@ public sealed class GameInit : Behaviour
 
     protected override void Update()
     {
-        mResolutionCheckFrame++;
-        if (mResolutionCheckFrame % _ResolutionCheckInterval != 0)
+        _resolutionCheckFrame++;
+        if (_resolutionCheckFrame % _resolutionCheckInterval != 0)
         {
             return;
         }
 
         var (width, height) = (Screen.Width, Screen.Height);
-        if (width == mScreenWidth && height == mScreenHeight)
+        if (width == _screenWidth && height == _screenHeight)
         {
             return;
         }
 
-        Log.Info("Resolution change from {0}x{1} to {2}x{3}", mScreenWidth, mScreenHeight, width, height);
-        (mScreenWidth, mScreenHeight) = (width, height);
+        Log.Info("Resolution change from {0}x{1} to {2}x{3}", _screenWidth, _screenHeight, width, height);
+        (_screenWidth, _screenHeight) = (width, height);
         InitScreen();
         Messenger.Broadcast(MessengerKeyDefine.Key_ResolutionChange);
     }
@@ -187,7 +187,7 @@ public sealed class GameInit : Behaviour
 
     private IEnumerator FirstFrame()
     {
-        (mScreenWidth, mScreenHeight) = (Screen.Width, Screen.Height);
+        (_screenWidth, _screenHeight) = (Screen.Width, Screen.Height);
         InitScreen();
         while (!IsPrivacyAgree)
         {

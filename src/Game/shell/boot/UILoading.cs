@@ -32,8 +32,8 @@ public sealed class UILoading : Behaviour
     private readonly Callback<string> _onTips;
     private readonly Callback _onLoginEnd;
 
-    private float mTargetPoc;
-    private bool mIsReadyClose;
+    private float _targetPoc;
+    private bool _isReadyClose;
     private WebRequest? _noticeRequest;
     private Routine? _noticeRoutine;
 
@@ -73,7 +73,7 @@ public sealed class UILoading : Behaviour
 
     public bool IsShowCADPA { get; private set; }
 
-    public void SetFakeProgress(float progress) => mTargetPoc = progress;
+    public void SetFakeProgress(float progress) => _targetPoc = progress;
 
     public void SetTips(string text)
     {
@@ -83,7 +83,7 @@ public sealed class UILoading : Behaviour
         }
     }
 
-    public void OnLoginEnd() => mIsReadyClose = true;
+    public void OnLoginEnd() => _isReadyClose = true;
 
     public void OnStateChange(int stateType)
     {
@@ -100,11 +100,11 @@ public sealed class UILoading : Behaviour
                 ShowFullBar();
                 break;
             case GameStateType.ChooseRole:
-                mIsReadyClose = true;
+                _isReadyClose = true;
                 ShowFullBar();
                 break;
             case GameStateType.CreateRole:
-                mIsReadyClose = true;
+                _isReadyClose = true;
                 FillBar();
                 GameObject.SetActive(false);
                 break;
@@ -173,12 +173,12 @@ public sealed class UILoading : Behaviour
             return;
         }
 
-        if (Bar.FillAmount < mTargetPoc)
+        if (Bar.FillAmount < _targetPoc)
         {
-            Bar.FillAmount = mTargetPoc;
+            Bar.FillAmount = _targetPoc;
         }
 
-        if (Bar.FillAmount >= FullBar && mIsReadyClose && !IsShowCADPA && UIManager.Instance.IsOpened(HallState.MainWindow))
+        if (Bar.FillAmount >= FullBar && _isReadyClose && !IsShowCADPA && UIManager.Instance.IsOpened(HallState.MainWindow))
         {
             GameObject.SetActive(false);
         }
@@ -239,7 +239,7 @@ public sealed class UILoading : Behaviour
 
     private void FillBar()
     {
-        mTargetPoc = 1f;
+        _targetPoc = 1f;
         if (Bar is not null)
         {
             Bar.FillAmount = 1f;

@@ -70,7 +70,7 @@ public sealed class UIUpdater : Behaviour
 
     public int mErrCount { get; private set; }
 
-    private Action<bool>? mOnConfirm;
+    private Action<bool>? _onConfirm;
 
     private static bool StoreReview => GameInit.Instance is { IOSForbidden: true };
 
@@ -175,7 +175,7 @@ public sealed class UIUpdater : Behaviour
             return;
         }
 
-        mOnConfirm = confirm;
+        _onConfirm = confirm;
         switch (NetworkStatus.Reachability)
         {
             case NetworkReachability.ReachableViaLocalAreaNetwork:
@@ -199,9 +199,9 @@ public sealed class UIUpdater : Behaviour
     public void OnClickOk()
     {
         TipsObj?.SetActive(false);
-        if (mOnConfirm is { } confirm)
+        if (_onConfirm is { } confirm)
         {
-            mOnConfirm = null;
+            _onConfirm = null;
             confirm(true);
         }
     }

@@ -44,7 +44,7 @@ public sealed partial class NtModule
     /// <summary>Asks for the permission when it is missing; the answer comes later, so a first ask returns false.</summary>
     public static bool canRecordAudio()
     {
-        if (platform.Permissions is not { } permissions)
+        if (_platform.Permissions is not { } permissions)
         {
             Log.Error("NtModule canRecordAudio: the platform has no runtime permissions");
             return false;
@@ -61,7 +61,7 @@ public sealed partial class NtModule
     /// <summary>The window's own brightness, or the system's (0..255 read as 0..1) while the window follows it.</summary>
     public static float GetScreenBrightness()
     {
-        if (platform.Brightness is not { } brightness)
+        if (_platform.Brightness is not { } brightness)
         {
             Log.Error("NtModule GetScreenBrightness: the platform has no screen brightness");
             return 0f;
@@ -74,7 +74,7 @@ public sealed partial class NtModule
     /// <summary>Applied on a later frame, as the platform applies it on its own UI thread.</summary>
     public static void SetScreenBrightness(float value)
     {
-        if (platform.Brightness is not { } brightness)
+        if (_platform.Brightness is not { } brightness)
         {
             Log.Error("NtModule SetScreenBrightness: the platform has no screen brightness");
             return;
@@ -85,7 +85,7 @@ public sealed partial class NtModule
 
     public static void DoCopy(string text)
     {
-        if (platform.Clipboard is not { } clipboard)
+        if (_platform.Clipboard is not { } clipboard)
         {
             Log.Error("NtModule DoCopy: the platform has no clipboard");
             return;

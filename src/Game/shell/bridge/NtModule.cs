@@ -26,7 +26,7 @@ public sealed partial class NtModule : Behaviour
         "OnSendFeedback", "OnFeedbackList", "OnFeedbackInfo", "onExit", "OnShow", "OnHide",
     ];
 
-    private static NtModulePlatform platform = new();
+    private static NtModulePlatform _platform = new();
 
     // Kept for the scripts that listen to them; nothing in the client raises these two.
     private static Action<string>? _onShowQuitDialog;
@@ -71,8 +71,8 @@ public sealed partial class NtModule : Behaviour
     /// <summary>The platform the bridge works on; start-up sets it before the boot object exists.</summary>
     public static NtModulePlatform Platform
     {
-        get => platform;
-        set => platform = value ?? throw new ArgumentNullException(nameof(value));
+        get => _platform;
+        set => _platform = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The session text of the last login answer; "" after a logout or a failed login.</summary>
@@ -128,7 +128,7 @@ public sealed partial class NtModule : Behaviour
     /// <summary>The module answers the named object and method, so a target off the allow-list is refused before the dialog shows.</summary>
     public static void OnShowDialog(string title, string content, string ok, string cancel, string callbackObjName, string callbackObjFuncName)
     {
-        if (platform.Answers is not { } answers || !answers.IsAllowed(callbackObjName, callbackObjFuncName))
+        if (_platform.Answers is not { } answers || !answers.IsAllowed(callbackObjName, callbackObjFuncName))
         {
             Log.Error("NtModule ShowDialog: the answer target {0}.{1} is not on the allow-list; the dialog was not shown",
                 callbackObjName, callbackObjFuncName);
@@ -234,7 +234,7 @@ public sealed partial class NtModule : Behaviour
 
     protected override void Awake()
     {
-        if (platform.Answers is not { } answers)
+        if (_platform.Answers is not { } answers)
         {
             Log.Error("NtModule: no answer messenger is set; the app module's answers cannot reach the bridge");
             return;
@@ -249,7 +249,7 @@ public sealed partial class NtModule : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_registeredAs is not null && platform.Answers is { } answers)
+        if (_registeredAs is not null && _platform.Answers is { } answers)
         {
             foreach (var method in AnswerMethods)
             {

@@ -17,7 +17,7 @@ namespace Client.Shell.Facade;
 /// </summary>
 public static class LuaHelperObjects
 {
-    private static readonly Dictionary<string, FontAsset> Fonts = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, FontAsset> _fonts = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Adds these members to the facade's script class.</summary>
     public static void Register() =>
@@ -95,9 +95,9 @@ public static class LuaHelperObjects
     /// <summary>The built-in font at the path, the same object on every call; none when there is no font there.</summary>
     public static FontAsset? GetUIFont(string path)
     {
-        lock (Fonts)
+        lock (_fonts)
         {
-            if (Fonts.TryGetValue(path, out var known))
+            if (_fonts.TryGetValue(path, out var known))
             {
                 return known;
             }
@@ -109,7 +109,7 @@ public static class LuaHelperObjects
             }
 
             var font = new FontAsset(asset.Name, asset.Bytes);
-            Fonts.Add(path, font);
+            _fonts.Add(path, font);
             return font;
         }
     }

@@ -18,13 +18,13 @@ namespace Client.Shell.Facade;
 /// </summary>
 public static class LuaHelperWeb
 {
-    private static TimeSpan timeout = TimeSpan.FromSeconds(30);
+    private static TimeSpan _timeout = TimeSpan.FromSeconds(30);
 
     /// <summary>The whole request, from sending to the last body byte; always above zero.</summary>
     public static TimeSpan Timeout
     {
-        get => timeout;
-        set => timeout = value > TimeSpan.Zero
+        get => _timeout;
+        set => _timeout = value > TimeSpan.Zero
             ? value
             : throw new ArgumentOutOfRangeException(nameof(value), value, "a script's web request needs a time-out above zero");
     }
@@ -100,7 +100,7 @@ public static class LuaHelperWeb
             throw new InvalidOperationException("there is no client root to run the web request on");
         }
 
-        request.Timeout = timeout;
+        request.Timeout = _timeout;
         client.StartRoutine(Run(request, callback));
     }
 

@@ -15,14 +15,14 @@ public static class ServerTime
 
     private const int LimitedSpeed = 127;
 
-    private static long mTimeDelta;
+    private static long _timeDelta;
 
     /// <summary>The device clock; tests put a clock of their own here.</summary>
     internal static Func<DateTime> DeviceClock { get; set; } = () => DateTime.UtcNow;
 
-    public static void Init(long serverTime) => mTimeDelta = serverTime - LocalUtcSeconds();
+    public static void Init(long serverTime) => _timeDelta = serverTime - LocalUtcSeconds();
 
-    public static long GetCurTime() => LocalUtcSeconds() + mTimeDelta;
+    public static long GetCurTime() => LocalUtcSeconds() + _timeDelta;
 
     public static long ToServerLocalTime(long time) => time + (TimeZone * 3600);
 

@@ -18,9 +18,9 @@ public static class UIProtocol
     public const int UIScriptSlots = 28;
     public const string Key_MsgGetItem = "Key_MsgGetItem";
 
-    private static readonly Action<PLAYER_UISCRIPT_SYNC>?[] mUIScriptFun = MakeTable();
+    private static readonly Action<PLAYER_UISCRIPT_SYNC>?[] _uiScriptFun = MakeTable();
 
-    private static readonly Dictionary<uint, string> TeamTips = new()
+    private static readonly Dictionary<uint, string> _teamTips = new()
     {
         [2] = "Team_Full",
         [3] = "Team_PlayerHaveTeam",
@@ -32,7 +32,7 @@ public static class UIProtocol
 
     /// <summary>Message 42; a <c>ui_id</c> of 28 or more fails with an index error.</summary>
     public static void OnSync(ReadOnlySpan<byte> payload) =>
-        ProtobufPayload.Read<PLAYER_UISCRIPT_SYNC>(payload, message => mUIScriptFun[(int)message.UiId]?.Invoke(message));
+        ProtobufPayload.Read<PLAYER_UISCRIPT_SYNC>(payload, message => _uiScriptFun[(int)message.UiId]?.Invoke(message));
 
     /// <summary>Option 1 loops the news the first data entry's times, option 0 once; never copied to the system chat.</summary>
     public static void OnNews(PLAYER_UISCRIPT_SYNC message)
@@ -81,7 +81,7 @@ public static class UIProtocol
                 _ = Entry(message.ParamsUint, 0);
                 break;
             case 18:
-                if (TeamTips.TryGetValue(Entry(message.ParamsUint, 0), out var key))
+                if (_teamTips.TryGetValue(Entry(message.ParamsUint, 0), out var key))
                 {
                     UIManager.PushScreenTip(StringsMgr.GetString(key));
                 }

@@ -23,8 +23,8 @@ public sealed class GameClient : Behaviour
 {
     public const string AppFocusChanged = "AppFocusChanged";
 
-    private bool mIsPlayerLoginEnd;
-    private bool mIsLoginEnd;
+    private bool _isPlayerLoginEnd;
+    private bool _isLoginEnd;
 
     public static GameClient? Instance { get; private set; }
 
@@ -46,15 +46,15 @@ public sealed class GameClient : Behaviour
 
     public bool IsLoginEnd
     {
-        get => mIsLoginEnd;
+        get => _isLoginEnd;
         set
         {
-            if (mIsLoginEnd == value)
+            if (_isLoginEnd == value)
             {
                 return;
             }
 
-            mIsLoginEnd = value;
+            _isLoginEnd = value;
             Messenger<bool>.Broadcast(MessengerKeyDefine.Key_SetPlayerLoginEndState, value);
         }
     }
@@ -68,7 +68,7 @@ public sealed class GameClient : Behaviour
 
     public void OnLoginOver()
     {
-        mIsPlayerLoginEnd = true;
+        _isPlayerLoginEnd = true;
         IsLoginEnd = true;
     }
 
@@ -77,7 +77,7 @@ public sealed class GameClient : Behaviour
     public void OnExchangeServerOver()
     {
         IsLoginEnd = true;
-        if (!mIsPlayerLoginEnd)
+        if (!_isPlayerLoginEnd)
         {
             Log.Error("exchange server over, but server is not login over.");
         }
@@ -86,7 +86,7 @@ public sealed class GameClient : Behaviour
     public void DoLogout()
     {
         Messenger.Broadcast(MessengerKeyDefine.Key_LogoutReport);
-        mIsPlayerLoginEnd = false;
+        _isPlayerLoginEnd = false;
         IsLoginEnd = false;
         Login.ClearData();
         ItemManager.Instance.Clear();

@@ -27,11 +27,11 @@ public sealed class ReconnectManager : Behaviour
     private static readonly int _retryCount = 0;
 
     private readonly Callback<bool> _onMsgBoxDisconnect;
-    private bool canReconnect = true;
-    private int mCurRetryCount;
-    private int mCurRetryTimer;
-    private ShutdownReason mShutdownReason;
-    private int maxRetryCount = _retryCount;
+    private bool _canReconnect = true;
+    private int _curRetryCount;
+    private int _curRetryTimer;
+    private ShutdownReason _shutdownReason;
+    private int _maxRetryCount = _retryCount;
 
     public ReconnectManager() => _onMsgBoxDisconnect = OnMsgBoxDisconnect;
 
@@ -39,16 +39,16 @@ public sealed class ReconnectManager : Behaviour
 
     public bool IsReconnecting { get; private set; }
 
-    public int CurRetryCount => mCurRetryCount;
+    public int CurRetryCount => _curRetryCount;
 
     public void ResetReconnectState()
     {
         IsReconnecting = false;
-        canReconnect = true;
-        mCurRetryCount = 0;
-        mCurRetryTimer = 0;
-        mShutdownReason = ShutdownReason.SHUTDOWN_REASON_Undefined;
-        maxRetryCount = _retryCount;
+        _canReconnect = true;
+        _curRetryCount = 0;
+        _curRetryTimer = 0;
+        _shutdownReason = ShutdownReason.SHUTDOWN_REASON_Undefined;
+        _maxRetryCount = _retryCount;
     }
 
     public void Reconnect(bool showConnectTips)
@@ -59,8 +59,8 @@ public sealed class ReconnectManager : Behaviour
         }
 
         IsReconnecting = true;
-        Log.Info("Reconnect:{0}", mCurRetryCount);
-        mCurRetryTimer = RetryInterval - 1;
+        Log.Info("Reconnect:{0}", _curRetryCount);
+        _curRetryTimer = RetryInterval - 1;
         Messenger<bool>.Broadcast(ChangeOffLineState, true);
         if (showConnectTips)
         {
@@ -71,18 +71,18 @@ public sealed class ReconnectManager : Behaviour
     /// <summary>One logic tick of the episode; only ticks on which the agent is idle bring the next attempt nearer.</summary>
     public void GameUpdate()
     {
-        if (!IsReconnecting || !canReconnect)
+        if (!IsReconnecting || !_canReconnect)
         {
             return;
         }
 
-        if (mShutdownReason is ShutdownReason.SHUTDOWN_REASON_ClientReconnect or ShutdownReason.SHUTDOWN_REASON_DetachBySessionServer)
+        if (_shutdownReason is ShutdownReason.SHUTDOWN_REASON_ClientReconnect or ShutdownReason.SHUTDOWN_REASON_DetachBySessionServer)
         {
             ReconnectReplace();
             return;
         }
 
-        if (mShutdownReason != ShutdownReason.SHUTDOWN_REASON_Undefined || (maxRetryCount > 0 && mCurRetryCount >= maxRetryCount))
+        if (_shutdownReason != ShutdownReason.SHUTDOWN_REASON_Undefined || (_maxRetryCount > 0 && _curRetryCount >= _maxRetryCount))
         {
             ReconnectFailed();
             return;
@@ -94,14 +94,14 @@ public sealed class ReconnectManager : Behaviour
             return;
         }
 
-        if (mCurRetryTimer % RetryInterval == 0)
+        if (_curRetryTimer % RetryInterval == 0)
         {
-            mCurRetryCount++;
-            Log.Info("ReconnectGameServer: {0}", mCurRetryCount);
+            _curRetryCount++;
+            Log.Info("ReconnectGameServer: {0}", _curRetryCount);
             agent.ReconnectGameServer();
         }
 
-        mCurRetryTimer++;
+        _curRetryTimer++;
     }
 
     public void ReconnectSuccess()
@@ -123,15 +123,15 @@ public sealed class ReconnectManager : Behaviour
     public void ShutdownByServer(ShutdownReason reason)
     {
         Log.Info("ShutdownByServer " + (Enum.IsDefined(reason) ? reason.ToString() : ((int)reason).ToString(CultureInfo.InvariantCulture)));
-        mShutdownReason = reason;
+        _shutdownReason = reason;
         PwNetAgent.Instance?.Close();
         GameFSM.Instance?.OnGameEvent(GameStateEvent.GameServerDisconnected, null);
     }
 
     public void SetMaxRetryCount(int count)
     {
-        mCurRetryCount = 0;
-        maxRetryCount = count;
+        _curRetryCount = 0;
+        _maxRetryCount = count;
     }
 
     protected override void Awake()
@@ -161,7 +161,7 @@ public sealed class ReconnectManager : Behaviour
     /// <summary>Stays in the episode, so no new one starts, until the player answers the box.</summary>
     private void GiveUp(string textKey)
     {
-        canReconnect = false;
+        _canReconnect = false;
         UIManager.Instance.CloseAllUI();
         UIManager.CloseConnectTips();
         Messenger<bool>.Broadcast(ChangeOffLineState, false);

@@ -29,7 +29,7 @@ public sealed class LoadNtModuleState() : GameState(GameStateType.LoadNtModule)
     public const int SecondIconCellSize = 170;
     public const int OftenUseTextureSize = 1024;
 
-    private static readonly string[] StartWindows = ["UIMsgBox", "UINoticeAndMessage", "UINewbieGuide"];
+    private static readonly string[] _startWindows = ["UIMsgBox", "UINoticeAndMessage", "UINewbieGuide"];
 
     private bool _subscribed;
     private double _answerDeadline;
@@ -64,7 +64,7 @@ public sealed class LoadNtModuleState() : GameState(GameStateType.LoadNtModule)
         InitAppOptions();
         DynamicAtlasMgr.Instance.CreateOftenUseDynAtlas(DynAtlasInfo.icon_size, OftenUseTextureSize);
         DynamicAtlasMgr.Instance.CreateOftenUseDynAtlas(SecondIconCellSize, OftenUseTextureSize);
-        foreach (var window in StartWindows)
+        foreach (var window in _startWindows)
         {
             UIManager.Instance.OpenUI(window, null, AssetBundleLoadQueue.Quick);
         }

@@ -7,31 +7,31 @@ namespace Client.Core.Script.Binding;
 /// </summary>
 internal static class LuaClassRegistry
 {
-    private static readonly object Gate = new();
-    private static readonly List<LuaClass> Registered = new();
-    private static readonly List<(string Name, ScriptCall Function)> Globals = new();
-    private static readonly List<LuaClass> Extensions = new();
+    private static readonly object _gate = new();
+    private static readonly List<LuaClass> _registered = new();
+    private static readonly List<(string Name, ScriptCall Function)> _globals = new();
+    private static readonly List<LuaClass> _extensions = new();
 
     /// <summary>Offers the classes to every later script environment; a class registered again replaces its entry.</summary>
     internal static void Register(params IEnumerable<LuaClass> classes)
     {
-        lock (Gate)
+        lock (_gate)
         {
             foreach (var c in classes)
             {
-                var at = Registered.FindIndex(known => known.Name == c.Name);
-                if (at >= 0 && Registered[at].Type != c.Type)
+                var at = _registered.FindIndex(known => known.Name == c.Name);
+                if (at >= 0 && _registered[at].Type != c.Type)
                 {
-                    throw new InvalidOperationException($"script class {c.Name} is already registered for {Registered[at].Type}");
+                    throw new InvalidOperationException($"script class {c.Name} is already registered for {_registered[at].Type}");
                 }
 
                 if (at >= 0)
                 {
-                    Registered[at] = c;
+                    _registered[at] = c;
                 }
                 else
                 {
-                    Registered.Add(c);
+                    _registered.Add(c);
                 }
             }
         }
@@ -45,10 +45,10 @@ internal static class LuaClassRegistry
     internal static void RegisterMembers(LuaClass members)
     {
         ArgumentNullException.ThrowIfNull(members);
-        lock (Gate)
+        lock (_gate)
         {
-            Extensions.RemoveAll(known => known.Name == members.Name && MemberNames(known).SequenceEqual(MemberNames(members)));
-            Extensions.Add(members);
+            _extensions.RemoveAll(known => known.Name == members.Name && MemberNames(known).SequenceEqual(MemberNames(members)));
+            _extensions.Add(members);
         }
     }
 
@@ -59,10 +59,10 @@ internal static class LuaClassRegistry
     internal static void RegisterGlobal(string name, ScriptCall function)
     {
         ArgumentNullException.ThrowIfNull(function);
-        lock (Gate)
+        lock (_gate)
         {
-            Globals.RemoveAll(known => known.Name == name);
-            Globals.Add((name, function));
+            _globals.RemoveAll(known => known.Name == name);
+            _globals.Add((name, function));
         }
     }
 
@@ -71,9 +71,9 @@ internal static class LuaClassRegistry
     internal static void InstallGlobals(LuaEnv env)
     {
         (string Name, ScriptCall Function)[] globals;
-        lock (Gate)
+        lock (_gate)
         {
-            globals = Globals.ToArray();
+            globals = _globals.ToArray();
         }
 
         foreach (var (name, function) in globals)
@@ -93,11 +93,11 @@ internal static class LuaClassRegistry
     internal static IEnumerable<LuaClass> Classes()
     {
         LuaClass[] registered;
-        lock (Gate)
+        lock (_gate)
         {
-            foreach (var members in Extensions)
+            foreach (var members in _extensions)
             {
-                var target = Registered.Find(known => known.Name == members.Name && known.Type == members.Type);
+                var target = _registered.Find(known => known.Name == members.Name && known.Type == members.Type);
                 target?.Inherit(members);
                 foreach (var (member, function) in members.StaticFunctions)
                 {
@@ -105,7 +105,7 @@ internal static class LuaClassRegistry
                 }
             }
 
-            registered = Registered.ToArray();
+            registered = _registered.ToArray();
         }
 
         return LuaNumberClasses.All().Concat(registered);

@@ -10,8 +10,8 @@ public sealed partial class LuaEnv
     private const string ObjectFlag = "__object";
     private const string IsNullMember = "IsNull";
 
-    private readonly Dictionary<Type, string> metatableByType = new();
-    private readonly Dictionary<Type, string> metatableCache = new();
+    private readonly Dictionary<Type, string> _metatableByType = new();
+    private readonly Dictionary<Type, string> _metatableCache = new();
 
     /// <summary>Adds a module searcher after the preload one; <paramref name="searcher"/> returns the loader or a reason text.</summary>
     internal void AddSearcher(ScriptCall searcher)
@@ -19,28 +19,28 @@ public sealed partial class LuaEnv
         lock (SyncRoot)
         {
             ThrowIfDisposed();
-            PushRef(searcherListRef);
-            var list = state.GetTop();
+            PushRef(_searcherListRef);
+            var list = _state.GetTop();
             PushFunction(searcher);
-            state.RawSetInteger(list, (long)state.RawLen(list) + 1);
-            state.Pop(1);
+            _state.RawSetInteger(list, (long)_state.RawLen(list) + 1);
+            _state.Pop(1);
         }
     }
 
     internal void InstallClass(LuaClass c)
     {
-        var top = state.GetTop();
-        state.NewMetaTable(c.MetatableName);
-        var meta = state.GetTop();
+        var top = _state.GetTop();
+        _state.NewMetaTable(c.MetatableName);
+        var meta = _state.GetTop();
         SetField(meta, "__name", c.Name);
 
-        state.NewTable();
-        var methods = state.GetTop();
+        _state.NewTable();
+        var methods = _state.GetTop();
         foreach (var (name, function) in c.Methods)
         {
-            state.PushString(name);
+            _state.PushString(name);
             PushFunction(function);
-            state.RawSet(methods);
+            _state.RawSet(methods);
         }
 
         if (!c.Methods.ContainsKey(IsNullMember) && (typeof(EngineObject).IsAssignableFrom(c.Type) || typeof(yvLockstep.LGameObject).IsAssignableFrom(c.Type)))
@@ -49,8 +49,8 @@ public sealed partial class LuaEnv
         }
 
         PushHandler();
-        PushRef(makeIndexRef);
-        state.PushCopy(methods);
+        PushRef(_makeIndexRef);
+        _state.PushCopy(methods);
         PushFunction((env, lua) =>
         {
             var key = lua.Type(2) == LuaType.String ? lua.ToString(2, false) : null;
@@ -63,14 +63,14 @@ public sealed partial class LuaEnv
             return 1;
         });
         ProtectedCall(methods, 2, 1);
-        state.PushString("__index");
-        state.Insert(-2);
-        state.RawSet(meta);
-        state.SetTop(meta);
+        _state.PushString("__index");
+        _state.Insert(-2);
+        _state.RawSet(meta);
+        _state.SetTop(meta);
 
         if (c.Setters.Count > 0)
         {
-            state.PushString("__newindex");
+            _state.PushString("__newindex");
             PushFunction((env, lua) =>
             {
                 var key = env.String(lua, 2);
@@ -82,51 +82,51 @@ public sealed partial class LuaEnv
                 set(env, lua, 1, 3);
                 return 0;
             });
-            state.RawSet(meta);
+            _state.RawSet(meta);
         }
 
         foreach (var (name, function) in c.Metamethods)
         {
-            state.PushString(name);
+            _state.PushString(name);
             PushFunction(function);
-            state.RawSet(meta);
+            _state.RawSet(meta);
         }
 
         if (!c.Type.IsValueType)
         {
             AddObjectMetamethods(meta);
-            metatableByType[c.Type] = c.MetatableName;
-            metatableCache.Clear();
+            _metatableByType[c.Type] = c.MetatableName;
+            _metatableCache.Clear();
         }
 
-        state.SetTop(top);
+        _state.SetTop(top);
         InstallClassTable(c);
     }
 
     private void InstallClassTable(LuaClass c)
     {
-        var top = state.GetTop();
-        state.NewTable();
-        var table = state.GetTop();
+        var top = _state.GetTop();
+        _state.NewTable();
+        var table = _state.GetTop();
         foreach (var (name, function) in c.StaticFunctions)
         {
-            state.PushString(name);
+            _state.PushString(name);
             PushFunction(function);
-            state.RawSet(table);
+            _state.RawSet(table);
         }
 
         foreach (var (name, value) in c.StaticValues)
         {
-            state.PushString(name);
-            Push(state, value());
-            state.RawSet(table);
+            _state.PushString(name);
+            Push(_state, value());
+            _state.RawSet(table);
         }
 
         if (c.StaticProperties.Count > 0)
         {
-            state.NewTable();
-            var meta = state.GetTop();
-            state.PushString("__index");
+            _state.NewTable();
+            var meta = _state.GetTop();
+            _state.PushString("__index");
             PushFunction((env, lua) =>
             {
                 var key = env.String(lua, 2);
@@ -138,8 +138,8 @@ public sealed partial class LuaEnv
                 lua.PushNil();
                 return 1;
             });
-            state.RawSet(meta);
-            state.PushString("__newindex");
+            _state.RawSet(meta);
+            _state.PushString("__newindex");
             PushFunction((env, lua) =>
             {
                 var key = env.String(lua, 2);
@@ -151,25 +151,25 @@ public sealed partial class LuaEnv
 
                 throw new ScriptArgumentException($"{c.Name}.{key} cannot be set");
             });
-            state.RawSet(meta);
-            state.SetMetaTable(table);
+            _state.RawSet(meta);
+            _state.SetMetaTable(table);
         }
 
-        state.PushGlobalTable();
-        state.PushString(c.Name);
-        state.PushCopy(table);
-        state.RawSet(-3);
-        state.SetTop(top);
+        _state.PushGlobalTable();
+        _state.PushString(c.Name);
+        _state.PushCopy(table);
+        _state.RawSet(-3);
+        _state.SetTop(top);
     }
 
     private void InstallObjectMetatable()
     {
-        var top = state.GetTop();
-        state.NewMetaTable(OpaqueMetatable);
-        var meta = state.GetTop();
+        var top = _state.GetTop();
+        _state.NewMetaTable(OpaqueMetatable);
+        var meta = _state.GetTop();
         SetField(meta, "__name", OpaqueMetatable);
         AddObjectMetamethods(meta);
-        state.PushString("__index");
+        _state.PushString("__index");
         PushFunction(static (_, lua) =>
         {
             var key = lua.Type(2) == LuaType.String ? lua.ToString(2, false) : lua.TypeName(lua.Type(2));
@@ -181,15 +181,15 @@ public sealed partial class LuaEnv
             lua.GetMetaField(1, IsNullMember);
             return 1;
         });
-        state.RawSet(meta);
+        _state.RawSet(meta);
         AddIsNull(meta);
-        state.SetTop(top);
+        _state.SetTop(top);
     }
 
     // A handle whose engine object the clean-up has let go reads as no object, and so as null.
     private void AddIsNull(int methods)
     {
-        state.PushString(IsNullMember);
+        _state.PushString(IsNullMember);
         PushFunction(static (env, lua) =>
         {
             env.TryGetObject(lua, 1, out var obj);
@@ -201,26 +201,26 @@ public sealed partial class LuaEnv
             });
             return 1;
         });
-        state.RawSet(methods);
+        _state.RawSet(methods);
     }
 
     private void AddObjectMetamethods(int meta)
     {
-        state.PushString(ObjectFlag);
-        state.PushBoolean(true);
-        state.RawSet(meta);
-        state.PushString("__gc");
+        _state.PushString(ObjectFlag);
+        _state.PushBoolean(true);
+        _state.RawSet(meta);
+        _state.PushString("__gc");
         PushFunction(static (env, lua) =>
         {
             if (env.TryGetHandle(lua, 1, out var handle))
             {
-                env.objects.Free(handle);
+                env._objects.Free(handle);
             }
 
             return 0;
         });
-        state.RawSet(meta);
-        state.PushString("__eq");
+        _state.RawSet(meta);
+        _state.PushString("__eq");
         PushFunction(static (env, lua) =>
         {
             env.TryGetObject(lua, 1, out var a);
@@ -228,20 +228,20 @@ public sealed partial class LuaEnv
             lua.PushBoolean(a is not null && ReferenceEquals(a, b));
             return 1;
         });
-        state.RawSet(meta);
-        state.PushString("__tostring");
+        _state.RawSet(meta);
+        _state.PushString("__tostring");
         PushFunction(static (env, lua) =>
         {
             env.TryGetObject(lua, 1, out var obj);
             lua.PushString(obj is null ? "null" : obj.GetType().Name);
             return 1;
         });
-        state.RawSet(meta);
+        _state.RawSet(meta);
     }
 
     private unsafe void PushObject(Lua lua, object value)
     {
-        var handle = objects.Add(value);
+        var handle = _objects.Add(value);
         *(int*)lua.NewUserData(sizeof(int)) = handle;
         lua.GetMetaTable(MetatableFor(value.GetType()));
         lua.SetMetaTable(-2);
@@ -256,7 +256,7 @@ public sealed partial class LuaEnv
             return false;
         }
 
-        value = objects.Get(handle);
+        value = _objects.Get(handle);
         return true;
     }
 
@@ -282,7 +282,7 @@ public sealed partial class LuaEnv
 
     private string MetatableFor(Type type)
     {
-        if (metatableCache.TryGetValue(type, out var name))
+        if (_metatableCache.TryGetValue(type, out var name))
         {
             return name;
         }
@@ -290,21 +290,21 @@ public sealed partial class LuaEnv
         name = OpaqueMetatable;
         for (var t = type; t is not null; t = t.BaseType)
         {
-            if (metatableByType.TryGetValue(t, out var found))
+            if (_metatableByType.TryGetValue(t, out var found))
             {
                 name = found;
                 break;
             }
         }
 
-        metatableCache[type] = name;
+        _metatableCache[type] = name;
         return name;
     }
 
     private void SetField(int table, string key, string value)
     {
-        state.PushString(key);
-        state.PushString(value);
-        state.RawSet(table);
+        _state.PushString(key);
+        _state.PushString(value);
+        _state.RawSet(table);
     }
 }

@@ -23,49 +23,49 @@ public sealed partial class LuaEnv : IDisposable
     internal static readonly IntPtr ErrorMarker = new(0x4C554145);
 
     // Lua keeps only the function pointer; the delegate behind it must live as long as any state that holds it.
-    private static readonly KeraLua.LuaFunction DispatchFunction = Dispatch;
+    private static readonly KeraLua.LuaFunction _dispatchFunction = Dispatch;
 
-    private readonly Lua state;
-    private readonly GCHandle selfHandle;
-    private readonly int mainThreadId;
-    private readonly List<ScriptCall> functions = new();
-    private readonly ConcurrentQueue<int> droppedRefs = new();
-    private readonly LuaObjectTable objects = new();
+    private readonly Lua _state;
+    private readonly GCHandle _selfHandle;
+    private readonly int _mainThreadId;
+    private readonly List<ScriptCall> _functions = new();
+    private readonly ConcurrentQueue<int> _droppedRefs = new();
+    private readonly LuaObjectTable _objects = new();
     private readonly Dictionary<string, int> _methodNames = new(StringComparer.Ordinal);
-    private int wrapRef;
-    private int tracebackRef;
-    private int indexPathRef;
-    private int callMethodRef;
-    private int getFieldRef;
-    private int setFieldRef;
-    private int makeIndexRef;
-    private int searcherListRef;
-    private int simulationRef;
-    private int sweepCursor;
-    private bool disposed;
+    private int _wrapRef;
+    private int _tracebackRef;
+    private int _indexPathRef;
+    private int _callMethodRef;
+    private int _getFieldRef;
+    private int _setFieldRef;
+    private int _makeIndexRef;
+    private int _searcherListRef;
+    private int _simulationRef;
+    private int _sweepCursor;
+    private bool _disposed;
 
     public LuaEnv()
     {
-        state = new Lua(openLibs: true) { Encoding = Encoding.UTF8 };
-        selfHandle = GCHandle.Alloc(this, GCHandleType.Normal);
-        mainThreadId = Environment.CurrentManagedThreadId;
+        _state = new Lua(openLibs: true) { Encoding = Encoding.UTF8 };
+        _selfHandle = GCHandle.Alloc(this, GCHandleType.Normal);
+        _mainThreadId = Environment.CurrentManagedThreadId;
         Install();
     }
 
     /// <summary>Taken around every call into the scripts and around the clean-up.</summary>
     public object SyncRoot { get; } = new();
 
-    public bool IsDisposed => disposed;
+    public bool IsDisposed => _disposed;
 
     /// <summary>System objects that scripts hold at the moment.</summary>
-    public int HeldObjects => objects.Count;
+    public int HeldObjects => _objects.Count;
 
     /// <summary>Script references that the system side has dropped and that the next clean-up gives back.</summary>
-    public int PendingReleases => droppedRefs.Count;
+    public int PendingReleases => _droppedRefs.Count;
 
-    internal Lua State => state;
+    internal Lua State => _state;
 
-    internal bool OnMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+    internal bool OnMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     /// <summary>Runs a chunk of text; a load or run error is thrown as a <see cref="LuaException"/>.</summary>
     public object?[] DoString(string chunk, string chunkName = "chunk") =>
@@ -78,13 +78,13 @@ public sealed partial class LuaEnv : IDisposable
         lock (SyncRoot)
         {
             ThrowIfDisposed();
-            var top = state.GetTop();
+            var top = _state.GetTop();
             PushHandler();
-            var status = state.LoadBuffer(chunk, chunkName, "bt");
+            var status = _state.LoadBuffer(chunk, chunkName, "bt");
             if (status != LuaStatus.OK)
             {
-                var message = state.ToString(-1, false) ?? status.ToString();
-                state.SetTop(top);
+                var message = _state.ToString(-1, false) ?? status.ToString();
+                _state.SetTop(top);
                 throw new LuaException(message, string.Empty);
             }
 
@@ -99,18 +99,18 @@ public sealed partial class LuaEnv : IDisposable
         lock (SyncRoot)
         {
             ThrowIfDisposed();
-            var top = state.GetTop();
+            var top = _state.GetTop();
             try
             {
                 PushHandler();
-                PushRef(indexPathRef);
-                state.PushString(path);
+                PushRef(_indexPathRef);
+                _state.PushString(path);
                 ProtectedCall(top, 1, 1);
-                return (T?)ToObject(state, -1, typeof(T));
+                return (T?)ToObject(_state, -1, typeof(T));
             }
             finally
             {
-                state.SetTop(top);
+                _state.SetTop(top);
             }
         }
     }
@@ -121,17 +121,17 @@ public sealed partial class LuaEnv : IDisposable
         lock (SyncRoot)
         {
             ThrowIfDisposed();
-            var top = state.GetTop();
+            var top = _state.GetTop();
             try
             {
-                state.PushGlobalTable();
-                state.PushString(name);
-                Push(state, value);
-                state.RawSet(-3);
+                _state.PushGlobalTable();
+                _state.PushString(name);
+                Push(_state, value);
+                _state.RawSet(-3);
             }
             finally
             {
-                state.SetTop(top);
+                _state.SetTop(top);
             }
         }
     }
@@ -142,8 +142,8 @@ public sealed partial class LuaEnv : IDisposable
         lock (SyncRoot)
         {
             ThrowIfDisposed();
-            state.NewTable();
-            return new LuaTable(this, state.Ref(LuaRegistry.Index));
+            _state.NewTable();
+            return new LuaTable(this, _state.Ref(LuaRegistry.Index));
         }
     }
 
@@ -162,12 +162,12 @@ public sealed partial class LuaEnv : IDisposable
         lock (SyncRoot)
         {
             ThrowIfDisposed();
-            var top = state.GetTop();
+            var top = _state.GetTop();
             PushHandler();
-            PushRef(simulationRef);
-            state.PushInteger(delta);
+            PushRef(_simulationRef);
+            _state.PushInteger(delta);
             ProtectedCall(top, 1, 0);
-            state.SetTop(top);
+            _state.SetTop(top);
         }
     }
 
@@ -203,13 +203,13 @@ public sealed partial class LuaEnv : IDisposable
         {
             ThrowIfDisposed();
             ThrowIfNotMainThread();
-            while (droppedRefs.TryDequeue(out var reference))
+            while (_droppedRefs.TryDequeue(out var reference))
             {
-                state.Unref(LuaRegistry.Index, reference);
+                _state.Unref(LuaRegistry.Index, reference);
             }
 
-            sweepCursor = objects.SweepDestroyed(sweepCursor, SweepSliceSize, o => o is EngineObject e && e.IsDestroyed);
-            state.GarbageCollector(LuaGC.Step, 0);
+            _sweepCursor = _objects.SweepDestroyed(_sweepCursor, SweepSliceSize, o => o is EngineObject e && e.IsDestroyed);
+            _state.GarbageCollector(LuaGC.Step, 0);
         }
     }
 
@@ -220,7 +220,7 @@ public sealed partial class LuaEnv : IDisposable
         {
             ThrowIfDisposed();
             ThrowIfNotMainThread();
-            state.GarbageCollector(LuaGC.Collect, 0);
+            _state.GarbageCollector(LuaGC.Collect, 0);
         }
     }
 
@@ -228,16 +228,16 @@ public sealed partial class LuaEnv : IDisposable
     {
         lock (SyncRoot)
         {
-            if (disposed)
+            if (_disposed)
             {
                 return;
             }
 
             ThrowIfNotMainThread();
-            disposed = true;
-            state.Close();
-            objects.Clear();
-            selfHandle.Free();
+            _disposed = true;
+            _state.Close();
+            _objects.Clear();
+            _selfHandle.Free();
         }
     }
 
@@ -247,23 +247,23 @@ public sealed partial class LuaEnv : IDisposable
         lock (SyncRoot)
         {
             ThrowIfDisposed();
-            state.PushGlobalTable();
-            state.PushString(name);
+            _state.PushGlobalTable();
+            _state.PushString(name);
             PushFunction(function);
-            state.RawSet(-3);
-            state.Pop(1);
+            _state.RawSet(-3);
+            _state.Pop(1);
         }
     }
 
     /// <summary>Pushes a Lua function that calls <paramref name="function"/>; errors reach the script as Lua errors.</summary>
     internal void PushFunction(ScriptCall function)
     {
-        var top = state.GetTop();
+        var top = _state.GetTop();
         PushHandler();
-        PushRef(wrapRef);
+        PushRef(_wrapRef);
         PushRawFunction(function);
         ProtectedCall(top, 1, 1);
-        state.Remove(top + 1);
+        _state.Remove(top + 1);
     }
 
     /// <summary>Called by a script reference's Dispose or finalizer; only the main thread touches the registry.</summary>
@@ -278,9 +278,9 @@ public sealed partial class LuaEnv : IDisposable
         {
             try
             {
-                if (!disposed)
+                if (!_disposed)
                 {
-                    state.Unref(LuaRegistry.Index, reference);
+                    _state.Unref(LuaRegistry.Index, reference);
                 }
             }
             finally
@@ -291,19 +291,19 @@ public sealed partial class LuaEnv : IDisposable
             return;
         }
 
-        if (!disposed)
+        if (!_disposed)
         {
-            droppedRefs.Enqueue(reference);
+            _droppedRefs.Enqueue(reference);
         }
     }
 
-    internal int GetFieldReference => getFieldRef;
+    internal int GetFieldReference => _getFieldRef;
 
-    internal int SetFieldReference => setFieldRef;
+    internal int SetFieldReference => _setFieldRef;
 
-    internal int CallMethodReference => callMethodRef;
+    internal int CallMethodReference => _callMethodRef;
 
-    internal void PushHandler() => PushRef(tracebackRef);
+    internal void PushHandler() => PushRef(_tracebackRef);
 
     /// <summary>
     /// Makes room for <paramref name="values"/> more values. Lua checks no push against the stack's size, so a call
@@ -311,13 +311,13 @@ public sealed partial class LuaEnv : IDisposable
     /// </summary>
     internal void EnsureStack(int values)
     {
-        if (!state.CheckStack(values))
+        if (!_state.CheckStack(values))
         {
             throw new InvalidOperationException($"the Lua stack cannot take {values} more values");
         }
     }
 
-    internal void PushRef(int reference) => state.RawGetInteger(LuaRegistry.Index, reference);
+    internal void PushRef(int reference) => _state.RawGetInteger(LuaRegistry.Index, reference);
 
     /// <summary>Whether the value on top is the very script table or string that <paramref name="held"/> refers to.</summary>
     internal bool IsHeld(Lua lua, LuaRef? held)
@@ -342,8 +342,8 @@ public sealed partial class LuaEnv : IDisposable
     {
         if (!_methodNames.TryGetValue(name, out var reference))
         {
-            state.PushString(name);
-            reference = state.Ref(LuaRegistry.Index);
+            _state.PushString(name);
+            reference = _state.Ref(LuaRegistry.Index);
             _methodNames.Add(name, reference);
         }
 
@@ -359,7 +359,7 @@ public sealed partial class LuaEnv : IDisposable
         ProtectedCall(top, argumentCount, LuaMultiResults);
         try
         {
-            var count = state.GetTop() - top - 1;
+            var count = _state.GetTop() - top - 1;
             if (count == 0)
             {
                 return [];
@@ -368,14 +368,14 @@ public sealed partial class LuaEnv : IDisposable
             var results = new object?[count];
             for (var i = 0; i < count; i++)
             {
-                results[i] = ToObject(state, top + 2 + i, typeof(object));
+                results[i] = ToObject(_state, top + 2 + i, typeof(object));
             }
 
             return results;
         }
         finally
         {
-            state.SetTop(top);
+            _state.SetTop(top);
         }
     }
 
@@ -385,20 +385,20 @@ public sealed partial class LuaEnv : IDisposable
     /// </summary>
     internal void ProtectedCall(int top, int argumentCount, int resultCount)
     {
-        var status = state.PCall(argumentCount, resultCount, top + 1);
+        var status = _state.PCall(argumentCount, resultCount, top + 1);
         if (status == LuaStatus.OK)
         {
             return;
         }
 
-        var raw = state.ToString(-1, false) ?? $"error object is a {state.TypeName(-1)} value";
-        state.SetTop(top);
+        var raw = _state.ToString(-1, false) ?? $"error object is a {_state.TypeName(-1)} value";
+        _state.SetTop(top);
         throw LuaException.FromHandled(raw);
     }
 
     internal void ThrowIfDisposed()
     {
-        if (disposed)
+        if (_disposed)
         {
             throw new ObjectDisposedException(nameof(LuaEnv), "the Lua environment has been disposed");
         }
@@ -418,10 +418,10 @@ public sealed partial class LuaEnv : IDisposable
 
     private void PushRawFunction(ScriptCall function)
     {
-        functions.Add(function);
-        state.PushLightUserData(GCHandle.ToIntPtr(selfHandle));
-        state.PushInteger(functions.Count - 1);
-        state.PushCClosure(DispatchFunction, 2);
+        _functions.Add(function);
+        _state.PushLightUserData(GCHandle.ToIntPtr(_selfHandle));
+        _state.PushInteger(_functions.Count - 1);
+        _state.PushCClosure(_dispatchFunction, 2);
     }
 
     private static int Dispatch(IntPtr luaState)
@@ -431,7 +431,7 @@ public sealed partial class LuaEnv : IDisposable
         {
             lua = Lua.FromIntPtr(luaState);
             var env = (LuaEnv)GCHandle.FromIntPtr(lua.ToUserData(Lua.UpValueIndex(1))).Target!;
-            var function = env.functions[(int)lua.ToInteger(Lua.UpValueIndex(2))];
+            var function = env._functions[(int)lua.ToInteger(Lua.UpValueIndex(2))];
             return function(env, lua);
         }
         catch (Exception exception)
@@ -462,30 +462,30 @@ public sealed partial class LuaEnv : IDisposable
 
     private void Install()
     {
-        var top = state.GetTop();
-        var status = state.LoadString(BootstrapChunk, "=binding");
+        var top = _state.GetTop();
+        var status = _state.LoadString(BootstrapChunk, "=binding");
         if (status != LuaStatus.OK)
         {
-            throw new InvalidOperationException("the binding chunk does not load: " + state.ToString(-1, false));
+            throw new InvalidOperationException("the binding chunk does not load: " + _state.ToString(-1, false));
         }
 
-        state.PushLightUserData(ErrorMarker);
-        status = state.PCall(1, 1, 0);
+        _state.PushLightUserData(ErrorMarker);
+        status = _state.PCall(1, 1, 0);
         if (status != LuaStatus.OK)
         {
-            throw new InvalidOperationException("the binding chunk does not run: " + state.ToString(-1, false));
+            throw new InvalidOperationException("the binding chunk does not run: " + _state.ToString(-1, false));
         }
 
-        wrapRef = TakeHelper("wrap");
-        tracebackRef = TakeHelper("handler");
-        indexPathRef = TakeHelper("indexpath");
-        callMethodRef = TakeHelper("callmethod");
-        getFieldRef = TakeHelper("getfield");
-        setFieldRef = TakeHelper("setfield");
-        makeIndexRef = TakeHelper("makeindex");
-        searcherListRef = TakeHelper("searchers");
-        simulationRef = TakeHelper("simulation");
-        state.SetTop(top);
+        _wrapRef = TakeHelper("wrap");
+        _tracebackRef = TakeHelper("handler");
+        _indexPathRef = TakeHelper("indexpath");
+        _callMethodRef = TakeHelper("callmethod");
+        _getFieldRef = TakeHelper("getfield");
+        _setFieldRef = TakeHelper("setfield");
+        _makeIndexRef = TakeHelper("makeindex");
+        _searcherListRef = TakeHelper("searchers");
+        _simulationRef = TakeHelper("simulation");
+        _state.SetTop(top);
         InstallObjectMetatable();
         LuaClassRegistry.Install(this);
     }
@@ -553,9 +553,9 @@ public sealed partial class LuaEnv : IDisposable
 
     private int TakeHelper(string name)
     {
-        state.PushString(name);
-        state.RawGet(-2);
-        return state.Ref(LuaRegistry.Index);
+        _state.PushString(name);
+        _state.RawGet(-2);
+        return _state.Ref(LuaRegistry.Index);
     }
 }
 

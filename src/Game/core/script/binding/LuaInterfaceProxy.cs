@@ -16,12 +16,12 @@ public interface ILuaTableBridge
 /// </summary>
 public class LuaInterfaceProxy : DispatchProxy, ILuaTableBridge
 {
-    private static readonly ConcurrentDictionary<MethodInfo, Operation> Operations = new();
-    private static readonly ConcurrentDictionary<Type, Func<LuaTable, object>> Makers = new();
+    private static readonly ConcurrentDictionary<MethodInfo, Operation> _operations = new();
+    private static readonly ConcurrentDictionary<Type, Func<LuaTable, object>> _makers = new();
 
-    private LuaTable? table;
+    private LuaTable? _table;
 
-    public LuaTable Table => table ?? throw new InvalidOperationException("the proxy has no table");
+    public LuaTable Table => _table ?? throw new InvalidOperationException("the proxy has no table");
 
     public static T Create<T>(LuaTable table)
         where T : class => (T)Create(typeof(T), table);
@@ -34,7 +34,7 @@ public class LuaInterfaceProxy : DispatchProxy, ILuaTableBridge
             throw new ArgumentException($"{interfaceType.Name} is not an interface", nameof(interfaceType));
         }
 
-        return Makers.GetOrAdd(interfaceType, MakerOf)(table);
+        return _makers.GetOrAdd(interfaceType, MakerOf)(table);
     }
 
     public override bool Equals(object? obj) => obj is LuaInterfaceProxy other && Table.Equals(other.Table);
@@ -49,7 +49,7 @@ public class LuaInterfaceProxy : DispatchProxy, ILuaTableBridge
             return Table;
         }
 
-        var operation = Operations.GetOrAdd(targetMethod, Describe);
+        var operation = _operations.GetOrAdd(targetMethod, Describe);
         switch (operation.Kind)
         {
             case OperationKind.Get:
@@ -76,7 +76,7 @@ public class LuaInterfaceProxy : DispatchProxy, ILuaTableBridge
             }
 
             var list = Table.Get<LuaTable>(operation.Name);
-            return list is null ? null : ListRead.MakeGenericMethod(operation.ListItemType).Invoke(null, [list]);
+            return list is null ? null : _listRead.MakeGenericMethod(operation.ListItemType).Invoke(null, [list]);
         }
         catch (TargetInvocationException wrapped) when (wrapped.InnerException is ScriptArgumentException inner)
         {
@@ -88,7 +88,7 @@ public class LuaInterfaceProxy : DispatchProxy, ILuaTableBridge
         }
     }
 
-    private static readonly MethodInfo ListRead = typeof(LuaInterfaceProxy).GetMethod(nameof(ReadList), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo _listRead = typeof(LuaInterfaceProxy).GetMethod(nameof(ReadList), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     private static IReadOnlyList<T?> ReadList<T>(LuaTable list)
     {
@@ -107,7 +107,7 @@ public class LuaInterfaceProxy : DispatchProxy, ILuaTableBridge
             return table =>
             {
                 var proxy = DispatchProxy.Create(interfaceType, typeof(LuaInterfaceProxy));
-                ((LuaInterfaceProxy)proxy).table = table;
+                ((LuaInterfaceProxy)proxy)._table = table;
                 return proxy;
             };
         }

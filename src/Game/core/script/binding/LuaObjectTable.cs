@@ -6,60 +6,60 @@ namespace Client.Core.Script.Binding;
 /// </summary>
 internal sealed class LuaObjectTable
 {
-    private readonly List<object?> slots = new();
-    private readonly List<bool> used = new();
-    private readonly Stack<int> free = new();
+    private readonly List<object?> _slots = new();
+    private readonly List<bool> _used = new();
+    private readonly Stack<int> _free = new();
 
     public int Count { get; private set; }
 
     public int Add(object value)
     {
         Count++;
-        if (free.TryPop(out var handle))
+        if (_free.TryPop(out var handle))
         {
-            slots[handle] = value;
-            used[handle] = true;
+            _slots[handle] = value;
+            _used[handle] = true;
             return handle;
         }
 
-        slots.Add(value);
-        used.Add(true);
-        return slots.Count - 1;
+        _slots.Add(value);
+        _used.Add(true);
+        return _slots.Count - 1;
     }
 
     /// <summary>The object of a live handle; null once the clean-up let it go.</summary>
-    public object? Get(int handle) => handle >= 0 && handle < slots.Count && used[handle] ? slots[handle] : null;
+    public object? Get(int handle) => handle >= 0 && handle < _slots.Count && _used[handle] ? _slots[handle] : null;
 
     public void Free(int handle)
     {
-        if (handle < 0 || handle >= slots.Count || !used[handle])
+        if (handle < 0 || handle >= _slots.Count || !_used[handle])
         {
             return;
         }
 
-        slots[handle] = null;
-        used[handle] = false;
-        free.Push(handle);
+        _slots[handle] = null;
+        _used[handle] = false;
+        _free.Push(handle);
         Count--;
     }
 
     /// <summary>Checks up to <paramref name="slice"/> slots from <paramref name="cursor"/>; returns where the next sweep starts.</summary>
     public int SweepDestroyed(int cursor, int slice, Func<object, bool> isDead)
     {
-        if (slots.Count == 0)
+        if (_slots.Count == 0)
         {
             return 0;
         }
 
-        var at = cursor % slots.Count;
-        for (var i = 0; i < slice && i < slots.Count; i++)
+        var at = cursor % _slots.Count;
+        for (var i = 0; i < slice && i < _slots.Count; i++)
         {
-            if (slots[at] is { } value && isDead(value))
+            if (_slots[at] is { } value && isDead(value))
             {
-                slots[at] = null;
+                _slots[at] = null;
             }
 
-            at = (at + 1) % slots.Count;
+            at = (at + 1) % _slots.Count;
         }
 
         return at;
@@ -67,9 +67,9 @@ internal sealed class LuaObjectTable
 
     public void Clear()
     {
-        slots.Clear();
-        used.Clear();
-        free.Clear();
+        _slots.Clear();
+        _used.Clear();
+        _free.Clear();
         Count = 0;
     }
 }

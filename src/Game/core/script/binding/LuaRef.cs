@@ -6,23 +6,23 @@ namespace Client.Core.Script.Binding;
 /// </summary>
 public abstract class LuaRef : IDisposable
 {
-    private int reference;
+    private int _reference;
 
     private protected LuaRef(LuaEnv env, int reference)
     {
         Env = env;
-        this.reference = reference;
+        _reference = reference;
     }
 
-    ~LuaRef() => Env.Release(reference);
+    ~LuaRef() => Env.Release(_reference);
 
     public LuaEnv Env { get; }
 
-    internal int Reference => reference;
+    internal int Reference => _reference;
 
     public void Dispose()
     {
-        var held = Interlocked.Exchange(ref reference, NoRef);
+        var held = Interlocked.Exchange(ref _reference, NoRef);
         if (held != NoRef)
         {
             Env.Release(held);
@@ -48,8 +48,8 @@ public abstract class LuaRef : IDisposable
         {
             Env.ThrowIfDisposed();
             var state = Env.State;
-            Env.PushRef(reference);
-            Env.PushRef(other.reference);
+            Env.PushRef(_reference);
+            Env.PushRef(other._reference);
             var same = state.RawEqual(-1, -2);
             state.Pop(2);
             return same;
@@ -61,25 +61,25 @@ public abstract class LuaRef : IDisposable
         lock (Env.SyncRoot)
         {
             Env.ThrowIfDisposed();
-            Env.PushRef(reference);
+            Env.PushRef(_reference);
             var address = Env.State.ToPointer(-1);
             Env.State.Pop(1);
             return address.GetHashCode();
         }
     }
 
-    internal bool IsReleased => reference == NoRef;
+    internal bool IsReleased => _reference == NoRef;
 
     internal void Push() => PushTo(Env.State);
 
     internal void PushTo(KeraLua.Lua lua)
     {
-        if (reference == NoRef)
+        if (_reference == NoRef)
         {
             throw new ObjectDisposedException(GetType().Name, "the script reference has been released");
         }
 
-        lua.RawGetInteger(KeraLua.LuaRegistry.Index, reference);
+        lua.RawGetInteger(KeraLua.LuaRegistry.Index, _reference);
     }
 
     private const int NoRef = -2;
