@@ -45,7 +45,7 @@ public static class LDetectorGJK
     internal static int m_lastUsedMethod;
     internal static int m_curIter;
     internal static int m_degenerateSimplex;
-    internal static int m_catchDegeneracies = 1;
+    internal static readonly int m_catchDegeneracies = 1;
     internal static FDVector3 m_cachedSeparatingAxis = FDVector3.up;
     internal static readonly LConvexPenetrationDepthSolver m_penetrationDepthSolver = new();
 

@@ -30,7 +30,7 @@ public sealed class GameInit : Behaviour
     public const string DefaultChannelName = BootSettings.DefaultChannelName;
     public const int DefaultProtocolVersion = BootSettings.DefaultProtocolVersion;
 
-    private static int _resolutionCheckInterval = 30;
+    private static readonly int _resolutionCheckInterval = 30;
 
     private int _screenWidth;
     private int _screenHeight;
