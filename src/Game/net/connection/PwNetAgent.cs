@@ -60,7 +60,7 @@ public sealed class PwNetAgent : Behaviour
 
     /// <summary>
     /// Makes the two handler tables of each service created from now on. Without one a service has no tables and
-    /// drops what it receives.
+    /// logs each packet it drops.
     /// </summary>
     public static IProtocolHandlerTables? HandlerTables { get; set; }
 
@@ -296,9 +296,15 @@ public sealed class PwNetAgent : Behaviour
             return;
         }
 
+        if (GatewayProtocolHandler is not { } handler)
+        {
+            Log.Error("No gateway handler table is registered; the packet is dropped.");
+            return;
+        }
+
         try
         {
-            GatewayProtocolHandler?.HandleProtocol(body);
+            handler.HandleProtocol(body);
         }
         catch (Exception e)
         {
@@ -315,9 +321,15 @@ public sealed class PwNetAgent : Behaviour
             throw new InvalidDataException("Invalid gameserver packet.");
         }
 
+        if (GameServerProtocolHandler is not { } handler)
+        {
+            Log.Error("No gameserver handler table is registered; the packet is dropped.");
+            return;
+        }
+
         try
         {
-            GameServerProtocolHandler?.HandleProtocol(body);
+            handler.HandleProtocol(body);
         }
         catch (Exception e)
         {
