@@ -32,7 +32,7 @@ public static partial class ShellLuaClasses
         new LuaClass(nameof(GameFSM), typeof(GameFSM))
             .StaticProperty(nameof(GameFSM.Instance), (env, lua) => env.Return(lua, GameFSM.Instance), (env, lua) =>
             {
-                GameFSM.Instance = lua.IsNil(1) ? null : env.Object<GameFSM>(lua, 1);
+                GameFSM.Instance = lua.IsNil(2) ? null : env.Object<GameFSM>(lua, 2);
                 return 0;
             })
             .Method(nameof(GameFSM.ChangeState), (env, lua) =>

@@ -1,6 +1,8 @@
 using Client.Core.Messenger;
+using Client.Core.Script.Binding;
 using Client.Core.Session;
 using Client.DungeonLink;
+using Client.Shell;
 using Client.Shell.States;
 using Engine.Core;
 using Engine.Diagnostics;
@@ -185,6 +187,26 @@ public sealed class GameFSMTests : IDisposable
 
         Assert.True(_world.Log.Contains(LogLevel.Exception, GameFSM.DuplicatedInstance));
         Assert.Same(_fsm, GameFSM.Instance);
+    }
+
+    [Theory]
+    [InlineData("GameFSM.Instance = nil", false, null)]
+    [InlineData("local kept = GameFSM.Instance GameFSM.Instance = nil GameFSM.Instance = kept", true, null)]
+    [InlineData("GameFSM.Instance = 5", true, "bad argument #2 (GameFSM expected, got number)")]
+    public void A_script_clears_and_sets_the_instance_and_a_wrong_value_is_its_argument_error(string chunk, bool kept, string? error)
+    {
+        ShellLuaClasses.Register();
+        using var env = new LuaEnv();
+
+        var results = env.DoString($"return pcall(function() {chunk} end)");
+
+        Assert.Equal(error is null, results[0]);
+        if (error is not null)
+        {
+            Assert.Contains(error, (string)results[1]!);
+        }
+
+        Assert.Equal(kept ? _fsm : null, GameFSM.Instance);
     }
 
     private sealed class RecordingState(GameStateType type) : GameState(type)
