@@ -158,7 +158,7 @@ public abstract class LCollider2D : LBehavior
         var behaviors = m_gameObject.behaviors;
         for (int i = 0; i < behaviors.Count; i++)
         {
-            behaviors[i].OnTriggerEnter2D(other);
+            Game.GuardedTriggerEnter(behaviors[i], other);
         }
     }
 
@@ -172,7 +172,7 @@ public abstract class LCollider2D : LBehavior
         var behaviors = m_gameObject.behaviors;
         for (int i = 0; i < behaviors.Count; i++)
         {
-            behaviors[i].OnTriggerStay2D(other);
+            Game.GuardedTriggerStay(behaviors[i], other);
         }
     }
 
@@ -186,7 +186,7 @@ public abstract class LCollider2D : LBehavior
         var behaviors = m_gameObject.behaviors;
         for (int i = 0; i < behaviors.Count; i++)
         {
-            behaviors[i].OnTriggerExit2D(other);
+            Game.GuardedTriggerExit(behaviors[i], other);
         }
     }
 

@@ -143,6 +143,44 @@ public static class Game
         }
     }
 
+    // A failing trigger callback costs only that one call too: the rest of the contact pass and of the frame run
+    // on every peer alike, and the fault shows in the frame's digest.
+    internal static void GuardedTriggerEnter(LBehavior behavior, LCollider2D other)
+    {
+        try
+        {
+            behavior.OnTriggerEnter2D(other);
+        }
+        catch (Exception exception)
+        {
+            FrameFaults.Log(exception, behavior, nameof(LBehavior.OnTriggerEnter2D));
+        }
+    }
+
+    internal static void GuardedTriggerStay(LBehavior behavior, LCollider2D other)
+    {
+        try
+        {
+            behavior.OnTriggerStay2D(other);
+        }
+        catch (Exception exception)
+        {
+            FrameFaults.Log(exception, behavior, nameof(LBehavior.OnTriggerStay2D));
+        }
+    }
+
+    internal static void GuardedTriggerExit(LBehavior behavior, LCollider2D other)
+    {
+        try
+        {
+            behavior.OnTriggerExit2D(other);
+        }
+        catch (Exception exception)
+        {
+            FrameFaults.Log(exception, behavior, nameof(LBehavior.OnTriggerExit2D));
+        }
+    }
+
     // Objects appended while the pass runs (made by Start callbacks) wait for the next frame.
     private static void StartWaitingObjects()
     {

@@ -126,4 +126,50 @@ public sealed class ProjectileDeterminismTests(SampleBundles bundles)
         DigestRuns.AssertSame(first[..150], changed[..150]);
         Assert.NotEqual(first[150].Digest, changed[150].Digest);
     }
+
+    [Fact]
+    public void A_hit_callback_that_raises_costs_only_its_own_call_and_is_the_frame_s_fault_in_the_digest()
+    {
+        var (first, firstHits, firstLog) = RunRaisingHit();
+        var (second, _, _) = RunRaisingHit();
+
+        DigestRuns.AssertSame(first, second);
+        Assert.Equal(["Hit:L0@0", "Hit:L1@0", "Hit:L2@0"], firstHits);
+        Assert.Equal([1L, 0L], first.Select(Faults));
+        Assert.Contains(firstLog, line => line.StartsWith("pt:arrow: LProjectile.OnTriggerEnter2D failed:", StringComparison.Ordinal) && line.Contains("no hit today", StringComparison.Ordinal));
+    }
+
+    private (DigestRecord[] Digests, string[] Hits, List<string> Log) RunRaisingHit()
+    {
+        using var world = new ProjectileWorld(bundles);
+        WorldDigest.Enable(Frames);
+        try
+        {
+            var fired = new List<LProjectile>();
+            for (int i = 0; i < 3; i++)
+            {
+                world.Life("L" + i, At(10.5, 10 + (10 * i)));
+                var p = world.Fire(At(10, 10 + (10 * i)), FVector2.right, 100);
+                p.SetTargetLifeTeam(LifeTeam.Monster);
+                fired.Add(p);
+            }
+
+            world.OnAbility(fired[0], "local record = a.OnProjectileHit function a:OnProjectileHit(p, other) record(self, p, other) error('no hit today') end");
+            for (int frame = 0; frame < 2; frame++)
+            {
+                FrameFaults.Reset();
+                world.Frame();
+                WorldDigest.Record();
+            }
+
+            return (WorldDigest.CopyRecords(), fired.Select(world.Events).ToArray(), [.. world.Actors.KitLog]);
+        }
+        finally
+        {
+            WorldDigest.Disable();
+        }
+    }
+
+    private static long Faults(DigestRecord record) =>
+        record.ValueAt(Enumerable.Range(0, record.Count).First(i => record.KeyAt(i) is { ObjectId: 0, Component: "frame", Field: "faults" }));
 }
