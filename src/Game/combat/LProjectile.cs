@@ -73,6 +73,10 @@ public sealed class LProjectile : LBehavior, IWorldDigestSource
     /// <summary>The ability's integer-array parameters, read once per key (a missing one is kept as none) and changed here.</summary>
     public SortedList<string, int[]?> exParam { get; } = new(StringComparer.Ordinal);
 
+    // Set by Release: the object's destruction waits for the frame's end, and the contacts still to come in this
+    // trigger pass must not find it live.
+    private bool _ended;
+
     private int FramesSinceStart => LTime.frameIndex - startFrame;
 
     private FVector2 Position => RequireTransform().position;
@@ -80,6 +84,7 @@ public sealed class LProjectile : LBehavior, IWorldDigestSource
     public void Init(ProjectileData data)
     {
         Data = data ?? throw new ArgumentNullException(nameof(data));
+        _ended = false;
         startFrame = LTime.frameIndex;
         movement = RequireObject().AddComponent<LMovement>();
     }
@@ -108,7 +113,7 @@ public sealed class LProjectile : LBehavior, IWorldDigestSource
     public override void OnTriggerEnter2D(LCollider2D other)
     {
         var data = Data;
-        if (data is null || collider is { enabled: false } || other.gameObject is not { } otherObject)
+        if (data is null || _ended || collider is { enabled: false } || other.gameObject is not { } otherObject)
         {
             return;
         }
@@ -205,6 +210,7 @@ public sealed class LProjectile : LBehavior, IWorldDigestSource
 
     public void Release()
     {
+        _ended = true;
         if (gameObject is { } go)
         {
             Destroy(go);
@@ -494,15 +500,22 @@ public sealed class LProjectile : LBehavior, IWorldDigestSource
         data.HitCount--;
         hitPos = life.hitPoint;
         bool impassable = !NoImpassable && life.Attribute is { } attribute && attribute.GetValue(ImpassableAttribute) > LuaLong.Zero;
-        OnHit?.Invoke(other);
-        CallScript("OnProjectileHit", life);
-        if (impassable || data.HitCount <= 0)
+        try
         {
-            Release();
+            OnHit?.Invoke(other);
+            CallScript("OnProjectileHit", life);
         }
-        else if (HitSole)
+        finally
         {
-            (SoleHits ??= new HashSet<uint>()).Add(otherId);
+            // A failing callback still spends the hit: the projectile must not go on to hit more than its count.
+            if (impassable || data.HitCount <= 0)
+            {
+                Release();
+            }
+            else if (HitSole)
+            {
+                (SoleHits ??= new HashSet<uint>()).Add(otherId);
+            }
         }
     }
 
@@ -528,15 +541,26 @@ public sealed class LProjectile : LBehavior, IWorldDigestSource
         }
 
         hitPos = t.position;
-        OnHit?.Invoke(other);
-        CallScript("OnProjectileHitWall", other);
+        try
+        {
+            OnHit?.Invoke(other);
+            CallScript("OnProjectileHitWall", other);
+        }
+        finally
+        {
+            Bounce(t, other);
+        }
+    }
+
+    private void Bounce(LTransform2D t, LCollider2D wall)
+    {
         if (ObstacleReflect <= 0)
         {
             Release();
             return;
         }
 
-        t.rotation = FVector2.Reflect(t.rotation, other.GetNearestNormal(t.position));
+        t.rotation = FVector2.Reflect(t.rotation, wall.GetNearestNormal(t.position));
         ObstacleReflect--;
     }
 

@@ -93,6 +93,29 @@ public sealed class ProjectileTests(SampleBundles bundles) : IDisposable
     }
 
     [Theory]
+    [InlineData(1, 0, "", "Hit:A@0")]
+    [InlineData(2, 0, "", "Hit:A@0,Hit:B@0")]
+    [InlineData(3, 0, "", "Hit:A@0,Hit:B@0,Hit:C@0")]
+    [InlineData(1, 1, "", "Hit:A@0")]
+    [InlineData(3, 1, "", "Hit:A@0")]
+    [InlineData(3, 0, "p:Release()", "Hit:A@0")]
+    public void Lives_met_in_one_pass_are_hit_only_until_the_projectile_has_ended(int hitCount, long firstImpassable, string onHit, string hits)
+    {
+        var p = world.Fire(Home, FVector2.right, 100);
+        p.Data!.HitCount = hitCount;
+        p.SetTargetLifeTeam(LifeTeam.Monster);
+        world.OnAbility(p, $"local record = a.OnProjectileHit function a:OnProjectileHit(p, other) record(self, p, other) {onHit} end");
+        world.Life("A", At(10.5, 10), impassable: firstImpassable);
+        world.Life("B", At(10, 10.5));
+        world.Life("C", At(9.5, 10));
+
+        world.Frames(2);
+
+        Assert.Equal(hits, world.Events(p));
+        Assert.Null(p.Data);
+    }
+
+    [Theory]
     [InlineData(-1, "none", false, 2, false)]
     [InlineData(-1, "alive", false, 2, true)]
     [InlineData(-1, "dead", false, 2, false)]
