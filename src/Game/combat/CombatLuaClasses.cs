@@ -330,16 +330,17 @@ public static partial class CombatLuaClasses
         where TDelegate : Delegate =>
         c.Method("add_" + member, (env, lua) =>
             {
-                var function = env.Object<LuaFunction>(lua, 2);
-                add(env.Object<T>(lua, 1), make(function));
+                var target = env.Object<T>(lua, 1);
+                add(target, ScriptListeners.Subscribe(target, member, env.Object<LuaFunction>(lua, 2), make));
                 return 0;
             })
             .Method("remove_" + member, (env, lua) =>
             {
+                var target = env.Object<T>(lua, 1);
                 using var function = env.Object<LuaFunction>(lua, 2);
-                if (ScriptListeners.Find<TDelegate>(function) is { } listener)
+                if (ScriptListeners.Unsubscribe<TDelegate>(target, member, function) is { } listener)
                 {
-                    remove(env.Object<T>(lua, 1), listener);
+                    remove(target, listener);
                 }
 
                 return 0;
