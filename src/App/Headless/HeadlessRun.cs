@@ -56,7 +56,7 @@ public sealed class HeadlessRun : IDisposable
         _onRecorded = OnRecorded;
         Messenger<int>.AddListener(SettleDungeonEnteredEvent, _onSettled);
         _onWaitForPerson = what => _waitForPerson ??= what;
-        Messenger<string>.AddListener(MessengerKeyDefine.Key_WaitForPerson, _onWaitForPerson);
+        Messenger<string>.AddListener(PersonWait.EventName, _onWaitForPerson);
     }
 
     public ClientApp App => _app;
@@ -143,7 +143,7 @@ public sealed class HeadlessRun : IDisposable
 
         _disposed = true;
         Messenger<int>.RemoveListener(SettleDungeonEnteredEvent, _onSettled);
-        Messenger<string>.RemoveListener(MessengerKeyDefine.Key_WaitForPerson, _onWaitForPerson);
+        Messenger<string>.RemoveListener(PersonWait.EventName, _onWaitForPerson);
         if (_digesting)
         {
             WorldDigest.recorded -= _onRecorded;

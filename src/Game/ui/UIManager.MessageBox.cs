@@ -43,7 +43,7 @@ public sealed partial class UIManager
     {
         ArgumentNullException.ThrowIfNull(table);
         Messenger<LuaTable>.Broadcast(MessengerKeyDefine.Key_NewMsgBoxInfo, table);
-        Messenger<string>.Broadcast(MessengerKeyDefine.Key_WaitForPerson, $"a message box saying \"{table.Get<string>("szContent")}\"");
+        PersonWait.Announce($"a message box saying \"{table.Get<string>("szContent")}\"");
     }
 
     /// <summary>Asks the box window to withdraw the box answering to this name, if it is still shown.</summary>

@@ -271,11 +271,4 @@ public static class MessengerKeyDefine
     public const string Key_HeadPortraitAuditStateChange = "Key_HeadPortraitAuditStateChange";
 
     public const string Key_HeroSpellCD = "Key_HeroSpellCD";
-
-    /// <summary>
-    /// A window now stands still until a person answers it (the privacy notice, the update screen's retry after its
-    /// own retries, a download question, a message box); the text names what waits and why. A run without a person
-    /// listens for it to end at once instead of waiting for ever.
-    /// </summary>
-    public const string Key_WaitForPerson = "Key_WaitForPerson";
 }

@@ -191,7 +191,7 @@ public sealed class GameInit : Behaviour
         InitScreen();
         if (!IsPrivacyAgree)
         {
-            Messenger<string>.Broadcast(MessengerKeyDefine.Key_WaitForPerson, PrivacyWait);
+            PersonWait.Announce(PrivacyWait);
         }
 
         while (!IsPrivacyAgree)

@@ -247,7 +247,7 @@ public sealed class UIUpdater : Behaviour
         RetryBtn?.GameObject.SetActive(false);
         CancelBtn?.GameObject.SetActive(false);
         TipsObj?.SetActive(true);
-        WaitForPerson(string.Format(CultureInfo.InvariantCulture, "the update screen's question whether to download {0} bytes {1}", totalBytes, network));
+        PersonWait.Announce(string.Format(CultureInfo.InvariantCulture, "the update screen's question whether to download {0} bytes {1}", totalBytes, network));
     }
 
     // The automatic retries need nobody; after the last one only the retry button goes on.
@@ -267,7 +267,7 @@ public sealed class UIUpdater : Behaviour
         {
             SetRetryLabel("重 试");
             TipsObj?.SetActive(true);
-            WaitForPerson(string.Format(CultureInfo.InvariantCulture, "the update screen's retry button after {0} failed updates, the last: {1}", mErrCount, failure));
+            PersonWait.Announce(string.Format(CultureInfo.InvariantCulture, "the update screen's retry button after {0} failed updates, the last: {1}", mErrCount, failure));
         }
     }
 
@@ -346,8 +346,6 @@ public sealed class UIUpdater : Behaviour
             label.Text = text;
         }
     }
-
-    private static void WaitForPerson(string what) => Messenger<string>.Broadcast(MessengerKeyDefine.Key_WaitForPerson, what);
 
     private static void Report(string eventName, Dictionary<string, object?>? data) =>
         DataReportManager.Instance.ReportEventData(ReporterName, eventName, data);
