@@ -106,9 +106,9 @@ public sealed class ClientApp : IDisposable
     }
 
     /// <summary>
-    /// The local server takes the port the edition's server list names (else the update address's), serves the packaged hot-update files and signs in
-    /// the desktop app module's development account, with the same wire constants and on the same transport the
-    /// client uses.
+    /// The local server takes the port the edition's server list names (else the update address's), serves the
+    /// packaged hot-update files and signs in the desktop app module's development account, with the same wire
+    /// constants and on the same transport the client uses.
     /// </summary>
     private static LocalPeers? StartLocalServer(
         string contentFolder, PackagedVersion version, GameInit boot, DesktopAppModuleSettings appModule, Func<LocalPeersOptions, LocalPeersOptions>? change)
