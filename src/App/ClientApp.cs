@@ -106,17 +106,15 @@ public sealed class ClientApp : IDisposable
     }
 
     /// <summary>
-    /// The local server takes the port the build's addresses name, serves the packaged hot-update files and signs in
-    /// the desktop app module's development account, with the same wire constants and on the same transport the
-    /// client uses.
+    /// The local server takes the port the edition's server list names (else the update address's), serves the
+    /// packaged hot-update files and signs in the desktop app module's development account, with the same wire
+    /// constants and on the same transport the client uses.
     /// </summary>
     private static LocalPeers? StartLocalServer(
         string contentFolder, PackagedVersion version, GameInit boot, DesktopAppModuleSettings appModule, Func<LocalPeersOptions, LocalPeersOptions>? change)
     {
         var editionPath = EditionConfig.EditionFolder + EditionTypeConvertor.ToName(boot.EditionType);
-        var port = LocalServerAddress.PortOf(
-            ($"the edition \"{editionPath}\"", ServerListAddress(editionPath)),
-            ($"'{Path.Combine(contentFolder, PackagedVersion.FileName)}'", version.UpdateUrl));
+        var port = LocalServerAddress.PortOf(ServerListAddress(editionPath), version.UpdateUrl);
         if (port is not { } httpPort)
         {
             return null;

@@ -8,12 +8,18 @@ namespace App;
 
 public static class Program
 {
-    /// <summary>No switches open the window; <c>--headless</c> plays the sample dungeon without one (see <see cref="HeadlessSettings"/>).</summary>
+    /// <summary>No switches open the window; <c>--headless</c> plays the sample dungeon without one (see <see cref="HeadlessSettings"/>); <c>--help</c> prints <see cref="CommandLineUsage"/>.</summary>
     public static int Main(string[] args)
     {
         try
         {
             LockstepLog.SetSink(ForwardKitLog);
+            if (CommandLineUsage.AsksForHelp(args))
+            {
+                Console.Out.Write(CommandLineUsage.Text);
+                return 0;
+            }
+
             if (HeadlessSettings.IsHeadless(args))
             {
                 return HeadlessCommand.Run(args, AppPaths.ForApplication(ClientApp.ApplicationName).ContentFolder);
@@ -22,6 +28,7 @@ public static class Program
             if (args.Length > 0)
             {
                 Log.Error("The client takes no switches without {0}, and was given: {1}", HeadlessSettings.HeadlessSwitch, string.Join(" ", args));
+                Console.Error.WriteLine(CommandLineUsage.Line);
                 return HeadlessExitCode.BadSwitch;
             }
 

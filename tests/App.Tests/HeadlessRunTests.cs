@@ -1,4 +1,6 @@
 using App.Headless;
+using Client.Core.Script;
+using Client.Ui;
 using Client.Core.Session;
 using Engine.Diagnostics;
 using Engine.Loop;
@@ -26,6 +28,32 @@ public sealed class HeadlessRunTests
         Assert.Empty(app.LocalServer!.Gateway.SignIns);
         Assert.Equal(1234, WallClock.Ticks);
         Assert.Contains("Status == Disconnected.", world.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_message_box_ends_the_way_to_the_hall_at_once_naming_its_text()
+    {
+        using var world = new AppWorld();
+        world.AcceptPrivacy();
+        var app = world.Start();
+        var shown = false;
+        using var run = new HeadlessRun(app, new HeadlessSettings())
+        {
+            BeforeFrame = () =>
+            {
+                if (!shown && LuaScriptMgr.Instance?.GlobalLuaEnv is not null)
+                {
+                    shown = true;
+                    UIManager.ShowMessageBox("The server is closed for upkeep", "Key_Test_Box", 1, "OK", string.Empty, "Notice");
+                }
+            },
+        };
+
+        var result = run.RunToHall();
+
+        Assert.True(shown);
+        Assert.Equal("the client waits for a person to answer a message box saying \"The server is closed for upkeep\"", result.Failure);
+        Assert.NotEqual(GameStateType.Hall, run.State);
     }
 
     [Fact]

@@ -1,5 +1,9 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using App.Headless;
 using Engine.Diagnostics;
+using LocalServer.Http;
+using LocalServer.Roles;
 
 namespace App.Tests;
 
@@ -65,19 +69,125 @@ public sealed class HeadlessSwitchTests
     [Theory]
     [InlineData(new[] { "--dungeon", "1" }, "The client takes no switches without --headless, and was given: --dungeon 1")]
     [InlineData(new[] { "--headless", "--hashes", "h.txt", "--clock", "soon" }, "The headless run refuses its switches: --clock takes the local clock in ticks")]
-    public void The_program_refuses_switches_before_it_opens_a_window_or_starts(string[] args, string message)
+    public void The_program_refuses_switches_before_it_opens_a_window_or_starts_and_prints_the_usage_line_after_its_message(string[] args, string message)
     {
         using var log = new CapturingLogSink();
+        var (code, output, errors) = RunProgram(args);
+
+        Assert.Equal(HeadlessExitCode.BadSwitch, code);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith(message, StringComparison.Ordinal));
+        Assert.Equal("", output);
+        var usage = errors.IndexOf(CommandLineUsage.Line, StringComparison.Ordinal);
+        Assert.InRange(errors.IndexOf(message, StringComparison.Ordinal), 0, usage - 1);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--headless", "--help")]
+    [InlineData("--dungeon", "x", "-h")]
+    public void Help_prints_the_usage_of_both_roads_and_exits_0(params string[] args)
+    {
+        var (code, output, errors) = RunProgram(args);
+
+        Assert.Equal(0, code);
+        Assert.Equal("", errors);
+        Assert.StartsWith(CommandLineUsage.Line, output, StringComparison.Ordinal);
+        Assert.Contains("the window takes no switches", output, StringComparison.Ordinal);
+        Assert.Contains("--dungeon <id>        the dungeon to play (default 1)", output, StringComparison.Ordinal);
+        Assert.Contains("--clock <ticks>       the local clock in ticks, held for the whole run (default 639028224000000000", output, StringComparison.Ordinal);
+        Assert.Contains("--role-name <name>    the role's name (default Headless)", output, StringComparison.Ordinal);
+        Assert.All(new[] { "  0   ", "  1   ", "  2   ", "  64  " }, exit => Assert.Contains(exit, output, StringComparison.Ordinal));
+    }
+
+    public enum PatchServer
+    {
+        /// <summary>The in-process local server serves the patch, at the server list's port.</summary>
+        Local,
+
+        /// <summary>A web server of its own on another loopback port serves the sample patch.</summary>
+        OtherPort,
+        NotFound,
+        Truncated,
+    }
+
+    // Each row stops where a person would have to click; the line names the window and why. The countdowns of the
+    // update screen's own retries pass on the run's clock, not the wall's.
+    public static TheoryData<bool, PatchServer, int, int, string> PersonWaits => new()
+    {
+        { false, PatchServer.Local, 0, HeadlessExitCode.RunFailed,
+            "The headless run failed after 1 frames: the client waits for a person to answer the privacy notice, which this user data has not agreed to (no AgreeNotice_N3 in '{userdata}')" },
+        { true, PatchServer.NotFound, 3, HeadlessExitCode.RunFailed,
+            "the client waits for a person to answer the update screen's retry button after 3 failed updates, the last: the download of settings.abpack ({size} bytes, MD5 {md5}) failed: HTTP/1.1 404 Not Found" },
+        { true, PatchServer.Truncated, 6, HeadlessExitCode.RunFailed,
+            "the client waits for a person to answer the update screen's retry button after 3 failed updates, the last: settings.abpack failed its check: {half} bytes with MD5 {halfmd5} arrived, and the patch list names {size} bytes with MD5 {md5}" },
+        { true, PatchServer.OtherPort, 1, HeadlessExitCode.Done, "The headless run of dungeon 1 is back in the hall after" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PersonWaits))]
+    public async Task A_window_that_waits_for_a_person_ends_the_run_at_once_naming_it_and_an_update_address_on_another_port_is_fetched(
+        bool agreed, PatchServer patch, int fileRequests, int code, string line)
+    {
+        using var world = new AppWorld();
+        if (agreed)
+        {
+            world.AcceptPrivacy();
+        }
+
+        await using var server = await LoopbackHttpServer.StartAsync(new LoopbackHttpOptions());
+        var role = new PatchRole(server, world.Paths.ContentFolder, PatchListChoice.Sample);
+        const string patched = "/patch/2/settings.abpack";
+        if (patch != PatchServer.Local)
+        {
+            var version = world.ContentFile(PackagedVersion.FileName);
+            File.WriteAllText(version, Regex.Replace(File.ReadAllText(version), "http://127\\.0\\.0\\.1:\\d+/", server.BaseUrl));
+        }
+
+        if (patch == PatchServer.NotFound)
+        {
+            server.Fault(patched, HttpFault.NotFound);
+        }
+        else if (patch == PatchServer.Truncated)
+        {
+            role.Truncate(patched);
+        }
+
+        var file = File.ReadAllBytes(Path.Combine(world.Paths.ContentFolder, patched.TrimStart('/')));
+        var expected = line.Replace("{userdata}", Path.Combine(world.Paths.PersistentDataFolder, "prefs.json"), StringComparison.Ordinal)
+            .Replace("{size}", file.Length.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{md5}", Md5(file), StringComparison.Ordinal)
+            .Replace("{half}", (file.Length / 2).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{halfmd5}", Md5(file[..(file.Length / 2)]), StringComparison.Ordinal);
+        var hashes = Path.Combine(world.Paths.PersistentDataFolder, "out", "hashes.txt");
+
+        Assert.Equal(code, HeadlessCommand.Run(["--headless", "--hashes", hashes, "--user-data", world.Paths.PersistentDataFolder], world.Paths.ContentFolder));
+
+        var level = code == HeadlessExitCode.Done ? LogLevel.Info : LogLevel.Error;
+        Assert.Single(world.Log.Entries, e => e.Level == level && e.Message.Contains(expected, StringComparison.Ordinal));
+        Assert.Equal(fileRequests, server.Requests.Count(r => r.Path == patched));
+        Assert.Equal(code == HeadlessExitCode.Done, File.Exists(hashes) && File.ReadAllLines(hashes).Length > 0);
+    }
+
+    private static string Md5(byte[] bytes) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+
+    // The process's output streams are the program's to write; the tests of this assembly run one after another.
+    private static (int Code, string Output, string Errors) RunProgram(string[] args)
+    {
+        var (output, errors) = (new StringWriter(), new StringWriter());
+        var (oldOutput, oldErrors) = (Console.Out, Console.Error);
+        Console.SetOut(output);
+        Console.SetError(errors);
         try
         {
-            Assert.Equal(HeadlessExitCode.BadSwitch, Program.Main(args));
+            return (Program.Main(args), output.ToString(), errors.ToString());
         }
         finally
         {
+            Console.SetOut(oldOutput);
+            Console.SetError(oldErrors);
             yvLockstep.LockstepLog.SetSink(null);
         }
-
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith(message, StringComparison.Ordinal));
     }
 
     [Theory]

@@ -38,6 +38,7 @@ public static class HeadlessCommand
         catch (HeadlessSwitchException ex)
         {
             Log.Error("The headless run refuses its switches: {0}", ex.Message);
+            Console.Error.WriteLine(CommandLineUsage.Line);
             return HeadlessExitCode.BadSwitch;
         }
 

@@ -30,6 +30,7 @@ public sealed class HeadlessRun : IDisposable
     private readonly HeadlessSettings _settings;
     private readonly LogErrorWatch _errors = new();
     private readonly Callback<int> _onSettled;
+    private readonly Callback<string> _onWaitForPerson;
     private readonly Action<DigestRecord> _onRecorded;
     private readonly List<FrameHash> _hashes = [];
     private readonly List<DigestRecord> _records = [];
@@ -37,6 +38,7 @@ public sealed class HeadlessRun : IDisposable
     private GameStateType? _lastState;
     private int _frames;
     private int? _settledDungeon;
+    private string? _waitForPerson;
     private bool _digesting;
     private bool _disposed;
 
@@ -53,6 +55,8 @@ public sealed class HeadlessRun : IDisposable
         _onSettled = OnSettled;
         _onRecorded = OnRecorded;
         Messenger<int>.AddListener(SettleDungeonEnteredEvent, _onSettled);
+        _onWaitForPerson = what => _waitForPerson ??= what;
+        Messenger<string>.AddListener(PersonWait.EventName, _onWaitForPerson);
     }
 
     public ClientApp App => _app;
@@ -139,6 +143,7 @@ public sealed class HeadlessRun : IDisposable
 
         _disposed = true;
         Messenger<int>.RemoveListener(SettleDungeonEnteredEvent, _onSettled);
+        Messenger<string>.RemoveListener(PersonWait.EventName, _onWaitForPerson);
         if (_digesting)
         {
             WorldDigest.recorded -= _onRecorded;
@@ -170,7 +175,8 @@ public sealed class HeadlessRun : IDisposable
         }
     }
 
-    // Runs host frames until the goal holds after one, or the stop check names a failure; the failure, or null.
+    // Runs host frames until the goal holds after one, or the stop check names a failure; the failure, or null. Nobody
+    // answers a window that waits for a person, so one ends the run at once.
     private string? RunFrames(Func<bool> goal, string what, Func<string?>? stop = null)
     {
         for (var frame = 0; frame < FrameLimit; frame++)
@@ -185,7 +191,7 @@ public sealed class HeadlessRun : IDisposable
             _frames++;
             Thread.Yield();
             NoteState();
-            if ((_errors.First ?? stop?.Invoke()) is { } error)
+            if ((_errors.First ?? WaitFailure ?? stop?.Invoke()) is { } error)
             {
                 return error;
             }
@@ -198,6 +204,8 @@ public sealed class HeadlessRun : IDisposable
 
         return goal() ? null : $"the client did not reach {what} within {FrameLimit} frames; it is in {State?.ToString() ?? "no state"}";
     }
+
+    private string? WaitFailure => _waitForPerson is { } what ? "the client waits for a person to answer " + what : null;
 
     private void Begin()
     {

@@ -129,6 +129,7 @@ public sealed class DownLoadMgr : Singleton<DownLoadMgr>
         var success = e.Succeeded;
         if (!success)
         {
+            task.Failure = e.Error?.Message ?? "cancelled";
             Log.Error("down load fail! url={0}, error={1})", Shown(task._url), e.Error?.Message ?? "null");
         }
 
@@ -178,5 +179,8 @@ public sealed class DownLoadMgr : Singleton<DownLoadMgr>
         public Action<Task, DownloadProgress>? _progressFun { get; } = progressFun;
 
         public Action<bool, Task>? _completeFun { get; } = completeFun;
+
+        /// <summary>Why the download failed (the server's status line, the transport's reason), once it has; set before the completion function runs.</summary>
+        public string? Failure { get; internal set; }
     }
 }

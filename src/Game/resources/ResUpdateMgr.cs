@@ -59,6 +59,9 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
 
     public long CurDownloadBytes { get; set; }
 
+    /// <summary>The last file of this update that failed and why: its size and MD5 against what arrived, or the download's failure.</summary>
+    public string? LastFailure { get; private set; }
+
     /// <summary>The sum of the sizes of the entries this update downloads.</summary>
     public long TotalDownloadBytes { get; set; }
 
@@ -72,6 +75,7 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
         _onUpdateError = funcError;
         _downloadMessageBox = funcMessageBox;
         _checkErrCount = 0;
+        LastFailure = null;
         Boot.StartRoutine(LoadOrgVersion());
     }
 
@@ -336,13 +340,14 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
             CurDownloadBytes -= _lastBbytes;
             _lastBbytes = 0;
             DeleteUnchecked(info);
+            LastFailure = string.Format(CultureInfo.InvariantCulture, "the download of {0} ({1} bytes, MD5 {2}) failed: {3}", info.AbName, info.Size, info.Md5, task.Failure ?? "no reason given");
             RaiseError(enUpdateErrCode.DownLoadError, task._url);
             _needRetryDownloadList.Clear();
             return;
         }
 
         // A download that reports success but left no whole, matching file is retried like a wrong one.
-        if (PlaceChecked(info))
+        if (PlaceChecked(info, out var failure))
         {
             if (NeedRecompressAssetBundle)
             {
@@ -352,6 +357,7 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
         else
         {
             CurDownloadBytes -= _lastBbytes;
+            LastFailure = failure;
             _needRetryDownloadList.Add(info);
             Log.Warning(info.AbName + "md5 error, should retry");
         }
@@ -384,19 +390,22 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
         }
     }
 
-    /// <summary>Checks the downloaded file against its entry and only then renames it over the target.</summary>
-    private static bool PlaceChecked(ResInfo info)
+    /// <summary>Checks the downloaded file against its entry and only then renames it over the target; a failure says why.</summary>
+    private static bool PlaceChecked(ResInfo info, out string failure)
     {
         var downloaded = UncheckedPath(info);
         if (!File.Exists(downloaded))
         {
-            Log.Error("the download of {0} reported success but left no file", info.AbName);
+            failure = $"the download of {info.AbName} reported success but left no file";
+            Log.Error(failure);
             return false;
         }
 
         var md5 = Utils.FileHashToMD5Hex(downloaded, out var length);
         if (length != info.Size || !string.Equals(md5, info.Md5, StringComparison.Ordinal))
         {
+            failure = string.Format(CultureInfo.InvariantCulture,
+                "{0} failed its check: {1} bytes with MD5 {2} arrived, and the patch list names {3} bytes with MD5 {4}", info.AbName, length, md5, info.Size, info.Md5);
             DeleteUnchecked(info);
             return false;
         }
@@ -404,11 +413,13 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
         try
         {
             File.Move(downloaded, info.ResDownloadPath, overwrite: true);
+            failure = string.Empty;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("the checked download of {0} could not replace its file: {1}", info.AbName, e.Message);
+            failure = $"the checked download of {info.AbName} could not replace its file: {e.Message}";
+            Log.Error(failure);
             DeleteUnchecked(info);
             return false;
         }

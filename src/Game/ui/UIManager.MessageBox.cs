@@ -38,7 +38,13 @@ public sealed partial class UIManager
         ShowMessageBox(table);
     }
 
-    public static void ShowMessageBox(LuaTable table) => Messenger<LuaTable>.Broadcast(MessengerKeyDefine.Key_NewMsgBoxInfo, table);
+    /// <summary>Shows a box; a box waits for a person's answer, which is announced with its text.</summary>
+    public static void ShowMessageBox(LuaTable table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        Messenger<LuaTable>.Broadcast(MessengerKeyDefine.Key_NewMsgBoxInfo, table);
+        PersonWait.Announce($"a message box saying \"{table.Get<string>("szContent")}\"");
+    }
 
     /// <summary>Asks the box window to withdraw the box answering to this name, if it is still shown.</summary>
     public static void RemoveMessageBox(string msgCallBack) => Messenger<string>.Broadcast(MessengerKeyDefine.Key_RemoveMsgBoxInfo, msgCallBack);

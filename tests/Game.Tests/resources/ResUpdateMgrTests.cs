@@ -184,6 +184,7 @@ public sealed class ResUpdateMgrTests : IAsyncLifetime
 
         Assert.Equal([(enUpdateErrCode.DownLoadError, _w.Server.Url("patch/10/" + name))], _w.Errors);
         Assert.DoesNotContain(_w.Shell.Log.Entries, e => e.Message.Contains("could not delete", StringComparison.Ordinal));
+        Assert.Equal($"the download of {name} (100 bytes, MD5 {Client.Core.Utils.Utils.HashToMD5Hex(Bytes(100, 16))}) failed: HTTP/1.1 404 Not Found", _w.Manager.LastFailure);
     }
 
     [Fact]

@@ -64,6 +64,8 @@ public sealed class SamplePatchUpdateTests : IAsyncLifetime
         _w.RunToEnd();
 
         Assert.Equal([(enUpdateErrCode.DownLoadError, "1")], _w.Errors);
+        Assert.StartsWith("settings.abpack failed its check: ", _w.Manager.LastFailure, StringComparison.Ordinal);
+        Assert.Matches("[0-9]+ bytes with MD5 [0-9a-f]{32} arrived, and the patch list names [0-9]+ bytes with MD5 [0-9a-f]{32}$", _w.Manager.LastFailure);
         Assert.Equal(2, _w.Server.Requests.Count(r => r.Path == "/patch/2/settings.abpack"));
         Assert.False(File.Exists(_w.InRespath("settings.abpack")));
     }

@@ -189,6 +189,11 @@ public sealed class GameInit : Behaviour
     {
         (_screenWidth, _screenHeight) = (Screen.Width, Screen.Height);
         InitScreen();
+        if (!IsPrivacyAgree)
+        {
+            PersonWait.Announce(PrivacyWait);
+        }
+
         while (!IsPrivacyAgree)
         {
             yield return Wait.NextFrame;
@@ -206,6 +211,9 @@ public sealed class GameInit : Behaviour
         DataReportManager.Instance.Init();
         GameFSM.Instance?.ChangeState(GameStateType.AutoUpdate);
     }
+
+    private static string PrivacyWait =>
+        $"the privacy notice, which this user data has not agreed to (no {PrivacyKey} in '{Host.Current?.Preferences?.FilePath}')";
 
     private IEnumerator RequestPermissions()
     {

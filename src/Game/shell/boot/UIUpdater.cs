@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Client.Core.Messenger;
 using Client.Core.Session;
 using Client.Shell.Reports;
 using Engine.Core;
@@ -150,13 +151,13 @@ public sealed class UIUpdater : Behaviour
             case enUpdateErrCode.LoadRemoteVersionFailed:
                 SetStatus("读取服务器版本信息失败");
                 SetContent("读取服务器版本信息失败");
-                RetryLater();
+                RetryLater("the patch list could not be read: " + info);
                 Log.Error(info);
                 break;
             case enUpdateErrCode.DownLoadError:
                 SetStatus("下载失败:" + info);
                 SetContent("资源下载或校验失败");
-                RetryLater();
+                RetryLater(ResUpdateMgr.Instance.LastFailure ?? info);
                 break;
             default:
                 Log.Error("???:" + code + ":" + info);
@@ -185,10 +186,10 @@ public sealed class UIUpdater : Behaviour
                 OnClickOk();
                 break;
             case NetworkReachability.ReachableViaCarrierDataNetwork:
-                Ask("当前为数据连接网络\n", totalBytes);
+                Ask("当前为数据连接网络\n", totalBytes, "over mobile data");
                 break;
             default:
-                Ask("未能连接网络\n", totalBytes);
+                Ask("未能连接网络\n", totalBytes, "without a network");
                 break;
         }
 
@@ -239,16 +240,18 @@ public sealed class UIUpdater : Behaviour
     private static long PartAt(string[] parts, int index) =>
         index < parts.Length && long.TryParse(parts[index], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0;
 
-    private void Ask(string prefix, long totalBytes)
+    private void Ask(string prefix, long totalBytes, string network)
     {
         SetContent(string.Format(CultureInfo.InvariantCulture, "{0}有[b]{1:F}MB[/b]资源更新\n", prefix, totalBytes / BytesPerMegabyte));
         OkBtn?.GameObject.SetActive(true);
         RetryBtn?.GameObject.SetActive(false);
         CancelBtn?.GameObject.SetActive(false);
         TipsObj?.SetActive(true);
+        PersonWait.Announce(string.Format(CultureInfo.InvariantCulture, "the update screen's question whether to download {0} bytes {1}", totalBytes, network));
     }
 
-    private void RetryLater()
+    // The automatic retries need nobody; after the last one only the retry button goes on.
+    private void RetryLater(string failure)
     {
         mErrCount++;
         OkBtn?.GameObject.SetActive(false);
@@ -264,6 +267,7 @@ public sealed class UIUpdater : Behaviour
         {
             SetRetryLabel("重 试");
             TipsObj?.SetActive(true);
+            PersonWait.Announce(string.Format(CultureInfo.InvariantCulture, "the update screen's retry button after {0} failed updates, the last: {1}", mErrCount, failure));
         }
     }
 

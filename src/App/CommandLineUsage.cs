@@ -1,0 +1,43 @@
+using System.Globalization;
+using App.Headless;
+using static App.Headless.HeadlessSettings;
+
+namespace App;
+
+/// <summary>
+/// How the client is called, for <c>--help</c> and after a refused switch: the window's road (no switches yet) and
+/// the headless road's switches with their defaults, and the exit codes of both.
+/// </summary>
+public static class CommandLineUsage
+{
+    public const string HelpSwitch = "--help";
+    public const string ShortHelpSwitch = "-h";
+
+    public static string Line { get; } =
+        $"usage: App [{HelpSwitch}] | App {HeadlessSwitch} {HashesSwitch} <file> [{DungeonSwitch} <id>] [{UserDataSwitch} <folder>] [{RoleIdSwitch} <id>] [{RoleNameSwitch} <name>] [{ClockSwitch} <ticks>]";
+
+    public static string Text { get; } = string.Join(Environment.NewLine,
+    [
+        Line,
+        "",
+        "Without switches the client opens its window; the window takes no switches.",
+        "",
+        $"{HeadlessSwitch} plays a dungeon without a window and writes one world hash per simulated frame:",
+        $"  {HashesSwitch} <file>       the hash file, one line per simulated frame (required)",
+        string.Create(CultureInfo.InvariantCulture, $"  {DungeonSwitch} <id>        the dungeon to play (default {DefaultDungeonId})"),
+        $"  {UserDataSwitch} <folder>  the user data folder (default: a fresh one that has agreed to the privacy notice, removed after the run)",
+        string.Create(CultureInfo.InvariantCulture, $"  {RoleIdSwitch} <id>        the role the hall is entered with (default {DefaultRoleId})"),
+        $"  {RoleNameSwitch} <name>    the role's name (default {DefaultRoleName})",
+        string.Create(CultureInfo.InvariantCulture, $"  {ClockSwitch} <ticks>       the local clock in ticks, held for the whole run (default {DefaultClockTicks}, midnight of 1 January 2026)"),
+        $"  {HelpSwitch}, {ShortHelpSwitch}            this text",
+        "",
+        "Exit codes:",
+        string.Create(CultureInfo.InvariantCulture, $"  {HeadlessExitCode.Done}   the window was closed, or the headless run played its dungeon and is back in the hall"),
+        string.Create(CultureInfo.InvariantCulture, $"  {HeadlessExitCode.RunFailed}   the client stopped on an error, or the headless run failed (an error line, a window waiting for a person, a frame limit)"),
+        string.Create(CultureInfo.InvariantCulture, $"  {HeadlessExitCode.StartFailed}   the client could not start from its packaged content or on its port"),
+        string.Create(CultureInfo.InvariantCulture, $"  {HeadlessExitCode.BadSwitch}  a switch was refused; nothing ran"),
+        "",
+    ]);
+
+    public static bool AsksForHelp(IReadOnlyList<string> args) => args.Any(arg => arg is HelpSwitch or ShortHelpSwitch);
+}
