@@ -94,6 +94,24 @@ internal sealed class AppWorld : IDisposable
 
     public string ContentFile(string relative) => Path.Combine(Paths.ContentFolder, relative);
 
+    /// <summary>
+    /// The built App beside the world's content copy, which names a free port, so that a process of it starts on
+    /// that content; the path of its App.dll.
+    /// </summary>
+    public string CopyBuiltApp()
+    {
+        var folder = Path.GetDirectoryName(Paths.ContentFolder)!;
+        var built = AppContext.BaseDirectory;
+        foreach (var file in Directory.GetFiles(built, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(folder, Path.GetRelativePath(built, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+
+        return Path.Combine(folder, "App.dll");
+    }
+
     /// <summary>Stores the privacy acceptance as an earlier run would have.</summary>
     public void AcceptPrivacy()
     {

@@ -64,7 +64,12 @@ internal sealed class ChildProcess : IDisposable
     }
 
     /// <summary>Waits, bounded, for an output line holding <paramref name="text"/>; fails naming the output so far.</summary>
-    public string WaitForLine(string text, TimeSpan limit)
+    public string WaitForLine(string text, TimeSpan limit) =>
+        TryWaitForLine(text, limit)
+        ?? throw new Xunit.Sdk.XunitException($"no line with \"{text}\" within {limit} (the process {(_process.HasExited ? $"exited with {_process.ExitCode}" : "runs")}): {Tail(Output)}");
+
+    /// <summary>The first output line holding <paramref name="text"/>, waited for at most <paramref name="limit"/>; null without one.</summary>
+    public string? TryWaitForLine(string text, TimeSpan limit)
     {
         var waited = Stopwatch.StartNew();
         while (true)
@@ -79,7 +84,7 @@ internal sealed class ChildProcess : IDisposable
 
             if (_process.HasExited || waited.Elapsed > limit)
             {
-                Assert.Fail($"no line with \"{text}\" within {limit} (the process {(_process.HasExited ? $"exited with {_process.ExitCode}" : "runs")}): {Tail(Output)}");
+                return null;
             }
 
             Thread.Sleep(20);
