@@ -143,7 +143,7 @@ internal sealed class AppWorld : IDisposable
     /// Starts the client. The port was free when the world chose it, but another process may bind it before the local
     /// server does; the start then moves the copy to another free port, unless the test holds the port on purpose.
     /// </summary>
-    public ClientApp Start(IRenderer? renderer = null, Action<Host>? prepareHost = null, bool anotherPortWhenBusy = true)
+    public ClientApp Start(IRenderer? renderer = null, Action<Host>? prepareHost = null, bool anotherPortWhenBusy = true, QuitRequest? quit = null)
     {
         var options = new AppStartOptions
         {
@@ -152,6 +152,7 @@ internal sealed class AppWorld : IDisposable
             Input = Input,
             PrepareHost = prepareHost,
             LocalServer = Seed,
+            Quit = quit,
         };
         for (var attempt = 1; ; attempt++)
         {
