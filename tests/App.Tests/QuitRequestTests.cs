@@ -28,11 +28,13 @@ public sealed class QuitRequestTests
         var pending = app.Host.MainThread.Count;
         var lateUpdates = watch.LateUpdates;
 
-        System.Threading.Tasks.Task.Run(() =>
+        var signalThread = new Thread(() =>
         {
             quit.Request("SIGINT received");
             quit.Request("SIGTERM received");
-        }).Wait();
+        });
+        signalThread.Start();
+        signalThread.Join();
 
         Assert.Equal((false, pending + 1), (app.Host.HasQuit, app.Host.MainThread.Count));
         world.Clock.RunFrames(1);
