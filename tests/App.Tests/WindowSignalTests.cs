@@ -36,9 +36,10 @@ public sealed class WindowSignalTests : IDisposable
     private string UserFolder => Path.Combine(_dataHome, ClientApp.ApplicationName);
 
     [WindowTheory]
-    [InlineData(ChildProcess.SigInt)]
-    [InlineData(ChildProcess.SigTerm)]
-    public void The_signal_in_the_hall_quits_the_client_stops_its_server_and_keeps_its_settings(int signal)
+    [InlineData(ChildProcess.SigInt, 0)]
+    [InlineData(ChildProcess.SigTerm, 0)]
+    [InlineData(ChildProcess.SigInt, ChildProcess.SigTerm)]
+    public void The_signal_in_the_hall_quits_the_client_stops_its_server_and_keeps_its_settings(int signal, int secondWhileQuitting)
     {
         if (VirtualDisplay.Unavailable is { } reason)
         {
@@ -55,10 +56,16 @@ public sealed class WindowSignalTests : IDisposable
         app.WaitForLine("Enter GameState HallState", HallLimit);
         Assert.False(CanBind(_world.Port), $"the local test server does not listen on {_world.Port} in the hall");
         app.Signal(signal);
+        if (secondWhileQuitting != 0)
+        {
+            app.WaitForLine("received: the client quits", EndLimit);
+            app.Signal(secondWhileQuitting);
+        }
 
         Assert.True(app.WaitForExit(EndLimit), $"the App still runs {EndLimit.TotalSeconds} s after signal {signal}: {ChildProcess.Tail(app.Output)}");
         Assert.True(app.ExitCode == 0, $"exit code {app.ExitCode}: {ChildProcess.Tail(app.Output)}");
         Assert.Contains("local test server stopped", app.Output, StringComparison.Ordinal);
+        Assert.Single(app.Output.Split('\n'), line => line.Contains("the client quits", StringComparison.Ordinal));
         Assert.True(CanBind(_world.Port), $"port {_world.Port} is still taken after the App ended");
         var kept = Preferences.InDataFolder(new AppPaths(UserFolder, UserFolder));
         Assert.Equal(1, kept.GetInt(GameInit.PrivacyKey));
