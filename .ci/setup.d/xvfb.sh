@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
 # The window tests draw into a real window on a virtual X server; a clean Debian machine lacks the server and
-# the GL/X libraries the window layer loads at run time.
+# the GL/X libraries the window layer loads at run time, and the X test extension's library the tests click with.
 set -euo pipefail
 
-packages=(xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1)
+packages=(xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxtst6)
 
 missing=()
 for package in "${packages[@]}"; do

@@ -33,4 +33,7 @@ public sealed record AppStartOptions
     /// build's own seed is the packaged content's. Unused when the build names no server on this machine.
     /// </summary>
     public Func<LocalPeersOptions, LocalPeersOptions>? LocalServer { get; init; }
+
+    /// <summary>Where a quit asked from outside the frames (a signal) reaches the client; one made earlier quits it at its first frame.</summary>
+    public QuitRequest? Quit { get; init; }
 }

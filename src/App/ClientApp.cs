@@ -36,6 +36,7 @@ public sealed class ClientApp : IDisposable
     public const string AppModuleSettingsFile = "appmodule.json";
 
     private bool _disposed;
+    private int _quitRequested;
 
     private ClientApp(Host host, GameInit boot, LocalPeers? localServer)
     {
@@ -84,12 +85,26 @@ public sealed class ClientApp : IDisposable
                 ?? throw new AppStartException($"the boot template \"{BootBundle}:{BootTemplate}\" in '{paths.ContentFolder}' has no GameInit component");
             init.Updater = loader.LoadTemplate(BootBundle, UpdateScreenTemplate).Instantiate(host.World).GetComponent<UIUpdater>();
             loader.LoadTemplate(BootBundle, LoadingScreenTemplate).Instantiate(host.World, init.UIRoot);
-            return new ClientApp(host, init, StartLocalServer(paths.ContentFolder, version, init, appModule, options.LocalServer));
+            var app = new ClientApp(host, init, StartLocalServer(paths.ContentFolder, version, init, appModule, options.LocalServer));
+            options.Quit?.Attach(app);
+            return app;
         }
         catch
         {
             host.Quit();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// From any thread: the host quits at the end of its next frame, as when a behaviour quits it, so that the frame
+    /// that runs meanwhile is not cut short. Only the first request posts the quit.
+    /// </summary>
+    public void RequestQuit()
+    {
+        if (Interlocked.Exchange(ref _quitRequested, 1) == 0)
+        {
+            Host.MainThread.Post(Host.Quit);
         }
     }
 
@@ -102,7 +117,11 @@ public sealed class ClientApp : IDisposable
 
         _disposed = true;
         Host.Quit();
-        LocalServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (LocalServer is { } server)
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Log.Info("local test server stopped");
+        }
     }
 
     /// <summary>

@@ -8,9 +8,15 @@ namespace App;
 
 public static class Program
 {
-    /// <summary>No switches open the window; <c>--headless</c> plays the sample dungeon without one (see <see cref="HeadlessSettings"/>); <c>--help</c> prints <see cref="CommandLineUsage"/>.</summary>
+    /// <summary>
+    /// No switches open the window; <c>--headless</c> plays the sample dungeon without one (see <see cref="HeadlessSettings"/>);
+    /// <c>--help</c> prints <see cref="CommandLineUsage"/>. SIGINT and SIGTERM quit the client on both roads, from its
+    /// own thread at a frame's end.
+    /// </summary>
     public static int Main(string[] args)
     {
+        var quit = new QuitRequest();
+        using var signals = quit.ListenForSignals();
         try
         {
             LockstepLog.SetSink(ForwardKitLog);
@@ -22,7 +28,7 @@ public static class Program
 
             if (HeadlessSettings.IsHeadless(args))
             {
-                return HeadlessCommand.Run(args, AppPaths.ForApplication(ClientApp.ApplicationName).ContentFolder);
+                return HeadlessCommand.Run(args, AppPaths.ForApplication(ClientApp.ApplicationName).ContentFolder, quit);
             }
 
             if (args.Length > 0)
@@ -33,7 +39,7 @@ public static class Program
             }
 
             var paths = AppPaths.ForApplication(ClientApp.ApplicationName);
-            using var window = AppWindow.Open(paths, RaylibAudioBackend.Open);
+            using var window = AppWindow.Open(paths, RaylibAudioBackend.Open, options => options with { Quit = quit });
             window.Run();
             return 0;
         }

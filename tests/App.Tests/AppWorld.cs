@@ -94,6 +94,24 @@ internal sealed class AppWorld : IDisposable
 
     public string ContentFile(string relative) => Path.Combine(Paths.ContentFolder, relative);
 
+    /// <summary>
+    /// The built App beside the world's content copy, which names a free port, so that a process of it starts on
+    /// that content; the path of its App.dll.
+    /// </summary>
+    public string CopyBuiltApp()
+    {
+        var folder = Path.GetDirectoryName(Paths.ContentFolder)!;
+        var built = AppContext.BaseDirectory;
+        foreach (var file in Directory.GetFiles(built, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(folder, Path.GetRelativePath(built, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+
+        return Path.Combine(folder, "App.dll");
+    }
+
     /// <summary>Stores the privacy acceptance as an earlier run would have.</summary>
     public void AcceptPrivacy()
     {
@@ -125,7 +143,7 @@ internal sealed class AppWorld : IDisposable
     /// Starts the client. The port was free when the world chose it, but another process may bind it before the local
     /// server does; the start then moves the copy to another free port, unless the test holds the port on purpose.
     /// </summary>
-    public ClientApp Start(IRenderer? renderer = null, Action<Host>? prepareHost = null, bool anotherPortWhenBusy = true)
+    public ClientApp Start(IRenderer? renderer = null, Action<Host>? prepareHost = null, bool anotherPortWhenBusy = true, QuitRequest? quit = null)
     {
         var options = new AppStartOptions
         {
@@ -134,6 +152,7 @@ internal sealed class AppWorld : IDisposable
             Input = Input,
             PrepareHost = prepareHost,
             LocalServer = Seed,
+            Quit = quit,
         };
         for (var attempt = 1; ; attempt++)
         {

@@ -111,8 +111,7 @@ public sealed class HeadlessDeterminismTests : IDisposable
     [Fact]
     public void Two_fresh_processes_of_the_built_app_write_identical_hash_files()
     {
-        var folder = Path.GetDirectoryName(_world.Paths.ContentFolder)!;
-        CopyApp(folder);
+        var folder = Path.GetDirectoryName(_world.CopyBuiltApp())!;
 
         var first = Hashes(folder, "first.hashes");
         var second = Hashes(folder, "second.hashes");
@@ -151,18 +150,6 @@ public sealed class HeadlessDeterminismTests : IDisposable
         Assert.StartsWith($"the runs part at simulated frame {parted} ", report, StringComparison.Ordinal);
         Assert.Matches(@"first difference: frame [0-9]+: expected object [0-9]+ \S+\.\S+ = -?[0-9]+, actual ", report);
         return parted;
-    }
-
-    // The built App with its packaged content beside it: the world's copy, which names a free port.
-    private static void CopyApp(string folder)
-    {
-        var built = AppContext.BaseDirectory;
-        foreach (var file in Directory.GetFiles(built, "*", SearchOption.AllDirectories))
-        {
-            var copy = Path.Combine(folder, Path.GetRelativePath(built, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
     }
 
     private static string[] Hashes(string folder, string name)

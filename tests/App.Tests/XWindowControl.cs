@@ -5,11 +5,12 @@ namespace App.Tests;
 
 /// <summary>
 /// Reads and drives the client's window from outside, as the desktop would: its caption as the X server holds it,
-/// and the window manager's close request.
+/// the window manager's close request, and a click of the mouse.
 /// </summary>
 internal sealed class XWindowControl : IDisposable
 {
     private const string X11 = "libX11.so.6";
+    private const string XTest = "libXtst.so.6";
     private const int ClientMessage = 33;
     private const int XEventSize = 192;
     private const nuint Cardinal = 6;
@@ -24,7 +25,10 @@ internal sealed class XWindowControl : IDisposable
     }
 
     /// <summary>The process's own top-level window (the one naming this process), over a second connection to its display.</summary>
-    public static XWindowControl OfCurrentWindow()
+    public static XWindowControl OfCurrentWindow() => OfProcess(Environment.ProcessId);
+
+    /// <summary>The top-level window naming process <paramref name="processId"/> as its owner.</summary>
+    public static XWindowControl OfProcess(int processId)
     {
         var display = XOpenDisplay(IntPtr.Zero);
         if (display == IntPtr.Zero)
@@ -34,7 +38,7 @@ internal sealed class XWindowControl : IDisposable
 
         try
         {
-            return new XWindowControl(display, OwnWindow(display));
+            return new XWindowControl(display, OwnWindow(display, processId));
         }
         catch
         {
@@ -97,9 +101,43 @@ internal sealed class XWindowControl : IDisposable
         }
     }
 
+    /// <summary>The window's size in pixels, as the X server has it.</summary>
+    public (int Width, int Height) Size()
+    {
+        if (XGetGeometry(_display, _window, out _, out _, out _, out var width, out var height, out _, out _) == 0)
+        {
+            throw new InvalidOperationException("the window's geometry cannot be read");
+        }
+
+        return ((int)width, (int)height);
+    }
+
+    /// <summary>
+    /// Moves the pointer to (<paramref name="x"/>, <paramref name="y"/>) of the window, from its top-left, and clicks
+    /// the left button there through the X server's test extension, as a person's mouse would. The button is held
+    /// for <paramref name="hold"/>, so that a client polling its input once a frame sees it down.
+    /// </summary>
+    public void Click(int x, int y, TimeSpan hold)
+    {
+        if (XTranslateCoordinates(_display, _window, XDefaultRootWindow(_display), x, y, out var rootX, out var rootY, out _) == 0)
+        {
+            throw new InvalidOperationException("the window's place on the screen cannot be read");
+        }
+
+        if (XTestFakeMotionEvent(_display, -1, rootX, rootY, 0) == 0 || XTestFakeButtonEvent(_display, 1, 1, 0) == 0)
+        {
+            throw new InvalidOperationException("the X server takes no test input (XTEST)");
+        }
+
+        XFlush(_display);
+        Thread.Sleep(hold);
+        XTestFakeButtonEvent(_display, 1, 0, 0);
+        XFlush(_display);
+    }
+
     public void Dispose() => XCloseDisplay(_display);
 
-    private static nuint OwnWindow(IntPtr display)
+    private static nuint OwnWindow(IntPtr display, int processId)
     {
         var pid = XInternAtom(display, "_NET_WM_PID", 0);
         if (XQueryTree(display, XDefaultRootWindow(display), out _, out _, out var children, out var count) == 0)
@@ -117,7 +155,7 @@ internal sealed class XWindowControl : IDisposable
                     // Items of format 32 come as longs.
                     var owner = items == 1 ? Marshal.ReadInt64(data) : -1;
                     XFree(data);
-                    if (owner == Environment.ProcessId)
+                    if (owner == processId)
                     {
                         return window;
                     }
@@ -132,7 +170,7 @@ internal sealed class XWindowControl : IDisposable
             }
         }
 
-        throw new InvalidOperationException("no top-level window of this process is on the display");
+        throw new InvalidOperationException($"no top-level window of process {processId} is on the display");
     }
 
     [DllImport(X11)]
@@ -162,4 +200,16 @@ internal sealed class XWindowControl : IDisposable
 
     [DllImport(X11)]
     private static extern int XFree(IntPtr data);
+
+    [DllImport(X11)]
+    private static extern int XGetGeometry(IntPtr display, nuint drawable, out nuint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+
+    [DllImport(X11)]
+    private static extern int XTranslateCoordinates(IntPtr display, nuint from, nuint to, int x, int y, out int toX, out int toY, out nuint child);
+
+    [DllImport(XTest)]
+    private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);
+
+    [DllImport(XTest)]
+    private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, nuint delay);
 }

@@ -8,7 +8,7 @@ using LocalServer.Wire;
 namespace LocalServer;
 
 /// <summary>
-/// Commands (every listener on 127.0.0.1, until Enter is pressed):
+/// Commands (every listener on 127.0.0.1, until Enter, the end of standard input, SIGINT or SIGTERM):
 ///   serve --constants FILE [--tcp-port N] [--ws-port N]                     the echo peer
 ///   serve --constants FILE --role gateway,game-server [--tcp-port N] [--ws-port N]
 ///         [--game-tcp-port N] [--game-ws-port N] [--http-port N]           the gateway, its game server and the
@@ -57,6 +57,7 @@ public static class Program
 
     private static async Task<int> ServeAsync(ServeArguments arguments)
     {
+        using var stop = StopRequest.Listen();
         var constants = PwCipherConstants.Load(arguments.ConstantsFile);
         if (arguments.Roles == ServeRoles.Echo)
         {
@@ -66,8 +67,8 @@ public static class Program
                 TcpPort = arguments.TcpPort,
                 WebSocketPort = arguments.WebSocketPort,
             });
-            Console.WriteLine($"echo {Addresses(echo)} (Enter stops)");
-            await Task.Run(Console.ReadLine).ConfigureAwait(false);
+            Console.WriteLine($"echo {Addresses(echo)} ({StopRequest.Hint})");
+            await stop.WaitAsync().ConfigureAwait(false);
             return 0;
         }
 
@@ -90,29 +91,31 @@ public static class Program
         });
         await using var http = await LoopbackHttpServer.StartAsync(new LoopbackHttpOptions { Port = arguments.HttpPort }).ConfigureAwait(false);
         var serverList = new ServerListRole(http, () => (gatewayServer.TcpPort, gatewayServer.WebSocketPort));
-        Console.WriteLine($"gateway {Addresses(gatewayServer)}, game server {Addresses(gameServerServer)} (Enter stops)");
+        Console.WriteLine($"gateway {Addresses(gatewayServer)}, game server {Addresses(gameServerServer)} ({StopRequest.Hint})");
         Console.WriteLine($"server list {serverList.MainBaseUrl} (fallback {serverList.FallbackBaseUrl}), web backend {serverList.WebBackendBaseUrl}");
-        await Task.Run(Console.ReadLine).ConfigureAwait(false);
+        await stop.WaitAsync().ConfigureAwait(false);
         return 0;
     }
 
     private static async Task<int> ServeLocalAsync(LocalPeersOptions options)
     {
+        using var stop = StopRequest.Listen();
         await using var peers = await LocalPeers.StartAsync(options).ConfigureAwait(false);
         Console.WriteLine($"local peers at {peers.BaseUrl} (server list {peers.ServerList.MainBaseUrl}, fallback {peers.ServerList.FallbackBaseUrl}, web backend {peers.ServerList.WebBackendBaseUrl}, hot-update files {options.PatchList})");
-        Console.WriteLine($"gateway {LoopbackServer.Host}:{peers.GatewayPort}, game server {LoopbackServer.Host}:{peers.GameServerPort} over {peers.Transport} (Enter stops)");
-        await Task.Run(Console.ReadLine).ConfigureAwait(false);
+        Console.WriteLine($"gateway {LoopbackServer.Host}:{peers.GatewayPort}, game server {LoopbackServer.Host}:{peers.GameServerPort} over {peers.Transport} ({StopRequest.Hint})");
+        await stop.WaitAsync().ConfigureAwait(false);
         return 0;
     }
 
     private static async Task<int> ServePatchAsync(Dictionary<string, string> options)
     {
+        using var stop = StopRequest.Listen();
         var packed = CommandLine.Required(options, "--packed");
         var list = ServeLocalArguments.PatchList(options, PatchListChoice.Packaged);
         await using var http = await LoopbackHttpServer.StartAsync(new LoopbackHttpOptions { Port = ServeArguments.Port(options, ServeArguments.HttpPortOption, LocalPeersOptions.SampleHttpPort) }).ConfigureAwait(false);
         var role = new PatchRole(http, packed, list);
-        Console.WriteLine($"hot-update files of {packed} ({list} list) at {role.BaseUrl} (Enter stops)");
-        await Task.Run(Console.ReadLine).ConfigureAwait(false);
+        Console.WriteLine($"hot-update files of {packed} ({list} list) at {role.BaseUrl} ({StopRequest.Hint})");
+        await stop.WaitAsync().ConfigureAwait(false);
         return 0;
     }
 

@@ -28,7 +28,8 @@ public static class HeadlessExitCode
 /// </summary>
 public static class HeadlessCommand
 {
-    public static int Run(IReadOnlyList<string> args, string contentFolder)
+    /// <summary>A <paramref name="quit"/> request ends the run as when the client quits on its own: it fails, with the hashes so far.</summary>
+    public static int Run(IReadOnlyList<string> args, string contentFolder, QuitRequest? quit = null)
     {
         HeadlessSettings settings;
         try
@@ -52,7 +53,7 @@ public static class HeadlessCommand
             }
 
             var paths = new AppPaths(contentFolder, settings.UserDataFolder ?? freshFolder!);
-            using var app = ClientApp.Start(new AppStartOptions { Paths = paths, Renderer = new NullRenderer(), Input = new ManualInputSource() });
+            using var app = ClientApp.Start(new AppStartOptions { Paths = paths, Renderer = new NullRenderer(), Input = new ManualInputSource(), Quit = quit });
             using (var run = new HeadlessRun(app, settings))
             {
                 var result = run.RunToHall();
