@@ -232,6 +232,7 @@ public sealed class GameLoginTests : IDisposable
             var attach = global::Login.ClientAttach.Parser.ParseFrom(GameServerAttach.Build(new PwGuid())).DeviceInfo;
 
             Assert.Matches("^[0-9a-f]{32}$", first);
+            Assert.NotNull(info);
             Assert.Equal([first, first, first], new[] { again, info, attach.Imei });
             Assert.NotEqual(first, DeviceInstallId.Get(new Preferences(Path.Combine(folder, "other.json"))));
         }

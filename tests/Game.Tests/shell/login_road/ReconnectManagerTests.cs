@@ -112,7 +112,7 @@ public sealed class ReconnectManagerTests : IDisposable
         Manager.ShutdownByServer(reason);
         Manager.Reconnect(false);
 
-        Assert.False(Ticks(3).Any(tick => tick.Attempted));
+        Assert.DoesNotContain(Ticks(3), tick => tick.Attempted);
         Assert.Equal([StringsMgr.GetString(text)], _boxes);
         Assert.Equal([GameStateEvent.GameServerDisconnected], _world.Events);
     }
