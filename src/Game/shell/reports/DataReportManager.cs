@@ -13,9 +13,9 @@ public sealed class DataReportManager
 {
     private static DataReportManager? _instance;
 
-    public static DataReportManager Instance => _instance ??= new DataReportManager();
-
     private bool _started;
+
+    public static DataReportManager Instance => _instance ??= new DataReportManager();
 
     public List<IDataReport> mReportList { get; } = [];
 
