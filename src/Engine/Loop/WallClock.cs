@@ -14,6 +14,13 @@ public static class WallClock
     /// <summary>The current local time in ticks.</summary>
     public static long Ticks => _source();
 
+    /// <summary>
+    /// The current time in UTC, from the same source: set ticks are read as local time. The device's own clock is
+    /// asked for UTC directly, since local ticks lose which side of a daylight-saving change an hour that repeats is.
+    /// </summary>
+    public static DateTime UtcNow =>
+        ReferenceEquals(_source, _localClock) ? DateTime.UtcNow : new DateTime(_source(), DateTimeKind.Local).ToUniversalTime();
+
     /// <summary>Replaces the clock; null puts the local clock back.</summary>
     public static void SetSource(Func<long>? ticks) => _source = ticks ?? _localClock;
 }

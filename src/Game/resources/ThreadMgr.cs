@@ -1,3 +1,5 @@
+using Engine.Diagnostics;
+
 namespace Updater;
 
 /// <summary>One action waiting for its due time, in seconds on the engine's frame clock.</summary>
@@ -83,8 +85,8 @@ public sealed class ThreadMgr : ComponentSingleton<ThreadMgr>
         base.Init();
     }
 
-    // An action that throws ends the pass (the engine logs it): the rest of its batch is dropped with it and the
-    // delayed part waits for the next frame.
+    // An action that throws is logged and the rest of the frame's batch still runs: a broken progress callback must
+    // not take the download's completion, queued behind it, down with it.
     protected override void Update()
     {
         lock (_actions)
@@ -96,27 +98,50 @@ public sealed class ThreadMgr : ComponentSingleton<ThreadMgr>
 
         foreach (var action in _currentActions)
         {
-            action();
+            Run(action);
         }
 
+        _currentActions.Clear();
         var now = (float)World.Time.Elapsed;
         lock (_delayed)
         {
+            // Out before it runs: an action that throws is not run again in every later frame.
             _currentDelayed.Clear();
-            foreach (var item in _delayed)
+            var kept = 0;
+            for (var i = 0; i < _delayed.Count; i++)
             {
+                var item = _delayed[i];
                 if (item.time <= now)
                 {
                     _currentDelayed.Add(item);
                 }
+                else
+                {
+                    _delayed[kept++] = item;
+                }
             }
 
-            foreach (var item in _currentDelayed)
-            {
-                // Out before it runs: an action that throws is not run again in every later frame.
-                _delayed.Remove(item);
-                item.action();
-            }
+            _delayed.RemoveRange(kept, _delayed.Count - kept);
+        }
+
+        // Run outside the lock, so that no producer on another thread waits for a frame's actions.
+        foreach (var item in _currentDelayed)
+        {
+            Run(item.action);
+        }
+
+        _currentDelayed.Clear();
+    }
+
+    private static void Run(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, "an action of the main-thread queue");
         }
     }
 }

@@ -28,7 +28,13 @@ public sealed class EmptyPayloadTests : IDisposable
     [Theory]
     [InlineData(new byte[] { 0, 0, 0, 0, 0 })]
     [InlineData(new byte[] { 0, 0, 0, 0 })]
-    public void An_empty_payload_reads_in_either_form(byte[] stored) => Assert.Equal([], AssetBundleFormat.Decompress(stored));
+    public void An_empty_payload_reads_in_either_form(byte[] stored)
+    {
+        var payload = AssetBundleFormat.Decompress(stored);
+
+        Assert.NotNull(payload);
+        Assert.Equal([], payload);
+    }
 
     [Theory]
     [InlineData(new byte[] { 0, 0, 0, 0, 7 })]

@@ -149,7 +149,7 @@ public sealed class AtlasAndControlTests
         scene.Frame();
         var drawn = scene.Renderer.Calls.Single(c => c.Label == "Bar");
         Assert.Equal(30f, drawn.Rect.Width, 3);
-        Assert.Equal(["toggled", "toggled", "slid", "slid"], receiver.Calls);
+        Assert.Equal(["toggled", "toggled", "slid", "slid"], receiver.Heard);
     }
 
     private static AtlasAsset Atlas(string name, params string[] sprites)

@@ -7,11 +7,11 @@ namespace Engine.Tests.UI;
 /// <summary>A receiver for event delegates that writes down what it was called with.</summary>
 public sealed class Receiver : Behaviour
 {
-    public List<string> Calls { get; } = [];
+    public List<string> Heard { get; } = [];
 
-    public void Clicked(GameObject sender, int count) => Calls.Add($"{sender.Name}:{count}:{sender.InstanceId}");
+    public void Clicked(GameObject sender, int count) => Heard.Add($"{sender.Name}:{count}:{sender.InstanceId}");
 
-    public void Named(string text) => Calls.Add(text);
+    public void Named(string text) => Heard.Add(text);
 }
 
 public sealed class DelegateAndCloneTests
@@ -46,7 +46,7 @@ public sealed class DelegateAndCloneTests
         Assert.NotNull(list[0].Parameters[0].Object);
         Assert.Equal(3, list[0].Parameters[1].Value);
         EventDelegate.Execute(list);
-        Assert.Equal([$"Sender:3:{sender.InstanceId}", "then"], receiver.Calls);
+        Assert.Equal([$"Sender:3:{sender.InstanceId}", "then"], receiver.Heard);
     }
 
     [Fact]
@@ -87,8 +87,8 @@ public sealed class DelegateAndCloneTests
 
         scene.Click(scene.Screen(200, 0));
         var copyOk = copy.Transform.Find("Ok")!.GameObject;
-        Assert.Equal([$"Ok:7:{copyOk.InstanceId}", "second"], copy.GetComponent<Receiver>()!.Calls);
-        Assert.Empty(original.GetComponent<Receiver>()!.Calls);
+        Assert.Equal([$"Ok:7:{copyOk.InstanceId}", "second"], copy.GetComponent<Receiver>()!.Heard);
+        Assert.Empty(original.GetComponent<Receiver>()!.Heard);
         Assert.Same(copy.GetComponent<Receiver>(), copyOk.GetComponent<UIButton>()!.OnClick[0].Target);
         Assert.NotSame(original.Transform.Find("Ok")!.GetComponent<UIButton>()!.OnClick, copyOk.GetComponent<UIButton>()!.OnClick);
     }

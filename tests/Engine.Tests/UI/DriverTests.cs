@@ -20,7 +20,7 @@ public sealed class DriverTests
         scene.Driver.Click("UIRoot/P/Ok");
         scene.Driver.Click(new Vector2(300, 300));
 
-        Assert.Equal([$"Ok:2:{button.GameObject.InstanceId}", "after"], receiver.Calls);
+        Assert.Equal([$"Ok:2:{button.GameObject.InstanceId}", "after"], receiver.Heard);
     }
 
     [Fact]
@@ -40,7 +40,7 @@ public sealed class DriverTests
         scene.Driver.Press(new Vector2(-100, 50), frames: 3);
 
         Assert.Equal(3, probe.PressedFrames);
-        Assert.Equal(["press", "release", "click"], receiver.Calls);
+        Assert.Equal(["press", "release", "click"], receiver.Heard);
     }
 
     [Fact]

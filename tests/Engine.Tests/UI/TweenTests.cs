@@ -26,14 +26,14 @@ public sealed class TweenTests
 
         Assert.Equal(new Vector3(3), tween.Value);
         Assert.False(tween.Enabled);
-        Assert.Equal(["finished"], receiver.Calls);
+        Assert.Equal(["finished"], receiver.Heard);
 
         // Played again without a reset it is already at its end: it finishes at once, once more.
         tween.ResetToBeginning();
         tween.PlayForward();
         scene.Frame(40);
         Assert.Equal(new Vector3(3), tween.Value);
-        Assert.Equal(["finished", "finished"], receiver.Calls);
+        Assert.Equal(["finished", "finished"], receiver.Heard);
     }
 
     [Fact]

@@ -70,7 +70,9 @@ public sealed class MinionAndTurretTests : IDisposable
         Assert.InRange(timer, 6, 9);
         if (heroComes)
         {
-            hero!.transform.position = At(9, 5);
+            var heroTransform = hero?.transform;
+            Assert.NotNull(heroTransform);
+            heroTransform.position = At(9, 5);
         }
 
         int updates = 0;

@@ -281,10 +281,10 @@ public sealed class StateMachineTests : IDisposable
             bb.PatrolCounter = 5
             ai.DodgeFrames = 7
             Seen = { bb:GetInt('n'), bb:GetBool('b'), bb:GetString('s'), bb:GetLong('l'), bb:GetInt('missing'), ai.BornAnimationTime,
-                     bb.MonsterAI == ai, pcall(function() bb.MonsterAI = nil end), ai.SpellState }
+                     bb.MonsterAI == ai, pcall(function() bb.MonsterAI = nil end), pcall(function() return ai.SpellState end) }
             """);
 
-        Assert.Equal(new object?[] { 3L, true, "x", 9L, 0L, 4L, true, false, null }, Enumerable.Range(1, 9).Select(i => world.Tasks.Actors.Lua($"Seen[{i}]")).ToArray());
+        Assert.Equal(new object?[] { 3L, true, "x", 9L, 0L, 4L, true, false, false }, Enumerable.Range(1, 9).Select(i => world.Tasks.Actors.Lua($"Seen[{i}]")).ToArray());
         Assert.Equal((5, 7), (ai.AIBlackboard!.PatrolCounter, ai.DodgeFrames));
     }
 }

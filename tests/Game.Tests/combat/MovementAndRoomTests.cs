@@ -194,6 +194,7 @@ public sealed class MovementAndRoomTests(SampleBundles bundles) : IDisposable
     public void Duplicate_born_and_tele_numbers_are_logged_and_the_first_point_stays()
     {
         var board = world.Room.RoomBlackboard;
+        Assert.NotNull(board);
         var first = new LGameObject("born").AddComponent<LBornPoint>();
         first.Number = 3;
         var second = new LGameObject("born").AddComponent<LBornPoint>();
@@ -221,6 +222,7 @@ public sealed class MovementAndRoomTests(SampleBundles bundles) : IDisposable
     public void A_region_entered_by_two_heroes_in_one_frame_files_its_monsters_once_12_frames_later()
     {
         var board = world.Room.RoomBlackboard;
+        Assert.NotNull(board);
         world.Room.FrameCounter = 40;
         world.Room.Setting.RegionBornMonsters["gate"] = [new MonsterBornSetting(), new MonsterBornSetting()];
         board.RegionMonsters.Add("gate");

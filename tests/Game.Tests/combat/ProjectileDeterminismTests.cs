@@ -100,6 +100,7 @@ public sealed class ProjectileDeterminismTests(SampleBundles bundles)
         p.ObstacleReflect = number % 3;
         p.SetTargetLifeTeam(LifeTeam.Monster);
         p.Data.Target = target;
+        Assert.NotNull(p.Data.ActiveType);
         p.Acceleration = p.Data.ActiveType[0] == ActiveType.Rotate ? -FScalar.quarter : FScalar.zero;
         p.MinRotateSpeed = FScalar.one;
         p.Data.TargetPos = targetPos;

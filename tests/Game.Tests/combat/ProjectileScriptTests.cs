@@ -30,7 +30,7 @@ public sealed class ProjectileScriptTests(SampleBundles bundles) : IDisposable
             local circle = P:AddCircleCollider(FScalar.half)
             P:AddExParam("DelayFunc", { 1, 2, 3, 4 })
             Seen = { P.Data.ResName, P.Data.ExpireFrame, P.Data.IsMulti, P.Data.FollowRot, P.Data.SpawnRot == FVector2.New(FScalar.New(1), FScalar.New(0)),
-                     P.Data.Target == Target, circle == P.collider, P:AddCircleCollider(FScalar.one) == circle, P.SoleHits == nil, P.exParam == nil,
+                     P.Data.Target == Target, circle == P.collider, P:AddCircleCollider(FScalar.one) == circle, not pcall(function() return P.SoleHits end), not pcall(function() return P.exParam end),
                      pcall(function() P.Data = nil end), P:GetExParam("Follow")[2], P:GetExParam("DelayFunc")[4], P.Data.ActiveType[2],
                      P:IsExpire(), P.gameObject.name }
             """);

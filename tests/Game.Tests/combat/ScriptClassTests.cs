@@ -25,7 +25,7 @@ public sealed class ScriptClassTests(SampleBundles bundles) : IDisposable
             local bare = LObject.FindGameObjectByInstanceID({{bare.GetInstanceID()}})
             Seen = { go:GetComponent(LLife) == c.cs.Life, go:CompareTag("Player"), c.cs:CompareTag("Player"), go.childCount,
                      go.activeInHierarchy, c.cs.isActiveAndEnabled, bare:AddComponent(LMovement) == bare:GetComponent(LMovement),
-                     go.m_layer == nil, go.name, select(2, pcall(bare.AddComponent, bare, LObstacle)) }
+                     not pcall(function() return go.m_layer end), go.name, select(2, pcall(bare.AddComponent, bare, LObstacle)) }
             """);
 
         Assert.Equal(new object?[] { true, true, true, 0L, true, true, true, true, "Hero:a" }, Seen(9));

@@ -138,6 +138,6 @@ public sealed class AppVersionTests : IAsyncLifetime
         _w.RunUntil(() => texts.Count == 2);
 
         Assert.Equal(["", "new things"], texts.Order());
-        Assert.Empty(_w.Server.Requests.Where(r => r.Query.Length > 0));
+        Assert.DoesNotContain(_w.Server.Requests, r => r.Query.Length > 0);
     }
 }

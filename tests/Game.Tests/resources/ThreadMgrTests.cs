@@ -87,42 +87,30 @@ public sealed class ThreadMgrTests
         Assert.Equal([firstFrame + 1], ran);
     }
 
-    [Fact]
-    public void An_action_that_throws_ends_the_pass_dropping_the_rest_of_its_batch_and_the_delayed_part_waits_a_frame()
+    // A throwing action runs once, is logged, and takes nothing queued behind it down with it, immediate or delayed.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.1f)]
+    public void An_action_that_throws_is_logged_and_the_actions_queued_behind_it_run_in_the_same_frame(float delay)
     {
         using var log = new CapturingLogSink();
         var clock = new ManualClock(_host, 1f / 4);
         var queue = ThreadMgr.Instance;
-        var ran = new List<string>();
+        var ran = new List<(string What, long Frame)>();
 
-        queue.QueueOnMainThread(() => ran.Add("before"));
-        queue.QueueOnMainThread(() => throw new InvalidOperationException("queued action broke"));
-        queue.QueueOnMainThread(() => ran.Add("after"));
-        queue.QueueOnMainThread(() => ran.Add("delayed"), 0.1f);
-        clock.RunFrames(1);
-        var afterFirst = ran.ToArray();
-        queue.QueueOnMainThread(() => ran.Add("next frame"));
-        clock.RunFrames(1);
-
-        Assert.Equal(["before"], afterFirst);
-        Assert.Equal(["before", "next frame", "delayed"], ran);
-        Assert.True(log.Contains(LogLevel.Exception, "queued action broke"));
-    }
-
-    [Fact]
-    public void A_delayed_action_that_throws_runs_once_and_the_due_ones_after_it_run_in_the_next_frame()
-    {
-        var clock = new ManualClock(_host, 1f / 4);
-        var queue = ThreadMgr.Instance;
-        var ran = new List<string>();
-        var throws = 0;
-
-        queue.QueueOnMainThread(() => throw new InvalidOperationException($"delayed action broke {++throws}"), 0.1f);
-        queue.QueueOnMainThread(() => ran.Add("due too"), 0.1f);
+        queue.QueueOnMainThread(() => ran.Add(("before", Time.FrameCount)), delay);
+        queue.QueueOnMainThread(() =>
+        {
+            ran.Add(("throws", Time.FrameCount));
+            throw new InvalidOperationException("queued action broke");
+        }, delay);
+        queue.QueueOnMainThread(() => ran.Add(("behind", Time.FrameCount)), delay);
+        queue.QueueOnMainThread(() => ran.Add(("delayed", Time.FrameCount)), 0.1f);
+        var next = Time.FrameCount + 1;
         clock.RunFrames(3);
 
-        Assert.Equal(1, throws);
-        Assert.Equal(["due too"], ran);
+        Assert.Equal([("before", next), ("throws", next), ("behind", next), ("delayed", next)], ran);
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Exception && e.Message == "an action of the main-thread queue: queued action broke");
     }
 
     [Fact]

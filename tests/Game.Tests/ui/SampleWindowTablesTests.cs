@@ -32,7 +32,8 @@ public sealed class SampleWindowTablesTests(SampleBundles bundles)
         var (assets, _) = ContentLayout.Plan(Path.Combine(SampleBundles.RepositoryRoot, "content"));
         foreach (var window in windows)
         {
-            Assert.Contains(assets, a => a.BundleName == window!.AssetBundleName + BundleNames.Extension &&
+            Assert.NotNull(window);
+            Assert.Contains(assets, a => a.BundleName == window.AssetBundleName + BundleNames.Extension &&
                 string.Equals(AssetNames.ShortName(a.AssetName), window.PrefabName, StringComparison.OrdinalIgnoreCase));
 
             // A selected-tab effect is asked for as a bundle of its own holding the asset its last segment names.

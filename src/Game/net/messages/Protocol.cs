@@ -12,7 +12,17 @@ public abstract class Protocol : IPoolObject
         where T : Protocol, new()
     {
         var message = ObjectPool<T>.Instance.Spawn();
-        message.Deserialize(data);
+        try
+        {
+            message.Deserialize(data);
+        }
+        catch
+        {
+            // A malformed packet never reaches its handler, so nobody else would give the message back.
+            EndParse(message);
+            throw;
+        }
+
         return message;
     }
 

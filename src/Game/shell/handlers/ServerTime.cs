@@ -1,4 +1,5 @@
 using Client.Core.Utils;
+using Engine.Loop;
 
 namespace Client.Shell.Handlers;
 
@@ -17,9 +18,6 @@ public static class ServerTime
 
     private static long _timeDelta;
 
-    /// <summary>The device clock; tests put a clock of their own here.</summary>
-    internal static Func<DateTime> DeviceClock { get; set; } = () => DateTime.UtcNow;
-
     public static void Init(long serverTime) => _timeDelta = serverTime - LocalUtcSeconds();
 
     public static long GetCurTime() => LocalUtcSeconds() + _timeDelta;
@@ -36,5 +34,6 @@ public static class ServerTime
     public static float ServerToEngineSpeed(int speed, bool isLimit) =>
         (isLimit && speed >= ServerToEngineScale ? LimitedSpeed : speed) * FramePerSecondInServer / ServerToEngineScale;
 
-    private static long LocalUtcSeconds() => Utils.DateTimeToUTC(DeviceClock());
+    // The client's one wall clock: whoever sets it (a test, the headless run) moves the server's clock with it.
+    private static long LocalUtcSeconds() => Utils.DateTimeToUTC(WallClock.UtcNow);
 }

@@ -13,19 +13,35 @@ public sealed class DataReportManager
 {
     private static DataReportManager? _instance;
 
+    private bool _started;
+
     public static DataReportManager Instance => _instance ??= new DataReportManager();
 
     public List<IDataReport> mReportList { get; } = [];
 
-    /// <summary>Adds the two reporters and starts them in order; one that fails leaves the later ones unstarted.</summary>
+    /// <summary>
+    /// Adds the two reporters the list lacks and starts them in order; one that fails leaves the later ones unstarted.
+    /// Until <see cref="DeInit"/> a further call does nothing: a second set would report every event twice, and a
+    /// reporter started twice listens twice.
+    /// </summary>
     public void Init()
     {
-        mReportList.Add(new U8Report());
-        mReportList.Add(new EventTrackReport());
+        if (_started)
+        {
+            return;
+        }
+
+        _started = true;
+        AddLacking(U8Report.ReporterName, static () => new U8Report());
+        AddLacking(EventTrackReport.ReporterName, static () => new EventTrackReport());
         ForEachUntilFailure(report => report.Init());
     }
 
-    public void DeInit() => ForEachUntilFailure(report => report.DeInit());
+    public void DeInit()
+    {
+        _started = false;
+        ForEachUntilFailure(report => report.DeInit());
+    }
 
     public IDataReport? GetReporter(string name) => mReportList.Find(report => report.Name == name);
 
@@ -132,6 +148,14 @@ public sealed class DataReportManager
         }
 
         return number.TryGetInt64(out var large) ? large : (object)number.GetDouble();
+    }
+
+    private void AddLacking(string name, Func<IDataReport> make)
+    {
+        if (GetReporter(name) is null)
+        {
+            mReportList.Add(make());
+        }
     }
 
     // A reporter that fails to start or stop ends the round quietly; the reporters after it are left as they were.

@@ -373,4 +373,24 @@ public sealed class ScriptVisibleClassTests : IDisposable
             TableMgr.BackgroudLoadAllowCostPerFrame = previous;
         }
     }
+
+    // A member the binding lacks must not read as an unset one: that is how a missing binding stays hidden.
+    [Theory]
+    [InlineData("return t.NoSuchMember", "TabFileEx has no member NoSuchMember")]
+    [InlineData("return t:NoSuchMethod()", "TabFileEx has no member NoSuchMethod")]
+    [InlineData("return t[3]", "TabFileEx has no member 3")]
+    [InlineData("return t[{}]", "TabFileEx has no member of type table")]
+    [InlineData("return FVector2.New(FScalar.New(1), FScalar.New(2)).z", "FVector2 has no member z")]
+    public void Reading_a_member_a_class_does_not_bind_is_a_script_error_naming_the_class_and_the_member(string chunk, string expected)
+    {
+        env.SetGlobal("t", new TabFileEx("Id\tName\nint\tstring\n1\tfirst\n"u8.ToArray(), "items"));
+
+        var caught = env.DoString($"return pcall(function() {chunk} end)");
+        var thrown = Assert.Throws<LuaException>(() => env.DoString(chunk));
+
+        Assert.Equal(false, caught[0]);
+        Assert.EndsWith(expected, (string)caught[1]!);
+        Assert.Contains(expected, thrown.Message);
+        Assert.Equal("items", env.DoString("return t.Name")[0]);
+    }
 }

@@ -164,9 +164,10 @@ public sealed class GenericRoomTests(SampleBundles bundles)
     {
         using var world = new RoomTreeWorld(bundles, new DungeonRoomSetting { TimeOut = 60 }, lastRoom: false);
         world.Hero("me");
-        var loot = new LGameObject("loot").AddComponent<LLoot>();
+        var lootObject = new LGameObject("loot");
+        var loot = lootObject.AddComponent<LLoot>();
         world.Frames(StartUp);
-        world.Blackboard.Loots[loot.gameObject.GetInstanceID()] = loot;
+        world.Blackboard.Loots[lootObject.GetInstanceID()] = loot;
 
         // Success from frame 8; the prelude, one second, the surprise, then the loot wait from frame 25.
         for (int frame = StartUp + 1; frame < endFrame; frame++)

@@ -209,7 +209,9 @@ public sealed class BossTaskTests : IDisposable
 
         Assert.Equal(Status.Optional, world.Run(new RebornSoloWorldBoss(), 1));
 
-        Assert.Equal(calls, world.World.Scripts.Scripts.DoString("return Reborn")[0]);
+        var reborn = world.World.Scripts.Scripts.DoString("return Reborn");
+        Assert.NotNull(reborn);
+        Assert.Equal(calls, reborn[0]);
     }
 
     [Theory]

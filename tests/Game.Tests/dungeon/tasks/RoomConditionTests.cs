@@ -203,6 +203,7 @@ public sealed class RoomConditionTests : IDisposable
         var before = world.Check(condition);
         makeTrue(world);
 
+        Assert.Equal(name, condition.GetType().Name);
         Assert.Equal((Status.Failure, Status.Success), (before, world.Check(condition)));
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Client.Core.Pool;
 using Client.Net.Messages;
 using Networking;
 
@@ -12,6 +13,11 @@ public sealed class PacketCodecTests
     }
 
     private sealed class EmptySubVariable : SubVariableLengthPwProtocol
+    {
+    }
+
+    /// <summary>Parsed by the pool test alone, so that no other test moves its pool's counts.</summary>
+    private sealed class PoolProbe : SubVariableLengthPwProtocol
     {
     }
 
@@ -268,5 +274,21 @@ public sealed class PacketCodecTests
         Protocol.EndParse(second);
 
         Assert.Same(first, second);
+    }
+
+    // Each length cuts the four-byte head at another field: the id, the size, the sub id.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_decode_that_throws_gives_its_message_back_to_the_pool(int length)
+    {
+        var pool = ObjectPool<PoolProbe>.Instance;
+        Protocol.EndParse(Protocol.Parse<PoolProbe>(new byte[4]));
+        var before = (pool.InUsingCount, pool.Size);
+
+        Assert.ThrowsAny<ArgumentException>(() => Protocol.Parse<PoolProbe>(new byte[length]));
+
+        Assert.Equal(before, (pool.InUsingCount, pool.Size));
     }
 }

@@ -181,7 +181,7 @@ public sealed class ScriptRpcTests : IDisposable
 
         Assert.Equal(0L, env.DoString("return #received")[0]);
         Assert.Equal(0, env.State.GetTop());
-        Assert.NotEmpty(log.Entries.Where(e => e.Level == LogLevel.Error));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Theory]

@@ -21,7 +21,7 @@ public sealed class CircularSearchMonsterTests : IDisposable
         ScriptLuaClasses.Register();
         LuaHelperQueries.Register();
         world = new ActorWorld(bundles);
-        search = (LuaFunction)world.Scripts.Scripts.DoString("return function(p, r, id) return LuaHelper.CircularSearchMonster(p, r, id) end")[0]!;
+        search = Assert.IsType<LuaFunction>(world.Lua("function(p, r, id) return LuaHelper.CircularSearchMonster(p, r, id) end"));
 
         // In order of life ids: a hero standing on (1, 1), monster 7 on (1, 1), monster 8 on (3, 1), monster 7 on (3.5, 1).
         Place(world.Fighter("hero", 100), 1, 1);

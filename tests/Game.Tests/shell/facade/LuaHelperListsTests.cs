@@ -133,7 +133,7 @@ public sealed class LuaHelperListsTests : IDisposable
 
         using (var table = LuaHelperLists.GetOrRequestPropItem(window, parent.Transform, 2))
         {
-            Assert.Equal(props[..2], [table.Get<UIPropItem>(1L), table.Get<UIPropItem>(2L)]);
+            Assert.Equal<UIPropItem?>(props[..2], [table.Get<UIPropItem>(1L), table.Get<UIPropItem>(2L)]);
         }
 
         Assert.False(props[2].GameObject.ActiveSelf);

@@ -1,4 +1,5 @@
 using Client.Shell.Handlers;
+using Engine.Loop;
 
 namespace Client.Tests.Shell.Handlers;
 
@@ -7,23 +8,26 @@ public sealed class ServerTimeTests : IDisposable
 {
     private static readonly DateTime Device = new(2030, 5, 1, 12, 0, 0, DateTimeKind.Utc);
 
-    public ServerTimeTests() => ServerTime.DeviceClock = () => Device;
+    // The wall clock runs on local ticks.
+    private long _wallTicks = Device.ToLocalTime().Ticks;
+
+    public ServerTimeTests() => WallClock.SetSource(() => _wallTicks);
 
     public void Dispose()
     {
-        ServerTime.DeviceClock = () => DateTime.UtcNow;
+        WallClock.SetSource(null);
         ServerTime.Init(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
     }
 
     [Fact]
-    public void After_Init_the_clock_reads_the_device_time_plus_the_offset_and_follows_the_device()
+    public void After_Init_the_clock_reads_the_set_wall_clock_plus_the_offset_and_follows_it()
     {
         var device = new DateTimeOffset(Device).ToUnixTimeSeconds();
 
         ServerTime.Init(device + 100);
         Assert.Equal(device + 100, ServerTime.GetCurTime());
 
-        ServerTime.DeviceClock = () => Device.AddSeconds(30);
+        _wallTicks += 30 * TimeSpan.TicksPerSecond;
         Assert.Equal(device + 130, ServerTime.GetCurTime());
         Assert.Equal(new DateTime(2030, 5, 1, 20, 2, 10), ServerTime.GetCurDateTime());
     }

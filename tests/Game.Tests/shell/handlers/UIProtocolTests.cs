@@ -4,6 +4,7 @@ using Client.Shell.Handlers;
 using Client.Tests.Dungeon.Host;
 using Client.Player;
 using Client.Social;
+using Engine.Loop;
 using Google.Protobuf;
 using Kprotocol;
 
@@ -38,7 +39,7 @@ public sealed class UIProtocolTests : IDisposable
         Messenger<int, int>.RemoveListener(UIProtocol.Key_MsgGetItem, onItem);
         host.Dispose();
         ItemManager.Instance.Clear();
-        ServerTime.DeviceClock = () => DateTime.UtcNow;
+        WallClock.SetSource(null);
         ServerTime.Init(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
     }
 
@@ -81,8 +82,8 @@ public sealed class UIProtocolTests : IDisposable
     [Fact]
     public void Two_server_time_notices_apply_the_second()
     {
-        var device = new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-        ServerTime.DeviceClock = () => device;
+        var device = new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc).ToLocalTime().Ticks;
+        WallClock.SetSource(() => device);
 
         UIProtocol.OnSync(Notice(24, 0, string.Empty, 1_000_000));
         UIProtocol.OnSync(Notice(24, 0, string.Empty, 2_000_000));
@@ -95,7 +96,7 @@ public sealed class UIProtocolTests : IDisposable
     public void A_server_time_after_2038_is_read_as_unsigned_seconds()
     {
         const long After2038 = 3_000_000_000;
-        ServerTime.DeviceClock = () => new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        WallClock.SetSource(() => new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc).ToLocalTime().Ticks);
 
         UIProtocol.OnSync(Notice(24, 0, string.Empty, unchecked((int)After2038)));
 

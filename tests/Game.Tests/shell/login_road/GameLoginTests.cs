@@ -208,12 +208,13 @@ public sealed class GameLoginTests : IDisposable
         env.SetGlobal("login", Login);
 
         var results = env.DoString("""
+            local function refused(read) return select(2, pcall(read)):match("GameLogin has no member .*") end
             login.RoleListReceived = true
-            return login.UserId, login.MyPassword, #login.RolesList, #login.TotalRolesList, login.TotalRolesList[2].RoleId,
-                login.FullUserId, type(login.SessionID), login.RoleListReceived
+            return login.UserId, refused(function() return login.MyPassword end), #login.RolesList, #login.TotalRolesList, login.TotalRolesList[2].RoleId,
+                login.FullUserId, refused(function() return login.SessionID end), login.RoleListReceived
             """);
 
-        Assert.Equal(["acc", null, 1L, 2L, 8L, "acc", "nil", true], results);
+        Assert.Equal(["acc", "GameLogin has no member MyPassword", 1L, 2L, 8L, "acc", "GameLogin has no member SessionID", true], results);
         Assert.True(Login.RoleListReceived);
     }
 
@@ -232,6 +233,7 @@ public sealed class GameLoginTests : IDisposable
             var attach = global::Login.ClientAttach.Parser.ParseFrom(GameServerAttach.Build(new PwGuid())).DeviceInfo;
 
             Assert.Matches("^[0-9a-f]{32}$", first);
+            Assert.NotNull(info);
             Assert.Equal([first, first, first], new[] { again, info, attach.Imei });
             Assert.NotEqual(first, DeviceInstallId.Get(new Preferences(Path.Combine(folder, "other.json"))));
         }

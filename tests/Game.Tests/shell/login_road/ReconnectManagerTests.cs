@@ -112,7 +112,7 @@ public sealed class ReconnectManagerTests : IDisposable
         Manager.ShutdownByServer(reason);
         Manager.Reconnect(false);
 
-        Assert.False(Ticks(3).Any(tick => tick.Attempted));
+        Assert.DoesNotContain(Ticks(3), tick => tick.Attempted);
         Assert.Equal([StringsMgr.GetString(text)], _boxes);
         Assert.Equal([GameStateEvent.GameServerDisconnected], _world.Events);
     }
@@ -148,12 +148,15 @@ public sealed class ReconnectManagerTests : IDisposable
     [InlineData("ReconnectFailed", "function")]
     [InlineData("ReconnectReplace", "function")]
     [InlineData("IsReconnecting", "boolean")]
-    [InlineData("ResetReconnectState", "nil")]
-    [InlineData("CurRetryCount", "nil")]
-    [InlineData("OnMsgBoxDisconnect", "nil")]
-    public void Scripts_see_the_listed_members_and_no_others(string member, string type)
+    [InlineData("ResetReconnectState", "ReconnectManager has no member ResetReconnectState")]
+    [InlineData("CurRetryCount", "ReconnectManager has no member CurRetryCount")]
+    [InlineData("OnMsgBoxDisconnect", "ReconnectManager has no member OnMsgBoxDisconnect")]
+    public void Scripts_see_the_listed_members_and_no_others(string member, string seen)
     {
-        Assert.Equal(type, _env.DoString($"return type(ReconnectManager.Instance.{member})")[0]);
+        Assert.Equal(seen, _env.DoString($"""
+            local ok, seen = pcall(function() return type(ReconnectManager.Instance.{member}) end)
+            return ok and seen or seen:match("ReconnectManager has no member .*")
+            """)[0]);
     }
 
     [Fact]

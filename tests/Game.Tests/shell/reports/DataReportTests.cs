@@ -177,6 +177,25 @@ public sealed class DataReportTests : IDisposable
     }
 
     [Fact]
+    public void A_second_init_adds_no_second_set_of_reporters_and_a_restart_after_deinit_listens_once()
+    {
+        _reports.Init();
+        _reports.ReportEventData("", "Step", Map(("step", "Once")));
+        Messenger.Broadcast(MessengerKeyDefine.Key_LogoutReport);
+
+        Assert.Equal(["U8Report", "TAReport"], _reports.mReportList.Select(r => r.Name));
+        Assert.Single(GameEvents());
+        Assert.Equal(["track Step", "logout"], _analytics.Calls);
+
+        _reports.DeInit();
+        _reports.Init();
+        Messenger.Broadcast(MessengerKeyDefine.Key_LogoutReport);
+
+        Assert.Equal(["U8Report", "TAReport"], _reports.mReportList.Select(r => r.Name));
+        Assert.Equal(["track Step", "logout", "logout"], _analytics.Calls);
+    }
+
+    [Fact]
     public void Reporter_names_find_the_first_reporter_and_an_unknown_name_finds_nothing()
     {
         _reports.SetReportDataFunc("TAReport", null);

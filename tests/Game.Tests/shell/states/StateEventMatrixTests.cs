@@ -125,6 +125,6 @@ public sealed class StateEventMatrixTests
         expected = Regex.Replace(expected, "G_[A-Za-z_0-9]+", key => StringsMgr.GetString(key.Value));
         var outcome = failure is null ? string.Join(", ", seen) : "!" + failure;
         Assert.True(expected.StartsWith('!') ? outcome.StartsWith(expected, StringComparison.Ordinal) : outcome == expected, $"{state} / {gameEvent}: {outcome}");
-        Assert.Equal(state == world.Current || expected.Contains("enter ", StringComparison.Ordinal), true);
+        Assert.True(state == world.Current || expected.Contains("enter ", StringComparison.Ordinal), $"{state} / {gameEvent}: left for {world.Current}");
     }
 }

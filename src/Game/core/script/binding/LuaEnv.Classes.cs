@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Core;
 using KeraLua;
 
@@ -59,8 +60,8 @@ public sealed partial class LuaEnv
                 return env.Return(lua, get(env, lua, 1));
             }
 
-            lua.PushNil();
-            return 1;
+            // Reading nil would let a member the binding lacks pass for an unset one.
+            throw new ScriptArgumentException($"{c.Name} has no member {key ?? KeyText(lua, 2)}");
         });
         ProtectedCall(methods, 2, 1);
         _state.PushString("__index");
@@ -300,6 +301,14 @@ public sealed partial class LuaEnv
         _metatableCache[type] = name;
         return name;
     }
+
+    // A key that is no name: a number as written, anything else by its type.
+    private static string KeyText(Lua lua, int index) => lua.Type(index) switch
+    {
+        LuaType.Number when lua.IsInteger(index) => lua.ToInteger(index).ToString(CultureInfo.InvariantCulture),
+        LuaType.Number => lua.ToNumber(index).ToString(CultureInfo.InvariantCulture),
+        var type => "of type " + lua.TypeName(type),
+    };
 
     private void SetField(int table, string key, string value)
     {
