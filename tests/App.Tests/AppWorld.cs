@@ -60,7 +60,7 @@ internal sealed class AppWorld : IDisposable
         Paths = new AppPaths(Path.Combine(_folder, AppPaths.ContentFolderName), Path.Combine(_folder, "userdata"));
         CopyFolder((_options.Transport == NetClientType.WebSocket ? PackedWebSocket : Packed).Value, Paths.ContentFolder);
         Directory.CreateDirectory(Paths.PersistentDataFolder);
-        Port = FreePort();
+        Port = LoopbackPort.Free();
         NameAddresses($"http://127.0.0.1:{Port}");
         _onTips = text => TipsSeen.Add($"{State}: {text}");
     }
@@ -163,7 +163,7 @@ internal sealed class AppWorld : IDisposable
             }
             catch (AppStartException ex) when (anotherPortWhenBusy && attempt < 3 && ex.InnerException is PortInUseException busy && busy.Port == Port)
             {
-                Port = FreePort();
+                Port = LoopbackPort.Free();
                 NameAddresses($"http://127.0.0.1:{Port}");
             }
         }
@@ -323,15 +323,6 @@ internal sealed class AppWorld : IDisposable
         Visits[^1].Frames++;
         Visits[^1].FrameTime += frameTime;
         Visits[^1].WallTime += wallTime;
-    }
-
-    private static int FreePort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     private static string Pack(string content)

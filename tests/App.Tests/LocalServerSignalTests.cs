@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
 
 namespace App.Tests;
@@ -24,7 +22,7 @@ public sealed partial class LocalServerSignalTests : IDisposable
     [InlineData("serve-patch", ChildProcess.SigTerm)]
     public void A_serving_command_ends_on_the_signal_and_lets_its_ports_go(string command, int signal)
     {
-        var httpPort = FreePort();
+        var httpPort = LoopbackPort.Free();
         string[] arguments = command == "serve-local"
             ? [command, "--packed", _world.Paths.ContentFolder, "--app-module", _world.ContentFile(ClientApp.AppModuleSettingsFile), "--http-port", $"{httpPort}"]
             : [command, "--packed", _world.Paths.ContentFolder, "--http-port", $"{httpPort}"];
@@ -33,39 +31,13 @@ public sealed partial class LocalServerSignalTests : IDisposable
         var ready = server.WaitForLine("stops)", StartLimit);
         int[] ports = [httpPort, .. PeerPorts().Matches(ready).Select(match => int.Parse(match.Groups[1].Value))];
         Assert.Equal(command == "serve-local" ? 3 : 1, ports.Length);
-        Assert.All(ports, port => Assert.False(CanBind(port), $"port {port} is not in use while the server runs"));
+        Assert.All(ports, port => Assert.False(LoopbackPort.CanBind(port), $"port {port} is not in use while the server runs"));
         server.Signal(signal);
 
         Assert.True(server.WaitForExit(EndLimit), $"LocalServer {command} still runs {EndLimit.TotalSeconds} s after signal {signal}: {ChildProcess.Tail(server.Output)}");
-        Assert.All(ports, port => Assert.True(CanBind(port), $"port {port} is still taken after LocalServer {command} ended"));
+        Assert.All(ports, port => Assert.True(LoopbackPort.CanBind(port), $"port {port} is still taken after LocalServer {command} ended"));
     }
 
-    private static bool CanBind(int port)
-    {
-        var listener = new TcpListener(IPAddress.Loopback, port);
-        try
-        {
-            listener.Start();
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
-        finally
-        {
-            listener.Stop();
-        }
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     // "gateway 127.0.0.1:N, game server 127.0.0.1:M over Tcp (...)"
     [GeneratedRegex(@"(?:gateway|game server) 127\.0\.0\.1:(\d+)")]

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Client.Core.Session;
 using Client.Shell.Boot;
 using Engine.Platform;
@@ -54,7 +52,7 @@ public sealed class WindowSignalTests : IDisposable
         app.WaitForLine("Enter GameState LoginState", StartLimit);
         PressStart(app);
         app.WaitForLine("Enter GameState HallState", HallLimit);
-        Assert.False(CanBind(_world.Port), $"the local test server does not listen on {_world.Port} in the hall");
+        Assert.False(LoopbackPort.CanBind(_world.Port), $"the local test server does not listen on {_world.Port} in the hall");
         app.Signal(signal);
         if (secondWhileQuitting != 0)
         {
@@ -66,7 +64,7 @@ public sealed class WindowSignalTests : IDisposable
         Assert.True(app.ExitCode == 0, $"exit code {app.ExitCode}: {ChildProcess.Tail(app.Output)}");
         Assert.Contains("local test server stopped", app.Output, StringComparison.Ordinal);
         Assert.Single(app.Output.Split('\n'), line => line.Contains("the client quits", StringComparison.Ordinal));
-        Assert.True(CanBind(_world.Port), $"port {_world.Port} is still taken after the App ended");
+        Assert.True(LoopbackPort.CanBind(_world.Port), $"port {_world.Port} is still taken after the App ended");
         var kept = Preferences.InDataFolder(new AppPaths(UserFolder, UserFolder));
         Assert.Equal(1, kept.GetInt(GameInit.PrivacyKey));
         Assert.Matches("^[0-9a-f]{32}$", kept.GetString(DeviceInstallId.Key));
@@ -97,24 +95,6 @@ public sealed class WindowSignalTests : IDisposable
             Assert.True(attempt <= ClickAttempts, $"{ClickAttempts} clicks on the start button did not end the login: {ChildProcess.Tail(app.Output)}");
             var (width, height) = x11.Size();
             x11.Click(width / 2, (height / 2) + (int)(400f * height / 1560f), TimeSpan.FromMilliseconds(100));
-        }
-    }
-
-    private static bool CanBind(int port)
-    {
-        var listener = new TcpListener(IPAddress.Loopback, port);
-        try
-        {
-            listener.Start();
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
-        finally
-        {
-            listener.Stop();
         }
     }
 }
