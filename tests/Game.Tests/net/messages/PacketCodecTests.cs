@@ -148,6 +148,9 @@ public sealed class PacketCodecTests
     [InlineData("Hero", 8, 4)]
     [InlineData("0123456789012345678901234567890123456789", 32, 32)]
     [InlineData("日本", 4, 4)]
+    [InlineData("0123456789012345678901234567890日", 32, 31)]
+    [InlineData("日本", 5, 3)]
+    [InlineData("日", 2, 0)]
     public void Fixed_size_strings_are_cut_or_zero_padded_to_exactly_their_size(string text, int size, int textBytes)
     {
         var buffer = new byte[64];
