@@ -51,7 +51,7 @@ public sealed class RelationsManager
         Send(new KRELATION_PROTO_C2S_ADDRELATION { nType = (byte)KEPLAYERRELATION_TYPE.emKPLAYERRELATION_TYPE_BLACKLIST, nDstPlayerRoleId = dstRoleId });
 
     public void DelRelation(uint roleId, int type) =>
-        Send(new KRELATION_PROTO_C2S_DELRELATION { nType = unchecked((byte)type), nRoleId = roleId });
+        Send(new KRELATION_PROTO_C2S_DELRELATION { nType = checked((byte)type), nRoleId = roleId });
 
     public void RequestAddFriend(uint otherRoleId) =>
         Send(new KRELATION_C2S_REQUEST_ADD_FRIEND { nOtherPlayerRoleId = otherRoleId });

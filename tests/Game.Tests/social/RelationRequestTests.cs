@@ -70,6 +70,14 @@ public sealed class RelationRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_relation_type_outside_its_byte_is_refused_before_anything_is_sent()
+    {
+        Assert.Throws<OverflowException>(() => RelationsManager.Instance.DelRelation(7, 256));
+
+        Assert.Empty(_world.Transport.Sent);
+    }
+
+    [Fact]
     public void A_request_while_not_connected_is_dropped()
     {
         _world.Agent.Close();
