@@ -23,4 +23,5 @@ tbLoadScript = {
     "ui/hallwindows",
     "ui/runwindows",
     "dungeon/dungeonmanager",
+    "social/relationsmanager",
 }

@@ -101,7 +101,7 @@ public sealed class ArchitectureTests
             + "a room's camera effect hangs under the camera's follow target"),
         Folder("dungeon_link", ["core", "proto"]),
         Folder("player", ["core", "proto", "net"]),
-        Folder("social", ["core", "resources"]),
+        Folder("social", ["core", "proto", "resources", "net/messages", "net/connection"]),
         Folder("ui", ["core", "resources", "dungeon/run", "social", "player"],
             "the window manager stays silent while a run exists, and its broadcast lines are the social part's messages; "
             + "the shared helpers count the bag's items, name a short item, read attribute columns and fill lists with item icons"),
@@ -114,7 +114,7 @@ public sealed class ArchitectureTests
         Folder("shell/login_road",
             ["core", "net/messages", "net/connection", "player", "ui", "shell/states", "shell/boot", "shell/reports", "shell/bridge"]),
         Folder("shell/handlers",
-            ["core", "proto", "net/messages", "net/wire", "net/connection", "net/rpc", "player", "ui", "shell/states", "shell/boot",
+            ["core", "proto", "net/messages", "net/wire", "net/connection", "net/rpc", "player", "social", "ui", "shell/states", "shell/boot",
                 "shell/login_road"]),
         Folder("shell/reports", ["core", "player", "shell/boot", "shell/login_road", "shell/handlers", "shell/bridge"]),
         Folder("shell/facade",

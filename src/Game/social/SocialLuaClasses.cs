@@ -1,17 +1,21 @@
 using Client.Core.Messenger;
 using Client.Core.Script;
+using Client.Core.Script.Binding;
 
 namespace Client.Social;
 
-/// <summary>What the scripts reach of the social part: the bus's listener kind for broadcast-line messages.</summary>
+/// <summary>What the scripts reach of the social part: the bus's listener kind for broadcast-line messages and the relation requests.</summary>
 public static class SocialLuaClasses
 {
     public const string HorseMsgKind = "HorseMsgCallBack";
 
     /// <summary>Start-up calls this once, before the script host starts.</summary>
-    public static void Register() =>
+    public static void Register()
+    {
         LuaMessenger.RegisterKind<ILuaMessengerHorseMsg>(
             HorseMsgKind,
             (e, t) => Messenger<HorseMsg>.AddListener(e, t.HorseMsgCallBack),
             (e, t) => Messenger<HorseMsg>.RemoveListener(e, t.HorseMsgCallBack));
+        LuaClassRegistry.Register(RelationsManagerLuaClass.Build());
+    }
 }

@@ -24,8 +24,8 @@ public enum GameServerFault
 
 /// <summary>
 /// The game server as a loopback peer: it checks the attach's ticket, sends the player sync and its end, the attach
-/// end after the client's sync-end answer, answers and sends pings, relays script calls and shuts the client down on
-/// request. A client frame may hold several messages, so each is cut by its id before it is routed.
+/// end after the client's sync-end answer, answers and sends pings, relays script calls, answers relation requests
+/// from its friend list and shuts the client down on request. A client frame may hold several messages, so each is cut by its id before it is routed.
 /// </summary>
 public sealed class GameServerRole
 {
@@ -81,6 +81,9 @@ public sealed class GameServerRole
         set => _refusesAttaches = value;
     }
 
+    /// <summary>The relation service's scripted friend list, which answers the client's relation requests.</summary>
+    public FriendListScript Friends { get; } = new();
+
     /// <summary>The payloads of the client's script calls, in order.</summary>
     public List<byte[]> ScriptCalls { get; } = [];
 
@@ -105,7 +108,7 @@ public sealed class GameServerRole
 
     private static byte[] Message(S2CProto id, IMessage payload) => Message(id, payload.ToByteArray());
 
-    private static byte[] Message(S2CProto id, ReadOnlySpan<byte> payload)
+    internal static byte[] Message(S2CProto id, ReadOnlySpan<byte> payload)
     {
         var message = new byte[payload.Length + 3];
         message[0] = (byte)id;
@@ -209,6 +212,13 @@ public sealed class GameServerRole
                 break;
             case (byte)C2SProto.c2s_replyserverping:
                 Interlocked.Increment(ref _pingReplies);
+                break;
+            case (byte)C2SProto.c2s_playerrelation:
+                foreach (var answer in Friends.Answer(message))
+                {
+                    session.Send(answer);
+                }
+
                 break;
             case (byte)C2SProto.c2s_scriptcall:
                 lock (ScriptCalls)

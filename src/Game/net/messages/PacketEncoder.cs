@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
 
@@ -104,8 +103,9 @@ public ref struct PacketEncoder
     }
 
     /// <summary>
-    /// Writes exactly <paramref name="size"/> bytes: the text's UTF-8 bytes cut to the field (no terminator then,
-    /// and a character may be split) or padded with zero bytes.
+    /// Writes exactly <paramref name="size"/> bytes: the text's UTF-8 bytes, padded with zero bytes. A longer text is
+    /// cut before the first character that does not fit whole (no terminator when it fills the field), so the
+    /// receiver never reads half a character.
     /// </summary>
     public void PackFixedSizeString(string data, int size)
     {
@@ -119,36 +119,32 @@ public ref struct PacketEncoder
             throw new ArgumentOutOfRangeException(nameof(size), "Size must be greater than zero.");
         }
 
-        var count = Encoding.UTF8.GetByteCount(data);
-        if (count >= size)
-        {
-            PackTextPrefix(data, count, size);
-            return;
-        }
-
         if (Offset + size > Raw.Length)
         {
             throw new ArgumentOutOfRangeException(nameof(size), "Buffer capacity insufficient for packing.");
         }
 
         var field = Raw.Slice(Offset, size);
-        var written = Encoding.UTF8.GetBytes(data, field);
+        var written = Encoding.UTF8.GetByteCount(data) <= size ? Encoding.UTF8.GetBytes(data, field) : WholeCharacters(data, field);
         field[written..].Clear();
         EncodedBytes += size;
     }
 
-    private void PackTextPrefix(string data, int count, int size)
+    // An unpaired surrogate becomes U+FFFD here as it does in Encoding.UTF8, so a cut text keeps the bytes of the whole one.
+    private static int WholeCharacters(string data, Span<byte> field)
     {
-        var rented = ArrayPool<byte>.Shared.Rent(count);
-        try
+        var written = 0;
+        foreach (var rune in data.EnumerateRunes())
         {
-            Encoding.UTF8.GetBytes(data, rented);
-            Pack(rented, size);
+            if (!rune.TryEncodeToUtf8(field[written..], out var count))
+            {
+                break;
+            }
+
+            written += count;
         }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(rented);
-        }
+
+        return written;
     }
 
     private Span<byte> Reserve(int size)

@@ -9,6 +9,7 @@ using Client.Player;
 using Client.Proto;
 using Client.Shell.LoginRoad;
 using Client.Shell.States;
+using Client.Social;
 using Engine.Diagnostics;
 using Kprotocol;
 
@@ -79,7 +80,7 @@ public sealed class PwGameServerProtocolHandler : IProtocolHandler
         Add(S2CProto.s2c_mail, NotHandledYet("mail"));
         Add(S2CProto.s2c_extendchat, NotHandledYet("chat"));
         Add(S2CProto.s2c_synplayer_extend, NotHandledYet("wardrobe"));
-        Add(S2CProto.s2c_playerrelation, NotHandledYet("friends and blacklist"));
+        Add(S2CProto.s2c_playerrelation, RelationsManager.ProtocolProcess);
     }
 
     public void AddHandler(byte protocolId, Handler handler)

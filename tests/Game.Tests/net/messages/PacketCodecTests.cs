@@ -147,8 +147,12 @@ public sealed class PacketCodecTests
     [InlineData("", 32, 0)]
     [InlineData("Hero", 8, 4)]
     [InlineData("0123456789012345678901234567890123456789", 32, 32)]
-    [InlineData("日本", 4, 4)]
-    public void Fixed_size_strings_are_cut_or_zero_padded_to_exactly_their_size(string text, int size, int textBytes)
+    [InlineData("日本", 4, 3)]
+    [InlineData("日本", 6, 6)]
+    [InlineData("0123456789012345678901234567890日", 32, 31)]
+    [InlineData("a😀", 4, 1)]
+    [InlineData("日", 2, 0)]
+    public void Fixed_size_strings_are_cut_on_a_character_boundary_or_zero_padded_to_exactly_their_size(string text, int size, int textBytes)
     {
         var buffer = new byte[64];
         Array.Fill(buffer, (byte)0xEE);

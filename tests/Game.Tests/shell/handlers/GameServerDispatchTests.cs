@@ -102,13 +102,31 @@ public sealed class GameServerDispatchTests : IDisposable
     [InlineData(S2CProto.s2c_syncitem, "item sync")]
     [InlineData(S2CProto.s2c_mail, "mail")]
     [InlineData(S2CProto.s2c_extendchat, "chat")]
-    [InlineData(S2CProto.s2c_playerrelation, "friends and blacklist")]
     public void A_message_this_build_cannot_handle_yet_is_logged_by_name_and_the_scan_goes_on(S2CProto id, string feature)
     {
         Table.HandleProtocol([(byte)id, 3, 0, 1, 0x2E, 0x02, 0x00]);
 
         Assert.Contains(_world.Log.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains(feature, StringComparison.Ordinal));
         Assert.Equal(1, _world.SentWithId((byte)C2SProto.c2s_replyserverping));
+    }
+
+    // No script host runs here, so a relation message that would reach the scripts fails as one without their table.
+    [Theory]
+    [InlineData(new byte[] { }, "without its sub id")]
+    [InlineData(new byte[] { 0 }, "Relation sub id 0 is outside 1 to 21.")]
+    [InlineData(new byte[] { 22 }, "Relation sub id 22 is outside 1 to 21.")]
+    [InlineData(new byte[] { 255, 1 }, "Relation sub id 255 is outside 1 to 21.")]
+    [InlineData(new byte[] { 1, 0x08, 2 }, "no script host is running")]
+    [InlineData(new byte[] { 1, 0x1A, 5 }, "KRELATION_PROTO_S2C_SYNCRELATION")]
+    public void A_relation_message_that_fails_is_logged_with_its_message_back_in_the_pool_and_the_scan_goes_on(byte[] payload, string line)
+    {
+        var pool = Client.Proto.ProtobufPool<KRELATION_PROTO_S2C_SYNCRELATION>.Instance;
+
+        Table.HandleProtocol([(byte)S2CProto.s2c_playerrelation, (byte)(payload.Length + 2), 0, .. payload, 0x2E, 0x02, 0x00]);
+
+        Assert.Contains(_world.Log.Entries, e => e.Level == LogLevel.Exception && e.Exception!.ToString().Contains(line, StringComparison.Ordinal));
+        Assert.Equal(1, _world.SentWithId((byte)C2SProto.c2s_replyserverping));
+        Assert.Equal(0, pool.InUsingCount);
     }
 
     [Theory]
