@@ -6,6 +6,10 @@ namespace Client.Social;
 /// </summary>
 public sealed class FilterRegex
 {
+    // Most patterns open with literal text; every position of every text tries every pattern, so their first
+    // character turns most tries away before the parts are walked.
+    private readonly char? _firstChar;
+
     public FilterRegex(string pattern)
     {
         ArgumentNullException.ThrowIfNull(pattern);
@@ -42,6 +46,7 @@ public sealed class FilterRegex
         }
 
         AddLiteral(pattern, partStart, pattern.Length);
+        _firstChar = mRegexList is [RegexEqual first, ..] ? first.Chars[0] : null;
     }
 
     /// <summary>The parts in pattern order.</summary>
@@ -52,6 +57,11 @@ public sealed class FilterRegex
     {
         var p = offset;
         var end = Math.Min(offset + maxCount, text.Length);
+        if (_firstChar is { } first && (p >= end || text[p] != first))
+        {
+            return 0;
+        }
+
         foreach (var part in mRegexList)
         {
             var length = part.Match(text, p, end - p);
