@@ -33,6 +33,7 @@ public static class ClientParts
         ScriptLuaClasses.Register();
         NetLuaClasses.Register();
         SocialLuaClasses.Register();
+        SocialSettingTables.Register();
         PlayerLuaClasses.Register();
         CombatLuaClasses.Register();
         MonsterAILuaClasses.Register();

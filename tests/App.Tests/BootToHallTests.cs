@@ -3,6 +3,7 @@ using Client.Core.Session;
 using Client.Core.Table;
 using Client.Shell.Boot;
 using Client.Shell.LoginRoad;
+using Client.Social;
 using Client.Ui;
 using Engine.Diagnostics;
 using LocalServer;
@@ -19,7 +20,7 @@ public sealed class BootToHallTests
     /// <summary>Built-in tables whose readers come with later parts of the client: each logs its failure and the boot goes on.</summary>
     public static readonly string[] TablesWithoutReaders =
     [
-        "col", "chatfilter", "ad", "task_def", "taskbuf_def", "scriptitems", "meleeweapon", "gem", "armor", "amulet", "ring", "belt",
+        "col", "ad", "task_def", "taskbuf_def", "scriptitems", "meleeweapon", "gem", "armor", "amulet", "ring", "belt",
         "boots", "cuff", "helm", "necklace", "pendant", "gemid", "token", "book", "zhen", "signet", "mask", "chop", "mantle", "horse",
         "rangeweapon", "skillitem", "taskquest", "levelattribgrow", "attribgrow", "refineLevelCost", "uimodelcamerainfo", "stickerpacket",
         "stickerlist", "headframe", "BagSort", "wbmagic", "wbback", "wbclothes", "wbfan", "wbknife", "wbpencil", "wbride", "wbsword", "wbxianqi",
@@ -41,6 +42,10 @@ public sealed class BootToHallTests
         Assert.Equal(["AutoUpdateState", "LoadConfigState", "InitNetworkingState", "LoadNtModuleState", "LoginState", roleState, "HallState"],
             world.Lines(LogLevel.Info).Where(l => l.StartsWith(GameStateLine, StringComparison.Ordinal)).Select(l => l[GameStateLine.Length..]));
         AssertOnlyTablesWithoutReadersFailed(world);
+
+        // The sensitive-word table came through its reader, without its column-name and type rows.
+        Assert.True(TextFilterManager.StringIsInFilter("a bad word"));
+        Assert.False(TextFilterManager.StringIsInFilter("Id int"));
 
         // The hot update fetched the sample patch and the tables read its row.
         Assert.Contains(server.Http.Requests, r => r.Path == "/patch/2/settings.abpack");

@@ -1,6 +1,7 @@
 using System.Text;
 using Client.Core.Script.Binding;
 using Client.Core.Table;
+using Client.Social;
 using Client.Tests.Core.Script;
 using Client.Ui;
 
@@ -90,12 +91,15 @@ public sealed class UiScriptTests : IDisposable
     }
 
     [Fact]
-    public void The_sensitive_word_test_says_that_the_filter_is_not_there_yet()
+    public void The_scripts_sensitive_word_test_answers_as_the_filter_does()
     {
-        var results = _world.Scripts.DoString("return pcall(UIHelper.StringIsInFilter, 'hello')")!;
+        TextFilterManager.LoadFilter("chatfilter", Encoding.UTF8.GetBytes("Id\nint\nbad\nq[0-9]\n"));
+        string[] texts = ["hello", "a bad b", "aq1b", "aqb", "nice \U0001F600", "tab\there", ""];
 
-        Assert.Equal(false, results[0]);
-        Assert.Contains("the sensitive-word filter is not part of this build yet", (string)results[1]!, StringComparison.Ordinal);
+        var answers = texts.Select(text => _world.Scripts.DoString($"return UIHelper.StringIsInFilter('{LuaBytes(text)}')")![0]).ToArray();
+
+        Assert.Equal([false, true, true, false, true, false, false], answers.Cast<bool>());
+        Assert.Equal(texts.Select(TextFilterManager.StringIsInFilter), answers.Cast<bool>());
     }
 
     [Fact]
@@ -117,6 +121,9 @@ public sealed class UiScriptTests : IDisposable
         Assert.Equal(["DisplayString", "ParseMenuData", "ParseMenuDataArray", "SubMenuData"], classes["MenuData"]);
         Assert.Equal(["SelectMenuItem", "SetMenuData"], classes["UIMenuController"]);
     }
+
+    // Every byte as a decimal escape, so that any text reaches the script unchanged.
+    private static string LuaBytes(string text) => string.Concat(Encoding.UTF8.GetBytes(text).Select(b => $"\\{b:D3}"));
 
     private static (int, long) Pair(Client.Player.MagicAttrib? attrib) => (attrib!.attribType, attrib.value.Value);
 }

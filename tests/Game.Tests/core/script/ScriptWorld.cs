@@ -105,6 +105,7 @@ public sealed class ScriptWorld : IDisposable
         ScriptLuaClasses.Register();
         NetLuaClasses.Register();
         SocialLuaClasses.Register();
+        SocialSettingTables.Register();
         IBundleSource source = new PackedBundleSource(bundleFolder, SampleBundles.Key);
         BundleSources.Current = wrapSource is null ? source : wrapSource(source);
         Host = new Host(null, input);
