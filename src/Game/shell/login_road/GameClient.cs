@@ -23,6 +23,7 @@ public sealed class GameClient : Behaviour
 {
     public const string AppFocusChanged = "AppFocusChanged";
 
+    private readonly List<(Routine Routine, Action WhenDestroyed)> _hosted = [];
     private bool _isPlayerLoginEnd;
     private bool _isLoginEnd;
 
@@ -64,6 +65,23 @@ public sealed class GameClient : Behaviour
     {
         ArgumentNullException.ThrowIfNull(action);
         return StartRoutine(Delayed(seconds, action));
+    }
+
+    /// <summary>
+    /// Runs a routine of a part below the shell here; when this root is destroyed before the routine ends, the routine
+    /// is stopped and <paramref name="whenDestroyed"/> called, so that it can release what it holds.
+    /// </summary>
+    public Routine HostRoutine(IEnumerator routine, Action whenDestroyed)
+    {
+        ArgumentNullException.ThrowIfNull(whenDestroyed);
+        _hosted.RemoveAll(h => h.Routine.IsDone);
+        var started = StartRoutine(routine);
+        if (!started.IsDone)
+        {
+            _hosted.Add((started, whenDestroyed));
+        }
+
+        return started;
     }
 
     public void OnLoginOver()
@@ -153,6 +171,17 @@ public sealed class GameClient : Behaviour
         Messenger.RemoveListener(MessengerKeyDefine.Key_Logout, DoLogout);
         Messenger<CreateRoleResponse>.RemoveListener(MessengerKeyDefine.Key_PlayerCreateRole, OnCreateRole);
         NtModule.Platform.Analytics?.ClearSuperProperties();
+        var hosted = _hosted.ToArray();
+        _hosted.Clear();
+        foreach (var (routine, whenDestroyed) in hosted)
+        {
+            if (!routine.IsDone)
+            {
+                routine.Stop();
+                whenDestroyed();
+            }
+        }
+
         if (Instance == this)
         {
             Instance = null;
