@@ -23,7 +23,7 @@ public sealed class GameClient : Behaviour
 {
     public const string AppFocusChanged = "AppFocusChanged";
 
-    private readonly List<(Routine Routine, Action WhenDestroyed)> _hosted = [];
+    private readonly List<HostedRoutine> _hosted = [];
     private bool _isPlayerLoginEnd;
     private bool _isLoginEnd;
 
@@ -69,18 +69,16 @@ public sealed class GameClient : Behaviour
 
     /// <summary>
     /// Runs a routine of a part below the shell here; when this root is destroyed before the routine ends, the routine
-    /// is stopped and <paramref name="whenDestroyed"/> called, so that it can release what it holds.
+    /// stops with it and <paramref name="whenDestroyed"/> is called, so that the part can release what it holds.
     /// </summary>
     public Routine HostRoutine(IEnumerator routine, Action whenDestroyed)
     {
+        ArgumentNullException.ThrowIfNull(routine);
         ArgumentNullException.ThrowIfNull(whenDestroyed);
-        _hosted.RemoveAll(h => h.Routine.IsDone);
-        var started = StartRoutine(routine);
-        if (!started.IsDone)
-        {
-            _hosted.Add((started, whenDestroyed));
-        }
-
+        _hosted.RemoveAll(h => h.Finished);
+        var hosted = new HostedRoutine(routine, whenDestroyed);
+        var started = StartRoutine(hosted);
+        _hosted.Add(hosted);
         return started;
     }
 
@@ -173,13 +171,9 @@ public sealed class GameClient : Behaviour
         NtModule.Platform.Analytics?.ClearSuperProperties();
         var hosted = _hosted.ToArray();
         _hosted.Clear();
-        foreach (var (routine, whenDestroyed) in hosted)
+        foreach (var routine in hosted)
         {
-            if (!routine.IsDone)
-            {
-                routine.Stop();
-                whenDestroyed();
-            }
+            routine.RootDestroyed();
         }
 
         if (Instance == this)
