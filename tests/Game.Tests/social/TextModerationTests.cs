@@ -87,6 +87,23 @@ public sealed class TextModerationTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_request_of_the_local_player_names_its_role_id_as_the_user()
+    {
+        var roleId = Client.Player.Player.me.RoleId;
+        Client.Player.Player.me.RoleId = 4_000_000_123;
+        try
+        {
+            Answer(Manager.RequestFilterSelf("hello", Record));
+        }
+        finally
+        {
+            Client.Player.Player.me.RoleId = roleId;
+        }
+
+        Assert.Equal("4000000123", Assert.Single(_service.Received)["data"]!["tokenId"]!.GetValue<string>());
+    }
+
+    [Fact]
     public void A_cancelled_queued_request_is_skipped_and_a_cancelled_running_ones_reply_is_ignored()
     {
         var running = Manager.RequestFilter("7", "one", Record);
