@@ -2,6 +2,7 @@ using System.Globalization;
 using Client.Core.Pool;
 using Client.Core.Session;
 using Engine.Diagnostics;
+using Engine.Loop;
 
 namespace Client.Social;
 
@@ -150,7 +151,18 @@ public sealed partial class TextFilterManager
     private void StartChain(TextContext context)
     {
         var chain = new TextFilterChain(this);
-        if (ShellAccess.Status?.StartRoutine(chain.Run(context), chain.RootDestroyed) is null)
+        Routine? routine;
+        try
+        {
+            routine = ShellAccess.Status?.StartRoutine(chain.Run(context), chain.RootDestroyed);
+        }
+        catch (InvalidOperationException)
+        {
+            // A client root on its way out (a callback of its last answers asking again) takes no new routine.
+            routine = null;
+        }
+
+        if (routine is null)
         {
             _requestCount--;
             _requestDic.Remove(context.RequestId);
