@@ -40,7 +40,7 @@ public sealed record LocalPeersOptions
 
 /// <summary>
 /// Everything a client on this machine needs to go from start-up to the hall, in the caller's process: one HTTP
-/// port with the server list (main base "/main", fallback "/bak"), the web backend ("/web") and the hot-update files
+/// port with the server list (main base "/main", fallback "/bak"), the web backend ("/web", with the text moderation) and the hot-update files
 /// at the root, and one physical server whose gateway and game server listen on free loopback ports that the list
 /// and the gateway name. Disposal stops all of it.
 /// </summary>
@@ -60,6 +60,7 @@ public sealed class LocalPeers : IAsyncDisposable
         Gateway = gateway;
         ServerList = new ServerListRole(http, () => (gatewayServer.TcpPort, gatewayServer.WebSocketPort));
         Patch = new PatchRole(http, options.PackedFolder, options.PatchList);
+        TextModeration = new TextModerationRole(http, ServerListRole.WebBackendPrefix);
 
         // An account without roles has no server it played on either.
         if (!options.AccountHasRole)
@@ -75,6 +76,9 @@ public sealed class LocalPeers : IAsyncDisposable
     public ServerListRole ServerList { get; }
 
     public PatchRole Patch { get; }
+
+    /// <summary>The text-moderation service under the web backend.</summary>
+    public TextModerationRole TextModeration { get; }
 
     /// <summary>The HTTP server, for its request log and faults.</summary>
     public LoopbackHttpServer Http => _http;

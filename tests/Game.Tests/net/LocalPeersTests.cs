@@ -44,6 +44,19 @@ public sealed class LocalPeersTests : IDisposable
     }
 
     [Fact]
+    public async Task The_web_backend_holds_the_text_moderation_route_which_passes_a_text_it_has_no_reply_scripted_for()
+    {
+        await using var peers = await StartAsync();
+
+        using var body = new StringContent("""{"data":{"text":"hi","tokenId":"7"}}""");
+        using var answer = await _http.PostAsync(peers.TextModeration.Url, body);
+
+        Assert.Equal(ServerListRole.WebBackendPrefix + TextModerationRole.TextPath, peers.TextModeration.Path);
+        Assert.Equal(TextModerationRole.Reply("PASS"), await answer.Content.ReadAsStringAsync());
+        Assert.Equal("hi", Assert.Single(peers.TextModeration.Received)["data"]!["text"]!.GetValue<string>());
+    }
+
+    [Fact]
     public async Task A_busy_http_port_fails_with_an_exception_that_names_it()
     {
         await using var first = await StartAsync();

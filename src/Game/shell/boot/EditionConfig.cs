@@ -1,12 +1,14 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Client.Social;
 using Engine.Assets;
 
 namespace Client.Shell.Boot;
 
 /// <summary>
 /// The edition's addresses, filled from the packaged "version.json" and then from the built-in resource
-/// "Edition/" + the edition's name; for each value the first source with a non-empty text wins.
+/// "Edition/" + the edition's name; for each value the first source with a non-empty text wins. The text-moderation
+/// service's settings come from the same sources (<see cref="TextFilterSettings"/>).
 /// </summary>
 public static class EditionConfig
 {
@@ -58,6 +60,7 @@ public static class EditionConfig
         ServerLstBakeUrl = Fill(ServerLstBakeUrl, json, "BakUrl");
         PermissionUrl = Fill(PermissionUrl, json, "Permission");
         HeadPortraitUrl = Fill(HeadPortraitUrl, json, "HeadPortraitUrl");
+        TextFilterSettings.Read(json);
     }
 
     /// <summary>The key's text; "" when it is missing, not a text, or cannot be read.</summary>

@@ -23,6 +23,7 @@ public sealed class GameClient : Behaviour
 {
     public const string AppFocusChanged = "AppFocusChanged";
 
+    private readonly List<HostedRoutine> _hosted = [];
     private bool _isPlayerLoginEnd;
     private bool _isLoginEnd;
 
@@ -64,6 +65,21 @@ public sealed class GameClient : Behaviour
     {
         ArgumentNullException.ThrowIfNull(action);
         return StartRoutine(Delayed(seconds, action));
+    }
+
+    /// <summary>
+    /// Runs a routine of a part below the shell here; when this root is destroyed before the routine ends, the routine
+    /// stops with it and <paramref name="whenDestroyed"/> is called, so that the part can release what it holds.
+    /// </summary>
+    public Routine HostRoutine(IEnumerator routine, Action whenDestroyed)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        ArgumentNullException.ThrowIfNull(whenDestroyed);
+        _hosted.RemoveAll(h => h.Finished);
+        var hosted = new HostedRoutine(routine, whenDestroyed);
+        var started = StartRoutine(hosted);
+        _hosted.Add(hosted);
+        return started;
     }
 
     public void OnLoginOver()
@@ -153,6 +169,13 @@ public sealed class GameClient : Behaviour
         Messenger.RemoveListener(MessengerKeyDefine.Key_Logout, DoLogout);
         Messenger<CreateRoleResponse>.RemoveListener(MessengerKeyDefine.Key_PlayerCreateRole, OnCreateRole);
         NtModule.Platform.Analytics?.ClearSuperProperties();
+        var hosted = _hosted.ToArray();
+        _hosted.Clear();
+        foreach (var routine in hosted)
+        {
+            routine.RootDestroyed();
+        }
+
         if (Instance == this)
         {
             Instance = null;

@@ -1,4 +1,6 @@
+using System.Collections;
 using Client.Core.Session;
+using Engine.Loop;
 
 namespace Client.Shell.LoginRoad;
 
@@ -10,4 +12,6 @@ public sealed class SessionStatus : ISessionStatus
     public bool IsReconnecting => ReconnectManager.Instance?.IsReconnecting == true;
 
     public ulong TargetFramerate => GameClient.Instance?.TargetFramerate ?? GameClient.LogicFrameRate;
+
+    public Routine? StartRoutine(IEnumerator routine, Action whenRootDestroyed) => GameClient.Instance?.HostRoutine(routine, whenRootDestroyed);
 }
