@@ -1,5 +1,7 @@
 using System.Globalization;
 using Client.Core.Pool;
+using Client.Core.Script;
+using Client.Core.Script.Binding;
 using Client.Core.Session;
 using Engine.Diagnostics;
 using Engine.Loop;
@@ -19,6 +21,8 @@ public sealed partial class TextFilterManager
     private readonly Queue<int> _filterQueue = new();
     private int _idIndex;
     private int _requestCount;
+    private ITextFilter? _luaFilter;
+    private LuaEnv? _luaFilterEnv;
 
     /// <summary>The service's endpoints, from the edition; none answers every request with the local filter.</summary>
     public static IReadOnlyList<string> FilterUrls { get; set; } = [];
@@ -171,5 +175,24 @@ public sealed partial class TextFilterManager
         }
     }
 
-    private ITextFilter ScriptFilter() => throw new NotSupportedException("the script text filter is not part of this build yet");
+    // Looked up once per script state: a kept proxy of a state that was replaced would fail on every call.
+    private ITextFilter ScriptFilter()
+    {
+        var host = LuaScriptMgr.IsLuaEnvDisposed ? null : LuaScriptMgr.Instance;
+        var env = host?.GlobalLuaEnv;
+        if (env is null || env.IsDisposed)
+        {
+            throw new InvalidOperationException("Text filtering goes to the script filter \"" + ScriptFilterName + "\", and no script host is running.");
+        }
+
+        if (!ReferenceEquals(env, _luaFilterEnv))
+        {
+            _luaFilter = null;
+            _luaFilterEnv = env;
+        }
+
+        _luaFilter ??= host!.GetLuaMemberInPath<ITextFilter>(ScriptFilterName);
+        return _luaFilter ?? throw new InvalidOperationException(
+            "The scripts have no text filter (a \"" + ScriptFilterName + "\" table): the request is refused.");
+    }
 }

@@ -1,9 +1,9 @@
 namespace Client.Core.Script.Binding;
 
 /// <summary>
-/// The system classes that scripts may see, and nothing else: the number types, and the classes each part of the
-/// client registers from its own folder at start-up, each with the members offered to scripts. Any other object
-/// reaches a script only as an opaque handle. A script environment installs the classes registered before it starts.
+/// The system classes that scripts may see, and nothing else: the number types, the callbacks handed to scripts,
+/// and the classes each part of the client registers from its own folder at start-up, each with the members offered
+/// to scripts. Any other object reaches a script only as an opaque handle. A script environment installs the classes registered before it starts.
 /// </summary>
 internal static class LuaClassRegistry
 {
@@ -108,6 +108,6 @@ internal static class LuaClassRegistry
             registered = _registered.ToArray();
         }
 
-        return LuaNumberClasses.All().Concat(registered);
+        return LuaNumberClasses.All().Append(ScriptCallback.Build()).Concat(registered);
     }
 }
