@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Core;
+using Engine.Diagnostics;
 
 namespace Engine.Loop;
 
@@ -10,6 +11,9 @@ namespace Engine.Loop;
 /// <see cref="WaitRealSeconds"/> for unscaled seconds, <see cref="WaitUntil"/> for a condition, a
 /// <see cref="Routine"/> or an iterator to wait for that work. Every wait lasts at least one frame.
 /// A routine ends when its object goes inactive or is destroyed, when stopped, or when a step throws (logged).
+/// Ending disposes the iterator, so the <c>finally</c> blocks and <c>using</c> declarations of an abandoned body
+/// release what it holds (a web request it waits for, say); a stop from inside the body's own step takes effect
+/// once that step has returned.
 /// </summary>
 public sealed class Routine
 {
@@ -31,7 +35,39 @@ public sealed class Routine
 
     internal double DueTime { get; set; }
 
-    public void Stop() => IsDone = true;
+    /// <summary>Set while the scheduler runs one step of the body, which cannot be disposed in the middle of it.</summary>
+    internal bool Stepping { get; set; }
+
+    public void Stop()
+    {
+        if (IsDone)
+        {
+            return;
+        }
+
+        IsDone = true;
+        if (!Stepping)
+        {
+            Release();
+        }
+    }
+
+    internal void Release()
+    {
+        if (Body is not IDisposable disposable)
+        {
+            return;
+        }
+
+        try
+        {
+            disposable.Dispose();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"ending the routine of {Owner.GetType().Name}");
+        }
+    }
 }
 
 public static class Wait

@@ -96,6 +96,7 @@ internal sealed class RoutineScheduler(World world)
     private void Advance(Routine routine)
     {
         bool more;
+        routine.Stepping = true;
         try
         {
             more = routine.Body.MoveNext();
@@ -103,13 +104,22 @@ internal sealed class RoutineScheduler(World world)
         catch (Exception ex)
         {
             Log.Exception(ex, $"routine of {routine.Owner.GetType().Name} on '{routine.Owner.Transform.GetPath()}'");
-            routine.Stop();
-            return;
+            more = false;
+        }
+        finally
+        {
+            routine.Stepping = false;
         }
 
         if (!more || routine.IsDone)
         {
+            var stoppedInStep = routine.IsDone;
             routine.Stop();
+            if (stoppedInStep)
+            {
+                routine.Release();
+            }
+
             return;
         }
 

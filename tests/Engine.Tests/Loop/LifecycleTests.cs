@@ -430,6 +430,65 @@ public sealed class LifecycleTests
         });
     }
 
+    public static TheoryData<string> EndingCases => ["Stop", "StopInsideStep", "Inactive", "Destroyed", "Throws", "RunsOut"];
+
+    [Theory]
+    [MemberData(nameof(EndingCases))]
+    public void Every_way_a_routine_ends_releases_what_its_body_holds_once(string ending)
+    {
+        using var log = new CapturingLogSink();
+        var owner = MakeProbe("Routine-release-4d1");
+        var held = new ReleaseProbe();
+        Routine? routine = null;
+        IEnumerator Body()
+        {
+            using var _ = held;
+            yield return null;
+            if (ending == "StopInsideStep")
+            {
+                routine!.Stop();
+                Assert.Equal(0, held.Released);
+                yield return null;
+            }
+
+            if (ending == "Throws")
+            {
+                throw new InvalidOperationException("step fails");
+            }
+
+            if (ending == "RunsOut")
+            {
+                yield break;
+            }
+
+            while (true)
+            {
+                yield return null;
+            }
+        }
+
+        routine = owner.StartRoutine(Body());
+        Assert.Equal(0, held.Released);
+        switch (ending)
+        {
+            case "Stop":
+                routine.Stop();
+                break;
+            case "Inactive":
+                owner.GameObject.SetActive(false);
+                break;
+            case "Destroyed":
+                GameObject.Destroy(owner.GameObject);
+                break;
+        }
+
+        clock.RunFrames(3);
+        Assert.True(routine.IsDone);
+        Assert.Equal(1, held.Released);
+        routine.Stop();
+        Assert.Equal(1, held.Released);
+    }
+
     private Probe MakeProbe(string name)
     {
         var go = new GameObject(name, host.World);
@@ -499,5 +558,12 @@ public sealed class LifecycleTests
         var prefix = name + ".";
         return string.Join(' ', journal.Where(e => e == "|" || e.StartsWith(prefix, StringComparison.Ordinal))
             .Select(e => e == "|" ? "|" : e[prefix.Length..])).Trim();
+    }
+
+    private sealed class ReleaseProbe : IDisposable
+    {
+        public int Released { get; private set; }
+
+        public void Dispose() => Released++;
     }
 }

@@ -4,9 +4,9 @@ namespace Client.Shell.LoginRoad;
 
 /// <summary>
 /// A routine body that the client root runs for a part below the shell, remembering whether it ran to its end: a
-/// routine stopped with its object is only marked done, and what the body holds is the part's to release.
+/// routine stopped with its object disposes the body, and what the body holds beyond that is the part's to release.
 /// </summary>
-internal sealed class HostedRoutine(IEnumerator body, Action whenRootDestroyed) : IEnumerator
+internal sealed class HostedRoutine(IEnumerator body, Action whenRootDestroyed) : IEnumerator, IDisposable
 {
     public bool Finished { get; private set; }
 
@@ -24,6 +24,8 @@ internal sealed class HostedRoutine(IEnumerator body, Action whenRootDestroyed) 
     }
 
     public void Reset() => throw new NotSupportedException("a routine body runs once");
+
+    public void Dispose() => (body as IDisposable)?.Dispose();
 
     /// <summary>Tells the part that the root went away before the body ended; nothing once it has ended.</summary>
     public void RootDestroyed()
