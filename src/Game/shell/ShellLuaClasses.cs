@@ -5,6 +5,7 @@ using Client.Shell.Bridge;
 using Client.Shell.Facade;
 using Client.Shell.LoginRoad;
 using Client.Shell.States;
+using Client.Shell.Store;
 using KeraLua;
 
 namespace Client.Shell;
@@ -26,6 +27,7 @@ public static partial class ShellLuaClasses
         LuaHelperWeb.Register();
         LuaHelper.Run = new LuaHelperRun();
         LuaClassRegistry.Register(PlayerRandNameClass(), DataReportManagerClass());
+        StoreLuaClasses.Register();
     }
 
     private static LuaClass GameFSMClass() =>

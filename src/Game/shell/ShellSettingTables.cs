@@ -1,5 +1,6 @@
 using Client.Core.Table;
 using Client.Shell.LoginRoad;
+using Client.Shell.Store;
 
 namespace Client.Shell;
 
@@ -7,6 +8,9 @@ namespace Client.Shell;
 public static class ShellSettingTables
 {
     /// <summary>Start-up calls this once, before the tables load.</summary>
-    public static void Register() =>
+    public static void Register()
+    {
         TableMgr.RegisterReader("PlayerRandName.Load", static (table, bytes) => PlayerRandName.Instance.Load(table, bytes));
+        TableMgr.RegisterReader("AdManager.LoadConfig", static (table, bytes) => AdManager.Instance.LoadConfig(table, bytes));
+    }
 }
