@@ -61,6 +61,7 @@ public sealed class LocalPeers : IAsyncDisposable
         ServerList = new ServerListRole(http, () => (gatewayServer.TcpPort, gatewayServer.WebSocketPort));
         Patch = new PatchRole(http, options.PackedFolder, options.PatchList);
         TextModeration = new TextModerationRole(http, ServerListRole.WebBackendPrefix);
+        Store = new StoreRole(http, ServerListRole.WebBackendPrefix, Random.Shared.Next(100_000_000, 1_000_000_000));
 
         // An account without roles has no server it played on either.
         if (!options.AccountHasRole)
@@ -79,6 +80,9 @@ public sealed class LocalPeers : IAsyncDisposable
 
     /// <summary>The text-moderation service under the web backend.</summary>
     public TextModerationRole TextModeration { get; }
+
+    /// <summary>The store's products and orders and the HTTP DNS resolver under the web backend; its token is drawn per start.</summary>
+    public StoreRole Store { get; }
 
     /// <summary>The HTTP server, for its request log and faults.</summary>
     public LoopbackHttpServer Http => _http;
