@@ -56,6 +56,11 @@ public sealed class HttpDns
         }
 
         var uri = new Uri(target, UriKind.Absolute);
+        if (uri.IdnHost.Length == 0)
+        {
+            throw new ArgumentException("the address has no host to resolve", nameof(target));
+        }
+
         GetIpByDomain(uri.IdnHost, address =>
         {
             var url = Retarget(uri, address).ToString();
