@@ -50,6 +50,7 @@ public sealed class StoreRole
         ["payed_url"] = "https://pay.invalid/notify",
     }.ToJsonString();
     private int _serial;
+    private volatile TaskCompletionSource? _orderGate;
 
     public StoreRole(LoopbackHttpServer http, string basePath, int resolverToken)
     {
@@ -120,6 +121,11 @@ public sealed class StoreRole
         Product("pass_month", "2001", 3, 600, 30, order: 2),
     ];
 
+    /// <summary>Later orders are received but answered only at <see cref="ReleaseOrders"/> (or when the client gives up).</summary>
+    public void HoldOrders() => _orderGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void ReleaseOrders() => Interlocked.Exchange(ref _orderGate, null)?.TrySetResult();
+
     /// <summary>What the resolver answers for <paramref name="domain"/>, as given ("a;b" for two addresses).</summary>
     public void Resolve(string domain, string answer)
     {
@@ -165,6 +171,11 @@ public sealed class StoreRole
         }
 
         _orders.Enqueue(order);
+        if (_orderGate is { } gate)
+        {
+            await gate.Task.WaitAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+
         var answer = _fault == StoreFault.OrderRefused
             ? new JsonObject { ["result"] = 7, ["msg"] = RefusedMessage }
             : new JsonObject
