@@ -7,13 +7,17 @@ namespace Engine.Core;
 /// <summary>
 /// Copies a live object with its children and components. Every field of every component is copied; a field that
 /// points at an object or component inside the original points at its counterpart in the copy, one that points
-/// outside keeps pointing there. Lists and arrays are copied, their elements mapped the same way; an event
+/// outside keeps pointing there. Lists and arrays are copied, their elements mapped the same way, and so are the
+/// records of a template's lists (<see cref="Templates.TemplateRecordAttribute"/>); an event
 /// delegate gets the copy's target and object arguments. Plain callbacks (delegates) belong to the original and are
 /// not copied, and neither are fields marked <see cref="NonSerializedAttribute"/> (per-instance working state). The copy wakes only once all of it is in place, so Awake sees the whole copy.
 /// </summary>
 public static class ObjectCloner
 {
     private static readonly HashSet<Type> _baseTypes = [typeof(EngineObject), typeof(Component), typeof(Behaviour), typeof(object)];
+
+    private static readonly MethodInfo _memberwiseClone =
+        typeof(object).GetMethod(nameof(MemberwiseClone), BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     /// <summary>The copy, placed under <paramref name="parent"/> with the original's local position, rotation and scale.</summary>
     public static GameObject Clone(GameObject original, Transform? parent = null)
@@ -110,6 +114,21 @@ public static class ObjectCloner
         }
     }
 
+    // A record of a template's list is the component's own: the copy gets its own, with its references mapped.
+    private static object CopyRecord(object record, Dictionary<EngineObject, EngineObject> map)
+    {
+        var copy = _memberwiseClone.Invoke(record, null)!;
+        for (var type = record.GetType(); type is not null && type != typeof(object) && type != typeof(ValueType); type = type.BaseType)
+        {
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                field.SetValue(copy, Map(field.GetValue(record), map));
+            }
+        }
+
+        return copy;
+    }
+
     private static object? Map(object? value, Dictionary<EngineObject, EngineObject> map)
     {
         switch (value)
@@ -144,6 +163,8 @@ public static class ObjectCloner
                 return copy;
             }
 
+            case var record when value.GetType().IsDefined(typeof(Templates.TemplateRecordAttribute), false):
+                return CopyRecord(record, map);
             case IEnumerable when value.GetType().IsGenericType && value.GetType().GetConstructor([value.GetType()]) is { } copyConstructor:
                 // Sets and maps of plain values: a copy of their own, so the two objects never share one.
                 return copyConstructor.Invoke([value]);

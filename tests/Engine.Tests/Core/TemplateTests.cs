@@ -106,7 +106,52 @@ public sealed class TemplateTests
         { """{ "name": "X", "components": [ { "type": "Wiring", "icon": "art/icon" } ] }""", "needs an asset reference" },
         { """{ "name": "X", "components": [ { "type": "Wiring", "nested": "@ui:bad" } ] }""", "contains itself" },
         { """{ "name": "X", """, "not valid JSON" },
+        { """{ "name": "X", "components": [ { "type": "Wiring", "models": ["#:Wiring"] } ] }""", "Wiring.models on 'X'[0] is a PlaceholderModel and cannot hold '#:Wiring'" },
+        { """{ "name": "X", "components": [ { "type": "Wiring", "models": ["#Gone:PlaceholderModel"] } ] }""", "Wiring.Models on 'X' points at '#Gone:PlaceholderModel', which the template does not hold" },
+        { """{ "name": "X", "components": [ { "type": "Wiring", "objects": ["#", "#Gone"] } ] }""", "Wiring.Objects on 'X' points at '#Gone'" },
+        { """{ "name": "X", "components": [ { "type": "Wiring", "slots": [ { "page": "#Gone" } ] } ] }""", "Wiring.Slots on 'X' points at '#Gone'" },
+        { """{ "name": "X", "components": [ { "type": "Wiring", "slots": [ { "colour": 1 } ] } ] }""", "Wiring.slots on 'X'[0]: Slot has no settable field 'colour'" },
+        { """{ "name": "X", "components": [ { "type": "Wiring", "slots": [ "#" ] } ] }""", "Wiring.slots on 'X'[0] needs a JSON object with the fields of Slot" },
+        { """{ "name": "X", "components": [ { "type": "Wiring", "models": "#:PlaceholderModel" } ] }""", "Wiring.models on 'X' needs a JSON array" },
     };
+
+    [Fact]
+    public void Lists_of_references_and_of_records_point_into_each_copy_and_a_copy_of_a_copy_shares_none_of_them()
+    {
+        assets.Add("ui", "tabs.json", """
+            { "name": "Tabs",
+              "components": [ { "type": "Wiring",
+                "models": ["#B:PlaceholderModel", "#A:PlaceholderModel"], "objects": ["#A", "#"],
+                "slots": [ { "label": "first", "weight": 2, "page": "#A", "model": "#B:PlaceholderModel" }, { "label": "empty" } ] } ],
+              "children": [
+                { "name": "A", "components": [ { "type": "PlaceholderModel" } ] },
+                { "name": "B", "components": [ { "type": "PlaceholderModel" } ] } ] }
+            """);
+        var template = loader.LoadTemplate("ui", "tabs.json");
+        var original = template.Instantiate(host.World);
+        var fromTemplate = template.Instantiate(host.World);
+        var copy = ObjectCloner.Clone(original);
+        var copyOfCopy = ObjectCloner.Clone(copy);
+
+        foreach (var root in new[] { original, fromTemplate, copy, copyOfCopy })
+        {
+            var wiring = root.GetComponent<Wiring>()!;
+            var (a, b) = (root.Transform.Find("A")!, root.Transform.Find("B")!);
+            Assert.Equal([b.GetComponent<PlaceholderModel>()!, a.GetComponent<PlaceholderModel>()!], wiring.Models);
+            Assert.Equal([a.GameObject, root], wiring.Objects);
+            Assert.Equal(("first", 2), (wiring.Slots[0].Label, wiring.Slots[0].Weight));
+            Assert.Same(a, wiring.Slots[0].Page);
+            Assert.Same(b.GetComponent<PlaceholderModel>(), wiring.Slots[0].Model);
+            Assert.Equal(("empty", null), (wiring.Slots[1].Label, wiring.Slots[1].Page));
+        }
+
+        var lists = new[] { original, fromTemplate, copy, copyOfCopy }.Select(r => r.GetComponent<Wiring>()!).ToList();
+        Assert.Equal(4, lists.Select(w => w.Models).Distinct().Count());
+        Assert.Equal(4, lists.Select(w => w.Objects).Distinct().Count());
+        Assert.Equal(4, lists.Select(w => w.Slots[0]).Distinct().Count());
+        lists[2].Slots[0].Label = "changed";
+        Assert.Equal(["first", "first", "changed", "first"], lists.Select(w => w.Slots[0].Label));
+    }
 
     [Theory]
     [InlineData("12.25", "12.25")]
@@ -164,6 +209,18 @@ public sealed class TemplateTests
         }
     }
 
+    [TemplateRecord]
+    public sealed class Slot
+    {
+        public string Label = string.Empty;
+
+        public int Weight { get; set; }
+
+        public Transform? Page { get; set; }
+
+        public PlaceholderModel? Model;
+    }
+
     public enum Mode
     {
         Slow,
@@ -203,6 +260,12 @@ public sealed class TemplateTests
         public Template? Nested { get; set; }
 
         public decimal Price { get; set; }
+
+        public List<PlaceholderModel> Models { get; set; } = [];
+
+        public GameObject[] Objects { get; set; } = [];
+
+        public List<Slot> Slots { get; set; } = [];
 
         public bool FieldsSetAtAwake { get; private set; }
 

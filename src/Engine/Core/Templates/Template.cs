@@ -12,6 +12,8 @@ namespace Engine.Core.Templates;
 /// counted from the template's root ("#" alone, or "#:Type", is the root) and the type a registered component name,
 /// "Transform" or "GameObject" (left out, the field's own type decides). An asset is <c>"@bundle:asset"</c>.
 /// An event list is <c>[{"target": "#path:Type", "method": "Name", "args": ["#path:Type", 3, "text"]}]</c>.
+/// An array or list field may hold references, <c>["#A:Type", "#B:Type"]</c>, or records of a type marked
+/// <see cref="TemplateRecordAttribute"/>, <c>[{"label": "text", "page": "#Pages/One"}]</c>.
 /// Every instantiation builds a fresh copy whose references point into that copy.
 /// </summary>
 public sealed class Template
@@ -106,6 +108,8 @@ public sealed class Template
         {
             var value = field.Delegates is { } delegates ? BuildDelegates(delegates, root, owner, field)
                 : field.Reference is { } reference ? Resolve(reference, root, owner, field)
+                : field.ReferenceList is { } references ? BuildList(field.MemberType, references.Select(r => Resolve(r, root, owner, field, ElementType(field.MemberType))))
+                : field.Records is { } records ? BuildList(field.MemberType, records.Select(r => BuildRecord(r, root, owner)))
                 : field.Value;
             try
             {
@@ -123,6 +127,40 @@ public sealed class Template
         {
             behaviour.Enabled = false;
         }
+    }
+
+    /// <summary>An array or list of the member's type, fresh for every copy.</summary>
+    private static object BuildList(Type listType, IEnumerable<object?> items)
+    {
+        var elementType = ElementType(listType);
+        var values = items.ToArray();
+        var array = Array.CreateInstance(elementType, values.Length);
+        for (var i = 0; i < values.Length; i++)
+        {
+            array.SetValue(values[i], i);
+        }
+
+        return listType.IsArray ? array : Activator.CreateInstance(listType, array)!;
+    }
+
+    private object BuildRecord(RecordEntry entry, GameObject root, GameObject owner)
+    {
+        var record = Activator.CreateInstance(entry.Type)!;
+        foreach (var field in entry.Fields)
+        {
+            var value = field.Reference is { } reference ? Resolve(reference, root, owner, field) : field.Value;
+            switch (field.Member)
+            {
+                case PropertyInfo property:
+                    property.SetValue(record, value);
+                    break;
+                case FieldInfo fieldInfo:
+                    fieldInfo.SetValue(record, value);
+                    break;
+            }
+        }
+
+        return record;
     }
 
     private List<EventDelegate> BuildDelegates(List<DelegateEntry> entries, GameObject root, GameObject owner, FieldEntry field)
@@ -144,12 +182,14 @@ public sealed class Template
         return list;
     }
 
-    private object Resolve(ObjectReference reference, GameObject root, GameObject owner, FieldEntry field)
+    private static Type ElementType(Type listType) => listType.IsArray ? listType.GetElementType()! : listType.GetGenericArguments()[0];
+
+    private object Resolve(ObjectReference reference, GameObject root, GameObject owner, FieldEntry field, Type? wanted = null)
     {
         var target = reference.Path.Length == 0 ? root.Transform : root.Transform.Find(reference.Path);
         object? found = target is null ? null
             : reference.ComponentType is null
-                ? field.MemberType == typeof(GameObject) ? target.GameObject : target
+                ? (wanted ?? field.MemberType) == typeof(GameObject) ? target.GameObject : target
                 : target.GameObject.GetComponent(reference.ComponentType);
         return found ?? throw new TemplateException(Name,
             $"{field.MemberName} on '{owner.Transform.GetPath()}' points at '{reference.Text}', which is not in the copy");
@@ -175,15 +215,37 @@ internal sealed record DelegateArgument(ObjectReference? Reference, object? Valu
 
 internal sealed record DelegateEntry(ObjectReference Target, string Method, List<DelegateArgument> Args);
 
+internal sealed record RecordEntry(Type Type, List<FieldEntry> Fields);
+
 internal sealed record FieldEntry(string MemberName, MemberInfo Member, Type MemberType, object? Value, ObjectReference? Reference)
 {
     public List<DelegateEntry>? Delegates { get; init; }
+
+    public List<ObjectReference>? ReferenceList { get; init; }
+
+    public List<RecordEntry>? Records { get; init; }
 
     public IEnumerable<ObjectReference> References()
     {
         if (Reference is not null)
         {
             yield return Reference;
+        }
+
+        foreach (var reference in ReferenceList ?? [])
+        {
+            yield return reference;
+        }
+
+        foreach (var record in Records ?? [])
+        {
+            foreach (var field in record.Fields)
+            {
+                if (field.Reference is not null)
+                {
+                    yield return field.Reference;
+                }
+            }
         }
 
         foreach (var d in Delegates ?? [])

@@ -199,6 +199,22 @@ public sealed class TemplateLoader(ComponentRegistry registry, IAssetSource sour
             {
                 fields.Add(new FieldEntry(member.Name, member, memberType, null, ReadReference(template, property.Value, memberType, where)));
             }
+            else if (ListElementType(memberType) is { } elementType && IsObjectReference(elementType))
+            {
+                fields.Add(new FieldEntry(member.Name, member, memberType, null, null)
+                {
+                    ReferenceList = Array(template, property.Value, where)
+                        .Select((e, i) => ReadReference(template, e, elementType, $"{where}[{i}]"))
+                        .ToList(),
+                });
+            }
+            else if (ListElementType(memberType) is { } recordType && recordType.IsDefined(typeof(TemplateRecordAttribute), false))
+            {
+                fields.Add(new FieldEntry(member.Name, member, memberType, null, null)
+                {
+                    Records = Array(template, property.Value, where).Select((e, i) => ReadRecord(template, e, recordType, $"{where}[{i}]")).ToList(),
+                });
+            }
             else
             {
                 fields.Add(new FieldEntry(member.Name, member, memberType, Convert(template, property.Value, memberType, where), null));
@@ -262,6 +278,39 @@ public sealed class TemplateLoader(ComponentRegistry registry, IAssetSource sour
 
         return delegates;
     }
+
+    /// <summary>A record of a list: <c>{"field": plain value or "#path:Type", ...}</c>, fields by name as on a component.</summary>
+    private RecordEntry ReadRecord(string template, JsonElement element, Type recordType, string where)
+    {
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            throw new TemplateException(template, $"{where} needs a JSON object with the fields of {recordType.Name}, not {element.ValueKind}");
+        }
+
+        if (!recordType.IsValueType && recordType.GetConstructor(Type.EmptyTypes) is null)
+        {
+            throw new TemplateException(template, $"{where}: the record type {recordType.Name} has no parameterless constructor");
+        }
+
+        var fields = new List<FieldEntry>();
+        foreach (var property in element.EnumerateObject())
+        {
+            var at = $"{where}.{property.Name}";
+            var member = FindMember(recordType, property.Name) ??
+                         throw new TemplateException(template, $"{where}: {recordType.Name} has no settable field '{property.Name}'");
+            var memberType = member is PropertyInfo pi ? pi.PropertyType : ((FieldInfo)member).FieldType;
+            fields.Add(IsObjectReference(memberType)
+                ? new FieldEntry(member.Name, member, memberType, null, ReadReference(template, property.Value, memberType, at))
+                : new FieldEntry(member.Name, member, memberType, Convert(template, property.Value, memberType, at), null));
+        }
+
+        return new RecordEntry(recordType, fields);
+    }
+
+    private static Type? ListElementType(Type type) =>
+        type.IsArray ? type.GetElementType()
+        : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0]
+        : null;
 
     private static MemberInfo? FindMember(Type type, string name)
     {
@@ -469,11 +518,6 @@ public sealed class TemplateLoader(ComponentRegistry registry, IAssetSource sour
         if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
         {
             var elementType = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
-            if (IsObjectReference(elementType))
-            {
-                throw new TemplateException(template, $"{where}: lists of object references are not supported; use one field per reference");
-            }
-
             var items = Array(template, value, where).Select((e, i) => ConvertValue(template, e, elementType, $"{where}[{i}]")).ToArray();
             var array = System.Array.CreateInstance(elementType, items.Length);
             for (var i = 0; i < items.Length; i++)
