@@ -29,7 +29,7 @@ public sealed class ComponentRegistry
             typeof(UILabel), typeof(UIAtlas), typeof(BoxCollider), typeof(UIButton), typeof(UIToggle), typeof(UIProgressBar),
             typeof(UISlider), typeof(UIEventTrigger), typeof(UIDragListener), typeof(TweenScale), typeof(UIGrid), typeof(UITable),
             typeof(UIScrollView), typeof(UIDragScrollView), typeof(SpringPanel), typeof(UIWrapContent), typeof(UIInput),
-            typeof(UISpriteAnimation),
+            typeof(UISpriteAnimation), typeof(TimelinePlayer),
         ];
         foreach (var type in widgets)
         {
