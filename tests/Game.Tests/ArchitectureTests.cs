@@ -123,6 +123,7 @@ public sealed class ArchitectureTests
             ["core", "resources", "combat", "combat/random", "combat/sdf", "dungeon/rooms", "dungeon/run", "dungeon/host", "player", "ui",
                 "shell/boot", "shell/login_road"]),
         Folder("shell/bridge", ["core", "shell/boot"]),
+        Folder("shell/compass", ["core", "resources", "ui"]),
         Folder("shell/store", ["core", "net/connection", "player", "ui", "shell/boot", "shell/login_road", "shell/reports", "shell/bridge"]),
     ];
 

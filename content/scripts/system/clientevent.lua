@@ -18,3 +18,9 @@ function ClientEvent:OnServerRpc(value)
     end
     handler(table.unpack(value, 2, #value))
 end
+
+-- Asked by the store before it orders a product (a table with InernalProductID, ProductType and Price): true takes
+-- the purchase over in the scripts, so no order is made. The sample has no such purchases.
+function ClientEvent.CheckHasGMMoney(product)
+    return false
+end

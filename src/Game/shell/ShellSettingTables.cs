@@ -1,4 +1,5 @@
 using Client.Core.Table;
+using Client.Shell.Compass;
 using Client.Shell.LoginRoad;
 using Client.Shell.Store;
 
@@ -12,5 +13,6 @@ public static class ShellSettingTables
     {
         TableMgr.RegisterReader("PlayerRandName.Load", static (table, bytes) => PlayerRandName.Instance.Load(table, bytes));
         TableMgr.RegisterReader("AdManager.LoadConfig", static (table, bytes) => AdManager.Instance.LoadConfig(table, bytes));
+        TableMgr.RegisterReader("COLManager.OnConfigLoad", static (table, bytes) => COLManager.Instance.OnConfigLoad(table, bytes));
     }
 }
