@@ -29,6 +29,9 @@ internal sealed record AppWorldOptions
     /// <summary>The boot template's transport in the packaged copy; the local server listens on the same one.</summary>
     public NetClientType Transport { get; init; } = NetClientType.Default;
 
+    /// <summary>True packs a copy whose boot template turns the birth compass on, so role creation starts at "UICOL".</summary>
+    public bool ShowUICol { get; init; }
+
     /// <summary>Further changes to the local server's seed (another account, a fault), after the two above.</summary>
     public Func<LocalPeersOptions, LocalPeersOptions>? LocalServer { get; init; }
 }
@@ -46,11 +49,13 @@ internal sealed class AppWorld : IDisposable
 
     private static readonly Lazy<string> Packed = new(() => Pack(Repository.Content));
     private static readonly Lazy<string> PackedWebSocket = new(PackWebSocket);
+    private static readonly Lazy<string> PackedCompass = new(() => PackChanged("\"ShowUICol\": false", "\"ShowUICol\": true"));
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "app-" + Guid.NewGuid().ToString("N"));
     private readonly AppWorldOptions _options;
     private bool _startPressed;
     private bool _createPressed;
+    private bool _compassPressed;
     private readonly Callback<string> _onTips;
     private bool _hearsTips;
 
@@ -58,7 +63,8 @@ internal sealed class AppWorld : IDisposable
     {
         _options = options ?? new AppWorldOptions();
         Paths = new AppPaths(Path.Combine(_folder, AppPaths.ContentFolderName), Path.Combine(_folder, "userdata"));
-        CopyFolder((_options.Transport == NetClientType.WebSocket ? PackedWebSocket : Packed).Value, Paths.ContentFolder);
+        var packed = _options.ShowUICol ? PackedCompass : _options.Transport == NetClientType.WebSocket ? PackedWebSocket : Packed;
+        CopyFolder(packed.Value, Paths.ContentFolder);
         Directory.CreateDirectory(Paths.PersistentDataFolder);
         Port = LoopbackPort.Free();
         NameAddresses($"http://127.0.0.1:{Port}");
@@ -276,7 +282,7 @@ internal sealed class AppWorld : IDisposable
         }
     }
 
-    private static readonly string[] RoadWindows = ["UILogin", "UIRoleList", "UICreateRole", "UIMain", "UIDungeon"];
+    private static readonly string[] RoadWindows = ["UILogin", "UIRoleList", "UICOL", "UICreateRole", "UIMain", "UIDungeon"];
 
     private bool Reached(GameStateType state) => State == state && state switch
     {
@@ -300,6 +306,14 @@ internal sealed class AppWorld : IDisposable
         {
             _startPressed = true;
             Driver().Click(ControlPath("UILogin", "Start"));
+        }
+        else if (!_compassPressed && State == GameStateType.CreateRole && WindowOpen("UICOL")
+            && App!.Host.World.Find(ControlPath("UICOL", "OK")) is { ActiveSelf: true })
+        {
+            // The compass waits at its pause mark with the confirm button shown; then the enter button.
+            _compassPressed = true;
+            Driver().Click(ControlPath("UICOL", "OK"));
+            Driver().Click(ControlPath("UICOL", "Enter"));
         }
         else if (!_createPressed && State == GameStateType.CreateRole && WindowOpen("UICreateRole"))
         {
@@ -333,16 +347,19 @@ internal sealed class AppWorld : IDisposable
     }
 
     // A build whose boot template names the WebSocket transport: the repository's content with that one setting changed.
-    private static string PackWebSocket()
+    private static string PackWebSocket() => PackChanged("\"NetClientType\": \"Default\"", "\"NetClientType\": \"WebSocket\"");
+
+    // The repository's content with one setting of the boot template changed.
+    private static string PackChanged(string setting, string changedTo)
     {
         var content = Path.Combine(Path.GetTempPath(), "app-source-" + Guid.NewGuid().ToString("N"));
         CopyFolder(Repository.Content, content);
         var boot = Path.Combine(content, "ui", "boot", "boot.json");
         var text = File.ReadAllText(boot);
-        var changed = text.Replace("\"NetClientType\": \"Default\"", "\"NetClientType\": \"WebSocket\"", StringComparison.Ordinal);
+        var changed = text.Replace(setting, changedTo, StringComparison.Ordinal);
         if (changed == text)
         {
-            throw new InvalidDataException($"'{boot}' names no \"NetClientType\": \"Default\" to change");
+            throw new InvalidDataException($"'{boot}' names no {setting} to change");
         }
 
         File.WriteAllText(boot, changed);

@@ -20,7 +20,7 @@ public sealed class BootToHallTests
     /// <summary>Built-in tables whose readers come with later parts of the client: each logs its failure and the boot goes on.</summary>
     public static readonly string[] TablesWithoutReaders =
     [
-        "col", "ad", "task_def", "taskbuf_def", "scriptitems", "meleeweapon", "gem", "armor", "amulet", "ring", "belt",
+        "task_def", "taskbuf_def", "scriptitems", "meleeweapon", "gem", "armor", "amulet", "ring", "belt",
         "boots", "cuff", "helm", "necklace", "pendant", "gemid", "token", "book", "zhen", "signet", "mask", "chop", "mantle", "horse",
         "rangeweapon", "skillitem", "taskquest", "levelattribgrow", "attribgrow", "refineLevelCost", "uimodelcamerainfo", "stickerpacket",
         "stickerlist", "headframe", "BagSort", "wbmagic", "wbback", "wbclothes", "wbfan", "wbknife", "wbpencil", "wbride", "wbsword", "wbxianqi",
@@ -72,6 +72,21 @@ public sealed class BootToHallTests
 
         // The only role is chosen on entry, under the connecting tip.
         Assert.Equal(accountHasRole, world.TipsSeen.Contains("ChooseRole: " + StringsMgr.GetString("G_Connecting")));
+    }
+
+    [Fact]
+    public void With_the_birth_compass_on_an_account_without_a_role_reaches_role_creation_through_the_compass()
+    {
+        using var world = new AppWorld(new AppWorldOptions { AccountHasRole = false, ShowUICol = true });
+        world.AcceptPrivacy();
+
+        world.BootTo(GameStateType.Hall);
+
+        Assert.True(world.App!.Boot.ShowUICol);
+        Assert.Contains("UICOL", world.WindowsSeen);
+        Assert.Contains("UICreateRole", world.WindowsSeen);
+        Assert.False(AppWorld.WindowOpen("UICOL"));
+        AssertOnlyTablesWithoutReadersFailed(world);
     }
 
     [Fact]

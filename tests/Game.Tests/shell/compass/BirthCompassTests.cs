@@ -48,6 +48,7 @@ public sealed class BirthCompassTests : IDisposable
     public void Dispose()
     {
         Messenger<string>.RemoveListener(MessengerKeyDefine.Key_OpenUI, _onOpen);
+        UIManager.Instance.CloseUI("UICreateRole");
         CompassAudio.Reset();
         COLManager.Reset();
         _world.Dispose();
