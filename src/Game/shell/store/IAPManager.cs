@@ -84,17 +84,7 @@ public sealed class IAPManager : Behaviour
             return null;
         }
 
-        var list = new List<IAPProduct>(_producList.Count);
-        foreach (var product in _producList.Values)
-        {
-            if (product.ProductType == IAPProduct.GoldType && product.Order >= 0 && product.vipLimit <= 0)
-            {
-                list.Add(product);
-            }
-        }
-
-        list.Sort();
-        return list;
+        return CommonOf(_producList.Values);
     }
 
     public IAPProduct? GetProduct(string id) => _producList.GetValueOrDefault(ProductIdOf(id));
@@ -153,6 +143,22 @@ public sealed class IAPManager : Behaviour
             ["PayType"] = product.ProductType,
             ["Price"] = product.Price,
         });
+    }
+
+    /// <summary>The products of type 1 that are not hidden, by display order.</summary>
+    internal static List<IAPProduct> CommonOf(IReadOnlyCollection<IAPProduct> products)
+    {
+        var list = new List<IAPProduct>(products.Count);
+        foreach (var product in products)
+        {
+            if (product.ProductType == IAPProduct.GoldType && product.Order >= 0 && product.vipLimit <= 0)
+            {
+                list.Add(product);
+            }
+        }
+
+        list.Sort();
+        return list;
     }
 
     /// <summary>Forgets the instance and the script seam, as at start.</summary>
