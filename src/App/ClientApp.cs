@@ -2,6 +2,7 @@ using Client.Core.Session;
 using Client.Resources;
 using Client.Shell.Boot;
 using Client.Shell.Bridge;
+using Client.Shell.Store;
 using Client.Ui;
 using Engine.Assets;
 using Engine.Audio;
@@ -78,6 +79,11 @@ public sealed class ClientApp : IDisposable
             UseFolders(paths);
             DynamicSpriteHooks.Register(host.World);
             NtModule.Platform = Platform(host, paths, appModule, options.Clipboard);
+            if (appModule.HttpDnsUrl is { } resolver)
+            {
+                HttpDns.ResolverUrl = resolver;
+                HttpDns.Token = appModule.HttpDnsToken ?? 0;
+            }
 
             var loader = new TemplateLoader(GameObjectPool.TemplateTypes, new BundleFolderSource(paths.ContentFolder));
             var boot = loader.LoadTemplate(BootBundle, BootTemplate);

@@ -201,6 +201,9 @@ public sealed class AppModuleTests
         { "{ \"answerObject\": \"GameInit\",\n  \"confirmExit\": yes }", "'desktop.json': not valid at line 2, position" },
         { "{ \"channelCode\": \"x\" }", "\"answerObject\" is missing" },
         { "{ \"answerObject\": \"GameInit\", \"crashReporterAppId\": \"ABC\" }", "\"crashReporterAppId\" is not 10" },
+        { "{ \"answerObject\": \"GameInit\", \"httpDnsUrl\": \"http://203.0.113.7\", \"httpDnsToken\": 123456789 }", "\"httpDnsUrl\" is not an address" },
+        { "{ \"answerObject\": \"GameInit\", \"httpDnsUrl\": \"https://203.0.113.7\", \"httpDnsToken\": 1234 }", "\"httpDnsToken\" is not 9 decimal digits" },
+        { "{ \"answerObject\": \"GameInit\", \"httpDnsUrl\": \"https://203.0.113.7\" }", "\"httpDnsToken\" is not 9 decimal digits" },
         { "{ \"answerObject\": \"GameInit\", \"acount\": {} }", "'desktop.json': not valid" },
         { "{ \"answerObject\": \"GameInit\", \"account\": { \"uid\": \"\", \"token\": \"t\", \"channel\": \"c\" } }", "\"account\" needs a \"uid\"" },
     };

@@ -7,7 +7,8 @@ namespace Engine.Platform.AppModule;
 /// <code>
 /// { "answerObject": "GameInit", "channelCode": "ze_internal", "channelName": "NoPlatform",
 ///   "account": { "uid": "dev01", "token": "local", "channel": "dev" },
-///   "photo": "fixtures/photo.png", "confirmExit": true, "payResult": "0", "crashReporterAppId": "0123456789" }
+///   "photo": "fixtures/photo.png", "confirmExit": true, "payResult": "0", "crashReporterAppId": "0123456789",
+///   "httpDnsUrl": "https://203.0.113.7", "httpDnsToken": 123456789 }
 /// </code>
 /// Only "answerObject", the scene object that receives the answers, is required. Without "account" a login is
 /// answered with an error.
@@ -30,6 +31,12 @@ public sealed record DesktopAppModuleSettings
 
     /// <summary>The crash-report service's id of this build: 10 lower-case hexadecimal characters.</summary>
     public string? CrashReporterAppId { get; init; }
+
+    /// <summary>The HTTP DNS resolver's base address for this build; none, no resolver. Never logged.</summary>
+    public string? HttpDnsUrl { get; init; }
+
+    /// <summary>The resolver's access token, 9 decimal digits; a setting of the build, never logged.</summary>
+    public int? HttpDnsToken { get; init; }
 
     public static DesktopAppModuleSettings Load(string path)
     {
@@ -69,6 +76,23 @@ public sealed record DesktopAppModuleSettings
         if (settings.CrashReporterAppId is { } appId && !CrashReporterAppIds.IsValid(appId))
         {
             throw new InvalidDataException($"app module settings '{fileName}': \"crashReporterAppId\" is not 10 lower-case hexadecimal characters");
+        }
+
+        if (settings.HttpDnsUrl is { } resolver)
+        {
+            try
+            {
+                Web.WebAddress.ParseNetwork(resolver);
+            }
+            catch (ArgumentException)
+            {
+                throw new InvalidDataException($"app module settings '{fileName}': \"httpDnsUrl\" is not an address the client may reach");
+            }
+
+            if (settings.HttpDnsToken is not (>= 100_000_000 and <= 999_999_999))
+            {
+                throw new InvalidDataException($"app module settings '{fileName}': \"httpDnsToken\" is not 9 decimal digits");
+            }
         }
 
         if (settings.Account is { } account && (string.IsNullOrEmpty(account.Uid) || string.IsNullOrEmpty(account.Channel)))
