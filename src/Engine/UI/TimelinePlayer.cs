@@ -82,9 +82,20 @@ public sealed class TimelinePlayer : Behaviour
         }
     }
 
-    // Marks in (from, to]; a pause by one of them holds the clock at that mark.
+    // Marks in (from, to]; a pause by one of them holds the clock at that mark. Most frames pass none.
     private void Fire(float from, float to)
     {
+        var any = false;
+        foreach (var mark in Marks)
+        {
+            any |= mark.Time > from && mark.Time <= to;
+        }
+
+        if (!any)
+        {
+            return;
+        }
+
         foreach (var mark in Marks.Where(m => m.Time > from && m.Time <= to).OrderBy(m => m.Time).ToList())
         {
             if (mark.Target is null)
