@@ -27,6 +27,9 @@ public sealed class IAPManager : Behaviour
     public const string ObjectName = "IapManager";
     public const int TASKGROUP = 3001;
     public const float RetrySeconds = 10f;
+
+    /// <summary>A list or order request that takes longer has failed; a backend that never answers must not hold the store.</summary>
+    public const float RequestTimeoutSeconds = 30f;
     public const string ProductListPath = "{0}/client/strengthen/commodities/{1}/{2}";
     public const string OrderPath = "{0}/client/strengthen/orders/{1}/{2}";
     public const string UnknownProductTip = "Check Your Quorvan Setting";
@@ -197,6 +200,7 @@ public sealed class IAPManager : Behaviour
             try
             {
                 request = HttpDns.Instance.ParseWebRequestGet(url);
+                request.Timeout = TimeSpan.FromSeconds(RequestTimeoutSeconds);
             }
             catch (ArgumentException ex)
             {
@@ -263,6 +267,7 @@ public sealed class IAPManager : Behaviour
         try
         {
             request = HttpDns.Instance.ParseWebRequest(WebRequest.Post(ServiceUrl(OrderPath), body, "text/plain"));
+            request.Timeout = TimeSpan.FromSeconds(RequestTimeoutSeconds);
         }
         catch (ArgumentException ex)
         {
