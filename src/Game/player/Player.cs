@@ -1,10 +1,11 @@
 using Client.Core.Messenger;
+using Client.Core.Pool;
 using Kprotocol;
 
 namespace Client.Player;
 
 /// <summary>The local player's record; one for the process, kept current from the game server's packets.</summary>
-public sealed class Player
+public sealed class Player : IPoolObject
 {
     public static Player me { get; } = new();
 
@@ -32,6 +33,11 @@ public sealed class Player
 
     public CPlayerAptitude Aptitude { get; } = new();
 
+    public PlayerAttribute PlayerAttribute { get; } = new();
+
+    /// <summary>The owned wardrobe items; a reset puts a new, empty wardrobe in place of this one.</summary>
+    public PlayerWardrobe Wardrobe { get; set; } = new();
+
     public PlayerTaskValue mTaskValue { get; } = new();
 
     public const string Key_OnBagExtended = "Key_OnBagExtended";
@@ -47,6 +53,19 @@ public sealed class Player
 
     /// <summary>How many cells of the main bag the player may use.</summary>
     public int MainBagCells { get; private set; } = MainBagBaseCells;
+
+    public long GetBattlePoint() => BattlePoint;
+
+    public int GetmBagExtendCount() => BagExtendCount;
+
+    public void Rename(string name) => RoleName = name;
+
+    /// <summary>The role id comes only from the server's current-player sync, so this changes nothing.</summary>
+    public void SetPlayerId(uint id)
+    {
+    }
+
+    public void Recycle() => Reset();
 
     public void S2CSyncCurPlayer(CURPLAYER_SYNC message)
     {
@@ -117,6 +136,8 @@ public sealed class Player
         VipBagExtendCount = 0;
         MainBagCells = MainBagBaseCells;
         Aptitude.Reset();
+        PlayerAttribute.Reset();
+        Wardrobe = new PlayerWardrobe();
         mTaskValue.Clear();
     }
 }

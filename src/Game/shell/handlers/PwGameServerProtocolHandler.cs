@@ -77,9 +77,9 @@ public sealed class PwGameServerProtocolHandler : IProtocolHandler
         Add(S2CProto.s2c_format_msg, OnReceiveFormatMsg);
         Add(S2CProto.s2c_serverping, OnGameServerPing);
         Add(S2CProto.s2c_replyclientping, OnGameServerReplyClientPing);
-        Add(S2CProto.s2c_mail, NotHandledYet("mail"));
+        Add(S2CProto.s2c_mail, MailManager.Instance.ProtocolProcess);
         Add(S2CProto.s2c_extendchat, NotHandledYet("chat"));
-        Add(S2CProto.s2c_synplayer_extend, NotHandledYet("wardrobe"));
+        Add(S2CProto.s2c_synplayer_extend, PlayerManager.ProtocolProcess);
         Add(S2CProto.s2c_playerrelation, RelationsManager.ProtocolProcess);
     }
 

@@ -100,7 +100,6 @@ public sealed class GameServerDispatchTests : IDisposable
 
     [Theory]
     [InlineData(S2CProto.s2c_syncitem, "item sync")]
-    [InlineData(S2CProto.s2c_mail, "mail")]
     [InlineData(S2CProto.s2c_extendchat, "chat")]
     public void A_message_this_build_cannot_handle_yet_is_logged_by_name_and_the_scan_goes_on(S2CProto id, string feature)
     {
@@ -194,7 +193,7 @@ public sealed class GameServerDispatchTests : IDisposable
 
         Table.HandleProtocol(Message(S2CProto.s2c_sync_attrib, sync));
 
-        Assert.Equal(50, PlayerAttribute.MagicAttribs[5]);
+        Assert.Equal(50, LocalPlayer.me.PlayerAttribute.MagicAttribs[5]);
         Assert.Equal(9, LocalPlayer.me.BattlePoint);
         Assert.True(_world.Log.Contains(LogLevel.Error, "does not fit 16 bits"));
     }
