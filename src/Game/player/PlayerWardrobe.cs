@@ -64,14 +64,14 @@ public sealed class PlayerWardrobe
         GetWardrobe(kind)?.GetItem(id)?.mStatus == (int)WardrobeItem.StatusType.emWARDROBE_STATUS_ACTIVE;
 
     /// <summary>
-    /// One wardrobe message: its kind byte, then its body. An empty message, the old level message and unknown kinds
-    /// are ignored; a body that does not decode fails this message only.
+    /// One wardrobe message: its kind byte, then its body. The old level message and unknown kinds are ignored; an
+    /// empty message, or a body that does not decode, fails this message only.
     /// </summary>
     public void ProtocolProcess(ReadOnlySpan<byte> payload)
     {
         if (payload.IsEmpty)
         {
-            return;
+            throw new InvalidDataException("A wardrobe message holds at least its kind byte; this one is empty.");
         }
 
         var body = payload[1..];

@@ -17,7 +17,11 @@ public sealed class TaskValueSetting
 
     public static TaskValueSetting BytesTasksSetting { get; } = new();
 
-    public Dictionary<uint, TaskProp> mDicIDProp { get; } = new();
+    // Replaced whole by each load, so a reader (or a second table manager loading at the same time) never sees a
+    // map being filled by another thread.
+    private volatile Dictionary<uint, TaskProp> _dicIDProp = new();
+
+    public Dictionary<uint, TaskProp> mDicIDProp => _dicIDProp;
 
     // Kept for the scripts that read it; no table fills it.
     public Dictionary<uint, TaskProp> mDicGroupIDProp { get; } = new();
@@ -36,8 +40,25 @@ public sealed class TaskValueSetting
         setting.Load(new TabFileEx(bytes, tableName));
     }
 
-    /// <summary>A row with first id 0 defines nothing; a later row's keys replace an earlier one's.</summary>
-    private void Load(TabFileEx table)
+    /// <summary>
+    /// A row with first id 0 defines nothing; a later row's keys replace an earlier one's. Every table manager that
+    /// starts loads the table again, and the new definitions replace the old ones.
+    /// </summary>
+    internal void Load(TabFileEx table)
+    {
+        var props = new Dictionary<uint, TaskProp>();
+        try
+        {
+            Read(table, props);
+        }
+        finally
+        {
+            // What was read before a bad row stays defined.
+            _dicIDProp = props;
+        }
+    }
+
+    private static void Read(TabFileEx table, Dictionary<uint, TaskProp> props)
     {
         for (var row = FirstDataRow; row <= table.Rows; row++)
         {
@@ -63,7 +84,7 @@ public sealed class TaskValueSetting
             var groupBase = unchecked((long)((uint)group << 16));
             for (var key = groupBase + (uint)first; key <= groupBase + (uint)last; key++)
             {
-                mDicIDProp[unchecked((uint)key)] = prop;
+                props[unchecked((uint)key)] = prop;
             }
         }
     }

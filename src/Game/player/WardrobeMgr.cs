@@ -44,13 +44,18 @@ public static class WardrobeMgr
         ["wbxianqi"] = (byte)KE_WardrobeType.emWARDROBE_XianQi,
     };
 
-    public static Dictionary<byte, Dictionary<uint, KWardrobeData>> mDicWardrobeSection { get; } = new();
+    // A table's rows are read into a map of their own and put in place when the table ends, so readers and a second
+    // table manager loading at the same time never share a map being filled.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<byte, Dictionary<uint, KWardrobeData>> _wardrobeSection = new();
+    private static volatile Dictionary<int, Dictionary<uint, KWardrobeMagicData>> _magicSection = new();
 
-    public static Dictionary<int, Dictionary<uint, KWardrobeMagicData>> mDicMagicSection { get; } = new();
+    public static IReadOnlyDictionary<byte, Dictionary<uint, KWardrobeData>> mDicWardrobeSection => _wardrobeSection;
+
+    public static Dictionary<int, Dictionary<uint, KWardrobeMagicData>> mDicMagicSection => _magicSection;
 
     /// <summary>The row of that kind and id, or null when the kind has no table or the id is not in it.</summary>
     public static KWardrobeData? GetData(int kind, uint id) =>
-        kind is >= 0 and <= byte.MaxValue && mDicWardrobeSection.TryGetValue((byte)kind, out var rows) ? rows.GetValueOrDefault(id) : null;
+        kind is >= 0 and <= byte.MaxValue && _wardrobeSection.TryGetValue((byte)kind, out var rows) ? rows.GetValueOrDefault(id) : null;
 
     /// <summary>The clothes' male resource for sex 1, the female one otherwise; null for unknown clothes.</summary>
     public static string? GetClothesResName(int id, int sex) =>
@@ -60,7 +65,7 @@ public static class WardrobeMgr
 
     public static KWardrobeMagicData? GetMagicData(int magicType, uint level)
     {
-        if (!mDicMagicSection.TryGetValue(magicType, out var levels))
+        if (!_magicSection.TryGetValue(magicType, out var levels))
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "GetMagicData No MagicType:{0}", magicType));
             return null;
@@ -78,7 +83,7 @@ public static class WardrobeMgr
     /// <summary>True when no record follows <paramref name="level"/>; an unknown type is logged and counts as at its top.</summary>
     public static bool IsMaxlevel(int magicType, int level)
     {
-        if (!mDicMagicSection.TryGetValue(magicType, out var levels))
+        if (!_magicSection.TryGetValue(magicType, out var levels))
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "GetMagicData No MagicType:{0}", magicType));
             return true;
@@ -89,12 +94,13 @@ public static class WardrobeMgr
 
     /// <summary>A new list of the kind's rows in table order; null for a kind without a table.</summary>
     public static List<KWardrobeData>? GetWardrobeList(int kind) =>
-        kind is >= 0 and <= byte.MaxValue && mDicWardrobeSection.TryGetValue((byte)kind, out var rows) ? [.. rows.Values] : null;
+        kind is >= 0 and <= byte.MaxValue && _wardrobeSection.TryGetValue((byte)kind, out var rows) ? [.. rows.Values] : null;
 
     /// <summary>
     /// Reader of the eight item tables, rows 2 to the last. A row 2 whose id is not a number describes the columns
     /// and is skipped; any other cell that does not read, or an id twice, fails the table at that row with the rows
-    /// before it kept. A second load of a table fails at once.
+    /// before it kept. Every table manager that starts loads the tables again, so a second load replaces the kind's
+    /// rows instead of failing on the rows it already has.
     /// </summary>
     public static void LoadWbData(string tableName, byte[] bytes)
     {
@@ -106,39 +112,56 @@ public static class WardrobeMgr
 
         var table = new TabFileEx(bytes, tableName);
         var rows = new Dictionary<uint, KWardrobeData>();
-        mDicWardrobeSection.Add(kind, rows);
-        for (var row = FirstItemRow; row <= table.Rows; row++)
+        try
         {
-            if (row == FirstItemRow && IsColumnDescription(table, row))
+            for (var row = FirstItemRow; row <= table.Rows; row++)
             {
-                continue;
-            }
+                if (row == FirstItemRow && IsColumnDescription(table, row))
+                {
+                    continue;
+                }
 
-            var data = ReadItem(table, row);
-            rows.Add(unchecked((uint)data.Id), data);
+                var data = ReadItem(table, row);
+                rows.Add(unchecked((uint)data.Id), data);
+            }
+        }
+        finally
+        {
+            _wardrobeSection[kind] = rows;
         }
     }
 
-    /// <summary>Reader of "wbmagic", rows 3 to the last; a (type, level) pair twice fails the table at that row.</summary>
+    /// <summary>
+    /// Reader of "wbmagic", rows 3 to the last; a (type, level) pair twice fails the table at that row. A second load
+    /// starts from no levels, as the item tables do.
+    /// </summary>
     public static void loadWbMagic(string tableName, byte[] bytes)
     {
         var table = new TabFileEx(bytes, tableName);
-        for (var row = FirstMagicRow; row <= table.Rows; row++)
+        var section = new Dictionary<int, Dictionary<uint, KWardrobeMagicData>>();
+        try
         {
-            var type = table.GetInt32(row, "Type", 0);
-            var level = unchecked((byte)table.GetInt32(row, "Level", 0));
-            if (!mDicMagicSection.TryGetValue(type, out var levels))
+            for (var row = FirstMagicRow; row <= table.Rows; row++)
             {
-                mDicMagicSection[type] = levels = new Dictionary<uint, KWardrobeMagicData>();
-            }
+                var type = table.GetInt32(row, "Type", 0);
+                var level = unchecked((byte)table.GetInt32(row, "Level", 0));
+                if (!section.TryGetValue(type, out var levels))
+                {
+                    section[type] = levels = new Dictionary<uint, KWardrobeMagicData>();
+                }
 
-            var data = new KWardrobeMagicData
-            {
-                sMagicAttrib = MagicColumnReader.ReadUntilBlank(table, row, MagicAttribColumns),
-                mCostItem = table.GetCommonMaterialData(row, "CostItem"),
-                CostItemUsual = table.GetCommonMaterialData(row, "CostItemUsual"),
-            };
-            levels.Add(level, data);
+                var data = new KWardrobeMagicData
+                {
+                    sMagicAttrib = MagicColumnReader.ReadUntilBlank(table, row, MagicAttribColumns),
+                    mCostItem = table.GetCommonMaterialData(row, "CostItem"),
+                    CostItemUsual = table.GetCommonMaterialData(row, "CostItemUsual"),
+                };
+                levels.Add(level, data);
+            }
+        }
+        finally
+        {
+            _magicSection = section;
         }
     }
 

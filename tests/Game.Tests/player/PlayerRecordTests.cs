@@ -32,10 +32,10 @@ public sealed class PlayerRecordTests
 
         Assert.Equal(0, values.GetTaskValue(PlayerTaskValue.MakeKey(4087, 1)));
         Assert.Equal(0x0FF7_0001u, PlayerTaskValue.MakeKey(4087, 1));
-        Assert.False(values.SetTaskValue(1, 1, 5, true));
-        Assert.False(values.SetTaskBuf(1, 1, [1], true));
-        Assert.Equal(0, values.GetTaskValue(1, 1));
-        Assert.Empty(values.GetTaskBuf(1, 1));
+        Assert.False(values.SetTaskValue(5000, 1, 5, true));
+        Assert.False(values.SetTaskBuf(5000, 1, [1], true));
+        Assert.Equal(0, values.GetTaskValue(5000, 1));
+        Assert.Empty(values.GetTaskBuf(5000, 1));
     }
 
     [Fact]
