@@ -150,7 +150,9 @@ public sealed class GameServerDispatchTests : IDisposable
             Messenger.RemoveListener(MessengerKeyDefine.Key_UpdateBag, onUpdate);
         }
 
-        Assert.Equal(extended ? 100 + (5 * (extend + vip)) : before, mainBag.GetCanUseNum());
+        var after = mainBag.GetCanUseNum();
+        mainBag.SetCanUseNum(before);
+        Assert.Equal(extended ? 100 + (5 * (extend + vip)) : before, after);
         Assert.Equal(room == 0 ? 1 : 0, updates);
     }
 
