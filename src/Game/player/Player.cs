@@ -51,9 +51,6 @@ public sealed class Player : IPoolObject
 
     public int VipBagExtendCount { get; private set; }
 
-    /// <summary>How many cells of the main bag the player may use.</summary>
-    public int MainBagCells { get; private set; } = MainBagBaseCells;
-
     public long GetBattlePoint() => BattlePoint;
 
     public int GetmBagExtendCount() => BagExtendCount;
@@ -102,7 +99,10 @@ public sealed class Player : IPoolObject
         }
     }
 
-    /// <summary>More than 40 extensions in all (the sum read unsigned, so a negative count is too many) is refused.</summary>
+    /// <summary>
+    /// More than 40 extensions in all (the sum read unsigned, so a negative count is too many) is refused; else the
+    /// main bag's usable cells become 100 plus 5 per extension.
+    /// </summary>
     public void SetBagExtendCount(int itemExtendCount, int vipExtendCount)
     {
         var sum = unchecked(itemExtendCount + vipExtendCount);
@@ -114,11 +114,11 @@ public sealed class Player : IPoolObject
         BagExtendCount = sum;
         ItemBagExtendCount = itemExtendCount;
         VipBagExtendCount = vipExtendCount;
-        MainBagCells = MainBagBaseCells + (CellsPerBagExtension * sum);
+        PlayerItem.GetRoom(ITEM_ROOM.MAINBAG)!.SetCanUseNum(MainBagBaseCells + (CellsPerBagExtension * sum));
         Messenger.Broadcast(Key_OnBagExtended);
     }
 
-    /// <summary>Empties the record, as at a new login.</summary>
+    /// <summary>Empties the record, as at a new login; the main bag keeps its usable cells until the next extension message.</summary>
     public void Reset()
     {
         RoleId = 0;
@@ -134,7 +134,6 @@ public sealed class Player : IPoolObject
         BagExtendCount = 0;
         ItemBagExtendCount = 0;
         VipBagExtendCount = 0;
-        MainBagCells = MainBagBaseCells;
         Aptitude.Reset();
         PlayerAttribute.Reset();
         Wardrobe = new PlayerWardrobe();

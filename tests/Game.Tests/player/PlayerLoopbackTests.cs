@@ -18,6 +18,8 @@ public sealed class PlayerLoopbackTests
     {
         SampleTables.LoadWardrobe();
         LocalPlayer.me.Reset();
+        var mainBag = PlayerItem.GetRoom(ITEM_ROOM.MAINBAG)!;
+        var cells = mainBag.GetCanUseNum();
         await using var road = await LoopbackRoadTests.Road.StartAsync(Transport.Tcp);
 
         road.SignInAndAttach();
@@ -28,7 +30,8 @@ public sealed class PlayerLoopbackTests
         Assert.Equal((10L, 1200L), (me.PlayerAttribute.GetPlayerMagicAttributeValueById(1), me.BattlePoint));
         Assert.Equal(([1, 2], [3]), (me.Aptitude.WuXing.ToArray(), me.Aptitude.Constitution.ToArray()), new AptitudeComparer());
         Assert.Equal((5L, 7L), (me.mTaskValue.GetTaskValue(1, 1), me.mTaskValue.GetTaskValue(1, 2)));
-        Assert.Equal((3, 115), (me.GetmBagExtendCount(), me.MainBagCells));
+        Assert.Equal((3, 115), (me.GetmBagExtendCount(), mainBag.GetCanUseNum()));
+        mainBag.SetCanUseNum(cells);
         Assert.Equal((true, 1u), (me.Wardrobe.IsActive(0, GameServerRole.WardrobeClothes), me.Wardrobe.GetWardrobeLevel(0, GameServerRole.WardrobeClothes)));
         Assert.Contains(GameStateEvent.GameSeverAttachEnd, road.World.Events);
         LocalPlayer.me.Reset();

@@ -118,12 +118,23 @@ public sealed class PlayerPacketTests : IDisposable
 
     [Theory]
     [InlineData(30, 10, 300, 40)]
-    [InlineData(30, 11, 100, 0)]
+    [InlineData(30, 11, -1, 0)]
     public void A_room_resize_extends_the_main_bag_by_a_row_per_extension_up_to_40(int extend, int vip, int cells, int count)
     {
-        Table.HandleProtocol(Message(S2CProto.s2c_roomresize, new KITEM_ROOM_RESIZE { Room = 0, ExtendCount = extend, ExtendVipCount = vip }));
+        var mainBag = PlayerItem.GetRoom(ITEM_ROOM.MAINBAG)!;
+        var before = mainBag.GetCanUseNum();
+        int after;
+        try
+        {
+            Table.HandleProtocol(Message(S2CProto.s2c_roomresize, new KITEM_ROOM_RESIZE { Room = 0, ExtendCount = extend, ExtendVipCount = vip }));
+        }
+        finally
+        {
+            after = mainBag.GetCanUseNum();
+            mainBag.SetCanUseNum(before);
+        }
 
-        Assert.Equal((cells, count), (LocalPlayer.me.MainBagCells, LocalPlayer.me.GetmBagExtendCount()));
+        Assert.Equal((cells < 0 ? before : cells, count), (after, LocalPlayer.me.GetmBagExtendCount()));
     }
 
     [Theory]
