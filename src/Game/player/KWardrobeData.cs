@@ -3,16 +3,13 @@ namespace Client.Player;
 /// <summary>One wardrobe table row: names, model resources per sex, time-out, materials and display settings.</summary>
 public sealed class KWardrobeData
 {
-    public const int RelativeTimeOut = 1;
-
     public int Id;
     public string Name = string.Empty;
     public string Icon = string.Empty;
     public string Desc = string.Empty;
     public string ResMale = string.Empty;
     public string ResFemale = string.Empty;
-    public int TimeOutType;
-    public uint TimeOutValue;
+    public KITEM_TIMEOUT sTimeOut;
     public int MagicType;
     public CommonMaterialData? ReqActiveItem;
     public CommonMaterialData? TimeExpendStuffItem;

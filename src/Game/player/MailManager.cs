@@ -196,10 +196,7 @@ public sealed class MailManager : IDisposable
         mDicMailDetails[id] = detail;
     }
 
-    private static Item[] Attachments(KMAIL_S2C_PROTO_FETCHMAIL message) =>
-        message.AryItems.Count == 0
-            ? []
-            : throw new NotSupportedException("mail attachments need Item.CreateItem, which is not part of this build yet");
+    private static Item?[] Attachments(KMAIL_S2C_PROTO_FETCHMAIL message) => [.. message.AryItems.Select(Item.CreateItem)];
 
     private void OnLogout()
     {

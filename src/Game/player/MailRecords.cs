@@ -33,7 +33,8 @@ public sealed class MailSimple
 /// <summary>One opened mail: its text, currencies and attachments.</summary>
 public sealed class MailDetail
 {
-    public Item[] arryItem = [];
+    /// <summary>One per attachment, in order; none where the item tables do not know the attachment's index.</summary>
+    public Item?[] arryItem = [];
 
     public int id { get; set; }
 

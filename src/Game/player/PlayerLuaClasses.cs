@@ -92,7 +92,7 @@ public static class PlayerLuaClasses
     private static LuaClass KWardrobeDataClass() =>
         new LuaClass(nameof(KWardrobeData), typeof(KWardrobeData))
             .Members(false, nameof(KWardrobeData.Id), nameof(KWardrobeData.Name), nameof(KWardrobeData.Icon), nameof(KWardrobeData.Desc),
-                nameof(KWardrobeData.ResMale), nameof(KWardrobeData.ResFemale), nameof(KWardrobeData.MagicType),
+                nameof(KWardrobeData.ResMale), nameof(KWardrobeData.ResFemale), nameof(KWardrobeData.sTimeOut), nameof(KWardrobeData.MagicType),
                 nameof(KWardrobeData.ReqActiveItem), nameof(KWardrobeData.TimeExpendStuffItem), nameof(KWardrobeData.Qlt),
                 nameof(KWardrobeData.ActiveDesc), nameof(KWardrobeData.CanBeUpStar), nameof(KWardrobeData.ShowLevel),
                 nameof(KWardrobeData.ActionType), nameof(KWardrobeData.RelationItem), nameof(KWardrobeData.Group),

@@ -2,7 +2,10 @@ using Client.Core.Table;
 
 namespace Client.Player;
 
-/// <summary>The configuration tables the player's part reads: the item tables and the bag sort groups.</summary>
+/// <summary>
+/// The configuration tables the player's part reads: the item tables, the bag sort groups, the task definitions and
+/// the wardrobe tables.
+/// </summary>
 public static class PlayerSettingTables
 {
     /// <summary>Start-up calls this once, before the tables load.</summary>
@@ -10,5 +13,8 @@ public static class PlayerSettingTables
     {
         TableMgr.RegisterReader("ItemSetting.Load", ItemSetting.Load);
         TableMgr.RegisterReader("BagInfo.LoadTable", BagInfo.LoadTable);
+        TableMgr.RegisterReader("TaskValueSetting.LoadTaskDef", TaskValueSetting.LoadTaskDef);
+        TableMgr.RegisterReader("WardrobeMgr.LoadWbData", WardrobeMgr.LoadWbData);
+        TableMgr.RegisterReader("WardrobeMgr.loadWbMagic", WardrobeMgr.loadWbMagic);
     }
 }

@@ -48,7 +48,7 @@ public sealed class PlayerWardrobe
         _unEquip = message => Of(message)?.UnEquip(message.Id);
         _expired = message => Of(message)?.Expired(message.Id);
         _unActivation = message => Of(message)?.UnActivation(message.Id);
-        _timeOut = message => Of(message.IdInfo)?.SetTimeOut(message.IdInfo?.Id ?? 0, message.TimeOutType, message.TimeOut);
+        _timeOut = message => Of(message.IdInfo)?.SetTimeOut(message.IdInfo?.Id ?? 0, new KITEM_TIMEOUT(message.TimeOutType, message.TimeOut));
         _level = message => Of(message.IdInfo)?.SetLevel(message.IdInfo?.Id ?? 0, message.Level);
     }
 

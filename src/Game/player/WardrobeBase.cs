@@ -65,8 +65,8 @@ public class WardrobeBase
         {
             id = id,
             mStatus = (int)WardrobeItem.StatusType.emWARDROBE_STATUS_ACTIVE,
-            timeOutType = data.TimeOutType,
-            timeOut = data.TimeOutValue,
+            timeOutType = data.sTimeOut.emType,
+            timeOut = data.sTimeOut.dwTimeout,
             mType = mType,
             mLevel = 0,
         };
@@ -103,15 +103,14 @@ public class WardrobeBase
     }
 
     /// <summary>A renewed time-out makes the item active again.</summary>
-    public virtual bool SetTimeOut(uint id, int timeOutType, uint timeOut)
+    public virtual bool SetTimeOut(uint id, KITEM_TIMEOUT timeOut)
     {
         if (GetItem(id) is not { } item)
         {
             return false;
         }
 
-        item.timeOutType = timeOutType;
-        item.timeOut = timeOut;
+        item.SetTimeOut(timeOut);
         item.mStatus = (int)WardrobeItem.StatusType.emWARDROBE_STATUS_ACTIVE;
         return true;
     }

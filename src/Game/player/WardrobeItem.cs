@@ -47,6 +47,12 @@ public sealed class WardrobeItem
         set => timeOut = value;
     }
 
+    public void SetTimeOut(KITEM_TIMEOUT timeOut)
+    {
+        timeOutType = timeOut.emType;
+        this.timeOut = timeOut.dwTimeout;
+    }
+
     public void SetColorScheme(uint scheme) => mChangeColorScheme = scheme;
 
     public uint GetColorScheme() => mChangeColorScheme;

@@ -178,6 +178,7 @@ public static class WardrobeMgr
             Id = table.GetInt32(row, "Id", 0),
             Name = table.GetString(row, "Name"),
             Icon = table.GetString(row, "Icon"),
+            Qlt = ItemManager.GetPropQuality(table.GetString(row, "Qlt")),
             Desc = table.GetString(row, "Intro"),
             ResMale = table.GetString(row, "ResMale"),
             ResFemale = table.GetString(row, "ResFemale"),
@@ -199,10 +200,10 @@ public static class WardrobeMgr
         var timeOut = table.GetString(row, "TimeOut");
         if (timeOut.Length > 0)
         {
-            data.TimeOutType = KWardrobeData.RelativeTimeOut;
-            data.TimeOutValue = uint.TryParse(timeOut, NumberStyles.None, CultureInfo.InvariantCulture, out var value)
-                ? value
-                : throw new InvalidCastException($"Can't parse [{timeOut}] to uint32, TableFile {table.Name}, row[{row}], column[TimeOut].");
+            data.sTimeOut = new KITEM_TIMEOUT((int)KE_ITEM_TIMEOUTTYPE.RELATIVE,
+                uint.TryParse(timeOut, NumberStyles.None, CultureInfo.InvariantCulture, out var value)
+                    ? value
+                    : throw new InvalidCastException($"Can't parse [{timeOut}] to uint32, TableFile {table.Name}, row[{row}], column[TimeOut]."));
         }
 
         return data;

@@ -181,7 +181,7 @@ public sealed class TaskValueScriptTests : IDisposable
             classes[nameof(WardrobeMgr)].StaticFunctions.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(["ActionType", "ActiveDesc", "CanBeUpStar", "Desc", "ExParam", "GetDes", "Group", "Icon", "Id", "MagicType", "Name", "Qlt",
             "RelationItem", "RelationWbSkill", "RelationWbSkillType", "ReqActiveItem", "ResFemale", "ResMale", "ShowGroup", "ShowLevel",
-            "TimeExpendStuffItem"], classes[nameof(KWardrobeData)].Getters.Keys.Order(StringComparer.Ordinal));
+            "TimeExpendStuffItem", "sTimeOut"], classes[nameof(KWardrobeData)].Getters.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(["GetExParam"], classes[nameof(KWardrobeData)].Methods.Keys);
         Assert.Equal(Enum.GetNames<KE_WardrobeType>().Order(StringComparer.Ordinal), classes[nameof(KE_WardrobeType)].StaticValues.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(["Instance"], classes[nameof(MailManager)].StaticProperties.Keys);

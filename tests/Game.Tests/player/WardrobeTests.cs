@@ -153,7 +153,7 @@ public sealed class WardrobeTests : IDisposable
             WardrobeMgr.GetClothesResName(9999, 1)));
         var robe = WardrobeMgr.GetData(0, A)!;
         Assert.Equal(("Traveller Robe", "A plain robe for the road.", 1, true, "Given at creation."), (robe.Name, robe.Desc, robe.MagicType, robe.CanBeUpStar, robe.GetDes));
-        Assert.Equal((0, 0u), (robe.TimeOutType, robe.TimeOutValue));
+        Assert.Equal((default(KITEM_TIMEOUT), 2, 3), (robe.sTimeOut, robe.Qlt, WardrobeMgr.GetData(0, B)!.Qlt));
         Assert.Null(robe.ReqActiveItem);
     }
 
@@ -208,9 +208,9 @@ public sealed class WardrobeTests : IDisposable
 
         Assert.Equal([5, 6], WardrobeMgr.GetWardrobeList(6)!.Select(d => d.Id));
         var first = WardrobeMgr.GetData(6, 5)!;
-        Assert.Equal((0, 0u, 7, "1,2,3,4,5"), (first.TimeOutType, first.TimeOutValue, first.ShowLevel, first.RelationItem?.ToString()));
+        Assert.Equal((default(KITEM_TIMEOUT), 7, "1,2,3,4,5", 0), (first.sTimeOut, first.ShowLevel, first.RelationItem?.ToString(), first.Qlt));
         var second = WardrobeMgr.GetData(6, 6)!;
-        Assert.Equal((1, 120u), (second.TimeOutType, second.TimeOutValue));
+        Assert.Equal(new KITEM_TIMEOUT(1, 120), second.sTimeOut);
         Assert.Equal([2, 4], second.ExParam!);
     }
 
