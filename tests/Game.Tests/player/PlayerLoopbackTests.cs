@@ -37,6 +37,31 @@ public sealed class PlayerLoopbackTests
         LocalPlayer.me.Reset();
     }
 
+    [Theory]
+    [InlineData(Kprotocol.PLAYER_LOGINEND.Types.EndType.None, 0)]
+    [InlineData(Kprotocol.PLAYER_LOGINEND.Types.EndType.Delay, 1)]
+    public async Task The_exchange_is_told_only_for_an_attach_end_of_a_type_above_0(Kprotocol.PLAYER_LOGINEND.Types.EndType type, int told)
+    {
+        var heard = 0;
+        Client.Core.Messenger.Callback onOver = () => heard++;
+        Client.Core.Messenger.Messenger.AddListener(Client.Core.Messenger.MessengerKeyDefine.Key_ExchangeServerOver, onOver);
+        try
+        {
+            await using var road = await LoopbackRoadTests.Road.StartAsync(Transport.Tcp);
+            road.GameServer.AttachEndType = type;
+
+            road.SignInAndAttach();
+            road.PumpUntil(() => road.GameServer.AttachEndAnswers == 1, "the attach-end answer");
+        }
+        finally
+        {
+            Client.Core.Messenger.Messenger.RemoveListener(Client.Core.Messenger.MessengerKeyDefine.Key_ExchangeServerOver, onOver);
+        }
+
+        Assert.Equal(told, heard);
+        LocalPlayer.me.Reset();
+    }
+
     [Fact]
     public async Task A_set_task_value_and_buffer_reach_the_server_as_41_and_42()
     {
@@ -65,17 +90,20 @@ public sealed class PlayerLoopbackTests
 
         Assert.Equal([2, 3, 1], mail.GetMailList().Select(m => m.Id));
         Assert.True(mail.HaveMailAttachmentLeft());
-        mail.RequestMail(2);
-        road.PumpUntil(() => mail.GetMailDetail(2) is not null, "the opened mail");
-        Assert.Equal("Mail 2: A question", mail.GetMailDetail(2)!.content);
-        Assert.Equal(1, mail.GetMailSimple(2)!.MailState);
+        mail.RequestMail(MailBoxScript.MailWithAttachments);
+        road.PumpUntil(() => mail.GetMailDetail(MailBoxScript.MailWithAttachments) is not null, "the opened mail");
+        var opened = mail.GetMailDetail(MailBoxScript.MailWithAttachments)!;
+        Assert.Equal(("Mail 3: Your reward", 2, 2), (opened.content, opened.itemCount, opened.arryItem.Length));
+        Assert.Equal([1, 2], opened.dwCurrencyType!);
+        Assert.Equal([500, 20], opened.dwCurrencyCount!);
+        Assert.Equal(1, mail.GetMailSimple(MailBoxScript.MailWithAttachments)!.MailState);
 
         mail.RequestAllAttach();
         road.PumpUntil(() => !mail.HaveMailAttachmentLeft(), "the list after every attachment was taken");
 
         Assert.Equal(MailBoxScript.AttachmentsTaken, mail.GetMailSimple(MailBoxScript.MailWithAttachments)!.MailState);
-        Assert.Null(mail.GetMailDetail(2));
-        Assert.Equal([[1], [3, 2, 0, 0, 0], [9, 1, 0, 0, 0], [1]], road.GameServer.MailBox.Requests);
+        Assert.Null(mail.GetMailDetail(MailBoxScript.MailWithAttachments));
+        Assert.Equal([[1], [3, 3, 0, 0, 0], [9, 1, 0, 0, 0], [1]], road.GameServer.MailBox.Requests);
         Client.Core.Messenger.Messenger.Broadcast(Client.Core.Messenger.MessengerKeyDefine.Key_Logout);
     }
 
