@@ -32,9 +32,10 @@ public sealed class MailManager : IDisposable
         };
         _onMail = message =>
         {
+            var id = message.Mailid?.MailId ?? throw new InvalidDataException("A fetched mail without its mail id changes nothing.");
             mDicMailDetails.Clear();
-            SyncMail(message);
-            Messenger<int>.Broadcast(MessengerKeyDefine.Key_SyncMail, message.Mailid?.MailId ?? 0);
+            SyncMail(id, message);
+            Messenger<int>.Broadcast(MessengerKeyDefine.Key_SyncMail, id);
         };
         _onLogout = OnLogout;
         Messenger.AddListener(MessengerKeyDefine.Key_Logout, _onLogout);
@@ -170,9 +171,8 @@ public sealed class MailManager : IDisposable
     }
 
     /// <summary>Currencies count only when the first type is not 0; the attachments are not entered among the player's items.</summary>
-    private void SyncMail(KMAIL_S2C_PROTO_FETCHMAIL message)
+    private void SyncMail(int id, KMAIL_S2C_PROTO_FETCHMAIL message)
     {
-        var id = message.Mailid?.MailId ?? 0;
         if (mDicMailSimpls.TryGetValue(id, out var listed))
         {
             listed.MailState = message.Status;

@@ -184,6 +184,7 @@ public sealed class PlayerPacketTests : IDisposable
         { S2CProto.s2c_mail, [], () => 0 },
         { S2CProto.s2c_mail, [2, 0x12, 0x05, 0x08], () => ProtobufPool<KMAIL_S2C_PROTO_FETCHINFO>.Instance.InUsingCount },
         { S2CProto.s2c_mail, [4, 0x0A, 0x02], () => ProtobufPool<KMAIL_S2C_PROTO_FETCHMAIL>.Instance.InUsingCount },
+        { S2CProto.s2c_mail, [4], () => ProtobufPool<KMAIL_S2C_PROTO_FETCHMAIL>.Instance.InUsingCount },
         { S2CProto.s2c_mail, [1, 0x08], () => ProtobufPool<KMAIL_S2C_MAILLOADOK>.Instance.InUsingCount },
     };
 
