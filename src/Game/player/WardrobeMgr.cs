@@ -57,6 +57,9 @@ public static class WardrobeMgr
     public static KWardrobeData? GetData(int kind, uint id) =>
         kind is >= 0 and <= byte.MaxValue && _wardrobeSection.TryGetValue((byte)kind, out var rows) ? rows.GetValueOrDefault(id) : null;
 
+    /// <summary>The row of that kind and id, or null when the kind has no table or the id is not in it.</summary>
+    public static KWardrobeData? GetData(KE_WardrobeType kind, uint id) => GetData((int)kind, id);
+
     /// <summary>The clothes' male resource for sex 1, the female one otherwise; null for unknown clothes.</summary>
     public static string? GetClothesResName(int id, int sex) =>
         GetData((int)KE_WardrobeType.emWARDROBE_CLOTHES, unchecked((uint)id)) is { } data ? (sex == 1 ? data.ResMale : data.ResFemale) : null;

@@ -89,7 +89,7 @@ public sealed class PlayerRecordTests
     [Fact]
     public void The_item_and_wardrobe_tables_answer_none_until_read_and_icon_widgets_say_they_are_missing()
     {
-        Assert.Null(WardrobeMgr.GetData((int)KE_WardrobeType.emWARDROBE_BACK, 1));
+        Assert.Null(WardrobeMgr.GetData(KE_WardrobeType.emWARDROBE_BACK, 1));
         Assert.Null(ItemSetting.Get(new ItemIndex(1, 1, 1, 1)));
         Assert.Null(ItemSetting.GetPropBaseData(new ItemIndex(1, 1, 1, 1)));
         var error = Assert.Throws<NotSupportedException>(() =>

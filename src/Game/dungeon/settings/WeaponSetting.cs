@@ -12,7 +12,7 @@ public static class WeaponSetting
     /// <summary>The weapon's model from the wardrobe: its female model, whoever wears it; null, logged, for an unknown weapon.</summary>
     public static WeaponData? GetWeaponData(byte weaponType, uint weaponId)
     {
-        if (WardrobeMgr.GetData(weaponType, weaponId) is not { } row)
+        if (WardrobeMgr.GetData((KE_WardrobeType)weaponType, weaponId) is not { } row)
         {
             Log.Error("WeaponSetting.GetWeaponData Error: weaponType=" + weaponType + " weaponId=" + weaponId);
             return null;
