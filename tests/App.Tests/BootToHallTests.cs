@@ -20,10 +20,7 @@ public sealed class BootToHallTests
     /// <summary>Built-in tables whose readers come with later parts of the client: each logs its failure and the boot goes on.</summary>
     public static readonly string[] TablesWithoutReaders =
     [
-        "task_def", "taskbuf_def", "scriptitems", "meleeweapon", "gem", "armor", "amulet", "ring", "belt",
-        "boots", "cuff", "helm", "necklace", "pendant", "gemid", "token", "book", "zhen", "signet", "mask", "chop", "mantle", "horse",
-        "rangeweapon", "skillitem", "taskquest", "levelattribgrow", "attribgrow", "refineLevelCost", "uimodelcamerainfo", "stickerpacket",
-        "stickerlist", "headframe", "BagSort", "wbmagic", "wbback", "wbclothes", "wbfan", "wbknife", "wbpencil", "wbride", "wbsword", "wbxianqi",
+        "uimodelcamerainfo", "stickerpacket", "stickerlist", "headframe",
     ];
 
     [Theory]
@@ -72,6 +69,13 @@ public sealed class BootToHallTests
 
         // The only role is chosen on entry, under the connecting tip.
         Assert.Equal(accountHasRole, world.TipsSeen.Contains("ChooseRole: " + StringsMgr.GetString("G_Connecting")));
+
+        // The hall holds the peer's record, and the hall's attach end ended the login.
+        var me = Client.Player.Player.me;
+        Assert.Equal((GameServerRole.RoleId, GameServerRole.RoleName, 4, 1), (me.RoleId, me.RoleName, me.Level, me.WardrobeId));
+        Assert.Equal((10L, 1200L, 5L), (me.PlayerAttribute.GetPlayerMagicAttributeValueById(1), me.BattlePoint, me.mTaskValue.GetTaskValue(1, 1)));
+        Assert.True(me.Wardrobe.IsActive(0, GameServerRole.WardrobeClothes));
+        Assert.True(GameClient.Instance!.IsLoginEnd);
     }
 
     [Fact]

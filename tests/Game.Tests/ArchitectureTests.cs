@@ -100,7 +100,8 @@ public sealed class ArchitectureTests
             + "room's air walls, and join the instance pool's template types; "
             + "a room's camera effect hangs under the camera's follow target"),
         Folder("dungeon_link", ["core", "proto"]),
-        Folder("player", ["core", "proto", "net"]),
+        Folder("player", ["core", "proto", "net", "net/messages"],
+            "a client task value goes out as the wire's protobuf message, whose class keeps the schema namespace of net/messages"),
         Folder("social", ["core", "proto", "resources", "net/messages", "net/connection", "player"],
             "remote moderation names the local player's role id as the user of a text it sends"),
         Folder("ui", ["core", "resources", "dungeon/run", "social", "player"],

@@ -1,10 +1,11 @@
 using Client.Core.Messenger;
+using Client.Core.Pool;
 using Kprotocol;
 
 namespace Client.Player;
 
 /// <summary>The local player's record; one for the process, kept current from the game server's packets.</summary>
-public sealed class Player
+public sealed class Player : IPoolObject
 {
     public static Player me { get; } = new();
 
@@ -32,6 +33,11 @@ public sealed class Player
 
     public CPlayerAptitude Aptitude { get; } = new();
 
+    public PlayerAttribute PlayerAttribute { get; } = new();
+
+    /// <summary>The owned wardrobe items; a reset puts a new, empty wardrobe in place of this one.</summary>
+    public PlayerWardrobe Wardrobe { get; set; } = new();
+
     public PlayerTaskValue mTaskValue { get; } = new();
 
     public const string Key_OnBagExtended = "Key_OnBagExtended";
@@ -45,8 +51,18 @@ public sealed class Player
 
     public int VipBagExtendCount { get; private set; }
 
-    /// <summary>How many cells of the main bag the player may use.</summary>
-    public int MainBagCells { get; private set; } = MainBagBaseCells;
+    public long GetBattlePoint() => BattlePoint;
+
+    public int GetmBagExtendCount() => BagExtendCount;
+
+    public void Rename(string name) => RoleName = name;
+
+    /// <summary>The role id comes only from the server's current-player sync, so this changes nothing.</summary>
+    public void SetPlayerId(uint id)
+    {
+    }
+
+    public void Recycle() => Reset();
 
     public void S2CSyncCurPlayer(CURPLAYER_SYNC message)
     {
@@ -83,7 +99,10 @@ public sealed class Player
         }
     }
 
-    /// <summary>More than 40 extensions in all (the sum read unsigned, so a negative count is too many) is refused.</summary>
+    /// <summary>
+    /// More than 40 extensions in all (the sum read unsigned, so a negative count is too many) is refused; else the
+    /// main bag's usable cells become 100 plus 5 per extension.
+    /// </summary>
     public void SetBagExtendCount(int itemExtendCount, int vipExtendCount)
     {
         var sum = unchecked(itemExtendCount + vipExtendCount);
@@ -95,11 +114,11 @@ public sealed class Player
         BagExtendCount = sum;
         ItemBagExtendCount = itemExtendCount;
         VipBagExtendCount = vipExtendCount;
-        MainBagCells = MainBagBaseCells + (CellsPerBagExtension * sum);
+        PlayerItem.GetRoom(ITEM_ROOM.MAINBAG)!.SetCanUseNum(MainBagBaseCells + (CellsPerBagExtension * sum));
         Messenger.Broadcast(Key_OnBagExtended);
     }
 
-    /// <summary>Empties the record, as at a new login.</summary>
+    /// <summary>Empties the record, as at a new login; the main bag keeps its usable cells until the next extension message.</summary>
     public void Reset()
     {
         RoleId = 0;
@@ -115,8 +134,9 @@ public sealed class Player
         BagExtendCount = 0;
         ItemBagExtendCount = 0;
         VipBagExtendCount = 0;
-        MainBagCells = MainBagBaseCells;
         Aptitude.Reset();
+        PlayerAttribute.Reset();
+        Wardrobe = new PlayerWardrobe();
         mTaskValue.Clear();
     }
 }

@@ -5,15 +5,15 @@ using Kprotocol;
 namespace Client.Player;
 
 /// <summary>The local player's attribute map: unsigned 16-bit attribute ids to 64-bit values.</summary>
-public static class PlayerAttribute
+public sealed class PlayerAttribute
 {
-    public static Dictionary<ushort, long> MagicAttribs { get; } = new();
+    public Dictionary<ushort, long> MagicAttribs { get; } = new();
 
     /// <summary>
     /// Sets every named attribute; the others keep their values. An id that does not fit 16 bits is refused rather
     /// than cut, which would overwrite the attribute whose id its low bits happen to name.
     /// </summary>
-    public static void InitMagicAttributes(RepeatedField<KMagicAttrib> attribs)
+    public void InitMagicAttributes(RepeatedField<KMagicAttrib> attribs)
     {
         foreach (var attrib in attribs)
         {
@@ -26,4 +26,9 @@ public static class PlayerAttribute
             MagicAttribs[(ushort)attrib.AttribType] = attrib.Fvalue;
         }
     }
+
+    /// <summary>The value of the attribute whose id is the low 16 bits of <paramref name="id"/>; 0 when it has none.</summary>
+    public long GetPlayerMagicAttributeValueById(uint id) => MagicAttribs.GetValueOrDefault(unchecked((ushort)id));
+
+    public void Reset() => MagicAttribs.Clear();
 }

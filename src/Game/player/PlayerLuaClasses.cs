@@ -1,23 +1,120 @@
+using Client.Core.Script;
 using Client.Core.Script.Binding;
 using Client.Core.Table;
+using KeraLua;
 
 namespace Client.Player;
 
-/// <summary>What scripts see of the player's part: the local player's identity and the item cell readers of every configuration table.</summary>
+/// <summary>
+/// What scripts see of the player's part: the local player's record, attributes and task values, the task-value
+/// listeners, the wardrobe configuration, the mail box, and the item cell readers of every configuration table.
+/// </summary>
 public static class PlayerLuaClasses
 {
     /// <summary>Start-up calls this once, before the script host starts.</summary>
     public static void Register()
     {
-        LuaClassRegistry.Register(PlayerClass());
+        LuaClassRegistry.Register(
+            PlayerClass(), PlayerAttributeClass(), PlayerTaskValueClass(), TaskValueMessengerClass(), WardrobeMgrClass(),
+            KWardrobeDataClass(), Constants<KE_WardrobeType>(), MailManagerClass());
         LuaClassRegistry.RegisterMembers(TabFileExItemReaders());
+        LuaScriptMgr.OnStateEnd(TaskValueMessenger.ForgetListenersOf);
     }
 
-    // The scripts build the local hero's run record under the player's role name and id; the server sets both.
+    // The record's members under the names the scripts use; the bag counts and aptitudes keep those names too.
     private static LuaClass PlayerClass() =>
         new LuaClass(nameof(Player), typeof(Player))
             .StaticProperty(nameof(Player.me), (env, lua) => env.Return(lua, Player.me))
-            .Members(false, nameof(Player.RoleId), nameof(Player.RoleName));
+            .Members(true, nameof(Player.RoleId), nameof(Player.RoleName), nameof(Player.ServerId), nameof(Player.Camp), nameof(Player.Guid),
+                nameof(Player.Level), nameof(Player.Sex), nameof(Player.WardrobeId), nameof(Player.Exp), nameof(Player.BattlePoint),
+                nameof(Player.Wardrobe))
+            .Members(false, nameof(Player.PlayerAttribute), nameof(Player.mTaskValue))
+            .Getter("CPlayerAptitude", (env, lua, i) => env.Object<Player>(lua, i).Aptitude)
+            .Getter("mBagExtendCount", (env, lua, i) => env.Object<Player>(lua, i).BagExtendCount)
+            .Getter("mBagItemExtendCount", (env, lua, i) => env.Object<Player>(lua, i).ItemBagExtendCount)
+            .Getter("mBagVipExtendCount", (env, lua, i) => env.Object<Player>(lua, i).VipBagExtendCount)
+            .Method(nameof(Player.GetBattlePoint), (env, lua) => env.Return(lua, env.Object<Player>(lua, 1).GetBattlePoint()))
+            .Method(nameof(Player.GetmBagExtendCount), (env, lua) => env.Return(lua, env.Object<Player>(lua, 1).GetmBagExtendCount()))
+            .Method(nameof(Player.Rename), (env, lua) => Done(() => env.Object<Player>(lua, 1).Rename(env.String(lua, 2))))
+            .Method(nameof(Player.SetPlayerId), (env, lua) => Done(() => env.Object<Player>(lua, 1).SetPlayerId(unchecked((uint)env.Long(lua, 2)))))
+            .Method(nameof(Player.Reset), (env, lua) => Done(() => env.Object<Player>(lua, 1).Reset()))
+            .Method(nameof(Player.SetBagExtendCount), (env, lua) =>
+                Done(() => env.Object<Player>(lua, 1).SetBagExtendCount(env.Int(lua, 2), env.Int(lua, 3))));
+
+    private static LuaClass PlayerAttributeClass() =>
+        new LuaClass(nameof(PlayerAttribute), typeof(PlayerAttribute))
+            .Method(nameof(PlayerAttribute.GetPlayerMagicAttributeValueById), (env, lua) =>
+                env.Return(lua, env.Object<PlayerAttribute>(lua, 1).GetPlayerMagicAttributeValueById(unchecked((uint)env.Long(lua, 2)))))
+            .Method(nameof(PlayerAttribute.Reset), (env, lua) => Done(() => env.Object<PlayerAttribute>(lua, 1).Reset()));
+
+    // A getter with one number after the object takes the whole key, with two a group and an id.
+    private static LuaClass PlayerTaskValueClass() =>
+        new LuaClass(nameof(PlayerTaskValue), typeof(PlayerTaskValue))
+            .Static(nameof(PlayerTaskValue.MakeKey), (env, lua) => env.Return(lua, PlayerTaskValue.MakeKey(env.Int(lua, 1), env.Int(lua, 2))))
+            .Method(nameof(PlayerTaskValue.GetTaskValue), (env, lua) =>
+                env.Return(lua, lua.GetTop() >= 3
+                    ? Values(env, lua).GetTaskValue(env.Int(lua, 2), env.Int(lua, 3))
+                    : Values(env, lua).GetTaskValue(unchecked((uint)env.Long(lua, 2)))))
+            .Method(nameof(PlayerTaskValue.GetTaskBuf), (env, lua) =>
+                env.Return(lua, lua.GetTop() >= 3
+                    ? Values(env, lua).GetTaskBuf(env.Int(lua, 2), env.Int(lua, 3))
+                    : Values(env, lua).GetTaskBuf(unchecked((uint)env.Long(lua, 2)))))
+            .Method(nameof(PlayerTaskValue.GetTaskString), (env, lua) => env.Return(lua, Values(env, lua).GetTaskString(env.Int(lua, 2), env.Int(lua, 3))))
+            .Method(nameof(PlayerTaskValue.SetTaskValue), (env, lua) =>
+                env.Return(lua, Values(env, lua).SetTaskValue(env.Int(lua, 2), env.Int(lua, 3), env.Long(lua, 4), env.Bool(lua, 5))))
+            .Method(nameof(PlayerTaskValue.SetTaskBuf), (env, lua) =>
+                env.Return(lua, Values(env, lua).SetTaskBuf(env.Int(lua, 2), env.Int(lua, 3), Bytes(env, lua, 4), env.Bool(lua, 5))))
+            .Method(nameof(PlayerTaskValue.SetTaskString), (env, lua) =>
+                env.Return(lua, Values(env, lua).SetTaskString(env.Int(lua, 2), env.Int(lua, 3), env.String(lua, 4), env.Bool(lua, 5))));
+
+    private static LuaClass TaskValueMessengerClass() =>
+        new LuaClass(nameof(TaskValueMessenger), typeof(TaskValueMessenger))
+            .Static(nameof(TaskValueMessenger.LuaAddListener), (env, lua) =>
+                Done(() => TaskValueMessenger.LuaAddListener(env.String(lua, 1), Groups(env, lua, 2))))
+            .Static(nameof(TaskValueMessenger.LuaRemoveListener), (env, lua) =>
+                Done(() => TaskValueMessenger.LuaRemoveListener(env.String(lua, 1), Groups(env, lua, 2))));
+
+    private static LuaClass WardrobeMgrClass() =>
+        new LuaClass(nameof(WardrobeMgr), typeof(WardrobeMgr))
+            .Constant(nameof(WardrobeMgr.ClothesPrefix), static () => WardrobeMgr.ClothesPrefix)
+            .Constant(nameof(WardrobeMgr.MaleStr), static () => WardrobeMgr.MaleStr)
+            .Constant(nameof(WardrobeMgr.FemaleStr), static () => WardrobeMgr.FemaleStr)
+            .Static(nameof(WardrobeMgr.GetData), (env, lua) => env.Return(lua, WardrobeMgr.GetData(env.Int(lua, 1), unchecked((uint)env.Long(lua, 2)))))
+            .Static(nameof(WardrobeMgr.GetClothesResName), (env, lua) => env.Return(lua, WardrobeMgr.GetClothesResName(env.Int(lua, 1), env.Int(lua, 2))))
+            .Static(nameof(WardrobeMgr.GetClothesAbName), (env, lua) => env.Return(lua, WardrobeMgr.GetClothesAbName(env.String(lua, 1), env.Int(lua, 2))))
+            .Static(nameof(WardrobeMgr.GetMagicData), (env, lua) => env.Return(lua, WardrobeMgr.GetMagicData(env.Int(lua, 1), unchecked((uint)env.Long(lua, 2)))))
+            .Static(nameof(WardrobeMgr.IsMaxlevel), (env, lua) => env.Return(lua, WardrobeMgr.IsMaxlevel(env.Int(lua, 1), env.Int(lua, 2))))
+            .Static(nameof(WardrobeMgr.GetWardrobeList), (env, lua) =>
+                env.Return(lua, WardrobeMgr.GetWardrobeList(env.Int(lua, 1)) is { } list ? Sequence(env, list) : null))
+            .Static(nameof(WardrobeMgr.LoadWbData), (env, lua) => Done(() => WardrobeMgr.LoadWbData(env.String(lua, 1), Bytes(env, lua, 2))))
+            .Static(nameof(WardrobeMgr.loadWbMagic), (env, lua) => Done(() => WardrobeMgr.loadWbMagic(env.String(lua, 1), Bytes(env, lua, 2))));
+
+    private static LuaClass KWardrobeDataClass() =>
+        new LuaClass(nameof(KWardrobeData), typeof(KWardrobeData))
+            .Members(false, nameof(KWardrobeData.Id), nameof(KWardrobeData.Name), nameof(KWardrobeData.Icon), nameof(KWardrobeData.Desc),
+                nameof(KWardrobeData.ResMale), nameof(KWardrobeData.ResFemale), nameof(KWardrobeData.sTimeOut), nameof(KWardrobeData.MagicType),
+                nameof(KWardrobeData.ReqActiveItem), nameof(KWardrobeData.TimeExpendStuffItem), nameof(KWardrobeData.Qlt),
+                nameof(KWardrobeData.ActiveDesc), nameof(KWardrobeData.CanBeUpStar), nameof(KWardrobeData.ShowLevel),
+                nameof(KWardrobeData.ActionType), nameof(KWardrobeData.RelationItem), nameof(KWardrobeData.Group),
+                nameof(KWardrobeData.ShowGroup), nameof(KWardrobeData.GetDes), nameof(KWardrobeData.RelationWbSkill),
+                nameof(KWardrobeData.RelationWbSkillType), nameof(KWardrobeData.ExParam))
+            .Method(nameof(KWardrobeData.GetExParam), (env, lua) => env.Return(lua, env.Object<KWardrobeData>(lua, 1).GetExParam(env.Int(lua, 2))));
+
+    // The mail windows call the requests and queries; the lists reach them as tables from 1.
+    private static LuaClass MailManagerClass() =>
+        new LuaClass(nameof(MailManager), typeof(MailManager))
+            .StaticProperty(nameof(MailManager.Instance), (env, lua) => env.Return(lua, MailManager.Instance))
+            .Method(nameof(MailManager.RequestMailList), (env, lua) => Done(() => Mail(env, lua).RequestMailList(env.Int(lua, 2))))
+            .Method(nameof(MailManager.RequestMail), (env, lua) => Done(() => Mail(env, lua).RequestMail(env.Int(lua, 2))))
+            .Method(nameof(MailManager.RequestDeleteMail), (env, lua) => Done(() => Mail(env, lua).RequestDeleteMail(env.Int(lua, 2))))
+            .Method(nameof(MailManager.RequestPullDownMail), (env, lua) => Done(() => Mail(env, lua).RequestPullDownMail(env.Int(lua, 2))))
+            .Method(nameof(MailManager.RequestAllAttach), (env, lua) => Done(() => Mail(env, lua).RequestAllAttach()))
+            .Method(nameof(MailManager.GetMailList), (env, lua) => env.Return(lua, Sequence(env, Mail(env, lua).GetMailList())))
+            .Method(nameof(MailManager.GetMailSimple), (env, lua) => env.Return(lua, Mail(env, lua).GetMailSimple(env.Int(lua, 2))))
+            .Method(nameof(MailManager.GetMailDetail), (env, lua) => env.Return(lua, Mail(env, lua).GetMailDetail(env.Int(lua, 2))))
+            .Method(nameof(MailManager.HaveNoReadMail), (env, lua) => env.Return(lua, Mail(env, lua).HaveNoReadMail()))
+            .Method(nameof(MailManager.HaveMailAttachmentLeft), (env, lua) => env.Return(lua, Mail(env, lua).HaveMailAttachmentLeft()))
+            .Method(nameof(MailManager.DelMail), (env, lua) => Done(() => Mail(env, lua).DelMail(env.Int(lua, 2))));
 
     private static LuaClass TabFileExItemReaders() =>
         new LuaClass(nameof(TabFileEx), typeof(TabFileEx))
@@ -25,6 +122,56 @@ public static class PlayerLuaClasses
             .Method(nameof(ItemColumnReaders.GetItemIndexs), Cell((table, row, column) => table.GetItemIndexs(row, column)))
             .Method(nameof(ItemColumnReaders.GetCommonMaterialData), Cell((table, row, column) => table.GetCommonMaterialData(row, column)))
             .Method(nameof(ItemColumnReaders.GetCommonMaterialDatas), Cell((table, row, column) => table.GetCommonMaterialDatas(row, column)));
+
+    private static LuaClass Constants<T>()
+        where T : struct, Enum
+    {
+        var c = new LuaClass(typeof(T).Name, typeof(T));
+        foreach (var value in Enum.GetValues<T>())
+        {
+            long number = Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+            c.Constant(value.ToString(), () => number);
+        }
+
+        return c;
+    }
+
+    private static PlayerTaskValue Values(LuaEnv env, Lua lua) => env.Object<PlayerTaskValue>(lua, 1);
+
+    private static MailManager Mail(LuaEnv env, Lua lua) => env.Object<MailManager>(lua, 1);
+
+    private static byte[] Bytes(LuaEnv env, Lua lua, int index) =>
+        (byte[]?)env.ToObject(lua, index, typeof(byte[])) ?? throw new ArgumentNullException(nameof(index), "a byte string is needed");
+
+    /// <summary>A table of group numbers, or one number.</summary>
+    private static ushort[] Groups(LuaEnv env, Lua lua, int index)
+    {
+        if (lua.Type(index) != LuaType.Table)
+        {
+            return [unchecked((ushort)env.Long(lua, index))];
+        }
+
+        using var groups = (LuaTable)env.ToObject(lua, index, typeof(LuaTable))!;
+        return [.. groups.OrderedValues<long>().Select(group => unchecked((ushort)group))];
+    }
+
+    private static LuaTable Sequence<T>(LuaEnv env, IEnumerable<T> items)
+    {
+        var table = env.NewTable();
+        long key = 1;
+        foreach (var item in items)
+        {
+            table.Set(key++, item);
+        }
+
+        return table;
+    }
+
+    private static int Done(Action action)
+    {
+        action();
+        return 0;
+    }
 
     private static ScriptCall Cell(Func<TabFileEx, int, string, object?> read) =>
         (env, lua) => env.Return(lua, read(env.Object<TabFileEx>(lua, 1), env.Int(lua, 2), env.String(lua, 3)));

@@ -47,7 +47,7 @@ public static class PlayerProtocol
 
     private static void OnSyncAttrib(PlayerAttribSync message)
     {
-        PlayerAttribute.InitMagicAttributes(message.Attribs);
+        Player.me.PlayerAttribute.InitMagicAttributes(message.Attribs);
         Player.me.BattlePoint = message.BattlePoint;
         if (ShellAccess.Status?.IsLoginEnd == true)
         {

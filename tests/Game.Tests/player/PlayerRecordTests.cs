@@ -26,15 +26,16 @@ public sealed class PlayerRecordTests
     }
 
     [Fact]
-    public void Missing_task_values_read_0_and_writes_say_what_is_missing()
+    public void Missing_task_values_read_0_and_an_undefined_key_is_not_written()
     {
         var values = Client.Player.Player.me.mTaskValue;
 
         Assert.Equal(0, values.GetTaskValue(PlayerTaskValue.MakeKey(4087, 1)));
         Assert.Equal(0x0FF7_0001u, PlayerTaskValue.MakeKey(4087, 1));
-        var error = Assert.Throws<NotSupportedException>(() => values.SetTaskValue(1, 1, 5, true));
-        Assert.Contains("is not part of this build yet", error.Message);
-        Assert.Throws<NotSupportedException>(() => values.SetTaskBuf(1, [1], true));
+        Assert.False(values.SetTaskValue(5000, 1, 5, true));
+        Assert.False(values.SetTaskBuf(5000, 1, [1], true));
+        Assert.Equal(0, values.GetTaskValue(5000, 1));
+        Assert.Empty(values.GetTaskBuf(5000, 1));
     }
 
     [Fact]

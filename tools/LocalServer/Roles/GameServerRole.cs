@@ -23,13 +23,18 @@ public enum GameServerFault
 }
 
 /// <summary>
-/// The game server as a loopback peer: it checks the attach's ticket, sends the player sync and its end, the attach
-/// end after the client's sync-end answer, answers and sends pings, relays script calls, answers relation requests
-/// from its friend list and shuts the client down on request. A client frame may hold several messages, so each is cut by its id before it is routed.
+/// The game server as a loopback peer: it checks the attach's ticket, sends the player sync (record, attributes,
+/// aptitudes, experience, level, task values, bag size, wardrobe) and its end, the attach end and the mail box's
+/// load notice after the client's sync-end answer, answers and sends pings, relays script calls, records the
+/// client's task-value writes, answers relation requests from its friend list and mail requests from its mail box,
+/// and shuts the client down on request. A client frame may hold several messages, so each is cut by its id before it is routed.
 /// </summary>
 public sealed class GameServerRole
 {
     public const uint ServerTimeUiId = 24;
+    public const uint RoleId = 501;
+    public const string RoleName = "Loopback";
+    public const uint WardrobeClothes = 1001;
 
     private readonly TicketBook _tickets;
     private readonly GameServerFault _fault;
@@ -86,6 +91,15 @@ public sealed class GameServerRole
 
     /// <summary>The payloads of the client's script calls, in order.</summary>
     public List<byte[]> ScriptCalls { get; } = [];
+
+    /// <summary>The client's task-value writes (41, whole message) and task-buffer writes (42, whole message), in order.</summary>
+    public List<byte[]> TaskWrites { get; } = [];
+
+    /// <summary>The mail service's scripted mail box, which answers the client's mail requests.</summary>
+    public MailBoxScript MailBox { get; } = new();
+
+    /// <summary>The type of the attach end the server sends: 0 after a login, above 0 after a server exchange.</summary>
+    public PLAYER_LOGINEND.Types.EndType AttachEndType { get; set; } = PLAYER_LOGINEND.Types.EndType.None;
 
     public IPeerHandler CreateHandler() => new Handler(this);
 
@@ -146,7 +160,7 @@ public sealed class GameServerRole
 
         Volatile.Write(ref _lastDeviceId, attach.DeviceInfo?.Imei);
         Interlocked.Increment(ref _attaches);
-        session.Send(Message(S2CProto.s2c_synccurplayer, new CURPLAYER_SYNC { RoleId = 501, PlayerName = "Loopback", Level = 3 }));
+        session.Send(Message(S2CProto.s2c_synccurplayer, new CURPLAYER_SYNC { RoleId = RoleId, PlayerName = RoleName, Level = 3, Sex = 1 }));
         var attribs = new PlayerAttribSync { BattlePoint = 1200 };
         attribs.Attribs.Add(new KMagicAttrib { AttribType = 1, Fvalue = 10 });
         session.Send(Message(S2CProto.s2c_sync_attrib, attribs));
@@ -154,6 +168,14 @@ public sealed class GameServerRole
         var tasks = new PlayerTaskData();
         tasks.Int64Tasks.Add(new PlayerTaskData.Types.Int64Task { Id = 0x10001, Value = 5 });
         session.Send(Message(S2CProto.s2c_syncplayeralltaskvalue, tasks));
+        session.Send(Message(S2CProto.s2c_playerexp, new KPLAYER_EXP_SYNC { Exp = 250 }));
+        session.Send(Message(S2CProto.s2c_playerlevelup, new PLAYER_LEVELUP_SYNC { Level = 4 }));
+        var changed = new PlayerTaskData();
+        changed.Int64Tasks.Add(new PlayerTaskData.Types.Int64Task { Id = 0x10002, Value = 7 });
+        session.Send(Message(S2CProto.s2c_syncplayertaskvalue, changed));
+        session.Send(Message(S2CProto.s2c_roomresize, new KITEM_ROOM_RESIZE { Room = 0, ExtendCount = 2, ExtendVipCount = 1 }));
+        var clothes = new KWARDROBE_PROTOCOL_ITEM { IdInfo = new KWARDROBE_PROTOCOL_ID { WardrobeType = 0, Id = WardrobeClothes }, Status = 1, Level = 1 };
+        session.Send(Message(S2CProto.s2c_synplayer_extend, [0, 0, .. clothes.ToByteArray()]));
         var time = new PLAYER_UISCRIPT_SYNC { UiId = (PLAYER_UISCRIPT_SYNC.Types.KE_UIINFO)ServerTimeUiId };
         time.Data.Add(unchecked((int)DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
         session.Send(Message(S2CProto.s2c_playeruiscript, time));
@@ -163,7 +185,8 @@ public sealed class GameServerRole
     private void OnSyncEnd(PeerSession session)
     {
         Interlocked.Increment(ref _syncEnds);
-        session.Send(Message(S2CProto.s2c_PlayerAttachEnd, new PLAYER_LOGINEND()));
+        session.Send(Message(S2CProto.s2c_PlayerAttachEnd, new PLAYER_LOGINEND { Type = AttachEndType }));
+        session.Send(MailBoxScript.LoadNotice());
         session.Send([(byte)S2CProto.s2c_serverping, 2, 0]);
         if (SpoiledBody() is { } spoiled)
         {
@@ -215,6 +238,21 @@ public sealed class GameServerRole
                 break;
             case (byte)C2SProto.c2s_playerrelation:
                 foreach (var answer in Friends.Answer(message))
+                {
+                    session.Send(answer);
+                }
+
+                break;
+            case (byte)C2SProto.c2s_setplayertaskvalue:
+            case (byte)C2SProto.c2s_setplayertaskbuf:
+                lock (TaskWrites)
+                {
+                    TaskWrites.Add(message.ToArray());
+                }
+
+                break;
+            case (byte)C2SProto.c2s_mail:
+                foreach (var answer in MailBox.Answer(message))
                 {
                     session.Send(answer);
                 }

@@ -38,7 +38,26 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
     // Holders whose owners were collected without disposing them; the next frame disposes them here.
     private readonly System.Collections.Concurrent.ConcurrentQueue<IDisposable> _abandonedHolders = new();
 
+    // What higher parts forget of a script state when it ends (their own script registrations), added at start-up.
+    private static readonly List<Action<LuaEnv>> _stateEndHandlers = new();
+
     public static LuaScriptMgr? Instance { get; private set; }
+
+    /// <summary>
+    /// Runs <paramref name="forget"/> with each script state as it ends, after the bus has dropped its listeners;
+    /// adding the same handler again changes nothing.
+    /// </summary>
+    public static void OnStateEnd(Action<LuaEnv> forget)
+    {
+        ArgumentNullException.ThrowIfNull(forget);
+        lock (_stateEndHandlers)
+        {
+            if (!_stateEndHandlers.Contains(forget))
+            {
+                _stateEndHandlers.Add(forget);
+            }
+        }
+    }
 
     public static bool IsLuaEnvDisposed { get; private set; }
 
@@ -156,6 +175,7 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
                 _commonMessenger?.UnRegisterEvent();
                 _commonMessenger = null;
                 LuaMessenger.ForgetListenersOf(_luaEnv);
+                ForgetStateInHigherParts(_luaEnv);
                 _luaEnv.Dispose();
                 _luaEnv = null;
                 IsLuaEnvDisposed = true;
@@ -163,6 +183,20 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
         }
 
         _disposed = true;
+    }
+
+    private static void ForgetStateInHigherParts(LuaEnv env)
+    {
+        Action<LuaEnv>[] handlers;
+        lock (_stateEndHandlers)
+        {
+            handlers = [.. _stateEndHandlers];
+        }
+
+        foreach (var forget in handlers)
+        {
+            forget(env);
+        }
     }
 
     protected override void Awake()

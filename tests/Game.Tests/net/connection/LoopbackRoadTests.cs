@@ -198,7 +198,7 @@ public sealed class LoopbackRoadTests
             || line.Contains(ticket.Data1.ToString("X8", CultureInfo.InvariantCulture), StringComparison.OrdinalIgnoreCase)));
 
     /// <summary>The two loopback peers and the client world that talks to them.</summary>
-    private sealed class Road : IAsyncDisposable
+    internal sealed class Road : IAsyncDisposable
     {
         private readonly Transport _transport;
         private readonly Client.Core.Messenger.Callback<string> _onTip;

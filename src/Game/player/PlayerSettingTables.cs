@@ -1,0 +1,20 @@
+using Client.Core.Table;
+
+namespace Client.Player;
+
+/// <summary>
+/// The configuration tables the player's part reads: the item tables, the bag sort groups, the task definitions and
+/// the wardrobe tables.
+/// </summary>
+public static class PlayerSettingTables
+{
+    /// <summary>Start-up calls this once, before the tables load.</summary>
+    public static void Register()
+    {
+        TableMgr.RegisterReader("ItemSetting.Load", ItemSetting.Load);
+        TableMgr.RegisterReader("BagInfo.LoadTable", BagInfo.LoadTable);
+        TableMgr.RegisterReader("TaskValueSetting.LoadTaskDef", TaskValueSetting.LoadTaskDef);
+        TableMgr.RegisterReader("WardrobeMgr.LoadWbData", WardrobeMgr.LoadWbData);
+        TableMgr.RegisterReader("WardrobeMgr.loadWbMagic", WardrobeMgr.loadWbMagic);
+    }
+}
