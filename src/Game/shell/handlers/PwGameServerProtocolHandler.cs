@@ -78,7 +78,7 @@ public sealed class PwGameServerProtocolHandler : IProtocolHandler
         Add(S2CProto.s2c_serverping, OnGameServerPing);
         Add(S2CProto.s2c_replyclientping, OnGameServerReplyClientPing);
         Add(S2CProto.s2c_mail, NotHandledYet("mail"));
-        Add(S2CProto.s2c_extendchat, NotHandledYet("chat"));
+        Add(S2CProto.s2c_extendchat, ChatProtocol.OnExtendChat);
         Add(S2CProto.s2c_synplayer_extend, NotHandledYet("wardrobe"));
         Add(S2CProto.s2c_playerrelation, RelationsManager.ProtocolProcess);
     }

@@ -1,0 +1,14 @@
+using Client.Player;
+
+namespace Client.Social;
+
+public static partial class ChatLinkProcess
+{
+    private const string NoItemForm = "Items have no chat-link form in this build: an item link cannot be built or read.";
+
+    private static int ItemFormLength(Item item) => throw new NotSupportedException(NoItemForm);
+
+    private static int WriteItem(byte[] buffer, int offset, object value) => throw new NotSupportedException(NoItemForm);
+
+    private static object? ReadItem(ReadOnlySpan<byte> data, int offset) => throw new NotSupportedException(NoItemForm);
+}
