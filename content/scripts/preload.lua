@@ -24,4 +24,5 @@ tbLoadScript = {
     "ui/runwindows",
     "dungeon/dungeonmanager",
     "social/relationsmanager",
+    "social/chatmanager",
 }

@@ -25,7 +25,8 @@ public enum GameServerFault
 /// <summary>
 /// The game server as a loopback peer: it checks the attach's ticket, sends the player sync and its end, the attach
 /// end after the client's sync-end answer, answers and sends pings, relays script calls, answers relation requests
-/// from its friend list and shuts the client down on request. A client frame may hold several messages, so each is cut by its id before it is routed.
+/// from its friend list, carries chat between its clients and shuts the client down on request. A client frame may hold several messages, so
+/// each is cut by its id before it is routed. Every connection is kept; each attached client plays a role of its own.
 /// </summary>
 public sealed class GameServerRole
 {
@@ -42,6 +43,7 @@ public sealed class GameServerRole
     private int _clientPings;
     private volatile bool _refusesAttaches;
     private readonly List<PwGuid> _attachTickets = [];
+    private readonly ChatRelay _chat = new();
 
     public GameServerRole(TicketBook tickets, GameServerFault fault = GameServerFault.None)
     {
@@ -88,6 +90,9 @@ public sealed class GameServerRole
     public List<byte[]> ScriptCalls { get; } = [];
 
     public IPeerHandler CreateHandler() => new Handler(this);
+
+    /// <summary>The chat between the attached clients, and the lines the server sends of its own.</summary>
+    public ChatRelay Chat => _chat;
 
     /// <summary>Sends a script call to the client of the last session.</summary>
     public void SendScriptCall(ReadOnlySpan<byte> payload) => Current.Send(Message(S2CProto.s2c_scriptcall, payload));
@@ -146,7 +151,8 @@ public sealed class GameServerRole
 
         Volatile.Write(ref _lastDeviceId, attach.DeviceInfo?.Imei);
         Interlocked.Increment(ref _attaches);
-        session.Send(Message(S2CProto.s2c_synccurplayer, new CURPLAYER_SYNC { RoleId = 501, PlayerName = "Loopback", Level = 3 }));
+        var role = _chat.Attach(session);
+        session.Send(Message(S2CProto.s2c_synccurplayer, new CURPLAYER_SYNC { RoleId = role.RoleId, PlayerName = role.Name, Guid = role.Guid, Level = ChatRelay.Level }));
         var attribs = new PlayerAttribSync { BattlePoint = 1200 };
         attribs.Attribs.Add(new KMagicAttrib { AttribType = 1, Fvalue = 10 });
         session.Send(Message(S2CProto.s2c_sync_attrib, attribs));
@@ -219,6 +225,9 @@ public sealed class GameServerRole
                     session.Send(answer);
                 }
 
+                break;
+            case (byte)C2SProto.c2s_chat:
+                _chat.OnClientChat(session, message[3..]);
                 break;
             case (byte)C2SProto.c2s_scriptcall:
                 lock (ScriptCalls)
