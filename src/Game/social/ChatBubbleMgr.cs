@@ -21,13 +21,13 @@ public sealed class ChatBubbleMgr
     public BundleRequest? BubbleRequest { get; private set; }
 
     /// <summary>The player's chosen bubble; the default while none is chosen.</summary>
-    public static int UsedBubbleId
+    public static int UsedBubbleId => UsedBubbleIdOf(Player.Player.me);
+
+    /// <summary>The chosen bubble of a player record: its task value, or the default when that is 0.</summary>
+    internal static int UsedBubbleIdOf(Player.Player player)
     {
-        get
-        {
-            var value = (int)Player.Player.me.mTaskValue.GetTaskValue(GroupId, BubbleUsedTaskId);
-            return value == 0 ? DefaultBubbleId : value;
-        }
+        var value = (int)player.mTaskValue.GetTaskValue(GroupId, BubbleUsedTaskId);
+        return value == 0 ? DefaultBubbleId : value;
     }
 
     public void LoadBubbleBundle() => BubbleRequest = SocialBundles.Request(BubbleBundle, this);

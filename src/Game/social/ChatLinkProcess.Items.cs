@@ -1,4 +1,5 @@
 using Client.Player;
+using Engine.Diagnostics;
 
 namespace Client.Social;
 
@@ -10,5 +11,10 @@ public static partial class ChatLinkProcess
 
     private static int WriteItem(byte[] buffer, int offset, object value) => throw new NotSupportedException(NoItemForm);
 
-    private static object? ReadItem(ReadOnlySpan<byte> data, int offset) => throw new NotSupportedException(NoItemForm);
+    // A received item link fails to decode, which drops its message like any other undecodable link.
+    private static object? ReadItem(ReadOnlySpan<byte> data, int offset)
+    {
+        Log.Error(NoItemForm);
+        return null;
+    }
 }

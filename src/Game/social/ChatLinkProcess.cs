@@ -343,7 +343,11 @@ public static partial class ChatLinkProcess
             if (CheckIsSameString(text, open, i - open + 1, link.ToString()))
             {
                 var record = link.GetBytes();
-                record.CopyTo(output.AsSpan(written));
+                if (output is not null)
+                {
+                    record.CopyTo(output.AsSpan(written));
+                }
+
                 written += record.Length;
                 next++;
                 done = i + 1;

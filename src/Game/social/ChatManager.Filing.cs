@@ -6,7 +6,6 @@ using Kprotocol;
 
 // The bus, not the folder of the same name.
 using Messenger = Client.Core.Messenger.Messenger;
-using LocalPlayer = Client.Player.Player;
 
 namespace Client.Social;
 
@@ -34,7 +33,7 @@ public sealed partial class ChatManager
         chatInfo.ChatType = (int)eChatType.SelfToOne;
         chatInfo.ChatMsgType = (int)eChatMsgType.Normal;
         chatInfo.Target = message.DstName;
-        chatInfo.BubbleId = ChatBubbleMgr.UsedBubbleId;
+        chatInfo.BubbleId = ChatBubbleMgr.UsedBubbleIdOf(Me);
         chatInfo.Title = message.Title;
         chatInfo.Faction = message.Fuction;
         chatInfo.PlayerLevel = message.Level;
@@ -117,12 +116,12 @@ public sealed partial class ChatManager
             return;
         }
 
-        var me = LocalPlayer.me;
+        var me = Me;
         chatInfo.Target = me.RoleName;
         chatInfo.PlayerLevel = me.Level;
         chatInfo.ChatType = (int)eChatType.OneSay;
         chatInfo.ChatMsgType = (int)eChatMsgType.Normal;
-        chatInfo.BubbleId = ChatBubbleMgr.UsedBubbleId;
+        chatInfo.BubbleId = ChatBubbleMgr.UsedBubbleIdOf(Me);
         chatInfo.RoleId = me.RoleId;
         chatInfo.Sex = me.Sex;
         AddChat(chatInfo);
@@ -172,11 +171,11 @@ public sealed partial class ChatManager
     public void AttachSelfInfo(ChatInfo chatInfo)
     {
         ArgumentNullException.ThrowIfNull(chatInfo);
-        var me = LocalPlayer.me;
+        var me = Me;
         chatInfo.RoleId = me.RoleId;
         chatInfo.PlayerLevel = me.Level;
         chatInfo.ServerId = (int)me.ServerId;
-        chatInfo.BubbleId = ChatBubbleMgr.UsedBubbleId;
+        chatInfo.BubbleId = ChatBubbleMgr.UsedBubbleIdOf(Me);
         chatInfo.Faction = 0;
         chatInfo.Sex = 0;
         chatInfo.VipLvl = 0;
@@ -206,6 +205,7 @@ public sealed partial class ChatManager
             {
                 conversation = Client.Core.Pool.ObjectPool<PrivateChatInfo>.Instance.Spawn();
                 conversation.Init(chatInfo.RoleId, chatInfo.Target);
+                conversation.OwnGuid = Me.Guid;
                 _privateChat[chatInfo.RoleId] = conversation;
             }
 

@@ -7,7 +7,6 @@ using Client.Core.Utils;
 using Engine.Diagnostics;
 using Engine.Loop;
 
-using LocalPlayer = Client.Player.Player;
 
 namespace Client.Social;
 
@@ -41,7 +40,7 @@ public sealed partial class ChatManager
         var indexPath = string.Empty;
         try
         {
-            indexPath = ChatRecordFiles.IndexPath(LocalPlayer.me.Guid);
+            indexPath = ChatRecordFiles.IndexPath(Me.Guid);
             Utils.CreateDirectory(PrivateChatInfo.RecordDir);
             var index = new JsonArray();
             foreach (var (roleId, conversation) in _privateChat)
@@ -89,7 +88,7 @@ public sealed partial class ChatManager
         JsonArray entries;
         try
         {
-            var path = ChatRecordFiles.IndexPath(LocalPlayer.me.Guid);
+            var path = ChatRecordFiles.IndexPath(Me.Guid);
             if (!File.Exists(path))
             {
                 return;
@@ -113,6 +112,7 @@ public sealed partial class ChatManager
             try
             {
                 conversation.Init(node as JsonObject ?? throw new FormatException("an index entry is no object"));
+                conversation.OwnGuid = Me.Guid;
             }
             catch (FormatException)
             {

@@ -77,6 +77,9 @@ public sealed partial class ChatManager : Behaviour
 
     public ChatInfo? LastChatInfo { get; private set; }
 
+    /// <summary>The own role whose chat this is: the local player, or a record a test hands in.</summary>
+    internal Client.Player.Player Me { get; set; } = Client.Player.Player.me;
+
     public static ChatInfo GetChatInfo() => ObjectPool<ChatInfo>.Instance.Spawn();
 
     public static void ReleaseChatInfo(ChatInfo chatInfo) => ObjectPool<ChatInfo>.Instance.Despawn(chatInfo);

@@ -40,9 +40,12 @@ public sealed class PrivateChatInfo : IPoolObject
 
     public ChatInfo? LastChatInfo { get; private set; }
 
+    /// <summary>The GUID of the own role whose conversation this is; the local player's when it was made.</summary>
+    internal string OwnGuid { get; set; } = string.Empty;
+
     public static string RecordDir => ChatRecordFiles.RecordDir;
 
-    public string HistoryFilePath => ChatRecordFiles.HistoryPath(Client.Player.Player.me.Guid, RoleId);
+    public string HistoryFilePath => ChatRecordFiles.HistoryPath(OwnGuid, RoleId);
 
     /// <summary>The messages, oldest first, the history read first if it was not.</summary>
     public Queue<ChatInfo> ChatInfoQueue
@@ -61,6 +64,7 @@ public sealed class PrivateChatInfo : IPoolObject
     {
         RoleId = roleId;
         Target = name ?? string.Empty;
+        OwnGuid = Client.Player.Player.me.Guid;
         mStartIndex = _startIndex;
         _startIndex += ChatManager.PrivateChatMaxCount;
     }
@@ -229,6 +233,7 @@ public sealed class PrivateChatInfo : IPoolObject
         Sex = 0;
         CreateTicks = 0;
         Target = string.Empty;
+        OwnGuid = string.Empty;
         LastChatInfo = null;
         mIsDirty = false;
         mIsHistoryLoaded = false;
