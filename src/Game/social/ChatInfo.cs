@@ -170,8 +170,9 @@ public sealed class ChatInfo : IPoolObject
             ChatChannel = (int)eChatChannel.Private;
             return true;
         }
-        catch (JsonException)
+        catch (Exception exception) when (exception is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a string value that is no UTF-8.
             return false;
         }
     }
