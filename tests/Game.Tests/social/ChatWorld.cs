@@ -63,7 +63,7 @@ internal sealed class ChatWorld : IDisposable
     /// <summary>A body of the text alone, ended by its zero byte.</summary>
     public static byte[] Body(string text) => [.. Encoding.UTF8.GetBytes(text), 0];
 
-    public object? Lua(string chunk) => Scripts.Scripts.DoString(chunk)![0];
+    public object? Lua(string chunk) => Scripts.Scripts.DoString(chunk) is [var first, ..] ? first : null;
 
     public void Dispose()
     {
