@@ -18,7 +18,7 @@ namespace Game.Bench.Social;
 [MemoryDiagnoser]
 public class ChatBench
 {
-    private const string Text = "meet me at [RolePos:12,340,560,7] for [TeamRecruit:dawn raid,4242,3,5] and say hi to [RoleInfo:Ann] before the gate opens, ok";
+    private const string Text = "meet me at [RolePos:12,340,560,7] for [TeamRecruit:dawn raid,4242,3,5] and say hi to [RoleInfo:Ann] before the gate opens, ok? bring the old map, we leave at dawn";
 
     private readonly byte[] _buffer = new byte[PwNetAgent.ProtocolBufferSize];
     private SampleScripts _scripts = null!;
