@@ -35,6 +35,7 @@ public static class ClientParts
         SocialLuaClasses.Register();
         SocialSettingTables.Register();
         PlayerLuaClasses.Register();
+        PlayerSettingTables.Register();
         CombatLuaClasses.Register();
         MonsterAILuaClasses.Register();
         ScriptAILuaClasses.Register();

@@ -20,10 +20,8 @@ public sealed class BootToHallTests
     /// <summary>Built-in tables whose readers come with later parts of the client: each logs its failure and the boot goes on.</summary>
     public static readonly string[] TablesWithoutReaders =
     [
-        "col", "ad", "task_def", "taskbuf_def", "scriptitems", "meleeweapon", "gem", "armor", "amulet", "ring", "belt",
-        "boots", "cuff", "helm", "necklace", "pendant", "gemid", "token", "book", "zhen", "signet", "mask", "chop", "mantle", "horse",
-        "rangeweapon", "skillitem", "taskquest", "levelattribgrow", "attribgrow", "refineLevelCost", "uimodelcamerainfo", "stickerpacket",
-        "stickerlist", "headframe", "BagSort", "wbmagic", "wbback", "wbclothes", "wbfan", "wbknife", "wbpencil", "wbride", "wbsword", "wbxianqi",
+        "col", "ad", "task_def", "taskbuf_def", "uimodelcamerainfo", "stickerpacket", "stickerlist", "headframe", "wbmagic", "wbback",
+        "wbclothes", "wbfan", "wbknife", "wbpencil", "wbride", "wbsword", "wbxianqi",
     ];
 
     [Theory]

@@ -1,24 +1,159 @@
+using Client.Core.Table;
+using Engine.Diagnostics;
+
 namespace Client.Player;
 
-/// <summary>An item's base record: its name and the fields the item tables give it.</summary>
-public sealed class PropBaseData
-{
-    public string szName = string.Empty;
-}
-
 /// <summary>
-/// The static item tables keyed by item index. The item tables have no reader in this client, so no index is known,
-/// and the tables' handlers say so when they arrive.
+/// The static item tables keyed by item index, the gem table, the two attribute-growth tables and the refine costs.
+/// They are filled once by the background table thread and read by the main thread once the tables are in.
 /// </summary>
 public static class ItemSetting
 {
-    private static readonly Dictionary<ItemIndex, PropBaseData> _records = new();
+    private static readonly Dictionary<ItemIndex, BASICPROP_BASEDATA> _items = new();
+    private static readonly Dictionary<ItemIndex, BASICPROP_OTHER> _scriptItems = new();
+    private static readonly List<BASICPROP_GEM> _gemItems = new();
+    private static readonly Dictionary<ItemIndex, BASICPROP_EQUIPMENT> _meleeWeapons = new();
+    private static readonly Dictionary<ItemIndex, BASICPROP_EQUIPMENT> _armors = new();
+    private static readonly Dictionary<int, BPT_RANGE> _equipGrowthValue = new();
+    private static readonly Dictionary<int, BPT_RANGE> _upLevelGrowthValue = new();
+    private static readonly Dictionary<int, EquipUpLevelInfo> _equipUpLevelInfo = new();
+    private static readonly Dictionary<int, GemIdData> _gemIdData = new();
+    private static readonly Dictionary<int, Dictionary<int, List<GemIdData>>> _gemIdDataByGroupLevel = new();
+    private static readonly Dictionary<ItemIndex, EquipComposeData> _equipComposeDatas = new();
 
-    /// <summary>The base data record of the index, or null when the tables do not know it.</summary>
-    public static PropBaseData? Get(ItemIndex index) => _records.GetValueOrDefault(index);
+    public static IReadOnlyDictionary<ItemIndex, BASICPROP_BASEDATA> m_Items => _items;
 
-    public static PropBaseData? GetPropBaseData(ItemIndex index) => Get(index);
+    public static IReadOnlyDictionary<ItemIndex, BASICPROP_OTHER> m_ScriptItems => _scriptItems;
 
-    /// <summary>Stores the base record of an index, replacing one of that index; the item table reader calls it.</summary>
-    internal static void Store(ItemIndex index, PropBaseData record) => _records[index] = record;
+    public static IReadOnlyList<BASICPROP_GEM> m_GemItems => _gemItems;
+
+    /// <summary>The one reader of the item tables; it picks the record kind by the table's name, and ignores other names.</summary>
+    public static void Load(string tableName, byte[] bytes)
+    {
+        switch (tableName)
+        {
+            case "scriptitems":
+                ItemTableLoaders.LoadRecords(tableName, bytes, ItemTableLoaders.ScriptItem, record =>
+                {
+                    AddAny(record);
+                    _scriptItems[record.itemIndex] = record;
+                });
+                break;
+            case "gem":
+                ItemTableLoaders.LoadRecords(tableName, bytes, ItemTableLoaders.Gem, record =>
+                {
+                    AddAny(record);
+                    _gemItems.Add(record);
+                });
+                break;
+            case "meleeweapon":
+                ItemTableLoaders.LoadRecords(tableName, bytes, ItemTableLoaders.Equipment, record =>
+                {
+                    AddAny(record);
+                    _meleeWeapons[record.itemIndex] = record;
+                });
+                break;
+            case "ring":
+                ItemTableLoaders.LoadRecords(tableName, bytes, ItemTableLoaders.Equipment, record =>
+                {
+                    AddAny(record);
+                    _armors[record.itemIndex] = record;
+                });
+                break;
+            case "armor" or "amulet" or "belt" or "boots" or "cuff" or "helm" or "necklace" or "pendant" or "token"
+                or "book" or "zhen" or "signet" or "mask" or "chop" or "mantle" or "horse":
+                ItemTableLoaders.LoadRecords(tableName, bytes, ItemTableLoaders.Equipment, AddAny);
+                break;
+            case "skillitem" or "taskquest" or "goldequip":
+                ItemTableLoaders.LoadRecords(tableName, bytes, ItemTableLoaders.Other, AddAny);
+                break;
+            case "gemid":
+                ItemTableLoaders.LoadGemIds(tableName, bytes, AddGemId);
+                break;
+            case "attribgrow":
+                ItemTableLoaders.LoadGrowth(tableName, bytes, _equipGrowthValue);
+                break;
+            case "levelattribgrow":
+                ItemTableLoaders.LoadGrowth(tableName, bytes, _upLevelGrowthValue);
+                break;
+            case "refineLevelCost":
+                ItemTableLoaders.LoadRefineCosts(tableName, bytes, info => _equipUpLevelInfo[(info.mType << 16) + info.Level] = info);
+                break;
+            case "equipcompose":
+                ItemTableLoaders.LoadCompose(tableName, bytes, _equipComposeDatas);
+                break;
+        }
+    }
+
+    /// <summary>The record of the index when it is of the asked kind (or derived from it), else null.</summary>
+    public static T? Get<T>(ItemIndex index)
+        where T : BASICPROP_BASEDATA => _items.GetValueOrDefault(index) as T;
+
+    /// <summary>The base record of the index, or null when the tables do not know it.</summary>
+    public static BASICPROP_BASEDATA? Get(ItemIndex index) => _items.GetValueOrDefault(index);
+
+    public static BASICPROP_BASEDATA? GetPropBaseData(ItemIndex index) => Get(index);
+
+    public static BASICPROP_BASEDATA? GetItem(ItemIndex index) => Get(index);
+
+    public static BASICPROP_EQUIPMENT? GetArmor(ItemIndex index) => _armors.GetValueOrDefault(index);
+
+    public static BASICPROP_EQUIPMENT? GetMeleeWeapon(ItemIndex index) => _meleeWeapons.GetValueOrDefault(index);
+
+    /// <summary>The enhancement growth at a level; every equipment grows by grow id 1, whatever id it is asked for.</summary>
+    public static int GetGrowthValue(int id, int level) =>
+        _equipGrowthValue.TryGetValue((1 << 16) + level, out var range) ? range.nMin : 0;
+
+    public static int GetUpLevelGrowthValue(int id, int level) =>
+        _upLevelGrowthValue.TryGetValue((id << 16) + level, out var range) ? range.nMin : 0;
+
+    public static EquipUpLevelInfo? GetEquipUpLevelInfo(int detailType, int level) =>
+        _equipUpLevelInfo.GetValueOrDefault((detailType << 16) + level);
+
+    public static GemIdData? GetGemIdData(int gemId) => _gemIdData.GetValueOrDefault(gemId);
+
+    public static IReadOnlyDictionary<int, GemIdData> GetAllGemIdData() => _gemIdData;
+
+    public static List<GemIdData>? GetGemIdDataListByGroupLevel(int group, int level) =>
+        _gemIdDataByGroupLevel.TryGetValue(group, out var levels) ? levels.GetValueOrDefault(level) : null;
+
+    public static EquipComposeData? GetEquipComposeData(ItemIndex index) => _equipComposeDatas.GetValueOrDefault(index);
+
+    /// <summary>No table gives additional magics, enhancement data or decomposition data: empty, null and null.</summary>
+    public static IReadOnlyList<MagicAttrib> GetEquipItemAdditonalMagics(ItemIndex index) => [];
+
+    public static object? GetEquipItemEnhanceInfo(int detailType, int level) => null;
+
+    public static object? GetEquipDecomposeData(ItemIndex index) => null;
+
+    /// <summary>Stores the base record of an index, replacing one of that index; tests make records this way.</summary>
+    internal static void Store(ItemIndex index, BASICPROP_BASEDATA record) => _items[index] = record;
+
+    private static void AddAny(BASICPROP_BASEDATA record)
+    {
+        if (!_items.TryAdd(record.itemIndex, record))
+        {
+            Log.Error("Duplicate item index:" + record.itemIndex);
+        }
+    }
+
+    private static void AddGemId(GemIdData data)
+    {
+        if (!_gemIdData.TryAdd(data.nGemID, data))
+        {
+            throw new InvalidDataException($"gem id {data.nGemID} is in \"gemid\" twice");
+        }
+
+        if (!_gemIdDataByGroupLevel.TryGetValue(data.nRandGroup, out var levels))
+        {
+            _gemIdDataByGroupLevel[data.nRandGroup] = levels = new Dictionary<int, List<GemIdData>>();
+        }
+
+        if (!levels.TryGetValue(data.nLevel, out var list))
+        {
+            levels[data.nLevel] = list = new List<GemIdData>();
+        }
+
+        list.Add(data);
+    }
 }

@@ -45,9 +45,6 @@ public sealed class Player
 
     public int VipBagExtendCount { get; private set; }
 
-    /// <summary>How many cells of the main bag the player may use.</summary>
-    public int MainBagCells { get; private set; } = MainBagBaseCells;
-
     public void S2CSyncCurPlayer(CURPLAYER_SYNC message)
     {
         RoleId = message.RoleId;
@@ -83,7 +80,10 @@ public sealed class Player
         }
     }
 
-    /// <summary>More than 40 extensions in all (the sum read unsigned, so a negative count is too many) is refused.</summary>
+    /// <summary>
+    /// More than 40 extensions in all (the sum read unsigned, so a negative count is too many) is refused; else the
+    /// main bag's usable cells become 100 plus 5 per extension.
+    /// </summary>
     public void SetBagExtendCount(int itemExtendCount, int vipExtendCount)
     {
         var sum = unchecked(itemExtendCount + vipExtendCount);
@@ -95,11 +95,11 @@ public sealed class Player
         BagExtendCount = sum;
         ItemBagExtendCount = itemExtendCount;
         VipBagExtendCount = vipExtendCount;
-        MainBagCells = MainBagBaseCells + (CellsPerBagExtension * sum);
+        PlayerItem.GetRoom(ITEM_ROOM.MAINBAG)!.SetCanUseNum(MainBagBaseCells + (CellsPerBagExtension * sum));
         Messenger.Broadcast(Key_OnBagExtended);
     }
 
-    /// <summary>Empties the record, as at a new login.</summary>
+    /// <summary>Empties the record, as at a new login; the main bag keeps its usable cells until the next extension message.</summary>
     public void Reset()
     {
         RoleId = 0;
@@ -115,7 +115,6 @@ public sealed class Player
         BagExtendCount = 0;
         ItemBagExtendCount = 0;
         VipBagExtendCount = 0;
-        MainBagCells = MainBagBaseCells;
         Aptitude.Reset();
         mTaskValue.Clear();
     }

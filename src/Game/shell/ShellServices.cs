@@ -9,8 +9,9 @@ namespace Client.Shell;
 
 /// <summary>
 /// Hands the parts below the shell the shell's side of their contracts: the state machine for their events, the
-/// client root's and reconnect manager's status, the boot, and the connection service's two handler tables. Each is
-/// a stateless way to the shell's current objects, so handing them in again changes nothing.
+/// client root's and reconnect manager's status, the boot, the connection service's two handler tables, and the
+/// player's part its server clock and the interface's colour sets. Each is a stateless way to the shell's current
+/// objects, so handing them in again changes nothing.
 /// </summary>
 public static class ShellServices
 {
@@ -20,5 +21,6 @@ public static class ShellServices
         ShellAccess.Status = new SessionStatus();
         ShellAccess.Boot = new ClientBoot();
         PwNetAgent.HandlerTables = new ShellHandlerTables();
+        PlayerHandIn.Register();
     }
 }

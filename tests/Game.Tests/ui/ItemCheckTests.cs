@@ -22,8 +22,8 @@ public sealed class ItemCheckTests : IDisposable
     public ItemCheckTests()
     {
         StringsMgr.Load("stringtable", Encoding.UTF8.GetBytes("key\tvalue\nstring\tstring\nMaterialNotEnough\tNot enough {0}\n"));
-        ItemSetting.Store(Herb, new PropBaseData { szName = "herb" });
-        ItemSetting.Store(Ore, new PropBaseData { szName = "ore" });
+        ItemSetting.Store(Herb, new BASICPROP_BASEDATA { szName = "herb" });
+        ItemSetting.Store(Ore, new BASICPROP_BASEDATA { szName = "ore" });
         _onTip = _tips.Add;
         Messenger<string>.AddListener(MessengerKeyDefine.Key_PushScreenTips, _onTip);
     }

@@ -118,8 +118,8 @@ public sealed class WindowServicesTests : IDisposable
     public void The_tip_of_an_item_index_the_tables_do_not_know_broadcasts_nothing()
     {
         var known = new ItemIndex(7, 7, 7, 7);
-        ItemSetting.Store(known, new PropBaseData { szName = "stone" });
-        Callback<LuaTable> onTip = t => _heard.Add(t.Get<PropBaseData>("itemConfig")?.szName ?? "none");
+        ItemSetting.Store(known, new BASICPROP_BASEDATA { szName = "stone" });
+        Callback<LuaTable> onTip = t => _heard.Add(t.Get<BASICPROP_BASEDATA>("itemConfig")?.szName ?? "none");
         Messenger<LuaTable>.AddListener(MessengerKeyDefine.Key_ShowItemTips, onTip);
         try
         {

@@ -66,12 +66,12 @@ public sealed class PwGameServerProtocolHandler : IProtocolHandler
         Add(S2CProto.s2c_playerexp, PlayerProtocol.OnSyncPlayerExp);
         Add(S2CProto.s2c_sync_aptitude, PlayerProtocol.OnSyncAptitude);
         Add(S2CProto.s2c_sync_attrib, PlayerProtocol.OnSyncAttrib);
-        Add(S2CProto.s2c_useitem_result, NotHandledYet("item use results"));
+        Add(S2CProto.s2c_useitem_result, ItemProtocol.s2c_useitem_result);
         Add(S2CProto.s2c_roomresize, RoomSizeBag);
-        Add(S2CProto.s2c_syncitem, NotHandledYet("item sync"));
-        Add(S2CProto.s2c_itemcountsync, NotHandledYet("item count sync"));
-        Add(S2CProto.s2c_removeitem, NotHandledYet("item removal"));
-        Add(S2CProto.s2c_switchitem, NotHandledYet("item moves"));
+        Add(S2CProto.s2c_syncitem, ItemProtocol.s2c_syncitem);
+        Add(S2CProto.s2c_itemcountsync, ItemProtocol.s2c_itemcountsync);
+        Add(S2CProto.s2c_removeitem, ItemProtocol.s2c_removeitem);
+        Add(S2CProto.s2c_switchitem, ItemProtocol.s2c_switchitem);
         Add(S2CProto.s2c_playeruiscript, UIProtocol.OnSync);
         Add(S2CProto.s2c_msgshow, UIProtocol.OnMsgShow);
         Add(S2CProto.s2c_format_msg, OnReceiveFormatMsg);

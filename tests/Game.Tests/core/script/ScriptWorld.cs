@@ -3,6 +3,7 @@ using Client.Core.Script;
 using Client.Core.Script.Binding;
 using Client.Core.Table;
 using Client.Net.Rpc;
+using Client.Player;
 using Client.Social;
 using ContentPacker;
 using Engine.Assets;
@@ -106,6 +107,7 @@ public sealed class ScriptWorld : IDisposable
         NetLuaClasses.Register();
         SocialLuaClasses.Register();
         SocialSettingTables.Register();
+        PlayerSettingTables.Register();
         IBundleSource source = new PackedBundleSource(bundleFolder, SampleBundles.Key);
         BundleSources.Current = wrapSource is null ? source : wrapSource(source);
         Host = new Host(null, input);

@@ -99,7 +99,7 @@ public sealed class GameServerDispatchTests : IDisposable
     }
 
     [Theory]
-    [InlineData(S2CProto.s2c_syncitem, "item sync")]
+    [InlineData(S2CProto.s2c_synplayer_extend, "wardrobe")]
     [InlineData(S2CProto.s2c_mail, "mail")]
     [InlineData(S2CProto.s2c_extendchat, "chat")]
     public void A_message_this_build_cannot_handle_yet_is_logged_by_name_and_the_scan_goes_on(S2CProto id, string feature)
@@ -137,6 +137,8 @@ public sealed class GameServerDispatchTests : IDisposable
     public void Only_a_resize_of_the_main_bag_within_the_limit_extends_it(int room, int extend, int vip, bool extended)
     {
         var updates = 0;
+        var mainBag = PlayerItem.GetRoom(ITEM_ROOM.MAINBAG)!;
+        var before = mainBag.GetCanUseNum();
         Callback onUpdate = () => updates++;
         Messenger.AddListener(MessengerKeyDefine.Key_UpdateBag, onUpdate);
         try
@@ -148,7 +150,9 @@ public sealed class GameServerDispatchTests : IDisposable
             Messenger.RemoveListener(MessengerKeyDefine.Key_UpdateBag, onUpdate);
         }
 
-        Assert.Equal(extended ? 100 + (5 * (extend + vip)) : 100, LocalPlayer.me.MainBagCells);
+        var after = mainBag.GetCanUseNum();
+        mainBag.SetCanUseNum(before);
+        Assert.Equal(extended ? 100 + (5 * (extend + vip)) : before, after);
         Assert.Equal(room == 0 ? 1 : 0, updates);
     }
 

@@ -1,0 +1,63 @@
+namespace Client.Player;
+
+/// <summary>The room sizes the client and the scripts share, also those of rooms the client does not keep.</summary>
+public static class ItemDefine
+{
+    public const int MainBagRoomWidth = 5;
+    public const int MainBagRoomHeight = 60;
+    public const int ROOM_MAINBAG_WIDTH = 5;
+    public const int ROOM_MAINBAG_HEIGHT = 20;
+    public const int ROOM_MAINBAG_HEIGHT_EXT = 40;
+    public const int ROOM_MAINBAG_HEIGHT_EXT_BY_ITEM = 40;
+    public const int ROOM_MAINBAG_HEIGHT_EXT_BY_VIP = 0;
+    public const int ROOM_EQUIP_WIDTH = 6;
+    public const int ROOM_EQUIP_HEIGHT = 1;
+    public const int ROOM_REPOSITORY_WIDTH = 10;
+    public const int ROOM_REPOSITORY_HEIGHT = 1;
+    public const int ROOM_REPOSITORY_HEIGHT_EXT_BY_ITEM = 17;
+    public const int ROOM_REPOSITORY_HEIGHT_EXT_BY_VIP = 0;
+    public const int ROOM_REPOSITORY_MAX_ROW = 12;
+    public const int ROOM_CLOTHSECHEST_MAX_COUNT = 200;
+    public const int ROOM_CLOTHESCHEST_WIDTH = 5;
+    public const int ROOM_CLOTHESCHEST_HEIGHT = 6;
+    public const int ROOM_MAIL_WIDTH = 1;
+    public const int ROOM_MAIL_HEIGHT = 1;
+    public const int ROOM_TRADE_WIDTH = 3;
+    public const int ROOM_TRADE_HEIGHT = 5;
+    public const int ROOM_GIFT_WIDTH = 6;
+    public const int ROOM_GIFT_HEIGHT = 4;
+    public const int ROOM_ENHANCE_EQUIP_WIDTH = 1;
+    public const int ROOM_ENHANCE_EQUIP_HEIGHT = 1;
+    public const int ROOM_ENHANCE_ITEM_WIDTH = 4;
+    public const int ROOM_ENHANCE_ITEM_HEIGHT = 4;
+    public const int ROOM_BREAKUP_WIDTH = 1;
+    public const int ROOM_BREAKUP_HEIGHT = 1;
+    public const int ROOM_RECYCLE_WIDTH = 5;
+    public const int ROOM_RECYCLE_HEIGHT = 4;
+    public const int ROOM_AUCTION_WIDTH = 1;
+    public const int ROOM_AUCTION_HEIGHT = 1;
+    public const int ROOM_COMPOSE_WIDTH = 1;
+    public const int ROOM_COMPOSE_HEIGHT = 4;
+    public const int ROOM_PARTNER_FEED_WIDTH = 8;
+    public const int ROOM_PARTNER_FEED_HEIGHT = 1;
+    public const int ROOM_STALL_WIDTH = 6;
+    public const int ROOM_STALL_HEIGHT = 6;
+    public const int ROOM_TOTALEXBAG_WIDTH = 10;
+    public const int ROOM_TOTALEXBAG_HEIGHT = 6;
+    public const int ROOM_COLORAIOTN_WIDTH = 1;
+    public const int ROOM_COLORAIOTN_HEIGHT = 1;
+    public const int ROOM_COMPOSE_CARD_WIDTH = 4;
+    public const int ROOM_COMPOSE_CARD_HEIGHT = 1;
+    public const int ROOM_COMPOSE_RESULT_WIDTH = 1;
+    public const int ROOM_COMPOSE_RESULT_HEIGHT = 1;
+    public const int ROOM_CONVERT_EQUIP_WIDTH = 1;
+    public const int ROOM_CONVERT_EQUIP_HEIGHT = 1;
+    public const int ROOM_WRAP_DEFERRAL_WIDTH = 4;
+    public const int ROOM_WRAP_DEFERRAL_HEIGHT = 2;
+    public const int ROOM_QLY_EXCHANGE_WIDTH = 1;
+    public const int ROOM_QLY_EXCHANGE_HEIGHT = 1;
+    public const int ROOM_INHERIT_EXTENT_WIDTH = 1;
+    public const int ROOM_INHERIT_EXTENT_HEIGHT = 1;
+    public const int ROOM_ZHENFA_WIDTH = 1;
+    public const int ROOM_ZHENFA_HEIGHT = 1;
+}
