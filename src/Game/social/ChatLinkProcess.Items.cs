@@ -5,16 +5,31 @@ namespace Client.Social;
 
 public static partial class ChatLinkProcess
 {
-    private const string NoItemForm = "Items have no chat-link form in this build: an item link cannot be built or read.";
+    private static int ItemFormLength(Item item) => item.ChatRawDataLength();
 
-    private static int ItemFormLength(Item item) => throw new NotSupportedException(NoItemForm);
+    private static int WriteItem(byte[] buffer, int offset, object value)
+    {
+        var length = ((Item)value).CopyChatRawData(buffer, offset + 1);
+        buffer[offset] = (byte)length;
+        return length + 1;
+    }
 
-    private static int WriteItem(byte[] buffer, int offset, object value) => throw new NotSupportedException(NoItemForm);
-
-    // A received item link fails to decode, which drops its message like any other undecodable link.
+    // An item of the chat form behind its length byte; a form that is cut short or names an unknown kind fails the link.
     private static object? ReadItem(ReadOnlySpan<byte> data, int offset)
     {
-        Log.Error(NoItemForm);
-        return null;
+        if (offset >= data.Length || offset + 1 + data[offset] > data.Length)
+        {
+            return null;
+        }
+
+        try
+        {
+            return Item.CreateItem(data.Slice(offset + 1, data[offset]).ToArray(), 0);
+        }
+        catch (InvalidDataException exception)
+        {
+            Log.Error("chat item link: {0}", exception.Message);
+            return null;
+        }
     }
 }

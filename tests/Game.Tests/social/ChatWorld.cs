@@ -19,7 +19,8 @@ internal sealed class ChatWorld : IDisposable
 
     private static readonly Lazy<string> Bundles = new(() => SampleBundles.Pack(false, new Dictionary<string, string>
     {
-        ["preload"] = "tbLoadScript = { \"social/chatmanager\" }",
+        // The item helpers let chat links carry items of the item tests' tables.
+        ["preload"] = Client.Tests.Player.ItemWorld.Scripts + "\ntbLoadScript = { \"social/chatmanager\" }",
         ["social/chatmanager"] = File.ReadAllText(Path.Combine(Repository.Content, "scripts", "social", "chatmanager.lua")),
     }));
 
