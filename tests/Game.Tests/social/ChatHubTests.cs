@@ -257,6 +257,20 @@ public sealed class ChatHubTests : IDisposable
     }
 
     [Fact]
+    public void A_link_sent_alone_is_its_record_and_the_scripts_hear_its_description()
+    {
+        var link = ChatInputLinkInfo.Spawn((int)eChatLinkType.Sticker);
+        link.AddShortLinkData(1);
+        link.AddShortLinkData(2);
+
+        Assert.True(Hub.SendChatLink(3, 0, link));
+        Assert.False(Hub.SendChatLink(3, 0, ChatInputLinkInfo.Spawn(0)));
+
+        Assert.Equal("[Sticker:1,2]", _world.Lua("return ChatManager.Sent[1].text"));
+        Assert.Equal(1L, _world.Lua("return #ChatManager.Sent"));
+    }
+
+    [Fact]
     public void Without_the_scripts_leave_nothing_is_sent()
     {
         _world.Lua("rawset(ChatManager, 'CanSend', function() return false end)");

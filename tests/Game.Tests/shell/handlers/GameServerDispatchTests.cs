@@ -101,7 +101,6 @@ public sealed class GameServerDispatchTests : IDisposable
     [Theory]
     [InlineData(S2CProto.s2c_synplayer_extend, "wardrobe")]
     [InlineData(S2CProto.s2c_mail, "mail")]
-    [InlineData(S2CProto.s2c_extendchat, "chat")]
     public void A_message_this_build_cannot_handle_yet_is_logged_by_name_and_the_scan_goes_on(S2CProto id, string feature)
     {
         Table.HandleProtocol([(byte)id, 3, 0, 1, 0x2E, 0x02, 0x00]);
