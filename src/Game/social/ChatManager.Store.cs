@@ -12,6 +12,8 @@ namespace Client.Social;
 
 public sealed partial class ChatManager
 {
+    private Routine? _saveRoutine;
+
     /// <summary>Schedules the save of every changed conversation 10 seconds after the first change; later changes join it.</summary>
     public void SetPirvateChatDirty(PrivateChatInfo? conversation)
     {
@@ -21,7 +23,7 @@ public sealed partial class ChatManager
         }
 
         mNextSavePrivateChatTime = (float)Time.Elapsed + SaveDelaySeconds;
-        StartRoutine(SaveLater());
+        _saveRoutine = StartRoutine(SaveLater());
     }
 
     /// <summary>
@@ -37,6 +39,10 @@ public sealed partial class ChatManager
         }
 
         mNextSavePrivateChatTime = 0;
+
+        // A save that ran early (at logout) ends its wait, so the next change gets its own full delay.
+        StopRoutine(_saveRoutine);
+        _saveRoutine = null;
         var indexPath = string.Empty;
         try
         {

@@ -167,6 +167,26 @@ public sealed class ChatHistoryTests : IDisposable
     }
 
     [Fact]
+    public void A_history_write_that_fails_leaves_the_old_file_whole()
+    {
+        var conversation = Conversation();
+        var first = ChatManager.GetChatInfo();
+        first.ChatContent = "old";
+        conversation.Add(first);
+        conversation.Save();
+        var old = System.IO.File.ReadAllBytes(conversation.HistoryFilePath);
+        Directory.CreateDirectory(conversation.HistoryFilePath + ".tmp");
+        var second = ChatManager.GetChatInfo();
+        second.ChatContent = "new";
+
+        conversation.Add(second);
+        conversation.Save();
+
+        Assert.Equal(old, System.IO.File.ReadAllBytes(conversation.HistoryFilePath));
+        Assert.Equal(["old", "new"], conversation.ChatInfoQueue.Select(m => m.ChatContent));
+    }
+
+    [Fact]
     public void Two_roles_on_one_device_keep_their_own_files_named_after_their_guids()
     {
         var mine = Conversation(guid: ChatWorld.OwnGuid);
