@@ -102,8 +102,10 @@ public sealed class ArchitectureTests
         Folder("dungeon_link", ["core", "proto"]),
         Folder("player", ["core", "proto", "net", "net/messages"],
             "a client task value goes out as the wire's protobuf message, whose class keeps the schema namespace of net/messages"),
-        Folder("social", ["core", "proto", "resources", "net/messages", "net/connection", "player"],
-            "remote moderation names the local player's role id as the user of a text it sends"),
+        Folder("social", ["core", "proto", "resources", "net/messages", "net/connection", "player", "ui"],
+            "remote moderation names the local player's role id as the user of a text it sends; "
+            + "the chat hub files the own lines and confirmations with the local player's data and bubble task value, names the history files "
+            + "after the own role, carries items inside links, and shows the System channel's lines as the window manager's screen tips"),
         Folder("ui", ["core", "resources", "dungeon/run", "social", "player"],
             "the window manager stays silent while a run exists, and its broadcast lines are the social part's messages; "
             + "the shared helpers count the bag's items, name a short item, read attribute columns and fill lists with item icons"),

@@ -15,7 +15,8 @@ public readonly record struct UITextRun(string Text, Color Color, bool Bold, str
 
 /// <summary>
 /// Reads a label's inline tags: [RRGGBB] and [RRGGBBAA] (colour, the label's alpha applied), [-] (back to the colour
-/// before), [b] ... [/b], [url=target] ... [/url]. Anything that is not a complete tag is text as it stands.
+/// before), [b] ... [/b], [url=target] ... [/url], and [[] for a "[" that starts no tag (<see cref="EscapeTags"/>).
+/// Anything that is not a complete tag is text as it stands.
 /// </summary>
 public static class UIText
 {
@@ -50,6 +51,13 @@ public static class UIText
             if (readTags && text[i] == '[' && TagLength(text, i) is var length and > 0)
             {
                 var tag = text.Substring(i + 1, length - 2);
+                if (tag == "[")
+                {
+                    piece.Append('[');
+                    i += length;
+                    continue;
+                }
+
                 Flush();
                 switch (tag)
                 {
@@ -91,6 +99,9 @@ public static class UIText
         return runs;
     }
 
+    /// <summary>A text that a label with tags shows as it stands: every "[" becomes the tag [[].</summary>
+    public static string EscapeTags(string text) => text.Contains('[') ? text.Replace("[", "[[]", StringComparison.Ordinal) : text;
+
     /// <summary>The text without its tags, as the label shows it (symbols stay as their sequences).</summary>
     public static string StripTags(string text)
     {
@@ -108,7 +119,7 @@ public static class UIText
         }
 
         var body = text.AsSpan(start + 1, close - start - 1);
-        var known = body is "-" or "b" or "/b" or "/url"
+        var known = body is "[" or "-" or "b" or "/b" or "/url"
                     || (body.StartsWith("url=") && body.Length > 4 && !body.Contains('['))
                     || ((body.Length == 6 || body.Length == 8) && IsHex(body));
         return known ? close - start + 1 : 0;

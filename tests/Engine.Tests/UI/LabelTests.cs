@@ -22,6 +22,7 @@ public sealed class LabelTests
         { "[zzzzzz]", "[zzzzzz]@FFFFFFFF" },
         { "[url=broken", "[url=broken@FFFFFFFF" },
         { "[[000000]x", "[@FFFFFFFF|x@000000FF" },
+        { "[[]ff0000]x[[]-] [[]url=a]", "[ff0000]x[-] [url=a]@FFFFFFFF" },
     };
 
     [Theory]

@@ -27,7 +27,8 @@ public enum GameServerFault
 /// aptitudes, experience, level, task values, bag size, wardrobe) and its end, the attach end and the mail box's
 /// load notice after the client's sync-end answer, answers and sends pings, relays script calls, records the
 /// client's task-value writes, answers relation requests from its friend list and mail requests from its mail box,
-/// and shuts the client down on request. A client frame may hold several messages, so each is cut by its id before it is routed.
+/// carries chat between its clients and shuts the client down on request. A client frame may hold several messages, so
+/// each is cut by its id before it is routed. Every connection is kept; each attached client plays a role of its own.
 /// </summary>
 public sealed class GameServerRole
 {
@@ -47,6 +48,7 @@ public sealed class GameServerRole
     private int _clientPings;
     private volatile bool _refusesAttaches;
     private readonly List<PwGuid> _attachTickets = [];
+    private readonly ChatRelay _chat = new();
 
     public GameServerRole(TicketBook tickets, GameServerFault fault = GameServerFault.None)
     {
@@ -102,6 +104,9 @@ public sealed class GameServerRole
     public PLAYER_LOGINEND.Types.EndType AttachEndType { get; set; } = PLAYER_LOGINEND.Types.EndType.None;
 
     public IPeerHandler CreateHandler() => new Handler(this);
+
+    /// <summary>The chat between the attached clients, and the lines the server sends of its own.</summary>
+    public ChatRelay Chat => _chat;
 
     /// <summary>Sends a script call to the client of the last session.</summary>
     public void SendScriptCall(ReadOnlySpan<byte> payload) => Current.Send(Message(S2CProto.s2c_scriptcall, payload));
@@ -160,7 +165,8 @@ public sealed class GameServerRole
 
         Volatile.Write(ref _lastDeviceId, attach.DeviceInfo?.Imei);
         Interlocked.Increment(ref _attaches);
-        session.Send(Message(S2CProto.s2c_synccurplayer, new CURPLAYER_SYNC { RoleId = RoleId, PlayerName = RoleName, Level = 3, Sex = 1 }));
+        var role = _chat.Attach(session);
+        session.Send(Message(S2CProto.s2c_synccurplayer, new CURPLAYER_SYNC { RoleId = role.RoleId, PlayerName = role.Name, Guid = role.Guid, Level = ChatRelay.Level, Sex = 1 }));
         var attribs = new PlayerAttribSync { BattlePoint = 1200 };
         attribs.Attribs.Add(new KMagicAttrib { AttribType = 1, Fvalue = 10 });
         session.Send(Message(S2CProto.s2c_sync_attrib, attribs));
@@ -257,6 +263,8 @@ public sealed class GameServerRole
                     session.Send(answer);
                 }
 
+            case (byte)C2SProto.c2s_chat:
+                _chat.OnClientChat(session, message[3..]);
                 break;
             case (byte)C2SProto.c2s_scriptcall:
                 lock (ScriptCalls)

@@ -78,7 +78,7 @@ public sealed class PwGameServerProtocolHandler : IProtocolHandler
         Add(S2CProto.s2c_serverping, OnGameServerPing);
         Add(S2CProto.s2c_replyclientping, OnGameServerReplyClientPing);
         Add(S2CProto.s2c_mail, MailManager.Instance.ProtocolProcess);
-        Add(S2CProto.s2c_extendchat, NotHandledYet("chat"));
+        Add(S2CProto.s2c_extendchat, ChatProtocol.OnExtendChat);
         Add(S2CProto.s2c_synplayer_extend, PlayerManager.ProtocolProcess);
         Add(S2CProto.s2c_playerrelation, RelationsManager.ProtocolProcess);
     }
@@ -136,9 +136,6 @@ public sealed class PwGameServerProtocolHandler : IProtocolHandler
     }
 
     private static string IdName(byte id) => Enum.IsDefined((S2CProto)id) ? ((S2CProto)id).ToString() : id.ToString(CultureInfo.InvariantCulture);
-
-    private static Handler NotHandledYet(string feature) =>
-        _ => throw new NotSupportedException("This build does not handle " + feature + " from the game server yet.");
 
     private void Add(S2CProto id, Handler handler) => AddHandler((byte)id, handler);
 

@@ -98,16 +98,6 @@ public sealed class GameServerDispatchTests : IDisposable
         Assert.Contains(_world.Log.Entries, e => e.Level == LogLevel.Exception);
     }
 
-    [Theory]
-    [InlineData(S2CProto.s2c_extendchat, "chat")]
-    public void A_message_this_build_cannot_handle_yet_is_logged_by_name_and_the_scan_goes_on(S2CProto id, string feature)
-    {
-        Table.HandleProtocol([(byte)id, 3, 0, 1, 0x2E, 0x02, 0x00]);
-
-        Assert.Contains(_world.Log.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains(feature, StringComparison.Ordinal));
-        Assert.Equal(1, _world.SentWithId((byte)C2SProto.c2s_replyserverping));
-    }
-
     // No script host runs here, so a relation message that would reach the scripts fails as one without their table.
     [Theory]
     [InlineData(new byte[] { }, "without its sub id")]
