@@ -268,9 +268,11 @@ public sealed class BagInfo
         }
     }
 
+    /// <summary>A later load (a client started again in the process) replaces the groups of the earlier one.</summary>
     internal void LoadBagSortData(string tableName, byte[] bytes)
     {
         var table = new TabFileEx(bytes, tableName);
+        _bagSortData.Clear();
         for (var row = FirstRow; row <= table.Rows; row++)
         {
             var filter = new ItemIndex(

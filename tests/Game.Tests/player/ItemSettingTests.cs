@@ -28,6 +28,22 @@ public sealed class ItemSettingTests : IDisposable
     }
 
     [Fact]
+    public void A_later_load_of_a_table_replaces_its_own_rows_and_one_load_twice_is_a_duplicate()
+    {
+        using var log = new CapturingLogSink();
+        var index = new ItemIndex(18, 9, 910, 1);
+
+        ItemSetting.Load("taskquest", ItemWorld.Table(ItemWorld.Kind(index, "first")));
+        ItemSetting.Load("taskquest", ItemWorld.Table(ItemWorld.Kind(index, "second"), ItemWorld.Kind(index, "third")));
+        ItemSetting.Load("gemid", ItemWorld.Table(Row(("GemID", "701"), ("RandGroup", "7"), ("GemItem", "17,1,901,1"))));
+        ItemSetting.Load("gemid", ItemWorld.Table(Row(("GemID", "701"), ("RandGroup", "7"), ("GemItem", "17,1,901,1"), ("Name", "again"))));
+
+        Assert.Equal("second", ItemSetting.Get(index)!.szName);
+        Assert.Equal(["Duplicate item index:18,9,910,1"], log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+        Assert.Equal(["again"], ItemSetting.GetGemIdDataListByGroupLevel(7, 0)!.Select(g => g.szName));
+    }
+
+    [Fact]
     public void Lookups_answer_only_for_the_asked_kind()
     {
         Assert.NotNull(ItemSetting.Get<BASICPROP_EQUIPMENT>(ItemWorld.Armour));
