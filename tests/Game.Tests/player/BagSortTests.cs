@@ -176,6 +176,19 @@ public sealed class BagSortTests : IDisposable
         Assert.Equal([9u, 1u], Enumerable.Range(0, 2).Select(c => cells.GetValueOrDefault(c)));
     }
 
+    [Fact]
+    public void Depot_rows_are_kept_by_cost_id_until_a_row_whose_item_is_not_four_integers()
+    {
+        var bag = new BagInfo();
+        var text = "CostID\tExtendCount\tGDPL\tCount\tBagType\tPrice\tIsVipLimit\tVipLimit\n"
+            + "1\t2\t1,2,3,4\t5\t1\t60\t0\t0\n1\t3\t4,3,2,1\t6\t1\t70\t1\t2\n2\t1\t1,2,3\t1\t1\t1\t0\t0\n";
+
+        Assert.Throws<InvalidDataException>(() => bag.LoadDepotData("depot", Encoding.UTF8.GetBytes(text)));
+
+        Assert.Equal(new BagInfo.BagExtendData(ItemIndex.Empty, 6, 70, 3, 1, 1, 2, new ItemIndex(4, 3, 2, 1)), bag.GetResetData(1));
+        Assert.Equal(default, bag.GetResetData(2));
+    }
+
     private static Dictionary<int, uint> Replay((int Pick, int Drop)[] moves, Dictionary<int, uint> cells)
     {
         foreach (var (pick, drop) in moves)
