@@ -3,6 +3,7 @@ tbLoadScript = {
     "common/util",
     "common/class",
     "system/settingmanager",
+    "player/itemscripts",
     "dungeon/settingdata",
     "dungeon/settingmanagers",
     "combat/lifeattribute",

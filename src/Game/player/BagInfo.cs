@@ -27,6 +27,10 @@ public sealed class BagInfo
     private readonly List<BagSortData> _bagSortData = new();
     private readonly Dictionary<int, BagExtendData> _extendDataDic = new();
 
+    internal BagInfo()
+    {
+    }
+
     public static BagInfo Instance { get; } = new();
 
     public IReadOnlyList<BagSortData> mBagSortData => _bagSortData;
@@ -119,8 +123,9 @@ public sealed class BagInfo
                     continue;
                 }
 
+                // A stack with nothing left to give asks for no merge.
                 var b = _itemNumDic.GetValueOrDefault(source.Id);
-                if (b == config.nStackMax || b < 0 || config.nStackMax < 2)
+                if (b == config.nStackMax || b < 1 || config.nStackMax < 2)
                 {
                     continue;
                 }
@@ -263,9 +268,11 @@ public sealed class BagInfo
         }
     }
 
-    private void LoadBagSortData(string tableName, byte[] bytes)
+    /// <summary>A later load (a client started again in the process) replaces the groups of the earlier one.</summary>
+    internal void LoadBagSortData(string tableName, byte[] bytes)
     {
         var table = new TabFileEx(bytes, tableName);
+        _bagSortData.Clear();
         for (var row = FirstRow; row <= table.Rows; row++)
         {
             var filter = new ItemIndex(

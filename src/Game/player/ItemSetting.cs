@@ -5,7 +5,9 @@ namespace Client.Player;
 
 /// <summary>
 /// The static item tables keyed by item index, the gem table, the two attribute-growth tables and the refine costs.
-/// They are filled once by the background table thread and read by the main thread once the tables are in.
+/// They are filled by the background table thread and read by the main thread once the tables are in. A later load
+/// of the same table (a client started again in the process) replaces what the earlier loads of that table gave, so
+/// only an index that two tables, or one load twice, give is a duplicate.
 /// </summary>
 public static class ItemSetting
 {
@@ -21,6 +23,11 @@ public static class ItemSetting
     private static readonly Dictionary<int, Dictionary<int, List<GemIdData>>> _gemIdDataByGroupLevel = new();
     private static readonly Dictionary<ItemIndex, EquipComposeData> _equipComposeDatas = new();
 
+    // Which table and which load gave each item index and gem id; a load counts up from 1.
+    private static readonly Dictionary<ItemIndex, (string Table, int Load)> _itemSources = new();
+    private static readonly Dictionary<int, int> _gemIdLoads = new();
+    private static int _loads;
+
     public static IReadOnlyDictionary<ItemIndex, BASICPROP_BASEDATA> m_Items => _items;
 
     public static IReadOnlyDictionary<ItemIndex, BASICPROP_OTHER> m_ScriptItems => _scriptItems;
@@ -30,6 +37,8 @@ public static class ItemSetting
     /// <summary>The one reader of the item tables; it picks the record kind by the table's name, and ignores other names.</summary>
     public static void Load(string tableName, byte[] bytes)
     {
+        var load = Interlocked.Increment(ref _loads);
+        void AddAny(BASICPROP_BASEDATA record) => ItemSetting.AddAny(record, tableName, load);
         switch (tableName)
         {
             case "scriptitems":
@@ -43,6 +52,7 @@ public static class ItemSetting
                 ItemTableLoaders.LoadRecords(tableName, bytes, ItemTableLoaders.Gem, record =>
                 {
                     AddAny(record);
+                    _gemItems.RemoveAll(gem => gem.itemIndex == record.itemIndex);
                     _gemItems.Add(record);
                 });
                 break;
@@ -68,7 +78,7 @@ public static class ItemSetting
                 ItemTableLoaders.LoadRecords(tableName, bytes, ItemTableLoaders.Other, AddAny);
                 break;
             case "gemid":
-                ItemTableLoaders.LoadGemIds(tableName, bytes, AddGemId);
+                ItemTableLoaders.LoadGemIds(tableName, bytes, data => AddGemId(data, load));
                 break;
             case "attribgrow":
                 ItemTableLoaders.LoadGrowth(tableName, bytes, _equipGrowthValue);
@@ -129,21 +139,34 @@ public static class ItemSetting
     /// <summary>Stores the base record of an index, replacing one of that index; tests make records this way.</summary>
     internal static void Store(ItemIndex index, BASICPROP_BASEDATA record) => _items[index] = record;
 
-    private static void AddAny(BASICPROP_BASEDATA record)
+    private static void AddAny(BASICPROP_BASEDATA record, string tableName, int load)
     {
-        if (!_items.TryAdd(record.itemIndex, record))
+        var index = record.itemIndex;
+        if (_itemSources.TryGetValue(index, out var source) && (source.Table != tableName || source.Load == load))
         {
-            Log.Error("Duplicate item index:" + record.itemIndex);
+            Log.Error("Duplicate item index:" + index);
+            return;
         }
+
+        _items[index] = record;
+        _itemSources[index] = (tableName, load);
     }
 
-    private static void AddGemId(GemIdData data)
+    private static void AddGemId(GemIdData data, int load)
     {
-        if (!_gemIdData.TryAdd(data.nGemID, data))
+        if (_gemIdLoads.TryGetValue(data.nGemID, out var earlier))
         {
-            throw new InvalidDataException($"gem id {data.nGemID} is in \"gemid\" twice");
+            if (earlier == load)
+            {
+                throw new InvalidDataException($"gem id {data.nGemID} is in \"gemid\" twice");
+            }
+
+            var old = _gemIdData[data.nGemID];
+            _gemIdDataByGroupLevel[old.nRandGroup][old.nLevel].Remove(old);
         }
 
+        _gemIdData[data.nGemID] = data;
+        _gemIdLoads[data.nGemID] = load;
         if (!_gemIdDataByGroupLevel.TryGetValue(data.nRandGroup, out var levels))
         {
             _gemIdDataByGroupLevel[data.nRandGroup] = levels = new Dictionary<int, List<GemIdData>>();

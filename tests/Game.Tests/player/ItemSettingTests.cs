@@ -28,6 +28,22 @@ public sealed class ItemSettingTests : IDisposable
     }
 
     [Fact]
+    public void A_later_load_of_a_table_replaces_its_own_rows_and_one_load_twice_is_a_duplicate()
+    {
+        using var log = new CapturingLogSink();
+        var index = new ItemIndex(18, 9, 910, 1);
+
+        ItemSetting.Load("taskquest", ItemWorld.Table(ItemWorld.Kind(index, "first")));
+        ItemSetting.Load("taskquest", ItemWorld.Table(ItemWorld.Kind(index, "second"), ItemWorld.Kind(index, "third")));
+        ItemSetting.Load("gemid", ItemWorld.Table(Row(("GemID", "701"), ("RandGroup", "7"), ("GemItem", "17,1,901,1"))));
+        ItemSetting.Load("gemid", ItemWorld.Table(Row(("GemID", "701"), ("RandGroup", "7"), ("GemItem", "17,1,901,1"), ("Name", "again"))));
+
+        Assert.Equal("second", ItemSetting.Get(index)!.szName);
+        Assert.Equal(["Duplicate item index:18,9,910,1"], log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+        Assert.Equal(["again"], ItemSetting.GetGemIdDataListByGroupLevel(7, 0)!.Select(g => g.szName));
+    }
+
+    [Fact]
     public void Lookups_answer_only_for_the_asked_kind()
     {
         Assert.NotNull(ItemSetting.Get<BASICPROP_EQUIPMENT>(ItemWorld.Armour));
@@ -149,10 +165,44 @@ public sealed class ItemSettingTests : IDisposable
     [InlineData(null, 0)]
     public void A_colour_name_gives_its_quality(string? name, int quality) => Assert.Equal(quality, ItemManager.GetPropQuality(name));
 
+    [Theory]
+    [InlineData(0, true, "[white+]name[-]")]
+    [InlineData(2, false, "[blue-]name[-]")]
+    [InlineData(253, true, "[black+]name[-]")]
+    [InlineData(254, false, "[locked-]name[-]")]
+    public void A_quality_names_its_colour_in_lower_case(int quality, bool light, string text)
+    {
+        PlayerServices.Colors = new Colours();
+        try
+        {
+            Assert.Equal(text, ItemManager.GetColorStr("name", quality, light));
+            Assert.Equal(new System.Numerics.Vector4(0.2f, 0.4f, 0.6f, 1f), ItemManager.GetQltColorRGB(2));
+            Assert.Equal(new System.Numerics.Vector4(0.5f, 0.5f, 0.5f, 1f), ItemManager.GetQltColorRGB(253));
+        }
+        finally
+        {
+            Client.Shell.Handlers.PlayerHandIn.Register();
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(6, 5)]
+    [InlineData(7, 6)]
+    [InlineData(0, 6)]
+    public void An_equipment_detail_type_names_its_slot(int detail, int slot) => Assert.Equal(slot, ItemManager.GetEquipPos(detail));
+
     [Fact]
     public void Attribute_names_and_ids_go_through_the_scripts_attribute_table()
     {
         Assert.Equal((ushort)2, MagicDesc.GetIdFromString("mana"));
         Assert.Equal("attack", MagicDesc.GetStringFromId(3));
+    }
+
+    private sealed class Colours : IColorSets
+    {
+        public string GetColorStr(string colorKey, bool light) => "[" + colorKey + (light ? "+" : "-") + "]";
+
+        public uint GetColorValue(string colorKey, bool light) => colorKey == "blue" && !light ? 0x336699FFu : 0u;
     }
 }

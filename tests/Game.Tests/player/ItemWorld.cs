@@ -39,6 +39,7 @@ public sealed class ItemWorld : IDisposable
 
     public ItemWorld()
     {
+        PlayerLuaClasses.Register();
         World = new ScriptWorld(Folder, withTables: false);
         World.RunUntil(() => World.Scripts.IsInitialized || World.Scripts.BootFailure is not null);
         PlayerHandIn.Register();

@@ -24,11 +24,12 @@ public enum GameServerFault
 
 /// <summary>
 /// The game server as a loopback peer: it checks the attach's ticket, sends the player sync (record, attributes,
-/// aptitudes, experience, level, task values, bag size, wardrobe) and its end, the attach end and the mail box's
+/// aptitudes, experience, level, task values, bag size, wardrobe, bag) and its end, the attach end and the mail box's
 /// load notice after the client's sync-end answer, answers and sends pings, relays script calls, records the
 /// client's task-value writes, answers relation requests from its friend list and mail requests from its mail box,
-/// carries chat between its clients and shuts the client down on request. A client frame may hold several messages, so
-/// each is cut by its id before it is routed. Every connection is kept; each attached client plays a role of its own.
+/// keeps the player's bag (changed by the client's moves, merges and uses), carries chat between its clients and shuts
+/// the client down on request. A client frame may hold several messages, so each is cut by its id before it is routed.
+/// Every connection is kept; each attached client plays a role of its own.
 /// </summary>
 public sealed class GameServerRole
 {
@@ -91,6 +92,9 @@ public sealed class GameServerRole
     /// <summary>The relation service's scripted friend list, which answers the client's relation requests.</summary>
     public FriendListScript Friends { get; } = new();
 
+    /// <summary>The server's copy of the player's bag.</summary>
+    public ServerBag Bag { get; } = new();
+
     /// <summary>The payloads of the client's script calls, in order.</summary>
     public List<byte[]> ScriptCalls { get; } = [];
 
@@ -118,6 +122,15 @@ public sealed class GameServerRole
         byte[] ping = [(byte)S2CProto.s2c_serverping, 2, 0];
         session.Send([.. ping, .. Message(S2CProto.s2c_shutdownreason, new SHUTDOWNREASON { Reason = reason }), .. Message(S2CProto.s2c_scriptcall, [9])]);
         session.Close();
+    }
+
+    /// <summary>Tells the client of the last session that an item of the bag was got, as notice 14 with its id and count.</summary>
+    public void SendItemNotice(uint id, uint count)
+    {
+        var notice = new SHOW_MSG_SYNC { MsgId = 14 };
+        notice.ParamsUint.Add(id);
+        notice.ParamsUint.Add(count);
+        Current.Send(Message(S2CProto.s2c_msgshow, notice));
     }
 
     /// <summary>The link of the last session ends without a notice, as a lost connection does.</summary>
@@ -185,6 +198,11 @@ public sealed class GameServerRole
         var time = new PLAYER_UISCRIPT_SYNC { UiId = (PLAYER_UISCRIPT_SYNC.Types.KE_UIINFO)ServerTimeUiId };
         time.Data.Add(unchecked((int)DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
         session.Send(Message(S2CProto.s2c_playeruiscript, time));
+        foreach (var item in Bag.SyncMessages())
+        {
+            session.Send(item);
+        }
+
         session.Send([(byte)S2CProto.s2c_syncplayerend, 2, 0]);
     }
 
@@ -263,6 +281,15 @@ public sealed class GameServerRole
                     session.Send(answer);
                 }
 
+                break;
+            case (byte)C2SProto.c2s_switchitem or (byte)C2SProto.c2s_switchitems or (byte)C2SProto.c2s_dealwithstackitems
+                or (byte)C2SProto.c2s_playeruseitem:
+                foreach (var answer in Bag.Answer(message))
+                {
+                    session.Send(answer);
+                }
+
+                break;
             case (byte)C2SProto.c2s_chat:
                 _chat.OnClientChat(session, message[3..]);
                 break;

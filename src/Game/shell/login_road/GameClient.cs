@@ -159,6 +159,9 @@ public sealed class GameClient : Behaviour
         }
     }
 
+    // The item-use cooldowns run down with the fixed step while the client root lives.
+    protected override void FixedUpdate() => PlayerItem.TickCooldowns(Time.FixedDeltaTime);
+
     protected override void OnApplicationFocus(bool hasFocus) => Messenger<bool>.Broadcast(AppFocusChanged, hasFocus);
 
     protected override void OnDestroy()

@@ -28,8 +28,14 @@ internal sealed class LuaClass(string name, Type type)
     /// <summary>Writable fields of the class's objects; the function gets the object's and the new value's stack indexes.</summary>
     public Dictionary<string, Action<LuaEnv, Lua, int, int>> Setters { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The game's number types travel as userdata holding their bits; every other class, value types among them,
+    /// reaches scripts as a handle of the object.
+    /// </summary>
+    public bool IsUserdataValue => LuaValueTypes.IsUserdata(Type);
+
     /// <summary>The name of the class's metatable in the Lua registry.</summary>
-    public string MetatableName => Type.IsValueType ? Name : "class:" + Name;
+    public string MetatableName => IsUserdataValue ? Name : "class:" + Name;
 
     public LuaClass Static(string member, ScriptCall function)
     {

@@ -93,7 +93,7 @@ public sealed partial class LuaEnv
             _state.RawSet(meta);
         }
 
-        if (!c.Type.IsValueType)
+        if (!c.IsUserdataValue)
         {
             AddObjectMetamethods(meta);
             _metatableByType[c.Type] = c.MetatableName;

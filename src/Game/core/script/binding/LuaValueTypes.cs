@@ -15,6 +15,10 @@ internal static unsafe class LuaValueTypes
     public const string LuaLongName = "LuaLong";
     public const string FractionName = "Fraction";
 
+    /// <summary>The types that travel as userdata of their bits.</summary>
+    public static bool IsUserdata(Type type) =>
+        type == typeof(FScalar) || type == typeof(FVector2) || type == typeof(FVector3) || type == typeof(LuaLong) || type == typeof(Fraction);
+
     public static void Push(Lua lua, FScalar value)
     {
         *(int*)New(lua, sizeof(int), FScalarName) = value.rawValue;
