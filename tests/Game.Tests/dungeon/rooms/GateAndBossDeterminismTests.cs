@@ -1,5 +1,4 @@
 using Client.Dungeon.Rooms;
-using Client.Presentation;
 using Client.Tests.Core.Script;
 using yvLockstep;
 
@@ -58,21 +57,13 @@ public sealed class GateAndBossDeterminismTests(SampleBundles bundles)
     [Fact]
     public void Two_plays_of_a_number_gate_room_with_scripted_sections_give_the_same_digest_every_frame()
     {
-        var section = NumGate.Instance.curSection;
         var (firstLog, secondLog) = (new List<string>(), new List<string>());
-        try
-        {
-            var first = OneRoomPlay.Play<NumberGateRoom>(bundles, GateRooms, GateScene, Frames, GateScript(firstLog), End(firstLog));
-            var second = OneRoomPlay.Play<NumberGateRoom>(bundles, GateRooms, GateScene, Frames, GateScript(secondLog), End(secondLog));
+        var first = OneRoomPlay.Play<NumberGateRoom>(bundles, GateRooms, GateScene, Frames, GateScript(firstLog), End(firstLog));
+        var second = OneRoomPlay.Play<NumberGateRoom>(bundles, GateRooms, GateScene, Frames, GateScript(secondLog), End(secondLog));
 
-            Assert.Equal(Frames, first.Count);
-            Assert.Equal(firstLog, secondLog);
-            DigestRuns.AssertSame(first, second);
-        }
-        finally
-        {
-            NumGate.Instance.curSection = section;
-        }
+        Assert.Equal(Frames, first.Count);
+        Assert.Equal(firstLog, secondLog);
+        DigestRuns.AssertSame(first, second);
 
         // Each wave's six monsters are born, and the runner leaves the first wave's all behind.
         Assert.Equal(["wave 0", "wave 1", "left behind 0", "wave 2"], firstLog[..4]);
@@ -146,7 +137,7 @@ public sealed class GateAndBossDeterminismTests(SampleBundles bundles)
     private static Action<int, DungeonRoom> GateScript(List<string> log) => (frame, room) =>
     {
         var board = room.RoomBlackboard!;
-        NumGate.Instance.curSection = Math.Min(frame / 300, 3);
+        board.NumberGate.Section = Math.Min(frame / 300, 3);
         room.GameDL!.DirY = frame % 300 < 150 ? FScalar.one : FScalar.zero;
         room.GameDL.DirX = FScalar.FromInt32((frame / 40 % 3) - 1);
         var line = "wave " + board.CurrentWave;
