@@ -184,7 +184,7 @@ public sealed class OrbTests : IDisposable
         var ui = UIManager.Instance;
         ui.InitUI(ui.Root, ui.Font, uiCamera, ui.TopCamera, ui.MeshCamera);
         var main = Camera("main", Projection.Perspective, new Vector3(6, 4, -20));
-        main.GameObject.Tag = Camera.MainCameraTag;
+        main.GameObject.Tag = Engine.Rendering.Camera.MainCameraTag;
         WorldDigest.Enable(60);
         try
         {

@@ -55,7 +55,7 @@ public sealed class GateAndBossDeterminismTests(SampleBundles bundles)
         """;
 
     [Fact]
-    public void Two_plays_of_a_number_gate_room_with_scripted_sections_give_the_same_digest_every_frame()
+    public void Two_plays_of_a_number_gate_room_whose_sections_follow_the_runner_give_the_same_digest_every_frame()
     {
         var (firstLog, secondLog) = (new List<string>(), new List<string>());
         var first = OneRoomPlay.Play<NumberGateRoom>(bundles, GateRooms, GateScene, Frames, GateScript(firstLog), End(firstLog));
@@ -65,9 +65,9 @@ public sealed class GateAndBossDeterminismTests(SampleBundles bundles)
         Assert.Equal(firstLog, secondLog);
         DigestRuns.AssertSame(first, second);
 
-        // Each wave's six monsters are born, and the runner leaves the first wave's all behind.
-        Assert.Equal(["wave 0", "wave 1", "left behind 0", "wave 2"], firstLog[..4]);
-        Assert.Contains("wave 4", firstLog);
+        // Each wave's six monsters are born as the runner climbs into new sections, and the runner leaves them behind.
+        Assert.Equal(["wave 0", "wave 1", "wave 2", "left behind 6", "left behind 0", "wave 3"], firstLog[..6]);
+        Assert.Contains("end False finished False wave 3", firstLog);
     }
 
     [Fact]
@@ -133,11 +133,10 @@ public sealed class GateAndBossDeterminismTests(SampleBundles bundles)
         }
     };
 
-    // The scroller moves on a section every 300 frames while the runner goes up the room, leaving monsters behind.
+    // The runner climbs for 150 of every 300 frames, steering left and right; the sections follow its height.
     private static Action<int, DungeonRoom> GateScript(List<string> log) => (frame, room) =>
     {
         var board = room.RoomBlackboard!;
-        board.NumberGate.Section = Math.Min(frame / 300, 3);
         room.GameDL!.DirY = frame % 300 < 150 ? FScalar.one : FScalar.zero;
         room.GameDL.DirX = FScalar.FromInt32((frame / 40 % 3) - 1);
         var line = "wave " + board.CurrentWave;
