@@ -8,6 +8,7 @@ using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
 using Client.Net.Rpc;
 using Client.Player;
+using Client.Presentation;
 using Client.Resources;
 using Client.Shell;
 using Client.Social;
@@ -36,6 +37,7 @@ public static class ClientParts
         SocialSettingTables.Register();
         PlayerLuaClasses.Register();
         CombatLuaClasses.Register();
+        PresentationLuaClasses.Register();
         MonsterAILuaClasses.Register();
         ScriptAILuaClasses.Register();
         HeroScriptAILuaClasses.Register();

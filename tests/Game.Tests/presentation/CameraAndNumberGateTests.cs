@@ -114,6 +114,38 @@ public sealed class CameraAndNumberGateTests(SampleBundles bundles) : IDisposabl
         Assert.Equal((dirX, dirY), (dir.x.rawValue, dir.y.rawValue));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("nobundleslash")]
+    [InlineData("icon_not_held/gate_plus")]
+    public void A_pick_up_icon_without_a_slash_or_from_a_bundle_not_held_shows_nothing(string icon)
+    {
+        var item = new GameObject("Gate", world.Scripts.Host.World).AddComponent<NumGateItem>();
+        item.mSr = item.GameObject.AddComponent<Engine.Rendering.SpriteRenderer>();
+
+        item.SetTexture(new NumGateItemData { Icon = icon, Text = "+5", nVal = 5 });
+
+        Assert.Null(item.mSr.Texture);
+    }
+
+    [Fact]
+    public void Scripts_fill_a_pick_ups_data_and_steer_the_runner_through_the_scroller()
+    {
+        var gate = new GameObject("NumGate", world.Scripts.Host.World).AddComponent<NumGate>();
+        world.Scripts.Scripts.DoString("""
+            local d = NumGateItemData.New()
+            d.Text = "+3" d.Text2 = "x2" d.Icon = "icon1/plus" d.nVal = 3 d.sVal = "add"
+            Gate = d
+            NumGate.Instance.IsStart = true
+            Step = NumGate.Instance:FixMove(FScalar.FromRaw(-512))
+            """);
+
+        var data = (NumGateItemData)world.Lua("Gate")!;
+        Assert.Equal(("+3", "x2", "icon1/plus", 3, "add"), (data.Text, data.Text2, data.Icon, data.nVal, data.sVal));
+        Assert.True(gate.IsStart);
+        Assert.Equal(new FVector2(FScalar.FromRaw(-724), FScalar.FromRaw(724)), (FVector2)world.Lua("Step")!);
+    }
+
     private (CameraProxy Proxy, GameObject Target) Rig(int mapWidth, Vector3 lens)
     {
         world.Blackboard.MapSize = new FVector2(FScalar.FromInt32(mapWidth), FScalar.FromInt32(100));
