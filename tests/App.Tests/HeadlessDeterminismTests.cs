@@ -121,10 +121,31 @@ public sealed class HeadlessDeterminismTests : IDisposable
         Assert.Equal(first, second);
     }
 
-    private HeadlessRun Run(Action? beforeFrame = null)
+    [Fact]
+    public void Runs_with_views_on_and_off_write_the_same_list()
+    {
+        HeadlessResult withViews;
+        using (var run = Run())
+        {
+            withViews = Played(run);
+        }
+
+        HeadlessResult withoutViews;
+        using (var run = Run(settings: _settings with { Views = false }))
+        {
+            Assert.False(Client.Presentation.Views.Enabled);
+            withoutViews = Played(run);
+        }
+
+        Assert.True(Client.Presentation.Views.Enabled);
+        var report = RunComparison.FirstDifference(withViews, withoutViews);
+        Assert.True(report is null, report);
+    }
+
+    private HeadlessRun Run(Action? beforeFrame = null, HeadlessSettings? settings = null)
     {
         var app = _world.App ?? _world.Start();
-        var run = new HeadlessRun(app, _settings) { KeepRecords = true, FrameLimit = RunFrameLimit, BeforeFrame = beforeFrame ?? new HeadlessInputDriver().Drive };
+        var run = new HeadlessRun(app, settings ?? _settings) { KeepRecords = true, FrameLimit = RunFrameLimit, BeforeFrame = beforeFrame ?? new HeadlessInputDriver().Drive };
         if (run.State != GameStateType.Hall)
         {
             var hall = run.RunToHall();
