@@ -48,6 +48,7 @@ public static class ClientParts
         DungeonSettingTables.Register();
         ShellSettingTables.Register();
         ShellTemplateTypes.Register();
+        PresentationTemplateTypes.Register();
         UiTemplateTypes.AddTo(GameObjectPool.TemplateTypes);
         UiSettingTables.Register();
         ShellLuaClasses.Register();
