@@ -14,6 +14,16 @@ public static class PresentationTemplateTypes
         typeof(NumGate),
         typeof(NumGateItem),
         typeof(Actor),
+        typeof(AutoPlayAnimation),
+        typeof(CameraDrag),
+        typeof(CanPausedParticle),
+        typeof(DontDestory),
+        typeof(LineRendererChildPoint),
+        typeof(ProjectileCurve),
+        typeof(RenderVisibleNotice),
+        typeof(SpriteAtlasRefCollect),
+        typeof(TrailReset),
+        typeof(KongQiMen),
     ];
 
     /// <summary>Start-up calls this once: the instance pool's loader then knows the views' components.</summary>
