@@ -68,6 +68,13 @@ public sealed class HeadlessRun : IDisposable
     /// <summary>Runs before every host frame: the stand-in for the player's input, by default <see cref="HeadlessInputDriver"/>.</summary>
     public Action? BeforeFrame { get; init; }
 
+    /// <summary>Seconds of one rendered frame on the run's clock; the simulation keeps its own 18 ticks a second whatever it is.</summary>
+    public float FrameSeconds
+    {
+        get => _clock.FrameSeconds;
+        init => _clock.FrameSeconds = value;
+    }
+
     /// <summary>Keeps a copy of every frame's full record besides its hash, for a report of where two runs part.</summary>
     public bool KeepRecords { get; init; }
 
