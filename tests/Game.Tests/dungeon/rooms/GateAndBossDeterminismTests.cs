@@ -71,6 +71,46 @@ public sealed class GateAndBossDeterminismTests(SampleBundles bundles)
     }
 
     [Fact]
+    public void A_play_drawn_at_30_frames_a_second_with_the_scroller_and_one_with_views_off_reach_the_same_sections_in_the_same_frames()
+    {
+        var (drawnLog, blindLog) = (new List<string>(), new List<string>());
+        var (drawnSections, blindSections) = (new List<int>(), new List<int>());
+        Client.Presentation.NumGate? gate = null;
+
+        // 30 drawn frames a second against 18 ticks: one or two frames before each tick.
+        var drawn = OneRoomPlay.Play<NumberGateRoom>(bundles, GateRooms, GateScene, Frames, Sections(GateScript(drawnLog), drawnSections), End(drawnLog), (frame, clock) =>
+        {
+            if (gate is null)
+            {
+                var map = new Engine.Core.GameObject("Map", clock.Host.World);
+                gate = new Engine.Core.GameObject("NumGate", clock.Host.World, active: false).AddComponent<Client.Presentation.NumGate>();
+                gate.MapObj = map;
+                gate.GameObject.SetActive(true);
+                clock.FrameSeconds = 1f / 30f;
+            }
+
+            clock.RunFrames(((frame + 1) * 30 / 18) - (frame * 30 / 18));
+        });
+        var placed = gate!.mapQue.Max(m => m.Transform.LocalPosition.Y);
+        Client.Presentation.Views.Enabled = false;
+        List<DigestRecord> blind;
+        try
+        {
+            blind = OneRoomPlay.Play<NumberGateRoom>(bundles, GateRooms, GateScene, Frames, Sections(GateScript(blindLog), blindSections), End(blindLog));
+        }
+        finally
+        {
+            Client.Presentation.Views.Enabled = true;
+        }
+
+        Assert.Equal(drawnSections, blindSections);
+        Assert.Equal(drawnLog, blindLog);
+        DigestRuns.AssertSame(drawn, blind);
+        Assert.True(drawnSections[^1] >= 2, $"the runner reached section {drawnSections[^1]}");
+        Assert.Equal(60f * drawnSections[^1], placed);
+    }
+
+    [Fact]
     public void Two_plays_of_a_big_world_boss_room_with_scripted_bosses_give_the_same_digest_every_frame()
     {
         var (firstLog, secondLog) = (new List<string>(), new List<string>());
@@ -150,6 +190,12 @@ public sealed class GateAndBossDeterminismTests(SampleBundles bundles)
         {
             log.Add("left behind " + board.Monsters.Count);
         }
+    };
+
+    private static Action<int, DungeonRoom> Sections(Action<int, DungeonRoom> script, List<int> sections) => (frame, room) =>
+    {
+        script(frame, room);
+        sections.Add(room.RoomBlackboard!.NumberGate.Section);
     };
 
     private static Action<DungeonRoom> End(List<string> log) =>
