@@ -25,6 +25,9 @@ public sealed class SkeletonAnimation : Drawable
     private readonly Dictionary<string, float> _clips = new(StringComparer.Ordinal);
     private readonly SortedDictionary<int, TrackEntry> _tracks = [];
 
+    // A completion handler may set or clear tracks while they step; the step walks this copy, reused every frame.
+    private readonly List<TrackEntry> _stepping = [];
+
     public float TimeScale { get; set; } = 1f;
 
     /// <summary>When on, only <see cref="Step"/> moves the animation.</summary>
@@ -78,7 +81,9 @@ public sealed class SkeletonAnimation : Drawable
     public void Step(float seconds)
     {
         var scaled = seconds * TimeScale;
-        foreach (var entry in _tracks.Values.ToArray())
+        _stepping.Clear();
+        _stepping.AddRange(_tracks.Values);
+        foreach (var entry in _stepping)
         {
             entry.Advance(scaled);
         }
