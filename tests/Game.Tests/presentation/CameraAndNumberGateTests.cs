@@ -99,6 +99,24 @@ public sealed class CameraAndNumberGateTests(SampleBundles bundles) : IDisposabl
         Assert.Equal(2, gate.curSection);
     }
 
+    [Fact]
+    public void The_sample_number_gate_map_places_its_second_section_above_the_first()
+    {
+        var hero = world.Fighter("runner", 100).Object.AddComponent<LHero>();
+        world.Room.GameDL!.PlayerHero = hero;
+        var registry = Engine.Core.Templates.ComponentRegistry.WithEngineTypes();
+        PresentationTemplateTypes.AddTo(registry);
+        var scene = new Engine.Core.Templates.TemplateLoader(registry, new Engine.Core.Templates.ContentFolderSource(Repository.Content))
+            .LoadTemplate("art/numgate", "numgate").Instantiate(world.Scripts.Host.World);
+        var gate = scene.GetComponent<NumGate>()!;
+
+        world.Blackboard.NumberGate.Section = 1;
+        Frame();
+
+        Assert.Equal(["Map@0", "Map@60"], gate.mapQue.Select(m => m.Name + "@" + m.Transform.LocalPosition.Y));
+        Assert.Equal(4, gate.mapQue.Last().Transform.ChildCount);
+    }
+
     [Theory]
     [InlineData(false, -0.5f, 0, 0)]
     [InlineData(true, -0.5f, -724, 724)]
