@@ -205,7 +205,9 @@ public class UIJoystick : Behaviour, IUIPressHandler, IUIDragHandler
     /// <summary>Moves the base under a screen point, at most <see cref="JoystickMaxLength"/> per axis, pulled in by a tenth.</summary>
     protected void PlaceBase(Vector2 screen)
     {
-        if (JoystickObj is not { } stick || (UIManager.Instance.UICamera ?? UICamera.Current) is not { } camera)
+        // The window manager's UI camera (the boot template's, as GameInit names it), else the one delivering the event.
+        var camera = UIManager.Instance.UICamera is { IsDestroyed: false } shared ? shared : UICamera.Current;
+        if (JoystickObj is not { } stick || camera is null)
         {
             return;
         }
