@@ -23,7 +23,8 @@ public enum SkeletonUpdateMode
 public sealed class SkeletonAnimation : Drawable
 {
     private readonly Dictionary<string, float> _clips = new(StringComparer.Ordinal);
-    private readonly SortedDictionary<int, TrackEntry> _tracks = [];
+    // By track number; a skeleton has a few tracks, so a list walked in order beats a tree that allocates to walk.
+    private readonly List<TrackEntry> _tracks = [];
 
     // A completion handler may set or clear tracks while they step; the step walks this copy, reused every frame.
     private readonly List<TrackEntry> _stepping = [];
@@ -64,16 +65,41 @@ public sealed class SkeletonAnimation : Drawable
         }
 
         var entry = new TrackEntry(track, name, length, loop);
-        _tracks[track] = entry;
+        var at = 0;
+        while (at < _tracks.Count && _tracks[at].Track < track)
+        {
+            at++;
+        }
+
+        if (at < _tracks.Count && _tracks[at].Track == track)
+        {
+            _tracks[at] = entry;
+        }
+        else
+        {
+            _tracks.Insert(at, entry);
+        }
+
         return entry;
     }
 
-    public TrackEntry? GetCurrent(int track) => _tracks.GetValueOrDefault(track);
+    public TrackEntry? GetCurrent(int track)
+    {
+        foreach (var entry in _tracks)
+        {
+            if (entry.Track == track)
+            {
+                return entry;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>The clip playing on the track, or null.</summary>
     public string? CurrentAnimationName(int track = 0) => GetCurrent(track)?.Name;
 
-    public void ClearTrack(int track) => _tracks.Remove(track);
+    public void ClearTrack(int track) => _tracks.RemoveAll(e => e.Track == track);
 
     public void ClearTracks() => _tracks.Clear();
 
@@ -82,7 +108,7 @@ public sealed class SkeletonAnimation : Drawable
     {
         var scaled = seconds * TimeScale;
         _stepping.Clear();
-        _stepping.AddRange(_tracks.Values);
+        _stepping.AddRange(_tracks);
         foreach (var entry in _stepping)
         {
             entry.Advance(scaled);
