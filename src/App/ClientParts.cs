@@ -8,6 +8,7 @@ using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
 using Client.Net.Rpc;
 using Client.Player;
+using Client.Presentation;
 using Client.Resources;
 using Client.Shell;
 using Client.Social;
@@ -37,6 +38,7 @@ public static class ClientParts
         PlayerLuaClasses.Register();
         PlayerSettingTables.Register();
         CombatLuaClasses.Register();
+        PresentationLuaClasses.Register();
         MonsterAILuaClasses.Register();
         ScriptAILuaClasses.Register();
         HeroScriptAILuaClasses.Register();
@@ -47,6 +49,7 @@ public static class ClientParts
         DungeonSettingTables.Register();
         ShellSettingTables.Register();
         ShellTemplateTypes.Register();
+        PresentationTemplateTypes.Register();
         UiTemplateTypes.AddTo(GameObjectPool.TemplateTypes);
         UiSettingTables.Register();
         ShellLuaClasses.Register();

@@ -121,10 +121,92 @@ public sealed class HeadlessDeterminismTests : IDisposable
         Assert.Equal(first, second);
     }
 
-    private HeadlessRun Run(Action? beforeFrame = null)
+    [Fact]
+    public void Runs_drawing_30_and_60_frames_a_second_write_the_same_list()
+    {
+        HeadlessResult at60;
+        using (var run = Run())
+        {
+            at60 = Played(run);
+        }
+
+        HeadlessResult at30;
+        using (var run = Run(frameSeconds: 1f / 30f))
+        {
+            at30 = Played(run);
+        }
+
+        Assert.True(at30.Frames < at60.Frames, $"{at30.Frames} frames at 30 against {at60.Frames} at 60");
+        var report = RunComparison.FirstDifference(at60, at30);
+        Assert.True(report is null, report);
+    }
+
+    [Fact]
+    public void A_run_steered_by_keys_through_the_stick_replays_to_the_same_list_from_the_directions_the_stick_wrote()
     {
         var app = _world.App ?? _world.Start();
-        var run = new HeadlessRun(app, _settings) { KeepRecords = true, FrameLimit = RunFrameLimit, BeforeFrame = beforeFrame ?? new HeadlessInputDriver().Drive };
+        var stickObject = new Engine.Core.GameObject("Joystick", app.Host.World);
+        stickObject.Transform.SetParent(app.Boot.UIRoot!.Transform, worldPositionStays: false);
+        stickObject.AddComponent<Client.Presentation.UIJoystick>();
+        var aim = new HeadlessInputDriver();
+        var written = new Dictionary<(string?, long), (FScalar X, FScalar Y)>();
+        HeadlessResult steered;
+        using (var run = Run(beforeFrame: () => SteerByKeys(aim, written)))
+        {
+            steered = run.Play(Dungeon);
+        }
+
+        Engine.Core.EngineObject.Destroy(stickObject);
+        _world.Input.State = default;
+        var replayedTicks = 0;
+        HeadlessResult replayed;
+        using (var run = Run(beforeFrame: () =>
+        {
+            if (RoomCtx.GameDL is { } room && written.TryGetValue(NextTick(), out var direction))
+            {
+                (room.DirX, room.DirY) = direction;
+                replayedTicks++;
+            }
+        }))
+        {
+            replayed = run.Play(Dungeon);
+        }
+
+        Assert.True(steered.Hashes.Count > 300, $"{steered.Hashes.Count} simulated frames");
+        Assert.Contains(written.Values, d => d.X != FScalar.zero && d.Y != FScalar.zero);
+        Assert.True(replayedTicks >= written.Count, $"{replayedTicks} of {written.Count} directions written back");
+        var report = RunComparison.FirstDifference(steered, replayed);
+        Assert.True(report is null, report);
+    }
+
+    [Fact]
+    public void Runs_with_views_on_and_off_write_the_same_list()
+    {
+        HeadlessResult withViews;
+        using (var run = Run())
+        {
+            withViews = Played(run);
+        }
+
+        HeadlessResult withoutViews;
+        using (var run = Run(settings: _settings with { Views = false }))
+        {
+            Assert.False(Client.Presentation.Views.Enabled);
+            withoutViews = Played(run);
+        }
+
+        Assert.True(Client.Presentation.Views.Enabled);
+        var report = RunComparison.FirstDifference(withViews, withoutViews);
+        Assert.True(report is null, report);
+    }
+
+    private HeadlessRun Run(Action? beforeFrame = null, HeadlessSettings? settings = null, float frameSeconds = 1f / 60f)
+    {
+        var app = _world.App ?? _world.Start();
+        var run = new HeadlessRun(app, settings ?? _settings)
+        {
+            KeepRecords = true, FrameLimit = RunFrameLimit, BeforeFrame = beforeFrame ?? new HeadlessInputDriver().Drive, FrameSeconds = frameSeconds,
+        };
         if (run.State != GameStateType.Hall)
         {
             var hall = run.RunToHall();
@@ -132,6 +214,29 @@ public sealed class HeadlessDeterminismTests : IDisposable
         }
 
         return run;
+    }
+
+    // The driver's aim becomes held arrow keys (eight ways); the room's direction is left as the stick wrote it in the
+    // last frame, which is what this frame's ticks read, and that is what the replay writes back.
+    // The next logic tick of the current room, which reads the direction standing before the frame.
+    private static (string?, long) NextTick() => (RoomCtx.Room?.Name, GameClientDL.Instance.LocalFrameIndex);
+
+    private void SteerByKeys(HeadlessInputDriver aim, Dictionary<(string?, long), (FScalar X, FScalar Y)> written)
+    {
+        if (RoomCtx.GameDL is not { } room)
+        {
+            return;
+        }
+
+        var last = (room.DirX, room.DirY);
+        written[NextTick()] = last;
+        aim.Drive();
+        const int DeadZone = 392;
+        var (x, y) = (room.DirX.rawValue, room.DirY.rawValue);
+        (room.DirX, room.DirY) = last;
+        _world.Input.State = _world.Input.State
+            .WithKey(Engine.Platform.Key.Right, x > DeadZone).WithKey(Engine.Platform.Key.Left, x < -DeadZone)
+            .WithKey(Engine.Platform.Key.Up, y > DeadZone).WithKey(Engine.Platform.Key.Down, y < -DeadZone);
     }
 
     private static HeadlessResult Played(HeadlessRun run)

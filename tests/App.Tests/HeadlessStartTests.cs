@@ -53,6 +53,22 @@ public sealed class HeadlessStartTests : IDisposable
     }
 
     [Fact]
+    public void The_main_camera_is_the_tagged_child_of_the_persistent_camera_rig_and_the_window_manager_has_the_UI_camera()
+    {
+        var app = _world.Start();
+        var boot = app.Boot;
+        var rig = Client.Presentation.CameraProxy.Instance;
+
+        Assert.NotNull(rig);
+        Assert.Same(boot.MainCamera, Engine.Rendering.Camera.Main);
+        Assert.Same(rig.Transform, boot.MainCamera!.Transform.Parent);
+        Assert.Same(rig.Camera, boot.MainCamera.GameObject);
+        Assert.Equal(new System.Numerics.Vector3(0, 0, -10), boot.MainCamera.Transform.LocalPosition);
+        Assert.True(app.Host.World.IsPersistent(rig.Transform.Root.GameObject));
+        Assert.Same(boot.UICamera, UIManager.Instance.UICamera);
+    }
+
+    [Fact]
     public void The_boot_screen_draws_its_text_in_the_packaged_font()
     {
         var renderer = new NullRenderer();

@@ -25,6 +25,12 @@ public sealed class HeadlessSwitchTests
     }
 
     [Theory]
+    [InlineData(new[] { "--headless", "--hashes", "h.txt" }, true)]
+    [InlineData(new[] { "--headless", "--hashes", "h.txt", "--views", "on" }, true)]
+    [InlineData(new[] { "--headless", "--views", "off", "--hashes", "h.txt" }, false)]
+    public void Views_run_unless_switched_off(string[] args, bool views) => Assert.Equal(views, HeadlessSettings.Parse(args).Views);
+
+    [Theory]
     [InlineData(new[] { "--hashes", "h.txt" }, "--headless", "--headless is missing")]
     [InlineData(new[] { "--headless" }, "--hashes", "--hashes is missing")]
     [InlineData(new[] { "--headless", "--hashes" }, "--hashes", "--hashes needs a value")]
@@ -44,7 +50,8 @@ public sealed class HeadlessSwitchTests
     [InlineData(new[] { "--headless", "--hashes", "h", "--clock", "3155378976000000000" }, "--clock", "--clock takes the local clock in ticks, from 0 to 3155378975999999999, not \"3155378976000000000\"")]
     [InlineData(new[] { "--headless", "--hashes", "h", "--user-data" }, "--user-data", "--user-data needs a value")]
     [InlineData(new[] { "--headless", "--hashes", "h", "--port", "1" }, "--port",
-        "--port is not a switch of a headless run; they are --headless, --dungeon, --hashes, --user-data, --role-id, --role-name, --clock")]
+        "--port is not a switch of a headless run; they are --headless, --dungeon, --hashes, --user-data, --role-id, --role-name, --clock, --views")]
+    [InlineData(new[] { "--headless", "--hashes", "h", "--views", "yes" }, "--views", "--views takes on or off, not \"yes\"")]
     public void A_bad_or_missing_value_is_refused_naming_its_switch(string[] args, string switchName, string message)
     {
         var refused = Assert.Throws<HeadlessSwitchException>(() => HeadlessSettings.Parse(args));

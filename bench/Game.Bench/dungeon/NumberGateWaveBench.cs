@@ -5,7 +5,6 @@ using Client.Dungeon.Host;
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Settings;
 using Client.Dungeon.Tasks;
-using Client.Presentation;
 using Game.Bench.Combat;
 using yvLockstep;
 
@@ -71,7 +70,7 @@ public class NumberGateWaveBench
         }
 
         new RegNumberSection().Execute(Board);
-        NumGate.Instance.curSection = 0;
+        Board.NumberGate.Section = 0;
         Release();
         Restore();
     }

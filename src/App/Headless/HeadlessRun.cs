@@ -15,7 +15,7 @@ namespace App.Headless;
 /// login road once the tables are in, and the scripts' sample entry starts the dungeon, played to its settlement and
 /// the return to the hall with one world digest per simulated frame. Frames run back to back on the manual clock,
 /// yielding between them so that the bundle workers finish. The local clock the seeds read stays at the settings'
-/// value while the run lives; disposing puts it and the digest back (the client itself is the caller's).
+/// value while the run lives, and views run or stay idle as the settings say; disposing puts these and the digest back (the client itself is the caller's).
 /// </summary>
 public sealed class HeadlessRun : IDisposable
 {
@@ -51,6 +51,7 @@ public sealed class HeadlessRun : IDisposable
         _settings = settings;
         var ticks = settings.ClockTicks;
         WallClock.SetSource(() => ticks);
+        Client.Presentation.Views.Enabled = settings.Views;
         BeforeFrame = new HeadlessInputDriver().Drive;
         _onSettled = OnSettled;
         _onRecorded = OnRecorded;
@@ -66,6 +67,13 @@ public sealed class HeadlessRun : IDisposable
 
     /// <summary>Runs before every host frame: the stand-in for the player's input, by default <see cref="HeadlessInputDriver"/>.</summary>
     public Action? BeforeFrame { get; init; }
+
+    /// <summary>Seconds of one rendered frame on the run's clock; the simulation keeps its own 18 ticks a second whatever it is.</summary>
+    public float FrameSeconds
+    {
+        get => _clock.FrameSeconds;
+        init => _clock.FrameSeconds = value;
+    }
 
     /// <summary>Keeps a copy of every frame's full record besides its hash, for a report of where two runs part.</summary>
     public bool KeepRecords { get; init; }
@@ -152,6 +160,7 @@ public sealed class HeadlessRun : IDisposable
 
         _errors.Dispose();
         WallClock.SetSource(null);
+        Client.Presentation.Views.Enabled = true;
     }
 
     private string? Enter(int dungeonId)

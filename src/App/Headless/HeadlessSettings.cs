@@ -16,6 +16,7 @@ public sealed record HeadlessSettings
     public const string RoleIdSwitch = "--role-id";
     public const string RoleNameSwitch = "--role-name";
     public const string ClockSwitch = "--clock";
+    public const string ViewsSwitch = "--views";
 
     public const int DefaultDungeonId = 1;
     public const uint DefaultRoleId = 1;
@@ -37,6 +38,9 @@ public sealed record HeadlessSettings
     public string RoleName { get; init; } = DefaultRoleName;
 
     public long ClockTicks { get; init; } = DefaultClockTicks;
+
+    /// <summary>On, every view runs on the null renderer as in the window; off, views stay idle, as on a client that draws nothing.</summary>
+    public bool Views { get; init; } = true;
 
     /// <summary>Whether the command line asks for a run without a window.</summary>
     public static bool IsHeadless(IReadOnlyList<string> args) => args.Contains(HeadlessSwitch, StringComparer.Ordinal);
@@ -88,10 +92,18 @@ public sealed record HeadlessSettings
             RoleId = values.TryGetValue(RoleIdSwitch, out var roleId) ? RoleIdValue(roleId) : DefaultRoleId,
             RoleName = values.TryGetValue(RoleNameSwitch, out var roleName) ? RoleNameValue(roleName) : DefaultRoleName,
             ClockTicks = values.TryGetValue(ClockSwitch, out var clock) ? ClockValue(clock) : DefaultClockTicks,
+            Views = !values.TryGetValue(ViewsSwitch, out var views) || ViewsValue(views),
         };
     }
 
-    private static readonly string[] _switches = [DungeonSwitch, HashesSwitch, UserDataSwitch, RoleIdSwitch, RoleNameSwitch, ClockSwitch];
+    private static readonly string[] _switches = [DungeonSwitch, HashesSwitch, UserDataSwitch, RoleIdSwitch, RoleNameSwitch, ClockSwitch, ViewsSwitch];
+
+    private static bool ViewsValue(string text) => text switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new HeadlessSwitchException(ViewsSwitch, $"takes on or off, not \"{text}\""),
+    };
 
     private static int PositiveInt(string name, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0

@@ -160,10 +160,32 @@ public sealed class PlaceholderModel : Drawable
         }
     }
 
+    /// <summary>Above 0, a dark outline of that opacity is drawn round the body (a renderer float; 0 or none clears it).</summary>
+    public const string OutlineOpaqueAlphaProperty = "_OutlineOpaqueAlpha";
+
+    /// <summary>From 0 to 1, how far the body has dissolved: it fades and shrinks (a renderer float; 0 or none clears it).</summary>
+    public const string ClipValueProperty = "_ClipValue";
+
+    private static readonly int _outlineId = Shader.PropertyToID(OutlineOpaqueAlphaProperty);
+    private static readonly int _clipId = Shader.PropertyToID(ClipValueProperty);
+
     internal override void Draw(IRenderer renderer, in Matrix4x4 world)
     {
-        renderer.DrawShape(Shape, Matrix4x4.CreateScale(Size) * world, Color);
-        if (ShowFacing)
+        var clip = Math.Clamp(GetDrawnProperty<float>(0, _clipId), 0f, 1f);
+        if (clip >= 1f)
+        {
+            return;
+        }
+
+        var outline = Math.Clamp(GetDrawnProperty<float>(0, _outlineId), 0f, 1f);
+        if (outline > 0f)
+        {
+            renderer.DrawShape(Shape, Matrix4x4.CreateScale(Size * 1.15f) * world, Color.Darker(0.2f) with { A = (byte)(outline * 255) });
+        }
+
+        var body = clip > 0f ? Color with { A = (byte)(Color.A * (1f - clip)) } : Color;
+        renderer.DrawShape(Shape, Matrix4x4.CreateScale(Size * (1f - (clip * 0.5f))) * world, body);
+        if (ShowFacing && clip == 0f)
         {
             var marker = Matrix4x4.CreateScale(Size * 0.25f) *
                          Matrix4x4.CreateTranslation(Size.X * 0.5f, Size.Y * 0.1f, 0f) * world;

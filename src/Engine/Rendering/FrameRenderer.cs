@@ -12,6 +12,8 @@ internal sealed class FrameRenderer
     private readonly List<Drawable> _drawables = [];
     private readonly List<Overlay> _overlays = [];
     private readonly List<IImageEffect> _effects = [];
+    private HashSet<GameObject> _visible = [];
+    private HashSet<GameObject> _visibleNow = [];
 
     public List<IRenderPass> OverlayPasses { get; } = [];
 
@@ -57,6 +59,57 @@ internal sealed class FrameRenderer
         }
 
         renderer.EndFrame();
+        NotifyVisibility();
+    }
+
+    // An object is visible while the origin of one of its drawables lies in some camera's view; the change is told
+    // once, after the frame, to the object's enabled visibility handlers.
+    private void NotifyVisibility()
+    {
+        foreach (var go in _visibleNow)
+        {
+            if (!_visible.Contains(go))
+            {
+                Tell(go, visible: true);
+            }
+        }
+
+        foreach (var go in _visible)
+        {
+            if (!_visibleNow.Contains(go) && EngineObject.IsAlive(go))
+            {
+                Tell(go, visible: false);
+            }
+        }
+
+        (_visible, _visibleNow) = (_visibleNow, _visible);
+        _visibleNow.Clear();
+    }
+
+    private static void Tell(GameObject go, bool visible)
+    {
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IVisibilityHandler handler and Behaviour { IsEnabledNow: true })
+            {
+                try
+                {
+                    if (visible)
+                    {
+                        handler.OnBecameVisible();
+                    }
+                    else
+                    {
+                        handler.OnBecameInvisible();
+                    }
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex, $"visibility call on '{go.Transform.GetPath()}'");
+                }
+            }
+        }
     }
 
     private void DrawCamera(Camera camera, IRenderer renderer)
@@ -118,8 +171,9 @@ internal sealed class FrameRenderer
     private void DrawView(Camera camera, IRenderer renderer, Rect rect, RenderTexture? target)
     {
         var view = camera.ViewMatrix;
-        renderer.BeginView(new RenderView(view, camera.ProjectionFor(rect.Width / rect.Height), rect, camera.Clear,
-            camera.ClearColor, target));
+        var projection = camera.ProjectionFor(rect.Width / rect.Height);
+        var viewProjection = view * projection;
+        renderer.BeginView(new RenderView(view, projection, rect, camera.Clear, camera.ClearColor, target));
         _overlays.Clear();
         foreach (var drawable in _drawables)
         {
@@ -129,6 +183,11 @@ internal sealed class FrameRenderer
             }
 
             var world = drawable.Transform.LocalToWorld;
+            if (InView(world.Translation, viewProjection))
+            {
+                _visibleNow.Add(drawable.GameObject);
+            }
+
             if (drawable.IsOverlay)
             {
                 _overlays.Add(new Overlay(drawable, world, Vector3.Transform(world.Translation, view).Z, _overlays.Count));
@@ -150,6 +209,12 @@ internal sealed class FrameRenderer
         }
 
         renderer.EndView();
+    }
+
+    private static bool InView(Vector3 point, in Matrix4x4 viewProjection)
+    {
+        var clip = Vector4.Transform(new Vector4(point, 1f), viewProjection);
+        return clip.W > 0 && MathF.Abs(clip.X) <= clip.W && MathF.Abs(clip.Y) <= clip.W && MathF.Abs(clip.Z) <= clip.W;
     }
 
     private static void Draw(Drawable drawable, IRenderer renderer, in Matrix4x4 world)

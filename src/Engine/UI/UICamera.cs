@@ -22,6 +22,9 @@ public sealed class UICamera : Behaviour
     [ThreadStatic]
     private static Vector3 _lastWorldPosition;
 
+    [ThreadStatic]
+    private static Vector2 _lastTouchPosition;
+
     public float Depth { get; set; }
 
     /// <summary>UI units per screen pixel; the game sets it from its screen metrics.</summary>
@@ -42,6 +45,13 @@ public sealed class UICamera : Behaviour
     {
         get => _lastWorldPosition;
         internal set => _lastWorldPosition = value;
+    }
+
+    /// <summary>The screen point of the touch whose event is being handled, or of the last one handled.</summary>
+    public static Vector2 LastTouchPosition
+    {
+        get => _lastTouchPosition;
+        internal set => _lastTouchPosition = value;
     }
 
     /// <summary>True while a pointer that went down on the object (or below it) is still down.</summary>

@@ -90,6 +90,7 @@ internal sealed class UIEventSystem(UIRoot root)
     private void Handle(Touch touch)
     {
         var finger = _fingers[touch.FingerId];
+        UICamera.LastTouchPosition = touch.Position;
         switch (touch.Phase)
         {
             case TouchPhase.Began:

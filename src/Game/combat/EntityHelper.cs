@@ -22,18 +22,21 @@ public static class EntityHelper
         return life;
     }
 
-    public static LMovement AddMovement(LGameObject go, GameObject viewObject) => Pair<LMovement, VMovement>(go, viewObject);
-
-    public static LGGMovement AddGGMovement(LGameObject go, GameObject viewObject) => Pair<LGGMovement, VGGMovement>(go, viewObject);
-
-    private static TLogic Pair<TLogic, TView>(LGameObject go, GameObject viewObject)
-        where TLogic : LMovement, new()
-        where TView : VMovement, new()
+    public static LMovement AddMovement(LGameObject go, GameObject viewObject)
     {
         ArgumentNullException.ThrowIfNull(go);
         ArgumentNullException.ThrowIfNull(viewObject);
-        var movement = go.AddComponent<TLogic>();
-        viewObject.AddComponent<TView>().Logic = movement;
+        var movement = go.AddComponent<LMovement>();
+        viewObject.AddComponent<VMovement>().Logic = movement;
+        return movement;
+    }
+
+    public static LGGMovement AddGGMovement(LGameObject go, GameObject viewObject)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        ArgumentNullException.ThrowIfNull(viewObject);
+        var movement = go.AddComponent<LGGMovement>();
+        viewObject.AddComponent<VGGMovement>().Logic = movement;
         return movement;
     }
 }

@@ -1,15 +1,30 @@
 using Client.Combat;
+using Client.Dungeon.Settings;
 using Engine.Core;
 
 namespace Client.Presentation;
 
 /// <summary>
-/// The view of a life: it keeps its logic and whether the HUD gave it a bar, and draws nothing
-/// (the actor views have no models or drawing).
+/// The view-side link of a fighting actor's life: whether it is a boss, and the anchors that hits and shots use. Until
+/// a model with an <see cref="Actor"/> arrives the anchors are the view's own fields.
 /// </summary>
 public sealed class VLife : Behaviour
 {
     public LLife? Logic;
 
+    /// <summary>The bone lookup of the loaded model; set by the hero and monster views when their model arrives.</summary>
+    public Actor? Actor;
+
+    /// <summary>Set when the HUD bound a bar to this life.</summary>
     public bool HasLifeBar;
+
+    public GameObject? hitPoint;
+
+    public GameObject? firePoint;
+
+    public bool IsBoss => Logic?.gameObject?.GetComponent<LMonster>()?.Setting is { Type: MonsterType.Boss };
+
+    public GameObject? HitPoint => Actor is { } actor ? actor.GetSkeleton("hitPoint") : hitPoint;
+
+    public GameObject? FirePoint => Actor is { } actor ? actor.GetSkeleton("firePoint") : firePoint;
 }

@@ -43,6 +43,7 @@ public sealed class ActorWorld : IDisposable
     public ActorWorld(SampleBundles bundles)
     {
         CombatLuaClasses.Register();
+        Client.Presentation.PresentationLuaClasses.Register();
         MonsterAILuaClasses.Register();
         ScriptAILuaClasses.Register();
         HeroScriptAILuaClasses.Register();

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Client.Combat;
 using Client.Presentation;
+using Client.Ui;
 using Client.Tests.Core.Script;
 using Engine.Core;
 using Engine.Rendering;
+using Engine.UI;
 using yvLockstep;
 
 namespace Client.Tests.Combat;
@@ -26,8 +28,8 @@ public sealed class OrbTests : IDisposable
     public void Dispose()
     {
         bus.Dispose();
-        HudProjection.UICamera = null;
-        HudProjection.MainCamera = null;
+        var ui = UIManager.Instance;
+        ui.InitUI(ui.Root, ui.Font, null, ui.TopCamera, ui.MeshCamera);
         world.Dispose();
     }
 
@@ -156,25 +158,33 @@ public sealed class OrbTests : IDisposable
     [Fact]
     public void Screens_of_two_sizes_draw_the_orbs_toward_different_points_and_keep_equal_digests()
     {
-        var (small, smallTarget) = RunClient(720, 1560);
-        var (large, largeTarget) = RunClient(1440, 1800);
+        var (small, smallTarget, smallOnScreen) = RunClient(720, 1560);
+        var (large, largeTarget, largeOnScreen) = RunClient(1440, 1800);
 
         DigestRuns.AssertSame(small, large);
         Assert.True(small.Select(r => r.Digest).Distinct().Count() > 10, "the orbs should fly");
         Assert.NotEqual(smallTarget, largeTarget);
+
+        // On both screens the flight target is drawn exactly under the HUD point it was sent to.
+        Assert.All([smallOnScreen, largeOnScreen], pair => Assert.True(Vector2.Distance(pair.Target, pair.Hud) < 0.01f, $"{pair.Target} vs {pair.Hud}"));
     }
 
     // One client on a fresh logic world: a hero walking right, two taken spirit orbs and two experience orbs sent to
     // one HUD point.
-    private (DigestRecord[] Digests, Vector3 ViewTarget) RunClient(int width, int height)
+    private (DigestRecord[] Digests, Vector3 ViewTarget, (Vector2 Target, Vector2 Hud) OnScreen) RunClient(int width, int height)
     {
         LockStepManager.Reset();
         LTime.targetFrameRate = 18;
         world.Blackboard.Heroes.Clear();
         world.Room.GameDL!.PlayerHero = null;
         world.Scripts.Host.Screen.Resize(width, height);
-        HudProjection.UICamera = Camera("ui", Projection.Orthographic, new Vector3(0, 0, -10));
-        HudProjection.MainCamera = Camera("main", Projection.Perspective, new Vector3(6, 4, -20));
+        var uiObject = new GameObject("ui");
+        uiObject.Transform.Position = new Vector3(0, 0, -10);
+        var uiCamera = uiObject.AddComponent<UICamera>();
+        var ui = UIManager.Instance;
+        ui.InitUI(ui.Root, ui.Font, uiCamera, ui.TopCamera, ui.MeshCamera);
+        var main = Camera("main", Projection.Perspective, new Vector3(6, 4, -20));
+        main.GameObject.Tag = Engine.Rendering.Camera.MainCameraTag;
         WorldDigest.Enable(60);
         try
         {
@@ -198,11 +208,15 @@ public sealed class OrbTests : IDisposable
 
             Assert.Empty(ActorWorld.RootComponents<LLingQi>());
             Assert.Empty(ActorWorld.RootComponents<LExp>());
-            return (WorldDigest.CopyRecords(), spirits[0].View!.Target!.Value);
+            var target = spirits[0].View!.Target!.Value;
+            var onScreen = main.WorldToScreenPoint(target);
+            var hud = uiCamera.WorldToScreenPoint(new Vector3(-3.5f, 7.25f, 0));
+            return (WorldDigest.CopyRecords(), target, (new Vector2(onScreen.X, onScreen.Y), new Vector2(hud.X, hud.Y)));
         }
         finally
         {
             WorldDigest.Disable();
+            main.GameObject.Tag = GameObject.UntaggedTag;
         }
     }
 

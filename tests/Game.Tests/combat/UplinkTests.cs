@@ -449,11 +449,11 @@ public sealed class UplinkTests(SampleBundles bundles) : IDisposable
     public void The_joystick_writes_its_direction_into_the_current_room_each_rendered_frame()
     {
         var stick = new Engine.Core.GameObject("joystick").AddComponent<Client.Presentation.UIJoystick>();
-        stick.MoveDirection = new System.Numerics.Vector2(0.5f, -0.25f);
+        stick.mOffset = new System.Numerics.Vector2(0.6f, -0.8f);
 
-        world.Actors.Scripts.RunUntil(() => world.GameDL.DirX == FScalar.half);
+        world.Actors.Scripts.RunUntil(() => world.GameDL.DirX == FScalar.FromFloat(0.6f));
 
-        Assert.Equal(-FScalar.quarter, world.GameDL.DirY);
+        Assert.Equal(FScalar.FromFloat(-0.8f), world.GameDL.DirY);
     }
 
     private sealed class CountingLink : IGameWorldLink

@@ -40,7 +40,7 @@ public sealed class SampleRoadWindowsTests : IDisposable
 
     private readonly ManualInputSource _input = new();
     private readonly ScriptWorld _world;
-    private readonly TemplateLoader _templates = new(UiTemplateTypes.Registry(), new ContentFolderSource(Repository.Content));
+    private readonly TemplateLoader _templates = new(Registry(), new ContentFolderSource(Repository.Content));
     private readonly UIRoot _root;
     private readonly UITestDriver _driver;
     private readonly List<UILuaAgent> _open = [];
@@ -224,6 +224,32 @@ public sealed class SampleRoadWindowsTests : IDisposable
         Assert.True(_world.Log.Contains(LogLevel.Warning, "ClientEvent.OnServerRpc: a call without a handler name"));
     }
 
+    [Fact]
+    public void The_fight_windows_stick_turns_a_drag_on_it_into_a_unit_direction_and_rests_again_when_let_go()
+    {
+        var window = Open("UIFighting");
+        var stick = window.GameObject.GetComponentInChildren<Client.Presentation.UIJoystick>()!;
+        var start = _driver.ScreenOf("UIRoot/UIFighting/Joystick/Base/Thumb");
+
+        _input.State = _input.State with { PointerPosition = start, PrimaryDown = true };
+        _world.Clock.RunFrames(1);
+        for (int i = 1; i <= 4; i++)
+        {
+            _input.State = _input.State with { PointerPosition = start + new System.Numerics.Vector2(-30 * i, 0) };
+            _world.Clock.RunFrames(1);
+        }
+
+        var dragged = (stick.m_lastMoveDir, stick.JoystickSpr!.Transform.LocalPosition, stick.arrow!.GameObject.ActiveSelf);
+        _input.State = _input.State with { PrimaryDown = false };
+        _world.Clock.RunFrames(2);
+
+        Assert.Equal(50f, stick.mRadius);
+        Assert.True(System.Numerics.Vector2.Distance(-System.Numerics.Vector2.UnitX, dragged.m_lastMoveDir) < 1e-4f, $"direction {dragged.m_lastMoveDir}");
+        Assert.True(System.Numerics.Vector3.Distance(new System.Numerics.Vector3(-50, 0, 0), dragged.LocalPosition) < 1e-3f, $"thumb at {dragged.LocalPosition}");
+        Assert.True(dragged.ActiveSelf);
+        Assert.Equal((System.Numerics.Vector2.Zero, System.Numerics.Vector3.Zero, false), (stick.m_lastMoveDir, stick.JoystickSpr.Transform.LocalPosition, stick.arrow.GameObject.ActiveSelf));
+    }
+
     private UILuaAgent Open(string name)
     {
         var folder = name.ToLowerInvariant();
@@ -245,4 +271,12 @@ public sealed class SampleRoadWindowsTests : IDisposable
             .Where(c => c is UIButton or UIEventTrigger)
             .Select(c => c.GameObject)
             .Distinct();
+
+    // The fight window carries the stick, a view component.
+    private static Engine.Core.Templates.ComponentRegistry Registry()
+    {
+        var registry = UiTemplateTypes.Registry();
+        Client.Presentation.PresentationTemplateTypes.AddTo(registry);
+        return registry;
+    }
 }

@@ -151,7 +151,9 @@ public sealed class FGameDL : ForwardBehaviour
         effect.Transform.SetParent(proxy.Transform, worldPositionStays: false);
         effect.Transform.LocalPosition = Vector3.Zero;
         effect.Transform.LocalRotation = Quaternion.Identity;
-        effect.Transform.LocalScale = new Vector3(screen.CurScreenAspectRatio / screen.DesignScreenAspectRatio, 1f, 1f);
+        // Screen metrics that were never taken (a run without a window) leave the effect at its authored width.
+        var widthScale = screen.DesignScreenAspectRatio > 0f ? screen.CurScreenAspectRatio / screen.DesignScreenAspectRatio : 1f;
+        effect.Transform.LocalScale = new Vector3(widthScale, 1f, 1f);
         effect.SetActive(true);
     }
 

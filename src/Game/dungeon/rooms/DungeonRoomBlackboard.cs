@@ -48,6 +48,9 @@ public sealed class DungeonRoomBlackboard : Blackboard, IWorldDigestSource
 
     public bool IsWatchMode { get; set; }
 
+    /// <summary>The number-gate runner's section; idle outside number-gate rooms.</summary>
+    public NumberGateScroll NumberGate { get; } = new();
+
     /// <summary>Key of the last wave spawned.</summary>
     public int CurrentWave { get; set; }
 
@@ -183,6 +186,12 @@ public sealed class DungeonRoomBlackboard : Blackboard, IWorldDigestSource
         writer.Field("IsInReviveProgress", IsInReviveProgress);
         writer.Field("PreSurpriseEventExecuted", PreSurpriseEventExecuted);
         writer.Field("PostSurpriseEventExecuted", PostSurpriseEventExecuted);
+
+        // Only rooms that run the scroller write it, so the digest of every other room stays as it was.
+        if (NumberGate.IsRunning)
+        {
+            writer.Field("NumberGate.Section", NumberGate.Section);
+        }
     }
 
     public void Reset()
@@ -220,6 +229,7 @@ public sealed class DungeonRoomBlackboard : Blackboard, IWorldDigestSource
         AirWalls.Clear();
         DeathTriggerCounter.Clear();
         StopMoveLayer = 0;
+        NumberGate.Reset();
         TimeTick = 0;
         IsGiveUpRevive = IsInReviveProgress = PreSurpriseEventExecuted = PostSurpriseEventExecuted = false;
         TimeOutCounter = OwnerRoom.Setting.TimeOut * (int)LTime.targetFrameRate;

@@ -95,6 +95,11 @@ public class PlayRoomFSMState : DungeonFSMState
                 return;
             }
 
+            if (roomBlackboard.NumberGate.IsRunning && Room.GameDL?.PlayerHero?.transform is { } hero)
+            {
+                roomBlackboard.NumberGate.Advance(hero.position.y);
+            }
+
             TickTree();
         }
 

@@ -3,7 +3,6 @@ using Client.Core.Messenger;
 using Client.Dungeon.Host;
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Settings;
-using Client.Presentation;
 using Engine.Diagnostics;
 using yvLockstep;
 
@@ -106,7 +105,7 @@ public sealed class BornNumberGateWaveMonster : RoomAction
         }
 
         var at = point.BornPosition;
-        return new FVector2(at.x, at.y + FScalar.FromInt32(SectionHeight * NumGate.Instance.curSection));
+        return new FVector2(at.x, at.y + FScalar.FromInt32(SectionHeight * room.NumberGate.Section));
     }
 
     private static uint Draw() => 1 + GameClientDL.Instance.DungeonRng.BoundedRandom(SlotDrawBound);

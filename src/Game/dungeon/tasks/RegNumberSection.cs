@@ -9,6 +9,7 @@ public sealed class RegNumberSection : RoomAction
     protected override bool? Act(DungeonRoomBlackboard room)
     {
         room.Variables[NumberSection.Name] = new BBVariable<int> { Name = NumberSection.Name, Value = -1 };
+        room.NumberGate.IsRunning = true;
         return true;
     }
 }

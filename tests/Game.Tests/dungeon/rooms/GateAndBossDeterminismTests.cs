@@ -1,5 +1,4 @@
 using Client.Dungeon.Rooms;
-using Client.Presentation;
 using Client.Tests.Core.Script;
 using yvLockstep;
 
@@ -56,27 +55,59 @@ public sealed class GateAndBossDeterminismTests(SampleBundles bundles)
         """;
 
     [Fact]
-    public void Two_plays_of_a_number_gate_room_with_scripted_sections_give_the_same_digest_every_frame()
+    public void Two_plays_of_a_number_gate_room_whose_sections_follow_the_runner_give_the_same_digest_every_frame()
     {
-        var section = NumGate.Instance.curSection;
         var (firstLog, secondLog) = (new List<string>(), new List<string>());
+        var first = OneRoomPlay.Play<NumberGateRoom>(bundles, GateRooms, GateScene, Frames, GateScript(firstLog), End(firstLog));
+        var second = OneRoomPlay.Play<NumberGateRoom>(bundles, GateRooms, GateScene, Frames, GateScript(secondLog), End(secondLog));
+
+        Assert.Equal(Frames, first.Count);
+        Assert.Equal(firstLog, secondLog);
+        DigestRuns.AssertSame(first, second);
+
+        // Each wave's six monsters are born as the runner climbs into new sections, and the runner leaves them behind.
+        Assert.Equal(["wave 0", "wave 1", "wave 2", "left behind 6", "left behind 0", "wave 3"], firstLog[..6]);
+        Assert.Contains("end False finished False wave 3", firstLog);
+    }
+
+    [Fact]
+    public void A_play_drawn_at_30_frames_a_second_with_the_scroller_and_one_with_views_off_reach_the_same_sections_in_the_same_frames()
+    {
+        var (drawnLog, blindLog) = (new List<string>(), new List<string>());
+        var (drawnSections, blindSections) = (new List<int>(), new List<int>());
+        Client.Presentation.NumGate? gate = null;
+
+        // 30 drawn frames a second against 18 ticks: one or two frames before each tick.
+        var drawn = OneRoomPlay.Play<NumberGateRoom>(bundles, GateRooms, GateScene, Frames, Sections(GateScript(drawnLog), drawnSections), End(drawnLog), (frame, clock) =>
+        {
+            if (gate is null)
+            {
+                var map = new Engine.Core.GameObject("Map", clock.Host.World);
+                gate = new Engine.Core.GameObject("NumGate", clock.Host.World, active: false).AddComponent<Client.Presentation.NumGate>();
+                gate.MapObj = map;
+                gate.GameObject.SetActive(true);
+                clock.FrameSeconds = 1f / 30f;
+            }
+
+            clock.RunFrames(((frame + 1) * 30 / 18) - (frame * 30 / 18));
+        });
+        var placed = gate!.mapQue.Max(m => m.Transform.LocalPosition.Y);
+        Client.Presentation.Views.Enabled = false;
+        List<DigestRecord> blind;
         try
         {
-            var first = OneRoomPlay.Play<NumberGateRoom>(bundles, GateRooms, GateScene, Frames, GateScript(firstLog), End(firstLog));
-            var second = OneRoomPlay.Play<NumberGateRoom>(bundles, GateRooms, GateScene, Frames, GateScript(secondLog), End(secondLog));
-
-            Assert.Equal(Frames, first.Count);
-            Assert.Equal(firstLog, secondLog);
-            DigestRuns.AssertSame(first, second);
+            blind = OneRoomPlay.Play<NumberGateRoom>(bundles, GateRooms, GateScene, Frames, Sections(GateScript(blindLog), blindSections), End(blindLog));
         }
         finally
         {
-            NumGate.Instance.curSection = section;
+            Client.Presentation.Views.Enabled = true;
         }
 
-        // Each wave's six monsters are born, and the runner leaves the first wave's all behind.
-        Assert.Equal(["wave 0", "wave 1", "left behind 0", "wave 2"], firstLog[..4]);
-        Assert.Contains("wave 4", firstLog);
+        Assert.Equal(drawnSections, blindSections);
+        Assert.Equal(drawnLog, blindLog);
+        DigestRuns.AssertSame(drawn, blind);
+        Assert.True(drawnSections[^1] >= 2, $"the runner reached section {drawnSections[^1]}");
+        Assert.Equal(60f * drawnSections[^1], placed);
     }
 
     [Fact]
@@ -142,11 +173,10 @@ public sealed class GateAndBossDeterminismTests(SampleBundles bundles)
         }
     };
 
-    // The scroller moves on a section every 300 frames while the runner goes up the room, leaving monsters behind.
+    // The runner climbs for 150 of every 300 frames, steering left and right; the sections follow its height.
     private static Action<int, DungeonRoom> GateScript(List<string> log) => (frame, room) =>
     {
         var board = room.RoomBlackboard!;
-        NumGate.Instance.curSection = Math.Min(frame / 300, 3);
         room.GameDL!.DirY = frame % 300 < 150 ? FScalar.one : FScalar.zero;
         room.GameDL.DirX = FScalar.FromInt32((frame / 40 % 3) - 1);
         var line = "wave " + board.CurrentWave;
@@ -160,6 +190,12 @@ public sealed class GateAndBossDeterminismTests(SampleBundles bundles)
         {
             log.Add("left behind " + board.Monsters.Count);
         }
+    };
+
+    private static Action<int, DungeonRoom> Sections(Action<int, DungeonRoom> script, List<int> sections) => (frame, room) =>
+    {
+        script(frame, room);
+        sections.Add(room.RoomBlackboard!.NumberGate.Section);
     };
 
     private static Action<DungeonRoom> End(List<string> log) =>

@@ -31,7 +31,9 @@ internal static class OneRoomPlay
         function LuaMonsterLootSettingManager:RandMonsterLoots(drop, count, values) if drop > 0 then return { 7 } end return {} end
         """;
 
-    public static List<DigestRecord> Play<TRoom>(SampleBundles bundles, string rooms, string scene, int frames, Action<int, DungeonRoom> step, Action<DungeonRoom> finish)
+    /// <param name="render">When given, runs before each tick with the host's clock, to draw frames between ticks.</param>
+    public static List<DigestRecord> Play<TRoom>(
+        SampleBundles bundles, string rooms, string scene, int frames, Action<int, DungeonRoom> step, Action<DungeonRoom> finish, Action<int, Engine.Loop.ManualClock>? render = null)
         where TRoom : DungeonRoom, new()
     {
         using var heroes = new HeroWorld(bundles);
@@ -64,6 +66,7 @@ internal static class OneRoomPlay
             for (int frame = 0; frame < frames; frame++)
             {
                 step(frame, room);
+                render?.Invoke(frame, world.Scripts.Clock);
                 Assert.True(host.LockstepTick());
             }
 

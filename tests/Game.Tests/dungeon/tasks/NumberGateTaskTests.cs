@@ -1,7 +1,6 @@
 using Client.Dungeon.Host;
 using Client.Dungeon.Settings;
 using Client.Dungeon.Tasks;
-using Client.Presentation;
 using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 using yvLockstep;
@@ -121,7 +120,7 @@ public sealed class NumberGateTaskTests : IDisposable
     [Fact]
     public void A_slot_lies_35_units_up_per_scroller_section_and_a_missing_born_point_gives_the_origin_after_the_error()
     {
-        NumGate.Instance.curSection = 2;
+        Spawn.Room.NumberGate.Section = 2;
         var slot = new NumberGateBornSetting { BornPoint = 11 };
         var lost = new NumberGateBornSetting { BornPoint = 77 };
 
@@ -167,7 +166,7 @@ public sealed class NumberGateTaskTests : IDisposable
         Spawn.Run(new IncNumberSection(), 1);
         Spawn.Run(new RegNumberSection(), 1);
         var sectionZero = (reach.Check(Spawn.Room), Spawn.Run(new IncNumberSection(), 1), reach.Check(Spawn.Room));
-        NumGate.Instance.curSection = 1;
+        Spawn.Room.NumberGate.Section = 1;
         var sectionOne = (reach.Check(Spawn.Room), Spawn.Run(new IncNumberSection(), 1), reach.Check(Spawn.Room));
 
         Assert.Equal(Status.Failure, before);
@@ -183,7 +182,7 @@ public sealed class NumberGateTaskTests : IDisposable
     public void A_section_count_of_another_kind_is_never_reached()
     {
         Spawn.Room.Variables["NumberSection"] = new BBVariable<long> { Name = "NumberSection", Value = -1 };
-        NumGate.Instance.curSection = 3;
+        Spawn.Room.NumberGate.Section = 3;
 
         Assert.Equal(Status.Failure, new IsReachNextSection().Check(Spawn.Room));
     }

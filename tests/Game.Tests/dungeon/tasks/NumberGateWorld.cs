@@ -1,7 +1,6 @@
 using Client.Combat;
 using Client.Dungeon.Host;
 using Client.Dungeon.Settings;
-using Client.Presentation;
 using Client.Tests.Core.Script;
 using yvLockstep;
 
@@ -9,7 +8,7 @@ namespace Client.Tests.Dungeon.Tasks;
 
 /// <summary>
 /// The spawn room with number-gate groups from the scripts' "Gates" table: slot n of every group stands at born point
-/// 10 + n, placed at x = 10 × n (y 4), so a monster's x tells its slot. The scroller starts at section 0.
+/// 10 + n, placed at x = 10 × n (y 4), so a monster's x tells its slot. The runner starts at section 0.
 /// </summary>
 public sealed class NumberGateWorld : IDisposable
 {
@@ -18,8 +17,6 @@ public sealed class NumberGateWorld : IDisposable
         LuaDungeonRoomSettingManager = {}
         function LuaDungeonRoomSettingManager:GetNumberGateBornSettings(id) return Gates[id] end
         """;
-
-    private readonly int _section = NumGate.Instance.curSection;
 
     public NumberGateWorld(SampleBundles bundles)
     {
@@ -30,8 +27,6 @@ public sealed class NumberGateWorld : IDisposable
         {
             Spawn.BornPoint(10 + slot, 10 * slot, 4);
         }
-
-        NumGate.Instance.curSection = 0;
     }
 
     public SpawnWorld Spawn { get; }
@@ -69,7 +64,6 @@ public sealed class NumberGateWorld : IDisposable
 
     public void Dispose()
     {
-        NumGate.Instance.curSection = _section;
         Spawn.Dispose();
     }
 }

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Client.Core.Script.Binding;
+using Engine.Core;
+using yvLockstep;
+
+namespace Client.Presentation;
+
+/// <summary>The camera rig, the number-gate scroller and a number-gate pick-up's data as scripts see them.</summary>
+public static class PresentationLuaClasses
+{
+    /// <summary>Start-up calls this once, before the script host starts.</summary>
+    public static void Register() => LuaClassRegistry.Register(NumGateItemDataClass(), NumGateClass(), CameraProxyClass());
+
+    private static LuaClass NumGateItemDataClass() =>
+        new LuaClass(nameof(NumGateItemData), typeof(NumGateItemData))
+            .Static("New", (env, lua) => env.Return(lua, new NumGateItemData()))
+            .Members(true, nameof(NumGateItemData.Text), nameof(NumGateItemData.Text2), nameof(NumGateItemData.Icon), nameof(NumGateItemData.nVal), nameof(NumGateItemData.sVal));
+
+    private static LuaClass NumGateClass() =>
+        new LuaClass(nameof(NumGate), typeof(NumGate))
+            .StaticProperty(nameof(NumGate.Instance), (env, lua) => env.Return(lua, NumGate.Instance))
+            .Method(nameof(NumGate.FixMove), (env, lua) => env.Return(lua, env.Object<NumGate>(lua, 1).FixMove(env.Value<FScalar>(lua, 2))))
+            .Members(true, nameof(NumGate.IsStart), nameof(NumGate.MapObj), nameof(NumGate.SkyBox), nameof(NumGate.MapY), nameof(NumGate.TriggerY))
+            .Members(false, nameof(NumGate.curSection));
+
+    private static LuaClass CameraProxyClass() =>
+        new LuaClass(nameof(CameraProxy), typeof(CameraProxy))
+            .StaticProperty(nameof(CameraProxy.Instance), (env, lua) => env.Return(lua, CameraProxy.Instance))
+            .Method(nameof(CameraProxy.SetTarget), (env, lua) =>
+            {
+                env.Object<CameraProxy>(lua, 1).SetTarget(lua.IsNoneOrNil(2) ? null : env.Object<GameObject>(lua, 2));
+                return 0;
+            })
+            .Method(nameof(CameraProxy.SetCameraViewBounds), (env, lua) =>
+            {
+                env.Object<CameraProxy>(lua, 1).SetCameraViewBounds(Point(env, lua, 2), Point(env, lua, 3));
+                return 0;
+            })
+            .Members(false, nameof(CameraProxy.Target));
+
+    // UI values reach scripts as x/y/z tables; a missing axis is 0.
+    private static Vector3 Point(LuaEnv env, KeraLua.Lua lua, int index)
+    {
+        using var table = env.Object<LuaTable>(lua, index);
+        return new Vector3(Coordinate(table, "x"), Coordinate(table, "y"), Coordinate(table, "z"));
+    }
+
+    private static float Coordinate(LuaTable table, string axis) => (float)(table.Get<double?>(axis) ?? 0d);
+}

@@ -1,0 +1,40 @@
+using Client.Resources;
+using Engine.Core.Templates;
+
+namespace Client.Presentation;
+
+/// <summary>The view components that boot, window and model templates name, under their class names.</summary>
+public static class PresentationTemplateTypes
+{
+    private static readonly Type[] _types =
+    [
+        typeof(CameraProxy),
+        typeof(UIJoystick),
+        typeof(UIJoystickPro),
+        typeof(NumGate),
+        typeof(NumGateItem),
+        typeof(Actor),
+        typeof(AutoPlayAnimation),
+        typeof(CameraDrag),
+        typeof(CanPausedParticle),
+        typeof(DontDestory),
+        typeof(LineRendererChildPoint),
+        typeof(ProjectileCurve),
+        typeof(RenderVisibleNotice),
+        typeof(SpriteAtlasRefCollect),
+        typeof(TrailReset),
+        typeof(KongQiMen),
+    ];
+
+    /// <summary>Start-up calls this once: the instance pool's loader then knows the views' components.</summary>
+    public static void Register() => AddTo(GameObjectPool.TemplateTypes);
+
+    public static void AddTo(ComponentRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        foreach (var type in _types)
+        {
+            registry.Register(type, type.Name);
+        }
+    }
+}
