@@ -121,7 +121,7 @@ public sealed class ArchitectureTests
         Folder("shell/reports", ["core", "player", "shell/boot", "shell/login_road", "shell/handlers", "shell/bridge"]),
         Folder("shell/facade",
             ["core", "resources", "combat", "combat/random", "combat/sdf", "dungeon/rooms", "dungeon/run", "dungeon/host", "player", "ui",
-                "shell/boot", "shell/login_road"]),
+                "shell/login_road"]),
         Folder("shell/bridge", ["core", "shell/boot"]),
     ];
 
