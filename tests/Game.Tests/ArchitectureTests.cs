@@ -107,7 +107,7 @@ public sealed class ArchitectureTests
             "the window manager stays silent while a run exists, and its broadcast lines are the social part's messages; "
             + "the shared helpers count the bag's items, name a short item, read attribute columns and fill lists with item icons"),
         Folder("presentation", ["combat", "dungeon/settings", "dungeon/run"]),
-        Folder("shell", ["core", "resources", "net/connection"]),
+        Folder("shell", ["core", "resources", "net/connection", "player"]),
         Folder("shell/states",
             ["core", "proto", "resources", "net/messages", "net/wire", "net/connection", "dungeon/settings", "dungeon/rooms", "dungeon/run",
                 "dungeon/host", "dungeon_link", "player", "social", "ui", "presentation", "shell/boot", "shell/login_road", "shell/bridge"]),

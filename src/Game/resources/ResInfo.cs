@@ -72,7 +72,7 @@ public class ResInfo
     /// <summary>False while recompression is off; else the recompression cache's record of this entry.</summary>
     public bool IsRecompressed => ResUpdateMgr.Instance.NeedRecompressAssetBundle && AssetBundleRecompressMgr.IsRecompressed(this);
 
-    private string EscapedName => string.Join('/', AbName.Split('/').Select(Uri.EscapeDataString));
+    protected string EscapedName => string.Join('/', AbName.Split('/').Select(Uri.EscapeDataString));
 
     /// <summary>
     /// One entry line: AbName, Md5, Size, Version separated by TAB, later fields ignored; null for fewer than four

@@ -1,5 +1,6 @@
 using Client.Core.Session;
 using Client.Net.Connection;
+using Client.Resources;
 using Client.Shell.Boot;
 using Client.Shell.Handlers;
 using Client.Shell.LoginRoad;
@@ -10,7 +11,8 @@ namespace Client.Shell;
 /// <summary>
 /// Hands the parts below the shell the shell's side of their contracts: the state machine for their events, the
 /// client root's and reconnect manager's status, the boot, and the connection service's two handler tables. Each is
-/// a stateless way to the shell's current objects, so handing them in again changes nothing.
+/// a stateless way to the shell's current objects, so handing them in again changes nothing. The sub-package walk
+/// also gets the local player's level here, which the player part below the shell keeps.
 /// </summary>
 public static class ShellServices
 {
@@ -20,5 +22,6 @@ public static class ShellServices
         ShellAccess.Status = new SessionStatus();
         ShellAccess.Boot = new ClientBoot();
         PwNetAgent.HandlerTables = new ShellHandlerTables();
+        SubPackageDownloadProxy.PlayerLevel = static () => Client.Player.Player.me.Level;
     }
 }
