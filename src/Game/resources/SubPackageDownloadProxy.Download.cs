@@ -22,7 +22,7 @@ public sealed partial class SubPackageDownloadProxy
     public const int MinUnitPackLenth = 1024;
     public const int PackCountPerSec = 50;
 
-    public static int gMobileSpeed = 1048576;
+    public static readonly int gMobileSpeed = 1048576;
     public static int reponseTimeOut = 30000;
     public static int readWriteTimeout = 30000;
 

@@ -22,11 +22,11 @@ public sealed partial class SubPackageDownloadProxy : Behaviour
     public const string ListTitle = "morvek";
     public const string RecordFileName = "record.txt";
 
-    public static int subpackageMaxLevel = 999;
-    public static int defaultVersion = 1010000;
+    public static readonly int subpackageMaxLevel = 999;
+    public static readonly int defaultVersion = 1010000;
 
     /// <summary>Seconds between two fetches of a list that did not arrive or did not read.</summary>
-    public static float ListRetrySeconds = 5f;
+    public const float ListRetrySeconds = 5f;
 
     private const int UnpackBufferLength = 10240;
 
