@@ -70,7 +70,7 @@ public class ResInfo
         File.Exists(ResDownloadPath) && string.Equals(Utils.FileHashToMD5Hex(ResDownloadPath, out _), Md5, StringComparison.Ordinal);
 
     /// <summary>False while recompression is off; else the recompression cache's record of this entry.</summary>
-    public bool IsRecompressed => ResUpdateMgr.Instance.NeedRecompressAssetBundle && AssetBundleRecompressMgr.IsRecompressed(this);
+    public bool IsRecompressed => ResUpdateMgr.Instance.NeedRecompressAssetBundle && AssetBundleRecompressMgr.Instance.IsRecompressed(this);
 
     protected string EscapedName => string.Join('/', AbName.Split('/').Select(Uri.EscapeDataString));
 

@@ -262,7 +262,7 @@ public sealed partial class SubPackageDownloadProxy
         }
         else
         {
-            AssetBundleRecompressMgr.RecompressAsync(entry);
+            AssetBundleRecompressMgr.Instance.RecompressAsync(entry);
         }
     }
 

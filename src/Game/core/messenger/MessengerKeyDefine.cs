@@ -167,6 +167,8 @@ public static class MessengerKeyDefine
 
     public const string Key_SubPackageDownloadOver = "Key_SubPackageDownloadOver";
 
+    public const string Key_UnloadAssetBundle = "Key_UnloadAssetBundle";
+
     public const string Key_PlayerDead = "Key_PlayerDead";
 
     public const string Key_ShowSettle = "Key_ShowSettle";
