@@ -8,7 +8,7 @@ namespace ContentPacker;
 /// <summary>
 /// A sample set of sub-packages beside the sample patch, laid out as an update server holds it: the list
 /// "subpackage/subpackage.txt" and each file under "subpackage/{version}/". A few bundles the hall does not need are
-/// copied out with their levels, and two effect bundles travel in one group pack. The packaged content stays whole:
+/// copied out with their levels, and two effect bundles travel in one group pack (and also lie on their own). The packaged content stays whole:
 /// a build that wants to hold these bundles back leaves them out of its copy and switches sub-packages on.
 /// </summary>
 public static class SampleSubPackages
@@ -47,6 +47,8 @@ public static class SampleSubPackages
         lines.Append(Line(PackName, pack, PackLevel, 1, null)).Append('\n');
         foreach (var member in PackMembers)
         {
+            // A member also lies on its own: one asked for before its pack arrived, or missing from a damaged pack, comes alone.
+            files[FilePath(member)] = bundles[member];
             lines.Append(Line(member, bundles[member], PackLevel, 0, PackName)).Append('\n');
         }
 

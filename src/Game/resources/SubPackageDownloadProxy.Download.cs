@@ -55,6 +55,9 @@ public sealed partial class SubPackageDownloadProxy
     private long _totalDownloadBytes;
     private long _needDownloadBytes;
     private long _cycleTime = 1000;
+    private static SubPackageDownloadProxy? _resolverOwner;
+    private static bool _resolverRegistered;
+
     private float _curRunTime;
     private Thread? _curThread;
     private bool _listening;
@@ -280,7 +283,20 @@ public sealed partial class SubPackageDownloadProxy
             _downloadSpeedLimit = gMobileSpeed;
         }
 
-        ResourcePath.RegisterPatchFunc(GetSubpackagePathAndVerify);
+        // One registration per process answering for the newest component: a destroyed one keeps answering until a
+        // new one is made, and no stale list claims names after that.
+        _resolverOwner = this;
+        if (!_resolverRegistered)
+        {
+            _resolverRegistered = true;
+            ResourcePath.RegisterPatchFunc(ResolveWithNewest);
+        }
+    }
+
+    private static bool ResolveWithNewest(string abName, out string path)
+    {
+        path = string.Empty;
+        return _resolverOwner?.GetSubpackagePathAndVerify(abName, out path) == true;
     }
 
     protected override void FixedUpdate()
