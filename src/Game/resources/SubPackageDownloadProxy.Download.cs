@@ -103,6 +103,9 @@ public sealed partial class SubPackageDownloadProxy
     /// <summary>Bytes read at most in one step.</summary>
     public int UnitSpeed => _unitSpeed;
 
+    /// <summary>How long the last 50 steps took, in milliseconds.</summary>
+    public long CycleMilliseconds => Interlocked.Read(ref _cycleTime);
+
     /// <summary>The bytes read in each of the last 50 steps, for display.</summary>
     public int[] StepBytes => [.. _downloadSize];
 
