@@ -286,8 +286,7 @@ public sealed partial class SubPackageDownloadProxy
             _downloadSpeedLimit = gMobileSpeed;
         }
 
-        // One registration per process answering for the newest component: a destroyed one keeps answering until a
-        // new one is made, and no stale list claims names after that.
+        // One registration per process answering for the live component, so no list of an earlier one claims names.
         _resolverOwner = this;
         if (!_resolverRegistered)
         {

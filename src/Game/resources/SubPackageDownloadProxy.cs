@@ -74,7 +74,9 @@ public sealed partial class SubPackageDownloadProxy : Behaviour
     public bool Serialize(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        var lines = Encoding.UTF8.GetString(bytes).Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries);
+        // A list saved with a byte-order mark reads as the same text.
+        var text = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.GetString(bytes, 3, bytes.Length - 3) : Encoding.UTF8.GetString(bytes);
+        var lines = text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries);
         if (lines.Length == 0 || lines[0].Trim() != ListTitle)
         {
             return false;
@@ -267,6 +269,12 @@ public sealed partial class SubPackageDownloadProxy : Behaviour
         if (_instance == this)
         {
             _instance = null;
+        }
+
+        // The registration stays; a list that is gone claims no names, so every bundle falls back to the next resolver.
+        if (_resolverOwner == this)
+        {
+            _resolverOwner = null;
         }
     }
 

@@ -10,7 +10,7 @@ public sealed class MessengerKeyDefineTests
     [Fact]
     public void Every_key_is_a_constant_named_like_its_text_except_the_two_shared_names()
     {
-        Assert.Equal(132, Keys.Length);
+        Assert.Equal(133, Keys.Length);
         Assert.All(Keys, key => Assert.True(key.IsLiteral && key.Name.StartsWith("Key_", StringComparison.Ordinal)));
 
         var renamed = Keys.Where(key => (string)key.GetRawConstantValue()! != key.Name)

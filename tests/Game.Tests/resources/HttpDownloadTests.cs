@@ -127,6 +127,19 @@ public sealed class HttpDownloadTests : IAsyncLifetime
     }
 
     [Fact]
+    public void An_address_with_a_query_keeps_it_and_gets_the_cache_breaker_joined_with_an_ampersand()
+    {
+        var remote = ServeFile("q.bin", Bytes(100, 1));
+
+        var job = Start("q.bin", _w.Server.Url("q.bin") + "?v=7");
+        RunUntilDelivered(1);
+
+        Assert.True(job.IsDone);
+        Assert.Matches(@"^\?v=7&rand=[0-9]+$", Assert.Single(RequestsFor("q.bin")).Query);
+        Assert.Equal(remote, File.ReadAllBytes(Local("q.bin")));
+    }
+
+    [Fact]
     public void A_path_is_refused_while_its_job_is_recorded_and_free_once_delivered()
     {
         ServeFile("once.bin", Bytes(100, 1));
@@ -187,11 +200,17 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         Assert.False(failed.IsDone);
 
         _w.Server.Fault("/cut.bin", HttpFault.None);
+        var kept = File.Exists(Local("cut.bin")) ? new FileInfo(Local("cut.bin")).Length : 0;
+        if (kept > 0)
+        {
+            Assert.Equal(remote[..(int)kept], File.ReadAllBytes(Local("cut.bin")));
+        }
+
         var resumed = Start("cut.bin");
         RunUntilDelivered(2);
 
         Assert.True(resumed.IsDone);
-        Assert.NotEqual("bytes=0-", RequestsFor("cut.bin").Last().Header("Range"));
+        Assert.Equal("bytes=" + Math.Max(0, kept - 10) + "-", RequestsFor("cut.bin").Last().Header("Range"));
         Assert.Equal(remote, File.ReadAllBytes(Local("cut.bin")));
     }
 

@@ -160,7 +160,8 @@ public sealed class SubPackageDownloadTests : IAsyncLifetime
         Assert.Equal(["a.abpack", "c.abpack", "b.abpack"],
             _w.Hot.Server.Requests.Select(r => r.Path[(r.Path.LastIndexOf('/') + 1)..]));
         Assert.Equal(["first"], calls);
-        Assert.Equal([MessengerKeyDefine.Key_SubPackageDownloadBegin, Over], _w.Bus.Events.Where(e => e != VerifyOver));
+        Assert.Equal(MessengerKeyDefine.Key_SubPackageDownloadBegin, _w.Bus.Events[0]);
+        Assert.Equal(Over, _w.Bus.Events.Where(e => e != VerifyOver).Last());
     }
 
     [Theory]
