@@ -198,7 +198,15 @@ public sealed partial class SubPackageDownloadProxy
 
         if (subPackage.IsDownLoaded)
         {
-            UnPack(subPackage);
+            try
+            {
+                UnPack(subPackage);
+            }
+            catch (IOException e)
+            {
+                Log.Error("unpack file:{0} failed: {1}", subPackage.ResDownloadPath, e.Message);
+            }
+
             lock (_downloadedQueue)
             {
                 _downloadedQueue.Enqueue(info);
