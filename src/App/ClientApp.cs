@@ -184,7 +184,7 @@ public sealed class ClientApp : IDisposable
     // that the edition names no server on this machine.
     private static Uri? ServerListAddress(string editionPath)
     {
-        if (EditionConfig.Resources?.Load(editionPath) is not { } asset)
+        if (BuiltinResourceHolder.Resources?.Load(editionPath) is not { } asset)
         {
             return null;
         }
@@ -205,8 +205,7 @@ public sealed class ClientApp : IDisposable
     {
         ResourcePath.UseAppPaths(paths);
         CoreUtils.PersistentDataPath = paths.PersistentDataFolder;
-        EditionConfig.Resources = new BuiltinResources(paths.ContentFolder);
-        DynamicAtlasMgr.BuiltinResources = EditionConfig.Resources;
+        BuiltinResourceHolder.Resources = new BuiltinResources(paths.ContentFolder);
     }
 
     private static DesktopAppModuleSettings ReadAppModuleSettings(string contentFolder)

@@ -270,7 +270,7 @@ internal sealed class AppWorld : IDisposable
         NtModule.Platform = new NtModulePlatform();
         BundleSources.Current = null;
         EditionConfig.Reset();
-        EditionConfig.Resources = null;
+        BuiltinResourceHolder.Resources = null;
         DynamicAtlasMgr.Reset();
         try
         {

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Text;
 using Client.Core.Messenger;
 using Client.Core.Session;
 using Client.Resources;
@@ -66,6 +67,17 @@ public sealed class HeadlessStartTests : IDisposable
         Assert.Equal(new System.Numerics.Vector3(0, 0, -10), boot.MainCamera.Transform.LocalPosition);
         Assert.True(app.Host.World.IsPersistent(rig.Transform.Root.GameObject));
         Assert.Same(boot.UICamera, UIManager.Instance.UICamera);
+    }
+
+    [Fact]
+    public void The_default_font_is_given_the_characters_of_the_built_in_font_list()
+    {
+        var app = _world.Start();
+        var expand = File.ReadAllText(_world.ContentFile("builtin/font/fontexpand.txt"));
+
+        var font = Assert.IsType<FontAsset>(UIManager.Instance.Font);
+        Assert.Same(app.Boot.Font, font);
+        Assert.Superset(expand.EnumerateRunes().Where(r => !Rune.IsWhiteSpace(r)).Select(r => r.Value).ToHashSet(), font.RequestedCharacters.ToHashSet());
     }
 
     [Fact]

@@ -113,7 +113,7 @@ public sealed class ArchitectureTests
             "scene behaviours hear the bus and scripts see the rig; the camera rig and the number-gate map read the room's "
             + "margins and section, and views project through the window manager's UI camera and take icons from the "
             + "bundles its runtime atlases hold"),
-        Folder("shell", ["core", "resources", "net/connection"]),
+        Folder("shell", ["core", "resources", "net/connection", "player"]),
         Folder("shell/states",
             ["core", "proto", "resources", "net/messages", "net/wire", "net/connection", "dungeon/settings", "dungeon/rooms", "dungeon/run",
                 "dungeon/host", "dungeon_link", "player", "social", "ui", "presentation", "shell/boot", "shell/login_road", "shell/bridge"]),
@@ -127,7 +127,7 @@ public sealed class ArchitectureTests
         Folder("shell/reports", ["core", "player", "shell/boot", "shell/login_road", "shell/handlers", "shell/bridge"]),
         Folder("shell/facade",
             ["core", "resources", "combat", "combat/random", "combat/sdf", "dungeon/rooms", "dungeon/run", "dungeon/host", "player", "ui",
-                "shell/boot", "shell/login_road"]),
+                "shell/login_road"]),
         Folder("shell/bridge", ["core", "shell/boot"]),
         Folder("shell/compass", ["core", "resources", "ui"]),
         Folder("shell/store", ["core", "net/connection", "player", "ui", "shell/boot", "shell/login_road", "shell/reports", "shell/bridge"]),

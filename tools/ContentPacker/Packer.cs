@@ -55,6 +55,10 @@ public sealed class Packer(PackerOptions options)
         {
             AddSamplePatch(output, sample, packagedVersion, plain, bundleNames, bundles, dependencies, contents, key);
         }
+        foreach (var (name, bytes) in SampleSubPackages.Build(output))
+        {
+            output[name] = bytes;
+        }
 
         foreach (var file in plainFiles)
         {

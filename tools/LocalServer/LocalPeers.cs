@@ -60,6 +60,7 @@ public sealed class LocalPeers : IAsyncDisposable
         Gateway = gateway;
         ServerList = new ServerListRole(http, () => (gatewayServer.TcpPort, gatewayServer.WebSocketPort));
         Patch = new PatchRole(http, options.PackedFolder, options.PatchList);
+        SubPackages = new SubPackageRole(http, options.PackedFolder);
         TextModeration = new TextModerationRole(http, ServerListRole.WebBackendPrefix);
         Store = new StoreRole(http, ServerListRole.WebBackendPrefix, Random.Shared.Next(100_000_000, 1_000_000_000));
 
@@ -77,6 +78,9 @@ public sealed class LocalPeers : IAsyncDisposable
     public ServerListRole ServerList { get; }
 
     public PatchRole Patch { get; }
+
+    /// <summary>The sub-package files of the packer's output.</summary>
+    public SubPackageRole SubPackages { get; }
 
     /// <summary>The text-moderation service under the web backend.</summary>
     public TextModerationRole TextModeration { get; }

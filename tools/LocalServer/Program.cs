@@ -13,8 +13,8 @@ namespace LocalServer;
 ///   serve --constants FILE --role gateway,game-server [--tcp-port N] [--ws-port N]
 ///         [--game-tcp-port N] [--game-ws-port N] [--http-port N]           the gateway, its game server and the
 ///                                                                          web backend that lists the gateway
-///   serve-patch --packed DIR [--list packaged|sample] [--http-port N]      the hot-update file server over the packer's
-///                                                                          output (port 27801 unless given, the
+///   serve-patch --packed DIR [--list packaged|sample] [--http-port N]      the hot-update and sub-package file server over
+///                                                                          the packer's output (port 27801 unless given, the
 ///                                                                          "updateurl" of the sample content)
 ///   serve-local --packed DIR --app-module FILE [--constants FILE] [--http-port N] [--list packaged|sample]
 ///         [--transport tcp|websocket] [--roles one|none]                     the in-process local peers of the App:
@@ -114,6 +114,7 @@ public static class Program
         var list = ServeLocalArguments.PatchList(options, PatchListChoice.Packaged);
         await using var http = await LoopbackHttpServer.StartAsync(new LoopbackHttpOptions { Port = ServeArguments.Port(options, ServeArguments.HttpPortOption, LocalPeersOptions.SampleHttpPort) }).ConfigureAwait(false);
         var role = new PatchRole(http, packed, list);
+        _ = new SubPackageRole(http, packed);
         Console.WriteLine($"hot-update files of {packed} ({list} list) at {role.BaseUrl} ({StopRequest.Hint})");
         await stop.WaitAsync().ConfigureAwait(false);
         return 0;

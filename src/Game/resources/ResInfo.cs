@@ -70,9 +70,9 @@ public class ResInfo
         File.Exists(ResDownloadPath) && string.Equals(Utils.FileHashToMD5Hex(ResDownloadPath, out _), Md5, StringComparison.Ordinal);
 
     /// <summary>False while recompression is off; else the recompression cache's record of this entry.</summary>
-    public bool IsRecompressed => ResUpdateMgr.Instance.NeedRecompressAssetBundle && AssetBundleRecompressMgr.IsRecompressed(this);
+    public bool IsRecompressed => ResUpdateMgr.Instance.NeedRecompressAssetBundle && AssetBundleRecompressMgr.Instance.IsRecompressed(this);
 
-    private string EscapedName => string.Join('/', AbName.Split('/').Select(Uri.EscapeDataString));
+    protected string EscapedName => string.Join('/', AbName.Split('/').Select(Uri.EscapeDataString));
 
     /// <summary>
     /// One entry line: AbName, Md5, Size, Version separated by TAB, later fields ignored; null for fewer than four

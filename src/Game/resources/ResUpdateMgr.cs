@@ -272,7 +272,7 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
             {
                 if (NeedRecompressAssetBundle)
                 {
-                    AssetBundleRecompressMgr.RecompressAsync(entry);
+                    AssetBundleRecompressMgr.Instance.RecompressAsync(entry);
                 }
 
                 _updateResList.RemoveAt(i);
@@ -351,7 +351,7 @@ public sealed partial class ResUpdateMgr : Singleton<ResUpdateMgr>
         {
             if (NeedRecompressAssetBundle)
             {
-                AssetBundleRecompressMgr.RecompressAsync(info);
+                AssetBundleRecompressMgr.Instance.RecompressAsync(info);
             }
         }
         else

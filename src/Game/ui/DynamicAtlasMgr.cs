@@ -34,9 +34,6 @@ public sealed class DynamicAtlasMgr
 
     public static DynamicAtlasMgr Instance { get; private set; } = new();
 
-    /// <summary>Where <see cref="UseResource"/> finds icon textures; start-up sets it with the edition's resources.</summary>
-    public static BuiltinResources? BuiltinResources { get; set; }
-
     /// <summary>More than one icon bundle has been loaded.</summary>
     public bool IsIconAssetLoadOver => _bundleLoadIndex > 1;
 
@@ -184,8 +181,8 @@ public sealed class DynamicAtlasMgr
 
     private void LoadFromResources(UISpriteInfo info, bool useBiggerAtlas)
     {
-        var resources = BuiltinResources
-            ?? throw new InvalidOperationException("icons from the built-in resources need DynamicAtlasMgr.BuiltinResources set");
+        var resources = BuiltinResourceHolder.Resources
+            ?? throw new InvalidOperationException("icons from the built-in resources need BuiltinResourceHolder.Resources set");
         if (TextureOf(resources.Load(info.SpriteName)) is { } texture)
         {
             ResourceCallback(info, texture, useBiggerAtlas);

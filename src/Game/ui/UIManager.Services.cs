@@ -32,9 +32,6 @@ public sealed partial class UIManager
 
     public static IUIAtlas? EmoticonsAtals { get; private set; }
 
-    /// <summary>Where the characters drawn ahead into the default font come from; set at start-up.</summary>
-    public static BuiltinResources? BuiltinResources { get; set; }
-
     /// <summary>The atlas the default font draws its symbols from; labels given the default font take it.</summary>
     public IUIAtlas? FontSymbolAtlas { get; private set; }
 
@@ -42,7 +39,7 @@ public sealed partial class UIManager
     public void InitUI(Transform? uiRoot, FontAsset? font, UICamera? camera, UICamera? top, UICamera? mesh)
     {
         (Root, Font, UICamera, TopCamera, MeshCamera) = (uiRoot, font, camera, top, mesh);
-        if (font is not null && BuiltinResources?.Load(FontExpandResource) is { } expand)
+        if (font is not null && BuiltinResourceHolder.Resources?.Load(FontExpandResource) is { } expand)
         {
             // The engine's fonts are all built at run time; its glyphs are made at the size labels ask for.
             font.RequestCharacters(expand.Text);

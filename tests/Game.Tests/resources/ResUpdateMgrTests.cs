@@ -33,12 +33,13 @@ public sealed class ResUpdateMgrTests : IAsyncLifetime
     }
 
     [Fact]
-    public void With_recompression_off_nothing_can_be_queued_for_it()
+    public void With_recompression_off_downloads_go_straight_to_their_place_and_the_recompressor_stays_idle()
     {
         var entry = ResInfo.Parse(string.Join('\t', _w.Name("r.abpack"), new string('0', 32), "1", "4"))!;
 
         Assert.False(entry.IsRecompressed);
-        Assert.Throws<NotSupportedException>(() => AssetBundleRecompressMgr.RecompressAsync(entry));
+        Assert.Equal(entry.ResPath, entry.ResDownloadPath);
+        Assert.False(AssetBundleRecompressMgr.Instance.Enabled);
     }
 
     [Fact]

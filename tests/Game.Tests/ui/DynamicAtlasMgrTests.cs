@@ -261,7 +261,7 @@ public sealed class DynamicAtlasMgrTests : IDisposable
     public void With_built_in_icons_a_present_one_is_shown_and_a_missing_one_is_reported_and_forgotten(string name, bool present)
     {
         fx.WriteFile("content/builtin/bag_01.png", Icons.Png(90, 90, Ink));
-        DynamicAtlasMgr.BuiltinResources = new BuiltinResources(Path.Combine(fx.Root, "content"));
+        BuiltinResourceHolder.Resources = new BuiltinResources(Path.Combine(fx.Root, "content"));
         DynamicAtlasMgr.UseResource = true;
         try
         {
@@ -278,7 +278,7 @@ public sealed class DynamicAtlasMgrTests : IDisposable
         finally
         {
             DynamicAtlasMgr.UseResource = false;
-            DynamicAtlasMgr.BuiltinResources = null;
+            BuiltinResourceHolder.Resources = null;
         }
     }
 

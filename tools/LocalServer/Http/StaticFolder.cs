@@ -13,11 +13,19 @@ internal sealed class StaticFolder(string root)
     private readonly string _root = Path.GetFullPath(root);
 
     private volatile bool _ignoreRange;
+    private long _bytesPerSecond;
 
     public bool IgnoreRange
     {
         get => _ignoreRange;
         set => _ignoreRange = value;
+    }
+
+    /// <summary>How fast bodies are sent, in bytes per second; 0 sends as fast as the connection takes them.</summary>
+    public long BytesPerSecond
+    {
+        get => Interlocked.Read(ref _bytesPerSecond);
+        set => Interlocked.Exchange(ref _bytesPerSecond, Math.Max(0, value));
     }
 
     public string? Find(string requestPath)
@@ -62,7 +70,12 @@ internal sealed class StaticFolder(string root)
         }
 
         stream.Position = start;
-        var buffer = new byte[1 << 16];
+        var rate = BytesPerSecond;
+
+        // At a set rate the body goes out in pieces of a twentieth of a second, each sent when the rate allows it.
+        var buffer = new byte[rate > 0 ? (int)Math.Clamp(rate / 20, 1024, 1 << 16) : 1 << 16];
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long sent = 0;
         while (count > 0)
         {
             var read = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count)), context.RequestAborted).ConfigureAwait(false);
@@ -71,7 +84,17 @@ internal sealed class StaticFolder(string root)
                 break;
             }
 
+            if (rate > 0)
+            {
+                var due = TimeSpan.FromSeconds((double)sent / rate) - clock.Elapsed;
+                if (due > TimeSpan.Zero)
+                {
+                    await Task.Delay(due, context.RequestAborted).ConfigureAwait(false);
+                }
+            }
+
             await response.Body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted).ConfigureAwait(false);
+            sent += read;
             count -= read;
         }
     }

@@ -35,11 +35,11 @@ public sealed class MailBoxScript
         new() { MailId = MailWithAttachments, Type = 1, Stat = 0, SenderName = "System", ReceiverName = "Loopback", Caption = "Your reward", SendTime = 1_700_000_200, IsItem = 1 },
     ];
 
-    /// <summary>The attachments of the mail with attachments: sample items by their index, with counts.</summary>
+    /// <summary>The attachments of the mail with attachments: the sample tables' coat and herbs, with counts.</summary>
     public IReadOnlyList<KVIEWITEMINFO> Attachments { get; } =
     [
-        new() { Id = 9001, Genre = 1, Detail = 1, Particular = 1, Level = 1, Count = 1 },
-        new() { Id = 9002, Genre = 5, Detail = 1, Particular = 1, Level = 1, Count = 3 },
+        new() { Id = 9001, Genre = 1, Detail = 4, Particular = 1, Level = 1, Count = 1 },
+        new() { Id = 9002, Genre = 18, Detail = 1, Particular = 1, Level = 1, Count = 3 },
     ];
 
     public IReadOnlyList<int> CurrencyTypes { get; } = [1, 2];

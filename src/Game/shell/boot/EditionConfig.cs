@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Client.Resources;
 using Client.Social;
 using Engine.Assets;
 
@@ -24,9 +25,6 @@ public static class EditionConfig
 
     public static string? AnchorUrl { get; private set; }
 
-    /// <summary>Where the edition resources come from; start-up sets it from the packaged content.</summary>
-    public static BuiltinResources? Resources { get; set; }
-
     /// <summary>
     /// A missing edition resource, or one that is not a JSON object, leaves the start-up nothing to connect to, so it
     /// fails here naming the resource; the values stay as they were.
@@ -34,7 +32,7 @@ public static class EditionConfig
     public static void ReadEditionInfo(EditionType type)
     {
         var path = EditionFolder + EditionTypeConvertor.ToName(type);
-        var resources = Resources ?? throw new InvalidOperationException($"the built-in resources are not set; \"{path}\" cannot be read");
+        var resources = BuiltinResourceHolder.Resources ?? throw new InvalidOperationException($"the built-in resources are not set; \"{path}\" cannot be read");
         var asset = resources.Load(path) ?? throw new InvalidDataException($"the edition resource \"{path}\" does not exist");
         InitConfigs(ParseObject(asset.Bytes, path));
     }

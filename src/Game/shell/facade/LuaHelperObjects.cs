@@ -1,7 +1,6 @@
 using Client.Core.Script;
 using Client.Core.Script.Binding;
 using Client.Resources;
-using Client.Shell.Boot;
 using Client.Ui;
 using Engine.Assets;
 using Engine.Core;
@@ -102,7 +101,7 @@ public static class LuaHelperObjects
                 return known;
             }
 
-            var asset = EditionConfig.Resources?.Load(path);
+            var asset = BuiltinResourceHolder.Resources?.Load(path);
             if (asset is not { Kind: AssetKind.Font })
             {
                 return null;

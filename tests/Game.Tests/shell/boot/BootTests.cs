@@ -33,7 +33,7 @@ public sealed class BootTests : IDisposable
     {
         _world.Dispose();
         EditionConfig.Reset();
-        EditionConfig.Resources = null;
+        BuiltinResourceHolder.Resources = null;
     }
 
     // The file is read on a worker thread: frames run until the boot has entered its first state, at most 5 s.
@@ -154,7 +154,7 @@ public sealed class BootTests : IDisposable
     [InlineData(EditionType.LAN, "Edition/LAN")]
     public void Each_edition_reads_its_named_resource(EditionType type, string path)
     {
-        EditionConfig.Resources = Editions(path.Split('/')[1], """{"Url":"https://e.example"}""");
+        BuiltinResourceHolder.Resources = Editions(path.Split('/')[1], """{"Url":"https://e.example"}""");
 
         EditionConfig.ReadEditionInfo(type);
 
@@ -165,7 +165,7 @@ public sealed class BootTests : IDisposable
     public void Store_review_mode_reads_the_review_edition()
     {
         var init = _world.Add<GameInit>(ShellWorld.BootObject);
-        EditionConfig.Resources = Editions("TiShen", """{"Url":"https://review.example"}""");
+        BuiltinResourceHolder.Resources = Editions("TiShen", """{"Url":"https://review.example"}""");
 
         init.SetTiShenState(true);
         EditionConfig.ReadEditionInfo(init.EditionType);
@@ -209,7 +209,7 @@ public sealed class BootTests : IDisposable
     [InlineData("{oops", "is not a JSON object")]
     public void A_missing_or_broken_edition_fails_naming_it_and_changes_nothing(string? content, string reason)
     {
-        EditionConfig.Resources = content is null ? Editions("Other", "{}") : Editions("LAN", content);
+        BuiltinResourceHolder.Resources = content is null ? Editions("Other", "{}") : Editions("LAN", content);
 
         var error = Assert.Throws<InvalidDataException>(() => EditionConfig.ReadEditionInfo(EditionType.LAN));
 
@@ -221,7 +221,7 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void The_packaged_editions_are_json_objects()
     {
-        EditionConfig.Resources = new BuiltinResources(Path.Combine(Repository.Root, "content"));
+        BuiltinResourceHolder.Resources = new BuiltinResources(Path.Combine(Repository.Root, "content"));
 
         EditionConfig.ReadEditionInfo(EditionType.LAN);
         EditionConfig.ReadEditionInfo(EditionType.Localhost);

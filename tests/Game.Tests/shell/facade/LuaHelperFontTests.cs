@@ -1,3 +1,4 @@
+using Client.Resources;
 using Client.Shell.Boot;
 using Client.Shell.Facade;
 using Engine.Assets;
@@ -8,7 +9,7 @@ namespace Client.Tests.Shell.Facade;
 [Collection(LockstepWorldCollection.Name)]
 public sealed class LuaHelperFontTests : IDisposable
 {
-    private readonly BuiltinResources? saved = EditionConfig.Resources;
+    private readonly BuiltinResources? saved = BuiltinResourceHolder.Resources;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "font-tests-" + Guid.NewGuid().ToString("N"));
 
     public LuaHelperFontTests()
@@ -16,12 +17,12 @@ public sealed class LuaHelperFontTests : IDisposable
         Directory.CreateDirectory(Path.Combine(folder, BuiltinResources.BuiltinFolder, "font"));
         File.WriteAllBytes(Path.Combine(folder, BuiltinResources.BuiltinFolder, "font", "fontTest.ttf"), new byte[64]);
         File.WriteAllText(Path.Combine(folder, BuiltinResources.BuiltinFolder, "font", "notes.txt"), "not a font");
-        EditionConfig.Resources = new BuiltinResources(folder);
+        BuiltinResourceHolder.Resources = new BuiltinResources(folder);
     }
 
     public void Dispose()
     {
-        EditionConfig.Resources = saved;
+        BuiltinResourceHolder.Resources = saved;
         Directory.Delete(folder, recursive: true);
     }
 

@@ -51,7 +51,7 @@ internal sealed class StartupWorld : IDisposable
         TableLuaClasses.Register();
         ScriptLuaClasses.Register();
         EditionConfig.Reset();
-        EditionConfig.Resources = new BuiltinResources(withEdition ? Repository.Content : Shell.Folder);
+        BuiltinResourceHolder.Resources = new BuiltinResources(withEdition ? Repository.Content : Shell.Folder);
         DynamicAtlasMgr.Reset();
         Shell.Host.Preferences!.SetInt(GameInit.PrivacyKey, 1);
         Shell.Module.Returns(StartupMethod, AppModuleResultKind.None);
@@ -104,7 +104,7 @@ internal sealed class StartupWorld : IDisposable
         StringsMgr.Clear();
         PlayerRandName.Reset();
         EditionConfig.Reset();
-        EditionConfig.Resources = null;
+        BuiltinResourceHolder.Resources = null;
         DynamicAtlasMgr.Reset();
     }
 
