@@ -79,6 +79,20 @@ public sealed class HeadlessStartTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_of_the_notice_screen_draws_each_widget_once()
+    {
+        var renderer = new NullRenderer();
+        _world.Start(renderer);
+
+        _world.Clock.RunFrames(5);
+
+        Assert.True(renderer.Calls.Count > 1);
+        var repeated = renderer.Calls.GroupBy(c => (c.What, c.Position, c.Rect)).Where(g => g.Count() > 1).Select(g => $"{g.Key.What} x{g.Count()}");
+        Assert.Empty(repeated);
+        Assert.Single(renderer.Calls.Select(c => c.View).Distinct());
+    }
+
+    [Fact]
     public void A_busy_port_stops_the_start_naming_the_port()
     {
         using var holder = new TcpListener(System.Net.IPAddress.Loopback, _world.Port);
