@@ -108,7 +108,7 @@ public sealed class HeadlessRun : IDisposable
         }
 
         Begin();
-        WorldDigest.Enable();
+        WorldDigest.Enable(records: KeepRecords);
         if (!_digesting)
         {
             WorldDigest.recorded += _onRecorded;

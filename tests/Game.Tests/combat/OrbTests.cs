@@ -175,7 +175,7 @@ public sealed class OrbTests : IDisposable
         world.Scripts.Host.Screen.Resize(width, height);
         HudProjection.UICamera = Camera("ui", Projection.Orthographic, new Vector3(0, 0, -10));
         HudProjection.MainCamera = Camera("main", Projection.Perspective, new Vector3(6, 4, -20));
-        WorldDigest.Enable(60);
+        WorldDigest.Enable(60, records: true);
         try
         {
             var hero = Hero("player", new FVector2(FScalar.FromInt32(12), FScalar.FromInt32(3)));
