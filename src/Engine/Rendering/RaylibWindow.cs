@@ -20,21 +20,20 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>
     /// Opens the window; throws when no display can be reached. <paramref name="multisampling"/> is the player's
     /// setting; without one, <see cref="Multisampling.Chosen"/> decides from the renderer's name, which is known only
-    /// once a context exists, so a window that wants it is opened again with it.
+    /// once a context exists, so a window that wants it is opened again with it. The window layer keeps a request for
+    /// multisampling for the rest of the process: a later window has it whatever it asks.
     /// </summary>
     public static RaylibWindow Open(string title, int designWidth, int designHeight, bool visible = true, bool? multisampling = null)
     {
         CheckDisplay();
         RaylibLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var multisampled = multisampling == true;
-        Init(title, designWidth, designHeight, multisampled);
+        Init(title, designWidth, designHeight, multisampled: multisampling == true);
         var renderer = NativeGl.Renderer();
-        if (!multisampled && Multisampling.Chosen(renderer, multisampling))
+        if (multisampling is null && Multisampling.Chosen(renderer, null))
         {
             Raylib.CloseWindow();
-            multisampled = true;
-            Init(title, designWidth, designHeight, multisampled);
+            Init(title, designWidth, designHeight, multisampled: true);
         }
 
         // Escape is the client's back key; closing stays with the window's own close button.
@@ -49,13 +48,13 @@ public sealed class RaylibWindow : IDisposable
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
 
-        return new RaylibWindow { _open = true, Renderer = renderer, Multisampled = multisampled };
+        return new RaylibWindow { _open = true, Renderer = renderer, Multisampled = NativeGl.Samples() > 1 };
     }
 
     /// <summary>The GL renderer's name, null when it could not be read.</summary>
     public string? Renderer { get; private init; }
 
-    /// <summary>Whether the window was opened with 4x multisampling.</summary>
+    /// <summary>Whether the window's frame buffer is multisampled.</summary>
     public bool Multisampled { get; private init; }
 
     private static void Init(string title, int designWidth, int designHeight, bool multisampled)
