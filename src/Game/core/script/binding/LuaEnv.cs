@@ -104,7 +104,7 @@ public sealed partial class LuaEnv : IDisposable
             {
                 PushHandler();
                 PushRef(_indexPathRef);
-                _state.PushString(path);
+                LuaText.Push(_state, path);
                 ProtectedCall(top, 1, 1);
                 return (T?)ToObject(_state, -1, typeof(T));
             }
@@ -125,7 +125,7 @@ public sealed partial class LuaEnv : IDisposable
             try
             {
                 _state.PushGlobalTable();
-                _state.PushString(name);
+                LuaText.Push(_state, name);
                 Push(_state, value);
                 _state.RawSet(-3);
             }
@@ -248,7 +248,7 @@ public sealed partial class LuaEnv : IDisposable
         {
             ThrowIfDisposed();
             _state.PushGlobalTable();
-            _state.PushString(name);
+            LuaText.Push(_state, name);
             PushFunction(function);
             _state.RawSet(-3);
             _state.Pop(1);
@@ -342,7 +342,7 @@ public sealed partial class LuaEnv : IDisposable
     {
         if (!_methodNames.TryGetValue(name, out var reference))
         {
-            _state.PushString(name);
+            LuaText.Push(_state, name);
             reference = _state.Ref(LuaRegistry.Index);
             _methodNames.Add(name, reference);
         }
@@ -451,7 +451,7 @@ public sealed partial class LuaEnv : IDisposable
             }
 
             lua.PushLightUserData(ErrorMarker);
-            lua.PushString(exception is ScriptArgumentException ? exception.Message : $"{exception.GetType().Name}: {exception.Message}");
+            LuaText.Push(lua, exception is ScriptArgumentException ? exception.Message : $"{exception.GetType().Name}: {exception.Message}");
             return 2;
         }
         catch
@@ -553,7 +553,7 @@ public sealed partial class LuaEnv : IDisposable
 
     private int TakeHelper(string name)
     {
-        _state.PushString(name);
+        LuaText.Push(_state, name);
         _state.RawGet(-2);
         return _state.Ref(LuaRegistry.Index);
     }

@@ -174,7 +174,7 @@ public sealed class LuaTable : LuaRef
 
                 foreach (var key in strings)
                 {
-                    state.PushString(key);
+                    LuaText.Push(state, key);
                     state.RawGet(top + 1);
                     pairs.Add(new(key, ValueAt<T>(key)));
                     state.Pop(1);
@@ -218,7 +218,7 @@ public sealed class LuaTable : LuaRef
                 Env.PushHandler();
                 Env.PushRef(Env.CallMethodReference);
                 Push();
-                state.PushString(name);
+                LuaText.Push(state, name);
                 foreach (var arg in args)
                 {
                     Env.Push(state, arg);
