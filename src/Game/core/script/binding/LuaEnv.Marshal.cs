@@ -13,6 +13,9 @@ namespace Client.Core.Script.Binding;
 /// </summary>
 public sealed partial class LuaEnv
 {
+    private static readonly object _true = true;
+    private static readonly object _false = false;
+
     internal void Push(Lua lua, object? value)
     {
         switch (value)
@@ -152,7 +155,7 @@ public sealed partial class LuaEnv
 
         if (target == typeof(bool))
         {
-            return lua.ToBoolean(index);
+            return Boxed(lua.ToBoolean(index));
         }
 
         if (target == typeof(string))
@@ -240,7 +243,7 @@ public sealed partial class LuaEnv
         switch (luaType)
         {
             case LuaType.Boolean:
-                return lua.ToBoolean(index);
+                return Boxed(lua.ToBoolean(index));
             case LuaType.Number:
                 return lua.IsInteger(index) ? (object)lua.ToInteger(index) : lua.ToNumber(index);
             case LuaType.String:
@@ -284,6 +287,9 @@ public sealed partial class LuaEnv
             throw new ScriptArgumentException($"bad argument #{lua.AbsIndex(index)} ({l} is out of range for {target.Name})");
         }
     }
+
+    // Booleans come back boxed where the caller asks for an object; two boxes serve every call.
+    private static object Boxed(bool value) => value ? _true : _false;
 
     // One method per kind rather than one taking a maker: a lambda over the caller's locals would make the caller
     // allocate its closure on every call, whichever way the call then goes.
