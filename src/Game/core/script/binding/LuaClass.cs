@@ -212,7 +212,7 @@ internal static class LuaArgs
 
     public static string String(this LuaEnv env, Lua lua, int index) =>
         lua.Type(index) is LuaType.String or LuaType.Number
-            ? lua.ToString(index, false)
+            ? env.ReadText(lua, index)
             : throw LuaEnv.Mismatch(lua, index, "string");
 
     public static string? OptString(this LuaEnv env, Lua lua, int index) =>

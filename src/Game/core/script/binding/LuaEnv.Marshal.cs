@@ -160,7 +160,7 @@ public sealed partial class LuaEnv
 
         if (target == typeof(string))
         {
-            return luaType is LuaType.String or LuaType.Number ? lua.ToString(index, false) : throw Mismatch(lua, index, "string");
+            return luaType is LuaType.String or LuaType.Number ? ReadText(lua, index) : throw Mismatch(lua, index, "string");
         }
 
         if (target == typeof(byte[]))
@@ -247,7 +247,7 @@ public sealed partial class LuaEnv
             case LuaType.Number:
                 return lua.IsInteger(index) ? (object)lua.ToInteger(index) : lua.ToNumber(index);
             case LuaType.String:
-                return lua.ToString(index, false);
+                return ReadText(lua, index);
             case LuaType.Table:
                 return NewTable(lua, index);
             case LuaType.Function:

@@ -32,6 +32,7 @@ public sealed partial class LuaEnv : IDisposable
     private readonly ConcurrentQueue<int> _droppedRefs = new();
     private readonly LuaObjectTable _objects = new();
     private readonly Dictionary<string, int> _methodNames = new(StringComparer.Ordinal);
+    private readonly LuaInternedStrings _strings = new();
     private int _wrapRef;
     private int _tracebackRef;
     private int _indexPathRef;
@@ -338,6 +339,9 @@ public sealed partial class LuaEnv : IDisposable
     /// so each name is made a Lua string once and read back from the registry afterwards; the names are the
     /// operations of system interfaces, a short fixed set.
     /// </summary>
+    /// <summary>The string or number at <paramref name="index"/> as text; short texts are decoded once per state.</summary>
+    internal string ReadText(Lua lua, int index) => _strings.Read(lua, index);
+
     internal void PushMethodName(string name)
     {
         if (!_methodNames.TryGetValue(name, out var reference))
