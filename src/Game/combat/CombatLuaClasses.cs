@@ -162,16 +162,16 @@ public static partial class CombatLuaClasses
             .Method(nameof(LMonster.Init), (env, lua) => Call<LMonster>(env, lua, m => m.Init(
                 env.Int(lua, 2), env.Object<MonsterSetting>(lua, 3), env.Int(lua, 4), env.Int(lua, 5), env.Int(lua, 6), RandomValues(env, lua, 7),
                 env.Int(lua, 8), env.Int(lua, 9), env.Int(lua, 10), env.Int(lua, 11), RandomValues(env, lua, 12))))
-            .Method(nameof(LMonster.AddCollider), (env, lua) => Call<LMonster>(env, lua, m => m.AddCollider(env.Value<FScalar>(lua, 2), env.Value<FVector2>(lua, 3))))
+            .Method(nameof(LMonster.AddCollider), (env, lua) => Call<LMonster>(env, lua, static (m, env, lua) => m.AddCollider(env.Value<FScalar>(lua, 2), env.Value<FVector2>(lua, 3))))
             .Method(nameof(LMonster.Died), (env, lua) => Call<LMonster>(env, lua, m => m.Died()))
             .Method(nameof(LMonster.Disappeared), (env, lua) => Call<LMonster>(env, lua, m => m.Disappeared()))
             .Method(nameof(LMonster.Update), (env, lua) => Call<LMonster>(env, lua, m => m.Update()))
             .Method(nameof(LMonster.LookScale), (env, lua) => Call<LMonster>(env, lua, m => m.LookScale()))
             .Method(nameof(LMonster.LookTarget), (env, lua) => Call<LMonster>(env, lua, m => m.LookTarget()))
-            .Method(nameof(LMonster.SetAimed), (env, lua) => Call<LMonster>(env, lua, m => m.SetAimed(env.Bool(lua, 2))))
-            .Method(nameof(LMonster.ChangeToPreSpell), (env, lua) => Call<LMonster>(env, lua, m => m.ChangeToPreSpell(env.String(lua, 2), env.Bool(lua, 3))))
-            .Method(nameof(LMonster.ChangeToSpelling), (env, lua) => Call<LMonster>(env, lua, m => m.ChangeToSpelling(env.String(lua, 2), env.Bool(lua, 3))))
-            .Method(nameof(LMonster.ChangeToPostSpell), (env, lua) => Call<LMonster>(env, lua, m => m.ChangeToPostSpell(env.String(lua, 2), env.Bool(lua, 3))))
+            .Method(nameof(LMonster.SetAimed), (env, lua) => Call<LMonster>(env, lua, static (m, env, lua) => m.SetAimed(env.Bool(lua, 2))))
+            .Method(nameof(LMonster.ChangeToPreSpell), (env, lua) => Call<LMonster>(env, lua, static (m, env, lua) => m.ChangeToPreSpell(env.String(lua, 2), env.Bool(lua, 3))))
+            .Method(nameof(LMonster.ChangeToSpelling), (env, lua) => Call<LMonster>(env, lua, static (m, env, lua) => m.ChangeToSpelling(env.String(lua, 2), env.Bool(lua, 3))))
+            .Method(nameof(LMonster.ChangeToPostSpell), (env, lua) => Call<LMonster>(env, lua, static (m, env, lua) => m.ChangeToPostSpell(env.String(lua, 2), env.Bool(lua, 3))))
             .Method(nameof(LMonster.StopSpell), (env, lua) => Call<LMonster>(env, lua, m => m.StopSpell()))
             .Members(true, nameof(LMonster.WaveIndex), nameof(LMonster.AirWallGroup), nameof(LMonster.DeathTrigger), nameof(LMonster.BornAnimation),
                 nameof(LMonster.BornAnimationTime), nameof(LMonster.ShowModel), nameof(LMonster.ShowMoveEffect), nameof(LMonster.ShowShadow),
@@ -204,7 +204,7 @@ public static partial class CombatLuaClasses
             .Static("New", (env, lua) => env.Return(lua, new SHero()))
             .Method(nameof(SHero.Dispose), (env, lua) => Call<SHero>(env, lua, h => h.Dispose()))
             .Method(nameof(SHero.SerializeOtherTableToString), (env, lua) => env.Return(lua, env.Object<SHero>(lua, 1).SerializeOtherTableToString()))
-            .Method(nameof(SHero.DeserializeOtherTableFromString), (env, lua) => Call<SHero>(env, lua, h => h.DeserializeOtherTableFromString(env.String(lua, 2))));
+            .Method(nameof(SHero.DeserializeOtherTableFromString), (env, lua) => Call<SHero>(env, lua, static (h, env, lua) => h.DeserializeOtherTableFromString(env.String(lua, 2))));
         foreach (var field in typeof(SHero).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
         {
             c.Getter(field.Name, (env, lua, i) => field.GetValue(env.Object<SHero>(lua, i)))
@@ -308,6 +308,15 @@ public static partial class CombatLuaClasses
         where T : class
     {
         action(env.Object<T>(lua, 1));
+        return 0;
+    }
+
+    // For a call that reads further arguments: a lambda given them as parameters captures nothing, so no closure
+    // is made per call.
+    private static int Call<T>(LuaEnv env, Lua lua, Action<T, LuaEnv, Lua> action)
+        where T : class
+    {
+        action(env.Object<T>(lua, 1), env, lua);
         return 0;
     }
 

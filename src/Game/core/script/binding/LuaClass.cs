@@ -254,9 +254,10 @@ internal static class LuaArgs
         return 1;
     }
 
-    public static int Return(this LuaEnv env, Lua lua, object? value)
+    /// <summary>Pushes one result; generic so that a number or boolean goes to the script without a box.</summary>
+    public static int Return<T>(this LuaEnv env, Lua lua, T value)
     {
-        env.Push(lua, value);
+        env.PushValue(lua, value);
         return 1;
     }
 
