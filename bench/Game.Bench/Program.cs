@@ -6,6 +6,12 @@ public static class Program
 {
     public static void Main(string[] args)
     {
+        if (args is [Tools.AllocationProbe.Switch, .. var probe])
+        {
+            Tools.AllocationProbe.Run(probe);
+            return;
+        }
+
         if (args is [App.WindowCpu.Switch, .. var rest])
         {
             App.WindowCpu.Run(rest);
