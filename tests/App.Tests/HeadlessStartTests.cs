@@ -79,7 +79,7 @@ public sealed class HeadlessStartTests : IDisposable
     }
 
     [Fact]
-    public void A_frame_of_the_notice_screen_draws_each_widget_once()
+    public void A_frame_of_the_notice_screen_draws_each_widget_once_and_begins_no_view_without_draws()
     {
         var renderer = new NullRenderer();
         _world.Start(renderer);
@@ -90,6 +90,10 @@ public sealed class HeadlessStartTests : IDisposable
         var repeated = renderer.Calls.GroupBy(c => (c.What, c.Position, c.Rect)).Where(g => g.Count() > 1).Select(g => $"{g.Key.What} x{g.Count()}");
         Assert.Empty(repeated);
         Assert.Single(renderer.Calls.Select(c => c.View).Distinct());
+
+        // A view drawing over the world's (clearing depth only) is begun only for something to draw.
+        var drawing = renderer.Calls.Select(c => c.View).ToHashSet();
+        Assert.All(Enumerable.Range(0, renderer.Views.Count).Where(v => renderer.Views[v].Clear == ClearMode.DepthOnly), v => Assert.Contains(v, drawing));
     }
 
     [Fact]
