@@ -5,7 +5,8 @@ namespace Lockstep.Bench;
 
 /// <summary>
 /// One simulated frame of a world of 1,000 logic objects with two behaviours each, and the world
-/// digest of that world (both behaviours opt in) on its own, to be read against the frame.
+/// digest of that world (both behaviours opt in) on its own, to be read against the frame: hashed
+/// as written (the default) and with full records kept.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
@@ -37,15 +38,10 @@ public class FrameBenchmarks
     }
 
     [GlobalSetup(Target = nameof(Digest))]
-    public void SetupDigest()
-    {
-        Setup();
-        WorldDigest.Enable();
-        for (int i = 0; i < WorldDigest.DefaultKeptFrames; i++)
-        {
-            OneFrame();
-        }
-    }
+    public void SetupDigest() => SetupDigest(records: false);
+
+    [GlobalSetup(Target = nameof(DigestWithRecords))]
+    public void SetupDigestWithRecords() => SetupDigest(records: true);
 
     [GlobalCleanup]
     public void Cleanup()
@@ -57,6 +53,9 @@ public class FrameBenchmarks
     [Benchmark]
     public ulong Digest() => WorldDigest.Record();
 
+    [Benchmark]
+    public ulong DigestWithRecords() => WorldDigest.Record();
+
     [Benchmark(Baseline = true)]
     public void OneFrame()
     {
@@ -64,6 +63,16 @@ public class FrameBenchmarks
         frame.frameIndex = nextFrame++;
         LockStepManager.PushSyncFrame(frame);
         LockStepManager.Update();
+    }
+
+    private void SetupDigest(bool records)
+    {
+        Setup();
+        WorldDigest.Enable(records: records);
+        for (int i = 0; i < WorldDigest.DefaultKeptFrames; i++)
+        {
+            OneFrame();
+        }
     }
 
     private sealed class Mover : LBehavior, IWorldDigestSource

@@ -40,7 +40,8 @@ public sealed class AppWindow : IDisposable
     public static AppWindow Open(AppPaths paths, Func<IAudioBackend>? openAudio = null, Func<AppStartOptions, AppStartOptions>? adjust = null)
     {
         ArgumentNullException.ThrowIfNull(paths);
-        var window = RaylibWindow.Open(ClientApp.ApplicationName, EngineScreen.DesignWidth, EngineScreen.DesignHeight);
+        var window = RaylibWindow.Open(ClientApp.ApplicationName, EngineScreen.DesignWidth, EngineScreen.DesignHeight,
+            multisampling: Multisampling.PlayerSetting(Preferences.InDataFolder(paths)));
         RaylibRenderer? renderer = null;
         IAudioBackend? audio = null;
         try

@@ -107,6 +107,24 @@ public sealed class HeadlessStartTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_of_the_notice_screen_draws_each_widget_once_and_begins_no_view_without_draws()
+    {
+        var renderer = new NullRenderer();
+        _world.Start(renderer);
+
+        _world.Clock.RunFrames(5);
+
+        Assert.True(renderer.Calls.Count > 1);
+        var repeated = renderer.Calls.GroupBy(c => (c.What, c.Position, c.Rect)).Where(g => g.Count() > 1).Select(g => $"{g.Key.What} x{g.Count()}");
+        Assert.Empty(repeated);
+        Assert.Single(renderer.Calls.Select(c => c.View).Distinct());
+
+        // A view drawing over the world's (clearing depth only) is begun only for something to draw.
+        var drawing = renderer.Calls.Select(c => c.View).ToHashSet();
+        Assert.All(Enumerable.Range(0, renderer.Views.Count).Where(v => renderer.Views[v].Clear == ClearMode.DepthOnly), v => Assert.Contains(v, drawing));
+    }
+
+    [Fact]
     public void A_busy_port_stops_the_start_naming_the_port()
     {
         using var holder = new TcpListener(System.Net.IPAddress.Loopback, _world.Port);

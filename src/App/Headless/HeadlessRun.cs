@@ -116,7 +116,7 @@ public sealed class HeadlessRun : IDisposable
         }
 
         Begin();
-        WorldDigest.Enable();
+        WorldDigest.Enable(records: KeepRecords);
         if (!_digesting)
         {
             WorldDigest.recorded += _onRecorded;

@@ -17,18 +17,23 @@ public sealed class RaylibWindow : IDisposable
     {
     }
 
-    /// <summary>Opens the window; throws when no display can be reached.</summary>
-    public static RaylibWindow Open(string title, int designWidth, int designHeight, bool visible = true)
+    /// <summary>
+    /// Opens the window; throws when no display can be reached. <paramref name="multisampling"/> is the player's
+    /// setting; without one, <see cref="Multisampling.Chosen"/> decides from the renderer's name, which is known only
+    /// once a context exists, so a window that wants it is opened again with it. The window layer keeps a request for
+    /// multisampling for the rest of the process: a later window has it whatever it asks.
+    /// </summary>
+    public static RaylibWindow Open(string title, int designWidth, int designHeight, bool visible = true, bool? multisampling = null)
     {
         CheckDisplay();
         RaylibLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(designWidth / 2, designHeight / 2, title);
-        if (!Raylib.IsWindowReady())
+        Init(title, designWidth, designHeight, multisampled: multisampling == true);
+        var renderer = NativeGl.Renderer();
+        if (multisampling is null && Multisampling.Chosen(renderer, null))
         {
-            throw new InvalidOperationException(
-                "the window could not be opened; the window layer's warnings above say why");
+            Raylib.CloseWindow();
+            Init(title, designWidth, designHeight, multisampled: true);
         }
 
         // Escape is the client's back key; closing stays with the window's own close button.
@@ -43,7 +48,25 @@ public sealed class RaylibWindow : IDisposable
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
 
-        return new RaylibWindow { _open = true };
+        return new RaylibWindow { _open = true, Renderer = renderer, Multisampled = NativeGl.Samples() > 1 };
+    }
+
+    /// <summary>The GL renderer's name, null when it could not be read.</summary>
+    public string? Renderer { get; private init; }
+
+    /// <summary>Whether the window's frame buffer is multisampled.</summary>
+    public bool Multisampled { get; private init; }
+
+    private static void Init(string title, int designWidth, int designHeight, bool multisampled)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(multisampled ? flags | ConfigFlags.Msaa4xHint : flags);
+        Raylib.InitWindow(designWidth / 2, designHeight / 2, title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException(
+                "the window could not be opened; the window layer's warnings above say why");
+        }
     }
 
     public static (int Width, int Height) FitSize(int designWidth, int designHeight, int availableWidth, int availableHeight)

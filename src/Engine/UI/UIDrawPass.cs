@@ -7,7 +7,8 @@ namespace Engine.UI;
 
 /// <summary>
 /// Draws a root's UI after the world: UI cameras by depth, each over the panels of its layers by sorting order,
-/// each panel's widgets by depth, inside the panel's clip rectangle. Widgets wholly outside it are skipped.
+/// each panel's widgets by depth, inside the panel's clip rectangle. Widgets wholly outside it are skipped, and so
+/// is a camera that has no panel to draw.
 /// </summary>
 public sealed class UIDrawPass(UIRoot root) : IRenderPass
 {
@@ -17,18 +18,28 @@ public sealed class UIDrawPass(UIRoot root) : IRenderPass
         // Index loops: the frame's lists are read through interfaces, whose enumerators would be allocated.
         for (var c = 0; c < frame.Cameras.Count; c++)
         {
+            // A camera with no panel of its layers begins no view: its depth clear is a full-window pass for nothing.
             var camera = frame.Cameras[c];
-            renderer.BeginView(camera.View());
+            var begun = false;
             for (var p = 0; p < frame.Panels.Count; p++)
             {
                 var entry = frame.Panels[p];
                 if (camera.Draws(entry.Panel.GameObject.Layer))
                 {
+                    if (!begun)
+                    {
+                        renderer.BeginView(camera.View());
+                        begun = true;
+                    }
+
                     DrawPanel(renderer, camera, entry);
                 }
             }
 
-            renderer.EndView();
+            if (begun)
+            {
+                renderer.EndView();
+            }
         }
     }
 

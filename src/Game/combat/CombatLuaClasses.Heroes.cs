@@ -25,7 +25,7 @@ public static partial class CombatLuaClasses
 
     private static LuaClass LHeroClass() =>
         new LuaClass(nameof(LHero), typeof(LHero))
-            .Method(nameof(LHero.Load), (env, lua) => Call<LHero>(env, lua, h => h.Load(env.Object<SHero>(lua, 2), env.Value<FVector2>(lua, 3))))
+            .Method(nameof(LHero.Load), (env, lua) => Call<LHero>(env, lua, static (h, env, lua) => h.Load(env.Object<SHero>(lua, 2), env.Value<FVector2>(lua, 3))))
             .Method(nameof(LHero.Died), (env, lua) => Call<LHero>(env, lua, h => h.Died()))
             .Method(nameof(LHero.Release), (env, lua) => Call<LHero>(env, lua, h => h.Release()))
             .Method(nameof(LHero.Revived), (env, lua) => Call<LHero>(env, lua, h => h.Revived()))

@@ -45,9 +45,9 @@ public static partial class CombatLuaClasses
             })
             .Method(nameof(LComponent.StartTick), (env, lua) =>
                 env.Return(lua, (long)env.Object<LComponent>(lua, 1).StartTick(UntilTrue(env.Object<LuaFunction>(lua, 2)))))
-            .Method(nameof(LComponent.StopTask), (env, lua) => Call<LComponent>(env, lua, c => c.StopTask(TaskId(env, lua))))
-            .Method(nameof(LComponent.ReduceTaskTime), (env, lua) => Call<LComponent>(env, lua, c => c.ReduceTaskTime(TaskId(env, lua), env.Value<FScalar>(lua, 3))))
-            .Method(nameof(LComponent.ScaleTaskTime), (env, lua) => Call<LComponent>(env, lua, c => c.ScaleTaskTime(TaskId(env, lua), env.Value<FScalar>(lua, 3))));
+            .Method(nameof(LComponent.StopTask), (env, lua) => Call<LComponent>(env, lua, static (c, env, lua) => c.StopTask(TaskId(env, lua))))
+            .Method(nameof(LComponent.ReduceTaskTime), (env, lua) => Call<LComponent>(env, lua, static (c, env, lua) => c.ReduceTaskTime(TaskId(env, lua), env.Value<FScalar>(lua, 3))))
+            .Method(nameof(LComponent.ScaleTaskTime), (env, lua) => Call<LComponent>(env, lua, static (c, env, lua) => c.ScaleTaskTime(TaskId(env, lua), env.Value<FScalar>(lua, 3))));
 
     // Scripts place what they spawn by their actors' positions, so the transform an actor's component hands them needs its place and facing.
     private static LuaClass LTransform2DClass() =>
@@ -63,12 +63,12 @@ public static partial class CombatLuaClasses
             .Method(nameof(LBehavior.Update), (env, lua) => Call<LBehavior>(env, lua, b => b.Update()))
             .Method(nameof(LBehavior.OnDisable), (env, lua) => Call<LBehavior>(env, lua, b => b.OnDisable()))
             .Method(nameof(LBehavior.OnDestroy), (env, lua) => Call<LBehavior>(env, lua, b => b.OnDestroy()))
-            .Method(nameof(LBehavior.OnTriggerEnter2D), (env, lua) => Call<LBehavior>(env, lua, b => b.OnTriggerEnter2D(env.Object<LCollider2D>(lua, 2))))
-            .Method(nameof(LBehavior.OnTriggerStay2D), (env, lua) => Call<LBehavior>(env, lua, b => b.OnTriggerStay2D(env.Object<LCollider2D>(lua, 2))))
-            .Method(nameof(LBehavior.OnTriggerExit2D), (env, lua) => Call<LBehavior>(env, lua, b => b.OnTriggerExit2D(env.Object<LCollider2D>(lua, 2))))
-            .Method(nameof(LBehavior.OnTriggerEnter3D), (env, lua) => Call<LBehavior>(env, lua, b => b.OnTriggerEnter3D(env.Object<LCollider3D>(lua, 2))))
-            .Method(nameof(LBehavior.OnTriggerStay3D), (env, lua) => Call<LBehavior>(env, lua, b => b.OnTriggerStay3D(env.Object<LCollider3D>(lua, 2))))
-            .Method(nameof(LBehavior.OnTriggerExit3D), (env, lua) => Call<LBehavior>(env, lua, b => b.OnTriggerExit3D(env.Object<LCollider3D>(lua, 2))))
+            .Method(nameof(LBehavior.OnTriggerEnter2D), (env, lua) => Call<LBehavior>(env, lua, static (b, env, lua) => b.OnTriggerEnter2D(env.Object<LCollider2D>(lua, 2))))
+            .Method(nameof(LBehavior.OnTriggerStay2D), (env, lua) => Call<LBehavior>(env, lua, static (b, env, lua) => b.OnTriggerStay2D(env.Object<LCollider2D>(lua, 2))))
+            .Method(nameof(LBehavior.OnTriggerExit2D), (env, lua) => Call<LBehavior>(env, lua, static (b, env, lua) => b.OnTriggerExit2D(env.Object<LCollider2D>(lua, 2))))
+            .Method(nameof(LBehavior.OnTriggerEnter3D), (env, lua) => Call<LBehavior>(env, lua, static (b, env, lua) => b.OnTriggerEnter3D(env.Object<LCollider3D>(lua, 2))))
+            .Method(nameof(LBehavior.OnTriggerStay3D), (env, lua) => Call<LBehavior>(env, lua, static (b, env, lua) => b.OnTriggerStay3D(env.Object<LCollider3D>(lua, 2))))
+            .Method(nameof(LBehavior.OnTriggerExit3D), (env, lua) => Call<LBehavior>(env, lua, static (b, env, lua) => b.OnTriggerExit3D(env.Object<LCollider3D>(lua, 2))))
             .Field<LBehavior>(nameof(LBehavior.enabled), b => b.enabled, (b, env, lua, v) => b.enabled = env.Bool(lua, v))
             .Getter(nameof(LBehavior.isActiveAndEnabled), (env, lua, i) => env.Object<LBehavior>(lua, i).isActiveAndEnabled)
             .Field<LBehavior>(nameof(LBehavior.m_enabled), b => b.m_enabled, (b, env, lua, v) => b.m_enabled = env.Bool(lua, v))
@@ -82,7 +82,7 @@ public static partial class CombatLuaClasses
             .Method(nameof(LGameObject.Clone), (env, lua) => env.Return(lua, env.Object<LGameObject>(lua, 1).Clone()))
             .Method(nameof(LGameObject.GetInstanceID), (env, lua) => env.Return(lua, (long)env.Object<LGameObject>(lua, 1).GetInstanceID()))
             .Method(nameof(LGameObject.CompareTag), (env, lua) => env.Return(lua, env.Object<LGameObject>(lua, 1).CompareTag(env.String(lua, 2))))
-            .Method(nameof(LGameObject.SetActive), (env, lua) => Call<LGameObject>(env, lua, go => go.SetActive(env.Bool(lua, 2))))
+            .Method(nameof(LGameObject.SetActive), (env, lua) => Call<LGameObject>(env, lua, static (go, env, lua) => go.SetActive(env.Bool(lua, 2))))
             .Method(nameof(LGameObject.AddComponent), (env, lua) => env.Return(lua, env.Object<LGameObject>(lua, 1).AddComponent(ComponentClass(env, lua, 2))))
             .Method(nameof(LGameObject.GetComponent), (env, lua) => env.Return(lua, env.Object<LGameObject>(lua, 1).GetComponent(ComponentClass(env, lua, 2))))
             .Method(nameof(LGameObject.GetChild), (env, lua) => env.Return(lua, env.Object<LGameObject>(lua, 1).GetChild(env.Int(lua, 2))))
@@ -120,8 +120,8 @@ public static partial class CombatLuaClasses
             .Getter(nameof(PCG32Random.InitState), (env, lua, i) => unchecked((long)env.Object<PCG32Random>(lua, i).InitState))
             .Getter(nameof(PCG32Random.InitSeq), (env, lua, i) => unchecked((long)env.Object<PCG32Random>(lua, i).InitSeq))
             .Getter(nameof(PCG32Random.Rounds), (env, lua, i) => unchecked((long)env.Object<PCG32Random>(lua, i).Rounds))
-            .Method(nameof(PCG32Random.SRandom), (env, lua) => Call<PCG32Random>(env, lua, r => r.SRandom(Bits(env, lua, 2), Bits(env, lua, 3))))
-            .Method(nameof(PCG32Random.Forward), (env, lua) => Call<PCG32Random>(env, lua, r => r.Forward(Bits(env, lua, 2))))
+            .Method(nameof(PCG32Random.SRandom), (env, lua) => Call<PCG32Random>(env, lua, static (r, env, lua) => r.SRandom(Bits(env, lua, 2), Bits(env, lua, 3))))
+            .Method(nameof(PCG32Random.Forward), (env, lua) => Call<PCG32Random>(env, lua, static (r, env, lua) => r.Forward(Bits(env, lua, 2))))
             .Method(nameof(PCG32Random.Random), (env, lua) => env.Return(lua, (long)env.Object<PCG32Random>(lua, 1).Random()))
             .Method(nameof(PCG32Random.BoundedRandom), (env, lua) => env.Return(lua, (long)env.Object<PCG32Random>(lua, 1).BoundedRandom(checked((uint)env.Long(lua, 2)))));
 
@@ -132,9 +132,9 @@ public static partial class CombatLuaClasses
             .Method(nameof(LCollider2D.OnEnable), (env, lua) => Call<LCollider2D>(env, lua, c => c.OnEnable()))
             .Method(nameof(LCollider2D.OnDestroy), (env, lua) => Call<LCollider2D>(env, lua, c => c.OnDestroy()))
             .Method(nameof(LCollider2D.OnDisable), (env, lua) => Call<LCollider2D>(env, lua, c => c.OnDisable()))
-            .Method(nameof(LCollider2D.TriggerEnter), (env, lua) => Call<LCollider2D>(env, lua, c => c.TriggerEnter(env.Object<LCollider2D>(lua, 2))))
-            .Method(nameof(LCollider2D.TriggerStay), (env, lua) => Call<LCollider2D>(env, lua, c => c.TriggerStay(env.Object<LCollider2D>(lua, 2))))
-            .Method(nameof(LCollider2D.TriggerExit), (env, lua) => Call<LCollider2D>(env, lua, c => c.TriggerExit(env.Object<LCollider2D>(lua, 2))))
+            .Method(nameof(LCollider2D.TriggerEnter), (env, lua) => Call<LCollider2D>(env, lua, static (c, env, lua) => c.TriggerEnter(env.Object<LCollider2D>(lua, 2))))
+            .Method(nameof(LCollider2D.TriggerStay), (env, lua) => Call<LCollider2D>(env, lua, static (c, env, lua) => c.TriggerStay(env.Object<LCollider2D>(lua, 2))))
+            .Method(nameof(LCollider2D.TriggerExit), (env, lua) => Call<LCollider2D>(env, lua, static (c, env, lua) => c.TriggerExit(env.Object<LCollider2D>(lua, 2))))
             .Method(nameof(LCollider2D.GetPos), (env, lua) => env.Return(lua, env.Object<LCollider2D>(lua, 1).GetPos()))
             .Method(nameof(LCollider2D.GetRadius), (env, lua) => env.Return(lua, env.Object<LCollider2D>(lua, 1).GetRadius()))
             .Method(nameof(LCollider2D.GetSize), (env, lua) => env.Return(lua, env.Object<LCollider2D>(lua, 1).GetSize()))

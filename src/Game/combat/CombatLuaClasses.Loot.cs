@@ -48,10 +48,10 @@ public static partial class CombatLuaClasses
             .Method(nameof(LLingQi.Awake), (env, lua) => Call<LLingQi>(env, lua, o => o.Awake()))
             .Method(nameof(LLingQi.OnDestroy), (env, lua) => Call<LLingQi>(env, lua, o => o.OnDestroy()))
             .Method(nameof(LLingQi.Init), (env, lua) => Call<LLingQi>(env, lua, o => o.Init()))
-            .Method(nameof(LLingQi.OnTriggerEnter2D), (env, lua) => Call<LLingQi>(env, lua, o => o.OnTriggerEnter2D(env.Object<LCollider2D>(lua, 2))))
-            .Method(nameof(LLingQi.OnTriggerStay2D), (env, lua) => Call<LLingQi>(env, lua, o => o.OnTriggerStay2D(env.Object<LCollider2D>(lua, 2))))
+            .Method(nameof(LLingQi.OnTriggerEnter2D), (env, lua) => Call<LLingQi>(env, lua, static (o, env, lua) => o.OnTriggerEnter2D(env.Object<LCollider2D>(lua, 2))))
+            .Method(nameof(LLingQi.OnTriggerStay2D), (env, lua) => Call<LLingQi>(env, lua, static (o, env, lua) => o.OnTriggerStay2D(env.Object<LCollider2D>(lua, 2))))
             .Method(nameof(LLingQi.Update), (env, lua) => Call<LLingQi>(env, lua, o => o.Update()))
-            .Method(nameof(LLingQi.SetTarget), (env, lua) => Call<LLingQi>(env, lua, o => o.SetTarget(Coordinate(env, lua, 2), Coordinate(env, lua, 3), Coordinate(env, lua, 4))))
+            .Method(nameof(LLingQi.SetTarget), (env, lua) => Call<LLingQi>(env, lua, static (o, env, lua) => o.SetTarget(Coordinate(env, lua, 2), Coordinate(env, lua, 3), Coordinate(env, lua, 4))))
             .Members(true, nameof(LLingQi.View), nameof(LLingQi.Element));
 
     private static LuaClass LExpClass() =>
@@ -59,7 +59,7 @@ public static partial class CombatLuaClasses
             .Method(nameof(LExp.Init), (env, lua) => Call<LExp>(env, lua, o => o.Init()))
             .Method(nameof(LExp.Start), (env, lua) => Call<LExp>(env, lua, o => o.Start()))
             .Method(nameof(LExp.Update), (env, lua) => Call<LExp>(env, lua, o => o.Update()))
-            .Method(nameof(LExp.SetTarget), (env, lua) => Call<LExp>(env, lua, o => o.SetTarget(Coordinate(env, lua, 2), Coordinate(env, lua, 3), Coordinate(env, lua, 4))))
+            .Method(nameof(LExp.SetTarget), (env, lua) => Call<LExp>(env, lua, static (o, env, lua) => o.SetTarget(Coordinate(env, lua, 2), Coordinate(env, lua, 3), Coordinate(env, lua, 4))))
             .Members(true, nameof(LExp.View));
 
     // A HUD coordinate for the views; it never enters the simulation.

@@ -8,15 +8,15 @@ public static partial class CombatLuaClasses
 {
     private static LuaClass LProjectileClass() =>
         new LuaClass(nameof(LProjectile), typeof(LProjectile))
-            .Method(nameof(LProjectile.OnTriggerEnter2D), (env, lua) => Call<LProjectile>(env, lua, p => p.OnTriggerEnter2D(env.Object<LCollider2D>(lua, 2))))
+            .Method(nameof(LProjectile.OnTriggerEnter2D), (env, lua) => Call<LProjectile>(env, lua, static (p, env, lua) => p.OnTriggerEnter2D(env.Object<LCollider2D>(lua, 2))))
             .Method(nameof(LProjectile.Update), (env, lua) => Call<LProjectile>(env, lua, p => p.Update()))
             .Method(nameof(LProjectile.IsExpire), (env, lua) => env.Return(lua, env.Object<LProjectile>(lua, 1).IsExpire()))
-            .Method(nameof(LProjectile.Init), (env, lua) => Call<LProjectile>(env, lua, p => p.Init(env.Object<ProjectileData>(lua, 2))))
-            .Method(nameof(LProjectile.SetTargetLifeTeam), (env, lua) => Call<LProjectile>(env, lua, p => p.SetTargetLifeTeam((LifeTeam)env.Int(lua, 2))))
+            .Method(nameof(LProjectile.Init), (env, lua) => Call<LProjectile>(env, lua, static (p, env, lua) => p.Init(env.Object<ProjectileData>(lua, 2))))
+            .Method(nameof(LProjectile.SetTargetLifeTeam), (env, lua) => Call<LProjectile>(env, lua, static (p, env, lua) => p.SetTargetLifeTeam((LifeTeam)env.Int(lua, 2))))
             .Method(nameof(LProjectile.ParabolaControl), (env, lua) => Call<LProjectile>(env, lua, p => p.ParabolaControl()))
             .Method(nameof(LProjectile.GetDefaultCure), (env, lua) => env.Return(lua, LProjectile.GetDefaultCure()))
             .Method(nameof(LProjectile.GetParabolaCure), (env, lua) => env.Return(lua, env.Object<LProjectile>(lua, 1).GetParabolaCure()))
-            .Method(nameof(LProjectile.ChangeModel), (env, lua) => Call<LProjectile>(env, lua, p => p.ChangeModel(env.String(lua, 2))))
+            .Method(nameof(LProjectile.ChangeModel), (env, lua) => Call<LProjectile>(env, lua, static (p, env, lua) => p.ChangeModel(env.String(lua, 2))))
             .Method(nameof(LProjectile.Release), (env, lua) => Call<LProjectile>(env, lua, p => p.Release()))
             .Method(nameof(LProjectile.OnDestroy), (env, lua) => Call<LProjectile>(env, lua, p => p.OnDestroy()))
             .Method(nameof(LProjectile.AddCircleCollider), (env, lua) => env.Return(lua, env.Object<LProjectile>(lua, 1).AddCircleCollider(env.Value<FScalar>(lua, 2))))
@@ -28,7 +28,7 @@ public static partial class CombatLuaClasses
                 return env.Return(lua, values);
             })
             .Method(nameof(LProjectile.AddExParam), (env, lua) =>
-                Call<LProjectile>(env, lua, p => p.AddExParam(env.String(lua, 2), Integers(env.Object<LuaTable>(lua, 3)))))
+                Call<LProjectile>(env, lua, static (p, env, lua) => p.AddExParam(env.String(lua, 2), Integers(env.Object<LuaTable>(lua, 3)))))
             .Listeners<LProjectile, Action<LCollider2D>>(nameof(LProjectile.OnHit), ScriptListeners.For<LCollider2D>, (p, f) => p.OnHit += f, (p, f) => p.OnHit -= f)
             .Listeners<LProjectile, Action<LProjectile>>(nameof(LProjectile.OnModelLoaded), ScriptListeners.For<LProjectile>, (p, f) => p.OnModelLoaded += f, (p, f) => p.OnModelLoaded -= f)
             .Members(true, nameof(LProjectile.View), nameof(LProjectile.startFrame), nameof(LProjectile.Velocity), nameof(LProjectile.RotateSpeed),

@@ -52,28 +52,28 @@ public static partial class CombatLuaClasses
 
     private static LuaClass LLifeClass() =>
         new LuaClass(nameof(LLife), typeof(LLife))
-            .Method(nameof(LLife.Load), (env, lua) => Life(env, lua, l => l.Load(env.Object<SLife>(lua, 2), env.Value<Fraction>(lua, 3), env.Value<Fraction>(lua, 4))))
+            .Method(nameof(LLife.Load), (env, lua) => Call<LLife>(env, lua, static (l, env, lua) => l.Load(env.Object<SLife>(lua, 2), env.Value<Fraction>(lua, 3), env.Value<Fraction>(lua, 4))))
             .Method(nameof(LLife.Save), (env, lua) => Life(env, lua, l => l.Save()))
-            .Method(nameof(LLife.Hurt), (env, lua) => Life(env, lua, l => l.Hurt(env.Value<LuaLong>(lua, 2))))
-            .Method(nameof(LLife.Cure), (env, lua) => Life(env, lua, l => l.Cure(env.Value<LuaLong>(lua, 2))))
+            .Method(nameof(LLife.Hurt), (env, lua) => Call<LLife>(env, lua, static (l, env, lua) => l.Hurt(env.Value<LuaLong>(lua, 2))))
+            .Method(nameof(LLife.Cure), (env, lua) => Call<LLife>(env, lua, static (l, env, lua) => l.Cure(env.Value<LuaLong>(lua, 2))))
             .Method(nameof(LLife.Die), (env, lua) => Life(env, lua, l => l.Die()))
             .Method(nameof(LLife.Revive), (env, lua) => Life(env, lua, l => l.Revive()))
             .Method(nameof(LLife.Disappear), (env, lua) => Life(env, lua, l => l.Disappear()))
             .Method(nameof(LLife.BianShen), (env, lua) => Life(env, lua, l => l.BianShen()))
-            .Method(nameof(LLife.CoverHp), (env, lua) => Life(env, lua, l => l.CoverHp(env.Value<LuaLong>(lua, 2))))
-            .Method(nameof(LLife.MultiSyncHp), (env, lua) => Life(env, lua, l => l.MultiSyncHp(env.Value<LuaLong>(lua, 2))))
-            .Method(nameof(LLife.ChangeMaxHP), (env, lua) => Life(env, lua, l => l.ChangeMaxHP(env.Value<LuaLong>(lua, 2))))
+            .Method(nameof(LLife.CoverHp), (env, lua) => Call<LLife>(env, lua, static (l, env, lua) => l.CoverHp(env.Value<LuaLong>(lua, 2))))
+            .Method(nameof(LLife.MultiSyncHp), (env, lua) => Call<LLife>(env, lua, static (l, env, lua) => l.MultiSyncHp(env.Value<LuaLong>(lua, 2))))
+            .Method(nameof(LLife.ChangeMaxHP), (env, lua) => Call<LLife>(env, lua, static (l, env, lua) => l.ChangeMaxHP(env.Value<LuaLong>(lua, 2))))
             .Method(nameof(LLife.CastMP), (env, lua) => env.Return(lua, env.Object<LLife>(lua, 1).CastMP(env.Value<LuaLong>(lua, 2))))
-            .Method(nameof(LLife.AddMP), (env, lua) => Life(env, lua, l => l.AddMP(env.Value<LuaLong>(lua, 2))))
-            .Method(nameof(LLife.SetMP), (env, lua) => Life(env, lua, l => l.SetMP(env.Value<LuaLong>(lua, 2))))
-            .Method(nameof(LLife.CastSP), (env, lua) => Life(env, lua, l => l.CastSP(env.Value<LuaLong>(lua, 2))))
-            .Method(nameof(LLife.AddSP), (env, lua) => Life(env, lua, l => l.AddSP(env.Value<LuaLong>(lua, 2))))
-            .Method(nameof(LLife.SetSP), (env, lua) => Life(env, lua, l => l.SetSP(env.Value<LuaLong>(lua, 2))))
-            .Method(nameof(LLife.AddState), (env, lua) => Life(env, lua, l => l.AddState(env.String(lua, 2))))
-            .Method(nameof(LLife.RemoveState), (env, lua) => Life(env, lua, l => l.RemoveState(env.String(lua, 2))))
+            .Method(nameof(LLife.AddMP), (env, lua) => Call<LLife>(env, lua, static (l, env, lua) => l.AddMP(env.Value<LuaLong>(lua, 2))))
+            .Method(nameof(LLife.SetMP), (env, lua) => Call<LLife>(env, lua, static (l, env, lua) => l.SetMP(env.Value<LuaLong>(lua, 2))))
+            .Method(nameof(LLife.CastSP), (env, lua) => Call<LLife>(env, lua, static (l, env, lua) => l.CastSP(env.Value<LuaLong>(lua, 2))))
+            .Method(nameof(LLife.AddSP), (env, lua) => Call<LLife>(env, lua, static (l, env, lua) => l.AddSP(env.Value<LuaLong>(lua, 2))))
+            .Method(nameof(LLife.SetSP), (env, lua) => Call<LLife>(env, lua, static (l, env, lua) => l.SetSP(env.Value<LuaLong>(lua, 2))))
+            .Method(nameof(LLife.AddState), (env, lua) => Call<LLife>(env, lua, static (l, env, lua) => l.AddState(env.String(lua, 2))))
+            .Method(nameof(LLife.RemoveState), (env, lua) => Call<LLife>(env, lua, static (l, env, lua) => l.RemoveState(env.String(lua, 2))))
             .Method(nameof(LLife.IsInState), (env, lua) => env.Return(lua, env.Object<LLife>(lua, 1).IsInState(env.String(lua, 2))))
             .Method(nameof(LLife.IsNeedRestoreFaXiang), (env, lua) => env.Return(lua, env.Object<LLife>(lua, 1).IsNeedRestoreFaXiang()))
-            .Method(nameof(LLife.ChangeMoveSpeed), (env, lua) => Life(env, lua, l => l.ChangeMoveSpeed(env.Value<LuaLong>(lua, 2))))
+            .Method(nameof(LLife.ChangeMoveSpeed), (env, lua) => Call<LLife>(env, lua, static (l, env, lua) => l.ChangeMoveSpeed(env.Value<LuaLong>(lua, 2))))
             .Method(nameof(LLife.GetFirePointObject), (env, lua) => env.Return(lua, env.Object<LLife>(lua, 1).GetFirePointObject()))
             .Getter(nameof(LLife.IsDead), (env, lua, i) => env.Object<LLife>(lua, i).IsDead)
             .Getter(nameof(LLife.MaxHP), (env, lua, i) => env.Object<LLife>(lua, i).MaxHP)
@@ -126,13 +126,13 @@ public static partial class CombatLuaClasses
         new LuaClass(nameof(LifeAttribute), typeof(LifeAttribute))
             .Method(nameof(LifeAttribute.Dispose), (env, lua) => Attribute(env, lua, a => a.Dispose()))
             .Method(nameof(LifeAttribute.Recycle), (env, lua) => Attribute(env, lua, a => a.Recycle()))
-            .Method(nameof(LifeAttribute.ApplyAttrib), (env, lua) => Attribute(env, lua, a => a.ApplyAttrib((ushort)env.Int(lua, 2), env.Value<LuaLong>(lua, 3))))
-            .Method(nameof(LifeAttribute.RemoveAttrib), (env, lua) => Attribute(env, lua, a => a.RemoveAttrib((ushort)env.Int(lua, 2), env.Value<LuaLong>(lua, 3))))
+            .Method(nameof(LifeAttribute.ApplyAttrib), (env, lua) => Call<LifeAttribute>(env, lua, static (a, env, lua) => a.ApplyAttrib((ushort)env.Int(lua, 2), env.Value<LuaLong>(lua, 3))))
+            .Method(nameof(LifeAttribute.RemoveAttrib), (env, lua) => Call<LifeAttribute>(env, lua, static (a, env, lua) => a.RemoveAttrib((ushort)env.Int(lua, 2), env.Value<LuaLong>(lua, 3))))
             .Method(nameof(LifeAttribute.GetMaxHP), (env, lua) => env.Return(lua, env.Object<LifeAttribute>(lua, 1).GetMaxHP()))
             .Method(nameof(LifeAttribute.GetMaxMP), (env, lua) => env.Return(lua, env.Object<LifeAttribute>(lua, 1).GetMaxMP()))
             .Method(nameof(LifeAttribute.GetValue), (env, lua) => env.Return(lua, env.Object<LifeAttribute>(lua, 1).GetValue((ushort)env.Int(lua, 2))))
             .Method(nameof(LifeAttribute.PrintAllAttr), (env, lua) => Attribute(env, lua, a => a.PrintAllAttr()))
-            .Method(nameof(LifeAttribute.Dirty), (env, lua) => Attribute(env, lua, a => a.Dirty((ushort)env.Int(lua, 2))))
+            .Method(nameof(LifeAttribute.Dirty), (env, lua) => Call<LifeAttribute>(env, lua, static (a, env, lua) => a.Dirty((ushort)env.Int(lua, 2))))
             .Getter(nameof(LifeAttribute.Element), (env, lua, i) => env.Object<LifeAttribute>(lua, i).Element)
             .Getter(nameof(LifeAttribute.JingJie), (env, lua, i) => env.Object<LifeAttribute>(lua, i).JingJie)
             .Getter(nameof(LifeAttribute.luaTable), (env, lua, i) => env.Object<LifeAttribute>(lua, i).luaTable)
@@ -140,12 +140,12 @@ public static partial class CombatLuaClasses
 
     private static LuaClass LAbilityContainerClass() =>
         new LuaClass(nameof(LAbilityContainer), typeof(LAbilityContainer))
-            .Method(nameof(LAbilityContainer.Load), (env, lua) => Container(env, lua, c => c.Load(env.Object<SAbilityContainer>(lua, 2))))
+            .Method(nameof(LAbilityContainer.Load), (env, lua) => Call<LAbilityContainer>(env, lua, static (c, env, lua) => c.Load(env.Object<SAbilityContainer>(lua, 2))))
             .Method(nameof(LAbilityContainer.Awake), (env, lua) => Container(env, lua, c => c.Awake()))
             .Method(nameof(LAbilityContainer.Update), (env, lua) => Container(env, lua, c => c.Update()))
             .Method(nameof(LAbilityContainer.OnDestroy), (env, lua) => Container(env, lua, c => c.OnDestroy()))
-            .Method(nameof(LAbilityContainer.AddAbility), (env, lua) => Container(env, lua, c => c.AddAbility(env.String(lua, 2))))
-            .Method(nameof(LAbilityContainer.SetNormalAbility), (env, lua) => Container(env, lua, c => c.SetNormalAbility(env.String(lua, 2))))
+            .Method(nameof(LAbilityContainer.AddAbility), (env, lua) => Call<LAbilityContainer>(env, lua, static (c, env, lua) => c.AddAbility(env.String(lua, 2))))
+            .Method(nameof(LAbilityContainer.SetNormalAbility), (env, lua) => Call<LAbilityContainer>(env, lua, static (c, env, lua) => c.SetNormalAbility(env.String(lua, 2))))
             .Method(nameof(LAbilityContainer.OnDied), (env, lua) => Container(env, lua, c => c.OnDied()))
             .Method(nameof(LAbilityContainer.IsMainHero), (env, lua) => env.Return(lua, env.Object<LAbilityContainer>(lua, 1).IsMainHero()))
             .Method(nameof(LAbilityContainer.TriggerEvent), (env, lua) =>
@@ -162,16 +162,16 @@ public static partial class CombatLuaClasses
             .Method(nameof(LMonster.Init), (env, lua) => Call<LMonster>(env, lua, m => m.Init(
                 env.Int(lua, 2), env.Object<MonsterSetting>(lua, 3), env.Int(lua, 4), env.Int(lua, 5), env.Int(lua, 6), RandomValues(env, lua, 7),
                 env.Int(lua, 8), env.Int(lua, 9), env.Int(lua, 10), env.Int(lua, 11), RandomValues(env, lua, 12))))
-            .Method(nameof(LMonster.AddCollider), (env, lua) => Call<LMonster>(env, lua, m => m.AddCollider(env.Value<FScalar>(lua, 2), env.Value<FVector2>(lua, 3))))
+            .Method(nameof(LMonster.AddCollider), (env, lua) => Call<LMonster>(env, lua, static (m, env, lua) => m.AddCollider(env.Value<FScalar>(lua, 2), env.Value<FVector2>(lua, 3))))
             .Method(nameof(LMonster.Died), (env, lua) => Call<LMonster>(env, lua, m => m.Died()))
             .Method(nameof(LMonster.Disappeared), (env, lua) => Call<LMonster>(env, lua, m => m.Disappeared()))
             .Method(nameof(LMonster.Update), (env, lua) => Call<LMonster>(env, lua, m => m.Update()))
             .Method(nameof(LMonster.LookScale), (env, lua) => Call<LMonster>(env, lua, m => m.LookScale()))
             .Method(nameof(LMonster.LookTarget), (env, lua) => Call<LMonster>(env, lua, m => m.LookTarget()))
-            .Method(nameof(LMonster.SetAimed), (env, lua) => Call<LMonster>(env, lua, m => m.SetAimed(env.Bool(lua, 2))))
-            .Method(nameof(LMonster.ChangeToPreSpell), (env, lua) => Call<LMonster>(env, lua, m => m.ChangeToPreSpell(env.String(lua, 2), env.Bool(lua, 3))))
-            .Method(nameof(LMonster.ChangeToSpelling), (env, lua) => Call<LMonster>(env, lua, m => m.ChangeToSpelling(env.String(lua, 2), env.Bool(lua, 3))))
-            .Method(nameof(LMonster.ChangeToPostSpell), (env, lua) => Call<LMonster>(env, lua, m => m.ChangeToPostSpell(env.String(lua, 2), env.Bool(lua, 3))))
+            .Method(nameof(LMonster.SetAimed), (env, lua) => Call<LMonster>(env, lua, static (m, env, lua) => m.SetAimed(env.Bool(lua, 2))))
+            .Method(nameof(LMonster.ChangeToPreSpell), (env, lua) => Call<LMonster>(env, lua, static (m, env, lua) => m.ChangeToPreSpell(env.String(lua, 2), env.Bool(lua, 3))))
+            .Method(nameof(LMonster.ChangeToSpelling), (env, lua) => Call<LMonster>(env, lua, static (m, env, lua) => m.ChangeToSpelling(env.String(lua, 2), env.Bool(lua, 3))))
+            .Method(nameof(LMonster.ChangeToPostSpell), (env, lua) => Call<LMonster>(env, lua, static (m, env, lua) => m.ChangeToPostSpell(env.String(lua, 2), env.Bool(lua, 3))))
             .Method(nameof(LMonster.StopSpell), (env, lua) => Call<LMonster>(env, lua, m => m.StopSpell()))
             .Members(true, nameof(LMonster.WaveIndex), nameof(LMonster.AirWallGroup), nameof(LMonster.DeathTrigger), nameof(LMonster.BornAnimation),
                 nameof(LMonster.BornAnimationTime), nameof(LMonster.ShowModel), nameof(LMonster.ShowMoveEffect), nameof(LMonster.ShowShadow),
@@ -204,7 +204,7 @@ public static partial class CombatLuaClasses
             .Static("New", (env, lua) => env.Return(lua, new SHero()))
             .Method(nameof(SHero.Dispose), (env, lua) => Call<SHero>(env, lua, h => h.Dispose()))
             .Method(nameof(SHero.SerializeOtherTableToString), (env, lua) => env.Return(lua, env.Object<SHero>(lua, 1).SerializeOtherTableToString()))
-            .Method(nameof(SHero.DeserializeOtherTableFromString), (env, lua) => Call<SHero>(env, lua, h => h.DeserializeOtherTableFromString(env.String(lua, 2))));
+            .Method(nameof(SHero.DeserializeOtherTableFromString), (env, lua) => Call<SHero>(env, lua, static (h, env, lua) => h.DeserializeOtherTableFromString(env.String(lua, 2))));
         foreach (var field in typeof(SHero).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
         {
             c.Getter(field.Name, (env, lua, i) => field.GetValue(env.Object<SHero>(lua, i)))
@@ -229,8 +229,8 @@ public static partial class CombatLuaClasses
             .Method(nameof(LMovement.Update), (env, lua) => Movement(env, lua, m => m.Update()))
             .Method(nameof(LMovement.Died), (env, lua) => Movement(env, lua, m => m.Died()))
             .Method(nameof(LMovement.Disappeared), (env, lua) => Movement(env, lua, m => m.Disappeared()))
-            .Method(nameof(LMovement.TeleportTo), (env, lua) => Movement(env, lua, m => m.TeleportTo(env.Value<FVector2>(lua, 2))))
-            .Method(nameof(LMovement.RepelForce), (env, lua) => Movement(env, lua, m => m.RepelForce(env.Value<FVector2>(lua, 2))))
+            .Method(nameof(LMovement.TeleportTo), (env, lua) => Call<LMovement>(env, lua, static (m, env, lua) => m.TeleportTo(env.Value<FVector2>(lua, 2))))
+            .Method(nameof(LMovement.RepelForce), (env, lua) => Call<LMovement>(env, lua, static (m, env, lua) => m.RepelForce(env.Value<FVector2>(lua, 2))))
             .Getter(nameof(LMovement.EPIE), (env, lua, i) => env.Object<LMovement>(lua, i).EPIE)
             .Field<LMovement>(nameof(LMovement.Dir), m => m.Dir, (m, env, lua, v) => m.Dir = env.Value<FVector2>(lua, v))
             .Field<LMovement>(nameof(LMovement.Speed), m => m.Speed, (m, env, lua, v) => m.Speed = env.Value<FScalar>(lua, v))
@@ -308,6 +308,15 @@ public static partial class CombatLuaClasses
         where T : class
     {
         action(env.Object<T>(lua, 1));
+        return 0;
+    }
+
+    // For a call that reads further arguments: a lambda given them as parameters captures nothing, so no closure
+    // is made per call.
+    private static int Call<T>(LuaEnv env, Lua lua, Action<T, LuaEnv, Lua> action)
+        where T : class
+    {
+        action(env.Object<T>(lua, 1), env, lua);
         return 0;
     }
 

@@ -580,25 +580,18 @@ public sealed class LProjectile : LBehavior, IWorldDigestSource
             return;
         }
 
-        switch (ability.Get<object>(name))
+        if (!ability.HasFunction(name))
         {
-            case LuaFunction function:
-                using (function)
-                {
-                    if (argument is null)
-                    {
-                        function.Call(ability, this);
-                    }
-                    else
-                    {
-                        function.Call(ability, this, argument);
-                    }
-                }
+            return;
+        }
 
-                break;
-            case IDisposable reference:
-                reference.Dispose();
-                break;
+        if (argument is null)
+        {
+            ability.InvokeMethod(name, this);
+        }
+        else
+        {
+            ability.InvokeMethod(name, this, argument);
         }
     }
 

@@ -84,11 +84,8 @@ public sealed class LifeAttribute : IDisposable
 
     public LuaLong GetMaxMP() => Cached(ref _getMaxMP, nameof(GetMaxMP)).Invoke<LuaTable, LuaLong>(luaTable);
 
-    public LuaLong GetValue(ushort type)
-    {
-        var results = Cached(ref _getValue, nameof(GetValue)).Call(luaTable, type);
-        return results.Length > 0 && results[0] is LuaLong value ? value : results.Length > 0 && results[0] is long whole ? whole : LuaLong.Zero;
-    }
+    // The type goes as an int, the same script integer, so that it is not boxed on every read.
+    public LuaLong GetValue(ushort type) => Cached(ref _getValue, nameof(GetValue)).InvokeForLong(luaTable, (int)type);
 
     public void PrintAllAttr() => ScriptClassCopy.Function(luaTable, nameof(PrintAllAttr)).Call(luaTable);
 

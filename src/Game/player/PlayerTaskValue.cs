@@ -92,16 +92,20 @@ public sealed class PlayerTaskValue
     /// <summary>Changed values, each told to its group's listeners with the old value, even an equal one; buffers are stored silently.</summary>
     public void LoadTaskData(PlayerTaskData data)
     {
-        foreach (var task in data.Int64Tasks)
+        // Index loops: the lists' enumerators are allocated, and a steady stream of these messages should allocate nothing.
+        var tasks = data.Int64Tasks;
+        for (var i = 0; i < tasks.Count; i++)
         {
+            var task = tasks[i];
             var old = _int64Tasks.GetValueOrDefault(task.Id);
             _int64Tasks[task.Id] = task.Value;
             TaskValueMessenger.Broadcast((ushort)(task.Id >> 16), (ushort)task.Id, task.Value, old);
         }
 
-        foreach (var task in data.BytesTasks)
+        var buffers = data.BytesTasks;
+        for (var i = 0; i < buffers.Count; i++)
         {
-            _bytesTask[task.Id] = task.Value.ToByteArray();
+            _bytesTask[buffers[i].Id] = buffers[i].Value.ToByteArray();
         }
     }
 

@@ -7,7 +7,8 @@ namespace Client.Proto;
 
 /// <summary>
 /// Puts a generated message back to the state of a new instance: every field absent, every list and map empty,
-/// every sub-message and oneof member dropped, and retained unrecognised field data discarded.
+/// every sub-message and oneof member dropped, and retained unrecognised field data discarded. The element messages
+/// of repeated fields are cleared and kept for the next decode of their type (<see cref="ProtobufElementStore{T}"/>).
 /// </summary>
 /// <remarks>
 /// The C# runtime generates no Clear method, so one is compiled per type at first use from the descriptor: a
@@ -48,6 +49,13 @@ public static class ProtobufMessageClearer<T>
     {
         var property = typeof(T).GetProperty(field.PropertyName, BindingFlags.Instance | BindingFlags.Public)
             ?? throw Missing($"property {field.PropertyName}");
+        if (field.IsRepeated && !field.IsMap && field.FieldType == FieldType.Message)
+        {
+            var keep = typeof(ProtobufElementStore<>).MakeGenericType(field.MessageType.ClrType)
+                .GetMethod(nameof(ProtobufElementStore<T>.Keep), BindingFlags.Static | BindingFlags.Public)!;
+            return Expression.Call(keep, Expression.Property(message, property));
+        }
+
         if (field.IsRepeated || field.IsMap)
         {
             return Expression.Call(Expression.Property(message, property), "Clear", Type.EmptyTypes);

@@ -21,6 +21,9 @@ public sealed class DigestRecord
 
     public int Count { get; internal set; }
 
+    /// <summary>Whether the record holds the frame's values and keys, or only its hash (the digest's default).</summary>
+    public bool Kept { get; internal set; }
+
     public long ValueAt(int index) => _values[CheckedIndex(index)];
 
     public DigestKey KeyAt(int index)
@@ -35,6 +38,7 @@ public sealed class DigestRecord
         Frame = Frame,
         Digest = Digest,
         Count = Count,
+        Kept = Kept,
         _values = _values[..Count],
         _keys = _keys[..Count],
         _objects = _objects[.._objectCount],

@@ -1,6 +1,4 @@
-using System.IO.Hashing;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using yvMath;
 
 namespace yvLockstep;
@@ -9,9 +7,11 @@ namespace yvLockstep;
 /// One 64-bit digest per executed frame over the simulated state: the frame, every live logic
 /// object in id order with its transforms and the fields its components opt in with
 /// <see cref="IWorldDigestSource"/>, the registered random generators, the scheduler's pending
-/// tasks and the faults the frame loop caught. Off unless a world turns it on; on, it keeps the
-/// last few frames' full records so that two runs can be compared value by value, and once its
-/// buffers have grown it allocates nothing per frame.
+/// tasks and the faults the frame loop caught. Off unless a world turns it on; on, it hashes the
+/// values as they are written and keeps each frame's hash, and, when asked for records, the last
+/// few frames' full records so that two runs can be compared value by value. A run is
+/// deterministic, so runs whose hashes part are explained by replaying them with records. Once
+/// its buffers have grown it allocates nothing per frame.
 /// </summary>
 public static class WorldDigest
 {
@@ -41,6 +41,9 @@ public static class WorldDigest
 
     public static bool enabled { get; private set; }
 
+    /// <summary>Whether frames keep their full records besides their hashes.</summary>
+    public static bool keepsRecords { get; private set; }
+
     /// <summary>
     /// Called with each frame's record as soon as it is digested, for a reader that keeps every frame rather than the
     /// ring's last few; the record is reused once the ring comes round, so a reader that keeps it takes a copy.
@@ -50,8 +53,11 @@ public static class WorldDigest
     /// <summary>The record of the last digested frame.</summary>
     public static DigestRecord? last => _recorded == 0 ? null : _ring[(_next + _ring.Length - 1) % _ring.Length];
 
-    /// <summary>Turns the digest on with an empty ring and no generators.</summary>
-    public static void Enable(int keptFrames = DefaultKeptFrames)
+    /// <summary>
+    /// Turns the digest on with an empty ring and no generators; with <paramref name="records"/> the
+    /// ring's records hold every value, else only each frame's hash.
+    /// </summary>
+    public static void Enable(int keptFrames = DefaultKeptFrames, bool records = false)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(keptFrames, 1);
         _ring = new DigestRecord[keptFrames];
@@ -66,12 +72,14 @@ public static class WorldDigest
         _sources.Clear();
         _next = 0;
         _recorded = 0;
+        keepsRecords = records;
         enabled = true;
     }
 
     public static void Disable()
     {
         enabled = false;
+        keepsRecords = false;
         _ring = [];
         _generatorOwners.Clear();
         _generators.Clear();
@@ -114,13 +122,12 @@ public static class WorldDigest
         var record = _ring[_next];
         record.Clear();
         record.Frame = LTime.frameIndex;
-        _writer.Begin(record);
+        _writer.Begin(record, keepsRecords);
         WriteFrame();
         WriteObjects();
         WriteGenerators();
         WriteScheduler();
         _writer.End();
-        record.Digest = XxHash3.HashToUInt64(MemoryMarshal.AsBytes(record.Values));
         _next = (_next + 1) % _ring.Length;
         _recorded++;
         recorded?.Invoke(record);
@@ -140,11 +147,20 @@ public static class WorldDigest
         return copies;
     }
 
-    /// <summary>The first value, in record order, in which two records differ; null when they agree.</summary>
+    /// <summary>
+    /// The first value, in record order, in which two records differ; null when they agree. Both must
+    /// be kept records: a hash alone names no value.
+    /// </summary>
     public static DigestDifference? Compare(DigestRecord expected, DigestRecord actual)
     {
         ArgumentNullException.ThrowIfNull(expected);
         ArgumentNullException.ThrowIfNull(actual);
+        if (!expected.Kept || !actual.Kept)
+        {
+            throw new InvalidOperationException(
+                $"frame {(expected.Kept ? actual : expected).Frame} has only its hash; values are compared in records kept by WorldDigest.Enable(records: true)");
+        }
+
         int first = expected.FirstDifference(actual);
         if (first >= 0)
         {
@@ -163,6 +179,31 @@ public static class WorldDigest
             common < expected.Count ? expected.ValueAt(common) : null,
             common < actual.Count ? actual.KeyAt(common) : null,
             common < actual.Count ? actual.ValueAt(common) : null);
+    }
+
+    /// <summary>
+    /// The frame at which two runs' hashes first part, from the hashes alone (kept records or not);
+    /// null when they agree. Replaying both runs with records then names the value.
+    /// </summary>
+    public static int? FirstPartingFrame(IReadOnlyList<DigestRecord> expected, IReadOnlyList<DigestRecord> actual)
+    {
+        ArgumentNullException.ThrowIfNull(expected);
+        ArgumentNullException.ThrowIfNull(actual);
+        int common = Math.Min(expected.Count, actual.Count);
+        for (int i = 0; i < common; i++)
+        {
+            if (expected[i].Frame != actual[i].Frame || expected[i].Digest != actual[i].Digest)
+            {
+                return actual[i].Frame;
+            }
+        }
+
+        if (expected.Count == actual.Count)
+        {
+            return null;
+        }
+
+        return (expected.Count > common ? expected : actual)[common].Frame;
     }
 
     /// <summary>The first difference between two runs' records, frame by frame in order; null when they agree.</summary>

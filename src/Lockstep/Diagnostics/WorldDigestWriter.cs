@@ -1,3 +1,5 @@
+using System.IO.Hashing;
+using System.Runtime.InteropServices;
 using yvMath;
 
 namespace yvLockstep;
@@ -6,9 +8,16 @@ namespace yvLockstep;
 /// Appends raw values to the record of the frame being digested, each under the object and the
 /// component being written. Field names are the caller's constants: a name is found by reference
 /// at its position in the component's run, so writing allocates nothing and stores no name.
+/// Without records the values only pass through a small buffer into the hash, which sees the same
+/// bytes in the same order as a kept record's hash does, so both give the same digest.
 /// </summary>
 public sealed class WorldDigestWriter
 {
+    private const int HashChunk = 1024;
+
+    private readonly XxHash3 _hash = new();
+    private readonly long[] _chunk = new long[HashChunk];
+    private bool _keeping;
     private DigestRecord? _record;
     private long[] _values = [];
     private ushort[] _keys = [];
@@ -24,15 +33,18 @@ public sealed class WorldDigestWriter
 
     public void Field(string name, long raw)
     {
-        ushort key = _component!.KeyAt(_position++, name);
         int count = _count;
         if ((uint)count >= (uint)_values.Length)
         {
-            Grow(count + 1);
+            count = Grow(count + 1);
         }
 
         _values[count] = raw;
-        _keys[count] = key;
+        if (_keeping)
+        {
+            _keys[count] = _component!.KeyAt(_position++, name);
+        }
+
         _count = count + 1;
     }
 
@@ -48,20 +60,40 @@ public sealed class WorldDigestWriter
 
     public void Field(string name, FDouble value) => Field(name, value.rawValue);
 
-    internal void Begin(DigestRecord record)
+    /// <summary>Starts a frame: into the record's own arrays when <paramref name="keep"/>, else into the hash alone.</summary>
+    internal void Begin(DigestRecord record, bool keep)
     {
         _record = record;
-        _values = record.values;
-        _keys = record.keys;
+        _keeping = keep;
+        _values = keep ? record.values : _chunk;
+        _keys = keep ? record.keys : [];
         _count = 0;
         _inObject = false;
         _component = null;
     }
 
-    /// <summary>Closes the record: its count is the number of values written since <see cref="Begin"/>.</summary>
+    /// <summary>
+    /// Closes the record: a kept one holds the values written since <see cref="Begin"/> and its hash
+    /// over them; otherwise the record holds the hash alone.
+    /// </summary>
     internal void End()
     {
-        _record!.Count = _count;
+        var record = _record!;
+        if (_keeping)
+        {
+            record.Count = _count;
+            record.Kept = true;
+            record.Digest = XxHash3.HashToUInt64(MemoryMarshal.AsBytes(record.Values));
+        }
+        else
+        {
+            Flush();
+            record.Count = 0;
+            record.Kept = false;
+            record.Digest = _hash.GetCurrentHashAsUInt64();
+            _hash.Reset();
+        }
+
         _record = null;
         _values = [];
         _keys = [];
@@ -70,6 +102,11 @@ public sealed class WorldDigestWriter
 
     internal void Owner(uint objectId, DigestComponent component)
     {
+        if (!_keeping)
+        {
+            return;
+        }
+
         if (objectId != _objectId || !_inObject)
         {
             _record!.BeginObject(objectId, _count);
@@ -90,18 +127,36 @@ public sealed class WorldDigestWriter
         int count = _count;
         if (count + keys.Length > _values.Length)
         {
-            Grow(count + keys.Length);
+            count = Grow(count + keys.Length);
         }
 
-        keys.CopyTo(_keys.AsSpan(count));
+        if (_keeping)
+        {
+            keys.CopyTo(_keys.AsSpan(count));
+        }
+
         _count = count + keys.Length;
         return _values.AsSpan(count, keys.Length);
     }
 
-    private void Grow(int needed)
+    // The index the next value goes to: a kept record grows, the hash's buffer is emptied into it.
+    private int Grow(int needed)
     {
+        if (!_keeping)
+        {
+            Flush();
+            return 0;
+        }
+
         _record!.Grow(needed);
         _values = _record.values;
         _keys = _record.keys;
+        return _count;
+    }
+
+    private void Flush()
+    {
+        _hash.Append(MemoryMarshal.AsBytes(_chunk.AsSpan(0, _count)));
+        _count = 0;
     }
 }

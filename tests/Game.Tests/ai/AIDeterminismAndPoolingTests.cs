@@ -140,7 +140,7 @@ public sealed class AIDeterminismAndPoolingTests(SampleBundles bundles)
         world.Bite.PreSpellTime = 3;
         world.Bite.SpellTime = 4;
         world.Bite.PostSpellTime = 2;
-        WorldDigest.Enable(Frames);
+        WorldDigest.Enable(Frames, records: true);
         try
         {
             world.Hero(At(4, 10));

@@ -27,7 +27,7 @@ public sealed class MinionDeterminismTests(SampleBundles bundles)
         using var world = new AIWorld(bundles);
         world.Bite.PreSpellTime = 2;
         world.Bite.SpellTime = 3;
-        WorldDigest.Enable(Frames);
+        WorldDigest.Enable(Frames, records: true);
         try
         {
             var heroes = new[] { world.Hero(At(4, 10)), world.Hero(At(16, 10)) };

@@ -65,7 +65,7 @@ public sealed class ScriptTreeDeterminismTests(SampleBundles bundles)
         }
 
         LockStepManager.Play();
-        WorldDigest.Enable(Frames);
+        WorldDigest.Enable(Frames, records: true);
         try
         {
             var digests = new List<ulong>(Frames);

@@ -35,7 +35,7 @@ public sealed class DigestCoverageTests : IDisposable
         _world.Tasks.Actors.Scripts.Scripts.DoString(Loots);
         LootSettingManager.Instance.Init();
         LootManager.ResetLuaLootManager();
-        WorldDigest.Enable();
+        WorldDigest.Enable(records: true);
         WorldDigest.Register(nameof(GameClientDL.DungeonRng), GameClientDL.Instance.DungeonRng);
         WorldDigest.Register(nameof(GameClientDL.Random), GameClientDL.Instance.Random!);
         WorldDigest.Register(RoomSource, _world.Tasks.Actors.Blackboard);

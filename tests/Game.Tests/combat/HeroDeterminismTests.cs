@@ -39,7 +39,7 @@ public sealed class HeroDeterminismTests(SampleBundles bundles)
         world.Room.SDFMapData = Room(WallRightOf(40), WallAbove(50));
         world.Scripts.Scripts.DoString(Fighting);
         var fight = world.Lua("Fight");
-        WorldDigest.Enable(Frames);
+        WorldDigest.Enable(Frames, records: true);
         try
         {
             var random = new TarnRandom(5);

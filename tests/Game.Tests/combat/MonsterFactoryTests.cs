@@ -423,7 +423,7 @@ public sealed class MonsterFactoryDeterminismTests(SampleBundles bundles)
         MonsterFactoryTests.Define(world, "MonsterType = 0, ColliderRadius = 1024, MoveSpeed = 2048, AIBehaviour = 'Generic'");
         world.Dungeon.Setting!.DungeonType = DungeonType.TowerClimbing;
         GameClientDL.Instance.Random = new TarnRandom(7);
-        WorldDigest.Enable(12);
+        WorldDigest.Enable(12, records: true);
         try
         {
             for (int i = 0; i < 12; i++)

@@ -185,7 +185,7 @@ public sealed class OrbTests : IDisposable
         ui.InitUI(ui.Root, ui.Font, uiCamera, ui.TopCamera, ui.MeshCamera);
         var main = Camera("main", Projection.Perspective, new Vector3(6, 4, -20));
         main.GameObject.Tag = Engine.Rendering.Camera.MainCameraTag;
-        WorldDigest.Enable(60);
+        WorldDigest.Enable(60, records: true);
         try
         {
             var hero = Hero("player", new FVector2(FScalar.FromInt32(12), FScalar.FromInt32(3)));

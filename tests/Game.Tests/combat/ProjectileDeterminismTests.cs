@@ -31,7 +31,7 @@ public sealed class ProjectileDeterminismTests(SampleBundles bundles)
     {
         using var world = new ProjectileWorld(bundles);
         world.Actors.Scripts.Scripts.DoString(Hurting);
-        WorldDigest.Enable(Frames);
+        WorldDigest.Enable(Frames, records: true);
         try
         {
             var random = new TarnRandom(11);
@@ -143,7 +143,7 @@ public sealed class ProjectileDeterminismTests(SampleBundles bundles)
     private (DigestRecord[] Digests, string[] Hits, List<string> Log) RunRaisingHit()
     {
         using var world = new ProjectileWorld(bundles);
-        WorldDigest.Enable(Frames);
+        WorldDigest.Enable(Frames, records: true);
         try
         {
             var fired = new List<LProjectile>();

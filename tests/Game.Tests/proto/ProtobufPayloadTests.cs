@@ -33,6 +33,35 @@ public class ProtobufPayloadTests
     public void Second_payload_is_read_on_its_own(string name) => InTurn[name]();
 
     [Fact]
+    public void Elements_of_a_decoded_list_are_reused_by_the_next_decode_of_their_type()
+    {
+        var first = new List<PlayerTaskData.Types.BytesTask>();
+        ProtobufPayload.Read<PlayerTaskData>(BytesTasks(1, 2, 3), message => first.AddRange(message.BytesTasks));
+
+        ProtobufPayload.Read<PlayerTaskData>(BytesTasks(7, 8), message =>
+        {
+            Assert.Equal([(7u, "v7"), (8u, "v8")], message.BytesTasks.Select(t => (t.Id, t.Value.ToStringUtf8())));
+            Assert.All(message.BytesTasks, task => Assert.Contains(first, kept => ReferenceEquals(kept, task)));
+        });
+    }
+
+    [Fact]
+    public void An_element_held_by_two_cleared_lists_is_kept_for_reuse_once()
+    {
+        var shared = new PlayerTaskData.Types.BytesTask { Id = 5 };
+        var one = new PlayerTaskData { BytesTasks = { shared } };
+        var other = new PlayerTaskData { BytesTasks = { shared } };
+        var idle = ProtobufElementStore<PlayerTaskData.Types.BytesTask>.IdleCount;
+
+        ProtobufPayload.MergeCleared(one, []);
+        ProtobufPayload.MergeCleared(other, []);
+
+        Assert.Equal(idle + 1, ProtobufElementStore<PlayerTaskData.Types.BytesTask>.IdleCount);
+        Assert.Empty(other.BytesTasks);
+        Assert.False(shared.HasId);
+    }
+
+    [Fact]
     public void Field_left_out_by_the_second_payload_reads_as_absent_default()
     {
         var player = new CURPLAYER_SYNC();
@@ -216,4 +245,15 @@ public class ProtobufPayloadTests
         Assert.Equal(alone, reused);
         Assert.Equal(Hex.Of(alone.ToByteArray()), Hex.Of(reused.ToByteArray()));
     };
+
+    private static byte[] BytesTasks(params uint[] ids)
+    {
+        var data = new PlayerTaskData();
+        foreach (var id in ids)
+        {
+            data.BytesTasks.Add(new PlayerTaskData.Types.BytesTask { Id = id, Value = ByteString.CopyFromUtf8("v" + id) });
+        }
+
+        return data.ToByteArray();
+    }
 }

@@ -97,11 +97,13 @@ public sealed class WorldDigestTests
         Assert.Equal(plain.Digest, renamed.Digest);
     }
 
-    [Fact]
-    public void Digesting_a_frame_allocates_nothing_once_the_buffers_have_grown()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Digesting_a_frame_allocates_nothing_once_the_buffers_have_grown(bool records)
     {
         using var world = new TestWorld();
-        WorldDigest.Enable();
+        WorldDigest.Enable(records: records);
         try
         {
             Populate(new PCG32Random(5, 1), objects: 200);
@@ -129,7 +131,7 @@ public sealed class WorldDigestTests
         Assert.Null(WorldDigest.last);
         Assert.Throws<InvalidOperationException>(() => WorldDigest.Record());
 
-        WorldDigest.Enable(keptFrames: 2);
+        WorldDigest.Enable(keptFrames: 2, records: true);
         try
         {
             world.Ticks(3);
@@ -141,10 +143,96 @@ public sealed class WorldDigestTests
         }
     }
 
+    /// <summary>Writes one field of every kind a component can opt in with.</summary>
+    private sealed class EveryKind : LBehavior, IWorldDigestSource
+    {
+        public int Frames;
+
+        public override void Update() => Frames++;
+
+        public void WriteDigest(WorldDigestWriter writer)
+        {
+            writer.Field("long", -3L * Frames);
+            writer.Field("ulong", ulong.MaxValue - (ulong)Frames);
+            writer.Field("int", Frames);
+            writer.Field("uint", uint.MaxValue - (uint)Frames);
+            writer.Field("bool", Frames % 2 == 0);
+            writer.Field("scalar", FScalar.FromRaw(Frames * 7));
+            writer.Field("double", FDouble.FromRaw(Frames * 11L));
+        }
+    }
+
+    private sealed class OutsideState(Func<int> frames) : IWorldDigestSource
+    {
+        public void WriteDigest(WorldDigestWriter writer) => writer.Field("frames", frames());
+    }
+
+    // Few objects keep a frame's bytes under the hash's short-input sizes; many make the values pass through its buffer several times.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(150)]
+    public void A_frames_hash_is_the_same_with_and_without_records(int objects)
+    {
+        var kept = Records(Change.CaughtFault, records: true, objects);
+        var hashed = Records(Change.CaughtFault, records: false, objects);
+
+        Assert.All(kept, record => Assert.True(record.Kept));
+        Assert.All(hashed, record => Assert.False(record.Kept));
+        Assert.Equal(kept.Select(r => (r.Frame, r.Digest)), hashed.Select(r => (r.Frame, r.Digest)));
+        Assert.Equal(Frames, kept.Select(r => r.Digest).Distinct().Count());
+    }
+
+    [Fact]
+    public void Runs_that_part_are_named_by_frame_from_their_hashes_and_by_object_and_field_after_a_replay_with_records()
+    {
+        var expected = Records(Change.None, records: false, objects: 6);
+        var actual = Records(Change.ComponentField, records: false, objects: 6);
+
+        Assert.Equal(ChangedFrame, WorldDigest.FirstPartingFrame(expected, actual));
+        Assert.Throws<InvalidOperationException>(() => WorldDigest.Compare(expected, actual));
+
+        var difference = WorldDigest.Compare(Records(Change.None, records: true, objects: 6), Records(Change.ComponentField, records: true, objects: 6));
+        Assert.Equal(new DigestKey(3, "Walker", "Steps"), difference?.Actual);
+        Assert.Equal(ChangedFrame, difference!.Frame);
+        Assert.Null(WorldDigest.FirstPartingFrame(expected, Records(Change.None, records: true, objects: 6)));
+    }
+
+    // Every frame's record of a run of walkers and objects writing every kind of field, with a registered generator and outside state.
+    private static DigestRecord[] Records(Change change, bool records, int objects)
+    {
+        using var world = new TestWorld();
+        WorldDigest.Enable(Frames, records);
+        try
+        {
+            var random = new PCG32Random(5, 1);
+            WorldDigest.Register("match", random);
+            var walkers = Populate(random, objects);
+            var kinds = Enumerable.Range(0, objects).Select(i => new LGameObject("kinds" + i).AddComponent<EveryKind>()).ToList();
+            WorldDigest.Register("outside", new OutsideState(() => LTime.frameIndex * 3));
+            world.OnExecute = frame =>
+            {
+                if (frame.frameIndex == ChangedFrame && (walkers.Count > 2 || change == Change.CaughtFault))
+                {
+                    Apply(change, walkers.Count > 2 ? walkers[2] : null!, random);
+                }
+            };
+
+            world.Ticks(Frames);
+            GC.KeepAlive(kinds);
+            return WorldDigest.CopyRecords();
+        }
+        finally
+        {
+            WorldDigest.Disable();
+        }
+    }
+
     private static (List<ulong> Digests, DigestRecord Changed) Run(Change change)
     {
         using var world = new TestWorld();
-        WorldDigest.Enable();
+        WorldDigest.Enable(records: true);
         try
         {
             var random = new PCG32Random(5, 1);
@@ -200,7 +288,7 @@ public sealed class WorldDigestTests
     private static DigestRecord RunSwitch(bool armed, string valueName)
     {
         using var world = new TestWorld();
-        WorldDigest.Enable();
+        WorldDigest.Enable(records: true);
         try
         {
             Populate(new PCG32Random(5, 1), objects: 1);

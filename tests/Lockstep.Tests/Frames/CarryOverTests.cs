@@ -23,7 +23,7 @@ public sealed class CarryOverTests : IDisposable
         LTime.targetFrameRate = 16;
         LockStepManager.Init(_ => { }, null, _ => { });
         LockStepManager.frameIndexController.clock = () => 0;
-        WorldDigest.Enable(Frames);
+        WorldDigest.Enable(Frames, records: true);
     }
 
     public void Dispose()

@@ -93,7 +93,7 @@ public sealed class DeterminismTests
     private static (List<ulong> Digests, DigestRecord Last) Run(List<InputFrame> script, int frames = Frames)
     {
         using var world = new TestWorld();
-        WorldDigest.Enable();
+        WorldDigest.Enable(records: true);
         try
         {
             return Record(world, script, frames);

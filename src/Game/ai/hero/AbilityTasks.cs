@@ -121,8 +121,24 @@ public sealed class SelectNextAbility : SelectNextAbilityOf<HeroAIBlackboard>
 {
     private static readonly string[] _blockingStates = ["Stun", "Fear", "Silence"];
 
-    protected override bool IsBlocked(HeroAIBlackboard board, LAbilityContainer container) =>
-        container.Life is { } life && Array.Exists(_blockingStates, life.IsInState);
+    // A loop rather than a predicate over the life's method, which would make a delegate at every check.
+    protected override bool IsBlocked(HeroAIBlackboard board, LAbilityContainer container)
+    {
+        if (container.Life is not { } life)
+        {
+            return false;
+        }
+
+        foreach (var state in _blockingStates)
+        {
+            if (life.IsInState(state))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     protected override void OnChosen(int abilityIndex) => Messenger<int>.Broadcast("HeroSelectAbilityIndex", abilityIndex);
 }

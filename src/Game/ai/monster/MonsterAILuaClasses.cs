@@ -28,13 +28,29 @@ public static class MonsterAILuaClasses
     private static LuaClass MonsterAIBlackboardClass() =>
         new LuaClass(nameof(MonsterAIBlackboard), typeof(MonsterAIBlackboard))
             .Method(nameof(MonsterAIBlackboard.GetInt), (env, lua) => env.Return(lua, Board(env, lua).GetInt(env.String(lua, 2))))
-            .Method(nameof(MonsterAIBlackboard.SetInt), (env, lua) => Call<MonsterAIBlackboard>(env, lua, b => b.SetInt(env.String(lua, 2), env.Int(lua, 3))))
+            .Method(nameof(MonsterAIBlackboard.SetInt), (env, lua) =>
+            {
+                Board(env, lua).SetInt(env.String(lua, 2), env.Int(lua, 3));
+                return 0;
+            })
             .Method(nameof(MonsterAIBlackboard.GetLong), (env, lua) => env.Return(lua, Board(env, lua).GetLong(env.String(lua, 2))))
-            .Method(nameof(MonsterAIBlackboard.SetLong), (env, lua) => Call<MonsterAIBlackboard>(env, lua, b => b.SetLong(env.String(lua, 2), env.Long(lua, 3))))
+            .Method(nameof(MonsterAIBlackboard.SetLong), (env, lua) =>
+            {
+                Board(env, lua).SetLong(env.String(lua, 2), env.Long(lua, 3));
+                return 0;
+            })
             .Method(nameof(MonsterAIBlackboard.GetBool), (env, lua) => env.Return(lua, Board(env, lua).GetBool(env.String(lua, 2))))
-            .Method(nameof(MonsterAIBlackboard.SetBool), (env, lua) => Call<MonsterAIBlackboard>(env, lua, b => b.SetBool(env.String(lua, 2), env.Bool(lua, 3))))
+            .Method(nameof(MonsterAIBlackboard.SetBool), (env, lua) =>
+            {
+                Board(env, lua).SetBool(env.String(lua, 2), env.Bool(lua, 3));
+                return 0;
+            })
             .Method(nameof(MonsterAIBlackboard.GetString), (env, lua) => env.Return(lua, Board(env, lua).GetString(env.String(lua, 2))))
-            .Method(nameof(MonsterAIBlackboard.SetString), (env, lua) => Call<MonsterAIBlackboard>(env, lua, b => b.SetString(env.String(lua, 2), env.OptString(lua, 3) ?? string.Empty)))
+            .Method(nameof(MonsterAIBlackboard.SetString), (env, lua) =>
+            {
+                Board(env, lua).SetString(env.String(lua, 2), env.OptString(lua, 3) ?? string.Empty);
+                return 0;
+            })
             .Members(false, nameof(MonsterAIBlackboard.MonsterAI))
             .Members(true, _blackboardFields);
 
@@ -48,6 +64,15 @@ public static class MonsterAILuaClasses
         where T : class
     {
         action(env.Object<T>(lua, 1));
+        return 0;
+    }
+
+    // For a call that reads further arguments: a lambda given them as parameters captures nothing, so no closure
+    // is made per call.
+    private static int Call<T>(LuaEnv env, Lua lua, Action<T, LuaEnv, Lua> action)
+        where T : class
+    {
+        action(env.Object<T>(lua, 1), env, lua);
         return 0;
     }
 }

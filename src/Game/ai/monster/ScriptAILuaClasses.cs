@@ -20,13 +20,13 @@ public static class ScriptAILuaClasses
     // A script task is ended by its script.
     private static LuaClass ScriptActionTaskClass() =>
         new LuaClass(nameof(ScriptActionTask), typeof(ScriptActionTask))
-            .Method(nameof(ScriptActionTask.EndAction), (env, lua) => Call<ScriptActionTask>(env, lua, t => t.EndAction(lua.IsNoneOrNil(2) ? null : lua.ToBoolean(2))));
+            .Method(nameof(ScriptActionTask.EndAction), (env, lua) => Call<ScriptActionTask>(env, lua, static (t, env, lua) => t.EndAction(lua.IsNoneOrNil(2) ? null : lua.ToBoolean(2))));
 
     private static LuaClass TreeStateClass<T>(Action<T> updateGraph, Action<T, string> changeState)
         where T : MonsterAIState =>
         new LuaClass(typeof(T).Name, typeof(T))
             .Method("UpdateGraph", (env, lua) => Call<T>(env, lua, updateGraph))
-            .Method("ChangeState", (env, lua) => Call<T>(env, lua, s => changeState(s, env.String(lua, 2))));
+            .Method("ChangeState", (env, lua) => Call<T>(env, lua, (s, env, lua) => changeState(s, env.String(lua, 2))));
 
     private static LuaClass PhaseClass<T>(Action<T> onBaseEnter)
         where T : MonsterAIState =>
@@ -36,6 +36,15 @@ public static class ScriptAILuaClasses
         where T : class
     {
         action(env.Object<T>(lua, 1));
+        return 0;
+    }
+
+    // For a call that reads further arguments: a lambda given them as parameters captures nothing, so no closure
+    // is made per call.
+    private static int Call<T>(LuaEnv env, KeraLua.Lua lua, Action<T, LuaEnv, KeraLua.Lua> action)
+        where T : class
+    {
+        action(env.Object<T>(lua, 1), env, lua);
         return 0;
     }
 }

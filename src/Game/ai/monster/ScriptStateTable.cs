@@ -38,7 +38,7 @@ public sealed class ScriptStateTable(string suffix, Action? builtInEnter = null,
     }
 
     /// <summary>Runs the script's step of that name instead of the built-in one; false when there is none.</summary>
-    public bool Run(string step) => ScriptTable.TryCall(Table, step);
+    public bool Run(string step) => ScriptTable.TryInvoke(Table, step);
 
     private void Step(string step, Action? builtIn)
     {

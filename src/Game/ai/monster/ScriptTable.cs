@@ -81,6 +81,43 @@ public static class ScriptTable
         }
     }
 
+    /// <summary>As <see cref="TryCall(LuaTable?, string, object?[])"/> without arguments or results, allocating nothing: for calls every frame.</summary>
+    public static bool TryInvoke(LuaTable? table, string name)
+    {
+        if (table is null || !table.HasFunction(name))
+        {
+            return false;
+        }
+
+        table.InvokeMethod(name);
+        return true;
+    }
+
+    /// <summary>As <see cref="TryCall(LuaTable?, string, object?[])"/> with two arguments and no results, allocating nothing.</summary>
+    public static bool TryInvoke<T1, T2>(LuaTable? table, string name, T1 arg1, T2 arg2)
+    {
+        if (table is null || !table.HasFunction(name))
+        {
+            return false;
+        }
+
+        table.InvokeMethod(name, arg1, arg2);
+        return true;
+    }
+
+    /// <summary>As <see cref="TryCall(LuaTable?, string, out object?[], object?[])"/> with two arguments and the first result alone.</summary>
+    public static bool TryInvoke<T1, T2>(LuaTable? table, string name, T1 arg1, T2 arg2, out object? result)
+    {
+        if (table is null || !table.HasFunction(name))
+        {
+            result = null;
+            return false;
+        }
+
+        result = table.InvokeMethod<T1, T2, object>(name, arg1, arg2);
+        return true;
+    }
+
     /// <summary>
     /// Binds a fresh copy to the object that serves it: SetCSInstance with the object, then SetParentTable with the
     /// owner's own AI copy when the owner has one.

@@ -16,7 +16,7 @@ public sealed class ScriptActionTask : ActionTask
     public LuaTable? LuaScriptActionTask { get; }
 
     protected override void OnExecute(Blackboard blackboard) =>
-        ScriptTable.TryCall(LuaScriptActionTask, "OnExecute", ScriptTaskTable.Board(blackboard), parmeters);
+        ScriptTable.TryInvoke(LuaScriptActionTask, "OnExecute", ScriptTaskTable.Board(blackboard), parmeters);
 
-    protected override void OnUpdate(Blackboard blackboard) => ScriptTable.TryCall(LuaScriptActionTask, "OnUpdate");
+    protected override void OnUpdate(Blackboard blackboard) => ScriptTable.TryInvoke(LuaScriptActionTask, "OnUpdate");
 }

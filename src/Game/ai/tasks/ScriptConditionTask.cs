@@ -16,6 +16,6 @@ public sealed class ScriptConditionTask : ConditionTask
     public LuaTable? LuaScriptConditionTask { get; }
 
     protected override Status OnCheck(Blackboard blackboard) =>
-        ScriptTable.TryCall(LuaScriptConditionTask, "OnCheck", out var results, ScriptTaskTable.Board(blackboard), parmeters)
-        && results is [true, ..] ? Status.Success : Status.Failure;
+        ScriptTable.TryInvoke(LuaScriptConditionTask, "OnCheck", ScriptTaskTable.Board(blackboard), parmeters, out var result)
+        && result is true ? Status.Success : Status.Failure;
 }

@@ -37,7 +37,7 @@ internal static partial class LuaHelperLuaClass
                     env.Int(lua, 5));
                 if (hits.Count == 0)
                 {
-                    return env.Return(lua, null);
+                    return env.Return<object?>(lua, null);
                 }
 
                 using var table = env.NewTable();

@@ -13,6 +13,9 @@ namespace Client.Dungeon.Rooms;
 /// </summary>
 public sealed class DungeonRoomBlackboard : Blackboard, IWorldDigestSource
 {
+    private readonly SortedValuesSnapshot<uint, LHero> _heroes = new();
+    private readonly SortedKeysSnapshot<string, int> _airWallGroups = new();
+
     public DungeonRoomBlackboard(DungeonRoom ownerRoom)
     {
         OwnerRoom = ownerRoom ?? throw new ArgumentNullException(nameof(ownerRoom));
@@ -93,6 +96,9 @@ public sealed class DungeonRoomBlackboard : Blackboard, IWorldDigestSource
 
     public SortedDictionary<uint, LHero> Heroes { get; } = new();
 
+    /// <summary>The heroes in key order, for the tasks that walk them every tick (a walk of the map allocates).</summary>
+    public IReadOnlyList<LHero> HeroesInKeyOrder => _heroes.Of(Heroes);
+
     public SortedDictionary<uint, LMonster> HeroMinions { get; } = new();
 
     public SortedDictionary<uint, LMonster> HeroTowers { get; } = new();
@@ -109,6 +115,9 @@ public sealed class DungeonRoomBlackboard : Blackboard, IWorldDigestSource
 
     /// <summary>Per air-wall group, the group's monsters not yet gone.</summary>
     public SortedDictionary<string, int> AirWallCounter { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The counted air-wall groups in key order, for the action that checks them every tick.</summary>
+    public IReadOnlyList<string> AirWallGroupsInKeyOrder => _airWallGroups.Of(AirWallCounter);
 
     /// <summary>Group name to instance id to wall.</summary>
     public SortedDictionary<string, SortedDictionary<uint, LAirWall>> AirWalls { get; } = new(StringComparer.Ordinal);

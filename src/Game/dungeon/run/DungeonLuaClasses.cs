@@ -25,9 +25,9 @@ public static class DungeonLuaClasses
                 .Static("New", (env, lua) => env.Return(lua, new DungeonBlackboard()))
                 .Members(true, _blackboardMembers)
                 .Method(nameof(DungeonBlackboard.GetLuaLong), (env, lua) => env.Return(lua, env.Object<DungeonBlackboard>(lua, 1).GetLuaLong(env.String(lua, 2))))
-                .Method(nameof(DungeonBlackboard.SetLuaLong), (env, lua) => Call<DungeonBlackboard>(env, lua, b => b.SetLuaLong(env.String(lua, 2), LongAt(env, lua, 3))))
+                .Method(nameof(DungeonBlackboard.SetLuaLong), (env, lua) => Call<DungeonBlackboard>(env, lua, static (b, env, lua) => b.SetLuaLong(env.String(lua, 2), LongAt(env, lua, 3))))
                 .Method(nameof(DungeonBlackboard.GetString), (env, lua) => env.Return(lua, env.Object<DungeonBlackboard>(lua, 1).GetString(env.String(lua, 2))))
-                .Method(nameof(DungeonBlackboard.SetString), (env, lua) => Call<DungeonBlackboard>(env, lua, b => b.SetString(env.String(lua, 2), env.OptString(lua, 3)))),
+                .Method(nameof(DungeonBlackboard.SetString), (env, lua) => Call<DungeonBlackboard>(env, lua, static (b, env, lua) => b.SetString(env.String(lua, 2), env.OptString(lua, 3)))),
             Constants<DungeonEvent>(),
             RoomCtxClass(),
             DungeonRoomClass(),
@@ -101,8 +101,8 @@ public static class DungeonLuaClasses
             .Method(nameof(Dungeon.ChangeRoom), (env, lua) => env.Return(lua, env.Object<Dungeon>(lua, 1).ChangeRoom(env.OptString(lua, 2))))
             .Method(nameof(Dungeon.ResetCurrentRoom), (env, lua) => Call<Dungeon>(env, lua, d => d.ResetCurrentRoom()))
             .Method(nameof(Dungeon.OnGameUpdate), (env, lua) => Call<Dungeon>(env, lua, d => d.OnGameUpdate()))
-            .Method(nameof(Dungeon.OnGameEvent), (env, lua) => Call<Dungeon>(env, lua, d => d.OnGameEvent((GameStateEvent)env.Int(lua, 2), Optional<GameStateEventArgs>(env, lua, 3))))
-            .Method(nameof(Dungeon.OnDungeonEvent), (env, lua) => Call<Dungeon>(env, lua, d => d.OnDungeonEvent((DungeonEvent)env.Int(lua, 2), Optional<DungeonEventArgs>(env, lua, 3))));
+            .Method(nameof(Dungeon.OnGameEvent), (env, lua) => Call<Dungeon>(env, lua, static (d, env, lua) => d.OnGameEvent((GameStateEvent)env.Int(lua, 2), Optional<GameStateEventArgs>(env, lua, 3))))
+            .Method(nameof(Dungeon.OnDungeonEvent), (env, lua) => Call<Dungeon>(env, lua, static (d, env, lua) => d.OnDungeonEvent((DungeonEvent)env.Int(lua, 2), Optional<DungeonEventArgs>(env, lua, 3))));
 
     private static LuaClass RoomCtxClass() =>
         new LuaClass(nameof(RoomCtx), typeof(RoomCtx))
@@ -137,7 +137,7 @@ public static class DungeonLuaClasses
     private static LuaClass GameForwardClass() =>
         new LuaClass(nameof(GameForward), typeof(GameForward))
             .Method(nameof(GameForward.Forward), (env, lua) =>
-                Call<GameForward>(env, lua, f => f.Forward(env.Object<Engine.Core.GameObject>(lua, 2), env.Object<DungeonRoom>(lua, 3))))
+                Call<GameForward>(env, lua, static (f, env, lua) => f.Forward(env.Object<Engine.Core.GameObject>(lua, 2), env.Object<DungeonRoom>(lua, 3))))
             .Method(nameof(GameForward.CreateLGameObject), (env, lua) => env.Return(lua, env.Object<GameForward>(lua, 1).CreateLGameObject(env.String(lua, 2))))
             .Method(nameof(GameForward.GetLGameObject), (env, lua) => env.Return(lua, env.Object<GameForward>(lua, 1).GetLGameObject(unchecked((uint)env.Long(lua, 2)))));
 
@@ -160,9 +160,9 @@ public static class DungeonLuaClasses
                 nameof(DungeonRoomBlackboard.PreSurpriseEventExecuted), nameof(DungeonRoomBlackboard.PostSurpriseEventExecuted),
                 nameof(DungeonRoomBlackboard.NeedDamageStatistics), nameof(DungeonRoomBlackboard.DamageStatisticsByMonster))
             .Method(nameof(DungeonRoomBlackboard.GetLuaLong), (env, lua) => env.Return(lua, env.Object<DungeonRoomBlackboard>(lua, 1).GetLuaLong(env.String(lua, 2))))
-            .Method(nameof(DungeonRoomBlackboard.SetLuaLong), (env, lua) => Call<DungeonRoomBlackboard>(env, lua, b => b.SetLuaLong(env.String(lua, 2), LongAt(env, lua, 3))))
+            .Method(nameof(DungeonRoomBlackboard.SetLuaLong), (env, lua) => Call<DungeonRoomBlackboard>(env, lua, static (b, env, lua) => b.SetLuaLong(env.String(lua, 2), LongAt(env, lua, 3))))
             .Method(nameof(DungeonRoomBlackboard.GetString), (env, lua) => env.Return(lua, env.Object<DungeonRoomBlackboard>(lua, 1).GetString(env.String(lua, 2))))
-            .Method(nameof(DungeonRoomBlackboard.SetString), (env, lua) => Call<DungeonRoomBlackboard>(env, lua, b => b.SetString(env.String(lua, 2), env.OptString(lua, 3))))
+            .Method(nameof(DungeonRoomBlackboard.SetString), (env, lua) => Call<DungeonRoomBlackboard>(env, lua, static (b, env, lua) => b.SetString(env.String(lua, 2), env.OptString(lua, 3))))
             .Method(nameof(DungeonRoomBlackboard.Reset), (env, lua) => Call<DungeonRoomBlackboard>(env, lua, b => b.Reset()))
             .Method(nameof(DungeonRoomBlackboard.KillMonster), (env, lua) => Call<DungeonRoomBlackboard>(env, lua, b => b.KillMonster()));
 
@@ -183,6 +183,15 @@ public static class DungeonLuaClasses
         where T : class
     {
         action(env.Object<T>(lua, 1));
+        return 0;
+    }
+
+    // For a call that reads further arguments: a lambda given them as parameters captures nothing, so no closure
+    // is made per call.
+    private static int Call<T>(LuaEnv env, Lua lua, Action<T, LuaEnv, Lua> action)
+        where T : class
+    {
+        action(env.Object<T>(lua, 1), env, lua);
         return 0;
     }
 

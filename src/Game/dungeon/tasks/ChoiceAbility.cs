@@ -14,8 +14,10 @@ public sealed class ChoiceAbility : RoomAction
     protected override bool? Act(DungeonRoomBlackboard room)
     {
         var records = RoomTask.Dungeon(room).AllHeroes;
-        foreach (var hero in room.Heroes.Values)
+        var heroes = room.HeroesInKeyOrder;
+        for (int i = 0; i < heroes.Count; i++)
         {
+            var hero = heroes[i];
             if (hero.Storage?.HeroName is not { } name || !records.TryGetValue(name, out var record))
             {
                 continue;

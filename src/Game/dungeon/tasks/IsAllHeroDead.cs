@@ -7,8 +7,10 @@ public sealed class IsAllHeroDead : RoomCondition
 {
     protected override bool Holds(DungeonRoomBlackboard room)
     {
-        foreach (var hero in room.Heroes.Values)
+        var heroes = room.HeroesInKeyOrder;
+        for (int i = 0; i < heroes.Count; i++)
         {
+            var hero = heroes[i];
             if (!hero.IsRobot && hero.Life is { IsDead: false })
             {
                 return false;

@@ -8,8 +8,10 @@ public sealed class IsLevelUp : RoomCondition
     protected override bool Holds(DungeonRoomBlackboard room)
     {
         var records = RoomTask.Dungeon(room).AllHeroes;
-        foreach (var hero in room.Heroes.Values)
+        var heroes = room.HeroesInKeyOrder;
+        for (int i = 0; i < heroes.Count; i++)
         {
+            var hero = heroes[i];
             if (hero.Storage?.HeroName is { } name && records.TryGetValue(name, out var record) && record.LevelAdded > 0)
             {
                 return true;

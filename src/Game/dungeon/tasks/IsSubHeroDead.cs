@@ -8,8 +8,10 @@ public sealed class IsSubHeroDead : RoomCondition
     protected override bool Holds(DungeonRoomBlackboard room)
     {
         var player = room.OwnerRoom.GameDL?.PlayerHero;
-        foreach (var hero in room.Heroes.Values)
+        var heroes = room.HeroesInKeyOrder;
+        for (int i = 0; i < heroes.Count; i++)
         {
+            var hero = heroes[i];
             if (!ReferenceEquals(hero, player) && hero.Life is { IsDead: true })
             {
                 return true;

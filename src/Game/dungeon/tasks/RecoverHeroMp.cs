@@ -13,8 +13,10 @@ public sealed class RecoverHeroMp : RoomAction
         var mp = room.GetLuaLong(RecoverMpName);
         if (mp > LuaLong.Zero)
         {
-            foreach (var hero in room.Heroes.Values)
+            var heroes = room.HeroesInKeyOrder;
+            for (int i = 0; i < heroes.Count; i++)
             {
+                var hero = heroes[i];
                 hero.Life?.AddMP(mp);
             }
         }

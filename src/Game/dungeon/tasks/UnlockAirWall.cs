@@ -13,16 +13,23 @@ public sealed class UnlockAirWall : RoomAction
     protected override bool? Act(DungeonRoomBlackboard room)
     {
         _released.Clear();
-        foreach (var (group, count) in room.AirWallCounter)
+        var groups = room.AirWallGroupsInKeyOrder;
+        for (int i = 0; i < groups.Count; i++)
         {
-            if (count <= 0)
+            if (room.AirWallCounter[groups[i]] <= 0)
             {
-                _released.Add(group);
+                _released.Add(groups[i]);
             }
         }
 
-        foreach (var group in _released)
+        if (_released.Count == 0)
         {
+            return null;
+        }
+
+        for (int i = 0; i < _released.Count; i++)
+        {
+            var group = _released[i];
             room.AirWallCounter.Remove(group);
             if (room.AirWalls.TryGetValue(group, out var walls))
             {

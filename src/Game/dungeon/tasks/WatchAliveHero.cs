@@ -20,8 +20,10 @@ public sealed class WatchAliveHero : RoomAction
         }
 
         var player = room.OwnerRoom.GameDL?.PlayerHero;
-        foreach (var hero in room.Heroes.Values)
+        var heroes = room.HeroesInKeyOrder;
+        for (int i = 0; i < heroes.Count; i++)
         {
+            var hero = heroes[i];
             if (ReferenceEquals(hero, player) || hero.Life is not { IsDead: false })
             {
                 continue;

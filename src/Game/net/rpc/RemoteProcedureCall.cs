@@ -110,10 +110,11 @@ public static partial class RemoteProcedureCall
         env.PushHandler();
         env.PushRef(env.CallMethodReference);
         lua.PushGlobalTable();
-        lua.PushString(ServerRpcTable);
+        // As UTF-8 literals: pushing a C# string encodes it into a new array on every call.
+        LuaStrings.Push(lua, "ClientEvent"u8);
         lua.RawGet(-2);
         lua.Remove(-2);
-        lua.PushString(ServerRpcFunction);
+        LuaStrings.Push(lua, "OnServerRpc"u8);
         lua.PushCopy(1);
         try
         {

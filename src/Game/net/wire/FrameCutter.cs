@@ -52,7 +52,7 @@ internal static class FrameCutter
     /// may have closed the link, which empties it. A length that cannot hold a frame would leave the stream cut at the
     /// wrong places from then on, so it ends the link instead.
     /// </summary>
-    public static void Cut<TTarget>(RingBuffer ring, byte[] lengthBuffer, TTarget target)
+    public static void Cut<TTarget>(RingBuffer ring, TTarget target)
         where TTarget : IFrameTarget
     {
         if (ring.ContentLength < NetClient.PacketHeaderLength + 1)
@@ -60,9 +60,8 @@ internal static class FrameCutter
             return;
         }
 
-        while (ring.Peek(lengthBuffer, 0, NetClient.PacketHeaderLength))
+        while (ring.TryPeekUInt16(out var length))
         {
-            int length = BinaryPrimitives.ReadUInt16LittleEndian(lengthBuffer);
             if (length < NetClient.PacketHeaderLength || length > ring.Capacity)
             {
                 target.DropForBadFrame(length);
@@ -74,8 +73,17 @@ internal static class FrameCutter
                 return;
             }
 
-            ring.Read(lengthBuffer, 0, NetClient.PacketHeaderLength);
+            ring.Skip(NetClient.PacketHeaderLength);
             var bodyLength = length - NetClient.PacketHeaderLength;
+
+            // A body that does not wrap is deciphered and read where it lies: nothing writes to the ring while a
+            // frame is delivered, since the socket is read only between ticks.
+            if (ring.TryTakeInPlace(bodyLength, out var inPlace))
+            {
+                target.DeliverFrame(inPlace);
+                continue;
+            }
+
             var body = ArrayPool<byte>.Shared.Rent(bodyLength);
             try
             {

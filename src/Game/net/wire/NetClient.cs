@@ -166,7 +166,7 @@ public class NetClient : INetClient, IFrameTarget
         }
     }
 
-    protected virtual void ParsePacket() => FrameCutter.Cut(_recvBuffer, _buffer, this);
+    protected virtual void ParsePacket() => FrameCutter.Cut(_recvBuffer, this);
 
     protected virtual void OnPacketReceived(Span<byte> body) => DataReceived?.Invoke(body);
 

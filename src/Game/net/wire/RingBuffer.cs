@@ -112,6 +112,50 @@ public class RingBuffer
         }
     }
 
+    /// <summary>The next two bytes as a little-endian number, without taking them; false when fewer are held.</summary>
+    internal bool TryPeekUInt16(out int value)
+    {
+        if (ContentLength < 2)
+        {
+            value = 0;
+            return false;
+        }
+
+        var second = _head + 1 == Capacity ? 0 : _head + 1;
+        value = _innerBuffer[_head] | (_innerBuffer[second] << 8);
+        return true;
+    }
+
+    /// <summary>Drops the next <paramref name="count"/> bytes, which must be held.</summary>
+    internal void Skip(int count)
+    {
+        if (ContentLength < count)
+        {
+            throw new InvalidOperationException("RingBuffer contents insufficient for read operation.");
+        }
+
+        ContentLength -= count;
+        _head = (_head + count) % Capacity;
+    }
+
+    /// <summary>
+    /// Takes the next <paramref name="count"/> bytes where they lie when they do not wrap round the end: the span is
+    /// the ring's own storage, valid until the next write. False, taking nothing, when they wrap or are not all held.
+    /// </summary>
+    internal bool TryTakeInPlace(int count, out Span<byte> taken)
+    {
+        if (ContentLength < count || _head + count > Capacity)
+        {
+            taken = default;
+            return false;
+        }
+
+        taken = _innerBuffer.AsSpan(_head, count);
+        ContentLength -= count;
+        _head = Advance(_head, count);
+        return true;
+    }
+
     public bool Peek(byte[] dest) => Peek(dest, 0, dest?.Length ?? 0);
 
     public bool Peek(byte[] dest, int size) => Peek(dest, 0, size);

@@ -22,7 +22,6 @@ public class WebSocketNetClient : INetClient, IFrameTarget
     public const int MaxCachedMessages = 256;
 
     private readonly Func<string, IWebSocketClient> _createWebSocket;
-    private readonly byte[] _lengthBuffer = new byte[PacketHeaderLength];
     private readonly RingBuffer _recvBuffer = new(BufferSize);
     private readonly CachedMessages _cachedPackets = new();
     private IWebSocketClient? _webSocket;
@@ -150,7 +149,7 @@ public class WebSocketNetClient : INetClient, IFrameTarget
     protected virtual void ParsePacket()
     {
         var webSocket = _webSocket;
-        FrameCutter.Cut(_recvBuffer, _lengthBuffer, this);
+        FrameCutter.Cut(_recvBuffer, this);
         if (webSocket is null || !ReferenceEquals(webSocket, _webSocket))
         {
             return;

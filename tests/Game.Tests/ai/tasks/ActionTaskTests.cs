@@ -161,7 +161,7 @@ public sealed class ActionTaskTests : IDisposable
     {
         var ai = world.Owner(Raw(0, 0));
         ai.SpellTarget = ai.ChaseTarget = ai.FollowTarget = world.Hero("hero", Raw(1024, 0));
-        WorldDigest.Enable();
+        WorldDigest.Enable(records: true);
         try
         {
             WorldDigest.Record();

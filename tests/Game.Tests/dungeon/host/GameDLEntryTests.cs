@@ -210,7 +210,7 @@ public sealed class GameDLEntryTests : IDisposable
     [Fact]
     public void The_digest_holds_the_structure_generators_once_and_each_run_s_generator()
     {
-        WorldDigest.Enable();
+        WorldDigest.Enable(records: true);
         try
         {
             for (int run = 0; run < 2; run++)

@@ -31,6 +31,32 @@ public sealed class GenericRoomTests(SampleBundles bundles)
     }
 
     [Fact]
+    public void A_tick_that_spawns_and_decides_nothing_allocates_nothing()
+    {
+        var setting = new DungeonRoomSetting { TimeOut = 600 };
+        setting.RegionBornMonsters.Add("north", [Entry("g", "e")]);
+        setting.TimeBornMonsters.Add(500, [Entry("", "")]);
+        using var world = new RoomTreeWorld(bundles, setting);
+        world.Hero("me");
+        world.Hero("friend", player: false);
+        world.Frames(StartUp + 20);
+
+        // The quietest of a few windows: a background service of the runtime may allocate on this thread once.
+        var quietest = long.MaxValue;
+        for (var window = 0; window < 3; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            world.Frames(50);
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, quietest);
+        Assert.Equal(1, world.Blackboard.AirWallCounter["g"]);
+        Assert.False(world.Blackboard.IsRoomEnd);
+        Assert.Equal(170, world.Blackboard.TimeTick);
+    }
+
+    [Fact]
     public void The_tree_runs_exactly_while_the_room_plays_and_a_second_play_is_refused_by_the_running_tree()
     {
         using var world = new RoomTreeWorld(bundles, new DungeonRoomSetting { TimeOut = 60 });

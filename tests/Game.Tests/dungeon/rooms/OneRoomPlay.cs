@@ -46,7 +46,7 @@ internal static class OneRoomPlay
         var record = heroes.Record("me");
         uint role = LocalPlayer.me.RoleId;
         LocalPlayer.me.RoleId = record.HeroRoleId;
-        WorldDigest.Enable(frames);
+        WorldDigest.Enable(frames, records: true);
         try
         {
             LockStepManager.Reset();

@@ -77,7 +77,7 @@ public sealed class TwoRoomRunTests(SampleBundles bundles)
             Movement = new SMovement { Speed = FScalar.FromInt32(3) },
         };
         var dungeon = new StandardDungeon();
-        WorldDigest.Enable(4 * FramesPerRoom);
+        WorldDigest.Enable(4 * FramesPerRoom, records: true);
         try
         {
             WallClock.SetSource(() => 20261227);

@@ -1,7 +1,9 @@
 using Client.Core.Messenger;
 using Client.Core.Session;
 using Client.Net.Connection;
+using Client.Core.Script.Binding;
 using Client.Net.Messages;
+using Client.Net.Rpc;
 using Client.Player;
 using Client.Shell.Handlers;
 using Client.Tests.Net.Connection;
@@ -189,6 +191,67 @@ public sealed class GameServerDispatchTests : IDisposable
         Assert.Equal(50, LocalPlayer.me.PlayerAttribute.MagicAttribs[5]);
         Assert.Equal(9, LocalPlayer.me.BattlePoint);
         Assert.True(_world.Log.Contains(LogLevel.Error, "does not fit 16 bits"));
+    }
+
+    [Fact]
+    public void A_steady_stream_of_one_4_KiB_frame_of_pings_task_values_and_script_calls_allocates_nothing()
+    {
+        using var env = new LuaEnv();
+        env.DoString("ClientEvent = {} function ClientEvent:OnServerRpc(value) calls = (calls or 0) + 1 end");
+        Table.RemoveHandler((byte)S2CProto.s2c_scriptcall);
+        Table.AddHandler((byte)S2CProto.s2c_scriptcall, payload => RemoteProcedureCall.OnServerCall(payload, env));
+        var frame = SteadyFrame(env);
+        Assert.InRange(frame.Length, 3584, 4096);
+        for (var i = 0; i < 20; i++)
+        {
+            Table.HandleProtocol(frame);
+        }
+
+        // The quietest of a few windows: a background service of the runtime may allocate on this thread once.
+        var quietest = long.MaxValue;
+        for (var window = 0; window < 3; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 10; i++)
+            {
+                Table.HandleProtocol(frame);
+            }
+
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, quietest);
+        Assert.Equal(50 * 17, Convert.ToInt64(env.DoString("return calls")[0], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(1017, LocalPlayer.me.mTaskValue.GetTaskValue(0x10011));
+    }
+
+    // 17 times a client-ping reply, the task values of 18 entries and a script call of a nested table, as the bench's frame.
+    private static byte[] SteadyFrame(LuaEnv env)
+    {
+        var tasks = new PlayerTaskData();
+        for (uint i = 0; i < 18; i++)
+        {
+            tasks.Int64Tasks.Add(new PlayerTaskData.Types.Int64Task { Id = 0x10000 + i, Value = 1000 + i });
+        }
+
+        env.DoString("value = { 1, 2, 3, 4, 5, name = 'reward', count = 40, kind = 'item', nested = { 7, 'x', 9.5 } }");
+        var buffer = new byte[1024];
+        byte[] script;
+        lock (env.SyncRoot)
+        {
+            env.State.GetGlobal("value");
+            script = buffer[..RemoteProcedureCall.SaveLua2Buffer(buffer, env.State)];
+        }
+
+        var one = new List<byte>();
+        for (var i = 0; i < 17; i++)
+        {
+            one.AddRange([(byte)S2CProto.s2c_replyclientping, 2, 0]);
+            one.AddRange(Message(S2CProto.s2c_syncplayertaskvalue, tasks));
+            one.AddRange([(byte)S2CProto.s2c_scriptcall, (byte)(script.Length + 2), (byte)((script.Length + 2) >> 8), .. script]);
+        }
+
+        return [.. one];
     }
 
     private static byte[] Message(S2CProto id, IMessage payload)

@@ -218,7 +218,7 @@ internal static class LuaArgs
 
     public static string String(this LuaEnv env, Lua lua, int index) =>
         lua.Type(index) is LuaType.String or LuaType.Number
-            ? lua.ToString(index, false)
+            ? env.ReadText(lua, index)
             : throw LuaEnv.Mismatch(lua, index, "string");
 
     public static string? OptString(this LuaEnv env, Lua lua, int index) =>
@@ -260,9 +260,10 @@ internal static class LuaArgs
         return 1;
     }
 
-    public static int Return(this LuaEnv env, Lua lua, object? value)
+    /// <summary>Pushes one result; generic so that a number or boolean goes to the script without a box.</summary>
+    public static int Return<T>(this LuaEnv env, Lua lua, T value)
     {
-        env.Push(lua, value);
+        env.PushValue(lua, value);
         return 1;
     }
 

@@ -39,7 +39,7 @@ public sealed partial class LuaEnv
         var methods = _state.GetTop();
         foreach (var (name, function) in c.Methods)
         {
-            _state.PushString(name);
+            LuaText.Push(_state, name);
             PushFunction(function);
             _state.RawSet(methods);
         }
@@ -64,14 +64,14 @@ public sealed partial class LuaEnv
             throw new ScriptArgumentException($"{c.Name} has no member {key ?? KeyText(lua, 2)}");
         });
         ProtectedCall(methods, 2, 1);
-        _state.PushString("__index");
+        LuaText.Push(_state, "__index");
         _state.Insert(-2);
         _state.RawSet(meta);
         _state.SetTop(meta);
 
         if (c.Setters.Count > 0)
         {
-            _state.PushString("__newindex");
+            LuaText.Push(_state, "__newindex");
             PushFunction((env, lua) =>
             {
                 var key = env.String(lua, 2);
@@ -88,7 +88,7 @@ public sealed partial class LuaEnv
 
         foreach (var (name, function) in c.Metamethods)
         {
-            _state.PushString(name);
+            LuaText.Push(_state, name);
             PushFunction(function);
             _state.RawSet(meta);
         }
@@ -111,14 +111,14 @@ public sealed partial class LuaEnv
         var table = _state.GetTop();
         foreach (var (name, function) in c.StaticFunctions)
         {
-            _state.PushString(name);
+            LuaText.Push(_state, name);
             PushFunction(function);
             _state.RawSet(table);
         }
 
         foreach (var (name, value) in c.StaticValues)
         {
-            _state.PushString(name);
+            LuaText.Push(_state, name);
             Push(_state, value());
             _state.RawSet(table);
         }
@@ -127,7 +127,7 @@ public sealed partial class LuaEnv
         {
             _state.NewTable();
             var meta = _state.GetTop();
-            _state.PushString("__index");
+            LuaText.Push(_state, "__index");
             PushFunction((env, lua) =>
             {
                 var key = env.String(lua, 2);
@@ -140,7 +140,7 @@ public sealed partial class LuaEnv
                 return 1;
             });
             _state.RawSet(meta);
-            _state.PushString("__newindex");
+            LuaText.Push(_state, "__newindex");
             PushFunction((env, lua) =>
             {
                 var key = env.String(lua, 2);
@@ -157,7 +157,7 @@ public sealed partial class LuaEnv
         }
 
         _state.PushGlobalTable();
-        _state.PushString(c.Name);
+        LuaText.Push(_state, c.Name);
         _state.PushCopy(table);
         _state.RawSet(-3);
         _state.SetTop(top);
@@ -170,7 +170,7 @@ public sealed partial class LuaEnv
         var meta = _state.GetTop();
         SetField(meta, "__name", OpaqueMetatable);
         AddObjectMetamethods(meta);
-        _state.PushString("__index");
+        LuaText.Push(_state, "__index");
         PushFunction(static (_, lua) =>
         {
             var key = lua.Type(2) == LuaType.String ? lua.ToString(2, false) : lua.TypeName(lua.Type(2));
@@ -190,7 +190,7 @@ public sealed partial class LuaEnv
     // A handle whose engine object the clean-up has let go reads as no object, and so as null.
     private void AddIsNull(int methods)
     {
-        _state.PushString(IsNullMember);
+        LuaText.Push(_state, IsNullMember);
         PushFunction(static (env, lua) =>
         {
             env.TryGetObject(lua, 1, out var obj);
@@ -207,10 +207,10 @@ public sealed partial class LuaEnv
 
     private void AddObjectMetamethods(int meta)
     {
-        _state.PushString(ObjectFlag);
+        LuaText.Push(_state, ObjectFlag);
         _state.PushBoolean(true);
         _state.RawSet(meta);
-        _state.PushString("__gc");
+        LuaText.Push(_state, "__gc");
         PushFunction(static (env, lua) =>
         {
             if (env.TryGetHandle(lua, 1, out var handle))
@@ -221,7 +221,7 @@ public sealed partial class LuaEnv
             return 0;
         });
         _state.RawSet(meta);
-        _state.PushString("__eq");
+        LuaText.Push(_state, "__eq");
         PushFunction(static (env, lua) =>
         {
             env.TryGetObject(lua, 1, out var a);
@@ -230,11 +230,11 @@ public sealed partial class LuaEnv
             return 1;
         });
         _state.RawSet(meta);
-        _state.PushString("__tostring");
+        LuaText.Push(_state, "__tostring");
         PushFunction(static (env, lua) =>
         {
             env.TryGetObject(lua, 1, out var obj);
-            lua.PushString(obj is null ? "null" : obj.GetType().Name);
+            LuaText.Push(lua, obj is null ? "null" : obj.GetType().Name);
             return 1;
         });
         _state.RawSet(meta);
@@ -269,7 +269,7 @@ public sealed partial class LuaEnv
             return false;
         }
 
-        lua.PushString(ObjectFlag);
+        LuaText.Push(lua, ObjectFlag);
         lua.RawGet(-2);
         var isObject = lua.ToBoolean(-1);
         lua.Pop(2);
@@ -312,8 +312,8 @@ public sealed partial class LuaEnv
 
     private void SetField(int table, string key, string value)
     {
-        _state.PushString(key);
-        _state.PushString(value);
+        LuaText.Push(_state, key);
+        LuaText.Push(_state, value);
         _state.RawSet(table);
     }
 }

@@ -13,6 +13,9 @@ namespace Client.Core.Script.Binding;
 /// </summary>
 public sealed partial class LuaEnv
 {
+    private static readonly object _true = true;
+    private static readonly object _false = false;
+
     internal void Push(Lua lua, object? value)
     {
         switch (value)
@@ -24,7 +27,7 @@ public sealed partial class LuaEnv
                 lua.PushBoolean(b);
                 break;
             case string s:
-                lua.PushString(s);
+                LuaText.Push(lua, s);
                 break;
             case int i:
                 lua.PushInteger(i);
@@ -152,12 +155,12 @@ public sealed partial class LuaEnv
 
         if (target == typeof(bool))
         {
-            return lua.ToBoolean(index);
+            return Boxed(lua.ToBoolean(index));
         }
 
         if (target == typeof(string))
         {
-            return luaType is LuaType.String or LuaType.Number ? lua.ToString(index, false) : throw Mismatch(lua, index, "string");
+            return luaType is LuaType.String or LuaType.Number ? ReadText(lua, index) : throw Mismatch(lua, index, "string");
         }
 
         if (target == typeof(byte[]))
@@ -177,22 +180,22 @@ public sealed partial class LuaEnv
 
         if (target == typeof(LuaTable))
         {
-            return luaType == LuaType.Table ? NewRef(lua, index, r => new LuaTable(this, r)) : throw Mismatch(lua, index, "table");
+            return luaType == LuaType.Table ? NewTable(lua, index) : throw Mismatch(lua, index, "table");
         }
 
         if (target == typeof(LuaHeldString))
         {
-            return luaType is LuaType.String or LuaType.Number ? NewRef(lua, index, r => new LuaHeldString(this, r, lua.ToString(index, false))) : throw Mismatch(lua, index, "string");
+            return luaType is LuaType.String or LuaType.Number ? NewHeldString(lua, index) : throw Mismatch(lua, index, "string");
         }
 
         if (target == typeof(LuaFunction))
         {
-            return luaType == LuaType.Function ? NewRef(lua, index, r => new LuaFunction(this, r)) : throw Mismatch(lua, index, "function");
+            return luaType == LuaType.Function ? NewFunction(lua, index) : throw Mismatch(lua, index, "function");
         }
 
         if (target.IsInterface && luaType == LuaType.Table)
         {
-            return LuaInterfaceProxy.Create(target, (LuaTable)NewRef(lua, index, r => new LuaTable(this, r)));
+            return LuaInterfaceProxy.Create(target, NewTable(lua, index));
         }
 
         if (LuaValueTypes.TryGet(lua, index, target, out var value))
@@ -240,15 +243,15 @@ public sealed partial class LuaEnv
         switch (luaType)
         {
             case LuaType.Boolean:
-                return lua.ToBoolean(index);
+                return Boxed(lua.ToBoolean(index));
             case LuaType.Number:
                 return lua.IsInteger(index) ? (object)lua.ToInteger(index) : lua.ToNumber(index);
             case LuaType.String:
-                return lua.ToString(index, false);
+                return ReadText(lua, index);
             case LuaType.Table:
-                return NewRef(lua, index, r => new LuaTable(this, r));
+                return NewTable(lua, index);
             case LuaType.Function:
-                return NewRef(lua, index, r => new LuaFunction(this, r));
+                return NewFunction(lua, index);
             case LuaType.UserData:
                 if (LuaValueTypes.TryGetAny(lua, index, out var value))
                 {
@@ -285,9 +288,25 @@ public sealed partial class LuaEnv
         }
     }
 
-    private LuaRef NewRef(Lua lua, int index, Func<int, LuaRef> make)
+    // Booleans come back boxed where the caller asks for an object; two boxes serve every call.
+    private static object Boxed(bool value) => value ? _true : _false;
+
+    // One method per kind rather than one taking a maker: a lambda over the caller's locals would make the caller
+    // allocate its closure on every call, whichever way the call then goes.
+    private LuaTable NewTable(Lua lua, int index) => new(this, NewRegistryRef(lua, index));
+
+    private LuaFunction NewFunction(Lua lua, int index) => new(this, NewRegistryRef(lua, index));
+
+    // The text is read after the copy is stored: reading a number as text turns the slot into a string.
+    private LuaHeldString NewHeldString(Lua lua, int index)
+    {
+        var reference = NewRegistryRef(lua, index);
+        return new LuaHeldString(this, reference, lua.ToString(index, false));
+    }
+
+    private static int NewRegistryRef(Lua lua, int index)
     {
         lua.PushCopy(index);
-        return make(lua.Ref(LuaRegistry.Index));
+        return lua.Ref(LuaRegistry.Index);
     }
 }

@@ -32,6 +32,7 @@ public sealed partial class LuaEnv : IDisposable
     private readonly ConcurrentQueue<int> _droppedRefs = new();
     private readonly LuaObjectTable _objects = new();
     private readonly Dictionary<string, int> _methodNames = new(StringComparer.Ordinal);
+    private readonly LuaInternedStrings _strings = new();
     private int _wrapRef;
     private int _tracebackRef;
     private int _indexPathRef;
@@ -104,7 +105,7 @@ public sealed partial class LuaEnv : IDisposable
             {
                 PushHandler();
                 PushRef(_indexPathRef);
-                _state.PushString(path);
+                LuaText.Push(_state, path);
                 ProtectedCall(top, 1, 1);
                 return (T?)ToObject(_state, -1, typeof(T));
             }
@@ -125,7 +126,7 @@ public sealed partial class LuaEnv : IDisposable
             try
             {
                 _state.PushGlobalTable();
-                _state.PushString(name);
+                LuaText.Push(_state, name);
                 Push(_state, value);
                 _state.RawSet(-3);
             }
@@ -248,7 +249,7 @@ public sealed partial class LuaEnv : IDisposable
         {
             ThrowIfDisposed();
             _state.PushGlobalTable();
-            _state.PushString(name);
+            LuaText.Push(_state, name);
             PushFunction(function);
             _state.RawSet(-3);
             _state.Pop(1);
@@ -338,11 +339,14 @@ public sealed partial class LuaEnv : IDisposable
     /// so each name is made a Lua string once and read back from the registry afterwards; the names are the
     /// operations of system interfaces, a short fixed set.
     /// </summary>
+    /// <summary>The string or number at <paramref name="index"/> as text; short texts are decoded once per state.</summary>
+    internal string ReadText(Lua lua, int index) => _strings.Read(lua, index);
+
     internal void PushMethodName(string name)
     {
         if (!_methodNames.TryGetValue(name, out var reference))
         {
-            _state.PushString(name);
+            LuaText.Push(_state, name);
             reference = _state.Ref(LuaRegistry.Index);
             _methodNames.Add(name, reference);
         }
@@ -451,7 +455,7 @@ public sealed partial class LuaEnv : IDisposable
             }
 
             lua.PushLightUserData(ErrorMarker);
-            lua.PushString(exception is ScriptArgumentException ? exception.Message : $"{exception.GetType().Name}: {exception.Message}");
+            LuaText.Push(lua, exception is ScriptArgumentException ? exception.Message : $"{exception.GetType().Name}: {exception.Message}");
             return 2;
         }
         catch
@@ -553,7 +557,7 @@ public sealed partial class LuaEnv : IDisposable
 
     private int TakeHelper(string name)
     {
-        _state.PushString(name);
+        LuaText.Push(_state, name);
         _state.RawGet(-2);
         return _state.Ref(LuaRegistry.Index);
     }

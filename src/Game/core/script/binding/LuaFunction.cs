@@ -58,4 +58,34 @@ public sealed class LuaFunction : LuaRef
             }
         }
     }
+
+    /// <summary>
+    /// A call with two arguments whose first result is read as a long number (a <see cref="LuaLong"/> or a Lua
+    /// integer; anything else, no result included, reads as zero), without boxing an argument or the result.
+    /// </summary>
+    internal LuaLong InvokeForLong<T1, T2>(T1 arg1, T2 arg2)
+    {
+        lock (Env.SyncRoot)
+        {
+            Env.ThrowIfDisposed();
+            var state = Env.State;
+            var top = state.GetTop();
+            try
+            {
+                Env.EnsureStack(4);
+                Env.PushHandler();
+                Push();
+                Env.PushValue(state, arg1);
+                Env.PushValue(state, arg2);
+                Env.ProtectedCall(top, 2, 1);
+                return LuaValueTypes.TryGet(state, -1, out LuaLong value) ? value
+                    : state.IsInteger(-1) ? state.ToInteger(-1)
+                    : LuaLong.Zero;
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
+        }
+    }
 }

@@ -36,6 +36,34 @@ public sealed class LuaTable : LuaRef
     }
 
     /// <summary>
+    /// Whether the field under <paramref name="name"/>, read as <see cref="Get{T}"/> does, is a function, without
+    /// taking a handle to it. The name is kept by the environment for good, as for <see cref="Read{TKey, T}(TKey)"/>.
+    /// </summary>
+    internal bool HasFunction(string name)
+    {
+        lock (Env.SyncRoot)
+        {
+            Env.ThrowIfDisposed();
+            var state = Env.State;
+            var top = state.GetTop();
+            try
+            {
+                Env.EnsureStack(5);
+                Env.PushHandler();
+                Env.PushRef(Env.GetFieldReference);
+                Push();
+                Env.PushMethodName(name);
+                Env.ProtectedCall(top, 2, 1);
+                return state.Type(-1) == KeraLua.LuaType.Function;
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
+        }
+    }
+
+    /// <summary>
     /// The field under <paramref name="key"/> read as <see cref="Get{T}"/> does, without boxing the key or a number or
     /// boolean result. A string key is kept by the environment for good, so it must be a field name, never a text
     /// that varies.
@@ -174,7 +202,7 @@ public sealed class LuaTable : LuaRef
 
                 foreach (var key in strings)
                 {
-                    state.PushString(key);
+                    LuaText.Push(state, key);
                     state.RawGet(top + 1);
                     pairs.Add(new(key, ValueAt<T>(key)));
                     state.Pop(1);
@@ -218,7 +246,7 @@ public sealed class LuaTable : LuaRef
                 Env.PushHandler();
                 Env.PushRef(Env.CallMethodReference);
                 Push();
-                state.PushString(name);
+                LuaText.Push(state, name);
                 foreach (var arg in args)
                 {
                     Env.Push(state, arg);
@@ -244,6 +272,9 @@ public sealed class LuaTable : LuaRef
 
     /// <summary>Calls the method under <paramref name="name"/> with two arguments, unboxed, and drops its results.</summary>
     internal void InvokeMethod<T1, T2>(string name, T1 arg1, T2 arg2) => InvokeMethod<T1, T2, object?>(name, 2, arg1, arg2, 0);
+
+    /// <summary>Calls the method under <paramref name="name"/> with two arguments, unboxed, and returns its first result.</summary>
+    internal TResult? InvokeMethod<T1, T2, TResult>(string name, T1 arg1, T2 arg2) => InvokeMethod<T1, T2, TResult>(name, 2, arg1, arg2, 1);
 
     /// <summary>Calls the method under <paramref name="name"/> with one argument and returns its first result, neither boxed.</summary>
     internal TResult? InvokeMethod<T1, TResult>(string name, T1 arg1) => InvokeMethod<T1, object?, TResult>(name, 1, arg1, null, 1);
