@@ -30,7 +30,7 @@ public static class StoreLuaClasses
             {
                 if (env.Object<IAPManager>(lua, 1).CommonProductList() is not { } list)
                 {
-                    return env.Return(lua, null);
+                    return env.Return<object?>(lua, null);
                 }
 
                 using var table = env.NewTable();
