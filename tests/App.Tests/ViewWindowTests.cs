@@ -97,7 +97,8 @@ public sealed class ViewWindowTests : IDisposable
         // The thumb stands on the rim, 50 units of the grown base (1.33) left of the base's centre.
         var expected = baseAt + new Vector2(-50 * 1.33f / camera.Zoom, 0);
         Assert.True(Vector2.Distance(expected, thumbAt) < 2, $"thumb at {thumbAt}, expected at {expected}");
-        Assert.True(Close(ThumbColour, probed), $"the thumb is not drawn at {thumbAt}: {probed}");
+        // The pressed thumb is half transparent, so its green shows blended with what lies under it.
+        Assert.True(probed.G - Math.Max(probed.R, probed.B) >= 60, $"the thumb is not drawn at {thumbAt}: {probed}");
         Assert.True(dragged.X < -1 && MathF.Abs(dragged.Y) < 0.01f, $"moved by {dragged} after a drag to the left");
         Assert.Equal(FVector2.zero, movement.Dir);
     }
