@@ -456,11 +456,23 @@ public sealed class UplinkTests(SampleBundles bundles) : IDisposable
         Assert.Equal(-FScalar.quarter, world.GameDL.DirY);
     }
 
-    private sealed class CountingLink : IGameWorldLink
+    private sealed class CountingLink : DLTcpClient
     {
         public int Count { get; private set; }
 
-        public bool Send(GameParticipantProtocolId protocolId, IMessage message)
+        public Action<bool>? ConnectEndHandler { get; set; }
+
+        public Action? CloseHandler { get; set; }
+
+        public ConsumeFunc? ConsumeHandler { get; set; }
+
+        public TcpClientStatus Status => TcpClientStatus.Connected;
+
+        public bool Connect(string hostName, int port, bool ssl) => throw new NotSupportedException("the counting link is open from the start");
+
+        public bool Run() => true;
+
+        public bool Send(ReadOnlySpan<byte> bytes)
         {
             Count++;
             return true;
