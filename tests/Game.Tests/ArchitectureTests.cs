@@ -99,9 +99,9 @@ public sealed class ArchitectureTests
             + "the authoring components give the room's logic objects their game component, points, obstacles and wall map, list the "
             + "room's air walls, and join the instance pool's template types; "
             + "a room's camera effect hangs under the camera's follow target"),
-        Folder("dungeon_link", ["core", "proto", "net/messages", "dungeon/run", "dungeon/host"],
-            "the dungeon server's fixed-layout messages share the wire codec of the game server's; "
-            + "its room-flow notifications go to the dungeon host's current run as that run's events"),
+        Folder("dungeon_link", ["core", "proto", "net/messages", "dungeon_link/transport"],
+            "the dungeon server's fixed-layout messages share the wire codec of the game server's"),
+        Folder("dungeon_link/transport", []),
         Folder("player", ["core", "proto", "net"]),
         Folder("social", ["core", "proto", "resources", "net/messages", "net/connection", "player"],
             "remote moderation names the local player's role id as the user of a text it sends"),

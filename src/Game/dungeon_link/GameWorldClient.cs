@@ -1,6 +1,7 @@
 using Client.Core.Messenger;
 using Client.Core.Session;
 using Engine.Diagnostics;
+using Client.DungeonLink.Transport;
 using Google.Protobuf;
 
 namespace Client.DungeonLink;
@@ -35,6 +36,13 @@ public sealed class GameWorldClient
     public static GameWorldClient Instance { get; } = new();
 
     public ConnectionStatus Status { get; private set; }
+
+    /// <summary>Where the room flow's notifications go: the current run, handed in by the shell at start-up.</summary>
+    public IDungeonNotifications? Notifications
+    {
+        get => _protocolDispatcher.Notifications;
+        set => _protocolDispatcher.Notifications = value;
+    }
 
     /// <summary>The framing layer, for its round-trip time and its clocks.</summary>
     public GameWorldNetClient NetClient => _netClient;

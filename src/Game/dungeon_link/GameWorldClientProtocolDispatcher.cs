@@ -1,7 +1,5 @@
 using Client.Core.Pool;
 using Client.Core.Session;
-using Client.Dungeon.Host;
-using Client.Dungeon.Run;
 using Client.Proto;
 using DLProto;
 using Engine.Diagnostics;
@@ -26,16 +24,16 @@ public sealed class GameWorldClientProtocolDispatcher
     public void Initialize()
     {
         AddHandler(GameParticipantProtocolId.ClientReplaced, ToGame<NotifyClientReplaced>(GameStateEvent.GameWorldClientReplaced));
-        AddHandler(GameParticipantProtocolId.NotifyChooseRoom, ToDungeon<NotifyChooseRoom>(DungeonEvent.NotifyChooseRoom, m => new NotifyChooseRoomEventArgs { Notify = m }));
-        AddHandler(GameParticipantProtocolId.NotifySyncProgress, ToDungeon<NotifySyncProgress>(DungeonEvent.NotifySyncProgress, null));
-        AddHandler(GameParticipantProtocolId.DungeonProgress, ToDungeon<NotifyDungeonProgress>(DungeonEvent.NotifyDungeonProgress, m => new DungeonProgressEventArgs { Notify = m }));
-        AddHandler(GameParticipantProtocolId.NotifyLoadRoom, ToDungeon<NotifyLoadRoom>(DungeonEvent.NotifyLoadRoom, null));
-        AddHandler(GameParticipantProtocolId.NotifyGameStart, ToDungeon<NotifyGameStart>(DungeonEvent.NotifyGameStart, null));
+        AddHandler(GameParticipantProtocolId.NotifyChooseRoom, ToDungeon<NotifyChooseRoom>(GameParticipantProtocolId.NotifyChooseRoom));
+        AddHandler(GameParticipantProtocolId.NotifySyncProgress, ToDungeon<NotifySyncProgress>(GameParticipantProtocolId.NotifySyncProgress));
+        AddHandler(GameParticipantProtocolId.DungeonProgress, ToDungeon<NotifyDungeonProgress>(GameParticipantProtocolId.DungeonProgress));
+        AddHandler(GameParticipantProtocolId.NotifyLoadRoom, ToDungeon<NotifyLoadRoom>(GameParticipantProtocolId.NotifyLoadRoom));
+        AddHandler(GameParticipantProtocolId.NotifyGameStart, ToDungeon<NotifyGameStart>(GameParticipantProtocolId.NotifyGameStart));
         AddHandler(GameParticipantProtocolId.GameFrame, OnGameFrame);
-        AddHandler(GameParticipantProtocolId.NotifyAboutToSettleRoom, ToDungeon<NotifyAboutToSettleRoom>(DungeonEvent.NotifyAboutToSettleRoom, m => new NotifyAboutToSettleRoomEventArgs { Notify = m }));
-        AddHandler(GameParticipantProtocolId.NotifySettleRoom, ToDungeon<NotifySettleRoom>(DungeonEvent.NotifySettleRoom, m => new NotifySettleRoomEventArgs { Notify = m }));
-        AddHandler(GameParticipantProtocolId.NotifyDetachDungeon, ToDungeon<NotifyDetachDungeon>(DungeonEvent.NotifyDetachDungeon, m => new NotifyDetachDungeonEventArgs { Notify = m }));
-        AddHandler(GameParticipantProtocolId.NotifyLeaveDungeon, ToDungeon<NotifyLeaveDungeon>(DungeonEvent.NotifyLeaveDungeon, m => new NotifyLeaveDungeonEventArgs { Notify = m }));
+        AddHandler(GameParticipantProtocolId.NotifyAboutToSettleRoom, ToDungeon<NotifyAboutToSettleRoom>(GameParticipantProtocolId.NotifyAboutToSettleRoom));
+        AddHandler(GameParticipantProtocolId.NotifySettleRoom, ToDungeon<NotifySettleRoom>(GameParticipantProtocolId.NotifySettleRoom));
+        AddHandler(GameParticipantProtocolId.NotifyDetachDungeon, ToDungeon<NotifyDetachDungeon>(GameParticipantProtocolId.NotifyDetachDungeon));
+        AddHandler(GameParticipantProtocolId.NotifyLeaveDungeon, ToDungeon<NotifyLeaveDungeon>(GameParticipantProtocolId.NotifyLeaveDungeon));
     }
 
     public void AddHandler(GameParticipantProtocolId protocolId, Handler handler)
@@ -98,14 +96,17 @@ public sealed class GameWorldClientProtocolDispatcher
         }
     }
 
-    private static Handler ToDungeon<T>(DungeonEvent dungeonEvent, Func<T, DungeonEventArgs>? argsOf)
+    /// <summary>The current run, handed in at start-up.</summary>
+    public IDungeonNotifications? Notifications { get; set; }
+
+    private Handler ToDungeon<T>(GameParticipantProtocolId protocolId)
         where T : class, IMessage<T>, new() =>
         message => WithBody<T>(message, body =>
         {
             // Decoded either way, so a malformed body is reported even when no run takes it.
-            if (GameClientDL.InstanceOrNone?.CurrentDungeon is { } dungeon)
+            if (Notifications is { HasCurrentDungeon: true } run)
             {
-                dungeon.OnDungeonEvent(dungeonEvent, argsOf?.Invoke(body));
+                run.Notify(protocolId, body);
             }
         });
 

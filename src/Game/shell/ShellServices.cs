@@ -9,7 +9,7 @@ namespace Client.Shell;
 
 /// <summary>
 /// Hands the parts below the shell the shell's side of their contracts: the state machine for their events, the
-/// client root's and reconnect manager's status, the boot, and the connection service's two handler tables. Each is
+/// client root's and reconnect manager's status, the boot, the connection service's two handler tables, and the dungeon-server link's way to the current run. Each is
 /// a stateless way to the shell's current objects, so handing them in again changes nothing.
 /// </summary>
 public static class ShellServices
@@ -20,5 +20,6 @@ public static class ShellServices
         ShellAccess.Status = new SessionStatus();
         ShellAccess.Boot = new ClientBoot();
         PwNetAgent.HandlerTables = new ShellHandlerTables();
+        DungeonLinkNotifications.Register();
     }
 }

@@ -3,6 +3,7 @@ using Client.Combat;
 using Client.Core.Messenger;
 using Client.Core.Script.Binding;
 using Client.DungeonLink;
+using Client.DungeonLink.Transport;
 using Client.Tests.Core.Script;
 using DLProto;
 using Engine.Diagnostics;

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Client.DungeonLink;
+using Client.DungeonLink.Transport;
 using DLProto;
 
 namespace Client.Tests.DungeonLink;

@@ -1,4 +1,4 @@
-namespace Client.DungeonLink;
+namespace Client.DungeonLink.Transport;
 
 /// <summary>The state of one transport of the dungeon-server link.</summary>
 public enum TcpClientStatus
