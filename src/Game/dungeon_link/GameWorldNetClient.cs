@@ -32,6 +32,7 @@ public sealed class GameWorldNetClient
     private float _pingTime;
     private float _pongTime;
     private DLTcpClient? _tcpClient;
+    private DLTcpClient? _configured;
 
     public Action<bool>? ConnectEndHandler { get; set; }
 
@@ -65,11 +66,12 @@ public sealed class GameWorldNetClient
             return false;
         }
 
+        _configured = tcp;
         Use(tcp);
         return true;
     }
 
-    /// <summary>Takes a transport of the caller's making in place of the configured one.</summary>
+    /// <summary>Takes a transport of the caller's making in place of the configured one, until the next <see cref="Connect"/>.</summary>
     public void Use(DLTcpClient transport)
     {
         transport.ConnectEndHandler = OnConnectEnd;
@@ -82,8 +84,15 @@ public sealed class GameWorldNetClient
         }
     }
 
-    public bool Connect(string hostName, int port, bool ssl) =>
-        _tcpClient is { } transport ? transport.Connect(hostName, port, ssl) : NoTransport();
+    public bool Connect(string hostName, int port, bool ssl)
+    {
+        if (_configured is { } configured && _tcpClient != configured && Status == TcpClientStatus.Disconnected)
+        {
+            Use(configured);
+        }
+
+        return _tcpClient is { } transport ? transport.Connect(hostName, port, ssl) : NoTransport();
+    }
 
     /// <summary>
     /// Encodes the message straight behind its header in the send buffer. Throws when header and body exceed the
