@@ -55,8 +55,10 @@ public sealed class GameWorldNetClient
     {
         if (netClientType == NetClientType.WebSocket)
         {
-            Log.Error("The dungeon-server link has no WebSocket transport.");
-            return false;
+            var web = new GameWorldWebNetClient();
+            _configured = web;
+            Use(web);
+            return true;
         }
 
         var tcp = new GameWorldAsyncTcpNetClient();
