@@ -117,7 +117,7 @@ public sealed class WebNetClient<T>(Func<T> makeConnection)
             return;
         }
 
-        while (true)
+        while (connection.RecvBuffer.Readable > 0)
         {
             int consumed;
             try
