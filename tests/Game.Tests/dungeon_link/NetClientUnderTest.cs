@@ -10,9 +10,9 @@ namespace Client.Tests.DungeonLink;
 /// </summary>
 public sealed class NetClientUnderTest
 {
-    public NetClientUnderTest()
+    public NetClientUnderTest(NetClientType transport = NetClientType.Default)
     {
-        Assert.True(Client.Initialize(NetClientType.Default));
+        Assert.True(Client.Initialize(transport));
         Client.RealTime = () => Now;
         Client.UnixMilliseconds = () => UnixNow;
         Client.ConnectEndHandler = success => ConnectEnds.Add(success);
