@@ -86,12 +86,15 @@ public sealed class LoopbackDungeonServerTests : IAsyncDisposable
         Await(b, GameParticipantProtocolId.NotifyGameStart);
 
         Send(a, GameParticipantProtocolId.SettleRoom, new SettleRoomRequest { Settle = new SettleRoomResult { CurrentExitDirection = 1 } });
-        Send(b, GameParticipantProtocolId.SettleRoom, new SettleRoomRequest { Settle = new SettleRoomResult { CurrentExitDirection = 3 } });
         var settle = NotifySettleRoom.Parser.ParseFrom(Await(b, GameParticipantProtocolId.NotifySettleRoom));
         Await(b, GameParticipantProtocolId.NotifyChooseRoom, after: 1);
+        Send(b, GameParticipantProtocolId.SettleRoom, new SettleRoomRequest { Settle = new SettleRoomResult { CurrentExitDirection = 3 } });
+        // Answered on the same connection after the second request, so that request has been handled by then.
+        Send(b, GameParticipantProtocolId.ChooseRoom, new ChooseRoomRequest());
+        Await(b, GameParticipantProtocolId.NotifySyncProgress);
 
         Assert.Equal(1, settle.Settle.CurrentExitDirection);
-        Assert.Equal(1, server!.RoomsSettled);
+        Assert.Equal((1, 1), (server!.RoomsSettled, Count(b, GameParticipantProtocolId.NotifySettleRoom)));
     }
 
     [Fact]
