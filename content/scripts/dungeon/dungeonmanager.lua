@@ -152,22 +152,27 @@ function SampleDungeon.Begin()
     LuaMessenger.AddListener("WorldBossReportDamage", "WorldBoss", "CallBack")
 end
 
--- A team run: the dungeon server's endpoint, the run's index and token, and the seed pair every member shares.
+-- A team run, from the match the game server sends: the dungeon server's endpoint (TCP and WebSocket), the run's
+-- index and token, the seed pair every member shares and the party; then the run starts as a single one does.
 function SampleDungeon.EnterMultiPlayer(dungeonId, match)
     if not LuaDungeonSettingManager:GetDungeonSetting(dungeonId) then return false end
     local host = GameClientDL.Instance
-    host.CurrentDungeonId = dungeonId
-    host.ServerDomain = match.Domain
-    host.ServerHost = match.Host
-    host.ServerTcpPort = match.TcpPort
-    host.ServerUdpPort = match.UdpPort
-    host.DungeonIndex = match.DungeonIndex
-    host.DungeonToken = match.DungeonToken
+    if host.CurrentDungeonId ~= -1 then return false end
+    host.ServerDomain = match.Domain or ""
+    host.ServerHost = match.Host or ""
+    host.ServerTcpPort = match.TcpPort or 0
+    host.ServerUdpPort = match.UdpPort or 0
+    host.ServerWebSocketDomain = match.WebSocketDomain or ""
+    host.ServerWebSocketPort = match.WebSocketPort or 0
+    host.ServerWebSocketUsingSSL = match.WebSocketUsingSSL or 0
+    host.DungeonIndex = match.DungeonIndex or 0
+    host.DungeonToken = match.DungeonToken or ""
     host.DungeonRngInitState = match.SeedState
     host.DungeonRngInitSeq = match.SeedSequence
     Team.SetMembers(match.Members)
+    GameDLEntry.StartGame(dungeonId)
+    if host.CurrentDungeonId ~= dungeonId then return false end
     SampleDungeon.Begin()
-    GameDLEntry.StartMultiGame()
     return true
 end
 
