@@ -143,6 +143,13 @@ public sealed class GameWorldClient
     /// <summary>The per-tick pump of the framing layer.</summary>
     public void GameUpdate()
     {
+        // Before the boot picked a transport there is nothing to poll; reporting a missing one every tick would
+        // only bury the log.
+        if (!_initialized && !_netClient.HasTransport)
+        {
+            return;
+        }
+
         try
         {
             if (!_netClient.Run())

@@ -153,6 +153,9 @@ public sealed class GameWorldNetClient
         return _tcpClient!.Send(bytes);
     }
 
+    /// <summary>A transport was picked or handed in.</summary>
+    internal bool HasTransport => _tcpClient is not null;
+
     /// <summary>One tick: the transport, then the keep-alive. False only when polling the transport failed.</summary>
     public bool Run()
     {

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Threading.Channels;
 using LocalServer.Wire;
 
@@ -34,6 +35,9 @@ public sealed class DungeonSession
 
     /// <summary>Pongs it received for the server's own pings.</summary>
     public int PongsReceived { get; internal set; }
+
+    /// <summary>The ids of the room-flow requests it received, in order; keep-alive and uploaded actions are left out.</summary>
+    public ConcurrentQueue<ushort> FlowRequests { get; } = new();
 
     /// <summary>Queues one frame holding the given messages; nothing once the session is closing.</summary>
     public void SendFrame(params byte[][] messages)

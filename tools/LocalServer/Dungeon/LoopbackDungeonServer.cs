@@ -240,6 +240,11 @@ public sealed class LoopbackDungeonServer : IAsyncDisposable
 
     private void OnMessage(DungeonSession session, ushort id, ReadOnlyMemory<byte> body)
     {
+        if ((GameParticipantProtocolId)id is not (GameParticipantProtocolId.Ping or GameParticipantProtocolId.Pong or GameParticipantProtocolId.GameAction))
+        {
+            session.FlowRequests.Enqueue(id);
+        }
+
         switch ((GameParticipantProtocolId)id)
         {
             case GameParticipantProtocolId.Ping when body.Length >= 8 && !_options.Faults.NoPong:
