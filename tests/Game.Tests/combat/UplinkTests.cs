@@ -276,6 +276,23 @@ public sealed class UplinkTests(SampleBundles bundles) : IDisposable
         Assert.Null(protector.GetComponent<LMonsterAI>());
     }
 
+    [Fact]
+    public void A_leave_notice_naming_a_player_turns_only_that_player_s_hero_to_its_ai()
+    {
+        var player = world.Hero(LocalRole);
+        var other = world.Hero(OtherRole);
+        var leaving = world.Hero(33);
+
+        new Client.Dungeon.Run.DungeonFSMState().OnNotifyLeaveDungeon(
+            new Client.Dungeon.Run.NotifyLeaveDungeonEventArgs { Notify = new NotifyLeaveDungeon { RoleId = 33 } });
+
+        Assert.Same(player.Life, leaving.GetComponent<LMonsterAIHeroProtector>()!.GuardTarget);
+        Assert.Equal(("HeroProtector", true), (leaving.Storage!.AIBehaviourName, leaving.Storage.IsRobot));
+        Assert.Null(other.GetComponent<LMonsterAI>());
+        Assert.Null(player.GetComponent<LMonsterAI>());
+        Assert.False(world.Actors.Dungeon.Blackboard.IsOtherHeroTurnToAI);
+    }
+
     [Theory]
     [InlineData("[[0,")]
     [InlineData("{\"a\":1}")]
