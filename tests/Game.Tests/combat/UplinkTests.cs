@@ -390,6 +390,21 @@ public sealed class UplinkTests(SampleBundles bundles) : IDisposable
     }
 
     [Fact]
+    public void Entries_within_the_read_bound_but_not_within_the_link_s_frame_leave_as_two_actions_that_each_fit_it()
+    {
+        world.GameDL.SendChoiceAbility(new string('k', 4080));
+        world.GameDL.SendChoiceAbility(new string('j', 4080));
+        Assert.InRange(world.Pending.Length, GameWorldNetClient.SendBufferSize - 2 - ProtocolHeader.Size - 19, UiInterfaceText.MaxLength);
+
+        world.GameDL.SendUIInterface();
+
+        var sent = world.Link.Sent.Where(a => a.ActionType == HeroActionType.Uiinterface).ToList();
+        Assert.Equal(2, sent.Count);
+        Assert.All(sent, a => Assert.InRange(ProtocolHeader.Size + a.CalculateSize(), 0, GameWorldNetClient.SendBufferSize - 2));
+        Assert.Equal(["k", "j"], sent.Select(a => System.Text.Json.Nodes.JsonNode.Parse(a.UiInterface.Msg)![0]![1]!.GetValue<string>()[..1]));
+    }
+
+    [Fact]
     public void While_the_link_is_not_connected_nothing_is_sent_and_the_entries_still_leave_the_queue()
     {
         world.Hero(LocalRole);

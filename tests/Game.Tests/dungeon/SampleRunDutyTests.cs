@@ -111,6 +111,7 @@ public sealed class SampleRunDutyTests : IDisposable
         {
             scripts.World.Run("""
                 Entered = SampleDungeon.EnterMultiPlayer(2, { Domain = 'dl.example', Host = '10.0.0.7', TcpPort = 7001, UdpPort = 7002,
+                  WebSocketDomain = 'ws.example', WebSocketPort = 7003, WebSocketUsingSSL = 1,
                   DungeonIndex = 55, DungeonToken = 'tok', SeedState = 11, SeedSequence = 13,
                   Members = { { RoleId = 1, RoleName = 'a' }, { RoleId = 2, RoleName = 'b' } } })
                 """);
@@ -118,7 +119,10 @@ public sealed class SampleRunDutyTests : IDisposable
             Assert.Equal(true, scripts.World.Lua("Entered"));
             Assert.Equal((2, "dl.example", "10.0.0.7", 7001, 7002), (host.CurrentDungeonId, host.ServerDomain, host.ServerHost, host.ServerTcpPort, host.ServerUdpPort));
             Assert.Equal((55, "tok", 11UL, 13UL), (host.DungeonIndex, host.DungeonToken, host.DungeonRngInitState, host.DungeonRngInitSeq));
+            Assert.Equal(("ws.example", 7003, 1), (host.ServerWebSocketDomain, host.ServerWebSocketPort, host.ServerWebSocketUsingSSL));
             Assert.True(Client.Dungeon.Host.MultiPlayerTest.IsMultiPlayer());
+            Assert.Equal(Client.Dungeon.Host.GameDLEntry.SharedSeed(host), host.Random!.GetSeed());
+            Assert.Equal(false, scripts.World.Scripts.Scripts.DoString("return SampleDungeon.EnterMultiPlayer(2, {})")![0]);
             Assert.Equal(false, scripts.World.Scripts.Scripts.DoString("return SampleDungeon.EnterMultiPlayer(404, {})")![0]);
         }
         finally
