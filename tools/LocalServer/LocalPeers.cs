@@ -1,5 +1,6 @@
 using Client.Net.Wire;
 using Engine.Platform.AppModule;
+using LocalServer.Dungeon;
 using LocalServer.Http;
 using LocalServer.Roles;
 using LocalServer.Wire;
@@ -36,6 +37,15 @@ public sealed record LocalPeersOptions
     public bool AccountHasRole { get; init; } = true;
 
     public LocalPeerTransport Transport { get; init; } = LocalPeerTransport.Tcp;
+
+    /// <summary>Where <c>serve-local</c> writes the team run's match, for clients started without the game server's pairing; none when null.</summary>
+    public string? MatchFile { get; init; }
+
+    /// <summary>The party the dungeon server expects for the one team run it hosts: the sample's two roles unless given.</summary>
+    public IReadOnlyList<TeamMember> Team { get; init; } = SampleTeam;
+
+    /// <summary>The roles of the sample's two development accounts, in pairing order.</summary>
+    public static IReadOnlyList<TeamMember> SampleTeam { get; } = [new(GameServerRole.SampleRoleId, GameServerRole.SampleRoleName), new(GameServerRole.SecondRoleId, GameServerRole.SecondRoleName)];
 }
 
 /// <summary>
@@ -50,8 +60,12 @@ public sealed class LocalPeers : IAsyncDisposable
     private readonly LoopbackServer _gatewayServer;
     private readonly LoopbackHttpServer _http;
 
-    private LocalPeers(LocalPeersOptions options, LoopbackServer gameServerServer, GameServerRole gameServer, LoopbackServer gatewayServer, GatewayRole gateway, LoopbackHttpServer http)
+    private readonly LoopbackDungeonServer _dungeonServer;
+
+    private LocalPeers(LocalPeersOptions options, LoopbackServer gameServerServer, GameServerRole gameServer, LoopbackServer gatewayServer, GatewayRole gateway, LoopbackHttpServer http, LoopbackDungeonServer dungeonServer, TeamMatch match)
     {
+        _dungeonServer = dungeonServer;
+        Match = match;
         Transport = options.Transport;
         _gameServerServer = gameServerServer;
         _gatewayServer = gatewayServer;
@@ -96,6 +110,12 @@ public sealed class LocalPeers : IAsyncDisposable
 
     public LocalPeerTransport Transport { get; }
 
+    /// <summary>The dungeon server of the team run, TCP and WebSocket on free loopback ports.</summary>
+    public LoopbackDungeonServer DungeonServer => _dungeonServer;
+
+    /// <summary>The team run the dungeon server hosts, as the game server sends it to each member.</summary>
+    public TeamMatch Match { get; }
+
     /// <summary>Every wire session of the gateway and the game server so far, gateway first.</summary>
     public IReadOnlyList<PeerSession> Sessions => [.. _gatewayServer.Sessions, .. _gameServerServer.Sessions];
 
@@ -115,8 +135,12 @@ public sealed class LocalPeers : IAsyncDisposable
         });
         LoopbackServer? gatewayServer = null;
         LoopbackHttpServer? http = null;
+        LoopbackDungeonServer? dungeonServer = null;
         try
         {
+            var token = Guid.NewGuid();
+            dungeonServer = LoopbackDungeonServer.Start(new DungeonServerOptions { Party = [.. options.Team.Select(m => new DungeonPartyMember(m.RoleId, token))] });
+            var match = TeamMatch.For(dungeonServer, options.Team, token, dungeonIndex: 1, Random.Shared);
             var gateway = new GatewayRole(
                 new GatewayScript { Account = options.Account, AccountHasRole = options.AccountHasRole },
                 tickets,
@@ -128,10 +152,15 @@ public sealed class LocalPeers : IAsyncDisposable
                 Listeners = listeners,
             });
             http = await LoopbackHttpServer.StartAsync(new LoopbackHttpOptions { Port = options.HttpPort }).ConfigureAwait(false);
-            return new LocalPeers(options, gameServerServer, gameServer, gatewayServer, gateway, http);
+            return new LocalPeers(options, gameServerServer, gameServer, gatewayServer, gateway, http, dungeonServer, match);
         }
         catch
         {
+            if (dungeonServer is not null)
+            {
+                await dungeonServer.DisposeAsync().ConfigureAwait(false);
+            }
+
             if (http is not null)
             {
                 await http.DisposeAsync().ConfigureAwait(false);
@@ -152,6 +181,7 @@ public sealed class LocalPeers : IAsyncDisposable
         await _http.DisposeAsync().ConfigureAwait(false);
         await _gatewayServer.DisposeAsync().ConfigureAwait(false);
         await _gameServerServer.DisposeAsync().ConfigureAwait(false);
+        await _dungeonServer.DisposeAsync().ConfigureAwait(false);
     }
 
     private int Port(LoopbackServer server) => Transport == LocalPeerTransport.WebSocket ? server.WebSocketPort : server.TcpPort;

@@ -13,10 +13,11 @@ public static class ServeLocalArguments
     public const string List = "--list";
     public const string Transport = "--transport";
     public const string Roles = "--roles";
+    public const string Match = "--match";
 
     public static LocalPeersOptions Parse(IReadOnlyList<string> options)
     {
-        var values = CommandLine.Options(options, ServeArguments.Constants, Packed, AppModule, ServeArguments.HttpPortOption, List, Transport, Roles);
+        var values = CommandLine.Options(options, ServeArguments.Constants, Packed, AppModule, ServeArguments.HttpPortOption, List, Transport, Roles, Match);
         var appModule = CommandLine.Required(values, AppModule);
         var packed = CommandLine.Required(values, Packed);
         return new LocalPeersOptions
@@ -36,6 +37,7 @@ public static class ServeLocalArguments
                 "websocket" => LocalPeerTransport.WebSocket,
                 var other => throw new UsageException($"{Transport}: \"{other}\" is neither tcp nor websocket."),
             },
+            MatchFile = values.GetValueOrDefault(Match),
             AccountHasRole = values.GetValueOrDefault(Roles, "one") switch
             {
                 "one" => true,

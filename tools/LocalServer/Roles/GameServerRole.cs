@@ -31,6 +31,14 @@ public sealed class GameServerRole
 {
     public const uint ServerTimeUiId = 24;
 
+    /// <summary>The one role of the development account.</summary>
+    public const uint SampleRoleId = 501;
+    public const string SampleRoleName = "Loopback";
+
+    /// <summary>The one role of the second development account, the other member of the sample's team.</summary>
+    public const uint SecondRoleId = 502;
+    public const string SecondRoleName = "Loopback2";
+
     private readonly TicketBook _tickets;
     private readonly GameServerFault _fault;
     private PeerSession? _current;
@@ -146,7 +154,7 @@ public sealed class GameServerRole
 
         Volatile.Write(ref _lastDeviceId, attach.DeviceInfo?.Imei);
         Interlocked.Increment(ref _attaches);
-        session.Send(Message(S2CProto.s2c_synccurplayer, new CURPLAYER_SYNC { RoleId = 501, PlayerName = "Loopback", Level = 3 }));
+        session.Send(Message(S2CProto.s2c_synccurplayer, new CURPLAYER_SYNC { RoleId = SampleRoleId, PlayerName = SampleRoleName, Level = 3 }));
         var attribs = new PlayerAttribSync { BattlePoint = 1200 };
         attribs.Attribs.Add(new KMagicAttrib { AttribType = 1, Fvalue = 10 });
         session.Send(Message(S2CProto.s2c_sync_attrib, attribs));

@@ -61,7 +61,7 @@ public sealed class GatewayRole
         _gameServerPorts = gameServerPorts;
         if (script.AccountHasRole)
         {
-            _roles.Add(new RoleListItem { RoleId = 501, roleName = "Loopback", CampId = ServerListRole.SeedVirtualId });
+            _roles.Add(new RoleListItem { RoleId = GameServerRole.SampleRoleId, roleName = GameServerRole.SampleRoleName, CampId = ServerListRole.SeedVirtualId });
         }
     }
 
