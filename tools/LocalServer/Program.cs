@@ -105,14 +105,14 @@ public static class Program
         using var stop = StopRequest.Listen();
         await using var peers = await LocalPeers.StartAsync(options).ConfigureAwait(false);
         Console.WriteLine($"local peers at {peers.BaseUrl} (server list {peers.ServerList.MainBaseUrl}, fallback {peers.ServerList.FallbackBaseUrl}, web backend {peers.ServerList.WebBackendBaseUrl}, hot-update files {options.PatchList})");
-        Console.WriteLine($"gateway {LoopbackServer.Host}:{peers.GatewayPort}, game server {LoopbackServer.Host}:{peers.GameServerPort} over {peers.Transport}, dungeon server {LoopbackDungeonServer.Host}:{peers.DungeonServer.TcpPort} (ws {peers.DungeonServer.WebSocketPort})");
         if (options.MatchFile is { } matchFile)
         {
             await File.WriteAllTextAsync(matchFile, peers.Match.ToJson().ToJsonString()).ConfigureAwait(false);
             Console.WriteLine($"team match of {string.Join(", ", peers.Match.Members.Select(m => m.RoleId))} in {matchFile}");
         }
 
-        Console.WriteLine($"serving ({StopRequest.Hint})");
+        Console.WriteLine($"gateway {LoopbackServer.Host}:{peers.GatewayPort}, game server {LoopbackServer.Host}:{peers.GameServerPort} over {peers.Transport}, "
+            + $"dungeon server {LoopbackDungeonServer.Host}:{peers.DungeonServer.TcpPort} and ws {peers.DungeonServer.WebSocketPort} ({StopRequest.Hint})");
         await stop.WaitAsync().ConfigureAwait(false);
         return 0;
     }
