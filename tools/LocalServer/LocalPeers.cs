@@ -66,6 +66,7 @@ public sealed class LocalPeers : IAsyncDisposable
     {
         _dungeonServer = dungeonServer;
         Match = match;
+        gameServer.Team.Match = match;
         Transport = options.Transport;
         _gameServerServer = gameServerServer;
         _gatewayServer = gatewayServer;

@@ -133,6 +133,13 @@ function Team.GetTeamMemberCount() return #Team.members end
 
 function Team.SetMembers(members) Team.members = members end
 
+-- The team entry: the game server pairs the first two roles that ask and sends each the run's match.
+function Team.AskMatch(dungeonId) _CallServerScript({ "AskTeamMatch", dungeonId, Player.me.RoleId }) end
+
+function Team.OnMatch(match) return SampleDungeon.EnterMultiPlayer(match.DungeonId, match) end
+
+ClientEvent.Handlers.TeamMatch = Team.OnMatch
+
 -- Where the scripts start the sample. The host refuses, with its own error, a start while another run's id is set
 -- and a dungeon id the settings lack (it sets the id back to -1); true when the run has begun.
 SampleDungeon = {}

@@ -92,7 +92,7 @@ public sealed class LocalPeersTests : IDisposable
         Assert.Equal(("127.0.0.1", 2, 1), (match["Host"]!.GetValue<string>(), match["DungeonId"]!.GetValue<int>(), match["DungeonIndex"]!.GetValue<int>()));
         Assert.Equal([501u, 502u], match["Members"]!.AsArray().Select(m => m!["RoleId"]!.GetValue<uint>()));
         Assert.Equal(peers.Match.Token, Guid.Parse(match["DungeonToken"]!.GetValue<string>()));
-        Assert.Equal(peers.Match.SeedState, ulong.Parse(match["SeedState"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(peers.Match.SeedState, (ulong)match["SeedState"]!.GetValue<long>());
         Assert.All(peers.Match.Party, member => Assert.Equal(peers.Match.Token, member.Token));
     }
 

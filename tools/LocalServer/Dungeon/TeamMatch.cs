@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace LocalServer.Dungeon;
@@ -37,7 +38,7 @@ public sealed record TeamMatch
     /// <summary>The dungeon server's expected party: each member with the run's token.</summary>
     public IReadOnlyList<DungeonPartyMember> Party => [.. Members.Select(m => new DungeonPartyMember(m.RoleId, Token))];
 
-    /// <summary>A run of these members on that server, with a fresh token and seed pair.</summary>
+    /// <summary>A run of these members on that server, with a fresh token and a seed pair below 2^63.</summary>
     public static TeamMatch For(LoopbackDungeonServer server, IReadOnlyList<TeamMember> members, Guid token, int dungeonIndex, Random random)
     {
         ArgumentNullException.ThrowIfNull(server);
@@ -55,7 +56,8 @@ public sealed record TeamMatch
         };
     }
 
-    public JsonObject ToJson() => new()
+    /// <summary>The match as the team entry reads it, field by field; a member is its role id and role name.</summary>
+    public Dictionary<string, object?> ToFields() => new()
     {
         ["DungeonId"] = DungeonId,
         ["Domain"] = string.Empty,
@@ -68,9 +70,12 @@ public sealed record TeamMatch
         ["DungeonIndex"] = DungeonIndex,
         ["DungeonToken"] = Token.ToString("D", CultureInfo.InvariantCulture),
 
-        // Decimal text: the full 64-bit range does not survive a JSON number in every reader.
-        ["SeedState"] = SeedState.ToString(CultureInfo.InvariantCulture),
-        ["SeedSequence"] = SeedSequence.ToString(CultureInfo.InvariantCulture),
-        ["Members"] = new JsonArray([.. Members.Select(m => (JsonNode)new JsonObject { ["RoleId"] = m.RoleId, ["RoleName"] = m.RoleName })]),
+        // Below 2^63 by construction, so every reader takes them as plain integers.
+        ["SeedState"] = (long)SeedState,
+        ["SeedSequence"] = (long)SeedSequence,
+        ["Members"] = Members.Select(m => (object?)new Dictionary<string, object?> { ["RoleId"] = m.RoleId, ["RoleName"] = m.RoleName }).ToList(),
     };
+
+    /// <summary>The match file <c>serve-local</c> writes.</summary>
+    public JsonObject ToJson() => JsonSerializer.SerializeToNode(ToFields())!.AsObject();
 }

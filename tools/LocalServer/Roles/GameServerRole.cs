@@ -92,6 +92,9 @@ public sealed class GameServerRole
     /// <summary>The relation service's scripted friend list, which answers the client's relation requests.</summary>
     public FriendListScript Friends { get; } = new();
 
+    /// <summary>The team entry: pairs the first two roles that ask and sends each the team run's match.</summary>
+    public TeamPairing Team { get; } = new();
+
     /// <summary>The payloads of the client's script calls, in order.</summary>
     public List<byte[]> ScriptCalls { get; } = [];
 
@@ -234,6 +237,7 @@ public sealed class GameServerRole
                     ScriptCalls.Add(message[3..].ToArray());
                 }
 
+                Team.OnScriptCall(message[3..], payload => session.Send(Message(S2CProto.s2c_scriptcall, payload)));
                 break;
         }
     }
