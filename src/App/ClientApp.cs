@@ -157,6 +157,7 @@ public sealed class ClientApp : IDisposable
             Constants = settings.WireCipherConstants,
             PackedFolder = contentFolder,
             Account = account,
+            SecondAccount = appModule.SecondAccount,
             HttpPort = httpPort,
             Transport = boot.NetClientType == NetClientType.WebSocket ? LocalPeerTransport.WebSocket : LocalPeerTransport.Tcp,
         };

@@ -28,6 +28,9 @@ public sealed record LocalPeersOptions
     /// <summary>The account the desktop app module signs in with; the gateway signs in no other.</summary>
     public required DevelopmentAccount Account { get; init; }
 
+    /// <summary>The app module's second account, whose one role is the sample team's second member; none: one account only.</summary>
+    public DevelopmentAccount? SecondAccount { get; init; }
+
     /// <summary>The one HTTP port: server list, web backend and hot-update files. 0 picks a free one.</summary>
     public int HttpPort { get; init; }
 
@@ -143,7 +146,7 @@ public sealed class LocalPeers : IAsyncDisposable
             dungeonServer = LoopbackDungeonServer.Start(new DungeonServerOptions { Party = [.. options.Team.Select(m => new DungeonPartyMember(m.RoleId, token))] });
             var match = TeamMatch.For(dungeonServer, options.Team, token, dungeonIndex: 1, Random.Shared);
             var gateway = new GatewayRole(
-                new GatewayScript { Account = options.Account, AccountHasRole = options.AccountHasRole },
+                new GatewayScript { Account = options.Account, SecondAccount = options.SecondAccount, AccountHasRole = options.AccountHasRole },
                 tickets,
                 () => (gameServerServer.TcpPort, gameServerServer.WebSocketPort));
             gatewayServer = LoopbackServer.Start(new LoopbackServerOptions

@@ -143,7 +143,8 @@ public sealed class GameServerRole
     {
         var attach = ClientAttach.Parser.ParseFrom(message[3..].ToArray());
         var guid = attach.LoginGuid;
-        if (_refusesAttaches || guid is null || !_tickets.Holds(unchecked((uint)guid.Data1), (ushort)guid.Data2, (ushort)guid.Data3, guid.Data4.Span))
+        uint? roleId = guid is null ? null : _tickets.RoleOf(unchecked((uint)guid.Data1), (ushort)guid.Data2, (ushort)guid.Data3, guid.Data4.Span);
+        if (_refusesAttaches || guid is null || roleId is null)
         {
             session.Send(Message(S2CProto.s2c_shutdownreason, new SHUTDOWNREASON { Reason = 9 }));
             session.Close();
@@ -157,7 +158,7 @@ public sealed class GameServerRole
 
         Volatile.Write(ref _lastDeviceId, attach.DeviceInfo?.Imei);
         Interlocked.Increment(ref _attaches);
-        session.Send(Message(S2CProto.s2c_synccurplayer, new CURPLAYER_SYNC { RoleId = SampleRoleId, PlayerName = SampleRoleName, Level = 3 }));
+        session.Send(Message(S2CProto.s2c_synccurplayer, new CURPLAYER_SYNC { RoleId = roleId.Value, PlayerName = roleId == SecondRoleId ? SecondRoleName : SampleRoleName, Level = 3 }));
         var attribs = new PlayerAttribSync { BattlePoint = 1200 };
         attribs.Attribs.Add(new KMagicAttrib { AttribType = 1, Fvalue = 10 });
         session.Send(Message(S2CProto.s2c_sync_attrib, attribs));
