@@ -77,7 +77,7 @@ public sealed class ClientApp : IDisposable
             ClientLayers.Define(host.World.Layers);
             UseFolders(paths);
             DynamicSpriteHooks.Register(host.World);
-            NtModule.Platform = Platform(host, paths, appModule, options.Clipboard);
+            NtModule.Platform = Platform(host, paths, SigningIn(appModule, options.Account, paths.ContentFolder), options.Clipboard);
 
             var loader = new TemplateLoader(GameObjectPool.TemplateTypes, new BundleFolderSource(paths.ContentFolder));
             var boot = loader.LoadTemplate(BootBundle, BootTemplate);
@@ -213,6 +213,19 @@ public sealed class ClientApp : IDisposable
         catch (InvalidDataException ex)
         {
             throw new AppStartException(ex.Message, ex);
+        }
+    }
+
+    // The local test server signs in every account of the settings; the client only the one it was started with.
+    private static DesktopAppModuleSettings SigningIn(DesktopAppModuleSettings settings, int account, string contentFolder)
+    {
+        try
+        {
+            return settings.WithAccount(account);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or ArgumentOutOfRangeException)
+        {
+            throw new AppStartException($"account {account} of '{Path.Combine(contentFolder, AppModuleSettingsFile)}': {ex.Message}", ex);
         }
     }
 

@@ -29,6 +29,9 @@ internal sealed record AppWorldOptions
     /// <summary>The boot template's transport in the packaged copy; the local server listens on the same one.</summary>
     public NetClientType Transport { get; init; } = NetClientType.Default;
 
+    /// <summary>The app module settings' development account the client signs in with, as the window's switch gives it.</summary>
+    public int Account { get; init; } = 1;
+
     /// <summary>Further changes to the local server's seed (another account, a fault), after the two above.</summary>
     public Func<LocalPeersOptions, LocalPeersOptions>? LocalServer { get; init; }
 }
@@ -153,6 +156,7 @@ internal sealed class AppWorld : IDisposable
             PrepareHost = prepareHost,
             LocalServer = Seed,
             Quit = quit,
+            Account = _options.Account,
         };
         for (var attempt = 1; ; attempt++)
         {
