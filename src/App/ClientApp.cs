@@ -55,6 +55,8 @@ public sealed class ClientApp : IDisposable
     /// <summary>The window's caption: the application, and the local server when one runs.</summary>
     public string WindowTitle => LocalServer is { } server ? $"{ApplicationName} — {LocalServerLine(server.HttpPort)}" : ApplicationName;
 
+    private static readonly TimeSpan _localServerProbeTimeOut = TimeSpan.FromSeconds(2);
+
     public static string LocalServerLine(int port) => $"local test server at {LocalServerAddress.Host}:{port}";
 
     public static ClientApp Start(AppStartOptions options)
@@ -165,6 +167,12 @@ public sealed class ClientApp : IDisposable
         try
         {
             server = LocalPeers.StartAsync(change?.Invoke(seed) ?? seed).GetAwaiter().GetResult();
+        }
+        catch (PortInUseException ex) when (LocalPeers.AnswerAtAsync(httpPort, _localServerProbeTimeOut).GetAwaiter().GetResult())
+        {
+            // Another client's local test server: it serves this client as well, so a second window can join it.
+            Log.Info("{0} already runs ({1}); this client uses it", LocalServerLine(httpPort), ex.Message);
+            return null;
         }
         catch (PortInUseException ex)
         {

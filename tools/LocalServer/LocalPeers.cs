@@ -79,6 +79,7 @@ public sealed class LocalPeers : IAsyncDisposable
         ServerList = new ServerListRole(http, () => (gatewayServer.TcpPort, gatewayServer.WebSocketPort));
         Patch = new PatchRole(http, options.PackedFolder, options.PatchList);
         TextModeration = new TextModerationRole(http, ServerListRole.WebBackendPrefix);
+        http.Route(IdentityPath, System.Text.Encoding.UTF8.GetBytes(IdentityReply), "text/plain");
 
         // An account without roles has no server it played on either.
         if (!options.AccountHasRole)
@@ -86,6 +87,11 @@ public sealed class LocalPeers : IAsyncDisposable
             ServerList.AccountServers = "[]";
         }
     }
+
+    /// <summary>The route by which a client tells a running local test server from anything else on its port.</summary>
+    public const string IdentityPath = "/local-test-server";
+
+    public const string IdentityReply = "LocalServer local peers";
 
     public GatewayRole Gateway { get; }
 
@@ -177,6 +183,21 @@ public sealed class LocalPeers : IAsyncDisposable
 
             await gameServerServer.DisposeAsync().ConfigureAwait(false);
             throw;
+        }
+    }
+
+    /// <summary>Whether local peers answer on that loopback HTTP port, within the time-out; anything else there, or nothing, is false.</summary>
+    public static async Task<bool> AnswerAtAsync(int httpPort, TimeSpan timeout)
+    {
+        using var client = new HttpClient { Timeout = timeout };
+        try
+        {
+            using var answer = await client.GetAsync($"http://{LoopbackServer.Host}:{httpPort}{IdentityPath}").ConfigureAwait(false);
+            return answer.IsSuccessStatusCode && await answer.Content.ReadAsStringAsync().ConfigureAwait(false) == IdentityReply;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            return false;
         }
     }
 
