@@ -34,6 +34,9 @@ public sealed record AppStartOptions
     /// </summary>
     public Func<LocalPeersOptions, LocalPeersOptions>? LocalServer { get; init; }
 
+    /// <summary>The development account of the app module settings the client signs in with: 1 or 2.</summary>
+    public int Account { get; init; } = 1;
+
     /// <summary>Where a quit asked from outside the frames (a signal) reaches the client; one made earlier quits it at its first frame.</summary>
     public QuitRequest? Quit { get; init; }
 }

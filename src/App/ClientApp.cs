@@ -56,6 +56,8 @@ public sealed class ClientApp : IDisposable
     /// <summary>The window's caption: the application, and the local server when one runs.</summary>
     public string WindowTitle => LocalServer is { } server ? $"{ApplicationName} — {LocalServerLine(server.HttpPort)}" : ApplicationName;
 
+    private static readonly TimeSpan _localServerProbeTimeOut = TimeSpan.FromSeconds(2);
+
     public static string LocalServerLine(int port) => $"local test server at {LocalServerAddress.Host}:{port}";
 
     public static ClientApp Start(AppStartOptions options)
@@ -78,7 +80,7 @@ public sealed class ClientApp : IDisposable
             ClientLayers.Define(host.World.Layers);
             UseFolders(paths);
             DynamicSpriteHooks.Register(host.World);
-            NtModule.Platform = Platform(host, paths, appModule, options.Clipboard);
+            NtModule.Platform = Platform(host, paths, SigningIn(appModule, options.Account, paths.ContentFolder), options.Clipboard);
             if (appModule.HttpDnsUrl is { } resolver)
             {
                 HttpDns.ResolverUrl = resolver;
@@ -163,6 +165,7 @@ public sealed class ClientApp : IDisposable
             Constants = settings.WireCipherConstants,
             PackedFolder = contentFolder,
             Account = account,
+            SecondAccount = appModule.SecondAccount,
             HttpPort = httpPort,
             Transport = boot.NetClientType == NetClientType.WebSocket ? LocalPeerTransport.WebSocket : LocalPeerTransport.Tcp,
         };
@@ -170,6 +173,12 @@ public sealed class ClientApp : IDisposable
         try
         {
             server = LocalPeers.StartAsync(change?.Invoke(seed) ?? seed).GetAwaiter().GetResult();
+        }
+        catch (PortInUseException ex) when (LocalPeers.AnswerAtAsync(httpPort, _localServerProbeTimeOut).GetAwaiter().GetResult())
+        {
+            // Another client's local test server: it serves this client as well, so a second window can join it.
+            Log.Info("{0} already runs ({1}); this client uses it", LocalServerLine(httpPort), ex.Message);
+            return null;
         }
         catch (PortInUseException ex)
         {
@@ -217,6 +226,19 @@ public sealed class ClientApp : IDisposable
         catch (InvalidDataException ex)
         {
             throw new AppStartException(ex.Message, ex);
+        }
+    }
+
+    // The local test server signs in every account of the settings; the client only the one it was started with.
+    private static DesktopAppModuleSettings SigningIn(DesktopAppModuleSettings settings, int account, string contentFolder)
+    {
+        try
+        {
+            return settings.WithAccount(account);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or ArgumentOutOfRangeException)
+        {
+            throw new AppStartException($"account {account} of '{Path.Combine(contentFolder, AppModuleSettingsFile)}': {ex.Message}", ex);
         }
     }
 

@@ -5,7 +5,7 @@ using static App.Headless.HeadlessSettings;
 namespace App;
 
 /// <summary>
-/// How the client is called, for <c>--help</c> and after a refused switch: the window's road (no switches yet) and
+/// How the client is called, for <c>--help</c> and after a refused switch: the window's road with its two switches and
 /// the headless road's switches with their defaults, and the exit codes of both.
 /// </summary>
 public static class CommandLineUsage
@@ -14,13 +14,15 @@ public static class CommandLineUsage
     public const string ShortHelpSwitch = "-h";
 
     public static string Line { get; } =
-        $"usage: App [{HelpSwitch}] | App {HeadlessSwitch} {HashesSwitch} <file> [{DungeonSwitch} <id>] [{UserDataSwitch} <folder>] [{RoleIdSwitch} <id>] [{RoleNameSwitch} <name>] [{ClockSwitch} <ticks>]";
+        $"usage: App [{HelpSwitch}] | App [{WindowSettings.AccountSwitch} <n>] [{UserDataSwitch} <folder>] | App {HeadlessSwitch} {HashesSwitch} <file> [{DungeonSwitch} <id>] [{UserDataSwitch} <folder>] [{RoleIdSwitch} <id>] [{RoleNameSwitch} <name>] [{ClockSwitch} <ticks>]";
 
     public static string Text { get; } = string.Join(Environment.NewLine,
     [
         Line,
         "",
-        "Without switches the client opens its window; the window takes no switches.",
+        "Without the headless switch the client opens its window, which takes two switches, for a second client on this machine:",
+        string.Create(CultureInfo.InvariantCulture, $"  {WindowSettings.AccountSwitch} <n>         the app module settings' development account to sign in with, 1 or {WindowSettings.AccountCount} (default 1)"),
+        $"  {UserDataSwitch} <folder>  the user data folder (default: the application's own)",
         "",
         $"{HeadlessSwitch} plays a dungeon without a window and writes one world hash per simulated frame:",
         $"  {HashesSwitch} <file>       the hash file, one line per simulated frame (required)",

@@ -31,15 +31,21 @@ public static class Program
                 return HeadlessCommand.Run(args, AppPaths.ForApplication(ClientApp.ApplicationName).ContentFolder, quit);
             }
 
-            if (args.Length > 0)
+            WindowSettings settings;
+            try
             {
-                Log.Error("The client takes no switches without {0}, and was given: {1}", HeadlessSettings.HeadlessSwitch, string.Join(" ", args));
+                settings = WindowSettings.Parse(args);
+            }
+            catch (HeadlessSwitchException ex)
+            {
+                Log.Error("The window refuses its switches: {0}", ex.Message);
                 Console.Error.WriteLine(CommandLineUsage.Line);
                 return HeadlessExitCode.BadSwitch;
             }
 
-            var paths = AppPaths.ForApplication(ClientApp.ApplicationName);
-            using var window = AppWindow.Open(paths, RaylibAudioBackend.Open, options => options with { Quit = quit });
+            var application = AppPaths.ForApplication(ClientApp.ApplicationName);
+            var paths = settings.UserDataFolder is { } folder ? new AppPaths(application.ContentFolder, folder) : application;
+            using var window = AppWindow.Open(paths, RaylibAudioBackend.Open, options => options with { Quit = quit, Account = settings.Account });
             window.Run();
             return 0;
         }

@@ -32,6 +32,9 @@ internal sealed record AppWorldOptions
     /// <summary>True packs a copy whose boot template turns the birth compass on, so role creation starts at "UICOL".</summary>
     public bool ShowUICol { get; init; }
 
+    /// <summary>The app module settings' development account the client signs in with, as the window's switch gives it.</summary>
+    public int Account { get; init; } = 1;
+
     /// <summary>Further changes to the local server's seed (another account, a fault), after the two above.</summary>
     public Func<LocalPeersOptions, LocalPeersOptions>? LocalServer { get; init; }
 }
@@ -159,6 +162,7 @@ internal sealed class AppWorld : IDisposable
             PrepareHost = prepareHost,
             LocalServer = Seed,
             Quit = quit,
+            Account = _options.Account,
         };
         for (var attempt = 1; ; attempt++)
         {

@@ -23,6 +23,22 @@ public sealed class BootToHallTests
         "uimodelcamerainfo", "stickerpacket", "stickerlist", "headframe",
     ];
 
+    [Fact]
+    public void The_second_development_account_reaches_the_hall_with_its_own_role()
+    {
+        using var world = new AppWorld(new AppWorldOptions { Account = 2 });
+        world.AcceptPrivacy();
+
+        world.BootTo(GameStateType.Hall);
+
+        var second = Engine.Platform.AppModule.DesktopAppModuleSettings.Load(world.ContentFile(ClientApp.AppModuleSettingsFile)).SecondAccount!;
+        var server = world.App!.LocalServer!;
+        Assert.Equal([new SignIn(second.Uid, second.Token, SdkTypeConvertor.ZeDev)], server.Gateway.SignIns);
+        var role = Assert.Single(GameClient.Instance!.Login.RolesList);
+        Assert.Equal((GameServerRole.SecondRoleId, GameServerRole.SecondRoleName), (role.RoleId, role.roleName));
+        Assert.Equal(GameServerRole.SecondRoleId, Client.Player.Player.me.RoleId);
+    }
+
     [Theory]
     [InlineData(true, NetClientType.Default)]
     [InlineData(false, NetClientType.Default)]

@@ -136,6 +136,24 @@ public sealed class HeadlessStartTests : IDisposable
     }
 
     [Fact]
+    public async Task A_port_held_by_a_running_local_test_server_is_used_instead_of_stopping()
+    {
+        await using var running = await LocalServer.LocalPeers.StartAsync(new LocalServer.LocalPeersOptions
+        {
+            Constants = PackagedSettings.Read(_world.Paths.ContentFolder).WireCipherConstants,
+            PackedFolder = _world.Paths.ContentFolder,
+            Account = _world.Account,
+            HttpPort = _world.Port,
+        });
+
+        var app = _world.Start(anotherPortWhenBusy: false);
+
+        Assert.Null(app.LocalServer);
+        Assert.Contains(_world.Lines(LogLevel.Info), l => l.StartsWith($"local test server at 127.0.0.1:{_world.Port} already runs", StringComparison.Ordinal));
+        Assert.True(await LocalServer.LocalPeers.AnswerAtAsync(_world.Port, TimeSpan.FromSeconds(5)));
+    }
+
+    [Fact]
     public void A_build_naming_another_host_never_starts_the_local_server()
     {
         _world.NameAddresses("https://game.example.com");

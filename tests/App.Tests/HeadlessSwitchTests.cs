@@ -74,7 +74,9 @@ public sealed class HeadlessSwitchTests
     }
 
     [Theory]
-    [InlineData(new[] { "--dungeon", "1" }, "The client takes no switches without --headless, and was given: --dungeon 1")]
+    [InlineData(new[] { "--dungeon", "1" }, "The window refuses its switches: --dungeon is not a switch of the window")]
+    [InlineData(new[] { "--account", "3" }, "The window refuses its switches: --account takes 1 or 2, not \"3\"")]
+    [InlineData(new[] { "--user-data", "a", "--user-data", "b" }, "The window refuses its switches: --user-data is given twice")]
     [InlineData(new[] { "--headless", "--hashes", "h.txt", "--clock", "soon" }, "The headless run refuses its switches: --clock takes the local clock in ticks")]
     public void The_program_refuses_switches_before_it_opens_a_window_or_starts_and_prints_the_usage_line_after_its_message(string[] args, string message)
     {
@@ -89,6 +91,17 @@ public sealed class HeadlessSwitchTests
     }
 
     [Theory]
+    [InlineData(new string[0], 1, null)]
+    [InlineData(new[] { "--account", "2" }, 2, null)]
+    [InlineData(new[] { "--user-data", "second", "--account", "1" }, 1, "second")]
+    public void The_window_takes_the_account_to_sign_in_with_and_its_own_user_data_folder(string[] args, int account, string? folder)
+    {
+        var settings = WindowSettings.Parse(args);
+
+        Assert.Equal((account, folder is null ? null : Path.GetFullPath(folder)), (settings.Account, settings.UserDataFolder));
+    }
+
+    [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
     [InlineData("--headless", "--help")]
@@ -100,7 +113,7 @@ public sealed class HeadlessSwitchTests
         Assert.Equal(0, code);
         Assert.Equal("", errors);
         Assert.StartsWith(CommandLineUsage.Line, output, StringComparison.Ordinal);
-        Assert.Contains("the window takes no switches", output, StringComparison.Ordinal);
+        Assert.Contains("--account <n>         the app module settings' development account to sign in with, 1 or 2 (default 1)", output, StringComparison.Ordinal);
         Assert.Contains("--dungeon <id>        the dungeon to play (default 1)", output, StringComparison.Ordinal);
         Assert.Contains("--clock <ticks>       the local clock in ticks, held for the whole run (default 639028224000000000", output, StringComparison.Ordinal);
         Assert.Contains("--role-name <name>    the role's name (default Headless)", output, StringComparison.Ordinal);

@@ -30,7 +30,7 @@ public sealed partial class LocalServerSignalTests : IDisposable
 
         var ready = server.WaitForLine("stops)", StartLimit);
         int[] ports = [httpPort, .. PeerPorts().Matches(ready).Select(match => int.Parse(match.Groups[1].Value))];
-        Assert.Equal(command == "serve-local" ? 3 : 1, ports.Length);
+        Assert.Equal(command == "serve-local" ? 4 : 1, ports.Length);
         Assert.All(ports, port => Assert.False(LoopbackPort.CanBind(port), $"port {port} is not in use while the server runs"));
         server.Signal(signal);
 
@@ -39,7 +39,7 @@ public sealed partial class LocalServerSignalTests : IDisposable
     }
 
 
-    // "gateway 127.0.0.1:N, game server 127.0.0.1:M over Tcp (...)"
-    [GeneratedRegex(@"(?:gateway|game server) 127\.0\.0\.1:(\d+)")]
+    // "gateway 127.0.0.1:N, game server 127.0.0.1:M over Tcp, dungeon server 127.0.0.1:D and ws W (...)"
+    [GeneratedRegex(@"(?:gateway|game server|dungeon server) 127\.0\.0\.1:(\d+)")]
     private static partial Regex PeerPorts();
 }

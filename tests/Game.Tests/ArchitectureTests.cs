@@ -99,7 +99,10 @@ public sealed class ArchitectureTests
             + "the authoring components give the room's logic objects their game component, points, obstacles and wall map, list the "
             + "room's air walls, and join the instance pool's template types; "
             + "a room's camera effect hangs under the camera's follow target"),
-        Folder("dungeon_link", ["core", "proto"]),
+        Folder("dungeon_link", ["core", "proto", "net/messages", "dungeon_link/transport"],
+            "the dungeon server's fixed-layout messages share the wire codec of the game server's"),
+        Folder("dungeon_link/transport", ["net/wire"],
+            "the WebSocket transport runs over the game server's WebSocket client, which brings its events to the caller's thread"),
         Folder("player", ["core", "proto", "net", "net/messages"],
             "a client task value goes out as the wire's protobuf message, whose class keeps the schema namespace of net/messages"),
         Folder("social", ["core", "proto", "resources", "net/messages", "net/connection", "player", "ui"],

@@ -1,5 +1,6 @@
 using Client.Net.Wire;
 using Engine.Platform.AppModule;
+using LocalServer.Dungeon;
 using LocalServer.Http;
 using LocalServer.Roles;
 using LocalServer.Wire;
@@ -27,6 +28,9 @@ public sealed record LocalPeersOptions
     /// <summary>The account the desktop app module signs in with; the gateway signs in no other.</summary>
     public required DevelopmentAccount Account { get; init; }
 
+    /// <summary>The app module's second account, whose one role is the sample team's second member; none: one account only.</summary>
+    public DevelopmentAccount? SecondAccount { get; init; }
+
     /// <summary>The one HTTP port: server list, web backend and hot-update files. 0 picks a free one.</summary>
     public int HttpPort { get; init; }
 
@@ -36,6 +40,15 @@ public sealed record LocalPeersOptions
     public bool AccountHasRole { get; init; } = true;
 
     public LocalPeerTransport Transport { get; init; } = LocalPeerTransport.Tcp;
+
+    /// <summary>Where <c>serve-local</c> writes the team run's match, for clients started without the game server's pairing; none when null.</summary>
+    public string? MatchFile { get; init; }
+
+    /// <summary>The party the dungeon server expects for the one team run it hosts: the sample's two roles unless given.</summary>
+    public IReadOnlyList<TeamMember> Team { get; init; } = SampleTeam;
+
+    /// <summary>The roles of the sample's two development accounts, in pairing order.</summary>
+    public static IReadOnlyList<TeamMember> SampleTeam { get; } = [new(GameServerRole.RoleId, GameServerRole.RoleName), new(GameServerRole.SecondRoleId, GameServerRole.SecondRoleName)];
 }
 
 /// <summary>
@@ -50,8 +63,13 @@ public sealed class LocalPeers : IAsyncDisposable
     private readonly LoopbackServer _gatewayServer;
     private readonly LoopbackHttpServer _http;
 
-    private LocalPeers(LocalPeersOptions options, LoopbackServer gameServerServer, GameServerRole gameServer, LoopbackServer gatewayServer, GatewayRole gateway, LoopbackHttpServer http)
+    private readonly LoopbackDungeonServer _dungeonServer;
+
+    private LocalPeers(LocalPeersOptions options, LoopbackServer gameServerServer, GameServerRole gameServer, LoopbackServer gatewayServer, GatewayRole gateway, LoopbackHttpServer http, LoopbackDungeonServer dungeonServer, TeamMatch match)
     {
+        _dungeonServer = dungeonServer;
+        Match = match;
+        gameServer.Team.Match = match;
         Transport = options.Transport;
         _gameServerServer = gameServerServer;
         _gatewayServer = gatewayServer;
@@ -63,6 +81,7 @@ public sealed class LocalPeers : IAsyncDisposable
         SubPackages = new SubPackageRole(http, options.PackedFolder);
         TextModeration = new TextModerationRole(http, ServerListRole.WebBackendPrefix);
         Store = new StoreRole(http, ServerListRole.WebBackendPrefix, Random.Shared.Next(100_000_000, 1_000_000_000));
+        http.Route(IdentityPath, System.Text.Encoding.UTF8.GetBytes(IdentityReply), "text/plain");
 
         // An account without roles has no server it played on either.
         if (!options.AccountHasRole)
@@ -70,6 +89,11 @@ public sealed class LocalPeers : IAsyncDisposable
             ServerList.AccountServers = "[]";
         }
     }
+
+    /// <summary>The route by which a client tells a running local test server from anything else on its port.</summary>
+    public const string IdentityPath = "/local-test-server";
+
+    public const string IdentityReply = "LocalServer local peers";
 
     public GatewayRole Gateway { get; }
 
@@ -104,6 +128,12 @@ public sealed class LocalPeers : IAsyncDisposable
 
     public LocalPeerTransport Transport { get; }
 
+    /// <summary>The dungeon server of the team run, TCP and WebSocket on free loopback ports.</summary>
+    public LoopbackDungeonServer DungeonServer => _dungeonServer;
+
+    /// <summary>The team run the dungeon server hosts, as the game server sends it to each member.</summary>
+    public TeamMatch Match { get; }
+
     /// <summary>Every wire session of the gateway and the game server so far, gateway first.</summary>
     public IReadOnlyList<PeerSession> Sessions => [.. _gatewayServer.Sessions, .. _gameServerServer.Sessions];
 
@@ -123,10 +153,14 @@ public sealed class LocalPeers : IAsyncDisposable
         });
         LoopbackServer? gatewayServer = null;
         LoopbackHttpServer? http = null;
+        LoopbackDungeonServer? dungeonServer = null;
         try
         {
+            var token = Guid.NewGuid();
+            dungeonServer = LoopbackDungeonServer.Start(new DungeonServerOptions { Party = [.. options.Team.Select(m => new DungeonPartyMember(m.RoleId, token))] });
+            var match = TeamMatch.For(dungeonServer, options.Team, token, dungeonIndex: 1, Random.Shared);
             var gateway = new GatewayRole(
-                new GatewayScript { Account = options.Account, AccountHasRole = options.AccountHasRole },
+                new GatewayScript { Account = options.Account, SecondAccount = options.SecondAccount, AccountHasRole = options.AccountHasRole },
                 tickets,
                 () => (gameServerServer.TcpPort, gameServerServer.WebSocketPort));
             gatewayServer = LoopbackServer.Start(new LoopbackServerOptions
@@ -136,10 +170,15 @@ public sealed class LocalPeers : IAsyncDisposable
                 Listeners = listeners,
             });
             http = await LoopbackHttpServer.StartAsync(new LoopbackHttpOptions { Port = options.HttpPort }).ConfigureAwait(false);
-            return new LocalPeers(options, gameServerServer, gameServer, gatewayServer, gateway, http);
+            return new LocalPeers(options, gameServerServer, gameServer, gatewayServer, gateway, http, dungeonServer, match);
         }
         catch
         {
+            if (dungeonServer is not null)
+            {
+                await dungeonServer.DisposeAsync().ConfigureAwait(false);
+            }
+
             if (http is not null)
             {
                 await http.DisposeAsync().ConfigureAwait(false);
@@ -155,11 +194,27 @@ public sealed class LocalPeers : IAsyncDisposable
         }
     }
 
+    /// <summary>Whether local peers answer on that loopback HTTP port, within the time-out; anything else there, or nothing, is false.</summary>
+    public static async Task<bool> AnswerAtAsync(int httpPort, TimeSpan timeout)
+    {
+        using var client = new HttpClient { Timeout = timeout };
+        try
+        {
+            using var answer = await client.GetAsync($"http://{LoopbackServer.Host}:{httpPort}{IdentityPath}").ConfigureAwait(false);
+            return answer.IsSuccessStatusCode && await answer.Content.ReadAsStringAsync().ConfigureAwait(false) == IdentityReply;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            return false;
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         await _http.DisposeAsync().ConfigureAwait(false);
         await _gatewayServer.DisposeAsync().ConfigureAwait(false);
         await _gameServerServer.DisposeAsync().ConfigureAwait(false);
+        await _dungeonServer.DisposeAsync().ConfigureAwait(false);
     }
 
     private int Port(LoopbackServer server) => Transport == LocalPeerTransport.WebSocket ? server.WebSocketPort : server.TcpPort;

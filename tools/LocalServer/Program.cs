@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net.Sockets;
 using Client.Net.Wire;
+using LocalServer.Dungeon;
 using LocalServer.Http;
 using LocalServer.Roles;
 using LocalServer.Wire;
@@ -17,14 +18,16 @@ namespace LocalServer;
 ///                                                                          the packer's output (port 27801 unless given, the
 ///                                                                          "updateurl" of the sample content)
 ///   serve-local --packed DIR --app-module FILE [--constants FILE] [--http-port N] [--list packaged|sample]
-///         [--transport tcp|websocket] [--roles one|none]                     the in-process local peers of the App:
+///         [--transport tcp|websocket] [--roles one|none] [--match FILE]      the in-process local peers of the App:
 ///                                                                          one HTTP port (27801 unless given) with
 ///                                                                          the server list, web backend and
 ///                                                                          hot-update files, the gateway and game
 ///                                                                          server on free ports, the app module's
 ///                                                                          development account with one role; the
 ///                                                                          wire constants are the packed settings'
-///                                                                          unless given
+///                                                                          unless given; the dungeon server of one
+///                                                                          team run of the sample's two roles, whose
+///                                                                          match goes to FILE
 ///   make-cipher-constants --seed N --out FILE                               writes a development cipher constants file
 /// </summary>
 public static class Program
@@ -102,7 +105,14 @@ public static class Program
         using var stop = StopRequest.Listen();
         await using var peers = await LocalPeers.StartAsync(options).ConfigureAwait(false);
         Console.WriteLine($"local peers at {peers.BaseUrl} (server list {peers.ServerList.MainBaseUrl}, fallback {peers.ServerList.FallbackBaseUrl}, web backend {peers.ServerList.WebBackendBaseUrl}, hot-update files {options.PatchList})");
-        Console.WriteLine($"gateway {LoopbackServer.Host}:{peers.GatewayPort}, game server {LoopbackServer.Host}:{peers.GameServerPort} over {peers.Transport} ({StopRequest.Hint})");
+        if (options.MatchFile is { } matchFile)
+        {
+            await File.WriteAllTextAsync(matchFile, peers.Match.ToJson().ToJsonString()).ConfigureAwait(false);
+            Console.WriteLine($"team match of {string.Join(", ", peers.Match.Members.Select(m => m.RoleId))} in {matchFile}");
+        }
+
+        Console.WriteLine($"gateway {LoopbackServer.Host}:{peers.GatewayPort}, game server {LoopbackServer.Host}:{peers.GameServerPort} over {peers.Transport}, "
+            + $"dungeon server {LoopbackDungeonServer.Host}:{peers.DungeonServer.TcpPort} and ws {peers.DungeonServer.WebSocketPort} ({StopRequest.Hint})");
         await stop.WaitAsync().ConfigureAwait(false);
         return 0;
     }
@@ -135,7 +145,7 @@ public static class Program
         Console.Error.WriteLine("usage: LocalServer serve --constants FILE [--role echo] [--tcp-port N] [--ws-port N]");
         Console.Error.WriteLine("       LocalServer serve --constants FILE --role gateway,game-server [--tcp-port N] [--ws-port N] [--game-tcp-port N] [--game-ws-port N] [--http-port N]");
         Console.Error.WriteLine("       LocalServer serve-patch --packed DIR [--list packaged|sample] [--http-port N]");
-        Console.Error.WriteLine("       LocalServer serve-local --packed DIR --app-module FILE [--constants FILE] [--http-port N] [--list packaged|sample] [--transport tcp|websocket] [--roles one|none]");
+        Console.Error.WriteLine("       LocalServer serve-local --packed DIR --app-module FILE [--constants FILE] [--http-port N] [--list packaged|sample] [--transport tcp|websocket] [--roles one|none] [--match FILE]");
         Console.Error.WriteLine("       LocalServer make-cipher-constants --seed N --out FILE");
         Console.Error.WriteLine("Every role listens on 127.0.0.1 only; a port of 0 or none picks a free one.");
         return 1;

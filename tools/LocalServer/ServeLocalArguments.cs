@@ -13,12 +13,14 @@ public static class ServeLocalArguments
     public const string List = "--list";
     public const string Transport = "--transport";
     public const string Roles = "--roles";
+    public const string Match = "--match";
 
     public static LocalPeersOptions Parse(IReadOnlyList<string> options)
     {
-        var values = CommandLine.Options(options, ServeArguments.Constants, Packed, AppModule, ServeArguments.HttpPortOption, List, Transport, Roles);
+        var values = CommandLine.Options(options, ServeArguments.Constants, Packed, AppModule, ServeArguments.HttpPortOption, List, Transport, Roles, Match);
         var appModule = CommandLine.Required(values, AppModule);
         var packed = CommandLine.Required(values, Packed);
+        var settings = DesktopAppModuleSettings.Load(appModule);
         return new LocalPeersOptions
         {
             // Without the option the peers take the constants the client reads, from the packed build's settings.
@@ -26,8 +28,9 @@ public static class ServeLocalArguments
                 ? PwCipherConstants.Load(constants)
                 : PackagedSettings.Read(packed).WireCipherConstants,
             PackedFolder = packed,
-            Account = DesktopAppModuleSettings.Load(appModule).Account
+            Account = settings.Account
                 ?? throw new UsageException($"{AppModule}: \"{appModule}\" names no \"account\"; the local gateway signs in that account only."),
+            SecondAccount = settings.SecondAccount,
             HttpPort = ServeArguments.Port(values, ServeArguments.HttpPortOption, LocalPeersOptions.SampleHttpPort),
             PatchList = PatchList(values, PatchListChoice.Sample),
             Transport = values.GetValueOrDefault(Transport, "tcp") switch
@@ -36,6 +39,7 @@ public static class ServeLocalArguments
                 "websocket" => LocalPeerTransport.WebSocket,
                 var other => throw new UsageException($"{Transport}: \"{other}\" is neither tcp nor websocket."),
             },
+            MatchFile = values.GetValueOrDefault(Match),
             AccountHasRole = values.GetValueOrDefault(Roles, "one") switch
             {
                 "one" => true,

@@ -133,6 +133,13 @@ function Team.GetTeamMemberCount() return #Team.members end
 
 function Team.SetMembers(members) Team.members = members end
 
+-- The team entry: the game server pairs the first two roles that ask and sends each the run's match.
+function Team.AskMatch(dungeonId) _CallServerScript({ "AskTeamMatch", dungeonId, Player.me.RoleId }) end
+
+function Team.OnMatch(match) return SampleDungeon.EnterMultiPlayer(match.DungeonId, match) end
+
+ClientEvent.Handlers.TeamMatch = Team.OnMatch
+
 -- Where the scripts start the sample. The host refuses, with its own error, a start while another run's id is set
 -- and a dungeon id the settings lack (it sets the id back to -1); true when the run has begun.
 SampleDungeon = {}
@@ -152,22 +159,27 @@ function SampleDungeon.Begin()
     LuaMessenger.AddListener("WorldBossReportDamage", "WorldBoss", "CallBack")
 end
 
--- A team run: the dungeon server's endpoint, the run's index and token, and the seed pair every member shares.
+-- A team run, from the match the game server sends: the dungeon server's endpoint (TCP and WebSocket), the run's
+-- index and token, the seed pair every member shares and the party; then the run starts as a single one does.
 function SampleDungeon.EnterMultiPlayer(dungeonId, match)
     if not LuaDungeonSettingManager:GetDungeonSetting(dungeonId) then return false end
     local host = GameClientDL.Instance
-    host.CurrentDungeonId = dungeonId
-    host.ServerDomain = match.Domain
-    host.ServerHost = match.Host
-    host.ServerTcpPort = match.TcpPort
-    host.ServerUdpPort = match.UdpPort
-    host.DungeonIndex = match.DungeonIndex
-    host.DungeonToken = match.DungeonToken
+    if host.CurrentDungeonId ~= -1 then return false end
+    host.ServerDomain = match.Domain or ""
+    host.ServerHost = match.Host or ""
+    host.ServerTcpPort = match.TcpPort or 0
+    host.ServerUdpPort = match.UdpPort or 0
+    host.ServerWebSocketDomain = match.WebSocketDomain or ""
+    host.ServerWebSocketPort = match.WebSocketPort or 0
+    host.ServerWebSocketUsingSSL = match.WebSocketUsingSSL or 0
+    host.DungeonIndex = match.DungeonIndex or 0
+    host.DungeonToken = match.DungeonToken or ""
     host.DungeonRngInitState = match.SeedState
     host.DungeonRngInitSeq = match.SeedSequence
     Team.SetMembers(match.Members)
+    GameDLEntry.StartGame(dungeonId)
+    if host.CurrentDungeonId ~= dungeonId then return false end
     SampleDungeon.Begin()
-    GameDLEntry.StartMultiGame()
     return true
 end
 

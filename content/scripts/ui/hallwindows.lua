@@ -2,3 +2,8 @@
 UIMain = Class("UIMain", UIWindow)
 
 UIDungeon = Class("UIDungeon", UIWindow)
+
+-- The team entry of the sample team dungeon: asks the game server for a party; its match starts the run.
+UIDungeon.TeamDungeonId = 2
+
+function UIDungeon:OnClickEvent(clickObj) Team.AskMatch(UIDungeon.TeamDungeonId) end

@@ -204,21 +204,37 @@ public sealed class LGameDL : LBehavior, IWorldDigestSource
                 continue;
             }
 
-            if (Game.FindGameObjectByInstanceID(InstanceOf(roleId)) is not { } go
-                || go.GetComponent<LHero>() is not { Storage: { } record } hero
-                || record.AIBehaviourName == ProtectorBehaviour)
-            {
-                continue;
-            }
-
-            record.IsRobot = true;
-            hero.IsRobot = true;
-            record.AIBehaviourName = ProtectorBehaviour;
-            var ai = go.AddComponent<LMonsterAIHeroProtector>();
-            ai.AIBehaviourName = ProtectorBehaviour;
-            ai.Init();
-            ai.GuardTarget = guarded;
+            TurnToProtector(roleId, guarded);
         }
+    }
+
+    /// <summary>Turns one other player's hero over to a protector AI, as when that player left the run; the player's own hero stays.</summary>
+    public void HeroTurnAI(uint roleId)
+    {
+        if (PlayerHero is { } player && roleId == player.HeroRoleId)
+        {
+            return;
+        }
+
+        TurnToProtector(roleId, PlayerHero?.Life);
+    }
+
+    private void TurnToProtector(uint roleId, LLife? guarded)
+    {
+        if (Game.FindGameObjectByInstanceID(InstanceOf(roleId)) is not { } go
+            || go.GetComponent<LHero>() is not { Storage: { } record } hero
+            || record.AIBehaviourName == ProtectorBehaviour)
+        {
+            return;
+        }
+
+        record.IsRobot = true;
+        hero.IsRobot = true;
+        record.AIBehaviourName = ProtectorBehaviour;
+        var ai = go.AddComponent<LMonsterAIHeroProtector>();
+        ai.AIBehaviourName = ProtectorBehaviour;
+        ai.Init();
+        ai.GuardTarget = guarded;
     }
 
     // Only the role map decides the moves a client applies; the player's own bookkeeping (last HP, damage schedule,

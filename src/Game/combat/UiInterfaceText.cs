@@ -14,6 +14,13 @@ internal static class UiInterfaceText
     public const int MaxEntries = 64;
     public const int MaxLength = 8192;
 
+    /// <summary>
+    /// The UTF-8 bytes of one uploaded text: the link carries at most 8,190 bytes behind a frame's length, of which
+    /// the message's id and size take 4 and the upload's other fields at most 19 (frame index 11, type 2, the two
+    /// nested field heads 6), rounded down. Counting characters instead would let text outside ASCII overflow it.
+    /// </summary>
+    public const int MaxUploadBytes = 8160;
+
     private const int MaxDepth = 16;
 
     private static readonly JsonDocumentOptions _readOptions = new() { MaxDepth = MaxDepth };
@@ -70,7 +77,7 @@ internal static class UiInterfaceText
     {
         ArgumentNullException.ThrowIfNull(pending);
         string whole = pending.ToJsonString();
-        if (pending.Count <= MaxEntries && whole.Length <= MaxLength)
+        if (pending.Count <= MaxEntries && Encoding.UTF8.GetByteCount(whole) <= MaxUploadBytes)
         {
             return [whole];
         }
@@ -78,23 +85,27 @@ internal static class UiInterfaceText
         var texts = new List<string>();
         var current = new StringBuilder();
         int count = 0;
+        int bytes = 0;
         foreach (var entry in pending)
         {
             string one = entry?.ToJsonString() ?? "null";
-            if (one.Length + 2 > MaxLength)
+            int oneBytes = Encoding.UTF8.GetByteCount(one);
+            if (oneBytes + 2 > MaxUploadBytes)
             {
                 Log.Error("UI-interface entry of {0} characters dropped: {1}", one.Length, one[..Math.Min(one.Length, 64)]);
                 continue;
             }
 
-            if (count == MaxEntries || current.Length + one.Length + 2 > MaxLength)
+            if (count == MaxEntries || bytes + oneBytes + 2 > MaxUploadBytes)
             {
                 texts.Add(current.Append(']').ToString());
                 current.Clear();
                 count = 0;
+                bytes = 0;
             }
 
             current.Append(count == 0 ? '[' : ',').Append(one);
+            bytes += oneBytes + 1;
             count++;
         }
 

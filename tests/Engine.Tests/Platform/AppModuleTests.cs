@@ -206,6 +206,7 @@ public sealed class AppModuleTests
         { "{ \"answerObject\": \"GameInit\", \"httpDnsUrl\": \"https://203.0.113.7\" }", "\"httpDnsToken\" is not 9 decimal digits" },
         { "{ \"answerObject\": \"GameInit\", \"acount\": {} }", "'desktop.json': not valid" },
         { "{ \"answerObject\": \"GameInit\", \"account\": { \"uid\": \"\", \"token\": \"t\", \"channel\": \"c\" } }", "\"account\" needs a \"uid\"" },
+        { "{ \"answerObject\": \"GameInit\", \"account\": { \"uid\": \"a\", \"token\": \"t\", \"channel\": \"c\" }, \"secondAccount\": { \"uid\": \"a\", \"token\": \"u\", \"channel\": \"c\" } }", "\"secondAccount\" needs a \"uid\" of its own" },
     };
 
     [Theory]
@@ -215,6 +216,17 @@ public sealed class AppModuleTests
         var error = Assert.Throws<InvalidDataException>(() => DesktopAppModuleSettings.FromJson("desktop.json", json));
 
         Assert.True(error.Message.Contains(expected, StringComparison.Ordinal), error.Message);
+    }
+
+    [Theory]
+    [InlineData(1, "dev01")]
+    [InlineData(2, "dev02")]
+    public void The_sample_settings_sign_in_with_either_of_their_two_development_accounts(int number, string uid)
+    {
+        var settings = DesktopAppModuleSettings.Load(Path.Combine(Engine.Tests.Repository.Root, "content", "packaged", "appmodule.json"));
+
+        Assert.Equal(uid, settings.WithAccount(number).Account!.Uid);
+        Assert.NotEqual(settings.Account!.Token, settings.SecondAccount!.Token);
     }
 
     private static object? Run(Action action)

@@ -3,6 +3,7 @@ using Client.Combat;
 using Client.Core.Messenger;
 using Client.Core.Script.Binding;
 using Client.DungeonLink;
+using Client.DungeonLink.Transport;
 using Client.Tests.Core.Script;
 using DLProto;
 using Engine.Diagnostics;
@@ -275,6 +276,23 @@ public sealed class UplinkTests(SampleBundles bundles) : IDisposable
         Assert.Null(protector.GetComponent<LMonsterAI>());
     }
 
+    [Fact]
+    public void A_leave_notice_naming_a_player_turns_only_that_player_s_hero_to_its_ai()
+    {
+        var player = world.Hero(LocalRole);
+        var other = world.Hero(OtherRole);
+        var leaving = world.Hero(33);
+
+        new Client.Dungeon.Run.DungeonFSMState().OnNotifyLeaveDungeon(
+            new Client.Dungeon.Run.NotifyLeaveDungeonEventArgs { Notify = new NotifyLeaveDungeon { RoleId = 33 } });
+
+        Assert.Same(player.Life, leaving.GetComponent<LMonsterAIHeroProtector>()!.GuardTarget);
+        Assert.Equal(("HeroProtector", true), (leaving.Storage!.AIBehaviourName, leaving.Storage.IsRobot));
+        Assert.Null(other.GetComponent<LMonsterAI>());
+        Assert.Null(player.GetComponent<LMonsterAI>());
+        Assert.False(world.Actors.Dungeon.Blackboard.IsOtherHeroTurnToAI);
+    }
+
     [Theory]
     [InlineData("[[0,")]
     [InlineData("{\"a\":1}")]
@@ -372,6 +390,21 @@ public sealed class UplinkTests(SampleBundles bundles) : IDisposable
     }
 
     [Fact]
+    public void Entries_within_the_read_bound_but_not_within_the_link_s_frame_leave_as_two_actions_that_each_fit_it()
+    {
+        world.GameDL.SendChoiceAbility(new string('k', 4080));
+        world.GameDL.SendChoiceAbility(new string('j', 4080));
+        Assert.InRange(world.Pending.Length, GameWorldNetClient.SendBufferSize - 2 - ProtocolHeader.Size - 19, UiInterfaceText.MaxLength);
+
+        world.GameDL.SendUIInterface();
+
+        var sent = world.Link.Sent.Where(a => a.ActionType == HeroActionType.Uiinterface).ToList();
+        Assert.Equal(2, sent.Count);
+        Assert.All(sent, a => Assert.InRange(ProtocolHeader.Size + a.CalculateSize(), 0, GameWorldNetClient.SendBufferSize - 2));
+        Assert.Equal(["k", "j"], sent.Select(a => System.Text.Json.Nodes.JsonNode.Parse(a.UiInterface.Msg)![0]![1]!.GetValue<string>()[..1]));
+    }
+
+    [Fact]
     public void While_the_link_is_not_connected_nothing_is_sent_and_the_entries_still_leave_the_queue()
     {
         world.Hero(LocalRole);
@@ -456,11 +489,23 @@ public sealed class UplinkTests(SampleBundles bundles) : IDisposable
         Assert.Equal(FScalar.FromFloat(-0.8f), world.GameDL.DirY);
     }
 
-    private sealed class CountingLink : IGameWorldLink
+    private sealed class CountingLink : DLTcpClient
     {
         public int Count { get; private set; }
 
-        public bool Send(GameParticipantProtocolId protocolId, IMessage message)
+        public Action<bool>? ConnectEndHandler { get; set; }
+
+        public Action? CloseHandler { get; set; }
+
+        public ConsumeFunc? ConsumeHandler { get; set; }
+
+        public TcpClientStatus Status => TcpClientStatus.Connected;
+
+        public bool Connect(string hostName, int port, bool ssl) => throw new NotSupportedException("the counting link is open from the start");
+
+        public bool Run() => true;
+
+        public bool Send(ReadOnlySpan<byte> bytes)
         {
             Count++;
             return true;

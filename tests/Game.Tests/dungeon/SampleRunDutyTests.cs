@@ -111,6 +111,7 @@ public sealed class SampleRunDutyTests : IDisposable
         {
             scripts.World.Run("""
                 Entered = SampleDungeon.EnterMultiPlayer(2, { Domain = 'dl.example', Host = '10.0.0.7', TcpPort = 7001, UdpPort = 7002,
+                  WebSocketDomain = 'ws.example', WebSocketPort = 7003, WebSocketUsingSSL = 1,
                   DungeonIndex = 55, DungeonToken = 'tok', SeedState = 11, SeedSequence = 13,
                   Members = { { RoleId = 1, RoleName = 'a' }, { RoleId = 2, RoleName = 'b' } } })
                 """);
@@ -118,13 +119,75 @@ public sealed class SampleRunDutyTests : IDisposable
             Assert.Equal(true, scripts.World.Lua("Entered"));
             Assert.Equal((2, "dl.example", "10.0.0.7", 7001, 7002), (host.CurrentDungeonId, host.ServerDomain, host.ServerHost, host.ServerTcpPort, host.ServerUdpPort));
             Assert.Equal((55, "tok", 11UL, 13UL), (host.DungeonIndex, host.DungeonToken, host.DungeonRngInitState, host.DungeonRngInitSeq));
+            Assert.Equal(("ws.example", 7003, 1), (host.ServerWebSocketDomain, host.ServerWebSocketPort, host.ServerWebSocketUsingSSL));
             Assert.True(Client.Dungeon.Host.MultiPlayerTest.IsMultiPlayer());
+            Assert.Equal(Client.Dungeon.Host.GameDLEntry.SharedSeed(host), host.Random!.GetSeed());
+            Assert.Equal(false, scripts.World.Scripts.Scripts.DoString("return SampleDungeon.EnterMultiPlayer(2, {})")![0]);
             Assert.Equal(false, scripts.World.Scripts.Scripts.DoString("return SampleDungeon.EnterMultiPlayer(404, {})")![0]);
         }
         finally
         {
             host.CurrentDungeonId = -1;
             scripts.World.Run("Team.SetMembers({})");
+        }
+    }
+
+    [Fact]
+    public void The_game_server_pairs_the_first_two_roles_that_ask_and_the_match_it_sends_enters_the_team_run()
+    {
+        var host = Client.Dungeon.Host.GameClientDL.Instance;
+        host.CurrentDungeonId = -1;
+        var token = Guid.Parse("0f1e2d3c-4b5a-6978-8796-a5b4c3d2e1f0");
+        var pairing = new LocalServer.Roles.TeamPairing
+        {
+            Match = new LocalServer.Dungeon.TeamMatch
+            {
+                Host = "127.0.0.1", TcpPort = 7101, WebSocketPort = 7102, DungeonIndex = 9, Token = token, SeedState = 11, SeedSequence = 13,
+                Members = [new(501, "Loopback"), new(502, "Loopback2")],
+            },
+        };
+        var replies = new List<(int Asker, byte[] Payload)>();
+        try
+        {
+            Assert.True(pairing.OnScriptCall(Ask("{ 'AskTeamMatch', 2, 501 }"), p => replies.Add((1, p))));
+            Assert.True(pairing.OnScriptCall(Ask("{ 'AskTeamMatch', 2, 501 }"), p => replies.Add((2, p))));
+            Assert.True(pairing.OnScriptCall(Ask("{ 'AskTeamMatch', 1, 502 }"), p => replies.Add((3, p))));
+            Assert.False(pairing.OnScriptCall(Ask("{ 'Other', 2, 502 }"), p => replies.Add((4, p))));
+            Assert.False(pairing.OnScriptCall([(byte)'{', (byte)'s', 0xFF], p => replies.Add((4, p))));
+            Assert.True(pairing.OnScriptCall(Ask("{ 'AskTeamMatch', 2, 777 }"), p => replies.Add((4, p))));
+            Assert.Empty(replies);
+            Assert.True(pairing.OnScriptCall(Ask("{ 'AskTeamMatch', 2, 502 }"), p => replies.Add((5, p))));
+
+            Assert.Equal([1, 5], replies.Select(r => r.Asker));
+            Assert.Equal(replies[0].Payload, replies[1].Payload);
+            Client.Net.Rpc.RemoteProcedureCall.OnServerCall(replies[0].Payload, scripts.World.Scripts.Env);
+
+            Assert.Equal((2, "127.0.0.1", 7101, "127.0.0.1", 7102), (host.CurrentDungeonId, host.ServerHost, host.ServerTcpPort, host.ServerWebSocketDomain, host.ServerWebSocketPort));
+            Assert.Equal((9, token.ToString(), 11UL, 13UL), (host.DungeonIndex, host.DungeonToken, host.DungeonRngInitState, host.DungeonRngInitSeq));
+            Assert.Equal(2L, scripts.World.Lua("Team.GetTeamMemberCount()"));
+            Assert.Equal("Loopback2", scripts.World.Lua("Team.members[2].RoleName"));
+        }
+        finally
+        {
+            host.CurrentDungeonId = -1;
+            host.ClearDungeonServer();
+            scripts.World.Run("Team.SetMembers({})");
+        }
+    }
+
+    // A script value as the client's script call encodes it.
+    private byte[] Ask(string value)
+    {
+        var env = scripts.World.Scripts.Env;
+        lock (env.SyncRoot)
+        {
+            env.DoString("AskValue = " + value);
+            var lua = env.State;
+            lua.GetGlobal("AskValue");
+            var buffer = new byte[256];
+            int length = Client.Net.Rpc.RemoteProcedureCall.SaveLua2Buffer(buffer, lua);
+            Assert.True(length > 0);
+            return buffer[..length];
         }
     }
 

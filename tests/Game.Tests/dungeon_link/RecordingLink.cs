@@ -1,11 +1,15 @@
+using System.Buffers.Binary;
 using Client.DungeonLink;
+using Client.DungeonLink.Transport;
 using DLProto;
-using Google.Protobuf;
 
 namespace Client.Tests.DungeonLink;
 
-/// <summary>Stands in for the dungeon server's link: keeps a copy of every upload it takes.</summary>
-public sealed class RecordingLink : IGameWorldLink
+/// <summary>
+/// Stands in for an open transport to the dungeon server: cuts every frame the framing layer writes and keeps a copy
+/// of each upload it carries.
+/// </summary>
+public sealed class RecordingLink : DLTcpClient
 {
     public List<GameParticipantProtocolId> Ids { get; } = new();
 
@@ -15,12 +19,34 @@ public sealed class RecordingLink : IGameWorldLink
 
     public int Closed { get; private set; }
 
-    public bool Send(GameParticipantProtocolId protocolId, IMessage message)
+    public Action<bool>? ConnectEndHandler { get; set; }
+
+    public Action? CloseHandler { get; set; }
+
+    public ConsumeFunc? ConsumeHandler { get; set; }
+
+    public TcpClientStatus Status { get; private set; } = TcpClientStatus.Connected;
+
+    public bool Connect(string hostName, int port, bool ssl) => throw new NotSupportedException("the recording link is open from the start");
+
+    public bool Run() => true;
+
+    public void Close()
     {
-        Ids.Add(protocolId);
-        Sent.Add(((UploadAction)message).Clone());
-        return Accepts;
+        Closed++;
+        Status = TcpClientStatus.Disconnected;
     }
 
-    public void Close() => Closed++;
+    public bool Send(ReadOnlySpan<byte> bytes)
+    {
+        var id = (GameParticipantProtocolId)BinaryPrimitives.ReadUInt16LittleEndian(bytes[2..]);
+        Ids.Add(id);
+        if (id == GameParticipantProtocolId.GameAction)
+        {
+            int bodySize = BinaryPrimitives.ReadUInt16LittleEndian(bytes[4..]);
+            Sent.Add(UploadAction.Parser.ParseFrom(bytes.Slice(6, bodySize)));
+        }
+
+        return Accepts;
+    }
 }

@@ -73,12 +73,27 @@ public sealed class LocalPeersTests : IDisposable
     public async Task Disposal_stops_every_listener(LocalPeerTransport transport)
     {
         var peers = await StartAsync(transport: transport);
-        int[] ports = [peers.HttpPort, peers.GatewayPort, peers.GameServerPort];
+        int[] ports = [peers.HttpPort, peers.GatewayPort, peers.GameServerPort, peers.DungeonServer.TcpPort, peers.DungeonServer.WebSocketPort];
         Assert.All(ports, port => Assert.True(Accepts(port), $"port {port} listens while the peers run"));
 
         await peers.DisposeAsync();
 
         Assert.All(ports, port => Assert.False(Accepts(port), $"port {port} still listens"));
+    }
+
+    [Fact]
+    public async Task The_peers_host_one_team_run_whose_match_names_their_dungeon_server_and_the_two_sample_roles_with_one_token()
+    {
+        await using var peers = await StartAsync();
+
+        var match = peers.Match.ToJson();
+
+        Assert.Equal((peers.DungeonServer.TcpPort, peers.DungeonServer.WebSocketPort), (match["TcpPort"]!.GetValue<int>(), match["WebSocketPort"]!.GetValue<int>()));
+        Assert.Equal(("127.0.0.1", 2, 1), (match["Host"]!.GetValue<string>(), match["DungeonId"]!.GetValue<int>(), match["DungeonIndex"]!.GetValue<int>()));
+        Assert.Equal([501u, 502u], match["Members"]!.AsArray().Select(m => m!["RoleId"]!.GetValue<uint>()));
+        Assert.Equal(peers.Match.Token, Guid.Parse(match["DungeonToken"]!.GetValue<string>()));
+        Assert.Equal(peers.Match.SeedState, (ulong)match["SeedState"]!.GetValue<long>());
+        Assert.All(peers.Match.Party, member => Assert.Equal(peers.Match.Token, member.Token));
     }
 
     public void Dispose()

@@ -75,9 +75,10 @@ public sealed class ServeArgumentsTests
         using var appModule = AppModuleFile("""{"answerObject":"GameInit","account":{"uid":"dev01","token":"local","channel":"dev"}}""");
 
         var options = ServeLocalArguments.Parse(["--constants", WireTestSupport.DevelopmentConstantsPath, "--packed", "out", "--app-module", appModule.Path,
-            "--http-port", "0", "--list", "packaged", "--transport", "websocket", "--roles", "none"]);
+            "--http-port", "0", "--list", "packaged", "--transport", "websocket", "--roles", "none", "--match", "team.json"]);
 
         Assert.Equal((0, PatchListChoice.Packaged, LocalPeerTransport.WebSocket, false), (options.HttpPort, options.PatchList, options.Transport, options.AccountHasRole));
+        Assert.Equal("team.json", options.MatchFile);
     }
 
     [Theory]

@@ -60,13 +60,16 @@ public sealed class ChatRelay
     public static Role RoleOf(uint roleId) =>
         new(roleId, roleId == FirstRoleId ? "Loopback" : "Loopback" + (roleId - FirstRoleId + 1), $"00000000-0000-0000-0000-{roleId:D12}");
 
-    /// <summary>The role of a newly attached client.</summary>
-    public Role Attach(PeerSession session)
+    /// <summary>
+    /// The role of a newly attached client: the role its ticket signed in, or the next free one above it while
+    /// another live client plays that role (two clients of one account still talk to each other).
+    /// </summary>
+    public Role Attach(PeerSession session, uint signedIn = FirstRoleId)
     {
         lock (_attached)
         {
             _attached.RemoveAll(a => a.Session.Ended.IsCompleted || ReferenceEquals(a.Session, session));
-            var roleId = FirstRoleId;
+            var roleId = signedIn;
             while (_attached.Any(a => a.Role.RoleId == roleId))
             {
                 roleId++;

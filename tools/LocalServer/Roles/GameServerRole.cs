@@ -34,9 +34,15 @@ public enum GameServerFault
 public sealed class GameServerRole
 {
     public const uint ServerTimeUiId = 24;
+    public const uint WardrobeClothes = 1001;
+
+    /// <summary>The one role of the development account.</summary>
     public const uint RoleId = 501;
     public const string RoleName = "Loopback";
-    public const uint WardrobeClothes = 1001;
+
+    /// <summary>The one role of the second development account, the other member of the sample's team.</summary>
+    public const uint SecondRoleId = 502;
+    public const string SecondRoleName = "Loopback2";
 
     private readonly TicketBook _tickets;
     private readonly GameServerFault _fault;
@@ -94,6 +100,9 @@ public sealed class GameServerRole
 
     /// <summary>The server's copy of the player's bag.</summary>
     public ServerBag Bag { get; } = new();
+
+    /// <summary>The team entry: pairs the first two roles that ask and sends each the team run's match.</summary>
+    public TeamPairing Team { get; } = new();
 
     /// <summary>The payloads of the client's script calls, in order.</summary>
     public List<byte[]> ScriptCalls { get; } = [];
@@ -164,7 +173,8 @@ public sealed class GameServerRole
     {
         var attach = ClientAttach.Parser.ParseFrom(message[3..].ToArray());
         var guid = attach.LoginGuid;
-        if (_refusesAttaches || guid is null || !_tickets.Holds(unchecked((uint)guid.Data1), (ushort)guid.Data2, (ushort)guid.Data3, guid.Data4.Span))
+        uint? roleId = guid is null ? null : _tickets.RoleOf(unchecked((uint)guid.Data1), (ushort)guid.Data2, (ushort)guid.Data3, guid.Data4.Span);
+        if (_refusesAttaches || guid is null || roleId is null)
         {
             session.Send(Message(S2CProto.s2c_shutdownreason, new SHUTDOWNREASON { Reason = 9 }));
             session.Close();
@@ -178,7 +188,7 @@ public sealed class GameServerRole
 
         Volatile.Write(ref _lastDeviceId, attach.DeviceInfo?.Imei);
         Interlocked.Increment(ref _attaches);
-        var role = _chat.Attach(session);
+        var role = _chat.Attach(session, roleId.Value);
         session.Send(Message(S2CProto.s2c_synccurplayer, new CURPLAYER_SYNC { RoleId = role.RoleId, PlayerName = role.Name, Guid = role.Guid, Level = ChatRelay.Level, Sex = 1 }));
         var attribs = new PlayerAttribSync { BattlePoint = 1200 };
         attribs.Attribs.Add(new KMagicAttrib { AttribType = 1, Fvalue = 10 });
@@ -299,6 +309,7 @@ public sealed class GameServerRole
                     ScriptCalls.Add(message[3..].ToArray());
                 }
 
+                Team.OnScriptCall(message[3..], payload => session.Send(Message(S2CProto.s2c_scriptcall, payload)));
                 break;
         }
     }

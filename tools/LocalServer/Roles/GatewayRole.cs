@@ -30,6 +30,9 @@ public sealed record GatewayScript
     /// <summary>The only account the gateway signs in, when given; any other sign-in is refused as not authenticated.</summary>
     public DevelopmentAccount? Account { get; init; }
 
+    /// <summary>A second account the gateway signs in too, whose role list holds its own one role.</summary>
+    public DevelopmentAccount? SecondAccount { get; init; }
+
     /// <summary>Whether the role list holds the account's role or is empty, as for an account that has yet to create one.</summary>
     public bool AccountHasRole { get; init; } = true;
 
@@ -50,6 +53,7 @@ public sealed class GatewayRole
     private readonly Func<(int TcpPort, int WebSocketPort)> _gameServerPorts;
     private readonly List<SignIn> _signIns = [];
     private readonly List<RoleListItem> _roles = [];
+    private readonly HashSet<PeerSession> _secondAccountSessions = [];
     private int _clientPings;
     private int _pingReplies;
     private long _signInRefusal = -1;
@@ -61,7 +65,7 @@ public sealed class GatewayRole
         _gameServerPorts = gameServerPorts;
         if (script.AccountHasRole)
         {
-            _roles.Add(new RoleListItem { RoleId = 501, roleName = "Loopback", CampId = ServerListRole.SeedVirtualId });
+            _roles.Add(new RoleListItem { RoleId = GameServerRole.RoleId, roleName = GameServerRole.RoleName, CampId = ServerListRole.SeedVirtualId });
         }
     }
 
@@ -111,8 +115,9 @@ public sealed class GatewayRole
             _signIns.Add(new SignIn(info.Token, info.SDKExtra, info.SDKID));
         }
 
+        bool second = _script.SecondAccount is { } secondAccount && info.Token == secondAccount.Uid && info.SDKExtra == secondAccount.Token;
         var result = SignInRefusal is { } refusal ? refusal
-            : _script.Account is { } account && (info.Token != account.Uid || info.SDKExtra != account.Token)
+            : !second && _script.Account is { } account && (info.Token != account.Uid || info.SDKExtra != account.Token)
             ? LoginResult.AuthenticateFailed
             : _script.LoginResult;
         Send(session, new AccountLoinResponse { LoginResult = result });
@@ -124,6 +129,14 @@ public sealed class GatewayRole
         foreach (var extra in _script.ExtraBodies)
         {
             session.Send(extra);
+        }
+
+        if (second)
+        {
+            lock (_secondAccountSessions)
+            {
+                _secondAccountSessions.Add(session);
+            }
         }
 
         SendRoleList(session);
@@ -181,12 +194,27 @@ public sealed class GatewayRole
         }
     }
 
+    private bool IsSecondAccount(PeerSession session)
+    {
+        lock (_secondAccountSessions)
+        {
+            return _secondAccountSessions.Contains(session);
+        }
+    }
+
     private void SendRoleList(PeerSession session)
     {
         RoleListItem[] roles;
-        lock (_roles)
+        if (IsSecondAccount(session))
         {
-            roles = _roles.ToArray();
+            roles = [new RoleListItem { RoleId = GameServerRole.SecondRoleId, roleName = GameServerRole.SecondRoleName, CampId = ServerListRole.SeedVirtualId }];
+        }
+        else
+        {
+            lock (_roles)
+            {
+                roles = _roles.ToArray();
+            }
         }
 
         Send(session, new CharacterListData { roleCount = (byte)roles.Length, roles = roles });
@@ -201,7 +229,7 @@ public sealed class GatewayRole
         {
             result = _script.LoginServerResult,
             RoleId = request.RoleId,
-            guid = _tickets.Issue(),
+            guid = _tickets.Issue(IsSecondAccount(session) ? GameServerRole.SecondRoleId : GameServerRole.RoleId),
             ipAddr = _script.GameServerAddress,
             port = (ushort)tcpPort,
             webSocketPort = (ushort)webSocketPort,

@@ -7,6 +7,7 @@ namespace Engine.Platform.AppModule;
 /// <code>
 /// { "answerObject": "GameInit", "channelCode": "ze_internal", "channelName": "NoPlatform",
 ///   "account": { "uid": "dev01", "token": "local", "channel": "dev" },
+///   "secondAccount": { "uid": "dev02", "token": "local", "channel": "dev" },
 ///   "photo": "fixtures/photo.png", "confirmExit": true, "payResult": "0", "crashReporterAppId": "0123456789",
 ///   "httpDnsUrl": "https://203.0.113.7", "httpDnsToken": 123456789 }
 /// </code>
@@ -23,6 +24,9 @@ public sealed record DesktopAppModuleSettings
 
     public DevelopmentAccount? Account { get; init; }
 
+    /// <summary>A second development account, for a second client of the same machine (a team run of two).</summary>
+    public DevelopmentAccount? SecondAccount { get; init; }
+
     public string? Photo { get; init; }
 
     public bool ConfirmExit { get; init; } = true;
@@ -37,6 +41,14 @@ public sealed record DesktopAppModuleSettings
 
     /// <summary>The resolver's access token, 9 decimal digits; a setting of the build, never logged.</summary>
     public int? HttpDnsToken { get; init; }
+
+    /// <summary>These settings signing in with account <paramref name="number"/>: 1 the first, 2 the second.</summary>
+    public DesktopAppModuleSettings WithAccount(int number) => number switch
+    {
+        1 => this,
+        2 => this with { Account = SecondAccount ?? throw new InvalidDataException("the app module settings name no \"secondAccount\"") },
+        _ => throw new ArgumentOutOfRangeException(nameof(number), number, "the app module settings hold accounts 1 and 2"),
+    };
 
     public static DesktopAppModuleSettings Load(string path)
     {
@@ -98,6 +110,11 @@ public sealed record DesktopAppModuleSettings
         if (settings.Account is { } account && (string.IsNullOrEmpty(account.Uid) || string.IsNullOrEmpty(account.Channel)))
         {
             throw new InvalidDataException($"app module settings '{fileName}': \"account\" needs a \"uid\" and a \"channel\"");
+        }
+
+        if (settings.SecondAccount is { } second && (string.IsNullOrEmpty(second.Uid) || string.IsNullOrEmpty(second.Channel) || second.Uid == settings.Account?.Uid))
+        {
+            throw new InvalidDataException($"app module settings '{fileName}': \"secondAccount\" needs a \"uid\" of its own and a \"channel\"");
         }
 
         return settings;

@@ -110,6 +110,23 @@ public sealed partial class GameClientDL : Behaviour
     /// <summary>Parent of every view object of a run; made again when something destroyed it.</summary>
     public GameObject objRoot => _objRoot is { IsDestroyed: false } root ? root : _objRoot = new GameObject(ObjRootName, GameObject.World);
 
+    /// <summary>
+    /// Forgets the last team run's dungeon server: its endpoint, and its index and token with it, so that a later run
+    /// never attaches with a run's credentials that ended.
+    /// </summary>
+    public void ClearDungeonServer()
+    {
+        ServerDomain = string.Empty;
+        ServerHost = string.Empty;
+        ServerWebSocketDomain = string.Empty;
+        ServerTcpPort = 0;
+        ServerUdpPort = 0;
+        ServerWebSocketPort = 0;
+        ServerWebSocketUsingSSL = 0;
+        DungeonIndex = 0;
+        DungeonToken = string.Empty;
+    }
+
     /// <summary>The seed fields' defaults: the wall clock's ticks, read twice, state first.</summary>
     internal void ReadSeedsFromClock()
     {

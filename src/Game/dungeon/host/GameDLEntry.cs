@@ -42,11 +42,20 @@ public static class GameDLEntry
         var host = GameClientDL.Instance;
         host.CurrentDungeonId = dungeonId;
 
-        // Differs per run and per client on purpose; the run's structure comes from DungeonRng, which every client seeds alike.
-        host.Random = new TarnRandom((int)(WallClock.Ticks & 0x7FFFFFFF));
+        // Alone it differs per run on purpose. In a team every client simulates every hero, so AI timers, way points
+        // and loot scatter must draw alike: the seed comes from the seed pair the whole party was given.
+        host.Random = new TarnRandom(MultiPlayerTest.IsMultiPlayer() ? SharedSeed(host) : (int)(WallClock.Ticks & 0x7FFFFFFF));
         host.SeedDungeonRng();
         RegisterGenerators(host);
         ShellAccess.GameEvents?.OnGameEvent(startEvent, null);
+    }
+
+    /// <summary>The simulation generator's seed of a team run, from the structure seed pair every member shares.</summary>
+    public static int SharedSeed(GameClientDL host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ulong mixed = host.DungeonRngInitState ^ (host.DungeonRngInitSeq * 0x9E3779B97F4A7C15UL);
+        return (int)((mixed ^ (mixed >> 32)) & 0x7FFFFFFF);
     }
 
     // Every run's generator joins a digest that is on; the structure generators join once.

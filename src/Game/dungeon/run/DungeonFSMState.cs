@@ -40,9 +40,20 @@ public class DungeonFSMState : FSMState
     /// <summary>Logs the notification; the server's leave notice hands the other players' heroes to their AIs.</summary>
     public virtual void OnDungeonEvent(DungeonEvent dungeonEvent, DungeonEventArgs? args) => DefaultDungeonEvent(dungeonEvent, args);
 
+    /// <summary>
+    /// A notice that names the player who left turns only that player's hero to its AI: turning every other hero
+    /// would make each client steer different heroes by AI, and the clients would part. A notice without a name
+    /// turns every other hero, for the rest of the run.
+    /// </summary>
     public virtual void OnNotifyLeaveDungeon(DungeonEventArgs? args)
     {
         Log.Info("OnNotifyLeaveDungeon");
+        if (args is NotifyLeaveDungeonEventArgs { Notify: { } leave })
+        {
+            RoomCtx.GameDL?.HeroTurnAI(leave.RoleId);
+            return;
+        }
+
         var dungeon = OwnerDungeon;
         if (dungeon is not null)
         {

@@ -2,7 +2,7 @@ using Client.Dungeon.Host;
 
 namespace Client.Dungeon.Run;
 
-/// <summary>The single-player run classes, entered in the host's class table.</summary>
+/// <summary>The run classes, entered in the host's class table.</summary>
 public static class DungeonTemplates
 {
     /// <summary>Start-up calls this once, before any run is built.</summary>
@@ -20,5 +20,7 @@ public static class DungeonTemplates
         DungeonClassTable.Register(DungeonClass.RpgDungeon, () => new RpgDungeon());
         DungeonClassTable.Register(DungeonClass.SoloFamilyBoss, () => new SoloFamilyBoss());
         DungeonClassTable.Register(DungeonClass.UnrealGate, () => new UnrealGate());
+        DungeonClassTable.Register(DungeonClass.MultiPlayerDungeon, () => new MultiPlayerDungeon());
+        DungeonClassTable.Register(DungeonClass.TowerWatching, () => new TowerWatching());
     }
 }

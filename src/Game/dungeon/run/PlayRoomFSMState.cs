@@ -132,7 +132,7 @@ public class PlayRoomFSMState : DungeonFSMState
     private static bool MayMoveOn(DungeonRoomBlackboard room, DungeonBlackboard run) =>
         (!room.IsManualExit && run.IsLastRoomPassed && !run.NextRoomIsFinal) || run.IsFinished;
 
-    private void TickTree()
+    protected void TickTree()
     {
         try
         {

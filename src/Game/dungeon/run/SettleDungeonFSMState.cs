@@ -39,6 +39,7 @@ public class SettleDungeonFSMState : DungeonFSMState
         host.xuanZhongRequest = null;
         RoomFlow.ReleaseRoomLeftovers();
         AssetBundleManager.Instance?.ReleaseAllUnusedBundles();
+        host.ClearDungeonServer();
         int dungeonId = host.CurrentDungeonId;
         host.CurrentDungeonId = -1;
         Messenger<int>.Broadcast(SettleDungeonEnteredEvent, dungeonId);

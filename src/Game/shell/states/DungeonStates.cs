@@ -130,7 +130,8 @@ internal static class RunStates
     /// <summary>The dungeon-server link's events go to the current run unchanged; without a run they are dropped.</summary>
     public static void ToTheDungeon(GameStateEvent gameEvent, GameStateEventArgs? args)
     {
-        if (gameEvent is GameStateEvent.GameWorldConnected or GameStateEvent.ConnectGameWorldFailed or GameStateEvent.GameWorldDisconnected or GameStateEvent.GameWorldAttachEnd)
+        if (gameEvent is GameStateEvent.GameWorldConnected or GameStateEvent.ConnectGameWorldFailed or GameStateEvent.GameWorldDisconnected
+            or GameStateEvent.GameWorldAttachEnd or GameStateEvent.GameWorldClientReplaced)
         {
             GameClientDL.Instance.CurrentDungeon?.OnGameEvent(gameEvent, args);
         }

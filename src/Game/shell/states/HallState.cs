@@ -43,14 +43,7 @@ public sealed class HallState() : GameState(GameStateType.Hall)
         windows.CloseUI(DisasterWindow);
         windows.CloseUI(SettleWindow);
 
-        // The index and the token of the last run stay: only the scripts set them.
-        host.ServerDomain = string.Empty;
-        host.ServerHost = string.Empty;
-        host.ServerWebSocketDomain = string.Empty;
-        host.ServerTcpPort = 0;
-        host.ServerUdpPort = 0;
-        host.ServerWebSocketPort = 0;
-        host.ServerWebSocketUsingSSL = 0;
+        host.ClearDungeonServer();
         LockStepManager.Reset();
         GameWorldClient.Instance.Close();
     }

@@ -1,5 +1,6 @@
 using Client.Core.Session;
 using Client.Dungeon.Host;
+using Client.DungeonLink;
 using Client.Net.Connection;
 using Client.Shell.LoginRoad;
 using Engine.Core;
@@ -25,6 +26,7 @@ public sealed class InitNetworkingState() : GameState(GameStateType.InitNetworki
 
         // The dungeon-server link is one process-wide service, not a component: its object only marks its place.
         AutoUpdateState.CreateUnderClient(DungeonLinkObject);
+        GameWorldClient.Instance.Initialize((ShellAccess.Boot?.Settings ?? BootSettings.Default).NetClientType);
 
         var client = GameClient.Instance ?? throw new InvalidOperationException("the client root is gone");
         var machine = GameFSM.Instance ?? throw new InvalidOperationException("the logic tick drives the state machine, which is gone");

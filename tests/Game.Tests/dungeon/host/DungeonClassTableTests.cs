@@ -56,15 +56,13 @@ public sealed class DungeonClassTableTests(SampleBundles bundles) : IDisposable
     }
 
     [Fact]
-    public void Every_single_player_class_builds_its_own_run_and_the_team_classes_build_none_yet()
+    public void Every_class_single_player_and_team_builds_its_own_run()
     {
         DungeonTemplates.Register();
 
         var built = Enum.GetValues<DungeonClass>().ToDictionary(c => c, c => DungeonClassTable.Create(c)?.GetType().Name);
 
-        Assert.Equal(
-            Enum.GetValues<DungeonClass>().ToDictionary(c => c, c => c is DungeonClass.MultiPlayerDungeon or DungeonClass.TowerWatching ? null : c.ToString()),
-            built);
+        Assert.Equal(Enum.GetValues<DungeonClass>().ToDictionary(c => c, c => (string?)c.ToString()), built);
     }
 
     [Theory]
@@ -74,6 +72,7 @@ public sealed class DungeonClassTableTests(SampleBundles bundles) : IDisposable
     public void A_team_template_whose_class_is_not_there_fails_the_run_naming_the_class(string template, string missing)
     {
         using var world = new DungeonScripts(bundles);
+        DungeonClassTable.Register(Enum.Parse<DungeonClass>(missing), null);
         world.Run($"Team = {{ GetTeamMemberCount = function() return 2 end }} Dungeons[7] = {{ Id = 7, Name = 'D7', DungeonType = 6, DungeonTemplate = '{template}', Rooms = {{}}, Stages = {{ {{ ClearCount = 1 }} }} }}");
         world.DL.CurrentDungeonId = 7;
 
@@ -82,6 +81,7 @@ public sealed class DungeonClassTableTests(SampleBundles bundles) : IDisposable
         Assert.True(world.Log.Contains(LogLevel.Error, "No run class " + missing + " is built for dungeon D7."));
         Assert.True(world.Log.Contains(LogLevel.Error, "Init dungeon D7 failed."));
         Assert.Equal((null, -1), (world.DL.CurrentDungeon, world.DL.CurrentDungeonId));
+        DungeonTemplates.Register();
     }
 
     [Fact]

@@ -52,7 +52,6 @@ public sealed class GameDLEntryTests : IDisposable
     public void Dispose()
     {
         DungeonTemplates.Register();
-        DungeonClassTable.Register(DungeonClass.MultiPlayerDungeon, null);
         Messenger.RemoveListener(GameClientDL.DungeonInitedEvent, _onInited);
         _world.Dispose();
         GameStateManager.Instance.Replace(_originalHall);
@@ -100,6 +99,25 @@ public sealed class GameDLEntryTests : IDisposable
 
         Assert.Equal(runs[0].Structure, runs[1].Structure);
         Assert.NotEqual(runs[0].Seed, runs[1].Seed);
+    }
+
+    [Theory]
+    [InlineData("return 2", true)]
+    [InlineData("return 1", false)]
+    public void A_team_run_s_generator_is_seeded_from_the_party_s_seed_pair_and_a_lone_run_s_from_the_clock(string count, bool same)
+    {
+        _world.Run($"Team = {{ GetTeamMemberCount = function() {count} end }}");
+        var seeds = new List<int>();
+        for (int run = 0; run < 2; run++)
+        {
+            _dl.CurrentDungeonId = -1;
+            (_dl.DungeonRngInitState, _dl.DungeonRngInitSeq) = (11, 13);
+            GameDLEntry.StartGame(5);
+            seeds.Add(_dl.Random!.GetSeed());
+        }
+
+        Assert.Equal(same, seeds[0] == seeds[1]);
+        Assert.Equal(same, seeds[0] == GameDLEntry.SharedSeed(_dl));
     }
 
     [Fact]

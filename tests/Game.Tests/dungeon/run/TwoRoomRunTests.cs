@@ -25,7 +25,7 @@ public sealed class TwoRoomRunTests(SampleBundles bundles)
     private const int TickBound = 400;
     private const uint LocalRole = 11;
 
-    private const string Records = """
+    internal const string Records = """
         HeroDefine = { PreShieldHp = 0.5, MaxShieldNum = 2 }
         LifeAttribute = {}
         function LifeAttribute:GetMaxHP() return LuaLong.New(100) end
@@ -105,7 +105,7 @@ public sealed class TwoRoomRunTests(SampleBundles bundles)
     }
 
     // One stage of two sole rooms passed in two: the first room drawn gets the other as its top neighbour.
-    private static DungeonSetting Setting() => new()
+    internal static DungeonSetting Setting() => new()
     {
         Id = 7,
         Name = "D7",
@@ -164,7 +164,7 @@ public sealed class TwoRoomRunTests(SampleBundles bundles)
     }
 
     // What the hero-born task does for the local player: the record's hero at born point 1, the player hero of the room.
-    private static void LocalHero(DungeonRoom room, SHero record)
+    internal static void LocalHero(DungeonRoom room, SHero record)
     {
         var go = room.Forward!.CreateLGameObject("Hero:" + record.HeroName);
         go.transform.position = room.RoomBlackboard!.BornPoints[1].BornPosition;
@@ -183,7 +183,7 @@ public sealed class TwoRoomRunTests(SampleBundles bundles)
     }
 
     // What the room tasks do when a room is over: the first leaves through its top exit, the final one ends the run.
-    private static void LeaveRoom(RunDungeon dungeon, DungeonRoom room)
+    internal static void LeaveRoom(RunDungeon dungeon, DungeonRoom room)
     {
         var blackboard = dungeon.Blackboard;
         if (blackboard.NextRoomIsFinal)

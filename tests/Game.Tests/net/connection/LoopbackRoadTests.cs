@@ -56,6 +56,25 @@ public sealed class LoopbackRoadTests
     [Theory]
     [InlineData(Transport.Tcp)]
     [InlineData(Transport.WebSocket)]
+    public async Task The_second_account_signs_in_to_its_own_one_role_which_the_game_server_syncs(Transport transport)
+    {
+        var script = new GatewayScript
+        {
+            Account = new Engine.Platform.AppModule.DevelopmentAccount("dev01", "other-token", "dev"),
+            SecondAccount = new Engine.Platform.AppModule.DevelopmentAccount(Token, SdkExtra, "dev"),
+        };
+        await using var road = await Road.StartAsync(transport, script);
+
+        road.SignInAndAttach();
+
+        var role = Assert.Single(road.World.Client.Login.RolesList);
+        Assert.Equal((GameServerRole.SecondRoleId, GameServerRole.SecondRoleName), (role.RoleId, role.roleName));
+        Assert.Equal(GameServerRole.SecondRoleId, Client.Player.Player.me.RoleId);
+    }
+
+    [Theory]
+    [InlineData(Transport.Tcp)]
+    [InlineData(Transport.WebSocket)]
     public async Task A_shutdown_inside_a_frame_drops_the_rest_and_the_client_reconnects_with_the_same_ticket(Transport transport)
     {
         await using var road = await Road.StartAsync(transport);

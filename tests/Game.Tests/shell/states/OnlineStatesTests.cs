@@ -92,7 +92,8 @@ public sealed class OnlineStatesTests : IDisposable
         _world.Fsm.ChangeState(GameStateType.Hall);
 
         Assert.Null(_world.DL.CurrentDungeon);
-        Assert.Equal((-1, string.Empty, 0, "token"), (_world.DL.CurrentDungeonId, _world.DL.ServerHost, _world.DL.ServerTcpPort, _world.DL.DungeonToken));
+        // The last run's token goes with its endpoint: a later run must not attach with it.
+        Assert.Equal((-1, string.Empty, 0, string.Empty), (_world.DL.CurrentDungeonId, _world.DL.ServerHost, _world.DL.ServerTcpPort, _world.DL.DungeonToken));
         Assert.Equal(2, _world.World.Lines(LogLevel.Warning).Count(line => line == "Status == Disconnected."));
         Assert.Empty(_world.World.Lines(LogLevel.Error));
     }

@@ -45,7 +45,7 @@ public sealed class StateEventMatrixTests
         /* 14 GameWorldDisconnected */ ["", "", "", "run GameWorldDisconnected", "run GameWorldDisconnected", "run GameWorldDisconnected"],
         /* 15 GameWorldReconnectFailed */ ["", "", "", "", "", ""],
         /* 16 GameWorldAttachEnd */ ["", "", "", "run GameWorldAttachEnd", "run GameWorldAttachEnd", "run GameWorldAttachEnd"],
-        /* 17 GameWorldClientReplaced */ ["", "", "", "", "", ""],
+        /* 17 GameWorldClientReplaced */ ["", "", "", "run GameWorldClientReplaced", "run GameWorldClientReplaced", "run GameWorldClientReplaced"],
         /* 18 GameWorldFrame */ ["", "", "", "", "merged", "merged"],
     ];
 
