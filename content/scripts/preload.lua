@@ -26,4 +26,5 @@ tbLoadScript = {
     "ui/runwindows",
     "dungeon/dungeonmanager",
     "social/relationsmanager",
+    "social/headportraitmgr",
 }

@@ -4,7 +4,7 @@ using Client.Core.Script.Binding;
 
 namespace Client.Social;
 
-/// <summary>What the scripts reach of the social part: the bus's listener kind for broadcast-line messages and the relation requests.</summary>
+/// <summary>What the scripts reach of the social part: the bus's listener kind for broadcast-line messages, the relation requests and the head portraits.</summary>
 public static class SocialLuaClasses
 {
     public const string HorseMsgKind = "HorseMsgCallBack";
@@ -17,5 +17,6 @@ public static class SocialLuaClasses
             (e, t) => Messenger<HorseMsg>.AddListener(e, t.HorseMsgCallBack),
             (e, t) => Messenger<HorseMsg>.RemoveListener(e, t.HorseMsgCallBack));
         LuaClassRegistry.Register(RelationsManagerLuaClass.Build());
+        LuaClassRegistry.Register(HeadPortraitMgrLuaClass.Build());
     }
 }
