@@ -61,6 +61,12 @@ public sealed class HeadPortraitRole
 
     public PortraitDigestFault DigestFault { get; set; }
 
+    /// <summary>Every stored picture is answered as the client's copy, whatever digest the client names.</summary>
+    public bool ForceSameImage { get; set; }
+
+    /// <summary>Answers carry no "content-type" header.</summary>
+    public bool OmitContentType { get; set; }
+
     /// <summary>Time every answer waits before it is written.</summary>
     public TimeSpan Delay { get; set; }
 
@@ -108,7 +114,7 @@ public sealed class HeadPortraitRole
         }
 
         var audit = _audit.GetValueOrDefault(uuid);
-        if (string.Equals(query.GetValueOrDefault("md5"), Md5Hex(png), StringComparison.OrdinalIgnoreCase))
+        if (ForceSameImage || string.Equals(query.GetValueOrDefault("md5"), Md5Hex(png), StringComparison.OrdinalIgnoreCase))
         {
             context.Response.Headers["audit"] = audit ?? "0";
             await WriteAsync(context, Encoding.UTF8.GetBytes("same"), "text/plain").ConfigureAwait(false);
@@ -167,9 +173,13 @@ public sealed class HeadPortraitRole
         }
     }
 
-    private static async Task WriteAsync(HttpContext context, byte[] body, string contentType)
+    private async Task WriteAsync(HttpContext context, byte[] body, string contentType)
     {
-        context.Response.ContentType = contentType;
+        if (!OmitContentType)
+        {
+            context.Response.ContentType = contentType;
+        }
+
         context.Response.ContentLength = body.Length;
         await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
     }
