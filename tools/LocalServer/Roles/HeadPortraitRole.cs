@@ -32,7 +32,7 @@ public sealed record PortraitRequest(
 /// "upload". A download or check of a stored picture answers the PNG with its lower-case "md5" header and, when the
 /// picture has a review state, its "audit" header; one whose "md5" query names the stored picture answers a
 /// non-image with the "audit" header; an id without a picture is a 404. An upload stores the form's file under its
-/// "uuid" field and puts it under review. Transport faults are the HTTP role's, per path.
+/// "uuid" field and puts it under review; one without a file, or with an empty one, is a 400. Transport faults are the HTTP role's, per path.
 /// </summary>
 public sealed class HeadPortraitRole
 {
@@ -151,7 +151,7 @@ public sealed class HeadPortraitRole
         var query = context.Request.Query.ToDictionary(q => q.Key, q => q.Value.ToString(), StringComparer.Ordinal);
         _received.Enqueue(new PortraitRequest("upload", query, fields, file?.FileName, file?.ContentType, bytes));
         await WaitAsync(context).ConfigureAwait(false);
-        if (bytes is null)
+        if (bytes is not { Length: > 0 })
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
