@@ -183,7 +183,7 @@ public sealed partial class HeadPortraitMgr
         }
     }
 
-    private void DownloadStep()
+    internal void DownloadStep()
     {
         foreach (var info in _portraitInfos)
         {
