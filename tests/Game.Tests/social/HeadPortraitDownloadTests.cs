@@ -239,17 +239,23 @@ public sealed class HeadPortraitDownloadTests : IAsyncLifetime
         Assert.Equal(_blue, File.ReadAllBytes(_w.CachePath(PortraitWorld.SelfGuid)));
     }
 
-    [Fact]
-    public void An_address_that_is_not_http_is_refused_and_sends_nothing()
+    [Theory]
+    [InlineData("ftp://127.0.0.1/", "not an http or https address")]
+    [InlineData("relative/", "not an http or https address")]
+    [InlineData("http://portraits.example.invalid/", "Plain http is sent only to a loopback host")]
+    public void An_address_that_is_not_allowed_is_refused_with_a_log_line_and_sends_nothing(string baseUrl, string logged)
     {
-        Manager.HeadPortraitUrl = "ftp://127.0.0.1/";
+        Manager.HeadPortraitUrl = baseUrl;
         Manager.LoadHeadPortrait("p1", 1, _w.Widget(), null);
+        var done = false;
+        Manager.UploadPhoto(new HeadPortraitUploadData { Bytes = [1], FileName = "a.png", UploadCompleteFunc = (ok, _) => done = !ok });
 
         _w.Frames(3);
 
         Assert.Equal((ePortraitLoadState.UnLoad, 0), (_w.Info("p1").mLoadState, HeadPortraitMgr.PortraitResInfo.CurRequestNum));
+        Assert.True(done);
         Assert.Empty(_w.Http.Requests);
-        Assert.Contains(_w.World.Lines(LogLevel.Error), l => l.Contains("not an http or https address", StringComparison.Ordinal));
+        Assert.Contains(_w.World.Lines(LogLevel.Error), l => l.Contains(logged, StringComparison.Ordinal));
     }
 
     private int Downloads => _w.Http.Requests.Count(r => r.Path.EndsWith("/download", StringComparison.Ordinal));
