@@ -159,4 +159,58 @@ public sealed class HeadPortraitDataTests : IAsyncLifetime
         Assert.Equal(("x", 7), (Manager.GetPortraitData("x")!.UUID, Manager.GetPortraitData("x")!.HeadFrameId));
         Assert.Equal([("x", eHeadPortraitOpt.UpdateAll), ("x", eHeadPortraitOpt.UpdateHeadFrame)], _w.Notices);
     }
+
+    [Theory]
+    [InlineData(true, 7)]
+    [InlineData(false, 2)]
+    public void The_own_frame_task_changes_the_own_record_once_the_login_has_ended(bool loginEnded, int frame)
+    {
+        Manager.UpdatePortraitData("10001", 10001, PortraitWorld.SelfGuid, 1, 2);
+        _w.Notices.Clear();
+        var old = Client.Core.Session.ShellAccess.Status;
+        Client.Core.Session.ShellAccess.Status = new LoginStatus(loginEnded);
+        try
+        {
+            PlayerRecord.me.mTaskValue.SetTaskValue(HeadPortraitMgr.HeadFrameGroupId, HeadPortraitMgr.HeadFrameTaskId, 7, false);
+        }
+        finally
+        {
+            Client.Core.Session.ShellAccess.Status = old;
+        }
+
+        Assert.Equal(frame, Manager.GetPortraitData("10001")!.HeadFrameId);
+        Assert.Equal(loginEnded ? [("10001", eHeadPortraitOpt.UpdateHeadFrame)] : [], _w.Notices);
+    }
+
+    [Fact]
+    public void The_inspector_lists_the_frames_and_pictures_in_use_every_five_seconds()
+    {
+        var review = new Engine.Core.GameObject("review", _w.World.Host.World).AddComponent<HeadPortraitResReview>();
+        Manager.IsFrameResLoaded = false;
+        var widget = _w.Widget();
+        var context = Manager.LoadHeadPortrait("p1", 1, widget, null);
+        _w.Info("p1").TakeTexture(null);
+        _w.Info("p1").TakeTexture(new Engine.Rendering.Texture("given", 1, 1));
+
+        _w.Frames(2);
+        var listed = Assert.Single(review.ReveiwPortraitResList);
+        Assert.Equal([widget], listed.HoldObjs);
+        context.Release();
+        _w.Frames(2);
+        Assert.Single(review.ReveiwPortraitResList[0].HoldObjs);
+        _w.Seconds(1f / 4, 21);
+        Assert.Empty(review.ReveiwPortraitResList[0].HoldObjs);
+    }
+
+    private sealed class LoginStatus(bool loginEnded) : Client.Core.Session.ISessionStatus
+    {
+        public bool IsLoginEnd => loginEnded;
+
+        public bool IsReconnecting => false;
+
+        public ulong TargetFramerate => 18;
+
+        public Engine.Loop.Routine? StartRoutine(System.Collections.IEnumerator routine, Action whenRootDestroyed) =>
+            throw new NotSupportedException("the portrait tests run no routine on the client root");
+    }
 }
