@@ -41,6 +41,8 @@ public class HeadPortraitBench
             _manager.LoadHeadPortrait("portrait-" + i, 1, new GameObject("w" + i, _host.World).AddComponent<UITexture>(), null);
         }
 
+        // Real time must have moved past the records' (zero) retry time before a download starts.
+        _host.Frame(1f / 60f);
         _manager.DownloadStep();
         if (HeadPortraitMgr.PortraitResInfo.CurRequestNum != InFlight)
         {

@@ -12,6 +12,9 @@ public sealed partial class HeadPortraitMgr
 {
     public const float PortraitIdleSweepSeconds = 5f;
 
+    /// <summary>The largest width or height of a portrait picture taken.</summary>
+    public const int MaxPortraitSide = 2048;
+
     private double _portraitInfoLastCheckTime;
     private double _lastAuditStateCheckTime;
     private bool _auditState;
@@ -163,6 +166,13 @@ public sealed partial class HeadPortraitMgr
         var texture = new Texture("portrait", 2, 2);
         try
         {
+            // The declared size decides the pixel buffer, so a small hostile file must not ask for a huge one.
+            var (width, height) = Image.ReadPngSize(png);
+            if (width > MaxPortraitSide || height > MaxPortraitSide)
+            {
+                return null;
+            }
+
             texture.LoadImage(png);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or OverflowException)

@@ -114,6 +114,7 @@ public sealed class HeadPortraitDownloadTests : IAsyncLifetime
         { "a wrong digest", r => r.DigestFault = PortraitDigestFault.Wrong },
         { "no content type", r => r.OmitContentType = true },
         { "an image body that is not a PNG", r => r.SetPicture("p1", "GIF89a not a png"u8.ToArray()) },
+        { "a PNG that declares a huge size", r => r.SetPicture("p1", HugeDeclared()) },
         { "a server error", r => r.RemovePicture("p1") },
     };
 
@@ -256,6 +257,15 @@ public sealed class HeadPortraitDownloadTests : IAsyncLifetime
         Assert.True(done);
         Assert.Empty(_w.Http.Requests);
         Assert.Contains(_w.World.Lines(LogLevel.Error), l => l.Contains(logged, StringComparison.Ordinal));
+    }
+
+    // A real 1 x 1 PNG whose header claims 30000 x 30000 pixels.
+    private static byte[] HugeDeclared()
+    {
+        var png = PortraitWorld.Png(1, 1, Color.White);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 30000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 30000);
+        return png;
     }
 
     private int Downloads => _w.Http.Requests.Count(r => r.Path.EndsWith("/download", StringComparison.Ordinal));
