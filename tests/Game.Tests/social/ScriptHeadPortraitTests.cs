@@ -1,3 +1,4 @@
+using System.Text;
 using Client.Core.Messenger;
 using Client.Social;
 using Client.Tests.Core.Script;
@@ -71,6 +72,40 @@ public sealed class ScriptHeadPortraitTests : IDisposable
 
         Assert.Null(manager.GetPortraitData("10001"));
         Assert.Empty(_notices);
+    }
+
+    [Fact]
+    public async Task The_scripts_crop_a_photo_and_upload_it_with_their_fields_and_hear_the_outcome()
+    {
+        var http = await LocalServer.Http.LoopbackHttpServer.StartAsync(new LocalServer.Http.LoopbackHttpOptions());
+        try
+        {
+            var role = new LocalServer.Roles.HeadPortraitRole(http, "/web");
+            var manager = Boot(WithSample);
+            manager.HeadPortraitUrl = role.Url;
+            var photo = new Engine.Rendering.Texture("photo", 8, 8);
+            photo.Fill(0, 0, 8, 8, Engine.Rendering.Color.White);
+            _world!.Env.SetGlobal("photo", photo);
+
+            var size = _world.Scripts.DoString("""
+                local cropped = HeadPortraitMgr.ProcessHeadPortrait(photo, photo, 4, 4, 5, 5, 1, 1, 90)
+                Uploaded = nil
+                HeadPortraitMgr.Instance:UploadPhoto("\137PNG-bytes", "My.png", { b = "2", a = "1" }, function(ok, param) Uploaded = { ok, param } end, "p")
+                return cropped
+                """);
+            var cropped = Assert.IsType<Engine.Rendering.Texture>(size![0]);
+            Assert.Equal((5, 5), (cropped.Width, cropped.Height));
+            Client.Tests.Bounded.Until(() => _world.Scripts.DoString("return Uploaded ~= nil")![0] is true, () => _world.Clock.RunFrames(1), "the upload's outcome", TimeSpan.FromSeconds(20));
+
+            Assert.Equal([true, "p"], _world.Scripts.DoString("return Uploaded[1], Uploaded[2]"));
+            var upload = Assert.Single(role.ReceivedFor("upload"));
+            Assert.Equal(["a=1", "b=2"], upload.Form.Select(f => f.Key + "=" + f.Value));
+            Assert.Equal(("my.png", "\x89PNG-bytes"), (upload.FileName, Encoding.Latin1.GetString(upload.File!)));
+        }
+        finally
+        {
+            await http.DisposeAsync();
+        }
     }
 
     private HeadPortraitMgr Boot(string folder)
