@@ -199,6 +199,11 @@ public sealed partial class HeadPortraitMgr
                         break;
                     case eHeadPortraitSaveState.SameImage when Send(_owner.DownloadRequest(PortraitId, forceDownload: false)):
                         break;
+                    case eHeadPortraitSaveState.Ingore:
+                        // A cached file that does not decode would fail the same way every time: the next try asks the service.
+                        mForceDownload = true;
+                        RetryLater();
+                        break;
                     default:
                         RetryLater();
                         break;

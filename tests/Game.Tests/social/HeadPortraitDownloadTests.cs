@@ -200,6 +200,27 @@ public sealed class HeadPortraitDownloadTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_cached_file_that_does_not_decode_is_asked_of_the_service_on_the_next_try()
+    {
+        _w.Role.SetPicture("p1", _red);
+        var context = Manager.LoadHeadPortrait("p1", 1, _w.Widget(), null);
+        _w.PumpUntil(() => _w.Info("p1").mLoadState == ePortraitLoadState.Loaded, "the picture");
+        context.Release();
+        _w.Seconds(1f, 74);
+        File.WriteAllBytes(_w.CachePath("p1"), "spoiled"u8.ToArray());
+        var widget = _w.Widget();
+
+        Manager.LoadHeadPortrait("p1", 1, widget, null);
+        _w.PumpUntil(() => _w.Info("p1").mLoadState == ePortraitLoadState.UnLoad && _w.Info("p1").mForceDownload, "the failed read");
+        _w.Seconds(1f, 11);
+        _w.PumpUntil(() => _w.Info("p1").mLoadState == ePortraitLoadState.Loaded, "the service's picture");
+
+        Assert.Equal(2, Downloads);
+        Assert.Equal(_red, File.ReadAllBytes(_w.CachePath("p1")));
+        Assert.NotNull(widget.MainTexture);
+    }
+
+    [Fact]
     public void The_first_review_check_follows_twenty_seconds_after_the_attach_end_and_then_every_three_hundred()
     {
         using var login = new LoginEnded();
