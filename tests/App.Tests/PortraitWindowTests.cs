@@ -86,7 +86,6 @@ public sealed class PortraitWindowScene
             http.DisposeAsync().AsTask().GetAwaiter().GetResult();
             HeadPortraitMgr.UseCustomPortrait = false;
             HeadPortraitMgr.PortraitResInfo.CurRequestNum = 0;
-            HeadPortraitMgr.ClearHeadFrameSetting();
             PlayerRecord.me.Reset();
             Utils.PersistentDataPath = oldDocuments;
             if (Directory.Exists(documents))

@@ -20,12 +20,12 @@ public sealed partial class HeadPortraitMgr
 
     private static readonly Vector3 _parkedPosition = new(10000, 10000, 10000);
 
-    // Filled once by the background table thread before the login; the main thread only reads it after that.
-    private static readonly Dictionary<int, HeadFrameSettingData> _frameSettingDic = new();
-
     private readonly Dictionary<GameObject, int> _framePool = new();
     private readonly Dictionary<int, LinkedList<HeadFrameIdleInfo>> _frameIdlePool = new();
     private double _headFrameLastCheckTime;
+
+    // Read whole on the background table thread and only then put in place, so a reader never sees a table being filled.
+    private static IReadOnlyDictionary<int, HeadFrameSettingData> _frameSettingDic = new Dictionary<int, HeadFrameSettingData>();
 
     public bool IsFrameResLoaded { get; internal set; }
 
@@ -33,25 +33,37 @@ public sealed partial class HeadPortraitMgr
     internal TemplateLoader FrameTemplates { get; set; } = new(GameObjectPool.TemplateTypes, new LoadedBundleSource());
 
     /// <summary>
-    /// Reads "headframe" from its third row on, a later row of an id replacing the earlier. A malformed "Item" cell
-    /// ends the table at its row (the rows before it stay).
+    /// Reads "headframe" from its third row on, a later row of an id replacing the earlier, and puts it in place of
+    /// the table held. A malformed "Item" cell ends the table at its row: the rows before it are put in place, and the
+    /// error goes on to the table loader.
     /// </summary>
     public static void LoadHeadFrameSetting(string tableName, byte[] bytes)
+    {
+        var rows = new Dictionary<int, HeadFrameSettingData>();
+        try
+        {
+            ReadHeadFrameTable(tableName, bytes, rows);
+        }
+        finally
+        {
+            Volatile.Write(ref _frameSettingDic, rows);
+        }
+    }
+
+    public static List<HeadFrameSettingData> GetAllHeadFrame() => [.. Volatile.Read(ref _frameSettingDic).Values];
+
+    public static HeadFrameSettingData? GetHeadFrameInfo(int frameId) => Volatile.Read(ref _frameSettingDic).GetValueOrDefault(frameId);
+
+    /// <summary>Fills <paramref name="rows"/> from the table, up to a malformed row, which throws.</summary>
+    internal static void ReadHeadFrameTable(string tableName, byte[] bytes, Dictionary<int, HeadFrameSettingData> rows)
     {
         var table = new TabFileEx(bytes, tableName);
         for (var row = HeadFrameFirstRow; row <= table.Rows; row++)
         {
             var data = ReadFrameRow(table, row);
-            _frameSettingDic[data.HeadFrameId] = data;
+            rows[data.HeadFrameId] = data;
         }
     }
-
-    public static List<HeadFrameSettingData> GetAllHeadFrame() => [.. _frameSettingDic.Values];
-
-    public static HeadFrameSettingData? GetHeadFrameInfo(int frameId) => _frameSettingDic.GetValueOrDefault(frameId);
-
-    /// <summary>Forgets the frame table, as before it was read.</summary>
-    internal static void ClearHeadFrameSetting() => _frameSettingDic.Clear();
 
     /// <summary>A frame instance: the oldest idle one of the frame, a new one from the bundle, or an empty object (logged).</summary>
     public GameObject GetHeadFrameRes(int frameId)

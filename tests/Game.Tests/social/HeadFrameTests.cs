@@ -24,17 +24,14 @@ public sealed class HeadFrameTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _w = await PortraitWorld.StartAsync();
-        HeadPortraitMgr.ClearHeadFrameSetting();
+
+        // Script worlds of other collections may load the same sample table meanwhile; each load puts a whole table in place.
         HeadPortraitMgr.LoadHeadFrameSetting("headframe", File.ReadAllBytes(Path.Combine(Repository.Root, "content", "settings", "headframe.txt")));
         Manager.FrameTemplates = new TemplateLoader(SocialTypes(), new FrameBundle());
         Manager.IsFrameResLoaded = true;
     }
 
-    public async Task DisposeAsync()
-    {
-        HeadPortraitMgr.ClearHeadFrameSetting();
-        await _w.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await _w.DisposeAsync();
 
     [Fact]
     public void The_sample_table_reads_its_columns_by_name()
@@ -51,15 +48,14 @@ public sealed class HeadFrameTests : IAsyncLifetime
     [Fact]
     public void An_item_cell_that_is_not_four_integers_ends_the_table_at_its_row()
     {
-        HeadPortraitMgr.ClearHeadFrameSetting();
         var table = Header + "3\tr3\tA\ti\t\t-5x7\td\t1\t0\tpink\t0\t0\t\t\n4\tr4\tB\ti\t1,2\t\td\t0\t0\tgreen\t0\t0\t\t\n5\tr5\tC\ti\t\t\td\t0\t0\tred\t0\t0\t\t\n";
+        var rows = new Dictionary<int, HeadFrameSettingData>();
 
-        var error = Assert.Throws<InvalidDataException>(() => HeadPortraitMgr.LoadHeadFrameSetting("headframe", Encoding.UTF8.GetBytes(table)));
+        var error = Assert.Throws<InvalidDataException>(() => HeadPortraitMgr.ReadHeadFrameTable("headframe", Encoding.UTF8.GetBytes(table), rows));
 
         Assert.Contains("row 4", error.Message, StringComparison.Ordinal);
-        Assert.Equal([3], HeadPortraitMgr.GetAllHeadFrame().Select(f => f.HeadFrameId));
-        Assert.Equal((-5, 7, 6, true), (HeadPortraitMgr.GetHeadFrameInfo(3)!.CostCurrencyType, HeadPortraitMgr.GetHeadFrameInfo(3)!.Cost,
-            HeadPortraitMgr.GetHeadFrameInfo(3)!.mPropQuality, HeadPortraitMgr.GetHeadFrameInfo(3)!.IsObtain));
+        Assert.Equal([3], rows.Keys);
+        Assert.Equal((-5, 7, 6, true), (rows[3].CostCurrencyType, rows[3].Cost, rows[3].mPropQuality, rows[3].IsObtain));
         Assert.Contains("failed to CreateNew ItemIndex,sGDPL=1,2", _w.World.Lines(LogLevel.Error));
     }
 
