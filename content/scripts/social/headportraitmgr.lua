@@ -7,8 +7,8 @@ HeadPortraitMgr = HeadPortraitMgr or {}
 
 -- identifier -> { roleId, uuid, version, frame[, serverId] }
 local samples = {
-    ["10001"] = { roleId = 10001, uuid = "sample-portrait-1", version = 1, frame = 2 },
-    ["10002"] = { roleId = 10002, uuid = "", version = 0, frame = 7 },
+    ["30001"] = { roleId = 30001, uuid = "sample-portrait-1", version = 1, frame = 2 },
+    ["30002"] = { roleId = 30002, uuid = "", version = 0, frame = 7 },
     ["other-20001"] = { roleId = 20001, version = 1, frame = 2, serverId = 9 },
 }
 

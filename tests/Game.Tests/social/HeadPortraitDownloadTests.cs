@@ -232,6 +232,9 @@ public sealed class HeadPortraitDownloadTests : IAsyncLifetime
         Assert.Empty(_w.Role.ReceivedFor("checkaudit"));
         _w.Seconds(1f, 2);
         _w.PumpUntil(() => _w.Role.ReceivedFor("checkaudit").Count() == 1, "the first check");
+
+        // Its answer brings the picture with its review state, which also restarts the check clock.
+        _w.PumpUntil(() => File.Exists(_w.CachePath(PortraitWorld.SelfGuid)), "the first check's answer");
         _w.Seconds(10f, 29);
         _w.Frames(2);
         Assert.Single(_w.Role.ReceivedFor("checkaudit"));

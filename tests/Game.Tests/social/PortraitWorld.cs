@@ -56,8 +56,19 @@ internal sealed class PortraitWorld : IAsyncDisposable
 
     public int AuditChanges { get; private set; }
 
-    public static async Task<PortraitWorld> StartAsync() =>
-        new(await LoopbackHttpServer.StartAsync(new LoopbackHttpOptions { StallTime = TimeSpan.FromSeconds(3) }));
+    public static async Task<PortraitWorld> StartAsync()
+    {
+        await PortraitGate.EnterAsync();
+        try
+        {
+            return new(await LoopbackHttpServer.StartAsync(new LoopbackHttpOptions { StallTime = TimeSpan.FromSeconds(3) }));
+        }
+        catch
+        {
+            PortraitGate.Leave();
+            throw;
+        }
+    }
 
     /// <summary>A PNG of one colour.</summary>
     public static byte[] Png(int width, int height, Color color)
@@ -103,6 +114,7 @@ internal sealed class PortraitWorld : IAsyncDisposable
         PlayerRecord.me.Reset();
         Utils.PersistentDataPath = _oldDocuments;
         await Http.DisposeAsync();
+        PortraitGate.Leave();
     }
 
     private void OnNotice(string identifier, int opt) => Notices.Add((identifier, (eHeadPortraitOpt)opt));

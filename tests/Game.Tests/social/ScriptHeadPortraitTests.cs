@@ -23,16 +23,21 @@ public sealed class ScriptHeadPortraitTests : IDisposable
     private readonly List<(string, int)> _notices = [];
     private ScriptWorld? _world;
 
-    public ScriptHeadPortraitTests() => Messenger<string, int>.AddListener(MessengerKeyDefine.Key_QueryHeadPortraitData, OnNotice);
+    public ScriptHeadPortraitTests()
+    {
+        PortraitGate.Enter();
+        Messenger<string, int>.AddListener(MessengerKeyDefine.Key_QueryHeadPortraitData, OnNotice);
+    }
 
     public void Dispose()
     {
         Messenger<string, int>.RemoveListener(MessengerKeyDefine.Key_QueryHeadPortraitData, OnNotice);
         _world?.Dispose();
+        PortraitGate.Leave();
     }
 
     [Theory]
-    [InlineData("10001", "sample-portrait-1", 2)]
+    [InlineData("30001", "sample-portrait-1", 2)]
     [InlineData("other-20001", "other-20001", 2)]
     public void A_query_reaches_the_sample_script_which_answers_for_its_role(string identifier, string portraitId, int frame)
     {
@@ -68,9 +73,9 @@ public sealed class ScriptHeadPortraitTests : IDisposable
     {
         var manager = Boot(WithoutModule);
 
-        manager.QueryHeadPortraitData("10001", false, true);
+        manager.QueryHeadPortraitData("30001", false, true);
 
-        Assert.Null(manager.GetPortraitData("10001"));
+        Assert.Null(manager.GetPortraitData("30001"));
         Assert.Empty(_notices);
     }
 
