@@ -92,6 +92,7 @@ public sealed class HeadPortraitUploadTests : IAsyncLifetime
 
         Assert.Equal(expected, HeadPortraitMgr.ToBase64hmac("uuid=1&t=2", "kéy"));
         Assert.Equal("+9sdGxiqbAgyS31ktx+3Y3BpDh0=", HeadPortraitMgr.ToBase64hmac(string.Empty, string.Empty));
+        Assert.DoesNotContain(_w.World.Log.Entries, e => e.Message.Contains("kéy", StringComparison.Ordinal) || e.Message.Contains("uuid=1&t=2", StringComparison.Ordinal));
     }
 
     [Theory]
