@@ -111,7 +111,7 @@ public sealed partial class HeadPortraitMgr : Behaviour
     public void LoadHeadFrameBundle()
     {
         HeadFrameRequest = SocialBundles.Request(HeadFrameBundle, this);
-        HeadFrameRequest.SetCallBack(_ => IsFrameResLoaded = !HeadFrameRequest.IsFailed);
+        HeadFrameRequest.SetCallBack(r => IsFrameResLoaded = !r.IsFailed);
         if (HeadFrameRequest.IsDone)
         {
             IsFrameResLoaded = !HeadFrameRequest.IsFailed;
