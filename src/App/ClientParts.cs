@@ -61,6 +61,7 @@ public static class ClientParts
         AudioLuaClasses.Register();
         AudioSettingTables.Register();
         AudioTemplateTypes.Register();
+        SocialTemplateTypes.Register();
         return true;
     }
 }

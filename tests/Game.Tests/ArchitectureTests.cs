@@ -105,10 +105,13 @@ public sealed class ArchitectureTests
             "the WebSocket transport runs over the game server's WebSocket client, which brings its events to the caller's thread"),
         Folder("player", ["core", "proto", "net", "net/messages"],
             "a client task value goes out as the wire's protobuf message, whose class keeps the schema namespace of net/messages"),
-        Folder("social", ["core", "proto", "resources", "net/messages", "net/connection", "player", "ui"],
+        Folder("social", ["core", "proto", "resources", "net/messages", "net/connection", "player", "shell/store", "ui"],
             "remote moderation names the local player's role id as the user of a text it sends; "
+            + "the head portraits read the local player's record and task values, listen to the frame task group and read item indexes and attribute names; "
+            + "their web requests take the HTTP DNS resolver's host mapping; "
             + "the chat hub files the own lines and confirmations with the local player's data and bubble task value, names the history files "
-            + "after the own role, carries items inside links, and shows the System channel's lines as the window manager's screen tips"),
+            + "after the own role, carries items inside links, and shows the System channel's lines as the window manager's screen tips; "
+            + "the portrait widget shows an NPC icon through the runtime atlases and the frame table reads attribute columns with the UI helpers"),
         Folder("ui", ["core", "resources", "dungeon/run", "social", "player"],
             "the window manager stays silent while a run exists, and its broadcast lines are the social part's messages; "
             + "the shared helpers count the bag's items, name a short item, read attribute columns and fill lists with item icons"),

@@ -82,6 +82,7 @@ public sealed class LocalPeers : IAsyncDisposable
         TextModeration = new TextModerationRole(http, ServerListRole.WebBackendPrefix);
         Store = new StoreRole(http, ServerListRole.WebBackendPrefix, Random.Shared.Next(100_000_000, 1_000_000_000));
         http.Route(IdentityPath, System.Text.Encoding.UTF8.GetBytes(IdentityReply), "text/plain");
+        HeadPortraits = new HeadPortraitRole(http, ServerListRole.WebBackendPrefix);
 
         // An account without roles has no server it played on either.
         if (!options.AccountHasRole)
@@ -111,6 +112,9 @@ public sealed class LocalPeers : IAsyncDisposable
 
     /// <summary>The store's products and orders and the HTTP DNS resolver under the web backend; its token is drawn per start.</summary>
     public StoreRole Store { get; }
+
+    /// <summary>The head-portrait service under the web backend.</summary>
+    public HeadPortraitRole HeadPortraits { get; }
 
     /// <summary>The HTTP server, for its request log and faults.</summary>
     public LoopbackHttpServer Http => _http;

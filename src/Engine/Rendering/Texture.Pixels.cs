@@ -77,6 +77,36 @@ public sealed partial class Texture
         }
     }
 
+    /// <summary>The pixel at column x and row y, counted from the lower-left corner.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        CheckPixel(x, y);
+        return Pixels().GetPixel(x, Height - 1 - y);
+    }
+
+    /// <summary>Sets the pixel at column x and row y, counted from the lower-left corner. Not uploaded until <see cref="Apply"/>.</summary>
+    public void SetPixel(int x, int y, Color color)
+    {
+        var target = Writable();
+        CheckPixel(x, y);
+        var i = ((((Height - 1 - y) * Width) + x) * 4);
+        target.Rgba[i] = color.R;
+        target.Rgba[i + 1] = color.G;
+        target.Rgba[i + 2] = color.B;
+        target.Rgba[i + 3] = color.A;
+    }
+
+    /// <summary>
+    /// Replaces the pixels with a PNG file's, and the size with its size. A file that is not a readable PNG is an
+    /// <see cref="InvalidDataException"/> and leaves the texture as it was. Not uploaded until <see cref="Apply"/>.
+    /// </summary>
+    public void LoadImage(ReadOnlySpan<byte> png)
+    {
+        Writable();
+        var image = Image.DecodePng(png);
+        (Width, Height, _pixels) = (image.Width, image.Height, image);
+    }
+
     /// <summary>Makes the texture the new size, all transparent black.</summary>
     public void Resize(int width, int height)
     {
@@ -128,6 +158,14 @@ public sealed partial class Texture
 
     private Image Writable() =>
         IsWritable ? Pixels() : throw new InvalidOperationException($"{this} was made from a file; only a texture made with a size is written");
+
+    private void CheckPixel(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) is outside {this}");
+        }
+    }
 
     private static void CheckBlock(Texture texture, int x, int y, int width, int height)
     {

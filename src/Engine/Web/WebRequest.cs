@@ -17,6 +17,7 @@ public sealed class WebRequest : IDisposable
     private readonly Uri _uri;
     private readonly List<(string Name, string Value)> _headers = [];
     private readonly CancellationTokenSource _cancel = new();
+    private static readonly IReadOnlyDictionary<string, string> _noHeaders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
     private TimeSpan _timeout;
     private TimeSpan _responseTimeout;
     private long _maxResponseBytes;
@@ -83,6 +84,16 @@ public sealed class WebRequest : IDisposable
 
     public byte[] Data { get; private set; } = [];
 
+    /// <summary>The response's headers, content headers included, by name in any letter case; none for a file or a failed connection.</summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = _noHeaders;
+
+    /// <summary>The response header's value (several values joined by ", "), or null when the response has none of that name.</summary>
+    public string? GetResponseHeader(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return ResponseHeaders.GetValueOrDefault(name);
+    }
+
     public string Text => Encoding.UTF8.GetString(Data);
 
     public static WebRequest Get(string url) => new(url, HttpMethod.Get, null, null);
@@ -101,6 +112,17 @@ public sealed class WebRequest : IDisposable
         ArgumentNullException.ThrowIfNull(body);
         ArgumentException.ThrowIfNullOrEmpty(contentType);
         return new WebRequest(url, HttpMethod.Post, body.ToArray(), contentType);
+    }
+
+    /// <summary>
+    /// Posts a multipart form: the text <paramref name="fields"/> in their order, then one file field. Names and the file
+    /// name may not hold quotes or line breaks, which would end their part's header.
+    /// </summary>
+    public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>>? fields, MultipartFile file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        var (body, contentType) = MultipartForm.Build(fields ?? [], file);
+        return new WebRequest(url, HttpMethod.Post, body, contentType);
     }
 
     /// <summary>Sets a request header; "host" names the server a request sent to a bare address is meant for.</summary>
@@ -200,9 +222,10 @@ public sealed class WebRequest : IDisposable
                 ? await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false)
                 : await ReadCappedAsync(response.Content, token).ConfigureAwait(false);
             var code = (long)response.StatusCode;
+            var headers = HeadersOf(response);
             return code >= 400
-                ? new Outcome(WebRequestResult.ProtocolError, code, WebFailure.StatusLine(response.StatusCode, response.ReasonPhrase), data)
-                : new Outcome(WebRequestResult.Success, code, null, data);
+                ? new Outcome(WebRequestResult.ProtocolError, code, WebFailure.StatusLine(response.StatusCode, response.ReasonPhrase), data, headers)
+                : new Outcome(WebRequestResult.Success, code, null, data, headers);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
@@ -213,6 +236,17 @@ public sealed class WebRequest : IDisposable
         {
             return Failed(e);
         }
+    }
+
+    private static Dictionary<string, string> HeadersOf(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
+        {
+            headers[name] = string.Join(", ", values);
+        }
+
+        return headers;
     }
 
     private async Task<byte[]> ReadCappedAsync(HttpContent content, CancellationToken token)
@@ -266,17 +300,17 @@ public sealed class WebRequest : IDisposable
         try
         {
             var data = await File.ReadAllBytesAsync(_uri.LocalPath, _cancel.Token).ConfigureAwait(false);
-            return new Outcome(WebRequestResult.Success, 0, null, data);
+            return new Outcome(WebRequestResult.Success, 0, null, data, _noHeaders);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or OperationCanceledException)
         {
             var reason = e is FileNotFoundException or DirectoryNotFoundException ? "no such file" : e.Message;
-            return new Outcome(WebRequestResult.ConnectionError, 0, $"Cannot read {_uri.LocalPath}: {reason}", []);
+            return new Outcome(WebRequestResult.ConnectionError, 0, $"Cannot read {_uri.LocalPath}: {reason}", [], _noHeaders);
         }
     }
 
     private Outcome Failed(Exception error) =>
-        new(WebRequestResult.ConnectionError, 0, WebFailure.Describe(error, _uri), []);
+        new(WebRequestResult.ConnectionError, 0, WebFailure.Describe(error, _uri), [], _noHeaders);
 
     private void Deliver(Outcome outcome)
     {
@@ -285,7 +319,7 @@ public sealed class WebRequest : IDisposable
             return;
         }
 
-        (Result, ResponseCode, Error, Data) = (outcome.Result, outcome.Code, outcome.Error, outcome.Data);
+        (Result, ResponseCode, Error, Data, ResponseHeaders) = (outcome.Result, outcome.Code, outcome.Error, outcome.Data, outcome.Headers);
         IsDone = true;
     }
 
@@ -297,5 +331,5 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private readonly record struct Outcome(WebRequestResult Result, long Code, string? Error, byte[] Data);
+    private readonly record struct Outcome(WebRequestResult Result, long Code, string? Error, byte[] Data, IReadOnlyDictionary<string, string> Headers);
 }

@@ -4,7 +4,7 @@ using Client.Core.Script.Binding;
 
 namespace Client.Social;
 
-/// <summary>What the scripts reach of the social part: the bus's listener kind for broadcast-line messages, the relation requests and the chat hub.</summary>
+/// <summary>What the scripts reach of the social part: the bus's listener kind for broadcast-line messages, the relation requests, the chat hub and the head portraits.</summary>
 public static class SocialLuaClasses
 {
     public const string HorseMsgKind = "HorseMsgCallBack";
@@ -18,5 +18,6 @@ public static class SocialLuaClasses
             (e, t) => Messenger<HorseMsg>.RemoveListener(e, t.HorseMsgCallBack));
         LuaClassRegistry.Register(RelationsManagerLuaClass.Build());
         ChatLuaClasses.Register();
+        LuaClassRegistry.Register(HeadPortraitMgrLuaClass.Build());
     }
 }

@@ -123,4 +123,34 @@ public sealed class TexturePixelsTests
         texture.Fill(0, 0, width, height, colour);
         return texture;
     }
+
+    [Fact]
+    public void A_single_pixel_reads_back_what_was_written_counting_rows_from_the_bottom()
+    {
+        var texture = new Texture("t", 3, 2);
+        texture.SetPixel(2, 0, Red);
+
+        Assert.Equal(Red, texture.GetPixel(2, 0));
+        Assert.Equal(Red, texture.ToImage().GetPixel(2, 1));
+        Assert.Equal(Color.Clear, texture.GetPixel(2, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => texture.GetPixel(3, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => texture.SetPixel(0, -1, Red));
+    }
+
+    [Fact]
+    public void Loading_a_png_into_a_written_texture_takes_its_size_and_pixels_and_a_bad_file_leaves_it_as_it_was()
+    {
+        var rgba = new byte[5 * 3 * 4];
+        rgba[3] = 255;
+        rgba[2] = 255;
+        var texture = new Texture("t", 2, 2);
+
+        texture.LoadImage(new Image(5, 3, rgba).EncodePng());
+
+        Assert.Equal((5, 3), (texture.Width, texture.Height));
+        Assert.Equal(Blue, texture.GetPixel(0, 2));
+        Assert.Throws<InvalidDataException>(() => texture.LoadImage("not a png at all, longer than the header"u8));
+        Assert.Equal((5, 3), (texture.Width, texture.Height));
+        Assert.Throws<InvalidOperationException>(() => new Texture("file", new Image(1, 1, new byte[4]).EncodePng()).LoadImage(new Image(1, 1, new byte[4]).EncodePng()));
+    }
 }

@@ -276,4 +276,42 @@ public sealed class WebRequestTests : IAsyncLifetime
             Text = request.Text;
         }
     }
+
+    [Fact]
+    public void Response_headers_are_read_by_name_in_any_letter_case_content_headers_included()
+    {
+        web.Server.Route("/h", context =>
+        {
+            context.Response.Headers["md5"] = "abc";
+            context.Response.ContentType = "image/png";
+            return context.Response.Body.WriteAsync("x"u8.ToArray()).AsTask();
+        });
+
+        using var request = web.Complete(WebRequest.Get(web.Server.Url("h")));
+
+        Assert.Equal(("abc", "image/png"), (request.GetResponseHeader("MD5"), request.GetResponseHeader("content-type")));
+        Assert.Null(request.GetResponseHeader("audit"));
+    }
+
+    [Fact]
+    public void A_form_posts_its_text_fields_in_order_then_the_file_with_its_name_and_type()
+    {
+        var received = new List<string>();
+        web.Server.Route("/form", async context =>
+        {
+            var form = await context.Request.ReadFormAsync();
+            received.AddRange(form.Keys.Select(k => k + "=" + form[k]));
+            var file = form.Files.Single();
+            using var read = new MemoryStream();
+            await file.CopyToAsync(read);
+            received.Add($"{file.Name}:{file.FileName}:{file.ContentType}:{Convert.ToHexString(read.ToArray())}");
+        });
+
+        using var request = web.Complete(WebRequest.PostForm(web.Server.Url("form"),
+            [new("b", "2"), new("a", "é 1")], new MultipartFile("pic", "p.png", "image/png", [1, 2, 255])));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(["b=2", "a=é 1", "pic:p.png:image/png:0102FF"], received);
+        Assert.Throws<ArgumentException>(() => WebRequest.PostForm(web.Server.Url("form"), [new("x\"", "1")], new MultipartFile("pic", "p.png", "image/png", [])));
+    }
 }

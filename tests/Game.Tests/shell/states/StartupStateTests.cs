@@ -61,6 +61,8 @@ public sealed class StartupStateTests : IDisposable
             _entries.Select(e => e.State));
         Assert.Equal([LoadConfigState.LoadingTip, LoadNtModuleState.LoadingTip], _tips);
         Assert.Equal(HeadPortraitMgr.HeadFrameBundle, HeadPortraitMgr.Instance!.HeadFrameRequest!.AssetBundleName);
+        World.Shell.Clock.RunUntil(() => HeadPortraitMgr.Instance.IsFrameResLoaded, 600);
+        Assert.True(HeadPortraitMgr.Instance.IsFrameResLoaded);
         Assert.Equal(ChatBubbleMgr.BubbleBundle, ChatBubbleMgr.Instance.BubbleRequest!.AssetBundleName);
         Assert.Contains("appOptions: {\"SdkType\":\"zedev\",\"ChannelCode\":\"ze_internal\",\"ChannelName\":\"NoPlatform\",\"UseAppStore\":true}",
             World.Shell.Lines(LogLevel.Warning));
