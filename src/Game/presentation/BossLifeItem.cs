@@ -148,7 +148,9 @@ public sealed class BossLifeItem : LifeBarItem
         }
 
         long h = life.HP.Value;
-        long s = h == life.MaxHP.Value ? totalSegment : preSegmentHP <= 0 ? 0 : (long)MathF.Floor((float)h / preSegmentHP);
+
+        // Segments of no HP (more segments than HP) show an empty bar rather than a division by zero.
+        long s = preSegmentHP <= 0 ? 0 : h == life.MaxHP.Value ? totalSegment : (long)MathF.Floor((float)h / preSegmentHP);
         if (s != frontSegment)
         {
             frontSegment = s;
@@ -156,7 +158,11 @@ public sealed class BossLifeItem : LifeBarItem
         }
 
         float fill;
-        if (s == totalSegment)
+        if (preSegmentHP <= 0)
+        {
+            fill = 0f;
+        }
+        else if (s == totalSegment)
         {
             fill = 1f;
         }

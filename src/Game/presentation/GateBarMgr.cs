@@ -104,7 +104,7 @@ public sealed class GateBarMgr : Behaviour
         Messenger.AddListener(MessengerKeyDefine.Key_EndFight, _onEndFight);
         foreach (var life in _waitBindLife)
         {
-            if (!life.IsDestroyed)
+            if (LifeBarMgr.IsHere(this, life))
             {
                 BindLife(life);
             }
@@ -112,7 +112,7 @@ public sealed class GateBarMgr : Behaviour
 
         foreach (var loot in _waitBindLoot)
         {
-            if (!loot.IsDestroyed)
+            if (LifeBarMgr.IsHere(this, loot))
             {
                 BindLoot(loot);
             }

@@ -116,6 +116,11 @@ public sealed class LifeBarMgr : Behaviour
         list.Add(view);
     }
 
+    /// <summary>Whether a waiting view still stands in the manager's scene (views of an ended run's scene are gone).</summary>
+    internal static bool IsHere(Component manager, Component view) => !view.IsDestroyed && view.World == manager.World;
+
+    private bool IsHere(VLife view) => IsHere(this, view);
+
     internal void QueueRemove(LifeBarItem bar) => _queRemove.Enqueue(bar);
 
     internal void ReleaseBoss(BossLifeItem bar)
@@ -137,7 +142,7 @@ public sealed class LifeBarMgr : Behaviour
         Messenger.AddListener(MessengerKeyDefine.Key_EndFight, _onEndFight);
         foreach (var view in _waitBind)
         {
-            if (!view.IsDestroyed)
+            if (IsHere(view))
             {
                 Bind(view);
             }
