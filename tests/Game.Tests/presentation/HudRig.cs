@@ -25,15 +25,22 @@ internal sealed class HudRig : IDisposable
 
     private readonly List<GameObject> _huds = [];
 
+    private readonly ActorWorld? _world;
+    private readonly Engine.Loop.ManualClock _clock;
+
     public HudRig(ActorWorld world)
+        : this(world.Scripts.Host.World, world.Scripts.Clock) => _world = world;
+
+    /// <summary>A HUD in a scene whose fighters the caller makes.</summary>
+    public HudRig(Engine.Core.World scene, Engine.Loop.ManualClock clock)
     {
-        World = world;
+        (Scene, _clock) = (scene, clock);
         ResTypeSetting.LoadConfig("ResType", System.Text.Encoding.UTF8.GetBytes(Rows));
     }
 
-    public ActorWorld World { get; }
+    public ActorWorld World => _world ?? throw new InvalidOperationException("this HUD makes no fighters");
 
-    public Engine.Core.World Scene => World.Scripts.Host.World;
+    public Engine.Core.World Scene { get; }
 
     public LifeBarMgr LifeBars(int limit = -1)
     {
@@ -134,7 +141,7 @@ internal sealed class HudRig : IDisposable
         fighter.Life.ChangeMaxHP(new LuaLong(maxHp));
     }
 
-    public void Frame(int frames = 1) => World.Scripts.Clock.RunFrames(frames);
+    public void Frame(int frames = 1) => _clock.RunFrames(frames);
 
     public void Dispose()
     {
@@ -144,8 +151,12 @@ internal sealed class HudRig : IDisposable
         }
 
         Frame();
-        ResTypeSetting.LoadConfig("ResType", File.ReadAllBytes(Path.Combine(Repository.Root, "content", "settings", "restype.txt")));
+        RestoreRows();
     }
+
+    /// <summary>Puts back the sample's model-type rows.</summary>
+    public static void RestoreRows() =>
+        ResTypeSetting.LoadConfig("ResType", File.ReadAllBytes(Path.Combine(Repository.Root, "content", "settings", "restype.txt")));
 
     private GameObject Hud(string name)
     {
