@@ -153,6 +153,9 @@ public sealed class ArchitectureTests
 
         // The updater's classes keep theirs too: the main-thread queue's object is named after its full type name.
         ["resources"] = ["Updater"],
+
+        // The head-top overlay's classes keep the namespace the scripts reach them by through reflection.
+        ["presentation"] = ["HeadInfo"],
     };
 
     // The kit's namespaces, which the scripts and the kit's own documentation name.

@@ -34,6 +34,7 @@ public static class PresentationTemplateTypes
         typeof(JumpWordItem),
         typeof(MarkerMgr),
         typeof(MarkerItem),
+        typeof(UIHeadInfo),
     ];
 
     /// <summary>Start-up calls this once: the instance pool's loader then knows the views' components.</summary>
