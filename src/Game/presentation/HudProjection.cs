@@ -28,7 +28,7 @@ public static class HudProjection
 
     /// <summary>
     /// A room point in the local space of a HUD object: onto the screen through the main camera, into the world through
-    /// the UI camera, then into <paramref name="space"/>; z is 0. Without either camera the world point is used as it
+    /// the UI camera, then into <paramref name="space"/>; z is 0. Without both cameras the world point is used as it
     /// stands. <paramref name="inFront"/> is false for points behind the main camera.
     /// </summary>
     public static Vector3 ToHud(Vector3 worldPoint, Transform space, out bool inFront)
@@ -36,11 +36,14 @@ public static class HudProjection
         ArgumentNullException.ThrowIfNull(space);
         var world = worldPoint;
         inFront = true;
-        if (UIManager.Instance.UICamera is { IsDestroyed: false } ui && Camera.Main is { } main)
+        if (Camera.Main is { } main)
         {
             var screen = main.WorldToScreenPoint(worldPoint);
             inFront = screen.Z >= 0f;
-            world = ui.ScreenToWorldPoint(screen with { Z = 0f });
+            if (UIManager.Instance.UICamera is { IsDestroyed: false } ui)
+            {
+                world = ui.ScreenToWorldPoint(screen with { Z = 0f });
+            }
         }
 
         var local = Vector3.Transform(world, space.WorldToLocal);
