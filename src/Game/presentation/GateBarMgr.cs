@@ -133,6 +133,7 @@ public sealed class GateBarMgr : Behaviour
 
     protected override void Update()
     {
+        var main = Engine.Rendering.Camera.Main;
         foreach (var bar in _active)
         {
             if (bar.Target is null)
@@ -143,7 +144,7 @@ public sealed class GateBarMgr : Behaviour
             else if (bar.IsShow)
             {
                 bar.SetValue();
-                Place(bar);
+                Place(bar, main);
             }
         }
 
@@ -234,7 +235,7 @@ public sealed class GateBarMgr : Behaviour
         }
     }
 
-    private void Place(GateBarItem bar)
+    private void Place(GateBarItem bar, Engine.Rendering.Camera? main)
     {
         if (RoomCtx.PlayerHero?.View is not { IsDestroyed: false } heroView || bar.Target is not { } target)
         {
@@ -262,7 +263,7 @@ public sealed class GateBarMgr : Behaviour
             life.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, ((-a / TiltPerUnit) - BaseTilt) * MathF.PI / 180f);
         }
 
-        var point = HudProjection.ToHud(target.Transform.Position, Transform);
+        var point = HudProjection.ToHud(target.Transform.Position, Transform, main, out _);
         bar.Transform.LocalPosition = new Vector3(point.X + bar.offset.X, point.Y + bar.offset.Y, 0f);
     }
 

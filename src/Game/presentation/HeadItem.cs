@@ -216,7 +216,7 @@ public sealed class HeadItem : IPoolObject
         return true;
     }
 
-    internal void UpdatePosition(Vector3 origin, Transform root, double now)
+    internal void UpdatePosition(Vector3 origin, Transform root, Camera main, double now)
     {
         if (!IsActive)
         {
@@ -230,20 +230,20 @@ public sealed class HeadItem : IPoolObject
 
         bool shown = (_lastHideTime < 0 || now - _lastHideTime < MaxAutoHideTime) && SceneTrans is not null
             && Vector3.DistanceSquared(origin, SceneTrans.Position) < MaxDisplayDistance;
-        var top = Anchor(shown, TopOffset, ScreenPosTopOffset, root);
+        var top = Anchor(shown, TopOffset, ScreenPosTopOffset, root, main);
         Place(_widgetHeightTopLayout, top);
-        var bottom = Anchor(shown, BottomOffset, ScreenPosBottomOffset, root);
+        var bottom = Anchor(shown, BottomOffset, ScreenPosBottomOffset, root, main);
         Place(_widgetHeightBottomLayout, bottom);
     }
 
-    private Vector3 Anchor(bool shown, Vector3 offset, Vector3 screenOffset, Transform root)
+    private Vector3 Anchor(bool shown, Vector3 offset, Vector3 screenOffset, Transform root, Camera main)
     {
         if (!shown || SceneTrans is null)
         {
             return _offScreen;
         }
 
-        var point = HudProjection.ToHud(SceneTrans.Position + offset, root, out bool inFront);
+        var point = HudProjection.ToHud(SceneTrans.Position + offset, root, main, out bool inFront);
         return inFront ? point + screenOffset : _offScreen;
     }
 

@@ -31,12 +31,17 @@ public static class HudProjection
     /// the UI camera, then into <paramref name="space"/>; z is 0. Without both cameras the world point is used as it
     /// stands. <paramref name="inFront"/> is false for points behind the main camera.
     /// </summary>
-    public static Vector3 ToHud(Vector3 worldPoint, Transform space, out bool inFront)
+    public static Vector3 ToHud(Vector3 worldPoint, Transform space, out bool inFront) => ToHud(worldPoint, space, Camera.Main, out inFront);
+
+    public static Vector3 ToHud(Vector3 worldPoint, Transform space) => ToHud(worldPoint, space, Camera.Main, out _);
+
+    /// <summary>The same through a main camera looked up once for many points (the lookup walks the scene).</summary>
+    public static Vector3 ToHud(Vector3 worldPoint, Transform space, Camera? mainCamera, out bool inFront)
     {
         ArgumentNullException.ThrowIfNull(space);
         var world = worldPoint;
         inFront = true;
-        if (Camera.Main is { } main)
+        if (mainCamera is { } main)
         {
             var screen = main.WorldToScreenPoint(worldPoint);
             inFront = screen.Z >= 0f;
@@ -49,6 +54,4 @@ public static class HudProjection
         var local = Vector3.Transform(world, space.WorldToLocal);
         return local with { Z = 0f };
     }
-
-    public static Vector3 ToHud(Vector3 worldPoint, Transform space) => ToHud(worldPoint, space, out _);
 }

@@ -90,7 +90,7 @@ public sealed class JumpWordController : Behaviour
             Restart(swell);
         }
 
-        word.Place();
+        word.Place(Engine.Rendering.Camera.Main);
         _active.Add(word);
         return word;
     }
@@ -106,6 +106,16 @@ public sealed class JumpWordController : Behaviour
         word.IsShow = false;
         word.Transform.LocalPosition = LifeBarMgr.HidePos;
         _que.Enqueue(word);
+    }
+
+    // Words in the air stay on their room points while the camera moves.
+    protected override void Update()
+    {
+        var main = Engine.Rendering.Camera.Main;
+        foreach (var word in _active)
+        {
+            word.Place(main);
+        }
     }
 
     protected override void Awake()

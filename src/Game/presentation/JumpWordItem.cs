@@ -37,19 +37,11 @@ public sealed class JumpWordItem : Behaviour
         }
     }
 
-    internal void Place()
+    internal void Place(Engine.Rendering.Camera? main)
     {
         if (Transform.Parent is { } parent)
         {
-            Transform.LocalPosition = HudProjection.ToHud(WorldPos, parent);
-        }
-    }
-
-    protected override void Update()
-    {
-        if (IsShow)
-        {
-            Place();
+            Transform.LocalPosition = HudProjection.ToHud(WorldPos, parent, main, out _);
         }
     }
 }

@@ -6,6 +6,7 @@ using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
 using Engine.Core;
 using Engine.Diagnostics;
+using Engine.Rendering;
 
 namespace Client.Presentation;
 
@@ -162,6 +163,7 @@ public sealed class LifeBarMgr : Behaviour
 
     protected override void Update()
     {
+        var main = Camera.Main;
         foreach (var bar in _active)
         {
             if (bar.Target is not { IsDestroyed: false } target || target.Logic is not { gameObject: not null } life || life.IsDead)
@@ -189,7 +191,7 @@ public sealed class LifeBarMgr : Behaviour
                 {
                     bar.SetValue();
                     bar.SetShield();
-                    Place(bar);
+                    Place(bar, main);
                 }
             }
         }
@@ -249,7 +251,7 @@ public sealed class LifeBarMgr : Behaviour
             Type(bar);
             if (bar.IsShow)
             {
-                Place(bar);
+                Place(bar, Camera.Main);
             }
 
             _active.Add(bar);
@@ -345,14 +347,14 @@ public sealed class LifeBarMgr : Behaviour
         }
     }
 
-    private void Place(LifeBarItem bar)
+    private void Place(LifeBarItem bar, Camera? main)
     {
         if (bar.Target is not { IsDestroyed: false } target)
         {
             return;
         }
 
-        var point = HudProjection.ToHud(target.Transform.Position, Transform);
+        var point = HudProjection.ToHud(target.Transform.Position, Transform, main, out _);
         float raise = target.Logic?.GetComponent<LHero>() is { FaXiang: not null } hero && hero.IsInFaXiangState() ? FaXiangRaise : 0f;
         bar.Transform.LocalPosition = new Vector3(point.X + bar.offset.X, point.Y + bar.offset.Y + raise, 0f);
     }

@@ -81,23 +81,23 @@ public sealed class MarkerItem : Behaviour
     /// <summary>The arrow angle of a direction, in degrees, signed: up-right and down-right point apart.</summary>
     public static float DirectionAngle(Vector2 d) => d.LengthSquared() < 1e-15f ? 0f : MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
 
-    protected override void Update()
+    internal void Place(Camera? main)
     {
         if (Target is null)
         {
             return;
         }
 
-        isOut = Target.IsDestroyed ? false : PosType == DirectionType ? PlaceDirection(Target) : PlaceEdge(Target);
+        isOut = !Target.IsDestroyed && (PosType == DirectionType ? PlaceDirection(Target, main) : PlaceEdge(Target, main));
         if (sprite is { } icon && icon.GameObject.ActiveSelf != isOut)
         {
             icon.GameObject.SetActive(isOut);
         }
     }
 
-    private bool PlaceEdge(GameObject target)
+    private bool PlaceEdge(GameObject target, Camera? mainCamera)
     {
-        if (Camera.Main is not { } main)
+        if (mainCamera is not { } main)
         {
             return false;
         }
@@ -121,7 +121,7 @@ public sealed class MarkerItem : Behaviour
         return true;
     }
 
-    private bool PlaceDirection(GameObject target)
+    private bool PlaceDirection(GameObject target, Camera? main)
     {
         if (Client.Dungeon.Run.RoomCtx.PlayerHero is not { View: { IsDestroyed: false } heroView } hero)
         {
@@ -136,7 +136,7 @@ public sealed class MarkerItem : Behaviour
         var point = from + new Vector3(d * reach, 0f);
         if (Transform.Parent is { } parent)
         {
-            Transform.LocalPosition = HudProjection.ToHud(point, parent);
+            Transform.LocalPosition = HudProjection.ToHud(point, parent, main, out _);
         }
 
         if (Arrow is { } arrow)

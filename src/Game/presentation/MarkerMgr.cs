@@ -64,6 +64,15 @@ public sealed class MarkerMgr : Behaviour
         _pool.Enqueue(marker);
     }
 
+    protected override void Update()
+    {
+        var main = Engine.Rendering.Camera.Main;
+        foreach (var marker in _active)
+        {
+            marker.Place(main);
+        }
+    }
+
     protected override void Awake()
     {
         _instance = this;

@@ -220,7 +220,7 @@ public sealed class UIHeadInfo : Behaviour
         }
 
         var origin = _selfTransform is { IsDestroyed: false } self ? self.Position : Vector3.Zero;
-        if (Camera.Main is null)
+        if (Camera.Main is not { } main)
         {
             return;
         }
@@ -247,7 +247,7 @@ public sealed class UIHeadInfo : Behaviour
             {
                 shown++;
                 item.SetActive(true);
-                item.UpdatePosition(origin, Transform, now);
+                item.UpdatePosition(origin, Transform, main, now);
                 CheckWaitRequest(item, ref mask);
             }
             else
