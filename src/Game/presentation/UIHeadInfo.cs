@@ -131,11 +131,6 @@ public sealed class UIHeadInfo : Behaviour
 
     public void RemoveAllHeadItems()
     {
-        foreach (var id in GetAllHeadItems().Select(item => item.Id).ToList())
-        {
-            RemoveHeadItem(id);
-        }
-
         foreach (var id in _headItemDic.Keys.ToList())
         {
             RemoveHeadItem(id);
