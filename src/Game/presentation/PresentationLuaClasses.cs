@@ -9,7 +9,11 @@ namespace Client.Presentation;
 public static class PresentationLuaClasses
 {
     /// <summary>Start-up calls this once, before the script host starts.</summary>
-    public static void Register() => LuaClassRegistry.Register(NumGateItemDataClass(), NumGateClass(), CameraProxyClass(), JumpWordControllerClass());
+    public static void Register()
+    {
+        LuaClassRegistry.Register(NumGateItemDataClass(), NumGateClass(), CameraProxyClass(), JumpWordControllerClass());
+        LuaClassRegistry.Register(HeadInfoLuaClasses.Classes());
+    }
 
     private static LuaClass NumGateItemDataClass() =>
         new LuaClass(nameof(NumGateItemData), typeof(NumGateItemData))

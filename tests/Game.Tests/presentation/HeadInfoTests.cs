@@ -221,6 +221,33 @@ public sealed class HeadInfoTests : IDisposable
         Assert.Equal(1000L, Convert.ToInt64(_world.Lua("HeadInfoWidget.recycled"), System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    [Fact]
+    public void The_scripts_build_an_item_lay_it_out_and_push_a_value_through_the_overlay()
+    {
+        var (overlay, _) = Overlay(initNum: 2, first: 2, delta: 0);
+        _world.Scripts.Scripts.DoString("""
+            function MakeHead(overlay, target)
+              HeadItem.WidgetCount = 3
+              HeadItem.SetWidgetHeightTopLayout(0, { 2 })
+              local item = overlay:AddHeadItem(9)
+              item:Init(9, target, { y = 1 }, { y = -1 }, false, nil)
+              item:AddWidgetInfo(2)
+              return item
+            end
+            function Push(item) item:UpdateWidgetValue(2) return item:HasWidget(2) end
+            """);
+        using var make = _world.Scripts.Scripts.GetLuaMemberInPath<Client.Core.Script.Binding.LuaFunction>("MakeHead")!;
+        using var push = _world.Scripts.Scripts.GetLuaMemberInPath<Client.Core.Script.Binding.LuaFunction>("Push")!;
+
+        var item = (HeadItem)make.Call(overlay, Target(new Vector3(2, 0, 0)))[0]!;
+        Frame(2);
+        var has = push.Call(item)[0];
+
+        Assert.Equal((9, true), (item.Id, has));
+        Assert.Equal(new Vector3(2, 1 + 5 + 15, 0), item.GetWidget(2)!.Transform.LocalPosition);
+        Assert.Equal(1L, Convert.ToInt64(_world.Lua("HeadInfoWidget.values"), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     private void Frame(int frames = 1) => _world.Scripts.Clock.RunFrames(frames);
 
     private Transform Target(Vector3 at)
