@@ -115,10 +115,10 @@ public sealed class ArchitectureTests
         Folder("ui", ["core", "resources", "dungeon/run", "social", "player"],
             "the window manager stays silent while a run exists, and its broadcast lines are the social part's messages; "
             + "the shared helpers count the bag's items, name a short item, read attribute columns and fill lists with item icons"),
-        Folder("presentation", ["core", "combat", "dungeon/settings", "dungeon/run", "dungeon/rooms", "ui", "resources"],
+        Folder("presentation", ["core", "combat", "ai/hero", "dungeon/settings", "dungeon/run", "dungeon/rooms", "ui", "resources"],
             "scene behaviours hear the bus and scripts see the rig; the camera rig and the number-gate map read the room's "
             + "margins and section, and views project through the window manager's UI camera and take icons from the "
-            + "bundles its runtime atlases hold"),
+            + "bundles its runtime atlases hold; the boss bar follows the local hero AI's attack target"),
         Folder("shell", ["core", "resources", "net/connection", "player"]),
         Folder("shell/states",
             ["core", "proto", "resources", "net/messages", "net/wire", "net/connection", "dungeon/settings", "dungeon/rooms", "dungeon/run",
@@ -159,6 +159,9 @@ public sealed class ArchitectureTests
 
         // The updater's classes keep theirs too: the main-thread queue's object is named after its full type name.
         ["resources"] = ["Updater"],
+
+        // The head-top overlay's classes keep the namespace the scripts reach them by through reflection.
+        ["presentation"] = ["HeadInfo"],
     };
 
     // The kit's namespaces, which the scripts and the kit's own documentation name.

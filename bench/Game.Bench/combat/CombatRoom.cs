@@ -45,6 +45,8 @@ internal sealed class CombatRoom : IDisposable
 
     public LuaScriptMgr Scripts { get; }
 
+    public Host Host => _host;
+
     public DungeonRoom Room { get; }
 
     public void Dispose()

@@ -71,6 +71,8 @@ function Ability:Damage() return self.Caster:AttribValue(AttribType.Attack) * se
 function Ability:Deal(life)
     local damage = self:Damage()
     life:Hurt(LuaLong.New(damage))
+    -- The hit's number floats over the life it hurt; only the HUD sees it.
+    if JumpWordController then JumpWordController.JumpString(tostring(damage), life, 28) end
     local record = self.Caster.sHero
     if record then record.DamageStatistics = LuaLong.New(record.DamageStatistics.Value + damage) end
 end

@@ -18,6 +18,9 @@ public sealed class LMonster : LBehavior, IWorldDigestSource
 {
     public const int LevelUpEvent = 10;
     public const ushort ExpBonusAttribute = 98;
+
+    /// <summary>The ability event of a boss whose room's rage time has run out.</summary>
+    public const int RageEvent = 18;
     private const string StunState = "Stun";
 
     public int MonsterId;
@@ -42,6 +45,7 @@ public sealed class LMonster : LBehavior, IWorldDigestSource
     public bool ShowModel = true;
     public bool ShowMoveEffect = true;
     public bool ShowShadow = true;
+    private bool _raged;
 
     public LAbilityContainer? AbilityContainer => GetComponent<LAbilityContainer>();
 
@@ -137,14 +141,27 @@ public sealed class LMonster : LBehavior, IWorldDigestSource
         DestroyObject();
     }
 
-    public override void Update() => AutoLookScale();
+    public override void Update()
+    {
+        AutoLookScale();
+        RageWhenDue();
+    }
 
     public void WriteDigest(WorldDigestWriter writer)
     {
         writer.Field("MonsterId", MonsterId);
         writer.Field("WaveIndex", WaveIndex);
         writer.Field("BornAnimationTime", BornAnimationTime);
+
+        // Only rooms with a rage time ever set it, so rooms without one keep their digest as it was.
+        if (_raged)
+        {
+            writer.Field("Raged", _raged);
+        }
     }
+
+    /// <summary>The simulated frame from which a boss rages in a room whose rage time is that many seconds; none without one.</summary>
+    public static long? RageFrame(int kuangBaoTime) => kuangBaoTime > 0 ? (long)kuangBaoTime * LTime.targetFrameRate : null;
 
     /// <summary>Faces the current target, or the way the monster moves when it has none.</summary>
     public void LookScale()
@@ -270,6 +287,23 @@ public sealed class LMonster : LBehavior, IWorldDigestSource
         {
             LookScale();
         }
+    }
+
+    // A boss rages once, at the first simulated frame of the room's rage time, whether or not any client draws its bar.
+    private void RageWhenDue()
+    {
+        if (_raged || Setting is not { Type: MonsterType.Boss } || Life is not { IsDead: false })
+        {
+            return;
+        }
+
+        if (RageFrame(RoomCtx.Room?.Setting.KuangBaoTime ?? 0) is not { } due || LTime.frameIndex < due)
+        {
+            return;
+        }
+
+        _raged = true;
+        AbilityContainer?.TriggerEvent(RageEvent, null);
     }
 
     private void SetUpNumGate()

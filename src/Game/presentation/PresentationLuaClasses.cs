@@ -9,7 +9,11 @@ namespace Client.Presentation;
 public static class PresentationLuaClasses
 {
     /// <summary>Start-up calls this once, before the script host starts.</summary>
-    public static void Register() => LuaClassRegistry.Register(NumGateItemDataClass(), NumGateClass(), CameraProxyClass());
+    public static void Register()
+    {
+        LuaClassRegistry.Register(NumGateItemDataClass(), NumGateClass(), CameraProxyClass(), JumpWordControllerClass());
+        LuaClassRegistry.Register(HeadInfoLuaClasses.Classes());
+    }
 
     private static LuaClass NumGateItemDataClass() =>
         new LuaClass(nameof(NumGateItemData), typeof(NumGateItemData))
@@ -37,6 +41,29 @@ public static class PresentationLuaClasses
                 return 0;
             })
             .Members(false, nameof(CameraProxy.Target));
+
+    // JumpString (text, [type,] where, size): "where" is an x/y/z table or a life, whose logic position is taken.
+    private static LuaClass JumpWordControllerClass() =>
+        new LuaClass(nameof(JumpWordController), typeof(JumpWordController))
+            .StaticProperty(nameof(JumpWordController.Instance), (env, lua) => env.Return(lua, JumpWordController.Instance))
+            .Static(nameof(JumpWordController.JumpString), (env, lua) =>
+            {
+                bool typed = lua.GetTop() >= 4;
+                var type = typed ? (eJumpWordType)env.Int(lua, 2) : eJumpWordType.Normal;
+                int where = typed ? 3 : 2;
+                var point = lua.IsTable(where) ? Point(env, lua, where) : LifePoint(env.Object<Client.Combat.LLife>(lua, where));
+                JumpWordController.JumpString(env.String(lua, 1), type, point, env.Int(lua, where + 1));
+                return 0;
+            })
+            .Method(nameof(JumpWordController.DeSpawn), (env, lua) =>
+            {
+                env.Object<JumpWordController>(lua, 1).DeSpawn(env.Object<JumpWordItem>(lua, 2));
+                return 0;
+            })
+            .Members(true, nameof(JumpWordController.MaxJumpCount), nameof(JumpWordController.item));
+
+    private static Vector3 LifePoint(Client.Combat.LLife life) =>
+        life.transform is { } t ? new Vector3(t.position.x.ToFloat(), t.position.y.ToFloat(), 1f) : Vector3.Zero;
 
     // UI values reach scripts as x/y/z tables; a missing axis is 0.
     private static Vector3 Point(LuaEnv env, KeraLua.Lua lua, int index)

@@ -24,6 +24,17 @@ public static class PresentationTemplateTypes
         typeof(SpriteAtlasRefCollect),
         typeof(TrailReset),
         typeof(KongQiMen),
+        typeof(LifeBarMgr),
+        typeof(LifeBarItem),
+        typeof(BossLifeItem),
+        typeof(AnimationHide),
+        typeof(GateBarMgr),
+        typeof(GateBarItem),
+        typeof(JumpWordController),
+        typeof(JumpWordItem),
+        typeof(MarkerMgr),
+        typeof(MarkerItem),
+        typeof(UIHeadInfo),
     ];
 
     /// <summary>Start-up calls this once: the instance pool's loader then knows the views' components.</summary>

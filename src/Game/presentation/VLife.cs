@@ -15,8 +15,9 @@ public sealed class VLife : Behaviour
     /// <summary>The bone lookup of the loaded model; set by the hero and monster views when their model arrives.</summary>
     public Actor? Actor;
 
-    /// <summary>Set when the HUD bound a bar to this life.</summary>
-    public bool HasLifeBar;
+    /// <summary>The HUD bar bound to this life; none for gate bars and while the life waits for the HUD.</summary>
+    [NonSerialized]
+    public LifeBarItem? LifeBarItem;
 
     public GameObject? hitPoint;
 

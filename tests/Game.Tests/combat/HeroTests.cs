@@ -267,7 +267,7 @@ public sealed class HeroTests(SampleBundles bundles) : IDisposable
         Assert.Equal((FScalar.FromInt32(6), FScalar.FromInt32(3)), (hero.HeroAi!.AlertRadius, hero.HeroAi.AttackRadius));
         Assert.Same(hero, World.Blackboard.Heroes[hero.gameObject!.GetInstanceID()]);
         Assert.Equal("12;", hero.Life!.Attribute!.luaTable.Get<string>("dirty"));
-        Assert.Equal(("Hero:a", true), (hero.View!.GameObject.Name, hero.Life.VLife!.HasLifeBar));
+        Assert.Equal(("Hero:a", true), (hero.View!.GameObject.Name, Client.Presentation.LifeBarMgr.IsBound(hero.Life.VLife!)));
     }
 
     // A PvP hero starts every room at full HP of the room's factor, its shield scaled alike.

@@ -183,7 +183,7 @@ public sealed class LifeTests(SampleBundles bundles) : IDisposable
         Assert.Equal(100, f.Life.HP.Value);
         Assert.Equal(["died", "revived"], events);
         Assert.Equal("22", f.Events);
-        Assert.True(view.HasLifeBar);
+        Assert.True(Client.Presentation.LifeBarMgr.IsBound(view));
     }
 
     [Theory]

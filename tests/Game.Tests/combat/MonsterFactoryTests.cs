@@ -224,7 +224,7 @@ public sealed class MonsterFactoryTests : IDisposable
 
         Assert.Equal(layer, monster.gameObject.layer);
         Assert.Equal(map, string.Concat(maps.Where(m => m.Map.ContainsKey(id)).Select(m => m.Name)));
-        Assert.Equal(lifeBar, life.VLife!.HasLifeBar);
+        Assert.Equal(lifeBar, Client.Presentation.LifeBarMgr.IsBound(life.VLife!));
         Assert.Same(life, world.Blackboard.Lives[id]);
         Assert.Equal(type == MonsterType.Dangers ? 10 : 2, life.Team);
         Assert.Equal(type == MonsterType.Beacon, life.IsInState("Hiding"));
