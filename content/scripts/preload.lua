@@ -28,4 +28,5 @@ tbLoadScript = {
     "dungeon/dungeonmanager",
     "social/relationsmanager",
     "social/chatmanager",
+    "social/chatbubblemgr",
 }

@@ -34,6 +34,7 @@ public static class ClientParts
         NetLuaClasses.Register();
         SocialLuaClasses.Register();
         SocialSettingTables.Register();
+        SocialTemplateTypes.Register();
         PlayerLuaClasses.Register();
         PlayerSettingTables.Register();
         CombatLuaClasses.Register();

@@ -6,6 +6,10 @@ namespace Client.Social;
 public static class SocialSettingTables
 {
     /// <summary>Start-up calls this once, before the tables load.</summary>
-    public static void Register() =>
+    public static void Register()
+    {
         TableMgr.RegisterReader("TextFilterManager.LoadFilter", TextFilterManager.LoadFilter);
+        TableMgr.RegisterReader("ChatStickerMgr.LoadStickerPacket", ChatStickerMgr.LoadStickerPacket);
+        TableMgr.RegisterReader("ChatStickerMgr.LoadStickerData", ChatStickerMgr.LoadStickerData);
+    }
 }
