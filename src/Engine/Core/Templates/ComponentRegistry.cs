@@ -27,7 +27,7 @@ public sealed class ComponentRegistry
         [
             typeof(UIRoot), typeof(UICamera), typeof(UIPanel), typeof(UIWidget), typeof(UISprite), typeof(UITexture),
             typeof(UILabel), typeof(UIAtlas), typeof(BoxCollider), typeof(UIButton), typeof(UIToggle), typeof(UIProgressBar),
-            typeof(UISlider), typeof(UIEventTrigger), typeof(UIDragListener), typeof(TweenScale), typeof(UIGrid), typeof(UITable),
+            typeof(UISlider), typeof(UIEventTrigger), typeof(UIDragListener), typeof(TweenScale), typeof(TweenPosition), typeof(UIGrid), typeof(UITable),
             typeof(UIScrollView), typeof(UIDragScrollView), typeof(SpringPanel), typeof(UIWrapContent), typeof(UIInput),
             typeof(UISpriteAnimation), typeof(TimelinePlayer),
         ];

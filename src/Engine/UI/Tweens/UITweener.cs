@@ -95,3 +95,19 @@ public sealed class TweenScale : UITweener
 
     protected override void OnUpdate(float factor) => Value = Vector3.Lerp(From, To, factor);
 }
+
+/// <summary>Tweens the local position between <see cref="From"/> and <see cref="To"/>.</summary>
+public sealed class TweenPosition : UITweener
+{
+    public Vector3 From { get; set; }
+
+    public Vector3 To { get; set; }
+
+    public Vector3 Value
+    {
+        get => Transform.LocalPosition;
+        set => Transform.LocalPosition = value;
+    }
+
+    protected override void OnUpdate(float factor) => Value = Vector3.Lerp(From, To, factor);
+}
