@@ -99,7 +99,7 @@ public sealed class ChatBubbleMgr : Behaviour
 
     protected override void FixedUpdate()
     {
-        var now = Engine.Loop.Time.Elapsed;
+        var now = World.Time.Elapsed;
         if (now - _lastCheckIdleTime <= IdleIntervalCheckTime)
         {
             return;
@@ -200,7 +200,7 @@ public sealed class ChatBubbleMgr : Behaviour
 
         bubble.GameObject.SetActive(false);
         bubble.Transform.SetParent(Transform, worldPositionStays: false);
-        pools.Add(bubbleId, bubble, Engine.Loop.Time.Elapsed);
+        pools.Add(bubbleId, bubble, World.Time.Elapsed);
     }
 
     /// <summary>A scene bubble's own panel sorts just above the panel it hangs under (or level with one of order 0).</summary>
