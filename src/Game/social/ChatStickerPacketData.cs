@@ -54,13 +54,9 @@ public sealed class ChatStickerPacketData
         request?.Release();
     }
 
+    // A released request never calls back, so every answer is the held request's, even one that comes at once.
     private void OnAtlasLoaded(AssetRequest request)
     {
-        if (!ReferenceEquals(request, _request))
-        {
-            return;
-        }
-
         Atlas = null;
         if (request.Asset is { Kind: AssetKind.Atlas } asset)
         {
