@@ -105,7 +105,10 @@ public sealed class ArchitectureTests
         Folder("social", ["core", "proto", "resources", "net/messages", "net/connection", "player", "ui"],
             "remote moderation names the local player's role id as the user of a text it sends; "
             + "the chat hub files the own lines and confirmations with the local player's data and bubble task value, names the history files "
-            + "after the own role, carries items inside links, and shows the System channel's lines as the window manager's screen tips"),
+            + "after the own role, carries items inside links, and shows the System channel's lines as the window manager's screen tips; "
+            + "the speech bubbles are the windows' script components, the broadcast line is a window item that rewrites its colours "
+            + "for the light set and hears its tween through the shared helpers, and a timed announcement reads the server clock "
+            + "handed to the player's part"),
         Folder("ui", ["core", "resources", "dungeon/run", "social", "player"],
             "the window manager stays silent while a run exists, and its broadcast lines are the social part's messages; "
             + "the shared helpers count the bag's items, name a short item, read attribute columns and fill lists with item icons"),
