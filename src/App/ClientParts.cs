@@ -37,6 +37,7 @@ public static class ClientParts
         SocialTemplateTypes.Register();
         PlayerLuaClasses.Register();
         PlayerSettingTables.Register();
+        PlayerTemplateTypes.Register();
         CombatLuaClasses.Register();
         MonsterAILuaClasses.Register();
         ScriptAILuaClasses.Register();

@@ -40,14 +40,13 @@ public sealed class UIPropBgEffectMgr : Behaviour
             effect = EngineObject.IsAlive(free) ? free : null;
         }
 
-        if (effect is not null)
-        {
-            effect.Name = name;
-        }
-        else if ((effect = Make()) is null)
+        effect ??= Make();
+        if (effect is null)
         {
             return null;
         }
+
+        effect.Name = name;
 
         UIPropItemMgr.SetLayerTree(effect.Transform, effect.World.Layers.IndexOf(layerName));
         effect.Transform.SetParent(parent, worldPositionStays: false);

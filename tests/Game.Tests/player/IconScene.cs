@@ -11,7 +11,8 @@ namespace Client.Tests.Player;
 
 /// <summary>
 /// The icon pool and the glow pool on the null renderer, with an icon template of a frame, an icon, a name and a
-/// count, a glow template of a sprite and its animation, and windows to lend to.
+/// count, a glow template of a sprite and its animation, and windows to lend to. With glows the session counts as
+/// signed in (glows are given back only then), which is the shell's process-wide state.
 /// </summary>
 internal sealed class IconScene : IDisposable
 {
@@ -19,7 +20,11 @@ internal sealed class IconScene : IDisposable
 
     public IconScene(int initCount = 0, bool withGlows = true)
     {
-        ShellAccess.Status = new SignedIn();
+        if (withGlows)
+        {
+            ShellAccess.Status = new SignedIn();
+        }
+
         Scene.World.Layers.SetName(5, UIPropItemMgr.UILayerName);
         Scene.World.Layers.SetName(8, UIHelper.PropItemLayer);
         Template = new GameObject("icon", Scene.World, active: false);
