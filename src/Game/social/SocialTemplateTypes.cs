@@ -6,7 +6,7 @@ namespace Client.Social;
 /// <summary>The social components that window and bubble templates name, under their class names.</summary>
 public static class SocialTemplateTypes
 {
-    private static readonly Type[] _types = [typeof(UIChatDisplay), typeof(UIChatItem), typeof(UIChatStickerItem), typeof(UIHorseMsg)];
+    private static readonly Type[] _types = [typeof(UIChatDisplay), typeof(UIChatItem), typeof(UIChatInputModule), typeof(UIChatStickerItem), typeof(UIHorseMsg)];
 
     /// <summary>Start-up calls this once, before any template is read.</summary>
     public static void Register() => AddTo(GameObjectPool.TemplateTypes);
