@@ -108,3 +108,75 @@ public sealed class ChatInputTests : IDisposable
         Assert.Equal("   ", Input.Value);
     }
 }
+
+/// <summary>Sends from the input box through the scripts' text filter with the sample's script "ChatManager".</summary>
+[Collection(ScriptCollection.Name)]
+public sealed class ChatInputSendTests : IDisposable
+{
+    // Records each request with its callback and answers when the test says so.
+    private const string Filter = """
+        LuaTextFilter = { Requests = {}, Cancelled = {}, LastId = 70 }
+        function LuaTextFilter:RequestFilter(userId, text, callback)
+            self.LastId = self.LastId + 1
+            self.Requests[#self.Requests + 1] = { id = self.LastId, text = text, callback = callback }
+            return self.LastId
+        end
+        function LuaTextFilter:CancelRequestFilter(id) self.Cancelled[#self.Cancelled + 1] = id end
+        function LuaTextFilter:Answer(index, result)
+            local request = self.Requests[index]
+            request.callback(request.id, result)
+        end
+        """;
+
+    private readonly bool _savedUseLuaFilter = TextFilterManager.UseLuaFilter;
+    private readonly ChatWorld _chat = new();
+    private readonly UIChatInputModule _box;
+
+    public ChatInputSendTests()
+    {
+        TextFilterManager.UseLuaFilter = true;
+        _chat.Scripts.Scripts.DoString(Filter);
+        var go = new Engine.Core.GameObject("Input", _chat.Scripts.Host.World, active: false);
+        _box = go.AddComponent<UIChatInputModule>();
+        _box.TextInput = go.AddComponent<UIInput>();
+        go.SetActive(true);
+    }
+
+    public void Dispose()
+    {
+        TextFilterManager.UseLuaFilter = _savedUseLuaFilter;
+        _chat.Dispose();
+    }
+
+    [Fact]
+    public void A_send_asks_the_filter_for_the_text_without_trailing_spaces_and_empties_the_box()
+    {
+        _box.TextInput!.Value = "hello there  ";
+
+        _box.DoSendChat(3, 0);
+
+        Assert.Equal(["hello there"], _chat.Scripts.Scripts.DoString("return LuaTextFilter.Requests[1].text"));
+        Assert.Equal(string.Empty, _box.TextInput.Value);
+        Assert.Equal(1, UIChatInputModule.WaitingSendCount);
+        _chat.Scripts.Scripts.DoString("LuaTextFilter:Answer(1, 'hello there')");
+        Assert.Equal(0, UIChatInputModule.WaitingSendCount);
+    }
+
+    // The chat world has no client root, so the login has not ended: the state after a logout.
+    [Fact]
+    public void An_answer_after_logout_sends_nothing_and_cancels_every_other_waiting_send()
+    {
+        _box.TextInput!.Value = "first";
+        _box.DoSendChat(3, 0);
+        _box.TextInput.Value = "second";
+        _box.DoSendChat(3, 0);
+
+        _chat.Scripts.Scripts.DoString("LuaTextFilter:Answer(1, 'first')");
+
+        Assert.Equal([1L, 72L], _chat.Scripts.Scripts.DoString("return #LuaTextFilter.Cancelled, LuaTextFilter.Cancelled[1]"));
+        Assert.Equal(0, UIChatInputModule.WaitingSendCount);
+        Assert.Equal([0L], _chat.Scripts.Scripts.DoString("return #ChatManager.Sent"));
+        _chat.Scripts.Scripts.DoString("LuaTextFilter:Answer(2, 'second')");
+        Assert.Equal([0L], _chat.Scripts.Scripts.DoString("return #ChatManager.Sent"));
+    }
+}
