@@ -59,6 +59,10 @@ public class UIPropItem : Behaviour
         (ePropShowItem.ShowSuite, static (w, on) => w.SetPropSuite(on)),
     ];
 
+    // Frames 1 to 8 are drawn on every reset; their names are made once.
+    private static readonly string[] _frameNames =
+        [.. Enumerable.Range(0, 9).Select(i => QualityFrameFormat + i.ToString(CultureInfo.InvariantCulture))];
+
     private UIButton? _mButton;
     private bool _buttonLooked;
     private List<UIWidget>? _mWidgets;
@@ -213,8 +217,11 @@ public class UIPropItem : Behaviour
         SetIconBg(sprite, config?.mPropQuality ?? (int)PropQuality.Null, pixelPerfect);
 
     /// <summary>The frame of a quality: "frame_qua_" with quality + 1, and 1 for no quality.</summary>
-    public static string GetItemQltBg(int quality) =>
-        QualityFrameFormat + (quality == (int)PropQuality.Null ? 1 : quality + 1).ToString(CultureInfo.InvariantCulture);
+    public static string GetItemQltBg(int quality)
+    {
+        var frame = quality == (int)PropQuality.Null ? 1 : quality + 1;
+        return frame >= 1 && frame < _frameNames.Length ? _frameNames[frame] : QualityFrameFormat + frame.ToString(CultureInfo.InvariantCulture);
+    }
 
     public static string GetEquipPartSpr(int detailType) => "equip_detailtype_" + detailType.ToString(CultureInfo.InvariantCulture);
 

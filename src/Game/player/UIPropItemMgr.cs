@@ -274,9 +274,9 @@ public sealed class UIPropItemMgr : Behaviour
         }
 
         transform.GameObject.Layer = layer;
-        foreach (var child in transform.Children)
+        for (var i = 0; i < transform.ChildCount; i++)
         {
-            SetLayerTree(child, layer);
+            SetLayerTree(transform.GetChild(i), layer);
         }
     }
 }

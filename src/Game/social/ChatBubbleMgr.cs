@@ -218,9 +218,9 @@ public sealed class ChatBubbleMgr : Behaviour
     private static void SetLayerTree(Transform transform, int layer)
     {
         transform.GameObject.Layer = layer;
-        foreach (var child in transform.Children)
+        for (var i = 0; i < transform.ChildCount; i++)
         {
-            SetLayerTree(child, layer);
+            SetLayerTree(transform.GetChild(i), layer);
         }
     }
 }

@@ -62,8 +62,14 @@ public sealed class ChatStickerMgr
         }
     }
 
+    /// <summary>A later read of the list (a new start of the client in the same process) replaces the stickers it gave.</summary>
     private void ReadStickers(TabFileEx table)
     {
+        foreach (var packet in _stickerPacketDatas.Values)
+        {
+            packet.StickerDatas.Clear();
+        }
+
         for (var row = StickerFirstRow; row <= table.Rows; row++)
         {
             if (!TryReadId(table, row, "PacketId", out var packetId))

@@ -71,7 +71,7 @@ public sealed class UIChatDisplay : Behaviour
             _mReleaseItems.Clear();
             for (var i = 0; i < _mUseItems.Count; i++)
             {
-                var shown = chatInfos.FindIndex(c => c.ChatIndex == _mUseItems[i].ChatIndex);
+                var shown = IndexOf(chatInfos, _mUseItems[i].ChatIndex);
                 if (shown >= 0)
                 {
                     chatInfos.RemoveAt(shown);
@@ -173,6 +173,19 @@ public sealed class UIChatDisplay : Behaviour
             _mSpringPanel.Enabled = false;
             ChatContentViewDrag?.ScrollView?.MoveRelative(target - panel);
         }
+    }
+
+    private static int IndexOf(List<ChatInfo> chatInfos, int chatIndex)
+    {
+        for (var i = 0; i < chatInfos.Count; i++)
+        {
+            if (chatInfos[i].ChatIndex == chatIndex)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     private UIChatItem TakeRow()

@@ -80,6 +80,16 @@ public sealed class ChatStickerTests : IDisposable
     }
 
     [Fact]
+    public void A_second_read_of_the_tables_replaces_the_stickers_instead_of_adding_them_again()
+    {
+        LoadTables();
+        LoadTables();
+
+        Assert.Equal([1, 2], Mgr.GetStickerDatas(1)!.Select(s => s.StickerId));
+        Assert.Single(Mgr.GetStickerDatas(9)!);
+    }
+
+    [Fact]
     public void Two_stickers_share_one_atlas_request_which_is_released_after_both_are_reset()
     {
         LoadTables();
