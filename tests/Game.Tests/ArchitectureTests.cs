@@ -103,7 +103,8 @@ public sealed class ArchitectureTests
         Folder("player", ["core", "proto", "net", "net/messages", "resources", "ui"],
             "a client task value goes out as the wire's protobuf message, whose class keeps the schema namespace of net/messages; "
             + "the item icon widgets join the instance pool's template types, are lent to the window manager's windows, draw the "
-            + "common atlas's frames and runtime-atlas icons, count with the shared helpers and open the window manager's item tips"),
+            + "common atlas's frames and runtime-atlas icons, count with the shared helpers and open the window manager's item tips, "
+            + "and the scripts lend them to windows"),
         Folder("social", ["core", "proto", "resources", "net/messages", "net/connection", "player", "ui"],
             "remote moderation names the local player's role id as the user of a text it sends; "
             + "the chat hub files the own lines and confirmations with the local player's data and bubble task value, names the history files "
