@@ -12,7 +12,7 @@ namespace Client.Player;
 /// marks, a glow from orange up), lent by <see cref="UIPropItemMgr"/>. Any part may be missing from a template and is
 /// then skipped. A click opens the item tip unless a receiver took the click over.
 /// </summary>
-public class UIPropItem : Behaviour
+public class UIPropItem : Behaviour, IUIClickHandler
 {
     private const string QualityFrameFormat = "frame_qua_";
     private const string RealmBackground = "js_bg";

@@ -116,3 +116,35 @@ public sealed class IconPoolTests
         Assert.Equal(3, scene.Pool.MadeCount);
     }
 }
+
+/// <summary>A receiver of icon clicks for the tests.</summary>
+public sealed class IconClickReceiver : Behaviour
+{
+    public List<GameObject> Clicked { get; } = [];
+
+    public void OnIcon(GameObject icon) => Clicked.Add(icon);
+}
+
+/// <summary>Clicks on an icon: a receiver that took the click over hears it with the icon's object.</summary>
+[Collection(LockstepWorldCollection.Name)]
+public sealed class IconClickTests
+{
+    [Fact]
+    public void A_receiver_set_on_the_icon_hears_its_click_with_the_icon_and_no_tip_is_asked_for()
+    {
+        using var scene = new IconScene(withGlows: false);
+        var icon = scene.Scene.Add<UIPropItem>("Icon");
+        var box = icon.GameObject.AddComponent<BoxCollider>();
+        box.Size = new System.Numerics.Vector3(80, 80, 0);
+        icon.GameObject.AddComponent<UIButton>();
+        var receiver = scene.Scene.Add<IconClickReceiver>("Receiver");
+        scene.Scene.Frames(1);
+
+        icon.FastSetClickEvent(receiver, nameof(IconClickReceiver.OnIcon), null);
+        scene.Scene.Driver.Click("UIRoot/Icon");
+
+        Assert.Equal([icon.GameObject], receiver.Clicked);
+        Assert.False(icon.UseClickDefault);
+        Assert.True(icon.CanClick);
+    }
+}
