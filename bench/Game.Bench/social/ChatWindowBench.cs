@@ -111,6 +111,9 @@ public class ChatWindowBench
 
         public override void CreateLuaAgent() => mLuaAgent = new Script(this);
 
+        // The script is written here: there is no script copy to bind the template's objects to.
+        protected override void Awake() => CreateLuaAgent();
+
         private sealed class Script(BenchRow row) : IUIChatItem
         {
             public void SetChatInfo(ChatInfo chatInfo) => row.Body!.Height = int.Parse(chatInfo.ChatContent, System.Globalization.CultureInfo.InvariantCulture);

@@ -52,7 +52,11 @@ public class UIChatItem : LuaAgent
             OffsetTrans.LocalPosition = Vector3.Zero;
         }
 
-        Script.Release();
+        // The template row is cleared before it ever woke, so before any script was bound to it.
+        if (mLuaAgent is not null)
+        {
+            Script.Release();
+        }
     }
 
     /// <summary>The height from the lowest bottom corner to the highest top corner of the row's widgets, in the row's space.</summary>

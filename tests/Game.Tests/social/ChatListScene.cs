@@ -17,6 +17,9 @@ public sealed class HeightRow : UIChatItem
 
     public override void CreateLuaAgent() => mLuaAgent = new Script(this);
 
+    // The script is written here: there is no script copy to bind the template's objects to.
+    protected override void Awake() => CreateLuaAgent();
+
     private sealed class Script(HeightRow row) : IUIChatItem
     {
         public void SetChatInfo(ChatInfo chatInfo)

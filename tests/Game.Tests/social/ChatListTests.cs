@@ -73,5 +73,7 @@ public sealed class ChatListTests
 
         Assert.Contains(nameof(IUIChatItem), error.Message, StringComparison.Ordinal);
         Assert.Throws<InvalidCastException>(row.ParseEvent);
+        row.Release();
+        Assert.Equal(-1, row.ChatIndex);
     }
 }
