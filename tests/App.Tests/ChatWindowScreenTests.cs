@@ -27,8 +27,10 @@ public sealed class ChatWindowScreenTests
     private static readonly EngineColor Background = EngineColor.Parse("#202020");
 
     [WindowFact]
-    public void The_chat_rows_stand_top_down_with_the_newest_in_view_the_line_scrolls_and_the_orange_icon_glows()
+    public void The_chat_rows_stand_top_down_with_the_newest_in_view_the_line_scrolls_the_sticker_steps_and_the_orange_icon_glows()
     {
+        // The packed sample content, for the sticker atlas that comes through the asset manager.
+        using var app = new AppWorld();
         using var display = VirtualDisplay.Start();
         using var log = new CapturingLogSink();
         using var window = RaylibWindow.Open("chat windows", 720, 1560, visible: true);
@@ -48,6 +50,7 @@ public sealed class ChatWindowScreenTests
         var list = ChatList(root.Transform, common);
         var line = Line(root.Transform, templates);
         var icon = OrangeIcon(root.Transform, templates, host.World);
+        Sticker(root.Transform, app, host);
 
         var first = Shot(window, renderer, host);
         for (var i = 0; i < 30; i++)
@@ -71,6 +74,42 @@ public sealed class ChatWindowScreenTests
         var glow = AtUi(first, camera, 223, 300);
         Assert.True(glow.R > 200 && glow.G is > 100 and < 190 && glow.B < 90, $"no orange glow or frame at the icon's edge: {glow}");
         Assert.NotNull(icon.bgEffectObj);
+        Assert.True(Differs(first, second, camera, 200, 0, 10, 10), "the sticker showed the same frame in both screenshots");
+    }
+
+    private static UIChatStickerItem Sticker(Transform root, AppWorld app, Host host)
+    {
+        Client.Resources.ResourcePath.StreamingAssetsPath = app.Paths.ContentFolder;
+        var resources = new GameObject("ResourceLoad", host.World);
+        var bundles = resources.AddComponent<Client.Resources.AssetBundleManager>();
+        resources.AddComponent<Client.Resources.AssetManager>();
+        var pool = resources.AddComponent<Client.Resources.GameObjectPool>();
+        var registry = UiTemplateTypes.Registry();
+        pool.Templates = new TemplateLoader(registry, new Client.Resources.LoadedBundleSource());
+        Pump(host, () => bundles.IsInitialized, "the bundle manifest");
+        var settings = Path.Combine(Client.Tests.Repository.Content, "settings");
+        ChatStickerMgr.LoadStickerPacket("stickerpacket", File.ReadAllBytes(Path.Combine(settings, "stickerpacket.txt")));
+        ChatStickerMgr.LoadStickerData("stickerlist", File.ReadAllBytes(Path.Combine(settings, "stickerlist.txt")));
+        var go = new GameObject("Sticker", host.World);
+        go.Transform.SetParent(root, worldPositionStays: false);
+        go.Transform.LocalPosition = new Vector3(200, 0, 0);
+        go.AddComponent<UIPanel>().Depth = 4;
+        var item = go.AddComponent<UIChatStickerItem>();
+        item.StickerSpr = go.AddComponent<UISprite>();
+        item.SetSticker(1, 1);
+        Pump(host, () => item.CurPacketData?.Atlas is not null, "the sticker atlas");
+        return item;
+    }
+
+    private static void Pump(Host host, Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"{what} did not load");
+            host.Frame(1f / 600f);
+            Thread.Sleep(1);
+        }
     }
 
     private static UIChatDisplay ChatList(Transform root, IUIAtlas common)
