@@ -52,6 +52,7 @@ public sealed class ChatWindowScreenTests
         var icon = OrangeIcon(root.Transform, templates, host.World);
         Sticker(root.Transform, app, host);
 
+        var count = (icon.NumLabel!.Text, icon.NumLabel.GameObject.ActiveInHierarchy, icon.QltBg!.SpriteName);
         var first = Shot(window, renderer, host);
         for (var i = 0; i < 30; i++)
         {
@@ -74,6 +75,7 @@ public sealed class ChatWindowScreenTests
         var glow = AtUi(first, camera, 223, 300);
         Assert.True(glow.R > 200 && glow.G is > 100 and < 190 && glow.B < 90, $"no orange glow or frame at the icon's edge: {glow}");
         Assert.NotNull(icon.bgEffectObj);
+        Assert.Equal(("12", true, "frame_qua_5"), count);
         Assert.True(Differs(first, second, camera, 200, 0, 10, 10), "the sticker showed the same frame in both screenshots");
     }
 
