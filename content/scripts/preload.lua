@@ -29,4 +29,5 @@ tbLoadScript = {
     "social/relationsmanager",
     "social/chatmanager",
     "social/headportraitmgr",
+    "social/chatbubblemgr",
 }

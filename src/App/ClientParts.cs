@@ -35,8 +35,10 @@ public static class ClientParts
         NetLuaClasses.Register();
         SocialLuaClasses.Register();
         SocialSettingTables.Register();
+        SocialTemplateTypes.Register();
         PlayerLuaClasses.Register();
         PlayerSettingTables.Register();
+        PlayerTemplateTypes.Register();
         CombatLuaClasses.Register();
         PresentationLuaClasses.Register();
         MonsterAILuaClasses.Register();
@@ -61,7 +63,6 @@ public static class ClientParts
         AudioLuaClasses.Register();
         AudioSettingTables.Register();
         AudioTemplateTypes.Register();
-        SocialTemplateTypes.Register();
         return true;
     }
 }

@@ -103,15 +103,21 @@ public sealed class ArchitectureTests
             "the dungeon server's fixed-layout messages share the wire codec of the game server's"),
         Folder("dungeon_link/transport", ["net/wire"],
             "the WebSocket transport runs over the game server's WebSocket client, which brings its events to the caller's thread"),
-        Folder("player", ["core", "proto", "net", "net/messages"],
-            "a client task value goes out as the wire's protobuf message, whose class keeps the schema namespace of net/messages"),
+        Folder("player", ["core", "proto", "net", "net/messages", "resources", "ui"],
+            "a client task value goes out as the wire's protobuf message, whose class keeps the schema namespace of net/messages; "
+            + "the item icon widgets join the instance pool's template types, are lent to the window manager's windows, draw the "
+            + "common atlas's frames and runtime-atlas icons, count with the shared helpers and open the window manager's item tips, "
+            + "and the scripts lend them to windows"),
         Folder("social", ["core", "proto", "resources", "net/messages", "net/connection", "player", "shell/store", "ui"],
             "remote moderation names the local player's role id as the user of a text it sends; "
             + "the head portraits read the local player's record and task values, listen to the frame task group and read item indexes and attribute names; "
             + "their web requests take the HTTP DNS resolver's host mapping; "
             + "the chat hub files the own lines and confirmations with the local player's data and bubble task value, names the history files "
             + "after the own role, carries items inside links, and shows the System channel's lines as the window manager's screen tips; "
-            + "the portrait widget shows an NPC icon through the runtime atlases and the frame table reads attribute columns with the UI helpers"),
+            + "the portrait widget shows an NPC icon through the runtime atlases and the frame table reads attribute columns with the UI helpers; "
+            + "the speech bubbles are the windows' script components, the broadcast line is a window item that rewrites its colours "
+            + "for the light set and hears its tween through the shared helpers, and a timed announcement reads the server clock "
+            + "handed to the player's part"),
         Folder("ui", ["core", "resources", "dungeon/run", "social", "player"],
             "the window manager stays silent while a run exists, and its broadcast lines are the social part's messages; "
             + "the shared helpers count the bag's items, name a short item, read attribute columns and fill lists with item icons"),

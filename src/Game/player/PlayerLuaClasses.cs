@@ -11,7 +11,7 @@ namespace Client.Player;
 /// their indexes, the item manager, the bag rooms with their constants, the item table records, the attribute names
 /// and the bag sort.
 /// </summary>
-public static class PlayerLuaClasses
+public static partial class PlayerLuaClasses
 {
     /// <summary>Start-up calls this once, before the script host starts.</summary>
     public static void Register()
@@ -25,6 +25,8 @@ public static class PlayerLuaClasses
         {
             LuaClassRegistry.Register(luaClass);
         }
+
+        LuaClassRegistry.Register(PropItemClass(), PropItemMgrClass(), Enumeration<ePropShowItem>(), Enumeration<PropQuality>());
     }
 
     /// <summary>The item classes in registration order, bases before the classes that take over their members.</summary>

@@ -10,5 +10,7 @@ public static class SocialSettingTables
     {
         TableMgr.RegisterReader("TextFilterManager.LoadFilter", TextFilterManager.LoadFilter);
         TableMgr.RegisterReader("HeadPortraitMgr.LoadHeadFrameSetting", HeadPortraitMgr.LoadHeadFrameSetting);
+        TableMgr.RegisterReader("ChatStickerMgr.LoadStickerPacket", ChatStickerMgr.LoadStickerPacket);
+        TableMgr.RegisterReader("ChatStickerMgr.LoadStickerData", ChatStickerMgr.LoadStickerData);
     }
 }

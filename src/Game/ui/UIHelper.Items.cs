@@ -34,7 +34,7 @@ public static partial class UIHelper
     public static UIPropItem[] GetOrRequestPropItem(UIBase window, Transform parent, int total)
     {
         var items = new UIPropItem[Math.Max(total, 0)];
-        Fill(parent, typeof(UIPropItem), total, () => UIPropItemMgr.Instance.GetPropItem(window, parent, Vector3.Zero, string.Empty, PropItemLayer, false),
+        Fill(parent, typeof(UIPropItem), total, () => UIPropItemMgr.Current.GetPropItem(window, parent, Vector3.Zero, string.Empty, PropItemLayer, false),
             (item, i) => items[i] = (UIPropItem)item);
         return items;
     }

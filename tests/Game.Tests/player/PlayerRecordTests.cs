@@ -87,13 +87,13 @@ public sealed class PlayerRecordTests
     }
 
     [Fact]
-    public void The_item_and_wardrobe_tables_answer_none_until_read_and_icon_widgets_say_they_are_missing()
+    public void The_item_and_wardrobe_tables_answer_none_until_read_and_an_icon_pool_lends_nothing_without_a_window()
     {
         Assert.Null(WardrobeMgr.GetData(KE_WardrobeType.emWARDROBE_BACK, 1));
         Assert.Null(ItemSetting.Get(new ItemIndex(1, 1, 1, 1)));
         Assert.Null(ItemSetting.GetPropBaseData(new ItemIndex(1, 1, 1, 1)));
-        var error = Assert.Throws<NotSupportedException>(() =>
-            UIPropItemMgr.Instance.GetPropItem(new object(), null!, System.Numerics.Vector3.Zero, "item", "UI", false));
-        Assert.Contains("item icon widgets are not part of this build yet", error.Message);
+        var world = new Engine.Core.World();
+        var pool = new Engine.Core.GameObject("pool", world).AddComponent<UIPropItemMgr>();
+        Assert.Null(pool.GetPropItem(null, new Engine.Core.GameObject("parent", world).Transform, System.Numerics.Vector3.Zero, "item", "UI", false));
     }
 }

@@ -57,7 +57,7 @@ public sealed class SampleWindowTablesTests(SampleBundles bundles)
         Assert.Contains(assets, a => a.BundleName == "textures/firstpkgcommonuse.abpack" && a.Kind == AssetKind.Texture);
 
         // The start-up asks for the chat-bubble and head-frame bundles before the social windows exist.
-        Assert.Contains(assets, a => a.BundleName == Client.Social.ChatBubbleMgr.BubbleBundle + BundleNames.Extension && a.Kind == AssetKind.Atlas);
+        Assert.Contains(assets, a => a.BundleName == Client.Social.ChatBubbleMgr.BubbleAbName + BundleNames.Extension && a.Kind == AssetKind.Atlas);
         Assert.Contains(assets, a => a.BundleName == Client.Social.HeadPortraitMgr.HeadFrameBundle + BundleNames.Extension && a.Kind == AssetKind.Atlas);
     }
 

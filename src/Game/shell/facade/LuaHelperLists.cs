@@ -46,7 +46,7 @@ public static class LuaHelperLists
     /// <summary>As <see cref="InitPropItem"/>, with the items beyond the parent's children lent by the prop item pool to the window.</summary>
     public static LuaTable GetOrRequestPropItem(UIBase window, Transform parent, int totalCount) =>
         LuaHelper.InitItem(parent, typeof(UIPropItem), totalCount,
-            () => UIPropItemMgr.Instance.GetPropItem(window, parent, Vector3.Zero, string.Empty, UILayerName, false));
+            () => UIPropItemMgr.Current.GetPropItem(window, parent, Vector3.Zero, string.Empty, UILayerName, false));
 
     public static void InitLuaGeneralItemAsync(Transform parent, LuaGeneralItem template, int totalCount, int itemsPerFrame,
         LuaFunction? onItem, LuaFunction? onDone) =>

@@ -120,6 +120,7 @@ public sealed class AutoUpdateState() : GameState(GameStateType.AutoUpdate)
         var chat = CreateUnderClient(ChatManager.ObjectName);
         chat.AddComponent<ChatManager>();
         chat.AddComponent<HeadPortraitMgr>();
+        chat.AddComponent<ChatBubbleMgr>();
 
         CreateUnderClient(TableObject).AddComponent<TableMgr>().Connect(source, LuaScriptMgr.OnConfigLoad);
 

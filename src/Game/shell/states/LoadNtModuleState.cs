@@ -70,7 +70,7 @@ public sealed class LoadNtModuleState() : GameState(GameStateType.LoadNtModule)
         }
 
         (HeadPortraitMgr.Instance ?? throw new InvalidOperationException("the head portraits live on the client root, which does not hold them")).LoadHeadFrameBundle();
-        ChatBubbleMgr.Instance.LoadBubbleBundle();
+        (ChatBubbleMgr.Instance ?? throw new InvalidOperationException("the chat bubbles live beside the chat hub, which does not hold them")).LoadBubbleBundle();
         Messenger<string>.Broadcast(MessengerKeyDefine.Key_LoadingTips, LoadingTip);
     }
 

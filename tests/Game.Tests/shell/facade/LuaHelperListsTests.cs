@@ -137,7 +137,16 @@ public sealed class LuaHelperListsTests : IDisposable
         }
 
         Assert.False(props[2].GameObject.ActiveSelf);
-        Assert.Throws<NotSupportedException>(() => LuaHelperLists.GetOrRequestPropItem(window, parent.Transform, 4));
+        var pool = new GameObject("pool", world.Host.World).AddComponent<UIPropItemMgr>();
+        pool.mTemp = new GameObject("icon", world.Host.World, active: false);
+        pool.mTemp.AddComponent<UIPropItem>();
+        using (var table = LuaHelperLists.GetOrRequestPropItem(window, parent.Transform, 5))
+        {
+            var lent = new[] { table.Get<UIPropItem>(4L)!, table.Get<UIPropItem>(5L)! };
+            Assert.Equal(2, pool.MadeCount);
+            Assert.All(lent, w => Assert.Same(parent.Transform, w.Transform.Parent));
+            Assert.All(lent, w => Assert.True(w.GameObject.ActiveSelf));
+        }
     }
 
     private GameObject[] Children(int count) => Enumerable.Range(0, count).Select(i => Item($"child{i}", parent.Transform)).ToArray();

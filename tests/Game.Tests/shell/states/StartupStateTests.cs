@@ -63,7 +63,7 @@ public sealed class StartupStateTests : IDisposable
         Assert.Equal(HeadPortraitMgr.HeadFrameBundle, HeadPortraitMgr.Instance!.HeadFrameRequest!.AssetBundleName);
         World.Shell.Clock.RunUntil(() => HeadPortraitMgr.Instance.IsFrameResLoaded, 600);
         Assert.True(HeadPortraitMgr.Instance.IsFrameResLoaded);
-        Assert.Equal(ChatBubbleMgr.BubbleBundle, ChatBubbleMgr.Instance.BubbleRequest!.AssetBundleName);
+        Assert.Equal(ChatBubbleMgr.BubbleAbName, ChatBubbleMgr.Instance!.BubbleRequest!.AssetBundleName);
         Assert.Contains("appOptions: {\"SdkType\":\"zedev\",\"ChannelCode\":\"ze_internal\",\"ChannelName\":\"NoPlatform\",\"UseAppStore\":true}",
             World.Shell.Lines(LogLevel.Warning));
     }
@@ -80,7 +80,7 @@ public sealed class StartupStateTests : IDisposable
         [
             ("GameClient", [typeof(GameClient), typeof(GameTick)]),
             ("GameClient/ResourceLoad", [typeof(AssetBundleManager), typeof(AssetManager), typeof(GameObjectPool)]),
-            ("GameClient/ChatManager", [typeof(ChatManager), typeof(HeadPortraitMgr)]),
+            ("GameClient/ChatManager", [typeof(ChatManager), typeof(HeadPortraitMgr), typeof(ChatBubbleMgr)]),
             ("GameClient/TableMgr", [typeof(TableMgr)]),
             ("GameClient/AudioObjMgr", [typeof(AudioObjManager)]),
             ("GameClient/LuaScriptMgr", [typeof(LuaScriptMgr)]),
