@@ -243,11 +243,29 @@ internal static class LuaArgs
     public static T Value<T>(this LuaEnv env, Lua lua, int index)
         where T : struct
     {
-        // The simulation's number passes most often; read it without boxing.
+        // The simulation's numbers pass most often; read them without boxing.
         if (typeof(T) == typeof(yvLockstep.FScalar))
         {
             return LuaValueTypes.TryGet(lua, index, out yvLockstep.FScalar scalar)
                 ? System.Runtime.CompilerServices.Unsafe.As<yvLockstep.FScalar, T>(ref scalar)
+                : throw LuaEnv.Mismatch(lua, index, typeof(T).Name);
+        }
+
+        if (typeof(T) == typeof(yvLockstep.LuaLong))
+        {
+            // A script integer passes for one, as in the boxed read.
+            if (!LuaValueTypes.TryGet(lua, index, out yvLockstep.LuaLong number))
+            {
+                number = lua.IsInteger(index) ? new yvLockstep.LuaLong(lua.ToInteger(index)) : throw LuaEnv.Mismatch(lua, index, typeof(T).Name);
+            }
+
+            return System.Runtime.CompilerServices.Unsafe.As<yvLockstep.LuaLong, T>(ref number);
+        }
+
+        if (typeof(T) == typeof(yvLockstep.FVector2))
+        {
+            return LuaValueTypes.TryGet(lua, index, out yvLockstep.FVector2 vector)
+                ? System.Runtime.CompilerServices.Unsafe.As<yvLockstep.FVector2, T>(ref vector)
                 : throw LuaEnv.Mismatch(lua, index, typeof(T).Name);
         }
 

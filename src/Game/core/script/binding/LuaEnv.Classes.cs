@@ -54,7 +54,8 @@ public sealed partial class LuaEnv
         _state.PushCopy(methods);
         PushFunction((env, lua) =>
         {
-            var key = lua.Type(2) == LuaType.String ? lua.ToString(2, false) : null;
+            // Member names repeat at every read, so each is decoded once per state.
+            var key = lua.Type(2) == LuaType.String ? env.ReadText(lua, 2) : null;
             if (key is not null && c.Getters.TryGetValue(key, out var get))
             {
                 return env.Return(lua, get(env, lua, 1));
