@@ -86,7 +86,9 @@ internal sealed class LuaClass(string name, Type type)
         {
             var member = (System.Reflection.MemberInfo?)Type.GetProperty(name) ?? Type.GetField(name)
                 ?? throw new InvalidOperationException($"{Type.Name} has no member {name}");
-            Getters.Add(name, (env, lua, i) => member is System.Reflection.PropertyInfo p ? p.GetValue(env.Object<object>(lua, i)) : ((System.Reflection.FieldInfo)member).GetValue(env.Object<object>(lua, i)));
+            Getters.Add(name, member is System.Reflection.PropertyInfo { PropertyType: var kind, GetMethod: { IsStatic: false } } flag && kind == typeof(bool) && !Type.IsValueType
+                ? FlagGetter(flag)
+                : (env, lua, i) => member is System.Reflection.PropertyInfo p ? p.GetValue(env.Object<object>(lua, i)) : ((System.Reflection.FieldInfo)member).GetValue(env.Object<object>(lua, i)));
             if (writable)
             {
                 Setters.Add(name, (env, lua, i, v) =>
@@ -205,6 +207,18 @@ internal sealed class LuaClass(string name, Type type)
     {
         Metamethods.Add(member, function);
         return this;
+    }
+
+    // Scripts poll the records' flags every tick; a reflected read would box each answer.
+    private Func<LuaEnv, Lua, int, object?> FlagGetter(System.Reflection.PropertyInfo flag) =>
+        (Func<LuaEnv, Lua, int, object?>)typeof(LuaClass).GetMethod(nameof(TypedFlagGetter), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .MakeGenericMethod(Type).Invoke(null, [flag])!;
+
+    private static Func<LuaEnv, Lua, int, object?> TypedFlagGetter<TOwner>(System.Reflection.PropertyInfo flag)
+        where TOwner : class
+    {
+        var get = flag.GetMethod!.CreateDelegate<Func<TOwner, bool>>();
+        return (env, lua, i) => LuaEnv.Boxed(get(env.Object<TOwner>(lua, i)));
     }
 }
 
