@@ -252,6 +252,40 @@ public sealed class LuaBoundaryTests : IDisposable
         Assert.Equal(written.GetHashCode(), env.Get<ILuaSystemEntry>("Written")!.GetHashCode());
     }
 
+    [Theory]
+    [InlineData("v2.x")]
+    [InlineData("v2.y.rawValue")]
+    [InlineData("v3.z")]
+    [InlineData("n.Value + 1")]
+    [InlineData("LuaLong.New(7)")]
+    [InlineData("FVector2.New(v2.y, v2.x)")]
+    [InlineData("FScalar.FromRaw(v2.x.rawValue)")]
+    public void Number_members_and_makers_that_scripts_read_every_tick_allocate_nothing(string read)
+    {
+        env.DoString($$"""
+            local v2 = FVector2.New(FScalar.one, FScalar.FromRaw(3))
+            local v3 = FVector3.New(FScalar.one, FScalar.one, FScalar.FromRaw(5))
+            local n = LuaLong.New(41)
+            Entry = {}
+            function Entry:Update() self.last = {{read}} end
+            function Entry:GameDLUpdate() end
+            """);
+        var entry = env.Get<ILuaSystemEntry>("Entry")!;
+        for (var i = 0; i < 100; i++)
+        {
+            entry.Update();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            entry.Update();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotNull(env.Get<object>("Entry.last"));
+    }
+
     [Fact]
     public void A_steady_entry_call_without_arguments_allocates_nothing()
     {

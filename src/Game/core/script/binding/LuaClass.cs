@@ -23,6 +23,9 @@ internal sealed class LuaClass(string name, Type type)
 
     public Dictionary<string, Func<LuaEnv, Lua, int, object?>> Getters { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Getters that push their value themselves, so that a number read by a script is not boxed; tried before <see cref="Getters"/>.</summary>
+    public Dictionary<string, ScriptGetter> Pushers { get; } = new(StringComparer.Ordinal);
+
     public Dictionary<string, ScriptCall> Metamethods { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Writable fields of the class's objects; the function gets the object's and the new value's stack indexes.</summary>
@@ -66,6 +69,15 @@ internal sealed class LuaClass(string name, Type type)
     public LuaClass Getter(string member, Func<LuaEnv, Lua, int, object?> get)
     {
         Getters.Add(member, get);
+        return this;
+    }
+
+    /// <summary>A read-only field of the class's values whose value reaches the script unboxed.</summary>
+    public LuaClass Getter<T>(string member, Func<LuaEnv, Lua, int, T> get)
+        where T : struct
+    {
+        Getters.Add(member, (env, lua, i) => get(env, lua, i));
+        Pushers.Add(member, (env, lua, i) => env.Return(lua, get(env, lua, i)));
         return this;
     }
 
@@ -149,7 +161,10 @@ internal sealed class LuaClass(string name, Type type)
 
         foreach (var (member, get) in baseClass.Getters)
         {
-            Getters.TryAdd(member, get);
+            if (Getters.TryAdd(member, get) && baseClass.Pushers.TryGetValue(member, out var push))
+            {
+                Pushers.Add(member, push);
+            }
         }
 
         foreach (var (member, set) in baseClass.Setters)
@@ -283,6 +298,13 @@ internal static class LuaArgs
                 : throw LuaEnv.Mismatch(lua, index, typeof(T).Name);
         }
 
+        if (typeof(T) == typeof(yvLockstep.FVector3))
+        {
+            return LuaValueTypes.TryGet(lua, index, out yvLockstep.FVector3 vector3)
+                ? System.Runtime.CompilerServices.Unsafe.As<yvLockstep.FVector3, T>(ref vector3)
+                : throw LuaEnv.Mismatch(lua, index, typeof(T).Name);
+        }
+
         return LuaValueTypes.TryGet(lua, index, typeof(T), out var value) ? (T)value! : throw LuaEnv.Mismatch(lua, index, typeof(T).Name);
     }
 
@@ -302,3 +324,6 @@ internal static class LuaArgs
     private static string NameAt(Lua lua, int index) =>
         lua.Type(index) == LuaType.None ? "no value" : lua.TypeName(lua.Type(index));
 }
+
+/// <summary>Pushes the member of the value at the index and answers the number of values pushed.</summary>
+internal delegate int ScriptGetter(LuaEnv env, Lua lua, int index);

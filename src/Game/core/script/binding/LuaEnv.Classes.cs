@@ -56,6 +56,11 @@ public sealed partial class LuaEnv
         {
             // Member names repeat at every read, so each is decoded once per state.
             var key = lua.Type(2) == LuaType.String ? env.ReadText(lua, 2) : null;
+            if (key is not null && c.Pushers.TryGetValue(key, out var push))
+            {
+                return push(env, lua, 1);
+            }
+
             if (key is not null && c.Getters.TryGetValue(key, out var get))
             {
                 return env.Return(lua, get(env, lua, 1));

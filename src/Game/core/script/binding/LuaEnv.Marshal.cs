@@ -106,6 +106,10 @@ public sealed partial class LuaEnv
         {
             LuaValueTypes.Push(lua, Unsafe.As<T, FVector2>(ref value));
         }
+        else if (typeof(T) == typeof(FVector3))
+        {
+            LuaValueTypes.Push(lua, Unsafe.As<T, FVector3>(ref value));
+        }
         else
         {
             Push(lua, value);
