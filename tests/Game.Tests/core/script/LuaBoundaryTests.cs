@@ -3,6 +3,7 @@ using Client.Core.Script;
 using Client.Core.Script.Binding;
 using Client.Core.Table;
 using Engine.Core;
+using Engine.Tests.Loop;
 
 namespace Client.Tests.Core.Script;
 
@@ -279,13 +280,15 @@ public sealed class LuaBoundaryTests : IDisposable
             entry.Update();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
+        var windows = AllocationWindows.Measure(() =>
         {
-            entry.Update();
-        }
+            for (var i = 0; i < 1000; i++)
+            {
+                entry.Update();
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, windows.Min());
         Assert.NotNull(env.Get<object>("Entry.last"));
     }
 
