@@ -7,6 +7,7 @@ using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
 using Client.Presentation;
+using Client.Tests.Combat;
 using yvLockstep;
 
 namespace Game.Bench.Combat;

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Client.Combat;
 using Client.Combat.Random;
 using Client.Dungeon.Rooms;
+using Client.Tests.Combat;
 using yvLockstep;
 
 namespace Game.Bench.Combat;

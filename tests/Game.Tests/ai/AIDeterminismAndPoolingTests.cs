@@ -1,6 +1,7 @@
 using Client.Ai.Monster;
 using Client.Core.Pool;
 using Client.Tests.Core.Script;
+using Engine.Tests.Loop;
 using yvLockstep;
 using static Client.Tests.Ai.AIWorld;
 
@@ -132,6 +133,40 @@ public sealed class AIDeterminismAndPoolingTests(SampleBundles bundles)
         Assert.Empty(world.Tasks.Errors);
         Assert.Superset(new HashSet<string> { LMonsterAI.PatrolState, LMonsterAI.SpellState, LMonsterAI.DodgeState }, states);
         Assert.Equal(0, quietest);
+    }
+
+    [Fact]
+    public void A_steady_frame_of_monsters_whose_states_run_script_built_trees_allocates_nothing()
+    {
+        using var world = new AIWorld(bundles);
+        world.Tasks.Actors.Scripts.Scripts.DoString(TreeBehaviourScript.Lua);
+        world.Bite.PreSpellTime = 3;
+        world.Bite.SpellTime = 4;
+        world.Bite.PostSpellTime = 2;
+        world.Hero(At(4, 10));
+        world.Hero(At(16, 10));
+        var monsters = Enumerable.Range(0, 12).Select(i => world.Monster<LMonsterAIScript>(At(1 + (i % 6) * 3, 4 + (i / 6) * 8), bornTime: i % 4, vision: 4 + (i % 5), behaviour: "Tree")).ToList();
+        var states = new HashSet<string>(StringComparer.Ordinal);
+        for (int frame = 0; frame < 300; frame++)
+        {
+            world.Tasks.Actors.Frame();
+            foreach (var ai in monsters)
+            {
+                states.Add(State(ai));
+            }
+        }
+
+        var windows = AllocationWindows.Measure(() =>
+        {
+            for (int frame = 0; frame < 50; frame++)
+            {
+                world.Tasks.Actors.Frame();
+            }
+        });
+
+        Assert.Empty(world.Tasks.Errors);
+        Assert.Superset(new HashSet<string> { LMonsterAI.PatrolState, LMonsterAI.ChaseState, LMonsterAI.SpellState }, states);
+        Assert.Equal(0, windows.Min());
     }
 
     private (DigestRecord[] Digests, HashSet<string> States) Run()

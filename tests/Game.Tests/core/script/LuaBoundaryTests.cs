@@ -3,6 +3,7 @@ using Client.Core.Script;
 using Client.Core.Script.Binding;
 using Client.Core.Table;
 using Engine.Core;
+using Engine.Tests.Loop;
 
 namespace Client.Tests.Core.Script;
 
@@ -250,6 +251,45 @@ public sealed class LuaBoundaryTests : IDisposable
         Assert.Equal(expected, actual);
         Assert.Equal(written, env.Get<ILuaSystemEntry>("Written"));
         Assert.Equal(written.GetHashCode(), env.Get<ILuaSystemEntry>("Written")!.GetHashCode());
+    }
+
+    [Theory]
+    [InlineData("v2.x")]
+    [InlineData("v2.y.rawValue")]
+    [InlineData("v2.x * v2.y - v2.x")]
+    [InlineData("n + n * n - n")]
+    [InlineData("v2.x < v2.y and n <= n and n == LuaLong.New(41)")]
+    [InlineData("v3.z")]
+    [InlineData("n.Value + 1")]
+    [InlineData("LuaLong.New(7)")]
+    [InlineData("FVector2.New(v2.y, v2.x)")]
+    [InlineData("FScalar.FromRaw(v2.x.rawValue)")]
+    public void Number_members_and_makers_that_scripts_read_every_tick_allocate_nothing(string read)
+    {
+        env.DoString($$"""
+            local v2 = FVector2.New(FScalar.one, FScalar.FromRaw(3))
+            local v3 = FVector3.New(FScalar.one, FScalar.one, FScalar.FromRaw(5))
+            local n = LuaLong.New(41)
+            Entry = {}
+            function Entry:Update() self.last = {{read}} end
+            function Entry:GameDLUpdate() end
+            """);
+        var entry = env.Get<ILuaSystemEntry>("Entry")!;
+        for (var i = 0; i < 100; i++)
+        {
+            entry.Update();
+        }
+
+        var windows = AllocationWindows.Measure(() =>
+        {
+            for (var i = 0; i < 1000; i++)
+            {
+                entry.Update();
+            }
+        });
+
+        Assert.Equal(0, windows.Min());
+        Assert.NotNull(env.Get<object>("Entry.last"));
     }
 
     [Fact]

@@ -23,6 +23,9 @@ internal sealed class LuaClass(string name, Type type)
 
     public Dictionary<string, Func<LuaEnv, Lua, int, object?>> Getters { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Getters that push their value themselves, so that a number read by a script is not boxed; tried before <see cref="Getters"/>.</summary>
+    public Dictionary<string, ScriptGetter> Pushers { get; } = new(StringComparer.Ordinal);
+
     public Dictionary<string, ScriptCall> Metamethods { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Writable fields of the class's objects; the function gets the object's and the new value's stack indexes.</summary>
@@ -69,6 +72,15 @@ internal sealed class LuaClass(string name, Type type)
         return this;
     }
 
+    /// <summary>A read-only field of the class's values whose value reaches the script unboxed.</summary>
+    public LuaClass Getter<T>(string member, Func<LuaEnv, Lua, int, T> get)
+        where T : struct
+    {
+        Getters.Add(member, (env, lua, i) => get(env, lua, i));
+        Pushers.Add(member, (env, lua, i) => env.Return(lua, get(env, lua, i)));
+        return this;
+    }
+
     /// <summary>A field of the class's objects that scripts may write.</summary>
     public LuaClass Setter(string member, Action<LuaEnv, Lua, int, int> set)
     {
@@ -86,7 +98,9 @@ internal sealed class LuaClass(string name, Type type)
         {
             var member = (System.Reflection.MemberInfo?)Type.GetProperty(name) ?? Type.GetField(name)
                 ?? throw new InvalidOperationException($"{Type.Name} has no member {name}");
-            Getters.Add(name, (env, lua, i) => member is System.Reflection.PropertyInfo p ? p.GetValue(env.Object<object>(lua, i)) : ((System.Reflection.FieldInfo)member).GetValue(env.Object<object>(lua, i)));
+            Getters.Add(name, member is System.Reflection.PropertyInfo { PropertyType: var kind, GetMethod: { IsStatic: false } } flag && kind == typeof(bool) && !Type.IsValueType
+                ? FlagGetter(flag)
+                : (env, lua, i) => member is System.Reflection.PropertyInfo p ? p.GetValue(env.Object<object>(lua, i)) : ((System.Reflection.FieldInfo)member).GetValue(env.Object<object>(lua, i)));
             if (writable)
             {
                 Setters.Add(name, (env, lua, i, v) =>
@@ -147,7 +161,10 @@ internal sealed class LuaClass(string name, Type type)
 
         foreach (var (member, get) in baseClass.Getters)
         {
-            Getters.TryAdd(member, get);
+            if (Getters.TryAdd(member, get) && baseClass.Pushers.TryGetValue(member, out var push))
+            {
+                Pushers.Add(member, push);
+            }
         }
 
         foreach (var (member, set) in baseClass.Setters)
@@ -206,6 +223,18 @@ internal sealed class LuaClass(string name, Type type)
         Metamethods.Add(member, function);
         return this;
     }
+
+    // Scripts poll the records' flags every tick; a reflected read would box each answer.
+    private Func<LuaEnv, Lua, int, object?> FlagGetter(System.Reflection.PropertyInfo flag) =>
+        (Func<LuaEnv, Lua, int, object?>)typeof(LuaClass).GetMethod(nameof(TypedFlagGetter), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .MakeGenericMethod(Type).Invoke(null, [flag])!;
+
+    private static Func<LuaEnv, Lua, int, object?> TypedFlagGetter<TOwner>(System.Reflection.PropertyInfo flag)
+        where TOwner : class
+    {
+        var get = flag.GetMethod!.CreateDelegate<Func<TOwner, bool>>();
+        return (env, lua, i) => LuaEnv.Boxed(get(env.Object<TOwner>(lua, i)));
+    }
 }
 
 /// <summary>Reading the arguments of a C# function called from Lua; a wrong argument becomes a script error.</summary>
@@ -243,11 +272,36 @@ internal static class LuaArgs
     public static T Value<T>(this LuaEnv env, Lua lua, int index)
         where T : struct
     {
-        // The simulation's number passes most often; read it without boxing.
+        // The simulation's numbers pass most often; read them without boxing.
         if (typeof(T) == typeof(yvLockstep.FScalar))
         {
             return LuaValueTypes.TryGet(lua, index, out yvLockstep.FScalar scalar)
                 ? System.Runtime.CompilerServices.Unsafe.As<yvLockstep.FScalar, T>(ref scalar)
+                : throw LuaEnv.Mismatch(lua, index, typeof(T).Name);
+        }
+
+        if (typeof(T) == typeof(yvLockstep.LuaLong))
+        {
+            // A script integer passes for one, as in the boxed read.
+            if (!LuaValueTypes.TryGet(lua, index, out yvLockstep.LuaLong number))
+            {
+                number = lua.IsInteger(index) ? new yvLockstep.LuaLong(lua.ToInteger(index)) : throw LuaEnv.Mismatch(lua, index, typeof(T).Name);
+            }
+
+            return System.Runtime.CompilerServices.Unsafe.As<yvLockstep.LuaLong, T>(ref number);
+        }
+
+        if (typeof(T) == typeof(yvLockstep.FVector2))
+        {
+            return LuaValueTypes.TryGet(lua, index, out yvLockstep.FVector2 vector)
+                ? System.Runtime.CompilerServices.Unsafe.As<yvLockstep.FVector2, T>(ref vector)
+                : throw LuaEnv.Mismatch(lua, index, typeof(T).Name);
+        }
+
+        if (typeof(T) == typeof(yvLockstep.FVector3))
+        {
+            return LuaValueTypes.TryGet(lua, index, out yvLockstep.FVector3 vector3)
+                ? System.Runtime.CompilerServices.Unsafe.As<yvLockstep.FVector3, T>(ref vector3)
                 : throw LuaEnv.Mismatch(lua, index, typeof(T).Name);
         }
 
@@ -270,3 +324,6 @@ internal static class LuaArgs
     private static string NameAt(Lua lua, int index) =>
         lua.Type(index) == LuaType.None ? "no value" : lua.TypeName(lua.Type(index));
 }
+
+/// <summary>Pushes the member of the value at the index and answers the number of values pushed.</summary>
+internal delegate int ScriptGetter(LuaEnv env, Lua lua, int index);

@@ -54,7 +54,13 @@ public sealed partial class LuaEnv
         _state.PushCopy(methods);
         PushFunction((env, lua) =>
         {
-            var key = lua.Type(2) == LuaType.String ? lua.ToString(2, false) : null;
+            // Member names repeat at every read, so each is decoded once per state.
+            var key = lua.Type(2) == LuaType.String ? env.ReadText(lua, 2) : null;
+            if (key is not null && c.Pushers.TryGetValue(key, out var push))
+            {
+                return push(env, lua, 1);
+            }
+
             if (key is not null && c.Getters.TryGetValue(key, out var get))
             {
                 return env.Return(lua, get(env, lua, 1));
@@ -240,12 +246,41 @@ public sealed partial class LuaEnv
         _state.RawSet(meta);
     }
 
+    // An object of a script-visible class is pushed again at every event it takes part in, so it keeps one userdata
+    // while scripts hold it (found through a weak cache by handle) instead of a new userdata and handle per push. An
+    // opaque object gets a userdata per push.
     private unsafe void PushObject(Lua lua, object value)
     {
-        var handle = _objects.Add(value);
+        var metatable = MetatableFor(value.GetType());
+        var shared = !string.Equals(metatable, OpaqueMetatable, StringComparison.Ordinal);
+        if (!lua.CheckStack(3))
+        {
+            throw new InvalidOperationException("the Lua stack cannot take a system object");
+        }
+
+        if (shared && _objects.TryGetShared(value, out var known))
+        {
+            lua.RawGetInteger(LuaRegistry.Index, _userdataCacheRef);
+            if (lua.RawGetInteger(-1, known) == LuaType.UserData)
+            {
+                lua.Remove(-2);
+                return;
+            }
+
+            lua.Pop(2);
+        }
+
+        var handle = _objects.Add(value, shared);
         *(int*)lua.NewUserData(sizeof(int)) = handle;
-        lua.GetMetaTable(MetatableFor(value.GetType()));
+        lua.GetMetaTable(metatable);
         lua.SetMetaTable(-2);
+        if (shared)
+        {
+            lua.RawGetInteger(LuaRegistry.Index, _userdataCacheRef);
+            lua.PushCopy(-2);
+            lua.RawSetInteger(-2, handle);
+            lua.Pop(1);
+        }
     }
 
     /// <summary>The object behind a system-object userdata; null when the clean-up let a destroyed object go.</summary>

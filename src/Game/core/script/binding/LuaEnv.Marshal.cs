@@ -98,6 +98,18 @@ public sealed partial class LuaEnv
         {
             lua.PushBoolean(Unsafe.As<T, bool>(ref value));
         }
+        else if (typeof(T) == typeof(LuaLong))
+        {
+            LuaValueTypes.Push(lua, Unsafe.As<T, LuaLong>(ref value));
+        }
+        else if (typeof(T) == typeof(FVector2))
+        {
+            LuaValueTypes.Push(lua, Unsafe.As<T, FVector2>(ref value));
+        }
+        else if (typeof(T) == typeof(FVector3))
+        {
+            LuaValueTypes.Push(lua, Unsafe.As<T, FVector3>(ref value));
+        }
         else
         {
             Push(lua, value);
@@ -289,7 +301,7 @@ public sealed partial class LuaEnv
     }
 
     // Booleans come back boxed where the caller asks for an object; two boxes serve every call.
-    private static object Boxed(bool value) => value ? _true : _false;
+    internal static object Boxed(bool value) => value ? _true : _false;
 
     // One method per kind rather than one taking a maker: a lambda over the caller's locals would make the caller
     // allocate its closure on every call, whichever way the call then goes.

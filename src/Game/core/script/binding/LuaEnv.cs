@@ -42,6 +42,7 @@ public sealed partial class LuaEnv : IDisposable
     private int _makeIndexRef;
     private int _searcherListRef;
     private int _simulationRef;
+    private int _userdataCacheRef;
     private int _sweepCursor;
     private bool _disposed;
 
@@ -490,6 +491,7 @@ public sealed partial class LuaEnv : IDisposable
         _searcherListRef = TakeHelper("searchers");
         _simulationRef = TakeHelper("simulation");
         _state.SetTop(top);
+        _userdataCacheRef = NewWeakValueTable();
         InstallObjectMetatable();
         LuaClassRegistry.Install(this);
     }
@@ -554,6 +556,17 @@ public sealed partial class LuaEnv : IDisposable
                  getfield = getfield, setfield = setfield, makeindex = makeindex, searchers = searchers,
                  simulation = simulation }
         """;
+
+    private int NewWeakValueTable()
+    {
+        _state.NewTable();
+        _state.NewTable();
+        LuaText.Push(_state, "__mode");
+        LuaText.Push(_state, "v");
+        _state.RawSet(-3);
+        _state.SetMetaTable(-2);
+        return _state.Ref(LuaRegistry.Index);
+    }
 
     private int TakeHelper(string name)
     {

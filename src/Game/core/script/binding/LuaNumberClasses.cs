@@ -71,17 +71,23 @@ internal static class LuaNumberClasses
             .Constant("Denominator", () => Fraction.Denominator)
             .Getter("Value", (env, lua, i) => env.Value<Fraction>(lua, i).Value);
 
+    // Two scalars or two long numbers, the pairs scripts meet most, are answered without boxing; every other pair
+    // goes through the general tables below, which give the same answers for these two.
     private static LuaClass WithOperators(LuaClass c) => c
-        .Meta("__add", (env, lua) => env.Return(lua, Binary("+", lua, 1, 2)))
-        .Meta("__sub", (env, lua) => env.Return(lua, Binary("-", lua, 1, 2)))
-        .Meta("__mul", (env, lua) => env.Return(lua, Binary("*", lua, 1, 2)))
+        .Meta("__add", (env, lua) => Scalars(lua, out var x, out var y) ? env.Return(lua, x + y) : Longs(lua, out var a, out var b) ? env.Return(lua, a + b) : env.Return(lua, Binary("+", lua, 1, 2)))
+        .Meta("__sub", (env, lua) => Scalars(lua, out var x, out var y) ? env.Return(lua, x - y) : Longs(lua, out var a, out var b) ? env.Return(lua, a - b) : env.Return(lua, Binary("-", lua, 1, 2)))
+        .Meta("__mul", (env, lua) => Scalars(lua, out var x, out var y) ? env.Return(lua, x * y) : Longs(lua, out var a, out var b) ? env.Return(lua, a * b) : env.Return(lua, Binary("*", lua, 1, 2)))
         .Meta("__div", (env, lua) => env.Return(lua, Binary("/", lua, 1, 2)))
         .Meta("__mod", (env, lua) => env.Return(lua, Binary("%", lua, 1, 2)))
         .Meta("__unm", (env, lua) => env.Return(lua, Negate(lua, 1)))
-        .Meta("__eq", (env, lua) => env.Return(lua, Equal(lua, 1, 2)))
-        .Meta("__lt", (env, lua) => env.Return(lua, Compare(lua, 1, 2) < 0))
-        .Meta("__le", (env, lua) => env.Return(lua, Compare(lua, 1, 2) <= 0))
+        .Meta("__eq", (env, lua) => Scalars(lua, out var x, out var y) ? env.Return(lua, x == y) : Longs(lua, out var a, out var b) ? env.Return(lua, a == b) : env.Return(lua, Equal(lua, 1, 2)))
+        .Meta("__lt", (env, lua) => Scalars(lua, out var x, out var y) ? env.Return(lua, x.rawValue < y.rawValue) : Longs(lua, out var a, out var b) ? env.Return(lua, a.Value < b.Value) : env.Return(lua, Compare(lua, 1, 2) < 0))
+        .Meta("__le", (env, lua) => Scalars(lua, out var x, out var y) ? env.Return(lua, x.rawValue <= y.rawValue) : Longs(lua, out var a, out var b) ? env.Return(lua, a.Value <= b.Value) : env.Return(lua, Compare(lua, 1, 2) <= 0))
         .Meta("__tostring", (env, lua) => env.Return(lua, Operand(lua, 1)?.ToString() ?? string.Empty));
+
+    private static bool Scalars(Lua lua, out FScalar x, out FScalar y) => LuaValueTypes.TryGet(lua, 1, out x) & LuaValueTypes.TryGet(lua, 2, out y);
+
+    private static bool Longs(Lua lua, out LuaLong x, out LuaLong y) => LuaValueTypes.TryGet(lua, 1, out x) & LuaValueTypes.TryGet(lua, 2, out y);
 
     private static FScalar Min(FScalar a, FScalar b) => a < b ? a : b;
 

@@ -2,30 +2,40 @@ namespace Client.Core.Script.Binding;
 
 /// <summary>
 /// The system objects that scripts hold, by handle. A script's userdata carries only the handle, so an object is
-/// reachable from Lua only as long as its slot holds it; the slot is freed when the userdata is collected.
+/// reachable from Lua only as long as its slot holds it; the slot is freed when the userdata is collected. An object
+/// added as shared keeps its handle while its slot holds it, so that its one userdata can be pushed again.
 /// </summary>
 internal sealed class LuaObjectTable
 {
     private readonly List<object?> _slots = new();
     private readonly List<bool> _used = new();
     private readonly Stack<int> _free = new();
+    private readonly Dictionary<object, int> _shared = new(ReferenceEqualityComparer.Instance);
 
     public int Count { get; private set; }
 
-    public int Add(object value)
+    public int Add(object value, bool shared = false)
     {
         Count++;
-        if (_free.TryPop(out var handle))
+        if (!_free.TryPop(out var handle))
         {
-            _slots[handle] = value;
-            _used[handle] = true;
-            return handle;
+            handle = _slots.Count;
+            _slots.Add(null);
+            _used.Add(false);
         }
 
-        _slots.Add(value);
-        _used.Add(true);
-        return _slots.Count - 1;
+        _slots[handle] = value;
+        _used[handle] = true;
+        if (shared)
+        {
+            _shared[value] = handle;
+        }
+
+        return handle;
     }
+
+    /// <summary>The handle of a shared object its slot still holds.</summary>
+    public bool TryGetShared(object value, out int handle) => _shared.TryGetValue(value, out handle);
 
     /// <summary>The object of a live handle; null once the clean-up let it go.</summary>
     public object? Get(int handle) => handle >= 0 && handle < _slots.Count && _used[handle] ? _slots[handle] : null;
@@ -37,6 +47,7 @@ internal sealed class LuaObjectTable
             return;
         }
 
+        Forget(handle);
         _slots[handle] = null;
         _used[handle] = false;
         _free.Push(handle);
@@ -56,6 +67,7 @@ internal sealed class LuaObjectTable
         {
             if (_slots[at] is { } value && isDead(value))
             {
+                Forget(at);
                 _slots[at] = null;
             }
 
@@ -70,6 +82,17 @@ internal sealed class LuaObjectTable
         _slots.Clear();
         _used.Clear();
         _free.Clear();
+        _shared.Clear();
         Count = 0;
+    }
+
+    // A shared object pushed again after its userdata left the script's cache got a new handle; the old one's
+    // collection must not take that handle away.
+    private void Forget(int handle)
+    {
+        if (_slots[handle] is { } value && _shared.TryGetValue(value, out var current) && current == handle)
+        {
+            _shared.Remove(value);
+        }
     }
 }

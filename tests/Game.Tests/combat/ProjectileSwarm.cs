@@ -4,7 +4,7 @@ using Client.Core.Script;
 using Client.Core.Script.Binding;
 using yvLockstep;
 
-namespace Game.Bench.Combat;
+namespace Client.Tests.Combat;
 
 /// <summary>
 /// Live projectiles, an equal share of each moving kind (straight, tracking a life, turning, following a life,
