@@ -59,7 +59,7 @@ public sealed class HeroDeterminismTests(SampleBundles bundles)
                 {
                     hero.Hulu!.SetFollowDistance(FScalar.two);
                     hero.Hulu.GetComponent<LHuluAI>()!.AttackTarget = lives[i].Life;
-                    hero.Hulu.view!.curState = HuluState.Skill;
+                    hero.Hulu.view!.SetState(HuluState.Skill);
                 }
 
                 team.Add(hero);
