@@ -11,7 +11,8 @@ namespace Client.Presentation;
 /// </summary>
 public sealed class VModelJiFei : Behaviour
 {
-    private static AnimationCurve? _curve;
+    // Built once with the type: the hop's shape is the same for every model.
+    private static readonly AnimationCurve _curve = new(new Keyframe(0f, 0f), new Keyframe(0.45f, 1f), new Keyframe(1f, 0f));
 
     public int durationFrame;
     public float Height;
@@ -20,11 +21,10 @@ public sealed class VModelJiFei : Behaviour
     public Queue<Vector3> que = new();
     public GameObject? model;
 
-    public static AnimationCurve Curve => _curve ??= new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.45f, 1f), new Keyframe(1f, 0f));
+    public static AnimationCurve Curve => _curve;
 
     public void Init(int duration, float height)
     {
-        _ = Curve;
         durationFrame = duration;
         Height = height;
         startTime = LTime.frameIndex;

@@ -16,6 +16,7 @@ public sealed class ComponentRegistry
         registry.Register<PlaceholderModel>(nameof(PlaceholderModel));
         registry.Register<SpriteRenderer>(nameof(SpriteRenderer));
         registry.Register<TextRenderer>(nameof(TextRenderer));
+        registry.Register<Animation.SkeletonAnimation>(nameof(Animation.SkeletonAnimation));
         RegisterWidgets(registry);
         return registry;
     }
