@@ -291,6 +291,9 @@ public sealed class VHero : Behaviour
         {
             CheckState(hero);
         }
+
+        // The state check plays only a changed state; the new skeleton shows the current one at once.
+        PlayStateAnimation(curState);
     }
 
     private void MakeXianQi(KWardrobeData record)

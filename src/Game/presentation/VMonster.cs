@@ -456,7 +456,7 @@ public sealed class VMonster : Behaviour
                 SetSpeed(1f);
             }
 
-            if (monster.MonsterAI is { CanChangeLookForward: true } && life is not null && !life.IsInState(StunState))
+            if (monster.CanChangeLookForward && life is not null && !life.IsInState(StunState))
             {
                 LookScale();
             }

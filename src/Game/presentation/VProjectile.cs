@@ -46,6 +46,15 @@ public sealed class VProjectile : Behaviour
     /// <summary>Set once the view gave itself up: its logic is gone or it ended.</summary>
     public bool Released => _released;
 
+    /// <summary>The resource of the model last asked for.</summary>
+    public string? RequestedModel { get; private set; }
+
+    /// <summary>Where the last hit asked for its effect.</summary>
+    public FVector2? HitEffectPos { get; private set; }
+
+    /// <summary>Set when the logic ended the arc.</summary>
+    public bool ParabolaEnded { get; private set; }
+
     public void LoadModel()
     {
         if (!Views.Enabled || request is not null || Logic?.Data?.ResName is not { Length: > 0 } resName)
@@ -54,6 +63,7 @@ public sealed class VProjectile : Behaviour
         }
 
         startFrame = Time.FrameCount;
+        RequestedModel = resName;
         request = ViewModels.Request(ViewRoom.SkillsPrefix + resName, resName, ModelArrived, GameObject.Name);
     }
 
@@ -73,6 +83,7 @@ public sealed class VProjectile : Behaviour
 
     public void ParabolaEnd()
     {
+        ParabolaEnded = true;
         if (ParabolaObj is not null && model is not null)
         {
             ParabolaObj.Transform.LocalPosition = Vector3.Zero;
@@ -87,6 +98,7 @@ public sealed class VProjectile : Behaviour
             return;
         }
 
+        HitEffectPos = logic.hitPos;
         var name = logic.HitEffect;
         if (string.IsNullOrEmpty(name))
         {
