@@ -558,8 +558,9 @@ public sealed class VMonster : Behaviour
                 Show(actor.moveEffect, false);
             }
 
-            Transform.Position = deadStartPos + ((deadEndPos - deadStartPos) * Math.Clamp(deadCurTime, 0f, 1f));
+            // Time first, then the place: the last knock-back frame stands on the end of the path, not a step short.
             deadCurTime += dt / deadTime;
+            Transform.Position = deadStartPos + ((deadEndPos - deadStartPos) * Math.Clamp(deadCurTime, 0f, 1f));
             if (deadCurTime > 1f)
             {
                 deadStep = 2;
