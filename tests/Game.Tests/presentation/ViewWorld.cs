@@ -116,11 +116,22 @@ public sealed class SampleModels(World world) : IViewModelLoader
 
     public List<(string Bundle, string Asset)> Asked { get; } = [];
 
+    /// <summary>A bundle whose requests throw, as a broken loader would.</summary>
+    public string? Throws { get; set; }
+
+    /// <summary>Each request given back, with whether its instance was still alive then.</summary>
+    public List<(string Asset, bool Alive)> Released { get; } = [];
+
     /// <summary>Requests handed out and not given back.</summary>
     public List<GameObjectRequest> Held { get; } = [];
 
     public GameObjectRequest? Request(string bundleName, string assetName, Action<GameObjectRequest> loaded)
     {
+        if (bundleName == Throws)
+        {
+            throw new InvalidOperationException("the loader broke on " + bundleName);
+        }
+
         var request = new GameObjectRequest();
         request.Init(0, bundleName, assetName, null);
         Asked.Add((bundleName, assetName));
@@ -133,6 +144,7 @@ public sealed class SampleModels(World world) : IViewModelLoader
     {
         Assert.True(Held.Remove(request), $"{request.AssetBundleName}:{request.AssetName} was given back twice");
         _due.RemoveAll(d => d.Request == request);
+        Released.Add((request.AssetName, EngineObject.IsAlive(request.obj)));
         EngineObject.Destroy(request.obj);
     }
 
