@@ -139,6 +139,9 @@ SettingData.Monsters = {
     [103] = monster(103, "Stalker", "Stalker", 0, "Monster", { "Strike", "Shot" }, { speed = 2560, hp = 90, attack = 10, element = 3 }),
     [201] = monster(201, "Warden", "Generic", 1, "Boss", { "Strike", "Shot" }, { speed = 1536, hp = 600, attack = 14, element = 4 }),
 }
+-- Death looks: the imp is knocked away, the stalker dissolves, the others go at once.
+SettingData.Monsters[101].DeadEffect = "R"
+SettingData.Monsters[103].DeadEffect = "D"
 
 -- The animation and timing of each monster ability, in frames; offsets raw fixed point.
 SettingData.MonsterAbilities = {
