@@ -152,8 +152,8 @@ SettingData.MonsterAbilities = {
 -- Loot types: 1 Hp, 4 LingShi, 5 LingQi. "Blessing" is an action of the scripts' loot manager.
 SettingData.Loots = {
     [1] = { Id = 1, Name = "HpOrb", Type = 1, TriggerAction = "AddHp", Int32Param1 = 2000, AssetBundleName = "art/loot", AssetName = "HpOrb" },
-    [2] = { Id = 2, Name = "SpiritOrbs", Type = 5, TriggerAction = "", Int32Param1 = 3 },
-    [3] = { Id = 3, Name = "Blessing", Type = 4, TriggerAction = "Blessing", Int32Param1 = 15 },
+    [2] = { Id = 2, Name = "SpiritOrbs", Type = 5, TriggerAction = "", Int32Param1 = 3, AssetBundleName = "art/loot", AssetName = "Gold" },
+    [3] = { Id = 3, Name = "Blessing", Type = 4, TriggerAction = "Blessing", Int32Param1 = 15, AssetBundleName = "art/loot", AssetName = "HpOrb" },
     [4] = { Id = 4, Name = "Gold", Type = 4, TriggerAction = "AddLingShi", Int32Param1 = 10, AssetBundleName = "art/loot", AssetName = "Gold" },
 }
 

@@ -9,7 +9,7 @@ namespace Client.Presentation;
 /// <summary>The view of a trigger region: a flat disc over its circle, gone with the view once a hero triggered it.</summary>
 public sealed class VRegionMonster : Behaviour
 {
-    public static readonly Color DiscColor = new(240, 200, 60, 110);
+    public static readonly Color DiscColor = new(240, 200, 60);
 
     public LRegionMonster? Logic;
 
