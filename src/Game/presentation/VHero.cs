@@ -5,7 +5,6 @@ using Client.Player;
 using Client.Resources;
 using Engine.Animation;
 using Engine.Core;
-using Engine.Diagnostics;
 using yvLockstep;
 
 namespace Client.Presentation;
