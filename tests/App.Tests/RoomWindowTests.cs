@@ -54,6 +54,8 @@ public sealed class RoomWindowTests : IDisposable
         }
 
         Assert.Equal([], RoomProbe.Categories.Where(c => !probe.Drawn.Contains(c)));
+        Assert.True(probe.RegionGone, "a triggered region's disc should be gone from the next shot");
+
         // Between rooms the rig has no live hero to follow; in a room it always stands on its hero.
         Assert.True(probe.Targeted > probe.Shots * 9 / 10, $"the camera targeted the hero in {probe.Targeted} of {probe.Shots} shots");
         Assert.True(probe.Followed == probe.Targeted, $"the camera stood on its hero in {probe.Followed} of {probe.Targeted} shots; {probe.Miss}");
@@ -66,6 +68,9 @@ public sealed class RoomWindowTests : IDisposable
             ["floor", "wall", "obstacle", "portal", "air wall", "hero", "mount", "monster 1", "monster 2", "projectile", "orb", "region"];
 
         private bool _pending;
+        private Vector3? _regionAt;
+
+        public bool RegionGone { get; private set; }
 
         public HashSet<string> Drawn { get; } = [];
 
@@ -86,7 +91,7 @@ public sealed class RoomWindowTests : IDisposable
                 return;
             }
 
-            if (Camera.Main is not null && Targets().Any(t => !Drawn.Contains(t.Category)))
+            if (Camera.Main is not null && (Targets().Any(t => !Drawn.Contains(t.Category)) || RegionDue))
             {
                 Screenshots.SaveNextFrame(window.Renderer, path);
                 _pending = true;
@@ -115,8 +120,43 @@ public sealed class RoomWindowTests : IDisposable
                 if (!Drawn.Contains(category) && Shows(shot, body))
                 {
                     Drawn.Add(category);
+                    if (category == "region")
+                    {
+                        _regionAt = body.Transform.Position;
+                    }
                 }
             }
+
+            if (RegionDue)
+            {
+                RegionGone = !Shows(shot, _regionAt!.Value, VRegionMonster.DiscColor);
+                _regionAt = null;
+            }
+        }
+
+        // A region seen drawn whose view has gone since.
+        private bool RegionDue => _regionAt is not null && !Live<VRegionMonster>().Any();
+
+        private static IEnumerable<T> Live<T>()
+            where T : Component =>
+            (Engine.Core.World.Current?.Roots ?? []).Where(r => r.ActiveInHierarchy).SelectMany(r => r.GetComponentsInChildren<T>());
+
+        private static bool Shows(Image shot, Vector3 at, EngineColor colour)
+        {
+            var screen = Camera.Main!.WorldToScreenPoint(at);
+            for (var dx = -3; dx <= 3; dx++)
+            {
+                for (var dy = -3; dy <= 3; dy++)
+                {
+                    var (x, y) = ((int)screen.X + dx, shot.Height - 1 - (int)screen.Y + dy);
+                    if (x >= 0 && y >= 0 && x < shot.Width && y < shot.Height && Close(colour, shot.GetPixel(x, y)))
+                    {
+                        return true;
+                    }
+                }
+            }
+
+            return false;
         }
 
         private static bool Shows(Image shot, PlaceholderModel body)
@@ -138,20 +178,7 @@ public sealed class RoomWindowTests : IDisposable
                 return false;
             }
 
-            var screen = Camera.Main!.WorldToScreenPoint(body.Transform.Position);
-            for (var dx = -3; dx <= 3; dx++)
-            {
-                for (var dy = -3; dy <= 3; dy++)
-                {
-                    var (x, y) = ((int)screen.X + dx, shot.Height - 1 - (int)screen.Y + dy);
-                    if (x >= 0 && y >= 0 && x < shot.Width && y < shot.Height && Close(body.Color, shot.GetPixel(x, y)))
-                    {
-                        return true;
-                    }
-                }
-            }
-
-            return false;
+            return Shows(shot, body.Transform.Position, body.Color);
         }
 
         private static IEnumerable<(string Category, PlaceholderModel Body)> Targets()
