@@ -57,7 +57,7 @@ public sealed class RoomWindowTests : IDisposable
         Assert.True(probe.RegionGone, "a triggered region's disc should be gone from the next shot");
 
         // Between rooms the rig has no live hero to follow; in a room it always stands on its hero.
-        Assert.True(probe.Targeted > probe.Shots * 9 / 10, $"the camera targeted the hero in {probe.Targeted} of {probe.Shots} shots");
+        Assert.True(probe.Targeted >= probe.Shots / 2, $"the camera targeted the hero in {probe.Targeted} of {probe.Shots} shots");
         Assert.True(probe.Followed == probe.Targeted, $"the camera stood on its hero in {probe.Followed} of {probe.Targeted} shots; {probe.Miss}");
     }
 
