@@ -121,10 +121,11 @@ public sealed class ArchitectureTests
         Folder("ui", ["core", "resources", "dungeon/run", "social", "player"],
             "the window manager stays silent while a run exists, and its broadcast lines are the social part's messages; "
             + "the shared helpers count the bag's items, name a short item, read attribute columns and fill lists with item icons"),
-        Folder("presentation", ["core", "combat", "ai/hero", "dungeon/settings", "dungeon/run", "dungeon/rooms", "ui", "resources"],
+        Folder("presentation", ["core", "combat", "ai/hero", "dungeon/settings", "dungeon/run", "dungeon/rooms", "dungeon/host", "ui", "resources", "player"],
             "scene behaviours hear the bus and scripts see the rig; the camera rig and the number-gate map read the room's "
             + "margins and section, and views project through the window manager's UI camera and take icons from the "
-            + "bundles its runtime atlases hold; the boss bar follows the local hero AI's attack target"),
+            + "bundles its runtime atlases hold; the boss bar follows the local hero AI's attack target; hero views dress by "
+            + "the wardrobe and mark heroes other than the own role, monster views move the host's target-selection marker"),
         Folder("shell", ["core", "resources", "net/connection", "player"]),
         Folder("shell/states",
             ["core", "proto", "resources", "net/messages", "net/wire", "net/connection", "dungeon/settings", "dungeon/rooms", "dungeon/run",

@@ -6,7 +6,8 @@ namespace ContentPacker;
 /// How the content folder maps onto bundles. Scripts become the enciphered bundle "sc" and tables the enciphered
 /// bundle "settings"; in the areas ui/, rooms/, art/, audio/ and textures/ every sub-folder is one bundle ("ui/login.abpack")
 /// and loose files form the area's own bundle ("ui.abpack"); shader/ holds the shader bundle's files ("shader.abpack").
-/// In effect/ every folder one or two levels deep is one bundle ("effect/scence/bat_shuaobj.abpack").
+/// In effect/ every folder one or two levels deep is one bundle ("effect/scence/bat_shuaobj.abpack"); in model/ every
+/// folder at any depth is one bundle ("model/hero/male/cloth_1001_m.abpack").
 /// In the icon areas icon1/ and icon2/ every file, in any sub-folder, belongs to the area's one bundle ("icon1.abpack").
 /// Asset names are the content-relative paths, except
 /// that a script module "a/b" is stored as "assets/buildres/lua/a/b.bytes", where the script host looks for it.
@@ -29,6 +30,9 @@ public static class ContentLayout
     private static readonly string[] _wholeAreas = ["icon1", "icon2"];
 
     private const string EffectArea = "effect";
+
+    /// <summary>Models are loaded by bundle names of any depth ("model/hero/male/cloth_1001_m"): a bundle is the folder its files lie in.</summary>
+    private const string ModelArea = "model";
 
     /// <summary>Sorts every file under the content root into assets to pack and files to copy.</summary>
     public static (IReadOnlyList<PlannedAsset> Assets, IReadOnlyList<PlainFile> Files) Plan(string contentRoot)
@@ -69,11 +73,14 @@ public static class ContentLayout
                 case EffectArea:
                     assets.Add(Checked(new PlannedAsset(relative, EffectBundleOf(relative, segments), relative, KindOf(relative))));
                     break;
+                case ModelArea:
+                    assets.Add(Checked(new PlannedAsset(relative, ModelBundleOf(relative, segments), relative, KindOf(relative))));
+                    break;
                 case var area when _wholeAreas.Contains(area):
                     assets.Add(Checked(new PlannedAsset(relative, area + BundleNames.Extension, relative, KindOf(relative))));
                     break;
                 default:
-                    throw new ContentException($"content/{relative}: '{segments[0]}/' is not a content folder (known: scripts, settings, {string.Join(", ", _areas.Concat(_wholeAreas).Append(EffectArea))}, edition, builtin, packaged, keys, patch)");
+                    throw new ContentException($"content/{relative}: '{segments[0]}/' is not a content folder (known: scripts, settings, {string.Join(", ", _areas.Concat(_wholeAreas).Append(EffectArea).Append(ModelArea))}, edition, builtin, packaged, keys, patch)");
             }
         }
         return (assets, files);
@@ -88,6 +95,15 @@ public static class ContentLayout
         if (segments.Length > 4)
         {
             throw new ContentException($"content/{relative}: an effect bundle is a folder one or two levels below effect/");
+        }
+        return string.Join('/', segments[..^1]) + BundleNames.Extension;
+    }
+
+    private static string ModelBundleOf(string relative, string[] segments)
+    {
+        if (segments.Length < 3)
+        {
+            throw new ContentException($"content/{relative}: a model bundle is a folder below model/");
         }
         return string.Join('/', segments[..^1]) + BundleNames.Extension;
     }

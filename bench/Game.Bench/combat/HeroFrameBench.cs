@@ -204,7 +204,7 @@ public class HeroFrameBench
         {
             hero.Hulu!.SetFollowDistance(FScalar.two);
             hero.Hulu.GetComponent<LHuluAI>()!.AttackTarget = lives[number];
-            hero.Hulu.view!.curState = HuluState.Skill;
+            hero.Hulu.view!.SetState(HuluState.Skill);
         }
         else
         {

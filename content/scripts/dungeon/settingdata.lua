@@ -139,6 +139,9 @@ SettingData.Monsters = {
     [103] = monster(103, "Stalker", "Stalker", 0, "Monster", { "Strike", "Shot" }, { speed = 2560, hp = 90, attack = 10, element = 3 }),
     [201] = monster(201, "Warden", "Generic", 1, "Boss", { "Strike", "Shot" }, { speed = 1536, hp = 600, attack = 14, element = 4 }),
 }
+-- Death looks: the imp is knocked away, the stalker dissolves, the others go at once.
+SettingData.Monsters[101].DeadEffect = "R"
+SettingData.Monsters[103].DeadEffect = "D"
 
 -- The animation and timing of each monster ability, in frames; offsets raw fixed point.
 SettingData.MonsterAbilities = {
@@ -148,10 +151,10 @@ SettingData.MonsterAbilities = {
 
 -- Loot types: 1 Hp, 4 LingShi, 5 LingQi. "Blessing" is an action of the scripts' loot manager.
 SettingData.Loots = {
-    [1] = { Id = 1, Name = "HpOrb", Type = 1, TriggerAction = "AddHp", Int32Param1 = 2000 },
-    [2] = { Id = 2, Name = "SpiritOrbs", Type = 5, TriggerAction = "", Int32Param1 = 3 },
-    [3] = { Id = 3, Name = "Blessing", Type = 4, TriggerAction = "Blessing", Int32Param1 = 15 },
-    [4] = { Id = 4, Name = "Gold", Type = 4, TriggerAction = "AddLingShi", Int32Param1 = 10 },
+    [1] = { Id = 1, Name = "HpOrb", Type = 1, TriggerAction = "AddHp", Int32Param1 = 2000, AssetBundleName = "art/loot", AssetName = "HpOrb" },
+    [2] = { Id = 2, Name = "SpiritOrbs", Type = 5, TriggerAction = "", Int32Param1 = 3, AssetBundleName = "art/loot", AssetName = "Gold" },
+    [3] = { Id = 3, Name = "Blessing", Type = 4, TriggerAction = "Blessing", Int32Param1 = 15, AssetBundleName = "art/loot", AssetName = "HpOrb" },
+    [4] = { Id = 4, Name = "Gold", Type = 4, TriggerAction = "AddLingShi", Int32Param1 = 10, AssetBundleName = "art/loot", AssetName = "Gold" },
 }
 
 -- A monster's drops: each loot with its weight out of 10000; 0 drops nothing.

@@ -44,6 +44,20 @@ public sealed class SkeletonAnimation : Drawable
 
     public IReadOnlyCollection<string> ClipNames => _clips.Keys;
 
+    /// <summary>The clips as a template lists them; setting the list adds each of its clips.</summary>
+    public List<SkeletonClip> Clips
+    {
+        get => [.. _clips.Select(c => new SkeletonClip { Name = c.Key, Seconds = c.Value })];
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            foreach (var clip in value)
+            {
+                AddClip(clip.Name, clip.Seconds);
+            }
+        }
+    }
+
     internal override bool IsOverlay => false;
 
     /// <summary>Adds or replaces a clip of the given length in seconds.</summary>
@@ -133,6 +147,15 @@ public sealed class SkeletonAnimation : Drawable
             renderer.DrawText(font, name, Matrix4x4.CreateTranslation(0, 1.3f, 0) * world, 0.25f, Color.White, new Vector2(0.5f, 0));
         }
     }
+}
+
+/// <summary>A clip of a skeleton as templates list it: its name and length in seconds.</summary>
+[Core.Templates.TemplateRecord]
+public sealed class SkeletonClip
+{
+    public string Name { get; set; } = string.Empty;
+
+    public float Seconds { get; set; } = 1f;
 }
 
 /// <summary>One clip playing on one track.</summary>

@@ -18,6 +18,9 @@ public sealed class LHulu : LBehavior, IWorldDigestSource
     public bool IsFollow = true;
     public FScalar followDistance;
 
+    /// <summary>Set through the view's SetState by the scripts; the follow distance reads it, so it is the logic's.</summary>
+    public HuluState State;
+
     private LMovement? _heroMovement;
     private FVector2 _dir;
 
@@ -39,6 +42,7 @@ public sealed class LHulu : LBehavior, IWorldDigestSource
         writer.Field("followDistance", followDistance);
         writer.Field("_dir.x", _dir.x);
         writer.Field("_dir.y", _dir.y);
+        writer.Field("State", (int)State);
     }
 
     private void FollowHero()
@@ -56,7 +60,7 @@ public sealed class LHulu : LBehavior, IWorldDigestSource
         var o = hero.IsInFaXiangState() ? offset * 4 : offset;
         var heroPos = heroTransform.position;
         var target = new FVector2(_dir.x < FScalar.zero ? heroPos.x + o.x : heroPos.x - o.x, heroPos.y + o.y);
-        var threshold = GetComponent<LHuluAI>()?.AttackTarget is not null && view?.curState == HuluState.Skill ? followDistance : _restDistance;
+        var threshold = GetComponent<LHuluAI>()?.AttackTarget is not null && State == HuluState.Skill ? followDistance : _restDistance;
 
         // The distance and the threshold are compared squared alike: a follow distance of 2 holds the gourd about 2 away.
         var toTarget = target - transform!.position;

@@ -55,6 +55,9 @@ public sealed class LMonster : LBehavior, IWorldDigestSource
 
     public LMonsterAIScript? MonsterAIScript => GetComponent<LMonsterAIScript>();
 
+    /// <summary>Whether the monster's AI lets it turn now; false without an AI.</summary>
+    public bool CanChangeLookForward => MonsterAI is { CanChangeLookForward: true };
+
     private MonsterType Type => RequireSetting().Type;
 
     private FVector2 Position => transform?.position ?? FVector2.zero;

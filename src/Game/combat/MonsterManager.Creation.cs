@@ -269,8 +269,8 @@ public static partial class MonsterManager
             case MonsterType.Destroyable:
                 go.layer = LLayer.Obstacle;
                 blackboard.Destroyables[id] = monster;
-                view.IdleAnimation = DestroyableIdle;
-                view.DeathAnimation = DestroyableDeath;
+                view.idleAnimation = DestroyableIdle;
+                view.deadAnimation = DestroyableDeath;
                 life.BeforeHurt += VMonster.BeforeHurt;
                 life.OnHurt += view.OnHurt;
                 break;

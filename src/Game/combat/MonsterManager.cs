@@ -96,8 +96,8 @@ public static partial class MonsterManager
         var viewObject = GameClientDL.Instance.NewGameObject(BornEffectName);
         viewObject.Transform.Position = new Vector3(position.x.ToFloat(), position.y.ToFloat(), 0f);
         var view = viewObject.AddComponent<VMonsterBornEffect>();
-        view.BundleName = bundleName;
-        view.AssetName = assetName;
+        view.BornEffectAbName = bundleName;
+        view.BornEffectAssetName = assetName;
         view.Logic = effect;
         effect.View = view;
     }

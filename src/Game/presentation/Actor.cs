@@ -16,7 +16,7 @@ public sealed class Actor : Behaviour
     public GameObject? shadow;
 
     /// <summary>The model's named anchors as authored; the map is built from them when the component is created.</summary>
-    public List<SkeletonObj> SkeletonObjects { get; } = [];
+    public List<SkeletonObj> SkeletonObjects { get; set; } = [];
 
     public Dictionary<string, SkeletonObj> SkeletonMap { get; } = new(StringComparer.Ordinal);
 

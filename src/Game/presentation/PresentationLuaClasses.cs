@@ -5,15 +5,48 @@ using yvLockstep;
 
 namespace Client.Presentation;
 
-/// <summary>The camera rig, the number-gate scroller and a number-gate pick-up's data as scripts see them.</summary>
+/// <summary>
+/// The camera rig, the number-gate scroller, a number-gate pick-up's data, the gourd's view and the knock-away hop as
+/// scripts see them.
+/// </summary>
 public static class PresentationLuaClasses
 {
     /// <summary>Start-up calls this once, before the script host starts.</summary>
     public static void Register()
     {
-        LuaClassRegistry.Register(NumGateItemDataClass(), NumGateClass(), CameraProxyClass(), JumpWordControllerClass());
+        LuaClassRegistry.Register(NumGateItemDataClass(), NumGateClass(), CameraProxyClass(), JumpWordControllerClass(), VHuluClass(), VModelJiFeiClass());
         LuaClassRegistry.Register(HeadInfoLuaClasses.Classes());
     }
+
+    private static LuaClass VHuluClass() =>
+        new LuaClass(nameof(VHulu), typeof(VHulu))
+            .Method(nameof(VHulu.GetState), (env, lua) => env.Return(lua, (int)env.Object<VHulu>(lua, 1).GetState()))
+            .Method(nameof(VHulu.SetState), (env, lua) =>
+            {
+                env.Object<VHulu>(lua, 1).SetState((Client.Combat.HuluState)env.Int(lua, 2));
+                return 0;
+            })
+            .Method(nameof(VHulu.Died), (env, lua) =>
+            {
+                env.Object<VHulu>(lua, 1).Died();
+                return 0;
+            })
+            .Method(nameof(VHulu.Revived), (env, lua) =>
+            {
+                env.Object<VHulu>(lua, 1).Revived();
+                return 0;
+            })
+            .Members(false, nameof(VHulu.Logic), nameof(VHulu.model), nameof(VHulu.skeletonAnim), nameof(VHulu.firePoint));
+
+    private static LuaClass VModelJiFeiClass() =>
+        new LuaClass(nameof(VModelJiFei), typeof(VModelJiFei))
+            .Method(nameof(VModelJiFei.Init), (env, lua) =>
+            {
+                env.Object<VModelJiFei>(lua, 1).Init(env.Int(lua, 2), (float)env.Number(lua, 3));
+                return 0;
+            })
+            .Members(true, nameof(VModelJiFei.durationFrame), nameof(VModelJiFei.Height), nameof(VModelJiFei.startTime), nameof(VModelJiFei.lastFrame))
+            .Members(false, nameof(VModelJiFei.model));
 
     private static LuaClass NumGateItemDataClass() =>
         new LuaClass(nameof(NumGateItemData), typeof(NumGateItemData))

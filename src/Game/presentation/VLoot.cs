@@ -1,16 +1,98 @@
 using Client.Combat;
+using Client.Dungeon.Settings;
+using Client.Resources;
+using Engine.Animation;
 using Engine.Core;
 
 namespace Client.Presentation;
 
-/// <summary>
-/// The view of a loot item: it keeps whether the loot was picked and draws nothing
-/// (the actor views have no models or drawing).
-/// </summary>
+/// <summary>The view of a loot item: its model and edge marker, gone once the loot is picked.</summary>
 public sealed class VLoot : Behaviour
 {
     public LLoot? Logic;
 
     /// <summary>Set by the logic when the loot is picked.</summary>
     public bool Arrived;
+
+    public GameObject? model;
+    public MarkerItem? markerItem;
+    public SkeletonAnimation? skeletonAnim;
+    public GameObjectRequest? request;
+
+    private bool _started;
+
+    /// <summary>Gives the model's pick-up icon the loot's number-gate data.</summary>
+    public void NumGateItemInit()
+    {
+        if (model?.GetComponentInChildren<NumGateItem>(includeInactive: true) is { } item && Logic?.NumGateData is { } data)
+        {
+            item.SetTexture(data);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!Views.Enabled)
+        {
+            return;
+        }
+
+        if (!_started)
+        {
+            _started = true;
+            Begin();
+        }
+
+        if (Arrived)
+        {
+            Destroy(GameObject);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        ViewModels.Release(ref request);
+        if (markerItem is { } marker)
+        {
+            markerItem = null;
+            MarkerMgr.Instance?.DeSpawn(marker);
+        }
+    }
+
+    private void Begin()
+    {
+        if (ViewRoom.IsNumberGate && ViewRoom.CameraLocalRotation is { } rotation)
+        {
+            Transform.LocalRotation = rotation;
+        }
+
+        if (Logic?.Setting is not { } setting)
+        {
+            return;
+        }
+
+        request ??= ViewModels.Request(setting.AssetBundleName, setting.AssetName, ModelArrived, GameObject.Name);
+        if (!string.IsNullOrWhiteSpace(setting.MarkerSprite) && markerItem is null && MarkerMgr.Instance is { } markers)
+        {
+            markerItem = markers.Spawn();
+            markerItem.Target = GameObject;
+            markerItem.sprite?.SpriteName = setting.MarkerSprite;
+        }
+    }
+
+    private void ModelArrived(GameObjectRequest arrived)
+    {
+        if (arrived.RequestObj is not { } loaded || GameObject.IsDestroyed)
+        {
+            return;
+        }
+
+        model = ViewModels.Attach(loaded, Transform);
+        skeletonAnim = GameObject.GetComponentInChildren<SkeletonAnimation>();
+        ViewAnimations.Set(skeletonAnim, 0, "idle", true);
+        if (Logic?.Setting is { Type: >= (int)LootType.GateSkill and <= (int)LootType.GateExp })
+        {
+            NumGateItemInit();
+        }
+    }
 }

@@ -31,9 +31,11 @@ public sealed class HeroDeterminismTests(SampleBundles bundles)
         function Ability:OnProjectileHit(p, other) Hits = Hits + 1 if other.Hurt then other:Hurt(LuaLong.New(1)) end end
         """;
 
-    private List<DigestRecord> Run(int changedFrame = -1)
+    // With views given, each simulated frame is followed by a rendered one with the views on or off.
+    private List<DigestRecord> Run(int changedFrame = -1, bool? views = null)
     {
         using var heroes = new HeroWorld(bundles);
+        Views.Enabled = views ?? true;
         var world = heroes.World;
         var projectiles = new ProjectileWorld(world);
         world.Room.SDFMapData = Room(WallRightOf(40), WallAbove(50));
@@ -59,7 +61,7 @@ public sealed class HeroDeterminismTests(SampleBundles bundles)
                 {
                     hero.Hulu!.SetFollowDistance(FScalar.two);
                     hero.Hulu.GetComponent<LHuluAI>()!.AttackTarget = lives[i].Life;
-                    hero.Hulu.view!.curState = HuluState.Skill;
+                    hero.Hulu.view!.SetState(HuluState.Skill);
                 }
 
                 team.Add(hero);
@@ -84,6 +86,10 @@ public sealed class HeroDeterminismTests(SampleBundles bundles)
 
                 world.Frame();
                 WorldDigest.Record();
+                if (views is not null)
+                {
+                    world.Scripts.Clock.RunFrames(1);
+                }
             }
 
             Assert.Empty(world.KitLog);
@@ -95,6 +101,7 @@ public sealed class HeroDeterminismTests(SampleBundles bundles)
         finally
         {
             WorldDigest.Disable();
+            Views.Enabled = true;
         }
     }
 
@@ -109,6 +116,15 @@ public sealed class HeroDeterminismTests(SampleBundles bundles)
         Assert.Equal(Frames, first.Count);
         Assert.True(difference is null, $"the runs part at {difference}");
         Assert.True(first.Select(r => r.Digest).Distinct().Count() > Frames / 2, "the scene should change from frame to frame");
+    }
+
+    [Fact]
+    public void Gourds_in_their_skill_state_and_every_view_leave_the_digest_alike_with_views_on_and_off()
+    {
+        var shown = Run(views: true);
+        var idle = Run(views: false);
+
+        Assert.True(WorldDigest.Compare(shown, idle) is null, $"the runs part at {WorldDigest.Compare(shown, idle)}");
     }
 
     [Fact]

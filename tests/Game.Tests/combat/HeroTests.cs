@@ -174,7 +174,7 @@ public sealed class HeroTests(SampleBundles bundles) : IDisposable
             // The gourd's own choice is tested with its AI; here the target only has to stay.
             hulu.GetComponent<LHuluAI>()!.enabled = false;
             hulu.GetComponent<LHuluAI>()!.AttackTarget = hero.Life;
-            hulu.view!.curState = HuluState.Skill;
+            hulu.view!.SetState(HuluState.Skill);
         }
 
         hulu.transform!.position = Start + new FVector2(FScalar.FromInt32(6), FScalar.FromInt32(5));

@@ -229,7 +229,7 @@ public sealed class MonsterFactoryTests : IDisposable
         Assert.Equal(type == MonsterType.Dangers ? 10 : 2, life.Team);
         Assert.Equal(type == MonsterType.Beacon, life.IsInState("Hiding"));
         Assert.Equal(type is MonsterType.Destroyable or MonsterType.RunBox, life.BeforeHurt is not null);
-        Assert.Equal(type == MonsterType.Destroyable ? ("idle1", "posui") : (null, null), (monster.View!.IdleAnimation, monster.View.DeathAnimation));
+        Assert.Equal(type == MonsterType.Destroyable ? ("idle1", "posui") : ("idle", "dead"), (monster.View!.idleAnimation, monster.View.deadAnimation));
         Assert.Equal((FVector2.right, FVector2.right), (life.DefaultHitPos, life.DefaultFirePos));
         Assert.Same(monster, monster.View.Logic);
     }

@@ -65,7 +65,7 @@ public sealed class MonsterManagerTests(SampleBundles bundles) : IDisposable
 
         var effect = Effects().Single();
         Assert.Equal((expected, point.BornPosition), (effect.BornEffectTime, effect.transform!.position));
-        Assert.Equal(("fx", "spawn", effect), (effect.View!.BundleName, effect.View.AssetName, effect.View.Logic));
+        Assert.Equal(("fx", "spawn", effect), (effect.View!.BornEffectAbName, effect.View.BornEffectAssetName, effect.View.Logic));
     }
 
     [Fact]

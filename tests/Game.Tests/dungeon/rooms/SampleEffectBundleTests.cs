@@ -10,7 +10,7 @@ public sealed class SampleEffectBundleTests
     [Theory]
     [InlineData("effect/bat_xuanzhong", "bat_xuanzhong")]
     [InlineData("effect/bat_shuaguai", "bat_shuaguai")]
-    [InlineData(VLootBornEffect.EffectBundleName, "bat_shuaobj")]
+    [InlineData(VLootBornEffect.LootBornEffectABName, VLootBornEffect.LootBornEffect)]
     public async Task Each_effect_the_dungeon_loads_is_a_template_in_its_own_bundle(string bundleName, string assetName)
     {
         using var content = new RoomContent("effect");

@@ -1,0 +1,263 @@
+using System.Numerics;
+using Client.Core.Session;
+using Client.Presentation;
+using Client.Shell.Boot;
+using App.Headless;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Tests.Rendering;
+using EngineColor = Engine.Rendering.Color;
+
+namespace App.Tests;
+
+/// <summary>
+/// The sample dungeon played in the client's window on a private virtual X display: screenshots taken while it plays
+/// show the room and its actors in their placeholder colours where the main camera projects them.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class RoomWindowTests : IDisposable
+{
+    private readonly AppWorld _world = new();
+    private readonly VirtualDisplay? _display;
+
+    public RoomWindowTests()
+    {
+        if (VirtualDisplay.Unavailable is null)
+        {
+            _display = VirtualDisplay.Start();
+        }
+    }
+
+    public void Dispose()
+    {
+        Views.Enabled = true;
+        _world.Dispose();
+        _display?.Dispose();
+    }
+
+    [WindowFact]
+    public void The_renderer_draws_the_room_and_its_actors_where_the_camera_projects_them_and_the_camera_follows_the_hero()
+    {
+        if (VirtualDisplay.Unavailable is { } reason)
+        {
+            Assert.Fail(reason);
+        }
+
+        _world.AcceptPrivacy();
+        var window = _world.OpenWindow();
+        _world.BootTo(GameStateType.Hall);
+        var probe = new RoomProbe(window, Path.Combine(_world.Paths.PersistentDataFolder, "room.png"));
+        var driver = new HeadlessInputDriver();
+        using (var run = new HeadlessRun(window.App, new HeadlessSettings()) { FrameLimit = 9000, BeforeFrame = () => { driver.Drive(); probe.Step(); } })
+        {
+            run.Play(HeadlessSettings.DefaultDungeonId);
+        }
+
+        Assert.Equal([], RoomProbe.Categories.Where(c => !probe.Drawn.Contains(c)));
+        Assert.True(probe.RegionGone, "a triggered region's disc should be gone from the next shot");
+
+        // Between rooms the rig has no live hero to follow; in a room it always stands on its hero.
+        Assert.True(probe.Targeted >= probe.Shots / 2, $"the camera targeted the hero in {probe.Targeted} of {probe.Shots} shots");
+        Assert.True(probe.Followed == probe.Targeted, $"the camera stood on its hero in {probe.Followed} of {probe.Targeted} shots; {probe.Miss}");
+    }
+
+    /// <summary>Takes a screenshot whenever an actor kind not yet seen drawn is in the room, and reads its colour back.</summary>
+    private sealed class RoomProbe(AppWindow window, string path)
+    {
+        public static readonly string[] Categories =
+            ["floor", "wall", "obstacle", "portal", "air wall", "hero", "mount", "monster 1", "monster 2", "projectile", "orb", "region"];
+
+        private bool _pending;
+        private Vector3? _regionAt;
+
+        public bool RegionGone { get; private set; }
+
+        public HashSet<string> Drawn { get; } = [];
+
+        public int Shots { get; private set; }
+
+        public int Targeted { get; private set; }
+
+        public int Followed { get; private set; }
+
+        public string Miss { get; private set; } = string.Empty;
+
+        public void Step()
+        {
+            if (_pending)
+            {
+                _pending = false;
+                Read(Image.DecodePng(File.ReadAllBytes(path)));
+                return;
+            }
+
+            if (Camera.Main is not null && (Targets().Any(t => !Drawn.Contains(t.Category)) || RegionDue))
+            {
+                Screenshots.SaveNextFrame(window.Renderer, path);
+                _pending = true;
+            }
+        }
+
+        private void Read(Image shot)
+        {
+            Shots++;
+            if (CameraProxy.Instance is { Target: { IsDestroyed: false } target } rig && target.GetComponent<VHero>() is not null)
+            {
+                Targeted++;
+                var distance = Vector2.Distance(new Vector2(rig.Transform.Position.X, rig.Transform.Position.Y), new Vector2(target.Transform.Position.X, target.Transform.Position.Y));
+                if (distance < 8)
+                {
+                    Followed++;
+                }
+                else
+                {
+                    Miss = $"last miss: the rig at {rig.Transform.Position}, the hero at {target.Transform.Position}";
+                }
+            }
+
+            foreach (var (category, body) in Targets())
+            {
+                if (!Drawn.Contains(category) && Shows(shot, body))
+                {
+                    Drawn.Add(category);
+                    if (category == "region")
+                    {
+                        _regionAt = body.Transform.Position;
+                    }
+                }
+            }
+
+            if (RegionDue)
+            {
+                RegionGone = !Shows(shot, _regionAt!.Value, VRegionMonster.DiscColor);
+                _regionAt = null;
+            }
+        }
+
+        // A region seen drawn whose view has gone since.
+        private bool RegionDue => _regionAt is not null && !Live<VRegionMonster>().Any();
+
+        private static IEnumerable<T> Live<T>()
+            where T : Component =>
+            (Engine.Core.World.Current?.Roots ?? []).Where(r => r.ActiveInHierarchy).SelectMany(r => r.GetComponentsInChildren<T>());
+
+        private static bool Shows(Image shot, Vector3 at, EngineColor colour)
+        {
+            var screen = Camera.Main!.WorldToScreenPoint(at);
+            for (var dx = -3; dx <= 3; dx++)
+            {
+                for (var dy = -3; dy <= 3; dy++)
+                {
+                    var (x, y) = ((int)screen.X + dx, shot.Height - 1 - (int)screen.Y + dy);
+                    if (x >= 0 && y >= 0 && x < shot.Width && y < shot.Height && Close(colour, shot.GetPixel(x, y)))
+                    {
+                        return true;
+                    }
+                }
+            }
+
+            return false;
+        }
+
+        private static bool Shows(Image shot, PlaceholderModel body)
+        {
+            // The floor lies under everything: some part of it shows somewhere in the room's picture.
+            if (body.GameObject.Name == "Floor")
+            {
+                for (var x = shot.Width / 10; x < shot.Width; x += shot.Width / 10)
+                {
+                    for (var y = shot.Height / 10; y < shot.Height; y += shot.Height / 10)
+                    {
+                        if (Close(body.Color, shot.GetPixel(x, y)))
+                        {
+                            return true;
+                        }
+                    }
+                }
+
+                return false;
+            }
+
+            return Shows(shot, body.Transform.Position, body.Color);
+        }
+
+        private static IEnumerable<(string Category, PlaceholderModel Body)> Targets()
+        {
+            foreach (var root in Engine.Core.World.Current?.Roots ?? [])
+            {
+                if (!root.ActiveInHierarchy)
+                {
+                    continue;
+                }
+
+                foreach (var model in root.GetComponentsInChildren<PlaceholderModel>())
+                {
+                    if (Category(model) is { } category)
+                    {
+                        yield return (category, model);
+                    }
+                }
+            }
+        }
+
+        private static string? Category(PlaceholderModel model)
+        {
+            var name = model.GameObject.Name;
+            if (model.Transform.Parent?.GameObject.Name == "Backdrop")
+            {
+                return name == "Floor" ? "floor" : name.StartsWith("Wall", StringComparison.Ordinal) ? "wall" : "obstacle";
+            }
+
+            for (var at = model.Transform; at is not null; at = at.Parent)
+            {
+                var go = at.GameObject;
+                if (go.GetComponent<VHero>() is { } hero)
+                {
+                    return name != "Body" ? null
+                        : hero.rideModel is { } ride && model.Transform.IsChildOf(ride.Transform) && !model.Transform.IsChildOf(hero.model!.Transform) ? "mount"
+                        : hero.model is { } body && model.Transform.IsChildOf(body.Transform) ? "hero" : null;
+                }
+
+                if (go.GetComponent<VMonster>() is { deadStep: 0 } monster)
+                {
+                    return name == "Body" ? "monster " + (monster.Logic?.Setting?.AssetName == "Imp" ? 1 : 2) : null;
+                }
+
+                if (go.GetComponent<VProjectile>() is not null)
+                {
+                    return "projectile";
+                }
+
+                if (go.GetComponent<VLoot>() is not null)
+                {
+                    return "loot";
+                }
+
+                if (go.GetComponent<VOrb>() is not null)
+                {
+                    return "orb";
+                }
+
+                if (go.GetComponent<VEntrancePortal>() is not null)
+                {
+                    return "portal";
+                }
+
+                if (go.GetComponent<VAirWall>() is not null)
+                {
+                    return "air wall";
+                }
+
+                if (go.GetComponent<VRegionMonster>() is not null)
+                {
+                    return "region";
+                }
+            }
+
+            return null;
+        }
+
+        private static bool Close(EngineColor expected, EngineColor actual) =>
+            Math.Abs(expected.R - actual.R) <= 30 && Math.Abs(expected.G - actual.G) <= 30 && Math.Abs(expected.B - actual.B) <= 30;
+    }
+}
