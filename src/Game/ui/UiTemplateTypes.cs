@@ -14,6 +14,7 @@ public static class UiTemplateTypes
         typeof(UILuaAgent), typeof(UILuaAgentComponent), typeof(UIBaseWindow), typeof(UIGeneralItem),
         typeof(LuaAgent), typeof(LuaGeneralItem), typeof(LuaTablesGeneralItem),
         typeof(UIMenuController), typeof(UIMenuItem), typeof(AutoSetDynSprite), typeof(SetRamp), typeof(MagicItem), typeof(UIVideoPlayer),
+        typeof(UIImprovedWrapContent),
     ];
 
     /// <summary>A registry of the engine's components and the game's window components.</summary>
