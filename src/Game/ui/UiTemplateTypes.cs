@@ -14,7 +14,10 @@ public static class UiTemplateTypes
         typeof(UILuaAgent), typeof(UILuaAgentComponent), typeof(UIBaseWindow), typeof(UIGeneralItem),
         typeof(LuaAgent), typeof(LuaGeneralItem), typeof(LuaTablesGeneralItem),
         typeof(UIMenuController), typeof(UIMenuItem), typeof(AutoSetDynSprite), typeof(SetRamp), typeof(MagicItem), typeof(UIVideoPlayer),
-        typeof(UIImprovedWrapContent),
+        typeof(UIImprovedWrapContent), typeof(HeightChange), typeof(ResetGrid), typeof(ResetPanelClipRect), typeof(ScreenAdapter),
+        typeof(SetAnchorSafeArea), typeof(SetAnchorWxGame), typeof(SetIOSSafeArea), typeof(SetWidgetSizeByScreenScale),
+        typeof(SetWidgetSizeToFullScreen), typeof(SmartZoomScrollView), typeof(UICircleTable), typeof(UIGridAlignHelper),
+        typeof(SetAlphaByDistance), typeof(SetPosYByDistance), typeof(SetScaleByDistance), typeof(SetSortOrder),
     ];
 
     /// <summary>A registry of the engine's components and the game's window components.</summary>
