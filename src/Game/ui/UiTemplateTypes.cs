@@ -18,6 +18,7 @@ public static class UiTemplateTypes
         typeof(SetAnchorSafeArea), typeof(SetAnchorWxGame), typeof(SetIOSSafeArea), typeof(SetWidgetSizeByScreenScale),
         typeof(SetWidgetSizeToFullScreen), typeof(SmartZoomScrollView), typeof(UICircleTable), typeof(UIGridAlignHelper),
         typeof(SetAlphaByDistance), typeof(SetPosYByDistance), typeof(SetScaleByDistance), typeof(SetSortOrder),
+        typeof(UIMiniMap), typeof(UIGuideMask), typeof(UILingQiSort), typeof(GeneralHelpUI),
     ];
 
     /// <summary>A registry of the engine's components and the game's window components.</summary>
