@@ -19,6 +19,7 @@ public static class UiTemplateTypes
         typeof(SetWidgetSizeToFullScreen), typeof(SmartZoomScrollView), typeof(UICircleTable), typeof(UIGridAlignHelper),
         typeof(SetAlphaByDistance), typeof(SetPosYByDistance), typeof(SetScaleByDistance), typeof(SetSortOrder),
         typeof(UIMiniMap), typeof(UIGuideMask), typeof(UILingQiSort), typeof(GeneralHelpUI),
+        typeof(UIMainBaseWindow), typeof(UIWealBaseWindow), typeof(TabSwitcher), typeof(TabSwitcherItem), typeof(UILabelEX),
     ];
 
     /// <summary>A registry of the engine's components and the game's window components.</summary>
