@@ -20,7 +20,7 @@ public sealed class BootToHallTests
     /// <summary>Built-in tables whose readers come with later parts of the client: each logs its failure and the boot goes on.</summary>
     public static readonly string[] TablesWithoutReaders =
     [
-        "uimodelcamerainfo", "stickerpacket", "stickerlist", "headframe",
+        "stickerpacket", "stickerlist", "headframe",
     ];
 
     [Theory]
