@@ -106,9 +106,10 @@ public sealed class ArchitectureTests
             "remote moderation names the local player's role id as the user of a text it sends; "
             + "the chat hub files the own lines and confirmations with the local player's data and bubble task value, names the history files "
             + "after the own role, carries items inside links, and shows the System channel's lines as the window manager's screen tips"),
-        Folder("ui", ["core", "resources", "dungeon/run", "social", "player"],
+        Folder("ui", ["core", "resources", "dungeon/run", "dungeon/settings", "social", "player", "presentation"],
             "the window manager stays silent while a run exists, and its broadcast lines are the social part's messages; "
-            + "the shared helpers count the bag's items, name a short item, read attribute columns and fill lists with item icons"),
+            + "the shared helpers count the bag's items, name a short item, read attribute columns and fill lists with item icons; "
+            + "a model on the UI hangs its weapon (the weapon records) and wardrobe ornaments from its actor's bones"),
         Folder("presentation", ["core", "combat", "dungeon/settings", "dungeon/run", "dungeon/rooms", "ui", "resources"],
             "scene behaviours hear the bus and scripts see the rig; the camera rig and the number-gate map read the room's "
             + "margins and section, and views project through the window manager's UI camera and take icons from the "

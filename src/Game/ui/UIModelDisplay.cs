@@ -231,6 +231,19 @@ public class UIModelDisplay : Behaviour
 
     public void ReleaseXianQiModel() => Release(ref _requestXianQi);
 
+    /// <summary>Fades the model camera's picture to grey (or back) over <paramref name="duration"/> seconds.</summary>
+    public void SetCameraGray(bool enable, float duration)
+    {
+        if (_camera is null)
+        {
+            return;
+        }
+
+        var grey = _camera.GameObject.GetComponent<GreyScreen>() ?? _camera.GameObject.AddComponent<GreyScreen>();
+        grey.mGradientTime = duration;
+        grey.Enabled = enable;
+    }
+
     protected override void OnDestroy() => ReleaseModelAndEffect();
 
     private static void SetLayer(GameObject go, int layer)

@@ -20,6 +20,7 @@ public static class UiTemplateTypes
         typeof(SetAlphaByDistance), typeof(SetPosYByDistance), typeof(SetScaleByDistance), typeof(SetSortOrder),
         typeof(UIMiniMap), typeof(UIGuideMask), typeof(UILingQiSort), typeof(GeneralHelpUI),
         typeof(UIMainBaseWindow), typeof(UIWealBaseWindow), typeof(TabSwitcher), typeof(TabSwitcherItem), typeof(UILabelEX),
+        typeof(UIModelDisplay), typeof(RenderToUITexture), typeof(UIModelCameraControll), typeof(RotateObj),
     ];
 
     /// <summary>A registry of the engine's components and the game's window components.</summary>

@@ -8,7 +8,7 @@ namespace Client.Ui;
 /// <summary>What the scripts see of the recycling list, the circle layout and the texture context.</summary>
 internal static class UiWidgetLuaClasses
 {
-    public static LuaClass[] Classes() => [WrapContentClass(), CircleTableClass(), TextureContextClass()];
+    public static LuaClass[] Classes() => [WrapContentClass(), CircleTableClass(), TextureContextClass(), ModelDisplayDataClass(), ModelDisplayClass()];
 
     private static LuaClass WrapContentClass() =>
         new LuaClass(nameof(UIImprovedWrapContent), typeof(UIImprovedWrapContent))
@@ -38,6 +38,41 @@ internal static class UiWidgetLuaClasses
                 new UITextureContext(env.Object<UITexture>(lua, 1), env.String(lua, 2), env.String(lua, 3), !lua.IsNoneOrNil(4) && env.Bool(lua, 4))))
             .Method(nameof(UITextureContext.Release), Bind((env, lua) => env.Object<UITextureContext>(lua, 1).Release()))
             .Members(true, nameof(UITextureContext.Tex), nameof(UITextureContext.AbName), nameof(UITextureContext.ResName), nameof(UITextureContext.AutoResetSize));
+
+    private static LuaClass ModelDisplayDataClass() =>
+        new LuaClass(nameof(UIModelDisplayData), typeof(UIModelDisplayData))
+            .Static("New", (env, lua) => env.Return(lua, new UIModelDisplayData()))
+            .Members(true, nameof(UIModelDisplayData.ClassName), nameof(UIModelDisplayData.CustomCameraKey), nameof(UIModelDisplayData.ModelTex),
+                nameof(UIModelDisplayData.ModelAbName), nameof(UIModelDisplayData.ModelResName), nameof(UIModelDisplayData.PlayAnimTrigger),
+                nameof(UIModelDisplayData.IsRenderToUITexture), nameof(UIModelDisplayData.Is2dModel), nameof(UIModelDisplayData.nScale),
+                nameof(UIModelDisplayData.AnimLoop), nameof(UIModelDisplayData.AntiAliasing), nameof(UIModelDisplayData.InitialEnabled))
+            .Setter(nameof(UIModelDisplayData.OnModelLoaded), (env, lua, i, v) =>
+                env.Object<UIModelDisplayData>(lua, i).OnModelLoaded = Function(env, lua, v) is { } f ? display => f.Call(display) : null);
+
+    private static LuaClass ModelDisplayClass() =>
+        new LuaClass(nameof(UIModelDisplay), typeof(UIModelDisplay))
+            .Method(nameof(UIModelDisplay.LoadModelAndEffect), Bind((env, lua) => Display(env, lua).LoadModelAndEffect(env.Object<UIModelDisplayData>(lua, 2))))
+            .Method(nameof(UIModelDisplay.ReleaseModelAndEffect), Bind((env, lua) => Display(env, lua).ReleaseModelAndEffect()))
+            .Method(nameof(UIModelDisplay.SetActorModelEnable), Bind((env, lua) => Display(env, lua).SetActorModelEnable(env.Bool(lua, 2))))
+            .Method(nameof(UIModelDisplay.PlayAnimation), Bind((env, lua) => Display(env, lua).PlayAnimation(env.OptString(lua, 2), env.Bool(lua, 3))))
+            .Method(nameof(UIModelDisplay.LoadWeaponModel), Bind((env, lua) => Display(env, lua).LoadWeaponModel((byte)env.Int(lua, 2), (uint)env.Long(lua, 3))))
+            .Method(nameof(UIModelDisplay.LoadBackModel), Bind((env, lua) => Display(env, lua).LoadBackModel((uint)env.Long(lua, 2))))
+            .Method(nameof(UIModelDisplay.LoadXianQiModel), Bind((env, lua) =>
+                Display(env, lua).LoadXianQiModel((uint)env.Long(lua, 2), Vector(env, lua, 3), Vector(env, lua, 4))))
+            .Method(nameof(UIModelDisplay.ReleaseXianQiModel), Bind((env, lua) => Display(env, lua).ReleaseXianQiModel()))
+            .Method(nameof(UIModelDisplay.SetCameraGray), Bind((env, lua) => Display(env, lua).SetCameraGray(env.Bool(lua, 2), (float)env.Number(lua, 3))))
+            .Members(false, nameof(UIModelDisplay.CurLoadData), nameof(UIModelDisplay.RootNodeObj), nameof(UIModelDisplay.ModelCamera),
+                nameof(UIModelDisplay.anim))
+            .Members(true, nameof(UIModelDisplay.ModelTex));
+
+    private static UIModelDisplay Display(LuaEnv env, Lua lua) => env.Object<UIModelDisplay>(lua, 1);
+
+    // A 2D vector comes as a table with x and y.
+    private static System.Numerics.Vector2 Vector(LuaEnv env, Lua lua, int index)
+    {
+        using var table = env.Object<LuaTable>(lua, index);
+        return new System.Numerics.Vector2((float)table.Get<double>("x"), (float)table.Get<double>("y"));
+    }
 
     private static UIImprovedWrapContent List(LuaEnv env, Lua lua) => env.Object<UIImprovedWrapContent>(lua, 1);
 
