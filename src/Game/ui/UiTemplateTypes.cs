@@ -21,6 +21,7 @@ public static class UiTemplateTypes
         typeof(UIMiniMap), typeof(UIGuideMask), typeof(UILingQiSort), typeof(GeneralHelpUI),
         typeof(UIMainBaseWindow), typeof(UIWealBaseWindow), typeof(TabSwitcher), typeof(TabSwitcherItem), typeof(UILabelEX),
         typeof(UIModelDisplay), typeof(RenderToUITexture), typeof(UIModelCameraControll), typeof(RotateObj),
+        typeof(AutoLoadUIEffect), typeof(ResetUIParticleSize), typeof(ClipParticleOnUIPanel), typeof(AutoSetUITexture),
     ];
 
     /// <summary>A registry of the engine's components and the game's window components.</summary>
