@@ -19,7 +19,8 @@ public class ResetUIParticleSize : Behaviour
             return;
         }
 
-        var rootScale = UIManager.Instance.Root?.LocalScale.X ?? AuthoredRootScale;
+        // The window manager's UI root; before it has one, the root of the effect's own hierarchy.
+        var rootScale = (UIManager.Instance.Root ?? ts.Root).LocalScale.X;
         if (ts.GameObject.GetComponent<ParticleSystem>() is { ScalingMode: ParticleScalingMode.Local } system)
         {
             var f = rootScale / AuthoredRootScale * scale;

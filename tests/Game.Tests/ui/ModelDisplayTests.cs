@@ -35,9 +35,7 @@ public sealed class ModelDisplayTests : IDisposable
             .Bundle(Back + ".abpack", null, ("back_3001_ui.json", AssetKind.Template, """{"name": "back_3001_ui"}"""))
             .Bundle(XianQi + ".abpack", null, ("xianqi_8001_ui.json", AssetKind.Template, """{"name": "xianqi_8001_ui"}"""))
             .Start();
-        var registry = UiTemplateTypes.Registry();
-        registry.Register(typeof(SkeletonAnimation), nameof(SkeletonAnimation));
-        _fx.Pool.Templates = new TemplateLoader(registry, new LoadedBundleSource());
+        _fx.Pool.Templates = new TemplateLoader(UiTemplateTypes.Registry(), new LoadedBundleSource());
         var world = _fx.Host.World;
         _display = new GameObject("Display", world).AddComponent<UIModelDisplay>();
         _widget = new GameObject("ModelTex", world).AddComponent<UITexture>();
