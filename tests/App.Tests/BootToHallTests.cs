@@ -79,6 +79,24 @@ public sealed class BootToHallTests
     }
 
     [Fact]
+    public void The_hall_s_main_window_comes_from_its_packed_template_with_two_tab_buttons_and_the_role_tab_locked()
+    {
+        using var world = new AppWorld(new AppWorldOptions { AccountHasRole = true });
+        world.AcceptPrivacy();
+
+        world.BootTo(GameStateType.Hall);
+
+        var tabs = Assert.IsType<UIMainBaseWindow>(UIManager.Instance.GetUIByName("UIMain")?.BaseWindow);
+        Assert.True(tabs.IsInited);
+        Assert.Equal(["tab_0_UIMainBag", "tab_1_UIMainRole"], tabs.TabBtns.Where(b => b.GameObject.ActiveSelf).Select(b => b.GameObject.Name));
+        Assert.Equal((false, "UIMainBag"), (OpenSystemManager.Instance.IsOpened("UIMainRole"), tabs.CurOpen));
+
+        // Locked and not selected: the lock mark shows, the caption is white and the selected-lock mark is hidden.
+        var role = tabs.TabBtns[1];
+        Assert.Equal((true, Engine.Rendering.Color.White, false), (role.ExtSpr!.GameObject.ActiveSelf, role.Description!.Color, role.mExtendObj[0].ActiveSelf));
+    }
+
+    [Fact]
     public void With_the_birth_compass_on_an_account_without_a_role_reaches_role_creation_through_the_compass()
     {
         using var world = new AppWorld(new AppWorldOptions { AccountHasRole = false, ShowUICol = true });
