@@ -100,6 +100,10 @@ public class UIModelDisplay : Behaviour
                 root.LocalPosition = info.position;
                 root.LocalScale = new Vector3(info.fieldofview);
             }
+
+            // Everything below the root draws one step above the widget's panel.
+            var sort = _rootNodeObj.AddComponent<SetSortOrder>();
+            (sort.autoFindPanel, sort.offset) = (true, 1);
         }
         else
         {
@@ -311,6 +315,7 @@ public class UIModelDisplay : Behaviour
         }
 
         SetLayer(instance, data.Is2dModel && data.ModelTex is { } tex ? tex.GameObject.Layer : _rootNodeObj.Layer);
+        _rootNodeObj.GetComponent<SetSortOrder>()?.UpdateSortOrder(1);
         data.OnModelLoaded?.Invoke(this);
     }
 

@@ -132,6 +132,23 @@ public sealed class ModelDisplayTests : IDisposable
     }
 
     [Fact]
+    public void A_2d_model_sits_under_its_widget_and_draws_one_step_above_the_widget_s_panel()
+    {
+        var panel = new GameObject("Window", _fx.Host.World).AddComponent<UIPanel>();
+        (panel.SortingOrder, panel.UseSortingOrder) = (40, true);
+        _widget.Transform.SetParent(panel.Transform, false);
+        var data = Data("role");
+        data.Is2dModel = true;
+
+        _display.LoadModelAndEffect(data);
+        Arrive(() => _display.anim is not null);
+
+        Assert.Same(_widget.Transform, _display.RootNodeObj!.Transform.Parent);
+        Assert.Null(_display.ModelCamera);
+        Assert.Equal(41, _display.anim!.SortingOrder);
+    }
+
+    [Fact]
     public void A_model_missing_from_its_bundle_leaves_the_widget_disabled()
     {
         _display.LoadModelAndEffect(Data("nobody"));
