@@ -20,7 +20,6 @@ public sealed class BootToHallTests
     /// <summary>Built-in tables whose readers come with later parts of the client: each logs its failure and the boot goes on.</summary>
     public static readonly string[] TablesWithoutReaders =
     [
-        "uimodelcamerainfo",
     ];
 
     [Fact]
@@ -92,6 +91,24 @@ public sealed class BootToHallTests
         Assert.Equal((10L, 1200L, 5L), (me.PlayerAttribute.GetPlayerMagicAttributeValueById(1), me.BattlePoint, me.mTaskValue.GetTaskValue(1, 1)));
         Assert.True(me.Wardrobe.IsActive(0, GameServerRole.WardrobeClothes));
         Assert.True(GameClient.Instance!.IsLoginEnd);
+    }
+
+    [Fact]
+    public void The_hall_s_main_window_comes_from_its_packed_template_with_two_tab_buttons_and_the_role_tab_locked()
+    {
+        using var world = new AppWorld(new AppWorldOptions { AccountHasRole = true });
+        world.AcceptPrivacy();
+
+        world.BootTo(GameStateType.Hall);
+
+        var tabs = Assert.IsType<UIMainBaseWindow>(UIManager.Instance.GetUIByName("UIMain")?.BaseWindow);
+        Assert.True(tabs.IsInited);
+        Assert.Equal(["tab_0_UIMainBag", "tab_1_UIMainRole"], tabs.TabBtns.Where(b => b.GameObject.ActiveSelf).Select(b => b.GameObject.Name));
+        Assert.Equal((false, "UIMainBag"), (OpenSystemManager.Instance.IsOpened("UIMainRole"), tabs.CurOpen));
+
+        // Locked and not selected: the lock mark shows, the caption is white and the selected-lock mark is hidden.
+        var role = tabs.TabBtns[1];
+        Assert.Equal((true, Engine.Rendering.Color.White, false), (role.ExtSpr!.GameObject.ActiveSelf, role.Description!.Color, role.mExtendObj[0].ActiveSelf));
     }
 
     [Fact]

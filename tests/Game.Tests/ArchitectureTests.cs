@@ -118,9 +118,10 @@ public sealed class ArchitectureTests
             + "the speech bubbles are the windows' script components, the broadcast line is a window item that rewrites its colours "
             + "for the light set and hears its tween through the shared helpers, and a timed announcement reads the server clock "
             + "handed to the player's part"),
-        Folder("ui", ["core", "resources", "dungeon/run", "social", "player"],
+        Folder("ui", ["core", "resources", "dungeon/run", "dungeon/settings", "social", "player", "presentation"],
             "the window manager stays silent while a run exists, and its broadcast lines are the social part's messages; "
-            + "the shared helpers count the bag's items, name a short item, read attribute columns and fill lists with item icons"),
+            + "the shared helpers count the bag's items, name a short item, read attribute columns and fill lists with item icons; "
+            + "a model on the UI hangs its weapon (the weapon records) and wardrobe ornaments from its actor's bones"),
         Folder("presentation", ["core", "combat", "ai/hero", "dungeon/settings", "dungeon/run", "dungeon/rooms", "dungeon/host", "ui", "resources", "player"],
             "scene behaviours hear the bus and scripts see the rig; the camera rig and the number-gate map read the room's "
             + "margins and section, and views project through the window manager's UI camera and take icons from the "

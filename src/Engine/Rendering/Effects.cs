@@ -11,13 +11,51 @@ public interface IVisibilityHandler
     void OnBecameInvisible();
 }
 
+/// <summary>How a particle system takes the scale of the objects above it.</summary>
+public enum ParticleScalingMode
+{
+    /// <summary>The whole chain of parents' scales.</summary>
+    Hierarchy,
+
+    /// <summary>Only its own transform's scale: a scaled parent leaves the particles' size alone.</summary>
+    Local,
+
+    /// <summary>Only the emitter shape is scaled.</summary>
+    Shape,
+}
+
+/// <summary>Where particles are born: a built-in shape or the surface of a mesh.</summary>
+public sealed class ParticleShapeModule
+{
+    public bool Enabled { get; set; }
+
+    /// <summary>Particles start on a mesh, whose size follows the system's transform.</summary>
+    public bool UsesMesh { get; set; }
+}
+
 /// <summary>
 /// The particle stand-in: it plays, pauses and stops, and its time runs only while playing. It draws a small
-/// sprinkle of points that turns with its time, so a paused system stands still on screen.
+/// sprinkle of points that turns with its time, so a paused system stands still on screen. Its size settings (the
+/// scaling mode, the shape and the start-size multipliers, one or one per axis) are what the UI rescales.
 /// </summary>
 public sealed class ParticleSystem : Drawable
 {
     public bool PlayOnAwake { get; set; } = true;
+
+    public ParticleScalingMode ScalingMode { get; set; } = ParticleScalingMode.Local;
+
+    public ParticleShapeModule Shape { get; } = new();
+
+    /// <summary>The start size is given per axis (<see cref="StartSizeXMultiplier"/> ...) rather than as one value.</summary>
+    public bool StartSize3D { get; set; }
+
+    public float StartSizeMultiplier { get; set; } = 1f;
+
+    public float StartSizeXMultiplier { get; set; } = 1f;
+
+    public float StartSizeYMultiplier { get; set; } = 1f;
+
+    public float StartSizeZMultiplier { get; set; } = 1f;
 
     public Color Color { get; set; } = Color.White;
 
@@ -66,7 +104,7 @@ public sealed class ParticleSystem : Drawable
         for (var i = 0; i < 4; i++)
         {
             var angle = Time + (i * MathF.PI * 0.5f);
-            var at = Matrix4x4.CreateScale(0.1f) * Matrix4x4.CreateTranslation(MathF.Cos(angle) * 0.3f, MathF.Sin(angle) * 0.3f, 0);
+            var at = Matrix4x4.CreateScale(0.1f * StartSizeMultiplier) * Matrix4x4.CreateTranslation(MathF.Cos(angle) * 0.3f, MathF.Sin(angle) * 0.3f, 0);
             renderer.DrawShape(Primitive.Sphere, at * world, Color);
         }
     }

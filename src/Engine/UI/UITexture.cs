@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Diagnostics;
 using Engine.Rendering;
 
 namespace Engine.UI;
@@ -8,6 +9,7 @@ namespace Engine.UI;
 public sealed class UITexture : UIWidget
 {
     private Material? _material;
+    private string? _missingShader;
 
     public Texture? MainTexture { get; set; }
 
@@ -42,9 +44,11 @@ public sealed class UITexture : UIWidget
     internal override void Draw(IRenderer renderer, in Matrix4x4 world, Color tint)
     {
         var shader = _material?.Shader.Name ?? ShaderName;
-        if (renderer.FindShader(shader) is null)
+        if (renderer.FindShader(shader) is null && _missingShader != shader)
         {
-            throw new InvalidOperationException($"the renderer has no shader named '{shader}'");
+            // Drawn the default way: a shader only a bundle brings (or none at all) must not cost the frame its UI.
+            _missingShader = shader;
+            Log.Warning("the renderer has no shader named '{0}' for '{1}'; it draws with '{2}'", shader, Transform.GetPath(), Shader.DefaultName);
         }
 
         if (RenderTexture is { IsDisposed: false } target)

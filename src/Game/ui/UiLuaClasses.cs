@@ -16,7 +16,8 @@ namespace Client.Ui;
 public static class UiLuaClasses
 {
     /// <summary>Start-up calls this once, before the script host starts.</summary>
-    public static void Register() => LuaClassRegistry.Register(UIHelperClass(), MenuDataClass(), UIMenuControllerClass(), UIManagerLuaClass.Create());
+    public static void Register() =>
+        LuaClassRegistry.Register([UIHelperClass(), MenuDataClass(), UIMenuControllerClass(), UIManagerLuaClass.Create(), .. UiWidgetLuaClasses.Classes()]);
 
     private static LuaClass UIHelperClass() =>
         new LuaClass(nameof(UIHelper), typeof(UIHelper))

@@ -11,5 +11,6 @@ public static class UiSettingTables
         TableMgr.RegisterReader("ColorManager.OnConfigLoad", static (table, bytes) => ColorManager.Instance.OnConfigLoad(table, bytes));
         TableMgr.RegisterReader("UIManager.OnConfigLoad", static (table, bytes) => UIManager.Instance.OnConfigLoad(table, bytes));
         TableMgr.RegisterReader("OpenSystemManager.LoadOpenSystemData", static (table, bytes) => OpenSystemManager.Instance.LoadOpenSystemData(table, bytes));
+        TableMgr.RegisterReader("UIModelCameraInfoSetting.LoadModelCameraInfo", static (table, bytes) => UIModelCameraInfoSetting.Instance.LoadModelCameraInfo(table, bytes));
     }
 }

@@ -14,6 +14,14 @@ public static class UiTemplateTypes
         typeof(UILuaAgent), typeof(UILuaAgentComponent), typeof(UIBaseWindow), typeof(UIGeneralItem),
         typeof(LuaAgent), typeof(LuaGeneralItem), typeof(LuaTablesGeneralItem),
         typeof(UIMenuController), typeof(UIMenuItem), typeof(AutoSetDynSprite), typeof(SetRamp), typeof(MagicItem), typeof(UIVideoPlayer),
+        typeof(UIImprovedWrapContent), typeof(HeightChange), typeof(ResetGrid), typeof(ResetPanelClipRect), typeof(ScreenAdapter),
+        typeof(SetAnchorSafeArea), typeof(SetAnchorWxGame), typeof(SetIOSSafeArea), typeof(SetWidgetSizeByScreenScale),
+        typeof(SetWidgetSizeToFullScreen), typeof(SmartZoomScrollView), typeof(UICircleTable), typeof(UIGridAlignHelper),
+        typeof(SetAlphaByDistance), typeof(SetPosYByDistance), typeof(SetScaleByDistance), typeof(SetSortOrder),
+        typeof(UIMiniMap), typeof(UIGuideMask), typeof(UILingQiSort), typeof(GeneralHelpUI),
+        typeof(UIMainBaseWindow), typeof(UIWealBaseWindow), typeof(TabSwitcher), typeof(TabSwitcherItem), typeof(UILabelEX),
+        typeof(UIModelDisplay), typeof(RenderToUITexture), typeof(UIModelCameraControll), typeof(RotateObj),
+        typeof(AutoLoadUIEffect), typeof(ResetUIParticleSize), typeof(ClipParticleOnUIPanel), typeof(AutoSetUITexture),
     ];
 
     /// <summary>A registry of the engine's components and the game's window components.</summary>

@@ -198,6 +198,33 @@ public sealed class SampleRoadWindowsTests : IDisposable
     }
 
     [Fact]
+    public void The_main_window_template_carries_its_two_tab_buttons_and_marks_the_role_tab_locked()
+    {
+        byte[] Sample(string table) => File.ReadAllBytes(Path.Combine(Repository.Content, "settings", table + ".txt"));
+        UIManager.Instance.OnConfigLoad("systemopen", Sample("systemopen"));
+        UIManager.Instance.OnConfigLoad("systemtab", Sample("systemtab"));
+        OpenSystemManager.Instance.LoadOpenSystemData("OpenSystem", Sample("opensystem"));
+        var window = Open("UIMain");
+        var tabs = Assert.IsType<UIMainBaseWindow>(window.BaseWindow);
+
+        // The player has the main window (system 1) but not yet the level the role tab (system 2) asks.
+        WindowTableKit.Unlock(1);
+        try
+        {
+            tabs.Init(UIManager.Instance.GetOrAddUIInfo("UIMain")!);
+        }
+        finally
+        {
+            WindowTableKit.Unlock();
+        }
+
+        Assert.Equal(["tab_0_UIMainBag", "tab_1_UIMainRole"], tabs.TabBtns.Select(b => b.GameObject.Name));
+        Assert.Equal(["背包", "角色"], tabs.TabBtns.Select(b => b.Description!.Text));
+        Assert.Equal([false, true], tabs.TabBtns.Select(b => b.ExtSpr!.GameObject.ActiveSelf));
+        tabs.DeInit();
+    }
+
+    [Fact]
     public void The_scripts_window_manager_lets_every_window_open_until_the_scripts_veto_one()
     {
         var manager = UIManager.Instance;

@@ -15,13 +15,31 @@ using PlayerData = Client.Player.Player;
 namespace Client.Tests.Ui;
 
 /// <summary>
-/// A tabbed window built in code (a template cannot list its tab buttons), opened on a record whose bundle holds the
+/// A tabbed window from its packed template, which lists its tab button, opened on a record whose bundle holds the
 /// pages, with the tabs' unlocks from "OpenSystem" and the player's task values.
 /// </summary>
 [Collection(ResourceCollection.Name)]
 public sealed class TabWindowTests : IDisposable
 {
     private const string Bundle = "ui/uitabs";
+
+    // The window: the tab base names its grid, its one tab button (copied for the others) and the pages' parent.
+    private const string WindowJson = """
+        {"name": "UITabs", "components": [
+            {"type": "UILuaAgent", "BaseWindow": "#:UIBaseWindow"},
+            {"type": "UIBaseWindow", "TabGrid": "#Tabs:UIGrid", "TabBtns": ["#Tabs/Button:UIGeneralItem"], "WindowRoot": "#Pages:Transform"}],
+         "children": [
+            {"name": "Tabs", "components": [{"type": "UIGrid"}], "children": [
+                {"name": "Button", "components": [
+                    {"type": "BoxCollider"}, {"type": "UIButton"}, {"type": "UISprite"},
+                    {"type": "UIGeneralItem", "Icon": "#Tabs/Button:UISprite", "Description": "#Tabs/Button/Caption:UILabel",
+                     "ExtSpr": "#Tabs/Button/Highlight:UISprite", "ExtObj": "#Tabs/Button/RedDot:GameObject"}],
+                 "children": [
+                    {"name": "Caption", "components": [{"type": "UILabel"}]},
+                    {"name": "Highlight", "components": [{"type": "UISprite"}]},
+                    {"name": "RedDot"}]}]},
+            {"name": "Pages"}]}
+        """;
 
     // Tab, page template, default, icon, lock button, system id; ids 1 to 3 are unlocked.
     private static readonly (string Tab, string Page, bool Default, string Icon, bool LockBtn, int Id)[] Tabs =
@@ -40,7 +58,8 @@ public sealed class TabWindowTests : IDisposable
 
     public TabWindowTests()
     {
-        _fx.Bundle(Bundle + ".abpack", null, ("pagea.json", AssetKind.Template, """{"name": "PageA"}"""), ("pageb.json", AssetKind.Template, """{"name": "PageB"}"""))
+        _fx.Bundle(Bundle + ".abpack", null, ("uitabs.json", AssetKind.Template, WindowJson),
+                ("pagea.json", AssetKind.Template, """{"name": "PageA"}"""), ("pageb.json", AssetKind.Template, """{"name": "PageB"}"""))
             .Start();
         _fx.Pool.Templates = new TemplateLoader(UiTemplateTypes.Registry(), new LoadedBundleSource());
         foreach (var (tab, page, isDefault, icon, lockBtn, _) in Tabs)
@@ -149,34 +168,16 @@ public sealed class TabWindowTests : IDisposable
 
     private static void Click(UIGeneralItem button) => EventDelegate.Execute(button.GetComponent<UIButton>()!.OnClick);
 
-    private static GameObject Child(string name, Transform parent)
-    {
-        var child = new GameObject(name, parent.World);
-        child.Transform.SetParent(parent, false);
-        return child;
-    }
-
     private (UIBaseWindow Tabs, List<UIGeneralItem> Buttons) Open(string entrance)
     {
         var info = new UIInfo(_detail) { Entrance = entrance };
         info.SetBundleRequest(_fx.Assets.RequestAssetBundle(Bundle, this, null, AssetBundleLoadQueue.Normal));
         _fx.Clock.RunUntil(() => info.mBundleRequest!.IsDone, 50);
 
-        var root = new GameObject("UITabs", _fx.Host.World);
-        var window = root.AddComponent<UILuaAgent>();
-        var tabs = root.AddComponent<UIBaseWindow>();
-        var grid = Child("Tabs", root.Transform).AddComponent<UIGrid>();
-        var button = Child("Button", grid.Transform);
-        button.AddComponent<BoxCollider>();
-        button.AddComponent<UIButton>();
-        var item = button.AddComponent<UIGeneralItem>();
-        item.Icon = button.AddComponent<UISprite>();
-        item.Description = Child("Caption", button.Transform).AddComponent<UILabel>();
-        item.ExtSpr = Child("Highlight", button.Transform).AddComponent<UISprite>();
-        item.ExtObj = Child("RedDot", button.Transform);
-        (tabs.TabGrid, tabs.TabBtns, tabs.WindowRoot) = (grid, [item], Child("Pages", root.Transform).Transform);
-        window.BaseWindow = tabs;
-
+        var root = info.Instantiate("UITabs")!;
+        var window = root.GetComponent<UILuaAgent>()!;
+        var tabs = root.GetComponent<UIBaseWindow>()!;
+        Assert.Same(tabs, window.BaseWindow);
         window.OpenWindow(null, info);
         tabs.Init(info);
         return (tabs, tabs.TabBtns);

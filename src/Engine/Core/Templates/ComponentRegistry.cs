@@ -17,6 +17,7 @@ public sealed class ComponentRegistry
         registry.Register<SpriteRenderer>(nameof(SpriteRenderer));
         registry.Register<TextRenderer>(nameof(TextRenderer));
         registry.Register<VideoPlayer>(nameof(VideoPlayer));
+        registry.Register<ParticleSystem>(nameof(ParticleSystem));
         registry.Register<Animation.SkeletonAnimation>(nameof(Animation.SkeletonAnimation));
         RegisterWidgets(registry);
         return registry;

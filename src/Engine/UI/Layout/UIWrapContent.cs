@@ -135,7 +135,9 @@ public class UIWrapContent : Behaviour
     /// <summary>The view's centre and its two ends widened by one slot, along the list in the list's space.</summary>
     protected (float Centre, float Low, float High) ViewAlongAxis()
     {
-        var corners = Panel!.WorldCorners;
+        // Called on every clip move while a list scrolls: the corners go on the stack rather than into a new array.
+        Span<Vector3> corners = stackalloc Vector3[4];
+        Panel!.GetWorldCorners(corners);
         var toLocal = Transform.WorldToLocal;
         var c0 = Vector3.Transform(corners[0], toLocal);
         var c2 = Vector3.Transform(corners[2], toLocal);

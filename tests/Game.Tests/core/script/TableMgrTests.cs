@@ -48,7 +48,7 @@ public sealed class TableMgrTests(SampleBundles bundles)
             Assert.Equal((1f, 1f, 0, false), (tables.ForegroundProgress, tables.BackgroundProgress, tables.CachedTableCount, tables.Enabled));
             Assert.Equal("60", world.Scripts.DoString("return ConfigTables.scriptconst.MaxLevel[2]")![0]);
             Assert.True(world.Log.Contains(LogLevel.Error, "load systemopen failed!"));
-            Assert.True(world.Log.Contains(LogLevel.Error, "load stickerlist failed!"));
+            Assert.False(world.Log.Contains(LogLevel.Error, "load stickerlist failed!"));
             Assert.False(world.Log.Contains(LogLevel.Error, "load headframe failed!"));
             Assert.Equal([1, 2, 7], Client.Social.HeadPortraitMgr.GetAllHeadFrame().Select(f => f.HeadFrameId).Order());
             Assert.False(world.Log.Contains(LogLevel.Error, "load wbxianqi failed!"));
