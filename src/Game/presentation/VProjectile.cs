@@ -110,10 +110,12 @@ public sealed class VProjectile : Behaviour
             return;
         }
 
-        var at = new Vector3(logic.hitPos.x.ToFloat(), logic.hitPos.y.ToFloat(), 1f);
-        var rotation = Transform.Rotation;
-        ViewModels.Request(ViewRoom.SkillsPrefix + name, name, r => HitEffectArrived(r, at, rotation), GameObject.Name);
+        RequestHitEffect(name, new Vector3(logic.hitPos.x.ToFloat(), logic.hitPos.y.ToFloat(), 1f), Transform.Rotation);
     }
+
+    // Its own method: the callback's captured place would otherwise be allocated on every hit, before any early return.
+    private void RequestHitEffect(string name, Vector3 at, Quaternion rotation) =>
+        ViewModels.Request(ViewRoom.SkillsPrefix + name, name, r => HitEffectArrived(r, at, rotation), GameObject.Name);
 
     public void SetLogicColliderToView()
     {
