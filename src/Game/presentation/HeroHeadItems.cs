@@ -36,7 +36,7 @@ public sealed class HeroHeadItems : Behaviour
 
     protected override void Update()
     {
-        if (Overlay is not { IsDestroyed: false } overlay)
+        if (!Views.Enabled || Overlay is not { IsDestroyed: false } overlay)
         {
             return;
         }
