@@ -25,6 +25,7 @@ tbLoadScript = {
     "ui/uicol",
     "ui/hallwindows",
     "ui/runwindows",
+    "ui/headinfowidget",
     "dungeon/dungeonmanager",
     "social/relationsmanager",
     "social/chatmanager",

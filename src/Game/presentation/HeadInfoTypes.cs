@@ -1,3 +1,4 @@
+using Engine.Core.Templates;
 using Engine.UI;
 
 namespace HeadInfo;
@@ -14,6 +15,7 @@ public enum eAtlasType
 }
 
 /// <summary>One pool of head-top widgets as the overlay's configuration gives it.</summary>
+[TemplateRecord]
 public sealed class AtlasInfo
 {
     public eAtlasType AtlasType;
@@ -38,6 +40,7 @@ public sealed class AtlasInfo
 }
 
 /// <summary>The info types that the pools of one atlas type serve.</summary>
+[TemplateRecord]
 public sealed class AtlasBindHeadInfoType
 {
     public eAtlasType AtlasType;
@@ -46,6 +49,7 @@ public sealed class AtlasBindHeadInfoType
 }
 
 /// <summary>How many widget instances one widget of an info type needs (1 when the type is not listed).</summary>
+[TemplateRecord]
 public sealed class HeadInfoWidgetCount
 {
     public int InfoType;

@@ -35,6 +35,7 @@ public static class PresentationTemplateTypes
         typeof(MarkerMgr),
         typeof(MarkerItem),
         typeof(UIHeadInfo),
+        typeof(HeroHeadItems),
     ];
 
     /// <summary>Start-up calls this once: the instance pool's loader then knows the views' components.</summary>

@@ -57,7 +57,8 @@ public static class AtlasLuaClasses
                 env.Object<UISprite>(lua, i).DynamicAtlas = lua.IsNil(v) ? null : env.Object<IUIAtlas>(lua, v))
             .Getter(nameof(UISprite.DynamicSpriteName), (env, lua, i) => env.Object<UISprite>(lua, i).DynamicSpriteName)
             .Setter(nameof(UISprite.DynamicSpriteName), (env, lua, i, v) =>
-                env.Object<UISprite>(lua, i).DynamicSpriteName = env.String(lua, v));
+                env.Object<UISprite>(lua, i).DynamicSpriteName = env.String(lua, v))
+            .Members(true, nameof(UISprite.FillAmount));
 
     // A missing sprite is the manager's own no-op, as it is for system callers.
     private static UISprite? Sprite(LuaEnv env, Lua lua, int index) => lua.IsNoneOrNil(index) ? null : env.Object<UISprite>(lua, index);

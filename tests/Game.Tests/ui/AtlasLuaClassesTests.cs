@@ -32,8 +32,8 @@ public sealed class AtlasLuaClassesTests : IDisposable
         Assert.Equal(["Instance", "MaxOftenUseDynAtlasCount", "OftenUseAtlasMaxSize", "UseResource"], manager.StaticProperties.Keys.Order());
         Assert.Equal(["CreateOftenUseDynAtlas", "DelUISprite", "GetBundle", "LoadIconAsset", "SetUISprite"], manager.Methods.Keys.Order());
         Assert.Equal(["IsIconAssetLoadOver"], manager.Getters.Keys);
-        Assert.Equal(["DynamicAtlas", "DynamicSpriteName"], sprite.Setters.Keys.Order());
-        Assert.Equal(["DynamicSpriteName"], sprite.Getters.Keys);
+        Assert.Equal(["DynamicAtlas", "DynamicSpriteName", "FillAmount"], sprite.Setters.Keys.Order());
+        Assert.Equal(["DynamicSpriteName", "FillAmount"], sprite.Getters.Keys);
     }
 
     [Fact]
