@@ -31,6 +31,17 @@ public sealed class HeadlessSwitchTests
     public void Views_run_unless_switched_off(string[] args, bool views) => Assert.Equal(views, HeadlessSettings.Parse(args).Views);
 
     [Theory]
+    [InlineData(new[] { "--headless", "--hashes", "h.txt" }, true, null)]
+    [InlineData(new[] { "--headless", "--hashes", "h.txt", "--input", "off", "--boundaries", "b.txt" }, false, "b.txt")]
+    [InlineData(new[] { "--headless", "--input", "on", "--hashes", "h.txt" }, true, null)]
+    public void The_input_driver_runs_unless_switched_off_and_boundaries_are_written_only_when_asked(string[] args, bool input, string? boundaries)
+    {
+        var settings = HeadlessSettings.Parse(args);
+
+        Assert.Equal((input, boundaries is null ? null : Path.GetFullPath(boundaries)), (settings.Input, settings.BoundaryFile));
+    }
+
+    [Theory]
     [InlineData(new[] { "--hashes", "h.txt" }, "--headless", "--headless is missing")]
     [InlineData(new[] { "--headless" }, "--hashes", "--hashes is missing")]
     [InlineData(new[] { "--headless", "--hashes" }, "--hashes", "--hashes needs a value")]
@@ -50,8 +61,10 @@ public sealed class HeadlessSwitchTests
     [InlineData(new[] { "--headless", "--hashes", "h", "--clock", "3155378976000000000" }, "--clock", "--clock takes the local clock in ticks, from 0 to 3155378975999999999, not \"3155378976000000000\"")]
     [InlineData(new[] { "--headless", "--hashes", "h", "--user-data" }, "--user-data", "--user-data needs a value")]
     [InlineData(new[] { "--headless", "--hashes", "h", "--port", "1" }, "--port",
-        "--port is not a switch of a headless run; they are --headless, --dungeon, --hashes, --user-data, --role-id, --role-name, --clock, --views")]
+        "--port is not a switch of a headless run; they are --headless, --dungeon, --hashes, --user-data, --role-id, --role-name, --clock, --views, --boundaries, --input")]
     [InlineData(new[] { "--headless", "--hashes", "h", "--views", "yes" }, "--views", "--views takes on or off, not \"yes\"")]
+    [InlineData(new[] { "--headless", "--hashes", "h", "--input", "none" }, "--input", "--input takes on or off, not \"none\"")]
+    [InlineData(new[] { "--headless", "--hashes", "h", "--boundaries", " " }, "--boundaries", "--boundaries takes a path, not an empty value")]
     public void A_bad_or_missing_value_is_refused_naming_its_switch(string[] args, string switchName, string message)
     {
         var refused = Assert.Throws<HeadlessSwitchException>(() => HeadlessSettings.Parse(args));

@@ -35,6 +35,7 @@ public sealed class HeadlessRun : IDisposable
     private readonly List<FrameHash> _hashes = [];
     private readonly List<DigestRecord> _records = [];
     private readonly List<string> _events = [];
+    private readonly RunBoundaries _boundaries = new();
     private GameStateType? _lastState;
     private int _frames;
     private int? _settledDungeon;
@@ -52,7 +53,7 @@ public sealed class HeadlessRun : IDisposable
         var ticks = settings.ClockTicks;
         WallClock.SetSource(() => ticks);
         Client.Presentation.Views.Enabled = settings.Views;
-        BeforeFrame = new HeadlessInputDriver().Drive;
+        BeforeFrame = settings.Input ? new HeadlessInputDriver().Drive : null;
         _onSettled = OnSettled;
         _onRecorded = OnRecorded;
         Messenger<int>.AddListener(SettleDungeonEnteredEvent, _onSettled);
@@ -79,6 +80,9 @@ public sealed class HeadlessRun : IDisposable
     public bool KeepRecords { get; init; }
 
     public GameStateType? State => GameFSM.Instance?.CurrentState?.StateType;
+
+    /// <summary>The room boundaries of the last stretch, one line each (see <see cref="RunBoundaries"/>).</summary>
+    public IReadOnlyList<string> Boundaries => _boundaries.Lines;
 
     /// <summary>
     /// Runs the start-up states until the tables are in while Login is current, then sets the player's role from the
@@ -200,6 +204,7 @@ public sealed class HeadlessRun : IDisposable
             _frames++;
             Thread.Yield();
             NoteState();
+            _boundaries.Observe();
             if ((_errors.First ?? WaitFailure ?? stop?.Invoke()) is { } error)
             {
                 return error;
@@ -221,6 +226,7 @@ public sealed class HeadlessRun : IDisposable
         _hashes.Clear();
         _records.Clear();
         _events.Clear();
+        _boundaries.Clear();
         _frames = 0;
     }
 
