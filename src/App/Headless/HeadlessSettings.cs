@@ -19,6 +19,7 @@ public sealed record HeadlessSettings
     public const string ViewsSwitch = "--views";
     public const string BoundariesSwitch = "--boundaries";
     public const string InputSwitch = "--input";
+    public const string MatchSwitch = "--match";
 
     public const int DefaultDungeonId = 1;
     public const uint DefaultRoleId = 1;
@@ -49,6 +50,9 @@ public sealed record HeadlessSettings
 
     /// <summary>On, the input driver steers the player hero; off, the hero only fights as the auto-battle does.</summary>
     public bool Input { get; init; } = true;
+
+    /// <summary>The team run's match (the JSON the game server sends, as <c>serve-local --match</c> writes it); none plays alone.</summary>
+    public string? MatchFile { get; init; }
 
     /// <summary>Whether the command line asks for a run without a window.</summary>
     public static bool IsHeadless(IReadOnlyList<string> args) => args.Contains(HeadlessSwitch, StringComparer.Ordinal);
@@ -103,11 +107,12 @@ public sealed record HeadlessSettings
             Views = !values.TryGetValue(ViewsSwitch, out var views) || OnOff(ViewsSwitch, views),
             BoundaryFile = values.TryGetValue(BoundariesSwitch, out var boundaries) ? FilePath(BoundariesSwitch, boundaries) : null,
             Input = !values.TryGetValue(InputSwitch, out var input) || OnOff(InputSwitch, input),
+            MatchFile = values.TryGetValue(MatchSwitch, out var match) ? FilePath(MatchSwitch, match) : null,
         };
     }
 
     private static readonly string[] _switches =
-        [DungeonSwitch, HashesSwitch, UserDataSwitch, RoleIdSwitch, RoleNameSwitch, ClockSwitch, ViewsSwitch, BoundariesSwitch, InputSwitch];
+        [DungeonSwitch, HashesSwitch, UserDataSwitch, RoleIdSwitch, RoleNameSwitch, ClockSwitch, ViewsSwitch, BoundariesSwitch, InputSwitch, MatchSwitch];
 
     private static bool OnOff(string name, string text) => text switch
     {
