@@ -31,14 +31,17 @@ public sealed class HeadlessSwitchTests
     public void Views_run_unless_switched_off(string[] args, bool views) => Assert.Equal(views, HeadlessSettings.Parse(args).Views);
 
     [Theory]
-    [InlineData(new[] { "--headless", "--hashes", "h.txt" }, true, null)]
-    [InlineData(new[] { "--headless", "--hashes", "h.txt", "--input", "off", "--boundaries", "b.txt" }, false, "b.txt")]
-    [InlineData(new[] { "--headless", "--input", "on", "--hashes", "h.txt" }, true, null)]
-    public void The_input_driver_runs_unless_switched_off_and_boundaries_are_written_only_when_asked(string[] args, bool input, string? boundaries)
+    [InlineData(new[] { "--headless", "--hashes", "h.txt" }, true, null, null)]
+    [InlineData(new[] { "--headless", "--hashes", "h.txt", "--input", "off", "--boundaries", "b.txt" }, false, "b.txt", null)]
+    [InlineData(new[] { "--headless", "--input", "on", "--hashes", "h.txt", "--match", "m.json" }, true, null, "m.json")]
+    public void The_input_driver_runs_unless_switched_off_and_boundaries_and_a_match_are_read_only_when_given(
+        string[] args, bool input, string? boundaries, string? match)
     {
         var settings = HeadlessSettings.Parse(args);
 
-        Assert.Equal((input, boundaries is null ? null : Path.GetFullPath(boundaries)), (settings.Input, settings.BoundaryFile));
+        Assert.Equal(
+            (input, boundaries is null ? null : Path.GetFullPath(boundaries), match is null ? null : Path.GetFullPath(match)),
+            (settings.Input, settings.BoundaryFile, settings.MatchFile));
     }
 
     [Theory]
@@ -61,7 +64,7 @@ public sealed class HeadlessSwitchTests
     [InlineData(new[] { "--headless", "--hashes", "h", "--clock", "3155378976000000000" }, "--clock", "--clock takes the local clock in ticks, from 0 to 3155378975999999999, not \"3155378976000000000\"")]
     [InlineData(new[] { "--headless", "--hashes", "h", "--user-data" }, "--user-data", "--user-data needs a value")]
     [InlineData(new[] { "--headless", "--hashes", "h", "--port", "1" }, "--port",
-        "--port is not a switch of a headless run; they are --headless, --dungeon, --hashes, --user-data, --role-id, --role-name, --clock, --views, --boundaries, --input")]
+        "--port is not a switch of a headless run; they are --headless, --dungeon, --hashes, --user-data, --role-id, --role-name, --clock, --views, --boundaries, --input, --match")]
     [InlineData(new[] { "--headless", "--hashes", "h", "--views", "yes" }, "--views", "--views takes on or off, not \"yes\"")]
     [InlineData(new[] { "--headless", "--hashes", "h", "--input", "none" }, "--input", "--input takes on or off, not \"none\"")]
     [InlineData(new[] { "--headless", "--hashes", "h", "--boundaries", " " }, "--boundaries", "--boundaries takes a path, not an empty value")]
