@@ -233,18 +233,24 @@ public sealed class HeadlessSwitchTests
     {
         using var world = new AppWorld();
         var hashes = Path.Combine(world.Paths.PersistentDataFolder, "out", "hashes.txt");
+        var boundaries = Path.Combine(world.Paths.PersistentDataFolder, "out", "boundaries.txt");
 
-        Assert.Equal(code, HeadlessCommand.Run(["--headless", "--dungeon", dungeon.ToString(), "--hashes", hashes], world.Paths.ContentFolder));
+        Assert.Equal(code, HeadlessCommand.Run(
+            ["--headless", "--dungeon", dungeon.ToString(), "--hashes", hashes, "--boundaries", boundaries], world.Paths.ContentFolder));
 
         var lines = File.ReadAllLines(hashes);
         Assert.All(lines, line => Assert.Matches("^[0-9]+ [0-9a-f]{16}$", line));
+        var boundaryLines = File.ReadAllLines(boundaries);
+        Assert.All(boundaryLines, line => Assert.Matches("^(choice|load|settlement) [^ ]+ [0-9a-f]{16}$", line));
         if (code == HeadlessExitCode.Done)
         {
             Assert.NotEmpty(lines);
+            Assert.Equal("settlement", boundaryLines[^1].Split(' ')[0]);
         }
         else
         {
             Assert.Empty(lines);
+            Assert.Empty(boundaryLines);
             Assert.True(world.Log.Contains(LogLevel.Error, $"SampleDungeon.Enter({dungeon}) refused the dungeon: Error: Can't find dungeon by dungeonId {dungeon}"));
         }
     }
