@@ -87,6 +87,6 @@ public sealed class RunBoundaries
         // The room object is current from its load to its settlement; a choice names the room chosen from.
         string room = dungeon.CurrentRoom?.Name is { Length: > 0 } current ? current
             : dungeon.Blackboard.CurrentRoomName is { Length: > 0 } last ? last : "-";
-        _lines.Add(string.Create(CultureInfo.InvariantCulture, $"{which} {room} {RunBoundaryHash.Of(dungeon, GameClientDL.Instance):x16}"));
+        _lines.Add(string.Create(CultureInfo.InvariantCulture, $"{which} {room} {RunBoundaryHash.Of(dungeon, GameClientDL.Instance.DungeonRng):x16}"));
     }
 }

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
 using System.Text;
+using yvMath;
 
 namespace Client.Dungeon.Run;
 
@@ -12,10 +13,11 @@ namespace Client.Dungeon.Run;
 /// </summary>
 public static class RunBoundaryHash
 {
-    public static ulong Of(Dungeon dungeon, Host.GameClientDL host)
+    /// <param name="roomGenerator">The host's room generator (<c>GameClientDL.DungeonRng</c>).</param>
+    public static ulong Of(Dungeon dungeon, PCG32Random roomGenerator)
     {
         ArgumentNullException.ThrowIfNull(dungeon);
-        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(roomGenerator);
         var b = dungeon.Blackboard;
         var hash = new XxHash64();
         Text(hash, b.CurrentRoomName);
@@ -30,7 +32,7 @@ public static class RunBoundaryHash
         Neighbour(hash, b.NNLeftRoomName, b.NNLeftEntranceTelePoint, b.NNLeftStageIndex);
         Neighbour(hash, b.NNTopRoomName, b.NNTopEntranceTelePoint, b.NNTopStageIndex);
         Neighbour(hash, b.NNRightRoomName, b.NNRightEntranceTelePoint, b.NNRightStageIndex);
-        var rng = host.DungeonRng;
+        var rng = roomGenerator;
         Number(hash, (long)rng.InitState);
         Number(hash, (long)rng.InitSeq);
         Number(hash, (long)rng.Rounds);
