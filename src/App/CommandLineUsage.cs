@@ -14,7 +14,7 @@ public static class CommandLineUsage
     public const string ShortHelpSwitch = "-h";
 
     public static string Line { get; } =
-        $"usage: App [{HelpSwitch}] | App [{WindowSettings.AccountSwitch} <n>] [{UserDataSwitch} <folder>] | App {HeadlessSwitch} {HashesSwitch} <file> [{DungeonSwitch} <id>] [{UserDataSwitch} <folder>] [{RoleIdSwitch} <id>] [{RoleNameSwitch} <name>] [{ClockSwitch} <ticks>]";
+        $"usage: App [{HelpSwitch}] | App [{WindowSettings.AccountSwitch} <n>] [{UserDataSwitch} <folder>] | App {HeadlessSwitch} {HashesSwitch} <file> [{DungeonSwitch} <id>] [{UserDataSwitch} <folder>] [{RoleIdSwitch} <id>] [{RoleNameSwitch} <name>] [{ClockSwitch} <ticks>] [{BoundariesSwitch} <file>] [{InputSwitch} on|off] [{MatchSwitch} <file>]";
 
     public static string Text { get; } = string.Join(Environment.NewLine,
     [
@@ -31,6 +31,9 @@ public static class CommandLineUsage
         string.Create(CultureInfo.InvariantCulture, $"  {RoleIdSwitch} <id>        the role the hall is entered with (default {DefaultRoleId})"),
         $"  {RoleNameSwitch} <name>    the role's name (default {DefaultRoleName})",
         string.Create(CultureInfo.InvariantCulture, $"  {ClockSwitch} <ticks>       the local clock in ticks, held for the whole run (default {DefaultClockTicks}, midnight of 1 January 2026)"),
+        $"  {BoundariesSwitch} <file>   a line per room choice, load and settlement: which, the room, the run's hash in 16 hex digits",
+        $"  {InputSwitch} on|off       off leaves the hero to the auto-battle, with no moves from the input driver (default on)",
+        $"  {MatchSwitch} <file>       a team run's match (as serve-local --match writes it): the dungeon is entered as that team run",
         $"  {HelpSwitch}, {ShortHelpSwitch}            this text",
         "",
         "Exit codes:",

@@ -38,6 +38,7 @@ public sealed class HeadlessDeterminismTests : IDisposable
     {
         using var run = Run();
         var first = Played(run);
+        var firstBoundaries = run.Boundaries.ToArray();
 
         Assert.Equal(_settings.ClockTicks, WallClock.Ticks);
         var second = Played(run);
@@ -45,6 +46,12 @@ public sealed class HeadlessDeterminismTests : IDisposable
         Assert.True(first.Hashes.Count > 1000, $"{first.Hashes.Count} simulated frames");
         var report = RunComparison.FirstDifference(first, second);
         Assert.True(report is null, report);
+
+        // Three rooms, each chosen, loaded and settled, with the run's hash at each.
+        Assert.Equal(["choice", "load", "settlement"], firstBoundaries.Take(3).Select(line => line.Split(' ')[0]));
+        Assert.Equal(9, firstBoundaries.Length);
+        Assert.All(firstBoundaries, line => Assert.Matches("^(choice|load|settlement) [^ ]+ [0-9a-f]{16}$", line));
+        Assert.Equal(firstBoundaries, run.Boundaries);
     }
 
     [Fact]
@@ -73,11 +80,13 @@ public sealed class HeadlessDeterminismTests : IDisposable
     {
         using var run = Run();
         var first = Played(run);
+        var firstBoundaries = run.Boundaries.ToArray();
 
         GameClientDL.Instance.DungeonRngInitState ^= 0x5DEECE66DUL;
         var changed = run.Play(Dungeon);
 
         AssertParts(first, changed);
+        Assert.NotEqual(firstBoundaries[0], run.Boundaries[0]);
     }
 
     [Fact]

@@ -31,6 +31,20 @@ public sealed class HeadlessSwitchTests
     public void Views_run_unless_switched_off(string[] args, bool views) => Assert.Equal(views, HeadlessSettings.Parse(args).Views);
 
     [Theory]
+    [InlineData(new[] { "--headless", "--hashes", "h.txt" }, true, null, null)]
+    [InlineData(new[] { "--headless", "--hashes", "h.txt", "--input", "off", "--boundaries", "b.txt" }, false, "b.txt", null)]
+    [InlineData(new[] { "--headless", "--input", "on", "--hashes", "h.txt", "--match", "m.json" }, true, null, "m.json")]
+    public void The_input_driver_runs_unless_switched_off_and_boundaries_and_a_match_are_read_only_when_given(
+        string[] args, bool input, string? boundaries, string? match)
+    {
+        var settings = HeadlessSettings.Parse(args);
+
+        Assert.Equal(
+            (input, boundaries is null ? null : Path.GetFullPath(boundaries), match is null ? null : Path.GetFullPath(match)),
+            (settings.Input, settings.BoundaryFile, settings.MatchFile));
+    }
+
+    [Theory]
     [InlineData(new[] { "--hashes", "h.txt" }, "--headless", "--headless is missing")]
     [InlineData(new[] { "--headless" }, "--hashes", "--hashes is missing")]
     [InlineData(new[] { "--headless", "--hashes" }, "--hashes", "--hashes needs a value")]
@@ -50,8 +64,10 @@ public sealed class HeadlessSwitchTests
     [InlineData(new[] { "--headless", "--hashes", "h", "--clock", "3155378976000000000" }, "--clock", "--clock takes the local clock in ticks, from 0 to 3155378975999999999, not \"3155378976000000000\"")]
     [InlineData(new[] { "--headless", "--hashes", "h", "--user-data" }, "--user-data", "--user-data needs a value")]
     [InlineData(new[] { "--headless", "--hashes", "h", "--port", "1" }, "--port",
-        "--port is not a switch of a headless run; they are --headless, --dungeon, --hashes, --user-data, --role-id, --role-name, --clock, --views")]
+        "--port is not a switch of a headless run; they are --headless, --dungeon, --hashes, --user-data, --role-id, --role-name, --clock, --views, --boundaries, --input, --match")]
     [InlineData(new[] { "--headless", "--hashes", "h", "--views", "yes" }, "--views", "--views takes on or off, not \"yes\"")]
+    [InlineData(new[] { "--headless", "--hashes", "h", "--input", "none" }, "--input", "--input takes on or off, not \"none\"")]
+    [InlineData(new[] { "--headless", "--hashes", "h", "--boundaries", " " }, "--boundaries", "--boundaries takes a path, not an empty value")]
     public void A_bad_or_missing_value_is_refused_naming_its_switch(string[] args, string switchName, string message)
     {
         var refused = Assert.Throws<HeadlessSwitchException>(() => HeadlessSettings.Parse(args));
@@ -217,18 +233,24 @@ public sealed class HeadlessSwitchTests
     {
         using var world = new AppWorld();
         var hashes = Path.Combine(world.Paths.PersistentDataFolder, "out", "hashes.txt");
+        var boundaries = Path.Combine(world.Paths.PersistentDataFolder, "out", "boundaries.txt");
 
-        Assert.Equal(code, HeadlessCommand.Run(["--headless", "--dungeon", dungeon.ToString(), "--hashes", hashes], world.Paths.ContentFolder));
+        Assert.Equal(code, HeadlessCommand.Run(
+            ["--headless", "--dungeon", dungeon.ToString(), "--hashes", hashes, "--boundaries", boundaries], world.Paths.ContentFolder));
 
         var lines = File.ReadAllLines(hashes);
         Assert.All(lines, line => Assert.Matches("^[0-9]+ [0-9a-f]{16}$", line));
+        var boundaryLines = File.ReadAllLines(boundaries);
+        Assert.All(boundaryLines, line => Assert.Matches("^(choice|load|settlement) [^ ]+ [0-9a-f]{16}$", line));
         if (code == HeadlessExitCode.Done)
         {
             Assert.NotEmpty(lines);
+            Assert.Equal("settlement", boundaryLines[^1].Split(' ')[0]);
         }
         else
         {
             Assert.Empty(lines);
+            Assert.Empty(boundaryLines);
             Assert.True(world.Log.Contains(LogLevel.Error, $"SampleDungeon.Enter({dungeon}) refused the dungeon: Error: Can't find dungeon by dungeonId {dungeon}"));
         }
     }

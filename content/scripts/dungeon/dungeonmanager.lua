@@ -163,6 +163,7 @@ function SampleDungeon.Begin()
     SampleDungeon.running = true
     LuaDungeonManager.deaths = 0
     LuaMessenger.AddListener("WorldBossReportDamage", "WorldBoss", "CallBack")
+    LuaMessenger.AddListener("Key_HandleUIInterfaceAction", "ReviveAnswers", "LuaTableCallBack")
 end
 
 -- A team run, from the match the game server sends: the dungeon server's endpoint (TCP and WebSocket), the run's
@@ -241,21 +242,31 @@ function WorldBoss.RebornWorldBoss(closing)
 end
 
 -- The revive offer's window (the offer itself is marked open by the death report), declined by its cancel button.
+-- The answer is an action of the next local frame: the run changes when that frame executes, on every client alike.
 UIRevive = Class("UIRevive", UIWindow)
+
+-- The UI-interface code of a declined offer; the client's own codes stop below it.
+UIRevive.GiveUpCode = 100
+local ReviveCode = 6
 
 function UIRevive:OpenWindow(bind) self.bind = bind end
 
 function UIRevive:Answer(revive)
-    local room = RoomCtx.RoomBlackboard
-    local hero = RoomCtx.PlayerHero
-    if revive and hero then
-        hero.Life:Revive()
-        RoomCtx.DungeonBlackboard.IsRevived = true
-    elseif room then
-        room.IsGiveUpRevive = true
-    end
-    if room then room.IsInReviveProgress = false end
+    local gameDL = RoomCtx.GameDL
+    if gameDL then gameDL:AddLocalUIAction(revive and ReviveCode or UIRevive.GiveUpCode) end
     UIManager.Instance:CloseUI("UIRevive")
+end
+
+-- A declined offer ends the decliner's own revive progress; another player's answer is that player's matter.
+ReviveAnswers = {}
+
+function ReviveAnswers:LuaTableCallBack(action)
+    if action.nActionType ~= UIRevive.GiveUpCode then return end
+    local hero = RoomCtx.PlayerHero
+    local room = RoomCtx.RoomBlackboard
+    if not hero or not room or action.nRoleId ~= hero.HeroRoleId then return end
+    room.IsGiveUpRevive = true
+    room.IsInReviveProgress = false
 end
 
 function UIRevive:OnClickEvent(clickObj) self:Answer(true) end

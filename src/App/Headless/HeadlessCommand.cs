@@ -47,9 +47,12 @@ public static class HeadlessCommand
         try
         {
             // An earlier run's list must not pass for this one's when this one stops before writing.
-            if (File.Exists(settings.HashFile))
+            foreach (var file in new[] { settings.HashFile, settings.BoundaryFile })
             {
-                File.Delete(settings.HashFile);
+                if (file is not null && File.Exists(file))
+                {
+                    File.Delete(file);
+                }
             }
 
             var paths = new AppPaths(contentFolder, settings.UserDataFolder ?? freshFolder!);
@@ -60,7 +63,11 @@ public static class HeadlessCommand
                 if (result.Succeeded)
                 {
                     result = run.Play(settings.DungeonId);
-                    WriteHashes(settings.HashFile!, result.Hashes);
+                    WriteLines(settings.HashFile!, result.Hashes.Select(hash => hash.ToString()));
+                    if (settings.BoundaryFile is { } boundaryFile)
+                    {
+                        WriteLines(boundaryFile, run.Boundaries);
+                    }
                 }
 
                 if (!result.Succeeded)
@@ -87,14 +94,14 @@ public static class HeadlessCommand
         }
     }
 
-    private static void WriteHashes(string file, IReadOnlyList<FrameHash> hashes)
+    private static void WriteLines(string file, IEnumerable<string> lines)
     {
         if (Path.GetDirectoryName(file) is { Length: > 0 } folder)
         {
             Directory.CreateDirectory(folder);
         }
 
-        File.WriteAllLines(file, hashes.Select(hash => hash.ToString()));
+        File.WriteAllLines(file, lines);
     }
 
     // A first run of a user that has agreed to the privacy notice, so every run starts from the same files.

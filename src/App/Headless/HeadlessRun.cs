@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Client.Core.Messenger;
 using Client.Core.Script;
 using Client.Core.Script.Binding;
@@ -23,6 +25,7 @@ public sealed class HeadlessRun : IDisposable
     public const int DefaultFrameLimit = 200_000;
 
     public const string EnterFunction = "SampleDungeon.Enter";
+    public const string EnterTeamFunction = "SampleDungeon.EnterMultiPlayer";
     public const string SettleDungeonEnteredEvent = "SettleDungeonEntered";
 
     private readonly ClientApp _app;
@@ -35,12 +38,14 @@ public sealed class HeadlessRun : IDisposable
     private readonly List<FrameHash> _hashes = [];
     private readonly List<DigestRecord> _records = [];
     private readonly List<string> _events = [];
+    private readonly RunBoundaries _boundaries = new();
     private GameStateType? _lastState;
     private int _frames;
     private int? _settledDungeon;
     private string? _waitForPerson;
     private bool _digesting;
     private bool _disposed;
+    private Func<float>? _linkClock;
 
     public HeadlessRun(ClientApp app, HeadlessSettings settings)
     {
@@ -52,7 +57,7 @@ public sealed class HeadlessRun : IDisposable
         var ticks = settings.ClockTicks;
         WallClock.SetSource(() => ticks);
         Client.Presentation.Views.Enabled = settings.Views;
-        BeforeFrame = new HeadlessInputDriver().Drive;
+        BeforeFrame = settings.Input ? new HeadlessInputDriver().Drive : null;
         _onSettled = OnSettled;
         _onRecorded = OnRecorded;
         Messenger<int>.AddListener(SettleDungeonEnteredEvent, _onSettled);
@@ -79,6 +84,9 @@ public sealed class HeadlessRun : IDisposable
     public bool KeepRecords { get; init; }
 
     public GameStateType? State => GameFSM.Instance?.CurrentState?.StateType;
+
+    /// <summary>The room boundaries of the last stretch, one line each (see <see cref="RunBoundaries"/>).</summary>
+    public IReadOnlyList<string> Boundaries => _boundaries.Lines;
 
     /// <summary>
     /// Runs the start-up states until the tables are in while Login is current, then sets the player's role from the
@@ -159,13 +167,24 @@ public sealed class HeadlessRun : IDisposable
         }
 
         _errors.Dispose();
+        _boundaries.Clear();
         WallClock.SetSource(null);
+        if (_linkClock is { } linkClock)
+        {
+            Client.DungeonLink.GameWorldClient.Instance.NetClient.RealTime = linkClock;
+        }
+
         Client.Presentation.Views.Enabled = true;
     }
 
     private string? Enter(int dungeonId)
     {
         var scripts = LuaScriptMgr.Instance ?? throw new InvalidOperationException("the scripts are not running");
+        if (_settings.MatchFile is { } matchFile)
+        {
+            return EnterTeam(scripts, dungeonId, matchFile);
+        }
+
         using var enter = scripts.GetLuaMemberInPath<LuaFunction>(EnterFunction);
         if (enter is null)
         {
@@ -184,6 +203,51 @@ public sealed class HeadlessRun : IDisposable
         }
     }
 
+    // The team entry as the game server's match reaches it: the match file's JSON as the script table it would be.
+    private string? EnterTeam(LuaScriptMgr scripts, int dungeonId, string matchFile)
+    {
+        // The frames run back to back on the manual clock, far faster than a socket answers: the link's keep-alive
+        // measures the real time the dungeon server had to answer in.
+        var link = Client.DungeonLink.GameWorldClient.Instance.NetClient;
+        _linkClock ??= link.RealTime;
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        link.RealTime = () => (float)started.Elapsed.TotalSeconds;
+
+        string table;
+        try
+        {
+            table = LuaLiteral(JsonNode.Parse(File.ReadAllText(matchFile)));
+        }
+        catch (Exception e) when (e is IOException or JsonException)
+        {
+            return $"the match file {matchFile} cannot be read: {e.Message}";
+        }
+
+        try
+        {
+            return scripts.DoString($"return {EnterTeamFunction}({dungeonId}, {table})") is [true, ..]
+                ? _errors.First
+                : $"{EnterTeamFunction}({dungeonId}) refused the match" + (_errors.First is { } reason ? ": " + reason : string.Empty);
+        }
+        catch (LuaException ex)
+        {
+            return $"{EnterTeamFunction}({dungeonId}) failed: {ex.Message}";
+        }
+    }
+
+    private static string LuaLiteral(JsonNode? node) => node switch
+    {
+        null => "nil",
+        JsonObject fields => "{" + string.Join(",", fields.Select(f => $"[{Quoted(f.Key)}]={LuaLiteral(f.Value)}")) + "}",
+        JsonArray items => "{" + string.Join(",", items.Select(LuaLiteral)) + "}",
+        _ when node.GetValueKind() == JsonValueKind.String => Quoted(node.GetValue<string>()),
+        _ when node.GetValueKind() is JsonValueKind.True or JsonValueKind.False => node.GetValue<bool>() ? "true" : "false",
+        _ => node.ToJsonString(),
+    };
+
+    private static string Quoted(string text) => "\"" + text.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal)
+        .Replace("\n", "\\n", StringComparison.Ordinal).Replace("\r", "\\r", StringComparison.Ordinal) + "\"";
+
     // Runs host frames until the goal holds after one, or the stop check names a failure; the failure, or null. Nobody
     // answers a window that waits for a person, so one ends the run at once.
     private string? RunFrames(Func<bool> goal, string what, Func<string?>? stop = null)
@@ -200,6 +264,7 @@ public sealed class HeadlessRun : IDisposable
             _frames++;
             Thread.Yield();
             NoteState();
+            _boundaries.Observe();
             if ((_errors.First ?? WaitFailure ?? stop?.Invoke()) is { } error)
             {
                 return error;
@@ -221,6 +286,7 @@ public sealed class HeadlessRun : IDisposable
         _hashes.Clear();
         _records.Clear();
         _events.Clear();
+        _boundaries.Clear();
         _frames = 0;
     }
 

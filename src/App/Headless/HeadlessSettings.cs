@@ -17,6 +17,9 @@ public sealed record HeadlessSettings
     public const string RoleNameSwitch = "--role-name";
     public const string ClockSwitch = "--clock";
     public const string ViewsSwitch = "--views";
+    public const string BoundariesSwitch = "--boundaries";
+    public const string InputSwitch = "--input";
+    public const string MatchSwitch = "--match";
 
     public const int DefaultDungeonId = 1;
     public const uint DefaultRoleId = 1;
@@ -41,6 +44,15 @@ public sealed record HeadlessSettings
 
     /// <summary>On, every view runs on the null renderer as in the window; off, views stay idle, as on a client that draws nothing.</summary>
     public bool Views { get; init; } = true;
+
+    /// <summary>The file that gets one line per room boundary (choice, load, settlement); null writes none.</summary>
+    public string? BoundaryFile { get; init; }
+
+    /// <summary>On, the input driver steers the player hero; off, the hero only fights as the auto-battle does.</summary>
+    public bool Input { get; init; } = true;
+
+    /// <summary>The team run's match (the JSON the game server sends, as <c>serve-local --match</c> writes it); none plays alone.</summary>
+    public string? MatchFile { get; init; }
 
     /// <summary>Whether the command line asks for a run without a window.</summary>
     public static bool IsHeadless(IReadOnlyList<string> args) => args.Contains(HeadlessSwitch, StringComparer.Ordinal);
@@ -92,17 +104,21 @@ public sealed record HeadlessSettings
             RoleId = values.TryGetValue(RoleIdSwitch, out var roleId) ? RoleIdValue(roleId) : DefaultRoleId,
             RoleName = values.TryGetValue(RoleNameSwitch, out var roleName) ? RoleNameValue(roleName) : DefaultRoleName,
             ClockTicks = values.TryGetValue(ClockSwitch, out var clock) ? ClockValue(clock) : DefaultClockTicks,
-            Views = !values.TryGetValue(ViewsSwitch, out var views) || ViewsValue(views),
+            Views = !values.TryGetValue(ViewsSwitch, out var views) || OnOff(ViewsSwitch, views),
+            BoundaryFile = values.TryGetValue(BoundariesSwitch, out var boundaries) ? FilePath(BoundariesSwitch, boundaries) : null,
+            Input = !values.TryGetValue(InputSwitch, out var input) || OnOff(InputSwitch, input),
+            MatchFile = values.TryGetValue(MatchSwitch, out var match) ? FilePath(MatchSwitch, match) : null,
         };
     }
 
-    private static readonly string[] _switches = [DungeonSwitch, HashesSwitch, UserDataSwitch, RoleIdSwitch, RoleNameSwitch, ClockSwitch, ViewsSwitch];
+    private static readonly string[] _switches =
+        [DungeonSwitch, HashesSwitch, UserDataSwitch, RoleIdSwitch, RoleNameSwitch, ClockSwitch, ViewsSwitch, BoundariesSwitch, InputSwitch, MatchSwitch];
 
-    private static bool ViewsValue(string text) => text switch
+    private static bool OnOff(string name, string text) => text switch
     {
         "on" => true,
         "off" => false,
-        _ => throw new HeadlessSwitchException(ViewsSwitch, $"takes on or off, not \"{text}\""),
+        _ => throw new HeadlessSwitchException(name, $"takes on or off, not \"{text}\""),
     };
 
     private static int PositiveInt(string name, string text) =>

@@ -29,11 +29,21 @@ public static partial class CombatLuaClasses
                 InstanceId(env, lua, 2), lua.IsNoneOrNil(3) ? null : env.Object<JsonNode>(lua, 3))))
             .Method(nameof(LGameDL.AddUIInterfaceAction), (env, lua) => Call<LGameDL>(env, lua, g => g.AddUIInterfaceAction(
                 env.Int(lua, 2), lua.IsNoneOrNil(3) ? null : env.Object<JsonNode>(lua, 3))))
+            .Method(nameof(LGameDL.AddLocalUIAction), (env, lua) => Call<LGameDL>(env, lua, g => g.AddLocalUIAction(env.Int(lua, 2), EntryArgument(env, lua, 3))))
             .Method(nameof(LGameDL.GetHeroByRoleId), (env, lua) => env.Return(lua, env.Object<LGameDL>(lua, 1).GetHeroByRoleId(InstanceId(env, lua, 2))))
             .Method(nameof(LGameDL.SetPlayerHero), (env, lua) => Call<LGameDL>(env, lua, static (g, env, lua) => g.SetPlayerHero(env.Object<LHero>(lua, 2))))
             .Method(nameof(LGameDL.AddHero), (env, lua) => Call<LGameDL>(env, lua, static (g, env, lua) => g.AddHero(InstanceId(env, lua, 2), InstanceId(env, lua, 3))))
             .Method(nameof(LGameDL.OtherHeroTurnAI), (env, lua) => Call<LGameDL>(env, lua, g => g.OtherHeroTurnAI()))
             .Members(true, nameof(LGameDL.ForwardCtx), nameof(LGameDL.PlayerHero), nameof(LGameDL.DirX), nameof(LGameDL.DirY));
+
+    // A click's argument is a whole number (an ability slot), a JSON value, or none.
+    private static JsonNode? EntryArgument(LuaEnv env, Lua lua, int index) => lua.Type(index) switch
+    {
+        LuaType.None or LuaType.Nil => null,
+        LuaType.Number => lua.IsInteger(index) ? JsonValue.Create(lua.ToInteger(index))
+            : throw new ScriptArgumentException("a UI action's number argument is not whole"),
+        _ => env.Object<JsonNode>(lua, index),
+    };
 
     // A script hands over a frame's actions as a list from 1, or as the list a frame carries.
     private static IReadOnlyList<HeroAction> HeroActions(LuaEnv env, Lua lua, int index) =>

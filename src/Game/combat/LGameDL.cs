@@ -38,6 +38,7 @@ public sealed class LGameDL : LBehavior, IWorldDigestSource
     private readonly LDictionary<uint, uint> _heroes = new();
     private readonly LList<uint> _heroOrder = new();
     private readonly JsonArray _uiInterfaceJson = [];
+    private readonly JsonArray _localEntries = [];
     private int _nextSyncTotalDamageFrame;
 
     /// <summary>The entries waiting for the next upload, as compact text.</summary>
@@ -182,6 +183,42 @@ public sealed class LGameDL : LBehavior, IWorldDigestSource
         }
     }
 
+    /// <summary>
+    /// A click of the local player (a revive answer, a manual ability): the entry rides in the next local frame, so it
+    /// changes the run only when that frame executes, as the move does; a team run also uploads it for the others.
+    /// </summary>
+    public void AddLocalUIAction(int actionType, JsonNode? jsonData)
+    {
+        var entry = jsonData is null ? new JsonArray(JsonValue.Create(actionType)) : new JsonArray(JsonValue.Create(actionType), jsonData.DeepClone());
+        _localEntries.Add(entry);
+        if (KeepsEntries())
+        {
+            _uiInterfaceJson.Add(entry.DeepClone());
+        }
+    }
+
+    /// <summary>Moves the clicks since the last local frame into it as the local player's UI-interface actions.</summary>
+    public void TakeLocalUIActions(IList<HeroAction> frameActions)
+    {
+        ArgumentNullException.ThrowIfNull(frameActions);
+        if (_localEntries.Count == 0)
+        {
+            return;
+        }
+
+        foreach (string text in UiInterfaceText.Write(_localEntries))
+        {
+            frameActions.Add(new HeroAction
+            {
+                RoleId = Player.Player.me.RoleId,
+                ActionType = HeroActionType.Uiinterface,
+                UiInterface = new UIInterface { Msg = text },
+            });
+        }
+
+        _localEntries.Clear();
+    }
+
     /// <summary>Queues an entry of any code; the value is copied, so the script keeps its own.</summary>
     public void AddUIInterfaceAction(int actionType, JsonNode? jsonData)
     {
@@ -319,6 +356,7 @@ public sealed class LGameDL : LBehavior, IWorldDigestSource
                 Messenger<int, int>.Broadcast(ChoiceLingFuEvent, role, entry.Number);
                 break;
             case (int)UiInterfaceType.UseAbility:
+                CastManual(roleId, entry.Number);
                 Messenger<int, int>.Broadcast(UseAbilityEvent, role, entry.Number);
                 break;
             case (int)UiInterfaceType.KillAllMonster:
@@ -329,15 +367,51 @@ public sealed class LGameDL : LBehavior, IWorldDigestSource
 
                 break;
             case (int)UiInterfaceType.Revive:
-                if (ForwardCtx?.Room is MultiPlayerRoom reviveRoom && GetHeroByRoleId(roleId) is { } revived)
-                {
-                    reviveRoom.OnReviveHero(revived);
-                }
-
+                Revive(roleId);
                 break;
             default:
                 ToScripts(roleId, entry);
                 break;
+        }
+    }
+
+    // A team room decides how a hero comes back; elsewhere only the local hero can answer the offer, and its answer ends it.
+    private void Revive(uint roleId)
+    {
+        if (GetHeroByRoleId(roleId) is not { } hero)
+        {
+            return;
+        }
+
+        if (ForwardCtx?.Room is MultiPlayerRoom room)
+        {
+            room.OnReviveHero(hero);
+        }
+        else if (hero.Life is { IsDead: true } life)
+        {
+            life.Revive();
+        }
+
+        if (roleId == Player.Player.me.RoleId && ForwardCtx?.Room is { } own)
+        {
+            if (own.OwnerDungeon is { } dungeon)
+            {
+                dungeon.Blackboard.IsRevived = true;
+            }
+
+            if (own.RoomBlackboard is { } board)
+            {
+                board.IsInReviveProgress = false;
+            }
+        }
+    }
+
+    // The slot is the scripts' ability index; a dead hero casts nothing and the container refuses one still cooling down.
+    private void CastManual(uint roleId, int abilityIndex)
+    {
+        if (GetHeroByRoleId(roleId) is { Life.IsDead: false, AbilityContainer.LuaContainer: { } container })
+        {
+            container.SpellAbilityByIndex(abilityIndex);
         }
     }
 

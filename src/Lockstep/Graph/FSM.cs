@@ -23,6 +23,12 @@ public class FSM : Graph
     /// <summary>Setting it directly runs no callbacks.</summary>
     public FSMState? CurrentState { get; set; }
 
+    /// <summary>
+    /// Each change, once the state left has exited and before the new one enters: the state left (none at the first)
+    /// and the state entered. For observers outside the simulation; a handler must change nothing the run reads.
+    /// </summary>
+    public event Action<FSMState?, FSMState>? StateChanging;
+
     internal IReadOnlyCollection<FSMState> stateStack => _stateStack;
 
     /// <summary>A blank name gives null; an unknown one is an error.</summary>
@@ -64,6 +70,7 @@ public class FSM : Graph
         }
 
         CurrentState = newState;
+        StateChanging?.Invoke(current, newState);
         newState.Execute(GraphBlackboard);
         return true;
     }

@@ -72,19 +72,30 @@ public sealed class SampleRunDutyTests : IDisposable
         Assert.Equal(finished, dungeon.Blackboard.IsFinished);
     }
 
-    // The window opens whenever its bundle is in, so the simulated flag must not wait for it.
+    // The window opens whenever its bundle is in, so the simulated flag must not wait for it. The answer is a UI
+    // action of the next local frame: the decline reaches the scripts when that frame executes, under the clicker's role.
     [Fact]
     public void The_death_report_holds_the_revive_offer_open_and_the_window_s_cancel_button_declines()
     {
-        scripts.World.Run("RevivePanel = setmetatable({}, { __index = UIRevive }) RevivePanel:OpenWindow({})");
+        scripts.World.Run("""
+            Clicked = {}
+            RoomCtx.GameDL = { AddLocalUIAction = function(self, code, data) Clicked[#Clicked + 1] = code end }
+            RoomCtx.PlayerHero = { HeroRoleId = 5 }
+            RevivePanel = setmetatable({}, { __index = UIRevive }) RevivePanel:OpenWindow({})
+            """);
         Assert.False(Room.IsInReviveProgress);
         scripts.World.Run("LuaDungeonManager:ReportHeroDead(1)");
         Assert.True(Room.IsInReviveProgress);
 
         scripts.World.Run("RevivePanel:OnEventTriggerOnClick(nil)");
+        Assert.Equal((true, false), (Room.IsInReviveProgress, Room.IsGiveUpRevive));
+        Assert.Equal("UIRevive", scripts.World.Lua("ClosedWindows[1]"));
+        scripts.World.Run("ReviveAnswers:LuaTableCallBack({ nRoleId = 6, nActionType = Clicked[1] })");
+        Assert.Equal((true, false), (Room.IsInReviveProgress, Room.IsGiveUpRevive));
+
+        scripts.World.Run("ReviveAnswers:LuaTableCallBack({ nRoleId = 5, nActionType = Clicked[1] })");
 
         Assert.Equal((false, true), (Room.IsInReviveProgress, Room.IsGiveUpRevive));
-        Assert.Equal("UIRevive", scripts.World.Lua("ClosedWindows[1]"));
     }
 
     [Fact]

@@ -251,6 +251,25 @@ public sealed class SampleRoadWindowsTests : IDisposable
         Assert.True(_world.Log.Contains(LogLevel.Warning, "ClientEvent.OnServerRpc: a call without a handler name"));
     }
 
+    // A press changes no run state itself: it hands the room's game component a UI action for the next local frame.
+    [Theory]
+    [InlineData("UIFighting", "Heal", "4 3")]
+    [InlineData("UIRevive", "Revive", "6")]
+    [InlineData("UIRevive", "GiveUp", "100")]
+    public void A_run_window_s_button_hands_its_click_to_the_next_local_frame_as_a_ui_action(string name, string button, string action)
+    {
+        _world.Scripts.DoString("""
+            Clicks = {}
+            RoomCtx = { GameDL = { AddLocalUIAction = function(self, code, data)
+              Clicks[#Clicks + 1] = data == nil and tostring(code) or (code .. ' ' .. tostring(data)) end } }
+            """);
+        Open(name);
+
+        _driver.Click($"UIRoot/{name}/{button}");
+
+        Assert.Equal([action], ((object[]?)_world.Scripts.DoString("return table.unpack(Clicks)") ?? []).Select(c => (string)c));
+    }
+
     [Fact]
     public void The_fight_windows_stick_turns_a_drag_on_it_into_a_unit_direction_and_rests_again_when_let_go()
     {

@@ -49,13 +49,14 @@ public sealed partial class GameClientDL
         return true;
     }
 
-    /// <summary>Pushes this tick's local frame: the actions merged since the last one, then the local move.</summary>
+    /// <summary>Pushes this tick's local frame: the actions merged since the last one, the local move, then the local clicks.</summary>
     public void PushLocalFrames()
     {
         var gameDL = CurrentGameDL(nameof(PushLocalFrames));
         _localFrame.frameIndex = LocalFrameIndex;
         _localFrame.Type = GameDLSyncFrame.FrameType.Local;
         _localFrame.HeroActions.Add(gameDL.BuildHeroMoveAction());
+        gameDL.TakeLocalUIActions(_localFrame.HeroActions);
         LockStepManager.PushSyncFrame(_localFrame);
     }
 

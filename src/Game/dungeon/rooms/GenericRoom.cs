@@ -124,6 +124,28 @@ public partial class GenericRoom : DungeonRoom
 
     protected virtual void BuildRoomSuccessActions(ActionList actions) => BuildGenericRoomSuccessActions(actions);
 
+    /// <summary>
+    /// The room's success exit for a room the server settled before this client's tree reached it (a team mate won
+    /// first, or the server's scripted exit): the list the tree runs at its own win, so every client of the run counts
+    /// the room alike (room pass, last room passed). A room that already ended keeps what its tree did.
+    /// </summary>
+    public void EndAsSettled()
+    {
+        if (RoomBlackboard is not { IsRoomEnd: false } board)
+        {
+            return;
+        }
+
+        var actions = new ActionList();
+        BuildSettledExitActions(actions);
+        if (actions.Execute(board) == Status.Running)
+        {
+            throw new InvalidOperationException($"the settled exit of room {Name} did not finish in one step");
+        }
+    }
+
+    protected virtual void BuildSettledExitActions(ActionList actions) => BuildRoomSuccessActions(actions);
+
     /// <summary>The generic room-success list, for room types whose base changed it.</summary>
     protected static void BuildGenericRoomSuccessActions(ActionList actions)
     {

@@ -47,6 +47,9 @@ public class MultiPlayerRoom : GenericRoom
         base.BuildRoomSuccessActions(actions);
     }
 
+    // The room is over for everyone already: a kill-all sent now would reach the others in their next room.
+    protected override void BuildSettledExitActions(ActionList actions) => base.BuildRoomSuccessActions(actions);
+
     protected override void BuildDungeonSuccessActions(ActionList actions)
     {
         actions.Actions.Add(new SyncKillAllMonster());

@@ -182,6 +182,11 @@ public class MultiPlayerPlayRoomFSMState : PlayRoomFSMState
             return;
         }
 
+        if (Room is Rooms.GenericRoom generic)
+        {
+            generic.EndAsSettled();
+        }
+
         roomBlackboard.IsFinished = true;
         if (notify?.Settle is { } settle)
         {

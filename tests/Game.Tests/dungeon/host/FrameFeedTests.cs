@@ -154,6 +154,33 @@ public sealed class FrameFeedTests(SampleBundles bundles) : IDisposable
         Assert.Equal(FScalar.FromRaw(300), other.GetComponent<LMovement>()!.Dir.x);
     }
 
+    // The clicking client's upload, relayed by the server under its role, is what the other client merges.
+    [Fact]
+    public void A_revive_clicked_on_one_client_revives_it_there_in_the_next_frame_and_on_the_other_a_frame_after_the_relay()
+    {
+        var w = World(multi: true);
+        var own = w.Uplink.Hero(LocalRole, hp: 0);
+        var other = w.Uplink.Hero(OtherRole, hp: 0);
+        own.Life!.Die();
+        other.Life!.Die();
+
+        w.Uplink.GameDL.AddLocalUIAction((int)UiInterfaceType.Revive, null);
+        Assert.True(own.Life.IsDead);
+        w.Feed.LockstepTick();
+
+        Assert.Equal((false, true), (own.Life.IsDead, other.Life.IsDead));
+        var uploaded = Assert.Single(w.Uplink.UploadedTexts());
+        Assert.Equal("[[6]]", uploaded);
+
+        w.Feed.MergeServerFrames(FeedWorld.Packet((0, [EntriesOf(OtherRole, uploaded)])));
+        Assert.True(other.Life.IsDead);
+        w.Feed.LockstepTick();
+
+        // The click left once; what follows is the revived hero's own HP report.
+        Assert.False(other.Life.IsDead);
+        Assert.Equal(["[[6]]", "[[0,100]]"], w.Uplink.UploadedTexts());
+    }
+
     [Fact]
     public void One_frame_runs_execute_recycle_world_after_frame_tasks_and_clock_in_that_order()
     {

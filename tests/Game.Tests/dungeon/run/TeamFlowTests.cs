@@ -234,6 +234,33 @@ public sealed class TeamFlowTests : IDisposable
         Assert.True(room.RoomBlackboard!.IsFinished);
     }
 
+    // The client whose tree had not reached the win yet (a team mate won first) must count the room as the winner did.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_room_the_server_settles_ends_once_through_its_success_exit_whether_or_not_the_local_tree_won_it(bool wonLocally)
+    {
+        Online();
+        // Room A's play state takes a team room of A's setting, whose success list the settled exit runs.
+        Assert.NotNull(_dungeon.AddRoom<MultiPlayerRoom>("A2", _dungeon.State("A"), _dungeon.AllRooms["A"].Setting));
+        var room = Playing("A2");
+        var board = room.RoomBlackboard!;
+        int pass = Blackboard.CurrentRoomPass;
+        Blackboard.IsLastRoomPassed = false;
+        if (wonLocally)
+        {
+            // What the tree's success list leaves behind.
+            board.IsRoomEnd = true;
+            Blackboard.CurrentRoomPass++;
+            Blackboard.IsLastRoomPassed = true;
+        }
+
+        _dungeon.OnDungeonEvent(DungeonEvent.NotifySettleRoom, new NotifySettleRoomEventArgs { Notify = new NotifySettleRoom() });
+
+        Assert.Equal((true, true, pass + 1, true), (board.IsRoomEnd, board.IsFinished, Blackboard.CurrentRoomPass, Blackboard.IsLastRoomPassed));
+        Assert.Equal([GameParticipantProtocolId.SettleRoom], _link.Ids);
+    }
+
     [Theory]
     [InlineData(1, "B", 5)]
     [InlineData(7, "A", 0)]

@@ -1,6 +1,7 @@
 using Client.Combat;
 using Client.Core.Session;
 using Client.Dungeon.Host;
+using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
 using Client.DungeonLink;
@@ -17,7 +18,8 @@ namespace Client.Tests.Dungeon.Run;
 
 /// <summary>
 /// A whole team run of two rooms, driven as the game states drive one (the link pumped first on every tick), once
-/// without a dungeon-server address and once against the loopback dungeon server with a party of one.
+/// without a dungeon-server address, against the loopback dungeon server with a party of one, and with a team mate
+/// whose raw link clicks through the same server.
 /// </summary>
 [Collection(ScriptCollection.Name)]
 public sealed class TeamRunTests(SampleBundles bundles)
@@ -91,6 +93,106 @@ public sealed class TeamRunTests(SampleBundles bundles)
         }
     }
 
+    // The team mate is a raw link of its own through the same server: it loads each room, and clicks a revive for its
+    // dead hero in the first; this client clicks the Heal.
+    [Fact]
+    public async System.Threading.Tasks.Task A_team_mate_s_revive_reaches_this_client_through_the_server_and_revives_its_hero_in_the_next_local_frame()
+    {
+        using var run = new TeamRun(bundles);
+        await using var server = LoopbackDungeonServer.Start(new DungeonServerOptions
+        {
+            Party = [new DungeonPartyMember(LocalRole, Token), new DungeonPartyMember(MateRole, MateToken)],
+            WebSocketPort = null,
+        });
+        var host = run.Scripts.DL;
+        host.ServerHost = LoopbackDungeonServer.Host;
+        host.ServerTcpPort = server.TcpPort;
+        host.DungeonToken = Token.ToString();
+        var mate = new Client.Tests.DungeonLink.NetClientUnderTest();
+        Assert.True(mate.Client.Connect(LoopbackDungeonServer.Host, server.TcpPort, false));
+        mate.RunUntil(() => mate.Client.Status == Client.DungeonLink.Transport.TcpClientStatus.Connected, "the mate's connection");
+        Assert.True(mate.Client.Send(GameParticipantProtocolId.Attach, new DLProto.AttachRequest
+        {
+            RoleId = MateRole, Token = Google.Protobuf.ByteString.CopyFrom(MateToken.ToByteArray()), DungeonId = 2,
+        }));
+
+        int choicesAnswered = 0;
+        LHero? mateHero = null;
+        var seen = new List<string>();
+        run.Drive(
+            pump: () =>
+            {
+                GameWorldClient.Instance.GameUpdate();
+                Assert.True(mate.Client.Run());
+                for (; choicesAnswered < Count(mate, GameParticipantProtocolId.NotifyChooseRoom); choicesAnswered++)
+                {
+                    Assert.True(mate.Client.Send(GameParticipantProtocolId.RoomLoaded, new DLProto.LoadRoomRequest()));
+                }
+
+                Thread.Sleep(1);
+            },
+            roomStarted: room => mateHero ??= DeadMate(room),
+            beforeTick: room =>
+            {
+                if (room.FrameCounter == 5 && seen.Count == 0)
+                {
+                    Assert.True(mate.Client.Send(GameParticipantProtocolId.GameAction, new DLProto.UploadAction
+                    {
+                        FrameIndex = -1, ActionType = DLProto.HeroActionType.Uiinterface, UiInterface = new DLProto.UIInterface { Msg = "[[6]]" },
+                    }));
+                    room.GameDL!.AddLocalUIAction((int)UiInterfaceType.UseAbility, System.Text.Json.Nodes.JsonValue.Create(3));
+                    seen.Add("clicked");
+
+                    // The relay is awaited here, so the next frame of this room is the one it lands in.
+                    Bounded.Until(
+                        () => host.LocalFrame.HeroActions.Any(a => a.RoleId == MateRole && a.ActionType == DLProto.HeroActionType.Uiinterface),
+                        () => { GameWorldClient.Instance.GameUpdate(); Thread.Sleep(1); }, "the mate's revive at this client", TimeSpan.FromSeconds(10));
+                    seen.Add($"arrived: dead {mateHero!.Life!.IsDead}");
+                }
+            },
+            afterTick: room =>
+            {
+                if (seen.Count == 2)
+                {
+                    seen.Add($"next local frame: dead {mateHero!.Life!.IsDead}");
+                }
+            });
+
+        Assert.Equal(["clicked", "arrived: dead True", "next local frame: dead False"], seen);
+        mate.RunUntil(() => RelayedTexts(mate).Contains("[[4,3]]"), "this client's Heal at the mate");
+        Assert.Contains((LocalRole, "[[4,3]]"), Relayed(mate));
+    }
+
+    private const uint MateRole = 22;
+    private static readonly Guid MateToken = Guid.Parse("11111111-2222-3333-4444-555555555555");
+
+    private static int Count(Client.Tests.DungeonLink.NetClientUnderTest link, GameParticipantProtocolId id) =>
+        link.Messages.Count(m => BitConverter.ToUInt16(m, 0) == (ushort)id);
+
+    private static List<(uint Role, string Text)> Relayed(Client.Tests.DungeonLink.NetClientUnderTest link) =>
+        link.Messages.Where(m => BitConverter.ToUInt16(m, 0) == (ushort)GameParticipantProtocolId.GameFrame)
+            .SelectMany(m => DLProto.FramePacket.Parser.ParseFrom(m[4..]).Frames.SelectMany(f => f.Actions))
+            .Where(a => a.ActionType == DLProto.HeroActionType.Uiinterface).Select(a => (a.RoleId, a.UiInterface.Msg)).ToList();
+
+    private static List<string> RelayedTexts(Client.Tests.DungeonLink.NetClientUnderTest link) => Relayed(link).ConvertAll(r => r.Text);
+
+    // The mate's hero in this client's room, registered under its role and dead; the room's own hero list stays the local one.
+    private static LHero DeadMate(DungeonRoom room)
+    {
+        var go = room.Forward!.CreateLGameObject("Hero:mate");
+        LGameObject.BeginAddComponents();
+        var life = go.AddComponent<LLife>();
+        go.AddComponent<LMovement>();
+        var hero = go.AddComponent<LHero>();
+        LGameObject.EndAddComponents();
+        life.Load(new SLife { Hp = 100 }, Fraction.One, Fraction.One);
+        hero.HeroRoleId = MateRole;
+        hero.Storage = new SHero { HeroRoleId = MateRole };
+        room.GameDL!.AddHero(MateRole, go.GetInstanceID());
+        life.Die();
+        return hero;
+    }
+
     /// <summary>A booted world with the two room records and their scene, the run, and the link's events routed to it as the game states route them.</summary>
     private sealed class TeamRun : IDisposable
     {
@@ -132,7 +234,10 @@ public sealed class TeamRunTests(SampleBundles bundles)
         public SHero Record { get; }
 
         /// <summary>The ticks until the host has dropped the run: the states entered between rooms and the rooms played, in order.</summary>
-        public (List<string> States, List<string> Rooms) Drive(Action pump)
+        /// <param name="roomStarted">Runs once a room starts playing, after the local hero was placed.</param>
+        /// <param name="beforeTick">Runs in every played tick after the pump, before the frame; <paramref name="afterTick"/> after it.</param>
+        public (List<string> States, List<string> Rooms) Drive(
+            Action pump, Action<DungeonRoom>? roomStarted = null, Action<DungeonRoom>? beforeTick = null, Action<DungeonRoom>? afterTick = null)
         {
             var host = Scripts.DL;
             var states = new List<string>();
@@ -157,9 +262,12 @@ public sealed class TeamRunTests(SampleBundles bundles)
                         host.LocalFrameIndex = 0;
                         played.Add(room.Name);
                         TwoRoomRunTests.LocalHero(room, Record);
+                        roomStarted?.Invoke(room);
                     }
 
+                    beforeTick?.Invoke(room);
                     host.LockstepTick();
+                    afterTick?.Invoke(room);
                     if (room.FrameCounter == FramesPerRoom)
                     {
                         TwoRoomRunTests.LeaveRoom(Dungeon, room);
@@ -201,10 +309,22 @@ public sealed class TeamRunTests(SampleBundles bundles)
         }
     }
 
-    // The link's events reach the run as the game states pass them on; the others' frames are none in a party of one.
+    // The link's events reach the run as the game states pass them on: the others' frames join the local frame.
     private sealed class ToTheRun : IGameEvents
     {
-        public void OnGameEvent(GameStateEvent gameEvent, GameStateEventArgs? args) =>
+        public void OnGameEvent(GameStateEvent gameEvent, GameStateEventArgs? args)
+        {
+            if (gameEvent == GameStateEvent.GameWorldFrame)
+            {
+                if (args is GameWorldFrameEventArgs { Frame: { } packet })
+                {
+                    GameClientDL.Instance.MergeServerFrames(packet);
+                }
+
+                return;
+            }
+
             GameClientDL.InstanceOrNone?.CurrentDungeon?.OnGameEvent(gameEvent, args);
+        }
     }
 }
