@@ -201,6 +201,45 @@ public class Dungeon
     /// <summary>The template's room of its family for a room template name; none in the base.</summary>
     protected virtual DungeonRoom? CreateViaRoomTemplate(string roomName, string roomTemplate, DungeonFSMState roomFSMState, DungeonRoomSetting roomSetting) => null;
 
+    /// <summary>
+    /// A play state of <paramref name="playState"/> for each room of the run's record, its room made from the room's
+    /// template; false, with the error logged, at the first room that cannot be made.
+    /// </summary>
+    protected bool CreateRooms(DungeonFSM fsm, Func<DungeonFSMState> playState)
+    {
+        foreach (string? roomName in Setting!.Rooms)
+        {
+            if (string.IsNullOrWhiteSpace(roomName))
+            {
+                Log.Error("Invalid roomName.");
+                return false;
+            }
+
+            var roomSetting = DungeonRoomSettingManager.Instance.GetRoomSetting(roomName, Setting.Id);
+            if (roomSetting is null)
+            {
+                Log.Error("Can't find room setting by name " + roomName);
+                return false;
+            }
+
+            if (CreateViaRoomTemplate(roomName, roomSetting.RoomTemplate, AddState(fsm, playState()), roomSetting) is null)
+            {
+                Log.Error("Create room " + roomName + " failed.");
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Adds a state to the run's graph.</summary>
+    protected static DungeonFSMState AddState(DungeonFSM fsm, DungeonFSMState state)
+    {
+        state.OwnerGraph = fsm;
+        fsm.AllNodes.Add(state);
+        return state;
+    }
+
     private void Start(bool resume)
     {
         if (IsPlaying)

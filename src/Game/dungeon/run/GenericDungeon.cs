@@ -32,26 +32,9 @@ public class GenericDungeon : Dungeon
     {
         var fsm = new DungeonFSM(this);
         Fsm = fsm;
-        foreach (string? roomName in Setting!.Rooms)
+        if (!CreateRooms(fsm, static () => new PlayRoomFSMState()))
         {
-            if (string.IsNullOrWhiteSpace(roomName))
-            {
-                Log.Error("Invalid roomName.");
-                return false;
-            }
-
-            var roomSetting = DungeonRoomSettingManager.Instance.GetRoomSetting(roomName, Setting.Id);
-            if (roomSetting is null)
-            {
-                Log.Error("Can't find room setting by name " + roomName);
-                return false;
-            }
-
-            if (CreateViaRoomTemplate(roomName, roomSetting.RoomTemplate, AddState(fsm, new PlayRoomFSMState()), roomSetting) is null)
-            {
-                Log.Error("Create room " + roomName + " failed.");
-                return false;
-            }
+            return false;
         }
 
         IsMultiMode = false;
@@ -84,12 +67,5 @@ public class GenericDungeon : Dungeon
         AddState(fsm, new LoadRoomFSMState()).Name = LoadRoomFSMStateName;
         AddState(fsm, new SettleRoomFSMState()).Name = SettleRoomFSMStateName;
         AddState(fsm, new SettleDungeonFSMState()).Name = SettleDungeonFSMStateName;
-    }
-
-    private static DungeonFSMState AddState(DungeonFSM fsm, DungeonFSMState state)
-    {
-        state.OwnerGraph = fsm;
-        fsm.AllNodes.Add(state);
-        return state;
     }
 }

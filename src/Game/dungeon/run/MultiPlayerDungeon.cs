@@ -108,26 +108,9 @@ public class MultiPlayerDungeon : Dungeon
     {
         var fsm = new DungeonFSM(this);
         Fsm = fsm;
-        foreach (string? roomName in Setting!.Rooms)
+        if (!CreateRooms(fsm, static () => new MultiPlayerPlayRoomFSMState()))
         {
-            if (string.IsNullOrWhiteSpace(roomName))
-            {
-                Log.Error("Invalid roomName.");
-                return false;
-            }
-
-            var roomSetting = DungeonRoomSettingManager.Instance.GetRoomSetting(roomName, Setting.Id);
-            if (roomSetting is null)
-            {
-                Log.Error("Can't find room setting by name " + roomName);
-                return false;
-            }
-
-            if (CreateViaRoomTemplate(roomName, roomSetting.RoomTemplate, AddState(fsm, new MultiPlayerPlayRoomFSMState()), roomSetting) is null)
-            {
-                Log.Error("Create room " + roomName + " failed.");
-                return false;
-            }
+            return false;
         }
 
         IsMultiMode = true;
@@ -169,11 +152,4 @@ public class MultiPlayerDungeon : Dungeon
     }
 
     private static ByteString Utf8(string? text) => string.IsNullOrWhiteSpace(text) ? ByteString.Empty : ByteString.CopyFromUtf8(text);
-
-    private static DungeonFSMState AddState(DungeonFSM fsm, DungeonFSMState state)
-    {
-        state.OwnerGraph = fsm;
-        fsm.AllNodes.Add(state);
-        return state;
-    }
 }
