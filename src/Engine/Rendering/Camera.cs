@@ -25,9 +25,11 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            foreach (var go in World.Current?.FindAllWithTag(MainCameraTag) ?? [])
+            // Views and the HUD ask every frame, so the walk takes no snapshot and makes no iterator.
+            var roots = World.Current?.Roots;
+            for (var i = 0; i < (roots?.Count ?? 0); i++)
             {
-                if (go.GetComponent<Camera>() is { IsActiveAndEnabled: true } camera)
+                if (MainUnder(roots![i]) is { } camera)
                 {
                     return camera;
                 }
@@ -35,6 +37,31 @@ public sealed class Camera : Behaviour
 
             return null;
         }
+    }
+
+    // Hierarchy order, as the tag search had it. An inactive object holds no active camera, so its branch is skipped.
+    private static Camera? MainUnder(GameObject go)
+    {
+        if (!go.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        if (go.CompareTag(MainCameraTag) && !go.IsDestroyed && go.GetComponent<Camera>() is { IsActiveAndEnabled: true } camera)
+        {
+            return camera;
+        }
+
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (MainUnder(children[i].GameObject) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     public Projection Projection { get; set; } = Projection.Perspective;
