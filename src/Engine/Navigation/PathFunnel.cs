@@ -28,7 +28,7 @@ internal static class PathFunnel
                 }
                 else
                 {
-                    path.Add(left);
+                    AddCorner(path, left);
                     (apex, right, rightAt, i) = (left, left, leftAt, leftAt);
                     continue;
                 }
@@ -42,15 +42,21 @@ internal static class PathFunnel
                 }
                 else
                 {
-                    path.Add(right);
+                    AddCorner(path, right);
                     (apex, left, leftAt, i) = (right, right, rightAt, rightAt);
                 }
             }
         }
 
-        if (!Same(path.Corners[^1], to))
+        AddCorner(path, to);
+    }
+
+    // Both ends of a shared corner can bend the way there, one portal after the other: the corner is one.
+    private static void AddCorner(NavMeshPath path, Vector2 corner)
+    {
+        if (!Same(path.Corners[^1], corner))
         {
-            path.Add(to);
+            path.Add(corner);
         }
     }
 
