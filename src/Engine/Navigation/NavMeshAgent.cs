@@ -108,9 +108,10 @@ public sealed class NavMeshAgent : Behaviour
         }
 
         _corners.Clear();
-        foreach (var corner in _query.Corners)
+        var corners = _query.Corners;
+        for (var i = 0; i < corners.Count; i++)
         {
-            _corners.Add(corner);
+            _corners.Add(corners[i]);
         }
 
         _next = Math.Min(1, _corners.Count - 1);
