@@ -43,9 +43,14 @@ public sealed class NavMeshSurface
 
     public int PolygonCount => _polygons.Length;
 
-    /// <summary>The first polygon holding the point (edges included), or -1.</summary>
+    /// <summary>The first polygon holding the point (edges included), or -1; a point with a coordinate that is not a finite number is on none.</summary>
     public int PolygonAt(Vector2 point)
     {
+        if (!float.IsFinite(point.X) || !float.IsFinite(point.Y))
+        {
+            return -1;
+        }
+
         for (var i = 0; i < _polygons.Length; i++)
         {
             if (Contains(_polygons[i], point))
@@ -57,10 +62,13 @@ public sealed class NavMeshSurface
         return -1;
     }
 
-    /// <summary>The point of the surface nearest to <paramref name="point"/>: the point itself when it is on the surface.</summary>
+    /// <summary>
+    /// The point of the surface nearest to <paramref name="point"/>: the point itself when it is on the surface, and
+    /// also when the point has a coordinate that is not a finite number or the surface has no polygon (nothing is near).
+    /// </summary>
     public Vector2 ClosestPoint(Vector2 point)
     {
-        if (PolygonAt(point) >= 0 || _polygons.Length == 0)
+        if (PolygonAt(point) >= 0 || _polygons.Length == 0 || !float.IsFinite(point.X) || !float.IsFinite(point.Y))
         {
             return point;
         }

@@ -188,6 +188,24 @@ public sealed class AgentTests
         Assert.Equal(0f, agent.Velocity.Z);
     }
 
+    [Theory]
+    [InlineData(-5f, 50f, 0f, 1f)]
+    [InlineData(float.NaN, 50f, 0f, 1f)]
+    [InlineData(5f, -50f, 0f, 1f)]
+    [InlineData(5f, float.PositiveInfinity, float.NaN, 9f)]
+    [InlineData(5f, 50f, -3f, 9f)]
+    public void An_agent_with_settings_out_of_range_stands_or_walks_to_the_end_never_backwards(float speed, float acceleration, float stopping, float restsAt)
+    {
+        var agent = Agent(1, 1);
+        (agent.Speed, agent.Acceleration, agent.StoppingDistance) = (speed, acceleration, stopping);
+        agent.SetDestination(new Vector3(9, 1, 0));
+
+        Run(600);
+
+        Assert.Equal(new Vector3(restsAt, 1, 0), agent.Transform.Position);
+        Assert.True(agent.Velocity.LengthSquared() < 1e-10f);
+    }
+
     public static TheoryData<string, bool> StoppedStates => new()
     {
         { "never sent", true },
@@ -249,6 +267,8 @@ public sealed class AgentTests
         { "on the island", 21, 1, true, 21, 1 },
         { "inside the pillar", 5, 5, false, 1, 1 },
         { "off the floor", 12, 1, false, 1, 1 },
+        { "not a number", float.NaN, 1, false, 1, 1 },
+        { "infinitely far", 1, float.PositiveInfinity, false, 1, 1 },
     };
 
     [Theory]
@@ -274,6 +294,8 @@ public sealed class AgentTests
         { 9, 1, 3, 3, 1, 10, 4 },
         { 3.5f, 5, 1, 0.2f, 0, 4, 5.2f },
         { 5, 2.5f, 0, 1, 0, 5, 3 },
+        { 1, 1, float.NaN, 1, 0, 1, 1 },
+        { 1, 1, 0, float.NegativeInfinity, 0, 1, 1 },
     };
 
     [Theory]
