@@ -243,18 +243,22 @@ public sealed class AgentTests
         Assert.False(agent.PathPending);
     }
 
-    [Fact]
-    public void An_agent_held_by_IsStopped_walks_on_along_its_path_when_released()
+    [Theory]
+    [InlineData("IsStopped")]
+    [InlineData("disabled")]
+    [InlineData("object inactive")]
+    public void A_held_agent_keeps_its_place_and_path_and_walks_on_to_the_end_when_released(string how)
     {
         var agent = Agent(1, 1);
         agent.SetDestination(new Vector3(9, 1, 0));
         Run(10);
-        agent.IsStopped = true;
-        var held = agent.Transform.Position;
+        Hold(agent, how, held: true);
+        var place = agent.Transform.Position;
         Run(30);
-        Assert.Equal(held, agent.Transform.Position);
+        Assert.Equal(place, agent.Transform.Position);
+        Assert.True(agent.HasPath);
 
-        agent.IsStopped = false;
+        Hold(agent, how, held: false);
         Run(600);
 
         Assert.Equal(new Vector3(9, 1, 0), agent.Transform.Position);
@@ -378,6 +382,16 @@ public sealed class AgentTests
         var path = new NavMeshPath();
         host.World.NavMesh.CalculatePath(new Vector3(sx, sy, 0), new Vector3(gx, gy, 0), path);
         return path.Corners.Count;
+    }
+
+    private static void Hold(NavMeshAgent agent, string how, bool held)
+    {
+        switch (how)
+        {
+            case "IsStopped": agent.IsStopped = held; break;
+            case "disabled": agent.Enabled = !held; break;
+            default: agent.GameObject.SetActive(!held); break;
+        }
     }
 
     private NavMeshAgent Agent(float x, float y, bool register = true)
