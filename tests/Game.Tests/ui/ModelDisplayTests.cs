@@ -180,10 +180,62 @@ public sealed class ModelDisplayTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_template_s_model_shows_when_the_window_starts_and_goes_with_the_component(bool templateSetsDisplay)
+    {
+        var display = templateSetsDisplay ? """, "ModelDisplay": "#Display:UIModelDisplay" """ : string.Empty;
+        var json = $$"""
+            { "name": "RoleInfo",
+              "components": [ { "type": "AutoDisplayModelOnUI", "ModelDisplayData":
+                { "ClassName": "UIRoleInfo", "ModelAbName": "{{Role}}", "ModelResName": "role", "ModelTex": "#ModelTex:UITexture", "PlayAnimTrigger": "idle" }
+                {{display}} } ],
+              "children": [
+                { "name": "ModelTex", "components": [ { "type": "UITexture", "Width": 360, "Height": 640 } ] },
+                { "name": "Display", "components": [ { "type": "UIModelDisplay" } ] } ] }
+            """;
+        var window = new TemplateLoader(UiTemplateTypes.Registry(), new OneAsset(json)).LoadTemplate("ui", "roleinfo").Instantiate(_fx.Host.World);
+        var auto = window.GetComponent<AutoDisplayModelOnUI>()!;
+        Arrive(() => auto.ModelDisplay?.anim is not null);
+
+        var shown = auto.ModelDisplay!;
+        Assert.Same(templateSetsDisplay ? window.Transform.Find("Display")!.GameObject : window, shown.GameObject);
+        Assert.Same(window.Transform.Find("ModelTex")!.GetComponent<UITexture>(), shown.CurLoadData!.ModelTex);
+        Assert.True(shown.CurLoadData.ModelTex!.Enabled);
+
+        Component.Destroy(auto);
+        _fx.Clock.RunFrames(1);
+        Assert.Null(shown.RootNodeObj);
+        Assert.Equal(0, shown.ModelId);
+    }
+
+    [Fact]
+    public void Reloading_before_the_start_waits_for_it_and_after_it_shows_the_data_again()
+    {
+        var auto = new GameObject("RoleInfo", _fx.Host.World).AddComponent<AutoDisplayModelOnUI>();
+        auto.ModelDisplayData = Data("role");
+        auto.Reload();
+        Assert.Null(auto.ModelDisplay);
+
+        Arrive(() => auto.ModelDisplay?.anim is not null);
+        auto.ModelDisplay!.ReleaseModelAndEffect();
+        auto.Reload();
+        Arrive(() => auto.ModelDisplay.anim is not null);
+
+        Assert.Single(auto.GameObject.GetComponents<UIModelDisplay>());
+        Assert.Same(auto.ModelDisplayData, auto.ModelDisplay.CurLoadData);
+    }
+
     private GameObject? BackPart() =>
         _display.Actor?.GameObject.GetComponentsInChildren<Transform>(includeInactive: true).FirstOrDefault(t => t.Name == "back_3001_ui")?.GameObject;
 
     private UIModelDisplayData Data(string model) => new() { ClassName = "UIRoleInfo", ModelAbName = Role, ModelResName = model, ModelTex = _widget };
 
     private void Arrive(Func<bool> done) => _fx.Clock.RunUntil(done, 50);
+
+    private sealed class OneAsset(string json) : IAssetSource
+    {
+        public byte[]? LoadBytes(string bundle, string asset) => System.Text.Encoding.UTF8.GetBytes(json);
+    }
 }
