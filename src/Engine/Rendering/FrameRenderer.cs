@@ -10,6 +10,8 @@ internal sealed class FrameRenderer
 {
     private readonly List<Camera> _cameras = [];
     private readonly List<Drawable> _drawables = [];
+    private readonly List<SortingGroup?> _groups = [];
+    private readonly Dictionary<SortingGroup, int> _units = [];
     private readonly List<Overlay> _overlays = [];
     private readonly List<IImageEffect> _effects = [];
     private HashSet<GameObject> _visible = [];
@@ -21,10 +23,11 @@ internal sealed class FrameRenderer
     {
         _cameras.Clear();
         _drawables.Clear();
+        _groups.Clear();
         var roots = world.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
-            Collect(roots[i]);
+            Collect(roots[i], null);
         }
 
         // Insertion sort is stable: cameras of equal depth keep their order in the hierarchy.
@@ -175,8 +178,10 @@ internal sealed class FrameRenderer
         var viewProjection = view * projection;
         renderer.BeginView(new RenderView(view, projection, rect, camera.Clear, camera.ClearColor, target));
         _overlays.Clear();
-        foreach (var drawable in _drawables)
+        _units.Clear();
+        for (var i = 0; i < _drawables.Count; i++)
         {
+            var drawable = _drawables[i];
             if (!camera.Draws(drawable.GameObject.Layer))
             {
                 continue;
@@ -190,7 +195,10 @@ internal sealed class FrameRenderer
 
             if (drawable.IsOverlay)
             {
-                _overlays.Add(new Overlay(drawable, world, Vector3.Transform(world.Translation, view).Z, _overlays.Count));
+                var distance = Vector3.Transform(world.Translation, view).Z;
+                _overlays.Add(_groups[i] is { } group
+                    ? new Overlay(drawable, world, distance, _overlays.Count, group.SortingOrder, Vector3.Transform(group.Transform.Position, view).Z, UnitOf(group))
+                    : new Overlay(drawable, world, distance, _overlays.Count, drawable.SortingOrder, distance, _overlays.Count));
             }
             else
             {
@@ -198,9 +206,13 @@ internal sealed class FrameRenderer
             }
         }
 
-        // Blended items draw after the solid ones: by sorting order, then far to near, then in hierarchy order.
+        // Blended items draw after the solid ones: by sorting order, then far to near, then in hierarchy order; a
+        // sorting group is one such item, whose members sort the same way among themselves.
         _overlays.Sort(static (a, b) =>
-            a.Item.SortingOrder != b.Item.SortingOrder ? a.Item.SortingOrder.CompareTo(b.Item.SortingOrder)
+            a.UnitOrder != b.UnitOrder ? a.UnitOrder.CompareTo(b.UnitOrder)
+            : a.UnitDistance != b.UnitDistance ? b.UnitDistance.CompareTo(a.UnitDistance)
+            : a.Unit != b.Unit ? a.Unit.CompareTo(b.Unit)
+            : a.Item.SortingOrder != b.Item.SortingOrder ? a.Item.SortingOrder.CompareTo(b.Item.SortingOrder)
             : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance)
             : a.Order.CompareTo(b.Order));
         foreach (var overlay in _overlays)
@@ -229,7 +241,19 @@ internal sealed class FrameRenderer
         }
     }
 
-    private void Collect(GameObject go)
+    // A group's unit number is that of its first member this camera draws, so units keep hierarchy order.
+    private int UnitOf(SortingGroup group)
+    {
+        if (!_units.TryGetValue(group, out var unit))
+        {
+            unit = _overlays.Count;
+            _units.Add(group, unit);
+        }
+
+        return unit;
+    }
+
+    private void Collect(GameObject go, SortingGroup? group)
     {
         if (!go.ActiveInHierarchy)
         {
@@ -239,6 +263,14 @@ internal sealed class FrameRenderer
         var components = go.Components;
         for (var i = 0; i < components.Count; i++)
         {
+            if (components[i] is SortingGroup { IsEnabledNow: true } own)
+            {
+                group = own;
+            }
+        }
+
+        for (var i = 0; i < components.Count; i++)
+        {
             switch (components[i])
             {
                 case Camera { IsEnabledNow: true } camera:
@@ -246,6 +278,7 @@ internal sealed class FrameRenderer
                     break;
                 case Drawable { IsEnabledNow: true } drawable:
                     _drawables.Add(drawable);
+                    _groups.Add(group);
                     break;
             }
         }
@@ -253,9 +286,13 @@ internal sealed class FrameRenderer
         var children = go.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Collect(children[i].GameObject);
+            Collect(children[i].GameObject, group);
         }
     }
 
-    private readonly record struct Overlay(Drawable Item, Matrix4x4 World, float Distance, int Order);
+    /// <summary>
+    /// One blended draw: <see cref="UnitOrder"/>, <see cref="UnitDistance"/> and <see cref="Unit"/> are its group's
+    /// (or its own, outside any group).
+    /// </summary>
+    private readonly record struct Overlay(Drawable Item, Matrix4x4 World, float Distance, int Order, int UnitOrder, float UnitDistance, int Unit);
 }

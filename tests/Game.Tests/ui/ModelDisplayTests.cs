@@ -145,7 +145,7 @@ public sealed class ModelDisplayTests : IDisposable
 
         Assert.Same(_widget.Transform, _display.RootNodeObj!.Transform.Parent);
         Assert.Null(_display.ModelCamera);
-        Assert.Equal(41, _display.anim!.SortingOrder);
+        Assert.Equal(41, _display.RootNodeObj!.GetComponent<SortingGroup>()!.SortingOrder);
     }
 
     [Fact]

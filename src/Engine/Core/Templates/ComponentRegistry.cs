@@ -18,6 +18,7 @@ public sealed class ComponentRegistry
         registry.Register<TextRenderer>(nameof(TextRenderer));
         registry.Register<VideoPlayer>(nameof(VideoPlayer));
         registry.Register<ParticleSystem>(nameof(ParticleSystem));
+        registry.Register<SortingGroup>(nameof(SortingGroup));
         registry.Register<Animation.SkeletonAnimation>(nameof(Animation.SkeletonAnimation));
         RegisterWidgets(registry);
         return registry;
