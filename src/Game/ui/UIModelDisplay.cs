@@ -167,7 +167,15 @@ public class UIModelDisplay : Behaviour
 
     public void SetActorModelEnable(bool enabled)
     {
-        if (Actor is not null)
+        if (Actor?.GameObject.GetComponentInChildren<SkeletonPartSplitter>(includeInactive: true) is { } splitter)
+        {
+            // The parts go dark while the skeleton keeps its pose and time.
+            foreach (var part in splitter.PartRenderers)
+            {
+                part.Enabled = enabled;
+            }
+        }
+        else if (Actor is not null)
         {
             foreach (var skeleton in Actor.GameObject.GetComponentsInChildren<SkeletonAnimation>(includeInactive: true))
             {

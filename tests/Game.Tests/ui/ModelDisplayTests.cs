@@ -31,7 +31,14 @@ public sealed class ModelDisplayTests : IDisposable
         SampleTables.LoadWardrobe();
         _fx.Bundle(Role + ".abpack", null,
                 ("role.json", AssetKind.Template, """{"name": "role", "components": [{"type": "SkeletonAnimation"}]}"""),
-                ("knight.json", AssetKind.Template, """{"name": "knight"}"""))
+                ("knight.json", AssetKind.Template, """{"name": "knight"}"""),
+                ("split.json", AssetKind.Template, """
+                    {"name": "split", "components": [{"type": "SkeletonPartSplitter", "Skeleton": "#Body:SkeletonAnimation",
+                        "PartRenderers": ["#Body/Lower:SkeletonPartRenderer", "#Body/Upper:SkeletonPartRenderer"]}],
+                     "children": [{"name": "Body", "components": [{"type": "SkeletonAnimation"}], "children": [
+                        {"name": "Lower", "components": [{"type": "SkeletonPartRenderer"}]},
+                        {"name": "Upper", "components": [{"type": "SkeletonPartRenderer"}]}]}]}
+                    """))
             .Bundle(Back + ".abpack", null, ("back_3001_ui.json", AssetKind.Template, """{"name": "back_3001_ui"}"""))
             .Bundle(XianQi + ".abpack", null, ("xianqi_8001_ui.json", AssetKind.Template, """{"name": "xianqi_8001_ui"}"""))
             .Start();
@@ -115,6 +122,23 @@ public sealed class ModelDisplayTests : IDisposable
         _display.ReleaseModelAndEffect();
         Assert.True(data.InitialEnabled);
         Assert.Equal(0, _display.ModelId);
+    }
+
+    [Fact]
+    public void Hiding_a_split_model_switches_its_parts_off_and_leaves_the_skeleton_playing()
+    {
+        var data = Data("split");
+        data.InitialEnabled = false;
+        _display.LoadModelAndEffect(data);
+        Arrive(() => _display.anim is not null);
+
+        var parts = _display.Actor!.GameObject.GetComponentInChildren<SkeletonPartSplitter>()!.PartRenderers;
+        Assert.All(parts, p => Assert.False(p.Enabled));
+        Assert.True(_display.anim!.Enabled);
+
+        _display.SetActorModelEnable(true);
+        Assert.All(parts, p => Assert.True(p.Enabled));
+        Assert.True(data.InitialEnabled);
     }
 
     [Fact]

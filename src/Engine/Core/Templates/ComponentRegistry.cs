@@ -20,6 +20,8 @@ public sealed class ComponentRegistry
         registry.Register<ParticleSystem>(nameof(ParticleSystem));
         registry.Register<SortingGroup>(nameof(SortingGroup));
         registry.Register<Animation.SkeletonAnimation>(nameof(Animation.SkeletonAnimation));
+        registry.Register<Animation.SkeletonPartSplitter>(nameof(Animation.SkeletonPartSplitter));
+        registry.Register<Animation.SkeletonPartRenderer>(nameof(Animation.SkeletonPartRenderer));
         RegisterWidgets(registry);
         return registry;
     }

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.Animation;
+
+/// <summary>
+/// Splits a skeleton's drawing over part renderers, so that other drawables can sort between its parts and each
+/// part can be switched on and off: while the splitter is enabled and active the skeleton draws no body of its own,
+/// and part i of n draws the i-th of n bands of the pose, counted from the feet up.
+/// </summary>
+public sealed class SkeletonPartSplitter : Behaviour
+{
+    private SkeletonAnimation? _skeleton;
+    private List<SkeletonPartRenderer> _partRenderers = [];
+
+    public SkeletonAnimation? Skeleton
+    {
+        get => _skeleton;
+        set
+        {
+            if (_skeleton?.Splitter == this)
+            {
+                _skeleton.Splitter = null;
+            }
+
+            _skeleton = value;
+            _skeleton?.Splitter = this;
+            Wire();
+        }
+    }
+
+    public List<SkeletonPartRenderer> PartRenderers
+    {
+        get => _partRenderers;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _partRenderers = value;
+            Wire();
+        }
+    }
+
+    internal bool Splits => IsEnabledNow && !IsDestroying && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    protected internal override void OnDestroy()
+    {
+        if (_skeleton?.Splitter == this)
+        {
+            _skeleton.Splitter = null;
+        }
+    }
+
+    private void Wire()
+    {
+        foreach (var part in _partRenderers)
+        {
+            part.Place(this);
+        }
+    }
+}
+
+/// <summary>One band of a split skeleton's pose, drawn where the skeleton stands, in this renderer's sorting order, while its splitter splits.</summary>
+public sealed class SkeletonPartRenderer : Drawable
+{
+    private SkeletonPartSplitter? _splitter;
+
+    internal void Place(SkeletonPartSplitter splitter) => _splitter = splitter;
+
+    internal override void Draw(IRenderer renderer, in Matrix4x4 world)
+    {
+        // The list may have changed since it was given, so the band is looked up where it is drawn.
+        if (_splitter is not { Splits: true, Skeleton: { } skeleton } splitter || !EngineObject.IsAlive(skeleton) || splitter.PartRenderers.IndexOf(this) is not (>= 0 and var index))
+        {
+            return;
+        }
+
+        var count = splitter.PartRenderers.Count;
+        var band = Matrix4x4.CreateScale(1f, 1f / count, 1f) * Matrix4x4.CreateTranslation(0, -0.5f + ((index + 0.5f) / count), 0);
+        renderer.DrawShape(Primitive.Cube, band * skeleton.BodyMatrix() * skeleton.Transform.LocalToWorld, skeleton.Color);
+    }
+}
