@@ -11,7 +11,13 @@ internal sealed class FrameRenderer
     private readonly List<Camera> _cameras = [];
     private readonly List<Drawable> _drawables = [];
     private readonly List<SortingGroup?> _groups = [];
-    private readonly Dictionary<SortingGroup, int> _units = [];
+
+    // Per frame: the group each group sits in, and how deep; per camera: where each group stands as one item.
+    private readonly Dictionary<SortingGroup, (SortingGroup? Parent, int Depth)> _nesting = [];
+    private readonly Dictionary<SortingGroup, (float Distance, int Unit)> _units = [];
+    private readonly Comparison<Overlay> _compare;
+
+    public FrameRenderer() => _compare = Compare;
     private readonly List<Overlay> _overlays = [];
     private readonly List<IImageEffect> _effects = [];
     private HashSet<GameObject> _visible = [];
@@ -24,6 +30,7 @@ internal sealed class FrameRenderer
         _cameras.Clear();
         _drawables.Clear();
         _groups.Clear();
+        _nesting.Clear();
         var roots = world.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
@@ -196,9 +203,12 @@ internal sealed class FrameRenderer
             if (drawable.IsOverlay)
             {
                 var distance = Vector3.Transform(world.Translation, view).Z;
-                _overlays.Add(_groups[i] is { } group
-                    ? new Overlay(drawable, world, distance, _overlays.Count, group.SortingOrder, Vector3.Transform(group.Transform.Position, view).Z, UnitOf(group))
-                    : new Overlay(drawable, world, distance, _overlays.Count, drawable.SortingOrder, distance, _overlays.Count));
+                for (var group = _groups[i]; group is not null && !_units.ContainsKey(group); group = _nesting[group].Parent)
+                {
+                    _units.Add(group, (Vector3.Transform(group.Transform.Position, view).Z, _overlays.Count));
+                }
+
+                _overlays.Add(new Overlay(drawable, world, distance, _overlays.Count, _groups[i]));
             }
             else
             {
@@ -207,14 +217,8 @@ internal sealed class FrameRenderer
         }
 
         // Blended items draw after the solid ones: by sorting order, then far to near, then in hierarchy order; a
-        // sorting group is one such item, whose members sort the same way among themselves.
-        _overlays.Sort(static (a, b) =>
-            a.UnitOrder != b.UnitOrder ? a.UnitOrder.CompareTo(b.UnitOrder)
-            : a.UnitDistance != b.UnitDistance ? b.UnitDistance.CompareTo(a.UnitDistance)
-            : a.Unit != b.Unit ? a.Unit.CompareTo(b.Unit)
-            : a.Item.SortingOrder != b.Item.SortingOrder ? a.Item.SortingOrder.CompareTo(b.Item.SortingOrder)
-            : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance)
-            : a.Order.CompareTo(b.Order));
+        // sorting group is one such item, whose members (groups among them) sort the same way among themselves.
+        _overlays.Sort(_compare);
         foreach (var overlay in _overlays)
         {
             Draw(overlay.Item, renderer, overlay.World);
@@ -241,16 +245,36 @@ internal sealed class FrameRenderer
         }
     }
 
-    // A group's unit number is that of its first member this camera draws, so units keep hierarchy order.
-    private int UnitOf(SortingGroup group)
+    // Two draws part at the first level of nesting where they stand in different items: a group or the draw itself.
+    // A group's place in hierarchy order is that of its first member this camera draws.
+    private int Compare(Overlay a, Overlay b)
     {
-        if (!_units.TryGetValue(group, out var unit))
+        var (depthA, depthB) = (Depth(a.Group), Depth(b.Group));
+        for (var level = 0; ; level++)
         {
-            unit = _overlays.Count;
-            _units.Add(group, unit);
+            var itemA = level < depthA ? Ancestor(a.Group!, depthA - 1 - level) : null;
+            var itemB = level < depthB ? Ancestor(b.Group!, depthB - 1 - level) : null;
+            if (itemA is null || !ReferenceEquals(itemA, itemB))
+            {
+                var (orderA, distanceA, unitA) = itemA is null ? (a.Item.SortingOrder, a.Distance, a.Order) : (itemA.SortingOrder, _units[itemA].Distance, _units[itemA].Unit);
+                var (orderB, distanceB, unitB) = itemB is null ? (b.Item.SortingOrder, b.Distance, b.Order) : (itemB.SortingOrder, _units[itemB].Distance, _units[itemB].Unit);
+                return orderA != orderB ? orderA.CompareTo(orderB)
+                    : distanceA != distanceB ? distanceB.CompareTo(distanceA)
+                    : unitA.CompareTo(unitB);
+            }
+        }
+    }
+
+    private int Depth(SortingGroup? group) => group is null ? 0 : _nesting[group].Depth;
+
+    private SortingGroup Ancestor(SortingGroup group, int steps)
+    {
+        for (; steps > 0; steps--)
+        {
+            group = _nesting[group].Parent!;
         }
 
-        return unit;
+        return group;
     }
 
     private void Collect(GameObject go, SortingGroup? group)
@@ -265,6 +289,7 @@ internal sealed class FrameRenderer
         {
             if (components[i] is SortingGroup { IsEnabledNow: true } own)
             {
+                _nesting[own] = (group, Depth(group) + 1);
                 group = own;
             }
         }
@@ -290,9 +315,6 @@ internal sealed class FrameRenderer
         }
     }
 
-    /// <summary>
-    /// One blended draw: <see cref="UnitOrder"/>, <see cref="UnitDistance"/> and <see cref="Unit"/> are its group's
-    /// (or its own, outside any group).
-    /// </summary>
-    private readonly record struct Overlay(Drawable Item, Matrix4x4 World, float Distance, int Order, int UnitOrder, float UnitDistance, int Unit);
+    /// <summary>One blended draw and the nearest sorting group it is in.</summary>
+    private readonly record struct Overlay(Drawable Item, Matrix4x4 World, float Distance, int Order, SortingGroup? Group);
 }

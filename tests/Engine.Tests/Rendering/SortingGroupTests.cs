@@ -52,6 +52,23 @@ public sealed class SortingGroupTests
     }
 
     [Fact]
+    public void A_group_inside_a_group_sorts_among_the_outer_group_s_members()
+    {
+        var outer = new GameObject("Window", _host.World);
+        outer.AddComponent<SortingGroup>().SortingOrder = 2;
+        var inner = new GameObject("Model", _host.World);
+        inner.Transform.SetParent(outer.Transform, false);
+        inner.AddComponent<SortingGroup>().SortingOrder = 10;
+        Sprite("a", inner.Transform, 0, z: 1);
+        Sprite("b", outer.Transform, 5, z: 1);
+        Sprite("loose", null, 3, z: 1);
+
+        _host.Frame(0.02f);
+
+        Assert.Equal([2f, 1f, 3f], _renderer.Calls.Select(c => c.Rect.Width));
+    }
+
+    [Fact]
     public void A_disabled_group_leaves_its_members_to_sort_on_their_own()
     {
         var root = new GameObject("Model", _host.World);
