@@ -16,12 +16,13 @@ internal sealed class FrameRenderer
     private readonly Dictionary<SortingGroup, (SortingGroup? Parent, int Depth)> _nesting = [];
     private readonly Dictionary<SortingGroup, (float Distance, int Unit)> _units = [];
     private readonly Comparison<Overlay> _compare;
-
-    public FrameRenderer() => _compare = Compare;
     private readonly List<Overlay> _overlays = [];
     private readonly List<IImageEffect> _effects = [];
     private HashSet<GameObject> _visible = [];
     private HashSet<GameObject> _visibleNow = [];
+
+    // Made once: the comparison reads the nesting maps, and a fresh delegate per sort would allocate every frame.
+    public FrameRenderer() => _compare = Compare;
 
     public List<IRenderPass> OverlayPasses { get; } = [];
 
