@@ -37,8 +37,8 @@ public sealed class ParticleShapeModule
 /// The particle stand-in: it plays, pauses and stops, and its time runs only while playing. Its particles are flat
 /// sprites in its XY plane: born at <see cref="EmissionRate"/> per second (at most <see cref="MaxParticles"/> live),
 /// each flying out from the origin at <see cref="StartSpeed"/> in a direction of its own and fading out over
-/// <see cref="StartLifetime"/>. Their pictures are the material's main texture (plain squares in <see cref="Color"/>
-/// without one), their size the start size times its multipliers (one, or one per axis), scaled as
+/// <see cref="StartLifetime"/>. Their pictures are the material's main texture tinted by <see cref="Color"/> (plain
+/// squares without one), their size the start size times its multipliers (one, or one per axis), scaled as
 /// <see cref="ScalingMode"/> says. Being worked out from the time alone, a paused system stands still on screen.
 /// </summary>
 public sealed class ParticleSystem : Drawable
@@ -47,6 +47,10 @@ public sealed class ParticleSystem : Drawable
     private const float GoldenAngle = 2.3999631f;
 
     private static readonly int _mainTexId = Shader.PropertyToID(Shader.MainTexProperty);
+
+    // Without a picture a particle is a plain square, still drawn as a blended sprite so that particles never hide
+    // one another by depth.
+    private static readonly Texture _plain = new("particle", new Image(1, 1, [255, 255, 255, 255]).EncodePng());
 
     public bool PlayOnAwake { get; set; } = true;
 
@@ -135,7 +139,7 @@ public sealed class ParticleSystem : Drawable
         var size = StartSize * (StartSize3D ? new Vector2(StartSizeXMultiplier, StartSizeYMultiplier) : new Vector2(StartSizeMultiplier)) *
                    new Vector2(scale.X, scale.Y);
         var rect = new Core.Rect(-size.X * 0.5f, -size.Y * 0.5f, size.X, size.Y);
-        var texture = GetDrawnProperty<Texture>(0, _mainTexId);
+        var texture = GetDrawnProperty<Texture>(0, _mainTexId) ?? _plain;
         var newest = (int)MathF.Floor(Time * EmissionRate);
         for (var k = newest; k >= 0 && newest - k < MaxParticles; k--)
         {
@@ -149,14 +153,7 @@ public sealed class ParticleSystem : Drawable
             var offset = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0) * (StartSpeed * age) * scale;
             var at = turn * Matrix4x4.CreateTranslation(world.Translation + Vector3.Transform(offset, rotation));
             var tint = Color with { A = (byte)MathF.Round(Color.A * (1f - (age / StartLifetime))) };
-            if (texture is not null)
-            {
-                renderer.DrawSprite(texture, at, rect, tint);
-            }
-            else
-            {
-                renderer.DrawShape(Primitive.Quad, Matrix4x4.CreateScale(size.X, size.Y, 1f) * at, tint);
-            }
+            renderer.DrawSprite(texture, at, rect, tint);
         }
     }
 }
