@@ -60,7 +60,10 @@ public sealed class SkeletonPartSplitter : Behaviour
     }
 }
 
-/// <summary>One band of a split skeleton's pose, drawn where the skeleton stands, in this renderer's sorting order, while its splitter splits.</summary>
+/// <summary>
+/// One band of a split skeleton's pose, a flat blended band drawn where the skeleton stands in this renderer's sorting
+/// order, while its splitter splits.
+/// </summary>
 public sealed class SkeletonPartRenderer : Drawable
 {
     private SkeletonPartSplitter? _splitter;
@@ -75,8 +78,9 @@ public sealed class SkeletonPartRenderer : Drawable
             return;
         }
 
+        // A flat, blended band: the parts sort only by their order, and one drawn later is never hidden by depth.
         var count = splitter.PartRenderers.Count;
-        var band = Matrix4x4.CreateScale(1f, 1f / count, 1f) * Matrix4x4.CreateTranslation(0, -0.5f + ((index + 0.5f) / count), 0);
-        renderer.DrawShape(Primitive.Cube, band * skeleton.BodyMatrix() * skeleton.Transform.LocalToWorld, skeleton.Color);
+        var band = new Rect(-0.5f, -0.5f + ((float)index / count), 1f, 1f / count);
+        renderer.DrawSprite(PlainTexture.White, skeleton.BodyMatrix() * skeleton.Transform.LocalToWorld, band, skeleton.Color);
     }
 }

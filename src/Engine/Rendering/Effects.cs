@@ -48,10 +48,6 @@ public sealed class ParticleSystem : Drawable
 
     private static readonly int _mainTexId = Shader.PropertyToID(Shader.MainTexProperty);
 
-    // Without a picture a particle is a plain square, still drawn as a blended sprite so that particles never hide
-    // one another by depth.
-    private static readonly Texture _plain = new("particle", new Image(1, 1, [255, 255, 255, 255]).EncodePng());
-
     public bool PlayOnAwake { get; set; } = true;
 
     public ParticleScalingMode ScalingMode { get; set; } = ParticleScalingMode.Local;
@@ -139,7 +135,8 @@ public sealed class ParticleSystem : Drawable
         var size = StartSize * (StartSize3D ? new Vector2(StartSizeXMultiplier, StartSizeYMultiplier) : new Vector2(StartSizeMultiplier)) *
                    new Vector2(scale.X, scale.Y);
         var rect = new Core.Rect(-size.X * 0.5f, -size.Y * 0.5f, size.X, size.Y);
-        var texture = GetDrawnProperty<Texture>(0, _mainTexId) ?? _plain;
+        // Without a picture a particle is a plain square, still a blended sprite, so particles never hide one another by depth.
+        var texture = GetDrawnProperty<Texture>(0, _mainTexId) ?? PlainTexture.White;
         var newest = (int)MathF.Floor(Time * EmissionRate);
         for (var k = newest; k >= 0 && newest - k < MaxParticles; k--)
         {

@@ -7,7 +7,7 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Animation;
 
-/// <summary>A split skeleton draws its pose in bands that sort and switch on and off one by one.</summary>
+/// <summary>A split skeleton draws its pose in flat bands that sort and switch on and off one by one.</summary>
 public sealed class SkeletonPartSplitterTests
 {
     private const string Template = """
@@ -40,8 +40,8 @@ public sealed class SkeletonPartSplitterTests
     }
 
     [Theory]
-    [InlineData(true, true, "Cube 0.25|sprite:sword|Cube 0.75")]
-    [InlineData(true, false, "sprite:sword|Cube 0.75")]
+    [InlineData(true, true, "band -0.50|sprite:sword|band 0.00")]
+    [InlineData(true, false, "sprite:sword|band 0.00")]
     [InlineData(false, true, "Cube 0.50|sprite:sword")]
     public void The_parts_draw_the_pose_in_bands_from_the_feet_up_with_other_drawables_between_them(bool splitting, bool lowerOn, string drawn)
     {
@@ -50,7 +50,7 @@ public sealed class SkeletonPartSplitterTests
 
         _host.Frame(0.02f);
 
-        Assert.Equal(drawn, string.Join('|', _renderer.Calls.Select(c => c.Kind == DrawKind.Shape ? $"{c.What} {c.Position.Y:0.00}" : c.What)));
+        Assert.Equal(drawn, string.Join('|', _renderer.Calls.Select(Describe)));
     }
 
     [Fact]
@@ -63,7 +63,15 @@ public sealed class SkeletonPartSplitterTests
         _host.Frame(0.02f);
 
         Assert.Same(copy.Transform.Find("Body")!.GetComponent<SkeletonAnimation>(), copy.GetComponent<SkeletonPartSplitter>()!.Skeleton);
-        Assert.Equal(["Cube 5 0.25", "sprite:sword", "Cube 5 0.75"],
-            _renderer.Calls.Select(c => c.Kind == DrawKind.Shape ? $"{c.What} {c.Position.X:0} {c.Position.Y:0.00}" : c.What));
+        Assert.Equal(["band -0.50", "sprite:sword", "band 0.00"], _renderer.Calls.Select(Describe));
+        Assert.All(_renderer.Calls.Where(c => c.What == "sprite:plain"), c => Assert.Equal(5f, c.Position.X));
     }
+
+    // A band is named by where it starts on the pose's unit height (from -0.5 at the feet); the body by its height.
+    private static string Describe(DrawCall call) => call switch
+    {
+        { Kind: DrawKind.Shape } => $"{call.What} {call.Position.Y:0.00}",
+        { What: "sprite:plain" } => $"band {call.Rect.Y:0.00}",
+        _ => call.What,
+    };
 }

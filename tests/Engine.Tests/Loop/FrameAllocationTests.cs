@@ -79,7 +79,7 @@ public sealed class FrameAllocationTests
         var windows = AllocationWindows.Measure(() => clock.RunFrames(200));
 
         Assert.True(windows.Min() == 0, $"bytes allocated per 200 frames: {string.Join(", ", windows)}");
-        Assert.True(renderer.Calls.Count(c => c.Kind == DrawKind.Sprite) > 6 && renderer.Calls.Count(c => c.Kind == DrawKind.Shape) == 2);
+        Assert.True(renderer.Calls.Count(c => c.What == "sprite:probe") > 6 && renderer.Calls.Count(c => c.What == "sprite:plain") == 2);
         host.Quit();
     }
 

@@ -82,7 +82,7 @@ public sealed class ParticleSpriteTests
         system.SharedMaterial = null;
         system.Color = new Color(255, 128, 0);
         _clock.RunFrames(1);
-        Assert.All(_renderer.Calls, c => Assert.Equal(("sprite:particle", (byte)128), (c.What, c.Color.G)));
+        Assert.All(_renderer.Calls, c => Assert.Equal(("sprite:plain", (byte)128), (c.What, c.Color.G)));
 
         system.Stop();
         _clock.RunFrames(1);
