@@ -30,6 +30,7 @@ public sealed class SkeletonPartSplitter : Behaviour
         }
     }
 
+    /// <summary>The parts, from the feet up; set as a whole, as templates do: a renderer added to the list later draws once the list is set again.</summary>
     public List<SkeletonPartRenderer> PartRenderers
     {
         get => _partRenderers;
