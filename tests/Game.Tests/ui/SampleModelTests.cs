@@ -9,6 +9,7 @@ using Engine.Assets;
 using Engine.Core;
 using Engine.Core.Templates;
 using Engine.Diagnostics;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Client.Tests.Ui;
@@ -66,6 +67,37 @@ public sealed class SampleModelTests : IDisposable
         Assert.Equal("show", display.anim!.CurrentAnimationName());
         Assert.False(_fx.Log.Contains(LogLevel.Error, "Not Find Actor Skeleton"));
         Assert.False(_fx.Log.Contains(LogLevel.Error, "GetWeaponData"));
+    }
+
+    [Fact]
+    public void The_sample_role_stands_whole_inside_its_model_camera_s_view()
+    {
+        UIModelCameraInfoSetting.Instance.LoadModelCameraInfo("uimodelcamerainfo", SampleTables.Bytes("uimodelcamerainfo"));
+        try
+        {
+            var display = new GameObject("Display", _fx.Host.World).AddComponent<UIModelDisplay>();
+            var widget = new GameObject("ModelTex", _fx.Host.World).AddComponent<UITexture>();
+            (widget.Width, widget.Height) = (360, 640);
+            display.LoadModelAndEffect(new UIModelDisplayData { ClassName = "UIRoleInfo", ModelAbName = Role, ModelResName = "role", ModelTex = widget });
+            _fx.Clock.RunUntil(() => display.Actor is not null, 60);
+
+            var camera = display.ModelCamera!;
+            var body = display.Actor!.Transform.Find("Body")!.GetComponent<PlaceholderModel>()!;
+            var rect = camera.PixelRect;
+            foreach (var corner in new[] { new Vector3(-1, -1, -1), new Vector3(1, 1, 1), new Vector3(-1, 1, 1), new Vector3(1, -1, -1) })
+            {
+                var seen = camera.WorldToScreenPoint(body.Transform.Position + (corner * body.Size * 0.5f));
+                Assert.InRange(seen.X, rect.X, rect.XMax);
+                Assert.InRange(seen.Y, rect.Y, rect.YMax);
+                Assert.InRange(seen.Z, camera.NearClip, camera.FarClip);
+            }
+
+            Assert.False(_fx.Log.Contains(LogLevel.Error, "not find model camera info"));
+        }
+        finally
+        {
+            UIModelCameraInfoSetting.Instance.LoadModelCameraInfo("uimodelcamerainfo", System.Text.Encoding.UTF8.GetBytes("key\tfieldofview\tposition\trotation\nstring\tfloat\tstring\tstring\n"));
+        }
     }
 
     private static GameObject? Part(UIModelDisplay display, string name) =>
