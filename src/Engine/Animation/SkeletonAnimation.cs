@@ -60,6 +60,9 @@ public sealed class SkeletonAnimation : Drawable
 
     internal override bool IsOverlay => false;
 
+    /// <summary>The splitter that draws this skeleton's body in parts, when one was given it.</summary>
+    internal SkeletonPartSplitter? Splitter { get; set; }
+
     /// <summary>Adds or replaces a clip of the given length in seconds.</summary>
     public void AddClip(string name, float seconds)
     {
@@ -137,11 +140,20 @@ public sealed class SkeletonAnimation : Drawable
         }
     }
 
-    internal override void Draw(IRenderer renderer, in Matrix4x4 world)
+    /// <summary>The pose: a unit cube's placement that leans with the current clip's progress.</summary>
+    internal Matrix4x4 BodyMatrix()
     {
         var lean = GetCurrent(0) is { } entry ? (entry.Progress - 0.5f) * 0.5f : 0f;
-        var body = Matrix4x4.CreateScale(0.6f, 1f, 0.6f) * Matrix4x4.CreateRotationZ(lean) * Matrix4x4.CreateTranslation(0, 0.5f, 0);
-        renderer.DrawShape(Primitive.Cube, body * world, Color);
+        return Matrix4x4.CreateScale(0.6f, 1f, 0.6f) * Matrix4x4.CreateRotationZ(lean) * Matrix4x4.CreateTranslation(0, 0.5f, 0);
+    }
+
+    internal override void Draw(IRenderer renderer, in Matrix4x4 world)
+    {
+        if (Splitter is not { Splits: true })
+        {
+            renderer.DrawShape(Primitive.Cube, BodyMatrix() * world, Color);
+        }
+
         if (ShowClipName && DebugFont is { } font && CurrentAnimationName() is { } name)
         {
             renderer.DrawText(font, name, Matrix4x4.CreateTranslation(0, 1.3f, 0) * world, 0.25f, Color.White, new Vector2(0.5f, 0));

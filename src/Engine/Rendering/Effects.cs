@@ -34,17 +34,39 @@ public sealed class ParticleShapeModule
 }
 
 /// <summary>
-/// The particle stand-in: it plays, pauses and stops, and its time runs only while playing. It draws a small
-/// sprinkle of points that turns with its time, so a paused system stands still on screen. Its size settings (the
-/// scaling mode, the shape and the start-size multipliers, one or one per axis) are what the UI rescales.
+/// The particle stand-in: it plays, pauses and stops, and its time runs only while playing. Its particles are flat
+/// sprites in its XY plane: born at <see cref="EmissionRate"/> per second (at most <see cref="MaxParticles"/> live),
+/// each flying out from the origin at <see cref="StartSpeed"/> in a direction of its own and fading out over
+/// <see cref="StartLifetime"/>. Their pictures are the material's main texture tinted by <see cref="Color"/> (plain
+/// squares without one), their size the start size times its multipliers (one, or one per axis), scaled as
+/// <see cref="ScalingMode"/> says. Being worked out from the time alone, a paused system stands still on screen.
 /// </summary>
 public sealed class ParticleSystem : Drawable
 {
+    // Consecutive particles a golden angle apart spread evenly round the origin without a random source.
+    private const float GoldenAngle = 2.3999631f;
+
+    private static readonly int _mainTexId = Shader.PropertyToID(Shader.MainTexProperty);
+
     public bool PlayOnAwake { get; set; } = true;
 
     public ParticleScalingMode ScalingMode { get; set; } = ParticleScalingMode.Local;
 
     public ParticleShapeModule Shape { get; } = new();
+
+    /// <summary>Particles born per second while playing.</summary>
+    public float EmissionRate { get; set; } = 8f;
+
+    public int MaxParticles { get; set; } = 16;
+
+    /// <summary>Seconds a particle lives.</summary>
+    public float StartLifetime { get; set; } = 1f;
+
+    /// <summary>Units per second a particle flies out from the origin.</summary>
+    public float StartSpeed { get; set; } = 0.3f;
+
+    /// <summary>A particle's edge in units, before the multipliers and the scale.</summary>
+    public float StartSize { get; set; } = 0.1f;
 
     /// <summary>The start size is given per axis (<see cref="StartSizeXMultiplier"/> ...) rather than as one value.</summary>
     public bool StartSize3D { get; set; }
@@ -96,16 +118,39 @@ public sealed class ParticleSystem : Drawable
 
     internal override void Draw(IRenderer renderer, in Matrix4x4 world)
     {
-        if (!IsPlaying && !IsPaused)
+        if ((!IsPlaying && !IsPaused) || EmissionRate <= 0f || StartLifetime <= 0f || MaxParticles <= 0)
         {
             return;
         }
 
-        for (var i = 0; i < 4; i++)
+        // Hierarchy takes every parent's scale, Local only the system's own, Shape none (only the emitter's shape).
+        var scale = ScalingMode switch
         {
-            var angle = Time + (i * MathF.PI * 0.5f);
-            var at = Matrix4x4.CreateScale(0.1f * StartSizeMultiplier) * Matrix4x4.CreateTranslation(MathF.Cos(angle) * 0.3f, MathF.Sin(angle) * 0.3f, 0);
-            renderer.DrawShape(Primitive.Sphere, at * world, Color);
+            ParticleScalingMode.Hierarchy => Transform.LossyScale,
+            ParticleScalingMode.Local => Transform.LocalScale,
+            _ => Vector3.One,
+        };
+        var rotation = Transform.Rotation;
+        var turn = Matrix4x4.CreateFromQuaternion(rotation);
+        var size = StartSize * (StartSize3D ? new Vector2(StartSizeXMultiplier, StartSizeYMultiplier) : new Vector2(StartSizeMultiplier)) *
+                   new Vector2(scale.X, scale.Y);
+        var rect = new Core.Rect(-size.X * 0.5f, -size.Y * 0.5f, size.X, size.Y);
+        // Without a picture a particle is a plain square, still a blended sprite, so particles never hide one another by depth.
+        var texture = GetDrawnProperty<Texture>(0, _mainTexId) ?? PlainTexture.White;
+        var newest = (int)MathF.Floor(Time * EmissionRate);
+        for (var k = newest; k >= 0 && newest - k < MaxParticles; k--)
+        {
+            var age = Time - (k / EmissionRate);
+            if (age >= StartLifetime)
+            {
+                break;
+            }
+
+            var angle = k * GoldenAngle;
+            var offset = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0) * (StartSpeed * age) * scale;
+            var at = turn * Matrix4x4.CreateTranslation(world.Translation + Vector3.Transform(offset, rotation));
+            var tint = Color with { A = (byte)MathF.Round(Color.A * (1f - (age / StartLifetime))) };
+            renderer.DrawSprite(texture, at, rect, tint);
         }
     }
 }

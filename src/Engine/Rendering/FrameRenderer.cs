@@ -10,10 +10,19 @@ internal sealed class FrameRenderer
 {
     private readonly List<Camera> _cameras = [];
     private readonly List<Drawable> _drawables = [];
+    private readonly List<SortingGroup?> _groups = [];
+
+    // Per frame: the group each group sits in, and how deep; per camera: where each group stands as one item.
+    private readonly Dictionary<SortingGroup, (SortingGroup? Parent, int Depth)> _nesting = [];
+    private readonly Dictionary<SortingGroup, (float Distance, int Unit)> _units = [];
+    private readonly Comparison<Overlay> _compare;
     private readonly List<Overlay> _overlays = [];
     private readonly List<IImageEffect> _effects = [];
     private HashSet<GameObject> _visible = [];
     private HashSet<GameObject> _visibleNow = [];
+
+    // Made once: the comparison reads the nesting maps, and a fresh delegate per sort would allocate every frame.
+    public FrameRenderer() => _compare = Compare;
 
     public List<IRenderPass> OverlayPasses { get; } = [];
 
@@ -21,10 +30,12 @@ internal sealed class FrameRenderer
     {
         _cameras.Clear();
         _drawables.Clear();
+        _groups.Clear();
+        _nesting.Clear();
         var roots = world.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
-            Collect(roots[i]);
+            Collect(roots[i], null);
         }
 
         // Insertion sort is stable: cameras of equal depth keep their order in the hierarchy.
@@ -175,8 +186,10 @@ internal sealed class FrameRenderer
         var viewProjection = view * projection;
         renderer.BeginView(new RenderView(view, projection, rect, camera.Clear, camera.ClearColor, target));
         _overlays.Clear();
-        foreach (var drawable in _drawables)
+        _units.Clear();
+        for (var i = 0; i < _drawables.Count; i++)
         {
+            var drawable = _drawables[i];
             if (!camera.Draws(drawable.GameObject.Layer))
             {
                 continue;
@@ -190,7 +203,13 @@ internal sealed class FrameRenderer
 
             if (drawable.IsOverlay)
             {
-                _overlays.Add(new Overlay(drawable, world, Vector3.Transform(world.Translation, view).Z, _overlays.Count));
+                var distance = Vector3.Transform(world.Translation, view).Z;
+                for (var group = _groups[i]; group is not null && !_units.ContainsKey(group); group = _nesting[group].Parent)
+                {
+                    _units.Add(group, (Vector3.Transform(group.Transform.Position, view).Z, _overlays.Count));
+                }
+
+                _overlays.Add(new Overlay(drawable, world, distance, _overlays.Count, _groups[i]));
             }
             else
             {
@@ -198,11 +217,9 @@ internal sealed class FrameRenderer
             }
         }
 
-        // Blended items draw after the solid ones: by sorting order, then far to near, then in hierarchy order.
-        _overlays.Sort(static (a, b) =>
-            a.Item.SortingOrder != b.Item.SortingOrder ? a.Item.SortingOrder.CompareTo(b.Item.SortingOrder)
-            : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance)
-            : a.Order.CompareTo(b.Order));
+        // Blended items draw after the solid ones: by sorting order, then far to near, then in hierarchy order; a
+        // sorting group is one such item, whose members (groups among them) sort the same way among themselves.
+        _overlays.Sort(_compare);
         foreach (var overlay in _overlays)
         {
             Draw(overlay.Item, renderer, overlay.World);
@@ -229,7 +246,39 @@ internal sealed class FrameRenderer
         }
     }
 
-    private void Collect(GameObject go)
+    // Two draws part at the first level of nesting where they stand in different items: a group or the draw itself.
+    // A group's place in hierarchy order is that of its first member this camera draws.
+    private int Compare(Overlay a, Overlay b)
+    {
+        var (depthA, depthB) = (Depth(a.Group), Depth(b.Group));
+        for (var level = 0; ; level++)
+        {
+            var itemA = level < depthA ? Ancestor(a.Group!, depthA - 1 - level) : null;
+            var itemB = level < depthB ? Ancestor(b.Group!, depthB - 1 - level) : null;
+            if (itemA is null || !ReferenceEquals(itemA, itemB))
+            {
+                var (orderA, distanceA, unitA) = itemA is null ? (a.Item.SortingOrder, a.Distance, a.Order) : (itemA.SortingOrder, _units[itemA].Distance, _units[itemA].Unit);
+                var (orderB, distanceB, unitB) = itemB is null ? (b.Item.SortingOrder, b.Distance, b.Order) : (itemB.SortingOrder, _units[itemB].Distance, _units[itemB].Unit);
+                return orderA != orderB ? orderA.CompareTo(orderB)
+                    : distanceA != distanceB ? distanceB.CompareTo(distanceA)
+                    : unitA.CompareTo(unitB);
+            }
+        }
+    }
+
+    private int Depth(SortingGroup? group) => group is null ? 0 : _nesting[group].Depth;
+
+    private SortingGroup Ancestor(SortingGroup group, int steps)
+    {
+        for (; steps > 0; steps--)
+        {
+            group = _nesting[group].Parent!;
+        }
+
+        return group;
+    }
+
+    private void Collect(GameObject go, SortingGroup? group)
     {
         if (!go.ActiveInHierarchy)
         {
@@ -239,6 +288,15 @@ internal sealed class FrameRenderer
         var components = go.Components;
         for (var i = 0; i < components.Count; i++)
         {
+            if (components[i] is SortingGroup { IsEnabledNow: true } own)
+            {
+                _nesting[own] = (group, Depth(group) + 1);
+                group = own;
+            }
+        }
+
+        for (var i = 0; i < components.Count; i++)
+        {
             switch (components[i])
             {
                 case Camera { IsEnabledNow: true } camera:
@@ -246,6 +304,7 @@ internal sealed class FrameRenderer
                     break;
                 case Drawable { IsEnabledNow: true } drawable:
                     _drawables.Add(drawable);
+                    _groups.Add(group);
                     break;
             }
         }
@@ -253,9 +312,10 @@ internal sealed class FrameRenderer
         var children = go.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Collect(children[i].GameObject);
+            Collect(children[i].GameObject, group);
         }
     }
 
-    private readonly record struct Overlay(Drawable Item, Matrix4x4 World, float Distance, int Order);
+    /// <summary>One blended draw and the nearest sorting group it is in.</summary>
+    private readonly record struct Overlay(Drawable Item, Matrix4x4 World, float Distance, int Order, SortingGroup? Group);
 }

@@ -95,15 +95,15 @@ public class UIModelDisplay : Behaviour
                 _rootNodeObj.Layer = tex.GameObject.Layer;
             }
 
+            // Everything below the root draws as one item, one step above the widget's panel.
+            _rootNodeObj.AddComponent<SortingGroup>().SortingOrder =
+                (data.ModelTex is { } widget && UIPanel.Find(widget.Transform) is { } panel ? panel.EffectiveSortingOrder : 0) + 1;
+
             if (UIModelCameraInfoSetting.Instance.GetUIModelCameraInfo(data.CameraKey, true) is { } info)
             {
                 root.LocalPosition = info.position;
                 root.LocalScale = new Vector3(info.fieldofview);
             }
-
-            // Everything below the root draws one step above the widget's panel.
-            var sort = _rootNodeObj.AddComponent<SetSortOrder>();
-            (sort.autoFindPanel, sort.offset) = (true, 1);
         }
         else
         {
@@ -167,7 +167,15 @@ public class UIModelDisplay : Behaviour
 
     public void SetActorModelEnable(bool enabled)
     {
-        if (Actor is not null)
+        if (Actor?.GameObject.GetComponentInChildren<SkeletonPartSplitter>(includeInactive: true) is { } splitter)
+        {
+            // The parts go dark while the skeleton keeps its pose and time.
+            foreach (var part in splitter.PartRenderers)
+            {
+                part.Enabled = enabled;
+            }
+        }
+        else if (Actor is not null)
         {
             foreach (var skeleton in Actor.GameObject.GetComponentsInChildren<SkeletonAnimation>(includeInactive: true))
             {
@@ -315,7 +323,6 @@ public class UIModelDisplay : Behaviour
         }
 
         SetLayer(instance, data.Is2dModel && data.ModelTex is { } tex ? tex.GameObject.Layer : _rootNodeObj.Layer);
-        _rootNodeObj.GetComponent<SetSortOrder>()?.UpdateSortOrder(1);
         data.OnModelLoaded?.Invoke(this);
     }
 

@@ -1,8 +1,13 @@
+using Engine.Core.Templates;
 using Engine.UI;
 
 namespace Client.Ui;
 
-/// <summary>What a window asks a <see cref="UIModelDisplay"/> to show; the scripts fill it and the display keeps it, not a copy.</summary>
+/// <summary>
+/// What a window asks a <see cref="UIModelDisplay"/> to show; the scripts fill it, or a template for
+/// <see cref="AutoDisplayModelOnUI"/>, and the display keeps it, not a copy.
+/// </summary>
+[TemplateRecord]
 public sealed class UIModelDisplayData
 {
     public string? ClassName;

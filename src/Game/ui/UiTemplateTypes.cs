@@ -20,7 +20,7 @@ public static class UiTemplateTypes
         typeof(SetAlphaByDistance), typeof(SetPosYByDistance), typeof(SetScaleByDistance), typeof(SetSortOrder),
         typeof(UIMiniMap), typeof(UIGuideMask), typeof(UILingQiSort), typeof(GeneralHelpUI),
         typeof(UIMainBaseWindow), typeof(UIWealBaseWindow), typeof(TabSwitcher), typeof(TabSwitcherItem), typeof(UILabelEX),
-        typeof(UIModelDisplay), typeof(RenderToUITexture), typeof(UIModelCameraControll), typeof(RotateObj),
+        typeof(UIModelDisplay), typeof(RenderToUITexture), typeof(UIModelCameraControll), typeof(RotateObj), typeof(AutoDisplayModelOnUI),
         typeof(AutoLoadUIEffect), typeof(ResetUIParticleSize), typeof(ClipParticleOnUIPanel), typeof(AutoSetUITexture),
     ];
 

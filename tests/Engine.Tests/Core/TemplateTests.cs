@@ -113,6 +113,7 @@ public sealed class TemplateTests
         { """{ "name": "X", "components": [ { "type": "Wiring", "slots": [ { "colour": 1 } ] } ] }""", "Wiring.slots on 'X'[0]: Slot has no settable field 'colour'" },
         { """{ "name": "X", "components": [ { "type": "Wiring", "slots": [ "#" ] } ] }""", "Wiring.slots on 'X'[0] needs a JSON object with the fields of Slot" },
         { """{ "name": "X", "components": [ { "type": "Wiring", "models": "#:PlaceholderModel" } ] }""", "Wiring.models on 'X' needs a JSON array" },
+        { """{ "name": "X", "components": [ { "type": "Wiring", "main": "hero" } ] }""", "Wiring.main on 'X' needs a JSON object with the fields of Slot" },
     };
 
     [Fact]
@@ -151,6 +152,28 @@ public sealed class TemplateTests
         Assert.Equal(4, lists.Select(w => w.Slots[0]).Distinct().Count());
         lists[2].Slots[0].Label = "changed";
         Assert.Equal(["first", "first", "changed", "first"], lists.Select(w => w.Slots[0].Label));
+    }
+
+    [Fact]
+    public void A_record_field_points_into_each_copy_and_a_copy_owns_its_record()
+    {
+        assets.Add("ui", "main.json", """
+            { "name": "Main",
+              "components": [ { "type": "Wiring", "main": { "label": "hero", "weight": 3, "model": "#A:PlaceholderModel" } } ],
+              "children": [ { "name": "A", "components": [ { "type": "PlaceholderModel" } ] } ] }
+            """);
+        var template = loader.LoadTemplate("ui", "main.json");
+        var roots = new[] { template.Instantiate(host.World), template.Instantiate(host.World) };
+        roots = [.. roots, ObjectCloner.Clone(roots[0])];
+
+        var records = roots.Select(r => r.GetComponent<Wiring>()!.Main!).ToList();
+        for (var i = 0; i < roots.Length; i++)
+        {
+            Assert.Equal(("hero", 3), (records[i].Label, records[i].Weight));
+            Assert.Same(roots[i].Transform.Find("A")!.GetComponent<PlaceholderModel>(), records[i].Model);
+        }
+
+        Assert.Equal(3, records.Distinct().Count());
     }
 
     [Theory]
@@ -266,6 +289,8 @@ public sealed class TemplateTests
         public GameObject[] Objects { get; set; } = [];
 
         public List<Slot> Slots { get; set; } = [];
+
+        public Slot? Main { get; set; }
 
         public bool FieldsSetAtAwake { get; private set; }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Engine.Animation;
 using Engine.Core;
 using Engine.Loop;
 using Engine.Navigation;
@@ -42,6 +43,46 @@ public sealed class FrameAllocationTests
 
         Assert.True(windows.Min() == 0, $"bytes allocated per 200 frames: {string.Join(", ", windows)}");
         Assert.True(ticker.Pulses > 100 && ticker.Ticks > 300, $"{ticker.Pulses} pulses, {ticker.Ticks} fixed steps");
+        host.Quit();
+    }
+
+    [Fact]
+    public void Sorting_groups_split_skeletons_and_particles_draw_a_steady_frame_without_allocating()
+    {
+        var renderer = new NullRenderer();
+        var host = new Host(renderer);
+        var clock = new ManualClock(host, FrameSeconds);
+        var camera = new GameObject("Camera", host.World);
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.AddComponent<Camera>().Projection = Projection.Orthographic;
+        var texture = new Texture("probe", new Image(4, 4, new byte[64]).EncodePng());
+        var outer = new GameObject("Window", host.World);
+        outer.AddComponent<SortingGroup>().SortingOrder = 3;
+        for (var i = 0; i < 6; i++)
+        {
+            var go = new GameObject($"Sprite{i}", host.World);
+            go.Transform.SetParent(i % 2 == 0 ? outer.Transform : null, false);
+            if (i == 2)
+            {
+                go.AddComponent<SortingGroup>().SortingOrder = i;
+            }
+
+            var sprite = go.AddComponent<SpriteRenderer>();
+            (sprite.Texture, sprite.SortingOrder) = (texture, 5 - i);
+        }
+
+        var body = new GameObject("Body", host.World);
+        body.Transform.SetParent(outer.Transform, false);
+        var splitter = body.AddComponent<SkeletonPartSplitter>();
+        splitter.PartRenderers = [body.AddComponent<SkeletonPartRenderer>(), body.AddComponent<SkeletonPartRenderer>()];
+        splitter.Skeleton = body.AddComponent<SkeletonAnimation>();
+        body.AddComponent<ParticleSystem>().SharedMaterial = new Material("spark", new Shader(Shader.DefaultName)) { MainTexture = texture };
+        clock.RunFrames(60);
+
+        var windows = AllocationWindows.Measure(() => clock.RunFrames(200));
+
+        Assert.True(windows.Min() == 0, $"bytes allocated per 200 frames: {string.Join(", ", windows)}");
+        Assert.True(renderer.Calls.Count(c => c.What == "sprite:probe") > 6 && renderer.Calls.Count(c => c.What == "sprite:plain") == 2);
         host.Quit();
     }
 

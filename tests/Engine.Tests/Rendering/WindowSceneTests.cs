@@ -31,7 +31,24 @@ public sealed class WindowScene : IDisposable
             { "name": "Hao", "pos": [1, -3, 1],
               "components": [ { "type": "TextRenderer", "text": "好", "font": "@art:font", "fontSize": 1.5, "color": "#FFFFFF" } ] },
             { "name": "Broken", "pos": [0, -1.5, 1],
-              "components": [ { "type": "SpriteRenderer", "texture": "@art:broken", "size": [1, 1] } ] }
+              "components": [ { "type": "SpriteRenderer", "texture": "@art:broken", "size": [1, 1] } ] },
+            { "name": "Spark", "pos": [-1.6, -1.5, 1],
+              "components": [ { "type": "ParticleSystem", "color": "#E0E020", "startSize": 0.8, "startSpeed": 0, "startLifetime": 1000, "maxParticles": 1 } ] },
+            { "name": "Group", "pos": [1.6, -1.5, 1],
+              "components": [ { "type": "SortingGroup", "sortingOrder": -5 } ],
+              "children": [ { "name": "Inside", "components": [ { "type": "SpriteRenderer", "texture": "@art:flag", "size": [1, 1], "sortingOrder": 100 } ] } ] },
+            { "name": "Split", "pos": [0, 3.6, 1],
+              "components": [ { "type": "SkeletonPartSplitter", "skeleton": "#Split/Body:SkeletonAnimation",
+                                "partRenderers": ["#Split/Body/Lower:SkeletonPartRenderer", "#Split/Body/Upper:SkeletonPartRenderer"] } ],
+              "children": [
+                { "name": "Body", "components": [ { "type": "SkeletonAnimation", "color": "#8040C0" } ],
+                  "children": [
+                    { "name": "Lower", "components": [ { "type": "SkeletonPartRenderer", "sortingOrder": 0 } ] },
+                    { "name": "Upper", "components": [ { "type": "SkeletonPartRenderer", "sortingOrder": 2 } ] } ] },
+                { "name": "Sword", "pos": [0, 0.5, 0],
+                  "components": [ { "type": "SpriteRenderer", "texture": "@art:flag", "size": [0.2, 1], "sortingOrder": 1 } ] } ] },
+            { "name": "Over", "pos": [1.6, -1.5, 1],
+              "components": [ { "type": "ParticleSystem", "color": "#20E0E0", "startSize": 0.8, "startSpeed": 0, "startLifetime": 1000, "maxParticles": 1 } ] }
           ]
         }
         """;
@@ -144,6 +161,12 @@ public sealed class WindowSceneTests(WindowScene scene) : IClassFixture<WindowSc
         { "sprite bottom band", 0f, -0.5f, "#143CE6" },
         { "background between the models", 0f, 2.5f, "#202020" },
         { "background below the text", 0f, -4.7f, "#202020" },
+        { "a particle's square", -1.6f, -1.5f, "#E0E020" },
+        { "a particle over a grouped sprite of a higher order of its own", 1.6f, -1.5f, "#20E0E0" },
+        { "the grouped sprite's top band beside the particle", 1.6f, -1.05f, "#F0DC00" },
+        { "a sprite sorted between a split skeleton's parts, over the lower one", 0f, 3.8f, "#143CE6" },
+        { "the split skeleton's upper part over that sprite", 0f, 4.4f, "#8040C0" },
+        { "the split skeleton's lower part beside that sprite", 0.2f, 3.8f, "#8040C0" },
     };
 
     [WindowTheory]

@@ -22,6 +22,7 @@ public sealed class ModelCameraTableTests
 
         Assert.NotNull(_setting.GetUIModelCameraInfo(UIModelCameraInfoSetting.DefaultKey, false));
         Assert.NotNull(_setting.GetUIModelCameraInfo("UIRoleInfo_model/role", false));
+        Assert.NotNull(_setting.GetUIModelCameraInfo("UIRoleInfo_model/ui/role", false));
     }
 
     [Theory]

@@ -31,7 +31,14 @@ public sealed class ModelDisplayTests : IDisposable
         SampleTables.LoadWardrobe();
         _fx.Bundle(Role + ".abpack", null,
                 ("role.json", AssetKind.Template, """{"name": "role", "components": [{"type": "SkeletonAnimation"}]}"""),
-                ("knight.json", AssetKind.Template, """{"name": "knight"}"""))
+                ("knight.json", AssetKind.Template, """{"name": "knight"}"""),
+                ("split.json", AssetKind.Template, """
+                    {"name": "split", "components": [{"type": "SkeletonPartSplitter", "Skeleton": "#Body:SkeletonAnimation",
+                        "PartRenderers": ["#Body/Lower:SkeletonPartRenderer", "#Body/Upper:SkeletonPartRenderer"]}],
+                     "children": [{"name": "Body", "components": [{"type": "SkeletonAnimation"}], "children": [
+                        {"name": "Lower", "components": [{"type": "SkeletonPartRenderer"}]},
+                        {"name": "Upper", "components": [{"type": "SkeletonPartRenderer"}]}]}]}
+                    """))
             .Bundle(Back + ".abpack", null, ("back_3001_ui.json", AssetKind.Template, """{"name": "back_3001_ui"}"""))
             .Bundle(XianQi + ".abpack", null, ("xianqi_8001_ui.json", AssetKind.Template, """{"name": "xianqi_8001_ui"}"""))
             .Start();
@@ -118,6 +125,23 @@ public sealed class ModelDisplayTests : IDisposable
     }
 
     [Fact]
+    public void Hiding_a_split_model_switches_its_parts_off_and_leaves_the_skeleton_playing()
+    {
+        var data = Data("split");
+        data.InitialEnabled = false;
+        _display.LoadModelAndEffect(data);
+        Arrive(() => _display.anim is not null);
+
+        var parts = _display.Actor!.GameObject.GetComponentInChildren<SkeletonPartSplitter>()!.PartRenderers;
+        Assert.All(parts, p => Assert.False(p.Enabled));
+        Assert.True(_display.anim!.Enabled);
+
+        _display.SetActorModelEnable(true);
+        Assert.All(parts, p => Assert.True(p.Enabled));
+        Assert.True(data.InitialEnabled);
+    }
+
+    [Fact]
     public void A_missing_animation_is_a_warning_with_the_object_s_name()
     {
         _display.LoadModelAndEffect(Data("role"));
@@ -145,7 +169,7 @@ public sealed class ModelDisplayTests : IDisposable
 
         Assert.Same(_widget.Transform, _display.RootNodeObj!.Transform.Parent);
         Assert.Null(_display.ModelCamera);
-        Assert.Equal(41, _display.anim!.SortingOrder);
+        Assert.Equal(41, _display.RootNodeObj!.GetComponent<SortingGroup>()!.SortingOrder);
     }
 
     [Fact]
@@ -180,10 +204,62 @@ public sealed class ModelDisplayTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_template_s_model_shows_when_the_window_starts_and_goes_with_the_component(bool templateSetsDisplay)
+    {
+        var display = templateSetsDisplay ? """, "ModelDisplay": "#Display:UIModelDisplay" """ : string.Empty;
+        var json = $$"""
+            { "name": "RoleInfo",
+              "components": [ { "type": "AutoDisplayModelOnUI", "ModelDisplayData":
+                { "ClassName": "UIRoleInfo", "ModelAbName": "{{Role}}", "ModelResName": "role", "ModelTex": "#ModelTex:UITexture", "PlayAnimTrigger": "idle" }
+                {{display}} } ],
+              "children": [
+                { "name": "ModelTex", "components": [ { "type": "UITexture", "Width": 360, "Height": 640 } ] },
+                { "name": "Display", "components": [ { "type": "UIModelDisplay" } ] } ] }
+            """;
+        var window = new TemplateLoader(UiTemplateTypes.Registry(), new OneAsset(json)).LoadTemplate("ui", "roleinfo").Instantiate(_fx.Host.World);
+        var auto = window.GetComponent<AutoDisplayModelOnUI>()!;
+        Arrive(() => auto.ModelDisplay?.anim is not null);
+
+        var shown = auto.ModelDisplay!;
+        Assert.Same(templateSetsDisplay ? window.Transform.Find("Display")!.GameObject : window, shown.GameObject);
+        Assert.Same(window.Transform.Find("ModelTex")!.GetComponent<UITexture>(), shown.CurLoadData!.ModelTex);
+        Assert.True(shown.CurLoadData.ModelTex!.Enabled);
+
+        Component.Destroy(auto);
+        _fx.Clock.RunFrames(1);
+        Assert.Null(shown.RootNodeObj);
+        Assert.Equal(0, shown.ModelId);
+    }
+
+    [Fact]
+    public void Reloading_before_the_start_waits_for_it_and_after_it_shows_the_data_again()
+    {
+        var auto = new GameObject("RoleInfo", _fx.Host.World).AddComponent<AutoDisplayModelOnUI>();
+        auto.ModelDisplayData = Data("role");
+        auto.Reload();
+        Assert.Null(auto.ModelDisplay);
+
+        Arrive(() => auto.ModelDisplay?.anim is not null);
+        auto.ModelDisplay!.ReleaseModelAndEffect();
+        auto.Reload();
+        Arrive(() => auto.ModelDisplay.anim is not null);
+
+        Assert.Single(auto.GameObject.GetComponents<UIModelDisplay>());
+        Assert.Same(auto.ModelDisplayData, auto.ModelDisplay.CurLoadData);
+    }
+
     private GameObject? BackPart() =>
         _display.Actor?.GameObject.GetComponentsInChildren<Transform>(includeInactive: true).FirstOrDefault(t => t.Name == "back_3001_ui")?.GameObject;
 
     private UIModelDisplayData Data(string model) => new() { ClassName = "UIRoleInfo", ModelAbName = Role, ModelResName = model, ModelTex = _widget };
 
     private void Arrive(Func<bool> done) => _fx.Clock.RunUntil(done, 50);
+
+    private sealed class OneAsset(string json) : IAssetSource
+    {
+        public byte[]? LoadBytes(string bundle, string asset) => System.Text.Encoding.UTF8.GetBytes(json);
+    }
 }

@@ -18,12 +18,15 @@ public sealed class ComponentRegistry
         registry.Register<TextRenderer>(nameof(TextRenderer));
         registry.Register<VideoPlayer>(nameof(VideoPlayer));
         registry.Register<ParticleSystem>(nameof(ParticleSystem));
+        registry.Register<SortingGroup>(nameof(SortingGroup));
         registry.Register<Animation.SkeletonAnimation>(nameof(Animation.SkeletonAnimation));
         registry.Register<Physics.BoxCollider2D>(nameof(Physics.BoxCollider2D));
         registry.Register<Physics.CircleCollider2D>(nameof(Physics.CircleCollider2D));
         registry.Register<Physics.Rigidbody2D>(nameof(Physics.Rigidbody2D));
         registry.Register<Navigation.NavMeshAgent>(nameof(Navigation.NavMeshAgent));
         registry.Register<Navigation.WalkableArea>(nameof(Navigation.WalkableArea));
+        registry.Register<Animation.SkeletonPartSplitter>(nameof(Animation.SkeletonPartSplitter));
+        registry.Register<Animation.SkeletonPartRenderer>(nameof(Animation.SkeletonPartRenderer));
         RegisterWidgets(registry);
         return registry;
     }

@@ -109,7 +109,9 @@ public sealed class Template
             var value = field.Delegates is { } delegates ? BuildDelegates(delegates, root, owner, field)
                 : field.Reference is { } reference ? Resolve(reference, root, owner, field)
                 : field.ReferenceList is { } references ? BuildList(field.MemberType, references.Select(r => Resolve(r, root, owner, field, ElementType(field.MemberType))))
-                : field.Records is { } records ? BuildList(field.MemberType, records.Select(r => BuildRecord(r, root, owner)))
+                : field.Records is { } records ? field.MemberType.IsDefined(typeof(TemplateRecordAttribute), false)
+                    ? BuildRecord(records[0], root, owner)
+                    : BuildList(field.MemberType, records.Select(r => BuildRecord(r, root, owner)))
                 : field.Value;
             try
             {

@@ -208,6 +208,10 @@ public sealed class TemplateLoader(ComponentRegistry registry, IAssetSource sour
                         .ToList(),
                 });
             }
+            else if (memberType.IsDefined(typeof(TemplateRecordAttribute), false))
+            {
+                fields.Add(new FieldEntry(member.Name, member, memberType, null, null) { Records = [ReadRecord(template, property.Value, memberType, where)] });
+            }
             else if (ListElementType(memberType) is { } recordType && recordType.IsDefined(typeof(TemplateRecordAttribute), false))
             {
                 fields.Add(new FieldEntry(member.Name, member, memberType, null, null)
@@ -279,7 +283,7 @@ public sealed class TemplateLoader(ComponentRegistry registry, IAssetSource sour
         return delegates;
     }
 
-    /// <summary>A record of a list: <c>{"field": plain value or "#path:Type", ...}</c>, fields by name as on a component.</summary>
+    /// <summary>A record of a list or of a field of its own: <c>{"field": plain value or "#path:Type", ...}</c>, fields by name as on a component.</summary>
     private RecordEntry ReadRecord(string template, JsonElement element, Type recordType, string where)
     {
         if (element.ValueKind != JsonValueKind.Object)
