@@ -189,7 +189,7 @@ public sealed class Template
         var target = reference.Path.Length == 0 ? root.Transform : root.Transform.Find(reference.Path);
         object? found = target is null ? null
             : reference.ComponentType is null
-                ? (wanted ?? field.MemberType) == typeof(GameObject) ? target.GameObject : target
+                ? (wanted ?? field.MemberType) == typeof(GameObject) || reference.Text.EndsWith(":GameObject", StringComparison.Ordinal) ? target.GameObject : target
                 : target.GameObject.GetComponent(reference.ComponentType);
         return found ?? throw new TemplateException(Name,
             $"{field.MemberName} on '{owner.Transform.GetPath()}' points at '{reference.Text}', which is not in the copy");
