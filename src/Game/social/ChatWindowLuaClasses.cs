@@ -37,8 +37,7 @@ internal static class ChatWindowLuaClasses
             .Method(nameof(UIChatInputModule.SetLinkToContent), Act<UIChatInputModule>((env, lua, m) => m.SetLinkToContent(env.Object<ChatInputLinkInfo>(lua, 2))))
             .Method(nameof(UIChatInputModule.DoSendChat), Act<UIChatInputModule>((env, lua, m) => m.DoSendChat(env.Int(lua, 2), checked((uint)env.Long(lua, 3)))))
             .Method(nameof(UIChatInputModule.ResetInput), Act<UIChatInputModule>((_, _, m) => m.ResetInput()))
-            .Method(nameof(UIChatInputModule.CheckInputLabelPivot), Act<UIChatInputModule>((_, _, m) => m.CheckInputLabelPivot()))
-            .Getter(nameof(UIChatInputModule.Text), (env, lua, i) => env.Object<UIChatInputModule>(lua, i).Text);
+            .Method(nameof(UIChatInputModule.CheckInputLabelPivot), Act<UIChatInputModule>((_, _, m) => m.CheckInputLabelPivot()));
 
     private static LuaClass Sticker() =>
         new LuaClass(nameof(UIChatStickerItem), typeof(UIChatStickerItem))

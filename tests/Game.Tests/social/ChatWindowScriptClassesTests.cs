@@ -17,7 +17,7 @@ public sealed class ChatWindowScriptClassesTests
 
         Assert.Equal(["ChatItemEventParse", "DisplayAreaHeight", "NeedDisplayDateTime", "Refresh"], classes["UIChatDisplay"]);
         Assert.Equal(["CalculateHeight", "ChatIndex", "CurChatInfo", "Height"], classes["UIChatItem"]);
-        Assert.Equal(["AppendContent", "CheckInputLabelPivot", "DoSendChat", "ResetInput", "SetContent", "SetLinkToContent", "Text"], classes["UIChatInputModule"]);
+        Assert.Equal(["AppendContent", "CheckInputLabelPivot", "DoSendChat", "ResetInput", "SetContent", "SetLinkToContent"], classes["UIChatInputModule"]);
         Assert.Equal(["CurPacketData", "CurStickerData", "Reset", "SetSticker"], classes["UIChatStickerItem"]);
     }
 }
