@@ -2,6 +2,7 @@
 -- line's window, whose line hears the announcements itself.
 UIChat = Class("UIChat", UIWindow)
 
+-- The World channel.
 UIChat.Channel = 3
 -- A sticker travels in a line as a link of this type carrying its packet and sticker ids.
 UIChat.StickerLink = 5
