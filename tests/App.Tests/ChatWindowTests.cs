@@ -51,5 +51,24 @@ public sealed class ChatWindowTests
         Assert.Equal(string.Empty, box.Text);
     }
 
+    [Fact]
+    public void The_window_managers_broadcast_line_in_the_hall_scrolls_in_the_broadcast_window_and_is_copied_to_the_system_channel()
+    {
+        using var world = new AppWorld();
+        world.AcceptPrivacy();
+        world.BootTo(GameStateType.Hall);
+        UIManager.Instance.OpenUI("UIBroadcast");
+        world.RunUntil(() => AppWorld.WindowOpen("UIBroadcast"), "the broadcast window");
+        var line = UIManager.Instance.GetUIByName("UIBroadcast")!.GameObject.GetComponentInChildren<UIHorseMsg>(includeInactive: true)!;
+
+        UIManager.ShowHorseMsg("[ff0000]maintenance[-] at noon", 1, true);
+
+        Assert.True(line.HorseItem!.GameObject.ActiveInHierarchy);
+        Assert.Equal("maintenance at noon", string.Concat(UIText.Parse(line.HorseItem.Description!.Text, Engine.Rendering.Color.White, true).Select(r => r.Text)));
+        Assert.Single(ChatManager.Instance!.GetChatInfos([(int)eChatChannel.System]));
+        world.RunUntil(() => !line.HorseItem.GameObject.ActiveSelf, "the end of the pass");
+        Assert.Null(line.CurHorseMsg);
+    }
+
     private static string Label(UIChatItem row, string name) => row.OffsetTrans!.Find(name)!.GetComponent<UILabel>()!.Text;
 }
