@@ -31,7 +31,8 @@ end
 
 function UIChat:OnClickEvent(clickObj) self.bind.Input:DoSendChat(UIChat.Channel, 0) end
 
--- One line of the list: the sender's name over the text, or over the sticker the line carries.
+-- One line of the list: the sender's name over the text, or over the sticker the line carries. A click on the list
+-- reaches the row under the touch.
 UIChatRow = Class("UIChatRow")
 
 function UIChatRow:Awake(bind) self.bind = bind end
@@ -59,7 +60,11 @@ function UIChatRow.StickerOf(info)
     end
 end
 
-function UIChatRow:ParseEvent() end
+-- A click on another player's line addresses the reply to its sender.
+function UIChatRow:ParseEvent()
+    local info = self.bind.agent.CurChatInfo
+    if info and not info.IsSelfChat then self.bind.Input:AppendContent("@" .. (info.Target or "") .. " ") end
+end
 
 function UIChatRow:Release()
     self.bind.Sticker:Reset()

@@ -152,6 +152,22 @@ public sealed class SampleChatWindowsTests : IDisposable
     }
 
     [Fact]
+    public void A_click_on_another_players_line_reaches_its_row_which_addresses_the_reply_to_the_sender()
+    {
+        var window = Open("UIChat");
+        var list = window.GetComponentInChildren<UIChatDisplay>()!;
+        Line("Ann", "first");
+        Line("Bob", "second");
+        var box = window.GetComponentInChildren<UIChatInputModule>()!;
+        var driver = new UITestDriver(_world.Scripts.Clock, _input, _camera);
+
+        driver.Click(Ui(Label(list.UseItems[1], "Content")));
+        driver.Click(Ui(Label(list.UseItems[0], "Name")));
+
+        Assert.Equal("@Bob @Ann ", box.Text);
+    }
+
+    [Fact]
     public void The_broadcast_window_scrolls_an_announcement_of_its_type_and_hides_when_it_has_run_its_passes()
     {
         var line = Open("UIBroadcast").GetComponentInChildren<UIHorseMsg>(includeInactive: true)!;
@@ -172,6 +188,14 @@ public sealed class SampleChatWindowsTests : IDisposable
     }
 
     private static string Shown(UILabel label) => string.Concat(UIText.Parse(label.Text, label.Color, label.SupportEncoding).Select(r => r.Text));
+
+    // The centre of a widget in the root's UI units.
+    private Vector2 Ui(UIWidget widget)
+    {
+        var corners = widget.WorldCorners;
+        var centre = Vector3.Transform((corners[0] + corners[2]) / 2f, _root.Transform.WorldToLocal);
+        return new Vector2(centre.X, centre.Y);
+    }
 
     private static UILabel Label(UIChatItem row, string name) => row.OffsetTrans!.Find(name)!.GetComponent<UILabel>()!;
 
