@@ -152,18 +152,21 @@ public sealed class SampleChatWindowsTests : IDisposable
     }
 
     [Fact]
-    public void A_click_on_another_players_line_reaches_its_row_which_addresses_the_reply_to_the_sender()
+    public void A_click_on_another_players_line_reaches_its_row_which_addresses_the_reply_to_the_sender_and_the_own_line_adds_nothing()
     {
         var window = Open("UIChat");
         var list = window.GetComponentInChildren<UIChatDisplay>()!;
         Line("Ann", "first");
         Line("Bob", "second");
+        Line("Me", "mine", LocalPlayer.me.RoleId);
         var box = window.GetComponentInChildren<UIChatInputModule>()!;
         var driver = new UITestDriver(_world.Scripts.Clock, _input, _camera);
 
         driver.Click(Ui(Label(list.UseItems[1], "Content")));
+        driver.Click(Ui(Label(list.UseItems[2], "Content")));
         driver.Click(Ui(Label(list.UseItems[0], "Name")));
 
+        Assert.True(list.UseItems[2].CurChatInfo!.IsSelfChat);
         Assert.Equal("@Bob @Ann ", box.Text);
     }
 
@@ -199,10 +202,10 @@ public sealed class SampleChatWindowsTests : IDisposable
 
     private static UILabel Label(UIChatItem row, string name) => row.OffsetTrans!.Find(name)!.GetComponent<UILabel>()!;
 
-    private void Line(string sender, string text) => Line(sender, [.. System.Text.Encoding.UTF8.GetBytes(text), 0]);
+    private void Line(string sender, string text, uint roleId = 601) => Line(sender, [.. System.Text.Encoding.UTF8.GetBytes(text), 0], roleId);
 
-    private void Line(string sender, byte[] body) =>
-        _hub.AddChat(new CHAT_CHANNELCHAT_SYNC { ChannelType = World, SomeOne = sender, RoleId = 601, Level = 20, BubbleId = 1, SeverMsgs = ByteString.CopyFrom(body) });
+    private void Line(string sender, byte[] body, uint roleId = 601) =>
+        _hub.AddChat(new CHAT_CHANNELCHAT_SYNC { ChannelType = World, SomeOne = sender, RoleId = roleId, Level = 20, BubbleId = 1, SeverMsgs = ByteString.CopyFrom(body) });
 
     private GameObject Open(string name)
     {
