@@ -26,6 +26,7 @@ tbLoadScript = {
     "ui/hallwindows",
     "ui/runwindows",
     "ui/headinfowidget",
+    "ui/chatwindows",
     "dungeon/dungeonmanager",
     "social/relationsmanager",
     "social/chatmanager",

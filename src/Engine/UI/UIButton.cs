@@ -9,9 +9,19 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UIButton : Behaviour, IUIClickHandler, IUIPressHandler
 {
+    [ThreadStatic]
+    private static UIButton? _current;
+
     private string _normalSprite = string.Empty;
     private bool _isEnabled = true;
     private bool _pressed;
+
+    /// <summary>The button whose click list is running, or the one a click handler names while it acts for its button.</summary>
+    public static UIButton? Current
+    {
+        get => _current;
+        set => _current = value;
+    }
 
     public List<EventDelegate> OnClick { get; set; } = [];
 
@@ -61,7 +71,7 @@ public sealed class UIButton : Behaviour, IUIClickHandler, IUIPressHandler
     {
         if (_isEnabled)
         {
-            EventDelegate.Execute(OnClick);
+            EventDelegate.ExecuteAs(ref _current, this, OnClick);
         }
     }
 

@@ -13,8 +13,8 @@ public delegate char UIInputValidator(string text, int index, char added);
 /// <summary>
 /// A text box: clicked, it takes the characters typed (each offered to <see cref="Validator"/> first) and Backspace,
 /// until clicked elsewhere or deselected; its label shows the text, or <see cref="DefaultText"/> while empty and not
-/// selected. The change list fires once for every change of <see cref="Value"/>, typed or set, with
-/// <see cref="Current"/> naming the field.
+/// selected. The change list fires once for every change of <see cref="Value"/>, typed or set, and the select and
+/// deselect lists once for every change of <see cref="IsSelected"/>, each with <see cref="Current"/> naming the field.
 /// </summary>
 public sealed class UIInput : Behaviour, IUIClickHandler
 {
@@ -34,7 +34,7 @@ public sealed class UIInput : Behaviour, IUIClickHandler
     /// <summary>The most characters the text may hold; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
-    /// <summary>The field whose change list is running.</summary>
+    /// <summary>The field whose change, select or deselect list is running.</summary>
     public static UIInput? Current
     {
         get => _current;
@@ -73,13 +73,29 @@ public sealed class UIInput : Behaviour, IUIClickHandler
         }
     }
 
+    /// <summary>Fires when the field takes the typing (a click on it); while selected its label shows tags as typed.</summary>
+    public List<EventDelegate> OnSelect { get; set; } = [];
+
+    /// <summary>Fires when the field gives the typing up (a click elsewhere, or set from code).</summary>
+    public List<EventDelegate> OnDeselect { get; set; } = [];
+
     public bool IsSelected
     {
         get => _selected;
         set
         {
+            var changed = value != _selected;
             _selected = value;
+            if (value && Label is not null)
+            {
+                Label.SupportEncoding = false;
+            }
+
             Show();
+            if (changed)
+            {
+                EventDelegate.ExecuteAs(ref _current, this, value ? OnSelect : OnDeselect);
+            }
         }
     }
 

@@ -152,6 +152,9 @@ public sealed class UILabel : UIWidget
 
     public override void MarkAsChanged() => _dirty = true;
 
+    // A label sized by its text has the size of the text it holds now, not of the one it last drew.
+    private protected override void FitContent() => Layout();
+
     internal IReadOnlyList<PlacedRun> Placed
     {
         get

@@ -185,8 +185,14 @@ public class UIWidget : Behaviour
 
     protected internal override void OnDestroy() => PanelCache = null;
 
+    /// <summary>Brings a size that follows the content (a label's text) up to date before the edges are read.</summary>
+    private protected virtual void FitContent()
+    {
+    }
+
     private (float X0, float Y0, float X1, float Y1) LocalEdges()
     {
+        FitContent();
         var pivot = PivotOffset;
         var x0 = -pivot.X * _width;
         var y0 = -pivot.Y * _height;

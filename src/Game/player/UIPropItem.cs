@@ -303,7 +303,7 @@ public class UIPropItem : Behaviour, IUIClickHandler
         }
     }
 
-    /// <summary>The widget kit's click: the item tip, unless a receiver took the click over.</summary>
+    /// <summary>The widget kit's click: the item tip, unless a receiver took the click over; the tip sees this icon's button as the current one.</summary>
     public void OnClick()
     {
         if (!_mUseClickDefault)
@@ -311,7 +311,15 @@ public class UIPropItem : Behaviour, IUIClickHandler
             return;
         }
 
-        ShowTip();
+        UIButton.Current = Button;
+        try
+        {
+            ShowTip();
+        }
+        finally
+        {
+            UIButton.Current = null;
+        }
     }
 
     public void ShowTip()

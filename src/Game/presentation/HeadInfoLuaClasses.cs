@@ -1,7 +1,6 @@
 using System.Numerics;
 using Client.Core.Script.Binding;
 using Engine.Core;
-using Engine.UI;
 using HeadInfo;
 
 namespace Client.Presentation;
@@ -9,7 +8,7 @@ namespace Client.Presentation;
 /// <summary>The head-top overlay and its items as the scripts drive them; points pass as x/y/z tables, info types as integers.</summary>
 internal static class HeadInfoLuaClasses
 {
-    public static LuaClass[] Classes() => [OverlayClass(), ItemClass(), WidgetClass(), LabelClass(), TextClass()];
+    public static LuaClass[] Classes() => [OverlayClass(), ItemClass(), WidgetClass()];
 
     private static LuaClass OverlayClass() =>
         new LuaClass(nameof(UIHeadInfo), typeof(UIHeadInfo))
@@ -52,16 +51,6 @@ internal static class HeadInfoLuaClasses
             .Getter(nameof(WidgetInfo.InfoType), (env, lua, i) => (long)env.Object<WidgetInfo>(lua, i).InfoType)
             .Getter(nameof(WidgetInfo.Container), (env, lua, i) => env.Object<WidgetInfo>(lua, i).Container)
             .Getter(nameof(WidgetInfo.DisplayUI), (env, lua, i) => env.Object<WidgetInfo>(lua, i).DisplayUI);
-
-    private static LuaClass LabelClass() =>
-        new LuaClass(nameof(UILabel), typeof(UILabel))
-            .Getter(nameof(UILabel.Text), (env, lua, i) => env.Object<UILabel>(lua, i).Text)
-            .Setter(nameof(UILabel.Text), (env, lua, i, v) => env.Object<UILabel>(lua, i).Text = env.String(lua, v));
-
-    // Names of players reach labels through this, so a name never colours or links anything.
-    private static LuaClass TextClass() =>
-        new LuaClass(nameof(UIText), typeof(UIText))
-            .Static(nameof(UIText.EscapeTags), (env, lua) => env.Return(lua, UIText.EscapeTags(env.String(lua, 1))));
 
     private static UIHeadInfo Overlay(LuaEnv env, KeraLua.Lua lua) => env.Object<UIHeadInfo>(lua, 1);
 

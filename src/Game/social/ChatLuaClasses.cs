@@ -16,6 +16,7 @@ internal static class ChatLuaClasses
         LuaClassRegistry.Register(Link());
         LuaClassRegistry.Register(Conversation());
         LuaClassRegistry.Register(Protocol());
+        LuaClassRegistry.Register(ChatWindowLuaClasses.Classes());
     }
 
     private static LuaClass Hub() =>

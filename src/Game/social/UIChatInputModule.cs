@@ -195,6 +195,36 @@ public sealed class UIChatInputModule : Behaviour
         TextInput.DefaultText = StringsMgr.GetString(ClickInputKey);
         TextInput.Validator = _validator;
         TextInput.OnChange.Add(new EventDelegate(this, nameof(OnInputChange)));
+        TextInput.OnSelect.Add(new EventDelegate(this, nameof(OnInputSelect)));
+        TextInput.OnDeselect.Add(new EventDelegate(this, nameof(OnInputDeselect)));
+    }
+
+    /// <summary>The field took the typing: its label shows tags as typed; the alignment follows once the label shows the text.</summary>
+    public void OnInputSelect() => CheckInputLabelPivotNextFrame();
+
+    /// <summary>The field gave the typing up: the label reads tags again, and the alignment follows the shown text a frame later.</summary>
+    public void OnInputDeselect()
+    {
+        if (TextInput?.Label is { } label)
+        {
+            label.SupportEncoding = true;
+        }
+
+        CheckInputLabelPivotNextFrame();
+    }
+
+    private void CheckInputLabelPivotNextFrame()
+    {
+        if (GameObject.ActiveInHierarchy)
+        {
+            StartRoutine(PivotNextFrame());
+        }
+    }
+
+    private System.Collections.IEnumerator PivotNextFrame()
+    {
+        yield return Engine.Loop.Wait.NextFrame;
+        CheckInputLabelPivot();
     }
 
     /// <summary>Every placeholder that no longer stands in the text drops one link of its description, searching from the end.</summary>

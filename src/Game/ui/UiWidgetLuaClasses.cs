@@ -5,10 +5,57 @@ using LuaFunction = Client.Core.Script.Binding.LuaFunction;
 
 namespace Client.Ui;
 
-/// <summary>What the scripts see of the recycling list, the circle layout and the texture context.</summary>
+/// <summary>What the scripts see of the kit's label, the recycling list, the circle layout and the texture context.</summary>
 internal static class UiWidgetLuaClasses
 {
-    public static LuaClass[] Classes() => [WrapContentClass(), CircleTableClass(), TextureContextClass(), ModelDisplayDataClass(), ModelDisplayClass()];
+    public static LuaClass[] Classes() => [LabelClass(), TextClass(), WrapContentClass(), CircleTableClass(), TextureContextClass(), ModelDisplayDataClass(), ModelDisplayClass()];
+
+    // A colour travels as a table of r, g, b and a from 0 to 1; the sizes read after the text are the text's.
+    private static LuaClass LabelClass()
+    {
+        var label = new LuaClass(nameof(UILabel), typeof(UILabel))
+            .Getter(nameof(UILabel.Text), (env, lua, i) => env.Object<UILabel>(lua, i).Text)
+            .Setter(nameof(UILabel.Text), (env, lua, i, v) => env.Object<UILabel>(lua, i).Text = env.OptString(lua, v) ?? string.Empty)
+            .Getter(nameof(UILabel.Color), (env, lua, i) => (object)env.Object<UILabel>(lua, i).Color)
+            .Setter(nameof(UILabel.Color), (env, lua, i, v) => env.Object<UILabel>(lua, i).Color = Colour(env, lua, v))
+            .Getter<float>(nameof(UILabel.MeasuredWidth), (env, lua, i) => env.Object<UILabel>(lua, i).MeasuredWidth)
+            .Getter<int>(nameof(UILabel.Width), (env, lua, i) => Fitted(env.Object<UILabel>(lua, i)).Width)
+            .Setter(nameof(UILabel.Width), (env, lua, i, v) => env.Object<UILabel>(lua, i).Width = env.Int(lua, v))
+            .Getter<int>(nameof(UILabel.Height), (env, lua, i) => Fitted(env.Object<UILabel>(lua, i)).Height)
+            .Setter(nameof(UILabel.Height), (env, lua, i, v) => env.Object<UILabel>(lua, i).Height = env.Int(lua, v))
+            .Members(true, nameof(UILabel.SupportEncoding), nameof(UILabel.FontSize), nameof(UILabel.Alpha));
+        label.Pushers.Add(nameof(UILabel.Color), (env, lua, i) =>
+        {
+            var colour = env.Object<UILabel>(lua, i).Color;
+            using var table = env.NewTable();
+            table.Set("r", colour.R / 255d);
+            table.Set("g", colour.G / 255d);
+            table.Set("b", colour.B / 255d);
+            table.Set("a", colour.A / 255d);
+            return env.Return(lua, table);
+        });
+        return label;
+    }
+
+    // Names of players reach labels through this, so a name never colours or links anything.
+    private static LuaClass TextClass() =>
+        new LuaClass(nameof(UIText), typeof(UIText))
+            .Static(nameof(UIText.EscapeTags), (env, lua) => env.Return(lua, UIText.EscapeTags(env.String(lua, 1))));
+
+    // Reading the printed size lays the text out, so a label sized by its text has that size.
+    private static UILabel Fitted(UILabel label)
+    {
+        _ = label.PrintedSize;
+        return label;
+    }
+
+    private static Engine.Rendering.Color Colour(LuaEnv env, Lua lua, int index)
+    {
+        using var table = env.Object<LuaTable>(lua, index);
+        return new Engine.Rendering.Color(Channel(table, "r"), Channel(table, "g"), Channel(table, "b"), table.Get<double?>("a") is null ? (byte)255 : Channel(table, "a"));
+    }
+
+    private static byte Channel(LuaTable table, string name) => (byte)Math.Round(Math.Clamp(table.Get<double?>(name) ?? 0d, 0d, 1d) * 255d);
 
     private static LuaClass WrapContentClass() =>
         new LuaClass(nameof(UIImprovedWrapContent), typeof(UIImprovedWrapContent))

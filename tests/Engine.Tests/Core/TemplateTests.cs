@@ -123,7 +123,8 @@ public sealed class TemplateTests
             { "name": "Tabs",
               "components": [ { "type": "Wiring",
                 "models": ["#B:PlaceholderModel", "#A:PlaceholderModel"], "objects": ["#A", "#"],
-                "slots": [ { "label": "first", "weight": 2, "page": "#A", "model": "#B:PlaceholderModel" }, { "label": "empty" } ] } ],
+                "slots": [ { "label": "first", "weight": 2, "page": "#A", "model": "#B:PlaceholderModel", "target": "#B:GameObject" },
+                  { "label": "empty", "target": "#A:PlaceholderModel" } ] } ],
               "children": [
                 { "name": "A", "components": [ { "type": "PlaceholderModel" } ] },
                 { "name": "B", "components": [ { "type": "PlaceholderModel" } ] } ] }
@@ -144,6 +145,9 @@ public sealed class TemplateTests
             Assert.Same(a, wiring.Slots[0].Page);
             Assert.Same(b.GetComponent<PlaceholderModel>(), wiring.Slots[0].Model);
             Assert.Equal(("empty", null), (wiring.Slots[1].Label, wiring.Slots[1].Page));
+            // A field of either kind of object takes the kind its reference names.
+            Assert.Same(b.GameObject, wiring.Slots[0].Target);
+            Assert.Same(a.GetComponent<PlaceholderModel>(), wiring.Slots[1].Target);
         }
 
         var lists = new[] { original, fromTemplate, copy, copyOfCopy }.Select(r => r.GetComponent<Wiring>()!).ToList();
@@ -242,6 +246,8 @@ public sealed class TemplateTests
         public Transform? Page { get; set; }
 
         public PlaceholderModel? Model;
+
+        public EngineObject? Target;
     }
 
     public enum Mode

@@ -12,6 +12,8 @@ public sealed class Receiver : Behaviour
     public void Clicked(GameObject sender, int count) => Heard.Add($"{sender.Name}:{count}:{sender.InstanceId}");
 
     public void Named(string text) => Heard.Add(text);
+
+    public void NameCurrentButton() => Heard.Add(UIButton.Current?.GameObject.Name ?? "none");
 }
 
 public sealed class DelegateAndCloneTests

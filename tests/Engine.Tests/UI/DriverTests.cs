@@ -24,6 +24,21 @@ public sealed class DriverTests
     }
 
     [Fact]
+    public void While_its_click_list_runs_a_button_is_the_current_one_and_afterwards_none_is()
+    {
+        var scene = new UIScene();
+        var panel = scene.Panel("P");
+        var receiver = scene.Add<Receiver>("R");
+        Target(scene, panel, "Ok", 0, 0).GameObject.AddComponent<UIButton>().OnClick.Add(new EventDelegate(receiver, nameof(Receiver.NameCurrentButton)));
+        scene.Frame();
+
+        scene.Driver.Click("UIRoot/P/Ok");
+
+        Assert.Equal(["Ok"], receiver.Heard);
+        Assert.Null(UIButton.Current);
+    }
+
+    [Fact]
     public void A_press_holds_the_pressed_state_for_its_frames_and_the_trigger_hears_press_then_release()
     {
         var scene = new UIScene();

@@ -42,6 +42,29 @@ public sealed class InputAndAnimationTests
     }
 
     [Fact]
+    public void Taking_and_giving_up_the_typing_fire_the_select_and_deselect_lists_once_each_and_the_label_shows_tags_as_typed_meanwhile()
+    {
+        var scene = new UIScene();
+        var panel = scene.Panel("P");
+        var field = DriverTests.Target(scene, panel, "Chat", 0, 0).GameObject.AddComponent<UIInput>();
+        var label = scene.Add<UILabel>("Text", field.Transform);
+        field.Label = label;
+        var (selected, deselected) = (scene.Add<Counter>("S"), scene.Add<Counter>("D"));
+        field.OnSelect.Add(new EventDelegate(selected, nameof(Counter.Hit)));
+        field.OnDeselect.Add(new EventDelegate(deselected, nameof(Counter.Hit)));
+        scene.Frame();
+
+        scene.Driver.Click("UIRoot/P/Chat");
+        scene.Driver.Click("UIRoot/P/Chat");
+        var whileSelected = (selected.Count, deselected.Count, label.SupportEncoding);
+        scene.Driver.Click(new System.Numerics.Vector2(300, 300));
+        field.IsSelected = false;
+
+        Assert.Equal((1, 0, false), whileSelected);
+        Assert.Equal((1, 1), (selected.Count, deselected.Count));
+    }
+
+    [Fact]
     public void A_click_elsewhere_deselects_the_field_and_an_empty_one_shows_its_default_text()
     {
         var scene = new UIScene();

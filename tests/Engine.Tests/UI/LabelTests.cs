@@ -47,6 +47,24 @@ public sealed class LabelTests
         Assert.Equal(Color.White, call.Color);
     }
 
+    [Theory]
+    [InlineData(UILabelOverflow.ResizeHeight, "aaaaaaaaaaaaaaaaaaaaaaaaa", 100, 60)]
+    [InlineData(UILabelOverflow.ResizeFreely, "aaaa\naa", 40, 40)]
+    public void A_label_sized_by_its_text_has_the_new_texts_corners_before_it_is_drawn(UILabelOverflow overflow, string text, int width, int height)
+    {
+        var scene = new UIScene();
+        var label = scene.Add<UILabel>("L");
+        (label.Font, label.FontSize, label.Overflow, label.Width, label.Pivot) = (Font, 20, overflow, 100, UIPivot.TopLeft);
+        label.Text = "a";
+        scene.Frame();
+
+        label.Text = text;
+        var corners = label.LocalCorners;
+
+        Assert.Equal((width, height), ((int)(corners[2].X - corners[0].X), (int)(corners[1].Y - corners[0].Y)));
+        Assert.Equal((width, height), (label.Width, label.Height));
+    }
+
     [Fact]
     public void The_link_under_a_world_point_is_found_and_none_between_links()
     {

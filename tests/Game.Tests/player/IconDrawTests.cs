@@ -40,6 +40,30 @@ public sealed class IconDrawTests : IDisposable
     }
 
     [Fact]
+    public void A_default_click_opens_the_tip_while_the_icons_button_is_the_kits_current_button()
+    {
+        var icon = Icon();
+        var button = icon.GameObject.AddComponent<UIButton>();
+        icon.InitByItem(Item.CreateItem(ItemWorld.Single, 0)!, NameAndCount, 0);
+        icon.FastSetClickDefault(null);
+        var during = new List<UIButton?>();
+        Client.Core.Messenger.Callback<Client.Core.Script.Binding.LuaTable> onTip = _ => during.Add(UIButton.Current);
+        Client.Core.Messenger.Messenger<Client.Core.Script.Binding.LuaTable>.AddListener(Client.Core.Messenger.MessengerKeyDefine.Key_ShowItemTips, onTip);
+        try
+        {
+            icon.OnClick();
+        }
+        finally
+        {
+            Client.Core.Messenger.Messenger<Client.Core.Script.Binding.LuaTable>.RemoveListener(Client.Core.Messenger.MessengerKeyDefine.Key_ShowItemTips, onTip);
+        }
+
+        Assert.Same(button, icon.Button);
+        Assert.Equal([button], during);
+        Assert.Null(UIButton.Current);
+    }
+
+    [Fact]
     public void A_configuration_only_icon_answers_its_count_and_makes_its_item_once_with_that_count()
     {
         var icon = Icon();

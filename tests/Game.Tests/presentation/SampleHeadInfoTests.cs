@@ -24,6 +24,7 @@ public sealed class SampleHeadInfoTests : IDisposable
     {
         // The name and MP widgets are a label and a filled sprite, which the scripts reach through the widget kit's classes.
         Client.Ui.AtlasLuaClasses.Register();
+        Client.Ui.UiLuaClasses.Register();
         _heroes = new HeroWorld(bundles);
         HeadItem.ClearLayouts();
         World.Scripts.Scripts.DoString(File.ReadAllText(Path.Combine(Repository.Content, "scripts", "ui", "headinfowidget.lua")) + " HeadInfoWidget:SetLayouts()");

@@ -18,13 +18,13 @@ internal sealed class ChatAssetWorld : IDisposable
 {
     private readonly Dictionary<string, string[]> _manifest = new(StringComparer.Ordinal);
 
-    public ChatAssetWorld(SampleBundles bundles)
+    public ChatAssetWorld(SampleBundles bundles, Engine.Platform.IInputSource? input = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "chat-assets-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
         ResourcePath.StreamingAssetsPath = Root;
         SocialTemplateTypes.Register();
-        Scripts = new ScriptWorld(bundles.Folder);
+        Scripts = new ScriptWorld(bundles.Folder, input: input);
         Assert.True(Scripts.BootFrames > 0);
         Assert.Null(Scripts.Scripts.BootFailure);
     }

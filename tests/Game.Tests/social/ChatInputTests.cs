@@ -6,7 +6,7 @@ using Engine.UI;
 
 namespace Client.Tests.Social;
 
-/// <summary>The chat input box's byte limit while typing and from code, its link placeholders, and an empty send.</summary>
+/// <summary>The chat input box's byte limit while typing and from code, its link placeholders, its label while selected, and an empty send.</summary>
 [Collection(ScriptCollection.Name)]
 public sealed class ChatInputTests : IDisposable
 {
@@ -94,6 +94,26 @@ public sealed class ChatInputTests : IDisposable
         Assert.Equal([first, other], _box.ChatLinkList);
         Input.Value = "[sun] and [sn][mon]";
         Assert.Equal([first], _box.ChatLinkList);
+    }
+
+    [Fact]
+    public void Selecting_shows_tags_as_typed_and_deselecting_reads_them_again_and_aligns_the_shown_text_a_frame_later()
+    {
+        var label = Input.Label!;
+        (label.Font, label.FontSize) = (new Engine.Rendering.FontAsset("font", new byte[16]), 30);
+        // 25 narrow characters of 15 units each: wider than the 200 units between the two label positions.
+        Input.DefaultText = "Tap here to say something";
+
+        Input.IsSelected = true;
+        _scene.Driver.Clock.RunFrames(1);
+        var whileSelected = (label.SupportEncoding, label.Text, label.Pivot);
+        Input.IsSelected = false;
+        var atDeselect = (label.SupportEncoding, label.Text, label.Pivot);
+        _scene.Driver.Clock.RunFrames(1);
+
+        Assert.Equal((false, string.Empty, UIPivot.Left), whileSelected);
+        Assert.Equal((true, "Tap here to say something", UIPivot.Left), atDeselect);
+        Assert.Equal((UIPivot.Right, 100f), (label.Pivot, label.Transform.LocalPosition.X));
     }
 
     [Fact]

@@ -122,6 +122,25 @@ public sealed class UiScriptTests : IDisposable
         Assert.Equal(["SelectMenuItem", "SetMenuData"], classes["UIMenuController"]);
     }
 
+    [Fact]
+    public void Scripts_set_a_labels_text_colour_and_tag_switch_and_read_the_size_of_the_new_text()
+    {
+        var label = new Engine.Core.GameObject("label", _world.Host.World).AddComponent<Engine.UI.UILabel>();
+        (label.Font, label.FontSize, label.Overflow, label.Width) = (new Engine.Rendering.FontAsset("font", new byte[16]), 20, Engine.UI.UILabelOverflow.ResizeHeight, 100);
+        _world.Env.SetGlobal("Label", label);
+
+        var read = _world.Scripts.DoString("""
+            Label.Text = string.rep("a", 25)
+            Label.Color = { r = 0, g = 1, b = 0.5 }
+            Label.SupportEncoding = false
+            local c = Label.Color
+            return Label.Text, c.g, c.a, Label.SupportEncoding, Label.Height, Label.MeasuredWidth
+            """)!;
+
+        Assert.Equal([new string('a', 25), 1d, 1d, false, 60L, 100d], read.Select(r => r is float f ? (double)f : r is int i ? (long)i : r));
+        Assert.Equal(new Engine.Rendering.Color(0, 255, 128), label.Color);
+    }
+
     // Every byte as a decimal escape, so that any text reaches the script unchanged.
     private static string LuaBytes(string text) => string.Concat(Encoding.UTF8.GetBytes(text).Select(b => $"\\{b:D3}"));
 

@@ -110,6 +110,9 @@ public sealed class GameServerRole
     /// <summary>The client's task-value writes (41, whole message) and task-buffer writes (42, whole message), in order.</summary>
     public List<byte[]> TaskWrites { get; } = [];
 
+    /// <summary>The client's chat messages (43, whole message), in order.</summary>
+    public List<byte[]> ChatMessages { get; } = [];
+
     /// <summary>The mail service's scripted mail box, which answers the client's mail requests.</summary>
     public MailBoxScript MailBox { get; } = new();
 
@@ -301,6 +304,11 @@ public sealed class GameServerRole
 
                 break;
             case (byte)C2SProto.c2s_chat:
+                lock (ChatMessages)
+                {
+                    ChatMessages.Add(message.ToArray());
+                }
+
                 _chat.OnClientChat(session, message[3..]);
                 break;
             case (byte)C2SProto.c2s_scriptcall:

@@ -10,7 +10,8 @@ namespace Engine.Core.Templates;
 /// "components": [{"type": "RegisteredName", "enabled": bool, ...fields}], "children": [...]}</c>.
 /// A field that points at another object of the same template is written <c>"#Child/Grandchild:Type"</c>, the path
 /// counted from the template's root ("#" alone, or "#:Type", is the root) and the type a registered component name,
-/// "Transform" or "GameObject" (left out, the field's own type decides). An asset is <c>"@bundle:asset"</c>.
+/// "Transform" or "GameObject" (left out, the field's own type decides; a field of either kind, <see cref="EngineObject"/>,
+/// holds what the reference names). An asset is <c>"@bundle:asset"</c>.
 /// An event list is <c>[{"target": "#path:Type", "method": "Name", "args": ["#path:Type", 3, "text"]}]</c>.
 /// An array or list field may hold references, <c>["#A:Type", "#B:Type"]</c>, or records of a type marked
 /// <see cref="TemplateRecordAttribute"/>, <c>[{"label": "text", "page": "#Pages/One"}]</c>.
@@ -191,7 +192,7 @@ public sealed class Template
         var target = reference.Path.Length == 0 ? root.Transform : root.Transform.Find(reference.Path);
         object? found = target is null ? null
             : reference.ComponentType is null
-                ? (wanted ?? field.MemberType) == typeof(GameObject) ? target.GameObject : target
+                ? (wanted ?? field.MemberType) == typeof(GameObject) || reference.Text.EndsWith(":GameObject", StringComparison.Ordinal) ? target.GameObject : target
                 : target.GameObject.GetComponent(reference.ComponentType);
         return found ?? throw new TemplateException(Name,
             $"{field.MemberName} on '{owner.Transform.GetPath()}' points at '{reference.Text}', which is not in the copy");

@@ -329,7 +329,8 @@ public sealed class TemplateLoader(ComponentRegistry registry, IAssetSource sour
         return field is { IsInitOnly: false } && !_hiddenDeclarers.Contains(field.DeclaringType!) ? field : null;
     }
 
-    private static bool IsObjectReference(Type type) => typeof(GameObject) == type || typeof(Component).IsAssignableFrom(type);
+    // An EngineObject field holds either kind, the reference's type deciding (a bind list's target).
+    private static bool IsObjectReference(Type type) => typeof(GameObject) == type || typeof(Component).IsAssignableFrom(type) || typeof(EngineObject) == type;
 
     private ObjectReference ReadReference(string template, JsonElement value, Type memberType, string where)
     {

@@ -3,7 +3,8 @@ using Engine.Core;
 
 namespace Client.Core.Script;
 
-/// <summary>An object set in the editor under a key of a script component's bind table.</summary>
+/// <summary>An object set in the editor under a key of a script component's bind table; a template lists them as records.</summary>
+[Engine.Core.Templates.TemplateRecord]
 public sealed class LuaBindObject
 {
     public string LuaField = string.Empty;
