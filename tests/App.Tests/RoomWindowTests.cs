@@ -69,6 +69,7 @@ public sealed class RoomWindowTests : IDisposable
 
         private bool _pending;
         private Vector3? _regionAt;
+        private float _regionRadius;
 
         public bool RegionGone { get; private set; }
 
@@ -122,14 +123,14 @@ public sealed class RoomWindowTests : IDisposable
                     Drawn.Add(category);
                     if (category == "region")
                     {
-                        _regionAt = body.Transform.Position;
+                        (_regionAt, _regionRadius) = (body.Transform.Position, body.Size.X / 2);
                     }
                 }
             }
 
             if (RegionDue)
             {
-                RegionGone = !Shows(shot, _regionAt!.Value, VRegionMonster.DiscColor);
+                RegionGone = DiscCover(shot, _regionAt!.Value, _regionRadius) < 3;
                 _regionAt = null;
             }
         }
@@ -157,6 +158,23 @@ public sealed class RoomWindowTests : IDisposable
             }
 
             return false;
+        }
+
+        // Of nine points spread over the disc's face, how many still show its colour. A gone disc can still have a
+        // point or two covered by something of a like colour (the HUD's gold edge arrow), never most of them.
+        private static int DiscCover(Image shot, Vector3 centre, float radius)
+        {
+            var cover = 0;
+            for (var i = -1; i <= 1; i++)
+            {
+                for (var j = -1; j <= 1; j++)
+                {
+                    var at = centre + new Vector3(i * radius * 0.6f, j * radius * 0.6f, 0);
+                    cover += Shows(shot, at, VRegionMonster.DiscColor) ? 1 : 0;
+                }
+            }
+
+            return cover;
         }
 
         private static bool Shows(Image shot, PlaceholderModel body)
