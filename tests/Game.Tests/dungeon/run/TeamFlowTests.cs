@@ -59,6 +59,7 @@ public sealed class TeamFlowTests : IDisposable
     ];
 
     private readonly DungeonScripts _world;
+    private readonly DungeonLinkFixture _dungeonLink;
     private readonly RecordingLink _link = new();
     private readonly TeamDungeon _dungeon = new();
 
@@ -66,6 +67,7 @@ public sealed class TeamFlowTests : IDisposable
     {
         _world = new DungeonScripts(bundles);
         _world.Run(Records);
+        _dungeonLink = new DungeonLinkFixture(_world.Scripts.Host);
         SurpriseSettingManager.Instance.Init();
         DungeonManager.Instance.Init();
         LocalPlayer.me.RoleId = LocalRole;
@@ -77,11 +79,7 @@ public sealed class TeamFlowTests : IDisposable
 
     public void Dispose()
     {
-        if (GameWorldClient.Instance.Status != ConnectionStatus.Disconnected)
-        {
-            GameWorldClient.Instance.Close();
-        }
-
+        _dungeonLink.Dispose();
         foreach (var hero in _dungeon.AllHeroes.Values)
         {
             hero.Dispose();

@@ -5,6 +5,7 @@ using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
 using Client.DungeonLink;
+using Client.Tests.DungeonLink;
 using Client.Shell.States;
 using Client.Tests.Core.Script;
 using Engine.Diagnostics;
@@ -216,8 +217,8 @@ public sealed class TeamRunTests(SampleBundles bundles)
                 Life = new SLife { Hp = 100, Mp = 20 },
                 Movement = new SMovement { Speed = FScalar.FromInt32(3) },
             };
-            GameWorldClient.Instance.Initialize(NetClientType.Default);
-            GameWorldClient.Instance.Notifications = new DungeonLinkNotifications();
+            DungeonLink = new DungeonLinkFixture(Scripts.Scripts.Host);
+            GameWorldClient.Notifications = new DungeonLinkNotifications();
             ShellAccess.GameEvents = new ToTheRun();
             WallClock.SetSource(() => 20261227);
             Scripts.DL.CurrentDungeonId = -1;
@@ -228,6 +229,8 @@ public sealed class TeamRunTests(SampleBundles bundles)
         }
 
         public DungeonScripts Scripts { get; }
+
+        public DungeonLinkFixture DungeonLink { get; }
 
         public TeamDungeon Dungeon { get; } = new();
 
@@ -295,7 +298,8 @@ public sealed class TeamRunTests(SampleBundles bundles)
             }
 
             ShellAccess.GameEvents = _previousEvents;
-            GameWorldClient.Instance.Notifications = null;
+            GameWorldClient.Notifications = null;
+            DungeonLink.Dispose();
             WallClock.SetSource(null);
             Record.Dispose();
             Scripts.DL.CurrentDungeon = null;
