@@ -26,6 +26,10 @@ public sealed class LoopbackDungeonServer : IAsyncDisposable
     private int _nextId;
     private bool _roomSettled = true;
 
+    // The sides (bottom, left, top, right) of the room in play that lead to a neighbour, as the first player last
+    // reported its progress; none reported: every side.
+    private bool[]? _sidesWithNeighbour;
+
     private LoopbackDungeonServer(DungeonServerOptions options)
     {
         _options = options;
@@ -266,6 +270,7 @@ public sealed class LoopbackDungeonServer : IAsyncDisposable
                 session.SendFrame(Message(GameParticipantProtocolId.NotifySyncProgress, new NotifySyncProgress()));
                 break;
             case GameParticipantProtocolId.DungeonProgress when session.RoleId != 0:
+                OnProgress(session, DungeonProgressRequest.Parser.ParseFrom(body.Span).Current?.ProgressData);
                 session.SendFrame(Message(GameParticipantProtocolId.NotifyLoadRoom, new NotifyLoadRoom()));
                 break;
             case GameParticipantProtocolId.RoomLoaded when session.RoleId != 0:
@@ -344,8 +349,45 @@ public sealed class LoopbackDungeonServer : IAsyncDisposable
 
         if (_options.SettleAfterFrames is { } frames && upload.FrameIndex >= frames && session.RoleId == _options.Party[0].RoleId)
         {
-            Settle(new SettleRoomResult { CurrentExitDirection = _options.ScriptedExit.Direction, CurrentExitTelePoint = _options.ScriptedExit.TelePoint });
+            Settle(new SettleRoomResult { CurrentExitDirection = ScriptedExitSide(), CurrentExitTelePoint = _options.ScriptedExit.TelePoint });
         }
+    }
+
+    private void OnProgress(DungeonSession session, DungeonProgressData? progress)
+    {
+        if (progress is null || session.RoleId != _options.Party[0].RoleId)
+        {
+            return;
+        }
+
+        bool[] sides =
+        [
+            !progress.NnBottomRoomName.IsEmpty, !progress.NnLeftRoomName.IsEmpty, !progress.NnTopRoomName.IsEmpty, !progress.NnRightRoomName.IsEmpty,
+        ];
+        lock (_gate)
+        {
+            _sidesWithNeighbour = sides;
+        }
+    }
+
+    // A room's choice gives neighbours only to as many sides as the next stage has rooms for, so the scripted side
+    // may lead nowhere: the first side that leads somewhere is taken then, as a player could only walk out there.
+    private int ScriptedExitSide()
+    {
+        int side = _options.ScriptedExit.Direction;
+        bool[]? sides;
+        lock (_gate)
+        {
+            sides = _sidesWithNeighbour;
+        }
+
+        if (sides is null || side is < 0 or > 3 || sides[side])
+        {
+            return side;
+        }
+
+        int open = Array.IndexOf(sides, true);
+        return open < 0 ? side : open;
     }
 
     private void Settle(SettleRoomResult? settle)
