@@ -44,7 +44,7 @@ public sealed record LocalPeersOptions
     /// <summary>Where <c>serve-local</c> writes the team run's match, for clients started without the game server's pairing; none when null.</summary>
     public string? MatchFile { get; init; }
 
-    /// <summary>The dungeon server settles each room itself once the first player's uploads reach this frame; null waits for the players.</summary>
+    /// <summary>The dungeon server settles each room itself once every player's uploads reach this frame; null waits for the players.</summary>
     public int? SettleAfterFrames { get; init; }
 
     /// <summary>The party the dungeon server expects for the one team run it hosts: the sample's two roles unless given.</summary>

@@ -22,6 +22,9 @@ public sealed class LoopbackDungeonServer : IAsyncDisposable
     private readonly List<DungeonSession> _sessions = [];
     private readonly List<Task> _running = [];
     private readonly HashSet<uint> _loaded = [];
+
+    // The players whose uploads in the room in play reached the scripted frame count.
+    private readonly HashSet<uint> _reachedSettleFrame = [];
     private readonly object _gate = new();
     private int _nextId;
     private bool _roomSettled = true;
@@ -318,6 +321,7 @@ public sealed class LoopbackDungeonServer : IAsyncDisposable
             if (start)
             {
                 _loaded.Clear();
+                _reachedSettleFrame.Clear();
                 _roomSettled = false;
             }
         }
@@ -347,9 +351,19 @@ public sealed class LoopbackDungeonServer : IAsyncDisposable
             other.SendFrame(frame);
         }
 
-        if (_options.SettleAfterFrames is { } frames && upload.FrameIndex >= frames && session.RoleId == _options.Party[0].RoleId)
+        if (_options.SettleAfterFrames is { } frames && upload.FrameIndex >= frames && AllReached(session.RoleId))
         {
             Settle(new SettleRoomResult { CurrentExitDirection = ScriptedExitSide(), CurrentExitTelePoint = _options.ScriptedExit.TelePoint });
+        }
+    }
+
+    // Every player, not only the first, so that no client has left the room's last frame behind when the settlement comes.
+    private bool AllReached(uint roleId)
+    {
+        lock (_gate)
+        {
+            _reachedSettleFrame.Add(roleId);
+            return _options.Party.All(m => _reachedSettleFrame.Contains(m.RoleId));
         }
     }
 
