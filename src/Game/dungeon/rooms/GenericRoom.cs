@@ -127,9 +127,7 @@ public partial class GenericRoom : DungeonRoom
     /// <summary>
     /// The room's success exit for a room the server settled before this client's tree reached it (a team mate won
     /// first, or the server's scripted exit): the list the tree runs at its own win, so every client of the run counts
-    /// the room alike (room pass, last room passed). The run's last room ends with the dungeon's success list instead,
-    /// as its tree would, so the run is finished rather than left waiting in its settlement. A room that already ended
-    /// keeps what its tree did.
+    /// the room alike (room pass, last room passed). A room that already ended keeps what its tree did.
     /// </summary>
     public void EndAsSettled()
     {
@@ -139,15 +137,7 @@ public partial class GenericRoom : DungeonRoom
         }
 
         var actions = new ActionList();
-        if (new IsLastRoom().Check(board) == Status.Success)
-        {
-            BuildDungeonSuccessActions(actions);
-        }
-        else
-        {
-            BuildSettledExitActions(actions);
-        }
-
+        BuildSettledExitActions(actions);
         if (actions.Execute(board) == Status.Running)
         {
             throw new InvalidOperationException($"the settled exit of room {Name} did not finish in one step");

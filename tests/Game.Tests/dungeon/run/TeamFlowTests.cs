@@ -259,6 +259,22 @@ public sealed class TeamFlowTests : IDisposable
         Assert.Equal([GameParticipantProtocolId.SettleRoom], _link.Ids);
     }
 
+    // The scripts finish a run when they see its last room end; a room the server settles leaves play first.
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void The_run_s_last_room_settled_by_the_server_finishes_the_run_and_any_other_room_leaves_that_to_the_run(bool last, bool finished)
+    {
+        Online();
+        Assert.NotNull(_dungeon.AddRoom<MultiPlayerRoom>("A2", _dungeon.State("A"), _dungeon.AllRooms["A"].Setting));
+        var board = Playing("A2").RoomBlackboard!;
+        Blackboard.NextRoomIsFinal = last;
+
+        _dungeon.OnDungeonEvent(DungeonEvent.NotifySettleRoom, new NotifySettleRoomEventArgs { Notify = new NotifySettleRoom() });
+
+        Assert.Equal((true, true, finished), (board.IsRoomEnd, Blackboard.IsLastRoomPassed, Blackboard.IsFinished));
+    }
+
     [Theory]
     [InlineData(1, "B", 5)]
     [InlineData(7, "A", 0)]
