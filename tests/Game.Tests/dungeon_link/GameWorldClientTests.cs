@@ -1,3 +1,4 @@
+using Client.Core.Messenger;
 using Client.DungeonLink;
 using Client.Shell.States;
 using Client.Tests.Core.Script;
@@ -39,6 +40,19 @@ public sealed class GameWorldClientTests : IDisposable
         Assert.Null(GameWorldClient.InstanceOrNone);
         using var next = new DungeonLinkFixture();
         Assert.Same(next.Link, GameWorldClient.Instance);
+    }
+
+    [Fact]
+    public void The_platform_s_pause_and_resume_are_only_logged_while_the_link_lives()
+    {
+        Messenger.Broadcast(MessengerKeyDefine.Key_PlatformPause);
+        Messenger.Broadcast(MessengerKeyDefine.Key_PlatformResume);
+        dungeonLink.Host.Quit();
+        Messenger.Broadcast(MessengerKeyDefine.Key_PlatformPause);
+
+        Assert.Equal(
+            ["GameWorldClient application pause:True", "GameWorldClient application pause:False"],
+            log.Entries.Where(e => e.Message.StartsWith("GameWorldClient application pause", StringComparison.Ordinal)).Select(e => e.Message));
     }
 
     [Fact]
