@@ -6,6 +6,7 @@ using Client.Core.Script.Binding;
 using Client.Core.Session;
 using Client.Core.Table;
 using Client.Shell.States;
+using Engine.Diagnostics;
 using Engine.Loop;
 using yvLockstep;
 using LocalPlayer = Client.Player.Player;
@@ -294,6 +295,7 @@ public sealed class HeadlessRun : IDisposable
         // A run in play means the host exists.
         if (_settings.RoomFrames is not { } last
             || Client.Dungeon.Run.RoomCtx.Dungeon is not { IsMultiMode: true, CurrentRoom: { } room } dungeon
+            || dungeon.Blackboard.IsOfflineMode
             || dungeon.Fsm?.CurrentState != room.RoomFSMState
             || Client.Dungeon.Host.GameClientDL.Instance.LocalFrameIndex <= last)
         {
@@ -302,6 +304,7 @@ public sealed class HeadlessRun : IDisposable
 
         var link = Client.DungeonLink.GameWorldClient.Instance;
         var held = System.Diagnostics.Stopwatch.StartNew();
+        Log.Info("Room {0} waits after frame {1} for the dungeon server to settle it", room.Name, last);
         while (dungeon.Fsm?.CurrentState == room.RoomFSMState && !dungeon.Blackboard.IsOfflineMode)
         {
             if (held.Elapsed.TotalSeconds > RoomHoldSeconds)
