@@ -14,7 +14,7 @@ public static class CommandLineUsage
     public const string ShortHelpSwitch = "-h";
 
     public static string Line { get; } =
-        $"usage: App [{HelpSwitch}] | App [{WindowSettings.AccountSwitch} <n>] [{UserDataSwitch} <folder>] | App {HeadlessSwitch} {HashesSwitch} <file> [{DungeonSwitch} <id>] [{UserDataSwitch} <folder>] [{RoleIdSwitch} <id>] [{RoleNameSwitch} <name>] [{ClockSwitch} <ticks>] [{BoundariesSwitch} <file>] [{InputSwitch} on|off] [{MatchSwitch} <file>]";
+        $"usage: App [{HelpSwitch}] | App [{WindowSettings.AccountSwitch} <n>] [{UserDataSwitch} <folder>] | App {HeadlessSwitch} {HashesSwitch} <file> [{DungeonSwitch} <id>] [{UserDataSwitch} <folder>] [{RoleIdSwitch} <id>] [{RoleNameSwitch} <name>] [{ClockSwitch} <ticks>] [{BoundariesSwitch} <file>] [{InputSwitch} on|off] [{MatchSwitch} <file>] [{RecordsSwitch} <file>] [{RoomFramesSwitch} <n>]";
 
     public static string Text { get; } = string.Join(Environment.NewLine,
     [
@@ -34,6 +34,8 @@ public static class CommandLineUsage
         $"  {BoundariesSwitch} <file>   a line per room choice, load and settlement: which, the room, the run's hash in 16 hex digits",
         $"  {InputSwitch} on|off       off leaves the hero to the auto-battle, with no moves from the input driver (default on)",
         $"  {MatchSwitch} <file>       a team run's match (as serve-local --match writes it): the dungeon is entered as that team run",
+        $"  {RecordsSwitch} <file>     every simulated frame's digest, a line per value: simulated frame, frame index, object, component.field, value",
+        $"  {RoomFramesSwitch} <n>     a team room stops after frame index n until the dungeon server settles it (serve-local --settle-after n)",
         $"  {HelpSwitch}, {ShortHelpSwitch}            this text",
         "",
         "Exit codes:",

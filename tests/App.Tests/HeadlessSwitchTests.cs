@@ -45,6 +45,16 @@ public sealed class HeadlessSwitchTests
     }
 
     [Theory]
+    [InlineData(new[] { "--headless", "--hashes", "h.txt" }, null, null)]
+    [InlineData(new[] { "--headless", "--hashes", "h.txt", "--records", "r.txt", "--room-frames", "300" }, "r.txt", 300)]
+    public void Records_and_a_team_room_s_length_are_read_only_when_given(string[] args, string? records, int? roomFrames)
+    {
+        var settings = HeadlessSettings.Parse(args);
+
+        Assert.Equal((records is null ? null : Path.GetFullPath(records), roomFrames), (settings.RecordFile, settings.RoomFrames));
+    }
+
+    [Theory]
     [InlineData(new[] { "--hashes", "h.txt" }, "--headless", "--headless is missing")]
     [InlineData(new[] { "--headless" }, "--hashes", "--hashes is missing")]
     [InlineData(new[] { "--headless", "--hashes" }, "--hashes", "--hashes needs a value")]
@@ -64,10 +74,11 @@ public sealed class HeadlessSwitchTests
     [InlineData(new[] { "--headless", "--hashes", "h", "--clock", "3155378976000000000" }, "--clock", "--clock takes the local clock in ticks, from 0 to 3155378975999999999, not \"3155378976000000000\"")]
     [InlineData(new[] { "--headless", "--hashes", "h", "--user-data" }, "--user-data", "--user-data needs a value")]
     [InlineData(new[] { "--headless", "--hashes", "h", "--port", "1" }, "--port",
-        "--port is not a switch of a headless run; they are --headless, --dungeon, --hashes, --user-data, --role-id, --role-name, --clock, --views, --boundaries, --input, --match")]
+        "--port is not a switch of a headless run; they are --headless, --dungeon, --hashes, --user-data, --role-id, --role-name, --clock, --views, --boundaries, --input, --match, --records, --room-frames")]
     [InlineData(new[] { "--headless", "--hashes", "h", "--views", "yes" }, "--views", "--views takes on or off, not \"yes\"")]
     [InlineData(new[] { "--headless", "--hashes", "h", "--input", "none" }, "--input", "--input takes on or off, not \"none\"")]
     [InlineData(new[] { "--headless", "--hashes", "h", "--boundaries", " " }, "--boundaries", "--boundaries takes a path, not an empty value")]
+    [InlineData(new[] { "--headless", "--hashes", "h", "--room-frames", "0" }, "--room-frames", "--room-frames takes a positive whole number, not \"0\"")]
     public void A_bad_or_missing_value_is_refused_naming_its_switch(string[] args, string switchName, string message)
     {
         var refused = Assert.Throws<HeadlessSwitchException>(() => HeadlessSettings.Parse(args));

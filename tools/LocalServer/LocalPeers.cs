@@ -44,6 +44,9 @@ public sealed record LocalPeersOptions
     /// <summary>Where <c>serve-local</c> writes the team run's match, for clients started without the game server's pairing; none when null.</summary>
     public string? MatchFile { get; init; }
 
+    /// <summary>The dungeon server settles each room itself once every player's uploads reach this frame; null waits for the players.</summary>
+    public int? SettleAfterFrames { get; init; }
+
     /// <summary>The party the dungeon server expects for the one team run it hosts: the sample's two roles unless given.</summary>
     public IReadOnlyList<TeamMember> Team { get; init; } = SampleTeam;
 
@@ -161,7 +164,11 @@ public sealed class LocalPeers : IAsyncDisposable
         try
         {
             var token = Guid.NewGuid();
-            dungeonServer = LoopbackDungeonServer.Start(new DungeonServerOptions { Party = [.. options.Team.Select(m => new DungeonPartyMember(m.RoleId, token))] });
+            dungeonServer = LoopbackDungeonServer.Start(new DungeonServerOptions
+            {
+                Party = [.. options.Team.Select(m => new DungeonPartyMember(m.RoleId, token))],
+                SettleAfterFrames = options.SettleAfterFrames,
+            });
             var match = TeamMatch.For(dungeonServer, options.Team, token, dungeonIndex: 1, Random.Shared);
             var gateway = new GatewayRole(
                 new GatewayScript { Account = options.Account, SecondAccount = options.SecondAccount, AccountHasRole = options.AccountHasRole },

@@ -19,6 +19,8 @@ namespace LocalServer;
 ///                                                                          "updateurl" of the sample content)
 ///   serve-local --packed DIR --app-module FILE [--constants FILE] [--http-port N] [--list packaged|sample]
 ///         [--transport tcp|websocket] [--roles one|none] [--match FILE]      the in-process local peers of the App:
+///         [--settle-after FRAMES]                                          (the dungeon server settles each room
+///                                                                          itself at that frame);
 ///                                                                          one HTTP port (27801 unless given) with
 ///                                                                          the server list, web backend and
 ///                                                                          hot-update files, the gateway and game
@@ -145,7 +147,7 @@ public static class Program
         Console.Error.WriteLine("usage: LocalServer serve --constants FILE [--role echo] [--tcp-port N] [--ws-port N]");
         Console.Error.WriteLine("       LocalServer serve --constants FILE --role gateway,game-server [--tcp-port N] [--ws-port N] [--game-tcp-port N] [--game-ws-port N] [--http-port N]");
         Console.Error.WriteLine("       LocalServer serve-patch --packed DIR [--list packaged|sample] [--http-port N]");
-        Console.Error.WriteLine("       LocalServer serve-local --packed DIR --app-module FILE [--constants FILE] [--http-port N] [--list packaged|sample] [--transport tcp|websocket] [--roles one|none] [--match FILE]");
+        Console.Error.WriteLine("       LocalServer serve-local --packed DIR --app-module FILE [--constants FILE] [--http-port N] [--list packaged|sample] [--transport tcp|websocket] [--roles one|none] [--match FILE] [--settle-after FRAMES]");
         Console.Error.WriteLine("       LocalServer make-cipher-constants --seed N --out FILE");
         Console.Error.WriteLine("Every role listens on 127.0.0.1 only; a port of 0 or none picks a free one.");
         return 1;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Client.Net.Wire;
 using Client.Shell.Boot;
 using Engine.Platform.AppModule;
@@ -14,10 +15,11 @@ public static class ServeLocalArguments
     public const string Transport = "--transport";
     public const string Roles = "--roles";
     public const string Match = "--match";
+    public const string SettleAfter = "--settle-after";
 
     public static LocalPeersOptions Parse(IReadOnlyList<string> options)
     {
-        var values = CommandLine.Options(options, ServeArguments.Constants, Packed, AppModule, ServeArguments.HttpPortOption, List, Transport, Roles, Match);
+        var values = CommandLine.Options(options, ServeArguments.Constants, Packed, AppModule, ServeArguments.HttpPortOption, List, Transport, Roles, Match, SettleAfter);
         var appModule = CommandLine.Required(values, AppModule);
         var packed = CommandLine.Required(values, Packed);
         var settings = DesktopAppModuleSettings.Load(appModule);
@@ -40,6 +42,7 @@ public static class ServeLocalArguments
                 var other => throw new UsageException($"{Transport}: \"{other}\" is neither tcp nor websocket."),
             },
             MatchFile = values.GetValueOrDefault(Match),
+            SettleAfterFrames = values.TryGetValue(SettleAfter, out var frames) ? Frames(frames) : null,
             AccountHasRole = values.GetValueOrDefault(Roles, "one") switch
             {
                 "one" => true,
@@ -48,6 +51,10 @@ public static class ServeLocalArguments
             },
         };
     }
+
+    private static int Frames(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0 ? frames
+        : throw new UsageException($"{SettleAfter}: \"{text}\" is no frame count (1 or more).");
 
     /// <summary>The patch list named with --list, or <paramref name="fallback"/> without it.</summary>
     internal static PatchListChoice PatchList(Dictionary<string, string> values, PatchListChoice fallback) =>

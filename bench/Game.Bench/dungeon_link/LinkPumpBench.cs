@@ -3,6 +3,7 @@ using Client.Core.Session;
 using Client.DungeonLink;
 using Client.DungeonLink.Transport;
 using DLProto;
+using Engine.Core;
 using Google.Protobuf;
 
 namespace Game.Bench.DungeonLink;
@@ -19,6 +20,8 @@ public class LinkPumpBench
     private readonly UploadAction _move = new() { FrameIndex = 1, ActionType = HeroActionType.Move, Move = new Move { DirX = 512, DirY = -256 } };
     private readonly ActionCounter _receiver = new();
     private IGameEvents? _shellEvents;
+    private Engine.Loop.Host? _host;
+    private GameWorldClient? _link;
 
     [GlobalSetup]
     public void Setup()
@@ -39,21 +42,24 @@ public class LinkPumpBench
         BitConverter.TryWriteBytes(_transport.Frame.AsSpan(2), (ushort)GameParticipantProtocolId.GameFrame);
         BitConverter.TryWriteBytes(_transport.Frame.AsSpan(4), (ushort)body.Length);
         body.CopyTo(_transport.Frame, 6);
-        GameWorldClient.Instance.Connected(_transport);
+        _host = new Engine.Loop.Host();
+        _link = new GameObject("DLNetworking", _host.World).AddComponent<GameWorldClient>();
+        _link.Connected(_transport);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        GameWorldClient.Instance.Close();
+        _link?.Close();
+        _host?.Quit();
         ShellAccess.GameEvents = _shellEvents;
     }
 
     [Benchmark]
     public int ReceiveFourPlayersAndSendTheMove()
     {
-        GameWorldClient.Instance.GameUpdate();
-        GameWorldClient.Instance.Send(GameParticipantProtocolId.GameAction, _move);
+        _link!.GameUpdate();
+        _link.Send(GameParticipantProtocolId.GameAction, _move);
         return _receiver.Actions;
     }
 

@@ -47,7 +47,7 @@ public static class HeadlessCommand
         try
         {
             // An earlier run's list must not pass for this one's when this one stops before writing.
-            foreach (var file in new[] { settings.HashFile, settings.BoundaryFile })
+            foreach (var file in new[] { settings.HashFile, settings.BoundaryFile, settings.RecordFile })
             {
                 if (file is not null && File.Exists(file))
                 {
@@ -57,7 +57,7 @@ public static class HeadlessCommand
 
             var paths = new AppPaths(contentFolder, settings.UserDataFolder ?? freshFolder!);
             using var app = ClientApp.Start(new AppStartOptions { Paths = paths, Renderer = new NullRenderer(), Input = new ManualInputSource(), Quit = quit });
-            using (var run = new HeadlessRun(app, settings))
+            using (var run = new HeadlessRun(app, settings) { KeepRecords = settings.RecordFile is not null })
             {
                 var result = run.RunToHall();
                 if (result.Succeeded)
@@ -67,6 +67,11 @@ public static class HeadlessCommand
                     if (settings.BoundaryFile is { } boundaryFile)
                     {
                         WriteLines(boundaryFile, run.Boundaries);
+                    }
+
+                    if (settings.RecordFile is { } recordFile)
+                    {
+                        WriteLines(recordFile, RecordLines.Of(result.Records));
                     }
                 }
 

@@ -6,6 +6,7 @@ using Client.Core.Script.Binding;
 using Client.Core.Session;
 using Client.Core.Table;
 using Client.Shell.States;
+using Engine.Diagnostics;
 using Engine.Loop;
 using yvLockstep;
 using LocalPlayer = Client.Player.Player;
@@ -45,6 +46,8 @@ public sealed class HeadlessRun : IDisposable
     private string? _waitForPerson;
     private bool _digesting;
     private bool _disposed;
+    private const int RoomHoldSeconds = 20;
+
     private Func<float>? _linkClock;
 
     public HeadlessRun(ClientApp app, HeadlessSettings settings)
@@ -260,6 +263,11 @@ public sealed class HeadlessRun : IDisposable
             }
 
             BeforeFrame?.Invoke();
+            if (HoldTeamRoom() is { } held)
+            {
+                return held;
+            }
+
             _clock.RunFrames(1);
             _frames++;
             Thread.Yield();
@@ -277,6 +285,38 @@ public sealed class HeadlessRun : IDisposable
         }
 
         return goal() ? null : $"the client did not reach {what} within {FrameLimit} frames; it is in {State?.ToString() ?? "no state"}";
+    }
+
+    // With a set room length, a team room that has played its frames waits, its clock held, while the link is pumped,
+    // until the dungeon server settles it (which it does at that frame, as serve-local --settle-after has it): every
+    // client of the run then plays each room's frames and no more, whenever the settlement reaches it.
+    private string? HoldTeamRoom()
+    {
+        // A run in play means the host exists.
+        if (_settings.RoomFrames is not { } last
+            || Client.Dungeon.Run.RoomCtx.Dungeon is not { IsMultiMode: true, CurrentRoom: { } room } dungeon
+            || dungeon.Blackboard.IsOfflineMode
+            || dungeon.Fsm?.CurrentState != room.RoomFSMState
+            || Client.Dungeon.Host.GameClientDL.Instance.LocalFrameIndex <= last)
+        {
+            return null;
+        }
+
+        var link = Client.DungeonLink.GameWorldClient.Instance;
+        var held = System.Diagnostics.Stopwatch.StartNew();
+        Log.Info("Room {0} waits after frame {1} for the dungeon server to settle it", room.Name, last);
+        while (dungeon.Fsm?.CurrentState == room.RoomFSMState && !dungeon.Blackboard.IsOfflineMode)
+        {
+            if (held.Elapsed.TotalSeconds > RoomHoldSeconds)
+            {
+                return $"the dungeon server did not settle room {room.Name} within {RoomHoldSeconds} s of its last frame";
+            }
+
+            link.GameUpdate();
+            Thread.Sleep(1);
+        }
+
+        return _errors.First;
     }
 
     private string? WaitFailure => _waitForPerson is { } what ? "the client waits for a person to answer " + what : null;

@@ -20,6 +20,8 @@ public sealed record HeadlessSettings
     public const string BoundariesSwitch = "--boundaries";
     public const string InputSwitch = "--input";
     public const string MatchSwitch = "--match";
+    public const string RecordsSwitch = "--records";
+    public const string RoomFramesSwitch = "--room-frames";
 
     public const int DefaultDungeonId = 1;
     public const uint DefaultRoleId = 1;
@@ -53,6 +55,15 @@ public sealed record HeadlessSettings
 
     /// <summary>The team run's match (the JSON the game server sends, as <c>serve-local --match</c> writes it); none plays alone.</summary>
     public string? MatchFile { get; init; }
+
+    /// <summary>The file that gets every simulated frame's digest value by value (see <see cref="RecordLines"/>); null writes none.</summary>
+    public string? RecordFile { get; init; }
+
+    /// <summary>
+    /// A team room's last frame index: there the room waits, its clock held, for the dungeon server to settle it;
+    /// null plays on until the settlement arrives.
+    /// </summary>
+    public int? RoomFrames { get; init; }
 
     /// <summary>Whether the command line asks for a run without a window.</summary>
     public static bool IsHeadless(IReadOnlyList<string> args) => args.Contains(HeadlessSwitch, StringComparer.Ordinal);
@@ -108,11 +119,13 @@ public sealed record HeadlessSettings
             BoundaryFile = values.TryGetValue(BoundariesSwitch, out var boundaries) ? FilePath(BoundariesSwitch, boundaries) : null,
             Input = !values.TryGetValue(InputSwitch, out var input) || OnOff(InputSwitch, input),
             MatchFile = values.TryGetValue(MatchSwitch, out var match) ? FilePath(MatchSwitch, match) : null,
+            RecordFile = values.TryGetValue(RecordsSwitch, out var records) ? FilePath(RecordsSwitch, records) : null,
+            RoomFrames = values.TryGetValue(RoomFramesSwitch, out var roomFrames) ? PositiveInt(RoomFramesSwitch, roomFrames) : null,
         };
     }
 
     private static readonly string[] _switches =
-        [DungeonSwitch, HashesSwitch, UserDataSwitch, RoleIdSwitch, RoleNameSwitch, ClockSwitch, ViewsSwitch, BoundariesSwitch, InputSwitch, MatchSwitch];
+        [DungeonSwitch, HashesSwitch, UserDataSwitch, RoleIdSwitch, RoleNameSwitch, ClockSwitch, ViewsSwitch, BoundariesSwitch, InputSwitch, MatchSwitch, RecordsSwitch, RoomFramesSwitch];
 
     private static bool OnOff(string name, string text) => text switch
     {

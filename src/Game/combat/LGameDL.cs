@@ -88,8 +88,7 @@ public sealed class LGameDL : LBehavior, IWorldDigestSource
         _uploadAction.FrameIndex = frameIndex;
         _uploadAction.ActionType = HeroActionType.Move;
         _uploadAction.Move = BuildMove();
-        var link = GameWorldClient.Instance;
-        if (link.Status == ConnectionStatus.Connected)
+        if (GameWorldClient.InstanceOrNone is { Status: ConnectionStatus.Connected } link)
         {
             link.Send(GameParticipantProtocolId.GameAction, _uploadAction);
         }
@@ -103,13 +102,13 @@ public sealed class LGameDL : LBehavior, IWorldDigestSource
             return;
         }
 
-        var link = GameWorldClient.Instance;
+        var link = GameWorldClient.InstanceOrNone;
         foreach (string text in UiInterfaceText.Write(_uiInterfaceJson))
         {
             _uploadAction.FrameIndex = -1;
             _uploadAction.ActionType = HeroActionType.Uiinterface;
             _uploadAction.UiInterface = new UIInterface { Msg = text };
-            if (link.Status == ConnectionStatus.Connected)
+            if (link?.Status == ConnectionStatus.Connected)
             {
                 link.Send(GameParticipantProtocolId.GameAction, _uploadAction);
             }

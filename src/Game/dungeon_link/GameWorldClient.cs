@@ -1,5 +1,6 @@
 using Client.Core.Messenger;
 using Client.Core.Session;
+using Engine.Core;
 using Engine.Diagnostics;
 using Client.DungeonLink.Transport;
 using Google.Protobuf;
@@ -12,10 +13,14 @@ namespace Client.DungeonLink;
 /// <see cref="GameStateEvent.ConnectGameWorldFailed"/> and <see cref="GameStateEvent.GameWorldDisconnected"/> at
 /// exactly its changes, whoever caused them. Pumped once per logic tick on the main thread; every callback happens
 /// inside <see cref="GameUpdate"/>, <see cref="Close"/> or a failed <see cref="Send(GameParticipantProtocolId, IMessage)"/>.
+/// The component lives on the engine object "DLNetworking", which the shell makes while it sets up networking; the
+/// first one made is the process's link, and a second one is refused.
 /// </summary>
-public sealed class GameWorldClient
+public sealed class GameWorldClient : Behaviour
 {
-    private const string Name = nameof(GameWorldClient);
+    private const string ClientName = nameof(GameWorldClient);
+
+    private static GameWorldClient? _instance;
 
     private readonly GameWorldNetClient _netClient = new();
     private readonly GameWorldClientProtocolDispatcher _protocolDispatcher = new();
@@ -23,52 +28,75 @@ public sealed class GameWorldClient
     private readonly Callback _onPlatformResume;
     private bool _initialized;
 
-    private GameWorldClient()
+    public GameWorldClient()
     {
-        _netClient.ConnectEndHandler = OnNetClientConnectEnd;
-        _netClient.DisconnectHandler = OnNetClientDisconnected;
-        _netClient.ProtocolHandler = OnNetClientProtocolReceived;
-        _protocolDispatcher.Initialize();
-        _onPlatformPause = () => OnApplicationPause(true);
-        _onPlatformResume = () => OnApplicationPause(false);
+        _onPlatformPause = () => LogPause(true);
+        _onPlatformResume = () => LogPause(false);
     }
 
-    public static GameWorldClient Instance { get; } = new();
+    /// <summary>The link; the shell creates it while it sets up networking, before any run can use it.</summary>
+    public static GameWorldClient Instance =>
+        _instance ?? throw new InvalidOperationException("the dungeon-server link \"GameWorldClient\" has not been created");
+
+    /// <summary>The link, or none before the shell made it: for callers to which no link means nothing to do.</summary>
+    public static GameWorldClient? InstanceOrNone => _instance;
+
+    /// <summary>
+    /// Where the room flow's notifications go: the current run, handed in by the shell at start-up, before the
+    /// link exists, so it is kept for whichever link is made.
+    /// </summary>
+    public static IDungeonNotifications? Notifications { get; set; }
 
     public ConnectionStatus Status { get; private set; }
-
-    /// <summary>Where the room flow's notifications go: the current run, handed in by the shell at start-up.</summary>
-    public IDungeonNotifications? Notifications
-    {
-        get => _protocolDispatcher.Notifications;
-        set => _protocolDispatcher.Notifications = value;
-    }
 
     /// <summary>The framing layer, for its round-trip time and its clocks.</summary>
     public GameWorldNetClient NetClient => _netClient;
 
     /// <summary>
-    /// Picks the transport once per process, from the boot settings' transport type, and listens to the platform's
-    /// pause; false when the transport cannot be made, which leaves the link unusable.
+    /// Takes the transport type from the boot settings; a link that cannot make its transport stays disabled and
+    /// unusable, and so does a second link while the first lives.
     /// </summary>
-    public bool Initialize(NetClientType netClientType)
+    protected override void Awake()
     {
-        if (_initialized)
+        if (_instance is not null)
         {
-            return true;
+            Enabled = false;
+            Log.Error("Duplicated GameWorldClient instance.");
+            return;
         }
 
-        if (!_netClient.Initialize(netClientType))
+        _instance = this;
+        if (!_netClient.Initialize((ShellAccess.Boot?.Settings ?? BootSettings.Default).NetClientType))
         {
             Log.Error("Initialize GameWorldClient failed.");
-            return false;
+            Enabled = false;
+            return;
         }
 
+        _netClient.ConnectEndHandler = OnNetClientConnectEnd;
+        _netClient.DisconnectHandler = OnNetClientDisconnected;
+        _netClient.ProtocolHandler = OnNetClientProtocolReceived;
+        _protocolDispatcher.Initialize();
         Messenger.AddListener(MessengerKeyDefine.Key_PlatformPause, _onPlatformPause);
         Messenger.AddListener(MessengerKeyDefine.Key_PlatformResume, _onPlatformResume);
         _initialized = true;
-        return true;
     }
+
+    protected override void OnDestroy()
+    {
+        if (_initialized)
+        {
+            Messenger.RemoveListener(MessengerKeyDefine.Key_PlatformPause, _onPlatformPause);
+            Messenger.RemoveListener(MessengerKeyDefine.Key_PlatformResume, _onPlatformResume);
+        }
+
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
+
+    protected override void OnApplicationPause(bool paused) => LogPause(paused);
 
     /// <summary>Starts an attempt whose outcome arrives later as an event; false when it did not start.</summary>
     public bool ConnectGameWorld(string host, int port, bool ssl)
@@ -201,13 +229,13 @@ public sealed class GameWorldClient
     {
         if (success)
         {
-            Log.Info("{0} OnNetConnectEnd: {1}", Name, true);
+            Log.Info("{0} OnNetConnectEnd: {1}", ClientName, true);
             Status = ConnectionStatus.Connected;
             ShellAccess.GameEvents?.OnGameEvent(GameStateEvent.GameWorldConnected, null);
         }
         else
         {
-            Log.Error("{0} OnNetConnectEnd: {1}", Name, false);
+            Log.Error("{0} OnNetConnectEnd: {1}", ClientName, false);
             Status = ConnectionStatus.Disconnected;
             ShellAccess.GameEvents?.OnGameEvent(GameStateEvent.ConnectGameWorldFailed, null);
         }
@@ -222,5 +250,5 @@ public sealed class GameWorldClient
 
     private void OnNetClientProtocolReceived(ReadOnlySpan<byte> message) => _protocolDispatcher.Dispatch(message);
 
-    private static void OnApplicationPause(bool paused) => Log.Info("{0} application pause:{1}", Name, paused);
+    private static void LogPause(bool paused) => Log.Info("{0} application pause:{1}", ClientName, paused);
 }

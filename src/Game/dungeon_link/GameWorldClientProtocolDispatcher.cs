@@ -96,15 +96,12 @@ public sealed class GameWorldClientProtocolDispatcher
         }
     }
 
-    /// <summary>The current run, handed in at start-up.</summary>
-    public IDungeonNotifications? Notifications { get; set; }
-
     private Handler ToDungeon<T>(GameParticipantProtocolId protocolId)
         where T : class, IMessage<T>, new() =>
         message => WithBody<T>(message, body =>
         {
             // Decoded either way, so a malformed body is reported even when no run takes it.
-            if (Notifications is { HasCurrentDungeon: true } run)
+            if (GameWorldClient.Notifications is { HasCurrentDungeon: true } run)
             {
                 run.Notify(protocolId, body);
             }

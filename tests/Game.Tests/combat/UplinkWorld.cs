@@ -37,6 +37,7 @@ public sealed class UplinkWorld : IDisposable
         GameDL.ForwardCtx = new ForwardContext(Room, Room.Forward);
         Room.GameDL = GameDL;
         LocalPlayer.me.RoleId = LocalRole;
+        DungeonLink = new DungeonLinkFixture(Actors.Scripts.Host);
         GameWorldClient.Instance.Connected(Link);
     }
 
@@ -47,6 +48,8 @@ public sealed class UplinkWorld : IDisposable
     public LGameDL GameDL { get; }
 
     public RecordingLink Link { get; } = new();
+
+    public DungeonLinkFixture DungeonLink { get; }
 
     public CapturingLogSink Log => Actors.Scripts.Log;
 
@@ -96,6 +99,7 @@ public sealed class UplinkWorld : IDisposable
     {
         GameWorldClient.Instance.Close();
         LocalPlayer.me.RoleId = 0;
+        DungeonLink.Dispose();
         Actors.Dispose();
     }
 }

@@ -14,17 +14,18 @@ public sealed class GameWorldClientLinkTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
     private readonly CapturingLogSink log = new();
+    private readonly DungeonLinkFixture dungeonLink = new();
     private readonly LoopbackPeer peer = new();
     private readonly RecordingEvents events = new();
     private readonly RecordingRun run = new();
     private readonly IGameEvents? shellEvents = ShellAccess.GameEvents;
-    private readonly IDungeonNotifications? notifications = GameWorldClient.Instance.Notifications;
+    private readonly IDungeonNotifications? notifications = GameWorldClient.Notifications;
 
     public GameWorldClientLinkTests()
     {
-        Assert.True(Service.Initialize(NetClientType.Default));
+        Assert.True(Service.Enabled);
         ShellAccess.GameEvents = events;
-        Service.Notifications = run;
+        GameWorldClient.Notifications = run;
     }
 
     private static GameWorldClient Service => GameWorldClient.Instance;
@@ -37,7 +38,8 @@ public sealed class GameWorldClientLinkTests : IDisposable
         }
 
         ShellAccess.GameEvents = shellEvents;
-        Service.Notifications = notifications;
+        GameWorldClient.Notifications = notifications;
+        dungeonLink.Dispose();
         peer.Dispose();
         log.Dispose();
     }

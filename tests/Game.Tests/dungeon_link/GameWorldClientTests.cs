@@ -1,6 +1,9 @@
+using Client.Core.Messenger;
 using Client.DungeonLink;
+using Client.Shell.States;
 using Client.Tests.Core.Script;
 using DLProto;
+using Engine.Core;
 using Engine.Diagnostics;
 
 namespace Client.Tests.DungeonLink;
@@ -10,12 +13,46 @@ namespace Client.Tests.DungeonLink;
 public sealed class GameWorldClientTests : IDisposable
 {
     private readonly CapturingLogSink log = new();
+    private readonly DungeonLinkFixture dungeonLink = new();
     private readonly RecordingLink link = new();
 
     public void Dispose()
     {
-        GameWorldClient.Instance.Close();
+        dungeonLink.Dispose();
         log.Dispose();
+    }
+
+    [Fact]
+    public void A_second_link_made_while_the_first_lives_is_refused_and_the_first_stays_the_process_s_link()
+    {
+        var second = new GameObject(InitNetworkingState.DungeonLinkObject, dungeonLink.Host.World).AddComponent<GameWorldClient>();
+
+        Assert.Same(dungeonLink.Link, GameWorldClient.Instance);
+        Assert.Equal((true, false), (dungeonLink.Link.Enabled, second.Enabled));
+        Assert.Equal("Duplicated GameWorldClient instance.", Assert.Single(log.Entries, e => e.Level == LogLevel.Error).Message);
+    }
+
+    [Fact]
+    public void The_link_destroyed_with_its_object_leaves_room_for_the_next_one()
+    {
+        dungeonLink.Host.Quit();
+
+        Assert.Null(GameWorldClient.InstanceOrNone);
+        using var next = new DungeonLinkFixture();
+        Assert.Same(next.Link, GameWorldClient.Instance);
+    }
+
+    [Fact]
+    public void The_platform_s_pause_and_resume_are_only_logged_while_the_link_lives()
+    {
+        Messenger.Broadcast(MessengerKeyDefine.Key_PlatformPause);
+        Messenger.Broadcast(MessengerKeyDefine.Key_PlatformResume);
+        dungeonLink.Host.Quit();
+        Messenger.Broadcast(MessengerKeyDefine.Key_PlatformPause);
+
+        Assert.Equal(
+            ["GameWorldClient application pause:True", "GameWorldClient application pause:False"],
+            log.Entries.Where(e => e.Message.StartsWith("GameWorldClient application pause", StringComparison.Ordinal)).Select(e => e.Message));
     }
 
     [Fact]

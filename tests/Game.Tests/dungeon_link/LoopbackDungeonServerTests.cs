@@ -112,6 +112,60 @@ public sealed class LoopbackDungeonServerTests : IAsyncDisposable
         Assert.Equal((0, 2), (settle.Settle.CurrentExitDirection, settle.Settle.CurrentExitTelePoint));
     }
 
+    // A choice names neighbours for as many sides as the next stage has rooms, so the scripted side may lead nowhere.
+    [Theory]
+    [InlineData("top", 2)]
+    [InlineData("left", 1)]
+    [InlineData("left right", 1)]
+    [InlineData("", 2)]
+    public void The_scripted_settlement_takes_the_scripted_side_if_the_progress_names_a_room_there_and_else_the_first_side_that_does(
+        string neighbours, int direction)
+    {
+        Start(new DungeonServerOptions { Party = [First], SettleAfterFrames = 30, ScriptedExit = (2, 0) });
+        var a = Attached(First, false);
+        var progress = new DungeonProgressData();
+        foreach (string side in neighbours.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var room = ByteString.CopyFromUtf8(side + "_room");
+            switch (side)
+            {
+                case "left": progress.NnLeftRoomName = room; break;
+                case "top": progress.NnTopRoomName = room; break;
+                case "right": progress.NnRightRoomName = room; break;
+            }
+        }
+
+        Send(a, GameParticipantProtocolId.DungeonProgress, new DungeonProgressRequest { Current = new DungeonProgress { ProgressData = progress } });
+        Await(a, GameParticipantProtocolId.NotifyLoadRoom);
+        Send(a, GameParticipantProtocolId.RoomLoaded, new LoadRoomRequest());
+        Await(a, GameParticipantProtocolId.NotifyGameStart);
+        Send(a, GameParticipantProtocolId.GameAction, new UploadAction { FrameIndex = 30 });
+
+        Assert.Equal(direction, NotifySettleRoom.Parser.ParseFrom(Await(a, GameParticipantProtocolId.NotifySettleRoom)).Settle.CurrentExitDirection);
+    }
+
+    [Fact]
+    public void The_scripted_frame_count_settles_the_room_only_once_every_player_has_played_to_it()
+    {
+        Start(new DungeonServerOptions { Party = [First, Second], SettleAfterFrames = 30 });
+        var a = Attached(First, false);
+        var b = Attached(Second, false);
+        Send(a, GameParticipantProtocolId.RoomLoaded, new LoadRoomRequest());
+        Send(b, GameParticipantProtocolId.RoomLoaded, new LoadRoomRequest());
+        Await(b, GameParticipantProtocolId.NotifyGameStart);
+
+        Send(a, GameParticipantProtocolId.GameAction, new UploadAction { FrameIndex = 30 });
+        Send(b, GameParticipantProtocolId.GameAction, new UploadAction { FrameIndex = 29 });
+        // Answered on the same connection after the upload, so the upload has been handled by then.
+        Send(b, GameParticipantProtocolId.ChooseRoom, new ChooseRoomRequest());
+        Await(b, GameParticipantProtocolId.NotifySyncProgress);
+        int before = Count(b, GameParticipantProtocolId.NotifySettleRoom);
+        Send(b, GameParticipantProtocolId.GameAction, new UploadAction { FrameIndex = 30 });
+        Await(b, GameParticipantProtocolId.NotifySettleRoom);
+
+        Assert.Equal((0, 1), (before, server!.RoomsSettled));
+    }
+
     [Fact]
     public void The_server_answers_pings_and_pings_on_its_own()
     {

@@ -13,14 +13,15 @@ namespace Client.Tests.DungeonLink;
 public sealed class ReceivedFrameFuzzTests : IDisposable
 {
     private readonly CapturingLogSink log = new();
+    private readonly DungeonLinkFixture dungeonLink = new();
     private readonly IGameEvents? shellEvents = ShellAccess.GameEvents;
-    private readonly IDungeonNotifications? notifications = GameWorldClient.Instance.Notifications;
+    private readonly IDungeonNotifications? notifications = GameWorldClient.Notifications;
     private readonly Outcomes outcomes = new();
 
     public ReceivedFrameFuzzTests()
     {
         ShellAccess.GameEvents = outcomes;
-        GameWorldClient.Instance.Notifications = outcomes;
+        GameWorldClient.Notifications = outcomes;
     }
 
     public void Dispose()
@@ -31,7 +32,8 @@ public sealed class ReceivedFrameFuzzTests : IDisposable
         }
 
         ShellAccess.GameEvents = shellEvents;
-        GameWorldClient.Instance.Notifications = notifications;
+        GameWorldClient.Notifications = notifications;
+        dungeonLink.Dispose();
         log.Dispose();
     }
 

@@ -75,10 +75,10 @@ public sealed class ServeArgumentsTests
         using var appModule = AppModuleFile("""{"answerObject":"GameInit","account":{"uid":"dev01","token":"local","channel":"dev"}}""");
 
         var options = ServeLocalArguments.Parse(["--constants", WireTestSupport.DevelopmentConstantsPath, "--packed", "out", "--app-module", appModule.Path,
-            "--http-port", "0", "--list", "packaged", "--transport", "websocket", "--roles", "none", "--match", "team.json"]);
+            "--http-port", "0", "--list", "packaged", "--transport", "websocket", "--roles", "none", "--match", "team.json", "--settle-after", "300"]);
 
         Assert.Equal((0, PatchListChoice.Packaged, LocalPeerTransport.WebSocket, false), (options.HttpPort, options.PatchList, options.Transport, options.AccountHasRole));
-        Assert.Equal("team.json", options.MatchFile);
+        Assert.Equal(("team.json", 300), (options.MatchFile, options.SettleAfterFrames));
     }
 
     [Theory]
@@ -87,6 +87,7 @@ public sealed class ServeArgumentsTests
     [InlineData("--roles two", "--roles: \"two\" is neither one nor none.")]
     [InlineData("--list all", "--list: \"all\" is neither packaged nor sample.")]
     [InlineData("--http-port 99999", "--http-port: \"99999\" is no port")]
+    [InlineData("--settle-after 0", "--settle-after: \"0\" is no frame count (1 or more).")]
     [InlineData("--host 0.0.0.0", "--host: LocalServer listens on 127.0.0.1 only.")]
     public void A_serve_local_mistake_is_a_usage_error_that_names_it(string line, string expected)
     {

@@ -38,7 +38,7 @@ public sealed record DungeonServerOptions
     /// <summary>0 picks a free port; null opens no WebSocket listener.</summary>
     public int? WebSocketPort { get; init; } = 0;
 
-    /// <summary>The room is settled for everyone once the first player's uploads reach this frame index; null waits for a settle request.</summary>
+    /// <summary>The room is settled for everyone once every player's uploads reach this frame index; null waits for a settle request.</summary>
     public int? SettleAfterFrames { get; init; }
 
     /// <summary>The exit side and tele point of a settlement the server decides on its own.</summary>

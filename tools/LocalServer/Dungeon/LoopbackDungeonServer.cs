@@ -22,9 +22,16 @@ public sealed class LoopbackDungeonServer : IAsyncDisposable
     private readonly List<DungeonSession> _sessions = [];
     private readonly List<Task> _running = [];
     private readonly HashSet<uint> _loaded = [];
+
+    // The players whose uploads in the room in play reached the scripted frame count.
+    private readonly HashSet<uint> _reachedSettleFrame = [];
     private readonly object _gate = new();
     private int _nextId;
     private bool _roomSettled = true;
+
+    // The sides (bottom, left, top, right) of the room in play that lead to a neighbour, as the first player last
+    // reported its progress; none reported: every side.
+    private bool[]? _sidesWithNeighbour;
 
     private LoopbackDungeonServer(DungeonServerOptions options)
     {
@@ -266,6 +273,7 @@ public sealed class LoopbackDungeonServer : IAsyncDisposable
                 session.SendFrame(Message(GameParticipantProtocolId.NotifySyncProgress, new NotifySyncProgress()));
                 break;
             case GameParticipantProtocolId.DungeonProgress when session.RoleId != 0:
+                OnProgress(session, DungeonProgressRequest.Parser.ParseFrom(body.Span).Current?.ProgressData);
                 session.SendFrame(Message(GameParticipantProtocolId.NotifyLoadRoom, new NotifyLoadRoom()));
                 break;
             case GameParticipantProtocolId.RoomLoaded when session.RoleId != 0:
@@ -313,6 +321,7 @@ public sealed class LoopbackDungeonServer : IAsyncDisposable
             if (start)
             {
                 _loaded.Clear();
+                _reachedSettleFrame.Clear();
                 _roomSettled = false;
             }
         }
@@ -342,10 +351,57 @@ public sealed class LoopbackDungeonServer : IAsyncDisposable
             other.SendFrame(frame);
         }
 
-        if (_options.SettleAfterFrames is { } frames && upload.FrameIndex >= frames && session.RoleId == _options.Party[0].RoleId)
+        if (_options.SettleAfterFrames is { } frames && upload.FrameIndex >= frames && AllReached(session.RoleId))
         {
-            Settle(new SettleRoomResult { CurrentExitDirection = _options.ScriptedExit.Direction, CurrentExitTelePoint = _options.ScriptedExit.TelePoint });
+            Settle(new SettleRoomResult { CurrentExitDirection = ScriptedExitSide(), CurrentExitTelePoint = _options.ScriptedExit.TelePoint });
         }
+    }
+
+    // Every player, not only the first, so that no client has left the room's last frame behind when the settlement comes.
+    private bool AllReached(uint roleId)
+    {
+        lock (_gate)
+        {
+            _reachedSettleFrame.Add(roleId);
+            return _options.Party.All(m => _reachedSettleFrame.Contains(m.RoleId));
+        }
+    }
+
+    private void OnProgress(DungeonSession session, DungeonProgressData? progress)
+    {
+        if (progress is null || session.RoleId != _options.Party[0].RoleId)
+        {
+            return;
+        }
+
+        bool[] sides =
+        [
+            !progress.NnBottomRoomName.IsEmpty, !progress.NnLeftRoomName.IsEmpty, !progress.NnTopRoomName.IsEmpty, !progress.NnRightRoomName.IsEmpty,
+        ];
+        lock (_gate)
+        {
+            _sidesWithNeighbour = sides;
+        }
+    }
+
+    // A room's choice gives neighbours only to as many sides as the next stage has rooms for, so the scripted side
+    // may lead nowhere: the first side that leads somewhere is taken then, as a player could only walk out there.
+    private int ScriptedExitSide()
+    {
+        int side = _options.ScriptedExit.Direction;
+        bool[]? sides;
+        lock (_gate)
+        {
+            sides = _sidesWithNeighbour;
+        }
+
+        if (sides is null || side is < 0 or > 3 || sides[side])
+        {
+            return side;
+        }
+
+        int open = Array.IndexOf(sides, true);
+        return open < 0 ? side : open;
     }
 
     private void Settle(SettleRoomResult? settle)

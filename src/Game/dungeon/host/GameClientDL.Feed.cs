@@ -111,7 +111,7 @@ public sealed partial class GameClientDL
     {
         var dungeon = CurrentDungeon ?? throw new InvalidOperationException("a frame executed without a current dungeon");
         var gameDL = CurrentGameDL(nameof(OnExecuteSyncFrame));
-        if (dungeon.IsMultiMode && GameWorldClient.Instance.Status == ConnectionStatus.Connected)
+        if (dungeon.IsMultiMode && GameWorldClient.InstanceOrNone?.Status == ConnectionStatus.Connected)
         {
             gameDL.SendMove(frame.frameIndex);
             gameDL.SendUIInterface();

@@ -67,7 +67,7 @@ public class DungeonFSMState : FSMState
     public void StopDungeon()
     {
         Log.Info("Force stop dungeon.");
-        GameWorldClient.Instance.Close();
+        GameWorldClient.InstanceOrNone?.Close();
         var dungeon = OwnerDungeon;
         if (dungeon is not null)
         {
@@ -80,13 +80,13 @@ public class DungeonFSMState : FSMState
     public void OnGameServerReconnectFailed()
     {
         Log.Info("DungeonFSMState\uFF1AOnGameServerReconnectFailed.");
-        GameWorldClient.Instance.Close();
+        GameWorldClient.InstanceOrNone?.Close();
     }
 
     public void OnGameServerClientReplaced()
     {
         Log.Info("DungeonFSMState\uFF1AOnGameServerClientReplaced.");
-        GameWorldClient.Instance.Close();
+        GameWorldClient.InstanceOrNone?.Close();
     }
 
     /// <summary>

@@ -12,9 +12,9 @@ public class GameWorldDisconnectedFSMState : DungeonFSMState
     {
         Log.Info(GetType().Name + " entered.");
         AnnounceLoading(MultiPlayerDungeon.GameWorldDisconnectedFSMStateName);
-        if (GameWorldClient.Instance.Status != ConnectionStatus.Disconnected)
+        if (GameWorldClient.InstanceOrNone is { Status: not ConnectionStatus.Disconnected } link)
         {
-            GameWorldClient.Instance.Close();
+            link.Close();
         }
     }
 }

@@ -43,9 +43,9 @@ internal static class MultiPlayerLink
             case GameStateEvent.GameWorldClientReplaced:
                 Log.Warning(ClientReplacedNotice);
                 TurnOffline(dungeon);
-                if (GameWorldClient.Instance.Status != ConnectionStatus.Disconnected)
+                if (GameWorldClient.InstanceOrNone is { Status: not ConnectionStatus.Disconnected } link)
                 {
-                    GameWorldClient.Instance.Close();
+                    link.Close();
                 }
 
                 return true;

@@ -188,6 +188,13 @@ public class MultiPlayerPlayRoomFSMState : PlayRoomFSMState
         }
 
         roomBlackboard.IsFinished = true;
+
+        // The scripts finish a run when they see its last room end, but this room leaves play before their next
+        // update: the run's settlement would wait for them for good.
+        if (dungeon.Blackboard.NextRoomIsFinal)
+        {
+            dungeon.Blackboard.IsFinished = true;
+        }
         if (notify?.Settle is { } settle)
         {
             dungeon.Blackboard.ServerSettle = settle.Clone();

@@ -19,7 +19,7 @@ public class SettleDungeonFSMState : DungeonFSMState
         Log.Info(GetType().Name + " entered.");
         AnnounceLoading(Dungeon.SettleDungeonFSMStateName);
         var dungeon = RequiredDungeon;
-        GameWorldClient.Instance.Close();
+        GameWorldClient.InstanceOrNone?.Close();
         dungeon.ResetCurrentRoom();
         dungeon.Stop();
         foreach (var hero in dungeon.AllHeroes.Values)

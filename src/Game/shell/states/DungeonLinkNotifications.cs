@@ -10,7 +10,7 @@ namespace Client.Shell.States;
 public sealed class DungeonLinkNotifications : IDungeonNotifications
 {
     /// <summary>Hands the link its way to the current run; handing it in again changes nothing.</summary>
-    public static void Register() => GameWorldClient.Instance.Notifications = new DungeonLinkNotifications();
+    public static void Register() => GameWorldClient.Notifications = new DungeonLinkNotifications();
 
     public bool HasCurrentDungeon => GameClientDL.InstanceOrNone?.CurrentDungeon is not null;
 

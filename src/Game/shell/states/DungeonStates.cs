@@ -27,7 +27,7 @@ public sealed class DungeonState() : GameState(GameStateType.Dungeon)
     protected override void OnGameUpdate()
     {
         PwNetAgent.Instance?.GameUpdate();
-        GameWorldClient.Instance.GameUpdate();
+        GameWorldClient.InstanceOrNone?.GameUpdate();
         LuaScriptMgr.Instance?.GameDLUpdate();
         RunStates.PumpReconnect();
         if (GameClientDL.Instance.CurrentDungeon is not { } dungeon)
@@ -62,7 +62,7 @@ public sealed class DungeonState() : GameState(GameStateType.Dungeon)
         ObjectPoolManager.ClearHalf(0);
         SettingManagers.ClearCaches();
         LockStepManager.Reset();
-        GameWorldClient.Instance.Close();
+        GameWorldClient.InstanceOrNone?.Close();
         HallState.StartRun(resume: false);
     }
 }
@@ -80,7 +80,7 @@ public sealed class DeterministicLockstepState() : GameState(GameStateType.Deter
     protected override void OnGameUpdate()
     {
         PwNetAgent.Instance?.GameUpdate();
-        GameWorldClient.Instance.GameUpdate();
+        GameWorldClient.InstanceOrNone?.GameUpdate();
         RunStates.PumpReconnect();
         if (!GameClientDL.Instance.LockstepTick())
         {

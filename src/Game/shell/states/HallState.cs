@@ -45,7 +45,7 @@ public sealed class HallState() : GameState(GameStateType.Hall)
 
         host.ClearDungeonServer();
         LockStepManager.Reset();
-        GameWorldClient.Instance.Close();
+        GameWorldClient.InstanceOrNone?.Close();
     }
 
     protected override void OnGameUpdate()

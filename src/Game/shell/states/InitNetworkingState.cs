@@ -24,9 +24,7 @@ public sealed class InitNetworkingState() : GameState(GameStateType.InitNetworki
         agent.Pinger = networking.AddComponent<NetPing>();
         networking.AddComponent<ReconnectManager>();
 
-        // The dungeon-server link is one process-wide service, not a component: its object only marks its place.
-        AutoUpdateState.CreateUnderClient(DungeonLinkObject);
-        GameWorldClient.Instance.Initialize((ShellAccess.Boot?.Settings ?? BootSettings.Default).NetClientType);
+        AutoUpdateState.CreateUnderClient(DungeonLinkObject).AddComponent<GameWorldClient>();
 
         var client = GameClient.Instance ?? throw new InvalidOperationException("the client root is gone");
         var machine = GameFSM.Instance ?? throw new InvalidOperationException("the logic tick drives the state machine, which is gone");

@@ -7,6 +7,7 @@ using Client.Shell.LoginRoad;
 using Client.Shell.States;
 using Client.Presentation;
 using Client.Tests.Core.Script;
+using Client.Tests.DungeonLink;
 using Client.Tests.Ui;
 using Engine.Core;
 using Engine.Diagnostics;
@@ -34,6 +35,7 @@ public sealed class GameDLEntryTests : IDisposable
         ShellServices.Register();
         _world = new DungeonScripts(bundles);
         _dl = _world.DL;
+        _ = new DungeonLinkFixture(_world.Scripts.Host);
         GameStateManager.Instance.Initialize();
         _originalHall = GameStateManager.Instance.GetState(GameStateType.Hall)!;
         GameStateManager.Instance.Replace(_hall);

@@ -14,6 +14,7 @@ namespace Client.Tests.Dungeon.Run;
 public sealed class DungeonFSMStateTests : IDisposable
 {
     private readonly CapturingLogSink log = new();
+    private readonly DungeonLinkFixture dungeonLink = new();
     private readonly RecordingLink link = new();
     private readonly OneStateDungeon dungeon = new();
 
@@ -26,6 +27,7 @@ public sealed class DungeonFSMStateTests : IDisposable
     public void Dispose()
     {
         GameWorldClient.Instance.Close();
+        dungeonLink.Dispose();
         log.Dispose();
     }
 

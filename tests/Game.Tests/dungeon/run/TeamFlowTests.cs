@@ -59,6 +59,7 @@ public sealed class TeamFlowTests : IDisposable
     ];
 
     private readonly DungeonScripts _world;
+    private readonly DungeonLinkFixture _dungeonLink;
     private readonly RecordingLink _link = new();
     private readonly TeamDungeon _dungeon = new();
 
@@ -66,6 +67,7 @@ public sealed class TeamFlowTests : IDisposable
     {
         _world = new DungeonScripts(bundles);
         _world.Run(Records);
+        _dungeonLink = new DungeonLinkFixture(_world.Scripts.Host);
         SurpriseSettingManager.Instance.Init();
         DungeonManager.Instance.Init();
         LocalPlayer.me.RoleId = LocalRole;
@@ -77,11 +79,7 @@ public sealed class TeamFlowTests : IDisposable
 
     public void Dispose()
     {
-        if (GameWorldClient.Instance.Status != ConnectionStatus.Disconnected)
-        {
-            GameWorldClient.Instance.Close();
-        }
-
+        _dungeonLink.Dispose();
         foreach (var hero in _dungeon.AllHeroes.Values)
         {
             hero.Dispose();
@@ -259,6 +257,22 @@ public sealed class TeamFlowTests : IDisposable
 
         Assert.Equal((true, true, pass + 1, true), (board.IsRoomEnd, board.IsFinished, Blackboard.CurrentRoomPass, Blackboard.IsLastRoomPassed));
         Assert.Equal([GameParticipantProtocolId.SettleRoom], _link.Ids);
+    }
+
+    // The scripts finish a run when they see its last room end; a room the server settles leaves play first.
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void The_run_s_last_room_settled_by_the_server_finishes_the_run_and_any_other_room_leaves_that_to_the_run(bool last, bool finished)
+    {
+        Online();
+        Assert.NotNull(_dungeon.AddRoom<MultiPlayerRoom>("A2", _dungeon.State("A"), _dungeon.AllRooms["A"].Setting));
+        var board = Playing("A2").RoomBlackboard!;
+        Blackboard.NextRoomIsFinal = last;
+
+        _dungeon.OnDungeonEvent(DungeonEvent.NotifySettleRoom, new NotifySettleRoomEventArgs { Notify = new NotifySettleRoom() });
+
+        Assert.Equal((true, true, finished), (board.IsRoomEnd, Blackboard.IsLastRoomPassed, Blackboard.IsFinished));
     }
 
     [Theory]

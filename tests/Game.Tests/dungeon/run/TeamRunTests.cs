@@ -5,6 +5,7 @@ using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
 using Client.DungeonLink;
+using Client.Tests.DungeonLink;
 using Client.Shell.States;
 using Client.Tests.Core.Script;
 using Engine.Diagnostics;
@@ -18,8 +19,8 @@ namespace Client.Tests.Dungeon.Run;
 
 /// <summary>
 /// A whole team run of two rooms, driven as the game states drive one (the link pumped first on every tick), once
-/// without a dungeon-server address, against the loopback dungeon server with a party of one, and with a team mate
-/// whose raw link clicks through the same server.
+/// without a dungeon-server address, against the loopback dungeon server with a party of one, with a team mate
+/// whose raw link clicks through the same server, and with that server stopped in the first room.
 /// </summary>
 [Collection(ScriptCollection.Name)]
 public sealed class TeamRunTests(SampleBundles bundles)
@@ -163,6 +164,116 @@ public sealed class TeamRunTests(SampleBundles bundles)
         Assert.Contains((LocalRole, "[[4,3]]"), Relayed(mate));
     }
 
+    // The server goes away in the first room's tenth frame: the link's drop turns the run offline, the mate's hero is
+    // handed to a protector guarding this client's hero, and both rooms end by themselves as alone, each saving the
+    // heroes and gaining its MP on exit.
+    [Fact]
+    public async System.Threading.Tasks.Task A_server_stopped_mid_room_leaves_the_run_playing_offline_to_its_settlement_with_the_mate_on_a_protector()
+    {
+        using var run = new TeamRun(bundles);
+        var server = LoopbackDungeonServer.Start(new DungeonServerOptions
+        {
+            Party = [new DungeonPartyMember(LocalRole, Token), new DungeonPartyMember(MateRole, MateToken)],
+            WebSocketPort = null,
+        });
+        bool serverUp = true;
+        try
+        {
+            PlayStoppingTheServerInTheFirstRoom(run, server, stop: () =>
+            {
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                serverUp = false;
+            });
+        }
+        finally
+        {
+            if (serverUp)
+            {
+                await server.DisposeAsync();
+            }
+        }
+    }
+
+    private static void PlayStoppingTheServerInTheFirstRoom(TeamRun run, LoopbackDungeonServer server, Action stop)
+    {
+        var host = run.Scripts.DL;
+        host.ServerHost = LoopbackDungeonServer.Host;
+        host.ServerTcpPort = server.TcpPort;
+        host.DungeonToken = Token.ToString();
+        var mate = Attached(server);
+
+        bool serverUp = true;
+        int choicesAnswered = 0;
+        LHero? mateHero = null;
+        LLife? player = null;
+        string? stoppedIn = null;
+        int offlineFrom = 0;
+        LLife? guarded = null;
+        var (states, rooms) = run.Drive(
+            pump: () =>
+            {
+                GameWorldClient.Instance.GameUpdate();
+                if (serverUp)
+                {
+                    mate.Client.Run();
+                    for (; choicesAnswered < Count(mate, GameParticipantProtocolId.NotifyChooseRoom); choicesAnswered++)
+                    {
+                        mate.Client.Send(GameParticipantProtocolId.RoomLoaded, new DLProto.LoadRoomRequest());
+                    }
+                }
+
+                Thread.Sleep(1);
+            },
+            roomStarted: room =>
+            {
+                if (mateHero is null)
+                {
+                    mateHero = Mate(room, dead: false);
+                    player = room.GameDL!.PlayerHero!.Life;
+                }
+            },
+            beforeTick: room =>
+            {
+                if (serverUp && room.FrameCounter == 10)
+                {
+                    Assert.False(run.Dungeon.Blackboard.IsOfflineMode);
+                    stop();
+                    serverUp = false;
+                    stoppedIn = room.Name;
+                }
+            },
+            afterTick: room =>
+            {
+                if (!serverUp && guarded is null && run.Dungeon.Blackboard.IsOfflineMode)
+                {
+                    offlineFrom = room.FrameCounter;
+                    guarded = mateHero!.GetComponent<Client.Ai.Monster.LMonsterAIHeroProtector>()?.GuardTarget;
+                }
+            });
+
+        Assert.Equal(rooms[0], stoppedIn);
+        Assert.Equal(2, rooms.Distinct().Count());
+        Assert.Equal(RunDungeon.SettleDungeonFSMStateName, states[^1]);
+        Assert.Equal((true, true), (run.Dungeon.Blackboard.IsOfflineMode, run.Dungeon.Blackboard.IsOtherHeroTurnToAI));
+        Assert.InRange(offlineFrom, 10, 20);
+        Assert.NotNull(player);
+        Assert.Same(player, guarded);
+        Assert.Equal(ConnectionStatus.Disconnected, GameWorldClient.Instance.Status);
+        Assert.Equal(80, run.Record.Life!.Mp.Value);
+    }
+
+    private static Client.Tests.DungeonLink.NetClientUnderTest Attached(LoopbackDungeonServer server)
+    {
+        var mate = new Client.Tests.DungeonLink.NetClientUnderTest();
+        Assert.True(mate.Client.Connect(LoopbackDungeonServer.Host, server.TcpPort, false));
+        mate.RunUntil(() => mate.Client.Status == Client.DungeonLink.Transport.TcpClientStatus.Connected, "the mate's connection");
+        Assert.True(mate.Client.Send(GameParticipantProtocolId.Attach, new DLProto.AttachRequest
+        {
+            RoleId = MateRole, Token = Google.Protobuf.ByteString.CopyFrom(MateToken.ToByteArray()), DungeonId = 2,
+        }));
+        return mate;
+    }
+
     private const uint MateRole = 22;
     private static readonly Guid MateToken = Guid.Parse("11111111-2222-3333-4444-555555555555");
 
@@ -176,8 +287,10 @@ public sealed class TeamRunTests(SampleBundles bundles)
 
     private static List<string> RelayedTexts(Client.Tests.DungeonLink.NetClientUnderTest link) => Relayed(link).ConvertAll(r => r.Text);
 
-    // The mate's hero in this client's room, registered under its role and dead; the room's own hero list stays the local one.
-    private static LHero DeadMate(DungeonRoom room)
+    private static LHero DeadMate(DungeonRoom room) => Mate(room, dead: true);
+
+    // The mate's hero in this client's room, registered under its role; the room's own hero list stays the local one.
+    private static LHero Mate(DungeonRoom room, bool dead)
     {
         var go = room.Forward!.CreateLGameObject("Hero:mate");
         LGameObject.BeginAddComponents();
@@ -189,7 +302,11 @@ public sealed class TeamRunTests(SampleBundles bundles)
         hero.HeroRoleId = MateRole;
         hero.Storage = new SHero { HeroRoleId = MateRole };
         room.GameDL!.AddHero(MateRole, go.GetInstanceID());
-        life.Die();
+        if (dead)
+        {
+            life.Die();
+        }
+
         return hero;
     }
 
@@ -216,8 +333,8 @@ public sealed class TeamRunTests(SampleBundles bundles)
                 Life = new SLife { Hp = 100, Mp = 20 },
                 Movement = new SMovement { Speed = FScalar.FromInt32(3) },
             };
-            GameWorldClient.Instance.Initialize(NetClientType.Default);
-            GameWorldClient.Instance.Notifications = new DungeonLinkNotifications();
+            DungeonLink = new DungeonLinkFixture(Scripts.Scripts.Host);
+            GameWorldClient.Notifications = new DungeonLinkNotifications();
             ShellAccess.GameEvents = new ToTheRun();
             WallClock.SetSource(() => 20261227);
             Scripts.DL.CurrentDungeonId = -1;
@@ -228,6 +345,8 @@ public sealed class TeamRunTests(SampleBundles bundles)
         }
 
         public DungeonScripts Scripts { get; }
+
+        public DungeonLinkFixture DungeonLink { get; }
 
         public TeamDungeon Dungeon { get; } = new();
 
@@ -295,7 +414,8 @@ public sealed class TeamRunTests(SampleBundles bundles)
             }
 
             ShellAccess.GameEvents = _previousEvents;
-            GameWorldClient.Instance.Notifications = null;
+            GameWorldClient.Notifications = null;
+            DungeonLink.Dispose();
             WallClock.SetSource(null);
             Record.Dispose();
             Scripts.DL.CurrentDungeon = null;

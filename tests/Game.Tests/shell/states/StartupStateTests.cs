@@ -1,3 +1,4 @@
+using Client.DungeonLink;
 using Client.Core.Messenger;
 using Client.Core.Script;
 using Client.Core.Session;
@@ -85,7 +86,7 @@ public sealed class StartupStateTests : IDisposable
             ("GameClient/AudioObjMgr", [typeof(AudioObjManager)]),
             ("GameClient/LuaScriptMgr", [typeof(LuaScriptMgr)]),
             ("GameClient/Networking", [typeof(PwNetAgent), typeof(NetPing), typeof(ReconnectManager)]),
-            ("GameClient/DLNetworking", []),
+            ("GameClient/DLNetworking", [typeof(GameWorldClient)]),
             ("GameClientDL", [typeof(GameClientDL)]),
         ];
         foreach (var (path, components) in tree)

@@ -8,6 +8,7 @@ using Client.Shell;
 using Client.Shell.LoginRoad;
 using Client.Shell.States;
 using Client.Tests.Dungeon.Host;
+using Client.Tests.DungeonLink;
 using Client.Ui;
 using Engine.Core;
 using RunDungeon = Client.Dungeon.Run.Dungeon;
@@ -55,6 +56,7 @@ internal sealed class StateWorld : IDisposable
 
         Reconnect = World.Add<ReconnectManager>("Networking");
         DL = new GameClientDLFixture(World.Host).DL;
+        _ = new DungeonLinkFixture(World.Host);
         foreach (var key in PlainKeys)
         {
             Listen(key);
