@@ -198,6 +198,32 @@ public sealed class SampleRoadWindowsTests : IDisposable
     }
 
     [Fact]
+    public void The_dungeon_window_s_entry_button_lies_at_its_known_place_on_the_design_screen()
+    {
+        Open("UIDungeon");
+
+        Assert.Equal(new Vector2(360, 700), _driver.ScreenOf("UIRoot/UIDungeon/Enter"));
+    }
+
+    // The entry plays the sample alone; the team button only asks the game server, whose match starts the run.
+    [Theory]
+    [InlineData("Enter", "Enter 1")]
+    [InlineData("Team", "AskMatch 2")]
+    public void The_dungeon_window_s_buttons_start_the_sample_alone_or_ask_for_a_party(string button, string calls)
+    {
+        _world.Scripts.DoString("""
+            Calls = {}
+            SampleDungeon = { Enter = function(id) Calls[#Calls + 1] = 'Enter ' .. id return true end }
+            Team = { AskMatch = function(id) Calls[#Calls + 1] = 'AskMatch ' .. id end }
+            """);
+        Open("UIDungeon");
+
+        _driver.Click($"UIRoot/UIDungeon/{button}");
+
+        Assert.Equal(calls, Calls());
+    }
+
+    [Fact]
     public void The_main_window_template_carries_its_two_tab_buttons_and_marks_the_role_tab_locked()
     {
         byte[] Sample(string table) => File.ReadAllBytes(Path.Combine(Repository.Content, "settings", table + ".txt"));
