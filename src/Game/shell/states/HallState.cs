@@ -18,7 +18,8 @@ namespace Client.Shell.States;
 
 /// <summary>
 /// The shared world: the player is attached, the hall windows are open and the scripts tick. Each entry starts from
-/// a clean dungeon side; a run that has been initialised hands over to the dungeon state on the next tick.
+/// a clean dungeon side; a run that has been initialised hands over to the dungeon state on the next tick. Leaving
+/// closes every window, so an entry after a run opens the hall windows again for an attached player.
 /// </summary>
 public sealed class HallState() : GameState(GameStateType.Hall)
 {
@@ -42,6 +43,10 @@ public sealed class HallState() : GameState(GameStateType.Hall)
         windows.CloseUI(FightingWindow);
         windows.CloseUI(DisasterWindow);
         windows.CloseUI(SettleWindow);
+        if (ShellAccess.Status is { IsLoginEnd: true })
+        {
+            OpenHallWindows();
+        }
 
         host.ClearDungeonServer();
         LockStepManager.Reset();
@@ -149,13 +154,17 @@ public sealed class HallState() : GameState(GameStateType.Hall)
 
     private static void OnPlayerAttachEnd()
     {
+        OpenHallWindows();
+        Messenger.Broadcast(MessengerKeyDefine.Key_PlayerAttachEnd);
+    }
+
+    private static void OpenHallWindows()
+    {
         var windows = UIManager.Instance;
         if (!windows.IsOpened(MainWindow))
         {
             windows.OpenUI(MainWindow, null, AssetBundleLoadQueue.Quick);
             windows.OpenUI(DungeonWindow, null, AssetBundleLoadQueue.Slow);
         }
-
-        Messenger.Broadcast(MessengerKeyDefine.Key_PlayerAttachEnd);
     }
 }
