@@ -14,8 +14,8 @@ namespace App.Headless;
 
 /// <summary>
 /// Plays a started client without a window: the start-up states run as they stand, the hall is entered without the
-/// login road once the tables are in, and the scripts' sample entry starts the dungeon, played to its settlement and
-/// the return to the hall with one world digest per simulated frame. Frames run back to back on the manual clock,
+/// login road once the tables are in, and the scripts' sample entry starts the dungeon, played to its settlement (whose
+/// window it clicks, as the player would) and the return to the hall with one world digest per simulated frame. Frames run back to back on the manual clock,
 /// yielding between them so that the bundle workers finish. The local clock the seeds read stays at the settings'
 /// value while the run lives, and views run or stay idle as the settings say; disposing puts these and the digest back (the client itself is the caller's).
 /// </summary>
@@ -39,6 +39,7 @@ public sealed class HeadlessRun : IDisposable
     private readonly List<DigestRecord> _records = [];
     private readonly List<string> _events = [];
     private readonly RunBoundaries _boundaries = new();
+    private readonly SettlementClick _settlement;
     private GameStateType? _lastState;
     private int _frames;
     private int? _settledDungeon;
@@ -53,6 +54,7 @@ public sealed class HeadlessRun : IDisposable
         ArgumentNullException.ThrowIfNull(settings);
         _app = app;
         _clock = new ManualClock(app.Host);
+        _settlement = new SettlementClick(app, _clock);
         _settings = settings;
         var ticks = settings.ClockTicks;
         WallClock.SetSource(() => ticks);
@@ -139,9 +141,10 @@ public sealed class HeadlessRun : IDisposable
             var failure = Enter(dungeonId) ?? RunFrames(
                 () => _settledDungeon is not null && State == GameStateType.Hall,
                 "the settlement and the return to the hall",
-                () => (leftHall |= State != GameStateType.Hall) && State == GameStateType.Hall && _settledDungeon is null
-                    ? $"the run of dungeon {dungeonId} ended back in the hall without its settlement"
-                    : null);
+                () => (_settledDungeon is not null ? _settlement.Press() : null)
+                    ?? ((leftHall |= State != GameStateType.Hall) && State == GameStateType.Hall && _settledDungeon is null
+                        ? $"the run of dungeon {dungeonId} ended back in the hall without its settlement"
+                        : null));
             return Result(failure ?? (_settledDungeon == dungeonId ? null : $"the run settled dungeon {_settledDungeon}, not {dungeonId}"));
         }
         finally
