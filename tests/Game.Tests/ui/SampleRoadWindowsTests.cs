@@ -36,7 +36,7 @@ public sealed class SampleRoadWindowsTests : IDisposable
         PlayerRandName = { Instance = { GetName = function(self, faction) drawn = drawn % #names + 1 return names[drawn] end } }
         """;
 
-    private static readonly string[] RoadWindows = ["UILogin", "UIRoleList", "UICreateRole", "UIMain", "UIDungeon", "UIFighting", "UIDisaster", "UISettle", "UIRevive"];
+    private static readonly string[] RoadWindows = ["UILogin", "UIRoleList", "UICreateRole", "UIMain", "UIDungeon", "UIFighting", "UIDisaster", "UISettle", "UIRevive", "UIMsgBox"];
 
     private readonly ManualInputSource _input = new();
     private readonly ScriptWorld _world;
@@ -294,6 +294,38 @@ public sealed class SampleRoadWindowsTests : IDisposable
         _driver.Click($"UIRoot/{name}/{button}");
 
         Assert.Equal([action], ((object[]?)_world.Scripts.DoString("return table.unpack(Clicks)") ?? []).Select(c => (string)c));
+    }
+
+    // The box may show over the revive offer: each click reaches the button under it and no other.
+    [Theory]
+    [InlineData("UIRevive", "Revive", "action 6")]
+    [InlineData("UIRevive", "GiveUp", "action 100")]
+    [InlineData("UIMsgBox", "Ok", "answer True")]
+    [InlineData("UIMsgBox", "Cancel", "answer False")]
+    public void With_the_message_box_over_the_revive_offer_a_click_answers_the_button_under_it(string name, string button, string heard)
+    {
+        _world.Scripts.DoString("""
+            Clicks = {}
+            RoomCtx = { GameDL = { AddLocalUIAction = function(self, code) Clicks[#Clicks + 1] = 'action ' .. code end } }
+            """);
+        var answers = new List<string>();
+        Callback<bool> answer = ok => answers.Add("answer " + ok);
+        UIManager.AddMessageBoxListener("Answer_Box", answer);
+        try
+        {
+            Open("UIRevive");
+            Open("UIMsgBox");
+            UIManager.ShowMessageBox("box?", "Answer_Box", 2, "OK", "Cancel", "Title");
+
+            _driver.Click($"UIRoot/{name}/{button}");
+
+            var clicks = ((object[]?)_world.Scripts.DoString("return table.unpack(Clicks)") ?? []).Select(c => (string)c);
+            Assert.Equal([heard], clicks.Concat(answers));
+        }
+        finally
+        {
+            UIManager.RemoveMessageBoxListener("Answer_Box", answer);
+        }
     }
 
     [Fact]
