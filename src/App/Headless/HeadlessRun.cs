@@ -5,6 +5,7 @@ using Client.Core.Script;
 using Client.Core.Script.Binding;
 using Client.Core.Session;
 using Client.Core.Table;
+using Client.Dungeon.Host;
 using Client.Shell.States;
 using Engine.Loop;
 using yvLockstep;
@@ -47,6 +48,7 @@ public sealed class HeadlessRun : IDisposable
     private bool _digesting;
     private bool _disposed;
     private Func<float>? _linkClock;
+    private App.Recording.ReplayTap? _replay;
 
     public HeadlessRun(ClientApp app, HeadlessSettings settings)
     {
@@ -59,7 +61,7 @@ public sealed class HeadlessRun : IDisposable
         var ticks = settings.ClockTicks;
         WallClock.SetSource(() => ticks);
         Client.Presentation.Views.Enabled = settings.Views;
-        BeforeFrame = settings.Input ? new HeadlessInputDriver().Drive : null;
+        BeforeFrame = settings.Input && settings.Replay is null ? new HeadlessInputDriver().Drive : null;
         _onSettled = OnSettled;
         _onRecorded = OnRecorded;
         Messenger<int>.AddListener(SettleDungeonEnteredEvent, _onSettled);
@@ -137,6 +139,7 @@ public sealed class HeadlessRun : IDisposable
         _errors.Arm();
         try
         {
+            StartReplay();
             var leftHall = false;
             var failure = Enter(dungeonId) ?? RunFrames(
                 () => _settledDungeon is not null && State == GameStateType.Hall,
@@ -144,13 +147,36 @@ public sealed class HeadlessRun : IDisposable
                 () => (_settledDungeon is not null ? _settlement.Press() : null)
                     ?? ((leftHall |= State != GameStateType.Hall) && State == GameStateType.Hall && _settledDungeon is null
                         ? $"the run of dungeon {dungeonId} ended back in the hall without its settlement"
-                        : null));
+                        : null)
+                    ?? _replay?.Failure);
+            failure ??= _replay is { Done: false } ? "the run ended before the recording's last local frame" : null;
             return Result(failure ?? (_settledDungeon == dungeonId ? null : $"the run settled dungeon {_settledDungeon}, not {dungeonId}"));
         }
         finally
         {
             _errors.Disarm();
+            if (_replay is not null && GameClientDL.Instance.LocalFrameTap == _replay)
+            {
+                GameClientDL.Instance.LocalFrameTap = null;
+            }
+
+            _replay = null;
         }
+    }
+
+    // The recording's structure seeds stand where the host read its own; its clock is the one this run holds.
+    private void StartReplay()
+    {
+        if (_settings.Replay is not { } recording)
+        {
+            return;
+        }
+
+        var host = GameClientDL.Instance;
+        host.DungeonRngInitState = recording.SeedState;
+        host.DungeonRngInitSeq = recording.SeedSequence;
+        _replay = new App.Recording.ReplayTap(recording);
+        host.LocalFrameTap = _replay;
     }
 
     public void Dispose()

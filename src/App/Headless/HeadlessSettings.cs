@@ -20,6 +20,7 @@ public sealed record HeadlessSettings
     public const string BoundariesSwitch = "--boundaries";
     public const string InputSwitch = "--input";
     public const string MatchSwitch = "--match";
+    public const string ReplaySwitch = "--replay";
 
     public const int DefaultDungeonId = 1;
     public const uint DefaultRoleId = 1;
@@ -53,6 +54,27 @@ public sealed record HeadlessSettings
 
     /// <summary>The team run's match (the JSON the game server sends, as <c>serve-local --match</c> writes it); none plays alone.</summary>
     public string? MatchFile { get; init; }
+
+    /// <summary>The recording file to play in place of the input driver; none lets the driver steer.</summary>
+    public string? ReplayFile { get; init; }
+
+    /// <summary>The recording read from <see cref="ReplayFile"/>: its dungeon, role, clock and seeds are the run's, its frames the player's input.</summary>
+    public App.Recording.RunRecording? Replay { get; init; }
+
+    /// <summary>These settings with the recording's dungeon, role, clock and seeds, and its frames in place of the input driver.</summary>
+    public HeadlessSettings Replaying(App.Recording.RunRecording recording)
+    {
+        ArgumentNullException.ThrowIfNull(recording);
+        return this with
+        {
+            Replay = recording,
+            DungeonId = recording.DungeonId,
+            RoleId = recording.RoleId,
+            RoleName = recording.RoleName,
+            ClockTicks = recording.ClockTicks,
+            Input = false,
+        };
+    }
 
     /// <summary>Whether the command line asks for a run without a window.</summary>
     public static bool IsHeadless(IReadOnlyList<string> args) => args.Contains(HeadlessSwitch, StringComparer.Ordinal);
@@ -108,11 +130,12 @@ public sealed record HeadlessSettings
             BoundaryFile = values.TryGetValue(BoundariesSwitch, out var boundaries) ? FilePath(BoundariesSwitch, boundaries) : null,
             Input = !values.TryGetValue(InputSwitch, out var input) || OnOff(InputSwitch, input),
             MatchFile = values.TryGetValue(MatchSwitch, out var match) ? FilePath(MatchSwitch, match) : null,
+            ReplayFile = values.TryGetValue(ReplaySwitch, out var replay) ? FilePath(ReplaySwitch, replay) : null,
         };
     }
 
     private static readonly string[] _switches =
-        [DungeonSwitch, HashesSwitch, UserDataSwitch, RoleIdSwitch, RoleNameSwitch, ClockSwitch, ViewsSwitch, BoundariesSwitch, InputSwitch, MatchSwitch];
+        [DungeonSwitch, HashesSwitch, UserDataSwitch, RoleIdSwitch, RoleNameSwitch, ClockSwitch, ViewsSwitch, BoundariesSwitch, InputSwitch, MatchSwitch, ReplaySwitch];
 
     private static bool OnOff(string name, string text) => text switch
     {
