@@ -53,6 +53,12 @@ public sealed class HallRoadTests : IDisposable
         var driver = _world.Driver();
 
         driver.Click(AppWorld.ControlPath(HallState.DungeonWindow, EnterButton));
+
+        // The run's window opens as the run starts; leaving the hall closes the hall's windows, not it.
+        Play(() => _world.State == GameStateType.DeterministicLockstep, "the first room");
+        Frames(30);
+        Assert.True(AppWorld.WindowOpen("UIFighting"), "the fight window is not open in the first room");
+        Assert.False(AppWorld.WindowOpen(HallState.MainWindow));
         Play(() => _settled == 1, "the settlement");
         var simulated = _simulated;
         Frames(120);

@@ -22,7 +22,7 @@ public sealed class RunRecorder : ILocalFrameTap, IDisposable
     private readonly Callback<int> _onSettled;
     private readonly List<RecordedFrame> _frames = [];
     private RunRecording? _run;
-    private bool _tapping;
+    private GameClientDL? _host;
 
     public RunRecorder(string file)
     {
@@ -61,9 +61,9 @@ public sealed class RunRecorder : ILocalFrameTap, IDisposable
     {
         Messenger.RemoveListener(GameClientDL.DungeonInitedEvent, _onStarted);
         Messenger<int>.RemoveListener(SettledEvent, _onSettled);
-        if (_tapping && GameClientDL.Instance.LocalFrameTap == this)
+        if (_host?.LocalFrameTap == this)
         {
-            GameClientDL.Instance.LocalFrameTap = null;
+            _host.LocalFrameTap = null;
         }
     }
 
@@ -72,7 +72,7 @@ public sealed class RunRecorder : ILocalFrameTap, IDisposable
     {
         var host = GameClientDL.Instance;
         host.LocalFrameTap ??= this;
-        _tapping = true;
+        _host = host;
         _frames.Clear();
         _run = new RunRecording(host.CurrentDungeonId, LocalPlayer.me.RoleId, LocalPlayer.me.RoleName, host.RunClockTicks, host.DungeonRngInitState, host.DungeonRngInitSeq, _frames);
     }

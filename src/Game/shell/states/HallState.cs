@@ -64,7 +64,15 @@ public sealed class HallState() : GameState(GameStateType.Hall)
         }
     }
 
-    protected override void OnExit() => UIManager.Instance.CloseAllUI();
+    // The run's window opens as the run starts, before the hall is left: close-all must not take it with the hall's.
+    protected override void OnExit()
+    {
+        UIManager.Instance.CloseAllUI();
+        if (GameClientDL.Instance.CurrentDungeon is { IsInit: true } dungeon)
+        {
+            OpenRunWindow(dungeon.Setting?.DungeonType ?? DungeonType.Normal);
+        }
+    }
 
     protected internal override void OnGameEventCore(GameStateEvent gameEvent, GameStateEventArgs? args)
     {
@@ -126,13 +134,12 @@ public sealed class HallState() : GameState(GameStateType.Hall)
             }
 
             var type = dungeon.Setting?.DungeonType ?? DungeonType.Normal;
+            OpenRunWindow(type);
             if (type == DungeonType.DuJie)
             {
-                UIManager.Instance.OpenUI(DisasterWindow, null, AssetBundleLoadQueue.Quick);
                 return;
             }
 
-            UIManager.Instance.OpenUI(FightingWindow, null, AssetBundleLoadQueue.Quick);
             VMonster.updateInterval = type is DungeonType.TowerClimbing or DungeonType.TowerWatching or DungeonType.UnrealGate ? 0.06f : 0.04f;
         }
         catch (Exception e)
@@ -151,6 +158,9 @@ public sealed class HallState() : GameState(GameStateType.Hall)
             throw;
         }
     }
+
+    private static void OpenRunWindow(DungeonType type) =>
+        UIManager.Instance.OpenUI(type == DungeonType.DuJie ? DisasterWindow : FightingWindow, null, AssetBundleLoadQueue.Quick);
 
     private static void OnPlayerAttachEnd()
     {
