@@ -139,6 +139,17 @@ internal sealed class AppWorld : IDisposable
         return Window;
     }
 
+    /// <summary>The client in its desktop window on the window's own keyboard and mouse; the road's buttons are pressed through <see cref="Press"/>.</summary>
+    public AppWindow OpenWindowWithItsOwnInput()
+    {
+        Window = AppWindow.Open(Paths, adjust: options => options with { LocalServer = Seed });
+        App = Window.App;
+        return Window;
+    }
+
+    /// <summary>How the road's buttons are pressed, given a control's scene path; by default the widget kit's test driver on the world's input.</summary>
+    public Action<string>? Press { get; set; }
+
     /// <summary>The windows of the road seen open after any frame.</summary>
     public HashSet<string> WindowsSeen { get; } = [];
 
@@ -309,20 +320,32 @@ internal sealed class AppWorld : IDisposable
         if (!_startPressed && State == GameStateType.Login && WindowOpen("UILogin"))
         {
             _startPressed = true;
-            Driver().Click(ControlPath("UILogin", "Start"));
+            Click(ControlPath("UILogin", "Start"));
         }
         else if (!_compassPressed && State == GameStateType.CreateRole && WindowOpen("UICOL")
             && App!.Host.World.Find(ControlPath("UICOL", "OK")) is { ActiveSelf: true })
         {
             // The compass waits at its pause mark with the confirm button shown; then the enter button.
             _compassPressed = true;
-            Driver().Click(ControlPath("UICOL", "OK"));
-            Driver().Click(ControlPath("UICOL", "Enter"));
+            Click(ControlPath("UICOL", "OK"));
+            Click(ControlPath("UICOL", "Enter"));
         }
         else if (!_createPressed && State == GameStateType.CreateRole && WindowOpen("UICreateRole"))
         {
             _createPressed = true;
-            Driver().Click(ControlPath("UICreateRole", "Create"));
+            Click(ControlPath("UICreateRole", "Create"));
+        }
+    }
+
+    private void Click(string path)
+    {
+        if (Press is { } press)
+        {
+            press(path);
+        }
+        else
+        {
+            Driver().Click(path);
         }
     }
 
