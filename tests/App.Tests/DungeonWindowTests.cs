@@ -39,6 +39,8 @@ public sealed class DungeonWindowTests : IDisposable
     private readonly Dictionary<nuint, bool> _held = [];
     private readonly Callback<int> _onSettled;
     private readonly List<string> _dragNotes = [];
+    private readonly List<string> _hashes = [];
+    private readonly Action<DigestRecord> _onSimulated;
     private XWindowControl? _x;
     private int _settled;
 
@@ -50,11 +52,14 @@ public sealed class DungeonWindowTests : IDisposable
         }
 
         _onSettled = _ => _settled++;
+        _onSimulated = record => _hashes.Add(new FrameHash(record.Frame, record.Digest).ToString());
     }
 
     public void Dispose()
     {
         Messenger<int>.RemoveListener(HeadlessRun.SettleDungeonEnteredEvent, _onSettled);
+        WorldDigest.recorded -= _onSimulated;
+        WorldDigest.Disable();
         _x?.Dispose();
         WallClock.SetSource(null);
         _world.Dispose();
@@ -85,6 +90,8 @@ public sealed class DungeonWindowTests : IDisposable
         Assert.True(heard > 0, $"the held right arrow key did not reach the client's input: axis {heard}, focused {Raylib_cs.Raylib.IsWindowFocused()}");
         WallClock.SetSource(() => HeadlessSettings.DefaultClockTicks);
         Messenger<int>.AddListener(HeadlessRun.SettleDungeonEnteredEvent, _onSettled);
+        WorldDigest.Enable();
+        WorldDigest.recorded += _onSimulated;
 
         Click(AppWorld.ControlPath(HallState.DungeonWindow, EnterButton));
         var probe = new RoomWindowTests.RoomProbe(window, Path.Combine(_world.Paths.PersistentDataFolder, "room.png"));
@@ -131,6 +138,8 @@ public sealed class DungeonWindowTests : IDisposable
             probe.Step();
         });
         LetGo();
+        var simulated = _hashes.ToArray();
+        Assert.True(simulated.Length > 1000, $"{simulated.Length} simulated frames");
 
         Assert.True(rooms.Count == 3, $"{string.Join(" / ", notes)}; rooms {string.Join(",", rooms)}; the stick moved the hero in {string.Join(",", stickMoved)}; keys moved it: {keysMoved}; drawn: {string.Join(",", probe.Drawn)}; {string.Join(" | ", _world.Lines(Engine.Diagnostics.LogLevel.Info).Where(l => l.Contains("Room", StringComparison.Ordinal)).TakeLast(6))}");
         Assert.True(rooms.SequenceEqual(stickMoved), $"the stick moved the hero in {string.Join(",", stickMoved)} of {string.Join(",", rooms)}: {string.Join("; ", _dragNotes)}");
@@ -154,6 +163,20 @@ public sealed class DungeonWindowTests : IDisposable
 
         Click(enter);
         Play(() => _world.State == GameStateType.DeterministicLockstep, "the second run's first room");
+
+        // The window kept the first run's recording: played again without a window, it simulates the same frames.
+        var kept = File.ReadAllBytes(Path.Combine(_world.Paths.PersistentDataFolder, App.Recording.RunRecorder.FileName));
+        LetGo();
+        _x.Dispose();
+        _x = null;
+        _world.Dispose();
+        using var headless = new AppWorld();
+        var recording = Path.Combine(headless.Paths.PersistentDataFolder, "window.recording");
+        File.WriteAllBytes(recording, kept);
+        var replayed = Path.Combine(headless.Paths.PersistentDataFolder, "replayed.txt");
+        var code = HeadlessCommand.Run(["--headless", "--hashes", replayed, "--replay", recording], headless.Paths.ContentFolder);
+        Assert.True(code == HeadlessExitCode.Done, $"the replay exited {code}: " + string.Join(" | ", headless.Lines(Engine.Diagnostics.LogLevel.Error)));
+        Assert.Equal(simulated, File.ReadAllLines(replayed));
     }
 
     // The headless driver's aim, turned into the arrow keys nearest to it; the direction the room had stays as the
