@@ -33,7 +33,7 @@ public sealed class DungeonWindowTests : IDisposable
     // The stick's dead zone in raw direction units: below it an axis counts as not pressed.
     private const int DeadZone = 392;
 
-    private readonly AppWorld _world = new();
+    private AppWorld _world = new();
     private readonly VirtualDisplay? _display;
     private readonly HeadlessInputDriver _aim = new();
     private readonly Dictionary<nuint, bool> _held = [];
@@ -74,22 +74,8 @@ public sealed class DungeonWindowTests : IDisposable
             Assert.Fail(reason);
         }
 
-        _world.AcceptPrivacy();
-        var window = _world.OpenWindowWithItsOwnInput();
-        _x = XWindowControl.OfCurrentWindow();
-        _world.Press = Click;
-        _world.BootTo(GameStateType.Hall);
+        var window = BootToHall();
 
-        // The keyboard goes to the window under the pointer, or to the one given the focus.
-        _x.Focus();
-        _x.Key(XWindowControl.Keysym.Right, true);
-        Frames(3);
-        var heard = _world.App!.Host.Input.GetAxis(Engine.Platform.InputState.HorizontalAxis);
-        _x.Key(XWindowControl.Keysym.Right, false);
-        Frames(3);
-        Assert.True(heard > 0, $"the held right arrow key did not reach the client's input: axis {heard}, focused {Raylib_cs.Raylib.IsWindowFocused()}");
-        WallClock.SetSource(() => HeadlessSettings.DefaultClockTicks);
-        Messenger<int>.AddListener(HeadlessRun.SettleDungeonEnteredEvent, _onSettled);
         WorldDigest.Enable();
         WorldDigest.recorded += _onSimulated;
 
@@ -167,7 +153,7 @@ public sealed class DungeonWindowTests : IDisposable
         // The window kept the first run's recording: played again without a window, it simulates the same frames.
         var kept = File.ReadAllBytes(Path.Combine(_world.Paths.PersistentDataFolder, App.Recording.RunRecorder.FileName));
         LetGo();
-        _x.Dispose();
+        _x!.Dispose();
         _x = null;
         _world.Dispose();
         using var headless = new AppWorld();
@@ -177,6 +163,71 @@ public sealed class DungeonWindowTests : IDisposable
         var code = HeadlessCommand.Run(["--headless", "--hashes", replayed, "--replay", recording], headless.Paths.ContentFolder);
         Assert.True(code == HeadlessExitCode.Done, $"the replay exited {code}: " + string.Join(" | ", headless.Lines(Engine.Diagnostics.LogLevel.Error)));
         Assert.Equal(simulated, File.ReadAllLines(replayed));
+    }
+
+    // The hero dies at the first hit; the revive offer's buttons answer it by click, through the next local frame.
+    [WindowTheory]
+    [InlineData("Revive")]
+    [InlineData("GiveUp")]
+    public void With_a_one_hp_hero_the_revive_offer_shows_at_its_death_and_a_click_revives_it_or_gives_up_the_room_to_the_settlement(string answer)
+    {
+        if (VirtualDisplay.Unavailable is { } reason)
+        {
+            Assert.Fail(reason);
+        }
+
+        _world.Dispose();
+        _world = new AppWorld(new AppWorldOptions { FrailHero = true });
+        BootToHall();
+        var rooms = new HashSet<string>();
+        Click(AppWorld.ControlPath(HallState.DungeonWindow, EnterButton));
+        Play(() => AppWorld.WindowOpen("UIRevive") && RoomCtx.GameDL?.PlayerHero?.Life is { IsDead: true }, "the hero's death and the revive offer", () =>
+        {
+            if (RoomCtx.Room is { IsPlaying: true } room && RoomCtx.GameDL is { PlayerHero: not null } gameDL)
+            {
+                rooms.Add(room.Name);
+                SteerByKeys(gameDL);
+            }
+        });
+        LetGo();
+        Frames(5);
+        var button = AppWorld.ControlPath("UIRevive", answer);
+        Assert.True(ShowsWidget(Screenshot(), _world.App!.Host.World.Find(button)!.GetComponent<UIWidget>()!), $"the revive offer's {answer} button is not drawn");
+
+        Click(button);
+
+        if (answer == "Revive")
+        {
+            Play(() => RoomCtx.GameDL?.PlayerHero?.Life is { IsDead: false }, "the hero alive again");
+            Assert.Equal((0, false), (_settled, AppWorld.WindowOpen("UIRevive")));
+        }
+        else
+        {
+            Play(() => _settled == 1 && AppWorld.WindowOpen(SettlementClick.Window), "the given-up room's settlement");
+            Assert.Single(rooms);
+        }
+    }
+
+    // Signs in and enters the hall by X clicks, then checks that the keyboard reaches the client.
+    private AppWindow BootToHall()
+    {
+        _world.AcceptPrivacy();
+        var window = _world.OpenWindowWithItsOwnInput();
+        _x = XWindowControl.OfCurrentWindow();
+        _world.Press = Click;
+        _world.BootTo(GameStateType.Hall);
+
+        // The keyboard goes to the window under the pointer, or to the one given the focus.
+        _x.Focus();
+        _x.Key(XWindowControl.Keysym.Right, true);
+        Frames(3);
+        var heard = _world.App!.Host.Input.GetAxis(Engine.Platform.InputState.HorizontalAxis);
+        _x.Key(XWindowControl.Keysym.Right, false);
+        Frames(3);
+        Assert.True(heard > 0, $"the held right arrow key did not reach the client's input: axis {heard}");
+        WallClock.SetSource(() => HeadlessSettings.DefaultClockTicks);
+        Messenger<int>.AddListener(HeadlessRun.SettleDungeonEnteredEvent, _onSettled);
+        return window;
     }
 
     // The headless driver's aim, turned into the arrow keys nearest to it; the direction the room had stays as the
