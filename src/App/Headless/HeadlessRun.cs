@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using App.Recording;
 using Client.Core.Messenger;
 using Client.Core.Script;
 using Client.Core.Script.Binding;
@@ -16,7 +17,8 @@ namespace App.Headless;
 /// <summary>
 /// Plays a started client without a window: the start-up states run as they stand, the hall is entered without the
 /// login road once the tables are in, and the scripts' sample entry starts the dungeon, played to its settlement (whose
-/// window it clicks, as the player would) and the return to the hall with one world digest per simulated frame. Frames run back to back on the manual clock,
+/// window it clicks, as the player would) and the return to the hall with one world digest per simulated frame; a
+/// recording in the settings plays in place of the input driver. Frames run back to back on the manual clock,
 /// yielding between them so that the bundle workers finish. The local clock the seeds read stays at the settings'
 /// value while the run lives, and views run or stay idle as the settings say; disposing puts these and the digest back (the client itself is the caller's).
 /// </summary>
@@ -48,7 +50,7 @@ public sealed class HeadlessRun : IDisposable
     private bool _digesting;
     private bool _disposed;
     private Func<float>? _linkClock;
-    private App.Recording.ReplayTap? _replay;
+    private ReplayTap? _replay;
 
     public HeadlessRun(ClientApp app, HeadlessSettings settings)
     {
@@ -175,7 +177,7 @@ public sealed class HeadlessRun : IDisposable
         var host = GameClientDL.Instance;
         host.DungeonRngInitState = recording.SeedState;
         host.DungeonRngInitSeq = recording.SeedSequence;
-        _replay = new App.Recording.ReplayTap(recording);
+        _replay = new ReplayTap(recording);
         host.LocalFrameTap = _replay;
     }
 

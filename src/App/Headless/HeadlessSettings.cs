@@ -1,4 +1,5 @@
 using System.Globalization;
+using App.Recording;
 
 namespace App.Headless;
 
@@ -59,10 +60,10 @@ public sealed record HeadlessSettings
     public string? ReplayFile { get; init; }
 
     /// <summary>The recording read from <see cref="ReplayFile"/>: its dungeon, role, clock and seeds are the run's, its frames the player's input.</summary>
-    public App.Recording.RunRecording? Replay { get; init; }
+    public RunRecording? Replay { get; init; }
 
     /// <summary>These settings with the recording's dungeon, role, clock and seeds, and its frames in place of the input driver.</summary>
-    public HeadlessSettings Replaying(App.Recording.RunRecording recording)
+    public HeadlessSettings Replaying(RunRecording recording)
     {
         ArgumentNullException.ThrowIfNull(recording);
         return this with

@@ -68,7 +68,7 @@ public sealed class HallState() : GameState(GameStateType.Hall)
     protected override void OnExit()
     {
         UIManager.Instance.CloseAllUI();
-        if (GameClientDL.Instance.CurrentDungeon is { IsInit: true } dungeon)
+        if (GameClientDL.InstanceOrNone?.CurrentDungeon is { IsInit: true } dungeon)
         {
             OpenRunWindow(dungeon.Setting?.DungeonType ?? DungeonType.Normal);
         }
