@@ -238,26 +238,73 @@ public sealed class DungeonWindowTests : IDisposable
         _aim.Drive();
         var (x, y) = (room.DirX.rawValue, room.DirY.rawValue);
         (room.DirX, room.DirY) = last;
-        Hold(XWindowControl.Keysym.Right, x > DeadZone);
-        Hold(XWindowControl.Keysym.Left, x < -DeadZone);
-        Hold(XWindowControl.Keysym.Up, y > DeadZone);
-        Hold(XWindowControl.Keysym.Down, y < -DeadZone);
+        var changed = Hold(XWindowControl.Keysym.Right, x > DeadZone) | Hold(XWindowControl.Keysym.Left, x < -DeadZone)
+            | Hold(XWindowControl.Keysym.Up, y > DeadZone) | Hold(XWindowControl.Keysym.Down, y < -DeadZone);
+        if (changed)
+        {
+            AwaitKeys();
+        }
     }
 
-    private void Hold(nuint key, bool down)
+    // The X server hands the keys over when it gets to them; on a loaded machine that can be frames later, so the
+    // next frame waits (a bounded while) until the window's keyboard state is the one held.
+    private void AwaitKeys()
     {
-        if (_held.GetValueOrDefault(key) != down)
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (wait.Elapsed < TimeSpan.FromSeconds(1))
         {
-            _x!.Key(key, down);
-            _held[key] = down;
+            Raylib_cs.Raylib.PollInputEvents();
+            if (_held.All(h => Raylib_cs.Raylib.IsKeyDown(NativeKey(h.Key)) == h.Value))
+            {
+                return;
+            }
+
+            Thread.Sleep(2);
         }
+    }
+
+    // The same for the mouse: its place (and the button, when given) as the window sees it.
+    private static void AwaitPointer(int x, int y, bool? down = null)
+    {
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (wait.Elapsed < TimeSpan.FromSeconds(1))
+        {
+            Raylib_cs.Raylib.PollInputEvents();
+            var at = Raylib_cs.Raylib.GetMousePosition();
+            if (MathF.Abs(at.X - x) <= 1 && MathF.Abs(at.Y - y) <= 1 && (down is not { } pressed || Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left) == pressed))
+            {
+                return;
+            }
+
+            Thread.Sleep(2);
+        }
+    }
+
+    private static Raylib_cs.KeyboardKey NativeKey(nuint keysym) => keysym switch
+    {
+        XWindowControl.Keysym.Left => Raylib_cs.KeyboardKey.Left,
+        XWindowControl.Keysym.Right => Raylib_cs.KeyboardKey.Right,
+        XWindowControl.Keysym.Up => Raylib_cs.KeyboardKey.Up,
+        _ => Raylib_cs.KeyboardKey.Down,
+    };
+
+    private bool Hold(nuint key, bool down)
+    {
+        if (_held.GetValueOrDefault(key) == down)
+        {
+            return false;
+        }
+
+        _x!.Key(key, down);
+        _held[key] = down;
+        return true;
     }
 
     private void LetGo()
     {
-        foreach (var key in _held.Keys.ToArray())
+        if (_held.Keys.ToArray().Count(key => Hold(key, false)) > 0)
         {
-            Hold(key, false);
+            AwaitKeys();
         }
     }
 
@@ -266,12 +313,15 @@ public sealed class DungeonWindowTests : IDisposable
     {
         var thumb = Pixel(AppWorld.ControlPath("UIFighting", "Joystick/Base/Thumb"));
         _x!.MovePointer(thumb.X, thumb.Y);
+        AwaitPointer(thumb.X, thumb.Y);
         Frames(1);
         _x.Button(true);
+        AwaitPointer(thumb.X, thumb.Y, down: true);
         Frames(1);
         for (var i = 1; i <= 6; i++)
         {
             _x.MovePointer(thumb.X - (12 * i), thumb.Y);
+            AwaitPointer(thumb.X - (12 * i), thumb.Y, down: true);
             Frames(1);
         }
 
@@ -279,6 +329,7 @@ public sealed class DungeonWindowTests : IDisposable
         var left = room.DirX.ToFloat() < -0.9f && MathF.Abs(room.DirY.ToFloat()) < 0.1f;
         _dragNotes.Add($"drag from {thumb} gave {room.DirX}/{room.DirY}");
         _x.Button(false);
+        AwaitPointer(thumb.X - 72, thumb.Y, down: false);
         Frames(2);
         return left;
     }
@@ -287,10 +338,13 @@ public sealed class DungeonWindowTests : IDisposable
     {
         var at = Pixel(path);
         _x!.MovePointer(at.X, at.Y);
+        AwaitPointer(at.X, at.Y);
         Frames(1);
         _x.Button(true);
+        AwaitPointer(at.X, at.Y, down: true);
         Frames(2);
         _x.Button(false);
+        AwaitPointer(at.X, at.Y, down: false);
         Frames(2);
     }
 
