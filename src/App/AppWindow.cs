@@ -1,3 +1,4 @@
+using App.Recording;
 using Engine.Audio;
 using Engine.Platform;
 using Engine.Platform.Device;
@@ -9,7 +10,7 @@ namespace App;
 /// <summary>
 /// The client in its desktop window: the window opened at the design size scaled to fit the screen, the start on
 /// the window's renderer, and the caption naming the local server when one runs. Disposing stops the client and
-/// the local server before the window closes.
+/// the local server before the window closes. The window keeps the last run's recording in the user data folder.
 /// </summary>
 public sealed class AppWindow : IDisposable
 {
@@ -18,15 +19,19 @@ public sealed class AppWindow : IDisposable
     private readonly IAudioBackend? _audio;
     private bool _disposed;
 
-    private AppWindow(RaylibWindow window, RaylibRenderer renderer, IAudioBackend? audio, ClientApp app)
+    private AppWindow(RaylibWindow window, RaylibRenderer renderer, IAudioBackend? audio, ClientApp app, RunRecorder recorder)
     {
         _window = window;
         _renderer = renderer;
         _audio = audio;
         App = app;
+        Recorder = recorder;
     }
 
     public ClientApp App { get; }
+
+    /// <summary>Writes each run, at its settlement, over <see cref="RunRecorder.FileName"/> in the user data folder.</summary>
+    public RunRecorder Recorder { get; }
 
     public RaylibWindow Window => _window;
 
@@ -59,7 +64,7 @@ public sealed class AppWindow : IDisposable
             };
             var app = ClientApp.Start((adjust?.Invoke(options) ?? options) with { Renderer = renderer, PrepareHost = window.PrepareFrame });
             RaylibWindow.SetTitle(app.WindowTitle);
-            return new AppWindow(window, renderer, audio, app);
+            return new AppWindow(window, renderer, audio, app, new RunRecorder(Path.Combine(paths.PersistentDataFolder, RunRecorder.FileName)));
         }
         catch
         {
@@ -81,6 +86,7 @@ public sealed class AppWindow : IDisposable
         }
 
         _disposed = true;
+        Recorder.Dispose();
         App.Dispose();
         _audio?.Dispose();
         _renderer.Dispose();

@@ -39,14 +39,18 @@ public sealed class ClientApp : IDisposable
     private bool _disposed;
     private int _quitRequested;
 
-    private ClientApp(Host host, GameInit boot, LocalPeers? localServer)
+    private ClientApp(Host host, IInputSource input, GameInit boot, LocalPeers? localServer)
     {
         Host = host;
+        Input = input;
         Boot = boot;
         LocalServer = localServer;
     }
 
     public Host Host { get; }
+
+    /// <summary>Where the host samples the player's input: a test or the run without a window presses through it.</summary>
+    public IInputSource Input { get; }
 
     public GameInit Boot { get; }
 
@@ -93,7 +97,7 @@ public sealed class ClientApp : IDisposable
                 ?? throw new AppStartException($"the boot template \"{BootBundle}:{BootTemplate}\" in '{paths.ContentFolder}' has no GameInit component");
             init.Updater = loader.LoadTemplate(BootBundle, UpdateScreenTemplate).Instantiate(host.World).GetComponent<UIUpdater>();
             loader.LoadTemplate(BootBundle, LoadingScreenTemplate).Instantiate(host.World, init.UIRoot);
-            var app = new ClientApp(host, init, StartLocalServer(paths.ContentFolder, version, init, appModule, options.LocalServer));
+            var app = new ClientApp(host, options.Input, init, StartLocalServer(paths.ContentFolder, version, init, appModule, options.LocalServer));
             options.Quit?.Attach(app);
             return app;
         }

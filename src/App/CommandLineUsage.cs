@@ -14,7 +14,7 @@ public static class CommandLineUsage
     public const string ShortHelpSwitch = "-h";
 
     public static string Line { get; } =
-        $"usage: App [{HelpSwitch}] | App [{WindowSettings.AccountSwitch} <n>] [{UserDataSwitch} <folder>] | App {HeadlessSwitch} {HashesSwitch} <file> [{DungeonSwitch} <id>] [{UserDataSwitch} <folder>] [{RoleIdSwitch} <id>] [{RoleNameSwitch} <name>] [{ClockSwitch} <ticks>] [{BoundariesSwitch} <file>] [{InputSwitch} on|off] [{MatchSwitch} <file>] [{RecordsSwitch} <file>] [{RoomFramesSwitch} <n>]";
+        $"usage: App [{HelpSwitch}] | App [{WindowSettings.AccountSwitch} <n>] [{UserDataSwitch} <folder>] | App {HeadlessSwitch} {HashesSwitch} <file> [{DungeonSwitch} <id>] [{UserDataSwitch} <folder>] [{RoleIdSwitch} <id>] [{RoleNameSwitch} <name>] [{ClockSwitch} <ticks>] [{BoundariesSwitch} <file>] [{InputSwitch} on|off] [{MatchSwitch} <file>] [{RecordsSwitch} <file>] [{RoomFramesSwitch} <n>] [{ReplaySwitch} <file>]";
 
     public static string Text { get; } = string.Join(Environment.NewLine,
     [
@@ -36,13 +36,14 @@ public static class CommandLineUsage
         $"  {MatchSwitch} <file>       a team run's match (as serve-local --match writes it): the dungeon is entered as that team run",
         $"  {RecordsSwitch} <file>     every simulated frame's digest, a line per value: simulated frame, frame index, object, component.field, value",
         $"  {RoomFramesSwitch} <n>     a team room stops after frame index n until the dungeon server settles it (serve-local --settle-after n)",
+        $"  {ReplaySwitch} <file>      plays a run's recording (the window keeps the last run's as {App.Recording.RunRecorder.FileName} in its user data folder) in place of the input driver, with its dungeon, role and clock",
         $"  {HelpSwitch}, {ShortHelpSwitch}            this text",
         "",
         "Exit codes:",
         string.Create(CultureInfo.InvariantCulture, $"  {HeadlessExitCode.Done}   the window was closed, or the headless run played its dungeon and is back in the hall"),
         string.Create(CultureInfo.InvariantCulture, $"  {HeadlessExitCode.RunFailed}   the client stopped on an error, or the headless run failed (an error line, a window waiting for a person, a frame limit)"),
         string.Create(CultureInfo.InvariantCulture, $"  {HeadlessExitCode.StartFailed}   the client could not start from its packaged content or on its port"),
-        string.Create(CultureInfo.InvariantCulture, $"  {HeadlessExitCode.BadSwitch}  a switch was refused; nothing ran"),
+        string.Create(CultureInfo.InvariantCulture, $"  {HeadlessExitCode.BadSwitch}  a switch, or the recording {ReplaySwitch} names (cut off or not one), was refused; nothing ran"),
         "",
     ]);
 

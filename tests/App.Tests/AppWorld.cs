@@ -32,6 +32,9 @@ internal sealed record AppWorldOptions
     /// <summary>True packs a copy whose boot template turns the birth compass on, so role creation starts at "UICOL".</summary>
     public bool ShowUICol { get; init; }
 
+    /// <summary>True packs a copy whose sample hero has 1 HP, so that the first hit kills it.</summary>
+    public bool FrailHero { get; init; }
+
     /// <summary>The app module settings' development account the client signs in with, as the window's switch gives it.</summary>
     public int Account { get; init; } = 1;
 
@@ -53,6 +56,8 @@ internal sealed class AppWorld : IDisposable
     private static readonly Lazy<string> Packed = new(() => Pack(Repository.Content));
     private static readonly Lazy<string> PackedWebSocket = new(PackWebSocket);
     private static readonly Lazy<string> PackedCompass = new(() => PackChanged("\"ShowUICol\": false", "\"ShowUICol\": true"));
+    private static readonly Lazy<string> PackedFrail = new(() => PackChanged(
+        "local HeroHp, HeroMp, HeroAttack = 1000, 100, 50", "local HeroHp, HeroMp, HeroAttack = 1, 100, 50", Path.Combine("scripts", "dungeon", "dungeonmanager.lua")));
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "app-" + Guid.NewGuid().ToString("N"));
     private readonly AppWorldOptions _options;
@@ -66,7 +71,7 @@ internal sealed class AppWorld : IDisposable
     {
         _options = options ?? new AppWorldOptions();
         Paths = new AppPaths(Path.Combine(_folder, AppPaths.ContentFolderName), Path.Combine(_folder, "userdata"));
-        var packed = _options.ShowUICol ? PackedCompass : _options.Transport == NetClientType.WebSocket ? PackedWebSocket : Packed;
+        var packed = _options.FrailHero ? PackedFrail : _options.ShowUICol ? PackedCompass : _options.Transport == NetClientType.WebSocket ? PackedWebSocket : Packed;
         CopyFolder(packed.Value, Paths.ContentFolder);
         Directory.CreateDirectory(Paths.PersistentDataFolder);
         Port = LoopbackPort.Free();
@@ -138,6 +143,17 @@ internal sealed class AppWorld : IDisposable
         App = Window.App;
         return Window;
     }
+
+    /// <summary>The client in its desktop window on the window's own keyboard and mouse; the road's buttons are pressed through <see cref="Press"/>.</summary>
+    public AppWindow OpenWindowWithItsOwnInput()
+    {
+        Window = AppWindow.Open(Paths, adjust: options => options with { LocalServer = Seed });
+        App = Window.App;
+        return Window;
+    }
+
+    /// <summary>How the road's buttons are pressed, given a control's scene path; by default the widget kit's test driver on the world's input.</summary>
+    public Action<string>? Press { get; set; }
 
     /// <summary>The windows of the road seen open after any frame.</summary>
     public HashSet<string> WindowsSeen { get; } = [];
@@ -309,20 +325,32 @@ internal sealed class AppWorld : IDisposable
         if (!_startPressed && State == GameStateType.Login && WindowOpen("UILogin"))
         {
             _startPressed = true;
-            Driver().Click(ControlPath("UILogin", "Start"));
+            Click(ControlPath("UILogin", "Start"));
         }
         else if (!_compassPressed && State == GameStateType.CreateRole && WindowOpen("UICOL")
             && App!.Host.World.Find(ControlPath("UICOL", "OK")) is { ActiveSelf: true })
         {
             // The compass waits at its pause mark with the confirm button shown; then the enter button.
             _compassPressed = true;
-            Driver().Click(ControlPath("UICOL", "OK"));
-            Driver().Click(ControlPath("UICOL", "Enter"));
+            Click(ControlPath("UICOL", "OK"));
+            Click(ControlPath("UICOL", "Enter"));
         }
         else if (!_createPressed && State == GameStateType.CreateRole && WindowOpen("UICreateRole"))
         {
             _createPressed = true;
-            Driver().Click(ControlPath("UICreateRole", "Create"));
+            Click(ControlPath("UICreateRole", "Create"));
+        }
+    }
+
+    private void Click(string path)
+    {
+        if (Press is { } press)
+        {
+            press(path);
+        }
+        else
+        {
+            Driver().Click(path);
         }
     }
 
@@ -353,12 +381,12 @@ internal sealed class AppWorld : IDisposable
     // A build whose boot template names the WebSocket transport: the repository's content with that one setting changed.
     private static string PackWebSocket() => PackChanged("\"NetClientType\": \"Default\"", "\"NetClientType\": \"WebSocket\"");
 
-    // The repository's content with one setting of the boot template changed.
-    private static string PackChanged(string setting, string changedTo)
+    // The repository's content with one setting of a file (by default the boot template) changed.
+    private static string PackChanged(string setting, string changedTo, string? file = null)
     {
         var content = Path.Combine(Path.GetTempPath(), "app-source-" + Guid.NewGuid().ToString("N"));
         CopyFolder(Repository.Content, content);
-        var boot = Path.Combine(content, "ui", "boot", "boot.json");
+        var boot = Path.Combine(content, file ?? Path.Combine("ui", "boot", "boot.json"));
         var text = File.ReadAllText(boot);
         var changed = text.Replace(setting, changedTo, StringComparison.Ordinal);
         if (changed == text)

@@ -74,7 +74,7 @@ public sealed class HeadlessSwitchTests
     [InlineData(new[] { "--headless", "--hashes", "h", "--clock", "3155378976000000000" }, "--clock", "--clock takes the local clock in ticks, from 0 to 3155378975999999999, not \"3155378976000000000\"")]
     [InlineData(new[] { "--headless", "--hashes", "h", "--user-data" }, "--user-data", "--user-data needs a value")]
     [InlineData(new[] { "--headless", "--hashes", "h", "--port", "1" }, "--port",
-        "--port is not a switch of a headless run; they are --headless, --dungeon, --hashes, --user-data, --role-id, --role-name, --clock, --views, --boundaries, --input, --match, --records, --room-frames")]
+        "--port is not a switch of a headless run; they are --headless, --dungeon, --hashes, --user-data, --role-id, --role-name, --clock, --views, --boundaries, --input, --match, --records, --room-frames, --replay")]
     [InlineData(new[] { "--headless", "--hashes", "h", "--views", "yes" }, "--views", "--views takes on or off, not \"yes\"")]
     [InlineData(new[] { "--headless", "--hashes", "h", "--input", "none" }, "--input", "--input takes on or off, not \"none\"")]
     [InlineData(new[] { "--headless", "--hashes", "h", "--boundaries", " " }, "--boundaries", "--boundaries takes a path, not an empty value")]

@@ -62,7 +62,7 @@ public sealed class RoomWindowTests : IDisposable
     }
 
     /// <summary>Takes a screenshot whenever an actor kind not yet seen drawn is in the room, and reads its colour back.</summary>
-    private sealed class RoomProbe(AppWindow window, string path)
+    internal sealed class RoomProbe(AppWindow window, string path)
     {
         public static readonly string[] Categories =
             ["floor", "wall", "obstacle", "portal", "air wall", "hero", "mount", "monster 1", "monster 2", "projectile", "orb", "region"];

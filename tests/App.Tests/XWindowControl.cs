@@ -5,7 +5,7 @@ namespace App.Tests;
 
 /// <summary>
 /// Reads and drives the client's window from outside, as the desktop would: its caption as the X server holds it,
-/// the window manager's close request, and a click of the mouse.
+/// the window manager's close request, the mouse and the keyboard through the X server's test extension.
 /// </summary>
 internal sealed class XWindowControl : IDisposable
 {
@@ -14,6 +14,7 @@ internal sealed class XWindowControl : IDisposable
     private const int ClientMessage = 33;
     private const int XEventSize = 192;
     private const nuint Cardinal = 6;
+    private const int RevertToParent = 2;
 
     private readonly IntPtr _display;
     private readonly nuint _window;
@@ -135,7 +136,63 @@ internal sealed class XWindowControl : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>Moves the pointer to (<paramref name="x"/>, <paramref name="y"/>) of the window, from its top-left.</summary>
+    public void MovePointer(int x, int y)
+    {
+        if (XTranslateCoordinates(_display, _window, XDefaultRootWindow(_display), x, y, out var rootX, out var rootY, out _) == 0)
+        {
+            throw new InvalidOperationException("the window's place on the screen cannot be read");
+        }
+
+        if (XTestFakeMotionEvent(_display, -1, rootX, rootY, 0) == 0)
+        {
+            throw new InvalidOperationException("the X server takes no test input (XTEST)");
+        }
+
+        XFlush(_display);
+    }
+
+    /// <summary>Presses or lets go of the left button where the pointer is; a client polling once a frame sees it at its next frame.</summary>
+    public void Button(bool down)
+    {
+        XTestFakeButtonEvent(_display, 1, down ? 1 : 0, 0);
+        XFlush(_display);
+    }
+
+    /// <summary>Gives the window the keyboard, as a click on it would under a window manager.</summary>
+    public void Focus()
+    {
+        XSetInputFocus(_display, _window, RevertToParent, 0);
+        XFlush(_display);
+    }
+
+    /// <summary>Presses or lets go of the key of an X keysym (<see cref="Keysym"/>), as a person's keyboard would.</summary>
+    public void Key(nuint keysym, bool down)
+    {
+        var code = XKeysymToKeycode(_display, keysym);
+        if (code == 0)
+        {
+            throw new InvalidOperationException($"the display has no key for keysym 0x{keysym:x}");
+        }
+
+        if (XTestFakeKeyEvent(_display, code, down ? 1 : 0, 0) == 0)
+        {
+            throw new InvalidOperationException("the X server takes no test input (XTEST)");
+        }
+
+        XFlush(_display);
+    }
+
     public void Dispose() => XCloseDisplay(_display);
+
+    /// <summary>The X keysyms of the arrow keys.</summary>
+    public static class Keysym
+    {
+        public const nuint Left = 0xff51;
+        public const nuint Up = 0xff52;
+        public const nuint Right = 0xff53;
+        public const nuint Down = 0xff54;
+    }
 
     private static nuint OwnWindow(IntPtr display, int processId)
     {
@@ -206,6 +263,15 @@ internal sealed class XWindowControl : IDisposable
 
     [DllImport(X11)]
     private static extern int XTranslateCoordinates(IntPtr display, nuint from, nuint to, int x, int y, out int toX, out int toY, out nuint child);
+
+    [DllImport(X11)]
+    private static extern byte XKeysymToKeycode(IntPtr display, nuint keysym);
+
+    [DllImport(X11)]
+    private static extern int XSetInputFocus(IntPtr display, nuint focus, int revertTo, nuint time);
+
+    [DllImport(XTest)]
+    private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, nuint delay);
 
     [DllImport(XTest)]
     private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);

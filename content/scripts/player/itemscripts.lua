@@ -41,3 +41,8 @@ local realmNames = { "Novice", "Adept", "Master" }
 function CultivationManager.GetCulPreNameByIndex(index)
     return realmNames[index] or ""
 end
+
+-- The realm a level reaches, as the boss bar names it.
+function CultivationManager.GetCultivationNameByLevel(level)
+    return realmNames[level] or ""
+end

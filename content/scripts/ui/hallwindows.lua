@@ -3,7 +3,10 @@ UIMain = Class("UIMain", UIWindow)
 
 UIDungeon = Class("UIDungeon", UIWindow)
 
--- The team entry of the sample team dungeon: asks the game server for a party; its match starts the run.
+-- The entry button starts the sample dungeon alone; the team button asks the game server for a party of the sample
+-- team dungeon, whose match starts the run.
+UIDungeon.DungeonId = 1
 UIDungeon.TeamDungeonId = 2
 
-function UIDungeon:OnClickEvent(clickObj) Team.AskMatch(UIDungeon.TeamDungeonId) end
+function UIDungeon:OnClickEvent(clickObj) SampleDungeon.Enter(UIDungeon.DungeonId) end
+function UIDungeon:OnEventTriggerOnClick(obj) Team.AskMatch(UIDungeon.TeamDungeonId) end

@@ -1,3 +1,4 @@
+using App.Recording;
 using Client.Shell.Boot;
 using Engine.Diagnostics;
 using Engine.Platform;
@@ -17,7 +18,7 @@ public static class HeadlessExitCode
     /// <summary>The client could not start (the same code as the windowed start's).</summary>
     public const int StartFailed = 2;
 
-    /// <summary>A switch was refused; nothing ran.</summary>
+    /// <summary>A switch, or the recording <c>--replay</c> names, was refused; nothing ran.</summary>
     public const int BadSwitch = 64;
 }
 
@@ -41,6 +42,19 @@ public static class HeadlessCommand
             Log.Error("The headless run refuses its switches: {0}", ex.Message);
             Console.Error.WriteLine(CommandLineUsage.Line);
             return HeadlessExitCode.BadSwitch;
+        }
+
+        if (settings.ReplayFile is { } replayFile)
+        {
+            try
+            {
+                settings = settings.Replaying(RunRecording.Read(replayFile));
+            }
+            catch (RunRecordingException ex)
+            {
+                Log.Error("The headless run refuses its replay: {0}", ex.Message);
+                return HeadlessExitCode.BadSwitch;
+            }
         }
 
         var freshFolder = settings.UserDataFolder is null ? FreshUserData() : null;

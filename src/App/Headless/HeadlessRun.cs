@@ -1,10 +1,12 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using App.Recording;
 using Client.Core.Messenger;
 using Client.Core.Script;
 using Client.Core.Script.Binding;
 using Client.Core.Session;
 using Client.Core.Table;
+using Client.Dungeon.Host;
 using Client.Shell.States;
 using Engine.Diagnostics;
 using Engine.Loop;
@@ -15,8 +17,9 @@ namespace App.Headless;
 
 /// <summary>
 /// Plays a started client without a window: the start-up states run as they stand, the hall is entered without the
-/// login road once the tables are in, and the scripts' sample entry starts the dungeon, played to its settlement and
-/// the return to the hall with one world digest per simulated frame. Frames run back to back on the manual clock,
+/// login road once the tables are in, and the scripts' sample entry starts the dungeon, played to its settlement (whose
+/// window it clicks, as the player would) and the return to the hall with one world digest per simulated frame; a
+/// recording in the settings plays in place of the input driver. Frames run back to back on the manual clock,
 /// yielding between them so that the bundle workers finish. The local clock the seeds read stays at the settings'
 /// value while the run lives, and views run or stay idle as the settings say; disposing puts these and the digest back (the client itself is the caller's).
 /// </summary>
@@ -40,6 +43,7 @@ public sealed class HeadlessRun : IDisposable
     private readonly List<DigestRecord> _records = [];
     private readonly List<string> _events = [];
     private readonly RunBoundaries _boundaries = new();
+    private readonly SettlementClick _settlement;
     private GameStateType? _lastState;
     private int _frames;
     private int? _settledDungeon;
@@ -49,6 +53,7 @@ public sealed class HeadlessRun : IDisposable
     private const int RoomHoldSeconds = 20;
 
     private Func<float>? _linkClock;
+    private ReplayTap? _replay;
 
     public HeadlessRun(ClientApp app, HeadlessSettings settings)
     {
@@ -56,11 +61,12 @@ public sealed class HeadlessRun : IDisposable
         ArgumentNullException.ThrowIfNull(settings);
         _app = app;
         _clock = new ManualClock(app.Host);
+        _settlement = new SettlementClick(app, _clock);
         _settings = settings;
         var ticks = settings.ClockTicks;
         WallClock.SetSource(() => ticks);
         Client.Presentation.Views.Enabled = settings.Views;
-        BeforeFrame = settings.Input ? new HeadlessInputDriver().Drive : null;
+        BeforeFrame = settings.Input && settings.Replay is null ? new HeadlessInputDriver().Drive : null;
         _onSettled = OnSettled;
         _onRecorded = OnRecorded;
         Messenger<int>.AddListener(SettleDungeonEnteredEvent, _onSettled);
@@ -138,19 +144,44 @@ public sealed class HeadlessRun : IDisposable
         _errors.Arm();
         try
         {
+            StartReplay();
             var leftHall = false;
             var failure = Enter(dungeonId) ?? RunFrames(
                 () => _settledDungeon is not null && State == GameStateType.Hall,
                 "the settlement and the return to the hall",
-                () => (leftHall |= State != GameStateType.Hall) && State == GameStateType.Hall && _settledDungeon is null
-                    ? $"the run of dungeon {dungeonId} ended back in the hall without its settlement"
-                    : null);
+                () => (_settledDungeon is not null ? _settlement.Press() : null)
+                    ?? ((leftHall |= State != GameStateType.Hall) && State == GameStateType.Hall && _settledDungeon is null
+                        ? $"the run of dungeon {dungeonId} ended back in the hall without its settlement"
+                        : null)
+                    ?? _replay?.Failure);
+            failure ??= _replay is { Done: false } ? "the run ended before the recording's last local frame" : null;
             return Result(failure ?? (_settledDungeon == dungeonId ? null : $"the run settled dungeon {_settledDungeon}, not {dungeonId}"));
         }
         finally
         {
             _errors.Disarm();
+            if (_replay is not null && GameClientDL.Instance.LocalFrameTap == _replay)
+            {
+                GameClientDL.Instance.LocalFrameTap = null;
+            }
+
+            _replay = null;
         }
+    }
+
+    // The recording's structure seeds stand where the host read its own; its clock is the one this run holds.
+    private void StartReplay()
+    {
+        if (_settings.Replay is not { } recording)
+        {
+            return;
+        }
+
+        var host = GameClientDL.Instance;
+        host.DungeonRngInitState = recording.SeedState;
+        host.DungeonRngInitSeq = recording.SeedSequence;
+        _replay = new ReplayTap(recording);
+        host.LocalFrameTap = _replay;
     }
 
     public void Dispose()

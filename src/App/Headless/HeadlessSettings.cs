@@ -1,4 +1,5 @@
 using System.Globalization;
+using App.Recording;
 
 namespace App.Headless;
 
@@ -22,6 +23,7 @@ public sealed record HeadlessSettings
     public const string MatchSwitch = "--match";
     public const string RecordsSwitch = "--records";
     public const string RoomFramesSwitch = "--room-frames";
+    public const string ReplaySwitch = "--replay";
 
     public const int DefaultDungeonId = 1;
     public const uint DefaultRoleId = 1;
@@ -64,6 +66,27 @@ public sealed record HeadlessSettings
     /// null plays on until the settlement arrives.
     /// </summary>
     public int? RoomFrames { get; init; }
+
+    /// <summary>The recording file to play in place of the input driver; none lets the driver steer.</summary>
+    public string? ReplayFile { get; init; }
+
+    /// <summary>The recording read from <see cref="ReplayFile"/>: its dungeon, role, clock and seeds are the run's, its frames the player's input.</summary>
+    public RunRecording? Replay { get; init; }
+
+    /// <summary>These settings with the recording's dungeon, role, clock and seeds, and its frames in place of the input driver.</summary>
+    public HeadlessSettings Replaying(RunRecording recording)
+    {
+        ArgumentNullException.ThrowIfNull(recording);
+        return this with
+        {
+            Replay = recording,
+            DungeonId = recording.DungeonId,
+            RoleId = recording.RoleId,
+            RoleName = recording.RoleName,
+            ClockTicks = recording.ClockTicks,
+            Input = false,
+        };
+    }
 
     /// <summary>Whether the command line asks for a run without a window.</summary>
     public static bool IsHeadless(IReadOnlyList<string> args) => args.Contains(HeadlessSwitch, StringComparer.Ordinal);
@@ -121,11 +144,12 @@ public sealed record HeadlessSettings
             MatchFile = values.TryGetValue(MatchSwitch, out var match) ? FilePath(MatchSwitch, match) : null,
             RecordFile = values.TryGetValue(RecordsSwitch, out var records) ? FilePath(RecordsSwitch, records) : null,
             RoomFrames = values.TryGetValue(RoomFramesSwitch, out var roomFrames) ? PositiveInt(RoomFramesSwitch, roomFrames) : null,
+            ReplayFile = values.TryGetValue(ReplaySwitch, out var replay) ? FilePath(ReplaySwitch, replay) : null,
         };
     }
 
     private static readonly string[] _switches =
-        [DungeonSwitch, HashesSwitch, UserDataSwitch, RoleIdSwitch, RoleNameSwitch, ClockSwitch, ViewsSwitch, BoundariesSwitch, InputSwitch, MatchSwitch, RecordsSwitch, RoomFramesSwitch];
+        [DungeonSwitch, HashesSwitch, UserDataSwitch, RoleIdSwitch, RoleNameSwitch, ClockSwitch, ViewsSwitch, BoundariesSwitch, InputSwitch, MatchSwitch, RecordsSwitch, RoomFramesSwitch, ReplaySwitch];
 
     private static bool OnOff(string name, string text) => text switch
     {

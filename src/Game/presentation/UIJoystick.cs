@@ -38,6 +38,9 @@ public class UIJoystick : Behaviour, IUIPressHandler, IUIDragHandler
 
     public Vector2 m_lastMoveDir;
 
+    private Vector2 _written;
+    private Client.Combat.LGameDL? _writtenTo;
+
     public bool mCurrPressed;
 
     public Vector3 mOriginOffset;
@@ -159,13 +162,16 @@ public class UIJoystick : Behaviour, IUIPressHandler, IUIDragHandler
         }
     }
 
+    // An idle stick leaves the room's direction to whatever else steers it: it writes when its own direction
+    // changes, and into a new room's game component while it is pushed.
     protected override void Update()
     {
         ProcessInput();
-        if (RoomCtx.GameDL is { } gameDL)
+        if (RoomCtx.GameDL is { } gameDL && (m_lastMoveDir != _written || (!ReferenceEquals(gameDL, _writtenTo) && m_lastMoveDir != Vector2.Zero)))
         {
             gameDL.DirX = FScalar.FromFloat(m_lastMoveDir.X);
             gameDL.DirY = FScalar.FromFloat(m_lastMoveDir.Y);
+            (_written, _writtenTo) = (m_lastMoveDir, gameDL);
         }
     }
 

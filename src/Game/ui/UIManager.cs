@@ -273,6 +273,9 @@ public sealed partial class UIManager
 
     public bool IsOpened(string uiClassName) => _uiInfos.TryGetValue(uiClassName, out var info) && info.OpenState == eUIState.Opened;
 
+    /// <summary>Whether the window is open or its bundle is still on the way to opening it.</summary>
+    public bool IsLoadingOrOpened(string uiClassName) => _uiInfos.TryGetValue(uiClassName, out var info) && IsLoadingOrOpen(info);
+
     public bool IsTracking(string uiClassName) => _uiTrackList.Contains(uiClassName);
 
     public UIInfo? GetUIInfo(string uiClassName) => _uiInfos.GetValueOrDefault(uiClassName);

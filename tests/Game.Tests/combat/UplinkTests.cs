@@ -489,6 +489,27 @@ public sealed class UplinkTests(SampleBundles bundles) : IDisposable
         Assert.Equal(FScalar.FromFloat(-0.8f), world.GameDL.DirY);
     }
 
+    // The player may steer by another way (a driver, the keys of another stick): a stick at rest writes nothing, and
+    // writes when it is pushed and once more, zero, when it is let go.
+    [Fact]
+    public void An_idle_joystick_leaves_the_room_s_direction_and_writes_it_only_when_pushed_or_let_go()
+    {
+        var stick = new Engine.Core.GameObject("joystick").AddComponent<Client.Presentation.UIJoystick>();
+        world.GameDL.DirX = FScalar.FromFloat(0.25f);
+        world.Actors.Scripts.Clock.RunFrames(3);
+        var idle = world.GameDL.DirX;
+
+        stick.mOffset = new System.Numerics.Vector2(0.6f, -0.8f);
+        world.Actors.Scripts.RunUntil(() => world.GameDL.DirX == FScalar.FromFloat(0.6f));
+        stick.mOffset = System.Numerics.Vector2.Zero;
+        world.Actors.Scripts.RunUntil(() => world.GameDL.DirX == FScalar.zero);
+        world.GameDL.DirY = FScalar.FromFloat(0.5f);
+        world.Actors.Scripts.Clock.RunFrames(3);
+
+        Assert.Equal(FScalar.FromFloat(0.25f), idle);
+        Assert.Equal((FScalar.zero, FScalar.FromFloat(0.5f)), (world.GameDL.DirX, world.GameDL.DirY));
+    }
+
     private sealed class CountingLink : DLTcpClient
     {
         public int Count { get; private set; }

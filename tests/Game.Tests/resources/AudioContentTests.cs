@@ -61,6 +61,10 @@ public sealed class AudioContentTests : IDisposable
         var audios = ids.Select(id => AudioManager.Instance.GetAudioObj(id)!).ToArray();
         RunUntil(() => audios.All(a => a.mSource!.Clip is not null));
         Assert.All(audios, a => Assert.Equal("Master/Sound/UI", a.mSource!.OutputAudioMixerGroup!.Path));
+        // A room's scene starts its music when it is in place; it plays in the music group.
+        var roomMusic = AudioManager.Instance.GetAudioObj(AudioManager.Instance.Play(new Client.Dungeon.Host.FGameDL().BGM_ID, emAUDIO_PLAYTYPE_NONE))!;
+        RunUntil(() => roomMusic.mSource!.Clip is not null);
+        Assert.Equal(("Master/Bgm", true), (roomMusic.mSource!.OutputAudioMixerGroup!.Path, roomMusic.mSource.Loop));
         Assert.True(AudioManager.Instance.TryGeAudioData(AudioManager.ChatTemplateId, out var voice));
         Assert.Equal(emAUDIO_PLAYTYPE_PLAYERTALK, voice.ePlayType);
         Assert.DoesNotContain(fx.Log.Entries, e => e.Level >= Engine.Diagnostics.LogLevel.Error);

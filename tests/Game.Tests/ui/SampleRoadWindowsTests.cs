@@ -36,7 +36,7 @@ public sealed class SampleRoadWindowsTests : IDisposable
         PlayerRandName = { Instance = { GetName = function(self, faction) drawn = drawn % #names + 1 return names[drawn] end } }
         """;
 
-    private static readonly string[] RoadWindows = ["UILogin", "UIRoleList", "UICreateRole", "UIMain", "UIDungeon", "UIFighting", "UIDisaster", "UISettle", "UIRevive"];
+    private static readonly string[] RoadWindows = ["UILogin", "UIRoleList", "UICreateRole", "UIMain", "UIDungeon", "UIFighting", "UIDisaster", "UISettle", "UIRevive", "UIMsgBox"];
 
     private readonly ManualInputSource _input = new();
     private readonly ScriptWorld _world;
@@ -198,6 +198,32 @@ public sealed class SampleRoadWindowsTests : IDisposable
     }
 
     [Fact]
+    public void The_dungeon_window_s_entry_button_lies_at_its_known_place_on_the_design_screen()
+    {
+        Open("UIDungeon");
+
+        Assert.Equal(new Vector2(360, 700), _driver.ScreenOf("UIRoot/UIDungeon/Enter"));
+    }
+
+    // The entry plays the sample alone; the team button only asks the game server, whose match starts the run.
+    [Theory]
+    [InlineData("Enter", "Enter 1")]
+    [InlineData("Team", "AskMatch 2")]
+    public void The_dungeon_window_s_buttons_start_the_sample_alone_or_ask_for_a_party(string button, string calls)
+    {
+        _world.Scripts.DoString("""
+            Calls = {}
+            SampleDungeon = { Enter = function(id) Calls[#Calls + 1] = 'Enter ' .. id return true end }
+            Team = { AskMatch = function(id) Calls[#Calls + 1] = 'AskMatch ' .. id end }
+            """);
+        Open("UIDungeon");
+
+        _driver.Click($"UIRoot/UIDungeon/{button}");
+
+        Assert.Equal(calls, Calls());
+    }
+
+    [Fact]
     public void The_main_window_template_carries_its_two_tab_buttons_and_marks_the_role_tab_locked()
     {
         byte[] Sample(string table) => File.ReadAllBytes(Path.Combine(Repository.Content, "settings", table + ".txt"));
@@ -268,6 +294,38 @@ public sealed class SampleRoadWindowsTests : IDisposable
         _driver.Click($"UIRoot/{name}/{button}");
 
         Assert.Equal([action], ((object[]?)_world.Scripts.DoString("return table.unpack(Clicks)") ?? []).Select(c => (string)c));
+    }
+
+    // The box may show over the revive offer: each click reaches the button under it and no other.
+    [Theory]
+    [InlineData("UIRevive", "Revive", "action 6")]
+    [InlineData("UIRevive", "GiveUp", "action 100")]
+    [InlineData("UIMsgBox", "Ok", "answer True")]
+    [InlineData("UIMsgBox", "Cancel", "answer False")]
+    public void With_the_message_box_over_the_revive_offer_a_click_answers_the_button_under_it(string name, string button, string heard)
+    {
+        _world.Scripts.DoString("""
+            Clicks = {}
+            RoomCtx = { GameDL = { AddLocalUIAction = function(self, code) Clicks[#Clicks + 1] = 'action ' .. code end } }
+            """);
+        var answers = new List<string>();
+        Callback<bool> answer = ok => answers.Add("answer " + ok);
+        UIManager.AddMessageBoxListener("Answer_Box", answer);
+        try
+        {
+            Open("UIRevive");
+            Open("UIMsgBox");
+            UIManager.ShowMessageBox("box?", "Answer_Box", 2, "OK", "Cancel", "Title");
+
+            _driver.Click($"UIRoot/{name}/{button}");
+
+            var clicks = ((object[]?)_world.Scripts.DoString("return table.unpack(Clicks)") ?? []).Select(c => (string)c);
+            Assert.Equal([heard], clicks.Concat(answers));
+        }
+        finally
+        {
+            UIManager.RemoveMessageBoxListener("Answer_Box", answer);
+        }
     }
 
     [Fact]

@@ -12,7 +12,8 @@ namespace Client.Tests.Ui;
 public sealed class StandingWindowTests : IDisposable
 {
     private readonly ScriptWorld _world;
-    private readonly TemplateLoader _templates = new(UiTemplateTypes.Registry(), new Client.Resources.LoadedBundleSource());
+    // The message box names the shared font and texture, which the content folder has at hand.
+    private readonly TemplateLoader _templates = new(UiTemplateTypes.Registry(), new ContentFolderSource(Repository.Content));
 
     public StandingWindowTests(SampleBundles bundles)
     {

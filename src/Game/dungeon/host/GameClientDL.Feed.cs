@@ -19,6 +19,9 @@ public sealed partial class GameClientDL
     /// <summary>The one local frame, which the host pushes every tick.</summary>
     internal GameDLSyncFrame LocalFrame => _localFrame;
 
+    /// <summary>Sees every local frame before it is pushed; none by default.</summary>
+    public ILocalFrameTap? LocalFrameTap { get; set; }
+
     /// <summary>
     /// One logic tick of a played room, after the links were pumped: pushes the local frame and runs the due frames
     /// inside the script host's simulation guard, then moves <see cref="LocalFrameIndex"/> on. A paused room makes no
@@ -57,6 +60,7 @@ public sealed partial class GameClientDL
         _localFrame.Type = GameDLSyncFrame.FrameType.Local;
         _localFrame.HeroActions.Add(gameDL.BuildHeroMoveAction());
         gameDL.TakeLocalUIActions(_localFrame.HeroActions);
+        LocalFrameTap?.OnLocalFrame(_localFrame);
         LockStepManager.PushSyncFrame(_localFrame);
     }
 

@@ -127,6 +127,9 @@ public sealed partial class GameClientDL : Behaviour
         DungeonToken = string.Empty;
     }
 
+    /// <summary>The wall clock's ticks the last run's start read for its generator's seed, kept so a recording of the run can give them back.</summary>
+    public long RunClockTicks { get; internal set; }
+
     /// <summary>The seed fields' defaults: the wall clock's ticks, read twice, state first.</summary>
     internal void ReadSeedsFromClock()
     {

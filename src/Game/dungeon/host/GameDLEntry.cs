@@ -44,7 +44,8 @@ public static class GameDLEntry
 
         // Alone it differs per run on purpose. In a team every client simulates every hero, so AI timers, way points
         // and loot scatter must draw alike: the seed comes from the seed pair the whole party was given.
-        host.Random = new TarnRandom(MultiPlayerTest.IsMultiPlayer() ? SharedSeed(host) : (int)(WallClock.Ticks & 0x7FFFFFFF));
+        host.RunClockTicks = WallClock.Ticks;
+        host.Random = new TarnRandom(MultiPlayerTest.IsMultiPlayer() ? SharedSeed(host) : (int)(host.RunClockTicks & 0x7FFFFFFF));
         host.SeedDungeonRng();
         RegisterGenerators(host);
         ShellAccess.GameEvents?.OnGameEvent(startEvent, null);

@@ -8,11 +8,15 @@ using Engine.Diagnostics;
 
 namespace Client.Dungeon.Run;
 
-/// <summary>The last state of a run: the link, the hero records and the run's visuals go, and the end is announced.</summary>
+/// <summary>
+/// The last state of a run: the link, the hero records and the run's visuals go, and the end is announced. The run
+/// then holds, simulating nothing, while its settlement window shows, and ends once the player has closed it.
+/// </summary>
 public class SettleDungeonFSMState : DungeonFSMState
 {
     private const string SettleDungeonEnteredEvent = "SettleDungeonEntered";
     private const string FightingWindow = "UIFighting";
+    private const string SettleWindow = "UISettle";
 
     protected override void OnEnter()
     {
@@ -48,7 +52,7 @@ public class SettleDungeonFSMState : DungeonFSMState
 
     protected override void OnUpdate()
     {
-        if (RequiredDungeon.Blackboard.IsFinished)
+        if (RequiredDungeon.Blackboard.IsFinished && !UIManager.Instance.IsLoadingOrOpened(SettleWindow))
         {
             GameClientDL.Instance.ResetDungeon();
         }

@@ -18,7 +18,8 @@ namespace Client.Shell.States;
 
 /// <summary>
 /// The shared world: the player is attached, the hall windows are open and the scripts tick. Each entry starts from
-/// a clean dungeon side; a run that has been initialised hands over to the dungeon state on the next tick.
+/// a clean dungeon side; a run that has been initialised hands over to the dungeon state on the next tick. Leaving
+/// closes every window, so an entry after a run opens the hall windows again for an attached player.
 /// </summary>
 public sealed class HallState() : GameState(GameStateType.Hall)
 {
@@ -42,6 +43,10 @@ public sealed class HallState() : GameState(GameStateType.Hall)
         windows.CloseUI(FightingWindow);
         windows.CloseUI(DisasterWindow);
         windows.CloseUI(SettleWindow);
+        if (ShellAccess.Status is { IsLoginEnd: true })
+        {
+            OpenHallWindows();
+        }
 
         host.ClearDungeonServer();
         LockStepManager.Reset();
@@ -59,7 +64,15 @@ public sealed class HallState() : GameState(GameStateType.Hall)
         }
     }
 
-    protected override void OnExit() => UIManager.Instance.CloseAllUI();
+    // The run's window opens as the run starts, before the hall is left: close-all must not take it with the hall's.
+    protected override void OnExit()
+    {
+        UIManager.Instance.CloseAllUI();
+        if (GameClientDL.InstanceOrNone?.CurrentDungeon is { IsInit: true } dungeon)
+        {
+            OpenRunWindow(dungeon.Setting?.DungeonType ?? DungeonType.Normal);
+        }
+    }
 
     protected internal override void OnGameEventCore(GameStateEvent gameEvent, GameStateEventArgs? args)
     {
@@ -121,13 +134,12 @@ public sealed class HallState() : GameState(GameStateType.Hall)
             }
 
             var type = dungeon.Setting?.DungeonType ?? DungeonType.Normal;
+            OpenRunWindow(type);
             if (type == DungeonType.DuJie)
             {
-                UIManager.Instance.OpenUI(DisasterWindow, null, AssetBundleLoadQueue.Quick);
                 return;
             }
 
-            UIManager.Instance.OpenUI(FightingWindow, null, AssetBundleLoadQueue.Quick);
             VMonster.updateInterval = type is DungeonType.TowerClimbing or DungeonType.TowerWatching or DungeonType.UnrealGate ? 0.06f : 0.04f;
         }
         catch (Exception e)
@@ -147,7 +159,16 @@ public sealed class HallState() : GameState(GameStateType.Hall)
         }
     }
 
+    private static void OpenRunWindow(DungeonType type) =>
+        UIManager.Instance.OpenUI(type == DungeonType.DuJie ? DisasterWindow : FightingWindow, null, AssetBundleLoadQueue.Quick);
+
     private static void OnPlayerAttachEnd()
+    {
+        OpenHallWindows();
+        Messenger.Broadcast(MessengerKeyDefine.Key_PlayerAttachEnd);
+    }
+
+    private static void OpenHallWindows()
     {
         var windows = UIManager.Instance;
         if (!windows.IsOpened(MainWindow))
@@ -155,7 +176,5 @@ public sealed class HallState() : GameState(GameStateType.Hall)
             windows.OpenUI(MainWindow, null, AssetBundleLoadQueue.Quick);
             windows.OpenUI(DungeonWindow, null, AssetBundleLoadQueue.Slow);
         }
-
-        Messenger.Broadcast(MessengerKeyDefine.Key_PlayerAttachEnd);
     }
 }

@@ -4,6 +4,7 @@ using Client.Dungeon.Host;
 using Client.Dungeon.Rooms;
 using Client.Dungeon.Run;
 using Client.Dungeon.Settings;
+using Client.Ui;
 using Client.Tests.Core.Script;
 using Engine.Diagnostics;
 using yvLockstep;
@@ -169,6 +170,35 @@ public sealed class RoomFlowTests(SampleBundles bundles) : IDisposable
         Assert.Contains("SettleDungeonEntered 7", world.Events);
         world.Update();
         Assert.Null(world.DL.CurrentDungeon);
+    }
+
+    // The player reads the settlement before the run ends: a settled run stays, simulating nothing, while its
+    // settlement window is on the way or shows, and ends once the player has closed it.
+    [Theory]
+    [InlineData(eUIState.Closed, false)]
+    [InlineData(eUIState.WaitingForLoad, true)]
+    [InlineData(eUIState.Opened, true)]
+    public void A_settled_run_holds_while_its_settlement_window_loads_or_shows_and_ends_once_it_is_closed(eUIState window, bool holds)
+    {
+        UIManager.Instance.OnConfigLoad("systemopen", File.ReadAllBytes(Path.Combine(Repository.Content, "settings", "systemopen.txt")));
+        var settlement = UIManager.Instance.GetOrAddUIInfo("UISettle")!;
+        Blackboard.IsFinished = true;
+        world.Enter(RunDungeon.SettleDungeonFSMStateName);
+        settlement.OpenState = window;
+        try
+        {
+            world.Update(3);
+            var held = world.DL.CurrentDungeon is not null;
+            settlement.OpenState = eUIState.Closed;
+            world.Update();
+
+            Assert.Equal(holds, held);
+            Assert.Null(world.DL.CurrentDungeon);
+        }
+        finally
+        {
+            settlement.OpenState = eUIState.Closed;
+        }
     }
 
     [Theory]
