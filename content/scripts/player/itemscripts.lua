@@ -41,3 +41,8 @@ local realmNames = { "Novice", "Adept", "Master" }
 function CultivationManager.GetCulPreNameByIndex(index)
     return realmNames[index] or ""
 end
+
+-- The boss bar names the boss's realm by its level; levels past the table have no name.
+function CultivationManager.GetCultivationNameByLevel(level)
+    return realmNames[level] or ""
+end
