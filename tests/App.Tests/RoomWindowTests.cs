@@ -55,6 +55,7 @@ public sealed class RoomWindowTests : IDisposable
 
         Assert.Equal([], RoomProbe.Categories.Where(c => !probe.Drawn.Contains(c)));
         Assert.True(probe.RegionGone, "a triggered region's disc should be gone from the next shot");
+        Assert.True(probe.Faded, "a dissolving monster should fade between two shots; " + probe.FadeMiss);
 
         // Between rooms the rig has no live hero to follow; in a room it always stands on its hero.
         Assert.True(probe.Targeted >= probe.Shots / 2, $"the camera targeted the hero in {probe.Targeted} of {probe.Shots} shots");
@@ -65,10 +66,19 @@ public sealed class RoomWindowTests : IDisposable
     private sealed class RoomProbe(AppWindow window, string path)
     {
         public static readonly string[] Categories =
-            ["floor", "wall", "obstacle", "portal", "air wall", "hero", "mount", "monster 1", "monster 2", "projectile", "orb", "region"];
+            ["floor", "wall", "obstacle", "portal", "air wall", "hero", "mount", "monster 1", "monster 2", "projectile", "loot", "orb", "region"];
+
+        // Shown early in its dissolve, then checked again once it has gone this far.
+        private const float FadeStart = 0.2f;
+        private const float FadeChecked = 0.6f;
 
         private bool _pending;
         private Vector3? _regionAt;
+        private PlaceholderModel? _fading;
+
+        public bool Faded { get; private set; }
+
+        public string FadeMiss { get; private set; } = "none seen dissolving";
 
         public bool RegionGone { get; private set; }
 
@@ -91,7 +101,7 @@ public sealed class RoomWindowTests : IDisposable
                 return;
             }
 
-            if (Camera.Main is not null && (Targets().Any(t => !Drawn.Contains(t.Category)) || RegionDue))
+            if (Camera.Main is not null && (Targets().Any(t => !Drawn.Contains(t.Category)) || RegionDue || FadeDue))
             {
                 Screenshots.SaveNextFrame(window.Renderer, path);
                 _pending = true;
@@ -132,7 +142,57 @@ public sealed class RoomWindowTests : IDisposable
                 RegionGone = !Shows(shot, _regionAt!.Value, VRegionMonster.DiscColor);
                 _regionAt = null;
             }
+
+            ReadFade(shot);
         }
+
+        // The dissolving body is drawn whole early on; later, where it stands, its colour has given way to the floor's.
+        private void ReadFade(Image shot)
+        {
+            if (Faded)
+            {
+                return;
+            }
+
+            if (_fading is { } body)
+            {
+                if (body.IsDestroyed || Dissolving(body) is not { } view || view.deadCurTime >= 1f)
+                {
+                    _fading = null;
+                    FadeMiss = "the dissolve ended before the second shot";
+                }
+                else if (view.deadCurTime >= FadeChecked)
+                {
+                    _fading = null;
+                    Faded = !Shows(shot, body.Transform.Position, body.Color);
+                    FadeMiss = Faded ? string.Empty : $"the body still shows its colour at {view.deadCurTime:0.00} of its dissolve";
+                }
+
+                return;
+            }
+
+            _fading = DissolvingBodies().FirstOrDefault(b => Dissolving(b)!.deadCurTime < FadeStart && Shows(shot, b.Transform.Position, b.Color));
+        }
+
+        private bool FadeDue =>
+            !Faded && (_fading is { } body ? body.IsDestroyed || Dissolving(body) is not { } view || view.deadCurTime >= FadeChecked
+                : DissolvingBodies().Any(b => Dissolving(b)!.deadCurTime < FadeStart));
+
+        private static VMonster? Dissolving(PlaceholderModel body)
+        {
+            for (var at = body.Transform; at is not null; at = at.Parent)
+            {
+                if (at.GameObject.GetComponent<VMonster>() is { } view)
+                {
+                    return view is { deadStep: 2 } && view.Logic?.Setting?.DeadEffect == "D" ? view : null;
+                }
+            }
+
+            return null;
+        }
+
+        private static IEnumerable<PlaceholderModel> DissolvingBodies() =>
+            Live<PlaceholderModel>().Where(b => b.GameObject.Name == "Body" && b.GameObject.ActiveInHierarchy && Dissolving(b) is not null);
 
         // A region seen drawn whose view has gone since.
         private bool RegionDue => _regionAt is not null && !Live<VRegionMonster>().Any();
