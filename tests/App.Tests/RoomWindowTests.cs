@@ -66,7 +66,7 @@ public sealed class RoomWindowTests : IDisposable
     private sealed class RoomProbe(AppWindow window, string path)
     {
         public static readonly string[] Categories =
-            ["floor", "wall", "obstacle", "portal", "air wall", "hero", "mount", "monster 1", "monster 2", "projectile", "loot", "orb", "region"];
+            ["floor", "wall", "obstacle", "portal", "air wall", "hero", "weapon", "mount", "monster 1", "monster 2", "projectile", "loot", "orb", "region"];
 
         // Shown early in its dissolve, then checked again once it has gone this far.
         private const float FadeStart = 0.2f;
@@ -273,7 +273,7 @@ public sealed class RoomWindowTests : IDisposable
                 var go = at.GameObject;
                 if (go.GetComponent<VHero>() is { } hero)
                 {
-                    return name != "Body" ? null
+                    return name != "Body" ? (HeldIn(model, "weapon") ? "weapon" : null)
                         : hero.rideModel is { } ride && model.Transform.IsChildOf(ride.Transform) && !model.Transform.IsChildOf(hero.model!.Transform) ? "mount"
                         : hero.model is { } body && model.Transform.IsChildOf(body.Transform) ? "hero" : null;
                 }
@@ -315,6 +315,20 @@ public sealed class RoomWindowTests : IDisposable
             }
 
             return null;
+        }
+
+        // A part the hero holds hangs under the anchor of that name.
+        private static bool HeldIn(PlaceholderModel model, string anchor)
+        {
+            for (var at = model.Transform.Parent; at is not null && at.GameObject.GetComponent<VHero>() is null; at = at.Parent)
+            {
+                if (at.GameObject.Name == anchor)
+                {
+                    return true;
+                }
+            }
+
+            return false;
         }
 
         private static bool Close(EngineColor expected, EngineColor actual) =>
