@@ -70,13 +70,17 @@ public static class DungeonLuaClasses
                 .Static(nameof(WeaponSetting.GetWeaponData), (env, lua) => env.Return(lua, WeaponSetting.GetWeaponData(unchecked((byte)env.Int(lua, 1)), unchecked((uint)env.Long(lua, 2)))))
                 .StaticProperty(nameof(WeaponSetting.WeaponTypeDatas), WeaponTypeTable));
 
-    // Scripts index the map by weapon kind, so it reaches them as a table keyed by kind, not as a handle they cannot read.
+    // Scripts index the map by weapon kind, so it reaches them as a table keyed by kind, not as a handle they cannot
+    // read. Kinds are bytes: looking each one up keeps the table's making free of the map's hashed order.
     private static int WeaponTypeTable(LuaEnv env, Lua lua)
     {
         using var table = env.NewTable();
-        foreach (var (kind, row) in WeaponSetting.WeaponTypeDatas)
+        for (var kind = 0; kind <= byte.MaxValue; kind++)
         {
-            table.Set((long)kind, row);
+            if (WeaponSetting.WeaponTypeDatas.TryGetValue(kind, out var row))
+            {
+                table.Set((long)kind, row);
+            }
         }
 
         return env.Return(lua, table);
