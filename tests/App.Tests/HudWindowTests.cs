@@ -74,8 +74,9 @@ public sealed partial class HudWindowTests : IDisposable
         public const string RisingWord = "rising damage number";
         public const string EdgeMarker = "edge marker of an off-screen monster";
         public const string HeadName = "head-top name";
+        public const string IdleMarker = "no arrow of a marker with nothing off screen";
 
-        public static readonly string[] Checks = [HeroBar, MonsterBar, HeroMana, BossBar, RisingWord, EdgeMarker, HeadName];
+        public static readonly string[] Checks = [HeroBar, MonsterBar, HeroMana, BossBar, RisingWord, EdgeMarker, HeadName, IdleMarker];
 
         private const int WordFrames = 20;
 
@@ -123,7 +124,8 @@ public sealed partial class HudWindowTests : IDisposable
             || (!Shown.Contains(HeadName) && HeadWidget(1) is not null)
             || (!Shown.Contains(BossBar) && Boss() is not null)
             || (!Shown.Contains(RisingWord) && (_word is not null || Words().Any()))
-            || (!Shown.Contains(EdgeMarker) && OutMarkers().Any());
+            || (!Shown.Contains(EdgeMarker) && OutMarkers().Any())
+            || (!Shown.Contains(IdleMarker) && NeverOutMarkers().Any());
 
         private void Read(Image shot)
         {
@@ -181,6 +183,11 @@ public sealed partial class HudWindowTests : IDisposable
 
                     Note(EdgeMarker, failure);
                 }
+            }
+
+            if (!Shown.Contains(IdleMarker) && NeverOutMarkers().FirstOrDefault() is { spArrow: { } arrow })
+            {
+                Check(IdleMarker, shot, () => Shows(shot, arrow, arrow.Color) ? $"an idle marker's arrow is drawn in {Rect(arrow)}" : null);
             }
         }
 
@@ -355,6 +362,10 @@ public sealed partial class HudWindowTests : IDisposable
             (MarkerMgr.Instance?.Active ?? []).Where(m => m.isOut && m.PosType == MarkerItem.EdgeType && m.sprite is { } icon && icon.GameObject.ActiveInHierarchy
                     && m.Target is { IsDestroyed: false } target && target.GetComponent<VMonster>() is not null)
                 .Select(m => (m, m.Target!)).ToList();
+
+        // Markers lent to targets that have stayed on the screen: parked where the HUD made them.
+        private static IEnumerable<MarkerItem> NeverOutMarkers() =>
+            (MarkerMgr.Instance?.Active ?? []).Where(m => !m.isOut && m.GameObject.ActiveInHierarchy && m.Transform.LocalPosition == Vector3.Zero).ToList();
 
         private static UIWidget? HeadWidget(int infoType) =>
             RoomCtx.PlayerHero?.View is { IsDestroyed: false } view
