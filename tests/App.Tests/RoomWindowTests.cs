@@ -71,10 +71,12 @@ public sealed class RoomWindowTests : IDisposable
         // Shown early in its dissolve, then checked again once it has gone this far.
         private const float FadeStart = 0.2f;
         private const float FadeChecked = 0.6f;
+        private const int MinBodyPixels = 20;
 
         private bool _pending;
         private Vector3? _regionAt;
         private PlaceholderModel? _fading;
+        private int _fadingPixels;
 
         public bool Faded { get; private set; }
 
@@ -146,7 +148,8 @@ public sealed class RoomWindowTests : IDisposable
             ReadFade(shot);
         }
 
-        // The dissolving body is drawn whole early on; later, where it stands, its colour has given way to the floor's.
+        // Early in its dissolve the body shows its colour over much of its outline (the hero in front of it may hide
+        // part); later, over the same outline, that colour has mostly given way to the floor's.
         private void ReadFade(Image shot)
         {
             if (Faded)
@@ -164,14 +167,48 @@ public sealed class RoomWindowTests : IDisposable
                 else if (view.deadCurTime >= FadeChecked)
                 {
                     _fading = null;
-                    Faded = !Shows(shot, body.Transform.Position, body.Color);
-                    FadeMiss = Faded ? string.Empty : $"the body still shows its colour at {view.deadCurTime:0.00} of its dissolve";
+                    var later = Covered(shot, body);
+                    Faded = later * 3 <= _fadingPixels;
+                    FadeMiss = Faded ? string.Empty : $"{later} of the body's pixels kept its colour at {view.deadCurTime:0.00} of its dissolve, {_fadingPixels} early on";
                 }
 
                 return;
             }
 
-            _fading = DissolvingBodies().FirstOrDefault(b => Dissolving(b)!.deadCurTime < FadeStart && Shows(shot, b.Transform.Position, b.Color));
+            foreach (var b in DissolvingBodies().Where(b => Dissolving(b)!.deadCurTime < FadeStart))
+            {
+                var early = Covered(shot, b);
+                if (early >= MinBodyPixels)
+                {
+                    (_fading, _fadingPixels) = (b, early);
+                    return;
+                }
+
+                FadeMiss = $"a body early in its dissolve ({Dissolving(b)!.deadCurTime:0.00}) showed {early} pixels of its colour";
+            }
+        }
+
+        // Pixels of the body's colour inside its outline as the main camera projects it.
+        private static int Covered(Image shot, PlaceholderModel body)
+        {
+            var main = Camera.Main!;
+            var half = body.Size * body.Transform.LossyScale * 0.5f;
+            var a = main.WorldToScreenPoint(body.Transform.Position - new Vector3(half.X, half.Y, 0));
+            var b = main.WorldToScreenPoint(body.Transform.Position + new Vector3(half.X, half.Y, 0));
+            var count = 0;
+            for (var x = (int)MathF.Min(a.X, b.X); x <= (int)MathF.Max(a.X, b.X); x++)
+            {
+                for (var y = (int)MathF.Min(a.Y, b.Y); y <= (int)MathF.Max(a.Y, b.Y); y++)
+                {
+                    var row = shot.Height - 1 - y;
+                    if (x >= 0 && row >= 0 && x < shot.Width && row < shot.Height && Close(body.Color, shot.GetPixel(x, row)))
+                    {
+                        count++;
+                    }
+                }
+            }
+
+            return count;
         }
 
         private bool FadeDue =>
