@@ -55,6 +55,7 @@ public sealed class RoomWindowTests : IDisposable
 
         Assert.Equal([], RoomProbe.Categories.Where(c => !probe.Drawn.Contains(c)));
         Assert.True(probe.RegionGone, "a triggered region's disc should be gone from the next shot");
+        Assert.True(probe.Faded, "a dissolving monster should fade between two shots; " + probe.FadeMiss);
 
         // Between rooms the rig has no live hero to follow; in a room it always stands on its hero.
         Assert.True(probe.Targeted >= probe.Shots / 2, $"the camera targeted the hero in {probe.Targeted} of {probe.Shots} shots");
@@ -65,11 +66,22 @@ public sealed class RoomWindowTests : IDisposable
     internal sealed class RoomProbe(AppWindow window, string path)
     {
         public static readonly string[] Categories =
-            ["floor", "wall", "obstacle", "portal", "air wall", "hero", "mount", "monster 1", "monster 2", "projectile", "orb", "region"];
+            ["floor", "wall", "obstacle", "portal", "air wall", "hero", "weapon", "mount", "monster 1", "monster 2", "projectile", "loot", "orb", "region"];
+
+        // Shown early in its dissolve, then checked again once it has gone this far.
+        private const float FadeStart = 0.2f;
+        private const float FadeChecked = 0.6f;
+        private const int MinBodyPixels = 20;
 
         private bool _pending;
         private Vector3? _regionAt;
         private float _regionRadius;
+        private PlaceholderModel? _fading;
+        private int _fadingPixels;
+
+        public bool Faded { get; private set; }
+
+        public string FadeMiss { get; private set; } = "none seen dissolving";
 
         public bool RegionGone { get; private set; }
 
@@ -92,7 +104,7 @@ public sealed class RoomWindowTests : IDisposable
                 return;
             }
 
-            if (Camera.Main is not null && (Targets().Any(t => !Drawn.Contains(t.Category)) || RegionDue))
+            if (Camera.Main is not null && (Targets().Any(t => !Drawn.Contains(t.Category)) || RegionDue || FadeDue))
             {
                 Screenshots.SaveNextFrame(window.Renderer, path);
                 _pending = true;
@@ -133,7 +145,92 @@ public sealed class RoomWindowTests : IDisposable
                 RegionGone = DiscCover(shot, _regionAt!.Value, _regionRadius) < 3;
                 _regionAt = null;
             }
+
+            ReadFade(shot);
         }
+
+        // Early in its dissolve the body shows its colour over much of its outline (the hero in front of it may hide
+        // part); later, over the same outline, that colour has mostly given way to the floor's.
+        private void ReadFade(Image shot)
+        {
+            if (Faded)
+            {
+                return;
+            }
+
+            if (_fading is { } body)
+            {
+                if (body.IsDestroyed || Dissolving(body) is not { } view || view.deadCurTime >= 1f)
+                {
+                    _fading = null;
+                    FadeMiss = "the dissolve ended before the second shot";
+                }
+                else if (view.deadCurTime >= FadeChecked)
+                {
+                    _fading = null;
+                    var later = Covered(shot, body);
+                    Faded = later * 3 <= _fadingPixels;
+                    FadeMiss = Faded ? string.Empty : $"{later} of the body's pixels kept its colour at {view.deadCurTime:0.00} of its dissolve, {_fadingPixels} early on";
+                }
+
+                return;
+            }
+
+            foreach (var b in DissolvingBodies().Where(b => Dissolving(b)!.deadCurTime < FadeStart))
+            {
+                var early = Covered(shot, b);
+                if (early >= MinBodyPixels)
+                {
+                    (_fading, _fadingPixels) = (b, early);
+                    return;
+                }
+
+                FadeMiss = $"a body early in its dissolve ({Dissolving(b)!.deadCurTime:0.00}) showed {early} pixels of its colour";
+            }
+        }
+
+        // Pixels of the body's colour inside its outline as the main camera projects it.
+        private static int Covered(Image shot, PlaceholderModel body)
+        {
+            var main = Camera.Main!;
+            var half = body.Size * body.Transform.LossyScale * 0.5f;
+            var a = main.WorldToScreenPoint(body.Transform.Position - new Vector3(half.X, half.Y, 0));
+            var b = main.WorldToScreenPoint(body.Transform.Position + new Vector3(half.X, half.Y, 0));
+            var count = 0;
+            for (var x = (int)MathF.Min(a.X, b.X); x <= (int)MathF.Max(a.X, b.X); x++)
+            {
+                for (var y = (int)MathF.Min(a.Y, b.Y); y <= (int)MathF.Max(a.Y, b.Y); y++)
+                {
+                    var row = shot.Height - 1 - y;
+                    if (x >= 0 && row >= 0 && x < shot.Width && row < shot.Height && Close(body.Color, shot.GetPixel(x, row)))
+                    {
+                        count++;
+                    }
+                }
+            }
+
+            return count;
+        }
+
+        private bool FadeDue =>
+            !Faded && (_fading is { } body ? body.IsDestroyed || Dissolving(body) is not { } view || view.deadCurTime >= FadeChecked
+                : DissolvingBodies().Any(b => Dissolving(b)!.deadCurTime < FadeStart));
+
+        private static VMonster? Dissolving(PlaceholderModel body)
+        {
+            for (var at = body.Transform; at is not null; at = at.Parent)
+            {
+                if (at.GameObject.GetComponent<VMonster>() is { } view)
+                {
+                    return view is { deadStep: 2 } && view.Logic?.Setting?.DeadEffect == "D" ? view : null;
+                }
+            }
+
+            return null;
+        }
+
+        private static IEnumerable<PlaceholderModel> DissolvingBodies() =>
+            Live<PlaceholderModel>().Where(b => b.GameObject.Name == "Body" && b.GameObject.ActiveInHierarchy && Dissolving(b) is not null);
 
         // A region seen drawn whose view has gone since.
         private bool RegionDue => _regionAt is not null && !Live<VRegionMonster>().Any();
@@ -231,7 +328,7 @@ public sealed class RoomWindowTests : IDisposable
                 var go = at.GameObject;
                 if (go.GetComponent<VHero>() is { } hero)
                 {
-                    return name != "Body" ? null
+                    return name != "Body" ? (HeldIn(model, "weapon") ? "weapon" : null)
                         : hero.rideModel is { } ride && model.Transform.IsChildOf(ride.Transform) && !model.Transform.IsChildOf(hero.model!.Transform) ? "mount"
                         : hero.model is { } body && model.Transform.IsChildOf(body.Transform) ? "hero" : null;
                 }
@@ -273,6 +370,20 @@ public sealed class RoomWindowTests : IDisposable
             }
 
             return null;
+        }
+
+        // A part the hero holds hangs under the anchor of that name.
+        private static bool HeldIn(PlaceholderModel model, string anchor)
+        {
+            for (var at = model.Transform.Parent; at is not null && at.GameObject.GetComponent<VHero>() is null; at = at.Parent)
+            {
+                if (at.GameObject.Name == anchor)
+                {
+                    return true;
+                }
+            }
+
+            return false;
         }
 
         private static bool Close(EngineColor expected, EngineColor actual) =>

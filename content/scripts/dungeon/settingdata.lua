@@ -123,7 +123,7 @@ SettingData.Boss = { Id = SettingData.Warden, JingJie = 2, Room = "bossden" }
 
 local function monster(id, name, ai, monsterType, resType, abilities, base)
     return {
-        Id = id, Name = name, AssetBundleName = "art/monster", AssetName = name, MarkerSprite = "",
+        Id = id, Name = name, AssetBundleName = "art/monster", AssetName = name, MarkerSprite = "marker_monster",
         ColliderRadius = 512, ColliderCenterX = 0, ColliderCenterY = 0, Obstacle = 1,
         MoveSpeed = base.speed, Vision = 8192, PatrolRadius = 3072, DodgeFrames = 9, DodgeRadius = 2048, BornFrames = 18,
         AIBehaviour = ai, Abilities = abilities, Modifiers = {},

@@ -68,7 +68,7 @@ function LuaLootSettingManager:GetLootSetting(lootId)
     local loot = Data.Loots[lootId]
     if not loot then return nil end
     return {
-        Id = loot.Id, Name = loot.Name, Type = loot.Type, AssetBundleName = "effect/scence/bat_shuaobj", AssetName = "bat_shuaobj",
+        Id = loot.Id, Name = loot.Name, Type = loot.Type, AssetBundleName = loot.AssetBundleName, AssetName = loot.AssetName,
         MarkerSprite = "", ColliderRadius = 512, ColliderCenterX = 0, ColliderCenterY = 0,
         TriggerAction = loot.TriggerAction, Int32Param1 = loot.Int32Param1,
     }

@@ -42,7 +42,7 @@ function CultivationManager.GetCulPreNameByIndex(index)
     return realmNames[index] or ""
 end
 
--- The realm a level reaches, as the boss bar names it.
+-- The boss bar names the boss's realm by its level; levels past the table have no name.
 function CultivationManager.GetCultivationNameByLevel(level)
     return realmNames[level] or ""
 end

@@ -29,6 +29,8 @@ public sealed class SkeletonAnimation : Drawable
     // A completion handler may set or clear tracks while they step; the step walks this copy, reused every frame.
     private readonly List<TrackEntry> _stepping = [];
 
+    private static readonly int _clipId = Shader.PropertyToID(PlaceholderModel.ClipValueProperty);
+
     public float TimeScale { get; set; } = 1f;
 
     /// <summary>When on, only <see cref="Step"/> moves the animation.</summary>
@@ -140,24 +142,40 @@ public sealed class SkeletonAnimation : Drawable
         }
     }
 
-    /// <summary>The pose: a unit cube's placement that leans with the current clip's progress.</summary>
+    /// <summary>The pose: a unit cube's placement that leans with the current clip's progress and shrinks as it dissolves.</summary>
     internal Matrix4x4 BodyMatrix()
     {
+        var shrink = 1f - (Dissolved() * 0.5f);
         var lean = GetCurrent(0) is { } entry ? (entry.Progress - 0.5f) * 0.5f : 0f;
-        return Matrix4x4.CreateScale(0.6f, 1f, 0.6f) * Matrix4x4.CreateRotationZ(lean) * Matrix4x4.CreateTranslation(0, 0.5f, 0);
+        return Matrix4x4.CreateScale(0.6f * shrink, shrink, 0.6f * shrink) * Matrix4x4.CreateRotationZ(lean) * Matrix4x4.CreateTranslation(0, 0.5f * shrink, 0);
     }
 
     internal override void Draw(IRenderer renderer, in Matrix4x4 world)
     {
+        var clip = Dissolved();
+        if (clip >= 1f)
+        {
+            return;
+        }
+
         if (Splitter is not { Splits: true })
         {
-            renderer.DrawShape(Primitive.Cube, BodyMatrix() * world, Color);
+            renderer.DrawShape(Primitive.Cube, BodyMatrix() * world, clip > 0f ? Color with { A = (byte)(Color.A * (1f - clip)) } : Color);
         }
 
         if (ShowClipName && DebugFont is { } font && CurrentAnimationName() is { } name)
         {
             renderer.DrawText(font, name, Matrix4x4.CreateTranslation(0, 1.3f, 0) * world, 0.25f, Color.White, new Vector2(0.5f, 0));
         }
+    }
+
+    // The pose is part of the body it stands on: a dissolve given to that body's placeholder, or to the skeleton
+    // itself, fades and shrinks the pose with it, as one mesh would.
+    private float Dissolved()
+    {
+        var own = GetDrawnProperty<float>(0, _clipId);
+        var body = GetComponent<PlaceholderModel>() is { } model ? model.GetDrawnProperty<float>(0, _clipId) : 0f;
+        return Math.Clamp(Math.Max(own, body), 0f, 1f);
     }
 }
 

@@ -51,6 +51,24 @@ public sealed class PlaceholderFloatsTests
         Assert.Equal([new Color(200, 40, 40)], Shapes().Select(c => c.Color));
     }
 
+    // The skeleton's pose stands inside the body in the same colour: were it left whole, a dissolving body would
+    // show no change where the pose covers it.
+    [Theory]
+    [InlineData(0f, false, new byte[] { 255, 255 })]
+    [InlineData(0.5f, false, new byte[] { 127, 127 })]
+    [InlineData(1f, false, new byte[0])]
+    [InlineData(0.5f, true, new byte[] { 255, 127 })]
+    public void A_skeleton_on_the_body_fades_with_the_dissolve_given_to_the_body_or_to_itself(float clip, bool onSkeleton, byte[] alphas)
+    {
+        var skeleton = model.GameObject.AddComponent<Engine.Animation.SkeletonAnimation>();
+        skeleton.Color = model.Color;
+        var block = new MaterialPropertyBlock();
+        block.SetFloat(Shader.PropertyToID(PlaceholderModel.ClipValueProperty), clip);
+        ((Drawable)(onSkeleton ? skeleton : model)).SetPropertyBlock(block);
+
+        Assert.Equal(alphas, Shapes().Select(c => c.Color.A));
+    }
+
     private List<DrawCall> Shapes()
     {
         host.Frame(1f / 60f);

@@ -68,7 +68,23 @@ public static class DungeonLuaClasses
             new LuaClass(nameof(WeaponSetting), typeof(WeaponSetting))
                 .Static(nameof(WeaponSetting.LoadWeaponType), (env, lua) => Done(() => WeaponSetting.LoadWeaponType(env.String(lua, 1), TableBytes(lua))))
                 .Static(nameof(WeaponSetting.GetWeaponData), (env, lua) => env.Return(lua, WeaponSetting.GetWeaponData(unchecked((byte)env.Int(lua, 1)), unchecked((uint)env.Long(lua, 2)))))
-                .StaticProperty(nameof(WeaponSetting.WeaponTypeDatas), (env, lua) => env.Return(lua, WeaponSetting.WeaponTypeDatas)));
+                .StaticProperty(nameof(WeaponSetting.WeaponTypeDatas), WeaponTypeTable));
+
+    // Scripts index the map by weapon kind, so it reaches them as a table keyed by kind, not as a handle they cannot
+    // read. Kinds are bytes: looking each one up keeps the table's making free of the map's hashed order.
+    private static int WeaponTypeTable(LuaEnv env, Lua lua)
+    {
+        using var table = env.NewTable();
+        for (var kind = 0; kind <= byte.MaxValue; kind++)
+        {
+            if (WeaponSetting.WeaponTypeDatas.TryGetValue(kind, out var row))
+            {
+                table.Set((long)kind, row);
+            }
+        }
+
+        return env.Return(lua, table);
+    }
 
     // The skill effects' bundle prefix follows the current run's low-effect flag, which only the run knows.
     private static LuaClass ResTypeSettingClass() =>

@@ -123,6 +123,8 @@ public sealed class MonsterSettingTests : IDisposable
 
         Assert.Equal(2.0f, ResTypeSetting.GetResTypeData("bear")!.ScaleX);
         Assert.Equal("pencil", WeaponSetting.WeaponTypeDatas[5].Prefix);
+        Assert.Equal("pencil", world.Lua("WeaponSetting.WeaponTypeDatas[5].Prefix"));
+        Assert.Null(world.Lua("WeaponSetting.WeaponTypeDatas[3]"));
         Assert.Equal((12L, 3L), (world.Lua("Pet.nPetId"), world.Lua("Pet.nLevel")));
         Assert.Equal("effect/skills/", world.Lua("ResTypeSetting.GetSkillsABPreFix('fire')"));
         Assert.Equal(false, world.Lua("ResTypeSetting.HasLowEff('fire')"));
