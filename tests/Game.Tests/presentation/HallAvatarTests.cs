@@ -70,6 +70,23 @@ public sealed class HallAvatarTests : IDisposable
     }
 
     [Fact]
+    public void A_destination_off_the_walkable_surface_ends_the_walk_where_the_avatar_stands()
+    {
+        var own = Avatar();
+        var other = Avatar(OtherRole);
+        other.Transform.Position = new Vector3(2, 0, 0);
+        world.Render(2);
+        own.AutoPathfinding(new Vector3(200, 0, 0), 0f, "npc");
+        other.SmoothPosition(0, 200);
+        world.Render(2);
+
+        Assert.Equal((false, Vector3.Zero), (own.IsAutoPathfinding, own.Transform.Position));
+        Assert.Equal(["npc"], completions);
+        Assert.Equal((false, new Vector3(2, 0, 0), VHero.HeroState.Idle), (other.isOtherPlayerMoving, other.Transform.Position, other.moveState));
+        Assert.Empty(syncs);
+    }
+
+    [Fact]
     public void The_joystick_walks_the_avatar_on_its_plane_turning_it_and_reporting_each_step_while_a_standing_one_reports_nothing()
     {
         var avatar = Avatar();
