@@ -150,20 +150,30 @@ public sealed class HallAvatarTests : IDisposable
         Assert.Empty(syncs);
     }
 
-    // The second mount's model has no run clip: a clip the model lacks plays nothing.
+    // The sample mount's action type is 1; the second row gives it another.
     [Theory]
-    [InlineData(2001, "ride1_idle", "run")]
-    [InlineData(2002, "idle", "idle")]
-    public void The_rider_pose_follows_the_mounts_action_type_and_the_move_state_plays_on_the_mount(int ride, string pose, string mountClip)
+    [InlineData(1, "ride1_idle")]
+    [InlineData(2, "idle")]
+    public void The_rider_pose_follows_the_mounts_action_type_and_the_move_state_plays_on_the_mount(int actionType, string pose)
     {
-        var avatar = Avatar(data: Data(ride: ride));
-        world.Render(3);
-        avatar.TryChangeState(VHero.HeroState.MoveForward);
+        var row = WardrobeMgr.GetData(KE_WardrobeType.emWARDROBE_RIDE, 2001)!;
+        var kept = row.ActionType;
+        try
+        {
+            row.ActionType = actionType;
+            var avatar = Avatar(data: Data(ride: 2001));
+            world.Render(3);
+            avatar.TryChangeState(VHero.HeroState.MoveForward);
 
-        Assert.Equal(pose, avatar.skeletonAnim!.CurrentAnimationName());
-        Assert.Equal(mountClip, avatar.rideSkeletonAnim!.CurrentAnimationName());
-        Assert.Equal("ride", avatar.model!.Transform.Parent!.GameObject.Name);
-        Assert.False(avatar.actor!.shadow!.ActiveSelf);
+            Assert.Equal(pose, avatar.skeletonAnim!.CurrentAnimationName());
+            Assert.Equal("run", avatar.rideSkeletonAnim!.CurrentAnimationName());
+            Assert.Equal("ride", avatar.model!.Transform.Parent!.GameObject.Name);
+            Assert.False(avatar.actor!.shadow!.ActiveSelf);
+        }
+        finally
+        {
+            row.ActionType = kept;
+        }
     }
 
     public static TheoryData<string, WeaponData?, int, int, string[]> Parts() => new()
