@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Core.Templates;
+using Engine.Diagnostics;
 using Engine.Loop;
 using Engine.Physics;
 
@@ -96,6 +97,23 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void A_listener_that_throws_is_logged_with_its_object_and_the_other_side_still_hears()
+    {
+        using var log = new CapturingLogSink();
+        var area = Shape("box", Vector2.Zero, trigger: true);
+        area.GameObject.Name = "Area-5c2";
+        area.GameObject.AddComponent<Thrower>();
+        var walker = Shape("circle", Vector2.Zero, trigger: false);
+        Body(walker, RigidbodyType2D.Kinematic);
+
+        host.Frame(Step);
+
+        Assert.True(log.Contains(LogLevel.Exception, "OnTriggerEnter2D of Thrower on 'Area-5c2'"));
+        Assert.Equal(["enter " + walker.Name], Heard(area));
+        Assert.Equal(["enter Area-5c2"], Heard(walker));
+    }
+
+    [Fact]
     public void Every_pair_of_layers_meets_until_told_otherwise_and_the_matrix_is_symmetric()
     {
         var physics = host.World.Physics2D;
@@ -132,6 +150,7 @@ public sealed class TriggerTests
     [InlineData("copy of an inactive object, activated later")]
     [InlineData("copy of the object above it")]
     [InlineData("template")]
+    [InlineData("template with the trigger disabled, enabled later")]
     public void A_copied_trigger_reports_enter_and_exit_like_its_original(string how)
     {
         var original = Shape("box", new Vector2(50, 0), trigger: true);
@@ -162,10 +181,14 @@ public sealed class TriggerTests
             default:
                 var registry = ComponentRegistry.WithEngineTypes();
                 registry.Register<Listener>(nameof(Listener));
-                var loader = new TemplateLoader(registry, new MemoryAssetSource().Add("hall", "area.json", """
-                    { "name": "Copy", "components": [ { "type": "BoxCollider2D", "IsTrigger": true, "Size": [2, 2] }, { "type": "Listener" } ] }
+                var enabled = how == "template" ? "true" : "false";
+                var loader = new TemplateLoader(registry, new MemoryAssetSource().Add("hall", "area.json", $$"""
+                    { "name": "Copy", "components": [
+                      { "type": "BoxCollider2D", "enabled": {{enabled}}, "IsTrigger": true, "Size": [2, 2] }, { "type": "Listener" } ] }
                     """));
                 copy = loader.LoadTemplate("hall", "area.json").Instantiate(host.World).GetComponent<Collider2D>()!;
+                host.Frame(Step);
+                copy.Enabled = true;
                 break;
         }
 
@@ -193,6 +216,13 @@ public sealed class TriggerTests
     private static void Body(Collider2D collider, RigidbodyType2D type) => collider.GameObject.AddComponent<Rigidbody2D>().BodyType = type;
 
     private static List<string> Heard(Collider2D collider) => collider.GameObject.GetComponent<Listener>()!.Heard;
+
+    private sealed class Thrower : Behaviour, ITriggerListener2D
+    {
+        public void OnTriggerEnter2D(Collider2D other) => throw new InvalidOperationException("listener fault");
+
+        public void OnTriggerExit2D(Collider2D other) => throw new InvalidOperationException("listener fault");
+    }
 
     public sealed class Listener : Behaviour, ITriggerListener2D
     {
