@@ -16,6 +16,7 @@ public static class PresentationLuaClasses
     {
         LuaClassRegistry.Register(NumGateItemDataClass(), NumGateClass(), CameraProxyClass(), JumpWordControllerClass(), VHuluClass(), VModelJiFeiClass());
         LuaClassRegistry.Register(HeadInfoLuaClasses.Classes());
+        LuaClassRegistry.Register(SceneLuaClasses.Classes());
     }
 
     private static LuaClass VHuluClass() =>
