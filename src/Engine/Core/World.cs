@@ -107,9 +107,13 @@ public sealed class World
 
     public bool IsPersistent(GameObject root) => _persistent.Contains(root);
 
-    /// <summary>Destroys every root that is not persistent, at the end of the current frame.</summary>
+    /// <summary>
+    /// Destroys every root that is not persistent, at the end of the current frame, and forgets the walkable surface
+    /// at once: the next scene registers its own.
+    /// </summary>
     public void ClearScene()
     {
+        NavMesh.Clear();
         foreach (var root in _roots.ToArray())
         {
             if (!_persistent.Contains(root))

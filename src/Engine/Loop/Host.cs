@@ -12,10 +12,11 @@ namespace Engine.Loop;
 /// 2. input sampling;
 /// 3. fixed steps, as many as the accumulated game time holds (FixedUpdate);
 /// 4. first-frame calls (Start) and then every-frame calls (Update);
-/// 5. routines;
-/// 6. after-frame calls (LateUpdate);
-/// 7. rendering: world cameras by depth, then the passes drawn over them (UI);
-/// 8. end-of-frame destruction.
+/// 5. routines, then tweens;
+/// 6. navigation agents along their paths, then 2D trigger contacts (enter and exit calls);
+/// 7. after-frame calls (LateUpdate);
+/// 8. rendering: world cameras by depth, then the passes drawn over them (UI);
+/// 9. end-of-frame destruction.
 /// A callback that throws is logged with its object's name and the frame goes on.
 /// </summary>
 public sealed class Host
@@ -97,6 +98,8 @@ public sealed class Host
             World.RunFrameCalls(FrameCalls.Update);
             World.Routines.Step();
             World.Tweens.Step(Time.DeltaTime);
+            World.NavMesh.StepAgents(Time.DeltaTime);
+            World.Physics2D.UpdateTriggers();
             World.RunFrameCalls(FrameCalls.LateUpdate);
             _frameRenderer.Render(World, Renderer, Screen);
             World.RunDestruction();

@@ -49,6 +49,35 @@ public sealed class NavMeshSurface
         return -1;
     }
 
+    /// <summary>The point of the surface nearest to <paramref name="point"/>: the point itself when it is on the surface.</summary>
+    public Vector2 ClosestPoint(Vector2 point)
+    {
+        if (PolygonAt(point) >= 0 || _polygons.Length == 0)
+        {
+            return point;
+        }
+
+        var best = point;
+        var bestDistance = float.PositiveInfinity;
+        foreach (var polygon in _polygons)
+        {
+            for (var i = 0; i < polygon.Length; i++)
+            {
+                var (a, b) = (polygon[i], polygon[(i + 1) % polygon.Length]);
+                var ab = b - a;
+                var t = Math.Clamp(Vector2.Dot(point - a, ab) / MathF.Max(ab.LengthSquared(), 1e-12f), 0f, 1f);
+                var on = a + (ab * t);
+                var distance = Vector2.DistanceSquared(point, on);
+                if (distance < bestDistance)
+                {
+                    (best, bestDistance) = (on, distance);
+                }
+            }
+        }
+
+        return best;
+    }
+
     /// <summary>
     /// The shared edges a path from one point to the other crosses, each as seen walking through it (left end, right
     /// end), over the chain of polygons whose edge midpoints make the shortest way; null when there is no way.

@@ -37,6 +37,23 @@ public sealed class BoxCollider2D : Collider2D
         return true;
     }
 
+    internal override WorldShape2D WorldShape()
+    {
+        var half = Size * 0.5f;
+        var toWorld = Transform.LocalToWorld;
+        return WorldShape2D.Quad(
+            Corner(Offset + new Vector2(-half.X, -half.Y), toWorld),
+            Corner(Offset + new Vector2(half.X, -half.Y), toWorld),
+            Corner(Offset + new Vector2(half.X, half.Y), toWorld),
+            Corner(Offset + new Vector2(-half.X, half.Y), toWorld));
+    }
+
+    private static Vector2 Corner(Vector2 local, Matrix4x4 toWorld)
+    {
+        var world = Vector3.Transform(new Vector3(local, 0f), toWorld);
+        return new Vector2(world.X, world.Y);
+    }
+
     private static bool Slab(float from, float step, float min, float max, Vector2 axis, ref float enter, ref float exit, ref Vector2 normal)
     {
         if (MathF.Abs(step) < 1e-12f)

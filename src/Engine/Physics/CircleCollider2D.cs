@@ -38,6 +38,12 @@ public sealed class CircleCollider2D : Collider2D
         return true;
     }
 
+    internal override WorldShape2D WorldShape()
+    {
+        var (centre, radius) = WorldDisk();
+        return WorldShape2D.Circle(centre, radius);
+    }
+
     private (Vector2 Centre, float Radius) WorldDisk()
     {
         var centre = Vector3.Transform(new Vector3(Offset, 0f), Transform.LocalToWorld);

@@ -19,6 +19,11 @@ public sealed class ComponentRegistry
         registry.Register<VideoPlayer>(nameof(VideoPlayer));
         registry.Register<ParticleSystem>(nameof(ParticleSystem));
         registry.Register<Animation.SkeletonAnimation>(nameof(Animation.SkeletonAnimation));
+        registry.Register<Physics.BoxCollider2D>(nameof(Physics.BoxCollider2D));
+        registry.Register<Physics.CircleCollider2D>(nameof(Physics.CircleCollider2D));
+        registry.Register<Physics.Rigidbody2D>(nameof(Physics.Rigidbody2D));
+        registry.Register<Navigation.NavMeshAgent>(nameof(Navigation.NavMeshAgent));
+        registry.Register<Navigation.WalkableArea>(nameof(Navigation.WalkableArea));
         RegisterWidgets(registry);
         return registry;
     }

@@ -1,16 +1,15 @@
 using Client.Resources;
 using Engine.Core.Templates;
-using Engine.Physics;
 
 namespace Client.Dungeon.Host;
 
-/// <summary>The components that room templates name, under their class names: the authoring components and the engine's 2D colliders they read.</summary>
+/// <summary>The components that room templates name, under their class names: the authoring components (the engine's registry has the 2D colliders they read).</summary>
 public static class DungeonTemplateTypes
 {
     private static readonly Type[] _types =
     [
         typeof(FGameDL), typeof(FBornPoint), typeof(FTelePoint), typeof(FAirWall), typeof(FBoxCollider2D), typeof(FCircleCollider2D),
-        typeof(DontForward), typeof(BoxCollider2D), typeof(CircleCollider2D),
+        typeof(DontForward),
     ];
 
     /// <summary>Start-up calls this once: the instance pool's loader then knows the room templates' components.</summary>

@@ -1,0 +1,144 @@
+namespace Engine.Physics;
+
+/// <summary>
+/// The trigger contacts of one world: which pairs of colliders overlap, found once per rendered frame by testing
+/// every trigger against every other collider. A pair counts when one side is a trigger, the two are on different
+/// objects whose layers meet, and at least one object carries a body that moves (not static). Reused buffers keep
+/// a frame without contact changes free of allocations.
+/// </summary>
+internal sealed class TriggerContacts
+{
+    private readonly Dictionary<long, (Collider2D First, Collider2D Second)> _touching = [];
+    private readonly HashSet<long> _seen = [];
+    private readonly List<Collider2D> _snapshot = [];
+    private readonly List<WorldShape2D> _shapes = [];
+    private readonly List<bool> _moving = [];
+    private readonly List<(long Key, Collider2D First, Collider2D Second)> _changes = [];
+
+    public void Update(List<Collider2D> colliders, Physics2D physics)
+    {
+        Snapshot(colliders);
+        _seen.Clear();
+        _changes.Clear();
+        for (var i = 0; i < _snapshot.Count; i++)
+        {
+            if (_snapshot[i].IsTrigger)
+            {
+                FindContactsOf(i, physics);
+            }
+        }
+
+        var began = _changes.Count;
+        foreach (var (key, pair) in _touching)
+        {
+            if (!_seen.Contains(key))
+            {
+                _changes.Add((key, pair.First, pair.Second));
+            }
+        }
+
+        for (var i = began; i < _changes.Count; i++)
+        {
+            _touching.Remove(_changes[i].Key);
+        }
+
+        for (var i = 0; i < began; i++)
+        {
+            _touching[_changes[i].Key] = (_changes[i].First, _changes[i].Second);
+        }
+
+        // A listener may switch a collider off and so end a contact before it is reported: a pair no longer
+        // touching is skipped.
+        for (var i = began; i < _changes.Count; i++)
+        {
+            var (_, first, second) = _changes[i];
+            Physics2D.Tell(first, second, entered: false);
+            Physics2D.Tell(second, first, entered: false);
+        }
+
+        for (var i = 0; i < began; i++)
+        {
+            var (key, first, second) = _changes[i];
+            if (_touching.ContainsKey(key))
+            {
+                Physics2D.Tell(first, second, entered: true);
+            }
+
+            if (_touching.ContainsKey(key))
+            {
+                Physics2D.Tell(second, first, entered: true);
+            }
+        }
+
+        _changes.Clear();
+        _snapshot.Clear();
+    }
+
+    /// <summary>Ends every contact of the collider and tells the other side of each.</summary>
+    public void Drop(Collider2D collider)
+    {
+        var start = _changes.Count;
+        foreach (var (key, pair) in _touching)
+        {
+            if (ReferenceEquals(pair.First, collider) || ReferenceEquals(pair.Second, collider))
+            {
+                _changes.Add((key, pair.First, pair.Second));
+            }
+        }
+
+        for (var i = start; i < _changes.Count; i++)
+        {
+            _touching.Remove(_changes[i].Key);
+        }
+
+        for (var i = start; i < _changes.Count; i++)
+        {
+            var (_, first, second) = _changes[i];
+            var other = ReferenceEquals(first, collider) ? second : first;
+            Physics2D.Tell(other, collider, entered: false);
+        }
+
+        _changes.RemoveRange(start, _changes.Count - start);
+    }
+
+    private void Snapshot(List<Collider2D> colliders)
+    {
+        _snapshot.Clear();
+        _shapes.Clear();
+        _moving.Clear();
+        foreach (var collider in colliders)
+        {
+            _snapshot.Add(collider);
+            _shapes.Add(collider.WorldShape());
+            _moving.Add(collider.GameObject.GetComponent<Rigidbody2D>() is { BodyType: not RigidbodyType2D.Static });
+        }
+    }
+
+    private void FindContactsOf(int trigger, Physics2D physics)
+    {
+        var first = _snapshot[trigger];
+        for (var j = 0; j < _snapshot.Count; j++)
+        {
+            var second = _snapshot[j];
+            // Two triggers are one pair: it is tested from the earlier one.
+            if (j == trigger || (second.IsTrigger && j < trigger) || ReferenceEquals(first.GameObject, second.GameObject)
+                || !(_moving[trigger] || _moving[j]) || !physics.Meet(first, second))
+            {
+                continue;
+            }
+
+            var (a, b) = (_shapes[trigger], _shapes[j]);
+            if (!WorldShape2D.Overlap(a, b))
+            {
+                continue;
+            }
+
+            var (low, high) = first.InstanceId < second.InstanceId ? (first, second) : (second, first);
+            var key = ((long)low.InstanceId << 32) | (uint)high.InstanceId;
+            if (_seen.Add(key) && !_touching.ContainsKey(key))
+            {
+                _changes.Add((key, low, high));
+            }
+        }
+    }
+}
