@@ -36,7 +36,6 @@ public static class PresentationTemplateTypes
         typeof(MarkerItem),
         typeof(UIHeadInfo),
         typeof(HeroHeadItems),
-        typeof(WalkableSurface),
     ];
 
     /// <summary>Start-up calls this once: the instance pool's loader then knows the views' components.</summary>
