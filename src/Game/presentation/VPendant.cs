@@ -34,10 +34,7 @@ public sealed class VPendant : Behaviour
     }
 
     /// <summary>The speed limit at a distance from the goal.</summary>
-    public float SpeedAt(float distance) =>
-        distance > accelerationDist
-            ? MathF.Min(maxSpeed, minSpeed + (Math.Clamp((distance - accelerationDist) / accelerationDist, 0f, 1f) * (maxSpeed - minSpeed)))
-            : minSpeed;
+    public float SpeedAt(float distance) => FollowSpeed.At(distance, minSpeed, maxSpeed, accelerationDist);
 
     protected override void Update()
     {
