@@ -1,0 +1,221 @@
+-- The hall's world: its map with the walkable surface, the local avatar and a second player's, an NPC with its plate
+-- on "UIMain", the ornament and the two followers. Built each time the hall is entered, taken down when it is left;
+-- the stick on "UIMain" walks the local avatar. Nothing here touches a run: the hall is views only.
+HallWorld = {
+    MapBundle = "art/hall", MapAsset = "hall",
+    NpcBundle = "art/hall", NpcAsset = "hallnpc",
+    NpcModelBundle = "model/npc/npc_1", NpcModelAsset = "npc_1",
+    HuluBundle = "model/hulu/hulu_1", HuluAsset = "hulu_1",
+    PetBundle = "model/pet/pet_1", PetAsset = "pet_1",
+    PendantName = "pendant_1",
+    -- The camera's box: the map is 24 x 24 and the camera sees 7.2 x 15.6 units.
+    ViewCenter = { x = 12, y = 12, z = 0 },
+    ViewSize = { x = 16.8, y = 8.4, z = 0 },
+    Start = { x = 5, y = 8 },
+    NpcAt = { x = 18, y = 8 },
+    NpcName = "Elder",
+    -- The second player walks between these points, one every WalkFrames rendered frames.
+    OtherRoute = { { x = 6, y = 20 }, { x = 18, y = 20 }, { x = 18, y = 12 }, { x = 6, y = 12 } },
+    WalkFrames = 150,
+    MoveSpeed = 6,
+    state = { inHall = false },
+}
+
+local HallStateType = 7
+
+local function pool() return GameObjectPool.Instance end
+
+local function release(request)
+    if request then request:Release(true) end
+end
+
+-- The avatar's record: the role's own looks from the sample wardrobe.
+local function avatarData(roleId)
+    local data = RPGPlayerData.New()
+    data.RoleId = roleId
+    data.WardrobeId = 1001
+    data.Sex = 1
+    data.BackId = 3001
+    data.RideId = 0
+    data.MoveSpeed = HallWorld.MoveSpeed
+    return data
+end
+
+local function newAvatar(name, roleId, at, moveSync)
+    local go = GameObject.New(name)
+    go.transform:SetPosition(at.x, at.y, 0)
+    local avatar = go:AddComponent("RPGPlayer")
+    avatar:Init(avatarData(roleId), moveSync)
+    return go, avatar
+end
+
+-- Called once the script state is up: the hall is built and taken down with the client's states.
+function HallWorld.Listen()
+    LuaMessenger.AddListener("Key_GameStateChange", "HallWorld", "IntCallBack")
+    LuaMessenger.AddListener("RpgNpcTrigger", "HallWorld", "Int_BoolCallBack")
+end
+
+function HallWorld:IntCallBack(eventType, stateType)
+    if stateType == HallStateType then HallWorld.Enter() else HallWorld.Leave() end
+end
+
+-- The local avatar stepped into or out of an NPC's area; its button shows by itself, the scripts only note it.
+function HallWorld:Int_BoolCallBack(eventType, templateId, entered)
+    HallWorld.state.nearNpc = entered and templateId or nil
+end
+
+function HallWorld.Enter()
+    local state = HallWorld.state
+    if state.inHall then return end
+    state.inHall = true
+    state.mapRequest = HallWorld.Request(HallWorld.MapBundle, HallWorld.MapAsset, HallWorld.OnMapLoaded)
+end
+
+-- A pooled instance for this visit of the hall: one that arrives after the hall was left is given straight back.
+function HallWorld.Request(bundle, asset, arrived)
+    local visit = HallWorld.state
+    return pool():Request(bundle, asset, function(request)
+        if HallWorld.state ~= visit then return end
+        arrived(request)
+    end)
+end
+
+function HallWorld.OnMapLoaded(request)
+    local state = HallWorld.state
+    if request.IsFailed or not request.obj then
+        _LogError("the hall map did not load: " .. request.Error)
+        return
+    end
+    request.obj.transform:SetPosition(0, 0, 0)
+    request.obj:SetActive(true)
+    state.map = request.obj
+    CameraProxy.Instance:SetCameraViewBounds(HallWorld.ViewCenter, HallWorld.ViewSize)
+    HallWorld.MakeAvatars()
+    HallWorld.MakeNpc()
+    HallWorld.MakeFollowers()
+end
+
+function HallWorld.MakeAvatars()
+    local state = HallWorld.state
+    local me = Player.me.RoleId
+    state.avatarObj, state.avatar = newAvatar("HallAvatar", me, HallWorld.Start, HallWorld.OnMoveSync)
+    local first = HallWorld.OtherRoute[1]
+    state.otherObj, state.other = newAvatar("HallOtherAvatar", me + 1, first, nil)
+    state.otherStep, state.otherFrames = 1, 0
+    state.pendantObj = GameObject.New("HallPendant")
+    state.pendantObj.transform:SetPosition(HallWorld.Start.x, HallWorld.Start.y, 0)
+    local pendant = state.pendantObj:AddComponent("RpgPendant")
+    pendant.ResName = HallWorld.PendantName
+    pendant.Player = state.avatar
+    pendant:LoadModel()
+end
+
+function HallWorld.MakeNpc()
+    local state = HallWorld.state
+    state.npcRequest = HallWorld.Request(HallWorld.NpcBundle, HallWorld.NpcAsset, function(request)
+        if not request.obj then return end
+        local go = request.obj
+        go.transform:SetPosition(HallWorld.NpcAt.x, HallWorld.NpcAt.y, 0)
+        go:SetActive(true)
+        state.npcObj = go
+        state.npc = go:GetComponent("RpgNpc")
+        state.npc:LoadModel(HallWorld.NpcModelBundle, HallWorld.NpcModelAsset)
+        HallWorld.MakeNpcPlate()
+    end)
+end
+
+-- The plate is a copy of the main window's hidden one, so it needs both the NPC and the window.
+function HallWorld.MakeNpcPlate()
+    local state = HallWorld.state
+    local window = state.mainWindow
+    if not window or not state.npc or state.plate then return end
+    local plate = LuaHelper.Instantiate(window.NpcPlate, window.transform, "NpcPlate_" .. state.npc.TemplateId)
+    local ui = plate:GetComponent("RpgNpcUI")
+    ui.Target = state.npcObj
+    ui.lbName.text = HallWorld.NpcName
+    state.npc.npcUI = ui
+    state.plate = plate
+end
+
+function HallWorld.MakeFollowers()
+    local state = HallWorld.state
+    state.huluRequest = HallWorld.Request(HallWorld.HuluBundle, HallWorld.HuluAsset, function(request)
+        if not request.obj then return end
+        local go = request.obj
+        go:SetActive(true)
+        local follow = go:GetComponent("BigWorldHuluFollow") or go:AddComponent("BigWorldHuluFollow")
+        follow:SetSkeletonAnim(go:GetComponentInChildren("SkeletonAnimation"))
+        follow:SetTarget(state.avatarObj.transform)
+        state.hulu = go
+    end)
+    state.petRequest = HallWorld.Request(HallWorld.PetBundle, HallWorld.PetAsset, function(request)
+        if not request.obj then return end
+        local go = request.obj
+        go:SetActive(true)
+        local follow = go:GetComponent("BigWorldNavMeshAgentFollow") or go:AddComponent("BigWorldNavMeshAgentFollow")
+        follow:SetSkeletonAnim(go:GetComponentInChildren("SkeletonAnimation"))
+        local x, y = state.otherObj.transform:GetPosition()
+        follow:SetFollowTarget(state.otherObj.transform, { x = x - 1, y = y, z = 0 })
+        state.pet = go
+    end)
+end
+
+-- The local avatar's walk as it would go to the game server; the sample's server keeps no hall positions.
+function HallWorld.OnMoveSync(x, y, z, seconds)
+    HallWorld.state.lastSync = { x = x, y = y, z = z, seconds = seconds }
+end
+
+-- Every rendered frame: the stick's direction walks the local avatar, the second player takes its next point.
+function HallWorld.Update()
+    local state = HallWorld.state
+    if not state.inHall then return end
+    local window = state.mainWindow
+    if state.avatar and window and window.Joystick then
+        state.avatar:DoClientInputMove(window.Joystick:GetMoveDir())
+    end
+    if state.other then
+        state.otherFrames = state.otherFrames + 1
+        if state.otherFrames >= HallWorld.WalkFrames then
+            state.otherFrames = 0
+            state.otherStep = state.otherStep % #HallWorld.OtherRoute + 1
+            local point = HallWorld.OtherRoute[state.otherStep]
+            state.other:SmoothPosition(point.x, point.y)
+        end
+    end
+end
+
+function HallWorld.SetMainWindow(bind)
+    local state = HallWorld.state
+    state.mainWindow = bind
+    if bind then
+        HallWorld.MakeNpcPlate()
+    elseif state.plate then
+        if state.npc then state.npc.npcUI = nil end
+        GameObject.Destroy(state.plate)
+        state.plate = nil
+    end
+end
+
+-- The hall is left: everything it made goes, the pooled parts back to the pool, so no later scene finds them.
+function HallWorld.Leave()
+    local state = HallWorld.state
+    if not state.inHall then return end
+    if state.npc then state.npc:Release() end
+    if state.plate then GameObject.Destroy(state.plate) end
+    GameObject.Destroy(state.avatarObj)
+    GameObject.Destroy(state.otherObj)
+    GameObject.Destroy(state.pendantObj)
+    release(state.npcRequest)
+    release(state.huluRequest)
+    release(state.petRequest)
+    release(state.mapRequest)
+    HallWorld.state = { inHall = false, mainWindow = state.mainWindow }
+end
+
+-- The NPC plate's button; the sample's NPC has nothing to say beyond its greeting.
+function HallWorld.Talk()
+    local state = HallWorld.state
+    if not state.nearNpc then return end
+    state.talks = (state.talks or 0) + 1
+    _LogInfo("HallWorld: " .. HallWorld.NpcName .. " greets the player")
+end

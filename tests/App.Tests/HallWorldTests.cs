@@ -1,0 +1,119 @@
+using System.Numerics;
+using Client.Core.Session;
+using Client.Presentation;
+using Engine.Core;
+using Engine.Platform;
+
+namespace App.Tests;
+
+/// <summary>
+/// The hall after sign-in, on the App's own start with the null renderer and the manual clock: what the hall scripts
+/// build there, and the local avatar walked by the keys that the main window's stick reads.
+/// </summary>
+public sealed class HallWorldTests
+{
+    // The hall scripts' camera box: centre (12, 12), size (16.8, 8.4).
+    private const float CameraMinX = 3.6f;
+    private const float CameraMaxX = 20.4f;
+    private const float CameraMinY = 7.8f;
+    private const float CameraMaxY = 16.2f;
+
+    [Fact]
+    public void After_sign_in_the_hall_holds_the_avatar_the_npc_the_second_player_and_both_followers()
+    {
+        using var world = new AppWorld();
+        world.AcceptPrivacy();
+        world.BootTo(GameStateType.Hall);
+
+        var hall = HallSight.Settled(world);
+
+        Assert.Equal(new Vector2(5, 8), Flat(hall.Avatar.Transform.Position));
+        Assert.NotNull(hall.Avatar.model);
+        Assert.NotNull(hall.Other.model);
+        Assert.NotEqual(hall.Avatar.data!.RoleId, hall.Other.data!.RoleId);
+        Assert.Same(hall.Avatar.GameObject, CameraProxy.Instance!.Target);
+        Assert.Equal((new Vector3(12, 12, 0), new Vector3(8.4f, 4.2f, 0)), CameraProxy.Instance.ViewBounds);
+        Assert.NotNull(world.App!.Host.World.NavMesh.Surface);
+
+        Assert.Equal(new Vector2(18, 8), Flat(hall.Npc.Transform.Position));
+        Assert.NotNull(hall.Npc.model);
+        var plate = Assert.IsType<RpgNpcUI>(hall.Npc.npcUI);
+        Assert.Same(hall.Npc.GameObject, plate.Target);
+        Assert.False(plate.InteractiveButton!.ActiveSelf);
+
+        var gourd = HallSight.One<BigWorldHuluFollow>(world);
+        Assert.Same(hall.Avatar.Transform, gourd.FollowTarget);
+        var walker = HallSight.One<BigWorldNavMeshAgentFollow>(world);
+        Assert.Same(hall.Other.Transform, walker.FollowTarget);
+        var ornament = HallSight.One<RpgPendant>(world);
+        Assert.Same(hall.Avatar, ornament.Player);
+        Assert.NotNull(ornament.data);
+    }
+
+    [Fact]
+    public void Holding_the_right_key_walks_the_avatar_through_the_npc_area_to_the_wall_with_the_camera_inside_the_hall_box()
+    {
+        using var world = new AppWorld();
+        world.AcceptPrivacy();
+        world.BootTo(GameStateType.Hall);
+        var hall = HallSight.Settled(world);
+        var button = hall.Npc.npcUI!.InteractiveButton!;
+        var camera = CameraProxy.Instance!.Transform;
+        var buttonSeenAt = new List<float>();
+
+        world.Input.State = world.Input.State.WithKey(Key.Right, true);
+        world.RunUntil(() =>
+        {
+            var at = camera.Position;
+            Assert.InRange(at.X, CameraMinX, CameraMaxX);
+            Assert.InRange(at.Y, CameraMinY, CameraMaxY);
+            if (button.ActiveSelf)
+            {
+                buttonSeenAt.Add(hall.Avatar.Transform.Position.X);
+            }
+
+            return hall.Avatar.Transform.Position.X >= 22.5f;
+        }, "the avatar at the hall's east wall");
+        world.Input.State = world.Input.State.WithKey(Key.Right, false);
+
+        // The avatar's circle (radius 1) meets the NPC's box (x 16 to 20) from x 15 to 21.
+        Assert.NotEmpty(buttonSeenAt);
+        Assert.InRange(buttonSeenAt.Min(), 14.9f, 16f);
+        Assert.InRange(buttonSeenAt.Max(), 20f, 21.1f);
+        Assert.False(button.ActiveSelf);
+        Assert.Equal(8f, hall.Avatar.Transform.Position.Y, 3);
+        Assert.Equal(CameraMaxX, camera.Position.X, 3);
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    /// <summary>The hall's actors as the scripts made them, once every model has arrived.</summary>
+    private sealed record HallSight(RPGPlayer Avatar, RPGPlayer Other, RpgNpc Npc)
+    {
+        public static HallSight Settled(AppWorld world)
+        {
+            HallSight? sight = null;
+            world.RunUntil(() => (sight = Find(world)) is not null, "the hall's actors with their models");
+            return sight!;
+        }
+
+        public static T One<T>(AppWorld world)
+            where T : Component => Assert.Single(All<T>(world));
+
+        private static HallSight? Find(AppWorld world)
+        {
+            var me = Client.Player.Player.me.RoleId;
+            var avatars = All<RPGPlayer>(world).Where(p => p.model is not null).ToList();
+            var npc = All<RpgNpc>(world).FirstOrDefault(n => n.model is not null && n.npcUI is not null);
+            var mine = avatars.FirstOrDefault(p => p.data?.RoleId == me);
+            var other = avatars.FirstOrDefault(p => p.data?.RoleId != me);
+            var ready = All<RpgPendant>(world).Any(p => p.data is not null)
+                && All<BigWorldHuluFollow>(world).Any() && All<BigWorldNavMeshAgentFollow>(world).Any();
+            return mine is null || other is null || npc is null || !ready ? null : new HallSight(mine, other, npc);
+        }
+
+        private static List<T> All<T>(AppWorld world)
+            where T : Component =>
+            [.. world.App!.Host.World.Roots.Where(r => r.ActiveInHierarchy).SelectMany(r => r.GetComponentsInChildren<T>())];
+    }
+}
