@@ -7,13 +7,14 @@ namespace Client.Presentation;
 
 /// <summary>
 /// The camera rig, the number-gate scroller, a number-gate pick-up's data, the gourd's view and the knock-away hop as
-/// scripts see them.
+/// scripts see them, and the hall's components.
 /// </summary>
 public static class PresentationLuaClasses
 {
     /// <summary>Start-up calls this once, before the script host starts.</summary>
     public static void Register()
     {
+        LuaClassRegistry.Register(HallLuaClasses.Classes());
         LuaClassRegistry.Register(NumGateItemDataClass(), NumGateClass(), CameraProxyClass(), JumpWordControllerClass(), VHuluClass(), VModelJiFeiClass());
         LuaClassRegistry.Register(HeadInfoLuaClasses.Classes());
         LuaClassRegistry.Register(SceneLuaClasses.Classes());

@@ -36,6 +36,17 @@ public static class PresentationTemplateTypes
         typeof(MarkerItem),
         typeof(UIHeadInfo),
         typeof(HeroHeadItems),
+        typeof(RPGPlayer),
+        typeof(RpgNpc),
+        typeof(RpgNpcUI),
+        typeof(RpgPendant),
+        typeof(RpgPendantData),
+        typeof(TriggerHeadCollider),
+        typeof(BigWorldHuluFollow),
+        typeof(BigWorldNavMeshAgentFollow),
+        typeof(PositionTracker),
+        typeof(RPGMap),
+        typeof(RPGManager),
     ];
 
     /// <summary>Start-up calls this once: the instance pool's loader then knows the views' components.</summary>

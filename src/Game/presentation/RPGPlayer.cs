@@ -55,6 +55,10 @@ public sealed partial class RPGPlayer : Behaviour
         PlayState();
     }
 
+    /// <summary>The local role's avatar that carries the collider, or null for another role's or no avatar.</summary>
+    public static RPGPlayer? LocalAvatarOf(Engine.Physics.Collider2D? collider) =>
+        collider?.GameObject.GetComponent<RPGPlayer>() is { IsLocalRole: true } avatar ? avatar : null;
+
     private bool IsLocalRole => data is { } d && d.RoleId == Client.Player.Player.me.RoleId;
 
     private void PlayState()
