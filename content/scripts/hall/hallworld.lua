@@ -129,10 +129,10 @@ function HallWorld.MakeNpcPlate()
     local state = HallWorld.state
     local window = state.mainWindow
     if not window or not state.npc or state.plate then return end
-    local plate = LuaHelper.Instantiate(window.NpcPlate, window.transform, "NpcPlate_" .. state.npc.TemplateId)
+    local plate = LuaHelper.Instantiate(window.plate, window.transform, "NpcPlate_" .. state.npc.TemplateId)
     local ui = plate:GetComponent("RpgNpcUI")
     ui.Target = state.npcObj
-    ui.lbName.text = HallWorld.NpcName
+    ui.lbName.Text = HallWorld.NpcName
     state.npc.npcUI = ui
     state.plate = plate
 end
@@ -170,8 +170,8 @@ function HallWorld.Update()
     local state = HallWorld.state
     if not state.inHall then return end
     local window = state.mainWindow
-    if state.avatar and window and window.Joystick then
-        state.avatar:DoClientInputMove(window.Joystick:GetMoveDir())
+    if state.avatar and window then
+        state.avatar:DoClientInputMove(window.stick:GetMoveDir())
     end
     if state.other then
         state.otherFrames = state.otherFrames + 1
@@ -184,9 +184,14 @@ function HallWorld.Update()
     end
 end
 
+-- The main window's stick and its hidden NPC plate, the original of every NPC's copy.
 function HallWorld.SetMainWindow(bind)
     local state = HallWorld.state
-    state.mainWindow = bind
+    state.mainWindow = bind and {
+        transform = bind.transform,
+        stick = bind.transform:Find("Joystick").gameObject:GetComponent("UIJoystick"),
+        plate = bind.transform:Find("NpcPlate").gameObject,
+    }
     if bind then
         HallWorld.MakeNpcPlate()
     elseif state.plate then

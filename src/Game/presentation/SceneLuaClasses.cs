@@ -90,6 +90,7 @@ public static class SceneLuaClasses
                 env.Object<Transform>(lua, 1).SetParent(parent, lua.IsNoneOrNil(3) || env.Bool(lua, 3));
                 return 0;
             })
+            .Method(nameof(Transform.Find), (env, lua) => env.Return(lua, env.Object<Transform>(lua, 1).Find(env.String(lua, 2))))
             .Getter("gameObject", (env, lua, i) => env.Object<Transform>(lua, i).GameObject);
 
     // Request (bundle, asset, function): the function gets the request in the frame its instance is delivered,
