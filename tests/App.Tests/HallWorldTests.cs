@@ -60,9 +60,7 @@ public sealed class HallWorldTests
         var button = hall.Npc.npcUI!.InteractiveButton!;
         var camera = CameraProxy.Instance!.Transform;
         var buttonSeenAt = new List<float>();
-
-        world.Input.State = world.Input.State.WithKey(Key.Right, true);
-        world.RunUntil(() =>
+        bool Walk(float toX)
         {
             var at = camera.Position;
             Assert.InRange(at.X, CameraMinX, CameraMaxX);
@@ -72,18 +70,49 @@ public sealed class HallWorldTests
                 buttonSeenAt.Add(hall.Avatar.Transform.Position.X);
             }
 
-            return hall.Avatar.Transform.Position.X >= 22.5f;
-        }, "the avatar at the hall's east wall");
+            return hall.Avatar.Transform.Position.X >= toX;
+        }
+
+        world.Input.State = world.Input.State.WithKey(Key.Right, true);
+        world.RunUntil(() => Walk(17f), "the avatar beside the NPC");
+        world.Input.State = world.Input.State.WithKey(Key.Right, false);
+        world.Driver().Click(AppWorld.PathOf(button.Transform));
+        Assert.Equal<object?>([101L, 1L], HallScript(world, "return HallWorld.state.nearNpc, HallWorld.state.talks"));
+
+        world.Input.State = world.Input.State.WithKey(Key.Right, true);
+        world.RunUntil(() => Walk(22.5f), "the avatar at the hall's east wall");
         world.Input.State = world.Input.State.WithKey(Key.Right, false);
 
         // The avatar's circle (radius 1) meets the NPC's box (x 16 to 20) from x 15 to 21.
-        Assert.NotEmpty(buttonSeenAt);
         Assert.InRange(buttonSeenAt.Min(), 14.9f, 16f);
         Assert.InRange(buttonSeenAt.Max(), 20f, 21.1f);
         Assert.False(button.ActiveSelf);
+        Assert.Equal<object?>([null], HallScript(world, "return HallWorld.state.nearNpc"));
         Assert.Equal(8f, hall.Avatar.Transform.Position.Y, 3);
         Assert.Equal(CameraMaxX, camera.Position.X, 3);
     }
+
+    [Fact]
+    public void Entering_a_run_takes_the_hall_away_with_its_walkable_surface()
+    {
+        using var world = new AppWorld();
+        world.AcceptPrivacy();
+        world.BootTo(GameStateType.Hall);
+        HallSight.Settled(world);
+
+        Assert.Equal<object?>([true], HallScript(world, "return SampleDungeon.Enter(1)"));
+        world.RunUntil(() => world.State == GameStateType.DeterministicLockstep, "the first room");
+
+        Assert.Null(world.App!.Host.World.NavMesh.Surface);
+        Assert.Equal(-1f, Client.Core.Script.LuaHelper.CalculatePathDistance(5, 8, 0, 9, 8, 0));
+        Assert.Empty(HallSight.All<RPGPlayer>(world));
+        Assert.Empty(HallSight.All<RpgNpc>(world));
+        Assert.Empty(HallSight.All<BigWorldHuluFollow>(world));
+        Assert.Empty(HallSight.All<BigWorldNavMeshAgentFollow>(world));
+        Assert.Empty(HallSight.All<RpgPendant>(world));
+    }
+
+    private static object?[] HallScript(AppWorld world, string chunk) => Client.Core.Script.LuaScriptMgr.Instance!.DoString(chunk)!;
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
@@ -112,7 +141,7 @@ public sealed class HallWorldTests
             return mine is null || other is null || npc is null || !ready ? null : new HallSight(mine, other, npc);
         }
 
-        private static List<T> All<T>(AppWorld world)
+        public static List<T> All<T>(AppWorld world)
             where T : Component =>
             [.. world.App!.Host.World.Roots.Where(r => r.ActiveInHierarchy).SelectMany(r => r.GetComponentsInChildren<T>())];
     }
