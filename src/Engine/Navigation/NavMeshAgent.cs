@@ -108,9 +108,10 @@ public sealed class NavMeshAgent : Behaviour
         }
 
         _corners.Clear();
-        foreach (var corner in _query.Corners)
+        var corners = _query.Corners;
+        for (var i = 0; i < corners.Count; i++)
         {
-            _corners.Add(corner);
+            _corners.Add(corners[i]);
         }
 
         _next = Math.Min(1, _corners.Count - 1);
@@ -129,14 +130,14 @@ public sealed class NavMeshAgent : Behaviour
 
     /// <summary>
     /// Moves the object at once by the offset's x and y (z ignored), without walking a path. The agent stays on
-    /// the surface: a step that would leave it ends at the nearest point of the surface. Without a surface, or
-    /// from a place off it, nothing moves.
+    /// the surface: a step that would leave it ends at the nearest point of the surface. Without a surface, from
+    /// a place off it, or by an offset that is not a finite number, nothing moves.
     /// </summary>
     public void Move(Vector3 offset)
     {
         var surface = World.NavMesh.Surface;
         var here = Here;
-        if (surface is null || surface.PolygonAt(here) < 0)
+        if (surface is null || surface.PolygonAt(here) < 0 || !float.IsFinite(offset.X) || !float.IsFinite(offset.Y))
         {
             return;
         }
@@ -176,16 +177,18 @@ public sealed class NavMeshAgent : Behaviour
             return;
         }
 
-        var left = RemainingDistance - StoppingDistance;
-        if (IsStopped || left <= ArrivalSlack || deltaSeconds <= 0f)
+        // A negative or not-a-number setting counts as 0: such an agent stands, it never walks backwards.
+        var (speed, acceleration) = (AtLeastZero(Speed), AtLeastZero(Acceleration));
+        var left = RemainingDistance - AtLeastZero(StoppingDistance);
+        if (IsStopped || left <= ArrivalSlack || !(deltaSeconds > 0f) || speed == 0f || acceleration == 0f)
         {
             HaltMotion();
             return;
         }
 
         // Braking from here at the agent's acceleration ends exactly at the stopping point.
-        var wanted = MathF.Min(Speed, MathF.Sqrt(2f * Acceleration * left));
-        _speed = _speed < wanted ? MathF.Min(wanted, _speed + (Acceleration * deltaSeconds)) : wanted;
+        var wanted = MathF.Min(speed, MathF.Sqrt(2f * acceleration * left));
+        _speed = _speed < wanted ? MathF.Min(wanted, _speed + (acceleration * deltaSeconds)) : wanted;
         var travel = MathF.Min(_speed * deltaSeconds, left);
         var direction = Advance(travel);
         if (left - travel <= ArrivalSlack)
@@ -206,6 +209,8 @@ public sealed class NavMeshAgent : Behaviour
     }
 
     private Vector2 Here => new(Transform.Position.X, Transform.Position.Y);
+
+    private static float AtLeastZero(float value) => value > 0f ? value : 0f;
 
     private void HaltMotion()
     {

@@ -12,6 +12,11 @@ public sealed class NavMeshSurface
 
     private readonly Vector2[][] _polygons;
     private readonly List<(int Neighbour, Vector2 Left, Vector2 Right)>[] _links;
+    private readonly float[] _cost;
+    private readonly Vector2[] _at;
+    private readonly (int From, (Vector2 Left, Vector2 Right) Portal)[] _previous;
+    private readonly PriorityQueue<int, (float Cost, int Polygon)> _open = new();
+    private readonly List<(Vector2 Left, Vector2 Right)> _portals = [];
 
     /// <summary>The polygons' corners in either winding; each polygon needs three and must be convex.</summary>
     public NavMeshSurface(IEnumerable<IReadOnlyList<Vector2>> polygons)
@@ -19,6 +24,9 @@ public sealed class NavMeshSurface
         ArgumentNullException.ThrowIfNull(polygons);
         _polygons = [.. polygons.Select(CounterClockwise)];
         _links = new List<(int, Vector2, Vector2)>[_polygons.Length];
+        _cost = new float[_polygons.Length];
+        _at = new Vector2[_polygons.Length];
+        _previous = new (int, (Vector2, Vector2))[_polygons.Length];
         for (var i = 0; i < _polygons.Length; i++)
         {
             _links[i] = [];
@@ -35,9 +43,14 @@ public sealed class NavMeshSurface
 
     public int PolygonCount => _polygons.Length;
 
-    /// <summary>The first polygon holding the point (edges included), or -1.</summary>
+    /// <summary>The first polygon holding the point (edges included), or -1; a point with a coordinate that is not a finite number is on none.</summary>
     public int PolygonAt(Vector2 point)
     {
+        if (!float.IsFinite(point.X) || !float.IsFinite(point.Y))
+        {
+            return -1;
+        }
+
         for (var i = 0; i < _polygons.Length; i++)
         {
             if (Contains(_polygons[i], point))
@@ -49,10 +62,13 @@ public sealed class NavMeshSurface
         return -1;
     }
 
-    /// <summary>The point of the surface nearest to <paramref name="point"/>: the point itself when it is on the surface.</summary>
+    /// <summary>
+    /// The point of the surface nearest to <paramref name="point"/>: the point itself when it is on the surface, and
+    /// also when the point has a coordinate that is not a finite number or the surface has no polygon (nothing is near).
+    /// </summary>
     public Vector2 ClosestPoint(Vector2 point)
     {
-        if (PolygonAt(point) >= 0 || _polygons.Length == 0)
+        if (PolygonAt(point) >= 0 || _polygons.Length == 0 || !float.IsFinite(point.X) || !float.IsFinite(point.Y))
         {
             return point;
         }
@@ -80,72 +96,65 @@ public sealed class NavMeshSurface
 
     /// <summary>
     /// The shared edges a path from one point to the other crosses, each as seen walking through it (left end, right
-    /// end), over the chain of polygons whose edge midpoints make the shortest way; null when there is no way.
+    /// end), over the chain of polygons whose edge midpoints make the shortest way; null when there is no way. The
+    /// list and the search's buffers are the surface's own and reused by the next query, so a query allocates nothing
+    /// once they have grown.
     /// </summary>
     internal List<(Vector2 Left, Vector2 Right)>? PortalsBetween(Vector2 from, Vector2 to)
     {
         var start = PolygonAt(from);
         var goal = PolygonAt(to);
-        if (start < 0 || goal < 0)
+        if (start < 0 || goal < 0 || !ShortestChain(start, goal, from, to))
         {
             return null;
         }
 
-        var previous = ShortestChain(start, goal, from, to);
-        if (previous is null)
+        _portals.Clear();
+        for (var at = goal; at != start; at = _previous[at].From)
         {
-            return null;
+            _portals.Add(_previous[at].Portal);
         }
 
-        var portals = new List<(Vector2, Vector2)>();
-        for (var at = goal; at != start; at = previous[at].From)
-        {
-            portals.Add(previous[at].Portal);
-        }
-
-        portals.Reverse();
-        return portals;
+        _portals.Reverse();
+        return _portals;
     }
 
     // Dijkstra over polygons, each reached at the midpoint of the edge it was entered by; the order of equal costs
     // follows the polygon index, so one surface always gives one path.
-    private (int From, (Vector2 Left, Vector2 Right) Portal)[]? ShortestChain(int start, int goal, Vector2 from, Vector2 to)
+    private bool ShortestChain(int start, int goal, Vector2 from, Vector2 to)
     {
-        var cost = new float[_polygons.Length];
-        var at = new Vector2[_polygons.Length];
-        var previous = new (int, (Vector2, Vector2))[_polygons.Length];
-        Array.Fill(cost, float.PositiveInfinity);
-        cost[start] = 0f;
-        at[start] = from;
-        var open = new PriorityQueue<int, (float, int)>();
-        open.Enqueue(start, (0f, start));
-        while (open.TryDequeue(out var polygon, out var key))
+        Array.Fill(_cost, float.PositiveInfinity);
+        _cost[start] = 0f;
+        _at[start] = from;
+        _open.Clear();
+        _open.Enqueue(start, (0f, start));
+        while (_open.TryDequeue(out var polygon, out var key))
         {
-            if (key.Item1 > cost[polygon])
+            if (key.Cost > _cost[polygon])
             {
                 continue;
             }
 
             if (polygon == goal)
             {
-                return previous;
+                return true;
             }
 
             foreach (var (neighbour, left, right) in _links[polygon])
             {
                 var entry = (left + right) * 0.5f;
-                var through = cost[polygon] + Vector2.Distance(at[polygon], entry) + (neighbour == goal ? Vector2.Distance(entry, to) : 0f);
-                if (through < cost[neighbour])
+                var through = _cost[polygon] + Vector2.Distance(_at[polygon], entry) + (neighbour == goal ? Vector2.Distance(entry, to) : 0f);
+                if (through < _cost[neighbour])
                 {
-                    cost[neighbour] = through;
-                    at[neighbour] = entry;
-                    previous[neighbour] = (polygon, (left, right));
-                    open.Enqueue(neighbour, (through, neighbour));
+                    _cost[neighbour] = through;
+                    _at[neighbour] = entry;
+                    _previous[neighbour] = (polygon, (left, right));
+                    _open.Enqueue(neighbour, (through, neighbour));
                 }
             }
         }
 
-        return null;
+        return false;
     }
 
     private void Join(int a, int b)

@@ -10,13 +10,13 @@ internal static class PathFunnel
 {
     public static void Corners(Vector2 from, Vector2 to, List<(Vector2 Left, Vector2 Right)> crossings, NavMeshPath path)
     {
-        List<(Vector2 Left, Vector2 Right)> portals = [(from, from), .. crossings, (to, to)];
         var (apex, left, right) = (from, from, from);
         var (leftAt, rightAt) = (0, 0);
         path.Add(from);
-        for (var i = 1; i < portals.Count; i++)
+        for (var i = 1; i <= crossings.Count + 1; i++)
         {
-            var (nextLeft, nextRight) = portals[i];
+            // The row walked is the source, the crossings and the target, each end a portal of zero width.
+            var (nextLeft, nextRight) = i <= crossings.Count ? crossings[i - 1] : (to, to);
 
             // The right side narrows unless it would cross the left one: then the way bends round the left end and
             // the scan goes on from there.
@@ -28,7 +28,7 @@ internal static class PathFunnel
                 }
                 else
                 {
-                    path.Add(left);
+                    AddCorner(path, left);
                     (apex, right, rightAt, i) = (left, left, leftAt, leftAt);
                     continue;
                 }
@@ -42,15 +42,21 @@ internal static class PathFunnel
                 }
                 else
                 {
-                    path.Add(right);
+                    AddCorner(path, right);
                     (apex, left, leftAt, i) = (right, right, rightAt, rightAt);
                 }
             }
         }
 
-        if (!Same(path.Corners[^1], to))
+        AddCorner(path, to);
+    }
+
+    // Both ends of a shared corner can bend the way there, one portal after the other: the corner is one.
+    private static void AddCorner(NavMeshPath path, Vector2 corner)
+    {
+        if (!Same(path.Corners[^1], corner))
         {
-            path.Add(to);
+            path.Add(corner);
         }
     }
 

@@ -14,6 +14,7 @@ public sealed class WalkablePolygon
 /// <summary>
 /// How a scene brings its walkable surface: while this component is active and enabled its polygons are the
 /// world's surface (<see cref="World.NavMesh"/>), so the surface leaves with the scene object that carries it.
+/// A world has one surface: the area enabled last replaces any other, and disabling it leaves the world without one.
 /// The polygons are read once, when the area is first enabled.
 /// </summary>
 public sealed class WalkableArea : Behaviour

@@ -17,6 +17,12 @@ internal sealed class TriggerContacts
 
     public void Update(List<Collider2D> colliders, Physics2D physics)
     {
+        // A room full of walls and no trigger has nothing to find: its frames skip the shapes altogether.
+        if (_touching.Count == 0 && !colliders.Exists(static c => c.IsTrigger))
+        {
+            return;
+        }
+
         Snapshot(colliders);
         _seen.Clear();
         _changes.Clear();

@@ -2,7 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Engine.Core;
 using Engine.Loop;
+using Engine.Navigation;
+using Engine.Physics;
 using Engine.Rendering;
+using Engine.Tests.Navigation;
 
 namespace Engine.Tests.Loop;
 
@@ -40,6 +43,69 @@ public sealed class FrameAllocationTests
         Assert.True(windows.Min() == 0, $"bytes allocated per 200 frames: {string.Join(", ", windows)}");
         Assert.True(ticker.Pulses > 100 && ticker.Ticks > 300, $"{ticker.Pulses} pulses, {ticker.Ticks} fixed steps");
         host.Quit();
+    }
+
+    [Fact]
+    public void Walking_agents_their_new_paths_and_their_trigger_contacts_allocate_nothing_in_a_steady_frame()
+    {
+        var host = new Host(new NullRenderer());
+        var clock = new ManualClock(host, FrameSeconds);
+        host.World.NavMesh.Register(new NavMeshSurface(AgentTests.Hall()));
+        var counters = new List<ContactCounter>();
+        foreach (var x in new[] { 2f, 8f })
+        {
+            var area = new GameObject("Area", host.World);
+            area.Transform.Position = new Vector3(x, 5, 0);
+            area.AddComponent<BoxCollider2D>().IsTrigger = true;
+            counters.Add(area.AddComponent<ContactCounter>());
+        }
+
+        for (var i = 0; i < 6; i++)
+        {
+            var walker = new GameObject($"Walker{i}", host.World);
+            walker.Transform.Position = new Vector3(1 + i, 1, 0);
+            walker.AddComponent<CircleCollider2D>().IsTrigger = true;
+            walker.AddComponent<Rigidbody2D>().IsKinematic = true;
+            var agent = walker.AddComponent<NavMeshAgent>();
+            agent.Speed = 20;
+            agent.Acceleration = 200;
+            walker.AddComponent<Pacer>().Agent = agent;
+        }
+
+        clock.RunFrames(120);
+        var contacts = counters.Sum(c => c.Contacts);
+
+        var windows = AllocationWindows.Measure(() => clock.RunFrames(200));
+
+        Assert.True(windows.Min() == 0, $"bytes allocated per 200 frames: {string.Join(", ", windows)}");
+        contacts = counters.Sum(c => c.Contacts) - contacts;
+        Assert.True(contacts > 20, $"{contacts} contacts began or ended");
+        host.Quit();
+    }
+
+    private sealed class Pacer : Behaviour
+    {
+        private int frames;
+
+        public NavMeshAgent? Agent { get; set; }
+
+        protected internal override void Update()
+        {
+            // Round the pillar and back, through both areas, with a new path every half second.
+            if (frames++ % 30 == 0)
+            {
+                Agent!.SetDestination(frames / 30 % 2 == 0 ? new Vector3(1, 9, 0) : new Vector3(9, 1, 0));
+            }
+        }
+    }
+
+    private sealed class ContactCounter : Behaviour, ITriggerListener2D
+    {
+        public int Contacts { get; private set; }
+
+        public void OnTriggerEnter2D(Collider2D other) => Contacts++;
+
+        public void OnTriggerExit2D(Collider2D other) => Contacts++;
     }
 
     private sealed class Mover : Behaviour

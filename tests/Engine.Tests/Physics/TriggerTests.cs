@@ -130,6 +130,7 @@ public sealed class TriggerTests
     [InlineData("copy")]
     [InlineData("copy of a disabled collider, enabled later")]
     [InlineData("copy of an inactive object, activated later")]
+    [InlineData("copy of the object above it")]
     [InlineData("template")]
     public void A_copied_trigger_reports_enter_and_exit_like_its_original(string how)
     {
@@ -147,6 +148,11 @@ public sealed class TriggerTests
                 original.Enabled = false;
                 copy = ObjectCloner.Clone(original.GameObject).GetComponent<Collider2D>()!;
                 copy.Enabled = true;
+                break;
+            case "copy of the object above it":
+                var npc = new GameObject("Npc", host.World);
+                original.Transform.SetParent(npc.Transform, worldPositionStays: false);
+                copy = ObjectCloner.Clone(npc).GetComponentInChildren<Collider2D>()!;
                 break;
             case "copy of an inactive object, activated later":
                 original.GameObject.SetActive(false);
