@@ -42,9 +42,9 @@ local function avatarData(roleId)
 end
 
 local function newAvatar(name, roleId, at, moveSync)
-    local go = GameObject.New(name)
-    go.transform:SetPosition(at.x, at.y, 0)
-    local avatar = go:AddComponent("RPGPlayer")
+    local go = SceneObjects.New(name)
+    SceneObjects.SetPosition(go, at.x, at.y, 0)
+    local avatar = SceneObjects.AddComponent(go, "RPGPlayer")
     avatar:Init(avatarData(roleId), moveSync)
     return go, avatar
 end
@@ -66,12 +66,13 @@ end
 
 function HallWorld.Enter()
     local state = HallWorld.state
-    if state.inHall then return end
+    -- A script host without the scene pool (the scripts alone) has no hall to show.
+    if state.inHall or not GameObjectPool or not GameObjectPool.Instance then return end
     state.inHall = true
     state.mapRequest = HallWorld.Request(HallWorld.MapBundle, HallWorld.MapAsset, HallWorld.OnMapLoaded)
 end
 
--- A pooled instance for this visit of the hall: one that arrives after the hall was left is given straight back.
+-- A pooled instance for this visit of the hall; one arriving after the hall was left is ignored (leaving gave it back).
 function HallWorld.Request(bundle, asset, arrived)
     local visit = HallWorld.state
     return pool():Request(bundle, asset, function(request)
@@ -86,8 +87,8 @@ function HallWorld.OnMapLoaded(request)
         _LogError("the hall map did not load: " .. request.Error)
         return
     end
-    request.obj.transform:SetPosition(0, 0, 0)
-    request.obj:SetActive(true)
+    SceneObjects.SetPosition(request.obj, 0, 0, 0)
+    SceneObjects.SetActive(request.obj, true)
     state.map = request.obj
     CameraProxy.Instance:SetCameraViewBounds(HallWorld.ViewCenter, HallWorld.ViewSize)
     HallWorld.MakeAvatars()
@@ -102,9 +103,9 @@ function HallWorld.MakeAvatars()
     local first = HallWorld.OtherRoute[1]
     state.otherObj, state.other = newAvatar("HallOtherAvatar", me + 1, first, nil)
     state.otherStep, state.otherFrames = 1, 0
-    state.pendantObj = GameObject.New("HallPendant")
-    state.pendantObj.transform:SetPosition(HallWorld.Start.x, HallWorld.Start.y, 0)
-    local pendant = state.pendantObj:AddComponent("RpgPendant")
+    state.pendantObj = SceneObjects.New("HallPendant")
+    SceneObjects.SetPosition(state.pendantObj, HallWorld.Start.x, HallWorld.Start.y, 0)
+    local pendant = SceneObjects.AddComponent(state.pendantObj, "RpgPendant")
     pendant.ResName = HallWorld.PendantName
     pendant.Player = state.avatar
     pendant:LoadModel()
@@ -115,10 +116,10 @@ function HallWorld.MakeNpc()
     state.npcRequest = HallWorld.Request(HallWorld.NpcBundle, HallWorld.NpcAsset, function(request)
         if not request.obj then return end
         local go = request.obj
-        go.transform:SetPosition(HallWorld.NpcAt.x, HallWorld.NpcAt.y, 0)
-        go:SetActive(true)
+        SceneObjects.SetPosition(go, HallWorld.NpcAt.x, HallWorld.NpcAt.y, 0)
+        SceneObjects.SetActive(go, true)
         state.npcObj = go
-        state.npc = go:GetComponent("RpgNpc")
+        state.npc = SceneObjects.GetComponent(go, "RpgNpc")
         state.npc:LoadModel(HallWorld.NpcModelBundle, HallWorld.NpcModelAsset)
         HallWorld.MakeNpcPlate()
     end)
@@ -129,8 +130,9 @@ function HallWorld.MakeNpcPlate()
     local state = HallWorld.state
     local window = state.mainWindow
     if not window or not state.npc or state.plate then return end
-    local plate = LuaHelper.Instantiate(window.plate, window.transform, "NpcPlate_" .. state.npc.TemplateId)
-    local ui = plate:GetComponent("RpgNpcUI")
+    local original = SceneObjects.Find(window.gameObject, "NpcPlate")
+    local plate = LuaHelper.Instantiate(original, window.transform, "NpcPlate_" .. state.npc.TemplateId)
+    local ui = SceneObjects.GetComponent(plate, "RpgNpcUI")
     ui.Target = state.npcObj
     ui.lbName.Text = HallWorld.NpcName
     state.npc.npcUI = ui
@@ -142,20 +144,20 @@ function HallWorld.MakeFollowers()
     state.huluRequest = HallWorld.Request(HallWorld.HuluBundle, HallWorld.HuluAsset, function(request)
         if not request.obj then return end
         local go = request.obj
-        go:SetActive(true)
-        local follow = go:GetComponent("BigWorldHuluFollow") or go:AddComponent("BigWorldHuluFollow")
-        follow:SetSkeletonAnim(go:GetComponentInChildren("SkeletonAnimation"))
-        follow:SetTarget(state.avatarObj.transform)
+        SceneObjects.SetActive(go, true)
+        local follow = SceneObjects.GetComponent(go, "BigWorldHuluFollow") or SceneObjects.AddComponent(go, "BigWorldHuluFollow")
+        follow:SetSkeletonAnim(SceneObjects.GetComponentInChildren(go, "SkeletonAnimation"))
+        follow:SetTarget(SceneObjects.TransformOf(state.avatarObj))
         state.hulu = go
     end)
     state.petRequest = HallWorld.Request(HallWorld.PetBundle, HallWorld.PetAsset, function(request)
         if not request.obj then return end
         local go = request.obj
-        go:SetActive(true)
-        local follow = go:GetComponent("BigWorldNavMeshAgentFollow") or go:AddComponent("BigWorldNavMeshAgentFollow")
-        follow:SetSkeletonAnim(go:GetComponentInChildren("SkeletonAnimation"))
-        local x, y = state.otherObj.transform:GetPosition()
-        follow:SetFollowTarget(state.otherObj.transform, { x = x - 1, y = y, z = 0 })
+        SceneObjects.SetActive(go, true)
+        local follow = SceneObjects.GetComponent(go, "BigWorldNavMeshAgentFollow") or SceneObjects.AddComponent(go, "BigWorldNavMeshAgentFollow")
+        follow:SetSkeletonAnim(SceneObjects.GetComponentInChildren(go, "SkeletonAnimation"))
+        local x, y = SceneObjects.GetPosition(state.otherObj)
+        follow:SetFollowTarget(SceneObjects.TransformOf(state.otherObj), { x = x - 1, y = y, z = 0 })
         state.pet = go
     end)
 end
@@ -171,7 +173,8 @@ function HallWorld.Update()
     if not state.inHall then return end
     local window = state.mainWindow
     if state.avatar and window then
-        state.avatar:DoClientInputMove(window.stick:GetMoveDir())
+        state.stick = state.stick or SceneObjects.GetComponent(SceneObjects.Find(window.gameObject, "Joystick"), "UIJoystick")
+        state.avatar:DoClientInputMove(state.stick:GetMoveDir())
     end
     if state.other then
         state.otherFrames = state.otherFrames + 1
@@ -184,19 +187,16 @@ function HallWorld.Update()
     end
 end
 
--- The main window's stick and its hidden NPC plate, the original of every NPC's copy.
+-- The main window carries the stick and the hidden NPC plate, the original of every NPC's copy.
 function HallWorld.SetMainWindow(bind)
     local state = HallWorld.state
-    state.mainWindow = bind and {
-        transform = bind.transform,
-        stick = bind.transform:Find("Joystick").gameObject:GetComponent("UIJoystick"),
-        plate = bind.transform:Find("NpcPlate").gameObject,
-    }
+    state.mainWindow = bind
+    state.stick = nil
     if bind then
         HallWorld.MakeNpcPlate()
     elseif state.plate then
         if state.npc then state.npc.npcUI = nil end
-        GameObject.Destroy(state.plate)
+        SceneObjects.Destroy(state.plate)
         state.plate = nil
     end
 end
@@ -206,15 +206,15 @@ function HallWorld.Leave()
     local state = HallWorld.state
     if not state.inHall then return end
     if state.npc then state.npc:Release() end
-    if state.plate then GameObject.Destroy(state.plate) end
-    GameObject.Destroy(state.avatarObj)
-    GameObject.Destroy(state.otherObj)
-    GameObject.Destroy(state.pendantObj)
+    if state.plate then SceneObjects.Destroy(state.plate) end
+    SceneObjects.Destroy(state.avatarObj)
+    SceneObjects.Destroy(state.otherObj)
+    SceneObjects.Destroy(state.pendantObj)
     release(state.npcRequest)
     release(state.huluRequest)
     release(state.petRequest)
     release(state.mapRequest)
-    HallWorld.state = { inHall = false, mainWindow = state.mainWindow }
+    HallWorld.state = { inHall = false, mainWindow = state.mainWindow, stick = state.stick }
 end
 
 -- The NPC plate's button; the sample's NPC has nothing to say beyond its greeting.

@@ -6,13 +6,17 @@ using Engine.Core;
 namespace Client.Presentation;
 
 /// <summary>
-/// The scene as the hall's scripts build it: objects and their placement, components by the names templates use,
-/// pooled template instances delivered to a script function, and the stick's direction. Component names resolve
-/// through the instance pool's template registry, so a script adds only what a template could carry.
+/// The scene as the hall's scripts build it: objects and their placement (the script class "SceneObjects"), components by
+/// the names templates use, pooled template instances delivered to a script function, and the stick's direction.
+/// Component names resolve through the instance pool's template registry, so a script adds only what a template
+/// could carry.
 /// </summary>
 public static class SceneLuaClasses
 {
-    internal static IEnumerable<LuaClass> Classes() => [GameObjectClass(), TransformClass(), PoolClass(), RequestClass(), JoystickClass()];
+    /// <summary>The script class of the operations on scene objects, which reach scripts as opaque handles.</summary>
+    public const string ScriptName = "SceneObjects";
+
+    internal static IEnumerable<LuaClass> Classes() => [SceneObjectsClass(), PoolClass(), RequestClass(), JoystickClass()];
 
     /// <summary>The component type a template would name so; unknown names are a script error.</summary>
     public static Type ComponentType(string name) =>
@@ -42,10 +46,11 @@ public static class SceneLuaClasses
         return null;
     }
 
-    private static LuaClass GameObjectClass() =>
-        new LuaClass(nameof(GameObject), typeof(GameObject))
+    // Objects stay opaque handles in scripts: every operation on them is a static of this one class.
+    private static LuaClass SceneObjectsClass() =>
+        new LuaClass(ScriptName, typeof(SceneLuaClasses))
             .Static("New", (env, lua) => env.Return(lua, new GameObject(env.String(lua, 1))))
-            .Static(nameof(EngineObject.Destroy), (env, lua) =>
+            .Static("Destroy", (env, lua) =>
             {
                 if (!lua.IsNoneOrNil(1))
                 {
@@ -54,44 +59,33 @@ public static class SceneLuaClasses
 
                 return 0;
             })
-            .Method(nameof(GameObject.AddComponent), (env, lua) =>
+            .Static("AddComponent", (env, lua) =>
                 env.Return(lua, env.Object<GameObject>(lua, 1).AddComponent(ComponentType(env.String(lua, 2)))))
-            .Method(nameof(GameObject.GetComponent), (env, lua) =>
+            .Static("GetComponent", (env, lua) =>
                 env.Return(lua, env.Object<GameObject>(lua, 1).GetComponent(ComponentType(env.String(lua, 2)))))
-            .Method(nameof(GameObject.GetComponentInChildren), (env, lua) =>
+            .Static("GetComponentInChildren", (env, lua) =>
                 env.Return(lua, InChildren(env.Object<GameObject>(lua, 1), ComponentType(env.String(lua, 2)))))
-            .Method(nameof(GameObject.SetActive), (env, lua) =>
+            .Static("SetActive", (env, lua) =>
             {
                 env.Object<GameObject>(lua, 1).SetActive(env.Bool(lua, 2));
                 return 0;
             })
-            .Getter("transform", (env, lua, i) => env.Object<GameObject>(lua, i).Transform)
-            .Getter("name", (env, lua, i) => env.Object<GameObject>(lua, i).Name)
-            .Getter("activeSelf", (env, lua, i) => env.Object<GameObject>(lua, i).ActiveSelf);
-
-    private static LuaClass TransformClass() =>
-        new LuaClass(nameof(Transform), typeof(Transform))
-            .Method("SetPosition", (env, lua) =>
+            .Static("Find", (env, lua) =>
+                env.Return(lua, env.Object<GameObject>(lua, 1).Transform.Find(env.String(lua, 2))?.GameObject))
+            .Static("TransformOf", (env, lua) => env.Return(lua, env.Object<GameObject>(lua, 1).Transform))
+            .Static("SetPosition", (env, lua) =>
             {
-                env.Object<Transform>(lua, 1).Position = new Vector3((float)env.Number(lua, 2), (float)env.Number(lua, 3), (float)env.Number(lua, 4));
+                env.Object<GameObject>(lua, 1).Transform.Position = new Vector3((float)env.Number(lua, 2), (float)env.Number(lua, 3), (float)env.Number(lua, 4));
                 return 0;
             })
-            .Method("GetPosition", (env, lua) =>
+            .Static("GetPosition", (env, lua) =>
             {
-                var position = env.Object<Transform>(lua, 1).Position;
+                var position = env.Object<GameObject>(lua, 1).Transform.Position;
                 lua.PushNumber(position.X);
                 lua.PushNumber(position.Y);
                 lua.PushNumber(position.Z);
                 return 3;
-            })
-            .Method(nameof(Transform.SetParent), (env, lua) =>
-            {
-                var parent = lua.IsNoneOrNil(2) ? null : env.Object<Transform>(lua, 2);
-                env.Object<Transform>(lua, 1).SetParent(parent, lua.IsNoneOrNil(3) || env.Bool(lua, 3));
-                return 0;
-            })
-            .Method(nameof(Transform.Find), (env, lua) => env.Return(lua, env.Object<Transform>(lua, 1).Find(env.String(lua, 2))))
-            .Getter("gameObject", (env, lua, i) => env.Object<Transform>(lua, i).GameObject);
+            });
 
     // Request (bundle, asset, function): the function gets the request in the frame its instance is delivered,
     // failed or not; the script keeps the request and releases it when it is done with the instance.
@@ -133,3 +127,4 @@ public static class SceneLuaClasses
                 return 2;
             });
 }
+

@@ -34,11 +34,11 @@ public sealed class SceneLuaClassesTests : IDisposable
     public void A_script_makes_an_object_places_it_and_adds_components_by_their_template_names()
     {
         var results = _env.DoString("""
-            local go = GameObject.New("made")
-            go.transform:SetPosition(3, 4.5, 0)
-            local box = go:AddComponent("BoxCollider2D")
-            local x, y, z = go.transform:GetPosition()
-            return go, box, go:GetComponent("BoxCollider2D"), x, y, z
+            local go = SceneObjects.New("made")
+            SceneObjects.SetPosition(go, 3, 4.5, 0)
+            local box = SceneObjects.AddComponent(go, "BoxCollider2D")
+            local x, y, z = SceneObjects.GetPosition(go)
+            return go, box, SceneObjects.GetComponent(go, "BoxCollider2D"), x, y, z
             """);
 
         var made = Assert.IsType<GameObject>(results[0]);
@@ -60,7 +60,7 @@ public sealed class SceneLuaClassesTests : IDisposable
         child.SetActive(childActive);
         _env.SetGlobal("root", root);
 
-        var result = _env.DoString("return root:GetComponentInChildren(\"SkeletonAnimation\")")[0];
+        var result = _env.DoString("return SceneObjects.GetComponentInChildren(root, \"SkeletonAnimation\")")[0];
 
         Assert.Equal(found ? animation : null, result);
     }
@@ -68,7 +68,7 @@ public sealed class SceneLuaClassesTests : IDisposable
     [Fact]
     public void A_name_no_template_could_carry_is_a_script_error_naming_it()
     {
-        var error = Assert.Throws<LuaException>(() => _env.DoString("GameObject.New(\"x\"):AddComponent(\"NoSuchPart\")"));
+        var error = Assert.Throws<LuaException>(() => _env.DoString("SceneObjects.AddComponent(SceneObjects.New(\"x\"), \"NoSuchPart\")"));
 
         Assert.Contains("\"NoSuchPart\"", error.Message, StringComparison.Ordinal);
     }
