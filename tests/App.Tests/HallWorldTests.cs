@@ -42,9 +42,9 @@ public sealed class HallWorldTests
         Assert.False(plate.InteractiveButton!.ActiveSelf);
 
         var gourd = HallSight.One<BigWorldHuluFollow>(world);
-        Assert.Same(hall.Avatar.Transform, gourd.FollowTarget);
+        Assert.Same(hall.Other.Transform, gourd.FollowTarget);
         var walker = HallSight.One<BigWorldNavMeshAgentFollow>(world);
-        Assert.Same(hall.Other.Transform, walker.FollowTarget);
+        Assert.Same(hall.Avatar.Transform, walker.FollowTarget);
         var ornament = HallSight.One<RpgPendant>(world);
         Assert.Same(hall.Avatar, ornament.Player);
         Assert.NotNull(ornament.data);

@@ -15,7 +15,7 @@ HallWorld = {
     NpcAt = { x = 18, y = 8 },
     NpcName = "Elder",
     -- The second player walks between these points, one every WalkFrames rendered frames.
-    OtherRoute = { { x = 6, y = 20 }, { x = 18, y = 20 }, { x = 18, y = 12 }, { x = 6, y = 12 } },
+    OtherRoute = { { x = 14, y = 12 }, { x = 20, y = 12 }, { x = 20, y = 4 }, { x = 14, y = 4 } },
     WalkFrames = 150,
     MoveSpeed = 6,
     state = { inHall = false },
@@ -147,7 +147,7 @@ function HallWorld.MakeFollowers()
         SceneObjects.SetActive(go, true)
         local follow = SceneObjects.GetComponent(go, "BigWorldHuluFollow") or SceneObjects.AddComponent(go, "BigWorldHuluFollow")
         follow:SetSkeletonAnim(SceneObjects.GetComponentInChildren(go, "SkeletonAnimation"))
-        follow:SetTarget(SceneObjects.TransformOf(state.avatarObj))
+        follow:SetTarget(SceneObjects.TransformOf(state.otherObj))
         state.hulu = go
     end)
     state.petRequest = HallWorld.Request(HallWorld.PetBundle, HallWorld.PetAsset, function(request)
@@ -156,8 +156,8 @@ function HallWorld.MakeFollowers()
         SceneObjects.SetActive(go, true)
         local follow = SceneObjects.GetComponent(go, "BigWorldNavMeshAgentFollow") or SceneObjects.AddComponent(go, "BigWorldNavMeshAgentFollow")
         follow:SetSkeletonAnim(SceneObjects.GetComponentInChildren(go, "SkeletonAnimation"))
-        local x, y = SceneObjects.GetPosition(state.otherObj)
-        follow:SetFollowTarget(SceneObjects.TransformOf(state.otherObj), { x = x - 1, y = y, z = 0 })
+        local x, y = SceneObjects.GetPosition(state.avatarObj)
+        follow:SetFollowTarget(SceneObjects.TransformOf(state.avatarObj), { x = x - 1, y = y, z = 0 })
         state.pet = go
     end)
 end
