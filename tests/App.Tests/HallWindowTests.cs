@@ -89,6 +89,7 @@ public sealed class HallWindowTests : IDisposable
         AssertDrawn(shot, hall.Pet.Transform, PetBody, "the walking follower");
         Assert.True(button.ActiveInHierarchy, "the NPC's interaction button is not shown in its area");
         Assert.Equal(hall.Avatar.Transform.Position.X, camera.Position.X, 3);
+        AssertNameOver(shot, ui, hall.Avatar);
 
         // A drag to the left on the stick walks the avatar back out of the area.
         var stick = Pixel(ui, AppWorld.ControlPath(HallState.MainWindow, "Joystick"));
@@ -134,6 +135,28 @@ public sealed class HallWindowTests : IDisposable
         Assert.True(Close(colour, probed), $"{what} is not drawn at its projected place {screen}: the window shows {probed}");
     }
 
+    // The name plate's label lies above the avatar's head, and some of its letters' white shows around its centre.
+    private static void AssertNameOver(Image shot, UICamera ui, RPGPlayer avatar)
+    {
+        var plate = All<RpgNpcUI>(avatar.World).Single(p => p.Target == avatar.GameObject);
+        var label = ui.WorldToScreenPoint(plate.lbName!.Transform.Position);
+        var head = Camera.Main!.WorldToScreenPoint(avatar.Transform.Position + new Vector3(0, 1.2f, 0));
+        Assert.True(MathF.Abs(label.X - head.X) < 2 && label.Y > head.Y, $"the name at {label} is not over the head at {head}");
+        var white = 0;
+        for (var dx = -30; dx <= 30; dx++)
+        {
+            for (var dy = -8; dy <= 8; dy++)
+            {
+                white += Close(EngineColor.White, shot.GetPixel((int)label.X + dx, shot.Height - 1 - ((int)label.Y + dy))) ? 1 : 0;
+            }
+        }
+
+        Assert.True(white > 5, $"no letters of the name are drawn at {label}");
+    }
+
+    private static IEnumerable<T> All<T>(World world)
+        where T : Component => world.Roots.Where(r => r.ActiveInHierarchy).SelectMany(r => r.GetComponentsInChildren<T>());
+
     private Image Screenshot(ManualClock clock)
     {
         var path = Path.Combine(_world.Paths.PersistentDataFolder, "hall.png");
@@ -151,17 +174,15 @@ public sealed class HallWindowTests : IDisposable
         public static bool TryFind(World world, out HallWorldSight sight)
         {
             var me = Client.Player.Player.me.RoleId;
-            var avatars = All<RPGPlayer>(world).Where(p => p.model is not null).ToList();
+            var avatars = HallWindowTests.All<RPGPlayer>(world).Where(p => p.model is not null).ToList();
             var mine = avatars.FirstOrDefault(p => p.data?.RoleId == me);
             var other = avatars.FirstOrDefault(p => p.data?.RoleId != me);
-            var npc = All<RpgNpc>(world).FirstOrDefault(n => n.model is not null && n.npcUI is not null);
-            var pet = All<BigWorldNavMeshAgentFollow>(world).FirstOrDefault();
+            var npc = HallWindowTests.All<RpgNpc>(world).FirstOrDefault(n => n.model is not null && n.npcUI is not null);
+            var pet = HallWindowTests.All<BigWorldNavMeshAgentFollow>(world).FirstOrDefault();
             sight = mine is null || other is null || npc is null || pet is null ? default : new HallWorldSight(mine, other, npc, pet);
             return sight.Avatar is not null && AppWorld.WindowOpen(HallState.MainWindow);
         }
 
-        private static IEnumerable<T> All<T>(World world)
-            where T : Component => world.Roots.Where(r => r.ActiveInHierarchy).SelectMany(r => r.GetComponentsInChildren<T>());
     }
 
     /// <summary>

@@ -41,6 +41,10 @@ public sealed class HallWorldTests
         Assert.Same(hall.Npc.GameObject, plate.Target);
         Assert.False(plate.InteractiveButton!.ActiveSelf);
 
+        var names = HallSight.All<RpgNpcUI>(world).Where(p => p.InteractiveButton is null).ToDictionary(p => p.Target!, p => p.lbName!.Text);
+        Assert.Equal(Client.Player.Player.me.RoleName, names[hall.Avatar.GameObject]);
+        Assert.Equal("Wanderer", names[hall.Other.GameObject]);
+
         var gourd = HallSight.One<BigWorldHuluFollow>(world);
         Assert.Same(hall.Other.Transform, gourd.FollowTarget);
         var walker = HallSight.One<BigWorldNavMeshAgentFollow>(world);

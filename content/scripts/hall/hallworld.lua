@@ -14,6 +14,7 @@ HallWorld = {
     Start = { x = 5, y = 8 },
     NpcAt = { x = 18, y = 8 },
     NpcName = "Elder",
+    OtherName = "Wanderer",
     -- The second player walks between these points, one every WalkFrames rendered frames.
     OtherRoute = { { x = 14, y = 12 }, { x = 20, y = 12 }, { x = 20, y = 4 }, { x = 14, y = 4 } },
     WalkFrames = 150,
@@ -92,6 +93,7 @@ function HallWorld.OnMapLoaded(request)
     state.map = request.obj
     CameraProxy.Instance:SetCameraViewBounds(HallWorld.ViewCenter, HallWorld.ViewSize)
     HallWorld.MakeAvatars()
+    HallWorld.MakePlates()
     HallWorld.MakeNpc()
     HallWorld.MakeFollowers()
 end
@@ -121,22 +123,48 @@ function HallWorld.MakeNpc()
         state.npcObj = go
         state.npc = SceneObjects.GetComponent(go, "RpgNpc")
         state.npc:LoadModel(HallWorld.NpcModelBundle, HallWorld.NpcModelAsset)
-        HallWorld.MakeNpcPlate()
+        HallWorld.MakePlates()
     end)
 end
 
--- The plate is a copy of the main window's hidden one, so it needs both the NPC and the window.
-function HallWorld.MakeNpcPlate()
-    local state = HallWorld.state
-    local window = state.mainWindow
-    if not window or not state.npc or state.plate then return end
-    local original = SceneObjects.Find(window.gameObject, "NpcPlate")
-    local plate = LuaHelper.Instantiate(original, window.transform, "NpcPlate_" .. state.npc.TemplateId)
+-- A copy of one of the main window's hidden plates, kept over its target; none without the window.
+local function copyPlate(original, name, target, text)
+    local window = HallWorld.state.mainWindow
+    local plate = LuaHelper.Instantiate(SceneObjects.Find(window.gameObject, original), window.transform, name)
     local ui = SceneObjects.GetComponent(plate, "RpgNpcUI")
-    ui.Target = state.npcObj
-    ui.lbName.Text = HallWorld.NpcName
-    state.npc.npcUI = ui
-    state.plate = plate
+    ui.Target = target
+    ui.lbName.Text = UIText.EscapeTags(text)
+    return plate, ui
+end
+
+-- Plates need both their targets and the main window, whichever comes last makes them: the NPC's with its button,
+-- and a name over each avatar.
+function HallWorld.MakePlates()
+    local state = HallWorld.state
+    if not state.mainWindow then return end
+    if state.npc and not state.plate then
+        local plate, ui = copyPlate("NpcPlate", "NpcPlate_" .. state.npc.TemplateId, state.npcObj, HallWorld.NpcName)
+        state.npc.npcUI = ui
+        state.plate = plate
+    end
+    if state.avatarObj and not state.names then
+        state.names = {
+            copyPlate("NamePlate", "NamePlate_Avatar", state.avatarObj, Player.me.RoleName),
+            copyPlate("NamePlate", "NamePlate_Other", state.otherObj, HallWorld.OtherName),
+        }
+    end
+end
+
+-- The window is going, or the hall: the plates go with it.
+function HallWorld.DropPlates()
+    local state = HallWorld.state
+    if state.plate then
+        if state.npc then state.npc.npcUI = nil end
+        SceneObjects.Destroy(state.plate)
+        state.plate = nil
+    end
+    for _, plate in ipairs(state.names or {}) do SceneObjects.Destroy(plate) end
+    state.names = nil
 end
 
 function HallWorld.MakeFollowers()
@@ -187,26 +215,21 @@ function HallWorld.Update()
     end
 end
 
--- The main window carries the stick and the hidden NPC plate, the original of every NPC's copy.
+-- The main window carries the stick and the hidden plates, the originals of the NPC's and the avatars' copies.
 function HallWorld.SetMainWindow(bind)
     local state = HallWorld.state
+    if not bind then HallWorld.DropPlates() end
     state.mainWindow = bind
     state.stick = nil
-    if bind then
-        HallWorld.MakeNpcPlate()
-    elseif state.plate then
-        if state.npc then state.npc.npcUI = nil end
-        SceneObjects.Destroy(state.plate)
-        state.plate = nil
-    end
+    HallWorld.MakePlates()
 end
 
 -- The hall is left: everything it made goes, the pooled parts back to the pool, so no later scene finds them.
 function HallWorld.Leave()
     local state = HallWorld.state
     if not state.inHall then return end
+    HallWorld.DropPlates()
     if state.npc then state.npc:Release() end
-    if state.plate then SceneObjects.Destroy(state.plate) end
     SceneObjects.Destroy(state.avatarObj)
     SceneObjects.Destroy(state.otherObj)
     SceneObjects.Destroy(state.pendantObj)
