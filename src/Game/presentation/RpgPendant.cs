@@ -58,6 +58,8 @@ public sealed class RpgPendant : Behaviour
         }
 
         loaded.Transform.SetParent(Transform, worldPositionStays: false);
+        // A pooled instance comes back inactive from its last use.
+        loaded.SetActive(true);
         model = loaded;
         data = loaded.GetComponent<RpgPendantData>();
     }

@@ -70,6 +70,23 @@ public sealed class HallAvatarTests : IDisposable
     }
 
     [Fact]
+    public void A_destination_off_the_walkable_surface_ends_the_walk_where_the_avatar_stands()
+    {
+        var own = Avatar();
+        var other = Avatar(OtherRole);
+        other.Transform.Position = new Vector3(2, 0, 0);
+        world.Render(2);
+        own.AutoPathfinding(new Vector3(200, 0, 0), 0f, "npc");
+        other.SmoothPosition(0, 200);
+        world.Render(2);
+
+        Assert.Equal((false, Vector3.Zero), (own.IsAutoPathfinding, own.Transform.Position));
+        Assert.Equal(["npc"], completions);
+        Assert.Equal((false, new Vector3(2, 0, 0), VHero.HeroState.Idle), (other.isOtherPlayerMoving, other.Transform.Position, other.moveState));
+        Assert.Empty(syncs);
+    }
+
+    [Fact]
     public void The_joystick_walks_the_avatar_on_its_plane_turning_it_and_reporting_each_step_while_a_standing_one_reports_nothing()
     {
         var avatar = Avatar();
@@ -133,20 +150,30 @@ public sealed class HallAvatarTests : IDisposable
         Assert.Empty(syncs);
     }
 
-    // The second mount's model has no run clip: a clip the model lacks plays nothing.
+    // The sample mount's action type is 1; the second row gives it another.
     [Theory]
-    [InlineData(2001, "ride1_idle", "run")]
-    [InlineData(2002, "idle", "idle")]
-    public void The_rider_pose_follows_the_mounts_action_type_and_the_move_state_plays_on_the_mount(int ride, string pose, string mountClip)
+    [InlineData(1, "ride1_idle")]
+    [InlineData(2, "idle")]
+    public void The_rider_pose_follows_the_mounts_action_type_and_the_move_state_plays_on_the_mount(int actionType, string pose)
     {
-        var avatar = Avatar(data: Data(ride: ride));
-        world.Render(3);
-        avatar.TryChangeState(VHero.HeroState.MoveForward);
+        var row = WardrobeMgr.GetData(KE_WardrobeType.emWARDROBE_RIDE, 2001)!;
+        var kept = row.ActionType;
+        try
+        {
+            row.ActionType = actionType;
+            var avatar = Avatar(data: Data(ride: 2001));
+            world.Render(3);
+            avatar.TryChangeState(VHero.HeroState.MoveForward);
 
-        Assert.Equal(pose, avatar.skeletonAnim!.CurrentAnimationName());
-        Assert.Equal(mountClip, avatar.rideSkeletonAnim!.CurrentAnimationName());
-        Assert.Equal("ride", avatar.model!.Transform.Parent!.GameObject.Name);
-        Assert.False(avatar.actor!.shadow!.ActiveSelf);
+            Assert.Equal(pose, avatar.skeletonAnim!.CurrentAnimationName());
+            Assert.Equal("run", avatar.rideSkeletonAnim!.CurrentAnimationName());
+            Assert.Equal("ride", avatar.model!.Transform.Parent!.GameObject.Name);
+            Assert.False(avatar.actor!.shadow!.ActiveSelf);
+        }
+        finally
+        {
+            row.ActionType = kept;
+        }
     }
 
     public static TheoryData<string, WeaponData?, int, int, string[]> Parts() => new()

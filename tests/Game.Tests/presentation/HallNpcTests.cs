@@ -131,6 +131,34 @@ public sealed class HallNpcTests : IDisposable
         Assert.InRange(Vector3.Distance(follower.Transform.Position, target.Transform.Position), 1.999f, 2.001f);
     }
 
+    [Fact]
+    public void Scripts_hand_the_npc_its_plate_and_the_ornament_its_avatar_and_take_the_plate_away_with_nil()
+    {
+        var (npc, area) = Npc();
+        var plate = npc.npcUI;
+        var pendant = new GameObject("Ornament", world.World).AddComponent<RpgPendant>();
+        var avatar = Walker("own").GetComponent<RPGPlayer>()!;
+        var env = world.Actors.Scripts.Env;
+        env.SetGlobal("npc", npc);
+        env.SetGlobal("area", area);
+        env.SetGlobal("pendant", pendant);
+        env.SetGlobal("avatar", avatar);
+        env.SetGlobal("plate", npc.npcUI);
+        env.DoString("""
+            npc.npcUI = nil
+            cleared = npc.npcUI == nil
+            npc.npcUI = plate
+            npc.TemplateId = area.TemplateId + 1
+            pendant.ResName = "pendant_1"
+            pendant.Player = avatar
+            """);
+
+        Assert.Equal((Template + 1, true), (npc.TemplateId, env.Get<bool>("cleared")));
+        Assert.Same(plate, npc.npcUI);
+        Assert.Same(avatar, pendant.Player);
+        Assert.Equal("pendant_1", pendant.ResName);
+    }
+
     private (RpgNpc Npc, TriggerHeadCollider Area) Npc()
     {
         var npcObject = new GameObject("Npc", world.World);
