@@ -11,8 +11,8 @@ namespace Engine.Bench;
 /// <summary>
 /// A hall of 200 walkable cells (a 22 x 10 grid of 2-unit squares round 20 one-cell pillars) with 50 walking
 /// avatars, 50 followers and 10 trigger areas. Every avatar takes a new destination once a second and every
-/// follower walks to its avatar once a second, spread over the frames (60 per second); avatars and followers carry
-/// trigger circles with kinematic bodies, as in the hall. Measured: one path query, the agents' part of a frame
+/// follower walks to its avatar once a second, spread over the frames (60 per second); avatars carry trigger
+/// circles with kinematic bodies, as in the hall, and followers only their agents. Measured: one path query, the agents' part of a frame
 /// (that frame's new destinations and the step of all 100 agents), and a whole host frame on the null renderer.
 /// </summary>
 [MemoryDiagnoser]
@@ -42,11 +42,11 @@ public class HallNavigationBenchmark
         var random = new Random(7);
         _goals = [.. Enumerable.Range(0, 997).Select(_ => WalkablePoint(random))];
         _queries = [.. Enumerable.Range(0, 1009).Select(_ => (WalkablePoint(random), WalkablePoint(random)))];
-        _avatars = [.. Enumerable.Range(0, Walkers).Select(i => Walker($"Avatar{i}", WalkablePoint(random), 5f, 0f))];
-        _followers = [.. _avatars.Select((a, i) => Walker($"Follower{i}", a.Transform.Position, 5f, 2f))];
+        _avatars = [.. Enumerable.Range(0, Walkers).Select(i => Walker($"Avatar{i}", WalkablePoint(random), 5f, 0f, trigger: true))];
+        _followers = [.. _avatars.Select((a, i) => Walker($"Follower{i}", a.Transform.Position, 5f, 2f, trigger: false))];
         for (var i = 0; i < 10; i++)
         {
-            var area = new GameObject($"Npc{i}", world);
+            var area = new GameObject($"Npc{i}", world) { Layer = 12 };
             area.Transform.Position = WalkablePoint(random);
             area.AddComponent<BoxCollider2D>().Size = new Vector2(3, 3);
             area.GetComponent<BoxCollider2D>()!.IsTrigger = true;
@@ -117,14 +117,18 @@ public class HallNavigationBenchmark
         }
     }
 
-    private NavMeshAgent Walker(string name, Vector3 at, float speed, float stopping)
+    private NavMeshAgent Walker(string name, Vector3 at, float speed, float stopping, bool trigger)
     {
         var go = new GameObject(name, _host.World);
         go.Transform.Position = at;
-        go.Layer = 11;
-        var circle = go.AddComponent<CircleCollider2D>();
-        (circle.Radius, circle.Offset, circle.IsTrigger) = (1f, new Vector2(0, 1), true);
-        go.AddComponent<Rigidbody2D>().IsKinematic = true;
+        if (trigger)
+        {
+            go.Layer = 11;
+            var circle = go.AddComponent<CircleCollider2D>();
+            (circle.Radius, circle.Offset, circle.IsTrigger) = (1f, new Vector2(0, 1), true);
+            go.AddComponent<Rigidbody2D>().IsKinematic = true;
+        }
+
         var agent = go.AddComponent<NavMeshAgent>();
         (agent.Speed, agent.Acceleration, agent.StoppingDistance) = (speed, speed * 10f, stopping);
         return agent;

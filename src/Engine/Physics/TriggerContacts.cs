@@ -11,8 +11,8 @@ internal sealed class TriggerContacts
     private readonly Dictionary<long, (Collider2D First, Collider2D Second)> _touching = [];
     private readonly HashSet<long> _seen = [];
     private readonly List<Collider2D> _snapshot = [];
-    private readonly List<WorldShape2D> _shapes = [];
     private readonly List<bool> _moving = [];
+    private WorldShape2D[] _shapes = [];
     private readonly List<(long Key, Collider2D First, Collider2D Second)> _changes = [];
 
     public void Update(List<Collider2D> colliders, Physics2D physics)
@@ -110,12 +110,17 @@ internal sealed class TriggerContacts
     private void Snapshot(List<Collider2D> colliders)
     {
         _snapshot.Clear();
-        _shapes.Clear();
         _moving.Clear();
-        foreach (var collider in colliders)
+        if (_shapes.Length < colliders.Count)
         {
+            _shapes = new WorldShape2D[Math.Max(colliders.Count, _shapes.Length * 2)];
+        }
+
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var collider = colliders[i];
             _snapshot.Add(collider);
-            _shapes.Add(collider.WorldShape());
+            _shapes[i] = collider.WorldShape();
             _moving.Add(collider.GameObject.GetComponent<Rigidbody2D>() is { BodyType: not RigidbodyType2D.Static });
         }
     }
@@ -123,18 +128,14 @@ internal sealed class TriggerContacts
     private void FindContactsOf(int trigger, Physics2D physics)
     {
         var first = _snapshot[trigger];
+        ref readonly var shape = ref _shapes[trigger];
         for (var j = 0; j < _snapshot.Count; j++)
         {
             var second = _snapshot[j];
             // Two triggers are one pair: it is tested from the earlier one.
-            if (j == trigger || (second.IsTrigger && j < trigger) || ReferenceEquals(first.GameObject, second.GameObject)
-                || !(_moving[trigger] || _moving[j]) || !physics.Meet(first, second))
-            {
-                continue;
-            }
-
-            var (a, b) = (_shapes[trigger], _shapes[j]);
-            if (!WorldShape2D.Overlap(a, b))
+            if (j == trigger || (second.IsTrigger && j < trigger) || !(_moving[trigger] || _moving[j])
+                || !WorldShape2D.Overlap(shape, _shapes[j]) || ReferenceEquals(first.GameObject, second.GameObject)
+                || !physics.Meet(first, second))
             {
                 continue;
             }

@@ -18,9 +18,18 @@ internal readonly struct WorldShape2D
     {
         IsCircle = isCircle;
         (_a, _b, _c, _d, _radius) = (a, b, c, d, radius);
+        (Min, Max) = isCircle
+            ? (a - new Vector2(radius), a + new Vector2(radius))
+            : (Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
     }
 
     public bool IsCircle { get; }
+
+    /// <summary>The lower corner of the axis-aligned box round the shape.</summary>
+    public Vector2 Min { get; }
+
+    /// <summary>The upper corner of the axis-aligned box round the shape.</summary>
+    public Vector2 Max { get; }
 
     public static WorldShape2D Circle(Vector2 centre, float radius) => new(true, centre, default, default, default, radius);
 
@@ -29,6 +38,12 @@ internal readonly struct WorldShape2D
     /// <summary>True when the two shapes share a point, touching edges included.</summary>
     public static bool Overlap(in WorldShape2D first, in WorldShape2D second)
     {
+        // Most pairs are far apart: their boxes tell it before any exact test.
+        if (first.Max.X < second.Min.X || second.Max.X < first.Min.X || first.Max.Y < second.Min.Y || second.Max.Y < first.Min.Y)
+        {
+            return false;
+        }
+
         if (first.IsCircle && second.IsCircle)
         {
             var reach = first._radius + second._radius;

@@ -78,4 +78,57 @@ public sealed class PathTests
 
         Assert.Contains(fault == "two corners" ? "three corners" : "convex", error.Message);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Every_path_across_a_hall_of_pillars_stays_on_the_floor_and_never_repeats_a_corner(int seed)
+    {
+        // 22 x 10 cells of 2 units round 20 one-cell pillars: 200 polygons, and many bends round pillar corners.
+        static bool Pillar(int x, int y) => x % 4 == 3 && x < 20 && y is >= 2 and <= 5;
+        var cells = new List<Vector2[]>();
+        for (var x = 0; x < 22; x++)
+        {
+            for (var y = 0; y < 10; y++)
+            {
+                if (!Pillar(x, y))
+                {
+                    cells.Add([new(x * 2, y * 2), new((x * 2) + 2, y * 2), new((x * 2) + 2, (y * 2) + 2), new(x * 2, (y * 2) + 2)]);
+                }
+            }
+        }
+
+        var surface = new NavMeshSurface(cells);
+        host.World.NavMesh.Register(surface);
+        var random = new Random(seed);
+        Vector3 Walkable()
+        {
+            while (true)
+            {
+                var point = new Vector3((float)random.NextDouble() * 44, (float)random.NextDouble() * 20, 0);
+                if (!Pillar((int)(point.X / 2), (int)(point.Y / 2)))
+                {
+                    return point;
+                }
+            }
+        }
+
+        for (var n = 0; n < 200; n++)
+        {
+            var (from, to) = (Walkable(), Walkable());
+            Assert.True(host.World.NavMesh.CalculatePath(from, to, path));
+            var corners = path.Corners;
+            Assert.Equal((new Vector2(from.X, from.Y), new Vector2(to.X, to.Y)), (corners[0], corners[^1]));
+            for (var i = 1; i < corners.Count; i++)
+            {
+                Assert.True(Vector2.Distance(corners[i - 1], corners[i]) > 1e-4f, $"corner {i} of {from} to {to} repeats the one before");
+                for (var k = 1; k < 16; k++)
+                {
+                    var on = Vector2.Lerp(corners[i - 1], corners[i], k / 16f);
+                    Assert.True(surface.PolygonAt(on) >= 0, $"the path from {from} to {to} leaves the floor at {on}");
+                }
+            }
+        }
+    }
 }

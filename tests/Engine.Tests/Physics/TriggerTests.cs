@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Core.Templates;
+using Engine.Diagnostics;
 using Engine.Loop;
 using Engine.Physics;
 
@@ -93,6 +94,23 @@ public sealed class TriggerTests
         host.Frame(Step);
 
         Assert.Equal(["enter " + area.Name, "exit " + area.Name], Heard(walker));
+    }
+
+    [Fact]
+    public void A_listener_that_throws_is_logged_with_its_object_and_the_other_side_still_hears()
+    {
+        using var log = new CapturingLogSink();
+        var area = Shape("box", Vector2.Zero, trigger: true);
+        area.GameObject.Name = "Area-5c2";
+        area.GameObject.AddComponent<Thrower>();
+        var walker = Shape("circle", Vector2.Zero, trigger: false);
+        Body(walker, RigidbodyType2D.Kinematic);
+
+        host.Frame(Step);
+
+        Assert.True(log.Contains(LogLevel.Exception, "OnTriggerEnter2D of Thrower on 'Area-5c2'"));
+        Assert.Equal(["enter " + walker.Name], Heard(area));
+        Assert.Equal(["enter Area-5c2"], Heard(walker));
     }
 
     [Fact]
@@ -193,6 +211,13 @@ public sealed class TriggerTests
     private static void Body(Collider2D collider, RigidbodyType2D type) => collider.GameObject.AddComponent<Rigidbody2D>().BodyType = type;
 
     private static List<string> Heard(Collider2D collider) => collider.GameObject.GetComponent<Listener>()!.Heard;
+
+    private sealed class Thrower : Behaviour, ITriggerListener2D
+    {
+        public void OnTriggerEnter2D(Collider2D other) => throw new InvalidOperationException("listener fault");
+
+        public void OnTriggerExit2D(Collider2D other) => throw new InvalidOperationException("listener fault");
+    }
 
     public sealed class Listener : Behaviour, ITriggerListener2D
     {
