@@ -97,6 +97,38 @@ public sealed class HallWorldTests
     }
 
     [Fact]
+    public void The_fountain_stops_the_avatar_at_its_edge_and_the_second_player_walks_its_square()
+    {
+        using var world = new AppWorld();
+        world.AcceptPrivacy();
+        world.BootTo(GameStateType.Hall);
+        var hall = HallSight.Settled(world);
+        var avatar = hall.Avatar.Transform;
+
+        world.Input.State = world.Input.State.WithKey(Key.Right, true);
+        world.RunUntil(() => avatar.Position.X >= 12f, "the avatar below the fountain");
+        world.Input.State = world.Input.State.WithKey(Key.Right, false).WithKey(Key.Up, true);
+        var stood = 0;
+        var lastY = avatar.Position.Y;
+        world.RunUntil(() =>
+        {
+            stood = avatar.Position.Y == lastY ? stood + 1 : 0;
+            lastY = avatar.Position.Y;
+            return stood >= 10;
+        }, "the avatar standing against the fountain");
+        world.Input.State = world.Input.State.WithKey(Key.Up, false);
+
+        // The fountain's square (10 to 14, 14 to 18) is no part of the walkable surface.
+        Assert.Equal(14f, avatar.Position.Y, 2);
+
+        // The second player goes from its first corner (14, 12) to the next one (20, 12) on the server's word.
+        var other = hall.Other.Transform;
+        world.RunUntil(() => Vector2.Distance(Flat(other.Position), new Vector2(20, 12)) < 0.05f, "the second player at its second corner");
+        world.RunUntil(() => other.Position.Y < 11.9f, "the second player on its way to its third corner");
+        Assert.Equal(20f, other.Position.X, 1);
+    }
+
+    [Fact]
     public void Entering_a_run_takes_the_hall_away_with_its_walkable_surface()
     {
         using var world = new AppWorld();
