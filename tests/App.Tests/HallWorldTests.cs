@@ -148,6 +148,23 @@ public sealed class HallWorldTests
         Assert.Empty(HallSight.All<RpgPendant>(world));
     }
 
+    [Fact]
+    public void A_hall_map_that_does_not_load_leaves_the_hall_empty_with_an_error_naming_it()
+    {
+        using var world = new AppWorld();
+        world.AcceptPrivacy();
+        File.Delete(world.ContentFile(Path.Combine("art", "hall.abpack")));
+
+        world.BootTo(GameStateType.Hall);
+        world.RunUntil(() => world.Lines(Engine.Diagnostics.LogLevel.Error).Any(l => l.Contains("the hall map did not load", StringComparison.Ordinal)), "the hall map's failure");
+        world.Clock.RunFrames(30);
+
+        Assert.Empty(HallSight.All<RPGPlayer>(world));
+        Assert.Empty(HallSight.All<RpgNpc>(world));
+        Assert.Null(world.App!.Host.World.NavMesh.Surface);
+        Assert.Equal(GameStateType.Hall, world.State);
+    }
+
     private static object?[] HallScript(AppWorld world, string chunk) => Client.Core.Script.LuaScriptMgr.Instance!.DoString(chunk)!;
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
