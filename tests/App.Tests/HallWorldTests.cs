@@ -149,6 +149,31 @@ public sealed class HallWorldTests
     }
 
     [Fact]
+    public void Coming_back_to_the_hall_builds_it_again_from_the_pooled_parts()
+    {
+        using var world = new AppWorld();
+        world.AcceptPrivacy();
+        world.BootTo(GameStateType.Hall);
+        var first = HallSight.Settled(world);
+        var npcObject = first.Npc.GameObject;
+
+        // The hall scripts hear the client's state changes; a run in between is what the two messages stand for.
+        Client.Core.Messenger.Messenger<int>.Broadcast(Client.Shell.States.GameState.Key_GameStateChange, (int)GameStateType.Dungeon);
+        world.Clock.RunFrames(2);
+        Assert.Null(world.App!.Host.World.NavMesh.Surface);
+        Client.Core.Messenger.Messenger<int>.Broadcast(Client.Shell.States.GameState.Key_GameStateChange, (int)GameStateType.Hall);
+        var again = HallSight.Settled(world);
+
+        Assert.NotNull(world.App.Host.World.NavMesh.Surface);
+        Assert.Same(npcObject, again.Npc.GameObject);
+        Assert.NotSame(first.Avatar, again.Avatar);
+        Assert.Equal(new Vector2(5, 8), Flat(again.Avatar.Transform.Position));
+        Assert.Single(HallSight.All<RpgNpcUI>(world), p => p.InteractiveButton is not null);
+        Assert.Same(again.Avatar.Transform, HallSight.One<BigWorldNavMeshAgentFollow>(world).FollowTarget);
+        Assert.Same(again.Other.Transform, HallSight.One<BigWorldHuluFollow>(world).FollowTarget);
+    }
+
+    [Fact]
     public void A_hall_map_that_does_not_load_leaves_the_hall_empty_with_an_error_naming_it()
     {
         using var world = new AppWorld();
