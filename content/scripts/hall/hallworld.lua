@@ -22,6 +22,7 @@ HallWorld = {
     state = { inHall = false },
 }
 
+-- The client's hall state (GameStateType.Hall), as "Key_GameStateChange" names it.
 local HallStateType = 7
 
 local function pool() return GameObjectPool.Instance end

@@ -6,10 +6,10 @@ using Engine.Core;
 namespace Client.Presentation;
 
 /// <summary>
-/// The scene as the hall's scripts build it: objects and their placement (the script class "SceneObjects"), components by
-/// the names templates use, pooled template instances delivered to a script function, and the stick's direction.
-/// Component names resolve through the instance pool's template registry, so a script adds only what a template
-/// could carry.
+/// The scene as the hall's scripts build it: objects and their placement (the script class "SceneObjects"),
+/// components by the names templates use, pooled template instances delivered to a script function, and the stick's
+/// direction. Component names resolve through the instance pool's template registry, so a script adds only what a
+/// template could carry.
 /// </summary>
 public static class SceneLuaClasses
 {
