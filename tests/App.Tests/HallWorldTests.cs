@@ -160,11 +160,14 @@ public sealed class HallWorldTests
         // The hall scripts hear the client's state changes; a run in between is what the two messages stand for.
         Client.Core.Messenger.Messenger<int>.Broadcast(Client.Shell.States.GameState.Key_GameStateChange, (int)GameStateType.Dungeon);
         world.Clock.RunFrames(2);
-        Assert.Null(world.App!.Host.World.NavMesh.Surface);
+        var stick = world.App!.Host.World.Find(AppWorld.ControlPath(Client.Shell.States.HallState.MainWindow, "Joystick"))!;
+        Assert.Null(world.App.Host.World.NavMesh.Surface);
+        Assert.False(stick.ActiveSelf, "the main window's stick would steer the run's rooms");
         Client.Core.Messenger.Messenger<int>.Broadcast(Client.Shell.States.GameState.Key_GameStateChange, (int)GameStateType.Hall);
         var again = HallSight.Settled(world);
 
         Assert.NotNull(world.App.Host.World.NavMesh.Surface);
+        Assert.True(stick.ActiveSelf);
         Assert.Same(npcObject, again.Npc.GameObject);
         Assert.NotSame(first.Avatar, again.Avatar);
         Assert.Equal(new Vector2(5, 8), Flat(again.Avatar.Transform.Position));

@@ -71,7 +71,17 @@ function HallWorld.Enter()
     -- A script host without the scene pool (the scripts alone) has no hall to show.
     if state.inHall or not GameObjectPool or not GameObjectPool.Instance then return end
     state.inHall = true
+    HallWorld.ShowStick()
     state.mapRequest = HallWorld.Request(HallWorld.MapBundle, HallWorld.MapAsset, HallWorld.OnMapLoaded)
+end
+
+-- The main window's stick works in the hall only: a main window kept open through a run must not steer its rooms,
+-- which the fight window's own stick does.
+function HallWorld.ShowStick()
+    local state = HallWorld.state
+    if state.mainWindow then
+        SceneObjects.SetActive(SceneObjects.Find(state.mainWindow.gameObject, "Joystick"), state.inHall)
+    end
 end
 
 -- A pooled instance for this visit of the hall; one arriving after the hall was left is ignored (leaving gave it back).
@@ -222,6 +232,7 @@ function HallWorld.SetMainWindow(bind)
     if not bind then HallWorld.DropPlates() end
     state.mainWindow = bind
     state.stick = nil
+    HallWorld.ShowStick()
     HallWorld.MakePlates()
 end
 
@@ -239,6 +250,7 @@ function HallWorld.Leave()
     release(state.petRequest)
     release(state.mapRequest)
     HallWorld.state = { inHall = false, mainWindow = state.mainWindow, stick = state.stick }
+    HallWorld.ShowStick()
 end
 
 -- The NPC plate's button; the sample's NPC has nothing to say beyond its greeting.
