@@ -119,18 +119,20 @@ public sealed class NavMeshSurface
         return _portals;
     }
 
-    // Dijkstra over polygons, each reached at the midpoint of the edge it was entered by; the order of equal costs
-    // follows the polygon index, so one surface always gives one path.
+    // A* over polygons, each reached at the midpoint of the edge it was entered by, guided by the straight distance
+    // from there to the target (never more than the rest of the way, so the chain found is the cheapest); the order
+    // of equal estimates follows the polygon index, so one surface always gives one path.
     private bool ShortestChain(int start, int goal, Vector2 from, Vector2 to)
     {
         Array.Fill(_cost, float.PositiveInfinity);
         _cost[start] = 0f;
         _at[start] = from;
         _open.Clear();
-        _open.Enqueue(start, (0f, start));
+        _open.Enqueue(start, (Estimate(start, goal, to), start));
         while (_open.TryDequeue(out var polygon, out var key))
         {
-            if (key.Cost > _cost[polygon])
+            // A polygon reached again more cheaply is queued again; the older entry is stale.
+            if (key.Cost > Estimate(polygon, goal, to))
             {
                 continue;
             }
@@ -149,13 +151,15 @@ public sealed class NavMeshSurface
                     _cost[neighbour] = through;
                     _at[neighbour] = entry;
                     _previous[neighbour] = (polygon, (left, right));
-                    _open.Enqueue(neighbour, (through, neighbour));
+                    _open.Enqueue(neighbour, (Estimate(neighbour, goal, to), neighbour));
                 }
             }
         }
 
         return false;
     }
+
+    private float Estimate(int polygon, int goal, Vector2 to) => _cost[polygon] + (polygon == goal ? 0f : Vector2.Distance(_at[polygon], to));
 
     private void Join(int a, int b)
     {

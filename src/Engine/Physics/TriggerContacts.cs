@@ -12,8 +12,8 @@ internal sealed class TriggerContacts
     private readonly HashSet<long> _seen = [];
     private readonly List<Collider2D> _snapshot = [];
     private readonly List<bool> _moving = [];
-    private WorldShape2D[] _shapes = [];
     private readonly List<(long Key, Collider2D First, Collider2D Second)> _changes = [];
+    private WorldShape2D[] _shapes = [];
 
     public void Update(List<Collider2D> colliders, Physics2D physics)
     {

@@ -150,6 +150,7 @@ public sealed class TriggerTests
     [InlineData("copy of an inactive object, activated later")]
     [InlineData("copy of the object above it")]
     [InlineData("template")]
+    [InlineData("template with the trigger disabled, enabled later")]
     public void A_copied_trigger_reports_enter_and_exit_like_its_original(string how)
     {
         var original = Shape("box", new Vector2(50, 0), trigger: true);
@@ -180,10 +181,14 @@ public sealed class TriggerTests
             default:
                 var registry = ComponentRegistry.WithEngineTypes();
                 registry.Register<Listener>(nameof(Listener));
-                var loader = new TemplateLoader(registry, new MemoryAssetSource().Add("hall", "area.json", """
-                    { "name": "Copy", "components": [ { "type": "BoxCollider2D", "IsTrigger": true, "Size": [2, 2] }, { "type": "Listener" } ] }
+                var enabled = how == "template" ? "true" : "false";
+                var loader = new TemplateLoader(registry, new MemoryAssetSource().Add("hall", "area.json", $$"""
+                    { "name": "Copy", "components": [
+                      { "type": "BoxCollider2D", "enabled": {{enabled}}, "IsTrigger": true, "Size": [2, 2] }, { "type": "Listener" } ] }
                     """));
                 copy = loader.LoadTemplate("hall", "area.json").Instantiate(host.World).GetComponent<Collider2D>()!;
+                host.Frame(Step);
+                copy.Enabled = true;
                 break;
         }
 

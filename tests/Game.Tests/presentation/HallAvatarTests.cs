@@ -289,6 +289,8 @@ public sealed class HallAvatarTests : IDisposable
         Assert.Equal(["back_3001", "cloth_1001_m", "ride_2001", "sword_4001"], released);
         Assert.NotNull(body);
         Assert.Empty(world.Models.Held);
+        Assert.Equal(5, world.Models.Released.Count);
+        Assert.All(world.Models.Released, r => Assert.True(r.Alive, r.Asset + " was given back dead"));
         Assert.Null(avatar.OnAutoPathfindingComplete);
         Assert.Equal(Quaternion.Identity, avatar.Transform.Rotation);
     }
