@@ -11,6 +11,7 @@ public sealed class NavMeshSurface
     private const float Slack = 1e-4f;
 
     private readonly Vector2[][] _polygons;
+    private readonly PolygonGrid _grid;
     private readonly List<(int Neighbour, Vector2 Left, Vector2 Right)>[] _links;
     private readonly float[] _cost;
     private readonly Vector2[] _at;
@@ -23,6 +24,7 @@ public sealed class NavMeshSurface
     {
         ArgumentNullException.ThrowIfNull(polygons);
         _polygons = [.. polygons.Select(CounterClockwise)];
+        _grid = new PolygonGrid(_polygons, Slack);
         _links = new List<(int, Vector2, Vector2)>[_polygons.Length];
         _cost = new float[_polygons.Length];
         _at = new Vector2[_polygons.Length];
@@ -51,7 +53,7 @@ public sealed class NavMeshSurface
             return -1;
         }
 
-        for (var i = 0; i < _polygons.Length; i++)
+        foreach (var i in _grid.Near(point))
         {
             if (Contains(_polygons[i], point))
             {
@@ -205,6 +207,10 @@ public sealed class NavMeshSurface
         }
 
         var corners = polygon.ToArray();
+        if (!corners.All(static c => float.IsFinite(c.X) && float.IsFinite(c.Y)))
+        {
+            throw new ArgumentException("a walkable polygon's corners must be finite numbers", nameof(polygon));
+        }
         var area = 0f;
         for (var i = 0; i < corners.Length; i++)
         {

@@ -70,13 +70,19 @@ public sealed class PathTests
     [Theory]
     [InlineData("two corners")]
     [InlineData("not convex")]
+    [InlineData("not finite")]
     public void A_surface_refuses_polygons_it_cannot_walk(string fault)
     {
-        Vector2[] polygon = fault == "two corners" ? [new(0, 0), new(1, 0)] : [new(0, 0), new(2, 0), new(1, 0.5f), new(2, 2), new(0, 2)];
+        Vector2[] polygon = fault switch
+        {
+            "two corners" => [new(0, 0), new(1, 0)],
+            "not convex" => [new(0, 0), new(2, 0), new(1, 0.5f), new(2, 2), new(0, 2)],
+            _ => [new(0, 0), new(float.NaN, 0), new(0, 2)],
+        };
 
         var error = Assert.Throws<ArgumentException>(() => new NavMeshSurface([polygon]));
 
-        Assert.Contains(fault == "two corners" ? "three corners" : "convex", error.Message);
+        Assert.Contains(fault switch { "two corners" => "three corners", "not convex" => "convex", _ => "finite numbers" }, error.Message);
     }
 
     [Theory]
@@ -130,5 +136,43 @@ public sealed class PathTests
                 }
             }
         }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_polygon_under_a_point_is_the_cell_holding_it_and_none_over_a_pillar_or_off_the_floor(int seed)
+    {
+        // Cells of 2 units, listed column by column, round pillars at every fourth column; the polygon of a point is
+        // known from its coordinates alone.
+        static bool Pillar(int x, int y) => x % 4 == 3 && y is >= 2 and <= 5;
+        var index = new Dictionary<(int, int), int>();
+        var cells = new List<Vector2[]>();
+        for (var x = 0; x < 22; x++)
+        {
+            for (var y = 0; y < 10; y++)
+            {
+                if (!Pillar(x, y))
+                {
+                    index[(x, y)] = cells.Count;
+                    cells.Add([new(x * 2, y * 2), new((x * 2) + 2, y * 2), new((x * 2) + 2, (y * 2) + 2), new(x * 2, (y * 2) + 2)]);
+                }
+            }
+        }
+
+        var surface = new NavMeshSurface(cells);
+        var random = new Random(seed);
+        for (var n = 0; n < 2000; n++)
+        {
+            // Off-centre points only, so no point lies on an edge two cells share.
+            var (x, y) = (random.Next(-3, 25), random.Next(-3, 13));
+            var point = new Vector2((x * 2) + 0.01f + ((float)random.NextDouble() * 1.98f), (y * 2) + 0.01f + ((float)random.NextDouble() * 1.98f));
+
+            Assert.Equal(index.GetValueOrDefault((x, y), -1), surface.PolygonAt(point));
+        }
+
+        // Edges and corners belong to the surface too, the outermost ones included.
+        Assert.All(cells.SelectMany(c => c.Select((corner, i) => Vector2.Lerp(corner, c[(i + 1) % 4], i * 0.25f))),
+            point => Assert.True(surface.PolygonAt(point) >= 0, $"{point} is off the floor"));
     }
 }
