@@ -55,7 +55,7 @@ public sealed class HallWorldTests
     }
 
     [Fact]
-    public void Holding_the_right_key_walks_the_avatar_through_the_npc_area_to_the_wall_with_the_camera_inside_the_hall_box()
+    public void The_right_key_walks_the_avatar_through_the_npc_area_to_the_wall_with_the_camera_inside_the_hall_box_and_a_stick_drag_walks_it_back()
     {
         using var world = new AppWorld();
         world.AcceptPrivacy();
@@ -94,6 +94,13 @@ public sealed class HallWorldTests
         Assert.Equal<object?>([null], HallScript(world, "return HallWorld.state.nearNpc"));
         Assert.Equal(8f, hall.Avatar.Transform.Position.Y, 3);
         Assert.Equal(CameraMaxX, camera.Position.X, 3);
+
+        // A drag on the stick walks the avatar the same way the keys do: here to the left, along its row.
+        var atWall = hall.Avatar.Transform.Position;
+        world.Driver().Drag(AppWorld.ControlPath(Client.Shell.States.HallState.MainWindow, "Joystick"), new Vector2(-80, 0), steps: 40);
+        var dragged = hall.Avatar.Transform.Position - atWall;
+        Assert.True(dragged.X < -1f, $"the drag moved the avatar by {dragged}");
+        Assert.Equal(0f, dragged.Y, 3);
     }
 
     [Fact]
