@@ -24,6 +24,7 @@ tbLoadScript = {
     "ui/uicreaterole",
     "ui/uicol",
     "ui/hallwindows",
+    "hall/hallworld",
     "ui/runwindows",
     "ui/headinfowidget",
     "ui/chatwindows",

@@ -18,6 +18,7 @@ function SystemEntry:Awake()
         tables:LuaAddHandler("sample", false)
         tables:LuaAddHandler("scriptconst", true)
     end
+    if HallWorld then HallWorld.Listen() end
 end
 
 -- The copies belong to the windows of this script state; none outlives it.
@@ -25,7 +26,10 @@ function SystemEntry:OnDestroy()
     self.awake = false
     CopiedTables = {}
 end
-function SystemEntry:Update() self.frames = self.frames + 1 end
+function SystemEntry:Update()
+    self.frames = self.frames + 1
+    if HallWorld then HallWorld.Update() end
+end
 function SystemEntry:FixedUpdate() end
 function SystemEntry:GameDLUpdate()
     self.ticks = self.ticks + 1

@@ -17,6 +17,7 @@ public static class PresentationLuaClasses
         LuaClassRegistry.Register(HallLuaClasses.Classes());
         LuaClassRegistry.Register(NumGateItemDataClass(), NumGateClass(), CameraProxyClass(), JumpWordControllerClass(), VHuluClass(), VModelJiFeiClass());
         LuaClassRegistry.Register(HeadInfoLuaClasses.Classes());
+        LuaClassRegistry.Register(SceneLuaClasses.Classes());
     }
 
     private static LuaClass VHuluClass() =>
