@@ -197,16 +197,24 @@ public static partial class CombatLuaClasses
             .Getter(nameof(SAbilityContainer._copiedLuaName), (env, lua, i) => env.Object<SAbilityContainer>(lua, i)._copiedLuaName)
             .Field<SAbilityContainer>(nameof(SAbilityContainer.AutoDispose), s => s.AutoDispose, (s, env, lua, v) => s.AutoDispose = env.Bool(lua, v));
 
-    // The record is seen whole: every public field, read and written as its own type.
+    // The record is seen whole: every public field, read and written as its own type. The damage total is read and
+    // written on every hit, so it is bound without reflection and passes unboxed; the other fields change rarely.
     private static LuaClass SHeroClass()
     {
         var c = new LuaClass(nameof(SHero), typeof(SHero))
             .Static("New", (env, lua) => env.Return(lua, new SHero()))
             .Method(nameof(SHero.Dispose), (env, lua) => Call<SHero>(env, lua, h => h.Dispose()))
             .Method(nameof(SHero.SerializeOtherTableToString), (env, lua) => env.Return(lua, env.Object<SHero>(lua, 1).SerializeOtherTableToString()))
-            .Method(nameof(SHero.DeserializeOtherTableFromString), (env, lua) => Call<SHero>(env, lua, static (h, env, lua) => h.DeserializeOtherTableFromString(env.String(lua, 2))));
+            .Method(nameof(SHero.DeserializeOtherTableFromString), (env, lua) => Call<SHero>(env, lua, static (h, env, lua) => h.DeserializeOtherTableFromString(env.String(lua, 2))))
+            .Getter<LuaLong>(nameof(SHero.DamageStatistics), static (env, lua, i) => env.Object<SHero>(lua, i).DamageStatistics)
+            .Setter(nameof(SHero.DamageStatistics), static (env, lua, o, v) => env.Object<SHero>(lua, o).DamageStatistics = env.Value<LuaLong>(lua, v));
         foreach (var field in typeof(SHero).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
         {
+            if (field.Name == nameof(SHero.DamageStatistics))
+            {
+                continue;
+            }
+
             c.Getter(field.Name, (env, lua, i) => field.GetValue(env.Object<SHero>(lua, i)))
                 .Setter(field.Name, (env, lua, o, v) => field.SetValue(env.Object<SHero>(lua, o), env.ToObject(lua, v, field.FieldType)));
         }

@@ -12,6 +12,7 @@ namespace Client.Combat;
 public static class ProjectileManager
 {
     private const string NamePrefix = "pt:";
+    private const int MostKinds = 8;
 
     public static ProjectileData SpawnProjectileData() => ObjectPool<ProjectileData>.Instance.Spawn();
 
@@ -104,9 +105,27 @@ public static class ProjectileManager
         _ => throw new ScriptArgumentException("ExpireFrame: a number expected"),
     };
 
+    // A shot's kinds are a short script list, read without the lists a general table read makes.
     private static ActiveType[]? Kinds(LuaTable table)
     {
         using var kinds = table.Get<LuaTable>("ActiveType");
-        return kinds?.OrderedValues<long>().ConvertAll(kind => (ActiveType)kind).ToArray();
+        if (kinds is null)
+        {
+            return null;
+        }
+
+        Span<long> values = stackalloc long[MostKinds];
+        if (!kinds.TryReadIntegers(values, out int count))
+        {
+            return kinds.OrderedValues<long>().ConvertAll(kind => (ActiveType)kind).ToArray();
+        }
+
+        var result = new ActiveType[count];
+        for (int i = 0; i < count; i++)
+        {
+            result[i] = (ActiveType)values[i];
+        }
+
+        return result;
     }
 }

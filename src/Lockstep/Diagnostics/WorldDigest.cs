@@ -32,10 +32,8 @@ public static class WorldDigest
     private static uint[] _ids = new uint[256];
     private static int _objectCount;
 
-    // The component types met last frame, in the order they were digested: a world that keeps its
-    // shape finds whether a component opts in, and under which name, by one comparison.
-    private static Type[] _seenTypes = new Type[1024];
-    private static DigestComponent?[] _seenComponents = new DigestComponent?[1024];
+    // What a component that does not opt in keeps as its digest name, so that it is looked up only once.
+    private static readonly DigestComponent _optsOut = new(string.Empty);
     private static int _next;
     private static int _recorded;
 
@@ -86,7 +84,6 @@ public static class WorldDigest
         _sourceOwners.Clear();
         _sources.Clear();
         Array.Clear(_objects);
-        Array.Clear(_seenTypes);
         _recorded = 0;
     }
 
@@ -120,11 +117,15 @@ public static class WorldDigest
         }
 
         var record = _ring[_next];
-        record.Clear();
-        record.Frame = LTime.frameIndex;
-        _writer.Begin(record, keepsRecords);
-        WriteFrame();
-        WriteObjects();
+        Begin(record);
+        if (!WriteObjectsInTreeOrder())
+        {
+            // The tree is out of id order: the frame is written again from its start, the objects sorted by id.
+            _writer.End();
+            Begin(record);
+            WriteObjectsSorted();
+        }
+
         WriteGenerators();
         WriteScheduler();
         _writer.End();
@@ -223,6 +224,14 @@ public static class WorldDigest
         return expected.Count == actual.Count ? null : new DigestDifference(common, null, null, null, null);
     }
 
+    private static void Begin(DigestRecord record)
+    {
+        record.Clear();
+        record.Frame = LTime.frameIndex;
+        _writer.Begin(record, keepsRecords);
+        WriteFrame();
+    }
+
     private static void WriteFrame()
     {
         _writer.Owner(0, _frame);
@@ -231,13 +240,51 @@ public static class WorldDigest
         _writer.Field("faults", FrameFaults.count);
     }
 
-    private static void WriteObjects()
+    // The scene tree is almost always in id order already, so the objects are written as the tree is walked, and
+    // the walk gives up at the first object whose id is lower than the one before it.
+    private static bool WriteObjectsInTreeOrder()
+    {
+        var roots = LSceneManager.GetActiveScene().GetRootGameObjects();
+        uint last = 0;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (!WriteTree(roots[i], ref last))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool WriteTree(LGameObject gameObject, ref uint last)
+    {
+        uint id = gameObject.GetInstanceID();
+        if (id < last)
+        {
+            return false;
+        }
+
+        last = id;
+        WriteObject(gameObject);
+        var children = gameObject.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (!WriteTree(children[i], ref last))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static void WriteObjectsSorted()
     {
         CollectObjects();
-        int seen = 0;
         for (int i = 0; i < _objectCount; i++)
         {
-            seen = WriteObject(_objects[i], seen);
+            WriteObject(_objects[i]);
         }
 
         Array.Clear(_objects, 0, _objectCount);
@@ -262,7 +309,7 @@ public static class WorldDigest
         return keys;
     }
 
-    private static int WriteObject(LGameObject gameObject, int seen)
+    private static void WriteObject(LGameObject gameObject)
     {
         uint id = gameObject.GetInstanceID();
         var components = gameObject.GetAllComponents();
@@ -285,9 +332,10 @@ public static class WorldDigest
         block[12] = t3.rotation.z.rawValue;
         block[13] = t3.rotation.w.rawValue;
 
-        // The transforms are in the block above and never opt in; skipping them by reference saves
-        // reading their types.
-        for (int i = 0; i < components.Count; i++)
+        // The transforms are in the block above and never opt in. An object is made with them as its first two
+        // components, so they are passed over by position, and by reference elsewhere.
+        int first = components.Count >= 2 && ReferenceEquals(components[0], t2) && ReferenceEquals(components[1], t3) ? 2 : 0;
+        for (int i = first; i < components.Count; i++)
         {
             var component = components[i];
             if (ReferenceEquals(component, t2) || ReferenceEquals(component, t3))
@@ -295,41 +343,24 @@ public static class WorldDigest
                 continue;
             }
 
-            if (ComponentOf(component, seen++) is { } owner)
+            var owner = component.digestOwner ??= OwnerOf(component);
+            if (!ReferenceEquals(owner, _optsOut))
             {
                 _writer.Owner(id, owner);
 
-                // ComponentOf answers only for a type that implements the interface.
+                // Only a type that implements the interface has an owner other than the opt-out.
                 Unsafe.As<IWorldDigestSource>(component).WriteDigest(_writer);
             }
         }
-
-        return seen;
     }
 
-    // Null for a component that does not opt in.
-    private static DigestComponent? ComponentOf(LComponent component, int seen)
-    {
-        var type = component.GetType();
-        if (seen < _seenTypes.Length && ReferenceEquals(_seenTypes[seen], type))
-        {
-            return _seenComponents[seen];
-        }
-
-        if (seen >= _seenTypes.Length)
-        {
-            Array.Resize(ref _seenTypes, seen * 2);
-            Array.Resize(ref _seenComponents, seen * 2);
-        }
-
-        _seenTypes[seen] = type;
-        _seenComponents[seen] = component is IWorldDigestSource ? DigestKeys.Component(type) : null;
-        return _seenComponents[seen];
-    }
+    // Asked once per component: reading a component's type every frame costs more than the rest of its digest.
+    private static DigestComponent OwnerOf(LComponent component) =>
+        component is IWorldDigestSource ? DigestKeys.Component(component.GetType()) : _optsOut;
 
     // The scene tree holds every live object, clones (which share their original's id and are not
     // in the id registry) included; sorting by id keeps the order independent of how the objects
-    // are parented. The tree is almost always in id order already, so the sort is rare.
+    // are parented. A tree already in id order is left as it stands, clones beside their originals.
     private static void CollectObjects()
     {
         _objectCount = 0;

@@ -1,4 +1,5 @@
 using System.IO.Hashing;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using yvMath;
 
@@ -31,6 +32,8 @@ public sealed class WorldDigestWriter
     {
     }
 
+    // Called for every value of every object each frame: inlined, the common case is a store and a count.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Field(string name, long raw)
     {
         int count = _count;
@@ -100,13 +103,17 @@ public sealed class WorldDigestWriter
         _component = null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Owner(uint objectId, DigestComponent component)
     {
-        if (!_keeping)
+        if (_keeping)
         {
-            return;
+            KeptOwner(objectId, component);
         }
+    }
 
+    private void KeptOwner(uint objectId, DigestComponent component)
+    {
         if (objectId != _objectId || !_inObject)
         {
             _record!.BeginObject(objectId, _count);
@@ -122,6 +129,7 @@ public sealed class WorldDigestWriter
     /// Room for a run of values whose keys the caller knows in advance (the kit's own fixed fields):
     /// the keys are stored at once and the values are filled through the returned span.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal Span<long> Block(ReadOnlySpan<ushort> keys)
     {
         int count = _count;

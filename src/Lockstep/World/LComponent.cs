@@ -5,6 +5,10 @@ public abstract class LComponent : LObject
 {
     protected LGameObject? m_gameObject;
 
+    // The world digest's name for this component's type (or its mark for one that does not opt in), kept by the
+    // digest on the component's first frame.
+    internal DigestComponent? digestOwner;
+
     public LGameObject? gameObject => m_gameObject;
 
     public LTransform2D? transform => m_gameObject?.transform;

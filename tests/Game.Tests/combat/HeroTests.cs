@@ -384,6 +384,24 @@ public sealed class HeroTests(SampleBundles bundles) : IDisposable
         Assert.Null(hero.Pets);
     }
 
+    // Written on every hit, the damage total takes a script's number as the other record fields do.
+    [Theory]
+    [InlineData("LuaLong.New(record.DamageStatistics.Value + 5)")]
+    [InlineData("record.DamageStatistics.Value + 5")]
+    public void Scripts_add_to_the_run_records_damage_total(string written)
+    {
+        var hero = heroes.Born(heroes.Record("a"), Start);
+        hero.Storage!.DamageStatistics = new LuaLong(7);
+        World.Scripts.Scripts.DoString($$"""
+            local record = LObject.FindGameObjectByInstanceID({{hero.gameObject!.GetInstanceID()}}):GetComponent(LHero).Storage
+            record.DamageStatistics = {{written}}
+            Seen = { record.DamageStatistics.Value, record.HeroName }
+            """);
+
+        Assert.Equal(12, hero.Storage.DamageStatistics.Value);
+        Assert.Equal(new object?[] { 12L, "a" }, new[] { World.Lua("Seen[1]"), World.Lua("Seen[2]") });
+    }
+
     private static int Index(LMonsterAI ai) => ai.AIBlackboard!.GetInt("Index");
 
     private MultiPlayerRoom MultiPlayerRoom()

@@ -184,6 +184,33 @@ public sealed class WorldDigestTests
         Assert.Equal(Frames, kept.Select(r => r.Digest).Distinct().Count());
     }
 
+    // The first object hangs under the last, so a walk of the tree meets it after all the others.
+    [Fact]
+    public void Objects_parented_against_their_ids_are_digested_in_id_order_with_and_without_records()
+    {
+        using var world = new TestWorld();
+        var objects = Enumerable.Range(0, 4).Select(i => new LGameObject("kinds" + i)).ToList();
+        objects.ForEach(o => o.AddComponent<EveryKind>());
+        objects[0].parent = objects[^1];
+        world.Ticks(2);
+        try
+        {
+            WorldDigest.Enable(records: true);
+            var kept = WorldDigest.Record();
+            var record = WorldDigest.last!;
+            var ids = Enumerable.Range(0, record.Count).Select(i => record.KeyAt(i).ObjectId).Where(id => id != 0).Distinct().ToList();
+            WorldDigest.Enable(records: false);
+            var hashed = WorldDigest.Record();
+
+            Assert.Equal(objects.Select(o => o.GetInstanceID()).Order(), ids);
+            Assert.Equal(kept, hashed);
+        }
+        finally
+        {
+            WorldDigest.Disable();
+        }
+    }
+
     [Fact]
     public void Runs_that_part_are_named_by_frame_from_their_hashes_and_by_object_and_field_after_a_replay_with_records()
     {

@@ -33,4 +33,28 @@ public sealed class OrderedWalkTests : IDisposable
 
         Assert.Contains(named, error.Message, StringComparison.Ordinal);
     }
+
+    // A short list of integers is read without lists; any other table is left to the ordered walk.
+    [Theory]
+    [InlineData("{}", true, new long[0])]
+    [InlineData("{ 7, 5, 6 }", true, new long[] { 7, 5, 6 })]
+    [InlineData("{ [3] = 9, [1] = 7, [2] = 8 }", true, new long[] { 7, 8, 9 })]
+    [InlineData("{ 1, 2, 3, 4 }", false, null)]
+    [InlineData("{ [2] = 1, [3] = 2, [4] = 3 }", false, null)]
+    [InlineData("{ [1] = 1, [3] = 3 }", false, null)]
+    [InlineData("{ 1, 2.5 }", false, null)]
+    [InlineData("{ 1, k = 2 }", false, null)]
+    [InlineData("{ [0] = 1 }", false, null)]
+    public void A_short_list_of_integers_is_read_in_key_order_and_any_other_table_is_refused(string constructor, bool read, long[]? values)
+    {
+        using var table = Table(constructor);
+        Span<long> into = stackalloc long[3];
+
+        Assert.Equal(read, table.TryReadIntegers(into, out int count));
+        if (read)
+        {
+            Assert.Equal(values, into[..count].ToArray());
+            Assert.Equal(values!, table.OrderedValues<long>());
+        }
+    }
 }

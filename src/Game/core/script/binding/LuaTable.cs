@@ -217,6 +217,54 @@ public sealed class LuaTable : LuaRef
         }
     }
 
+    /// <summary>
+    /// The table as a list of integers, keys 1 to n, read raw into <paramref name="into"/> without a list or a box;
+    /// false, with nothing promised about <paramref name="into"/>, for any other table (a key or value of another
+    /// kind, a gap, more entries than fit), which <see cref="OrderedValues{T}"/> then reads as it does any table.
+    /// </summary>
+    internal bool TryReadIntegers(Span<long> into, out int count)
+    {
+        count = 0;
+        lock (Env.SyncRoot)
+        {
+            Env.ThrowIfDisposed();
+            var state = Env.State;
+            var top = state.GetTop();
+            try
+            {
+                Env.EnsureStack(4);
+                Push();
+                state.PushNil();
+                long last = 0;
+                while (state.Next(top + 1))
+                {
+                    if (!state.IsInteger(-2) || !state.IsInteger(-1))
+                    {
+                        return false;
+                    }
+
+                    long key = state.ToInteger(-2);
+                    if (key < 1 || key > into.Length)
+                    {
+                        return false;
+                    }
+
+                    into[(int)key - 1] = state.ToInteger(-1);
+                    last = Math.Max(last, key);
+                    count++;
+                    state.Pop(1);
+                }
+
+                // Keys are distinct, so n of them none above n are exactly 1 to n.
+                return last == count;
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
+        }
+    }
+
     /// <summary>The values of <see cref="OrderedPairs{T}"/>: a script list read in its fixed order.</summary>
     public List<T?> OrderedValues<T>() => OrderedPairs<T>().ConvertAll(pair => pair.Value);
 
