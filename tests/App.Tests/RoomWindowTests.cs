@@ -76,6 +76,8 @@ public sealed class RoomWindowTests : IDisposable
         private bool _pending;
         private Vector3? _regionAt;
         private float _regionRadius;
+        private int _regionGoneSteps;
+        private bool _shotForRegion;
         private PlaceholderModel? _fading;
         private int _fadingPixels;
 
@@ -97,17 +99,26 @@ public sealed class RoomWindowTests : IDisposable
 
         public void Step()
         {
+            _regionGoneSteps = _regionAt is not null && !Live<VRegionMonster>().Any() ? _regionGoneSteps + 1 : 0;
             if (_pending)
             {
+                // A frame that was not drawn writes no shot: reading the file then would read an older one.
+                if (!File.Exists(path))
+                {
+                    return;
+                }
+
                 _pending = false;
-                Read(Image.DecodePng(File.ReadAllBytes(path)));
+                var shot = Image.DecodePng(File.ReadAllBytes(path));
+                File.Delete(path);
+                Read(shot);
                 return;
             }
 
             if (Camera.Main is not null && (Targets().Any(t => !Drawn.Contains(t.Category)) || RegionDue || FadeDue))
             {
                 Screenshots.SaveNextFrame(window.Renderer, path);
-                _pending = true;
+                (_pending, _shotForRegion) = (true, RegionDue);
             }
         }
 
@@ -140,7 +151,7 @@ public sealed class RoomWindowTests : IDisposable
                 }
             }
 
-            if (RegionDue)
+            if (_shotForRegion)
             {
                 RegionGone = DiscCover(shot, _regionAt!.Value, _regionRadius) < 3;
                 _regionAt = null;
@@ -232,8 +243,8 @@ public sealed class RoomWindowTests : IDisposable
         private static IEnumerable<PlaceholderModel> DissolvingBodies() =>
             Live<PlaceholderModel>().Where(b => b.GameObject.Name == "Body" && b.GameObject.ActiveInHierarchy && Dissolving(b) is not null);
 
-        // A region seen drawn whose view has gone since.
-        private bool RegionDue => _regionAt is not null && !Live<VRegionMonster>().Any();
+        // A region seen drawn whose view has gone since, two frames ago: the frame of its going may still show it.
+        private bool RegionDue => _regionGoneSteps >= 2;
 
         private static IEnumerable<T> Live<T>()
             where T : Component =>
