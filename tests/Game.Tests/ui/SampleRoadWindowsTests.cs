@@ -52,6 +52,7 @@ public sealed class SampleRoadWindowsTests : IDisposable
         UiLuaClasses.Register();
         ScriptWindowLuaClasses.Register();
         Client.Dungeon.Run.DungeonLuaClasses.Register();
+        Client.Presentation.PresentationLuaClasses.Register();
         _world = new ScriptWorld(bundles.Folder, input: _input);
         _ = _world.BootFrames;
         _world.Host.Screen.Resize(720, 1560);
@@ -317,6 +318,8 @@ public sealed class SampleRoadWindowsTests : IDisposable
             Open("UIMsgBox");
             UIManager.ShowMessageBox("box?", "Answer_Box", 2, "OK", "Cancel", "Title");
 
+            // The box's buttons show as it arrives and take their places in the next frame.
+            _world.Clock.RunFrames(1);
             _driver.Click($"UIRoot/{name}/{button}");
 
             var clicks = ((object[]?)_world.Scripts.DoString("return table.unpack(Clicks)") ?? []).Select(c => (string)c);
@@ -326,6 +329,23 @@ public sealed class SampleRoadWindowsTests : IDisposable
         {
             UIManager.RemoveMessageBoxListener("Answer_Box", answer);
         }
+    }
+
+    [Fact]
+    public void The_standing_message_box_shows_its_text_and_buttons_only_while_a_box_waits_for_its_answer()
+    {
+        var window = Open("UIMsgBox");
+        bool Shown(string child) => window.Transform.Find(child)!.GameObject.ActiveSelf;
+        var content = window.Transform.Find("Content")!.GetComponent<UILabel>()!;
+        Assert.Equal((false, false, ""), (Shown("Ok"), Shown("Cancel"), content.Text));
+
+        UIManager.ShowMessageBox("[ff0000]box?", "Answer_Box", 2, "OK", "Cancel", "Title");
+        Assert.Equal((true, true), (Shown("Ok"), Shown("Cancel")));
+        Assert.Equal(UIText.EscapeTags("[ff0000]box?"), content.Text);
+
+        _world.Clock.RunFrames(1);
+        _driver.Click("UIRoot/UIMsgBox/Ok");
+        Assert.Equal((false, false, ""), (Shown("Ok"), Shown("Cancel"), content.Text));
     }
 
     [Fact]
