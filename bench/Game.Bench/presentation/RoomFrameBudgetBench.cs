@@ -17,7 +17,7 @@ namespace Game.Bench.Presentation;
 /// The frame budget of a busy room: one rendered frame on the null renderer with the sample placeholder models of
 /// 60 monsters with their life bars, the hero with its gourd and its own bar, 40 flying projectiles, 10 loot items,
 /// 10 experience orbs, 20 floating damage words and the stick. Every third frame the actors take a simulated step,
-/// as 18 ticks a second do against 60 frames. Printed after the run: the draw calls of one frame after the setup and at the end.
+/// as 18 ticks a second do against 60 frames. Printed after the run: the draw calls of one frame after the setup and at the end, and the models shown.
 /// </summary>
 [MemoryDiagnoser]
 public class RoomFrameBudgetBench
@@ -125,9 +125,15 @@ public class RoomFrameBudgetBench
     {
         var calls = ((NullRenderer)_room.Host.Renderer).Calls.Count;
         Console.WriteLine($"// draw calls in one frame: {_callsAfterSetup} after the setup, {calls} at the end");
+        Console.WriteLine($"// models shown: {Shown<VMonster>(v => v.model)} monsters, {Shown<VHero>(v => v.model)} hero, {Shown<VHulu>(v => v.model)} gourd, "
+            + $"{Shown<VLoot>(v => v.model)} loot, {Shown<VExp>(v => v.Model)} orbs");
         ViewModels.Loader = _loader;
         _room.Dispose();
     }
+
+    private int Shown<T>(Func<T, GameObject?> model)
+        where T : Component =>
+        _room.Host.World.Roots.SelectMany(r => r.GetComponentsInChildren<T>()).Count(v => model(v) is { ActiveInHierarchy: true });
 
     private void AddHero()
     {
