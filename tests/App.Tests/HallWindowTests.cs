@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Client.Core.Messenger;
 using Client.Core.Session;
 using Client.Presentation;
 using Client.Shell.Boot;
@@ -17,7 +18,7 @@ namespace App.Tests;
 
 /// <summary>
 /// The hall in the client's desktop window on a private virtual X display, with the App's own window input: the
-/// login button clicked, the right arrow key held and the stick dragged by X input events from the server's test
+/// login button clicked, the right arrow key held, the stick dragged and a message box's button clicked by X input events from the server's test
 /// extension, and what the window shows read back by pixel probes at the places the main camera projects to.
 /// </summary>
 [Collection(WindowCollection.Name)]
@@ -25,10 +26,12 @@ public sealed class HallWindowTests : IDisposable
 {
     private const int FrameLimit = 3000;
     private const uint RightArrowKeySym = 0xff53;
+    private const string BoxAnswer = "HallWindow_Box";
 
     private static readonly EngineColor AvatarBody = EngineColor.Parse("#3070E0");
     private static readonly EngineColor NpcBody = EngineColor.Parse("#C04080");
     private static readonly EngineColor PetBody = EngineColor.Parse("#E08030");
+    private static readonly EngineColor OkFace = EngineColor.Parse("#3070B0");
 
     private readonly AppWorld _world = new();
     private readonly VirtualDisplay? _display;
@@ -50,7 +53,7 @@ public sealed class HallWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void In_the_window_the_hall_shows_its_actors_and_the_arrow_key_and_a_stick_drag_walk_the_avatar_into_the_npc_area()
+    public void In_the_window_the_hall_shows_its_actors_and_the_arrow_key_and_a_stick_drag_walk_the_avatar_into_the_npc_area_and_a_click_answers_a_message_box()
     {
         if (VirtualDisplay.Unavailable is { } reason)
         {
@@ -100,6 +103,25 @@ public sealed class HallWindowTests : IDisposable
         Assert.True(hall.Avatar.Transform.Position.X < before - 3, $"the drag moved the avatar from {before} to {hall.Avatar.Transform.Position.X}");
         Assert.Equal(8f, hall.Avatar.Transform.Position.Y, 2);
         Assert.False(button.ActiveInHierarchy, "the NPC's interaction button stays after the avatar left its area");
+
+        // A box shown in the hall is answered by a click on its OK button, drawn where the UI camera places it.
+        var answers = new List<bool>();
+        Callback<bool> answer = answers.Add;
+        UIManager.AddMessageBoxListener(BoxAnswer, answer);
+        try
+        {
+            UIManager.ShowMessageBox("Leave the hall?", BoxAnswer, 2, "OK", "Cancel", "Hall");
+            clock.RunFrames(3);
+            var ok = _window.App.Host.World.Find(AppWorld.ControlPath("UIMsgBox", "Ok"))!.Transform;
+            AssertUiDrawn(Screenshot(clock), ui, ok, new Vector3(-80, 0, 0), OkFace, "the box's OK button");
+            x.Click(Pixel(ui, AppWorld.ControlPath("UIMsgBox", "Ok")), () => clock.RunFrames(3));
+
+            Assert.Equal([true], answers);
+        }
+        finally
+        {
+            UIManager.RemoveMessageBoxListener(BoxAnswer, answer);
+        }
     }
 
     private static GameStateType? State => GameFSM.Instance?.CurrentState?.StateType;
@@ -133,6 +155,14 @@ public sealed class HallWindowTests : IDisposable
         var screen = Camera.Main!.WorldToScreenPoint(body.Position + new Vector3(0, 0.5f, 0));
         var probed = shot.GetPixel((int)screen.X, shot.Height - 1 - (int)screen.Y);
         Assert.True(Close(colour, probed), $"{what} is not drawn at its projected place {screen}: the window shows {probed}");
+    }
+
+    // A point of a control's face, given in the control's own units from its centre, clear of its label.
+    private static void AssertUiDrawn(Image shot, UICamera ui, Transform control, Vector3 offset, EngineColor colour, string what)
+    {
+        var screen = ui.WorldToScreenPoint(Vector3.Transform(offset, control.LocalToWorld));
+        var probed = shot.GetPixel((int)screen.X, shot.Height - 1 - (int)screen.Y);
+        Assert.True(Close(colour, probed), $"{what} is not drawn at {screen}: the window shows {probed}");
     }
 
     // The name plate's label lies above the avatar's head, and some of its letters' white shows around its centre.

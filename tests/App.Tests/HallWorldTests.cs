@@ -55,6 +55,23 @@ public sealed class HallWorldTests
     }
 
     [Fact]
+    public void The_avatar_holds_the_wardrobe_sword_under_its_weapon_point()
+    {
+        using var world = new AppWorld();
+        world.AcceptPrivacy();
+        world.BootTo(GameStateType.Hall);
+        var avatar = HallSight.Settled(world).Avatar;
+
+        Assert.Equal((3, "sword_4001"), (avatar.data!.Weapon!.WeaponType, avatar.data.Weapon.ResName));
+        var request = Assert.IsType<Client.Resources.GameObjectRequest>(avatar.requestWeapon);
+        world.RunUntil(() => request.RequestObj?.Transform.Parent is not null, "the sword under the avatar's skeleton");
+        var weaponPoint = avatar.actor!.GetSkeleton("weapon");
+        Assert.Same(weaponPoint.Transform, request.RequestObj!.Transform.Parent);
+        Assert.True(weaponPoint.Transform.IsChildOf(avatar.model!.Transform));
+        Assert.True(request.RequestObj.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_right_key_walks_the_avatar_through_the_npc_area_to_the_wall_with_the_camera_inside_the_hall_box_and_a_stick_drag_walks_it_back()
     {
         using var world = new AppWorld();

@@ -158,7 +158,7 @@ public class ActorViewFrameBench
     }
 
     /// <summary>The sample content's placeholder models, built from the content folder when asked for.</summary>
-    private sealed class ContentModels(World world) : IViewModelLoader
+    internal sealed class ContentModels(World world) : IViewModelLoader
     {
         private readonly TemplateLoader _templates = new(Registry(), new ContentFolderSource(Repository.Content));
 

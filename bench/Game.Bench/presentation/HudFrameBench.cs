@@ -26,7 +26,7 @@ public class HudFrameBench
     private const int Markers = 20;
     private const int HeadItems = 200;
 
-    private const string Classes = """
+    internal const string Classes = """
         LifeAttribute = {}
         function LifeAttribute:GetMaxHP() return LuaLong.New(100000) end
         function LifeAttribute:GetMaxMP() return LuaLong.New(100) end
@@ -46,7 +46,7 @@ public class HudFrameBench
         function HeadInfoWidget:GetWidth(id) return 80 end
         """;
 
-    private const string Rows = "ResType\tScaleX\tScaleY\tLifeBarWidth\tLifeBarHeight\tLifeBarOffsetY\tOutline\n"
+    internal const string Rows = "ResType\tScaleX\tScaleY\tLifeBarWidth\tLifeBarHeight\tLifeBarOffsetY\tOutline\n"
         + "string\tfloat\tfloat\tint\tint\tfloat\tint\n"
         + "Monster\t1\t1\t80\t8\t60\t0\nBoss\t1\t1\t160\t12\t90\t0\n";
 
@@ -138,7 +138,7 @@ public class HudFrameBench
         return view;
     }
 
-    private static LifeBarMgr LifeBars(World scene)
+    internal static LifeBarMgr LifeBars(World scene)
     {
         var hud = new GameObject("LifeBars", scene, active: false);
         var manager = hud.AddComponent<LifeBarMgr>();
@@ -154,7 +154,7 @@ public class HudFrameBench
         return manager;
     }
 
-    private static JumpWordController WordLayer(World scene)
+    internal static JumpWordController WordLayer(World scene)
     {
         var hud = new GameObject("Words", scene, active: false);
         var controller = hud.AddComponent<JumpWordController>();
@@ -214,7 +214,7 @@ public class HudFrameBench
         return bar;
     }
 
-    private static GameObject Child(GameObject parent, string name, bool active = true)
+    internal static GameObject Child(GameObject parent, string name, bool active = true)
     {
         var child = new GameObject(name, parent.World, active);
         child.Transform.SetParent(parent.Transform, false);

@@ -37,6 +37,8 @@ local function avatarData(roleId)
     data.RoleId = roleId
     data.WardrobeId = 1001
     data.Sex = 1
+    -- The wardrobe's sword (kind 3), as the dungeon hero holds it.
+    data.Weapon = WeaponSetting.GetWeaponData(3, 4001)
     data.BackId = 3001
     data.RideId = 0
     data.MoveSpeed = HallWorld.MoveSpeed

@@ -1,14 +1,25 @@
 -- The message box: keeps the boxes broadcast with "Key_NewMsgBoxInfo" while it is open and answers the oldest one
 -- through the window manager. The OK button reaches the window as a click, the cancel button as an event-trigger
--- click. The window stands open from start-up, so its text and buttons show only while a box waits for its answer:
--- otherwise its buttons would sit over the hall's stick.
+-- click. The window stays open from the start on, so its face and buttons show only while a box waits: idle, they
+-- would lie over the hall's stick and take its presses.
 UIMsgBox = Class("UIMsgBox", UIWindow)
+
+UIMsgBox.Parts = { "Content", "Ok", "Cancel" }
+
+function UIMsgBox:ShowParts()
+    local shown = #self.boxes > 0
+    for _, name in ipairs(UIMsgBox.Parts) do
+        local part = SceneObjects.Find(self.bind.gameObject, name)
+        if part then SceneObjects.SetActive(part, shown) end
+    end
+end
 
 function UIMsgBox:OpenWindow(bind)
     self.bind = bind
     self.boxes = {}
     self.path = bind.agent.LuaTableName
     LuaMessenger.AddListener("Key_NewMsgBoxInfo", self.path, "LuaTableCallBack")
+    self:ShowParts()
 end
 
 function UIMsgBox:CloseWindow()
@@ -19,22 +30,13 @@ end
 
 function UIMsgBox:LuaTableCallBack(eventType, box)
     table.insert(self.boxes, box)
-    self:ShowOldest()
-end
-
-function UIMsgBox:ShowOldest()
-    local box = self.boxes[1]
-    self.bind.Content.Text = box and UIText.EscapeTags(box.szContent or "") or ""
-    SceneObjects.SetActive(self.bind.Ok, box ~= nil)
-    SceneObjects.SetActive(self.bind.Cancel, box ~= nil)
+    self:ShowParts()
 end
 
 function UIMsgBox:Answer(isOk)
     local box = table.remove(self.boxes, 1)
-    if box then
-        self:ShowOldest()
-        UIManager.MessageBoxCallBack(box.szCallback or "", isOk)
-    end
+    self:ShowParts()
+    if box then UIManager.MessageBoxCallBack(box.szCallback or "", isOk) end
 end
 
 function UIMsgBox:OnClickEvent(clickObj) self:Answer(true) end

@@ -318,8 +318,9 @@ public sealed class SampleRoadWindowsTests : IDisposable
             Open("UIMsgBox");
             UIManager.ShowMessageBox("box?", "Answer_Box", 2, "OK", "Cancel", "Title");
 
-            // The box's buttons show as it arrives and take their places in the next frame.
+            // The box's buttons show with it and take their places in the next frame.
             _world.Clock.RunFrames(1);
+
             _driver.Click($"UIRoot/{name}/{button}");
 
             var clicks = ((object[]?)_world.Scripts.DoString("return table.unpack(Clicks)") ?? []).Select(c => (string)c);
@@ -329,6 +330,24 @@ public sealed class SampleRoadWindowsTests : IDisposable
         {
             UIManager.RemoveMessageBoxListener("Answer_Box", answer);
         }
+    }
+
+    // The box window is open from the start on: idle, its buttons would lie over the hall's stick and take its presses.
+    [Fact]
+    public void The_message_box_shows_its_face_and_buttons_only_while_a_box_waits()
+    {
+        var window = Open("UIMsgBox");
+        bool[] Shown() => [.. new[] { "Content", "Ok", "Cancel" }.Select(part => window.Transform.Find(part)!.GameObject.ActiveSelf)];
+
+        Assert.Equal([false, false, false], Shown());
+        UIManager.ShowMessageBox("first?", "", 2, "OK", "Cancel", "Title");
+        UIManager.ShowMessageBox("second?", "", 2, "OK", "Cancel", "Title");
+        Assert.Equal([true, true, true], Shown());
+        _world.Clock.RunFrames(1);
+        _driver.Click("UIRoot/UIMsgBox/Ok");
+        Assert.Equal([true, true, true], Shown());
+        _driver.Click("UIRoot/UIMsgBox/Cancel");
+        Assert.Equal([false, false, false], Shown());
     }
 
     [Fact]

@@ -19,6 +19,7 @@ public sealed class StandingWindowTests : IDisposable
     {
         UiLuaClasses.Register();
         ScriptWindowLuaClasses.Register();
+        Client.Presentation.PresentationLuaClasses.Register();
         _world = new ScriptWorld(bundles.Folder);
         _ = _world.BootFrames;
     }
