@@ -6,11 +6,13 @@ UIMsgBox = Class("UIMsgBox", UIWindow)
 
 UIMsgBox.Parts = { "Content", "Ok", "Cancel" }
 
+-- The oldest box is the one the buttons answer, so its text is the one shown; typed tags show as typed.
 function UIMsgBox:ShowParts()
-    local shown = #self.boxes > 0
+    local oldest = self.boxes[1]
+    self.bind.Text.Text = oldest and UIText.EscapeTags(oldest.szContent or "") or ""
     for _, name in ipairs(UIMsgBox.Parts) do
         local part = SceneObjects.Find(self.bind.gameObject, name)
-        if part then SceneObjects.SetActive(part, shown) end
+        if part then SceneObjects.SetActive(part, oldest ~= nil) end
     end
 end
 

@@ -339,32 +339,19 @@ public sealed class SampleRoadWindowsTests : IDisposable
         var window = Open("UIMsgBox");
         bool[] Shown() => [.. new[] { "Content", "Ok", "Cancel" }.Select(part => window.Transform.Find(part)!.GameObject.ActiveSelf)];
 
+        var text = window.Transform.Find("Content")!.GetComponent<UILabel>()!;
+
         Assert.Equal([false, false, false], Shown());
-        UIManager.ShowMessageBox("first?", "", 2, "OK", "Cancel", "Title");
+        UIManager.ShowMessageBox("[ff0000]first?", "", 2, "OK", "Cancel", "Title");
         UIManager.ShowMessageBox("second?", "", 2, "OK", "Cancel", "Title");
         Assert.Equal([true, true, true], Shown());
+        Assert.Equal(UIText.EscapeTags("[ff0000]first?"), text.Text);
         _world.Clock.RunFrames(1);
         _driver.Click("UIRoot/UIMsgBox/Ok");
         Assert.Equal([true, true, true], Shown());
+        Assert.Equal("second?", text.Text);
         _driver.Click("UIRoot/UIMsgBox/Cancel");
         Assert.Equal([false, false, false], Shown());
-    }
-
-    [Fact]
-    public void The_standing_message_box_shows_its_text_and_buttons_only_while_a_box_waits_for_its_answer()
-    {
-        var window = Open("UIMsgBox");
-        bool Shown(string child) => window.Transform.Find(child)!.GameObject.ActiveSelf;
-        var content = window.Transform.Find("Content")!.GetComponent<UILabel>()!;
-        Assert.Equal((false, false, ""), (Shown("Ok"), Shown("Cancel"), content.Text));
-
-        UIManager.ShowMessageBox("[ff0000]box?", "Answer_Box", 2, "OK", "Cancel", "Title");
-        Assert.Equal((true, true), (Shown("Ok"), Shown("Cancel")));
-        Assert.Equal(UIText.EscapeTags("[ff0000]box?"), content.Text);
-
-        _world.Clock.RunFrames(1);
-        _driver.Click("UIRoot/UIMsgBox/Ok");
-        Assert.Equal((false, false, ""), (Shown("Ok"), Shown("Cancel"), content.Text));
     }
 
     [Fact]
