@@ -66,7 +66,7 @@ public sealed class RoomWindowTests : IDisposable
     internal sealed class RoomProbe(AppWindow window, string path)
     {
         public static readonly string[] Categories =
-            ["floor", "wall", "obstacle", "portal", "air wall", "hero", "weapon", "mount", "monster 1", "monster 2", "projectile", "loot", "orb", "region"];
+            ["floor", "wall", "obstacle", "portal", "air wall", "hero", "weapon", "mount", "gourd", "monster 1", "monster 2", "projectile", "loot", "orb", "region"];
 
         // Shown early in its dissolve, then checked again once it has gone this far.
         private const float FadeStart = 0.2f;
@@ -342,6 +342,11 @@ public sealed class RoomWindowTests : IDisposable
                     return name != "Body" ? (HeldIn(model, "weapon") ? "weapon" : null)
                         : hero.rideModel is { } ride && model.Transform.IsChildOf(ride.Transform) && !model.Transform.IsChildOf(hero.model!.Transform) ? "mount"
                         : hero.model is { } body && model.Transform.IsChildOf(body.Transform) ? "hero" : null;
+                }
+
+                if (go.GetComponent<VHulu>() is not null)
+                {
+                    return name == "Body" ? "gourd" : null;
                 }
 
                 if (go.GetComponent<VMonster>() is { deadStep: 0 } monster)

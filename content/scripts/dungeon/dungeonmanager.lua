@@ -12,7 +12,7 @@ local function newHero(name, roleId)
     hero.Level = LuaLong.New(1)
     hero.Exp = LuaLong.Zero
     hero.NextLevelExp = 30
-    -- What the hero wears, holds and rides: the sample wardrobe's robe, sword, mount, cape and xian-qi.
+    -- What the hero wears, holds and rides: the sample wardrobe's robe, sword, mount, cape and xian-qi, and its gourd.
     hero.Sex = 1
     hero.WardrobeId = 1001
     hero.RideId = 2001
@@ -21,6 +21,8 @@ local function newHero(name, roleId)
     -- The wardrobe's sword (kind 3), drawn from its weapon kind's model folder.
     hero.WeaponData = WeaponSetting.GetWeaponData(3, 4001)
     hero.WeaponTypeData = WeaponSetting.WeaponTypeDatas[3]
+    -- The gourd that flies behind the hero, drawn from its own folder under model/hulu.
+    hero.HuluResName = "hulu_1"
     local life = SLife.New()
     life.Hp = LuaLong.New(HeroHp)
     life.Mp = LuaLong.New(HeroMp)

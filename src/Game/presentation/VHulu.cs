@@ -111,7 +111,9 @@ public sealed class VHulu : Behaviour
             return;
         }
 
+        // A pooled instance keeps where it last stood as its offset from the pool.
         loaded.Transform.SetParent(Transform, worldPositionStays: false);
+        loaded.Transform.LocalPosition = Vector3.Zero;
         loaded.SetActive(true);
         model = loaded;
         skeletonAnim = GameObject.GetComponentInChildren<SkeletonAnimation>(includeInactive: true);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Client.Combat;
 using Client.Dungeon.Settings;
 using Client.Presentation;
@@ -44,6 +45,33 @@ public sealed class ViewPoolTests : IDisposable
 
         Assert.Same(shown, again!.RequestObj);
         Assert.False(again.RequestObj!.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData("model/hulu/hulu_1")]
+    [InlineData("model/faxiang/faxiang_1")]
+    public void A_companion_view_shows_a_reused_instance_on_itself_wherever_that_instance_stood_before(string bundle)
+    {
+        var hero = new LGameObject("Hero:h").AddComponent<LHero>();
+        hero.Storage = new SHero { HuluResName = "hulu_1" };
+        var first = Companion(bundle, hero, new Vector3(-13f, 13f, 0f));
+        fx.Clock.RunUntil(() => Model(first) is not null, 50);
+        var shown = Model(first)!;
+        EngineObject.Destroy(first.GameObject);
+        fx.Clock.RunFrames(2);
+
+        var second = Companion(bundle, hero, new Vector3(4f, 2f, 1f));
+        fx.Clock.RunUntil(() => Model(second) is not null, 50);
+
+        Assert.Same(shown, Model(second));
+        Assert.Equal(new Vector3(4f, 2f, 1f), Model(second)!.Transform.Position);
+    }
+
+    private Behaviour Companion(string bundle, LHero hero, Vector3 at)
+    {
+        Behaviour view = bundle.StartsWith("model/hulu", StringComparison.Ordinal) ? Gourd(hero) : Form(hero);
+        view.Transform.Position = at;
+        return view;
     }
 
     private static GameObject? Model(Behaviour view) => view is VHulu hulu ? hulu.model : ((VFaXiang)view).model;
