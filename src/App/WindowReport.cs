@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Client.Dungeon.Run;
 using Client.Presentation;
 using Client.Shell.States;
 using Client.Ui;
@@ -12,7 +13,7 @@ namespace App;
 
 /// <summary>
 /// A line on standard output, whenever it changes, telling a test that drives the window from outside where to
-/// click and look: the state, the buttons of the road that show (centre pixel from the window's top-left) and each
+/// click and look: the state, the room and whether the player's input moves the hero, the buttons of the road that show (centre pixel from the window's top-left) and each
 /// hero's drawn body (role, pixel rectangle, colour). Only written when <see cref="EnvironmentVariable"/> is "1".
 /// </summary>
 public sealed class WindowReport(ClientApp app)
@@ -57,12 +58,20 @@ public sealed class WindowReport(ClientApp app)
             }
         }
 
+        if (RoomCtx.Room is { } room)
+        {
+            // The room's name, and whether this client's own input steers its hero now.
+            var moving = room.GameDL is { } gameDL && (gameDL.DirX.rawValue != 0 || gameDL.DirY.rawValue != 0);
+            text.Append(CultureInfo.InvariantCulture, $" room={room.Name} moving={(moving ? 1 : 0)}");
+        }
+
         if (Camera.Main is { } main)
         {
             foreach (var hero in app.Host.World.Roots.SelectMany(r => r.GetComponentsInChildren<VHero>())
                 .Where(h => h.Logic is not null && h.GameObject.ActiveInHierarchy).OrderBy(h => h.Logic!.HeroRoleId))
             {
-                if (hero.GameObject.GetComponentInChildren<PlaceholderModel>() is { } body)
+                // The body, not the mount the hero may ride.
+                if ((hero.model ?? hero.GameObject).GetComponentInChildren<PlaceholderModel>() is { } body)
                 {
                     var half = body.Size * body.Transform.LossyScale * 0.5f;
                     var a = main.WorldToScreenPoint(body.Transform.Position - new Vector3(half.X, half.Y, 0));

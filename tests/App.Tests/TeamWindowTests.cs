@@ -26,13 +26,13 @@ public sealed class TeamWindowTests : IDisposable
 
     private readonly AppWorld _world = new();
     private readonly List<VirtualDisplay> _displays = [];
-    private readonly List<ChildProcess> _apps = [];
+    private readonly List<Player> _players = [];
 
     public void Dispose()
     {
-        foreach (var app in _apps)
+        foreach (var player in _players)
         {
-            app.Dispose();
+            player.Dispose();
         }
 
         foreach (var display in _displays)
@@ -76,32 +76,28 @@ public sealed class TeamWindowTests : IDisposable
             Await(player, r => r.State != "Hall", StepLimit, "team run after the entry");
         }
 
-        // The first room: both heroes drawn in each window, the steered one moving by the keys.
+        // The first room: both heroes drawn in each window; the held arrow keys move only the steered player's hero.
+        var firstRoom = players.Select(p => Await(p, r => r.Room is not null, StepLimit, "the first room").Room!).ToArray();
+        Assert.Equal(firstRoom[0], firstRoom[1]);
         var drawn = players.Select(_ => new HashSet<uint>()).ToArray();
-        var steer = Stopwatch.StartNew();
-        var firstPlace = (Report?)null;
-        var movedByKeys = false;
+        var moved = new bool[players.Length];
         var keys = new[] { XWindowControl.Keysym.Right, XWindowControl.Keysym.Up, XWindowControl.Keysym.Left, XWindowControl.Keysym.Down };
         var held = 0;
         steered.X.Focus();
         steered.X.Key(keys[held], true);
+        var steer = Stopwatch.StartNew();
         var looked = Stopwatch.StartNew();
-        while (drawn.Any(d => d.Count < 2) || !movedByKeys)
+        while (drawn.Any(d => d.Count < 2) || !moved[0])
         {
-            Assert.True(looked.Elapsed < StepLimit, $"in the first room: drawn heroes {string.Join(" / ", drawn.Select(d => string.Join(",", d)))}, moved by keys {movedByKeys}; {Last(steered)} | {Last(idle)}");
+            Assert.True(looked.Elapsed < StepLimit, $"in the first room: drawn heroes {string.Join(" / ", drawn.Select(d => string.Join(",", d)))}, moved by input {string.Join(",", moved)}; {Last(steered)} | {Last(idle)}");
             for (var i = 0; i < players.Length; i++)
             {
-                if (Report.Last(players[i].Process) is { Heroes.Count: 2 } report)
+                if (Report.Last(players[i].Process) is { } report && report.Room == firstRoom[i])
                 {
+                    moved[i] |= report.Moving;
                     foreach (var hero in report.Heroes.Values.Where(h => Drawn(players[i].X, h)))
                     {
                         drawn[i].Add(hero.Role);
-                    }
-
-                    if (i == 0)
-                    {
-                        firstPlace ??= report;
-                        movedByKeys |= report.Heroes.Values.Any(h => firstPlace.Heroes.TryGetValue(h.Role, out var then) && Math.Abs(then.CentreX - h.CentreX) + Math.Abs(then.CentreY - h.CentreY) > 20);
                     }
                 }
             }
@@ -119,6 +115,7 @@ public sealed class TeamWindowTests : IDisposable
 
         steered.X.Key(keys[held], false);
         Assert.All(drawn, d => Assert.Equal(2, d.Count));
+        Assert.False(moved[1], "the idle window's hero was moved by input nobody gave");
 
         // Both play the run out to the settlement, which waits for its button; the hall then comes back.
         foreach (var player in players)
@@ -148,8 +145,9 @@ public sealed class TeamWindowTests : IDisposable
         agreed.Save();
         var process = ChildProcess.Start(built, [WindowSettings.AccountSwitch, account.ToString(CultureInfo.InvariantCulture), WindowSettings.UserDataSwitch, userData],
             new Dictionary<string, string> { ["DISPLAY"] = display.Display, [WindowReport.EnvironmentVariable] = "1" });
-        _apps.Add(process);
-        return new Player(process, display.Display);
+        var player = new Player(process, display.Display);
+        _players.Add(player);
+        return player;
     }
 
     private static string Last(Player player) => Report.LastLine(player.Process) ?? ChildProcess.Tail(player.Process.Output);
@@ -170,11 +168,16 @@ public sealed class TeamWindowTests : IDisposable
         }
     }
 
-    private static void Await(Player player, Func<Report, bool> done, TimeSpan limit, string what)
+    private static Report Await(Player player, Func<Report, bool> done, TimeSpan limit, string what)
     {
         var waited = Stopwatch.StartNew();
-        while (Report.Last(player.Process) is not { } report || !done(report))
+        while (true)
         {
+            if (Report.Last(player.Process) is { } report && done(report))
+            {
+                return report;
+            }
+
             Assert.True(waited.Elapsed < limit && !player.Process.HasExited, $"no {what} within {limit}: {Last(player)}; {ChildProcess.Tail(player.Process.Output)}");
             Thread.Sleep(250);
         }
@@ -202,23 +205,25 @@ public sealed class TeamWindowTests : IDisposable
         && Math.Abs((int)(pixel >> 8 & 0xFF) - (int)(colour >> 8 & 0xFF)) <= 24
         && Math.Abs((int)(pixel & 0xFF) - (int)(colour & 0xFF)) <= 24;
 
-    private sealed class Player(ChildProcess process, string display)
+    // The window is looked up at first use, once the App has opened it.
+    private sealed class Player(ChildProcess process, string display) : IDisposable
     {
         private XWindowControl? _x;
 
         public ChildProcess Process { get; } = process;
 
         public XWindowControl X => _x ??= XWindowControl.OfProcess(Process.Id, display);
+
+        public void Dispose()
+        {
+            _x?.Dispose();
+            Process.Dispose();
+        }
     }
 
-    private sealed record Hero(uint Role, int Left, int Top, int Right, int Bottom, uint Colour)
-    {
-        public int CentreX => (Left + Right) / 2;
+    private sealed record Hero(uint Role, int Left, int Top, int Right, int Bottom, uint Colour);
 
-        public int CentreY => (Top + Bottom) / 2;
-    }
-
-    private sealed record Report(string State, Dictionary<string, (int X, int Y)> Buttons, Dictionary<uint, Hero> Heroes)
+    private sealed record Report(string State, string? Room, bool Moving, Dictionary<string, (int X, int Y)> Buttons, Dictionary<uint, Hero> Heroes)
     {
         public static string? LastLine(ChildProcess process) =>
             process.Output.Split('\n').LastOrDefault(l => l.StartsWith(WindowReport.Prefix, StringComparison.Ordinal));
@@ -228,6 +233,8 @@ public sealed class TeamWindowTests : IDisposable
         private static Report Parse(string line)
         {
             var state = string.Empty;
+            string? room = null;
+            var moving = false;
             var buttons = new Dictionary<string, (int, int)>();
             var heroes = new Dictionary<uint, Hero>();
             foreach (var field in line[WindowReport.Prefix.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
@@ -238,6 +245,12 @@ public sealed class TeamWindowTests : IDisposable
                 {
                     case "state":
                         state = value;
+                        break;
+                    case "room":
+                        room = value;
+                        break;
+                    case "moving":
+                        moving = value == "1";
                         break;
                     case "button":
                         var xy = at[1].Split(',').Select(int.Parse).ToArray();
@@ -252,7 +265,7 @@ public sealed class TeamWindowTests : IDisposable
                 }
             }
 
-            return new Report(state, buttons, heroes);
+            return new Report(state, room, moving, buttons, heroes);
         }
     }
 }
