@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using App.Headless;
+using Client.Combat;
 using Client.Dungeon.Run;
 using Client.Presentation;
 using Client.Shell.States;
@@ -13,7 +15,7 @@ namespace App;
 
 /// <summary>
 /// A line on standard output, whenever it changes, telling a test that drives the window from outside where to
-/// click and look: the state, the room and whether the player's input moves the hero, the buttons of the road that show (centre pixel from the window's top-left) and each
+/// click and look: the state, the room, whether the player's input moves the hero and where a player would steer it, the buttons of the road that show (centre pixel from the window's top-left) and each
 /// hero's drawn body (role, pixel rectangle, colour). Only written when <see cref="EnvironmentVariable"/> is "1".
 /// </summary>
 public sealed class WindowReport(ClientApp app)
@@ -24,6 +26,10 @@ public sealed class WindowReport(ClientApp app)
     private static readonly (string Window, string Control)[] _buttons =
         [("UILogin", "Start"), (HallState.DungeonWindow, "Team"), (HallState.DungeonWindow, "Enter"), (HallState.SettleWindow, "Ok")];
 
+    // The stick's dead zone in raw direction units: below it an axis counts as not pushed.
+    private const int AimDeadZone = 392;
+
+    private readonly HeadlessInputDriver _aim = new();
     private string _last = string.Empty;
 
     public static WindowReport? FromEnvironment(ClientApp app) =>
@@ -62,7 +68,7 @@ public sealed class WindowReport(ClientApp app)
         {
             // The room's name, and whether this client's own input steers its hero now.
             var moving = room.GameDL is { } gameDL && (gameDL.DirX.rawValue != 0 || gameDL.DirY.rawValue != 0);
-            text.Append(CultureInfo.InvariantCulture, $" room={room.Name} moving={(moving ? 1 : 0)}");
+            text.Append(CultureInfo.InvariantCulture, $" room={room.Name} moving={(moving ? 1 : 0)}{Aim(room.GameDL)}");
         }
 
         if (Camera.Main is { } main)
@@ -85,6 +91,24 @@ public sealed class WindowReport(ClientApp app)
 
         return text.ToString();
     }
+
+    // Where the headless driver would push the stick now, as the arrow keys a player would hold (x then y: -1, 0 or
+    // 1), so a test can steer the window through the room; the room keeps the direction its input wrote.
+    private string Aim(LGameDL? gameDL)
+    {
+        if (gameDL?.PlayerHero is null)
+        {
+            return string.Empty;
+        }
+
+        var (x, y) = (gameDL.DirX, gameDL.DirY);
+        _aim.Drive();
+        var (aimX, aimY) = (gameDL.DirX.rawValue, gameDL.DirY.rawValue);
+        (gameDL.DirX, gameDL.DirY) = (x, y);
+        return string.Create(CultureInfo.InvariantCulture, $" aim={Key(aimX)},{Key(aimY)}");
+    }
+
+    private static int Key(long raw) => raw > AimDeadZone ? 1 : raw < -AimDeadZone ? -1 : 0;
 
     private static Vector3 Centre(GameObject go, UICamera camera)
     {

@@ -81,11 +81,7 @@ public sealed class TeamWindowTests : IDisposable
         Assert.Equal(firstRoom[0], firstRoom[1]);
         var drawn = players.Select(_ => new HashSet<uint>()).ToArray();
         var moved = new bool[players.Length];
-        var keys = new[] { XWindowControl.Keysym.Right, XWindowControl.Keysym.Up, XWindowControl.Keysym.Left, XWindowControl.Keysym.Down };
-        var held = 0;
-        steered.X.Focus();
-        steered.X.Key(keys[held], true);
-        var steer = Stopwatch.StartNew();
+        var keys = new Keys(steered.X);
         var looked = Stopwatch.StartNew();
         while (drawn.Any(d => d.Count < 2) || !moved[0])
         {
@@ -102,26 +98,29 @@ public sealed class TeamWindowTests : IDisposable
                 }
             }
 
-            if (steer.Elapsed > TimeSpan.FromSeconds(1))
-            {
-                steered.X.Key(keys[held], false);
-                held = (held + 1) % keys.Length;
-                steered.X.Key(keys[held], true);
-                steer.Restart();
-            }
-
+            keys.Steer(Report.Last(steered.Process));
             Thread.Sleep(100);
         }
 
-        steered.X.Key(keys[held], false);
         Assert.All(drawn, d => Assert.Equal(2, d.Count));
         Assert.False(moved[1], "the idle window's hero was moved by input nobody gave");
 
         // Both play the run out to the settlement, which waits for its button; the hall then comes back.
-        foreach (var player in players)
+        var rooms = new List<string>();
+        Await(steered, r =>
         {
-            Await(player, r => r.Buttons.ContainsKey("UISettle/Ok"), RunLimit, "the settlement window");
-        }
+            keys.Steer(r);
+            if (r.Room is { } room && (rooms.Count == 0 || rooms[^1] != room))
+            {
+                rooms.Add(room);
+            }
+
+            return r.Buttons.ContainsKey("UISettle/Ok");
+        }, RunLimit, "the settlement window");
+        keys.Steer(null);
+        Await(idle, r => r.Buttons.ContainsKey("UISettle/Ok"), RunLimit, "the settlement window");
+        Assert.True(rooms.Count == 3, $"rooms played: {string.Join(",", rooms)}");
+        Assert.All(players, p => Assert.Contains("SyncSettleDungeon IsLastRoomPassed = True", p.Process.Output, StringComparison.Ordinal));
 
         foreach (var player in players)
         {
@@ -205,6 +204,30 @@ public sealed class TeamWindowTests : IDisposable
         && Math.Abs((int)(pixel >> 8 & 0xFF) - (int)(colour >> 8 & 0xFF)) <= 24
         && Math.Abs((int)(pixel & 0xFF) - (int)(colour & 0xFF)) <= 24;
 
+    // The arrow keys held as the window's report aims, each pressed or let go only on a change.
+    private sealed class Keys(XWindowControl x)
+    {
+        private readonly Dictionary<nuint, bool> _held = [];
+
+        public void Steer(Report? report)
+        {
+            var (aimX, aimY) = report?.Aim ?? (0, 0);
+            Hold(XWindowControl.Keysym.Right, aimX > 0);
+            Hold(XWindowControl.Keysym.Left, aimX < 0);
+            Hold(XWindowControl.Keysym.Up, aimY > 0);
+            Hold(XWindowControl.Keysym.Down, aimY < 0);
+        }
+
+        private void Hold(nuint key, bool down)
+        {
+            if (_held.GetValueOrDefault(key) != down)
+            {
+                _held[key] = down;
+                x.Key(key, down);
+            }
+        }
+    }
+
     // The window is looked up at first use, once the App has opened it.
     private sealed class Player(ChildProcess process, string display) : IDisposable
     {
@@ -223,7 +246,7 @@ public sealed class TeamWindowTests : IDisposable
 
     private sealed record Hero(uint Role, int Left, int Top, int Right, int Bottom, uint Colour);
 
-    private sealed record Report(string State, string? Room, bool Moving, Dictionary<string, (int X, int Y)> Buttons, Dictionary<uint, Hero> Heroes)
+    private sealed record Report(string State, string? Room, bool Moving, (int X, int Y)? Aim, Dictionary<string, (int X, int Y)> Buttons, Dictionary<uint, Hero> Heroes)
     {
         public static string? LastLine(ChildProcess process) =>
             process.Output.Split('\n').LastOrDefault(l => l.StartsWith(WindowReport.Prefix, StringComparison.Ordinal));
@@ -235,6 +258,7 @@ public sealed class TeamWindowTests : IDisposable
             var state = string.Empty;
             string? room = null;
             var moving = false;
+            (int, int)? aim = null;
             var buttons = new Dictionary<string, (int, int)>();
             var heroes = new Dictionary<uint, Hero>();
             foreach (var field in line[WindowReport.Prefix.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
@@ -252,6 +276,10 @@ public sealed class TeamWindowTests : IDisposable
                     case "moving":
                         moving = value == "1";
                         break;
+                    case "aim":
+                        var xy0 = value.Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+                        aim = (xy0[0], xy0[1]);
+                        break;
                     case "button":
                         var xy = at[1].Split(',').Select(int.Parse).ToArray();
                         buttons[at[0]] = (xy[0], xy[1]);
@@ -265,7 +293,7 @@ public sealed class TeamWindowTests : IDisposable
                 }
             }
 
-            return new Report(state, room, moving, buttons, heroes);
+            return new Report(state, room, moving, aim, buttons, heroes);
         }
     }
 }
