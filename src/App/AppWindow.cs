@@ -75,8 +75,8 @@ public sealed class AppWindow : IDisposable
         }
     }
 
-    /// <summary>Runs frames until the window is closed or the client quits.</summary>
-    public void Run() => _window.Run(App.Host);
+    /// <summary>Runs frames until the window is closed or the client quits, with the test report when asked for.</summary>
+    public void Run() => _window.Run(App.Host, WindowReport.FromEnvironment(App) is { } report ? report.Frame : null);
 
     public void Dispose()
     {

@@ -15,6 +15,7 @@ internal sealed class XWindowControl : IDisposable
     private const int XEventSize = 192;
     private const nuint Cardinal = 6;
     private const int RevertToParent = 2;
+    private const int ZPixmap = 2;
 
     private readonly IntPtr _display;
     private readonly nuint _window;
@@ -29,9 +30,18 @@ internal sealed class XWindowControl : IDisposable
     public static XWindowControl OfCurrentWindow() => OfProcess(Environment.ProcessId);
 
     /// <summary>The top-level window naming process <paramref name="processId"/> as its owner.</summary>
-    public static XWindowControl OfProcess(int processId)
+    public static XWindowControl OfProcess(int processId) => OfProcess(processId, null);
+
+    /// <summary>The top-level window naming process <paramref name="processId"/> as its owner on the named display (null: DISPLAY).</summary>
+    public static XWindowControl OfProcess(int processId, string? displayName)
     {
-        var display = XOpenDisplay(IntPtr.Zero);
+        var name = displayName is null ? IntPtr.Zero : Marshal.StringToHGlobalAnsi(displayName);
+        var display = XOpenDisplay(name);
+        if (name != IntPtr.Zero)
+        {
+            Marshal.FreeHGlobal(name);
+        }
+
         if (display == IntPtr.Zero)
         {
             throw new InvalidOperationException("the window's X display cannot be reached");
@@ -183,6 +193,37 @@ internal sealed class XWindowControl : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>
+    /// The window's pixels in the rectangle from (<paramref name="x"/>, <paramref name="y"/>), its top-left, as the X
+    /// server holds them: rows from the top, each pixel 0xRRGGBB.
+    /// </summary>
+    public uint[,] Pixels(int x, int y, int width, int height)
+    {
+        var image = XGetImage(_display, _window, x, y, (uint)width, (uint)height, ~(nuint)0, ZPixmap);
+        if (image == IntPtr.Zero)
+        {
+            throw new InvalidOperationException($"the window's pixels at ({x}, {y}) {width}x{height} cannot be read");
+        }
+
+        try
+        {
+            var pixels = new uint[height, width];
+            for (var row = 0; row < height; row++)
+            {
+                for (var column = 0; column < width; column++)
+                {
+                    pixels[row, column] = (uint)(XGetPixel(image, column, row) & 0xFFFFFF);
+                }
+            }
+
+            return pixels;
+        }
+        finally
+        {
+            XDestroyImage(image);
+        }
+    }
+
     public void Dispose() => XCloseDisplay(_display);
 
     /// <summary>The X keysyms of the arrow keys.</summary>
@@ -235,6 +276,15 @@ internal sealed class XWindowControl : IDisposable
 
     [DllImport(X11)]
     private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport(X11)]
+    private static extern IntPtr XGetImage(IntPtr display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
+
+    [DllImport(X11)]
+    private static extern nuint XGetPixel(IntPtr image, int x, int y);
+
+    [DllImport(X11)]
+    private static extern int XDestroyImage(IntPtr image);
 
     [DllImport(X11, CharSet = CharSet.Ansi)]
     private static extern nuint XInternAtom(IntPtr display, string name, int onlyIfExists);

@@ -82,8 +82,8 @@ public sealed class RaylibWindow : IDisposable
 
     public int Height => Raylib.GetRenderHeight();
 
-    /// <summary>Runs frames until the window closes or the host quits, then quits the host.</summary>
-    public void Run(Host host)
+    /// <summary>Runs frames until the window closes or the host quits, then quits the host; <paramref name="afterFrame"/> after each frame.</summary>
+    public void Run(Host host, Action? afterFrame = null)
     {
         var clock = Stopwatch.StartNew();
         var appliedRate = int.MinValue;
@@ -102,6 +102,7 @@ public sealed class RaylibWindow : IDisposable
             var delta = frames == 0 ? 1f / Math.Max(1, appliedRate) : (float)(now - last).TotalSeconds;
             last = now;
             host.Frame(delta);
+            afterFrame?.Invoke();
             frames++;
         }
 
