@@ -5,7 +5,6 @@ using Client.Presentation;
 using Client.Resources;
 using Client.Tests;
 using Engine.Core;
-using Engine.Core.Templates;
 using Engine.Navigation;
 using EngineHost = Engine.Loop.Host;
 
@@ -37,7 +36,7 @@ public class HallFrameBench
         _host = new EngineHost();
         var world = _host.World;
         _loader = ViewModels.Loader;
-        ViewModels.Loader = new ContentModels(world);
+        ViewModels.Loader = new ActorViewFrameBench.ContentModels(world);
         WardrobeMgr.LoadWbData("wbclothes", File.ReadAllBytes(Path.Combine(Repository.Content, "settings", "wbclothes.txt")));
         world.NavMesh.Register(new NavMeshSurface(Grid()));
         for (var i = 0; i < Avatars; i++)
@@ -90,30 +89,6 @@ public class HallFrameBench
                 var (x, y) = (column * Cell, row * Cell);
                 yield return [new(x, y), new(x + Cell, y), new(x + Cell, y + Cell), new(x, y + Cell)];
             }
-        }
-    }
-
-    /// <summary>The sample content's placeholder bodies, built from the content folder when asked for.</summary>
-    private sealed class ContentModels(World world) : IViewModelLoader
-    {
-        private readonly TemplateLoader _templates = new(Registry(), new ContentFolderSource(Repository.Content));
-
-        public GameObjectRequest? Request(string bundleName, string assetName, Action<GameObjectRequest> loaded)
-        {
-            var request = new GameObjectRequest();
-            request.Init(0, bundleName, assetName, null);
-            request.obj = _templates.LoadTemplate(bundleName, assetName).Instantiate(world);
-            loaded(request);
-            return request;
-        }
-
-        public void Release(GameObjectRequest request) => EngineObject.Destroy(request.obj);
-
-        private static ComponentRegistry Registry()
-        {
-            var registry = ComponentRegistry.WithEngineTypes();
-            PresentationTemplateTypes.AddTo(registry);
-            return registry;
         }
     }
 }
