@@ -19,8 +19,7 @@ public class WirePathBenchmarks
     private LoopedClient _client = null!;
     private BulkMessage _outgoing = null!;
     private BulkMessage _incoming = null!;
-    private uint[] _table = [];
-    private uint _keystreamC;
+    private PwKeystream _keystream = null!;
 
     [Params(64, 4096)]
     public int MessageBytes { get; set; }
@@ -30,8 +29,7 @@ public class WirePathBenchmarks
     {
         var constants = PwCipherConstants.Load(ConstantsPath());
         PwEncipher.Install(constants);
-        _table = constants.TableArray;
-        _keystreamC = constants.KeystreamC;
+        _keystream = PwEncipher.Keystream;
         _client = new LoopedClient();
         _client.AcceptKeys(Key);
         _outgoing = new BulkMessage(MessageBytes - 3);
@@ -51,16 +49,20 @@ public class WirePathBenchmarks
         return _incoming.ProtocolSize;
     }
 
-    /// <summary>The key words of one message's worth of bytes and nothing else: no load, xor or store of the data.</summary>
+    /// <summary>
+    /// The key words of one message's worth of bytes and nothing else: no load, xor or store of the data. They are
+    /// walked by the cipher's own walk, so the path and this bound differ only by what the path does besides walking.
+    /// </summary>
     [Benchmark]
     public uint BareTableWalk()
     {
-        uint[] table = _table;
-        uint c = _keystreamC;
-        uint k = Key;
-        for (uint n = (uint)(MessageBytes / 4); n-- > 0;)
+        var wordCount = MessageBytes / 4;
+        var walk = new PwKeystream.PwKeyWalk(_keystream, Key, wordCount);
+        var k = walk.Word;
+        for (var w = 1; w < wordCount; w++)
         {
-            k = table[(k + n) % (uint)PwCipherConstants.TableLength] + c;
+            walk.Step(k);
+            k = walk.Word;
         }
 
         return k;

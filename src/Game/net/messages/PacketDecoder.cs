@@ -87,7 +87,7 @@ public ref struct PacketDecoder
             throw new ArgumentException("Target buffer too small for decoding.", nameof(target));
         }
 
-        Take(size).CopyTo(target);
+        ByteRun.Copy(Take(size), target);
     }
 
     public Memory<byte> UnpackByteMemory(int size) => UnpackByteArray(size);

@@ -68,7 +68,7 @@ public ref struct PacketEncoder
             throw new ArgumentOutOfRangeException(nameof(size), "Source byte array is too small.");
         }
 
-        data.AsSpan(0, size).CopyTo(Reserve(size));
+        ByteRun.Copy(data.AsSpan(0, size), Reserve(size));
     }
 
     public void Pack(ReadOnlySpan<byte> data)
@@ -78,7 +78,7 @@ public ref struct PacketEncoder
             throw new ArgumentException("Buffer capacity insufficient for packing.", nameof(data));
         }
 
-        data.CopyTo(Raw[Offset..]);
+        ByteRun.Copy(data, Raw[Offset..]);
         EncodedBytes += data.Length;
     }
 

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
+using Client.Net.Messages;
 using Engine.Diagnostics;
 
 namespace Client.Net.Wire;
@@ -147,10 +148,39 @@ public class NetClient : INetClient, IFrameTarget
     protected virtual void SendPacket(Span<byte> body)
     {
         CheckFrameFits(body.Length);
+        QueueFrame(body);
+    }
+
+    /// <summary>Frames and queues a body that <see cref="CheckFrameFits"/> has let through.</summary>
+    private protected void QueueFrame(ReadOnlySpan<byte> body)
+    {
+        if (TryQueueFrameInPlace(body.Length, out var queued))
+        {
+            ByteRun.Copy(body, queued);
+            return;
+        }
+
         Span<byte> header = stackalloc byte[PacketHeaderLength];
         FrameCutter.WriteLength(header, body.Length);
         _sendBuffer.Write(header);
         _sendBuffer.Write(body);
+    }
+
+    /// <summary>
+    /// Queues the length of a checked body and gives the place its bytes go, when the whole frame lies before the send
+    /// ring's end; the caller fills it at once. False, queueing nothing, when the frame would wrap.
+    /// </summary>
+    private protected bool TryQueueFrameInPlace(int bodyLength, out Span<byte> body)
+    {
+        if (!_sendBuffer.TryAppendInPlace(PacketHeaderLength + bodyLength, out var frame))
+        {
+            body = default;
+            return false;
+        }
+
+        FrameCutter.WriteLength(frame, bodyLength);
+        body = frame[PacketHeaderLength..];
+        return true;
     }
 
     /// <summary>

@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.Runtime.InteropServices;
-
 namespace Client.Net.Wire;
 
 /// <summary>
@@ -14,7 +11,7 @@ public static class PwEncipher
     private static uint[] _uPublicKeys = [];
     /// <summary>The key table's length, taken from the table when it is installed.</summary>
     public static uint uNumOfPubKeys { get; private set; }
-    private static uint _keystreamC;
+    private static PwKeystream? _keystream;
 
     /// <summary>
     /// Fills the table once, before the first connection. Installing the same constants again is allowed; different
@@ -35,9 +32,9 @@ public static class PwEncipher
                 return;
             }
 
-            _keystreamC = constants.KeystreamC;
             _uPublicKeys = constants.TableArray;
             uNumOfPubKeys = (uint)_uPublicKeys.Length;
+            _keystream = new PwKeystream(_uPublicKeys, constants.KeystreamC);
             _constants = constants;
         }
     }
@@ -50,33 +47,19 @@ public static class PwEncipher
 
     public static int QMX_DecodeEncode(ulong length, Span<byte> buffer, uint key)
     {
-        var table = Table;
-        var wordCount = (int)(length / 4);
-        var words = MemoryMarshal.Cast<byte, uint>(buffer[..(wordCount * 4)]);
-        var k = key;
-        for (var w = 0; w < words.Length; w++)
-        {
-            var n = (uint)(words.Length - 1 - w);
-
-            // The table length is fixed, so the modulus is by a constant, which the compiler turns into a multiply.
-            k = table[(k + n) % (uint)PwCipherConstants.TableLength] + _keystreamC;
-            words[w] ^= BitConverter.IsLittleEndian ? k : BinaryPrimitives.ReverseEndianness(k);
-        }
-
-        var rest = (int)(length % 4);
-        if (rest != 0)
-        {
-            k ^= table[rest];
-            var tail = buffer.Slice(wordCount * 4, rest);
-            for (var b = 0; b < rest; b++)
-            {
-                tail[b] ^= (byte)k;
-                k >>= 8;
-            }
-        }
-
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(length, (ulong)buffer.Length);
+        Keystream.Apply(buffer[..(int)length], key);
         return 0;
     }
+
+    /// <summary>
+    /// Enciphers <paramref name="body"/> where it lies and writes the result to <paramref name="copy"/> in the same
+    /// pass: the send path's way of enciphering a body and queueing it with one read of it.
+    /// </summary>
+    internal static void EncodeInto(Span<byte> body, Span<byte> copy, uint key) => Keystream.Apply(body, copy, key);
+
+    internal static PwKeystream Keystream =>
+        _keystream ?? throw new InvalidOperationException("The cipher constants have not been installed.");
 
     public static uint NE_GETKEY(uint scrambled) => Unscramble(scrambled, Constants);
 
@@ -102,15 +85,6 @@ public static class PwEncipher
 
     private static PwCipherConstants Constants =>
         _constants ?? throw new InvalidOperationException("The cipher constants have not been installed.");
-
-    private static uint[] Table
-    {
-        get
-        {
-            _ = Constants;
-            return _uPublicKeys;
-        }
-    }
 
     private static bool SameValues(PwCipherConstants a, PwCipherConstants b) =>
         a.ScramblerA == b.ScramblerA && a.ScramblerB == b.ScramblerB && a.KeystreamC == b.KeystreamC &&

@@ -13,12 +13,21 @@ public class PwNetClient : NetClient
     {
     }
 
-    /// <summary>Enciphers the caller's bytes where they lie, then frames them; a body refused for framing stays plain.</summary>
+    /// <summary>
+    /// Enciphers the caller's bytes where they lie and frames them; a body refused for framing stays plain. A frame that
+    /// lies before the send ring's end is enciphered straight into it, in the same pass.
+    /// </summary>
     protected override void SendPacket(Span<byte> body)
     {
         CheckFrameFits(body.Length);
+        if (TryQueueFrameInPlace(body.Length, out var queued))
+        {
+            _session.Encipher(body, queued);
+            return;
+        }
+
         _session.Encipher(body);
-        base.SendPacket(body);
+        QueueFrame(body);
     }
 
     protected override void OnPacketReceived(Span<byte> body)

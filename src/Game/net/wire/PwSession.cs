@@ -21,6 +21,9 @@ internal sealed class PwSession
     /// <summary>Enciphers an outgoing body where it lies.</summary>
     public void Encipher(Span<byte> body) => PwEncipher.QMX_EncodeBuf((ulong)body.Length, body, ref _sendKey);
 
+    /// <summary>Enciphers an outgoing body where it lies and writes the result to <paramref name="copy"/> as well.</summary>
+    public void Encipher(Span<byte> body, Span<byte> copy) => PwEncipher.EncodeInto(body, copy, _sendKey);
+
     /// <summary>
     /// Takes a received frame body. Before the exchange it is the key record and false is returned: the session is
     /// now established (a bad record throws and the next body is taken as a key record again). Afterwards the body

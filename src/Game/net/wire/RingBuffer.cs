@@ -1,3 +1,5 @@
+using Client.Net.Messages;
+
 namespace Client.Net.Wire;
 
 /// <summary>
@@ -72,7 +74,7 @@ public class RingBuffer
         while (source.Length > 0)
         {
             var piece = Math.Min(Capacity - _tail, source.Length);
-            source[..piece].CopyTo(_innerBuffer.AsSpan(_tail));
+            ByteRun.Copy(source[..piece], _innerBuffer.AsSpan(_tail));
             source = source[piece..];
             ContentLength += piece;
             _tail = Advance(_tail, piece);
@@ -105,7 +107,7 @@ public class RingBuffer
         while (copied < dest.Length)
         {
             var piece = Math.Min(Capacity - _head, dest.Length - copied);
-            _innerBuffer.AsSpan(_head, piece).CopyTo(dest[copied..]);
+            ByteRun.Copy(_innerBuffer.AsSpan(_head, piece), dest[copied..]);
             copied += piece;
             ContentLength -= piece;
             _head = Advance(_head, piece);
@@ -135,7 +137,11 @@ public class RingBuffer
         }
 
         ContentLength -= count;
-        _head = (_head + count) % Capacity;
+        _head += count;
+        if (_head >= Capacity)
+        {
+            _head -= Capacity;
+        }
     }
 
     /// <summary>
@@ -156,6 +162,25 @@ public class RingBuffer
         return true;
     }
 
+    /// <summary>
+    /// Appends <paramref name="count"/> bytes for the caller to fill where they will lie, when they fit without
+    /// wrapping round the end: the span is the ring's own storage and must be filled before anything reads the ring.
+    /// False, appending nothing, when they wrap or do not fit.
+    /// </summary>
+    internal bool TryAppendInPlace(int count, out Span<byte> slot)
+    {
+        if (ContentLength + count > Capacity || _tail + count > Capacity)
+        {
+            slot = default;
+            return false;
+        }
+
+        slot = _innerBuffer.AsSpan(_tail, count);
+        ContentLength += count;
+        _tail = Advance(_tail, count);
+        return true;
+    }
+
     public bool Peek(byte[] dest) => Peek(dest, 0, dest?.Length ?? 0);
 
     public bool Peek(byte[] dest, int size) => Peek(dest, 0, size);
@@ -169,8 +194,8 @@ public class RingBuffer
         }
 
         var first = Math.Min(Capacity - _head, size);
-        _innerBuffer.AsSpan(_head, first).CopyTo(dest.AsSpan(offset));
-        _innerBuffer.AsSpan(0, size - first).CopyTo(dest.AsSpan(offset + first));
+        ByteRun.Copy(_innerBuffer.AsSpan(_head, first), dest.AsSpan(offset));
+        ByteRun.Copy(_innerBuffer.AsSpan(0, size - first), dest.AsSpan(offset + first));
         return true;
     }
 

@@ -53,6 +53,34 @@ public sealed class PinnedWireBytesTests
         Assert.Equal("f79f3052b023a9564b989611fd41b6996b04026c2385684108b681ad5950cf42", Convert.ToHexStringLower(wire.GetHashAndReset()));
     }
 
+    public static TheoryData<string, int, int> RingEnds => new()
+    {
+        { "frame ends at the ring's end", 2 + 61, 61 },
+        { "frame ends one byte before it", 2 + 62, 61 },
+        { "length field crosses it", 1, 61 },
+        { "body crosses it inside a word", 2 + 5, 61 },
+        { "body crosses it in the tail", 2 + 60, 61 },
+        { "a large body crosses it", 2 + 1000, 4099 },
+    };
+
+    /// <summary>A frame is enciphered straight into the send ring unless it would cross the ring's end.</summary>
+    [Theory]
+    [MemberData(nameof(RingEnds))]
+    public void A_frame_at_the_send_rings_end_goes_out_enciphered_and_the_callers_bytes_too(string what, int roomBeforeEnd, int length)
+    {
+        var client = Connected();
+        client.Send(new byte[client.SendBuffer.Capacity - roomBeforeEnd - 2]);
+        client.TakeSent();
+        var plain = Body(length, 9);
+        var body = plain.ToArray();
+
+        client.Send(body);
+
+        var enciphered = WireTestSupport.Encipher(plain, SendKey);
+        Assert.True(enciphered.AsSpan().SequenceEqual(body), what);
+        Assert.True(WireTestSupport.Frame(enciphered).AsSpan().SequenceEqual(client.TakeSent()), what);
+    }
+
     public static TheoryData<string, int> Cuts => new()
     {
         { "a frame per read", 0 },

@@ -1,0 +1,141 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+
+namespace Client.Net.Wire;
+
+/// <summary>
+/// The packet cipher's keystream, laid out so that its walk is as short as the cipher allows. Each key word is
+/// T[(k + n) mod L] + C, where k is the word before and n the count of words after it; every word needs the one
+/// before, so the walk is a chain and the chain's length is the cost. The chain's slow link is the modulus of the
+/// sum: here each table word's own modulus is kept beside it, so the next index is that plus n mod L, and the table
+/// of moduli is held twice over so that this index, below 2L, is used as it is.
+/// </summary>
+internal sealed class PwKeystream
+{
+    private const uint Length = PwCipherConstants.TableLength;
+
+    private readonly uint[] _table;
+    private readonly uint[] _words;
+    private readonly ushort[] _nextBase;
+
+    public PwKeystream(uint[] table, uint keystreamC)
+    {
+        _table = table;
+        _words = new uint[Length];
+        _nextBase = new ushort[2 * Length];
+        for (var i = 0; i < Length; i++)
+        {
+            var word = table[i] + keystreamC;
+            _words[i] = word;
+            _nextBase[i] = _nextBase[i + Length] = (ushort)(word % Length);
+        }
+    }
+
+    /// <summary>XORs the keystream of <paramref name="key"/> and the body's length over the body where it lies.</summary>
+    public void Apply(Span<byte> body, uint key)
+    {
+        var wordBytes = body.Length & ~3;
+        var words = MemoryMarshal.Cast<byte, uint>(body[..wordBytes]);
+        var k = key;
+        if (words.Length > 0)
+        {
+            var walk = new PwKeyWalk(this, key, words.Length);
+            for (var w = 0; ; walk.Step(k))
+            {
+                k = walk.Word;
+                words[w] ^= BitConverter.IsLittleEndian ? k : BinaryPrimitives.ReverseEndianness(k);
+                if (++w == words.Length)
+                {
+                    break;
+                }
+            }
+        }
+
+        ApplyTail(body[wordBytes..], k);
+    }
+
+    /// <summary>
+    /// As <see cref="Apply(Span{byte}, uint)"/>, and writes the result to <paramref name="copy"/> (as long as the body)
+    /// in the same pass, so a body is enciphered and queued with one read of it.
+    /// </summary>
+    public void Apply(Span<byte> body, Span<byte> copy, uint key)
+    {
+        var wordBytes = body.Length & ~3;
+        var words = MemoryMarshal.Cast<byte, uint>(body[..wordBytes]);
+        var copyWords = MemoryMarshal.Cast<byte, uint>(copy[..wordBytes]);
+        var k = key;
+        if (words.Length > 0)
+        {
+            _ = copyWords[words.Length - 1];
+            var walk = new PwKeyWalk(this, key, words.Length);
+            for (var w = 0; ; walk.Step(k))
+            {
+                k = walk.Word;
+                copyWords[w] = words[w] ^= BitConverter.IsLittleEndian ? k : BinaryPrimitives.ReverseEndianness(k);
+                if (++w == words.Length)
+                {
+                    break;
+                }
+            }
+        }
+
+        var tail = body[wordBytes..];
+        ApplyTail(tail, k);
+        tail.CopyTo(copy[wordBytes..]);
+    }
+
+    /// <summary>The last one to three bytes take the last key word (the key itself if there is none) mixed with T[rest].</summary>
+    private void ApplyTail(Span<byte> tail, uint k)
+    {
+        if (tail.IsEmpty)
+        {
+            return;
+        }
+
+        k ^= _table[tail.Length];
+        for (var b = 0; b < tail.Length; b++)
+        {
+            tail[b] ^= (byte)k;
+            k >>= 8;
+        }
+    }
+
+    /// <summary>
+    /// The walk over the key words of one body, first to last. <see cref="Word"/> is the current key word;
+    /// <see cref="Step"/>, given that word, moves to the next, and is not called after the last.
+    /// </summary>
+    internal struct PwKeyWalk
+    {
+        private readonly uint[] _words;
+        private readonly ushort[] _nextBase;
+        private uint _index;
+        private uint _after;
+        private uint _afterModLength;
+
+        public PwKeyWalk(PwKeystream keystream, uint key, int wordCount)
+        {
+            _words = keystream._words;
+            _nextBase = keystream._nextBase;
+            _after = (uint)wordCount - 1;
+            _afterModLength = _after % Length;
+            _index = (key + _after) % Length;
+        }
+
+        // The index is below 2L; whether it passes L is as good as random, so it is taken off without a branch.
+        public readonly uint Word => _words[_index - (Length & (uint)((int)(Length - 1 - _index) >> 31))];
+
+        public void Step(uint word)
+        {
+            _after--;
+            _afterModLength = _afterModLength == 0 ? Length - 1 : _afterModLength - 1;
+            _index = _nextBase[_index] + _afterModLength;
+
+            // The sum is taken modulo 2^32 before its modulus; only a word this close to 2^32 wraps, so the branch
+            // is all but never taken and keeps the full modulus off the chain.
+            if (word + _after < word)
+            {
+                _index = (word + _after) % Length;
+            }
+        }
+    }
+}
