@@ -15,11 +15,12 @@ public class PwWebSocketNetClient : WebSocketNetClient
     {
     }
 
-    /// <summary>Enciphers the caller's bytes where they lie, then frames them.</summary>
+    /// <summary>Enciphers the caller's bytes where they lie and into their frame, in one pass.</summary>
     protected override void SendPacket(Span<byte> body)
     {
-        _session.Encipher(body);
-        base.SendPacket(body);
+        var frame = RentFrame(body.Length);
+        _session.Encipher(body, frame.AsSpan(PacketHeaderLength, body.Length));
+        SendFrame(frame, body.Length);
     }
 
     protected override void OnPacketReceived(Span<byte> body)

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using Client.Net.Messages;
 using Engine.Diagnostics;
 
 namespace Client.Net.Wire;
@@ -127,13 +128,25 @@ public class WebSocketNetClient : INetClient, IFrameTarget
 
     protected virtual void SendPacket(Span<byte> body)
     {
-        var frameLength = body.Length + PacketHeaderLength;
-        var frame = ArrayPool<byte>.Shared.Rent(frameLength);
-        FrameCutter.WriteLength(frame, body.Length);
-        body.CopyTo(frame.AsSpan(PacketHeaderLength));
+        var frame = RentFrame(body.Length);
+        ByteRun.Copy(body, frame.AsSpan(PacketHeaderLength));
+        SendFrame(frame, body.Length);
+    }
+
+    /// <summary>A pooled frame with the length of a body of <paramref name="bodyLength"/> bytes written, for the body to follow.</summary>
+    private protected static byte[] RentFrame(int bodyLength)
+    {
+        var frame = ArrayPool<byte>.Shared.Rent(bodyLength + PacketHeaderLength);
+        FrameCutter.WriteLength(frame, bodyLength);
+        return frame;
+    }
+
+    /// <summary>Hands a frame from <see cref="RentFrame"/>, its body filled in, to the socket, which gives it back to the pool.</summary>
+    private protected void SendFrame(byte[] frame, int bodyLength)
+    {
         if (_webSocket is { } webSocket)
         {
-            webSocket.Send(frame, frameLength);
+            webSocket.Send(frame, bodyLength + PacketHeaderLength);
         }
         else
         {

@@ -13,6 +13,7 @@ public sealed class PinnedWireBytesTests
 {
     private const uint SendKey = 0x2468_ACE0;
     private const uint RecvKey = 0x9E37_79B9;
+    private const string SentRunHash = "f79f3052b023a9564b989611fd41b6996b04026c2385684108b681ad5950cf42";
 
     // Every tail length round a word, one and many words, a large body, bodies that run the rings past their end
     // (the total passes 64 KiB twice) and the largest body.
@@ -50,7 +51,35 @@ public sealed class PinnedWireBytesTests
             wire.AppendData(client.TakeSent());
         }
 
-        Assert.Equal("f79f3052b023a9564b989611fd41b6996b04026c2385684108b681ad5950cf42", Convert.ToHexStringLower(wire.GetHashAndReset()));
+        Assert.Equal(SentRunHash, Convert.ToHexStringLower(wire.GetHashAndReset()));
+    }
+
+    [Fact]
+    public void The_websocket_transport_sends_the_same_run_as_the_same_bytes_and_enciphers_the_callers_too()
+    {
+        FakeWebSocket? socket = null;
+        var client = new PwWebSocketNetClient(url => socket = new FakeWebSocket(url));
+        client.Connect("127.0.0.1", 1, false);
+        socket!.RaiseOpen();
+        socket.RaiseBinary(WireTestSupport.Frame(WireTestSupport.KeyExchangeBody(SendKey, RecvKey)));
+        client.Run();
+        using var wire = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var salt = 0;
+
+        foreach (var length in Lengths)
+        {
+            var plain = Body(length, salt++);
+            var body = plain.ToArray();
+            client.Send(body);
+            Assert.Equal(WireTestSupport.Encipher(plain, SendKey), body);
+        }
+
+        foreach (var frame in socket.Sent)
+        {
+            wire.AppendData(frame);
+        }
+
+        Assert.Equal(SentRunHash, Convert.ToHexStringLower(wire.GetHashAndReset()));
     }
 
     public static TheoryData<string, int, int> RingEnds => new()
