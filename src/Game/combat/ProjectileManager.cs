@@ -1,5 +1,6 @@
 using System.Numerics;
 using Client.Core.Pool;
+using Client.Core.Utils;
 using Client.Core.Script.Binding;
 using Client.Dungeon.Host;
 using Client.Dungeon.Run;
@@ -13,6 +14,8 @@ public static class ProjectileManager
 {
     private const string NamePrefix = "pt:";
     private const int MostKinds = 8;
+
+    private static readonly PrefixedNames _names = new(NamePrefix);
 
     public static ProjectileData SpawnProjectileData() => ObjectPool<ProjectileData>.Instance.Spawn();
 
@@ -38,7 +41,7 @@ public static class ProjectileManager
     {
         ArgumentNullException.ThrowIfNull(data);
         var forward = RoomCtx.Forward ?? throw new InvalidOperationException("a projectile is created only in a room with its scene converter");
-        string name = NamePrefix + data.ResName;
+        string name = data.ResName is { } resName ? _names.Of(resName) : NamePrefix;
         var go = forward.CreateLGameObject(name);
         go.transform.position = data.SpawnPos;
         go.transform.rotation = data.SpawnRot;
@@ -105,7 +108,8 @@ public static class ProjectileManager
         _ => throw new ScriptArgumentException("ExpireFrame: a number expected"),
     };
 
-    // A shot's kinds are a short script list, read without the lists a general table read makes.
+    // A shot's kinds are a short script list, read without the lists a general table read makes, into the one array
+    // kept for that list.
     private static ActiveType[]? Kinds(LuaTable table)
     {
         using var kinds = table.Get<LuaTable>("ActiveType");
@@ -120,12 +124,6 @@ public static class ProjectileManager
             return kinds.OrderedValues<long>().ConvertAll(kind => (ActiveType)kind).ToArray();
         }
 
-        var result = new ActiveType[count];
-        for (int i = 0; i < count; i++)
-        {
-            result[i] = (ActiveType)values[i];
-        }
-
-        return result;
+        return ActiveTypeSets.Of(values[..count]);
     }
 }

@@ -64,7 +64,7 @@ public sealed class VProjectile : Behaviour
 
         startFrame = Time.FrameCount;
         RequestedModel = resName;
-        request = ViewModels.Request(ViewRoom.SkillsPrefix + resName, resName, ModelArrived, GameObject.Name);
+        request = ViewModels.Request(ViewRoom.SkillBundle(resName), resName, ModelArrived, GameObject.Name);
     }
 
     public void ChangeModel()
@@ -115,7 +115,7 @@ public sealed class VProjectile : Behaviour
 
     // Its own method: the callback's captured place would otherwise be allocated on every hit, before any early return.
     private void RequestHitEffect(string name, Vector3 at, Quaternion rotation) =>
-        ViewModels.Request(ViewRoom.SkillsPrefix + name, name, r => HitEffectArrived(r, at, rotation), GameObject.Name);
+        ViewModels.Request(ViewRoom.SkillBundle(name), name, r => HitEffectArrived(r, at, rotation), GameObject.Name);
 
     public void SetLogicColliderToView()
     {
