@@ -48,14 +48,14 @@ public static class ProjectileManager
         var projectile = go.AddComponent<LProjectile>();
         projectile.Init(data);
 
-        var viewObject = GameClientDL.Instance.NewGameObject(name);
-        viewObject.Transform.Position = new Vector3(data.SpawnPos.x.ToFloat(), data.SpawnPos.y.ToFloat(), 0f);
-        viewObject.Transform.Rotation = data.FollowRot == 1 ? Extension.ToRotation(data.SpawnRot) : Quaternion.Identity;
-        var view = viewObject.AddComponent<VProjectile>();
+        var view = ProjectileViews.Take(
+            name,
+            new Vector3(data.SpawnPos.x.ToFloat(), data.SpawnPos.y.ToFloat(), 0f),
+            data.FollowRot == 1 ? Extension.ToRotation(data.SpawnRot) : Quaternion.Identity);
         view.Logic = projectile;
         projectile.View = view;
         view.LoadModel();
-        projectile.OnHit += view.HitEff;
+        projectile.OnHit += view.HitEffectHandler;
 
         go.layer = Layer(data);
         return projectile;
