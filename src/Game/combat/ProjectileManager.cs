@@ -9,13 +9,23 @@ using yvLockstep;
 
 namespace Client.Combat;
 
-/// <summary>Creates projectiles in the current room from spawn records, which come from their pool.</summary>
+/// <summary>
+/// Creates projectiles in the current room from spawn records, which come from their pool, on logic objects and
+/// views kept between shots.
+/// </summary>
 public static class ProjectileManager
 {
     private const string NamePrefix = "pt:";
     private const int MostKinds = 8;
 
     private static readonly PrefixedNames _names = new(NamePrefix);
+    private static readonly ProjectilePool _pool = new();
+
+    /// <summary>Idle logic objects waiting for the next shots of this room.</summary>
+    internal static int IdleObjects => _pool.IdleCount;
+
+    /// <summary>Logic objects ever built for the pool: new ones are built only when none waits.</summary>
+    internal static int BuiltObjects => _pool.BuiltCount;
 
     public static ProjectileData SpawnProjectileData() => ObjectPool<ProjectileData>.Instance.Spawn();
 
@@ -42,10 +52,11 @@ public static class ProjectileManager
         ArgumentNullException.ThrowIfNull(data);
         var forward = RoomCtx.Forward ?? throw new InvalidOperationException("a projectile is created only in a room with its scene converter");
         string name = data.ResName is { } resName ? _names.Of(resName) : NamePrefix;
-        var go = forward.CreateLGameObject(name);
+        var go = _pool.Get(name);
+        forward.Adopt(go);
         go.transform.position = data.SpawnPos;
         go.transform.rotation = data.SpawnRot;
-        var projectile = go.AddComponent<LProjectile>();
+        var projectile = go.GetComponent<LProjectile>()!;
         projectile.Init(data);
 
         var view = ProjectileViews.Take(
