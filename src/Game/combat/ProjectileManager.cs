@@ -34,15 +34,15 @@ public static class ProjectileManager
     {
         ArgumentNullException.ThrowIfNull(table);
         var data = SpawnProjectileData();
-        data.LuaAbility = table.Get<LuaTable>("LuaAbility");
-        data.ResName = table.Get<string>("ResName");
-        data.SpawnPos = table.Get<FVector2>("SpawnPos");
-        data.SpawnRot = Has(table, "SpawnRot") ? table.Get<FVector2>("SpawnRot") : FVector2.right;
-        data.Target = table.Get<LLife>("Target");
+        data.LuaAbility = table.Read<string, LuaTable>("LuaAbility");
+        data.ResName = table.Read<string, string>("ResName");
+        data.SpawnPos = table.Read<string, FVector2>("SpawnPos");
+        data.SpawnRot = table.HasField("SpawnRot") ? table.Read<string, FVector2>("SpawnRot") : FVector2.right;
+        data.Target = table.Read<string, LLife>("Target");
         data.ExpireFrame = Frames(table.Get<object>("ExpireFrame"));
         data.ActiveType = Kinds(table);
-        data.IsMulti = Has(table, "IsMulti") && table.Get<bool>("IsMulti");
-        data.FollowRot = Has(table, "FollowRot") ? table.Get<byte>("FollowRot") : (byte)1;
+        data.IsMulti = table.HasField("IsMulti") && table.Read<string, bool>("IsMulti");
+        data.FollowRot = table.HasField("FollowRot") ? table.Get<byte>("FollowRot") : (byte)1;
         return CreateProjectile(data);
     }
 
@@ -74,8 +74,8 @@ public static class ProjectileManager
 
     private static int Layer(ProjectileData data)
     {
-        using var caster = data.LuaAbility?.Get<LuaTable>("Caster");
-        if (caster?.Get<LAbilityContainer>("CSContainer") is not { gameObject: { } owner } container)
+        using var caster = data.LuaAbility?.Read<string, LuaTable>("Caster");
+        if (caster?.Read<string, LAbilityContainer>("CSContainer") is not { gameObject: { } owner } container)
         {
             return LLayer.Projectile;
         }
@@ -98,13 +98,6 @@ public static class ProjectileManager
         }
 
         return LLayer.Projectile;
-    }
-
-    private static bool Has(LuaTable table, string key)
-    {
-        var value = table.Get<object>(key);
-        (value as IDisposable)?.Dispose();
-        return value is not null;
     }
 
     // A script number truncated toward zero; beyond the 32-bit range (infinities too) it saturates, and NaN or none gives 0.
