@@ -181,7 +181,7 @@ public sealed class LProjectile : LBehavior, IWorldDigestSource, IReusableCompon
         TakeOffCollider();
         if (gameObject is { } go)
         {
-            RoomCtx.Forward?.Forget(go);
+            ProjectileManager.Forget(go);
         }
     }
 

@@ -52,7 +52,7 @@ public static class ProjectileManager
         ArgumentNullException.ThrowIfNull(data);
         var forward = RoomCtx.Forward ?? throw new InvalidOperationException("a projectile is created only in a room with its scene converter");
         string name = data.ResName is { } resName ? _names.Of(resName) : NamePrefix;
-        var go = _pool.Get(name);
+        var go = _pool.Get(name, forward);
         forward.Adopt(go);
         go.transform.position = data.SpawnPos;
         go.transform.rotation = data.SpawnRot;
@@ -71,6 +71,9 @@ public static class ProjectileManager
         go.layer = Layer(data);
         return projectile;
     }
+
+    /// <summary>An ended shot's object is no longer known by its id: its next life has another.</summary>
+    internal static void Forget(LGameObject go) => RoomCtx.Forward?.Forget(go);
 
     private static int Layer(ProjectileData data)
     {

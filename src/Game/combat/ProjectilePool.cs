@@ -1,4 +1,3 @@
-using Client.Dungeon.Run;
 using yvLockstep;
 
 namespace Client.Combat;
@@ -18,9 +17,9 @@ internal sealed class ProjectilePool
 
     public int BuiltCount => _objects.BuiltCount;
 
-    public LGameObject Get(string name)
+    /// <summary>An object for a shot in <paramref name="room"/> (anything that stands for the current room).</summary>
+    public LGameObject Get(string name, object room)
     {
-        var room = RoomCtx.RoomBlackboard;
         if (!ReferenceEquals(room, _room))
         {
             _objects.Clear();
