@@ -29,6 +29,12 @@ public sealed class SkeletonAnimation : Drawable
     // A completion handler may set or clear tracks while they step; the step walks this copy, reused every frame.
     private readonly List<TrackEntry> _stepping = [];
 
+    // The skeleton's own entries (from Play) that left their track, for the next Play; those that leave during a
+    // step wait until it ends, as the step still walks them.
+    private readonly Stack<TrackEntry> _spare = new();
+    private readonly List<TrackEntry> _leftWhileStepping = [];
+    private bool _inStep;
+
     private static readonly int _clipId = Shader.PropertyToID(PlaceholderModel.ClipValueProperty);
 
     public float TimeScale { get; set; } = 1f;
@@ -78,28 +84,61 @@ public sealed class SkeletonAnimation : Drawable
     /// <summary>Starts the clip on the track from its beginning; a clip the skeleton lacks is refused.</summary>
     public TrackEntry SetAnimation(int track, string name, bool loop)
     {
-        if (!_clips.TryGetValue(name, out var length))
-        {
-            throw new ArgumentException($"the skeleton of '{GameObject.Name}' has no clip '{name}'", nameof(name));
-        }
+        var entry = new TrackEntry(track, name, Length(name), loop);
+        Place(entry);
+        return entry;
+    }
 
-        var entry = new TrackEntry(track, name, length, loop);
+    /// <summary>
+    /// Starts the clip as <see cref="SetAnimation"/> does, for a caller that keeps no entry: the entry is the
+    /// skeleton's own and serves a later call once it leaves its track, so that views switching clips make none.
+    /// </summary>
+    public void Play(int track, string name, bool loop)
+    {
+        float length = Length(name);
+        var entry = _spare.Count > 0 ? _spare.Pop() : new TrackEntry(track, name, length, loop) { Owned = true };
+        entry.Restart(track, name, length, loop);
+        Place(entry);
+    }
+
+    private float Length(string name) => _clips.TryGetValue(name, out var length)
+        ? length
+        : throw new ArgumentException($"the skeleton of '{GameObject.Name}' has no clip '{name}'", nameof(name));
+
+    private void Place(TrackEntry entry)
+    {
         var at = 0;
-        while (at < _tracks.Count && _tracks[at].Track < track)
+        while (at < _tracks.Count && _tracks[at].Track < entry.Track)
         {
             at++;
         }
 
-        if (at < _tracks.Count && _tracks[at].Track == track)
+        if (at < _tracks.Count && _tracks[at].Track == entry.Track)
         {
+            Left(_tracks[at]);
             _tracks[at] = entry;
         }
         else
         {
             _tracks.Insert(at, entry);
         }
+    }
 
-        return entry;
+    private void Left(TrackEntry entry)
+    {
+        if (!entry.Owned)
+        {
+            return;
+        }
+
+        if (_inStep)
+        {
+            _leftWhileStepping.Add(entry);
+        }
+        else
+        {
+            _spare.Push(entry);
+        }
     }
 
     public TrackEntry? GetCurrent(int track)
@@ -118,9 +157,27 @@ public sealed class SkeletonAnimation : Drawable
     /// <summary>The clip playing on the track, or null.</summary>
     public string? CurrentAnimationName(int track = 0) => GetCurrent(track)?.Name;
 
-    public void ClearTrack(int track) => _tracks.RemoveAll(e => e.Track == track);
+    public void ClearTrack(int track)
+    {
+        for (int i = _tracks.Count - 1; i >= 0; i--)
+        {
+            if (_tracks[i].Track == track)
+            {
+                Left(_tracks[i]);
+                _tracks.RemoveAt(i);
+            }
+        }
+    }
 
-    public void ClearTracks() => _tracks.Clear();
+    public void ClearTracks()
+    {
+        foreach (var entry in _tracks)
+        {
+            Left(entry);
+        }
+
+        _tracks.Clear();
+    }
 
     /// <summary>Moves every track on by the seconds times the time scale.</summary>
     public void Step(float seconds)
@@ -128,9 +185,23 @@ public sealed class SkeletonAnimation : Drawable
         var scaled = seconds * TimeScale;
         _stepping.Clear();
         _stepping.AddRange(_tracks);
-        foreach (var entry in _stepping)
+        _inStep = true;
+        try
         {
-            entry.Advance(scaled);
+            foreach (var entry in _stepping)
+            {
+                entry.Advance(scaled);
+            }
+        }
+        finally
+        {
+            _inStep = false;
+            foreach (var entry in _leftWhileStepping)
+            {
+                _spare.Push(entry);
+            }
+
+            _leftWhileStepping.Clear();
         }
     }
 
@@ -191,13 +262,16 @@ public sealed class SkeletonClip
 /// <summary>One clip playing on one track.</summary>
 public sealed class TrackEntry(int track, string name, float length, bool loop)
 {
-    public int Track { get; } = track;
+    public int Track { get; private set; } = track;
 
-    public string Name { get; } = name;
+    public string Name { get; private set; } = name;
 
-    public float Length { get; } = length;
+    public float Length { get; private set; } = length;
 
-    public bool Loop { get; } = loop;
+    public bool Loop { get; private set; } = loop;
+
+    // Made by the skeleton's Play, which hands it to no caller: it may be restarted for a later clip.
+    internal bool Owned { get; init; }
 
     /// <summary>Seconds played, counting every loop.</summary>
     public float TrackTime { get; private set; }
@@ -209,6 +283,16 @@ public sealed class TrackEntry(int track, string name, float length, bool loop)
 
     /// <summary>Raised when the entry ends a cycle: every cycle while looping, once otherwise.</summary>
     public event Action<TrackEntry>? Complete;
+
+    internal void Restart(int track, string name, float length, bool loop)
+    {
+        Track = track;
+        Name = name;
+        Length = length;
+        Loop = loop;
+        TrackTime = 0f;
+        Complete = null;
+    }
 
     internal void Advance(float seconds)
     {

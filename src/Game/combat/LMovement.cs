@@ -10,10 +10,11 @@ namespace Client.Combat;
 /// knock-back, detours, and the correction against the room's walls and the dynamic colliders. Whoever moves an
 /// actor only sets its direction. In a multi-player run every new position also goes to the view's interpolator.
 /// </summary>
-public class LMovement : LBehavior, IWorldDigestSource
+public class LMovement : LBehavior, IWorldDigestSource, IReusableComponent
 {
     private const int DetourTurnRaw = 288;
     private const int WholeWeight = 100;
+    private const uint DefaultCollisionMask = 1u << 4;
 
     public FScalar Speed;
     public FScalar SpeedAddition = FScalar.one;
@@ -22,7 +23,7 @@ public class LMovement : LBehavior, IWorldDigestSource
     public FVector2 Teleport;
 
     public bool EnableCollision;
-    public uint CollisionMask = 1u << 4;
+    public uint CollisionMask = DefaultCollisionMask;
     private FVector2 _dir;
     public FVector2 Lastdir = FVector2.forward;
     public FScalar Radius;
@@ -78,6 +79,26 @@ public class LMovement : LBehavior, IWorldDigestSource
         var storage = _storageCache ?? throw new InvalidOperationException("a movement that loaded no record has nothing to save");
         storage.Speed = Speed;
         storage.SpeedAddition = SpeedAddition;
+    }
+
+    /// <summary>Back to a new mover's values, for the next life of a pooled object.</summary>
+    public void ResetForReuse()
+    {
+        Speed = FScalar.zero;
+        SpeedAddition = FScalar.one;
+        Teleport = FVector2.zero;
+        EnableCollision = false;
+        CollisionMask = DefaultCollisionMask;
+        _dir = FVector2.zero;
+        Lastdir = FVector2.forward;
+        Radius = FScalar.zero;
+        Offset = FVector2.zero;
+        DetourFrame = 0;
+        DetourClockwise = 1;
+        PassiveShift = FVector2.zero;
+        EPIE = null;
+        _localTime = 0;
+        _storageCache = null;
     }
 
     public override void Awake()

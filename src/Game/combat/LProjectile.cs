@@ -12,7 +12,7 @@ namespace Client.Combat;
 /// every new contact decides whether it hit a life, a wall or another projectile, telling the ability's table at
 /// each event. What a hit does is the script's business; this only decides when and what was hit.
 /// </summary>
-public sealed class LProjectile : LBehavior, IWorldDigestSource
+public sealed class LProjectile : LBehavior, IWorldDigestSource, IReusableComponent
 {
     public const ushort ImpassableAttribute = 133;
 
@@ -86,7 +86,37 @@ public sealed class LProjectile : LBehavior, IWorldDigestSource
         Data = data ?? throw new ArgumentNullException(nameof(data));
         _ended = false;
         startFrame = LTime.frameIndex;
-        movement = RequireObject().AddComponent<LMovement>();
+        movement = RequireObject().GetComponent<LMovement>() ?? RequireObject().AddComponent<LMovement>();
+    }
+
+    /// <summary>Back to a new projectile's values, for the next shot of a pooled object; the spawn record went back at its destruction.</summary>
+    public void ResetForReuse()
+    {
+        View = null;
+        Data = null;
+        OnHit = null;
+        OnModelLoaded = null;
+        startFrame = 0;
+        Velocity = FScalar.zero;
+        RotateSpeed = new FScalar(4);
+        Acceleration = FScalar.zero;
+        MaxRotateSpeed = FScalar.maxValue;
+        MinRotateSpeed = FScalar.minValue;
+        TargetLifeTeam = null;
+        movement = null;
+        collider = null;
+        ThroughLevel = 1;
+        hitPos = FVector2.zero;
+        Sign = 0;
+        ShowModel = true;
+        HitEffect = null;
+        HitSole = false;
+        SoleHits = null;
+        ObstacleReflect = 0;
+        NoImpassable = false;
+        IsParabola = false;
+        exParam.Clear();
+        _ended = false;
     }
 
     public void SetTargetLifeTeam(LifeTeam team) => (TargetLifeTeam ??= new HashSet<LifeTeam>()).Add(team);
@@ -140,15 +170,42 @@ public sealed class LProjectile : LBehavior, IWorldDigestSource
 
     public override void OnDestroy()
     {
-        if (Data is not { } data)
+        if (Data is { } data)
+        {
+            data.LuaAbility?.Dispose();
+            data.LuaAbility = null;
+            ObjectPool<ProjectileData>.Instance.Despawn(data);
+            Data = null;
+        }
+
+        TakeOffCollider();
+        if (gameObject is { } go)
+        {
+            ProjectileManager.Forget(go);
+        }
+    }
+
+    // The script's collider leaves with the shot, so that the object keeps only its pool's kind. Only when the list
+    // ends with this, the movement (which has no destruction step) and the collider: its own destruction step then runs
+    // here as it would right after this one, leaving the physics and ending its touches, and it is taken off. Any
+    // other list keeps its order of destruction, and the pool drops such an object.
+    private void TakeOffCollider()
+    {
+        if (collider is not { } shape || gameObject is not { } go)
         {
             return;
         }
 
-        data.LuaAbility?.Dispose();
-        data.LuaAbility = null;
-        ObjectPool<ProjectileData>.Instance.Despawn(data);
-        Data = null;
+        var components = go.GetAllComponents();
+        int count = components.Count;
+        if (count < 3 || !ReferenceEquals(components[count - 1], shape) || !ReferenceEquals(components[count - 2], movement)
+            || !ReferenceEquals(components[count - 3], this))
+        {
+            return;
+        }
+
+        shape.OnDestroy();
+        go.RemoveComponent(shape);
     }
 
     /// <summary>The ability's array under the key, read from its table the first time and kept; none when it has none.</summary>

@@ -23,6 +23,7 @@ public sealed class ProjectileData : IPoolObject
     /// <summary>The life Track and Follow aim at; without target teams, also the team that can be hit.</summary>
     public LLife? Target;
 
+    /// <summary>The motion kinds, applied in order each frame. A script's list gets an array shared by every record with the same list: replace it, never write into it.</summary>
     public ActiveType[]? ActiveType;
     public byte Element;
 

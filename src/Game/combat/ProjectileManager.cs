@@ -1,5 +1,6 @@
 using System.Numerics;
 using Client.Core.Pool;
+using Client.Core.Utils;
 using Client.Core.Script.Binding;
 using Client.Dungeon.Host;
 using Client.Dungeon.Run;
@@ -8,11 +9,23 @@ using yvLockstep;
 
 namespace Client.Combat;
 
-/// <summary>Creates projectiles in the current room from spawn records, which come from their pool.</summary>
+/// <summary>
+/// Creates projectiles in the current room from spawn records, which come from their pool, on logic objects and
+/// views kept between shots.
+/// </summary>
 public static class ProjectileManager
 {
     private const string NamePrefix = "pt:";
     private const int MostKinds = 8;
+
+    private static readonly PrefixedNames _names = new(NamePrefix);
+    private static readonly ProjectilePool _pool = new();
+
+    /// <summary>Idle logic objects waiting for the next shots of this room.</summary>
+    internal static int IdleObjects => _pool.IdleCount;
+
+    /// <summary>Logic objects ever built for the pool: new ones are built only when none waits.</summary>
+    internal static int BuiltObjects => _pool.BuiltCount;
 
     public static ProjectileData SpawnProjectileData() => ObjectPool<ProjectileData>.Instance.Spawn();
 
@@ -21,15 +34,15 @@ public static class ProjectileManager
     {
         ArgumentNullException.ThrowIfNull(table);
         var data = SpawnProjectileData();
-        data.LuaAbility = table.Get<LuaTable>("LuaAbility");
-        data.ResName = table.Get<string>("ResName");
-        data.SpawnPos = table.Get<FVector2>("SpawnPos");
-        data.SpawnRot = Has(table, "SpawnRot") ? table.Get<FVector2>("SpawnRot") : FVector2.right;
-        data.Target = table.Get<LLife>("Target");
+        data.LuaAbility = table.Read<string, LuaTable>("LuaAbility");
+        data.ResName = table.Read<string, string>("ResName");
+        data.SpawnPos = table.Read<string, FVector2>("SpawnPos");
+        data.SpawnRot = table.HasField("SpawnRot") ? table.Read<string, FVector2>("SpawnRot") : FVector2.right;
+        data.Target = table.Read<string, LLife>("Target");
         data.ExpireFrame = Frames(table.Get<object>("ExpireFrame"));
         data.ActiveType = Kinds(table);
-        data.IsMulti = Has(table, "IsMulti") && table.Get<bool>("IsMulti");
-        data.FollowRot = Has(table, "FollowRot") ? table.Get<byte>("FollowRot") : (byte)1;
+        data.IsMulti = table.HasField("IsMulti") && table.Read<string, bool>("IsMulti");
+        data.FollowRot = table.HasField("FollowRot") ? table.Get<byte>("FollowRot") : (byte)1;
         return CreateProjectile(data);
     }
 
@@ -38,30 +51,34 @@ public static class ProjectileManager
     {
         ArgumentNullException.ThrowIfNull(data);
         var forward = RoomCtx.Forward ?? throw new InvalidOperationException("a projectile is created only in a room with its scene converter");
-        string name = NamePrefix + data.ResName;
-        var go = forward.CreateLGameObject(name);
+        string name = data.ResName is { } resName ? _names.Of(resName) : NamePrefix;
+        var go = _pool.Get(name, forward);
+        forward.Adopt(go);
         go.transform.position = data.SpawnPos;
         go.transform.rotation = data.SpawnRot;
-        var projectile = go.AddComponent<LProjectile>();
+        var projectile = go.GetComponent<LProjectile>()!;
         projectile.Init(data);
 
-        var viewObject = GameClientDL.Instance.NewGameObject(name);
-        viewObject.Transform.Position = new Vector3(data.SpawnPos.x.ToFloat(), data.SpawnPos.y.ToFloat(), 0f);
-        viewObject.Transform.Rotation = data.FollowRot == 1 ? Extension.ToRotation(data.SpawnRot) : Quaternion.Identity;
-        var view = viewObject.AddComponent<VProjectile>();
+        var view = ProjectileViews.Take(
+            name,
+            new Vector3(data.SpawnPos.x.ToFloat(), data.SpawnPos.y.ToFloat(), 0f),
+            data.FollowRot == 1 ? Extension.ToRotation(data.SpawnRot) : Quaternion.Identity);
         view.Logic = projectile;
         projectile.View = view;
         view.LoadModel();
-        projectile.OnHit += view.HitEff;
+        projectile.OnHit += view.HitEffectHandler;
 
         go.layer = Layer(data);
         return projectile;
     }
 
+    /// <summary>An ended shot's object is no longer known by its id: its next life has another.</summary>
+    internal static void Forget(LGameObject go) => RoomCtx.Forward?.Forget(go);
+
     private static int Layer(ProjectileData data)
     {
-        using var caster = data.LuaAbility?.Get<LuaTable>("Caster");
-        if (caster?.Get<LAbilityContainer>("CSContainer") is not { gameObject: { } owner } container)
+        using var caster = data.LuaAbility?.Read<string, LuaTable>("Caster");
+        if (caster?.Read<string, LAbilityContainer>("CSContainer") is not { gameObject: { } owner } container)
         {
             return LLayer.Projectile;
         }
@@ -86,13 +103,6 @@ public static class ProjectileManager
         return LLayer.Projectile;
     }
 
-    private static bool Has(LuaTable table, string key)
-    {
-        var value = table.Get<object>(key);
-        (value as IDisposable)?.Dispose();
-        return value is not null;
-    }
-
     // A script number truncated toward zero; beyond the 32-bit range (infinities too) it saturates, and NaN or none gives 0.
     private static int Frames(object? value) => value switch
     {
@@ -105,7 +115,8 @@ public static class ProjectileManager
         _ => throw new ScriptArgumentException("ExpireFrame: a number expected"),
     };
 
-    // A shot's kinds are a short script list, read without the lists a general table read makes.
+    // A shot's kinds are a short script list, read without the lists a general table read makes, into the one array
+    // kept for that list.
     private static ActiveType[]? Kinds(LuaTable table)
     {
         using var kinds = table.Get<LuaTable>("ActiveType");
@@ -120,12 +131,6 @@ public static class ProjectileManager
             return kinds.OrderedValues<long>().ConvertAll(kind => (ActiveType)kind).ToArray();
         }
 
-        var result = new ActiveType[count];
-        for (int i = 0; i < count; i++)
-        {
-            result[i] = (ActiveType)values[i];
-        }
-
-        return result;
+        return ActiveTypeSets.Of(values[..count]);
     }
 }

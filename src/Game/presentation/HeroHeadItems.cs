@@ -3,13 +3,15 @@ using Client.Combat;
 using Client.Dungeon.Run;
 using Engine.Core;
 using HeadInfo;
+using yvLockstep;
 
 namespace Client.Presentation;
 
 /// <summary>
 /// Keeps a head-top item over every hero of the room: its name above the life bar, and for the local hero its MP
 /// under it. The scripts' widget object fills the widgets from the hero the item carries; this only decides which
-/// heroes have items and follows the MP each rendered frame.
+/// heroes have items and follows the MP each rendered frame, asking the scripts to fill the bar only when the MP or its
+/// maximum moved (a fill reads the values through the script, which boxes them).
 /// </summary>
 public sealed class HeroHeadItems : Behaviour
 {
@@ -34,6 +36,10 @@ public sealed class HeroHeadItems : Behaviour
     [NonSerialized]
     private LHero? _self;
 
+    // The values the local hero's MP bar was last filled with; none until the first fill.
+    [NonSerialized]
+    private (LuaLong MP, LuaLong MaxMP)? _shownMana;
+
     protected override void Update()
     {
         if (!Views.Enabled || Overlay is not { IsDestroyed: false } overlay)
@@ -42,37 +48,36 @@ public sealed class HeroHeadItems : Behaviour
         }
 
         var player = RoomCtx.PlayerHero;
-        if (RoomCtx.RoomBlackboard is { } room)
+        var heroes = RoomCtx.RoomBlackboard?.HeroesInKeyOrder ?? [];
+        for (int i = 0; i < heroes.Count; i++)
         {
-            foreach (var hero in room.HeroesInKeyOrder)
+            var hero = heroes[i];
+            if (hero.View is not { IsDestroyed: false } view)
             {
-                if (hero.View is not { IsDestroyed: false } view)
-                {
-                    continue;
-                }
+                continue;
+            }
 
-                if (!_tracked.ContainsKey(view.InstanceId))
-                {
-                    Track(overlay, hero, view);
-                }
+            if (!_tracked.ContainsKey(view.InstanceId))
+            {
+                Track(overlay, hero, view);
+            }
 
-                if (hero == player && hero != _self)
-                {
-                    MakeSelf(overlay, hero, view);
-                }
+            if (hero == player && hero != _self)
+            {
+                MakeSelf(overlay, hero, view);
             }
         }
 
         _gone.Clear();
         foreach (var (id, hero) in _tracked)
         {
-            if (hero.View is not { IsDestroyed: false } view || view.InstanceId != id || RoomCtx.RoomBlackboard?.Heroes.ContainsValue(hero) != true)
+            if (hero.View is not { IsDestroyed: false } view || view.InstanceId != id || !InRoom(heroes, hero))
             {
                 _gone.Add(id);
             }
             else if (hero == _self)
             {
-                overlay.GetHeadItem(id)?.UpdateWidgetValue(ManaInfoType, null);
+                FollowMana(overlay, id, hero);
             }
         }
 
@@ -93,6 +98,37 @@ public sealed class HeroHeadItems : Behaviour
         }
     }
 
+    private void FollowMana(UIHeadInfo overlay, int id, LHero hero)
+    {
+        if (hero.Life is not { } life)
+        {
+            return;
+        }
+
+        var mana = (life.MP, life.MaxMP);
+        if (_shownMana == mana)
+        {
+            return;
+        }
+
+        _shownMana = mana;
+        overlay.GetHeadItem(id)?.UpdateWidgetValue(ManaInfoType, null);
+    }
+
+    // A walk of the room's copied list: asking the sorted map for a value allocates its walk.
+    private static bool InRoom(IReadOnlyList<LHero> heroes, LHero hero)
+    {
+        for (int i = 0; i < heroes.Count; i++)
+        {
+            if (heroes[i] == hero)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private void Track(UIHeadInfo overlay, LHero hero, VHero view)
     {
         var item = overlay.AddHeadItem(view.InstanceId);
@@ -111,6 +147,7 @@ public sealed class HeroHeadItems : Behaviour
         overlay.GetHeadItem(view.InstanceId)?.AddWidgetInfo(ManaInfoType);
         overlay.SetSelfTarget(view.Transform);
         _self = hero;
+        _shownMana = null;
     }
 
     private void Forget(UIHeadInfo overlay, int id)

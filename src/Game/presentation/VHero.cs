@@ -99,7 +99,7 @@ public sealed class VHero : Behaviour
         }, GameObject.Name);
     }
 
-    public void PlayAnim(SkeletonAnimation? skeleton, int track, string name, bool loop) => ViewAnimations.Set(skeleton, track, name, loop);
+    public void PlayAnim(SkeletonAnimation? skeleton, int track, string name, bool loop) => ViewAnimations.Play(skeleton, track, name, loop);
 
     public void PlayAnimWithCompleteEvent(SkeletonAnimation? skeleton, string name, bool loop, Action? complete)
     {
@@ -284,7 +284,7 @@ public sealed class VHero : Behaviour
         }
 
         RideAnimation = ride.ActionType == 1 ? "ride1_idle" : "idle";
-        ViewAnimations.Set(skeletonAnim, 0, RideAnimation, true);
+        ViewAnimations.Play(skeletonAnim, 0, RideAnimation, true);
         rideSkeletonAnim = mount.GetComponentInChildren<SkeletonAnimation>(includeInactive: true);
         if (Present(Logic) is { } hero)
         {

@@ -89,7 +89,7 @@ public sealed class VLoot : Behaviour
 
         model = ViewModels.Attach(loaded, Transform);
         skeletonAnim = GameObject.GetComponentInChildren<SkeletonAnimation>();
-        ViewAnimations.Set(skeletonAnim, 0, "idle", true);
+        ViewAnimations.Play(skeletonAnim, 0, "idle", true);
         if (Logic?.Setting is { Type: >= (int)LootType.GateSkill and <= (int)LootType.GateExp })
         {
             NumGateItemInit();

@@ -43,6 +43,10 @@ public sealed class VProjectile : Behaviour
     private ViewTransform? _view;
     private bool _released;
 
+    // Made once per view, which serves shot after shot: a method group handed over makes a delegate each time.
+    private Action<GameObjectRequest>? _modelArrived;
+    private Action<LCollider2D>? _hitEffect;
+
     /// <summary>Set once the view gave itself up: its logic is gone or it ended.</summary>
     public bool Released => _released;
 
@@ -55,6 +59,9 @@ public sealed class VProjectile : Behaviour
     /// <summary>Set when the logic ended the arc.</summary>
     public bool ParabolaEnded { get; private set; }
 
+    /// <summary>The hit effect handler the logic calls on a hit (<see cref="HitEff"/>), the same delegate for every shot.</summary>
+    public Action<LCollider2D> HitEffectHandler => _hitEffect ??= HitEff;
+
     public void LoadModel()
     {
         if (!Views.Enabled || request is not null || Logic?.Data?.ResName is not { Length: > 0 } resName)
@@ -64,7 +71,7 @@ public sealed class VProjectile : Behaviour
 
         startFrame = Time.FrameCount;
         RequestedModel = resName;
-        request = ViewModels.Request(ViewRoom.SkillsPrefix + resName, resName, ModelArrived, GameObject.Name);
+        request = ViewModels.Request(ViewRoom.SkillBundle(resName), resName, _modelArrived ??= ModelArrived, GameObject.Name);
     }
 
     public void ChangeModel()
@@ -115,7 +122,7 @@ public sealed class VProjectile : Behaviour
 
     // Its own method: the callback's captured place would otherwise be allocated on every hit, before any early return.
     private void RequestHitEffect(string name, Vector3 at, Quaternion rotation) =>
-        ViewModels.Request(ViewRoom.SkillsPrefix + name, name, r => HitEffectArrived(r, at, rotation), GameObject.Name);
+        ViewModels.Request(ViewRoom.SkillBundle(name), name, r => HitEffectArrived(r, at, rotation), GameObject.Name);
 
     public void SetLogicColliderToView()
     {
@@ -305,7 +312,7 @@ public sealed class VProjectile : Behaviour
         }
     }
 
-    private LuaTable? LuaData() => luaData ??= Logic?.Data?.LuaAbility?.Get<LuaTable>("Data");
+    private LuaTable? LuaData() => luaData ??= Logic?.Data?.LuaAbility?.ReadTable("Data", null);
 
     private void ForgetLuaData()
     {
@@ -313,12 +320,35 @@ public sealed class VProjectile : Behaviour
         luaData = null;
     }
 
+    // The view waits for the next shot instead of being destroyed, with nothing of this one left on it.
     private void ReleaseView()
     {
-        _released = true;
         _line?.SetPositions();
         ViewModels.Release(ref request);
         ForgetLuaData();
-        Destroy(GameObject);
+        ResetForReuse();
+        ProjectileViews.Park(this);
+    }
+
+    private void ResetForReuse()
+    {
+        Logic = null;
+        model = null;
+        spellAudio = 0;
+        hitAudio = 0;
+        startFrame = 0;
+        LinePoint = null;
+        ParabolaObj = null;
+        ParabolaCurve = null;
+        _movePoints.Clear();
+        _rotPoints.Clear();
+        _lastPos = default;
+        _lastRot = default;
+        _localTime = 0f;
+        _line = null;
+        RequestedModel = null;
+        HitEffectPos = null;
+        ParabolaEnded = false;
+        _released = false;
     }
 }

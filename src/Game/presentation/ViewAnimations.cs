@@ -10,7 +10,16 @@ internal static class ViewAnimations
     {
         if (skeleton is not null && skeleton.CurrentAnimationName(0) != name)
         {
-            Set(skeleton, 0, name, true);
+            Play(skeleton, 0, name, true);
+        }
+    }
+
+    /// <summary>Sets the clip on the track for a caller that keeps no entry, so that switching clips makes none.</summary>
+    public static void Play(SkeletonAnimation? skeleton, int track, string? name, bool loop)
+    {
+        if (skeleton is not null && !string.IsNullOrWhiteSpace(name) && skeleton.HasClip(name))
+        {
+            skeleton.Play(track, name, loop);
         }
     }
 

@@ -4,13 +4,23 @@ namespace yvLockstep;
 /// An oriented rectangle of full size <see cref="size"/> along its own axes. Its x axis is the
 /// object's facing: (1, 0) is no turn, exactly as the transform and the turned centre offset use it.
 /// </summary>
-public sealed class LBoxCollider2D : LCollider2D
+public sealed class LBoxCollider2D : LCollider2D, IReusableComponent
 {
     private FVector2 _center;
     private FVector2 _size = FVector2.one;
     private FScalar _radius = FScalar.FromRaw(724);
     private FVector2 _boundsCenter;
     private FVector2 _boundsExtent;
+
+    public void ResetForReuse()
+    {
+        ResetColliderForReuse();
+        _center = default;
+        _size = FVector2.one;
+        _radius = FScalar.FromRaw(724);
+        _boundsCenter = default;
+        _boundsExtent = default;
+    }
 
     public FVector2 center
     {

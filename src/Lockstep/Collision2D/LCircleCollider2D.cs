@@ -1,10 +1,17 @@
 namespace yvLockstep;
 
 /// <summary>A disk around the object's position plus a centre offset.</summary>
-public sealed class LCircleCollider2D : LCollider2D
+public sealed class LCircleCollider2D : LCollider2D, IReusableComponent
 {
     private FVector2 _center;
     private FScalar _radius = FScalar.one;
+
+    public void ResetForReuse()
+    {
+        ResetColliderForReuse();
+        _center = default;
+        _radius = FScalar.one;
+    }
 
     public FVector2 center
     {

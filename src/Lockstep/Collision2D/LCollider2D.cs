@@ -118,6 +118,17 @@ public abstract class LCollider2D : LBehavior
 
     public override void OnDestroy() => OnDisable();
 
+    /// <summary>The shared part of a reused collider's reset; it left the world in OnDestroy.</summary>
+    protected void ResetColliderForReuse()
+    {
+        m_touchings.Clear();
+        m_Resolveing.Clear();
+        m_OnDisable.Clear();
+        cell = null;
+        m_NativeCollider = 0;
+        m_NativeBindId = -1;
+    }
+
     /// <summary>A copy starts outside the world, with its own lists.</summary>
     public override LComponent Clone()
     {

@@ -5,7 +5,7 @@ namespace yvLockstep;
 /// or turning the parent carries their positions along. Every step is fixed point, in the order
 /// written, so that all clients compute the same positions.
 /// </summary>
-public class LTransform2D : LComponent
+public class LTransform2D : LComponent, IReusableComponent
 {
     private FVector2 _position;
 
@@ -23,6 +23,17 @@ public class LTransform2D : LComponent
     public FVector2 scale = FVector2.one;
 
     private FVector2 _localPosition;
+
+    public void ResetForReuse()
+    {
+        _position = default;
+        NoRotation = true;
+        RotationDirty = false;
+        _rotation = FVector2.right;
+        viewHeight = default;
+        scale = FVector2.one;
+        _localPosition = default;
+    }
 
     public LTransform2D? parent => m_gameObject?.parent?.transform;
 

@@ -76,6 +76,13 @@ public abstract class LBehavior : LComponent
     {
     }
 
+    internal void ResetLifecycle()
+    {
+        m_enabled = true;
+        m_started = false;
+        m_activeAndEnabled = false;
+    }
+
     /// <summary>Reports a change of <see cref="isActiveAndEnabled"/> through OnEnable or OnDisable.</summary>
     internal void TriggerEnableDisable()
     {

@@ -37,7 +37,7 @@ public abstract class LComponent : LObject
             return 0;
         }
 
-        return LTaskManager.Instance.DelayFrameTask(frames, action);
+        return Kept(LTaskManager.Instance.DelayFrameTask(frames, action));
     }
 
     public uint StartTask(FScalar time, Action action)
@@ -48,16 +48,30 @@ public abstract class LComponent : LObject
             return 0;
         }
 
-        return LTaskManager.Instance.DelayTimeTask(time, action);
+        return Kept(LTaskManager.Instance.DelayTimeTask(time, action));
     }
 
-    public uint StartTick(Func<bool> function) => LTaskManager.Instance.TickTask(function);
+    public uint StartTick(Func<bool> function) => Kept(LTaskManager.Instance.TickTask(function));
 
     public void StopTask(uint id) => LTaskManager.Instance.StopTask(id);
 
     public void ReduceTaskTime(uint id, FScalar amount) => LTaskManager.Instance.ReduceTime(id, amount);
 
     public void ScaleTaskTime(uint id, FScalar factor) => LTaskManager.Instance.ScaleTime(id, factor);
+
+    // A pooled object is kept on its return only when none of its components' tasks still runs.
+    private uint Kept(uint taskId)
+    {
+        m_gameObject?.KeepTaskOfPooled(taskId);
+        return taskId;
+    }
+
+    // A pooled object's component is known to reset itself: the pool takes no other.
+    internal void ResetForNextLife()
+    {
+        m_name = string.Empty;
+        ((IReusableComponent)this).ResetForReuse();
+    }
 
     /// <summary>Carries out a queued destruction; called by the frame loop only.</summary>
     internal void Destroy()

@@ -34,6 +34,12 @@ public sealed class LGameObject : LObject
     private bool _destroyed;
     private string _tag;
 
+    // Set on the objects of a pool: their destruction parks them there while they still hold the kind's components.
+    private LGameObjectPool? _pool;
+    private LComponent[]? _kindComponents;
+    private bool _buildingIdle;
+    private LList<uint>? _pooledTasks;
+
     public LGameObject(string name)
         : this(name, UNTAGGED)
     {
@@ -54,6 +60,22 @@ public sealed class LGameObject : LObject
         _scene = LSceneManager.GetActiveScene();
         _scene.AddRootGameObject(this);
         Game.OnGameObjectCreated(this);
+    }
+
+    // An idle object of a pool: no id, in no scene or list, out of the world until it is revived.
+    private LGameObject(LGameObjectPool pool, string tag)
+    {
+        _children = new LList<LGameObject>();
+        _components = new LList<LComponent>();
+        _componentsDic = new LDictionary<Type, LComponent>();
+        _behaviors = new LList<LBehavior>();
+        _pool = pool;
+        _buildingIdle = true;
+        m_active = true;
+        _tag = tag;
+        _transform2d = AddComponent<LTransform2D>();
+        _transform3d = AddComponent<LTransform3D>();
+        _scene = LSceneManager.GetActiveScene();
     }
 
     public LGameObject? parent
@@ -110,7 +132,7 @@ public sealed class LGameObject : LObject
 
     internal bool colliderDirty3D => _colliderDirty3D;
 
-    // A destroyed object is out of the world for good.
+    // A destroyed object is out of the world; a pooled one may come back only as a new object with a fresh id.
     internal bool destroyed => _destroyed;
 
     public LGameObject GetChild(int index) => _children[index];
@@ -339,6 +361,83 @@ public sealed class LGameObject : LObject
 
     internal LList<LGameObject> children => _children;
 
+    internal void KeepTaskOfPooled(uint taskId)
+    {
+        if (_pool is not null && taskId != 0)
+        {
+            (_pooledTasks ??= new LList<uint>()).Add(taskId);
+        }
+    }
+
+    internal static LGameObject CreateIdle(LGameObjectPool pool, string tag) => new(pool, tag);
+
+    /// <summary>Ends an idle object's build: every component must reset itself, and the object stays out of the world.</summary>
+    internal void SealIdle()
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is not IReusableComponent)
+            {
+                throw new NotSupportedException($"{_components[i].GetType().Name} cannot be pooled: it does not reset itself for reuse.");
+            }
+        }
+
+        if (_children.Count > 0)
+        {
+            throw new NotSupportedException("A pooled object is built without children.");
+        }
+
+        _kindComponents = new LComponent[_components.Count];
+        for (int i = 0; i < _components.Count; i++)
+        {
+            _kindComponents[i] = _components[i];
+        }
+        _buildingIdle = false;
+        _destroyed = true;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            _components[i].SetGameObject(null);
+        }
+    }
+
+    /// <summary>
+    /// Brings an idle object into the world the way the constructor and the adding of its components would: a fresh
+    /// id, a new root of the active scene, the id map and the start list, then Awake and OnEnable in component order.
+    /// </summary>
+    internal void Revive(string name, string tag)
+    {
+        m_name = name;
+        _tag = tag;
+        _layer = 0;
+        _parent = null;
+        m_active = true;
+        m_started = false;
+        _colliderDirty2D = false;
+        _colliderDirty3D = false;
+        _destroyed = false;
+        _instanceID = Game.CreateInstanceID();
+        _pendingStartBehavior = 0;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var component = _components[i];
+            component.SetGameObject(this);
+            component.ResetForNextLife();
+            if (component is LBehavior behavior)
+            {
+                behavior.ResetLifecycle();
+                _pendingStartBehavior++;
+            }
+        }
+
+        _scene = LSceneManager.GetActiveScene();
+        _scene.AddRootGameObject(this);
+        Game.OnGameObjectCreated(this);
+        for (int i = 0; i < _behaviors.Count; i++)
+        {
+            TriggerComponentAwakeEnable(_behaviors[i]);
+        }
+    }
+
     /// <summary>Starts the object's waiting behaviours and, the first time, its subtree.</summary>
     internal void Start()
     {
@@ -423,13 +522,17 @@ public sealed class LGameObject : LObject
             }
         }
 
+        bool park = HoldsKindComponents() && !HasLiveTasks();
         for (int i = 0; i < _components.Count; i++)
         {
             _components[i].SetGameObject(null);
         }
 
-        _components.Clear();
-        _componentsDic.Clear();
+        if (!park)
+        {
+            _components.Clear();
+            _componentsDic.Clear();
+        }
 
         for (int i = _children.Count - 1; i >= 0; i--)
         {
@@ -442,6 +545,10 @@ public sealed class LGameObject : LObject
         _children.Clear();
         LeaveParentOrScene();
         Game.OnGameObjectDestroyed(this);
+        if (park)
+        {
+            _pool!.Park(this);
+        }
     }
 
     private LComponent Attach(LComponent component)
@@ -461,7 +568,11 @@ public sealed class LGameObject : LObject
         if (component is LBehavior behavior)
         {
             _behaviors.Add(behavior);
-            TriggerComponentAwakeEnable(behavior);
+            if (!_buildingIdle)
+            {
+                TriggerComponentAwakeEnable(behavior);
+            }
+
             if (m_started && _pendingStartBehavior == 0)
             {
                 Game.AddWaitForStartGameObject(this);
@@ -471,6 +582,44 @@ public sealed class LGameObject : LObject
         }
 
         return component;
+    }
+
+    // A task still running after its object's destruction acts on the components it captured; were they reused, it
+    // would act on the next life. Such an object is dropped as if it had no pool. The list is checked after OnDestroy,
+    // where components stop the tasks that should end with them.
+    private bool HasLiveTasks()
+    {
+        if (_pooledTasks is null)
+        {
+            return false;
+        }
+
+        bool live = false;
+        for (int i = 0; i < _pooledTasks.Count && !live; i++)
+        {
+            live = LTaskManager.Instance.FindIndex(_pooledTasks[i]) >= 0;
+        }
+
+        _pooledTasks.Clear();
+        return live;
+    }
+
+    private bool HoldsKindComponents()
+    {
+        if (_pool is null || _kindComponents is null || _kindComponents.Length != _components.Count)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < _kindComponents.Length; i++)
+        {
+            if (!ReferenceEquals(_kindComponents[i], _components[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static void TriggerComponentAwakeEnable(LBehavior behavior)
@@ -609,6 +758,8 @@ public sealed class LGameObject : LObject
         copy._components = new LList<LComponent>();
         copy._componentsDic = new LDictionary<Type, LComponent>();
         copy._behaviors = new LList<LBehavior>();
+        copy._pool = null;
+        copy._kindComponents = null;
         for (int i = 0; i < _components.Count; i++)
         {
             var original = _components[i];

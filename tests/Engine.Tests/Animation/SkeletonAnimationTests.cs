@@ -106,6 +106,49 @@ public sealed class SkeletonAnimationTests
         Assert.Equal(outOfView, animator.Time);
     }
 
+    [Fact]
+    public void Clips_switched_by_play_start_from_their_beginning_each_time_and_make_no_entry_once_each_has_played()
+    {
+        var skeleton = Skeleton();
+        skeleton.ManualStep = true;
+        void Switch()
+        {
+            skeleton.Play(0, "run", loop: true);
+            skeleton.Step(0.6f);
+            skeleton.Play(0, "idle", loop: false);
+            skeleton.Step(0.3f);
+        }
+
+        Switch();
+        var windows = Loop.AllocationWindows.Measure(() =>
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                Switch();
+            }
+        });
+        skeleton.Play(0, "run", loop: true);
+        var current = skeleton.GetCurrent(0)!;
+
+        Assert.Equal(0, windows.Min());
+        Assert.Equal(("run", true, 0f, 1f), (current.Name, current.Loop, current.TrackTime, current.Length));
+    }
+
+    [Fact]
+    public void A_clip_played_from_a_completion_handler_waits_for_the_next_step()
+    {
+        var skeleton = Skeleton();
+        skeleton.ManualStep = true;
+        skeleton.Play(1, "idle", loop: true);
+        var handed = skeleton.SetAnimation(0, "run", loop: false);
+        handed.Complete += _ => skeleton.Play(1, "run", loop: true);
+
+        skeleton.Step(1f);
+
+        Assert.Equal(("run", 0f), (skeleton.CurrentAnimationName(1), skeleton.GetCurrent(1)!.TrackTime));
+        Assert.Equal(1f, handed.TrackTime);
+    }
+
     private SkeletonAnimation Skeleton()
     {
         var skeleton = new GameObject("model", host.World).AddComponent<SkeletonAnimation>();

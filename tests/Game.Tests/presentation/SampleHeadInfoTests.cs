@@ -6,6 +6,7 @@ using Client.Tests.Core.Script;
 using Engine.Core;
 using Engine.Core.Templates;
 using Engine.Rendering;
+using Engine.Tests.Loop;
 using Engine.UI;
 using HeadInfo;
 using yvLockstep;
@@ -89,6 +90,22 @@ public sealed class SampleHeadInfoTests : IDisposable
         Assert.Equal(0f, ((UISprite)Overlay.GetHeadItem(me.View!.InstanceId)!.GetWidget(2)!).FillAmount);
         Assert.Null(Overlay.GetHeadItem(leaving));
         Assert.Single(Overlay.GetAllHeadItems());
+    }
+
+    [Fact]
+    public void Frames_of_the_overlay_while_the_MP_holds_allocate_nothing_and_a_change_still_reaches_the_bar()
+    {
+        var me = _heroes.Born(_heroes.Record("me"), new FVector2(0, 0));
+        _heroes.Born(_heroes.Record("other"), new FVector2(2, 0));
+        World.Room.GameDL!.PlayerHero = me;
+        Frame(8);
+
+        var windows = AllocationWindows.Measure(() => Frame(16));
+        me.Life!.MP = new LuaLong(me.Life.MaxMP.Value / 2);
+        Frame(1);
+
+        Assert.Equal(0, windows.Min());
+        Assert.Equal(0.5f, ((UISprite)Overlay.GetHeadItem(me.View!.InstanceId)!.GetWidget(2)!).FillAmount, 0.01f);
     }
 
     private void Frame(int frames) => World.Scripts.Clock.RunFrames(frames);

@@ -85,8 +85,43 @@ public sealed class SmallViewTests(SampleBundles bundles) : IDisposable
         world.Actors.Frame();
         world.Render(2);
 
-        Assert.True(view.IsDestroyed);
+        // The view is given up to wait for the next shot: inactive, out of the logic's reach, its model back.
+        Assert.False(view.GameObject.ActiveSelf);
+        Assert.Null(view.Logic);
         Assert.Empty(world.Models.Held);
+    }
+
+    [Fact]
+    public void The_next_shot_takes_the_given_up_view_with_nothing_of_the_last_shot_on_it()
+    {
+        var first = Lob(height: 200);
+        var view = first.View!;
+        world.Actors.Frame();
+        world.Render(2);
+        first.HitEffect = "hit";
+        view.HitEff(first.collider!);
+        first.ParabolaControl();
+        view.ParabolaEnd();
+        first.Release();
+        world.Actors.Frame();
+        world.Render(2);
+
+        var second = Fire();
+        var reused = second.View!;
+
+        Assert.Same(view, reused);
+        Assert.True(reused.GameObject.ActiveSelf);
+        Assert.Same(second, reused.Logic);
+        Assert.Equal("arrow", reused.RequestedModel);
+        Assert.Equal((false, false), (reused.ParabolaEnded, reused.Released));
+        Assert.Null(reused.HitEffectPos);
+        Assert.Null(reused.model);
+        Assert.Null(reused.ParabolaObj);
+        Assert.Null(reused.ParabolaCurve);
+        Assert.Equal(Vector3.Zero, reused.Transform.Position);
+        world.Render(1);
+        Assert.Equal("arrow", reused.model!.Name);
+        Assert.Equal(Vector3.One, reused.model.Transform.LocalScale);
     }
 
     [Theory]

@@ -31,7 +31,7 @@ public sealed class DeterminismTests
     }
 
     /// <summary>Walks by its velocity every frame and turns every seventh; tasks nudge it.</summary>
-    private abstract class Walker : LBehavior, IWorldDigestSource
+    private abstract class Walker : LBehavior, IWorldDigestSource, IReusableComponent
     {
         public FVector2 Velocity;
         public int Steps;
@@ -45,6 +45,13 @@ public sealed class DeterminismTests
             {
                 transform.rotation = new FVector2(Velocity.y, -Velocity.x);
             }
+        }
+
+        public void ResetForReuse()
+        {
+            Velocity = default;
+            Steps = 0;
+            Nudges = 0;
         }
 
         public void WriteDigest(WorldDigestWriter writer)
@@ -90,13 +97,17 @@ public sealed class DeterminismTests
     }
 
     /// <summary>The digest of every frame up to <paramref name="frames"/>, and the last frame's record.</summary>
-    private static (List<ulong> Digests, DigestRecord Last) Run(List<InputFrame> script, int frames = Frames)
+    private static (List<ulong> Digests, DigestRecord Last) Run(List<InputFrame> script, int frames = Frames) => Run(script, frames, null, null);
+
+    /// <summary>As <see cref="Run(List{InputFrame}, int)"/>; with a pool its walkers come from it, and every frame's record is kept.</summary>
+    private static (List<ulong> Digests, DigestRecord Last) Run(List<InputFrame> script, int frames, LGameObjectPool? pool, List<DigestRecord>? records)
     {
         using var world = new TestWorld();
         WorldDigest.Enable(records: true);
         try
         {
-            return Record(world, script, frames);
+            pool?.Warm(16);
+            return Record(world, script, frames, pool, records);
         }
         finally
         {
@@ -104,15 +115,18 @@ public sealed class DeterminismTests
         }
     }
 
-    private static (List<ulong> Digests, DigestRecord Last) Record(TestWorld world, List<InputFrame> script, int frames)
+    private static (List<ulong> Digests, DigestRecord Last) Record(TestWorld world, List<InputFrame> script, int frames, LGameObjectPool? pool, List<DigestRecord>? records)
     {
         var objects = new List<LGameObject>();
+        var ids = new List<uint>();
         LGameObject? Pick(int slot)
         {
             for (int tries = 0; tries < objects.Count; tries++)
             {
-                var candidate = objects[(slot + tries) % objects.Count];
-                if (!candidate.destroyed)
+                // An entry is the object's life it was made for: a pooled object's later life has another id.
+                int index = (slot + tries) % objects.Count;
+                var candidate = objects[index];
+                if (!candidate.destroyed && candidate.GetInstanceID() == ids[index])
                 {
                     return candidate;
                 }
@@ -125,7 +139,11 @@ public sealed class DeterminismTests
         {
             foreach (var command in ((InputFrame)input).Commands)
             {
-                Apply(command, objects, Pick);
+                Apply(command, objects, Pick, pool);
+                for (int i = ids.Count; i < objects.Count; i++)
+                {
+                    ids.Add(objects[i].GetInstanceID());
+                }
             }
         };
 
@@ -134,22 +152,29 @@ public sealed class DeterminismTests
         {
             world.Tick(script[f]);
             digests.Add(WorldDigest.last!.Digest);
+            records?.Add(WorldDigest.last.Copy());
         }
 
         Assert.Empty(world.Errors);
         return (digests, WorldDigest.last!.Copy());
     }
 
-    private static void Apply(Command command, List<LGameObject> objects, Func<int, LGameObject?> pick)
+    private static LGameObjectPool WalkerPool() => new(go =>
+    {
+        go.AddComponent<LeftFoot>();
+        go.AddComponent<RightFoot>();
+    });
+
+    private static void Apply(Command command, List<LGameObject> objects, Func<int, LGameObject?> pick, LGameObjectPool? pool)
     {
         var target = pick(command.Slot);
         var offset = new FVector2(FScalar.FromRaw(command.A), FScalar.FromRaw(command.B));
         switch (command.Kind)
         {
             case Kind.Create:
-                var created = new LGameObject("walker" + objects.Count);
-                var walker = created.AddComponent<LeftFoot>();
-                created.AddComponent<RightFoot>().Velocity = offset / 64;
+                var created = pool?.Get("walker" + objects.Count) ?? new LGameObject("walker" + objects.Count);
+                var walker = pool is null ? created.AddComponent<LeftFoot>() : created.GetComponent<LeftFoot>()!;
+                (pool is null ? created.AddComponent<RightFoot>() : created.GetComponent<RightFoot>()!).Velocity = offset / 64;
                 walker.Velocity = offset / 32;
                 created.transform.position = offset * 4;
                 if (target is not null && command.A > 512)
@@ -208,6 +233,21 @@ public sealed class DeterminismTests
     }
 
     [Fact]
+    public void Walkers_from_a_pool_give_the_same_state_after_every_frame_as_walkers_made_new()
+    {
+        var made = new List<DigestRecord>();
+        var pooled = new List<DigestRecord>();
+        var pool = WalkerPool();
+        var expected = Run(Script(2024), Frames, null, made).Digests;
+        var actual = Run(Script(2024), Frames, pool, pooled).Digests;
+
+        DigestRunsAssert.Same(made, pooled);
+        Assert.Equal(expected, actual);
+        Assert.True(pool.BuiltCount > 16, "the run should outgrow the warmed pool and make more walkers");
+        Assert.True(pool.IdleCount > 0, "destroyed walkers should have gone back to the pool");
+    }
+
+    [Fact]
     public void A_changed_input_changes_the_state_from_that_frame()
     {
         const int changedFrame = 500;
@@ -229,5 +269,14 @@ public sealed class DeterminismTests
         Assert.Equal(difference.Expected!.Value.ObjectId, difference.Actual.Value.ObjectId);
         Assert.Equal(difference.ExpectedValue + 1, difference.ActualValue);
         Assert.NotEqual(expected[changedFrame + 1], actual[changedFrame + 1]);
+    }
+
+    private static class DigestRunsAssert
+    {
+        public static void Same(IReadOnlyList<DigestRecord> expected, IReadOnlyList<DigestRecord> actual)
+        {
+            var difference = WorldDigest.Compare(expected, actual);
+            Assert.True(difference is null, $"the runs part at {difference}");
+        }
     }
 }

@@ -62,6 +62,22 @@ public sealed class GameForward : Behaviour
         return go;
     }
 
+    /// <summary>Known by its id as a created object is; for an object that came out of a pool with a fresh id.</summary>
+    public void Adopt(LGameObject go) => _lgameObjectCache[go.GetInstanceID()] = go;
+
+    /// <summary>
+    /// No longer known by its id: a pooled object going back, whose next life has another id, must not be found under
+    /// this one.
+    /// </summary>
+    public void Forget(LGameObject go)
+    {
+        uint id = go.GetInstanceID();
+        if (_lgameObjectCache.TryGetValue(id, out var known) && ReferenceEquals(known, go))
+        {
+            _lgameObjectCache.Remove(id);
+        }
+    }
+
     public LGameObject? GetLGameObject(uint instanceId) => _lgameObjectCache.GetValueOrDefault(instanceId);
 
     private void Convert(GameObjectPair pair, ForwardContext context)

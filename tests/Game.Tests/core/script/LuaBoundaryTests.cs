@@ -292,6 +292,39 @@ public sealed class LuaBoundaryTests : IDisposable
         Assert.NotNull(env.Get<object>("Entry.last"));
     }
 
+    [Theory]
+    [InlineData("wide", "41")]
+    [InlineData("vector", "(1.0, 0.5)")]
+    [InlineData("flag", "False")]
+    [InlineData("missing", "none")]
+    public void Typed_reads_of_wide_and_vector_numbers_and_presence_checks_allocate_nothing(string field, string expected)
+    {
+        env.DoString("Shot = { wide = LuaLong.New(41), vector = FVector2.New(FScalar.one, FScalar.half), flag = false }");
+        using var shot = env.Get<LuaTable>("Shot")!;
+        string Read() => !shot.HasField(field) ? "none" : field switch
+        {
+            "wide" => shot.Read<string, yvLockstep.LuaLong>(field).Value.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "vector" => "(" + shot.Read<string, yvLockstep.FVector2>(field).x.ToFloat().ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)
+                + ", " + shot.Read<string, yvLockstep.FVector2>(field).y.ToFloat().ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + ")",
+            _ => shot.Read<string, bool>(field).ToString(),
+        };
+        long sum = 0;
+        void Reads()
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                sum += shot.HasField(field) ? 1 : 0;
+                sum += shot.Read<string, yvLockstep.LuaLong>("wide").Value + shot.Read<string, yvLockstep.FVector2>("vector").x.rawValue;
+            }
+        }
+
+        Reads();
+        var windows = AllocationWindows.Measure(Reads);
+
+        Assert.Equal(expected, Read());
+        Assert.Equal(0, windows.Min());
+    }
+
     [Fact]
     public void A_steady_entry_call_without_arguments_allocates_nothing()
     {

@@ -123,6 +123,17 @@ public sealed partial class LuaEnv
             return Unsafe.As<FScalar, T>(ref scalar);
         }
 
+        // The wide and vector numbers read out of their userdata; the general read below would box them.
+        if (typeof(T) == typeof(LuaLong) && LuaValueTypes.TryGet(lua, index, out LuaLong wide))
+        {
+            return Unsafe.As<LuaLong, T>(ref wide);
+        }
+
+        if (typeof(T) == typeof(FVector2) && LuaValueTypes.TryGet(lua, index, out FVector2 vector))
+        {
+            return Unsafe.As<FVector2, T>(ref vector);
+        }
+
         if (typeof(T) == typeof(long) && lua.IsInteger(index))
         {
             var l = lua.ToInteger(index);

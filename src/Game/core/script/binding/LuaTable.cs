@@ -64,6 +64,34 @@ public sealed class LuaTable : LuaRef
     }
 
     /// <summary>
+    /// Whether the field under <paramref name="name"/>, read as <see cref="Get{T}"/> does, is anything but nil,
+    /// without making or boxing the value. The name is kept by the environment for good, as for <see cref="Read{TKey, T}(TKey)"/>.
+    /// </summary>
+    internal bool HasField(string name)
+    {
+        lock (Env.SyncRoot)
+        {
+            Env.ThrowIfDisposed();
+            var state = Env.State;
+            var top = state.GetTop();
+            try
+            {
+                Env.EnsureStack(5);
+                Env.PushHandler();
+                Env.PushRef(Env.GetFieldReference);
+                Push();
+                Env.PushMethodName(name);
+                Env.ProtectedCall(top, 2, 1);
+                return !state.IsNoneOrNil(-1);
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
+        }
+    }
+
+    /// <summary>
     /// The field under <paramref name="key"/> read as <see cref="Get{T}"/> does, without boxing the key or a number or
     /// boolean result. A string key is kept by the environment for good, so it must be a field name, never a text
     /// that varies.
