@@ -3,13 +3,19 @@ using yvLockstep;
 
 namespace Client.Combat;
 
-/// <summary>A monster's spawn effect: counts its frames down and then removes itself and its view.</summary>
-public sealed class LMonsterBornEffect : LBehavior, IWorldDigestSource
+/// <summary>A monster's spawn effect: counts its frames down and then ends itself and its view (back to their pool, when they have one).</summary>
+public sealed class LMonsterBornEffect : LBehavior, IWorldDigestSource, IReusableComponent
 {
     public VMonsterBornEffect? View;
 
     /// <summary>Frames left; 0 or less never counts down.</summary>
     public int BornEffectTime;
+
+    public void ResetForReuse()
+    {
+        View = null;
+        BornEffectTime = 0;
+    }
 
     public void WriteDigest(WorldDigestWriter writer) => writer.Field("BornEffectTime", BornEffectTime);
 
@@ -22,8 +28,10 @@ public sealed class LMonsterBornEffect : LBehavior, IWorldDigestSource
 
         if (View is { IsDestroyed: false } view)
         {
-            Engine.Core.EngineObject.Destroy(view.GameObject);
+            view.Finish();
         }
+
+        View = null;
 
         if (gameObject is { } go)
         {
