@@ -102,6 +102,26 @@ public sealed class MonsterManagerTests(SampleBundles bundles) : IDisposable
     }
 
     [Fact]
+    public void Entering_a_room_warms_its_born_effects_for_its_largest_wave_without_taking_an_id_or_a_scene_place()
+    {
+        var setting = new DungeonRoomSetting();
+        setting.WaveBornMonsters.Add(1, [new MonsterBornSetting(), new MonsterBornSetting()]);
+        setting.WaveBornMonsters.Add(2, [new MonsterBornSetting(), new MonsterBornSetting(), new MonsterBornSetting()]);
+        var room = world.Dungeon.AddRoom<Client.Dungeon.Rooms.DungeonRoom>("waves", new Client.Dungeon.Run.DungeonFSMState(), setting)!;
+        room.Init();
+        uint before = new LGameObject("before").GetInstanceID();
+        int roots = LSceneManager.GetActiveScene().GetRootGameObjects().Count;
+
+        room.Reset();
+        room.Reset();
+        var pool = room.RoomBlackboard!.BornEffects!;
+
+        Assert.Equal((3, 3, 0), (pool.IdleLogicCount, pool.IdleViewCount, pool.BuiltLogicCount - 3));
+        Assert.Equal(before + 1, new LGameObject("after").GetInstanceID());
+        Assert.Equal(roots + 1, LSceneManager.GetActiveScene().GetRootGameObjects().Count);
+    }
+
+    [Fact]
     public void A_room_without_a_pool_makes_its_born_effects_new_and_destroys_their_views()
     {
         world.Blackboard.BornEffects = null;
