@@ -19,6 +19,18 @@ public sealed class LMonsterBornEffect : LBehavior, IWorldDigestSource, IReusabl
 
     public void WriteDigest(WorldDigestWriter writer) => writer.Field("BornEffectTime", BornEffectTime);
 
+    // An effect ended early (its room stopped, its object destroyed) still hands a pooled view back; a view of its own
+    // stays until the view root is cleared, as it always has.
+    public override void OnDestroy()
+    {
+        if (View is { IsDestroyed: false, Pool: not null } view)
+        {
+            view.Finish();
+        }
+
+        View = null;
+    }
+
     public override void Update()
     {
         if (BornEffectTime <= 0 || --BornEffectTime > 0)

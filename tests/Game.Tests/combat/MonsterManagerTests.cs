@@ -102,6 +102,21 @@ public sealed class MonsterManagerTests(SampleBundles bundles) : IDisposable
     }
 
     [Fact]
+    public void A_born_effect_destroyed_before_its_end_hands_its_view_back_to_the_pool()
+    {
+        var pool = world.Blackboard.BornEffects!;
+        MonsterManager.CreateMonsterBornEffect(FVector2.zero, 50, "fx", "spawn");
+        var effect = Effects().Single();
+        var view = effect.View!;
+
+        LObject.Destroy(effect.gameObject!);
+        world.Frame();
+
+        Assert.Equal((1, 1, false), (pool.IdleLogicCount, pool.IdleViewCount, view.GameObject.ActiveSelf));
+        Assert.Null(view.Logic);
+    }
+
+    [Fact]
     public void Entering_a_room_warms_its_born_effects_for_its_largest_wave_without_taking_an_id_or_a_scene_place()
     {
         var setting = new DungeonRoomSetting();
