@@ -28,6 +28,8 @@ public class RoomTreeBench
     private GenericRoom room = null!;
     private DungeonRoomBehaviourTree tree = null!;
     private WaveBornMonsterExtraInfo lastWave = null!;
+    private BornEffectPool? effectPool;
+    private int effectsBefore;
 
     private DungeonRoomBlackboard Board => room.RoomBlackboard!;
 
@@ -134,6 +136,61 @@ public class RoomTreeBench
     /// <summary>The tick in which the fourth wave's 20 monsters are born over their born effects.</summary>
     [Benchmark]
     public Status WaveOfTwentyBorn() => Tick();
+
+    /// <summary>Wave 3 times out now; the fourth wave's born effects come from the room's pool.</summary>
+    [IterationSetup(Target = nameof(TwentyBornEffectsStart))]
+    public void UpToTheEffects() => TimeOutWaveThree(pooled: true);
+
+    /// <summary>Wave 3 times out now; the room has no born effect pool, so the effects are made new.</summary>
+    [IterationSetup(Target = nameof(TwentyBornEffectsStartWithoutPool))]
+    public void UpToTheEffectsWithoutPool() => TimeOutWaveThree(pooled: false);
+
+    /// <summary>The rest of the way to the birth, then back to three waves; the pool stays for the other benchmarks.</summary>
+    [IterationCleanup(Targets = [nameof(TwentyBornEffectsStart), nameof(TwentyBornEffectsStartWithoutPool)])]
+    public void PastTheEffects()
+    {
+        int started = ActiveBornEffects() - effectsBefore;
+        if (started != WaveSize)
+        {
+            throw new InvalidOperationException($"the measured tick should start the fourth wave's {WaveSize} born effects, not {started}");
+        }
+
+        for (int i = 1; i < GenericRoomBornEffectFrames; i++)
+        {
+            Tick();
+        }
+
+        BackToThreeWaves();
+        Board.BornEffects = effectPool;
+    }
+
+    /// <summary>The tick in which the fourth wave's 20 born effects start, their objects from the room's pool.</summary>
+    [Benchmark]
+    public Status TwentyBornEffectsStart() => Tick();
+
+    /// <summary>As <see cref="TwentyBornEffectsStart"/>, with every effect made new.</summary>
+    [Benchmark]
+    public Status TwentyBornEffectsStartWithoutPool() => Tick();
+
+    private void TimeOutWaveThree(bool pooled)
+    {
+        effectPool ??= Board.BornEffects;
+        Board.BornEffects = pooled ? effectPool : null;
+        effectsBefore = ActiveBornEffects();
+        Board.CurrentWaveBornMonsterExtraInfo = new WaveBornMonsterExtraInfo { TimeOut = 1 };
+    }
+
+    private static int ActiveBornEffects()
+    {
+        var roots = LSceneManager.GetActiveScene().GetRootGameObjects();
+        int count = 0;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            count += roots[i].GetComponent<LMonsterBornEffect>() is not null ? 1 : 0;
+        }
+
+        return count;
+    }
 
     private static int GenericRoomBornEffectFrames => (int)LTime.targetFrameRate * 2 / 3;
 

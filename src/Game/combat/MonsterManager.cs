@@ -12,7 +12,7 @@ namespace Client.Combat;
 /// <summary>Turns monster records into monsters of the current room; here, the choice of AI and the spawn effects.</summary>
 public static partial class MonsterManager
 {
-    private const string BornEffectName = "MonsterBornEffect";
+    private const string BornEffectName = BornEffectPool.BornEffectName;
     private const ushort HpAttribute = 2;
     private const ushort AttackAttribute = 4;
     private const ushort DmgRVAttribute = 24;
@@ -88,10 +88,17 @@ public static partial class MonsterManager
     /// <summary>An effect of 0 frames or less lasts two thirds of a second.</summary>
     public static void CreateMonsterBornEffect(FVector2 position, int frames, string? bundleName, string? assetName)
     {
+        frames = frames > 0 ? frames : (int)(2 * LTime.targetFrameRate / 3);
+        if (RoomCtx.RoomBlackboard?.BornEffects is { } pool)
+        {
+            pool.Play(position, frames, bundleName, assetName);
+            return;
+        }
+
         var go = new LGameObject(BornEffectName);
         go.transform.position = position;
         var effect = go.AddComponent<LMonsterBornEffect>();
-        effect.BornEffectTime = frames > 0 ? frames : (int)(2 * LTime.targetFrameRate / 3);
+        effect.BornEffectTime = frames;
 
         var viewObject = GameClientDL.Instance.NewGameObject(BornEffectName);
         viewObject.Transform.Position = new Vector3(position.x.ToFloat(), position.y.ToFloat(), 0f);

@@ -760,6 +760,7 @@ public sealed class LGameObject : LObject
         copy._behaviors = new LList<LBehavior>();
         copy._pool = null;
         copy._kindComponents = null;
+        copy._pooledTasks = null;
         for (int i = 0; i < _components.Count; i++)
         {
             var original = _components[i];

@@ -15,6 +15,11 @@ namespace yvLockstep;
 /// builds a new object. An object is dropped on return, not kept, when its component list changed during its life
 /// or a task started through one of its components still runs after OnDestroy (the task would act on the next life).
 /// </para>
+/// <para>
+/// A kind is poolable only where nothing outside it keeps a reference to the object or its components past their
+/// destruction: such a holder would see the next life as its old one alive again. Holders that must outlast a life
+/// keep the instance id and look it up, which a later life never answers to.
+/// </para>
 /// </summary>
 public sealed class LGameObjectPool
 {

@@ -77,5 +77,80 @@ public sealed class MonsterManagerTests(SampleBundles bundles) : IDisposable
         Assert.True(world.Scripts.Log.Contains(LogLevel.Error, "Can't find born point number \"south\": 7"));
     }
 
+    [Fact]
+    public void An_ended_born_effect_goes_back_to_the_room_pool_and_the_next_one_reuses_it_as_a_new_object()
+    {
+        var pool = world.Blackboard.BornEffects!;
+        MonsterManager.CreateMonsterBornEffect(new FVector2(FScalar.one, FScalar.one), 1, "fx", "first");
+        var first = Effects().Single();
+        var (firstObject, firstView) = (first.gameObject!, first.View!);
+        uint firstId = firstObject.GetInstanceID();
+        world.Frame();
+        world.Frame();
+
+        var ended = (Effects().Count, pool.IdleLogicCount, pool.IdleViewCount, firstView.GameObject.ActiveSelf, firstView.Logic);
+        uint nextNewId = new LGameObject("between").GetInstanceID() + 1;
+        MonsterManager.CreateMonsterBornEffect(FVector2.zero, 0, null, null);
+        var second = Effects().Single();
+
+        Assert.Equal((0, 1, 1, false, (LMonsterBornEffect?)null), ended);
+        Assert.Same(first, second);
+        Assert.Same(firstView, second.View);
+        Assert.Equal((nextNewId, FVector2.zero), (second.gameObject!.GetInstanceID(), second.transform!.position));
+        Assert.NotEqual(firstId, second.gameObject.GetInstanceID());
+        Assert.Equal((12, true, (string?)null, second), (second.BornEffectTime, second.View!.GameObject.ActiveSelf, second.View.BornEffectAssetName, second.View.Logic));
+    }
+
+    [Fact]
+    public void A_born_effect_destroyed_before_its_end_hands_its_view_back_to_the_pool()
+    {
+        var pool = world.Blackboard.BornEffects!;
+        MonsterManager.CreateMonsterBornEffect(FVector2.zero, 50, "fx", "spawn");
+        var effect = Effects().Single();
+        var view = effect.View!;
+
+        LObject.Destroy(effect.gameObject!);
+        world.Frame();
+
+        Assert.Equal((1, 1, false), (pool.IdleLogicCount, pool.IdleViewCount, view.GameObject.ActiveSelf));
+        Assert.Null(view.Logic);
+    }
+
+    [Fact]
+    public void Entering_a_room_warms_its_born_effects_for_its_largest_wave_without_taking_an_id_or_a_scene_place()
+    {
+        var setting = new DungeonRoomSetting();
+        setting.WaveBornMonsters.Add(1, [new MonsterBornSetting(), new MonsterBornSetting()]);
+        setting.WaveBornMonsters.Add(2, [new MonsterBornSetting(), new MonsterBornSetting(), new MonsterBornSetting()]);
+        var room = world.Dungeon.AddRoom<Client.Dungeon.Rooms.DungeonRoom>("waves", new Client.Dungeon.Run.DungeonFSMState(), setting)!;
+        room.Init();
+        uint before = new LGameObject("before").GetInstanceID();
+        int roots = LSceneManager.GetActiveScene().GetRootGameObjects().Count;
+
+        room.Reset();
+        room.Reset();
+        var pool = room.RoomBlackboard!.BornEffects!;
+
+        Assert.Equal((3, 3, 0), (pool.IdleLogicCount, pool.IdleViewCount, pool.BuiltLogicCount - 3));
+        Assert.Equal(before + 1, new LGameObject("after").GetInstanceID());
+        Assert.Equal(roots + 1, LSceneManager.GetActiveScene().GetRootGameObjects().Count);
+    }
+
+    [Fact]
+    public void A_room_without_a_pool_makes_its_born_effects_new_and_destroys_their_views()
+    {
+        world.Blackboard.BornEffects = null;
+        MonsterManager.CreateMonsterBornEffect(FVector2.zero, 1, "fx", "spawn");
+        var effect = Effects().Single();
+        var view = effect.View!;
+        world.Frame();
+        world.Frame();
+
+        MonsterManager.CreateMonsterBornEffect(FVector2.zero, 1, "fx", "spawn");
+
+        Assert.True(view.GameObject.IsDestroyed || view.GameObject.IsDestroying);
+        Assert.NotSame(effect, Effects().Single());
+    }
+
     private static List<LMonsterBornEffect> Effects() => ActorWorld.RootComponents<LMonsterBornEffect>();
 }

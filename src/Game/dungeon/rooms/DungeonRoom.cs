@@ -130,7 +130,7 @@ public class DungeonRoom
         Log.Info("DungeonRoom " + Name + " Stopped.");
     }
 
-    /// <summary>Every entry into a built room: a clean blackboard, unpaused, frame 0.</summary>
+    /// <summary>Every entry into a built room: a clean blackboard, unpaused, frame 0, and born effects ready for its largest wave.</summary>
     public void Reset()
     {
         if (!IsInit)
@@ -139,6 +139,7 @@ public class DungeonRoom
         }
 
         RoomBlackboard!.Reset();
+        RoomBlackboard.BornEffects?.Warm(LargestWave());
         IsPaused = false;
         FrameCounter = 0;
         OnReset();
@@ -190,6 +191,18 @@ public class DungeonRoom
     }
 
     private DungeonRoomBehaviourTree? InnerGraph => (RoomFSMState as Run.PlayRoomFSMState)?.InnerGraph;
+
+    // The most born effects one wave of the room shows at once.
+    private int LargestWave()
+    {
+        int largest = 0;
+        foreach (var wave in Setting.WaveBornMonsters.Values)
+        {
+            largest = Math.Max(largest, wave.Count);
+        }
+
+        return largest;
+    }
 
     private static void Meet(int a, int b) => LPhysics2D.SetLayerCollidable(a, b, true);
 }

@@ -51,6 +51,12 @@ public sealed class DungeonRoomBlackboard : Blackboard, IWorldDigestSource
 
     public bool IsWatchMode { get; set; }
 
+    /// <summary>
+    /// The room's born effects between uses; kept over resets, as it holds nothing of a play. Without one the effects
+    /// are made new, which gives the same world.
+    /// </summary>
+    public BornEffectPool? BornEffects { get; set; } = new();
+
     /// <summary>The number-gate runner's section; idle outside number-gate rooms.</summary>
     public NumberGateScroll NumberGate { get; } = new();
 

@@ -52,10 +52,36 @@ public sealed class RoomTreeDeterminismTests(SampleBundles bundles)
         Assert.Contains(firstLog, line => line.StartsWith("end True", StringComparison.Ordinal));
     }
 
-    private (List<DigestRecord> Records, List<string> Log) Play()
+    [Fact]
+    public void A_play_whose_born_effects_come_from_the_room_pool_gives_the_same_digest_every_frame_as_one_that_makes_them_new()
+    {
+        var (made, madeLog) = Play(pooled: false);
+        BornEffectPool? pool = null;
+        var (pooled, pooledLog) = Play(pooled: true, room => pool = room.RoomBlackboard!.BornEffects);
+
+        Assert.Equal(madeLog, pooledLog);
+        DigestRuns.AssertSame(made, pooled);
+        Assert.True(pool!.Played > pool.BuiltLogicCount, $"{pool.Played} effects should have reused some of the {pool.BuiltLogicCount} built");
+    }
+
+    private (List<DigestRecord> Records, List<string> Log) Play(bool pooled = true, Action<DungeonRoom>? finished = null)
     {
         var log = new List<string>();
-        var records = OneRoomPlay.Play<GenericRoom>(bundles, Rooms, Scene, Frames, Step, room => log.AddRange(Log(room)));
+        void PoolOrNot(int frame, DungeonRoom room)
+        {
+            if (frame == 0 && !pooled)
+            {
+                room.RoomBlackboard!.BornEffects = null;
+            }
+
+            Step(frame, room);
+        }
+
+        var records = OneRoomPlay.Play<GenericRoom>(bundles, Rooms, Scene, Frames, PoolOrNot, room =>
+        {
+            log.AddRange(Log(room));
+            finished?.Invoke(room);
+        });
         return (records, log);
     }
 
