@@ -101,7 +101,7 @@ public sealed class ReusableComponentTests
         }
         else if (type.IsPrimitive)
         {
-            field.SetValue(target, Convert.ChangeType(Convert.ToInt64(current) + 3, type));
+            field.SetValue(target, Moved(current!, type));
         }
         else if (type.IsValueType)
         {
@@ -138,7 +138,7 @@ public sealed class ReusableComponentTests
         {
             if (inner.FieldType.IsPrimitive && inner.FieldType != typeof(bool))
             {
-                inner.SetValue(boxed, Convert.ChangeType(Convert.ToInt64(inner.GetValue(boxed)) + 3, inner.FieldType));
+                inner.SetValue(boxed, Moved(inner.GetValue(boxed)!, inner.FieldType));
             }
             else if (inner.FieldType.IsValueType && !inner.FieldType.IsPrimitive)
             {
@@ -147,6 +147,20 @@ public sealed class ReusableComponentTests
         }
 
         return boxed;
+    }
+
+    // A number three off its value, below it where above would not fit (a field that starts at its type's maximum).
+    private static object Moved(object value, Type type)
+    {
+        long number = Convert.ToInt64(value);
+        try
+        {
+            return Convert.ChangeType(number + 3, type);
+        }
+        catch (OverflowException)
+        {
+            return Convert.ChangeType(number - 3, type);
+        }
     }
 
     private static bool SameState(object? expected, object? actual) => (expected, actual) switch
