@@ -206,6 +206,7 @@ public sealed class LProjectile : LBehavior, IWorldDigestSource, IReusableCompon
 
         shape.OnDestroy();
         go.RemoveComponent(shape);
+        ProjectileManager.KeepCollider(shape);
     }
 
     /// <summary>The ability's array under the key, read from its table the first time and kept; none when it has none.</summary>
@@ -240,7 +241,7 @@ public sealed class LProjectile : LBehavior, IWorldDigestSource, IReusableCompon
 
     public LCircleCollider2D AddCircleCollider(FScalar radius)
     {
-        var circle = RequireObject().GetComponent<LCircleCollider2D>() ?? RequireObject().AddComponent<LCircleCollider2D>();
+        var circle = RequireObject().GetComponent<LCircleCollider2D>() ?? ProjectileManager.AddCircle(RequireObject());
         circle.radius = radius;
         collider = circle;
         return circle;
@@ -248,7 +249,7 @@ public sealed class LProjectile : LBehavior, IWorldDigestSource, IReusableCompon
 
     public LBoxCollider2D AddBoxCollider(FVector2 size, FVector2 center)
     {
-        var box = RequireObject().GetComponent<LBoxCollider2D>() ?? RequireObject().AddComponent<LBoxCollider2D>();
+        var box = RequireObject().GetComponent<LBoxCollider2D>() ?? ProjectileManager.AddBox(RequireObject());
         box.size = size;
         box.center = center;
         collider = box;

@@ -72,6 +72,13 @@ public static class ProjectileManager
         return projectile;
     }
 
+    internal static LCircleCollider2D AddCircle(LGameObject go) => _pool.AddCircle(go);
+
+    internal static LBoxCollider2D AddBox(LGameObject go) => _pool.AddBox(go);
+
+    /// <summary>A collider an ended shot took off, for a later shot of this room.</summary>
+    internal static void KeepCollider(LCollider2D collider) => _pool.Keep(collider);
+
     /// <summary>An ended shot's object is no longer known by its id: its next life has another.</summary>
     internal static void Forget(LGameObject go) => RoomCtx.Forward?.Forget(go);
 

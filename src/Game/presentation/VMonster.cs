@@ -601,7 +601,7 @@ public sealed class VMonster : Behaviour
         }
         else
         {
-            ViewAnimations.Set(skeletonAnim, 0, name, loop);
+            ViewAnimations.Play(skeletonAnim, 0, name, loop);
         }
     }
 

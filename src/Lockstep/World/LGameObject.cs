@@ -170,6 +170,28 @@ public sealed class LGameObject : LObject
     public T AddComponent<T>()
         where T : LComponent, new() => (T)Attach(new T());
 
+    /// <summary>
+    /// Adds a component that no object holds (one given up through <see cref="RemoveComponent"/>) exactly as
+    /// <see cref="AddComponent{T}()"/> adds a new one: it is first reset the way a pooled object's components are.
+    /// </summary>
+    public T AddComponent<T>(T component)
+        where T : LComponent, IReusableComponent
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (component.gameObject is not null)
+        {
+            throw new InvalidOperationException($"{typeof(T).Name} is still on {component.gameObject.name}.");
+        }
+
+        component.ResetForNextLife();
+        if (component is LBehavior behavior)
+        {
+            behavior.ResetLifecycle();
+        }
+
+        return (T)Attach(component);
+    }
+
     public LComponent AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Loop;
 using Engine.Rendering;
+using Engine.Tests.Loop;
 
 namespace Engine.Tests.Rendering;
 
@@ -53,6 +54,42 @@ public sealed class MaterialTests
         Assert.Equal(9f, shared.GetFloat(id));
         renderer.GetPropertyBlock(block, 2);
         Assert.True(block.IsEmpty, why);
+    }
+
+    [Fact]
+    public void Every_kind_of_value_reads_back_as_written_and_as_no_other_kind_and_a_fade_written_each_frame_allocates_nothing()
+    {
+        var texture = new Texture("t", new Image(1, 1, [1, 2, 3, 4]).EncodePng());
+        var matrix = Matrix4x4.CreateRotationZ(0.5f) * Matrix4x4.CreateTranslation(1, 2, 3);
+        var block = new MaterialPropertyBlock();
+        block.SetFloat(1, 0.25f);
+        block.SetInt(2, -7);
+        block.SetColor(3, new Color(1, 2, 3, 4));
+        block.SetVector(4, new Vector4(1, 2, 3, 4));
+        block.SetMatrix(5, matrix);
+        block.SetTexture(6, texture);
+        var renderer = new GameObject("r", new World()).AddComponent<SpriteRenderer>();
+        renderer.SharedMaterials = [new Material("m", new Shader(Shader.DefaultName))];
+        renderer.SetPropertyBlock(block);
+
+        Assert.Equal((0.25f, -7, new Color(1, 2, 3, 4), new Vector4(1, 2, 3, 4), matrix), (block.GetFloat(1), block.GetInt(2), block.GetColor(3), block.GetVector(4), block.GetMatrix(5)));
+        Assert.Same(texture, renderer.GetDrawnProperty<ITexture>(0, 6));
+        Assert.Equal(-7, renderer.GetDrawnProperty<int>(0, 2));
+        Assert.Equal((0, 0f, (ITexture?)null), (block.GetInt(1), block.GetFloat(2), block.GetTexture(5)));
+        Assert.Equal(0.25f, renderer.GetDrawnProperty<IComparable>(0, 1));
+
+        var windows = AllocationWindows.Measure(() =>
+        {
+            for (var frame = 0; frame < 64; frame++)
+            {
+                block.SetFloat(1, frame / 64f);
+                renderer.SetPropertyBlock(block);
+                renderer.GetPropertyBlock(block);
+            }
+        });
+
+        Assert.Equal(0, windows.Min());
+        Assert.Equal(63 / 64f, renderer.GetDrawnProperty<float>(0, 1));
     }
 
     [Fact]

@@ -56,6 +56,28 @@ public sealed class ProjectilePoolTests(SampleBundles bundles) : IDisposable
         Assert.Equal([nameof(LTransform2D), nameof(LTransform3D), nameof(LProjectile), nameof(LMovement)], Parts(go));
     }
 
+    [Fact]
+    public void The_collider_an_ended_shot_gave_up_serves_the_next_shot_of_its_shape_as_a_new_one_would()
+    {
+        var first = world.Fire(At(5, 5), FVector2.right, 30);
+        var given = (LCircleCollider2D)first.collider!;
+        world.Frame();
+        given.center = At(2, 2);
+        given.m_NativeBindId = 9;
+        given.enabled = false;
+        first.Release();
+        world.Frame();
+
+        var reused = world.Fire(At(5, 5), FVector2.right, 30);
+        var made = world.Fire(At(5, 5), FVector2.right, 30);
+
+        Assert.Same(given, reused.collider);
+        Assert.Same(reused.gameObject, given.gameObject);
+        Assert.Equal(ColliderFields(made.collider!), ColliderFields(given));
+        Assert.Equal(Components(made), Components(reused));
+        Assert.True(Found(given));
+    }
+
     // Everything a shot's life can change, set away from a new projectile's values.
     private static void Dirty(LProjectile p)
     {
@@ -102,6 +124,14 @@ public sealed class ProjectilePoolTests(SampleBundles bundles) : IDisposable
     }
 
     private static string[] Components(LProjectile p) => Parts(p.gameObject!);
+
+    // The fields of the collider's own type and of the shared collider and behaviour parts.
+    private static string[] ColliderFields(LCollider2D collider) =>
+        [.. Fields(collider), .. FieldsOf(typeof(LCollider2D), collider), .. FieldsOf(typeof(LBehavior), collider)];
+
+    private static IEnumerable<string> FieldsOf(Type type, object component) =>
+        type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+            .Select(f => f.Name + "=" + Shown(f.GetValue(component)));
 
     private static string[] Parts(LGameObject go)
     {

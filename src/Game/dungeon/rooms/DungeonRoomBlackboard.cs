@@ -75,17 +75,17 @@ public sealed class DungeonRoomBlackboard : Blackboard, IWorldDigestSource
     /// <summary>Regions not yet triggered.</summary>
     public SortedSet<string> RegionMonsters { get; } = new(StringComparer.Ordinal);
 
-    public SortedDictionary<int, List<MonsterBornSetting>> RegionBornMonsters { get; } = new();
+    public SortedList<int, List<MonsterBornSetting>> RegionBornMonsters { get; } = new();
 
-    public SortedDictionary<int, List<MonsterBornSetting>> RegionBornMonsterEffects { get; } = new();
+    public SortedList<int, List<MonsterBornSetting>> RegionBornMonsterEffects { get; } = new();
 
     public SortedDictionary<string, List<AirWallSetting>> RegionBornAirWallSettings { get; } = new(StringComparer.Ordinal);
 
-    public SortedDictionary<int, List<AirWallSetting>> RegionBornAirWalls { get; } = new();
+    public SortedList<int, List<AirWallSetting>> RegionBornAirWalls { get; } = new();
 
-    public SortedDictionary<int, List<MonsterBornSetting>> DeathTriggerMonsters { get; } = new();
+    public SortedList<int, List<MonsterBornSetting>> DeathTriggerMonsters { get; } = new();
 
-    public SortedDictionary<int, List<MonsterBornSetting>> DeathTriggerMonsterEffects { get; } = new();
+    public SortedList<int, List<MonsterBornSetting>> DeathTriggerMonsterEffects { get; } = new();
 
     /// <summary>Life and attack factor of this room pass.</summary>
     public StageClearAttribFactor? AttribFactor { get; set; }
@@ -287,7 +287,7 @@ public sealed class DungeonRoomBlackboard : Blackboard, IWorldDigestSource
     }
 
     /// <summary>The list under a key, made when missing.</summary>
-    public static List<T> ListAt<TKey, T>(SortedDictionary<TKey, List<T>> map, TKey key)
+    public static List<T> ListAt<TKey, T>(IDictionary<TKey, List<T>> map, TKey key)
         where TKey : notnull
     {
         if (!map.TryGetValue(key, out var list))

@@ -13,7 +13,8 @@ public sealed class GameForward : Behaviour
     private const string DontForwardName = "DontForward";
 
     private readonly InstancePool<GameObjectPair> _gameObjectPairPool = new(0);
-    private readonly SortedDictionary<uint, LGameObject> _lgameObjectCache = new();
+    // Looked up by id only, never walked: a plain map, whose freed entries serve the next adoption without a new node.
+    private readonly Dictionary<uint, LGameObject> _lgameObjectCache = new();
     private readonly Queue<GameObjectPair> _queue = new();
     private readonly List<ForwardBehaviour> _behaviours = new();
 

@@ -10,17 +10,14 @@ namespace Client.Dungeon.Tasks;
 /// </summary>
 internal static class DueFrames
 {
-    public static void Handle<T>(SortedDictionary<int, List<T>> table, int frameCounter, Action<T> handle)
+    public static void Handle<T>(SortedList<int, List<T>> table, int frameCounter, Action<T> handle)
     {
-        while (table.Count > 0)
+        // The earliest key is read by index: walking a sorted map for it would make an enumerator on every tick that
+        // waits for a delayed birth.
+        while (table.Count > 0 && table.Keys[0] <= frameCounter)
         {
-            var (key, entries) = First(table);
-            if (key > frameCounter)
-            {
-                return;
-            }
-
-            table.Remove(key);
+            var entries = table.Values[0];
+            table.RemoveAt(0);
             foreach (var entry in entries)
             {
                 handle(entry);
@@ -66,15 +63,5 @@ internal static class DueFrames
         }
 
         return waitTime;
-    }
-
-    private static KeyValuePair<int, List<T>> First<T>(SortedDictionary<int, List<T>> table)
-    {
-        foreach (var pair in table)
-        {
-            return pair;
-        }
-
-        throw new InvalidOperationException("the table is empty");
     }
 }

@@ -292,6 +292,37 @@ public sealed class LuaBoundaryTests : IDisposable
         Assert.NotNull(env.Get<object>("Entry.last"));
     }
 
+    [Fact]
+    public void Whole_number_members_of_a_listed_class_that_scripts_read_every_tick_allocate_nothing()
+    {
+        Client.Dungeon.Run.DungeonLuaClasses.Register();
+        using var listed = new LuaEnv();
+        listed.DoString("""
+            local b = DungeonBlackboard.New()
+            b.CurrentStageIndex = 2
+            b.DungeonId = 5
+            Entry = {}
+            function Entry:Update() self.last = b.CurrentStageIndex * 10 + b.DungeonId end
+            function Entry:GameDLUpdate() end
+            """);
+        var entry = listed.Get<ILuaSystemEntry>("Entry")!;
+        for (var i = 0; i < 100; i++)
+        {
+            entry.Update();
+        }
+
+        var windows = AllocationWindows.Measure(() =>
+        {
+            for (var i = 0; i < 1000; i++)
+            {
+                entry.Update();
+            }
+        });
+
+        Assert.Equal(0, windows.Min());
+        Assert.Equal(25L, listed.Get<long>("Entry.last"));
+    }
+
     [Theory]
     [InlineData("wide", "41")]
     [InlineData("vector", "(1.0, 0.5)")]

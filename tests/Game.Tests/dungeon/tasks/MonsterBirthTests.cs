@@ -3,6 +3,7 @@ using Client.Dungeon.Settings;
 using Client.Dungeon.Tasks;
 using Client.Tests.Combat;
 using Client.Tests.Core.Script;
+using Engine.Tests.Loop;
 using yvLockstep;
 
 namespace Client.Tests.Dungeon.Tasks;
@@ -29,6 +30,29 @@ public sealed class MonsterBirthTests(SampleBundles bundles) : IDisposable
         Assert.Equal([6], world.Room.RegionBornMonsters.Keys);
         Assert.Empty(world.Room.Waves);
         Assert.Equal(0, world.ErrorCount);
+    }
+
+    [Fact]
+    public void Ticks_that_wait_for_a_delayed_death_trigger_birth_allocate_nothing_and_the_birth_still_comes()
+    {
+        world.Room.DeathTriggerMonsters.Add(40, [SpawnWorld.Monster()]);
+        world.Room.DeathTriggerMonsters.Add(20, [SpawnWorld.Monster()]);
+        var task = new BornDeathTriggerMonster();
+        world.Run(task, 1);
+
+        var windows = AllocationWindows.Measure(() =>
+        {
+            for (int frame = 2; frame < 20; frame++)
+            {
+                world.Run(task, frame);
+            }
+        });
+        int before = world.Room.Monsters.Count;
+        world.Run(task, 20);
+
+        Assert.Equal(0, windows.Min());
+        Assert.Equal((0, 1), (before, world.Room.Monsters.Count));
+        Assert.Equal([40], world.Room.DeathTriggerMonsters.Keys);
     }
 
     [Fact]

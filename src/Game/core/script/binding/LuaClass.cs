@@ -1,5 +1,6 @@
 using Engine.Diagnostics;
 using KeraLua;
+using yvLockstep;
 
 namespace Client.Core.Script.Binding;
 
@@ -20,6 +21,9 @@ internal sealed class LuaClass(string name, Type type)
     public Dictionary<string, (ScriptCall Get, ScriptCall? Set)> StaticProperties { get; } = new(StringComparer.Ordinal);
 
     public Dictionary<string, ScriptCall> Methods { get; } = new(StringComparer.Ordinal);
+
+    // The member types that LuaEnv pushes without a box.
+    private static readonly HashSet<Type> _unboxedKinds = [typeof(int), typeof(long), typeof(FScalar), typeof(LuaLong), typeof(FVector2), typeof(FVector3)];
 
     public Dictionary<string, Func<LuaEnv, Lua, int, object?>> Getters { get; } = new(StringComparer.Ordinal);
 
@@ -101,6 +105,11 @@ internal sealed class LuaClass(string name, Type type)
             Getters.Add(name, member is System.Reflection.PropertyInfo { PropertyType: var kind, GetMethod: { IsStatic: false } } flag && kind == typeof(bool) && !Type.IsValueType
                 ? FlagGetter(flag)
                 : (env, lua, i) => member is System.Reflection.PropertyInfo p ? p.GetValue(env.Object<object>(lua, i)) : ((System.Reflection.FieldInfo)member).GetValue(env.Object<object>(lua, i)));
+            if (member is System.Reflection.PropertyInfo { GetMethod: { IsStatic: false } } number && !Type.IsValueType && _unboxedKinds.Contains(number.PropertyType))
+            {
+                Pushers.Add(name, NumberPusher(number));
+            }
+
             if (writable)
             {
                 Setters.Add(name, (env, lua, i, v) =>
@@ -225,6 +234,18 @@ internal sealed class LuaClass(string name, Type type)
     }
 
     // Scripts poll the records' flags every tick; a reflected read would box each answer.
+    // A script that reads such a member every tick would otherwise box the value each time.
+    private ScriptGetter NumberPusher(System.Reflection.PropertyInfo number) =>
+        (ScriptGetter)typeof(LuaClass).GetMethod(nameof(TypedNumberPusher), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .MakeGenericMethod(Type, number.PropertyType).Invoke(null, [number])!;
+
+    private static ScriptGetter TypedNumberPusher<TOwner, TValue>(System.Reflection.PropertyInfo number)
+        where TOwner : class
+    {
+        var get = number.GetMethod!.CreateDelegate<Func<TOwner, TValue>>();
+        return (env, lua, i) => env.Return(lua, get(env.Object<TOwner>(lua, i)));
+    }
+
     private Func<LuaEnv, Lua, int, object?> FlagGetter(System.Reflection.PropertyInfo flag) =>
         (Func<LuaEnv, Lua, int, object?>)typeof(LuaClass).GetMethod(nameof(TypedFlagGetter), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
             .MakeGenericMethod(Type).Invoke(null, [flag])!;
