@@ -275,20 +275,7 @@ public sealed class LuaBoundaryTests : IDisposable
             function Entry:GameDLUpdate() end
             """);
         var entry = env.Get<ILuaSystemEntry>("Entry")!;
-        for (var i = 0; i < 100; i++)
-        {
-            entry.Update();
-        }
-
-        var windows = AllocationWindows.Measure(() =>
-        {
-            for (var i = 0; i < 1000; i++)
-            {
-                entry.Update();
-            }
-        });
-
-        Assert.Equal(0, windows.Min());
+        Assert.Equal(0, QuietestOfSteadyUpdates(entry));
         Assert.NotNull(env.Get<object>("Entry.last"));
     }
 
@@ -306,20 +293,7 @@ public sealed class LuaBoundaryTests : IDisposable
             function Entry:GameDLUpdate() end
             """);
         var entry = listed.Get<ILuaSystemEntry>("Entry")!;
-        for (var i = 0; i < 100; i++)
-        {
-            entry.Update();
-        }
-
-        var windows = AllocationWindows.Measure(() =>
-        {
-            for (var i = 0; i < 1000; i++)
-            {
-                entry.Update();
-            }
-        });
-
-        Assert.Equal(0, windows.Min());
+        Assert.Equal(0, QuietestOfSteadyUpdates(entry));
         Assert.Equal(25L, listed.Get<long>("Entry.last"));
     }
 
@@ -428,6 +402,23 @@ public sealed class LuaBoundaryTests : IDisposable
     {
         call();
         return null;
+    }
+
+    // The fewest bytes a thousand updates made in any of the measured windows, after a hundred to warm the calls up.
+    private static long QuietestOfSteadyUpdates(ILuaSystemEntry entry)
+    {
+        for (var i = 0; i < 100; i++)
+        {
+            entry.Update();
+        }
+
+        return AllocationWindows.Measure(() =>
+        {
+            for (var i = 0; i < 1000; i++)
+            {
+                entry.Update();
+            }
+        }).Min();
     }
 
     /// <summary>The entry object's operations on an interface that names no bridge class, so the general proxy serves it.</summary>

@@ -39,35 +39,16 @@ public sealed class LuaTable : LuaRef
     /// Whether the field under <paramref name="name"/>, read as <see cref="Get{T}"/> does, is a function, without
     /// taking a handle to it. The name is kept by the environment for good, as for <see cref="Read{TKey, T}(TKey)"/>.
     /// </summary>
-    internal bool HasFunction(string name)
-    {
-        lock (Env.SyncRoot)
-        {
-            Env.ThrowIfDisposed();
-            var state = Env.State;
-            var top = state.GetTop();
-            try
-            {
-                Env.EnsureStack(5);
-                Env.PushHandler();
-                Env.PushRef(Env.GetFieldReference);
-                Push();
-                Env.PushMethodName(name);
-                Env.ProtectedCall(top, 2, 1);
-                return state.Type(-1) == KeraLua.LuaType.Function;
-            }
-            finally
-            {
-                state.SetTop(top);
-            }
-        }
-    }
+    internal bool HasFunction(string name) => FieldType(name) == KeraLua.LuaType.Function;
 
     /// <summary>
     /// Whether the field under <paramref name="name"/>, read as <see cref="Get{T}"/> does, is anything but nil,
     /// without making or boxing the value. The name is kept by the environment for good, as for <see cref="Read{TKey, T}(TKey)"/>.
     /// </summary>
-    internal bool HasField(string name)
+    internal bool HasField(string name) => FieldType(name) is not (KeraLua.LuaType.None or KeraLua.LuaType.Nil);
+
+    // The type of the field under the name, read as Get does, with nothing left on the stack or made.
+    private KeraLua.LuaType FieldType(string name)
     {
         lock (Env.SyncRoot)
         {
@@ -82,7 +63,7 @@ public sealed class LuaTable : LuaRef
                 Push();
                 Env.PushMethodName(name);
                 Env.ProtectedCall(top, 2, 1);
-                return !state.IsNoneOrNil(-1);
+                return state.Type(-1);
             }
             finally
             {
