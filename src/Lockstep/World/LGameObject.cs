@@ -414,6 +414,7 @@ public sealed class LGameObject : LObject
         {
             _kindComponents[i] = _components[i];
         }
+
         _buildingIdle = false;
         _destroyed = true;
         for (int i = 0; i < _components.Count; i++)
