@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Engine.Core;
 
 /// <summary>
@@ -246,10 +248,7 @@ public sealed class GameObject : EngineObject
             }
         }
 
-        foreach (var child in Transform.Children.ToArray())
-        {
-            child.GameObject.PropagateActivation();
-        }
+        PropagateToChildren(activate: true);
     }
 
     private void PropagateDeactivation()
@@ -269,9 +268,46 @@ public sealed class GameObject : EngineObject
             }
         }
 
-        foreach (var child in Transform.Children.ToArray())
+        PropagateToChildren(activate: false);
+    }
+
+    /// <summary>
+    /// Walks a copy of the children, since a callback may move them; the copy comes from a shared pool because
+    /// markers and panels switch on and off while a fight runs.
+    /// </summary>
+    private void PropagateToChildren(bool activate)
+    {
+        var children = Transform.Children;
+        var count = children.Count;
+        if (count == 0)
         {
-            child.GameObject.PropagateDeactivation();
+            return;
+        }
+
+        var copy = ArrayPool<Transform>.Shared.Rent(count);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                copy[i] = children[i];
+            }
+
+            for (var i = 0; i < count; i++)
+            {
+                if (activate)
+                {
+                    copy[i].GameObject.PropagateActivation();
+                }
+                else
+                {
+                    copy[i].GameObject.PropagateDeactivation();
+                }
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            ArrayPool<Transform>.Shared.Return(copy);
         }
     }
 

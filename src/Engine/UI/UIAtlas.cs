@@ -61,7 +61,13 @@ public sealed class AtlasAsset : IUIAtlas
         Material = material ?? new Material(name, Shader.Default) { MainTexture = texture };
     }
 
-    public event Action<IUIAtlas>? Changed;
+    private readonly AtlasListeners _changed = new();
+
+    public event Action<IUIAtlas>? Changed
+    {
+        add => _changed.Add(value);
+        remove => _changed.Remove(value);
+    }
 
     public string Name { get; }
 
@@ -155,7 +161,7 @@ public sealed class AtlasAsset : IUIAtlas
 
     public UISpriteData? GetSprite(string name) => _byName.GetValueOrDefault(name);
 
-    public void MarkAsChanged() => Changed?.Invoke(this);
+    public void MarkAsChanged() => _changed.Raise(this);
 
     public bool IsRelatedTo(IUIAtlas? other) => ReferenceEquals(other, this) || (other is UIAtlas component && component.IsRelatedTo(this));
 
@@ -168,7 +174,13 @@ public sealed class UIAtlas : Behaviour, IUIAtlas
     private AtlasAsset? _asset;
     private IUIAtlas? _replacement;
 
-    public event Action<IUIAtlas>? Changed;
+    private readonly AtlasListeners _changed = new();
+
+    public event Action<IUIAtlas>? Changed
+    {
+        add => _changed.Add(value);
+        remove => _changed.Remove(value);
+    }
 
     public AtlasAsset? Asset
     {
@@ -210,7 +222,7 @@ public sealed class UIAtlas : Behaviour, IUIAtlas
 
     public UISpriteData? GetSprite(string name) => Source?.GetSprite(name);
 
-    public void MarkAsChanged() => Changed?.Invoke(this);
+    public void MarkAsChanged() => _changed.Raise(this);
 
     /// <summary>A change of the atlas shown is a change of this one, for the sprites placed on it.</summary>
     private void Follow(IUIAtlas? old, IUIAtlas? next)

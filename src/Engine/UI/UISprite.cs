@@ -28,11 +28,15 @@ public enum UIFillDirection
 /// </summary>
 public sealed class UISprite : UIWidget
 {
+    private readonly Action<IUIAtlas> _onAtlasChanged;
     private IUIAtlas? _atlas;
     private string _spriteName = string.Empty;
     private UISpriteData? _resolved;
     private bool _reportedMissing;
     private float _fillAmount = 1f;
+
+    /// <summary>One handler for the sprite's life: every enable and disable joins and leaves the atlas with it.</summary>
+    public UISprite() => _onAtlasChanged = OnAtlasChanged;
 
     public IUIAtlas? Atlas
     {
@@ -177,7 +181,7 @@ public sealed class UISprite : UIWidget
     {
         if (_atlas is not null)
         {
-            _atlas.Changed += OnAtlasChanged;
+            _atlas.Changed += _onAtlasChanged;
         }
     }
 
@@ -185,7 +189,7 @@ public sealed class UISprite : UIWidget
     {
         if (_atlas is not null)
         {
-            _atlas.Changed -= OnAtlasChanged;
+            _atlas.Changed -= _onAtlasChanged;
         }
     }
 
@@ -232,13 +236,13 @@ public sealed class UISprite : UIWidget
     {
         if (IsEnabledNow && _atlas is not null)
         {
-            _atlas.Changed -= OnAtlasChanged;
+            _atlas.Changed -= _onAtlasChanged;
         }
 
         _atlas = value;
         if (IsEnabledNow && value is not null)
         {
-            value.Changed += OnAtlasChanged;
+            value.Changed += _onAtlasChanged;
         }
     }
 
