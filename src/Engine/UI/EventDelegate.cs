@@ -54,7 +54,8 @@ public sealed class EventDelegate
             return;
         }
 
-        var args = new object?[Parameters.Count];
+        // Finished lists of tweens and buttons mostly call methods without parameters, once per end or click.
+        object?[] args = Parameters.Count == 0 ? [] : new object?[Parameters.Count];
         for (var i = 0; i < args.Length; i++)
         {
             args[i] = Parameters[i].Argument;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Tests.Loop;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -56,6 +57,33 @@ public sealed class TweenTests
         Assert.Equal(Vector3.Zero, tween.Value);
         Assert.Equal(0f, tween.TweenFactor);
         Assert.Equal(1, counter.Count);
+    }
+
+    // Damage numbers and HUD markers end a position tween many times a fight.
+    [Fact]
+    public void A_position_tween_reaching_its_end_and_calling_a_finished_method_without_parameters_allocates_nothing()
+    {
+        var scene = new UIScene();
+        var tween = scene.Add<TweenPosition>("Word");
+        (tween.From, tween.To, tween.Duration) = (Vector3.Zero, new Vector3(0, 40, 0), 0.05f);
+        var counter = scene.Add<Counter>("C");
+        tween.OnFinished.Add(new EventDelegate(counter, nameof(Counter.Hit)));
+        void PlayTenTimes()
+        {
+            for (var i = 0; i < 10; i++)
+            {
+                tween.ResetToBeginning();
+                tween.PlayForward();
+                scene.Frame(5);
+            }
+        }
+
+        PlayTenTimes();
+        var windows = AllocationWindows.Measure(PlayTenTimes);
+
+        Assert.Equal(40, counter.Count);
+        Assert.Equal(new Vector3(0, 40, 0), tween.Value);
+        Assert.True(windows.Min() == 0, $"bytes allocated per ten plays: {string.Join(", ", windows)}");
     }
 
     [Theory]
