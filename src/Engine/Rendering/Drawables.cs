@@ -7,6 +7,10 @@ namespace Engine.Rendering;
 public abstract class Drawable : Behaviour
 {
     private readonly Dictionary<int, ShaderProperties> _propertyBlocks = [];
+
+    // Pooled models carry a death fade or a hit flash to the next owner and drop it there: the emptied overrides
+    // wait here for the next write instead of being made again.
+    private ShaderProperties? _spareBlock;
     private Material[] _sharedMaterials = [];
     private Material?[] _ownMaterials = [];
 
@@ -75,13 +79,19 @@ public abstract class Drawable : Behaviour
         var key = Math.Max(materialIndex, -1);
         if (block is null || block.IsEmpty)
         {
-            _propertyBlocks.Remove(key);
+            if (_propertyBlocks.Remove(key, out var dropped))
+            {
+                dropped.Clear();
+                _spareBlock ??= dropped;
+            }
+
             return;
         }
 
         if (!_propertyBlocks.TryGetValue(key, out var held))
         {
-            held = new ShaderProperties();
+            held = _spareBlock ?? new ShaderProperties();
+            _spareBlock = null;
             _propertyBlocks.Add(key, held);
         }
 

@@ -92,6 +92,37 @@ public sealed class MaterialTests
         Assert.Equal(63 / 64f, renderer.GetDrawnProperty<float>(0, 1));
     }
 
+    // A pooled model serves monster after monster: each one's death fade writes overrides, its end drops them.
+    [Fact]
+    public void Overrides_dropped_and_written_again_on_the_same_renderer_allocate_nothing_and_drop_every_old_value()
+    {
+        var renderer = new GameObject("r", new World()).AddComponent<SpriteRenderer>();
+        renderer.SharedMaterials = [new Material("m", new Shader(Shader.DefaultName))];
+        var fade = new MaterialPropertyBlock();
+        fade.SetFloat(1, 0.5f);
+        var outline = new MaterialPropertyBlock();
+        outline.SetFloat(2, -0.01f);
+        void Deaths()
+        {
+            for (var death = 0; death < 32; death++)
+            {
+                renderer.SetPropertyBlock(fade, 0);
+                renderer.SetPropertyBlock(null, 0);
+                renderer.SetPropertyBlock(outline, 0);
+                renderer.SetPropertyBlock(null, 0);
+            }
+        }
+
+        Deaths();
+        var windows = AllocationWindows.Measure(Deaths);
+        renderer.SetPropertyBlock(outline, 0);
+
+        Assert.True(windows.Min() == 0, $"bytes allocated per 32 deaths: {string.Join(", ", windows)}");
+        var read = new MaterialPropertyBlock();
+        renderer.GetPropertyBlock(read, 0);
+        Assert.Equal((0f, -0.01f), (read.GetFloat(1), read.GetFloat(2)));
+    }
+
     [Fact]
     public void A_renderer_s_own_material_is_a_copy_made_once_and_the_shared_one_stays()
     {
