@@ -83,6 +83,11 @@ public sealed class VMonster : Behaviour
     private Actor? _actor;
     private bool _started;
 
+    // Made with the view, whose birth frame already makes its model's request, so the frame a death starts makes none.
+    private readonly Action<GameObjectRequest> _onDeathEffectArrived;
+
+    public VMonster() => _onDeathEffectArrived = DeathEffectArrived;
+
     /// <summary>Whether the target-selection marker was put on this monster last.</summary>
     public bool Aimed { get; private set; }
 
@@ -154,7 +159,7 @@ public sealed class VMonster : Behaviour
                     deadStartPos = Transform.Position;
                     deadEndPos = deadStartPos - (KnockBackDistance * AwayFromPlayer(deadStartPos));
                     mRenderer = BodyRenderer();
-                    deadRequest ??= ViewModels.Request("effect/bat_siwang", "bat_siwang", DeathEffectArrived, GameObject.Name);
+                    deadRequest ??= ViewModels.Request("effect/bat_siwang", "bat_siwang", _onDeathEffectArrived, GameObject.Name);
                     break;
                 case "D":
                     PlayDead();
