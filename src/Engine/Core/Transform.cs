@@ -24,6 +24,9 @@ public sealed class Transform : Component
 
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>The children as the list itself, for engine walks that must not box an enumerator per object.</summary>
+    internal List<Transform> ChildList => _children;
+
     public Transform Root => Parent is null ? this : Parent.Root;
 
     public Vector3 LocalPosition

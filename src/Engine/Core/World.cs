@@ -1,3 +1,4 @@
+using System.Buffers;
 using Engine.Diagnostics;
 using Engine.Loop;
 
@@ -301,34 +302,78 @@ public sealed class World
         MarkDestroyed(go);
     }
 
+    // Walks copies taken from shared pools, since a callback may add or move components and children: monsters
+    // and effects end all through a fight.
     private void RunOnDestroy(GameObject go)
     {
-        foreach (var component in go.Components.ToArray())
+        var components = go.ComponentList;
+        var count = components.Count;
+        if (count > 0)
         {
-            if (component is Behaviour { IsAwake: true } b)
+            RunOnDestroy(components, count);
+        }
+
+        var children = go.Transform.ChildList;
+        var childCount = children.Count;
+        if (childCount == 0)
+        {
+            return;
+        }
+
+        var childCopy = ArrayPool<Transform>.Shared.Rent(childCount);
+        children.CopyTo(childCopy);
+        try
+        {
+            for (var i = 0; i < childCount; i++)
             {
-                Routines.StopAll(b);
-                Call(b, Callback.OnDestroy);
+                RunOnDestroy(childCopy[i].GameObject);
             }
-
-            component.Teardown();
         }
-
-        foreach (var child in go.Transform.Children.ToArray())
+        finally
         {
-            RunOnDestroy(child.GameObject);
+            Array.Clear(childCopy, 0, childCount);
+            ArrayPool<Transform>.Shared.Return(childCopy);
         }
+    }
+
+    private void RunOnDestroy(List<Component> components, int count)
+    {
+        var copy = ArrayPool<Component>.Shared.Rent(count);
+        components.CopyTo(copy);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                RunOnDestroy(copy[i]);
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            ArrayPool<Component>.Shared.Return(copy);
+        }
+    }
+
+    private void RunOnDestroy(Component component)
+    {
+        if (component is Behaviour { IsAwake: true } b)
+        {
+            Routines.StopAll(b);
+            Call(b, Callback.OnDestroy);
+        }
+
+        component.Teardown();
     }
 
     private void MarkDestroyed(GameObject go)
     {
         go.IsDestroyed = true;
-        foreach (var component in go.Components)
+        foreach (var component in go.ComponentList)
         {
             component.IsDestroyed = true;
         }
 
-        foreach (var child in go.Transform.Children)
+        foreach (var child in go.Transform.ChildList)
         {
             MarkDestroyed(child.GameObject);
         }

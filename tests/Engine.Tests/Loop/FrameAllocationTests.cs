@@ -46,6 +46,51 @@ public sealed class FrameAllocationTests
         host.Quit();
     }
 
+    // Monsters and their effects end all through a fight: each is a small tree of objects with behaviours and sprites.
+    [Fact]
+    public void Destroying_an_object_tree_in_a_steady_frame_allocates_nothing_and_ends_every_part_of_it()
+    {
+        var host = new Host(new NullRenderer());
+        var clock = new ManualClock(host, FrameSeconds);
+        var texture = new Texture("probe", new Image(4, 4, new byte[64]).EncodePng());
+        var trees = new Queue<GameObject>();
+        var parts = new List<GameObject>();
+        for (var t = 0; t < 8; t++)
+        {
+            var root = new GameObject($"Monster{t}", host.World);
+            root.AddComponent<Mover>();
+            root.AddComponent<SpriteRenderer>().Texture = texture;
+            foreach (var name in new[] { "Model", "Shadow" })
+            {
+                var child = new GameObject(name, host.World);
+                child.Transform.SetParent(root.Transform, worldPositionStays: false);
+                child.AddComponent<SpriteRenderer>().Texture = texture;
+                parts.Add(child);
+            }
+
+            var grandchild = new GameObject("Bone", host.World);
+            grandchild.Transform.SetParent(parts[^1].Transform, worldPositionStays: false);
+            grandchild.AddComponent<Mover>();
+            parts.Add(grandchild);
+            trees.Enqueue(root);
+        }
+
+        clock.RunFrames(30);
+        void EndTwo()
+        {
+            EngineObject.Destroy(trees.Dequeue());
+            EngineObject.Destroy(trees.Dequeue());
+            clock.RunFrames(2);
+        }
+
+        EndTwo();
+        var windows = AllocationWindows.Measure(EndTwo);
+
+        Assert.True(windows.Min() == 0, $"bytes allocated per two trees ended: {string.Join(", ", windows)}");
+        Assert.All(parts, part => Assert.True(part.IsDestroyed && part.Components.All(c => c.IsDestroyed), part.Name));
+        host.Quit();
+    }
+
     [Fact]
     public void Sorting_groups_split_skeletons_and_particles_draw_a_steady_frame_without_allocating()
     {
