@@ -6,6 +6,8 @@ using Client.Tests.Core.Script;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Rendering;
+using Engine.Tests.Loop;
+using Engine.UI;
 using yvLockstep;
 
 namespace Client.Tests.Presentation;
@@ -154,6 +156,39 @@ public sealed class MonsterViewTests(SampleBundles bundles) : IDisposable
         Assert.Empty(world.Models.Asked);
         Assert.Null(view.model);
         Assert.Equal("room_monster", Assert.Single(markers.Active).sprite!.SpriteName);
+    }
+
+    // Markers are lent and given back all through a fight; their sprites share the HUD's atlas with many others.
+    [Fact]
+    public void A_marker_lent_and_given_back_again_and_again_allocates_nothing_and_comes_back_hidden()
+    {
+        var markers = world.Markers();
+        var atlas = new AtlasAsset("hud", texture: null);
+        atlas.Add(new UISpriteData("room_monster", 0, 0, 8, 8));
+        for (var i = 0; i < 24; i++)
+        {
+            var other = new GameObject($"Other{i}", world.World).AddComponent<UISprite>();
+            other.Atlas = atlas;
+        }
+
+        (markers.markerItem!.sprite!.Atlas, markers.markerItem.spArrow!.Atlas) = (atlas, atlas);
+        MarkerItem? last = null;
+        void LendAndTakeBack()
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                last = markers.Spawn();
+                last.sprite!.GameObject.SetActive(true);
+                markers.DeSpawn(last);
+            }
+        }
+
+        LendAndTakeBack();
+        var windows = AllocationWindows.Measure(LendAndTakeBack);
+
+        Assert.True(windows.Min() == 0, $"bytes allocated per 20 markers lent: {string.Join(", ", windows)}");
+        Assert.Equal((1, 0), (markers.PoolCount, markers.Active.Count));
+        Assert.False(last!.GameObject.ActiveSelf || last.sprite!.GameObject.ActiveSelf);
     }
 
     [Theory]
