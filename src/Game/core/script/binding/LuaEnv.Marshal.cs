@@ -152,6 +152,12 @@ public sealed partial class LuaEnv
             return Unsafe.As<int, T>(ref i);
         }
 
+        if (typeof(T) == typeof(double) && lua.Type(index) == LuaType.Number)
+        {
+            var d = lua.ToNumber(index);
+            return Unsafe.As<double, T>(ref d);
+        }
+
         if (typeof(T) == typeof(float) && lua.Type(index) == LuaType.Number)
         {
             var f = (float)lua.ToNumber(index);
