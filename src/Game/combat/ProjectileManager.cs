@@ -20,6 +20,7 @@ public static class ProjectileManager
 
     private static readonly PrefixedNames _names = new(NamePrefix);
     private static readonly ProjectilePool _pool = new();
+    private static readonly AbilityHandles _abilities = new();
 
     /// <summary>Idle logic objects waiting for the next shots of this room.</summary>
     internal static int IdleObjects => _pool.IdleCount;
@@ -34,7 +35,8 @@ public static class ProjectileManager
     {
         ArgumentNullException.ThrowIfNull(table);
         var data = SpawnProjectileData();
-        data.LuaAbility = table.Read<string, LuaTable>("LuaAbility");
+        data.LuaAbility = _abilities.Read(table, RoomCtx.Forward);
+        data.SharesAbility = data.LuaAbility is not null;
         data.ResName = table.Read<string, string>("ResName");
         data.SpawnPos = table.Read<string, FVector2>("SpawnPos");
         data.SpawnRot = table.HasField("SpawnRot") ? table.Read<string, FVector2>("SpawnRot") : FVector2.right;

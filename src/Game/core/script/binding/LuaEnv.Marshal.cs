@@ -324,6 +324,47 @@ public sealed partial class LuaEnv
     // allocate its closure on every call, whichever way the call then goes.
     private LuaTable NewTable(Lua lua, int index) => new(this, NewRegistryRef(lua, index));
 
+    /// <summary>
+    /// The table argument at <paramref name="index"/> through one handle lent for the length of a C# function that
+    /// reads the table and lets it go, as a shot's spawn fields are: a handle taken per call would be a new object
+    /// each time. <see cref="GiveBack"/> ends the loan; a call made while the handle is out gets a handle of its own.
+    /// </summary>
+    internal LuaTable LendTable(Lua lua, int index)
+    {
+        if (_tableLent || lua.Type(index) != LuaType.Table)
+        {
+            return this.Object<LuaTable>(lua, index);
+        }
+
+        if (_lentTable is null)
+        {
+            _lentTable = NewTable(lua, index);
+        }
+        else
+        {
+            lua.PushCopy(index);
+            lua.RawSetInteger(LuaRegistry.Index, _lentTable.Reference);
+        }
+
+        _tableLent = true;
+        return _lentTable;
+    }
+
+    /// <summary>Ends the loan of <see cref="LendTable"/>; a handle of its own is disposed.</summary>
+    internal void GiveBack(LuaTable table)
+    {
+        if (!ReferenceEquals(table, _lentTable))
+        {
+            table.Dispose();
+            return;
+        }
+
+        // The handle keeps its registry slot but no longer keeps the table alive.
+        _state.PushNil();
+        _state.RawSetInteger(LuaRegistry.Index, table.Reference);
+        _tableLent = false;
+    }
+
     private LuaFunction NewFunction(Lua lua, int index) => new(this, NewRegistryRef(lua, index));
 
     // The text is read after the copy is stored: reading a number as text turns the slot into a string.

@@ -134,6 +134,49 @@ public sealed class LuaTable : LuaRef
     internal LuaTable? ReadTable(string name, LuaTable? held) => Read<string, LuaTable>(name, held);
 
     /// <summary>
+    /// The table under <paramref name="name"/> through the handle kept in <paramref name="held"/> for that very table,
+    /// taken and added there when none is yet. <paramref name="at"/> finds a kept handle's place by the table's address,
+    /// which stays the table's own while its handle keeps it alive; the owner of the handles disposes them.
+    /// </summary>
+    internal LuaTable? ReadKeptTable(string name, Dictionary<nint, int> at, List<LuaTable> held)
+    {
+        lock (Env.SyncRoot)
+        {
+            Env.ThrowIfDisposed();
+            var state = Env.State;
+            var top = state.GetTop();
+            try
+            {
+                Env.EnsureStack(5);
+                Env.PushHandler();
+                Env.PushRef(Env.GetFieldReference);
+                Push();
+                Env.PushMethodName(name);
+                Env.ProtectedCall(top, 2, 1);
+                if (state.Type(-1) != KeraLua.LuaType.Table)
+                {
+                    return Env.ToValue<LuaTable>(state, -1);
+                }
+
+                var address = state.ToPointer(-1);
+                if (at.TryGetValue(address, out int place))
+                {
+                    return held[place];
+                }
+
+                var table = Env.ToValue<LuaTable>(state, -1)!;
+                at.Add(address, held.Count);
+                held.Add(table);
+                return table;
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
+        }
+    }
+
+    /// <summary>
     /// The string field under <paramref name="name"/>; while it holds the string <paramref name="held"/> was read
     /// from, <paramref name="held"/> itself, so that its text is decoded once.
     /// </summary>
