@@ -49,7 +49,7 @@ public sealed class SteadyFrameAllocationTests(SampleBundles bundles)
     }
 
     [Fact]
-    public void Frames_in_which_a_hero_casts_shots_from_a_script_table_and_earlier_shots_expire_allocate_nothing()
+    public void Frames_in_which_a_hero_casts_shots_with_colliders_from_a_script_table_and_earlier_shots_expire_allocate_nothing()
     {
         using var world = new ProjectileWorld(bundles);
         var caster = world.Actors.Fighter("caster", 100, layer: LLayer.Hero);
@@ -58,10 +58,11 @@ public sealed class SteadyFrameAllocationTests(SampleBundles bundles)
             function shot:OnExpire(p) self.expired = self.expired + 1 end
             shot.Caster = { CSContainer = c.cs }
             Shot = shot
-            local at, kinds = FVector2.New(FScalar.New(3), FScalar.New(4)), { 1 }
+            local at, kinds, radius = FVector2.New(FScalar.New(3), FScalar.New(4)), { 1 }, FScalar.half
             c.onUpdate = function(self)
               if self.ticks % 4 == 0 then
-                ProjectileManager.LuaCreateProjectile({ LuaAbility = shot, ResName = "arrow", SpawnPos = at, ExpireFrame = 6.5, ActiveType = kinds })
+                local p = ProjectileManager.LuaCreateProjectile({ LuaAbility = shot, ResName = "arrow", SpawnPos = at, ExpireFrame = 6.5, ActiveType = kinds })
+                p:AddCircleCollider(radius)
               end
             end
             """);
