@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Engine.Core;
 
 /// <summary>
@@ -246,9 +248,17 @@ public sealed class GameObject : EngineObject
             }
         }
 
-        foreach (var child in Transform.Children.ToArray())
+        var children = ChildrenCopy(out int count);
+        try
         {
-            child.GameObject.PropagateActivation();
+            for (var i = 0; i < count; i++)
+            {
+                children[i].GameObject.PropagateActivation();
+            }
+        }
+        finally
+        {
+            GiveBack(children, count);
         }
     }
 
@@ -269,9 +279,46 @@ public sealed class GameObject : EngineObject
             }
         }
 
-        foreach (var child in Transform.Children.ToArray())
+        var children = ChildrenCopy(out int count);
+        try
         {
-            child.GameObject.PropagateDeactivation();
+            for (var i = 0; i < count; i++)
+            {
+                children[i].GameObject.PropagateDeactivation();
+            }
+        }
+        finally
+        {
+            GiveBack(children, count);
+        }
+    }
+
+    // A callback below may move the children, so the walk goes over a copy; a rented one, since views go on and off
+    // (pooled models, shots) every frame.
+    private Transform[] ChildrenCopy(out int count)
+    {
+        var children = Transform.Children;
+        count = children.Count;
+        if (count == 0)
+        {
+            return [];
+        }
+
+        var copy = ArrayPool<Transform>.Shared.Rent(count);
+        for (var i = 0; i < count; i++)
+        {
+            copy[i] = children[i];
+        }
+
+        return copy;
+    }
+
+    private static void GiveBack(Transform[] copy, int count)
+    {
+        if (count > 0)
+        {
+            Array.Clear(copy, 0, count);
+            ArrayPool<Transform>.Shared.Return(copy);
         }
     }
 
