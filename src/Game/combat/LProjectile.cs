@@ -172,7 +172,8 @@ public sealed class LProjectile : LBehavior, IWorldDigestSource, IReusableCompon
     {
         if (Data is { } data)
         {
-            data.DropAbility();
+            data.LuaAbility?.Dispose();
+            data.LuaAbility = null;
             ObjectPool<ProjectileData>.Instance.Despawn(data);
             Data = null;
         }
