@@ -11,8 +11,11 @@ public sealed class ProjectileData : IPoolObject
     public FVector2 SpawnPos;
     public FVector2 SpawnRot = FVector2.right;
 
-    /// <summary>The firing ability's table; the record owns the reference.</summary>
+    /// <summary>The firing ability's table; the record owns the reference unless <see cref="SharesAbility"/>.</summary>
     public LuaTable? LuaAbility;
+
+    /// <summary>Set when <see cref="LuaAbility"/> is the room's handle for its ability, kept for every shot it fires.</summary>
+    internal bool SharesAbility;
 
     /// <summary>Hits left; the projectile ends when it reaches 0.</summary>
     public int HitCount = 1;
@@ -45,8 +48,7 @@ public sealed class ProjectileData : IPoolObject
         ResName = null;
         SpawnPos = FVector2.zero;
         SpawnRot = FVector2.right;
-        LuaAbility?.Dispose();
-        LuaAbility = null;
+        DropAbility();
         HitCount = 1;
         ExpireFrame = 0;
         Target = null;
@@ -55,5 +57,17 @@ public sealed class ProjectileData : IPoolObject
         FollowRot = 1;
         IsMulti = false;
         TargetPos = FVector2.zero;
+    }
+
+    /// <summary>Lets go of the ability's table, disposing the reference only when the record owns it.</summary>
+    internal void DropAbility()
+    {
+        if (!SharesAbility)
+        {
+            LuaAbility?.Dispose();
+        }
+
+        LuaAbility = null;
+        SharesAbility = false;
     }
 }

@@ -44,6 +44,25 @@ public sealed class ProjectileScriptTests(SampleBundles bundles) : IDisposable
         Assert.Equal(LLayer.Projectile, p.gameObject!.layer);
     }
 
+    [Fact]
+    public void Shots_of_one_ability_share_its_table_and_a_shot_given_another_leaves_the_shared_one_to_the_rest()
+    {
+        world.Actors.Scripts.Scripts.DoString("""
+            local a = NewAbility('S')
+            P1 = ProjectileManager.LuaCreateProjectile({ LuaAbility = a, ResName = 'a', ExpireFrame = 1 })
+            P2 = ProjectileManager.LuaCreateProjectile({ LuaAbility = a, ResName = 'a', ExpireFrame = 1 })
+            P3 = ProjectileManager.LuaCreateProjectile({ LuaAbility = a, ResName = 'a', ExpireFrame = 1 })
+            P1.Data.LuaAbility = NewAbility('O')
+            """);
+        var (p2, p3) = ((LProjectile)world.Actors.Lua("P2")!, (LProjectile)world.Actors.Lua("P3")!);
+        Assert.Same(p2.Data!.LuaAbility, p3.Data!.LuaAbility);
+
+        world.Frames(3);
+
+        Assert.Equal((2L, 1L), ((long)world.Actors.Lua("#S.calls")!, (long)world.Actors.Lua("#O.calls")!));
+        Assert.Empty(world.Actors.KitLog);
+    }
+
     [Theory]
     [InlineData("40.9", 40)]
     [InlineData("-2.9", -2)]
