@@ -359,8 +359,10 @@ public sealed partial class LuaEnv
             return;
         }
 
-        // The handle keeps its registry slot but no longer keeps the table alive.
-        _state.PushNil();
+        // The handle keeps its registry slot but no longer keeps the table alive. The slot holds false, not nil: a
+        // nil slot inside the registry's list is a border its length may report, and the next reference taken
+        // would be handed this very slot, which the next loan then overwrites.
+        _state.PushBoolean(false);
         _state.RawSetInteger(LuaRegistry.Index, table.Reference);
         _tableLent = false;
     }
