@@ -14,7 +14,7 @@ public sealed class ProjectileData : IPoolObject
     /// <summary>The firing ability's table; the record owns the reference unless <see cref="SharesAbility"/>.</summary>
     public LuaTable? LuaAbility;
 
-    /// <summary>Set when <see cref="LuaAbility"/> is the room's handle for its ability, kept for every shot it fires.</summary>
+    /// <summary>Set when <see cref="LuaAbility"/> is the handle shared by the shots of its ability, counted as held by this one.</summary>
     internal bool SharesAbility;
 
     /// <summary>Hits left; the projectile ends when it reaches 0.</summary>
@@ -59,10 +59,14 @@ public sealed class ProjectileData : IPoolObject
         TargetPos = FVector2.zero;
     }
 
-    /// <summary>Lets go of the ability's table, disposing the reference only when the record owns it.</summary>
+    /// <summary>Lets go of the ability's table: disposes the reference the record owns, or lets go of the shared one.</summary>
     internal void DropAbility()
     {
-        if (!SharesAbility)
+        if (SharesAbility)
+        {
+            ProjectileManager.LetGoOfAbility(LuaAbility!);
+        }
+        else
         {
             LuaAbility?.Dispose();
         }

@@ -35,16 +35,26 @@ public static class ProjectileManager
     {
         ArgumentNullException.ThrowIfNull(table);
         var data = SpawnProjectileData();
-        data.LuaAbility = _abilities.Read(table, RoomCtx.Forward);
+        data.LuaAbility = _abilities.Take(table, RoomCtx.Forward);
         data.SharesAbility = data.LuaAbility is not null;
-        data.ResName = table.Read<string, string>("ResName");
-        data.SpawnPos = table.Read<string, FVector2>("SpawnPos");
-        data.SpawnRot = table.HasField("SpawnRot") ? table.Read<string, FVector2>("SpawnRot") : FVector2.right;
-        data.Target = table.Read<string, LLife>("Target");
-        data.ExpireFrame = Frames(table);
-        data.ActiveType = Kinds(table);
-        data.IsMulti = table.HasField("IsMulti") && table.Read<string, bool>("IsMulti");
-        data.FollowRot = table.HasField("FollowRot") ? table.Get<byte>("FollowRot") : (byte)1;
+        try
+        {
+            data.ResName = table.Read<string, string>("ResName");
+            data.SpawnPos = table.Read<string, FVector2>("SpawnPos");
+            data.SpawnRot = table.HasField("SpawnRot") ? table.Read<string, FVector2>("SpawnRot") : FVector2.right;
+            data.Target = table.Read<string, LLife>("Target");
+            data.ExpireFrame = Frames(table);
+            data.ActiveType = Kinds(table);
+            data.IsMulti = table.HasField("IsMulti") && table.Read<string, bool>("IsMulti");
+            data.FollowRot = table.HasField("FollowRot") ? table.Get<byte>("FollowRot") : (byte)1;
+        }
+        catch
+        {
+            // A spawn field the script got wrong fires nothing: the record goes back and lets go of its ability.
+            ObjectPool<ProjectileData>.Instance.Despawn(data);
+            throw;
+        }
+
         return CreateProjectile(data);
     }
 
@@ -77,6 +87,9 @@ public static class ProjectileManager
     internal static LCircleCollider2D AddCircle(LGameObject go) => _pool.AddCircle(go);
 
     internal static LBoxCollider2D AddBox(LGameObject go) => _pool.AddBox(go);
+
+    /// <summary>A shot lets go of the ability handle it shared with the other shots of its ability.</summary>
+    internal static void LetGoOfAbility(LuaTable ability) => _abilities.LetGo(ability);
 
     /// <summary>A collider an ended shot took off, for a later shot of this room.</summary>
     internal static void KeepCollider(LCollider2D collider) => _pool.Keep(collider);
