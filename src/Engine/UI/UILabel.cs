@@ -26,6 +26,7 @@ public sealed class UILabel : UIWidget
     private static readonly NullRenderer _fallbackMeasure = new();
 
     private readonly List<PlacedRun> _placed = [];
+    private readonly List<UITextRun> _plainRun = new(1);
     private string _text = string.Empty;
     private FontAsset? _font;
     private int _fontSize = 24;
@@ -232,7 +233,7 @@ public sealed class UILabel : UIWidget
         float x = 0, y = 0, widest = 0;
         var lines = 1;
         var maxWidth = wraps ? Width : float.MaxValue;
-        foreach (var run in UIText.Parse(_text, Color, _supportEncoding, Symbols))
+        foreach (var run in Runs())
         {
             if (run.Symbol is { } symbol)
             {
@@ -306,11 +307,30 @@ public sealed class UILabel : UIWidget
         }
     }
 
+    // A text in which no tag or symbol can be read is its own single run: a label whose number changes every hit (a
+    // damage figure) is laid out again without the parser's lists and copies.
+    private List<UITextRun> Runs()
+    {
+        if (!UIText.IsPlain(_text, _supportEncoding, Symbols))
+        {
+            return UIText.Parse(_text, Color, _supportEncoding, Symbols);
+        }
+
+        _plainRun.Clear();
+        if (_text.Length > 0)
+        {
+            _plainRun.Add(new UITextRun(_text, Color, false, null, null));
+        }
+
+        return _plainRun;
+    }
+
     private void Place(UITextRun run, int start, int end, float startX, float endX, float y)
     {
         if (end > start)
         {
-            _placed.Add(new PlacedRun(run with { Text = run.Text[start..end] }, startX, y, endX - startX));
+            var placed = start == 0 && end == run.Text.Length ? run : run with { Text = run.Text[start..end] };
+            _placed.Add(new PlacedRun(placed, startX, y, endX - startX));
         }
     }
 
@@ -321,8 +341,8 @@ public sealed class UILabel : UIWidget
             return 0f;
         }
 
-        var length = char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? 2 : 1;
-        return measure.MeasureText(_font, text.Substring(i, length), _fontSize).X;
+        var character = char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? text.Substring(i, 2) : CharacterTexts.Of(text[i]);
+        return measure.MeasureText(_font, character, _fontSize).X;
     }
 
     private float SymbolWidth(UIFontSymbol symbol) =>

@@ -99,6 +99,30 @@ public static class UIText
         return runs;
     }
 
+    /// <summary>
+    /// Whether <see cref="Parse"/> would give the text as it stands, as one run in the base colour (none when empty):
+    /// no tag can start in it and no symbol's sequence occurs in it.
+    /// </summary>
+    public static bool IsPlain(string text, bool readTags, IReadOnlyList<UIFontSymbol>? symbols = null)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (readTags && text.Contains('['))
+        {
+            return false;
+        }
+
+        // An index loop: the list is read through its interface, whose enumerator would be allocated.
+        for (var i = 0; symbols is not null && i < symbols.Count; i++)
+        {
+            if (symbols[i].Sequence.Length > 0 && text.Contains(symbols[i].Sequence, StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>A text that a label with tags shows as it stands: every "[" becomes the tag [[].</summary>
     public static string EscapeTags(string text) => text.Contains('[') ? text.Replace("[", "[[]", StringComparison.Ordinal) : text;
 
@@ -149,8 +173,9 @@ public static class UIText
     private static UIFontSymbol? Match(string text, int at, IReadOnlyList<UIFontSymbol> symbols)
     {
         UIFontSymbol? best = null;
-        foreach (var symbol in symbols)
+        for (var i = 0; i < symbols.Count; i++)
         {
+            var symbol = symbols[i];
             if (symbol.Sequence.Length > 0 && string.CompareOrdinal(text, at, symbol.Sequence, 0, symbol.Sequence.Length) == 0 &&
                 (best is null || symbol.Sequence.Length > best.Sequence.Length))
             {

@@ -52,8 +52,10 @@ public static partial class CombatLuaClasses
     // Scripts place what they spawn by their actors' positions, so the transform an actor's component hands them needs its place and facing.
     private static LuaClass LTransform2DClass() =>
         new LuaClass(nameof(LTransform2D), typeof(LTransform2D))
-            .Field<LTransform2D>(nameof(LTransform2D.position), t => t.position, (t, env, lua, v) => t.position = env.Value<FVector2>(lua, v))
-            .Field<LTransform2D>(nameof(LTransform2D.rotation), t => t.rotation, (t, env, lua, v) => t.rotation = env.Value<FVector2>(lua, v));
+            .Getter<FVector2>(nameof(LTransform2D.position), static (env, lua, i) => env.Object<LTransform2D>(lua, i).position)
+            .Setter(nameof(LTransform2D.position), static (env, lua, o, v) => env.Object<LTransform2D>(lua, o).position = env.Value<FVector2>(lua, v))
+            .Getter<FVector2>(nameof(LTransform2D.rotation), static (env, lua, i) => env.Object<LTransform2D>(lua, i).rotation)
+            .Setter(nameof(LTransform2D.rotation), static (env, lua, o, v) => env.Object<LTransform2D>(lua, o).rotation = env.Value<FVector2>(lua, v));
 
     private static LuaClass LBehaviorClass() =>
         new LuaClass(nameof(LBehavior), typeof(LBehavior))

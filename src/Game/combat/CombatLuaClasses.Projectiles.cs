@@ -46,10 +46,10 @@ public static partial class CombatLuaClasses
                 nameof(ProjectileData.IsMulti), nameof(ProjectileData.TargetPos))
             .Field<ProjectileData>(nameof(ProjectileData.LuaAbility), d => d.LuaAbility, (d, env, lua, v) =>
             {
-                // The record owns its reference: the one it held goes back when another replaces it.
-                var held = d.LuaAbility;
-                d.LuaAbility = lua.IsNil(v) ? null : env.Object<LuaTable>(lua, v);
-                held?.Dispose();
+                // The record owns the reference a script sets: the one it held goes back when another replaces it.
+                var taken = lua.IsNil(v) ? null : env.Object<LuaTable>(lua, v);
+                d.DropAbility();
+                d.LuaAbility = taken;
             })
             .Getter(nameof(ProjectileData.ActiveType), (env, lua, i) => IntegerList(env, env.Object<ProjectileData>(lua, i).ActiveType?.Select(kind => (int)kind).ToArray()))
             .Setter(nameof(ProjectileData.ActiveType), (env, lua, o, v) =>
@@ -61,8 +61,15 @@ public static partial class CombatLuaClasses
             .Static(nameof(ProjectileManager.SpawnProjectileData), (env, lua) => env.Return(lua, ProjectileManager.SpawnProjectileData()))
             .Static(nameof(ProjectileManager.LuaCreateProjectile), (env, lua) =>
             {
-                using var table = env.Object<LuaTable>(lua, 1);
-                return env.Return(lua, ProjectileManager.LuaCreateProjectile(table));
+                var table = env.LendTable(lua, 1);
+                try
+                {
+                    return env.Return(lua, ProjectileManager.LuaCreateProjectile(table));
+                }
+                finally
+                {
+                    env.GiveBack(table);
+                }
             });
 
     // A script list from 1 of whole numbers; none stays none.

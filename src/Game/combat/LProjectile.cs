@@ -172,8 +172,7 @@ public sealed class LProjectile : LBehavior, IWorldDigestSource, IReusableCompon
     {
         if (Data is { } data)
         {
-            data.LuaAbility?.Dispose();
-            data.LuaAbility = null;
+            data.DropAbility();
             ObjectPool<ProjectileData>.Instance.Despawn(data);
             Data = null;
         }

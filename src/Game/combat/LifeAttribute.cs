@@ -68,6 +68,13 @@ public sealed class LifeAttribute : IDisposable
         }
 
         _init.Call(luaTable, attribs);
+
+        // Taken now rather than at the first read: a projectile's first hit on a newly born monster asks for its
+        // value, and the handle would be new garbage in the fight's steady frames instead of a cost of the birth.
+        if (luaTable.HasFunction(nameof(GetValue)))
+        {
+            _getValue ??= ScriptClassCopy.Function(luaTable, nameof(GetValue));
+        }
     }
 
     public void ApplyAttrib(MagicAttrib attrib) => ApplyAttrib(attrib.attribType, attrib.value);

@@ -11,8 +11,11 @@ public sealed class ProjectileData : IPoolObject
     public FVector2 SpawnPos;
     public FVector2 SpawnRot = FVector2.right;
 
-    /// <summary>The firing ability's table; the record owns the reference.</summary>
+    /// <summary>The firing ability's table; the record owns the reference unless <see cref="SharesAbility"/>.</summary>
     public LuaTable? LuaAbility;
+
+    /// <summary>Set when <see cref="LuaAbility"/> is the handle shared by the shots of its ability, counted as held by this one.</summary>
+    internal bool SharesAbility;
 
     /// <summary>Hits left; the projectile ends when it reaches 0.</summary>
     public int HitCount = 1;
@@ -45,8 +48,7 @@ public sealed class ProjectileData : IPoolObject
         ResName = null;
         SpawnPos = FVector2.zero;
         SpawnRot = FVector2.right;
-        LuaAbility?.Dispose();
-        LuaAbility = null;
+        DropAbility();
         HitCount = 1;
         ExpireFrame = 0;
         Target = null;
@@ -55,5 +57,21 @@ public sealed class ProjectileData : IPoolObject
         FollowRot = 1;
         IsMulti = false;
         TargetPos = FVector2.zero;
+    }
+
+    /// <summary>Lets go of the ability's table: disposes the reference the record owns, or lets go of the shared one.</summary>
+    internal void DropAbility()
+    {
+        if (SharesAbility)
+        {
+            ProjectileManager.LetGoOfAbility(LuaAbility!);
+        }
+        else
+        {
+            LuaAbility?.Dispose();
+        }
+
+        LuaAbility = null;
+        SharesAbility = false;
     }
 }

@@ -20,6 +20,7 @@ public static class ProjectileManager
 
     private static readonly PrefixedNames _names = new(NamePrefix);
     private static readonly ProjectilePool _pool = new();
+    private static readonly AbilityHandles _abilities = new();
 
     /// <summary>Idle logic objects waiting for the next shots of this room.</summary>
     internal static int IdleObjects => _pool.IdleCount;
@@ -34,15 +35,26 @@ public static class ProjectileManager
     {
         ArgumentNullException.ThrowIfNull(table);
         var data = SpawnProjectileData();
-        data.LuaAbility = table.Read<string, LuaTable>("LuaAbility");
-        data.ResName = table.Read<string, string>("ResName");
-        data.SpawnPos = table.Read<string, FVector2>("SpawnPos");
-        data.SpawnRot = table.HasField("SpawnRot") ? table.Read<string, FVector2>("SpawnRot") : FVector2.right;
-        data.Target = table.Read<string, LLife>("Target");
-        data.ExpireFrame = Frames(table.Get<object>("ExpireFrame"));
-        data.ActiveType = Kinds(table);
-        data.IsMulti = table.HasField("IsMulti") && table.Read<string, bool>("IsMulti");
-        data.FollowRot = table.HasField("FollowRot") ? table.Get<byte>("FollowRot") : (byte)1;
+        data.LuaAbility = _abilities.Take(table, RoomCtx.Forward);
+        data.SharesAbility = data.LuaAbility is not null;
+        try
+        {
+            data.ResName = table.Read<string, string>("ResName");
+            data.SpawnPos = table.Read<string, FVector2>("SpawnPos");
+            data.SpawnRot = table.HasField("SpawnRot") ? table.Read<string, FVector2>("SpawnRot") : FVector2.right;
+            data.Target = table.Read<string, LLife>("Target");
+            data.ExpireFrame = Frames(table);
+            data.ActiveType = Kinds(table);
+            data.IsMulti = table.HasField("IsMulti") && table.Read<string, bool>("IsMulti");
+            data.FollowRot = table.HasField("FollowRot") ? table.Get<byte>("FollowRot") : (byte)1;
+        }
+        catch
+        {
+            // A spawn field the script got wrong fires nothing: the record goes back and lets go of its ability.
+            ObjectPool<ProjectileData>.Instance.Despawn(data);
+            throw;
+        }
+
         return CreateProjectile(data);
     }
 
@@ -76,6 +88,9 @@ public static class ProjectileManager
 
     internal static LBoxCollider2D AddBox(LGameObject go) => _pool.AddBox(go);
 
+    /// <summary>A shot lets go of the ability handle it shared with the other shots of its ability.</summary>
+    internal static void LetGoOfAbility(LuaTable ability) => _abilities.LetGo(ability);
+
     /// <summary>A collider an ended shot took off, for a later shot of this room.</summary>
     internal static void KeepCollider(LCollider2D collider) => _pool.Keep(collider);
 
@@ -84,8 +99,7 @@ public static class ProjectileManager
 
     private static int Layer(ProjectileData data)
     {
-        using var caster = data.LuaAbility?.Read<string, LuaTable>("Caster");
-        if (caster?.Read<string, LAbilityContainer>("CSContainer") is not { gameObject: { } owner } container)
+        if (data.LuaAbility?.ReadIn<LAbilityContainer>("Caster", "CSContainer") is not { gameObject: { } owner } container)
         {
             return LLayer.Projectile;
         }
@@ -110,34 +124,39 @@ public static class ProjectileManager
         return LLayer.Projectile;
     }
 
-    // A script number truncated toward zero; beyond the 32-bit range (infinities too) it saturates, and NaN or none gives 0.
-    private static int Frames(object? value) => value switch
+    // A script number truncated toward zero; beyond the 32-bit range (infinities too) it saturates, and NaN or none
+    // gives 0. A whole number read as a double saturates alike: one beyond 2^53 is far outside the 32-bit range.
+    private static int Frames(LuaTable table) => table.FieldType("ExpireFrame") switch
     {
-        long whole => (int)Math.Clamp(whole, int.MinValue, int.MaxValue),
-        double number when double.IsNaN(number) => 0,
-        double number when number >= int.MaxValue => int.MaxValue,
-        double number when number <= int.MinValue => int.MinValue,
-        double number => (int)number,
-        null => 0,
+        KeraLua.LuaType.Number => Frames(table.Read<string, double>("ExpireFrame")),
+        KeraLua.LuaType.None or KeraLua.LuaType.Nil => 0,
         _ => throw new ScriptArgumentException("ExpireFrame: a number expected"),
+    };
+
+    private static int Frames(double number) => number switch
+    {
+        double.NaN => 0,
+        >= int.MaxValue => int.MaxValue,
+        <= int.MinValue => int.MinValue,
+        _ => (int)number,
     };
 
     // A shot's kinds are a short script list, read without the lists a general table read makes, into the one array
     // kept for that list.
     private static ActiveType[]? Kinds(LuaTable table)
     {
-        using var kinds = table.Get<LuaTable>("ActiveType");
-        if (kinds is null)
+        Span<long> values = stackalloc long[MostKinds];
+        if (table.TryReadIntegers("ActiveType", values, out int count, out bool absent))
+        {
+            return ActiveTypeSets.Of(values[..count]);
+        }
+
+        if (absent)
         {
             return null;
         }
 
-        Span<long> values = stackalloc long[MostKinds];
-        if (!kinds.TryReadIntegers(values, out int count))
-        {
-            return kinds.OrderedValues<long>().ConvertAll(kind => (ActiveType)kind).ToArray();
-        }
-
-        return ActiveTypeSets.Of(values[..count]);
+        using var kinds = table.Get<LuaTable>("ActiveType")!;
+        return kinds.OrderedValues<long>().ConvertAll(kind => (ActiveType)kind).ToArray();
     }
 }

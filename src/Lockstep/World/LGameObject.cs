@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace yvLockstep;
 
 /// <summary>
@@ -22,6 +24,10 @@ public sealed class LGameObject : LObject
     private LScene _scene;
     private LList<LGameObject> _children;
     private LList<LComponent> _components;
+    // A type's interfaces, asked once: the reflection call makes a new array every time, and a component taken off
+    // an object (a shot's collider, each shot) would pay for one.
+    private static readonly ConditionalWeakTable<Type, Type[]> _interfaces = new();
+
     private LDictionary<Type, LComponent> _componentsDic;
     private LList<LBehavior> _behaviors;
     private uint _instanceID;
@@ -759,7 +765,7 @@ public sealed class LGameObject : LObject
             ForgetIfCached(type, component);
         }
 
-        foreach (var contract in component.GetType().GetInterfaces())
+        foreach (var contract in _interfaces.GetValue(component.GetType(), static type => type.GetInterfaces()))
         {
             ForgetIfCached(contract, component);
         }

@@ -169,6 +169,45 @@ public sealed class FrameAllocationTests
         host.Quit();
     }
 
+    [Fact]
+    public void Parking_a_model_with_nested_children_and_taking_it_back_allocates_nothing_and_reaches_every_child()
+    {
+        var host = new Host(new NullRenderer());
+        var pool = new GameObject("Pool", host.World);
+        var stage = new GameObject("Stage", host.World);
+        var model = new GameObject("Model", host.World);
+        var switches = new List<SwitchCounter>();
+        Transform parent = model.Transform;
+        for (var i = 0; i < 6; i++)
+        {
+            var child = new GameObject($"Part{i}", host.World);
+            child.Transform.SetParent(parent, worldPositionStays: false);
+            switches.Add(child.AddComponent<SwitchCounter>());
+            parent = i % 2 == 0 ? child.Transform : model.Transform;
+        }
+
+        // As a view pool gives a model back and hands it out again.
+        void Cycles(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                model.Transform.SetParent(pool.Transform, worldPositionStays: true);
+                model.SetActive(false);
+                model.Transform.SetParent(stage.Transform, worldPositionStays: false);
+                model.SetActive(true);
+            }
+        }
+
+        Cycles(10);
+
+        var windows = AllocationWindows.Measure(() => Cycles(100));
+
+        Assert.True(windows.Min() == 0, $"bytes allocated per 100 cycles: {string.Join(", ", windows)}");
+        // Every part, grandchildren included, went off and on in each of the 310 cycles.
+        Assert.All(switches, s => Assert.Equal((310, 311), (s.Disables, s.Enables)));
+        host.Quit();
+    }
+
     private sealed class Pacer : Behaviour
     {
         private int frames;
@@ -183,6 +222,17 @@ public sealed class FrameAllocationTests
                 Agent!.SetDestination(frames / 30 % 2 == 0 ? new Vector3(1, 9, 0) : new Vector3(9, 1, 0));
             }
         }
+    }
+
+    private sealed class SwitchCounter : Behaviour
+    {
+        public int Enables { get; private set; }
+
+        public int Disables { get; private set; }
+
+        protected internal override void OnEnable() => Enables++;
+
+        protected internal override void OnDisable() => Disables++;
     }
 
     private sealed class ContactCounter : Behaviour, ITriggerListener2D

@@ -27,4 +27,33 @@ public sealed class DrawAllocationTests
         Assert.Contains(scene.Renderer.Calls, c => c.Kind == DrawKind.Text);
         Assert.True(windows.Min() == 0, $"bytes allocated per 60 frames: {string.Join(", ", windows)}");
     }
+
+    // A damage figure: a label sized by its text, with symbols none of its numbers holds, given another number every
+    // frame, with the texts made beforehand.
+    [Fact]
+    public void Drawing_a_label_whose_plain_text_changes_every_frame_allocates_nothing()
+    {
+        var scene = new UIScene();
+        var panel = scene.Panel("Panel");
+        var label = scene.Add<UILabel>("Label", panel.Transform);
+        (label.Font, label.FontSize, label.Symbols) = (Font, 28, [new UIFontSymbol(":)", "smile"), new UIFontSymbol("<3", "heart")]);
+        var numbers = Enumerable.Range(0, 16).Select(n => (n * 137).ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var next = 0;
+        void Frames(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                label.Text = numbers[next++ % numbers.Length];
+                scene.Frame(1);
+            }
+        }
+
+        Frames(30);
+
+        var windows = AllocationWindows.Measure(() => Frames(60));
+
+        Assert.Contains(scene.Renderer.Calls, c => c.Kind == DrawKind.Text && c.Label == label.Text);
+        Assert.Equal(label.PrintedSize.X, label.Width);
+        Assert.True(windows.Min() == 0, $"bytes allocated per 60 frames: {string.Join(", ", windows)}");
+    }
 }

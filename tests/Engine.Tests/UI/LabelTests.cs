@@ -34,6 +34,26 @@ public sealed class LabelTests
         Assert.Equal(expected, shown);
     }
 
+    [Theory]
+    [InlineData("1234", true, true)]
+    [InlineData("", true, true)]
+    [InlineData("[ff0000]12", true, false)]
+    [InlineData("[ff0000]12", false, true)]
+    [InlineData("a:)b", true, false)]
+    [InlineData("a<b", true, true)]
+    [InlineData("<3 back", false, false)]
+    public void A_text_taken_as_plain_is_the_single_run_the_parser_gives_it(string text, bool readTags, bool plain)
+    {
+        UIFontSymbol[] symbols = [new(":)", "smile"), new("<3", "heart"), new("", "none")];
+
+        Assert.Equal(plain, UIText.IsPlain(text, readTags, symbols));
+        if (plain)
+        {
+            var runs = UIText.Parse(text, Color.White, readTags, symbols);
+            Assert.Equal(text.Length == 0 ? [] : [new UITextRun(text, Color.White, false, null, null)], runs);
+        }
+    }
+
     [Fact]
     public void With_tag_encoding_off_the_text_is_shown_as_typed()
     {

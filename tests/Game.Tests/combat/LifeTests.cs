@@ -1,6 +1,7 @@
 using Client.Combat;
 using Client.Tests.Core.Script;
 using Engine.Diagnostics;
+using Engine.Tests.Loop;
 using yvLockstep;
 
 namespace Client.Tests.Combat;
@@ -263,5 +264,26 @@ public sealed class LifeTests(SampleBundles bundles) : IDisposable
         life.Disappeared += () => events.Add("disappeared");
         life.Revived += () => events.Add("revived");
         return events;
+    }
+
+    [Fact]
+    public void An_attribute_set_given_its_values_reads_its_first_value_without_taking_a_new_handle()
+    {
+        world.Scripts.Scripts.DoString("function LifeAttribute:GetValue(t) return LuaLong.New(t * 2) end");
+        var born = new List<LifeAttribute>();
+        for (int i = 0; i < 3; i++)
+        {
+            var attribute = new LifeAttribute();
+            attribute.Init(1, 0, new Dictionary<ushort, LuaLong>());
+            born.Add(attribute);
+        }
+
+        int next = 0;
+        long sum = 0;
+        var windows = AllocationWindows.Measure(() => sum += born[next++].GetValue(133).Value);
+
+        Assert.Equal(0, windows.Min());
+        Assert.Equal(3 * 266, sum);
+        born.ForEach(attribute => attribute.Dispose());
     }
 }

@@ -1,4 +1,5 @@
 using Client.Combat;
+using Client.Dungeon.Rooms;
 using Client.Dungeon.Settings;
 using Client.Tests.Core.Script;
 using yvLockstep;
@@ -42,6 +43,51 @@ public sealed class ProjectileScriptTests(SampleBundles bundles) : IDisposable
         Assert.Equal(FScalar.one, ((LCircleCollider2D)p.collider!).radius);
         Assert.Equal("arrow", p.View!.RequestedModel);
         Assert.Equal(LLayer.Projectile, p.gameObject!.layer);
+    }
+
+    [Fact]
+    public void Shots_of_one_ability_share_its_table_and_a_shot_given_another_leaves_the_shared_one_to_the_rest()
+    {
+        world.Actors.Scripts.Scripts.DoString("""
+            local a = NewAbility('S')
+            P1 = ProjectileManager.LuaCreateProjectile({ LuaAbility = a, ResName = 'a', ExpireFrame = 1 })
+            P2 = ProjectileManager.LuaCreateProjectile({ LuaAbility = a, ResName = 'a', ExpireFrame = 1 })
+            P3 = ProjectileManager.LuaCreateProjectile({ LuaAbility = a, ResName = 'a', ExpireFrame = 1 })
+            P1.Data.LuaAbility = NewAbility('O')
+            """);
+        var (p2, p3) = ((LProjectile)world.Actors.Lua("P2")!, (LProjectile)world.Actors.Lua("P3")!);
+        Assert.Same(p2.Data!.LuaAbility, p3.Data!.LuaAbility);
+
+        world.Frames(3);
+
+        Assert.Equal((2L, 1L), ((long)world.Actors.Lua("#S.calls")!, (long)world.Actors.Lua("#O.calls")!));
+        Assert.Empty(world.Actors.KitLog);
+    }
+
+    [Fact]
+    public void A_shot_fired_before_the_room_changed_reaches_its_own_ability_for_as_long_as_it_flies()
+    {
+        world.Actors.Scripts.Scripts.DoString("""
+            local before = NewAbility('Before')
+            P0 = ProjectileManager.LuaCreateProjectile({ LuaAbility = before, ResName = 'a', ExpireFrame = 4 })
+            P1 = ProjectileManager.LuaCreateProjectile({ LuaAbility = before, ResName = 'a', ExpireFrame = 1 })
+            """);
+        world.Frames(2);
+        var room = world.Actors.Room.Forward;
+
+        // Shots of other abilities fired in the next room, and back in the first, while the first room's shot flies.
+        world.Actors.Room.Forward = new GameForward();
+        world.Actors.Scripts.Scripts.DoString("""
+            for i = 1, 3 do ProjectileManager.LuaCreateProjectile({ LuaAbility = NewAbility('After' .. i), ResName = 'a', ExpireFrame = 1 }) end
+            """);
+        world.Actors.Room.Forward = room;
+        world.Actors.Scripts.Scripts.DoString("ProjectileManager.LuaCreateProjectile({ LuaAbility = NewAbility('Back'), ResName = 'a', ExpireFrame = 1 })");
+        world.Frames(4);
+
+        Assert.Empty(world.Actors.KitLog);
+        Assert.Equal(
+            new object?[] { 2L, 1L, 1L, 1L, 1L },
+            new[] { "Before", "After1", "After2", "After3", "Back" }.Select(name => world.Actors.Lua($"#{name}.calls")).ToArray());
     }
 
     [Theory]

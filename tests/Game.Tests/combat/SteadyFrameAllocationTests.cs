@@ -49,6 +49,43 @@ public sealed class SteadyFrameAllocationTests(SampleBundles bundles)
     }
 
     [Fact]
+    public void Frames_in_which_a_hero_casts_shots_with_colliders_from_a_script_table_and_earlier_shots_expire_allocate_nothing()
+    {
+        using var world = new ProjectileWorld(bundles);
+        var caster = world.Actors.Fighter("caster", 100, layer: LLayer.Hero);
+        caster.OnContainer("""
+            local shot = { expired = 0 }
+            function shot:OnExpire(p) self.expired = self.expired + 1 end
+            shot.Caster = { CSContainer = c.cs }
+            Shot = shot
+            local at, kinds, radius = FVector2.New(FScalar.New(3), FScalar.New(4)), { 1 }, FScalar.half
+            c.onUpdate = function(self)
+              if self.ticks % 4 == 0 then
+                local p = ProjectileManager.LuaCreateProjectile({ LuaAbility = shot, ResName = "arrow", SpawnPos = at, ExpireFrame = 6.5, ActiveType = kinds })
+                p:AddCircleCollider(radius)
+              end
+            end
+            """);
+        void Frames(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                world.Frame();
+                world.Actors.Scripts.Host.Frame(1f / 60f);
+            }
+        }
+
+        Frames(WarmFrames);
+        long expired = (long)world.Actors.Lua("Shot.expired")!;
+
+        var windows = AllocationWindows.Measure(() => Frames(WindowFrames));
+
+        Assert.Empty(world.Actors.KitLog);
+        Assert.Equal(expired + (3 * WindowFrames / 4), (long)world.Actors.Lua("Shot.expired")!);
+        Assert.Equal(0, windows.Min());
+    }
+
+    [Fact]
     public void A_frame_of_four_heroes_with_their_companions_fighting_lives_among_projectiles_allocates_nothing()
     {
         using var heroes = new HeroWorld(bundles);

@@ -16,6 +16,10 @@ public sealed class DungeonRoomBlackboard : Blackboard, IWorldDigestSource
     private readonly SortedValuesSnapshot<uint, LHero> _heroes = new();
     private readonly SortedKeysSnapshot<string, int> _airWallGroups = new();
 
+    // The digest walks these maps every frame: through kept key copies, as a walk of a sorted map makes its stack.
+    private readonly SortedKeysSnapshot<int, SortedDictionary<uint, LMonster>> _waveNumbers = new();
+    private readonly SortedKeysSnapshot<string, int> _deathTriggerGroups = new();
+
     public DungeonRoomBlackboard(DungeonRoom ownerRoom)
     {
         OwnerRoom = ownerRoom ?? throw new ArgumentNullException(nameof(ownerRoom));
@@ -176,10 +180,11 @@ public sealed class DungeonRoomBlackboard : Blackboard, IWorldDigestSource
         writer.Field("CurrentWave", CurrentWave);
         writer.Field("WaveBornMonsterTimeOutCounter", WaveBornMonsterTimeOutCounter);
         writer.Field("TimeMonsterIndex", TimeMonsterIndex);
-        foreach (var (wave, monsters) in Waves)
+        var waves = _waveNumbers.Of(Waves);
+        for (int i = 0; i < waves.Count; i++)
         {
-            writer.Field("Wave", wave);
-            writer.Field("WaveMonsters", monsters.Count);
+            writer.Field("Wave", waves[i]);
+            writer.Field("WaveMonsters", Waves[waves[i]].Count);
         }
 
         writer.Field("Monsters", Monsters.Count);
@@ -187,14 +192,16 @@ public sealed class DungeonRoomBlackboard : Blackboard, IWorldDigestSource
         writer.Field("Loots", Loots.Count);
         writer.Field("RegionMonsters", RegionMonsters.Count);
         writer.Field("LingQiDropped", LingQiDropped);
-        foreach (var count in AirWallCounter.Values)
+        var airWallGroups = AirWallGroupsInKeyOrder;
+        for (int i = 0; i < airWallGroups.Count; i++)
         {
-            writer.Field("AirWallCounter", count);
+            writer.Field("AirWallCounter", AirWallCounter[airWallGroups[i]]);
         }
 
-        foreach (var count in DeathTriggerCounter.Values)
+        var deathTriggerGroups = _deathTriggerGroups.Of(DeathTriggerCounter);
+        for (int i = 0; i < deathTriggerGroups.Count; i++)
         {
-            writer.Field("DeathTriggerCounter", count);
+            writer.Field("DeathTriggerCounter", DeathTriggerCounter[deathTriggerGroups[i]]);
         }
 
         writer.Field("IsGiveUpRevive", IsGiveUpRevive);

@@ -297,6 +297,53 @@ public sealed class LuaBoundaryTests : IDisposable
         Assert.Equal(25L, listed.Get<long>("Entry.last"));
     }
 
+    [Fact]
+    public void Number_fields_and_properties_of_a_listed_class_that_scripts_write_and_read_every_tick_allocate_nothing()
+    {
+        env.InstallClass(new LuaClass(nameof(NumberRecord), typeof(NumberRecord))
+            .Static("New", static (env, lua) => env.Return(lua, new NumberRecord()))
+            .Members(true, nameof(NumberRecord.Speed), nameof(NumberRecord.Wide), nameof(NumberRecord.At), nameof(NumberRecord.Count), nameof(NumberRecord.Turn)));
+        env.DoString("""
+            local r, half, at = NumberRecord.New(), FScalar.half, FVector2.New(FScalar.one, FScalar.half)
+            Record = r
+            Entry = { ticks = 0 }
+            function Entry:Update()
+              self.ticks = self.ticks + 1
+              r.Speed = half
+              r.Wide = LuaLong.New(self.ticks)
+              r.At = at
+              r.Count = self.ticks
+              r.Turn = r.Speed
+              self.last = r.Count + r.Wide.Value + r.At.y.rawValue + r.Turn.rawValue
+            end
+            function Entry:GameDLUpdate() end
+            """);
+        var entry = env.Get<ILuaSystemEntry>("Entry")!;
+
+        Assert.Equal(0, QuietestOfSteadyUpdates(entry));
+
+        var record = env.Get<NumberRecord>("Record")!;
+        Assert.Equal((yvLockstep.FScalar.half, 3100L, yvLockstep.FScalar.half, 3100, yvLockstep.FScalar.half), (record.Speed, record.Wide.Value, record.At.y, record.Count, record.Turn));
+        Assert.Equal((2L * 3100) + (2 * yvLockstep.FScalar.half.rawValue), env.Get<long>("Entry.last"));
+    }
+
+    [Theory]
+    [InlineData("r.Speed = nil", "0 5 3")]
+    [InlineData("r.Count = nil", "1024 0 3")]
+    [InlineData("r.Wide = 7", "1024 5 7")]
+    [InlineData("r.Wide = nil", "1024 5 0")]
+    [InlineData("r.Count = 9", "1024 9 3")]
+    public void A_number_field_written_by_a_script_takes_the_value_the_general_conversion_gives(string write, string expected)
+    {
+        env.InstallClass(new LuaClass(nameof(NumberRecord), typeof(NumberRecord))
+            .Static("New", static (env, lua) => env.Return(lua, new NumberRecord { Speed = yvLockstep.FScalar.one, Count = 5, Wide = new yvLockstep.LuaLong(3) }))
+            .Members(true, nameof(NumberRecord.Speed), nameof(NumberRecord.Wide), nameof(NumberRecord.Count)));
+
+        var shown = env.DoString($"local r = NumberRecord.New() {write} return r.Speed.rawValue .. ' ' .. r.Count .. ' ' .. r.Wide.Value")[0];
+
+        Assert.Equal(expected, shown);
+    }
+
     [Theory]
     [InlineData("wide", "41")]
     [InlineData("vector", "(1.0, 0.5)")]
@@ -488,4 +535,15 @@ public sealed class ScriptVisibleClassTests : IDisposable
         Assert.Contains(expected, thrown.Message);
         Assert.Equal("items", env.DoString("return t.Name")[0]);
     }
+}
+
+/// <summary>A record class whose number members a script writes and reads, fields and a property.</summary>
+public sealed class NumberRecord
+{
+    public yvLockstep.FScalar Speed;
+    public yvLockstep.LuaLong Wide;
+    public yvLockstep.FVector2 At;
+    public int Count;
+
+    public yvLockstep.FScalar Turn { get; set; }
 }

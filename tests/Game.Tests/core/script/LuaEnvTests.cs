@@ -68,4 +68,29 @@ public sealed class LuaEnvTests : IDisposable
         Assert.Equal("[string \"mod\"]:1: boom", exception.Message);
         Assert.Contains("stack traceback", exception.LuaTraceback);
     }
+
+    [Fact]
+    public void A_table_lent_for_a_call_and_given_back_leaves_every_handle_taken_between_calls_to_its_own_table()
+    {
+        env.InstallClass(new LuaClass("Lender", typeof(LuaEnvTests)).Static("Read", static (env, lua) =>
+        {
+            var table = env.LendTable(lua, 1);
+            try
+            {
+                return env.Return(lua, table.Read<long, long>(1));
+            }
+            finally
+            {
+                env.GiveBack(table);
+            }
+        }));
+        var kept = new List<LuaTable>();
+        for (long n = 0; n < 32; n++)
+        {
+            Assert.Equal(n, env.DoString($"return Lender.Read({{ {n} }})")[0]);
+            kept.Add((LuaTable)env.DoString($"return {{ {n} }}")[0]!);
+        }
+
+        Assert.Equal(Enumerable.Range(0, 32).Select(n => (long?)n), kept.Select(table => table.Get<long?>(1L)));
+    }
 }

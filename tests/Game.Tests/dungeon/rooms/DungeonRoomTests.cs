@@ -6,6 +6,7 @@ using Client.Dungeon.Settings;
 using Client.Tests.Combat;
 using Client.Tests.Core.Script;
 using Engine.Diagnostics;
+using Engine.Tests.Loop;
 using yvLockstep;
 
 namespace Client.Tests.Dungeon.Rooms;
@@ -65,6 +66,65 @@ public sealed class DungeonRoomTests : IDisposable
 
         Assert.Equal((0, false, 0, 0u, true, true, false), (bb.Variables.Count, bb.IsFinished, bb.CurrentWave, bb.StopMoveLayer, bb.FixedCameraX, bb.IsWatchMode, bb.NeedDamageStatistics));
         Assert.Empty(bb.Waves);
+    }
+
+    [Fact]
+    public void The_digest_of_a_room_s_waves_and_counted_groups_allocates_nothing_in_steady_frames_and_follows_every_change()
+    {
+        var bb = world.Blackboard;
+        bb.Waves.Add(2, new SortedDictionary<uint, LMonster>());
+        bb.Waves.Add(1, new SortedDictionary<uint, LMonster>());
+        (bb.AirWallCounter["north"], bb.AirWallCounter["east"], bb.DeathTriggerCounter["gate"]) = (2, 1, 3);
+        WorldDigest.Enable(records: true);
+        try
+        {
+            WorldDigest.Register("room", bb);
+            WorldDigest.Record();
+
+            var windows = AllocationWindows.Measure(() =>
+            {
+                for (int i = 0; i < 64; i++)
+                {
+                    WorldDigest.Record();
+                }
+            });
+
+            Assert.Equal(0, windows.Min());
+            Assert.Equal(
+                ["Wave 1", "WaveMonsters 0", "Wave 2", "WaveMonsters 0", "AirWallCounter 1", "AirWallCounter 2", "DeathTriggerCounter 3"],
+                CountedFields(WorldDigest.last!));
+
+            bb.Waves.Remove(1);
+            bb.Waves[2].Add(7, null!);
+            bb.AirWallCounter["north"] = 0;
+            bb.DeathTriggerCounter["alpha"] = 4;
+            WorldDigest.Record();
+
+            Assert.Equal(
+                ["Wave 2", "WaveMonsters 1", "AirWallCounter 1", "AirWallCounter 0", "DeathTriggerCounter 4", "DeathTriggerCounter 3"],
+                CountedFields(WorldDigest.last!));
+        }
+        finally
+        {
+            WorldDigest.Disable();
+        }
+    }
+
+    // The room's fields that walk its maps, as the digest last wrote them.
+    private static List<string> CountedFields(DigestRecord record)
+    {
+        string[] walked = ["Wave", "WaveMonsters", "AirWallCounter", "DeathTriggerCounter"];
+        var fields = new List<string>();
+        for (int i = 0; i < record.Count; i++)
+        {
+            var key = record.KeyAt(i);
+            if (key.Component == "room" && walked.Contains(key.Field))
+            {
+                fields.Add($"{key.Field} {record.ValueAt(i)}");
+            }
+        }
+
+        return fields;
     }
 
     [Fact]

@@ -105,12 +105,17 @@ internal sealed class LuaClass(string name, Type type)
             Getters.Add(name, member is System.Reflection.PropertyInfo { PropertyType: var kind, GetMethod: { IsStatic: false } } flag && kind == typeof(bool) && !Type.IsValueType
                 ? FlagGetter(flag)
                 : (env, lua, i) => member is System.Reflection.PropertyInfo p ? p.GetValue(env.Object<object>(lua, i)) : ((System.Reflection.FieldInfo)member).GetValue(env.Object<object>(lua, i)));
-            if (member is System.Reflection.PropertyInfo { GetMethod: { IsStatic: false } } number && !Type.IsValueType && _unboxedKinds.Contains(number.PropertyType))
+            bool unboxed = !Type.IsValueType && IsInstanceNumber(member);
+            if (unboxed)
             {
-                Pushers.Add(name, NumberPusher(number));
+                Pushers.Add(name, NumberAccess<ScriptGetter>(nameof(TypedNumberPusher), member));
             }
 
-            if (writable)
+            if (writable && unboxed && IsWritable(member))
+            {
+                Setters.Add(name, NumberAccess<Action<LuaEnv, Lua, int, int>>(nameof(TypedNumberSetter), member));
+            }
+            else if (writable)
             {
                 Setters.Add(name, (env, lua, i, v) =>
                 {
@@ -235,15 +240,55 @@ internal sealed class LuaClass(string name, Type type)
 
     // Scripts poll the records' flags every tick; a reflected read would box each answer.
     // A script that reads such a member every tick would otherwise box the value each time.
-    private ScriptGetter NumberPusher(System.Reflection.PropertyInfo number) =>
-        (ScriptGetter)typeof(LuaClass).GetMethod(nameof(TypedNumberPusher), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
-            .MakeGenericMethod(Type, number.PropertyType).Invoke(null, [number])!;
+    // An instance property or field of one of the number kinds that travel unboxed.
+    private static bool IsInstanceNumber(System.Reflection.MemberInfo member) => member switch
+    {
+        System.Reflection.PropertyInfo { GetMethod: { IsStatic: false } } p => _unboxedKinds.Contains(p.PropertyType),
+        System.Reflection.FieldInfo { IsStatic: false } f => _unboxedKinds.Contains(f.FieldType),
+        _ => false,
+    };
 
-    private static ScriptGetter TypedNumberPusher<TOwner, TValue>(System.Reflection.PropertyInfo number)
+    private static bool IsWritable(System.Reflection.MemberInfo member) => member switch
+    {
+        System.Reflection.PropertyInfo p => p.SetMethod is { IsPublic: true, IsStatic: false },
+        System.Reflection.FieldInfo f => !f.IsInitOnly,
+        _ => false,
+    };
+
+    private TAccess NumberAccess<TAccess>(string maker, System.Reflection.MemberInfo member)
+    {
+        var kind = member is System.Reflection.PropertyInfo p ? p.PropertyType : ((System.Reflection.FieldInfo)member).FieldType;
+        return (TAccess)typeof(LuaClass).GetMethod(maker, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .MakeGenericMethod(Type, kind).Invoke(null, [member])!;
+    }
+
+    private static ScriptGetter TypedNumberPusher<TOwner, TValue>(System.Reflection.MemberInfo number)
         where TOwner : class
     {
-        var get = number.GetMethod!.CreateDelegate<Func<TOwner, TValue>>();
+        var get = number is System.Reflection.PropertyInfo p ? p.GetMethod!.CreateDelegate<Func<TOwner, TValue>>() : FieldReader<TOwner, TValue>((System.Reflection.FieldInfo)number);
         return (env, lua, i) => env.Return(lua, get(env.Object<TOwner>(lua, i)));
+    }
+
+    // The value read as the general conversion reads it (nil is the kind's default), without its box.
+    private static Action<LuaEnv, Lua, int, int> TypedNumberSetter<TOwner, TValue>(System.Reflection.MemberInfo number)
+        where TOwner : class
+    {
+        var set = number is System.Reflection.PropertyInfo p ? p.SetMethod!.CreateDelegate<Action<TOwner, TValue>>() : FieldWriter<TOwner, TValue>((System.Reflection.FieldInfo)number);
+        return (env, lua, i, v) => set(env.Object<TOwner>(lua, i), env.ToValue<TValue>(lua, v)!);
+    }
+
+    private static Func<TOwner, TValue> FieldReader<TOwner, TValue>(System.Reflection.FieldInfo field)
+    {
+        var owner = System.Linq.Expressions.Expression.Parameter(typeof(TOwner));
+        return System.Linq.Expressions.Expression.Lambda<Func<TOwner, TValue>>(System.Linq.Expressions.Expression.Field(owner, field), owner).Compile();
+    }
+
+    private static Action<TOwner, TValue> FieldWriter<TOwner, TValue>(System.Reflection.FieldInfo field)
+    {
+        var owner = System.Linq.Expressions.Expression.Parameter(typeof(TOwner));
+        var value = System.Linq.Expressions.Expression.Parameter(typeof(TValue));
+        var assign = System.Linq.Expressions.Expression.Assign(System.Linq.Expressions.Expression.Field(owner, field), value);
+        return System.Linq.Expressions.Expression.Lambda<Action<TOwner, TValue>>(assign, owner, value).Compile();
     }
 
     private Func<LuaEnv, Lua, int, object?> FlagGetter(System.Reflection.PropertyInfo flag) =>

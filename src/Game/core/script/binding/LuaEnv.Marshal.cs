@@ -152,6 +152,12 @@ public sealed partial class LuaEnv
             return Unsafe.As<int, T>(ref i);
         }
 
+        if (typeof(T) == typeof(double) && lua.Type(index) == LuaType.Number)
+        {
+            var d = lua.ToNumber(index);
+            return Unsafe.As<double, T>(ref d);
+        }
+
         if (typeof(T) == typeof(float) && lua.Type(index) == LuaType.Number)
         {
             var f = (float)lua.ToNumber(index);
@@ -317,6 +323,49 @@ public sealed partial class LuaEnv
     // One method per kind rather than one taking a maker: a lambda over the caller's locals would make the caller
     // allocate its closure on every call, whichever way the call then goes.
     private LuaTable NewTable(Lua lua, int index) => new(this, NewRegistryRef(lua, index));
+
+    /// <summary>
+    /// The table argument at <paramref name="index"/> through one handle lent for the length of a C# function that
+    /// reads the table and lets it go, as a shot's spawn fields are: a handle taken per call would be a new object
+    /// each time. <see cref="GiveBack"/> ends the loan; a call made while the handle is out gets a handle of its own.
+    /// </summary>
+    internal LuaTable LendTable(Lua lua, int index)
+    {
+        if (_tableLent || lua.Type(index) != LuaType.Table)
+        {
+            return this.Object<LuaTable>(lua, index);
+        }
+
+        if (_lentTable is null)
+        {
+            _lentTable = NewTable(lua, index);
+        }
+        else
+        {
+            lua.PushCopy(index);
+            lua.RawSetInteger(LuaRegistry.Index, _lentTable.Reference);
+        }
+
+        _tableLent = true;
+        return _lentTable;
+    }
+
+    /// <summary>Ends the loan of <see cref="LendTable"/>; a handle of its own is disposed.</summary>
+    internal void GiveBack(LuaTable table)
+    {
+        if (!ReferenceEquals(table, _lentTable))
+        {
+            table.Dispose();
+            return;
+        }
+
+        // The handle keeps its registry slot but no longer keeps the table alive. The slot holds false, not nil: a
+        // nil slot inside the registry's list is a border its length may report, and the next reference taken
+        // would be handed this very slot, which the next loan then overwrites.
+        _state.PushBoolean(false);
+        _state.RawSetInteger(LuaRegistry.Index, table.Reference);
+        _tableLent = false;
+    }
 
     private LuaFunction NewFunction(Lua lua, int index) => new(this, NewRegistryRef(lua, index));
 

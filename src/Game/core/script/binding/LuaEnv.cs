@@ -44,6 +44,8 @@ public sealed partial class LuaEnv : IDisposable
     private int _simulationRef;
     private int _userdataCacheRef;
     private int _sweepCursor;
+    private LuaTable? _lentTable;
+    private bool _tableLent;
     private bool _disposed;
 
     public LuaEnv()

@@ -47,8 +47,11 @@ public sealed class LuaTable : LuaRef
     /// </summary>
     internal bool HasField(string name) => FieldType(name) is not (KeraLua.LuaType.None or KeraLua.LuaType.Nil);
 
-    // The type of the field under the name, read as Get does, with nothing left on the stack or made.
-    private KeraLua.LuaType FieldType(string name)
+    /// <summary>
+    /// The type of the field under <paramref name="name"/>, read as <see cref="Get{T}"/> does, with nothing made. The
+    /// name is kept by the environment for good, as for <see cref="Read{TKey, T}(TKey)"/>.
+    /// </summary>
+    internal KeraLua.LuaType FieldType(string name)
     {
         lock (Env.SyncRoot)
         {
@@ -80,10 +83,98 @@ public sealed class LuaTable : LuaRef
     internal T? Read<TKey, T>(TKey key) => Read<TKey, T>(key, null);
 
     /// <summary>
+    /// The field <paramref name="inner"/> of the table under <paramref name="outer"/>, both read as
+    /// <see cref="Read{TKey, T}(TKey)"/> does, with no handle taken to the table between; default when
+    /// <paramref name="outer"/> holds nothing. Both names are kept by the environment for good.
+    /// </summary>
+    internal T? ReadIn<T>(string outer, string inner)
+    {
+        lock (Env.SyncRoot)
+        {
+            Env.ThrowIfDisposed();
+            var state = Env.State;
+            var top = state.GetTop();
+            try
+            {
+                Env.EnsureStack(7);
+                Env.PushHandler();
+                Env.PushRef(Env.GetFieldReference);
+                Push();
+                Env.PushMethodName(outer);
+                Env.ProtectedCall(top, 2, 1);
+                var type = state.Type(-1);
+                if (type is KeraLua.LuaType.None or KeraLua.LuaType.Nil)
+                {
+                    return default;
+                }
+
+                if (type != KeraLua.LuaType.Table)
+                {
+                    // Throws as a read of the table itself would.
+                    Env.ToObject(state, -1, typeof(LuaTable));
+                }
+
+                Env.PushRef(Env.GetFieldReference);
+                state.PushCopy(-2);
+                Env.PushMethodName(inner);
+                Env.ProtectedCall(top, 2, 1);
+                return Env.ToValue<T>(state, -1);
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
+        }
+    }
+
+    /// <summary>
     /// The table under <paramref name="key"/>; when it is the script table <paramref name="held"/> already refers to,
     /// <paramref name="held"/> itself, so that a table read again and again takes no new handle.
     /// </summary>
     internal LuaTable? ReadTable(string name, LuaTable? held) => Read<string, LuaTable>(name, held);
+
+    /// <summary>
+    /// The table under <paramref name="name"/> through the handle kept in <paramref name="held"/> for that very table,
+    /// taken and added there when none is yet. <paramref name="at"/> finds a kept handle's place by the table's address,
+    /// which stays the table's own while its handle keeps it alive; the owner of the handles disposes them.
+    /// </summary>
+    internal LuaTable? ReadKeptTable(string name, Dictionary<nint, int> at, List<LuaTable> held)
+    {
+        lock (Env.SyncRoot)
+        {
+            Env.ThrowIfDisposed();
+            var state = Env.State;
+            var top = state.GetTop();
+            try
+            {
+                Env.EnsureStack(5);
+                Env.PushHandler();
+                Env.PushRef(Env.GetFieldReference);
+                Push();
+                Env.PushMethodName(name);
+                Env.ProtectedCall(top, 2, 1);
+                if (state.Type(-1) != KeraLua.LuaType.Table)
+                {
+                    return Env.ToValue<LuaTable>(state, -1);
+                }
+
+                var address = state.ToPointer(-1);
+                if (at.TryGetValue(address, out int place))
+                {
+                    return held[place];
+                }
+
+                var table = Env.ToValue<LuaTable>(state, -1)!;
+                at.Add(address, held.Count);
+                held.Add(table);
+                return table;
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
+        }
+    }
 
     /// <summary>
     /// The string field under <paramref name="name"/>; while it holds the string <paramref name="held"/> was read
@@ -233,7 +324,6 @@ public sealed class LuaTable : LuaRef
     /// </summary>
     internal bool TryReadIntegers(Span<long> into, out int count)
     {
-        count = 0;
         lock (Env.SyncRoot)
         {
             Env.ThrowIfDisposed();
@@ -243,35 +333,73 @@ public sealed class LuaTable : LuaRef
             {
                 Env.EnsureStack(4);
                 Push();
-                state.PushNil();
-                long last = 0;
-                while (state.Next(top + 1))
-                {
-                    if (!state.IsInteger(-2) || !state.IsInteger(-1))
-                    {
-                        return false;
-                    }
-
-                    long key = state.ToInteger(-2);
-                    if (key < 1 || key > into.Length)
-                    {
-                        return false;
-                    }
-
-                    into[(int)key - 1] = state.ToInteger(-1);
-                    last = Math.Max(last, key);
-                    count++;
-                    state.Pop(1);
-                }
-
-                // Keys are distinct, so n of them none above n are exactly 1 to n.
-                return last == count;
+                return TryReadIntegers(state, top + 1, into, out count);
             }
             finally
             {
                 state.SetTop(top);
             }
         }
+    }
+
+    /// <summary>
+    /// The table under <paramref name="name"/>, read as <see cref="Get{T}"/> does, as <see cref="TryReadIntegers(Span{long}, out int)"/>
+    /// reads a table, with no handle taken to it; false with <paramref name="absent"/> set when the field holds nothing.
+    /// The name is kept by the environment for good.
+    /// </summary>
+    internal bool TryReadIntegers(string name, Span<long> into, out int count, out bool absent)
+    {
+        count = 0;
+        lock (Env.SyncRoot)
+        {
+            Env.ThrowIfDisposed();
+            var state = Env.State;
+            var top = state.GetTop();
+            try
+            {
+                Env.EnsureStack(6);
+                Env.PushHandler();
+                Env.PushRef(Env.GetFieldReference);
+                Push();
+                Env.PushMethodName(name);
+                Env.ProtectedCall(top, 2, 1);
+                var type = state.Type(-1);
+                absent = type is KeraLua.LuaType.None or KeraLua.LuaType.Nil;
+                return type == KeraLua.LuaType.Table && TryReadIntegers(state, state.GetTop(), into, out count);
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
+        }
+    }
+
+    private static bool TryReadIntegers(KeraLua.Lua state, int table, Span<long> into, out int count)
+    {
+        count = 0;
+        state.PushNil();
+        long last = 0;
+        while (state.Next(table))
+        {
+            if (!state.IsInteger(-2) || !state.IsInteger(-1))
+            {
+                return false;
+            }
+
+            long key = state.ToInteger(-2);
+            if (key < 1 || key > into.Length)
+            {
+                return false;
+            }
+
+            into[(int)key - 1] = state.ToInteger(-1);
+            last = Math.Max(last, key);
+            count++;
+            state.Pop(1);
+        }
+
+        // Keys are distinct, so n of them none above n are exactly 1 to n.
+        return last == count;
     }
 
     /// <summary>The values of <see cref="OrderedPairs{T}"/>: a script list read in its fixed order.</summary>
