@@ -108,10 +108,15 @@ public sealed class LifeBarMgr : Behaviour
     internal static void Wait<T>(List<T> list, T view)
         where T : Component
     {
-        // A client whose HUD never comes keeps only the views that still live.
-        if (list.Count >= WaitPruneCount)
+        // A client whose HUD never comes keeps only the views that still live. The list is pruned only when full, and
+        // grows when pruning freed less than half, so each bind costs a share of one walk, not a whole walk.
+        if (list.Count >= WaitPruneCount && list.Count == list.Capacity)
         {
             list.RemoveAll(static v => v.IsDestroyed);
+            if (list.Count > list.Capacity / 2)
+            {
+                list.Capacity *= 2;
+            }
         }
 
         list.Add(view);
