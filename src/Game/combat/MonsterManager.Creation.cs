@@ -196,8 +196,8 @@ public static partial class MonsterManager
             go.AddComponent<SDFCircle>().Setup(go, setting.ColliderRadius, SDFFunction.OP.UNION, 0);
         }
 
-        var viewObject = GameClientDL.Instance.NewGameObject(name);
-        var view = viewObject.AddComponent<VMonster>();
+        var view = blackboard.MonsterViews is { } views ? views.Take(setting, name) : GameClientDL.Instance.NewGameObject(name).AddComponent<VMonster>();
+        var viewObject = view.GameObject;
         view.Logic = monster;
         monster.View = view;
         viewObject.Transform.Position = new Vector3(go.transform.position.x.ToFloat(), go.transform.position.y.ToFloat(), 0f);

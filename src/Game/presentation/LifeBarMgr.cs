@@ -105,6 +105,23 @@ public sealed class LifeBarMgr : Behaviour
         return null;
     }
 
+    /// <summary>
+    /// The life view leaves its bar and the waiting list, as a destroyed one would: its bar goes back to the pool at
+    /// the HUD's next frame, and a later owner of the view gets a bar of its own.
+    /// </summary>
+    internal static void Forget(VLife view)
+    {
+        _waitBind.Remove(view);
+        if (view.LifeBarItem is { } bar)
+        {
+            view.LifeBarItem = null;
+            if (bar.Target == view)
+            {
+                bar.Target = null;
+            }
+        }
+    }
+
     internal static void Wait<T>(List<T> list, T view)
         where T : Component
     {

@@ -152,6 +152,24 @@ public sealed class MonsterFactoryTests : IDisposable
     }
 
     [Fact]
+    public void A_monster_made_in_a_room_with_warm_views_takes_one_and_a_room_without_a_pool_makes_its_view_new()
+    {
+        Define("MonsterType = 0");
+        var pool = world.Blackboard.MonsterViews!;
+        pool.Warm(1);
+        var warmed = pool.IdleCount;
+        var pooled = MonsterManager.CreateMonster(1, 1, Origin, 2, Fraction.One, Fraction.One)!;
+        world.Blackboard.MonsterViews = null;
+        var made = MonsterManager.CreateMonster(1, 1, Origin, 2, Fraction.One, Fraction.One)!;
+
+        Assert.Equal((1, 0, 1, 1), (warmed, pool.IdleCount, pool.Taken, pool.BuiltCount));
+        Assert.Same(pool, pooled.View!.Pool);
+        Assert.Null(made.View!.Pool);
+        Assert.Same(pooled.Life!.VLife, pooled.View.GetComponent<VLife>());
+        Assert.Same(pooled.gameObject!.GetComponent<LMovement>(), pooled.View.GetComponent<VMovement>()!.Logic);
+    }
+
+    [Fact]
     public void A_spawn_entry_adds_the_room_s_factors_to_its_own()
     {
         Define("MonsterType = 0");

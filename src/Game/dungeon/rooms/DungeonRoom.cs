@@ -130,7 +130,7 @@ public class DungeonRoom
         Log.Info("DungeonRoom " + Name + " Stopped.");
     }
 
-    /// <summary>Every entry into a built room: a clean blackboard, unpaused, frame 0, and born effects ready for its largest wave.</summary>
+    /// <summary>Every entry into a built room: a clean blackboard, unpaused, frame 0, and born effects and monster views ready for its largest wave.</summary>
     public void Reset()
     {
         if (!IsInit)
@@ -140,6 +140,7 @@ public class DungeonRoom
 
         RoomBlackboard!.Reset();
         RoomBlackboard.BornEffects?.Warm(LargestWave());
+        RoomBlackboard.MonsterViews?.Warm(LargestWave());
         IsPaused = false;
         FrameCounter = 0;
         OnReset();

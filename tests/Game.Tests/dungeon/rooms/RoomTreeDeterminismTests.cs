@@ -64,7 +64,19 @@ public sealed class RoomTreeDeterminismTests(SampleBundles bundles)
         Assert.True(pool!.Played > pool.BuiltLogicCount, $"{pool.Played} effects should have reused some of the {pool.BuiltLogicCount} built");
     }
 
-    private (List<DigestRecord> Records, List<string> Log) Play(bool pooled = true, Action<DungeonRoom>? finished = null)
+    [Fact]
+    public void A_play_whose_monster_views_come_from_the_room_pool_gives_the_same_digest_every_frame_as_one_that_makes_them_new()
+    {
+        var (made, madeLog) = Play(pooledViews: false);
+        MonsterViewPool? pool = null;
+        var (pooled, pooledLog) = Play(finished: room => pool = room.RoomBlackboard!.MonsterViews);
+
+        Assert.Equal(madeLog, pooledLog);
+        DigestRuns.AssertSame(made, pooled);
+        Assert.True(pool!.Taken > pool.BuiltCount, $"{pool.Taken} views should have reused some of the {pool.BuiltCount} built");
+    }
+
+    private (List<DigestRecord> Records, List<string> Log) Play(bool pooled = true, Action<DungeonRoom>? finished = null, bool pooledViews = true)
     {
         var log = new List<string>();
         void PoolOrNot(int frame, DungeonRoom room)
@@ -72,6 +84,11 @@ public sealed class RoomTreeDeterminismTests(SampleBundles bundles)
             if (frame == 0 && !pooled)
             {
                 room.RoomBlackboard!.BornEffects = null;
+            }
+
+            if (frame == 0 && !pooledViews)
+            {
+                room.RoomBlackboard!.MonsterViews = null;
             }
 
             Step(frame, room);

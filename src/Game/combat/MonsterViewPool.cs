@@ -1,0 +1,216 @@
+using Client.Dungeon.Host;
+using Client.Dungeon.Settings;
+using Client.Presentation;
+using Engine.Core;
+
+namespace Client.Combat;
+
+/// <summary>
+/// A room's monster views between monsters: the view object with its monster, life and movement views, and the model
+/// it loaded, kept per model so a later monster of the same look shows without a load. Warmed when the room is built
+/// with blank views (no model yet: a monster's record is read only when the monster is made), which take a model at
+/// their first use. A view comes back when its look has ended and its logic object is gone, whichever is later; views
+/// whose bars follow the view object (bosses, number-gate rooms) or that gained parts during their life are destroyed
+/// instead. Views hold only engine objects, so the pool takes no logic ids and the simulation is the same without it.
+/// </summary>
+public sealed class MonsterViewPool
+{
+    private readonly Stack<VMonster> _blank = new();
+    private readonly Dictionary<(string Bundle, string Asset), Stack<VMonster>> _byModel = new();
+
+    // The stacks of _byModel in the order their models first came back, for the walks.
+    private readonly List<Stack<VMonster>> _modelStacks = new();
+    private readonly List<VMonster> _ending = new();
+    private int _partCount;
+
+    /// <summary>Idle views, blank and with models.</summary>
+    public int IdleCount
+    {
+        get
+        {
+            int count = _blank.Count;
+            foreach (var views in _modelStacks)
+            {
+                count += views.Count;
+            }
+
+            return count;
+        }
+    }
+
+    /// <summary>Views whose look has ended while their logic object still stood.</summary>
+    public int EndingCount => _ending.Count;
+
+    /// <summary>Views handed out, against <see cref="BuiltCount"/> views ever built for this pool.</summary>
+    public int Taken { get; private set; }
+
+    public int BuiltCount { get; private set; }
+
+    /// <summary>Views handed out that came with the model of their monster already loaded.</summary>
+    public int TakenWithModel { get; private set; }
+
+    /// <summary>Builds blank views until <paramref name="count"/> views wait; none without the host to show them under.</summary>
+    public void Warm(int count)
+    {
+        Settle();
+        DropGone(_blank);
+        while (GameClientDL.InstanceOrNone is { } host && IdleCount < count)
+        {
+            var view = Make(host, "Monster");
+            view.GameObject.SetActive(false);
+            _blank.Push(view);
+        }
+    }
+
+    /// <summary>A view for a monster of <paramref name="setting"/>: one with its model, a blank one, one of another model, or a new one.</summary>
+    public VMonster Take(MonsterSetting setting, string name)
+    {
+        ArgumentNullException.ThrowIfNull(setting);
+        Settle();
+        Taken++;
+        var view = TakeIdle(setting);
+        if (view is null)
+        {
+            view = Make(GameClientDL.Instance, name);
+        }
+        else
+        {
+            view.GameObject.Name = name;
+            view.GameObject.SetActive(true);
+        }
+
+        if (view.HasModel)
+        {
+            TakenWithModel++;
+        }
+
+        return view;
+    }
+
+    /// <summary>The view's look is over: it waits for its logic object to go, then resets and waits for the next monster.</summary>
+    internal void Return(VMonster view)
+    {
+        if (!Keeps(view))
+        {
+            EngineObject.Destroy(view.GameObject);
+            return;
+        }
+
+        view.GameObject.SetActive(false);
+        if (view.LogicStands)
+        {
+            _ending.Add(view);
+            return;
+        }
+
+        Idle(view);
+    }
+
+    /// <summary>Forgets the idle views; the room is gone.</summary>
+    public void Clear()
+    {
+        _blank.Clear();
+        _byModel.Clear();
+        _modelStacks.Clear();
+        _ending.Clear();
+    }
+
+    private static bool IsGone(VMonster view) => view.IsDestroyed || view.GameObject.IsDestroyed || view.GameObject.IsDestroying;
+
+    private static void DropGone(Stack<VMonster> views)
+    {
+        while (views.Count > 0 && IsGone(views.Peek()))
+        {
+            views.Pop();
+        }
+    }
+
+    private VMonster Make(GameClientDL host, string name)
+    {
+        var view = VMonster.AddWithParts(host.NewGameObject(name));
+        _partCount = view.GameObject.Components.Count;
+        view.Pool = this;
+        BuiltCount++;
+        return view;
+    }
+
+    // A settled room clears every view, idle ones with them; such views are gone for good.
+    private VMonster? TakeIdle(MonsterSetting setting)
+    {
+        if (VMonster.ModelOf(setting) is { } model && _byModel.TryGetValue(model, out var same) && Pop(same) is { } kept)
+        {
+            return kept;
+        }
+
+        if (Pop(_blank) is { } blank)
+        {
+            return blank;
+        }
+
+        foreach (var views in _modelStacks)
+        {
+            if (Pop(views) is { } other)
+            {
+                other.DropModel();
+                return other;
+            }
+        }
+
+        return null;
+    }
+
+    private static VMonster? Pop(Stack<VMonster> views)
+    {
+        while (views.Count > 0)
+        {
+            var view = views.Pop();
+            if (!IsGone(view))
+            {
+                return view;
+            }
+        }
+
+        return null;
+    }
+
+    // A view that gained parts or children during its life is no longer what the pool hands out.
+    private bool Keeps(VMonster view) =>
+        !IsGone(view) && !view.BarsHoldView && view.GameObject.Components.Count == _partCount && view.HoldsOnlyItsModel;
+
+    // Views whose logic object has gone since their look ended reset and wait.
+    private void Settle()
+    {
+        for (int i = _ending.Count - 1; i >= 0; i--)
+        {
+            var view = _ending[i];
+            if (IsGone(view))
+            {
+                _ending.RemoveAt(i);
+            }
+            else if (!view.LogicStands)
+            {
+                _ending.RemoveAt(i);
+                Idle(view);
+            }
+        }
+    }
+
+    private void Idle(VMonster view)
+    {
+        view.ResetForReuse();
+        if (view.ModelKind is not { } model)
+        {
+            _blank.Push(view);
+            return;
+        }
+
+        if (!_byModel.TryGetValue(model, out var views))
+        {
+            views = new Stack<VMonster>();
+            _byModel.Add(model, views);
+            _modelStacks.Add(views);
+        }
+
+        views.Push(view);
+    }
+}
