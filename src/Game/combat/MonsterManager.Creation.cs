@@ -24,6 +24,9 @@ public static partial class MonsterManager
     private const string DestroyableIdle = "idle1";
     private const string DestroyableDeath = "posui";
 
+    // Two transforms, the monster, its collider, life, abilities, movement and AI; an obstacle's two more grow the lists.
+    private const int MonsterComponents = 8;
+
     /// <summary>The spawn entry at its born point with its first loot table; none when the point is missing.</summary>
     public static LMonster? CreateMonster(MonsterBornSetting born)
     {
@@ -181,7 +184,7 @@ public static partial class MonsterManager
         ArgumentNullException.ThrowIfNull(setting);
         var blackboard = RequireBlackboard();
         string name = MonsterPrefix + setting.Name;
-        var go = RequireForward().CreateLGameObject(name);
+        var go = RequireForward().CreateLGameObject(name, MonsterComponents);
         go.transform.position = position;
         var monster = go.AddComponent<LMonster>();
         monster.Init(setting.Id, setting, lingQiDrop, lootDropId, lootDropCount, lootRandomValues, exp, mp, lootDropId2, lootDropCount2, lootRandomValues2);
@@ -203,8 +206,8 @@ public static partial class MonsterManager
         viewObject.Transform.Position = new Vector3(go.transform.position.x.ToFloat(), go.transform.position.y.ToFloat(), 0f);
 
         var life = EntityHelper.AddLife(go, viewObject);
-        life.Died += view.Died;
-        life.Disappeared += view.Disappeared;
+        life.Died += view.DiedHandler;
+        life.Disappeared += view.DisappearedHandler;
         life.Died += monster.Died;
         life.Disappeared += monster.Disappeared;
         var record = MakeSLife(setting, jingJie, team, hpFactor, attackFactor);

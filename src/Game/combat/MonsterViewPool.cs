@@ -57,6 +57,7 @@ public sealed class MonsterViewPool
         while (GameClientDL.InstanceOrNone is { } host && IdleCount < count)
         {
             var view = Make(host, "Monster");
+            view.IsBack = true;
             view.GameObject.SetActive(false);
             _blank.Push(view);
         }
@@ -84,18 +85,25 @@ public sealed class MonsterViewPool
             TakenWithModel++;
         }
 
+        view.IsBack = false;
         return view;
     }
 
     /// <summary>The view's look is over: it waits for its logic object to go, then resets and waits for the next monster.</summary>
     internal void Return(VMonster view)
     {
+        if (view.IsBack)
+        {
+            return;
+        }
+
         if (!Keeps(view))
         {
             EngineObject.Destroy(view.GameObject);
             return;
         }
 
+        view.IsBack = true;
         view.GameObject.SetActive(false);
         if (view.LogicStands)
         {

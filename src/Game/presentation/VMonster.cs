@@ -90,10 +90,39 @@ public sealed class VMonster : Behaviour
     // Made with the view, whose birth frame already makes its model's request, so the frame a death starts makes none.
     private readonly Action<GameObjectRequest> _onDeathEffectArrived;
 
-    public VMonster() => _onDeathEffectArrived = DeathEffectArrived;
+    public VMonster()
+    {
+        _onDeathEffectArrived = DeathEffectArrived;
+        DiedHandler = () =>
+        {
+            if (LifeEnded)
+            {
+                Died();
+            }
+        };
+        DisappearedHandler = () =>
+        {
+            if (LifeEnded)
+            {
+                Disappeared();
+            }
+        };
+    }
+
+    /// <summary>
+    /// <see cref="Died"/> for the monster's life to raise, made once with the view. A pooled view outlives its
+    /// monster, whose life may be told to die again later: that reaches the view only while its own monster is dead.
+    /// </summary>
+    public Action DiedHandler { get; }
+
+    /// <summary><see cref="Disappeared"/> for the monster's life to raise, made once with the view, as <see cref="DiedHandler"/>.</summary>
+    public Action DisappearedHandler { get; }
 
     /// <summary>The pool this view goes back to; none for a view made on its own.</summary>
     public MonsterViewPool? Pool { get; set; }
+
+    /// <summary>Whether the view is back in its pool (waiting for its logic object to go, or idle) and not handed out again.</summary>
+    public bool IsBack { get; internal set; }
 
     /// <summary>The model this view asked for or holds; none while it has asked for none.</summary>
     public (string Bundle, string Asset)? ModelKind => _modelKind;
@@ -342,6 +371,10 @@ public sealed class VMonster : Behaviour
     }
 
     private static LMonster? Present(LMonster? logic) => logic?.gameObject is null ? null : logic;
+
+    // A life sets its points to zero before it raises its end; a live monster of a reused view, or a waiting view,
+    // ignores an old life's.
+    private bool LifeEnded => Logic is { } monster && monster.Life is not { IsDead: false };
 
     /// <summary>
     /// Readies a view of a room's pool for its next monster: nothing of the last one stays (links, bars, markers,

@@ -80,6 +80,28 @@ public sealed class MonsterViewPoolTests(SampleBundles bundles) : IDisposable
         Assert.Equal((0, true, "Monster:Next"), (pool.EndingCount, next.GameObject.ActiveSelf, next.GameObject.Name));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_old_life_told_to_end_again_leaves_the_view_alone_once_it_shows_another_monster_or_waits(bool reused)
+    {
+        var pool = new MonsterViewPool();
+        var (view, logic) = world.Monster(ViewWorld.Imp(), pool: pool);
+        world.Render(2);
+        logic.Life.Disappear();
+        LObject.Destroy(logic.Object);
+        world.Actors.Frame();
+        var next = reused ? world.Monster(ViewWorld.Imp(), pool: pool).Logic : null;
+        world.Render(1);
+
+        logic.Life.Die();
+        logic.Life.Disappear();
+        world.Render(1);
+
+        Assert.Equal((reused ? 0 : 1, reused, !reused), (pool.IdleCount + pool.EndingCount, view.GameObject.ActiveSelf, view.IsBack));
+        Assert.True(!reused || view.Logic == next!.Object.GetComponent<LMonster>(), "the reused view should still show its new monster");
+    }
+
     [Fact]
     public void A_dry_pool_makes_a_view_with_its_parts_and_a_view_that_gained_a_part_or_a_child_is_destroyed_not_kept()
     {

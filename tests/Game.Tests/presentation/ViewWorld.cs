@@ -90,7 +90,7 @@ public sealed class ViewWorld : IDisposable
 
     /// <summary>
     /// A monster of the sample's Imp look, with its view and life link, as the monster factory pairs them; the view
-    /// from <paramref name="pool"/> when one is given, with its movement view linked too.
+    /// from <paramref name="pool"/> when one is given, with its movement view and both life ends linked too.
     /// </summary>
     public (VMonster View, Fighter Logic) Monster(MonsterSetting setting, float x = 0, float y = 0, long hp = 100, MonsterViewPool? pool = null)
     {
@@ -105,7 +105,16 @@ public sealed class ViewWorld : IDisposable
         view.Logic = monster;
         monster.View = view;
         Link(fighter.Life, viewObject);
-        fighter.Life.Died += view.Died;
+        if (pool is null)
+        {
+            fighter.Life.Died += view.Died;
+        }
+        else
+        {
+            fighter.Life.Died += view.DiedHandler;
+            fighter.Life.Disappeared += view.DisappearedHandler;
+        }
+
         return (view, fighter);
     }
 
