@@ -17,7 +17,6 @@ public static partial class MonsterManager
 {
     public const string CreateMonsterEvent = "CreateMonster";
     public const string OverwriteJingJieKey = "OverwriteMonsterJingJie";
-    private const string MonsterPrefix = "Monster:";
     private const string RegionPrefix = "RegionMonster:";
     private const string SettingFailed = "Get monster setting by id [{0}] failed.";
     private const string HidingState = "Hiding";
@@ -183,7 +182,7 @@ public static partial class MonsterManager
     {
         ArgumentNullException.ThrowIfNull(setting);
         var blackboard = RequireBlackboard();
-        string name = MonsterPrefix + setting.Name;
+        string name = setting.ObjectName;
         var go = RequireForward().CreateLGameObject(name, MonsterComponents);
         go.transform.position = position;
         var monster = go.AddComponent<LMonster>();

@@ -170,6 +170,20 @@ public sealed class MonsterFactoryTests : IDisposable
     }
 
     [Fact]
+    public void Monsters_of_one_record_share_its_object_name_and_a_renamed_record_names_the_next_anew()
+    {
+        var setting = new MonsterSetting { Id = 1, Name = "Imp" };
+        var first = MonsterManager.CreateMonster(setting, 1, Origin, 2, 0, 0, 0, [], 0, 0, 0, 0, [], Fraction.One, Fraction.One);
+        var second = MonsterManager.CreateMonster(setting, 1, Origin, 2, 0, 0, 0, [], 0, 0, 0, 0, [], Fraction.One, Fraction.One);
+        setting.Name = "Ghost";
+        var renamed = MonsterManager.CreateMonster(setting, 1, Origin, 2, 0, 0, 0, [], 0, 0, 0, 0, [], Fraction.One, Fraction.One);
+
+        Assert.Equal(("Monster:Imp", "Monster:Imp"), (first.gameObject!.name, first.View!.GameObject.Name));
+        Assert.Same(first.gameObject.name, second.gameObject!.name);
+        Assert.Equal("Monster:Ghost", renamed.gameObject!.name);
+    }
+
+    [Fact]
     public void A_spawn_entry_adds_the_room_s_factors_to_its_own()
     {
         Define("MonsterType = 0");
