@@ -495,7 +495,8 @@ public sealed class VMonster : Behaviour
             Transform.LocalRotation = rotation;
         }
 
-        if (request is not null && _modelKind != ModelOf(setting))
+        // A kept model of another look, or one destroyed while the view waited, is given back and asked for anew.
+        if (request is not null && (_modelKind != ModelOf(setting) || model is { IsDestroyed: true }))
         {
             DropModel();
         }

@@ -103,6 +103,28 @@ public sealed class MonsterViewPoolTests(SampleBundles bundles) : IDisposable
     }
 
     [Fact]
+    public void A_view_whose_kept_model_was_destroyed_while_it_waited_asks_for_a_new_one()
+    {
+        var pool = new MonsterViewPool();
+        var (view, logic) = world.Monster(ViewWorld.Imp(), pool: pool);
+        world.Render(2);
+        var kept = view.model!;
+        view.Disappeared();
+        LObject.Destroy(logic.Object);
+        world.Actors.Frame();
+        pool.Warm(1);
+        EngineObject.Destroy(kept);
+        world.Render(1);
+
+        var (next, _) = world.Monster(ViewWorld.Imp(), pool: pool);
+        world.Render(3);
+
+        Assert.Same(view, next);
+        Assert.Equal(2, world.Models.Asked.Count);
+        Assert.True(EngineObject.IsAlive(next.model) && next.model != kept && next.model!.Transform.Parent == next.Transform);
+    }
+
+    [Fact]
     public void A_dry_pool_makes_a_view_with_its_parts_and_a_view_that_gained_a_part_or_a_child_is_destroyed_not_kept()
     {
         var pool = new MonsterViewPool();
