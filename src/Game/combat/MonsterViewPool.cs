@@ -9,7 +9,8 @@ namespace Client.Combat;
 /// A room's monster views between monsters: the view object with its monster, life and movement views, and the model
 /// it loaded, kept per model so a later monster of the same look shows without a load. Warmed when the room is built
 /// with blank views (no model yet: a monster's record is read only when the monster is made), which take a model at
-/// their first use. A view comes back when its look has ended and its logic object is gone, whichever is later; views
+/// their first use. A view comes back when its look has ended and its logic object is gone, whichever is later (the
+/// monster's destruction tells a waiting view; views whose logic went unnoticed are settled at the next use); views
 /// whose bars follow the view object (bosses, number-gate rooms) or that gained parts during their life are destroyed
 /// instead. Views hold only engine objects, so the pool takes no logic ids and the simulation is the same without it.
 /// </summary>
@@ -112,6 +113,15 @@ public sealed class MonsterViewPool
         }
 
         Idle(view);
+    }
+
+    /// <summary>The logic object of a view that waits for it is going: the view resets and waits for the next monster.</summary>
+    internal void LogicEnded(VMonster view)
+    {
+        if (_ending.Remove(view) && !IsGone(view))
+        {
+            Idle(view);
+        }
     }
 
     /// <summary>Forgets the idle views; the room is gone.</summary>

@@ -413,6 +413,15 @@ public sealed class VMonster : Behaviour
         GetComponent<VMovement>()?.ResetForReuse();
     }
 
+    /// <summary>The monster's logic object is being destroyed: a view already back in its pool resets and waits there.</summary>
+    public void LogicEnded()
+    {
+        if (IsBack && Pool is { } pool)
+        {
+            pool.LogicEnded(this);
+        }
+    }
+
     /// <summary>Gives the model back to the loader as a destroyed view would; the view is blank again.</summary>
     internal void DropModel()
     {

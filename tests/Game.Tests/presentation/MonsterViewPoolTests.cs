@@ -63,7 +63,7 @@ public sealed class MonsterViewPoolTests(SampleBundles bundles) : IDisposable
     }
 
     [Fact]
-    public void A_view_goes_back_only_when_its_logic_object_has_gone_and_hides_meanwhile()
+    public void A_view_goes_back_when_its_logic_object_is_destroyed_and_hides_meanwhile()
     {
         var pool = new MonsterViewPool();
         var (view, logic) = world.Monster(ViewWorld.Imp(), pool: pool);
@@ -73,9 +73,11 @@ public sealed class MonsterViewPoolTests(SampleBundles bundles) : IDisposable
         var ending = (pool.EndingCount, pool.IdleCount, view.GameObject.ActiveSelf, view.Logic is not null);
         LObject.Destroy(logic.Object);
         world.Actors.Frame();
+        var handedBack = (pool.EndingCount, pool.IdleCount, view.Logic is null, logic.Object.GetComponent<LMonster>()?.View);
         var next = pool.Take(ViewWorld.Imp(), "Monster:Next");
 
         Assert.Equal((1, 0, false, true), ending);
+        Assert.Equal((0, 1, true, (VMonster?)null), handedBack);
         Assert.Same(view, next);
         Assert.Equal((0, true, "Monster:Next"), (pool.EndingCount, next.GameObject.ActiveSelf, next.GameObject.Name));
     }
