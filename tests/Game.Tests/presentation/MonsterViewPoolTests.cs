@@ -168,6 +168,31 @@ public sealed class MonsterViewPoolTests(SampleBundles bundles) : IDisposable
         Assert.Null(life.Logic);
     }
 
+    // No HUD frame runs between the death and the next birth, so the HUD has not yet found the old bar's life gone.
+    [Fact]
+    public void A_view_that_goes_back_leaves_its_bar_so_its_next_monster_gets_one_bar_of_its_own()
+    {
+        using var hud = new HudRig(world.Actors);
+        var bars = hud.LifeBars();
+        var pool = new MonsterViewPool();
+        var (view, logic) = world.Monster(ViewWorld.Imp(), pool: pool);
+        var life = view.GetComponent<VLife>()!;
+        var first = LifeBarMgr.BindLifeBar(life)!;
+        view.Disappeared();
+        LObject.Destroy(logic.Object);
+        world.Actors.Frame();
+
+        var (next, nextLogic) = world.Monster(ViewWorld.Imp(), pool: pool);
+        var second = LifeBarMgr.BindLifeBar(life)!;
+        hud.Frame();
+
+        Assert.Same(view, next);
+        Assert.Null(first.Target);
+        Assert.Equal([life], bars.Active.Select(b => b.Target));
+        Assert.Same(second, life.LifeBarItem);
+        Assert.Same(nextLogic.Life, life.Logic);
+    }
+
     // What shows of a monster's view, and what links it to its monster; the view's own clock is left out.
     private static string Look(VMonster view, Fighter logic)
     {
