@@ -828,10 +828,11 @@ public sealed class VMonster : Behaviour
         }
     }
 
+    // A pooled view is handed back when its monster's logic object goes, which a run's end may do after the host.
     private void ReturnMarkers()
     {
         ReturnMarker();
-        if (GameClientDL.Instance is { xuanZhongObj: { } selection } host && selection.Transform.Parent == Transform)
+        if (GameClientDL.InstanceOrNone is { xuanZhongObj: { } selection } host && selection.Transform.Parent == Transform)
         {
             selection.Transform.SetParent(host.Transform, worldPositionStays: false);
             selection.Transform.LocalPosition = ParkedMarker;
