@@ -55,6 +55,11 @@ public sealed class MonsterViewPool
     {
         Settle();
         DropGone(_blank);
+        foreach (var views in _modelStacks)
+        {
+            DropGone(views);
+        }
+
         while (GameClientDL.InstanceOrNone is { } host && IdleCount < count)
         {
             var view = Make(host, "Monster");
@@ -135,11 +140,22 @@ public sealed class MonsterViewPool
 
     private static bool IsGone(VMonster view) => view.IsDestroyed || view.GameObject.IsDestroyed || view.GameObject.IsDestroying;
 
+    // Views whose world was cleared while they waited (a settled room clears every view) are gone for good.
     private static void DropGone(Stack<VMonster> views)
     {
-        while (views.Count > 0 && IsGone(views.Peek()))
+        var kept = new List<VMonster>(views.Count);
+        while (views.Count > 0)
         {
-            views.Pop();
+            var view = views.Pop();
+            if (!IsGone(view))
+            {
+                kept.Add(view);
+            }
+        }
+
+        for (int i = kept.Count - 1; i >= 0; i--)
+        {
+            views.Push(kept[i]);
         }
     }
 
@@ -152,7 +168,6 @@ public sealed class MonsterViewPool
         return view;
     }
 
-    // A settled room clears every view, idle ones with them; such views are gone for good.
     private VMonster? TakeIdle(MonsterSetting setting)
     {
         if (VMonster.ModelOf(setting) is { } model && _byModel.TryGetValue(model, out var same) && Pop(same) is { } kept)

@@ -127,6 +127,27 @@ public sealed class MonsterViewPoolTests(SampleBundles bundles) : IDisposable
     }
 
     [Fact]
+    public void Views_cleared_with_their_world_while_they_waited_are_built_again_at_the_next_warming()
+    {
+        var pool = new MonsterViewPool();
+        var (view, logic) = world.Monster(ViewWorld.Imp(), pool: pool);
+        world.Render(2);
+        view.Disappeared();
+        LObject.Destroy(logic.Object);
+        world.Actors.Frame();
+        pool.Warm(2);
+        var warmed = (pool.IdleCount, pool.BuiltCount);
+        EngineObject.Destroy(Client.Dungeon.Host.GameClientDL.Instance.objRoot);
+        world.Render(1);
+
+        pool.Warm(2);
+
+        Assert.Equal((2, 2), warmed);
+        Assert.Equal((2, 4), (pool.IdleCount, pool.BuiltCount));
+        Assert.NotSame(view, pool.Take(ViewWorld.Imp(), "Monster:Next"));
+    }
+
+    [Fact]
     public void A_dry_pool_makes_a_view_with_its_parts_and_a_view_that_gained_a_part_or_a_child_is_destroyed_not_kept()
     {
         var pool = new MonsterViewPool();
