@@ -8,8 +8,8 @@ namespace Client.Combat;
 /// <summary>
 /// A room's monster views between monsters: the view object with its monster, life and movement views, and the model
 /// it loaded, kept per model so a later monster of the same look shows without a load. Warmed when the room is built
-/// with blank views (no model yet: a monster's record is read only when the monster is made), which take a model at
-/// their first use. A view comes back when its look has ended and its logic object is gone, whichever is later (the
+/// with views that have asked for their model for each monster whose record is known already, and blank views for
+/// the rest (a record is read only when its monster is made), which take a model at their first use. A view comes back when its look has ended and its logic object is gone, whichever is later (the
 /// monster's destruction tells a waiting view; views whose logic went unnoticed are settled at the next use); views
 /// whose bars follow the view object (bosses, number-gate rooms) or that gained parts during their life are destroyed
 /// instead. Views hold only engine objects, so the pool takes no logic ids and the simulation is the same without it.
@@ -66,6 +66,36 @@ public sealed class MonsterViewPool
             view.IsBack = true;
             view.GameObject.SetActive(false);
             _blank.Push(view);
+        }
+    }
+
+    /// <summary>
+    /// Readies views that have asked for the model of <paramref name="setting"/> until <paramref name="count"/> of its
+    /// look wait, blank ones first; none without the host, or while views are off or the model is not to be had.
+    /// </summary>
+    public void WarmLook(MonsterSetting setting, int count)
+    {
+        ArgumentNullException.ThrowIfNull(setting);
+        if (VMonster.ModelOf(setting) is not { } model)
+        {
+            return;
+        }
+
+        var views = StackOf(model);
+        DropGone(views);
+        DropGone(_blank);
+        while (GameClientDL.InstanceOrNone is { } host && views.Count < count)
+        {
+            var view = Pop(_blank) ?? Make(host, "Monster");
+            view.IsBack = true;
+            view.GameObject.SetActive(false);
+            if (!view.Preload(setting))
+            {
+                _blank.Push(view);
+                return;
+            }
+
+            views.Push(view);
         }
     }
 
@@ -237,6 +267,11 @@ public sealed class MonsterViewPool
             return;
         }
 
+        StackOf(model).Push(view);
+    }
+
+    private Stack<VMonster> StackOf((string Bundle, string Asset) model)
+    {
         if (!_byModel.TryGetValue(model, out var views))
         {
             views = new Stack<VMonster>();
@@ -244,6 +279,6 @@ public sealed class MonsterViewPool
             _modelStacks.Add(views);
         }
 
-        views.Push(view);
+        return views;
     }
 }

@@ -422,6 +422,22 @@ public sealed class VMonster : Behaviour
         }
     }
 
+    /// <summary>
+    /// A waiting blank view of a pool asks for the model of <paramref name="setting"/>, for its next monster to show at
+    /// once; false when it asked for nothing (views off, a model asked for already, or none to be had).
+    /// </summary>
+    internal bool Preload(MonsterSetting setting)
+    {
+        if (!Views.Enabled || request is not null)
+        {
+            return false;
+        }
+
+        request = ViewModels.Request(setting.AssetBundleName, setting.AssetName, ModelArrived, GameObject.Name);
+        _modelKind = request is null ? null : ModelOf(setting);
+        return request is not null;
+    }
+
     /// <summary>Gives the model back to the loader as a destroyed view would; the view is blank again.</summary>
     internal void DropModel()
     {
@@ -534,19 +550,31 @@ public sealed class VMonster : Behaviour
         model = loaded;
         if (Present(Logic) is not { } monster)
         {
-            if (Pool is not null)
+            // A pooled view keeps the model for its next monster: asked for while waiting, or its monster gone first.
+            if (Pool is null)
             {
-                DropModel();
+                Destroy(GameObject);
+                return;
             }
 
-            End();
+            Keep(loaded);
+            if (!IsBack)
+            {
+                End();
+            }
+
             return;
         }
 
+        Keep(loaded);
+        SetUp(loaded, monster);
+    }
+
+    private void Keep(GameObject loaded)
+    {
         ViewModels.Attach(loaded, Transform, identityRotation: false);
         _actor = loaded.GetComponent<Actor>() ?? loaded.AddComponent<Actor>();
         _modelLook = new ModelLook(loaded.Transform.LocalScale, _actor.model?.ActiveSelf ?? true, _actor.moveEffect?.ActiveSelf ?? false, _actor.shadow?.ActiveSelf ?? false);
-        SetUp(loaded, monster);
     }
 
     // What a model makes of the monster it shows: turned, animated, born, outlined and sized by its look's row.

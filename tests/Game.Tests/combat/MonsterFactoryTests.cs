@@ -169,6 +169,35 @@ public sealed class MonsterFactoryTests : IDisposable
         Assert.Same(pooled.gameObject!.GetComponent<LMovement>(), pooled.View.GetComponent<VMovement>()!.Logic);
     }
 
+    // Monster 1's record was read by an earlier monster; monster 2's never was, so its views wait blank.
+    [Fact]
+    public void Entering_a_room_loads_the_model_of_each_known_monster_into_as_many_views_as_one_wave_shows()
+    {
+        Define("AssetBundleName = 'art/monster', AssetName = 'Imp'");
+        MonsterSettingManager.Instance.GetMonsterSetting(1, 3);
+        var setting = new DungeonRoomSetting();
+        setting.WaveBornMonsters.Add(1, [new MonsterBornSetting { Id = 1 }, new MonsterBornSetting { Id = 1 }]);
+        setting.WaveBornMonsters.Add(2, [new MonsterBornSetting { Id = 2 }, new MonsterBornSetting { Id = 1 }, new MonsterBornSetting { Id = 2 }]);
+        var room = world.Dungeon.AddRoom<Client.Dungeon.Rooms.DungeonRoom>("looks", new Client.Dungeon.Run.DungeonFSMState(), setting)!;
+        room.Init();
+        var loader = ViewModels.Loader;
+        var models = new Client.Tests.Presentation.SampleModels(world.Scripts.Host.World);
+        ViewModels.Loader = models;
+        try
+        {
+            room.Reset();
+            room.Reset();
+        }
+        finally
+        {
+            ViewModels.Loader = loader;
+        }
+
+        var pool = room.RoomBlackboard!.MonsterViews!;
+        Assert.Equal([("art/monster", "Imp"), ("art/monster", "Imp")], models.Asked);
+        Assert.Equal((3, 3), (pool.IdleCount, pool.BuiltCount));
+    }
+
     [Fact]
     public void Monsters_of_one_record_share_its_object_name_and_a_renamed_record_names_the_next_anew()
     {

@@ -147,6 +147,27 @@ public sealed class MonsterViewPoolTests(SampleBundles bundles) : IDisposable
         Assert.NotSame(view, pool.Take(ViewWorld.Imp(), "Monster:Next"));
     }
 
+    // A blank view warmed for the room's wave takes the look too; the second is made for it.
+    [Fact]
+    public void Views_warmed_for_a_known_look_load_its_model_while_they_wait_and_show_it_as_a_new_view_would_without_asking_again()
+    {
+        GameClientDL.Instance.xuanZhongObj = new GameObject("xuanzhong", world.World);
+        var pool = new MonsterViewPool();
+        pool.Warm(1);
+        pool.WarmLook(ViewWorld.Imp(), 2);
+        world.Render(1);
+        var asked = world.Models.Asked.Count;
+
+        var (warmed, warmedLogic) = world.Monster(ViewWorld.Imp(), x: 5, pool: pool);
+        var (made, madeLogic) = world.Monster(ViewWorld.Imp(), x: 5, pool: new MonsterViewPool());
+        world.Render(3);
+
+        Assert.Equal((2, 2, 1), (asked, pool.BuiltCount, pool.TakenWithModel));
+        Assert.Equal(3, world.Models.Asked.Count);
+        Assert.Equal(1, pool.IdleCount);
+        Assert.Equal(Look(made, madeLogic), Look(warmed, warmedLogic));
+    }
+
     [Fact]
     public void A_dry_pool_makes_a_view_with_its_parts_and_a_view_that_gained_a_part_or_a_child_is_destroyed_not_kept()
     {
