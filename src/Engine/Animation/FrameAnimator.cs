@@ -48,6 +48,9 @@ public sealed class FrameAnimator : Behaviour, Rendering.IVisibilityHandler
         return true;
     }
 
+    /// <summary>Leaves the current clip: nothing plays until the next <see cref="Play"/>.</summary>
+    public void Stop() => (CurrentClip, Time) = (null, 0f);
+
     public void OnBecameVisible() => _visible = true;
 
     public void OnBecameInvisible() => _visible = false;

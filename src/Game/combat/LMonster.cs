@@ -144,6 +144,9 @@ public sealed class LMonster : LBehavior, IWorldDigestSource
         DestroyObject();
     }
 
+    /// <summary>A view of a room's pool that waits for this object to go is handed back now, not at the next birth.</summary>
+    public override void OnDestroy() => View?.LogicEnded();
+
     public override void Update()
     {
         AutoLookScale();

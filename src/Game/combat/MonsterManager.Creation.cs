@@ -17,12 +17,14 @@ public static partial class MonsterManager
 {
     public const string CreateMonsterEvent = "CreateMonster";
     public const string OverwriteJingJieKey = "OverwriteMonsterJingJie";
-    private const string MonsterPrefix = "Monster:";
     private const string RegionPrefix = "RegionMonster:";
     private const string SettingFailed = "Get monster setting by id [{0}] failed.";
     private const string HidingState = "Hiding";
     private const string DestroyableIdle = "idle1";
     private const string DestroyableDeath = "posui";
+
+    // Two transforms, the monster, its collider, life, abilities, movement and AI; an obstacle's two more grow the lists.
+    private const int MonsterComponents = 8;
 
     /// <summary>The spawn entry at its born point with its first loot table; none when the point is missing.</summary>
     public static LMonster? CreateMonster(MonsterBornSetting born)
@@ -180,8 +182,8 @@ public static partial class MonsterManager
     {
         ArgumentNullException.ThrowIfNull(setting);
         var blackboard = RequireBlackboard();
-        string name = MonsterPrefix + setting.Name;
-        var go = RequireForward().CreateLGameObject(name);
+        string name = setting.ObjectName;
+        var go = RequireForward().CreateLGameObject(name, MonsterComponents);
         go.transform.position = position;
         var monster = go.AddComponent<LMonster>();
         monster.Init(setting.Id, setting, lingQiDrop, lootDropId, lootDropCount, lootRandomValues, exp, mp, lootDropId2, lootDropCount2, lootRandomValues2);
@@ -196,15 +198,15 @@ public static partial class MonsterManager
             go.AddComponent<SDFCircle>().Setup(go, setting.ColliderRadius, SDFFunction.OP.UNION, 0);
         }
 
-        var viewObject = GameClientDL.Instance.NewGameObject(name);
-        var view = viewObject.AddComponent<VMonster>();
+        var view = blackboard.MonsterViews is { } views ? views.Take(setting, name) : GameClientDL.Instance.NewGameObject(name).AddComponent<VMonster>();
+        var viewObject = view.GameObject;
         view.Logic = monster;
         monster.View = view;
         viewObject.Transform.Position = new Vector3(go.transform.position.x.ToFloat(), go.transform.position.y.ToFloat(), 0f);
 
         var life = EntityHelper.AddLife(go, viewObject);
-        life.Died += view.Died;
-        life.Disappeared += view.Disappeared;
+        life.Died += view.DiedHandler;
+        life.Disappeared += view.DisappearedHandler;
         life.Died += monster.Died;
         life.Disappeared += monster.Disappeared;
         var record = MakeSLife(setting, jingJie, team, hpFactor, attackFactor);

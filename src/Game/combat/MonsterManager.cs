@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Client.Ai.Monster;
 using Client.Dungeon.Host;
@@ -44,14 +45,34 @@ public static partial class MonsterManager
             attribute.ApplyAttrib(DmgRVAttribute, setting.DmgRV);
         }
 
-        var ids = new List<int>(setting.Attributes.Keys);
-        ids.Sort();
-        foreach (int id in ids)
+        ApplyInIdOrder(attribute, setting.Attributes);
+        return life;
+    }
+
+    // The ids are sorted in a lent array, taken before the first write, so a script that changes the record meanwhile
+    // changes no order.
+    private static void ApplyInIdOrder(LifeAttribute attribute, Dictionary<int, int> attributes)
+    {
+        int count = attributes.Count;
+        if (count == 0)
         {
-            attribute.ApplyAttrib((ushort)id, LuaLong.FromInt32(setting.Attributes[id]));
+            return;
         }
 
-        return life;
+        var ids = ArrayPool<int>.Shared.Rent(count);
+        try
+        {
+            attributes.Keys.CopyTo(ids, 0);
+            Array.Sort(ids, 0, count);
+            for (int i = 0; i < count; i++)
+            {
+                attribute.ApplyAttrib((ushort)ids[i], LuaLong.FromInt32(attributes[ids[i]]));
+            }
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(ids);
+        }
     }
 
     /// <summary>"Generic" (any case) is the plain AI, "HeroTurret" (any case) the turret's; other names are script AIs.</summary>

@@ -105,13 +105,35 @@ public sealed class LifeBarMgr : Behaviour
         return null;
     }
 
+    /// <summary>
+    /// The life view leaves its bar and the waiting list, as a destroyed one would: its bar goes back to the pool at
+    /// the HUD's next frame, and a later owner of the view gets a bar of its own.
+    /// </summary>
+    internal static void Forget(VLife view)
+    {
+        _waitBind.Remove(view);
+        if (view.LifeBarItem is { } bar)
+        {
+            view.LifeBarItem = null;
+            if (bar.Target == view)
+            {
+                bar.Target = null;
+            }
+        }
+    }
+
     internal static void Wait<T>(List<T> list, T view)
         where T : Component
     {
-        // A client whose HUD never comes keeps only the views that still live.
-        if (list.Count >= WaitPruneCount)
+        // A client whose HUD never comes keeps only the views that still live. The list is pruned only when full, and
+        // grows when pruning freed less than half, so each bind costs a share of one walk, not a whole walk.
+        if (list.Count >= WaitPruneCount && list.Count == list.Capacity)
         {
             list.RemoveAll(static v => v.IsDestroyed);
+            if (list.Count > list.Capacity / 2)
+            {
+                list.Capacity *= 2;
+            }
         }
 
         list.Add(view);

@@ -23,6 +23,18 @@ public sealed class VLife : Behaviour
 
     public GameObject? firePoint;
 
+    /// <summary>Readies the view of a pooled monster view for its next life: no life, bar, wait or model anchors of the last.</summary>
+    internal void ResetForReuse()
+    {
+        if (Logic is { } last && last.VLife == this)
+        {
+            last.VLife = null;
+        }
+
+        LifeBarMgr.Forget(this);
+        (Logic, Actor) = (null, null);
+    }
+
     public bool IsBoss => Logic?.gameObject?.GetComponent<LMonster>()?.Setting is { Type: MonsterType.Boss };
 
     public GameObject? HitPoint => Actor is { } actor ? actor.GetSkeleton("hitPoint") : hitPoint;

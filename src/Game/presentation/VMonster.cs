@@ -18,6 +18,8 @@ namespace Client.Presentation;
 /// The view of a monster: the model its setting names, an animation state machine driven by the monster's movement
 /// and the spell animations its abilities ask for, turning toward the target, the logic's visibility flags, freezing
 /// while the room stops the monster's layer, two death looks, and skeletons stepped by hand at a fixed interval.
+/// A view of a room's pool goes back to it where another would be destroyed, and keeps its model for the next monster
+/// of the same look.
 /// </summary>
 public sealed class VMonster : Behaviour
 {
@@ -82,16 +84,78 @@ public sealed class VMonster : Behaviour
     private LMovement? _lMovement;
     private Actor? _actor;
     private bool _started;
+    private (string Bundle, string Asset)? _modelKind;
+    private ModelLook _modelLook;
 
     // Made with the view, whose birth frame already makes its model's request, so the frame a death starts makes none.
     private readonly Action<GameObjectRequest> _onDeathEffectArrived;
 
-    public VMonster() => _onDeathEffectArrived = DeathEffectArrived;
+    public VMonster()
+    {
+        _onDeathEffectArrived = DeathEffectArrived;
+        DiedHandler = () =>
+        {
+            if (LifeEnded)
+            {
+                Died();
+            }
+        };
+        DisappearedHandler = () =>
+        {
+            if (LifeEnded)
+            {
+                Disappeared();
+            }
+        };
+    }
+
+    /// <summary>
+    /// <see cref="Died"/> for the monster's life to raise, made once with the view. A pooled view outlives its
+    /// monster, whose life may be told to die again later: that reaches the view only while its own monster is dead.
+    /// </summary>
+    public Action DiedHandler { get; }
+
+    /// <summary><see cref="Disappeared"/> for the monster's life to raise, made once with the view, as <see cref="DiedHandler"/>.</summary>
+    public Action DisappearedHandler { get; }
+
+    /// <summary>The pool this view goes back to; none for a view made on its own.</summary>
+    public MonsterViewPool? Pool { get; set; }
+
+    /// <summary>Whether the view is back in its pool (waiting for its logic object to go, or idle) and not handed out again.</summary>
+    public bool IsBack { get; internal set; }
+
+    /// <summary>The model this view asked for or holds; none while it has asked for none.</summary>
+    public (string Bundle, string Asset)? ModelKind => _modelKind;
+
+    public bool HasModel => model is not null;
+
+    /// <summary>Whether the monster's logic object still stands; a pooled view is not reused before it has gone.</summary>
+    public bool LogicStands => Logic?.gameObject is not null;
+
+    /// <summary>Whether a bar holds the view object itself past the monster's life: a boss's bar, a number-gate room's bars.</summary>
+    public bool BarsHoldView => ViewRoom.IsNumberGate || Logic?.Setting?.Type == MonsterType.Boss || GetComponent<VLife>()?.LifeBarItem is BossLifeItem;
+
+    /// <summary>Whether nothing but its own model hangs under the view: anything else was put there by another.</summary>
+    public bool HoldsOnlyItsModel => Transform.ChildCount == (model is { } shown && shown.Transform.Parent == Transform ? 1 : 0);
 
     /// <summary>Whether the target-selection marker was put on this monster last.</summary>
     public bool Aimed { get; private set; }
 
     public Vector3 LookDirection => _lookDirection;
+
+    /// <summary>A monster view with the life and movement views a pooled view keeps, in the order the factory adds them.</summary>
+    public static VMonster AddWithParts(GameObject viewObject)
+    {
+        ArgumentNullException.ThrowIfNull(viewObject);
+        var view = viewObject.AddComponent<VMonster>();
+        viewObject.AddComponent<VLife>();
+        viewObject.AddComponent<VMovement>();
+        return view;
+    }
+
+    /// <summary>The model a monster of <paramref name="setting"/> shows; none when its record names none.</summary>
+    public static (string Bundle, string Asset)? ModelOf(MonsterSetting setting) =>
+        string.IsNullOrWhiteSpace(setting?.AssetBundleName) || string.IsNullOrWhiteSpace(setting.AssetName) ? null : (setting.AssetBundleName, setting.AssetName);
 
     /// <summary>Breakable fixtures and run boxes take one point per hit, whatever the blow; the factory installs it only for them.</summary>
     public static LuaLong BeforeHurt(LuaLong damage) => LuaLong.One;
@@ -145,7 +209,7 @@ public sealed class VMonster : Behaviour
             ReturnMarkers();
             if (skeletonAnim is null && animator is null)
             {
-                Destroy(GameObject);
+                End();
                 return;
             }
 
@@ -169,21 +233,21 @@ public sealed class VMonster : Behaviour
                     mRenderer = BodyRenderer();
                     break;
                 default:
-                    Destroy(GameObject);
+                    End();
                     break;
             }
         }
         catch (Exception e)
         {
             Log.Exception(e, "the death of " + GameObject.Name + " failed: " + e.Message);
-            Destroy(GameObject);
+            End();
         }
     }
 
     public void Disappeared()
     {
         ReturnMarkers();
-        Destroy(GameObject);
+        End();
     }
 
     public void OnHurt()
@@ -308,9 +372,145 @@ public sealed class VMonster : Behaviour
 
     private static LMonster? Present(LMonster? logic) => logic?.gameObject is null ? null : logic;
 
+    // A life sets its points to zero before it raises its end; a live monster of a reused view, or a waiting view,
+    // ignores an old life's.
+    private bool LifeEnded => Logic is { } monster && monster.Life is not { IsDead: false };
+
+    /// <summary>
+    /// Readies a view of a room's pool for its next monster: nothing of the last one stays (links, bars, markers,
+    /// spell and death state, overrides, animation, transforms, the model's parts as it came); the model itself stays.
+    /// </summary>
+    internal void ResetForReuse()
+    {
+        ReturnMarkers();
+        Aimed = false;
+        if (Logic is { } last && last.View == this)
+        {
+            last.View = null;
+        }
+
+        Logic = null;
+        ViewModels.Release(ref deadRequest);
+        if (model is null)
+        {
+            DropModel();
+        }
+        else
+        {
+            RestoreModel(model);
+        }
+
+        (PreSpellAnimation, SpellingAnimation, PostSpellAnimation) = (null, null, null);
+        (PreSpellAnimationLoop, SpellingAnimationLoop, PostSpellAnimationLoop) = (false, false, false);
+        (idleAnimation, deadAnimation, runAnimation) = ("idle", "dead", "run");
+        curState = MonsterState.Unknown;
+        (deadStartPos, deadEndPos, deadTime, deadCurTime, deadStep) = (Vector3.Zero, Vector3.Zero, 0f, 0f, 0);
+        (mRenderer, bOutline, elapsedTime) = (null, false, 0f);
+        (_lookDirection, _lMovement, _started) = (LookRight, null, false);
+        Transform.LocalRotation = Quaternion.Identity;
+        Transform.LocalScale = Vector3.One;
+        GetComponent<VLife>()?.ResetForReuse();
+        GetComponent<VMovement>()?.ResetForReuse();
+    }
+
+    /// <summary>The monster's logic object is being destroyed: a view already back in its pool resets and waits there.</summary>
+    public void LogicEnded()
+    {
+        if (IsBack && Pool is { } pool)
+        {
+            pool.LogicEnded(this);
+        }
+    }
+
+    /// <summary>
+    /// A waiting blank view of a pool asks for the model of <paramref name="setting"/>, for its next monster to show at
+    /// once; false when it asked for nothing (views off, a model asked for already, or none to be had).
+    /// </summary>
+    internal bool Preload(MonsterSetting setting)
+    {
+        if (!Views.Enabled || request is not null)
+        {
+            return false;
+        }
+
+        request = ViewModels.Request(setting.AssetBundleName, setting.AssetName, ModelArrived, GameObject.Name);
+        _modelKind = request is null ? null : ModelOf(setting);
+        return request is not null;
+    }
+
+    /// <summary>Gives the model back to the loader as a destroyed view would; the view is blank again.</summary>
+    internal void DropModel()
+    {
+        ClearModelLooks();
+        (model, _actor, skeletonAnim, animator, mRenderer, _modelKind) = (null, null, null, null, null, null);
+        ViewModels.Release(ref request);
+    }
+
+    private void End()
+    {
+        if (Pool is { } pool)
+        {
+            pool.Return(this);
+        }
+        else
+        {
+            Destroy(GameObject);
+        }
+    }
+
+    // A dissolved view stays a second before it goes; a pooled one is hidden already and goes back at once.
+    private void EndLater()
+    {
+        if (Pool is null)
+        {
+            Destroy(GameObject, 1f);
+        }
+        else
+        {
+            End();
+        }
+    }
+
+    private void ClearModelLooks()
+    {
+        if (skeletonAnim is { IsDestroyed: false } skeleton)
+        {
+            skeleton.ManualStep = false;
+            skeleton.UpdateMode = SkeletonUpdateMode.FullUpdate;
+            skeleton.TimeScale = 1f;
+            skeleton.ClearTracks();
+        }
+
+        if (animator is { IsDestroyed: false } frames)
+        {
+            frames.Speed = 1f;
+            frames.Stop();
+        }
+
+        if (BodyRenderer() is { IsDestroyed: false } body)
+        {
+            MaterialPropertyTool.ClearPropertyBlock(body, 0);
+        }
+    }
+
+    private void RestoreModel(GameObject kept)
+    {
+        ClearModelLooks();
+        kept.Transform.LocalPosition = Vector3.Zero;
+        kept.Transform.LocalRotation = Quaternion.Identity;
+        kept.Transform.LocalScale = _modelLook.Scale;
+        kept.SetActive(true);
+        if (_actor is { } actor)
+        {
+            Show(actor.model, _modelLook.Body);
+            Show(actor.moveEffect, _modelLook.MoveEffect);
+            Show(actor.shadow, _modelLook.Shadow);
+        }
+    }
+
     private void LoadModel()
     {
-        if (request is not null || Logic?.Setting is not { } setting)
+        if (Logic?.Setting is not { } setting)
         {
             return;
         }
@@ -320,6 +520,23 @@ public sealed class VMonster : Behaviour
             Transform.LocalRotation = rotation;
         }
 
+        // A kept model of another look, or one destroyed while the view waited, is given back and asked for anew.
+        if (request is not null && (_modelKind != ModelOf(setting) || model is { IsDestroyed: true }))
+        {
+            DropModel();
+        }
+
+        if (request is not null)
+        {
+            if (model is { } kept && Present(Logic) is { } monster)
+            {
+                SetUp(kept, monster);
+            }
+
+            return;
+        }
+
+        _modelKind = ModelOf(setting);
         request = ViewModels.Request(setting.AssetBundleName, setting.AssetName, ModelArrived, GameObject.Name);
     }
 
@@ -333,13 +550,42 @@ public sealed class VMonster : Behaviour
         model = loaded;
         if (Present(Logic) is not { } monster)
         {
-            Destroy(GameObject);
+            // A pooled view keeps the model for its next monster: asked for while waiting, or its monster gone first.
+            if (Pool is null)
+            {
+                Destroy(GameObject);
+                return;
+            }
+
+            Keep(loaded);
+            if (!IsBack)
+            {
+                End();
+            }
+
             return;
         }
 
+        Keep(loaded);
+        SetUp(loaded, monster);
+    }
+
+    private void Keep(GameObject loaded)
+    {
         ViewModels.Attach(loaded, Transform, identityRotation: false);
-        loaded.Transform.LocalRotation = _lookDirection.X > 0 ? Quaternion.Identity : _turned;
         _actor = loaded.GetComponent<Actor>() ?? loaded.AddComponent<Actor>();
+        _modelLook = new ModelLook(loaded.Transform.LocalScale, _actor.model?.ActiveSelf ?? true, _actor.moveEffect?.ActiveSelf ?? false, _actor.shadow?.ActiveSelf ?? false);
+    }
+
+    // What a model makes of the monster it shows: turned, animated, born, outlined and sized by its look's row.
+    private void SetUp(GameObject loaded, LMonster monster)
+    {
+        loaded.Transform.LocalRotation = _lookDirection.X > 0 ? Quaternion.Identity : _turned;
+        if (_actor is null)
+        {
+            return;
+        }
+
         if (_actor.model is null)
         {
             Log.Error(loaded.Name + " actor or actor.model 为空");
@@ -547,7 +793,7 @@ public sealed class VMonster : Behaviour
                 deadStep = 3;
                 GameObject.SetActive(false);
                 Play(idleAnimation, true);
-                Destroy(GameObject, 1f);
+                EndLater();
             }
             else if (deadCurTime >= 0.9f && _actor?.shadow is { ActiveSelf: true } shadow)
             {
@@ -610,10 +856,11 @@ public sealed class VMonster : Behaviour
         }
     }
 
+    // A pooled view is handed back when its monster's logic object goes, which a run's end may do after the host.
     private void ReturnMarkers()
     {
         ReturnMarker();
-        if (GameClientDL.Instance is { xuanZhongObj: { } selection } host && selection.Transform.Parent == Transform)
+        if (GameClientDL.InstanceOrNone is { xuanZhongObj: { } selection } host && selection.Transform.Parent == Transform)
         {
             selection.Transform.SetParent(host.Transform, worldPositionStays: false);
             selection.Transform.LocalPosition = ParkedMarker;
@@ -628,4 +875,7 @@ public sealed class VMonster : Behaviour
             MarkerMgr.Instance?.DeSpawn(marker);
         }
     }
+
+    // The model as it came from the loader, which a reused view puts back before its next monster.
+    private readonly record struct ModelLook(Vector3 Scale, bool Body, bool MoveEffect, bool Shadow);
 }

@@ -41,6 +41,14 @@ public class VMovement : Behaviour
         }
     }
 
+    /// <summary>Readies the view of a pooled monster view for its next mover: nothing queued, no clock or place of the last.</summary>
+    internal void ResetForReuse()
+    {
+        Logic = null;
+        _movePoints.Clear();
+        (_lastPos, _localTime) = (FVector2.zero, 0f);
+    }
+
     /// <summary>The mover's logic component, or none once it left its logic object.</summary>
     protected static T? Present<T>(T? logic)
         where T : LMovement => logic?.gameObject is null ? null : logic;

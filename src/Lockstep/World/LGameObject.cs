@@ -52,11 +52,20 @@ public sealed class LGameObject : LObject
     }
 
     public LGameObject(string name, string tag)
+        : this(name, tag, 0)
+    {
+    }
+
+    /// <summary>
+    /// An object whose component lists are sized up front for <paramref name="componentCount"/> components (its two
+    /// transforms included), for a maker that knows how many it adds: the lists do not grow on the way.
+    /// </summary>
+    public LGameObject(string name, string tag, int componentCount)
     {
         _children = new LList<LGameObject>();
-        _components = new LList<LComponent>();
-        _componentsDic = new LDictionary<Type, LComponent>();
-        _behaviors = new LList<LBehavior>();
+        _components = componentCount > 0 ? new LList<LComponent>(componentCount) : new LList<LComponent>();
+        _componentsDic = componentCount > 0 ? new LDictionary<Type, LComponent>(componentCount) : new LDictionary<Type, LComponent>();
+        _behaviors = componentCount > 0 ? new LList<LBehavior>(componentCount) : new LList<LBehavior>();
         m_active = true;
         m_name = name;
         _tag = tag;

@@ -152,6 +152,67 @@ public sealed class MonsterFactoryTests : IDisposable
     }
 
     [Fact]
+    public void A_monster_made_in_a_room_with_warm_views_takes_one_and_a_room_without_a_pool_makes_its_view_new()
+    {
+        Define("MonsterType = 0");
+        var pool = world.Blackboard.MonsterViews!;
+        pool.Warm(1);
+        var warmed = pool.IdleCount;
+        var pooled = MonsterManager.CreateMonster(1, 1, Origin, 2, Fraction.One, Fraction.One)!;
+        world.Blackboard.MonsterViews = null;
+        var made = MonsterManager.CreateMonster(1, 1, Origin, 2, Fraction.One, Fraction.One)!;
+
+        Assert.Equal((1, 0, 1, 1), (warmed, pool.IdleCount, pool.Taken, pool.BuiltCount));
+        Assert.Same(pool, pooled.View!.Pool);
+        Assert.Null(made.View!.Pool);
+        Assert.Same(pooled.Life!.VLife, pooled.View.GetComponent<VLife>());
+        Assert.Same(pooled.gameObject!.GetComponent<LMovement>(), pooled.View.GetComponent<VMovement>()!.Logic);
+    }
+
+    // Monster 1's record was read by an earlier monster; monster 2's never was, so its views wait blank.
+    [Fact]
+    public void Entering_a_room_loads_the_model_of_each_known_monster_into_as_many_views_as_one_wave_shows()
+    {
+        Define("AssetBundleName = 'art/monster', AssetName = 'Imp'");
+        MonsterSettingManager.Instance.GetMonsterSetting(1, 3);
+        var setting = new DungeonRoomSetting();
+        setting.WaveBornMonsters.Add(1, [new MonsterBornSetting { Id = 1 }, new MonsterBornSetting { Id = 1 }]);
+        setting.WaveBornMonsters.Add(2, [new MonsterBornSetting { Id = 2 }, new MonsterBornSetting { Id = 1 }, new MonsterBornSetting { Id = 2 }]);
+        var room = world.Dungeon.AddRoom<Client.Dungeon.Rooms.DungeonRoom>("looks", new Client.Dungeon.Run.DungeonFSMState(), setting)!;
+        room.Init();
+        var loader = ViewModels.Loader;
+        var models = new Client.Tests.Presentation.SampleModels(world.Scripts.Host.World);
+        ViewModels.Loader = models;
+        try
+        {
+            room.Reset();
+            room.Reset();
+        }
+        finally
+        {
+            ViewModels.Loader = loader;
+        }
+
+        var pool = room.RoomBlackboard!.MonsterViews!;
+        Assert.Equal([("art/monster", "Imp"), ("art/monster", "Imp")], models.Asked);
+        Assert.Equal((3, 3), (pool.IdleCount, pool.BuiltCount));
+    }
+
+    [Fact]
+    public void Monsters_of_one_record_share_its_object_name_and_a_renamed_record_names_the_next_anew()
+    {
+        var setting = new MonsterSetting { Id = 1, Name = "Imp" };
+        var first = MonsterManager.CreateMonster(setting, 1, Origin, 2, 0, 0, 0, [], 0, 0, 0, 0, [], Fraction.One, Fraction.One);
+        var second = MonsterManager.CreateMonster(setting, 1, Origin, 2, 0, 0, 0, [], 0, 0, 0, 0, [], Fraction.One, Fraction.One);
+        setting.Name = "Ghost";
+        var renamed = MonsterManager.CreateMonster(setting, 1, Origin, 2, 0, 0, 0, [], 0, 0, 0, 0, [], Fraction.One, Fraction.One);
+
+        Assert.Equal(("Monster:Imp", "Monster:Imp"), (first.gameObject!.name, first.View!.GameObject.Name));
+        Assert.Same(first.gameObject.name, second.gameObject!.name);
+        Assert.Equal("Monster:Ghost", renamed.gameObject!.name);
+    }
+
+    [Fact]
     public void A_spawn_entry_adds_the_room_s_factors_to_its_own()
     {
         Define("MonsterType = 0");

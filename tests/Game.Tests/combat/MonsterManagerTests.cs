@@ -137,6 +137,24 @@ public sealed class MonsterManagerTests(SampleBundles bundles) : IDisposable
     }
 
     [Fact]
+    public void Entering_a_room_warms_blank_monster_views_for_its_largest_wave_without_taking_an_id()
+    {
+        var setting = new DungeonRoomSetting();
+        setting.WaveBornMonsters.Add(1, [new MonsterBornSetting(), new MonsterBornSetting()]);
+        setting.WaveBornMonsters.Add(2, [new MonsterBornSetting(), new MonsterBornSetting(), new MonsterBornSetting()]);
+        var room = world.Dungeon.AddRoom<Client.Dungeon.Rooms.DungeonRoom>("views", new Client.Dungeon.Run.DungeonFSMState(), setting)!;
+        room.Init();
+        uint before = new LGameObject("before").GetInstanceID();
+
+        room.Reset();
+        room.Reset();
+        var pool = room.RoomBlackboard!.MonsterViews!;
+
+        Assert.Equal((3, 3, 0), (pool.IdleCount, pool.BuiltCount, pool.Taken));
+        Assert.Equal(before + 1, new LGameObject("after").GetInstanceID());
+    }
+
+    [Fact]
     public void A_room_without_a_pool_makes_its_born_effects_new_and_destroys_their_views()
     {
         world.Blackboard.BornEffects = null;

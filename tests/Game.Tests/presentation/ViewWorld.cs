@@ -88,20 +88,33 @@ public sealed class ViewWorld : IDisposable
         return (view, fighter);
     }
 
-    /// <summary>A monster of the sample's Imp look, with its view and life link, as the monster factory pairs them.</summary>
-    public (VMonster View, Fighter Logic) Monster(MonsterSetting setting, float x = 0, float y = 0, long hp = 100)
+    /// <summary>
+    /// A monster of the sample's Imp look, with its view and life link, as the monster factory pairs them; the view
+    /// from <paramref name="pool"/> when one is given, with its movement view and both life ends linked too.
+    /// </summary>
+    public (VMonster View, Fighter Logic) Monster(MonsterSetting setting, float x = 0, float y = 0, long hp = 100, MonsterViewPool? pool = null)
     {
         var fighter = Actors.Fighter("Monster:" + setting.Name, hp, monster: true);
         fighter.Object.transform.position = At(x, y);
         var monster = fighter.Object.GetComponent<LMonster>()!;
         monster.Setting = setting;
-        var viewObject = Actors.DL.NewGameObject(fighter.Object.name);
+        var view = pool?.Take(setting, fighter.Object.name) ?? Actors.DL.NewGameObject(fighter.Object.name).AddComponent<VMonster>();
+        var viewObject = view.GameObject;
         viewObject.Transform.Position = new Vector3(x, y, 0);
-        var view = viewObject.AddComponent<VMonster>();
+        view.GetComponent<VMovement>()?.Logic = fighter.Movement;
         view.Logic = monster;
         monster.View = view;
         Link(fighter.Life, viewObject);
-        fighter.Life.Died += view.Died;
+        if (pool is null)
+        {
+            fighter.Life.Died += view.Died;
+        }
+        else
+        {
+            fighter.Life.Died += view.DiedHandler;
+            fighter.Life.Disappeared += view.DisappearedHandler;
+        }
+
         return (view, fighter);
     }
 
@@ -127,7 +140,7 @@ public sealed class ViewWorld : IDisposable
 
     private static void Link(LLife life, GameObject viewObject)
     {
-        var vLife = viewObject.AddComponent<VLife>();
+        var vLife = viewObject.GetComponent<VLife>() ?? viewObject.AddComponent<VLife>();
         vLife.Logic = life;
         life.VLife = vLife;
     }

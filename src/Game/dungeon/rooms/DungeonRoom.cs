@@ -130,7 +130,7 @@ public class DungeonRoom
         Log.Info("DungeonRoom " + Name + " Stopped.");
     }
 
-    /// <summary>Every entry into a built room: a clean blackboard, unpaused, frame 0, and born effects ready for its largest wave.</summary>
+    /// <summary>Every entry into a built room: a clean blackboard, unpaused, frame 0, and born effects and monster views ready for its largest wave.</summary>
     public void Reset()
     {
         if (!IsInit)
@@ -140,6 +140,11 @@ public class DungeonRoom
 
         RoomBlackboard!.Reset();
         RoomBlackboard.BornEffects?.Warm(LargestWave());
+        if (RoomBlackboard.MonsterViews is { } views)
+        {
+            WarmKnownLooks(views);
+            views.Warm(LargestWave());
+        }
         IsPaused = false;
         FrameCounter = 0;
         OnReset();
@@ -191,6 +196,35 @@ public class DungeonRoom
     }
 
     private DungeonRoomBehaviourTree? InnerGraph => (RoomFSMState as Run.PlayRoomFSMState)?.InnerGraph;
+
+    // Monsters whose record an earlier room already read get views with their model loaded, as many as one wave shows;
+    // the others' records are read only when they are made, so their views take a model at their first birth.
+    private void WarmKnownLooks(Combat.MonsterViewPool views)
+    {
+        var most = new SortedDictionary<int, int>();
+        var wave = new SortedDictionary<int, int>();
+        foreach (var entries in Setting.WaveBornMonsters.Values)
+        {
+            wave.Clear();
+            foreach (var born in entries)
+            {
+                wave[born.Id] = wave.GetValueOrDefault(born.Id) + 1;
+            }
+
+            foreach (var (id, count) in wave)
+            {
+                most[id] = Math.Max(most.GetValueOrDefault(id), count);
+            }
+        }
+
+        foreach (var (id, count) in most)
+        {
+            if (Settings.MonsterSettingManager.Instance.KnownSetting(id) is { } setting)
+            {
+                views.WarmLook(setting, count);
+            }
+        }
+    }
 
     // The most born effects one wave of the room shows at once.
     private int LargestWave()

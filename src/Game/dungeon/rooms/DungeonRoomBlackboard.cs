@@ -61,6 +61,12 @@ public sealed class DungeonRoomBlackboard : Blackboard, IWorldDigestSource
     /// </summary>
     public BornEffectPool? BornEffects { get; set; } = new();
 
+    /// <summary>
+    /// The room's monster views between monsters; kept over resets. Without one every view is made new, which gives
+    /// the same world: views take no logic ids.
+    /// </summary>
+    public MonsterViewPool? MonsterViews { get; set; } = new();
+
     /// <summary>The number-gate runner's section; idle outside number-gate rooms.</summary>
     public NumberGateScroll NumberGate { get; } = new();
 

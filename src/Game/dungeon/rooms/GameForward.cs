@@ -56,9 +56,12 @@ public sealed class GameForward : Behaviour
     }
 
     /// <summary>A root logic object of that name in the active logic scene, cached under its instance id.</summary>
-    public LGameObject CreateLGameObject(string name)
+    public LGameObject CreateLGameObject(string name) => CreateLGameObject(name, 0);
+
+    /// <summary>As <see cref="CreateLGameObject(string)"/>, its component lists sized for <paramref name="componentCount"/> components.</summary>
+    public LGameObject CreateLGameObject(string name, int componentCount)
     {
-        var go = new LGameObject(name);
+        var go = new LGameObject(name, LGameObject.UNTAGGED, componentCount);
         _lgameObjectCache[go.GetInstanceID()] = go;
         return go;
     }

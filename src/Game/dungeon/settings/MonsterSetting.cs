@@ -74,6 +74,23 @@ public sealed class MonsterSetting
     /// <summary>Extra attributes by attribute id; a pet's record shares the pet's map.</summary>
     public Dictionary<int, int> Attributes = [];
 
+    private string? _objectName;
+    private string? _objectNameOf;
+
+    /// <summary>The name of the logic and view objects of a monster of this record: "Monster:" and its name, made once per name.</summary>
+    public string ObjectName
+    {
+        get
+        {
+            if (_objectName is null || !ReferenceEquals(_objectNameOf, Name))
+            {
+                (_objectName, _objectNameOf) = ("Monster:" + Name, Name);
+            }
+
+            return _objectName;
+        }
+    }
+
     /// <summary>The uncached record of a companion created from a pet: life 100, the smallest body, fixed AI ranges.</summary>
     public static MonsterSetting FromPet(PetSetting pet)
     {

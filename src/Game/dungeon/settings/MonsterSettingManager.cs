@@ -45,6 +45,22 @@ public sealed class MonsterSettingManager : Singleton<MonsterSettingManager>, ID
         return setting;
     }
 
+    /// <summary>A record of the monster already converted, at its lowest level; none before one was asked for. Calls no script.</summary>
+    public MonsterSetting? KnownSetting(int monsterId)
+    {
+        if (!_monsterCache.TryGetValue(monsterId, out var levels))
+        {
+            return null;
+        }
+
+        foreach (var setting in levels.Values)
+        {
+            return setting;
+        }
+
+        return null;
+    }
+
     public MonsterAbilityData? GetMonsterAbilityData(int monsterId, string abilityName)
     {
         ArgumentNullException.ThrowIfNull(abilityName);

@@ -1,7 +1,9 @@
 using Client.Combat;
 using Client.Dungeon.Rooms;
 using Client.Tests.Combat;
+using Client.Presentation;
 using Client.Tests.Core.Script;
+using Client.Tests.Presentation;
 using yvLockstep;
 
 namespace Client.Tests.Dungeon.Rooms;
@@ -64,7 +66,47 @@ public sealed class RoomTreeDeterminismTests(SampleBundles bundles)
         Assert.True(pool!.Played > pool.BuiltLogicCount, $"{pool.Played} effects should have reused some of the {pool.BuiltLogicCount} built");
     }
 
-    private (List<DigestRecord> Records, List<string> Log) Play(bool pooled = true, Action<DungeonRoom>? finished = null)
+    // Drawn under a HUD, so the views run their frames and the monsters' bars are bound, followed and given back; the
+    // bars of each frame, by their lives' ids, must agree too.
+    [Fact]
+    public void A_drawn_play_whose_monster_views_come_from_the_room_pool_gives_the_same_digest_every_frame_and_bars_as_one_that_makes_them_new()
+    {
+        var (made, madeLog, madeBars) = Drawn(pooledViews: false, _ => { });
+        MonsterViewPool? pool = null;
+        var (pooled, pooledLog, pooledBars) = Drawn(pooledViews: true, room => pool = room.RoomBlackboard!.MonsterViews);
+
+        Assert.Equal(madeLog, pooledLog);
+        DigestRuns.AssertSame(made, pooled);
+        Assert.Equal(madeBars, pooledBars);
+        Assert.Contains(madeBars, frame => frame.Count(c => c == ',') >= 2);
+        Assert.True(pool!.Taken > pool.BuiltCount, $"{pool.Taken} views should have reused some of the {pool.BuiltCount} built");
+    }
+
+    private (List<DigestRecord> Records, List<string> Log, List<string> Bars) Drawn(bool pooledViews, Action<DungeonRoom> finished)
+    {
+        LifeBarMgr? bars = null;
+        var shown = new List<string>();
+        try
+        {
+            var (records, log) = Play(
+                finished: finished,
+                pooledViews: pooledViews,
+                render: (frame, clock) =>
+                {
+                    bars ??= new HudRig(clock.Host.World, clock).LifeBars();
+                    clock.RunFrames(1);
+                    shown.Add(string.Join(",", bars.Active.Select(b => b.Target?.Logic?.gameObject?.GetInstanceID() + (b.IsShow ? "+" : "-"))));
+                });
+            return (records, log, shown);
+        }
+        finally
+        {
+            HudRig.RestoreRows();
+        }
+    }
+
+    private (List<DigestRecord> Records, List<string> Log) Play(
+        bool pooled = true, Action<DungeonRoom>? finished = null, bool pooledViews = true, Action<int, Engine.Loop.ManualClock>? render = null)
     {
         var log = new List<string>();
         void PoolOrNot(int frame, DungeonRoom room)
@@ -74,14 +116,21 @@ public sealed class RoomTreeDeterminismTests(SampleBundles bundles)
                 room.RoomBlackboard!.BornEffects = null;
             }
 
+            if (frame == 0 && !pooledViews)
+            {
+                room.RoomBlackboard!.MonsterViews = null;
+            }
+
             Step(frame, room);
         }
 
-        var records = OneRoomPlay.Play<GenericRoom>(bundles, Rooms, Scene, Frames, PoolOrNot, room =>
-        {
-            log.AddRange(Log(room));
-            finished?.Invoke(room);
-        });
+        var records = OneRoomPlay.Play<GenericRoom>(
+            bundles, Rooms, Scene, Frames, PoolOrNot, room =>
+            {
+                log.AddRange(Log(room));
+                finished?.Invoke(room);
+            },
+            render);
         return (records, log);
     }
 
