@@ -37,7 +37,7 @@ public class NetClient : INetClient, IFrameTarget
     public NetClient(int bufferSize)
     {
         _buffer = new byte[bufferSize];
-        _recvBuffer = new NetRingBuffer(bufferSize);
+        _recvBuffer = new NetRingBuffer(bufferSize, Math.Max(0, bufferSize - PacketHeaderLength));
         _sendBuffer = new NetRingBuffer(bufferSize, PacketHeaderLength + MessageRoom);
     }
 

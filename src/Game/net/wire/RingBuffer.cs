@@ -155,20 +155,27 @@ public class RingBuffer
     }
 
     /// <summary>
-    /// Takes the next <paramref name="count"/> bytes where they lie when they do not wrap round the end: the span is
-    /// the ring's own storage, valid until the next write. False, taking nothing, when they wrap or are not all held.
+    /// Takes the next <paramref name="count"/> bytes where they lie: the span is the ring's own storage, valid until the
+    /// next write. Bytes that wrap round the end are taken whole when the ring's spill past its end can hold the part
+    /// from its start, which is copied there. False, taking nothing, when they wrap otherwise or are not all held.
     /// </summary>
     internal bool TryTakeInPlace(int count, out Span<byte> taken)
     {
-        if (ContentLength < count || _head + count > Capacity)
+        var wrapped = _head + count - Capacity;
+        if (ContentLength < count || wrapped > _innerBuffer.Length - Capacity)
         {
             taken = default;
             return false;
         }
 
+        if (wrapped > 0)
+        {
+            ByteRun.Copy(_innerBuffer.AsSpan(0, wrapped), _innerBuffer.AsSpan(Capacity, wrapped));
+        }
+
         taken = _innerBuffer.AsSpan(_head, count);
         ContentLength -= count;
-        _head = Advance(_head, count);
+        _head = wrapped >= 0 ? wrapped : _head + count;
         return true;
     }
 
