@@ -92,6 +92,25 @@ public sealed class MessageSendTests
         Assert.Equal(queued, pendingBytes.Length);
     }
 
+    [Theory]
+    [InlineData(61)]
+    [InlineData(4099)]
+    public void A_message_over_the_websocket_transport_goes_out_as_its_encoding_sent_as_a_body(int length)
+    {
+        var message = new RunMessage(length, 9);
+        FakeWebSocket? socket = null;
+        INetClient client = new PwWebSocketNetClient(url => socket = new FakeWebSocket(url));
+        client.Connect("127.0.0.1", 1, false);
+        socket!.RaiseOpen();
+        socket.RaiseBinary(WireTestSupport.Frame(WireTestSupport.KeyExchangeBody(SendKey, RecvKey)));
+        client.Run();
+
+        client.Send(message);
+
+        var frame = WireTestSupport.Frame(WireTestSupport.Encipher(MessageBytes.Of(message), SendKey));
+        Assert.Equal(frame, Assert.Single(socket.Sent));
+    }
+
     [Fact]
     public void Messages_sent_and_received_round_the_rings_allocate_nothing_once_warm()
     {
