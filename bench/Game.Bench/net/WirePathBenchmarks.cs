@@ -5,17 +5,16 @@ using Client.Net.Wire;
 namespace Game.Bench.Net;
 
 /// <summary>
-/// One message through the whole game-server wire without a socket: encode, encipher and frame into the send ring,
-/// hand the bytes to the receive ring, cut, decipher and decode. Beside it, the bound on that path: the cipher's
-/// bare table walk over the same bytes, where each key word needs the one before. The path walks twice (once to
-/// encipher, once to decipher), so twice the walk is the floor of the path.
+/// One message through the whole game-server wire without a socket, sent as the connection service sends it: encode,
+/// encipher and frame in the send ring, hand the bytes to the receive ring, cut, decipher and decode. Beside it, the
+/// bound on that path: the cipher's bare table walk over the same bytes, where each key word needs the one before.
+/// The path walks twice (once to encipher, once to decipher), so twice the walk is the floor of the path.
 /// </summary>
 [MemoryDiagnoser]
 public class WirePathBenchmarks
 {
     private const uint Key = 0x2468_ACE0;
 
-    private readonly byte[] _sendBuffer = new byte[NetClient.BufferSize];
     private LoopedClient _client = null!;
     private BulkMessage _outgoing = null!;
     private BulkMessage _incoming = null!;
@@ -43,8 +42,7 @@ public class WirePathBenchmarks
     {
         // A new size each time, as a sender builds a new message for every send.
         _outgoing.ProtocolSize = 0;
-        var length = _outgoing.Serialize(_sendBuffer, 0);
-        _client.Send(_sendBuffer.AsSpan(0, length));
+        _client.Send(_outgoing);
         _client.Deliver();
         return _incoming.ProtocolSize;
     }
@@ -99,11 +97,12 @@ public class WirePathBenchmarks
         }
     }
 
-    /// <summary>The enciphered TCP transport with its send ring wired straight to its receive ring.</summary>
+    /// <summary>
+    /// The enciphered TCP transport with its send ring wired straight to its receive ring: the bytes move once, from
+    /// ring to ring, as a socket moves them from the send ring to the kernel and from the kernel to the receive ring.
+    /// </summary>
     private sealed class LoopedClient() : PwNetClient(BufferSize)
     {
-        private readonly byte[] _wire = new byte[BufferSize];
-
         public void AcceptKeys(uint key)
         {
             var record = new ACCOUNT_BEGIN { ClientKey = PwEncipher.NE_MAKEKEY(key), ServerKey = PwEncipher.NE_MAKEKEY(key) };
@@ -116,9 +115,12 @@ public class WirePathBenchmarks
 
         public void Deliver()
         {
-            var length = SendBuffer.ContentLength;
-            SendBuffer.Read(_wire.AsSpan(0, length));
-            RecvBuffer.Write(_wire.AsSpan(0, length));
+            for (var run = SendBuffer.HeadRun; !run.IsEmpty; run = SendBuffer.HeadRun)
+            {
+                RecvBuffer.Write(run);
+                SendBuffer.Skip(run.Length);
+            }
+
             ParsePacket();
         }
     }

@@ -16,7 +16,7 @@ namespace Client.Net.Connection;
 /// </summary>
 public sealed class PwNetAgent : Behaviour
 {
-    public const int ProtocolBufferSize = 65535;
+    public const int ProtocolBufferSize = Wire.NetClient.MessageRoom;
     public const float CheckNetworkReachabilityInterval = 2.0f;
 
     private byte[] _protocolBuffer = [];
@@ -158,7 +158,11 @@ public sealed class PwNetAgent : Behaviour
         Pinger?.Clear();
     }
 
-    /// <summary>Serializes the message into the send buffer (encoder errors reach the caller) and sends its bytes.</summary>
+    /// <summary>
+    /// Encodes the message and sends its bytes; encoder errors reach the caller whether or not a peer is connected.
+    /// Connected, the transport encodes it where its frame will lie; otherwise it is encoded into the message buffer
+    /// for its errors only, and false is returned.
+    /// </summary>
     public bool Send(Protocol proto)
     {
         if (proto is null)
@@ -166,8 +170,14 @@ public sealed class PwNetAgent : Behaviour
             throw new ArgumentNullException(nameof(proto), "Proto can't be null");
         }
 
-        var length = proto.Serialize(_protocolBuffer, 0);
-        return Send(_protocolBuffer.AsSpan(0, length));
+        if (NetConnectionState is not (ConnectionState.Gateway or ConnectionState.GameServer) || _netClient is null)
+        {
+            proto.Serialize(_protocolBuffer, 0);
+            return false;
+        }
+
+        _netClient.Send(proto);
+        return true;
     }
 
     /// <summary>

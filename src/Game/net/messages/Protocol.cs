@@ -60,7 +60,13 @@ public abstract class Protocol : IPoolObject
             throw new ArgumentOutOfRangeException(nameof(offset), "Invalid offset value.");
         }
 
-        var encoder = new PacketEncoder(buffer.AsSpan(offset));
+        return Serialize(buffer.AsSpan(offset));
+    }
+
+    /// <summary>Encodes into the start of <paramref name="destination"/>; returns the bytes written.</summary>
+    public int Serialize(Span<byte> destination)
+    {
+        var encoder = new PacketEncoder(destination);
         Encode(ref encoder);
         OnEncoded(ref encoder);
         return encoder.EncodedBytes;

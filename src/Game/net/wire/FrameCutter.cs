@@ -76,8 +76,8 @@ internal static class FrameCutter
             ring.Skip(NetClient.PacketHeaderLength);
             var bodyLength = length - NetClient.PacketHeaderLength;
 
-            // A body that does not wrap is deciphered and read where it lies: nothing writes to the ring while a
-            // frame is delivered, since the socket is read only between ticks.
+            // A body that does not wrap, or that the ring's spill makes whole, is deciphered and read where it lies:
+            // nothing writes to the ring while a frame is delivered, since the socket is read only between ticks.
             if (ring.TryTakeInPlace(bodyLength, out var inPlace))
             {
                 target.DeliverFrame(inPlace);

@@ -1,3 +1,6 @@
+using System.Buffers;
+using Client.Net.Messages;
+
 namespace Client.Net.Wire;
 
 /// <summary>
@@ -19,6 +22,25 @@ public interface INetClient
     void Close();
 
     void Send(Span<byte> body);
+
+    /// <summary>
+    /// Encodes a message into <see cref="NetClient.MessageRoom"/> bytes of room and sends what it wrote as one frame.
+    /// A transport that can encode it where its frame will lie does so instead of going through a buffer.
+    /// </summary>
+    void Send(Protocol message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var buffer = ArrayPool<byte>.Shared.Rent(NetClient.MessageRoom);
+        try
+        {
+            var length = message.Serialize(buffer.AsSpan(0, NetClient.MessageRoom));
+            Send(buffer.AsSpan(0, length));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
 
     void Run();
 }

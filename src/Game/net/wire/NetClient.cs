@@ -15,6 +15,12 @@ public class NetClient : INetClient, IFrameTarget
     public const int BufferSize = 65535;
     public const int PacketHeaderLength = 2;
     public const int MaxBodyLength = ushort.MaxValue - PacketHeaderLength;
+
+    /// <summary>
+    /// The room a message is encoded into before it is framed: as long as the connection service's message buffer, so
+    /// a message that does not fit fails the same way whichever way it is sent.
+    /// </summary>
+    public const int MessageRoom = 65535;
     private const int SocketBufferSize = 131070;
 
     private readonly byte[] _buffer;
@@ -31,8 +37,8 @@ public class NetClient : INetClient, IFrameTarget
     public NetClient(int bufferSize)
     {
         _buffer = new byte[bufferSize];
-        _recvBuffer = new NetRingBuffer(bufferSize);
-        _sendBuffer = new NetRingBuffer(bufferSize);
+        _recvBuffer = new NetRingBuffer(bufferSize, Math.Max(0, bufferSize - PacketHeaderLength));
+        _sendBuffer = new NetRingBuffer(bufferSize, PacketHeaderLength + MessageRoom);
     }
 
     public event Action<bool>? ConnectEnd;
@@ -123,6 +129,29 @@ public class NetClient : INetClient, IFrameTarget
     }
 
     /// <summary>
+    /// Encodes the message where its frame will lie in the send ring and queues it there, so its bytes are written
+    /// once; the checks and their errors are those of encoding it into a buffer and sending that. While the queued
+    /// bytes wrap round the ring's end the message is encoded into the ring's spare room and sent from there.
+    /// </summary>
+    public void Send(Protocol message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var room = _sendBuffer.AppendRoom(PacketHeaderLength + MessageRoom, out var atTail);
+        var bodyLength = message.Serialize(room[PacketHeaderLength..]);
+        var body = room.Slice(PacketHeaderLength, bodyLength);
+        if (!atTail)
+        {
+            Send(body);
+            return;
+        }
+
+        CheckFrameFits(bodyLength);
+        FrameCutter.WriteLength(room, bodyLength);
+        SealQueuedBody(body);
+        _sendBuffer.AppendWritten(PacketHeaderLength + bodyLength);
+    }
+
+    /// <summary>
     /// One tick: completes a pending connect, polls, reads and cuts every complete frame, then writes, so a reply queued
     /// by a frame handler leaves in the same tick.
     /// </summary>
@@ -149,6 +178,14 @@ public class NetClient : INetClient, IFrameTarget
     {
         CheckFrameFits(body.Length);
         QueueFrame(body);
+    }
+
+    /// <summary>
+    /// Changes a body that <see cref="Send(Protocol)"/> encoded in the send ring, before it is queued: the enciphered
+    /// transport enciphers it there. The plain transport sends it as it is.
+    /// </summary>
+    private protected virtual void SealQueuedBody(Span<byte> body)
+    {
     }
 
     /// <summary>Frames and queues a body that <see cref="CheckFrameFits"/> has let through.</summary>

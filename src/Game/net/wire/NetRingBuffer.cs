@@ -10,6 +10,12 @@ public class NetRingBuffer : RingBuffer
     {
     }
 
+    /// <summary>A ring with room past its end for a whole append of up to <paramref name="spill"/> bytes.</summary>
+    internal NetRingBuffer(int capacity, int spill)
+        : base(capacity, spill)
+    {
+    }
+
     public static int Receive(Socket socket, byte[] array, int offset, int size) =>
         socket.Receive(array, offset, size, SocketFlags.None);
 

@@ -30,6 +30,8 @@ public class PwNetClient : NetClient
         QueueFrame(body);
     }
 
+    private protected override void SealQueuedBody(Span<byte> body) => _session.Encipher(body);
+
     protected override void OnPacketReceived(Span<byte> body)
     {
         if (_session.Receive(body))

@@ -13,10 +13,20 @@ public class RingBuffer
     protected int _tail;
 
     public RingBuffer(int capacity)
+        : this(capacity, 0)
+    {
+    }
+
+    /// <summary>
+    /// A ring whose storage runs <paramref name="spill"/> bytes past its end, so that a run of up to that many bytes
+    /// can be written whole at the tail and wrapped round afterwards (see <see cref="AppendRoom"/>).
+    /// </summary>
+    private protected RingBuffer(int capacity, int spill)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(capacity);
+        ArgumentOutOfRangeException.ThrowIfNegative(spill);
         Capacity = capacity;
-        _innerBuffer = new byte[capacity];
+        _innerBuffer = new byte[capacity + spill];
     }
 
     public int Capacity { get; }
@@ -145,20 +155,27 @@ public class RingBuffer
     }
 
     /// <summary>
-    /// Takes the next <paramref name="count"/> bytes where they lie when they do not wrap round the end: the span is
-    /// the ring's own storage, valid until the next write. False, taking nothing, when they wrap or are not all held.
+    /// Takes the next <paramref name="count"/> bytes where they lie: the span is the ring's own storage, valid until the
+    /// next write. Bytes that wrap round the end are taken whole when the ring's spill past its end can hold the part
+    /// from its start, which is copied there. False, taking nothing, when they wrap otherwise or are not all held.
     /// </summary>
     internal bool TryTakeInPlace(int count, out Span<byte> taken)
     {
-        if (ContentLength < count || _head + count > Capacity)
+        var wrapped = _head + count - Capacity;
+        if (ContentLength < count || wrapped > _innerBuffer.Length - Capacity)
         {
             taken = default;
             return false;
         }
 
+        if (wrapped > 0)
+        {
+            ByteRun.Copy(_innerBuffer.AsSpan(0, wrapped), _innerBuffer.AsSpan(Capacity, wrapped));
+        }
+
         taken = _innerBuffer.AsSpan(_head, count);
         ContentLength -= count;
-        _head = Advance(_head, count);
+        _head = wrapped >= 0 ? wrapped : _head + count;
         return true;
     }
 
@@ -179,6 +196,50 @@ public class RingBuffer
         ContentLength += count;
         _tail = Advance(_tail, count);
         return true;
+    }
+
+    /// <summary>
+    /// The held bytes from the head up to the tail or the ring's end, whichever comes first, where they lie; once
+    /// they are skipped, the rest of what is held starts the next run. Empty when nothing is held.
+    /// </summary>
+    internal ReadOnlySpan<byte> HeadRun =>
+        ContentLength == 0 ? default : _innerBuffer.AsSpan(_head, Math.Min(Capacity - _head, ContentLength));
+
+    /// <summary>
+    /// A run of <paramref name="count"/> bytes (at most the spill) for the caller to write a whole append into. When the
+    /// held bytes do not wrap round the ring's end it starts at the tail and may run on into the spill, and
+    /// <paramref name="atTail"/> is true: <see cref="AppendWritten"/> then takes what was written without copying it
+    /// unless it passed the end. Otherwise it is the spill itself, a scratch whose bytes the caller appends with
+    /// <see cref="Write(ReadOnlySpan{byte})"/>. Nothing is appended until the caller says so.
+    /// </summary>
+    internal Span<byte> AppendRoom(int count, out bool atTail)
+    {
+        var spill = _innerBuffer.Length - Capacity;
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, spill);
+        atTail = _tail > _head || ContentLength == 0;
+        return _innerBuffer.AsSpan(atTail ? _tail : Capacity, count);
+    }
+
+    /// <summary>
+    /// Appends the first <paramref name="count"/> bytes written into an <see cref="AppendRoom"/> that started at the
+    /// tail, moving those past the ring's end to its start.
+    /// </summary>
+    internal void AppendWritten(int count)
+    {
+        if (ContentLength + count > Capacity)
+        {
+            throw new InvalidOperationException("RingBuffer capacity insufficient for write.");
+        }
+
+        var end = _tail + count;
+        if (end > Capacity)
+        {
+            ByteRun.Copy(_innerBuffer.AsSpan(Capacity, end - Capacity), _innerBuffer.AsSpan(0, end - Capacity));
+            end -= Capacity;
+        }
+
+        ContentLength += count;
+        _tail = end == Capacity ? 0 : end;
     }
 
     public bool Peek(byte[] dest) => Peek(dest, 0, dest?.Length ?? 0);
