@@ -110,6 +110,10 @@ public sealed partial class LuaEnv
         {
             LuaValueTypes.Push(lua, Unsafe.As<T, FVector3>(ref value));
         }
+        else if (typeof(T) == typeof(ReadOnlyMemory<char>))
+        {
+            LuaText.Push(lua, Unsafe.As<T, ReadOnlyMemory<char>>(ref value).Span);
+        }
         else
         {
             Push(lua, value);
