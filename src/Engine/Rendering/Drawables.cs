@@ -73,6 +73,20 @@ public abstract class Drawable : Behaviour
         }
     }
 
+    /// <summary>
+    /// Makes room ahead of time for one set of overrides of up to <paramref name="values"/> values, so that the first
+    /// write (a fade that starts as a monster dies) allocates nothing; a renderer that has room already keeps it.
+    /// </summary>
+    public void ReserveOverrides(int values)
+    {
+        _propertyBlocks.EnsureCapacity(1);
+        if (_propertyBlocks.Count == 0)
+        {
+            _spareBlock ??= new ShaderProperties();
+            _spareBlock.Reserve(values);
+        }
+    }
+
     /// <summary>Takes a copy of the block as the overrides; null or an empty block removes them.</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? block, int materialIndex = -1)
     {

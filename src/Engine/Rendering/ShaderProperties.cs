@@ -46,6 +46,9 @@ public sealed class ShaderProperties
 
     public void Clear() => _values.Clear();
 
+    /// <summary>Makes room for this many values, so that writing them allocates nothing.</summary>
+    public void Reserve(int values) => _values.EnsureCapacity(values);
+
     public void CopyFrom(ShaderProperties source)
     {
         ArgumentNullException.ThrowIfNull(source);

@@ -108,10 +108,14 @@ public sealed class LifeAttribute : IDisposable
 
         _disposed = true;
         Life = null;
-        foreach (var handle in new LuaRef?[] { _init, _applyAttrib, _removeAttrib, _recycle, _getMaxHP, _getMaxMP, _getValue, _luaTable })
-        {
-            handle?.Dispose();
-        }
+        _init?.Dispose();
+        _applyAttrib?.Dispose();
+        _removeAttrib?.Dispose();
+        _recycle?.Dispose();
+        _getMaxHP?.Dispose();
+        _getMaxMP?.Dispose();
+        _getValue?.Dispose();
+        _luaTable?.Dispose();
 
         (_init, _applyAttrib, _removeAttrib, _recycle, _getMaxHP, _getMaxMP, _getValue, _luaTable) = (null, null, null, null, null, null, null, null);
         var copiedName = TakeCopiedName();

@@ -4,19 +4,17 @@ namespace Client.Combat;
 
 /// <summary>
 /// One script ability written out, because the AI reads its abilities every frame: number and boolean fields come
-/// back unboxed and the two names are decoded once while the script keeps them. Reads and the missing function
+/// back unboxed and the two names come from the environment's interned texts, so a newly born monster's first cast
+/// decodes no name its kind has cast before. Reads and the missing function
 /// behave as through the general proxy (a bad field is an error naming it).
 /// </summary>
 public sealed class LuaAbilityInfoBridge(LuaTable table) : LuaAbilityInfo, ILuaTableBridge
 {
-    private LuaHeldString? _name;
-    private LuaHeldString? _abilityKey;
-
     public LuaTable Table { get; } = table ?? throw new ArgumentNullException(nameof(table));
 
-    public string Name => Text(nameof(Name), ref _name);
+    public string Name => Text(nameof(Name));
 
-    public string AbilityKey => Text(nameof(AbilityKey), ref _abilityKey);
+    public string AbilityKey => Text(nameof(AbilityKey));
 
     public float SpellRange => Read<float>(nameof(SpellRange));
 
@@ -49,12 +47,11 @@ public sealed class LuaAbilityInfoBridge(LuaTable table) : LuaAbilityInfo, ILuaT
         }
     }
 
-    private string Text(string field, ref LuaHeldString? held)
+    private string Text(string field)
     {
         try
         {
-            held = Table.ReadString(field, held);
-            return held?.Value!;
+            return Table.Read<string, string>(field)!;
         }
         catch (ScriptArgumentException e)
         {

@@ -46,6 +46,9 @@ public sealed class VMonster : Behaviour
     private const float DissolveSeconds = 1.5f;
     private const float KnockBackDistance = 3f;
 
+    // The clip value and the outline, written as a monster dies.
+    private const int DeathOverrides = 2;
+
     /// <summary>Seconds of frame time a monster view gathers before its skeleton steps; the hall sets it per run.</summary>
     public static float updateInterval = 0.5f;
 
@@ -622,6 +625,9 @@ public sealed class VMonster : Behaviour
         {
             life.Actor = _actor;
         }
+
+        // The death fade and outline are the body's first overrides, written mid-fight; their room is made here.
+        BodyRenderer()?.ReserveOverrides(DeathOverrides);
 
         if (string.IsNullOrWhiteSpace(monster.Setting?.ResType) || ResTypeSetting.GetResTypeData(monster.Setting.ResType) is not { } row)
         {

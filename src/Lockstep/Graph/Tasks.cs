@@ -103,8 +103,14 @@ public class ActionList : ActionTask
         ActionsRunInSequenceOptional = 2,
     }
 
+    // A parallel list's finished actions: the first 64 in bits, so that the first start of a list (a pooled state's
+    // first run in a newly born monster) allocates nothing; any more in an array reused while it fits.
+    private const int BitFlags = 64;
+
     private int _currentActionIndex;
-    private bool[] _finishedIndices = [];
+    private int _flagCount;
+    private ulong _finishedBits;
+    private bool[] _finishedMore = [];
 
     public List<ActionTask> Actions { get; set; } = new();
 
@@ -113,15 +119,18 @@ public class ActionList : ActionTask
     protected override void OnExecute(Blackboard blackboard)
     {
         _currentActionIndex = 0;
+        _flagCount = Actions.Count;
+        _finishedBits = 0;
 
         // A list starts again every time its state or branch runs again: reuse the flag array while it fits.
-        if (_finishedIndices.Length == Actions.Count)
+        int more = Math.Max(_flagCount - BitFlags, 0);
+        if (_finishedMore.Length == more)
         {
-            Array.Clear(_finishedIndices);
+            Array.Clear(_finishedMore);
         }
         else
         {
-            _finishedIndices = new bool[Actions.Count];
+            _finishedMore = new bool[more];
         }
     }
 
@@ -157,11 +166,11 @@ public class ActionList : ActionTask
     private void UpdateInParallel(Blackboard blackboard)
     {
         // The flags were sized when the list started; actions added since then wait for its next start.
-        int count = System.Math.Min(Actions.Count, _finishedIndices.Length);
+        int count = System.Math.Min(Actions.Count, _flagCount);
         bool allFinished = true;
         for (int i = 0; i < count; i++)
         {
-            if (_finishedIndices[i])
+            if (IsFinished(i))
             {
                 continue;
             }
@@ -179,12 +188,26 @@ public class ActionList : ActionTask
                 return;
             }
 
-            _finishedIndices[i] = true;
+            MarkFinished(i);
         }
 
         if (allFinished)
         {
             EndAction(true);
+        }
+    }
+
+    private bool IsFinished(int index) => index < BitFlags ? (_finishedBits & (1UL << index)) != 0 : _finishedMore[index - BitFlags];
+
+    private void MarkFinished(int index)
+    {
+        if (index < BitFlags)
+        {
+            _finishedBits |= 1UL << index;
+        }
+        else
+        {
+            _finishedMore[index - BitFlags] = true;
         }
     }
 

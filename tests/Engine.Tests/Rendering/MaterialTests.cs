@@ -123,6 +123,30 @@ public sealed class MaterialTests
         Assert.Equal((0f, -0.01f), (read.GetFloat(1), read.GetFloat(2)));
     }
 
+    // A model loaded for a pooled view is reserved as it arrives: its first death fade comes in the middle of a fight.
+    [Fact]
+    public void A_renderer_with_reserved_overrides_takes_its_first_fade_and_outline_without_allocating()
+    {
+        var world = new World();
+        var renderers = Enumerable.Range(0, 3).Select(i => new GameObject("r" + i, world).AddComponent<SpriteRenderer>()).ToArray();
+        foreach (var renderer in renderers)
+        {
+            renderer.ReserveOverrides(2);
+        }
+
+        var fade = new MaterialPropertyBlock();
+        fade.SetFloat(1, 0.5f);
+        fade.SetFloat(2, -0.01f);
+        int next = 0;
+
+        var windows = AllocationWindows.Measure(() => renderers[next++].SetPropertyBlock(fade, 0));
+
+        Assert.True(windows.Min() == 0, $"bytes allocated per first write: {string.Join(", ", windows)}");
+        var read = new MaterialPropertyBlock();
+        renderers[2].GetPropertyBlock(read, 0);
+        Assert.Equal((0.5f, -0.01f, false), (read.GetFloat(1), read.GetFloat(2), renderers[2].HasPropertyBlock()));
+    }
+
     [Fact]
     public void A_renderer_s_own_material_is_a_copy_made_once_and_the_shared_one_stays()
     {

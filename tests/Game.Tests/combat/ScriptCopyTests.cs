@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Client.Combat;
 using Client.Tests.Core.Script;
+using Engine.Tests.Loop;
 using yvLockstep;
 
 namespace Client.Tests.Combat;
@@ -90,6 +91,26 @@ public sealed class ScriptCopyTests : IDisposable
             _ => [1, 1],
         };
         Assert.Equal(expected, paths.Select(p => (long?)Destroys(p)).Select(n => n == 0 ? null : n).ToArray());
+    }
+
+    [Fact]
+    public void Records_disposed_as_their_actors_die_destroy_their_copies_without_allocating()
+    {
+        var lives = Enumerable.Range(0, 4).Select(_ => new SLife()).ToArray();
+        var abilities = Enumerable.Range(0, 4).Select(_ => new SAbilityContainer()).ToArray();
+        string[] paths = [.. lives.Select(l => Path(l.Attribute!)), .. abilities.Select(a => a._copiedLuaName)];
+        lives[0].Dispose();
+        abilities[0].Dispose();
+
+        int next = 1;
+        var windows = AllocationWindows.Measure(() =>
+        {
+            lives[next].Dispose();
+            abilities[next++].Dispose();
+        });
+
+        Assert.Equal(0, windows.Min());
+        Assert.All(paths, p => Assert.Equal((false, 1L), (Exists(p), Destroys(p))));
     }
 
     // The holder is made and dropped in a frame of its own, so that nothing on the test's stack keeps it.

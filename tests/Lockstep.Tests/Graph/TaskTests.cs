@@ -89,6 +89,40 @@ public sealed class TaskTests
         Assert.Equal(["A:Execute", "A:Update", "A:Stop:Success", "B:Execute", "B:Update", "B:Update", "B:Stop:Optional"], journal);
     }
 
+    // Each action waits as many executions as its position plus one: the list ends with its last action, and only
+    // if every earlier one is counted finished and left alone.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(64)]
+    [InlineData(65)]
+    [InlineData(70)]
+    public void A_parallel_list_of_any_length_ends_when_its_slowest_action_has_finished_and_starts_afresh(int count)
+    {
+        var waits = Enumerable.Range(0, count).Select(i => new Wait { WaitTime = i + 1, EndStatus = Status.Success }).ToArray();
+        var list = new ActionList { Actions = [.. waits] };
+        Status[] expected = [.. Enumerable.Repeat(Status.Running, count - 1), Status.Success];
+
+        Assert.Equal(expected, Run(list, count));
+        Assert.Equal(expected, Run(list, count));
+    }
+
+    [Fact]
+    public void A_parallel_list_s_first_start_allocates_nothing()
+    {
+        var lists = Enumerable.Range(0, 3).Select(_ => new ActionList { Actions = [new Wait { WaitTime = 2 }, new Wait { WaitTime = 3 }] }).ToArray();
+        var statuses = new Status[lists.Length];
+        var bytes = new long[lists.Length];
+        for (int i = 0; i < lists.Length; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            statuses[i] = lists[i].Execute(blackboard);
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(0, bytes.Min());
+        Assert.All(statuses, status => Assert.Equal(Status.Running, status));
+    }
+
     [Fact]
     public void A_failing_action_ends_a_parallel_list_at_once()
     {

@@ -27,6 +27,9 @@ public interface ILuaSystemEntry
 
     void DestroyCopyedTable(string key);
 
+    /// <summary>As <see cref="DestroyCopyedTable(string)"/>, the key given as the tail of a copy's path.</summary>
+    void DestroyCopyedTable(ReadOnlyMemory<char> key);
+
     void OnConfigLoad(string configName, TabFileEx table);
 
     void OnLoginEnd();

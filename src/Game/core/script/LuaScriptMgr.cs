@@ -100,8 +100,8 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
             return;
         }
 
-        var dot = luaTableName.LastIndexOf('.');
-        _systemEntry.DestroyCopyedTable(dot < 0 ? luaTableName : luaTableName[(dot + 1)..]);
+        // Copies are destroyed as their owners die mid-fight: the key goes to the script as part of the path.
+        _systemEntry.DestroyCopyedTable(luaTableName.AsMemory(luaTableName.LastIndexOf('.') + 1));
     }
 
     /// <summary>

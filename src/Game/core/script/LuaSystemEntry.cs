@@ -32,6 +32,8 @@ public sealed class LuaSystemEntry(LuaTable table) : ILuaSystemEntry, ILuaTableB
 
     public void DestroyCopyedTable(string key) => Table.InvokeMethod(nameof(DestroyCopyedTable), key);
 
+    public void DestroyCopyedTable(ReadOnlyMemory<char> key) => Table.InvokeMethod(nameof(DestroyCopyedTable), key);
+
     public void OnConfigLoad(string configName, TabFileEx table) => Table.InvokeMethod(nameof(OnConfigLoad), configName, table);
 
     public void OnLoginEnd() => Table.InvokeMethod(nameof(OnLoginEnd));

@@ -1,6 +1,7 @@
 using Client.Ai.Monster;
 using Client.Ai.Tasks;
 using Client.Tests.Core.Script;
+using Engine.Tests.Loop;
 using yvLockstep;
 using static Client.Tests.Ai.Tasks.TaskWorld;
 
@@ -88,6 +89,24 @@ public sealed class AbilitySelectionTests : IDisposable
             Assert.Equal(expected, Fields());
             Assert.Equal(expected, Fields());
         }
+    }
+
+    // Every monster of a kind has its own records of the kind's abilities; a newly born one casts mid-fight.
+    [Fact]
+    public void A_fresh_record_reads_a_key_read_before_from_another_record_without_allocating_and_as_the_same_text()
+    {
+        world.Abilities(ai, "{ AbilityKey = 'bite' }", "{ AbilityKey = 'bite' }", "{ AbilityKey = 'bite' }", "{ AbilityKey = 'bite' }");
+        var container = ai.GetComponent<Client.Combat.LAbilityContainer>()!.LuaContainer!;
+        var records = Enumerable.Range(10, 4).Select(i => container.GetAbilityInfoByIndex(i)!).ToArray();
+        var keys = new string[records.Length];
+        keys[0] = records[0].AbilityKey;
+        int next = 1;
+
+        var windows = AllocationWindows.Measure(() => keys[next] = records[next++].AbilityKey);
+
+        Assert.Equal(0, windows.Min());
+        Assert.All(keys, key => Assert.Same(keys[0], key));
+        Assert.Equal("bite", keys[0]);
     }
 
     [Fact]

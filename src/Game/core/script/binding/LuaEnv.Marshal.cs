@@ -110,6 +110,10 @@ public sealed partial class LuaEnv
         {
             LuaValueTypes.Push(lua, Unsafe.As<T, FVector3>(ref value));
         }
+        else if (typeof(T) == typeof(ReadOnlyMemory<char>))
+        {
+            LuaText.Push(lua, Unsafe.As<T, ReadOnlyMemory<char>>(ref value).Span);
+        }
         else
         {
             Push(lua, value);
@@ -210,11 +214,6 @@ public sealed partial class LuaEnv
         if (target == typeof(LuaTable))
         {
             return luaType == LuaType.Table ? NewTable(lua, index) : throw Mismatch(lua, index, "table");
-        }
-
-        if (target == typeof(LuaHeldString))
-        {
-            return luaType is LuaType.String or LuaType.Number ? NewHeldString(lua, index) : throw Mismatch(lua, index, "string");
         }
 
         if (target == typeof(LuaFunction))
@@ -368,13 +367,6 @@ public sealed partial class LuaEnv
     }
 
     private LuaFunction NewFunction(Lua lua, int index) => new(this, NewRegistryRef(lua, index));
-
-    // The text is read after the copy is stored: reading a number as text turns the slot into a string.
-    private LuaHeldString NewHeldString(Lua lua, int index)
-    {
-        var reference = NewRegistryRef(lua, index);
-        return new LuaHeldString(this, reference, lua.ToString(index, false));
-    }
 
     private static int NewRegistryRef(Lua lua, int index)
     {

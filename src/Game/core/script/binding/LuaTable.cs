@@ -176,12 +176,6 @@ public sealed class LuaTable : LuaRef
         }
     }
 
-    /// <summary>
-    /// The string field under <paramref name="name"/>; while it holds the string <paramref name="held"/> was read
-    /// from, <paramref name="held"/> itself, so that its text is decoded once.
-    /// </summary>
-    internal LuaHeldString? ReadString(string name, LuaHeldString? held) => Read<string, LuaHeldString>(name, held);
-
     private T? Read<TKey, T>(TKey key, LuaRef? held)
     {
         lock (Env.SyncRoot)

@@ -22,6 +22,12 @@ internal static unsafe partial class LuaText
             return;
         }
 
+        Push(lua, text.AsSpan());
+    }
+
+    /// <summary>Pushes part of a string, so that a key cut from a longer name needs no string of its own.</summary>
+    public static void Push(Lua lua, ReadOnlySpan<char> text)
+    {
         var encoding = lua.Encoding;
         var length = encoding.GetMaxByteCount(text.Length);
         byte[]? rented = null;
