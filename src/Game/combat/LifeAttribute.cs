@@ -46,13 +46,13 @@ public sealed class LifeAttribute : IDisposable
     public int JingJie
     {
         get => (int)(luaTable.Get<long?>(JingJieField) ?? 0);
-        set => luaTable.Set(JingJieField, value);
+        set => luaTable.Write(JingJieField, value);
     }
 
     public int Element
     {
         get => (int)(luaTable.Get<long?>(ElementField) ?? 0);
-        set => luaTable.Set(ElementField, value);
+        set => luaTable.Write(ElementField, value);
     }
 
     /// <summary>Sets the realm and element and hands the attributes, as a script table of type to value, to "Init".</summary>
@@ -67,7 +67,7 @@ public sealed class LifeAttribute : IDisposable
             attribs.Set((long)type, value);
         }
 
-        _init.Call(luaTable, attribs);
+        _init.Run(luaTable, attribs);
 
         // Taken now rather than at the first read: a projectile's first hit on a newly born monster asks for its
         // value, and the handle would be new garbage in the fight's steady frames instead of a cost of the birth.
@@ -79,13 +79,13 @@ public sealed class LifeAttribute : IDisposable
 
     public void ApplyAttrib(MagicAttrib attrib) => ApplyAttrib(attrib.attribType, attrib.value);
 
-    public void ApplyAttrib(ushort type, LuaLong value) => Cached(ref _applyAttrib, nameof(ApplyAttrib)).Call(luaTable, type, value);
+    public void ApplyAttrib(ushort type, LuaLong value) => Cached(ref _applyAttrib, nameof(ApplyAttrib)).Run(luaTable, type, value);
 
     public void RemoveAttrib(MagicAttrib attrib) => RemoveAttrib(attrib.attribType, attrib.value);
 
-    public void RemoveAttrib(ushort type, LuaLong value) => Cached(ref _removeAttrib, nameof(RemoveAttrib)).Call(luaTable, type, value);
+    public void RemoveAttrib(ushort type, LuaLong value) => Cached(ref _removeAttrib, nameof(RemoveAttrib)).Run(luaTable, type, value);
 
-    public void Recycle() => Cached(ref _recycle, nameof(Recycle)).Call(luaTable);
+    public void Recycle() => Cached(ref _recycle, nameof(Recycle)).Run(luaTable);
 
     public LuaLong GetMaxHP() => Cached(ref _getMaxHP, nameof(GetMaxHP)).Invoke<LuaTable, LuaLong>(luaTable);
 

@@ -413,7 +413,71 @@ public sealed class LuaBoundaryTests : IDisposable
         Assert.Equal((long)count, t.CallMethod("sum", arguments)[0]);
     }
 
-    public static TheoryData<string> RefusedArguments => ["table set", "table get", "method call", "function call", "typed call", "global", "released table"];
+    [Theory]
+    [InlineData("small", "integer 7")]
+    [InlineData("int", "integer -3")]
+    [InlineData("wide", "LuaLong 41")]
+    [InlineData("table", "table 2")]
+    public void Calls_dropping_results_and_field_writes_hand_the_script_what_a_boxed_call_hands_and_allocate_nothing(string kind, string expected)
+    {
+        var f = (LuaFunction)env.DoString(
+            "Seen = {} return function(self, a, b) self.last = a Seen[#Seen + 1] = b return 1, 2 end")[0]!;
+        env.DoString("function Describe(v) if type(v) == 'number' then return math.type(v) .. ' ' .. v elseif type(v) == 'table' then return 'table ' .. #v "
+            + "else return 'LuaLong ' .. v.Value end end");
+        using var target = env.NewTable();
+        using var listed = env.NewTable();
+        listed.Set(1L, 1L);
+        listed.Set(2L, 2L);
+        string Boxed() => kind switch
+        {
+            "small" => Describe(() => f.Call(target, (ushort)7, 0L)),
+            "int" => Describe(() => f.Call(target, -3, 0L)),
+            "wide" => Describe(() => f.Call(target, new yvLockstep.LuaLong(41), 0L)),
+            _ => Describe(() => f.Call(target, listed, 0L)),
+        };
+        string Typed() => kind switch
+        {
+            "small" => Describe(() => f.Run(target, (ushort)7, 0L)),
+            "int" => Describe(() => f.Run(target, -3, 0L)),
+            "wide" => Describe(() => f.Run(target, new yvLockstep.LuaLong(41), 0L)),
+            _ => Describe(() => f.Run(target, listed, 0L)),
+        };
+        string Written() => kind switch
+        {
+            "small" => Describe(() => target.Write("last", (ushort)7)),
+            "int" => Describe(() => target.Write("last", -3)),
+            "wide" => Describe(() => target.Write("last", new yvLockstep.LuaLong(41))),
+            _ => Describe(() => target.Write("last", listed)),
+        };
+        string Describe(Action call)
+        {
+            target.Set("last", null);
+            call();
+            return env.Get<LuaFunction>("Describe")!.Call(target.Get<object>("last"))[0] as string ?? "none";
+        }
+
+        void Steady()
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                f.Run(target, (ushort)i, i);
+                f.Run(target, listed);
+                f.Run(target);
+                target.Write("count", (ushort)i);
+                target.Write("table", listed);
+            }
+        }
+
+        Steady();
+        var windows = AllocationWindows.Measure(Steady);
+
+        Assert.Equal(expected, Boxed());
+        Assert.Equal(expected, Typed());
+        Assert.Equal(expected, Written());
+        Assert.Equal(0, windows.Min());
+    }
+
+    public static TheoryData<string> RefusedArguments => ["table set", "table write", "table get", "method call", "function call", "typed call", "dropping call", "global", "released table"];
 
     [Theory]
     [MemberData(nameof(RefusedArguments))]
@@ -430,10 +494,12 @@ public sealed class LuaBoundaryTests : IDisposable
         Action attempt = operation switch
         {
             "table set" => () => table.Set("k", foreign),
+            "table write" => () => table.Write("k", foreign),
             "table get" => () => table.Get<object>(foreign),
             "method call" => () => table.CallMethod("f", foreign),
             "function call" => () => function.Call(foreign),
             "typed call" => () => function.Invoke<LuaTable, object>(foreign),
+            "dropping call" => () => function.Run(table, foreign),
             "global" => () => env.SetGlobal("g", foreign),
             _ => () => released.Get<object>("k"),
         };
