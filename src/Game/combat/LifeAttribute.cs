@@ -20,7 +20,6 @@ public sealed class LifeAttribute : IDisposable
     public LLife? Life;
 
     private LuaTable? _luaTable;
-    private LuaFunction? _init;
     private LuaFunction? _applyAttrib;
     private LuaFunction? _removeAttrib;
     private LuaFunction? _recycle;
@@ -60,14 +59,14 @@ public sealed class LifeAttribute : IDisposable
     {
         JingJie = jingJie;
         Element = element;
-        _init = ScriptClassCopy.Function(luaTable, nameof(Init));
         using var attribs = luaTable.Env.NewTable();
         foreach (var (type, value) in magicAttribs)
         {
             attribs.Set((long)type, value);
         }
 
-        _init.Run(luaTable, attribs);
+        // Called once per set, so by name, without a handle to the function.
+        luaTable.InvokeMethod(nameof(Init), attribs);
 
         // Taken now rather than at the first read: a projectile's first hit on a newly born monster asks for its
         // value, and the handle would be new garbage in the fight's steady frames instead of a cost of the birth.
@@ -108,12 +107,12 @@ public sealed class LifeAttribute : IDisposable
 
         _disposed = true;
         Life = null;
-        foreach (var handle in new LuaRef?[] { _init, _applyAttrib, _removeAttrib, _recycle, _getMaxHP, _getMaxMP, _getValue, _luaTable })
+        foreach (var handle in new LuaRef?[] { _applyAttrib, _removeAttrib, _recycle, _getMaxHP, _getMaxMP, _getValue, _luaTable })
         {
             handle?.Dispose();
         }
 
-        (_init, _applyAttrib, _removeAttrib, _recycle, _getMaxHP, _getMaxMP, _getValue, _luaTable) = (null, null, null, null, null, null, null, null);
+        (_applyAttrib, _removeAttrib, _recycle, _getMaxHP, _getMaxMP, _getValue, _luaTable) = (null, null, null, null, null, null, null);
         var copiedName = TakeCopiedName();
         if (!string.IsNullOrWhiteSpace(copiedName))
         {
