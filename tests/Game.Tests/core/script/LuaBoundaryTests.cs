@@ -378,6 +378,24 @@ public sealed class LuaBoundaryTests : IDisposable
     }
 
     [Fact]
+    public void Copy_paths_leave_the_slots_of_names_decoded_once_free()
+    {
+        env.DoString("Entry = { copies = 0 } function Entry:CopyTable(name) self.copies = self.copies + 1 return 'CopiedTables.' .. name .. '_' .. self.copies end");
+        var entry = env.Get<ILuaSystemEntry>("Entry")!;
+        var last = string.Empty;
+        for (var i = 0; i < 20000; i++)
+        {
+            last = entry.CopyTable("LifeAttribute");
+        }
+
+        env.DoString("Shot = { name = 'a name read after the copies' }");
+        using var shot = env.Get<LuaTable>("Shot")!;
+
+        Assert.Equal("CopiedTables.LifeAttribute_20000", last);
+        Assert.Same(shot.Read<string, string>("name"), shot.Read<string, string>("name"));
+    }
+
+    [Fact]
     public void A_steady_entry_call_without_arguments_allocates_nothing()
     {
         env.DoString("Entry = { n = 0 } function Entry:Update() self.n = self.n + 1 end function Entry:GameDLUpdate() self.n = self.n + 1 end");

@@ -168,6 +168,17 @@ public sealed partial class LuaEnv
             return Unsafe.As<float, T>(ref f);
         }
 
+        if (typeof(T) == typeof(LuaVaryingText))
+        {
+            var text = new LuaVaryingText(lua.Type(index) switch
+            {
+                LuaType.Nil or LuaType.None => null,
+                LuaType.String or LuaType.Number => LuaInternedStrings.ReadOnce(lua, index),
+                _ => throw Mismatch(lua, index, "string"),
+            });
+            return Unsafe.As<LuaVaryingText, T>(ref text);
+        }
+
         return (T?)ToObject(lua, index, typeof(T));
     }
 
