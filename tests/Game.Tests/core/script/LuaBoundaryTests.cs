@@ -377,6 +377,33 @@ public sealed class LuaBoundaryTests : IDisposable
         Assert.Equal(0, windows.Min());
     }
 
+    [Theory]
+    [InlineData("Outer.inner.leaf", "leaf")]
+    [InlineData("Outer..inner.leaf", "leaf")]
+    [InlineData(".Outer.inner.leaf.", "leaf")]
+    [InlineData("Outer", "table")]
+    [InlineData("", "table")]
+    [InlineData("...", "table")]
+    [InlineData("Outer.missing.leaf", "nil")]
+    [InlineData("Outer.count.leaf", "nil")]
+    [InlineData("Outer.count", "3")]
+    [InlineData("Outer.ud.Value", "41")]
+    [InlineData("Outer.proxied.any", "any!")]
+    public void A_dotted_path_reads_each_part_below_the_last_skipping_empty_parts(string path, string expected)
+    {
+        env.DoString("Outer = { inner = { leaf = 'leaf' }, count = 3, ud = LuaLong.New(41), proxied = setmetatable({}, { __index = function(_, k) return k .. '!' end }) }");
+
+        var value = env.Get<object>(path);
+
+        Assert.Equal(expected, value switch
+        {
+            null => "nil",
+            LuaTable table => Done(table.Dispose) ?? "table",
+            yvLockstep.LuaLong wide => wide.Value.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            _ => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture),
+        });
+    }
+
     [Fact]
     public void Copy_paths_leave_the_slots_of_names_decoded_once_free()
     {
