@@ -33,7 +33,7 @@ public sealed class LifeAttribute : IDisposable
     public LifeAttribute()
     {
         (_host, _copiedLuaTableName, _luaTable) = ScriptClassCopy.Make(LuaClassName);
-        _luaTable.Set("CSAttribute", this);
+        _luaTable.Write("CSAttribute", this);
     }
 
     // A set made without a host never got a copy; one dropped undisposed hands its copy to the host's next frame.
