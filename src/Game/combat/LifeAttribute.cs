@@ -70,9 +70,18 @@ public sealed class LifeAttribute : IDisposable
 
         // Taken now rather than at the first read: a projectile's first hit on a newly born monster asks for its
         // value, and the handle would be new garbage in the fight's steady frames instead of a cost of the birth.
-        if (luaTable.HasFunction(nameof(GetValue)))
+        // One read both asks whether it is a function and takes it.
+        if (_getValue is null)
         {
-            _getValue ??= ScriptClassCopy.Function(luaTable, nameof(GetValue));
+            var value = luaTable.Read<string, object>(nameof(GetValue));
+            if (value is LuaFunction function)
+            {
+                _getValue = function;
+            }
+            else
+            {
+                (value as IDisposable)?.Dispose();
+            }
         }
     }
 
