@@ -59,14 +59,21 @@ public sealed class LifeAttribute : IDisposable
     {
         JingJie = jingJie;
         Element = element;
-        using var attribs = luaTable.Env.NewTable();
-        foreach (var (type, value) in magicAttribs)
+        if (magicAttribs.Count == 0)
         {
-            attribs.Set((long)type, value);
+            // A monster's set starts empty: the script gets a new table without a handle made and let go here.
+            luaTable.InvokeMethod(nameof(Init), default(LuaFreshTable));
         }
+        else
+        {
+            using var attribs = luaTable.Env.NewTable();
+            foreach (var (type, value) in magicAttribs)
+            {
+                attribs.Set((long)type, value);
+            }
 
-        // Called once per set, so by name, without a handle to the function.
-        luaTable.InvokeMethod(nameof(Init), attribs);
+            luaTable.InvokeMethod(nameof(Init), attribs);
+        }
 
         // Taken now rather than at the first read: a projectile's first hit on a newly born monster asks for its
         // value, and the handle would be new garbage in the fight's steady frames instead of a cost of the birth.

@@ -405,6 +405,26 @@ public sealed class LuaBoundaryTests : IDisposable
     }
 
     [Fact]
+    public void A_fresh_table_argument_is_a_new_empty_table_at_every_call_and_allocates_nothing()
+    {
+        using var owner = (LuaTable)env.DoString(
+            "Kept = {} return { Take = function(self, t) assert(next(t) == nil and getmetatable(t) == nil) t.mark = #Kept Kept[#Kept + 1] = t end }")[0]!;
+        void Calls()
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                owner.InvokeMethod("Take", default(LuaFreshTable));
+            }
+        }
+
+        Calls();
+        var windows = AllocationWindows.Measure(Calls);
+
+        Assert.Equal(0, windows.Min());
+        Assert.Equal("true 0 1", env.DoString("return tostring(Kept[1] ~= Kept[2]) .. ' ' .. Kept[1].mark .. ' ' .. Kept[2].mark")[0]);
+    }
+
+    [Fact]
     public void Copy_paths_leave_the_slots_of_names_decoded_once_free()
     {
         env.DoString("Entry = { copies = 0 } function Entry:CopyTable(name) self.copies = self.copies + 1 return 'CopiedTables.' .. name .. '_' .. self.copies end");

@@ -94,6 +94,10 @@ public sealed partial class LuaEnv
         {
             lua.PushInteger(Unsafe.As<T, long>(ref value));
         }
+        else if (typeof(T) == typeof(LuaFreshTable))
+        {
+            lua.NewTable();
+        }
         else if (typeof(T) == typeof(ushort))
         {
             lua.PushInteger(Unsafe.As<T, ushort>(ref value));
