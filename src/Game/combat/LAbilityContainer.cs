@@ -38,8 +38,10 @@ public class LAbilityContainer : LBehavior
         Attribute = Life?.Attribute;
         if (Life is not null)
         {
-            Life.Died += OnDied;
-            Life.Disappeared += OnDied;
+            // One handler for both events: they run the same, and a birth makes one delegate fewer.
+            Action onDied = OnDied;
+            Life.Died += onDied;
+            Life.Disappeared += onDied;
         }
     }
 

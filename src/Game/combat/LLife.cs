@@ -51,13 +51,34 @@ public class LLife : LBehavior, IWorldDigestSource
     /// <summary>Counted named states, on while above 0; kept in name order so that the digest walks them by index.</summary>
     public SortedList<string, int> States { get; } = new(StringComparer.Ordinal);
 
-    public event Action? OnHurt;
+    private LifeHandlers _onHurt;
+    private LifeHandlers _died;
+    private LifeHandlers _disappeared;
+    private LifeHandlers _revived;
 
-    public event Action? Died;
+    public event Action? OnHurt
+    {
+        add => _onHurt.Add(value);
+        remove => _onHurt.Remove(value);
+    }
 
-    public event Action? Disappeared;
+    public event Action? Died
+    {
+        add => _died.Add(value);
+        remove => _died.Remove(value);
+    }
 
-    public event Action? Revived;
+    public event Action? Disappeared
+    {
+        add => _disappeared.Add(value);
+        remove => _disappeared.Remove(value);
+    }
+
+    public event Action? Revived
+    {
+        add => _revived.Add(value);
+        remove => _revived.Remove(value);
+    }
 
     public bool IsDead => HP <= LuaLong.Zero;
 
@@ -122,7 +143,7 @@ public class LLife : LBehavior, IWorldDigestSource
         SetSP(storage.Sp);
         if (HP <= LuaLong.Zero)
         {
-            Died?.Invoke();
+            _died.Raise();
         }
     }
 
@@ -189,7 +210,7 @@ public class LLife : LBehavior, IWorldDigestSource
             return;
         }
 
-        OnHurt?.Invoke();
+        _onHurt.Raise();
     }
 
     public void Cure(LuaLong amount)
@@ -205,13 +226,13 @@ public class LLife : LBehavior, IWorldDigestSource
     public void Die()
     {
         HP = LuaLong.Zero;
-        Died?.Invoke();
+        _died.Raise();
     }
 
     public void Disappear()
     {
         HP = LuaLong.Zero;
-        Disappeared?.Invoke();
+        _disappeared.Raise();
     }
 
     public void BianShen() => Disappear();
@@ -224,7 +245,7 @@ public class LLife : LBehavior, IWorldDigestSource
         }
 
         HP = MaxHP;
-        Revived?.Invoke();
+        _revived.Raise();
         AbilityContainer?.TriggerEvent(RevivedEvent, null);
         if (VLife is not null)
         {

@@ -20,7 +20,6 @@ public sealed class LifeAttribute : IDisposable
     public LLife? Life;
 
     private LuaTable? _luaTable;
-    private LuaFunction? _init;
     private LuaFunction? _applyAttrib;
     private LuaFunction? _removeAttrib;
     private LuaFunction? _recycle;
@@ -34,7 +33,7 @@ public sealed class LifeAttribute : IDisposable
     public LifeAttribute()
     {
         (_host, _copiedLuaTableName, _luaTable) = ScriptClassCopy.Make(LuaClassName);
-        _luaTable.Set("CSAttribute", this);
+        _luaTable.Write("CSAttribute", this);
     }
 
     // A set made without a host never got a copy; one dropped undisposed hands its copy to the host's next frame.
@@ -46,13 +45,13 @@ public sealed class LifeAttribute : IDisposable
     public int JingJie
     {
         get => (int)(luaTable.Get<long?>(JingJieField) ?? 0);
-        set => luaTable.Set(JingJieField, value);
+        set => luaTable.Write(JingJieField, value);
     }
 
     public int Element
     {
         get => (int)(luaTable.Get<long?>(ElementField) ?? 0);
-        set => luaTable.Set(ElementField, value);
+        set => luaTable.Write(ElementField, value);
     }
 
     /// <summary>Sets the realm and element and hands the attributes, as a script table of type to value, to "Init".</summary>
@@ -60,32 +59,48 @@ public sealed class LifeAttribute : IDisposable
     {
         JingJie = jingJie;
         Element = element;
-        _init = ScriptClassCopy.Function(luaTable, nameof(Init));
-        using var attribs = luaTable.Env.NewTable();
-        foreach (var (type, value) in magicAttribs)
+        if (magicAttribs.Count == 0)
         {
-            attribs.Set((long)type, value);
+            // A monster's set starts empty: the script gets a new table without a handle made and let go here.
+            luaTable.InvokeMethod(nameof(Init), default(LuaFreshTable));
         }
+        else
+        {
+            using var attribs = luaTable.Env.NewTable();
+            foreach (var (type, value) in magicAttribs)
+            {
+                attribs.Set((long)type, value);
+            }
 
-        _init.Call(luaTable, attribs);
+            luaTable.InvokeMethod(nameof(Init), attribs);
+        }
 
         // Taken now rather than at the first read: a projectile's first hit on a newly born monster asks for its
         // value, and the handle would be new garbage in the fight's steady frames instead of a cost of the birth.
-        if (luaTable.HasFunction(nameof(GetValue)))
+        // One read both asks whether it is a function and takes it.
+        if (_getValue is null)
         {
-            _getValue ??= ScriptClassCopy.Function(luaTable, nameof(GetValue));
+            var value = luaTable.Read<string, object>(nameof(GetValue));
+            if (value is LuaFunction function)
+            {
+                _getValue = function;
+            }
+            else
+            {
+                (value as IDisposable)?.Dispose();
+            }
         }
     }
 
     public void ApplyAttrib(MagicAttrib attrib) => ApplyAttrib(attrib.attribType, attrib.value);
 
-    public void ApplyAttrib(ushort type, LuaLong value) => Cached(ref _applyAttrib, nameof(ApplyAttrib)).Call(luaTable, type, value);
+    public void ApplyAttrib(ushort type, LuaLong value) => Cached(ref _applyAttrib, nameof(ApplyAttrib)).Run(luaTable, type, value);
 
     public void RemoveAttrib(MagicAttrib attrib) => RemoveAttrib(attrib.attribType, attrib.value);
 
-    public void RemoveAttrib(ushort type, LuaLong value) => Cached(ref _removeAttrib, nameof(RemoveAttrib)).Call(luaTable, type, value);
+    public void RemoveAttrib(ushort type, LuaLong value) => Cached(ref _removeAttrib, nameof(RemoveAttrib)).Run(luaTable, type, value);
 
-    public void Recycle() => Cached(ref _recycle, nameof(Recycle)).Call(luaTable);
+    public void Recycle() => Cached(ref _recycle, nameof(Recycle)).Run(luaTable);
 
     public LuaLong GetMaxHP() => Cached(ref _getMaxHP, nameof(GetMaxHP)).Invoke<LuaTable, LuaLong>(luaTable);
 
@@ -108,7 +123,6 @@ public sealed class LifeAttribute : IDisposable
 
         _disposed = true;
         Life = null;
-        _init?.Dispose();
         _applyAttrib?.Dispose();
         _removeAttrib?.Dispose();
         _recycle?.Dispose();
@@ -117,7 +131,7 @@ public sealed class LifeAttribute : IDisposable
         _getValue?.Dispose();
         _luaTable?.Dispose();
 
-        (_init, _applyAttrib, _removeAttrib, _recycle, _getMaxHP, _getMaxMP, _getValue, _luaTable) = (null, null, null, null, null, null, null, null);
+        (_applyAttrib, _removeAttrib, _recycle, _getMaxHP, _getMaxMP, _getValue, _luaTable) = (null, null, null, null, null, null, null);
         var copiedName = TakeCopiedName();
         if (!string.IsNullOrWhiteSpace(copiedName))
         {

@@ -72,6 +72,7 @@ public interface LuaAbilityInfo
 }
 
 /// <summary>The scripts' global hero definition table "HeroDefine".</summary>
+[LuaTableBridge(typeof(LuaHeroDefineBridge))]
 public interface LuaHeroDefine
 {
     FScalar MoveCenterRadius { get; }

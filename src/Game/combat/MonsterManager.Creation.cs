@@ -219,7 +219,7 @@ public static partial class MonsterManager
         var scriptContainer = abilities.LuaContainer ?? throw new InvalidOperationException("a new ability record has its script container");
         var attributeTable = record.Attribute!.luaTable;
         scriptContainer.SetLuaAttribute(attributeTable, false);
-        attributeTable.Set("AbilityContainer", (scriptContainer as LuaAbilityContainerBridge)?.Table);
+        attributeTable.Write("AbilityContainer", (scriptContainer as LuaAbilityContainerBridge)?.Table);
         foreach (var key in setting.Abilities)
         {
             scriptContainer.AddAbility(key);

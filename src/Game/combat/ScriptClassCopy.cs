@@ -15,7 +15,10 @@ internal static class ScriptClassCopy
         return table is null ? throw new InvalidOperationException($"the scripts have no class {className} to copy") : (host, path, table);
     }
 
-    /// <summary>A function of the copy by name; a missing one is the scripts' fault, reported as the host reports it.</summary>
+    /// <summary>
+    /// A function of the copy by name; a missing one is the scripts' fault, reported as the host reports it. The
+    /// names are operation names, so the environment keeps each as a script string rather than encoding it per read.
+    /// </summary>
     public static LuaFunction Function(LuaTable table, string name) =>
-        table.Get<object>(name) as LuaFunction ?? throw new LuaException("no such function " + name, string.Empty);
+        table.Read<string, object>(name) as LuaFunction ?? throw new LuaException("no such function " + name, string.Empty);
 }

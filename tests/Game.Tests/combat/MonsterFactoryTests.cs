@@ -256,8 +256,9 @@ public sealed class MonsterFactoryTests : IDisposable
 
         var monster = Born()!;
 
-        var handlers = (Delegate)typeof(LLife).GetField(lifeEvent, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(monster.Life)!;
-        var owners = handlers.GetInvocationList().Select(d => d.Target!.GetType().Name).ToList();
+        var field = "_" + char.ToLowerInvariant(lifeEvent[0]) + lifeEvent[1..];
+        var handlers = (LifeHandlers)typeof(LLife).GetField(field, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(monster.Life)!;
+        var owners = handlers.Handlers.ToArray().Select(d => d.Target!.GetType().Name).ToList();
         Assert.Equal([nameof(VMonster), nameof(LMonster), nameof(LAbilityContainer), nameof(LMovement), nameof(LMonsterAI)], owners);
     }
 

@@ -28,7 +28,8 @@ public sealed class LuaSystemEntry(LuaTable table) : ILuaSystemEntry, ILuaTableB
 
     public void GameDLUpdate() => Table.InvokeMethod(nameof(GameDLUpdate));
 
-    public string CopyTable(string luaClassName) => Table.InvokeMethod<string, string>(nameof(CopyTable), luaClassName)!;
+    // Every copy has a path of its own: read as a varying text, it takes no slot among the names decoded once.
+    public string CopyTable(string luaClassName) => Table.InvokeMethod<string, LuaVaryingText>(nameof(CopyTable), luaClassName).Value!;
 
     public void DestroyCopyedTable(string key) => Table.InvokeMethod(nameof(DestroyCopyedTable), key);
 

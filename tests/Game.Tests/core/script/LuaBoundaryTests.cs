@@ -377,6 +377,71 @@ public sealed class LuaBoundaryTests : IDisposable
         Assert.Equal(0, windows.Min());
     }
 
+    [Theory]
+    [InlineData("Outer.inner.leaf", "leaf")]
+    [InlineData("Outer..inner.leaf", "leaf")]
+    [InlineData(".Outer.inner.leaf.", "leaf")]
+    [InlineData("Outer", "table")]
+    [InlineData("", "table")]
+    [InlineData("...", "table")]
+    [InlineData("Outer.missing.leaf", "nil")]
+    [InlineData("Outer.count.leaf", "nil")]
+    [InlineData("Outer.count", "3")]
+    [InlineData("Outer.ud.Value", "41")]
+    [InlineData("Outer.proxied.any", "any!")]
+    public void A_dotted_path_reads_each_part_below_the_last_skipping_empty_parts(string path, string expected)
+    {
+        env.DoString("Outer = { inner = { leaf = 'leaf' }, count = 3, ud = LuaLong.New(41), proxied = setmetatable({}, { __index = function(_, k) return k .. '!' end }) }");
+
+        var value = env.Get<object>(path);
+
+        Assert.Equal(expected, value switch
+        {
+            null => "nil",
+            LuaTable table => Done(table.Dispose) ?? "table",
+            yvLockstep.LuaLong wide => wide.Value.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            _ => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture),
+        });
+    }
+
+    [Fact]
+    public void A_fresh_table_argument_is_a_new_empty_table_at_every_call_and_allocates_nothing()
+    {
+        using var owner = (LuaTable)env.DoString(
+            "Kept = {} return { Take = function(self, t) assert(next(t) == nil and getmetatable(t) == nil) t.mark = #Kept Kept[#Kept + 1] = t end }")[0]!;
+        void Calls()
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                owner.InvokeMethod("Take", default(LuaFreshTable));
+            }
+        }
+
+        Calls();
+        var windows = AllocationWindows.Measure(Calls);
+
+        Assert.Equal(0, windows.Min());
+        Assert.Equal("true 0 1", env.DoString("return tostring(Kept[1] ~= Kept[2]) .. ' ' .. Kept[1].mark .. ' ' .. Kept[2].mark")[0]);
+    }
+
+    [Fact]
+    public void Copy_paths_leave_the_slots_of_names_decoded_once_free()
+    {
+        env.DoString("Entry = { copies = 0 } function Entry:CopyTable(name) self.copies = self.copies + 1 return 'CopiedTables.' .. name .. '_' .. self.copies end");
+        var entry = env.Get<ILuaSystemEntry>("Entry")!;
+        var last = string.Empty;
+        for (var i = 0; i < 20000; i++)
+        {
+            last = entry.CopyTable("LifeAttribute");
+        }
+
+        env.DoString("Shot = { name = 'a name read after the copies' }");
+        using var shot = env.Get<LuaTable>("Shot")!;
+
+        Assert.Equal("CopiedTables.LifeAttribute_20000", last);
+        Assert.Same(shot.Read<string, string>("name"), shot.Read<string, string>("name"));
+    }
+
     [Fact]
     public void A_steady_entry_call_without_arguments_allocates_nothing()
     {
@@ -413,7 +478,71 @@ public sealed class LuaBoundaryTests : IDisposable
         Assert.Equal((long)count, t.CallMethod("sum", arguments)[0]);
     }
 
-    public static TheoryData<string> RefusedArguments => ["table set", "table get", "method call", "function call", "typed call", "global", "released table"];
+    [Theory]
+    [InlineData("small", "integer 7")]
+    [InlineData("int", "integer -3")]
+    [InlineData("wide", "LuaLong 41")]
+    [InlineData("table", "table 2")]
+    public void Calls_dropping_results_and_field_writes_hand_the_script_what_a_boxed_call_hands_and_allocate_nothing(string kind, string expected)
+    {
+        var f = (LuaFunction)env.DoString(
+            "Seen = {} return function(self, a, b) self.last = a Seen[#Seen + 1] = b return 1, 2 end")[0]!;
+        env.DoString("function Describe(v) if type(v) == 'number' then return math.type(v) .. ' ' .. v elseif type(v) == 'table' then return 'table ' .. #v "
+            + "else return 'LuaLong ' .. v.Value end end");
+        using var target = env.NewTable();
+        using var listed = env.NewTable();
+        listed.Set(1L, 1L);
+        listed.Set(2L, 2L);
+        string Boxed() => kind switch
+        {
+            "small" => Describe(() => f.Call(target, (ushort)7, 0L)),
+            "int" => Describe(() => f.Call(target, -3, 0L)),
+            "wide" => Describe(() => f.Call(target, new yvLockstep.LuaLong(41), 0L)),
+            _ => Describe(() => f.Call(target, listed, 0L)),
+        };
+        string Typed() => kind switch
+        {
+            "small" => Describe(() => f.Run(target, (ushort)7, 0L)),
+            "int" => Describe(() => f.Run(target, -3, 0L)),
+            "wide" => Describe(() => f.Run(target, new yvLockstep.LuaLong(41), 0L)),
+            _ => Describe(() => f.Run(target, listed, 0L)),
+        };
+        string Written() => kind switch
+        {
+            "small" => Describe(() => target.Write("last", (ushort)7)),
+            "int" => Describe(() => target.Write("last", -3)),
+            "wide" => Describe(() => target.Write("last", new yvLockstep.LuaLong(41))),
+            _ => Describe(() => target.Write("last", listed)),
+        };
+        string Describe(Action call)
+        {
+            target.Set("last", null);
+            call();
+            return env.Get<LuaFunction>("Describe")!.Call(target.Get<object>("last"))[0] as string ?? "none";
+        }
+
+        void Steady()
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                f.Run(target, (ushort)i, i);
+                f.Run(target, listed);
+                f.Run(target);
+                target.Write("count", (ushort)i);
+                target.Write("table", listed);
+            }
+        }
+
+        Steady();
+        var windows = AllocationWindows.Measure(Steady);
+
+        Assert.Equal(expected, Boxed());
+        Assert.Equal(expected, Typed());
+        Assert.Equal(expected, Written());
+        Assert.Equal(0, windows.Min());
+    }
+
+    public static TheoryData<string> RefusedArguments => ["table set", "table write", "table get", "method call", "function call", "typed call", "dropping call", "global", "released table"];
 
     [Theory]
     [MemberData(nameof(RefusedArguments))]
@@ -430,10 +559,12 @@ public sealed class LuaBoundaryTests : IDisposable
         Action attempt = operation switch
         {
             "table set" => () => table.Set("k", foreign),
+            "table write" => () => table.Write("k", foreign),
             "table get" => () => table.Get<object>(foreign),
             "method call" => () => table.CallMethod("f", foreign),
             "function call" => () => function.Call(foreign),
             "typed call" => () => function.Invoke<LuaTable, object>(foreign),
+            "dropping call" => () => function.Run(table, foreign),
             "global" => () => env.SetGlobal("g", foreign),
             _ => () => released.Get<object>("k"),
         };

@@ -94,6 +94,14 @@ public sealed partial class LuaEnv
         {
             lua.PushInteger(Unsafe.As<T, long>(ref value));
         }
+        else if (typeof(T) == typeof(LuaFreshTable))
+        {
+            lua.NewTable();
+        }
+        else if (typeof(T) == typeof(ushort))
+        {
+            lua.PushInteger(Unsafe.As<T, ushort>(ref value));
+        }
         else if (typeof(T) == typeof(bool))
         {
             lua.PushBoolean(Unsafe.As<T, bool>(ref value));
@@ -166,6 +174,17 @@ public sealed partial class LuaEnv
         {
             var f = (float)lua.ToNumber(index);
             return Unsafe.As<float, T>(ref f);
+        }
+
+        if (typeof(T) == typeof(LuaVaryingText))
+        {
+            var text = new LuaVaryingText(lua.Type(index) switch
+            {
+                LuaType.Nil or LuaType.None => null,
+                LuaType.String or LuaType.Number => LuaInternedStrings.ReadOnce(lua, index),
+                _ => throw Mismatch(lua, index, "string"),
+            });
+            return Unsafe.As<LuaVaryingText, T>(ref text);
         }
 
         return (T?)ToObject(lua, index, typeof(T));

@@ -501,7 +501,7 @@ public sealed partial class LuaEnv : IDisposable
     // Everything that may meet a script's metatables (indexing, method lookup) runs here, inside protected calls.
     private const string BootstrapChunk = """
         local MARK = ...
-        local error, type, tostring, traceback, gmatch, rawequal = error, type, tostring, debug.traceback, string.gmatch, rawequal
+        local error, type, tostring, traceback, find, sub, rawequal = error, type, tostring, debug.traceback, string.find, string.sub, rawequal
         local function check(...)
           if rawequal((...), MARK) then
             local _, message = ...
@@ -516,14 +516,21 @@ public sealed partial class LuaEnv : IDisposable
           if type(message) ~= "string" then message = tostring(message) end
           return traceback(message, 2)
         end
+        -- Each run of characters between dots is a part, empty runs skipped; a plain find takes no closure or
+        -- pattern match per lookup, which a copy's path pays at every birth.
         local function indexpath(path)
-          local value = _G
-          for part in gmatch(path, "[^%.]+") do
-            if type(value) ~= "table" and type(value) ~= "userdata" then return nil end
-            value = value[part]
-            if value == nil then return nil end
+          local value, start = _G, 1
+          while true do
+            local dot = find(path, ".", start, true)
+            local part = sub(path, start, (dot or 0) - 1)
+            if part ~= "" then
+              if type(value) ~= "table" and type(value) ~= "userdata" then return nil end
+              value = value[part]
+              if value == nil then return nil end
+            end
+            if not dot then return value end
+            start = dot + 1
           end
-          return value
         end
         local function callmethod(t, name, ...)
           local f = t[name]

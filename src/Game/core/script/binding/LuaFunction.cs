@@ -36,6 +36,15 @@ public sealed class LuaFunction : LuaRef
         }
     }
 
+    /// <summary>A call with one argument whose results are dropped; the argument is not boxed.</summary>
+    internal void Run<T1>(T1 arg1) => Run<T1, object?, object?>(1, arg1, null, null);
+
+    /// <summary>A call with two arguments whose results are dropped; the arguments are not boxed.</summary>
+    internal void Run<T1, T2>(T1 arg1, T2 arg2) => Run<T1, T2, object?>(2, arg1, arg2, null);
+
+    /// <summary>A call with three arguments whose results are dropped; the arguments are not boxed.</summary>
+    internal void Run<T1, T2, T3>(T1 arg1, T2 arg2, T3 arg3) => Run(3, arg1, arg2, arg3);
+
     /// <summary>A call with one argument and one result, without boxing either.</summary>
     public TResult? Invoke<T1, TResult>(T1 arg1)
     {
@@ -81,6 +90,38 @@ public sealed class LuaFunction : LuaRef
                 return LuaValueTypes.TryGet(state, -1, out LuaLong value) ? value
                     : state.IsInteger(-1) ? state.ToInteger(-1)
                     : LuaLong.Zero;
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
+        }
+    }
+
+    private void Run<T1, T2, T3>(int argumentCount, T1 arg1, T2 arg2, T3 arg3)
+    {
+        lock (Env.SyncRoot)
+        {
+            Env.ThrowIfDisposed();
+            var state = Env.State;
+            var top = state.GetTop();
+            try
+            {
+                Env.EnsureStack(argumentCount + 2);
+                Env.PushHandler();
+                Push();
+                Env.PushValue(state, arg1);
+                if (argumentCount > 1)
+                {
+                    Env.PushValue(state, arg2);
+                }
+
+                if (argumentCount > 2)
+                {
+                    Env.PushValue(state, arg3);
+                }
+
+                Env.ProtectedCall(top, argumentCount, 0);
             }
             finally
             {

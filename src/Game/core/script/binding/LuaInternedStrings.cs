@@ -56,6 +56,16 @@ internal sealed unsafe partial class LuaInternedStrings
         return lua.Encoding.GetString(bytes);
     }
 
+    /// <summary>
+    /// The text at <paramref name="index"/> decoded without being kept: for a text that differs at every read (a
+    /// copy's path), which would otherwise take a slot for good and leave none for the names read again and again.
+    /// </summary>
+    public static string ReadOnce(Lua lua, int index)
+    {
+        var pointer = lua_tolstring(lua.Handle, index, out var length);
+        return pointer == IntPtr.Zero ? lua.ToString(index, false) : lua.Encoding.GetString(new ReadOnlySpan<byte>((void*)pointer, checked((int)length)));
+    }
+
     // FNV-1a: the texts are short and only spread over the slots, never stored or compared by it.
     private static uint Hash(ReadOnlySpan<byte> bytes)
     {

@@ -231,6 +231,34 @@ public sealed class LuaTable : LuaRef
         }
     }
 
+    /// <summary>
+    /// Sets the field <paramref name="name"/> as <see cref="Set"/> does, without boxing the value. The name is kept by
+    /// the environment for good, so it must be a field name, never a text that varies.
+    /// </summary>
+    internal void Write<T>(string name, T value)
+    {
+        lock (Env.SyncRoot)
+        {
+            Env.ThrowIfDisposed();
+            var state = Env.State;
+            var top = state.GetTop();
+            try
+            {
+                Env.EnsureStack(5);
+                Env.PushHandler();
+                Env.PushRef(Env.SetFieldReference);
+                Push();
+                Env.PushMethodName(name);
+                Env.PushValue(state, value);
+                Env.ProtectedCall(top, 3, 0);
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
+        }
+    }
+
     /// <summary>The length of the array part, without metamethods.</summary>
     public int Length
     {
