@@ -9,8 +9,9 @@ namespace Client.Combat;
 /// A room's monster views between monsters: the view object with its monster, life and movement views, and the model
 /// it loaded, kept per model so a later monster of the same look shows without a load. Warmed when the room is built
 /// with views that have asked for their model for each monster whose record is known already, and blank views for
-/// the rest (a record is read only when its monster is made), which take a model at their first use. A view comes back when its look has ended and its logic object is gone, whichever is later (the
-/// monster's destruction tells a waiting view; views whose logic went unnoticed are settled at the next use); views
+/// the rest (a record is read only when its monster is made), which take a model at their first use. A view comes
+/// back when its look has ended and its logic object is gone, whichever is later (the monster's destruction tells a
+/// waiting view; views whose logic went unnoticed are settled at the next use); views
 /// whose bars follow the view object (bosses, number-gate rooms) or that gained parts during their life are destroyed
 /// instead. Views hold only engine objects, so the pool takes no logic ids and the simulation is the same without it.
 /// </summary>
