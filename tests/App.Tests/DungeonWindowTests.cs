@@ -33,6 +33,9 @@ public sealed class DungeonWindowTests : IDisposable
     // The stick's dead zone in raw direction units: below it an axis counts as not pressed.
     private const int DeadZone = 392;
 
+    // A second of room frames: how long the hero may stand still with a key held before the keys step it aside.
+    private const int SidestepFrames = 18;
+
     private AppWorld _world = new();
     private readonly VirtualDisplay? _display;
     private readonly HeadlessInputDriver _aim = new();
@@ -43,6 +46,12 @@ public sealed class DungeonWindowTests : IDisposable
     private readonly Action<DigestRecord> _onSimulated;
     private XWindowControl? _x;
     private int _settled;
+    private FVector2 _lastPlace;
+    private int _stillSince;
+    private int _sidestepUntil = int.MinValue;
+    private bool _sidestepOther;
+    private (long X, long Y) _sidestep;
+    private int _sidesteps;
 
     public DungeonWindowTests()
     {
@@ -127,7 +136,7 @@ public sealed class DungeonWindowTests : IDisposable
         var simulated = _hashes.ToArray();
         Assert.True(simulated.Length > 1000, $"{simulated.Length} simulated frames");
 
-        Assert.True(rooms.Count == 3, $"{string.Join(" / ", notes)}; rooms {string.Join(",", rooms)}; the stick moved the hero in {string.Join(",", stickMoved)}; keys moved it: {keysMoved}; drawn: {string.Join(",", probe.Drawn)}; {string.Join(" | ", _world.Lines(Engine.Diagnostics.LogLevel.Info).Where(l => l.Contains("Room", StringComparison.Ordinal)).TakeLast(6))}");
+        Assert.True(rooms.Count == 3, $"{string.Join(" / ", notes)}; rooms {string.Join(",", rooms)}; the stick moved the hero in {string.Join(",", stickMoved)}; keys moved it: {keysMoved}; drawn: {string.Join(",", probe.Drawn)}; sidesteps {_sidesteps}; {string.Join(" | ", _world.Lines(Engine.Diagnostics.LogLevel.Info).Where(l => l.Contains("Room", StringComparison.Ordinal)).TakeLast(6))}");
         Assert.True(rooms.SequenceEqual(stickMoved), $"the stick moved the hero in {string.Join(",", stickMoved)} of {string.Join(",", rooms)}: {string.Join("; ", _dragNotes)}");
         Assert.True(keysMoved, "the held arrow keys never reached the room's direction");
         Assert.Equal([], ((string[])["floor", "wall", "hero", "monster 1", "monster 2"]).Where(c => !probe.Drawn.Contains(c)));
@@ -236,7 +245,7 @@ public sealed class DungeonWindowTests : IDisposable
     {
         var last = (room.DirX, room.DirY);
         _aim.Drive();
-        var (x, y) = (room.DirX.rawValue, room.DirY.rawValue);
+        var (x, y) = Sidestep(room, room.DirX.rawValue, room.DirY.rawValue);
         (room.DirX, room.DirY) = last;
         var changed = Hold(XWindowControl.Keysym.Right, x > DeadZone) | Hold(XWindowControl.Keysym.Left, x < -DeadZone)
             | Hold(XWindowControl.Keysym.Up, y > DeadZone) | Hold(XWindowControl.Keysym.Down, y < -DeadZone);
@@ -244,6 +253,49 @@ public sealed class DungeonWindowTests : IDisposable
         {
             AwaitKeys();
         }
+    }
+
+    // Four keys point only eight ways: a direction the dead zone squares off can push the hero flat against an
+    // obstacle's side, where it stands for good, while the driver's own direction would have slid it round. When the
+    // hero has stood still for a second of room frames with a key held, the keys hold a diagonal for a second, as a
+    // player steps round a corner: first on the side the driver's direction leans to, then on the other.
+    private (long X, long Y) Sidestep(Client.Combat.LGameDL room, long x, long y)
+    {
+        if (RoomCtx.Room is not { } played || room.PlayerHero?.transform is not { } hero)
+        {
+            return (x, y);
+        }
+
+        var frame = played.FrameCounter;
+        if (hero.position != _lastPlace || frame < _stillSince)
+        {
+            _lastPlace = hero.position;
+            _stillSince = frame;
+        }
+        else if (frame >= _sidestepUntil && frame - _stillSince >= SidestepFrames && _held.ContainsValue(true))
+        {
+            _sidestepUntil = frame + SidestepFrames;
+            _stillSince = _sidestepUntil;
+            _sidestep = Diagonal(x, y, leaning: !_sidestepOther);
+            _sidestepOther = !_sidestepOther;
+            _sidesteps++;
+        }
+
+        return frame < _sidestepUntil ? _sidestep : (x, y);
+    }
+
+    // The diagonal next to a direction's main axis, on the side its smaller part leans to (or the other side).
+    private static (long X, long Y) Diagonal(long x, long y, bool leaning)
+    {
+        const long Full = 1024;
+        if (Math.Abs(x) >= Math.Abs(y))
+        {
+            var side = (y >= 0) == leaning ? Full : -Full;
+            return (x >= 0 ? Full : -Full, side);
+        }
+
+        var across = (x >= 0) == leaning ? Full : -Full;
+        return (across, y >= 0 ? Full : -Full);
     }
 
     // The X server hands the keys over when it gets to them; on a loaded machine that can be frames later, so the
