@@ -217,9 +217,8 @@ public static partial class MonsterManager
 
         var abilities = new SAbilityContainer { AutoDispose = true };
         var scriptContainer = abilities.LuaContainer ?? throw new InvalidOperationException("a new ability record has its script container");
-        var attributeTable = record.Attribute!.luaTable;
-        scriptContainer.SetLuaAttribute(attributeTable, false);
-        attributeTable.Write("AbilityContainer", (scriptContainer as LuaAbilityContainerBridge)?.Table);
+        // The container learns its attribute set once, when the behaviour below binds it to the life.
+        record.Attribute!.luaTable.Write("AbilityContainer", (scriptContainer as LuaAbilityContainerBridge)?.Table);
         foreach (var key in setting.Abilities)
         {
             scriptContainer.AddAbility(key);
