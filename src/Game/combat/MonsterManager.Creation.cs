@@ -232,8 +232,10 @@ public static partial class MonsterManager
         File(go, monster, life, view, setting.Type, blackboard);
         go.AddComponent<LAbilityContainer>().Load(abilities);
         var movement = AddMovement(go, viewObject, monster, setting);
-        life.Died += movement.Died;
-        life.Disappeared += movement.Disappeared;
+        // Dying and disappearing stop the movement alike: one handler serves both, a delegate fewer per birth.
+        Action stop = movement.Died;
+        life.Died += stop;
+        life.Disappeared += stop;
         if (!string.IsNullOrWhiteSpace(setting.AIBehaviour))
         {
             AddAI(go, life, setting, position);
