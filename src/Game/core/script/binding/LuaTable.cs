@@ -495,6 +495,32 @@ public sealed class LuaTable : LuaRef
     /// </summary>
     internal LuaTable? InvokeMethodForTable<T1>(string name, T1 arg1, LuaTable? held) => InvokeMethod<T1, object?, LuaTable>(name, 1, arg1, null, 1, held);
 
+    /// <summary>Calls the method under <paramref name="name"/> with one argument and returns its first two results, neither boxed.</summary>
+    internal (TResult1? First, TResult2? Second) InvokeMethodForTwo<T1, TResult1, TResult2>(string name, T1 arg1)
+    {
+        lock (Env.SyncRoot)
+        {
+            Env.ThrowIfDisposed();
+            var state = Env.State;
+            var top = state.GetTop();
+            try
+            {
+                Env.EnsureStack(5);
+                Env.PushHandler();
+                Env.PushRef(Env.CallMethodReference);
+                Push();
+                Env.PushMethodName(name);
+                Env.PushValue(state, arg1);
+                Env.ProtectedCall(top, 3, 2);
+                return (Env.ToValue<TResult1>(state, -2), Env.ToValue<TResult2>(state, -1));
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
+        }
+    }
+
     private TResult? InvokeMethod<T1, T2, TResult>(string name, int argumentCount, T1 arg1, T2 arg2, int resultCount, LuaTable? held = null)
     {
         lock (Env.SyncRoot)
