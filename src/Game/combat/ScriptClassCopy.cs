@@ -20,4 +20,8 @@ internal static class ScriptClassCopy
     /// </summary>
     public static LuaFunction Function(LuaTable table, string name) =>
         table.Read<string, object>(name) as LuaFunction ?? throw new LuaException("no such function " + name, string.Empty);
+
+    /// <summary>As <see cref="Function"/>, through the environment's one handle for the function, never disposed by the caller.</summary>
+    public static LuaFunction SharedFunction(LuaTable table, string name) =>
+        table.ReadSharedFunction(name) ?? throw new LuaException("no such function " + name, string.Empty);
 }

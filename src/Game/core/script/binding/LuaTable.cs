@@ -176,6 +176,36 @@ public sealed class LuaTable : LuaRef
         }
     }
 
+    /// <summary>
+    /// The function under <paramref name="name"/> through the environment's one handle for that very function, made
+    /// the first time any table answers with it: the copies of a class read the class's functions, and each copy
+    /// would otherwise take handles of its own. The environment owns the handle; callers never dispose it. None
+    /// when the field holds no function.
+    /// </summary>
+    internal LuaFunction? ReadSharedFunction(string name)
+    {
+        lock (Env.SyncRoot)
+        {
+            Env.ThrowIfDisposed();
+            var state = Env.State;
+            var top = state.GetTop();
+            try
+            {
+                Env.EnsureStack(5);
+                Env.PushHandler();
+                Env.PushRef(Env.GetFieldReference);
+                Push();
+                Env.PushMethodName(name);
+                Env.ProtectedCall(top, 2, 1);
+                return state.Type(-1) == KeraLua.LuaType.Function ? Env.SharedFunction(state, -1) : null;
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
+        }
+    }
+
     private T? Read<TKey, T>(TKey key, LuaRef? held)
     {
         lock (Env.SyncRoot)
