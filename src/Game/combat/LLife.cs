@@ -80,6 +80,13 @@ public class LLife : LBehavior, IWorldDigestSource
         remove => _revived.Remove(value);
     }
 
+    /// <summary>Room for <paramref name="count"/> handlers of each death event (died, disappeared), for a maker that knows how many it joins.</summary>
+    public void ReserveDeathHandlers(int count)
+    {
+        _died.Reserve(count);
+        _disappeared.Reserve(count);
+    }
+
     public bool IsDead => HP <= LuaLong.Zero;
 
     public LifeAttribute? Attribute => _storageCache?.Attribute;

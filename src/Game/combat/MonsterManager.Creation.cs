@@ -26,6 +26,9 @@ public static partial class MonsterManager
     // Two transforms, the monster, its collider, life, abilities, movement and AI; an obstacle's two more grow the lists.
     private const int MonsterComponents = 8;
 
+    // The view, the monster, its ability container and its movement join each death event of the life; an AI one more.
+    private const int DeathHandlers = 4;
+
     /// <summary>The spawn entry at its born point with its first loot table; none when the point is missing.</summary>
     public static LMonster? CreateMonster(MonsterBornSetting born)
     {
@@ -205,6 +208,7 @@ public static partial class MonsterManager
         viewObject.Transform.Position = new Vector3(go.transform.position.x.ToFloat(), go.transform.position.y.ToFloat(), 0f);
 
         var life = EntityHelper.AddLife(go, viewObject);
+        life.ReserveDeathHandlers(string.IsNullOrWhiteSpace(setting.AIBehaviour) ? DeathHandlers : DeathHandlers + 1);
         life.Died += view.DiedHandler;
         life.Disappeared += view.DisappearedHandler;
         life.Died += monster.Died;
