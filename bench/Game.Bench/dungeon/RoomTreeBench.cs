@@ -52,7 +52,8 @@ public class RoomTreeBench
         room.Init();
         room.Reset();
         tree = state.InnerGraph!;
-        room.Forward = new GameForward();
+        // On an engine object, as the game adds it: awake, it drops the monsters' objects at their destruction.
+        room.Forward = new GameObject("Forward", GameClientDL.Instance.GameObject.World).AddComponent<GameForward>();
         room.GameDL = new LGameObject("room").AddComponent<LGameDL>();
         var tele = new LGameObject("tele").AddComponent<LTelePoint>();
         Board.TelePoints[0] = tele;

@@ -36,13 +36,24 @@ function SystemEntry:GameDLUpdate()
     if SampleDungeon then SampleDungeon.GameDLUpdate() end
 end
 
+-- The copies of one class share one metatable; a class replaced by a reload gets its own, and the old one goes
+-- with the old class.
+local copyMetatables = setmetatable({}, { __mode = "k" })
+
+-- The path names the copy for its destruction; the copy itself comes too, so the caller need not look it up.
 function SystemEntry:CopyTable(className)
     local class = _G[className]
     if type(class) ~= "table" then return "" end
     self.copies = self.copies + 1
     local key = className .. "_" .. self.copies
-    CopiedTables[key] = setmetatable({}, { __index = class })
-    return "CopiedTables." .. key
+    local metatable = copyMetatables[class]
+    if not metatable then
+        metatable = { __index = class }
+        copyMetatables[class] = metatable
+    end
+    local copy = setmetatable({}, metatable)
+    CopiedTables[key] = copy
+    return "CopiedTables." .. key, copy
 end
 
 function SystemEntry:DestroyCopyedTable(key)

@@ -48,8 +48,11 @@ public class LLife : LBehavior, IWorldDigestSource
     private SLife? _storageCache;
     private LuaLong _maxHP;
 
+    // Made at the first state asked for by name: many lives never take one, and a birth makes one object fewer.
+    private SortedList<string, int>? _states;
+
     /// <summary>Counted named states, on while above 0; kept in name order so that the digest walks them by index.</summary>
-    public SortedList<string, int> States { get; } = new(StringComparer.Ordinal);
+    public SortedList<string, int> States => _states ??= new(StringComparer.Ordinal);
 
     private LifeHandlers _onHurt;
     private LifeHandlers _died;
@@ -78,6 +81,13 @@ public class LLife : LBehavior, IWorldDigestSource
     {
         add => _revived.Add(value);
         remove => _revived.Remove(value);
+    }
+
+    /// <summary>Room for <paramref name="count"/> handlers of each death event (died, disappeared), for a maker that knows how many it joins.</summary>
+    public void ReserveDeathHandlers(int count)
+    {
+        _died.Reserve(count);
+        _disappeared.Reserve(count);
     }
 
     public bool IsDead => HP <= LuaLong.Zero;
@@ -377,13 +387,13 @@ public class LLife : LBehavior, IWorldDigestSource
 
     public void RemoveState(string state)
     {
-        if (States.TryGetValue(state, out int count) && count > 0)
+        if (_states is { } states && states.TryGetValue(state, out int count) && count > 0)
         {
-            States[state] = count - 1;
+            states[state] = count - 1;
         }
     }
 
-    public bool IsInState(string state) => States.TryGetValue(state, out int count) && count > 0;
+    public bool IsInState(string state) => _states is { } states && states.TryGetValue(state, out int count) && count > 0;
 
     /// <summary>Whether the hero left the last room in dharma form.</summary>
     public bool IsNeedRestoreFaXiang() => _storageCache is { IsInBianShenState: true };
@@ -422,11 +432,13 @@ public class LLife : LBehavior, IWorldDigestSource
         writer.Field("maxHP", _maxHP.Value);
         writer.Field("Team", Team);
         writer.Field("IsOtherMultiPlayer", IsOtherMultiPlayer);
-        writer.Field("States", States.Count);
-        for (int i = 0; i < States.Count; i++)
+        var states = _states;
+        int stateCount = states?.Count ?? 0;
+        writer.Field("States", stateCount);
+        for (int i = 0; i < stateCount; i++)
         {
-            writer.Field("State.name", StableHash(States.GetKeyAtIndex(i)));
-            writer.Field("State.count", States.GetValueAtIndex(i));
+            writer.Field("State.name", StableHash(states!.GetKeyAtIndex(i)));
+            writer.Field("State.count", states.GetValueAtIndex(i));
         }
     }
 

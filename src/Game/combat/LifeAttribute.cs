@@ -76,20 +76,8 @@ public sealed class LifeAttribute : IDisposable
         }
 
         // Taken now rather than at the first read: a projectile's first hit on a newly born monster asks for its
-        // value, and the handle would be new garbage in the fight's steady frames instead of a cost of the birth.
-        // One read both asks whether it is a function and takes it.
-        if (_getValue is null)
-        {
-            var value = luaTable.Read<string, object>(nameof(GetValue));
-            if (value is LuaFunction function)
-            {
-                _getValue = function;
-            }
-            else
-            {
-                (value as IDisposable)?.Dispose();
-            }
-        }
+        // value, and the read would be a cost of the fight's steady frames instead of the birth's.
+        _getValue ??= luaTable.ReadSharedFunction(nameof(GetValue));
     }
 
     public void ApplyAttrib(MagicAttrib attrib) => ApplyAttrib(attrib.attribType, attrib.value);
@@ -113,7 +101,7 @@ public sealed class LifeAttribute : IDisposable
 
     public void Dirty(ushort type) => ScriptClassCopy.Function(luaTable, nameof(Dirty)).Call(luaTable, type);
 
-    /// <summary>Once: forgets the life, lets go of the handles and destroys the copy.</summary>
+    /// <summary>Once: forgets the life and the function handles, lets go of the copy's handle and destroys the copy.</summary>
     public void Dispose()
     {
         if (_disposed)
@@ -123,12 +111,6 @@ public sealed class LifeAttribute : IDisposable
 
         _disposed = true;
         Life = null;
-        _applyAttrib?.Dispose();
-        _removeAttrib?.Dispose();
-        _recycle?.Dispose();
-        _getMaxHP?.Dispose();
-        _getMaxMP?.Dispose();
-        _getValue?.Dispose();
         _luaTable?.Dispose();
 
         (_applyAttrib, _removeAttrib, _recycle, _getMaxHP, _getMaxMP, _getValue, _luaTable) = (null, null, null, null, null, null, null);
@@ -150,8 +132,9 @@ public sealed class LifeAttribute : IDisposable
     // Whoever takes the name destroys the copy: the main thread's Dispose or, for a set collected undisposed, the host.
     private string TakeCopiedName() => Interlocked.Exchange(ref _copiedLuaTableName, string.Empty);
 
-    // Each operation looks its function up the first time and keeps it: a later change in the copy is not seen.
-    private LuaFunction Cached(ref LuaFunction? handle, string name) => handle ??= ScriptClassCopy.Function(luaTable, name);
+    // Each operation looks its function up the first time and keeps it: a later change in the copy is not seen. The
+    // handles are the environment's, one per function, which every copy of the class shares.
+    private LuaFunction Cached(ref LuaFunction? handle, string name) => handle ??= ScriptClassCopy.SharedFunction(luaTable, name);
 
     private ObjectDisposedException Disposed() => new(nameof(LifeAttribute), "the attribute set has been disposed");
 }

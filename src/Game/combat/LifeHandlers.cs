@@ -19,6 +19,15 @@ internal struct LifeHandlers
     /// <summary>The handlers in the order they run.</summary>
     public readonly ReadOnlySpan<Action> Handlers => _handlers.AsSpan(0, _count);
 
+    /// <summary>Room for <paramref name="count"/> handlers in all, for a maker that knows how many will join: those joins grow nothing.</summary>
+    public void Reserve(int count)
+    {
+        if ((_handlers?.Length ?? 0) < count)
+        {
+            Array.Resize(ref _handlers, count);
+        }
+    }
+
     public void Add(Action? handler)
     {
         if (handler is null)

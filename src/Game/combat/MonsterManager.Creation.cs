@@ -26,6 +26,9 @@ public static partial class MonsterManager
     // Two transforms, the monster, its collider, life, abilities, movement and AI; an obstacle's two more grow the lists.
     private const int MonsterComponents = 8;
 
+    // The view, the monster, its ability container and its movement join each death event of the life; an AI one more.
+    private const int DeathHandlers = 4;
+
     /// <summary>The spawn entry at its born point with its first loot table; none when the point is missing.</summary>
     public static LMonster? CreateMonster(MonsterBornSetting born)
     {
@@ -205,6 +208,7 @@ public static partial class MonsterManager
         viewObject.Transform.Position = new Vector3(go.transform.position.x.ToFloat(), go.transform.position.y.ToFloat(), 0f);
 
         var life = EntityHelper.AddLife(go, viewObject);
+        life.ReserveDeathHandlers(string.IsNullOrWhiteSpace(setting.AIBehaviour) ? DeathHandlers : DeathHandlers + 1);
         life.Died += view.DiedHandler;
         life.Disappeared += view.DisappearedHandler;
         life.Died += monster.Died;
@@ -217,9 +221,8 @@ public static partial class MonsterManager
 
         var abilities = new SAbilityContainer { AutoDispose = true };
         var scriptContainer = abilities.LuaContainer ?? throw new InvalidOperationException("a new ability record has its script container");
-        var attributeTable = record.Attribute!.luaTable;
-        scriptContainer.SetLuaAttribute(attributeTable, false);
-        attributeTable.Write("AbilityContainer", (scriptContainer as LuaAbilityContainerBridge)?.Table);
+        // The container learns its attribute set once, when the behaviour below binds it to the life.
+        record.Attribute!.luaTable.Write("AbilityContainer", (scriptContainer as LuaAbilityContainerBridge)?.Table);
         foreach (var key in setting.Abilities)
         {
             scriptContainer.AddAbility(key);
@@ -233,8 +236,10 @@ public static partial class MonsterManager
         File(go, monster, life, view, setting.Type, blackboard);
         go.AddComponent<LAbilityContainer>().Load(abilities);
         var movement = AddMovement(go, viewObject, monster, setting);
-        life.Died += movement.Died;
-        life.Disappeared += movement.Disappeared;
+        // Dying and disappearing stop the movement alike: one handler serves both, a delegate fewer per birth.
+        Action stop = movement.Died;
+        life.Died += stop;
+        life.Disappeared += stop;
         if (!string.IsNullOrWhiteSpace(setting.AIBehaviour))
         {
             AddAI(go, life, setting, position);

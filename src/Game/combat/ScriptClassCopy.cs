@@ -10,8 +10,7 @@ internal static class ScriptClassCopy
     public static (LuaScriptMgr Host, string Path, LuaTable Table) Make(string className)
     {
         var host = LuaScriptMgr.Instance ?? throw new InvalidOperationException($"no script host to copy the script class {className}");
-        var path = host.CopyTable(className);
-        var table = string.IsNullOrWhiteSpace(path) ? null : host.GetLuaMemberInPath<LuaTable>(path);
+        var (path, table) = host.CopyClass(className);
         return table is null ? throw new InvalidOperationException($"the scripts have no class {className} to copy") : (host, path, table);
     }
 
@@ -21,4 +20,8 @@ internal static class ScriptClassCopy
     /// </summary>
     public static LuaFunction Function(LuaTable table, string name) =>
         table.Read<string, object>(name) as LuaFunction ?? throw new LuaException("no such function " + name, string.Empty);
+
+    /// <summary>As <see cref="Function"/>, through the environment's one handle for the function, never disposed by the caller.</summary>
+    public static LuaFunction SharedFunction(LuaTable table, string name) =>
+        table.ReadSharedFunction(name) ?? throw new LuaException("no such function " + name, string.Empty);
 }

@@ -47,6 +47,32 @@ public sealed class LifeHandlersTests
         Assert.True(runs > 1000);
     }
 
+    [Fact]
+    public void Joins_within_the_reserved_room_grow_nothing_and_run_in_join_order()
+    {
+        var trace = new List<int>(8);
+        Action[] handlers = [() => trace.Add(0), () => trace.Add(1), () => trace.Add(2), () => trace.Add(3), () => trace.Add(4)];
+        var list = default(LifeHandlers);
+        long quietest = long.MaxValue;
+        for (var window = 0; window < 3; window++)
+        {
+            list = default;
+            list.Reserve(handlers.Length);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var handler in handlers)
+            {
+                list.Add(handler);
+            }
+
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        list.Raise();
+
+        Assert.Equal(0, quietest);
+        Assert.Equal([0, 1, 2, 3, 4], trace);
+    }
+
     private static string Run(string steps, bool chain)
     {
         var trace = new List<string>();

@@ -247,6 +247,26 @@ public sealed class MonsterFactoryTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_container_is_told_its_attribute_set_once_and_each_links_the_other()
+    {
+        Define("MonsterType = 0");
+        world.Scripts.Scripts.DoString("""
+            function AbilityContainer:SetLuaAttribute(a, isFaXiang)
+              self.attributeSets = (self.attributeSets or 0) + 1
+              self.attr, self.faXiang = a, isFaXiang
+            end
+            """);
+
+        var monster = Born()!;
+
+        var container = Container(monster);
+        var attribute = monster.Life!.Attribute!.luaTable;
+        Assert.Equal((1L, false), (container.Get<long>("attributeSets"), container.Get<bool>("faXiang")));
+        Assert.Equal(attribute, container.Get<LuaTable>("attr"));
+        Assert.Equal(container, attribute.Get<LuaTable>("AbilityContainer"));
+    }
+
     [Theory]
     [InlineData(nameof(LLife.Died))]
     [InlineData(nameof(LLife.Disappeared))]

@@ -93,6 +93,21 @@ public sealed class LuaScriptMgr : Behaviour, IDisposable
 
     public string CopyTable(string luaClassName) => _systemEntry?.CopyTable(luaClassName) ?? string.Empty;
 
+    /// <summary>
+    /// A new copy of a script class: its path (empty when there is no such class) and the copy, taken from the
+    /// script's answer when it comes with one, else looked up at the path.
+    /// </summary>
+    public (string Path, LuaTable? Copy) CopyClass(string luaClassName)
+    {
+        var (path, copy) = _systemEntry is LuaSystemEntry entry ? entry.CopyClass(luaClassName) : (CopyTable(luaClassName), null);
+        if (copy is null && !string.IsNullOrWhiteSpace(path))
+        {
+            copy = GetLuaMemberInPath<LuaTable>(path);
+        }
+
+        return (path, copy);
+    }
+
     public void DestroyCopiedTable(string luaTableName)
     {
         if (_systemEntry is null)

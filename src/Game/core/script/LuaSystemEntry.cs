@@ -31,6 +31,16 @@ public sealed class LuaSystemEntry(LuaTable table) : ILuaSystemEntry, ILuaTableB
     // Every copy has a path of its own: read as a varying text, it takes no slot among the names decoded once.
     public string CopyTable(string luaClassName) => Table.InvokeMethod<string, LuaVaryingText>(nameof(CopyTable), luaClassName).Value!;
 
+    /// <summary>
+    /// As <see cref="CopyTable(string)"/>, with the copy itself when the scripts answer with it after the path, so
+    /// that the caller need not look the path up again; none when they answer with the path alone.
+    /// </summary>
+    public (string Path, LuaTable? Copy) CopyClass(string luaClassName)
+    {
+        var (path, copy) = Table.InvokeMethodForTwo<string, LuaVaryingText, LuaTable>(nameof(CopyTable), luaClassName);
+        return (path.Value!, copy);
+    }
+
     public void DestroyCopyedTable(string key) => Table.InvokeMethod(nameof(DestroyCopyedTable), key);
 
     public void DestroyCopyedTable(ReadOnlyMemory<char> key) => Table.InvokeMethod(nameof(DestroyCopyedTable), key);

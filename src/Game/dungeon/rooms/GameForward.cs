@@ -17,6 +17,12 @@ public sealed class GameForward : Behaviour
     private readonly Dictionary<uint, LGameObject> _lgameObjectCache = new();
     private readonly Queue<GameObjectPair> _queue = new();
     private readonly List<ForwardBehaviour> _behaviours = new();
+    private readonly EventHandler _forgetDestroyed;
+
+    public GameForward()
+    {
+        _forgetDestroyed = ForgetDestroyed;
+    }
 
     /// <summary>
     /// Converts the scene under the root for the room. Every object with authoring components becomes a root logic
@@ -83,6 +89,20 @@ public sealed class GameForward : Behaviour
     }
 
     public LGameObject? GetLGameObject(uint instanceId) => _lgameObjectCache.GetValueOrDefault(instanceId);
+
+    // A destroyed object leaves the registry with its id: kept, every monster of every wave would stay reachable
+    // with all its components for the room's whole life, and the map would grow at every birth.
+    protected override void Awake() => Game.GameObjectDestroyed += _forgetDestroyed;
+
+    protected override void OnDestroy() => Game.GameObjectDestroyed -= _forgetDestroyed;
+
+    private void ForgetDestroyed(object? sender, EventArgs e)
+    {
+        if (sender is LGameObject go)
+        {
+            Forget(go);
+        }
+    }
 
     private void Convert(GameObjectPair pair, ForwardContext context)
     {

@@ -405,6 +405,30 @@ public sealed class LuaBoundaryTests : IDisposable
     }
 
     [Fact]
+    public void Copies_of_a_class_read_its_function_through_one_handle_and_a_copy_s_own_function_through_another()
+    {
+        env.DoString("""
+            Class = { Run = function(self) return 1 end, Count = 3 }
+            First = setmetatable({}, { __index = Class })
+            Second = setmetatable({}, { __index = Class })
+            Own = setmetatable({ Run = function(self) return 2 end }, { __index = Class })
+            """);
+        using var first = env.Get<LuaTable>("First")!;
+        using var second = env.Get<LuaTable>("Second")!;
+        using var own = env.Get<LuaTable>("Own")!;
+
+        var shared = first.ReadSharedFunction("Run")!;
+        var ownRun = own.ReadSharedFunction("Run")!;
+
+        Assert.Same(shared, second.ReadSharedFunction("Run"));
+        Assert.NotSame(shared, ownRun);
+        Assert.Equal((1L, 2L), (shared.Invoke<LuaTable, long>(first), ownRun.Invoke<LuaTable, long>(own)));
+        Assert.Null(first.ReadSharedFunction("Count"));
+        Assert.Null(first.ReadSharedFunction("Missing"));
+        Assert.Equal(0, AllocationWindows.Measure(() => second.ReadSharedFunction("Run")).Min());
+    }
+
+    [Fact]
     public void A_fresh_table_argument_is_a_new_empty_table_at_every_call_and_allocates_nothing()
     {
         using var owner = (LuaTable)env.DoString(

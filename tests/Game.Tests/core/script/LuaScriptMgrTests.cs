@@ -223,6 +223,51 @@ public sealed class LuaScriptMgrTests(SampleBundles bundles)
         Assert.Equal(string.Empty, world.Scripts.CopyTable("NoSuchClass"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CopyClass_gives_the_copy_at_its_path_whether_the_scripts_answer_with_it_or_with_the_path_alone(bool pathOnly)
+    {
+        using var world = new ScriptWorld(bundles.Folder);
+        world.BootFrames.ToString();
+        if (pathOnly)
+        {
+            world.Scripts.DoString("local copy = SystemEntry.CopyTable function SystemEntry:CopyTable(n) return (copy(self, n)) end");
+        }
+
+        var (path, copy) = world.Scripts.CopyClass("SampleAgent");
+        var (otherPath, other) = world.Scripts.CopyClass("SampleAgent");
+        using var atPath = world.Lua<LuaTable>(path);
+        using var atOtherPath = world.Lua<LuaTable>(otherPath);
+
+        Assert.Equal(("CopiedTables.SampleAgent_1", "CopiedTables.SampleAgent_2"), (path, otherPath));
+        Assert.Equal((atPath, atOtherPath), (copy, other));
+        Assert.NotEqual(copy, other);
+        Assert.Equal((string.Empty, (LuaTable?)null), world.Scripts.CopyClass("NoSuchClass"));
+        copy!.Dispose();
+        other!.Dispose();
+    }
+
+    [Fact]
+    public void Copies_of_one_class_keep_their_own_fields_and_a_replaced_class_reaches_only_the_copies_made_after()
+    {
+        using var world = new ScriptWorld(bundles.Folder);
+        world.BootFrames.ToString();
+        world.Scripts.DoString("Replaced = { Kind = 'old' }");
+
+        var (_, first) = world.Scripts.CopyClass("Replaced");
+        var (_, second) = world.Scripts.CopyClass("Replaced");
+        first!.Set("Kind", "own");
+        world.Scripts.DoString("Replaced = { Kind = 'new' }");
+        var (_, third) = world.Scripts.CopyClass("Replaced");
+
+        Assert.Equal(["own", "old", "new"], new[] { first, second!, third! }.Select(c => c.Get<string>("Kind")));
+        foreach (var copy in new[] { first, second!, third! })
+        {
+            copy.Dispose();
+        }
+    }
+
     [Fact]
     public void A_missing_entry_function_and_an_entry_error_are_exceptions_of_the_calling_code()
     {

@@ -105,6 +105,21 @@ public sealed class SceneConversionTests : IDisposable
     }
 
     [Fact]
+    public void A_destroyed_object_leaves_the_registry_and_the_others_stay()
+    {
+        var (forward, _) = Convert("""{"name": "Room", "components": [{"type": "FTelePoint", "number": 1}]}""");
+        var gone = forward.CreateLGameObject("gone");
+        var kept = forward.CreateLGameObject("kept");
+        uint goneId = gone.GetInstanceID();
+
+        LObject.Destroy(gone);
+        _world.Frame();
+
+        Assert.Null(forward.GetLGameObject(goneId));
+        Assert.Same(kept, forward.GetLGameObject(kept.GetInstanceID()));
+    }
+
+    [Fact]
     public void Repeated_numbers_and_a_second_game_root_are_logged_the_first_point_stays_and_the_later_root_wins()
     {
         var (_, context) = Convert("""

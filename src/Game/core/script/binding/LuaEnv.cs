@@ -33,6 +33,9 @@ public sealed partial class LuaEnv : IDisposable
     private readonly LuaObjectTable _objects = new();
     private readonly Dictionary<string, int> _methodNames = new(StringComparer.Ordinal);
     private readonly LuaInternedStrings _strings = new();
+    // One handle per function read through LuaTable.ReadSharedFunction, by the function's address: the handle keeps
+    // the function alive, so no other function takes that address while it is here.
+    private readonly Dictionary<nint, LuaFunction> _sharedFunctions = new();
     private int _wrapRef;
     private int _tracebackRef;
     private int _indexPathRef;
@@ -241,6 +244,7 @@ public sealed partial class LuaEnv : IDisposable
             _disposed = true;
             _state.Close();
             _objects.Clear();
+            _sharedFunctions.Clear();
             _selfHandle.Free();
         }
     }
@@ -344,6 +348,19 @@ public sealed partial class LuaEnv : IDisposable
     /// </summary>
     /// <summary>The string or number at <paramref name="index"/> as text; short texts are decoded once per state.</summary>
     internal string ReadText(Lua lua, int index) => _strings.Read(lua, index);
+
+    /// <summary>The environment's handle for the function at <paramref name="index"/>, made when it has none yet.</summary>
+    internal LuaFunction SharedFunction(Lua lua, int index)
+    {
+        var address = lua.ToPointer(index);
+        if (!_sharedFunctions.TryGetValue(address, out var function))
+        {
+            function = ToValue<LuaFunction>(lua, index)!;
+            _sharedFunctions.Add(address, function);
+        }
+
+        return function;
+    }
 
     internal void PushMethodName(string name)
     {

@@ -176,6 +176,36 @@ public sealed class LuaTable : LuaRef
         }
     }
 
+    /// <summary>
+    /// The function under <paramref name="name"/> through the environment's one handle for that very function, made
+    /// the first time any table answers with it: the copies of a class read the class's functions, and each copy
+    /// would otherwise take handles of its own. The environment owns the handle; callers never dispose it. None
+    /// when the field holds no function.
+    /// </summary>
+    internal LuaFunction? ReadSharedFunction(string name)
+    {
+        lock (Env.SyncRoot)
+        {
+            Env.ThrowIfDisposed();
+            var state = Env.State;
+            var top = state.GetTop();
+            try
+            {
+                Env.EnsureStack(5);
+                Env.PushHandler();
+                Env.PushRef(Env.GetFieldReference);
+                Push();
+                Env.PushMethodName(name);
+                Env.ProtectedCall(top, 2, 1);
+                return state.Type(-1) == KeraLua.LuaType.Function ? Env.SharedFunction(state, -1) : null;
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
+        }
+    }
+
     private T? Read<TKey, T>(TKey key, LuaRef? held)
     {
         lock (Env.SyncRoot)
@@ -494,6 +524,32 @@ public sealed class LuaTable : LuaRef
     /// <paramref name="held"/> already refers to, <paramref name="held"/> itself, without a new handle.
     /// </summary>
     internal LuaTable? InvokeMethodForTable<T1>(string name, T1 arg1, LuaTable? held) => InvokeMethod<T1, object?, LuaTable>(name, 1, arg1, null, 1, held);
+
+    /// <summary>Calls the method under <paramref name="name"/> with one argument and returns its first two results, neither boxed.</summary>
+    internal (TResult1? First, TResult2? Second) InvokeMethodForTwo<T1, TResult1, TResult2>(string name, T1 arg1)
+    {
+        lock (Env.SyncRoot)
+        {
+            Env.ThrowIfDisposed();
+            var state = Env.State;
+            var top = state.GetTop();
+            try
+            {
+                Env.EnsureStack(5);
+                Env.PushHandler();
+                Env.PushRef(Env.CallMethodReference);
+                Push();
+                Env.PushMethodName(name);
+                Env.PushValue(state, arg1);
+                Env.ProtectedCall(top, 3, 2);
+                return (Env.ToValue<TResult1>(state, -2), Env.ToValue<TResult2>(state, -1));
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
+        }
+    }
 
     private TResult? InvokeMethod<T1, T2, TResult>(string name, int argumentCount, T1 arg1, T2 arg2, int resultCount, LuaTable? held = null)
     {
