@@ -138,8 +138,8 @@ internal sealed class PwKeystream
     }
 
     /// <summary>
-    /// How far the body's start lies before the next 4-byte boundary. Objects move only by whole multiples of 8
-    /// bytes, so the answer holds for as long as the body lives.
+    /// How far the body's start lies before the next 4-byte boundary. The runtime keeps objects on boundaries of at
+    /// least 4 bytes, so a move of the body's array keeps the answer.
     /// </summary>
     private static unsafe int BytesBeforeBoundary(Span<byte> body) =>
         (int)(-(nint)Unsafe.AsPointer(ref MemoryMarshal.GetReference(body)) & 3);
