@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Client.Net.Wire;
@@ -13,6 +14,13 @@ namespace Client.Net.Wire;
 internal sealed class PwKeystream
 {
     private const uint Length = PwCipherConstants.TableLength;
+
+    /// <summary>
+    /// The shortest body whose words are read and written on 4-byte boundaries when the body itself does not start on
+    /// one. A frame's body follows its 2-byte length, so in a ring every other body starts off a boundary; over a
+    /// long body a word that straddles cache lines costs more than the shifting that avoids it, over a short one not.
+    /// </summary>
+    private const int AlignedWalkBytes = 256;
 
     private readonly uint[] _table;
     private readonly uint[] _words;
@@ -34,6 +42,16 @@ internal sealed class PwKeystream
     /// <summary>XORs the keystream of <paramref name="key"/> and the body's length over the body where it lies.</summary>
     public void Apply(Span<byte> body, uint key)
     {
+        if (BitConverter.IsLittleEndian && body.Length >= AlignedWalkBytes)
+        {
+            var lead = BytesBeforeBoundary(body);
+            if (lead != 0)
+            {
+                ApplyShifted(body, key, lead);
+                return;
+            }
+        }
+
         var wordBytes = body.Length & ~3;
         var words = MemoryMarshal.Cast<byte, uint>(body[..wordBytes]);
         var k = key;
@@ -83,6 +101,48 @@ internal sealed class PwKeystream
         ApplyTail(tail, k);
         tail.CopyTo(copy[wordBytes..]);
     }
+
+    /// <summary>
+    /// As <see cref="Apply(Span{byte}, uint)"/> for a little-endian body of at least two words that starts
+    /// <paramref name="lead"/> bytes (1 to 3) before a 4-byte boundary. Each aligned word of the body takes the end of
+    /// one key word and the start of the next; the lead bytes take the start of the first key word, and the bytes
+    /// after the last aligned word the end of the last key word and the tail's key.
+    /// </summary>
+    private void ApplyShifted(Span<byte> body, uint key, int lead)
+    {
+        var wordCount = body.Length >> 2;
+        var shift = 8 * lead;
+        var aligned = MemoryMarshal.Cast<byte, uint>(body.Slice(lead, 4 * (wordCount - 1)));
+        var walk = new PwKeyWalk(this, key, wordCount);
+        var k = walk.Word;
+        for (var b = 0; b < lead; b++)
+        {
+            body[b] ^= (byte)(k >> (8 * b));
+        }
+
+        for (var j = 0; j < aligned.Length; j++)
+        {
+            walk.Step(k);
+            var next = walk.Word;
+            aligned[j] ^= (k >> shift) | (next << (32 - shift));
+            k = next;
+        }
+
+        // The high half is the tail's key, read only when the body has a tail.
+        var last = k | ((ulong)(k ^ _table[body.Length & 3]) << 32);
+        var rest = body[(lead + (4 * aligned.Length))..];
+        for (var b = 0; b < rest.Length; b++)
+        {
+            rest[b] ^= (byte)(last >> (8 * (lead + b)));
+        }
+    }
+
+    /// <summary>
+    /// How far the body's start lies before the next 4-byte boundary. The runtime keeps objects on boundaries of at
+    /// least 4 bytes, so a move of the body's array keeps the answer.
+    /// </summary>
+    private static unsafe int BytesBeforeBoundary(Span<byte> body) =>
+        (int)(-(nint)Unsafe.AsPointer(ref MemoryMarshal.GetReference(body)) & 3);
 
     /// <summary>The last one to three bytes take the last key word (the key itself if there is none) mixed with T[rest].</summary>
     private void ApplyTail(Span<byte> tail, uint k)

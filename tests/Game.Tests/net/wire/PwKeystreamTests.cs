@@ -42,6 +42,34 @@ public sealed class PwKeystreamTests
         }
     }
 
+    /// <summary>
+    /// A frame's body follows its 2-byte length, so in a ring it starts at any distance from a word boundary; a long
+    /// body that starts off one is walked with its words shifted, which must give the same bytes.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Tables))]
+    public void A_body_off_a_word_boundary_gets_the_keystream_of_the_plain_rule(string what, uint[] table, uint c)
+    {
+        var keystream = new PwKeystream(table, c);
+        var random = new Random(5);
+        var lengths = Enumerable.Range(240, 40).Concat([1021, 1022, 1023, 1024, 4094, NetClient.MaxBodyLength]);
+        foreach (var length in lengths)
+        {
+            for (var offset = 1; offset < 4; offset++)
+            {
+                var key = (uint)random.NextInt64(0, 1L << 32);
+                var storage = new byte[length + 8];
+                random.NextBytes(storage);
+                var expected = storage.ToArray();
+                Reference(storage.AsSpan(offset, length).ToArray(), key, table, c).CopyTo(expected, offset);
+
+                keystream.Apply(storage.AsSpan(offset, length), key);
+
+                Assert.True(expected.AsSpan().SequenceEqual(storage), $"{what}: length {length} at offset {offset}");
+            }
+        }
+    }
+
     private static byte[] Reference(byte[] plain, uint key, uint[] table, uint c)
     {
         var body = plain.ToArray();
