@@ -234,6 +234,19 @@ public sealed class MonsterTests : IDisposable
     }
 
     [Fact]
+    public void A_monster_told_to_die_again_in_the_same_frame_drops_its_loot_and_orbs_once()
+    {
+        world.Scripts.Scripts.DoString("Roll = { 7 }");
+        var monster = Monster(MonsterType.Creeps, exp: 3, mp: 0, lingQiDrop: 0);
+
+        monster.Life.Die();
+        monster.Life.Die();
+        world.Frame();
+
+        Assert.Equal((1, 3, Advanced(2 + 6)), (world.Blackboard.Loots.Count, Count<LExp>(), GameClientDL.Instance.Random!.GetSeed()));
+    }
+
+    [Fact]
     public void A_loot_that_cannot_be_made_is_logged_and_the_roll_goes_on()
     {
         world.Scripts.Scripts.DoString("Roll = { 404, 7 }");
