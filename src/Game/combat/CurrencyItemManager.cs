@@ -1,4 +1,5 @@
 using Client.Dungeon.Host;
+using Client.Dungeon.Run;
 using Client.Presentation;
 using Engine.Core;
 using yvLockstep;
@@ -9,7 +10,7 @@ namespace Client.Combat;
 public static class CurrencyItemManager
 {
     private const string LingQiName = "LingQi";
-    private const string ExpName = "Exp";
+    private const string ExpName = DropViewPool.ExpName;
 
     public static LLingQi CreateLingQi(FVector2 origin, int element)
     {
@@ -32,7 +33,7 @@ public static class CurrencyItemManager
         var go = LootManager.NewLogicObject(ExpName);
         var orb = go.AddComponent<LExp>();
         go.transform.position = origin;
-        var view = NewView<VExp>(ExpName, origin);
+        var view = RoomCtx.RoomBlackboard?.DropViews is { } views ? views.TakeOrb(ViewPoint.Of(origin)) : NewView<VExp>(ExpName, origin);
         view.Logic = orb;
         orb.View = view;
         EntityHelper.AddMovement(go, view.GameObject);

@@ -123,12 +123,17 @@ public static class LootManager
         loot.collider = collider;
         loot.Init(setting);
 
-        var viewObject = GameClientDL.Instance.NewGameObject(name);
-        viewObject.Transform.Position = ViewPoint.Of(position);
-        var view = viewObject.AddComponent<VLoot>();
+        var view = RoomCtx.RoomBlackboard?.DropViews is { } views ? views.TakeLoot(name, ViewPoint.Of(position)) : NewLootView(name, position);
         view.Logic = loot;
         loot.View = view;
         return loot;
+    }
+
+    private static VLoot NewLootView(string name, FVector2 position)
+    {
+        var viewObject = GameClientDL.Instance.NewGameObject(name);
+        viewObject.Transform.Position = ViewPoint.Of(position);
+        return viewObject.AddComponent<VLoot>();
     }
 
     private static LootSetting? FindSetting(int lootId)

@@ -145,6 +145,9 @@ public class DungeonRoom
             WarmKnownLooks(views);
             views.Warm(LargestWave());
         }
+
+        // Orbs and loot lie until picked, which may be only when the room ends: as many views as every death could leave.
+        RoomBlackboard.DropViews?.Warm(LMonster.MostExpOrbs * MonsterCount(), MonsterCount());
         IsPaused = false;
         FrameCounter = 0;
         OnReset();
@@ -236,6 +239,22 @@ public class DungeonRoom
         }
 
         return largest;
+    }
+
+    // Every monster the room's records bear: by wave, by time, by region, standing in regions and by death triggers.
+    private int MonsterCount() =>
+        Count(Setting.WaveBornMonsters.Values) + Count(Setting.TimeBornMonsters.Values) + Count(Setting.RegionBornMonsters.Values)
+        + Count(Setting.DeathTriggerMonsters.Values) + Setting.RegionMonsters.Count;
+
+    private static int Count(IEnumerable<List<MonsterBornSetting>> groups)
+    {
+        int count = 0;
+        foreach (var group in groups)
+        {
+            count += group.Count;
+        }
+
+        return count;
     }
 
     private static void Meet(int a, int b) => LPhysics2D.SetLayerCollidable(a, b, true);
