@@ -4,7 +4,8 @@ namespace yvLockstep;
 /// Sparse uniform grid of square cells in which every registered 2D collider sits in the one cell
 /// that holds the centre of its bounds. Each cell keeps loose bounds (the union of its colliders'
 /// bounds, which may reach into other cells), so the world only pairs colliders of cells whose
-/// loose bounds meet. Emptied cells go to a pool and come back last in, first out.
+/// loose bounds meet. Emptied cells, and every cell when the grid is cleared, go to a pool and come back last in,
+/// first out.
 /// </summary>
 public sealed class LooseGrid2D
 {
@@ -76,11 +77,26 @@ public sealed class LooseGrid2D
         _cellPool.Push(cell);
     }
 
+    /// <summary>
+    /// Empties the grid into the pool, so the next room's colliders take the cells of the last one without making
+    /// any. The colliders forget their cells, or one filed again would find its old cell and never be added to it.
+    /// </summary>
     public void Clear()
     {
+        for (int i = 0; i < _cells.Count; i++)
+        {
+            Cell cell = _cells[i];
+            for (int j = 0; j < cell.colliders.Count; j++)
+            {
+                cell.colliders[j].cell = null;
+            }
+
+            cell.colliders.Clear();
+            _cellPool.Push(cell);
+        }
+
         _gridMap.Clear();
         _cells.Clear();
-        _cellPool.Clear();
         _maxOverhangRaw = 0;
     }
 

@@ -14,6 +14,7 @@ namespace Client.Dungeon.Rooms;
 public sealed class DungeonRoomBlackboard : Blackboard, IWorldDigestSource
 {
     private readonly SortedValuesSnapshot<uint, LHero> _heroes = new();
+    private readonly SortedValuesSnapshot<uint, LMonster> _monsters = new();
     private readonly SortedKeysSnapshot<string, int> _airWallGroups = new();
 
     // The digest walks these maps every frame: through kept key copies, as a walk of a sorted map makes its stack.
@@ -112,6 +113,12 @@ public sealed class DungeonRoomBlackboard : Blackboard, IWorldDigestSource
     public SortedDictionary<string, SortedDictionary<int, LBornPoint>> GroupBornPoints { get; } = new(StringComparer.Ordinal);
 
     public SortedDictionary<uint, LMonster> Monsters { get; } = new();
+
+    /// <summary>
+    /// The monsters in key order, for the AI tasks that walk them every tick: one copy for every reader, so a birth
+    /// is copied once, not by each task on its first run after it.
+    /// </summary>
+    public IReadOnlyList<LMonster> MonstersInKeyOrder => _monsters.Of(Monsters);
 
     public SortedDictionary<uint, LHero> Heroes { get; } = new();
 
