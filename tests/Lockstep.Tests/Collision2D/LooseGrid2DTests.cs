@@ -136,6 +136,32 @@ public sealed class LooseGrid2DTests : IDisposable
         Assert.Equal((1, standing), (cell.colliders.Count, cell.colliders[0]));
     }
 
+    // Wider than any other test's grid, so the cells other tests leave in the pool are not enough.
+    [Theory]
+    [InlineData(415.9, 40, 53, 7)]
+    [InlineData(40, 415.9, 7, 53)]
+    public void A_grid_with_cells_reserved_for_a_map_files_colliders_in_every_place_of_it_without_allocating(double width, double height, int across, int up)
+    {
+        var colliders = new List<LCollider2D>();
+        for (int x = 0; x < across; x++)
+        {
+            for (int y = 0; y < up; y++)
+            {
+                colliders.Add(Make(x, y).GetComponent<LCollider2D>()!);
+            }
+        }
+
+        LPhysics2D.ReserveCells(V(width, height));
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var collider in colliders)
+        {
+            LPhysics2D.grid.Update(collider);
+        }
+
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Assert.Equal((across * up, 0L), (LPhysics2D.grid.Count, allocated));
+    }
+
     private readonly Dictionary<(int, int), LGameObject> made = new();
 
     private LGameObject Make(int x, int y)
