@@ -71,6 +71,9 @@ public sealed class DungeonRoomBlackboard : Blackboard, IWorldDigestSource
     /// <summary>The room's orb and loot views between uses; kept over resets. Without one every view is made new, which gives the same world.</summary>
     public DropViewPool? DropViews { get; set; } = new();
 
+    /// <summary>The room's experience orb logic objects between orbs; kept over resets. Without one every orb is made new, which gives the same world.</summary>
+    public ExpOrbPool? ExpOrbs { get; set; } = new();
+
     /// <summary>The number-gate runner's section; idle outside number-gate rooms.</summary>
     public NumberGateScroll NumberGate { get; } = new();
 
