@@ -451,7 +451,7 @@ public sealed class LMonster : LBehavior, IWorldDigestSource
                 continue;
             }
 
-            if (LootManager.CreateLoot(lootId, point) is { gameObject: { } lootObject } loot)
+            if (LootManager.DropLoot(lootId, point) is { gameObject: { } lootObject } loot)
             {
                 RequireBlackboard().Loots[lootObject.GetInstanceID()] = loot;
             }

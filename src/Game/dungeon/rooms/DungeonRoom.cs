@@ -149,6 +149,7 @@ public class DungeonRoom
         // Orbs and loot lie until picked, which may be only when the room ends: as many views as every death could leave.
         RoomBlackboard.DropViews?.Warm(LMonster.MostExpOrbs * MonsterCount(), MonsterCount());
         RoomBlackboard.ExpOrbs?.Warm(LMonster.MostExpOrbs * MonsterCount());
+        RoomBlackboard.DropLoots?.Warm(MonsterCount());
         IsPaused = false;
         FrameCounter = 0;
         OnReset();
