@@ -78,7 +78,7 @@ public static class LootManager
         collider.center = setting.ColliderCenter;
         loot.collider = collider;
         loot.Init(setting);
-        ShowLoot(loot, go.name, position);
+        ShowLoot(loot, setting, go.name, position);
         return loot;
     }
 
@@ -153,13 +153,13 @@ public static class LootManager
         LGameObject.EndAddComponents();
         loot.collider = collider;
         loot.Init(setting);
-        ShowLoot(loot, name, position);
+        ShowLoot(loot, setting, name, position);
         return loot;
     }
 
-    private static void ShowLoot(LLoot loot, string name, FVector2 position)
+    private static void ShowLoot(LLoot loot, LootSetting setting, string name, FVector2 position)
     {
-        var view = RoomCtx.RoomBlackboard?.DropViews is { } views ? views.TakeLoot(name, ViewPoint.Of(position)) : NewLootView(name, position);
+        var view = RoomCtx.RoomBlackboard?.DropViews is { } views ? views.TakeLoot(setting, name, ViewPoint.Of(position)) : NewLootView(name, position);
         view.Logic = loot;
         loot.View = view;
     }

@@ -96,7 +96,7 @@ public sealed class VLoot : Behaviour
             return;
         }
 
-        request ??= ViewModels.Request(setting.AssetBundleName, setting.AssetName, ModelArrived, GameObject.Name);
+        Preload(setting);
         if (!string.IsNullOrWhiteSpace(setting.MarkerSprite) && markerItem is null && MarkerMgr.Instance is { } markers)
         {
             markerItem = markers.Spawn();
@@ -104,6 +104,10 @@ public sealed class VLoot : Behaviour
             markerItem.sprite?.SpriteName = setting.MarkerSprite;
         }
     }
+
+    /// <summary>Asks for the loot's model now, before the view first runs; a pooled view shows it from its first frame.</summary>
+    internal void Preload(LootSetting setting) =>
+        request ??= ViewModels.Request(setting.AssetBundleName, setting.AssetName, ModelArrived, GameObject.Name);
 
     private void ModelArrived(GameObjectRequest arrived)
     {

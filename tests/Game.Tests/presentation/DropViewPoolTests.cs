@@ -65,6 +65,26 @@ public sealed class DropViewPoolTests : IDisposable
         Assert.True(view.GameObject.ActiveSelf && view.Transform.Position.X > 1f, $"the view stands at {view.Transform.Position}");
     }
 
+    [Fact]
+    public void A_loot_view_warmed_for_a_look_shows_its_model_from_the_loot_s_first_frame_and_other_looks_take_blank_views()
+    {
+        world.Actors.Scripts.Scripts.DoString("Loots[8] = { Id = 8, Name = 'Seal', Type = 1, AssetBundleName = 'art/loot', AssetName = 'gold' }");
+        Pool.WarmLook(LootSettingManager.Instance.GetLootSetting(7)!, 2);
+        Pool.Warm(0, 1);
+        world.Render(1);
+        Assert.Equal((2, 1), (world.Models.Asked.Count, Pool.IdleLootCount));
+
+        var first = LootManager.CreateLoot(7, ViewWorld.At(1, 1))!;
+        var other = LootManager.CreateLoot(8, ViewWorld.At(2, 2))!;
+
+        Assert.NotNull(first.View!.model);
+        Assert.Null(other.View!.model);
+        Assert.Equal((0, 2), (Pool.IdleLootCount, world.Models.Asked.Count));
+        world.Render(1);
+        Assert.Equal([("art/monster", "Imp"), ("art/monster", "Imp"), ("art/loot", "gold")], world.Models.Asked);
+        Assert.Equal(3, Pool.BuiltCount);
+    }
+
     // A gate loot's view carries the gate's bar, which a kept view would bring to the next loot.
     [Theory]
     [InlineData(false, 1)]
