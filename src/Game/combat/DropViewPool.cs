@@ -9,9 +9,9 @@ namespace Client.Combat;
 /// <summary>
 /// A room's views of what deaths leave, between uses: experience orb views with their mover view and their effect
 /// already shown, and loot views, warmed per look with the model asked for where the room's records tell which loot
-/// its monsters will drop; a picked loot's model goes back to the instance pool when the view does. Warmed when the room is built; a view comes back when its orb arrives or
-/// its loot is picked, and views the room's end destroyed are dropped at the next use. Views hold only engine
-/// objects, so the simulation is the same without the pool.
+/// its monsters will drop; a picked loot's model goes back to the instance pool when the view does. Warmed when the
+/// room is built; a view comes back when its orb arrives or its loot is picked, and views the room's end destroyed are
+/// dropped at the next use. Views hold only engine objects, so the simulation is the same without the pool.
 /// </summary>
 public sealed class DropViewPool
 {
