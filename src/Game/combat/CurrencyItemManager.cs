@@ -1,4 +1,5 @@
 using Client.Dungeon.Host;
+using Client.Dungeon.Run;
 using Client.Presentation;
 using Engine.Core;
 using yvLockstep;
@@ -9,7 +10,7 @@ namespace Client.Combat;
 public static class CurrencyItemManager
 {
     private const string LingQiName = "LingQi";
-    private const string ExpName = "Exp";
+    private const string ExpName = DropViewPool.ExpName;
 
     public static LLingQi CreateLingQi(FVector2 origin, int element)
     {
@@ -29,16 +30,41 @@ public static class CurrencyItemManager
     /// <summary>The experience orb touches nothing: it stays on the default layer without a collider.</summary>
     public static LExp CreateExp(FVector2 origin)
     {
+        if (RoomCtx.RoomBlackboard?.ExpOrbs is { } orbs && RoomCtx.Forward is { } forward)
+        {
+            return PooledExp(orbs, forward, origin);
+        }
+
         var go = LootManager.NewLogicObject(ExpName);
         var orb = go.AddComponent<LExp>();
         go.transform.position = origin;
-        var view = NewView<VExp>(ExpName, origin);
+        var view = ExpView(origin);
         view.Logic = orb;
         orb.View = view;
         EntityHelper.AddMovement(go, view.GameObject);
         orb.Init();
         return orb;
     }
+
+    // The pooled object comes with the orb and its mover, added in the order the new one adds them.
+    private static LExp PooledExp(ExpOrbPool orbs, Dungeon.Rooms.GameForward forward, FVector2 origin)
+    {
+        var go = orbs.Get(ExpName);
+        forward.Adopt(go);
+        var orb = go.GetComponent<LExp>()!;
+        orb.Pooled = true;
+        go.transform.position = origin;
+        var view = ExpView(origin);
+        view.Logic = orb;
+        orb.View = view;
+        var movement = go.GetComponent<LMovement>()!;
+        (view.GetComponent<VMovement>() ?? view.GameObject.AddComponent<VMovement>()).Logic = movement;
+        orb.Init();
+        return orb;
+    }
+
+    private static VExp ExpView(FVector2 origin) =>
+        RoomCtx.RoomBlackboard?.DropViews is { } views ? views.TakeOrb(ViewPoint.Of(origin)) : NewView<VExp>(ExpName, origin);
 
     private static T NewView<T>(string name, FVector2 origin)
         where T : Behaviour, new()

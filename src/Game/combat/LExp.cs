@@ -10,7 +10,7 @@ namespace Client.Combat;
 /// An experience orb: the experience was given when the monster died; once the scripts ask it to fly, it flies to the
 /// local player's hero and, on arrival, opens the ability choice for the heroes that gained levels.
 /// </summary>
-public sealed class LExp : LBehavior, IWorldDigestSource
+public sealed class LExp : LBehavior, IWorldDigestSource, IReusableComponent
 {
     public const string DroppedEvent = "JingYanQiuDropped";
     public const string ArrivedEvent = "JingYanQiuArrived";
@@ -21,15 +21,17 @@ public sealed class LExp : LBehavior, IWorldDigestSource
 
     public VExp? View;
 
-    private readonly FScalar _v0 = _startSpeed;
     private bool _hasTarget;
     private LMovement? _movement;
+
+    /// <summary>An orb from a room's pool: its object is known by its id only for this life.</summary>
+    internal bool Pooled { get; set; }
 
     /// <summary>Takes the object's mover and gives it the start speed.</summary>
     public void Init()
     {
         _movement = GetComponent<LMovement>() ?? throw new InvalidOperationException("an experience orb starts only on an object with a mover");
-        _movement.Speed = _v0;
+        _movement.Speed = _startSpeed;
     }
 
     public override void Start() => Messenger<int>.Broadcast(DroppedEvent, unchecked((int)gameObject!.GetInstanceID()));
@@ -74,6 +76,22 @@ public sealed class LExp : LBehavior, IWorldDigestSource
         {
             new ChoiceAbility().Execute(blackboard);
         }
+    }
+
+    public override void OnDestroy()
+    {
+        if (Pooled && gameObject is { } go)
+        {
+            RoomCtx.Forward?.Forget(go);
+        }
+    }
+
+    public void ResetForReuse()
+    {
+        View = null;
+        _hasTarget = false;
+        _movement = null;
+        Pooled = false;
     }
 
     public void WriteDigest(WorldDigestWriter writer) => writer.Field("HasTarget", _hasTarget);

@@ -51,6 +51,10 @@ public class LLife : LBehavior, IWorldDigestSource
     // Made at the first state asked for by name: many lives never take one, and a birth makes one object fewer.
     private SortedList<string, int>? _states;
 
+    // A death or disappearance was raised; it counts only while the HP stays at or below 0, so a life brought back
+    // by any path can end again.
+    private bool _endRaised;
+
     /// <summary>Counted named states, on while above 0; kept in name order so that the digest walks them by index.</summary>
     public SortedList<string, int> States => _states ??= new(StringComparer.Ordinal);
 
@@ -153,6 +157,7 @@ public class LLife : LBehavior, IWorldDigestSource
         SetSP(storage.Sp);
         if (HP <= LuaLong.Zero)
         {
+            _endRaised = true;
             _died.Raise();
         }
     }
@@ -233,16 +238,22 @@ public class LLife : LBehavior, IWorldDigestSource
         HP = Lower(HP + amount, _maxHP);
     }
 
+    /// <summary>Ends the life with its death event; a life that has ended already stays as it is.</summary>
     public void Die()
     {
-        HP = LuaLong.Zero;
-        _died.Raise();
+        if (End())
+        {
+            _died.Raise();
+        }
     }
 
+    /// <summary>Ends the life with its disappearance event, which leaves nothing behind; a life that has ended already stays as it is.</summary>
     public void Disappear()
     {
-        HP = LuaLong.Zero;
-        _disappeared.Raise();
+        if (End())
+        {
+            _disappeared.Raise();
+        }
     }
 
     public void BianShen() => Disappear();
@@ -261,6 +272,19 @@ public class LLife : LBehavior, IWorldDigestSource
         {
             LifeBarMgr.BindLifeBar(VLife);
         }
+    }
+
+    // A second end would tell the room, the view and the loot again: only the first one after the life last stood counts.
+    private bool End()
+    {
+        if (_endRaised && IsDead)
+        {
+            return false;
+        }
+
+        HP = LuaLong.Zero;
+        _endRaised = true;
+        return true;
     }
 
     public void CoverHp(LuaLong v)

@@ -8,7 +8,7 @@ using yvLockstep;
 namespace Client.Combat;
 
 /// <summary>A loot item lying in the room until the local player's hero walks over it.</summary>
-public sealed class LLoot : LBehavior, IWorldDigestSource
+public sealed class LLoot : LBehavior, IWorldDigestSource, IReusableComponent
 {
     public const string SetLootsActiveEvent = "SetLootsActive";
     public const string ExtraGoldChangedEvent = "ExtraGoldChanged";
@@ -29,6 +29,9 @@ public sealed class LLoot : LBehavior, IWorldDigestSource
     private bool _triggered;
 
     public LLoot() => _setLootsActive = new WorldEventListener(SetLootsActiveEvent, this, SetCollider);
+
+    /// <summary>A monster's loot from a room's pool: its object is known by its id only for this life.</summary>
+    internal bool Pooled { get; set; }
 
     /// <summary>Gate loot hands its choice to the scripts instead of acting itself.</summary>
     public bool IsGateLoot => Setting is { Type: >= (int)LootType.GateSkill and <= (int)LootType.GateExp };
@@ -118,7 +121,21 @@ public sealed class LLoot : LBehavior, IWorldDigestSource
         RemoveFromRoom();
     }
 
-    public override void OnDestroy() => _setLootsActive.Remove();
+    public override void OnDestroy()
+    {
+        _setLootsActive.Remove();
+        if (Pooled && gameObject is { } go)
+        {
+            RoomCtx.Forward?.Forget(go);
+        }
+    }
+
+    public void ResetForReuse()
+    {
+        (View, Setting, collider, NumGateData) = (null, null, null, null);
+        _triggered = false;
+        Pooled = false;
+    }
 
     public void WriteDigest(WorldDigestWriter writer)
     {

@@ -21,6 +21,9 @@ public sealed class LMonster : LBehavior, IWorldDigestSource
 
     /// <summary>The ability event of a boss whose room's rage time has run out.</summary>
     public const int RageEvent = 18;
+
+    /// <summary>The most experience orbs one death drops: one a point.</summary>
+    public const int MostExpOrbs = 4;
     private const string StunState = "Stun";
 
     public int MonsterId;
@@ -448,7 +451,7 @@ public sealed class LMonster : LBehavior, IWorldDigestSource
                 continue;
             }
 
-            if (LootManager.CreateLoot(lootId, point) is { gameObject: { } lootObject } loot)
+            if (LootManager.DropLoot(lootId, point) is { gameObject: { } lootObject } loot)
             {
                 RequireBlackboard().Loots[lootObject.GetInstanceID()] = loot;
             }
@@ -473,7 +476,7 @@ public sealed class LMonster : LBehavior, IWorldDigestSource
         }
 
         var p = Position;
-        for (int i = Math.Min(exp, 4); i > 0; i--)
+        for (int i = Math.Min(exp, MostExpOrbs); i > 0; i--)
         {
             CurrencyItemManager.CreateExp(ScatterPoint(p));
         }

@@ -51,6 +51,37 @@ public static class LootManager
     public static LLoot? CreateLoot(int lootId, FVector2 position) =>
         FindSetting(lootId) is { } setting ? InternalCreateLoot(setting, position) : null;
 
+    /// <summary>
+    /// A monster's plain loot: from the room's pool when the room has one, else made new; none, logged, when the loot
+    /// has no record.
+    /// </summary>
+    public static LLoot? DropLoot(int lootId, FVector2 position)
+    {
+        if (FindSetting(lootId) is not { } setting)
+        {
+            return null;
+        }
+
+        if (RoomCtx.RoomBlackboard?.DropLoots is not { } loots || RoomCtx.Forward is not { } forward)
+        {
+            return InternalCreateLoot(setting, position);
+        }
+
+        var go = loots.Get(ObjectName(setting));
+        forward.Adopt(go);
+        go.layer = LLayer.Trigger;
+        go.transform.position = position;
+        var loot = go.GetComponent<LLoot>()!;
+        loot.Pooled = true;
+        var collider = go.GetComponent<LCircleCollider2D>()!;
+        collider.radius = setting.ColliderRadius;
+        collider.center = setting.ColliderCenter;
+        loot.collider = collider;
+        loot.Init(setting);
+        ShowLoot(loot, setting, go.name, position);
+        return loot;
+    }
+
     /// <summary>A gate loot: it carries its gate's display data and its view gets a gate bar.</summary>
     public static LLoot? CreateLoot(int lootId, FVector2 position, NumGateItemData? numGateData)
     {
@@ -110,7 +141,7 @@ public static class LootManager
 
     private static LLoot InternalCreateLoot(LootSetting setting, FVector2 position)
     {
-        string name = "Loot:" + setting.Name;
+        string name = ObjectName(setting);
         var go = NewLogicObject(name);
         go.layer = LLayer.Trigger;
         go.transform.position = position;
@@ -122,13 +153,24 @@ public static class LootManager
         LGameObject.EndAddComponents();
         loot.collider = collider;
         loot.Init(setting);
+        ShowLoot(loot, setting, name, position);
+        return loot;
+    }
 
-        var viewObject = GameClientDL.Instance.NewGameObject(name);
-        viewObject.Transform.Position = ViewPoint.Of(position);
-        var view = viewObject.AddComponent<VLoot>();
+    private static void ShowLoot(LLoot loot, LootSetting setting, string name, FVector2 position)
+    {
+        var view = RoomCtx.RoomBlackboard?.DropViews is { } views ? views.TakeLoot(setting, name, ViewPoint.Of(position)) : NewLootView(name, position);
         view.Logic = loot;
         loot.View = view;
-        return loot;
+    }
+
+    private static string ObjectName(LootSetting setting) => setting.ObjectName ??= "Loot:" + setting.Name;
+
+    private static VLoot NewLootView(string name, FVector2 position)
+    {
+        var viewObject = GameClientDL.Instance.NewGameObject(name);
+        viewObject.Transform.Position = ViewPoint.Of(position);
+        return viewObject.AddComponent<VLoot>();
     }
 
     private static LootSetting? FindSetting(int lootId)

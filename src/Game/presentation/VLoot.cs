@@ -21,6 +21,9 @@ public sealed class VLoot : Behaviour
 
     private bool _started;
 
+    /// <summary>The room's pool the view goes back to once its loot is picked; without one it is destroyed.</summary>
+    public DropViewPool? Pool { get; set; }
+
     /// <summary>Gives the model's pick-up icon the loot's number-gate data.</summary>
     public void NumGateItemInit()
     {
@@ -43,13 +46,35 @@ public sealed class VLoot : Behaviour
             Begin();
         }
 
-        if (Arrived)
+        if (!Arrived)
         {
-            Destroy(GameObject);
+            return;
         }
+
+        // A gate loot's view carries its gate bar, which the pool does not take off again.
+        if (Pool is { } pool && Logic?.NumGateData is null)
+        {
+            pool.Return(this);
+            return;
+        }
+
+        Destroy(GameObject);
     }
 
-    protected override void OnDestroy()
+    /// <summary>
+    /// Readies the view for its next loot: its model goes back to the instance pool (which hands it out again to the
+    /// next loot of that look), its marker to the marker pool.
+    /// </summary>
+    internal void ResetForReuse()
+    {
+        LetGo();
+        (Logic, Arrived, model, skeletonAnim, _started) = (null, false, null, null, false);
+        Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+    }
+
+    protected override void OnDestroy() => LetGo();
+
+    private void LetGo()
     {
         ViewModels.Release(ref request);
         if (markerItem is { } marker)
@@ -71,7 +96,7 @@ public sealed class VLoot : Behaviour
             return;
         }
 
-        request ??= ViewModels.Request(setting.AssetBundleName, setting.AssetName, ModelArrived, GameObject.Name);
+        Preload(setting);
         if (!string.IsNullOrWhiteSpace(setting.MarkerSprite) && markerItem is null && MarkerMgr.Instance is { } markers)
         {
             markerItem = markers.Spawn();
@@ -79,6 +104,10 @@ public sealed class VLoot : Behaviour
             markerItem.sprite?.SpriteName = setting.MarkerSprite;
         }
     }
+
+    /// <summary>Asks for the loot's model now, before the view first runs; a pooled view shows it from its first frame.</summary>
+    internal void Preload(LootSetting setting) =>
+        request ??= ViewModels.Request(setting.AssetBundleName, setting.AssetName, ModelArrived, GameObject.Name);
 
     private void ModelArrived(GameObjectRequest arrived)
     {

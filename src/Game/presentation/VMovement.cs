@@ -41,6 +41,13 @@ public class VMovement : Behaviour
         }
     }
 
+    /// <summary>Makes the storage the first shown move needs, for a view kept ready in a pool.</summary>
+    internal void Reserve()
+    {
+        _view ??= new ViewTransform(Transform);
+        _movePoints.EnsureCapacity(QueueLerp.QueuedSteps);
+    }
+
     /// <summary>Readies the view of a pooled monster view for its next mover: nothing queued, no clock or place of the last.</summary>
     internal void ResetForReuse()
     {

@@ -26,7 +26,10 @@ public abstract class VOrb : Behaviour
 
     public void SetTarget(float x, float y, float z) => Target = HudProjection.ToWorld(new Vector3(x, y, z));
 
-    protected override void Start()
+    protected override void Start() => Preload();
+
+    /// <summary>Asks for the effect now, before the view first runs; a pooled view shows it from its first frame.</summary>
+    internal void Preload()
     {
         if (Views.Enabled && _request is null)
         {
@@ -44,7 +47,7 @@ public abstract class VOrb : Behaviour
 
         if (Arrived)
         {
-            Destroy(GameObject);
+            Leave();
             return;
         }
 
@@ -73,6 +76,16 @@ public abstract class VOrb : Behaviour
 
     protected virtual void Ended()
     {
+    }
+
+    /// <summary>The orb has arrived: its view goes.</summary>
+    protected virtual void Leave() => Destroy(GameObject);
+
+    /// <summary>Readies a kept view for its next orb; its effect stays shown.</summary>
+    protected void ResetOrb()
+    {
+        Arrived = false;
+        Target = null;
     }
 
     private void ModelArrived(GameObjectRequest arrived)

@@ -32,6 +32,7 @@ public class LList<T>
 
     public int Capacity
     {
+        get => _items.Length;
         set
         {
             if (value < _size)

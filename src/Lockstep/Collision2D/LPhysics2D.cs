@@ -66,6 +66,9 @@ public static class LPhysics2D
         _colliderDirty = false;
     }
 
+    /// <summary>Readies cells for every place of a map of <paramref name="size"/>, so that no collider's first visit to a place allocates.</summary>
+    public static void ReserveCells(FVector2 size) => _grid.ReserveCells(size);
+
     /// <summary>Writes both [layer1, layer2] and [layer2, layer1], so the table stays symmetric.</summary>
     public static void SetLayerCollidable(int layer1, int layer2, bool collidable)
     {

@@ -4,7 +4,8 @@ namespace yvLockstep;
 /// Sparse uniform grid of square cells in which every registered 2D collider sits in the one cell
 /// that holds the centre of its bounds. Each cell keeps loose bounds (the union of its colliders'
 /// bounds, which may reach into other cells), so the world only pairs colliders of cells whose
-/// loose bounds meet. Emptied cells go to a pool and come back last in, first out.
+/// loose bounds meet. Emptied cells, and every cell when the grid is cleared, go to a pool and come back last in,
+/// first out.
 /// </summary>
 public sealed class LooseGrid2D
 {
@@ -14,6 +15,9 @@ public sealed class LooseGrid2D
     private readonly CellMap _gridMap = new();
     private readonly LList<Cell> _cells = new();
     private readonly Stack<Cell> _cellPool = new();
+
+    // A reservation for a huge map stops here: a fight fills only the cells its actors reach.
+    private const int MostReservedCells = 1024;
 
     // How far, at most, any cell's loose bounds reach past its own square. Colliders far larger than
     // a cell make it exceed a cell, and then cells two or more apart can hold touching colliders.
@@ -76,11 +80,48 @@ public sealed class LooseGrid2D
         _cellPool.Push(cell);
     }
 
+    /// <summary>
+    /// Makes pooled cells until the grid could hold colliders in every cell of an area of <paramref name="size"/> from
+    /// the origin without making one, so that a fight reaching a cell first does not allocate it.
+    /// </summary>
+    public void ReserveCells(FVector2 size)
+    {
+        long across = (System.Math.Max(size.x.rawValue, 0) / m_cellSize.rawValue) + 2;
+        long up = (System.Math.Max(size.y.rawValue, 0) / m_cellSize.rawValue) + 2;
+        long wanted = System.Math.Min(across * up, MostReservedCells);
+        for (long have = _cells.Count + _cellPool.Count; have < wanted; have++)
+        {
+            _cellPool.Push(new Cell());
+        }
+
+        if (_cells.Capacity < wanted)
+        {
+            _cells.Capacity = (int)wanted;
+        }
+
+        _gridMap.Reserve((int)wanted);
+    }
+
+    /// <summary>
+    /// Empties the grid into the pool, so the next room's colliders take the cells of the last one without making
+    /// any. The colliders forget their cells, or one filed again would find its old cell and never be added to it.
+    /// </summary>
     public void Clear()
     {
+        for (int i = 0; i < _cells.Count; i++)
+        {
+            Cell cell = _cells[i];
+            for (int j = 0; j < cell.colliders.Count; j++)
+            {
+                cell.colliders[j].cell = null;
+            }
+
+            cell.colliders.Clear();
+            _cellPool.Push(cell);
+        }
+
         _gridMap.Clear();
         _cells.Clear();
-        _cellPool.Clear();
         _maxOverhangRaw = 0;
     }
 
@@ -265,11 +306,25 @@ public sealed class LooseGrid2D
     /// </summary>
     private sealed class CellMap
     {
-        private readonly LDictionary<GridPosition, int> _slotOf = new();
         private readonly LList<Cell?> _slots = new();
         private readonly Stack<int> _vacated = new();
+        private LDictionary<GridPosition, int> _slotOf = new();
 
         public int SlotCount => _slots.Count;
+
+        /// <summary>Room for <paramref name="count"/> cells; the lookup is made larger only while no slot is taken, and the visiting order goes by slot.</summary>
+        public void Reserve(int count)
+        {
+            if (_slots.Capacity < count)
+            {
+                _slots.Capacity = count;
+            }
+
+            if (_slots.Count == 0 && _slotOf.TableSize < count)
+            {
+                _slotOf = new LDictionary<GridPosition, int>(count);
+            }
+        }
 
         public Cell? CellInSlot(int slot) => _slots[slot];
 

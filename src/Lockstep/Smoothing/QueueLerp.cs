@@ -10,6 +10,9 @@ namespace yvLockstep;
 [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "View-side smoothing in floats; nothing here feeds back into the simulation.")]
 public static class QueueLerp
 {
+    /// <summary>The most positions or facings one change queues.</summary>
+    public const int QueuedSteps = 5;
+
     private static readonly float[] _steps = [0.2f, 0.4f, 0.6f, 0.8f];
 
     /// <summary>The height component is driven towards 1, where views stand.</summary>

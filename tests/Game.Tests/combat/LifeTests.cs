@@ -187,6 +187,36 @@ public sealed class LifeTests(SampleBundles bundles) : IDisposable
         Assert.True(Client.Presentation.LifeBarMgr.IsBound(view));
     }
 
+    // Scripts, room tasks and the lethal hit all end lives: whichever comes second must not tell the room, the view
+    // and the loot again.
+    [Theory]
+    [InlineData("Die Die", "died")]
+    [InlineData("Die Disappear", "died")]
+    [InlineData("Disappear Die", "disappeared")]
+    [InlineData("Disappear Disappear", "disappeared")]
+    [InlineData("Hurt Die", "died")]
+    [InlineData("Die Revive Die", "died revived died")]
+    [InlineData("Disappear Revive Disappear", "disappeared revived disappeared")]
+    public void A_life_ends_once_until_it_lives_again(string calls, string raised)
+    {
+        var f = world.Fighter("hero", 100);
+        var events = Journal(f.Life);
+
+        foreach (var call in calls.Split(' '))
+        {
+            switch (call)
+            {
+                case "Die": f.Life.Die(); break;
+                case "Disappear": f.Life.Disappear(); break;
+                case "Hurt": f.Life.Hurt(500); break;
+                case "Revive": f.Life.Revive(); break;
+            }
+        }
+
+        Assert.Equal(raised, string.Join(' ', events));
+        Assert.Equal(0, f.Life.HP.Value);
+    }
+
     [Theory]
     [InlineData("SetSP 0", 0, "21")]
     [InlineData("CastSP 0", 0, "20")]

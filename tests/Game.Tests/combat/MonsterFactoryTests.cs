@@ -193,9 +193,12 @@ public sealed class MonsterFactoryTests : IDisposable
             ViewModels.Loader = loader;
         }
 
+        // Beside them wait the effects of the experience orbs every death of the room could leave, asked for once.
         var pool = room.RoomBlackboard!.MonsterViews!;
-        Assert.Equal([("art/monster", "Imp"), ("art/monster", "Imp")], models.Asked);
+        Assert.Equal([("art/monster", "Imp"), ("art/monster", "Imp")], models.Asked.Where(asked => asked.Bundle == "art/monster"));
         Assert.Equal((3, 3), (pool.IdleCount, pool.BuiltCount));
+        Assert.Equal(5 * LMonster.MostExpOrbs, models.Asked.Count(asked => asked == (Client.Presentation.VExp.JingYanQiuABName, Client.Presentation.VExp.JingYanQiu)));
+        Assert.Equal(2 + (5 * LMonster.MostExpOrbs), models.Asked.Count);
     }
 
     [Fact]

@@ -234,6 +234,48 @@ public sealed class MonsterTests : IDisposable
     }
 
     [Fact]
+    public void A_monster_told_to_die_again_in_the_same_frame_drops_its_loot_and_orbs_once()
+    {
+        world.Scripts.Scripts.DoString("Roll = { 7 }");
+        var monster = Monster(MonsterType.Creeps, exp: 3, mp: 0, lingQiDrop: 0);
+
+        monster.Life.Die();
+        monster.Life.Die();
+        world.Frame();
+
+        Assert.Equal((1, 3, Advanced(2 + 6)), (world.Blackboard.Loots.Count, Count<LExp>(), GameClientDL.Instance.Random!.GetSeed()));
+    }
+
+    // The room's pool hands out a kept object, which must drop as a new one would: the next id, known by it only for
+    // its life, on the trigger layer with its record's collider, and nothing of the loot it was before.
+    [Fact]
+    public void A_monster_s_loot_from_the_room_s_pool_takes_the_next_id_and_comes_back_for_the_next_drop_as_a_new_one()
+    {
+        world.Scripts.Scripts.DoString("Roll = { 7 } Loots[7].Name = 'Gourd' Loots[7].ColliderRadius = 512");
+        var pool = world.Blackboard.DropLoots!;
+        pool.Warm(1);
+        var first = Monster(MonsterType.Creeps, exp: 0, mp: 0, lingQiDrop: 0);
+        uint before = new LGameObject("before").GetInstanceID();
+        first.Life.Die();
+        var loot = world.Blackboard.Loots.Values.Single();
+        uint id = loot.gameObject!.GetInstanceID();
+        Assert.Equal((before + 1, 0, "Loot:Gourd"), (id, pool.IdleCount, loot.gameObject.name));
+        world.Frame();
+        world.Blackboard.Loots.Remove(id);
+        LObject.Destroy(loot.gameObject);
+        world.Frame();
+        Assert.Equal((1, (LGameObject?)null), (pool.IdleCount, world.Room.Forward!.GetLGameObject(id)));
+
+        Monster(MonsterType.Creeps, exp: 0, mp: 0, lingQiDrop: 0).Life.Die();
+
+        var next = world.Blackboard.Loots.Values.Single();
+        var go = next.gameObject!;
+        Assert.Same(loot, next);
+        Assert.Equal((1, LLayer.Trigger, go, 512), (pool.BuiltCount, go.layer, world.Room.Forward!.GetLGameObject(go.GetInstanceID()), next.collider!.radius.rawValue));
+        Assert.True(go.GetInstanceID() > id && next.Setting!.Id == 7 && next.View is { Arrived: false }, $"the next loot is {go.GetInstanceID()} of {next.Setting?.Id}");
+    }
+
+    [Fact]
     public void A_loot_that_cannot_be_made_is_logged_and_the_roll_goes_on()
     {
         world.Scripts.Scripts.DoString("Roll = { 404, 7 }");

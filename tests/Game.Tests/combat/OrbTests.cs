@@ -1,5 +1,6 @@
 using System.Numerics;
 using Client.Combat;
+using Client.Dungeon.Run;
 using Client.Presentation;
 using Client.Ui;
 using Client.Tests.Core.Script;
@@ -153,6 +154,36 @@ public sealed class OrbTests : IDisposable
         Assert.Equal(frames, flown);
         Assert.Equal([$"{LExp.DroppedEvent}:{id}", $"{LExp.ArrivedEvent}:{id}", choice], bus.Events);
         Assert.Equal((0, LLayer.Default, true), (hero.Storage.LevelAdded, orb.View!.Logic!.gameObject?.layer ?? 0, orb.View.Arrived));
+    }
+
+    // The room's pool hands out a kept object, which must drop as a new one would: the next id, known by it only for
+    // its life, and nothing of the orb it was before.
+    [Fact]
+    public void An_experience_orb_from_the_room_s_pool_takes_the_next_id_and_comes_back_for_the_next_orb_with_nothing_of_its_flight()
+    {
+        var hero = Hero("player", new FVector2(FScalar.FromRaw(1900), FScalar.zero));
+        world.Dungeon.AllHeroes["player"] = hero.Storage!;
+        var orbs = world.Blackboard.ExpOrbs!;
+        orbs.Warm(1);
+        uint before = new LGameObject("before").GetInstanceID();
+        var first = CurrencyItemManager.CreateExp(FVector2.zero);
+        uint id = first.gameObject!.GetInstanceID();
+        world.Frame();
+        first.SetTarget(5, 5, 0);
+        world.Frame();
+        world.Frame();
+        Assert.Equal((before + 1, (LExp?)null, 1), (id, RoomCtx.GetJingYanQiu(id), orbs.IdleCount));
+
+        var second = CurrencyItemManager.CreateExp(FVector2.zero);
+        uint secondId = second.gameObject!.GetInstanceID();
+        var speed = second.GetComponent<LMovement>()!.Speed;
+        world.Frame();
+        world.Frame();
+
+        Assert.Same(first, second);
+        Assert.Equal((1, id + 1, second), (orbs.BuiltCount, secondId, RoomCtx.GetJingYanQiu(secondId)));
+        Assert.Equal((FScalar.FromInt32(8), FVector2.zero), (speed, second.transform!.position));
+        Assert.Equal([$"{LExp.DroppedEvent}:{id}", $"{LExp.ArrivedEvent}:{id}", $"{LExp.DroppedEvent}:{secondId}"], bus.Events);
     }
 
     [Fact]

@@ -109,6 +109,59 @@ public sealed class LooseGrid2DTests : IDisposable
         Assert.Equal(V(37, 5), reused.max);
     }
 
+    // A room change clears the grid while its colliders may still stand: the cells wait for the next room, and a
+    // collider filed again goes into a cell as if it had never been in one.
+    [Fact]
+    public void A_cleared_grid_fills_again_from_its_cells_without_allocating_and_files_a_standing_collider_anew()
+    {
+        Fill(0, 3);
+        var before = Enumerable.Range(0, LPhysics2D.grid.Count).Select(i => LPhysics2D.grid[i]).ToHashSet();
+        var standing = Find(1, 1).GetComponent<LCollider2D>()!;
+
+        LPhysics2D.grid.Clear();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (int x = 0; x <= 3; x++)
+        {
+            for (int y = 0; y <= 3; y++)
+            {
+                LPhysics2D.grid.Update(Find(x, y).GetComponent<LCollider2D>()!);
+            }
+        }
+
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Assert.Equal(0, allocated);
+        Assert.Equal(16, LPhysics2D.grid.Count);
+        Assert.All(Enumerable.Range(0, 16), i => Assert.Contains(LPhysics2D.grid[i], before));
+        Assert.True(LPhysics2D.grid.TryGetCell(new LooseGrid2D.GridPosition(1, 1), out var cell));
+        Assert.Equal((1, standing), (cell.colliders.Count, cell.colliders[0]));
+    }
+
+    // Wider than any other test's grid, so the cells other tests leave in the pool are not enough.
+    [Theory]
+    [InlineData(415.9, 40, 53, 7)]
+    [InlineData(40, 415.9, 7, 53)]
+    public void A_grid_with_cells_reserved_for_a_map_files_colliders_in_every_place_of_it_without_allocating(double width, double height, int across, int up)
+    {
+        var colliders = new List<LCollider2D>();
+        for (int x = 0; x < across; x++)
+        {
+            for (int y = 0; y < up; y++)
+            {
+                colliders.Add(Make(x, y).GetComponent<LCollider2D>()!);
+            }
+        }
+
+        LPhysics2D.ReserveCells(V(width, height));
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var collider in colliders)
+        {
+            LPhysics2D.grid.Update(collider);
+        }
+
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Assert.Equal((across * up, 0L), (LPhysics2D.grid.Count, allocated));
+    }
+
     private readonly Dictionary<(int, int), LGameObject> made = new();
 
     private LGameObject Make(int x, int y)

@@ -6,18 +6,17 @@ namespace Client.Ai.Hero;
 /// <summary>
 /// A target task's candidates from the room, in the room's key order: its monsters and the heroes of other teams, or
 /// its objects. The task asks every frame, and walking a sorted map allocates its walk stack each time, so each map is
-/// read through a copy kept until the map changes.
+/// read through a copy kept until the map changes: the room's own for its monsters and heroes, which every task
+/// shares.
 /// </summary>
 internal sealed class RoomLives
 {
-    private readonly SortedValuesSnapshot<uint, LMonster> _monsters = new();
-    private readonly SortedValuesSnapshot<uint, LHero> _heroes = new();
     private readonly SortedValuesSnapshot<uint, LMonster> _destroyables = new();
 
     public void AddEnemies(List<LLife> lives, DungeonRoomBlackboard room, int? ownTeam)
     {
-        AddLives(lives, _monsters.Of(room.Monsters));
-        var heroes = _heroes.Of(room.Heroes);
+        AddLives(lives, room.MonstersInKeyOrder);
+        var heroes = room.HeroesInKeyOrder;
         for (int i = 0; i < heroes.Count; i++)
         {
             if (heroes[i].Life is { } life && life.Team != ownTeam)

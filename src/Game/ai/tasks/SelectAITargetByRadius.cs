@@ -10,12 +10,12 @@ namespace Client.Ai.Tasks;
 /// <summary>
 /// Chooses the nearest living, visible enemy of the current room within a radius as the spell or chase target. A
 /// destroyable object counts 1/8 farther than it stands, so it is taken only when nothing else is about as near.
-/// The field is written also when nothing is found, so a failed search clears it.
+/// The field is written also when nothing is found, so a failed search clears it. The room's monsters and heroes are
+/// read through the room's kept copies, which every task shares, so a newly born monster's first search copies nothing.
 /// </summary>
 public abstract class SelectAITargetByRadius : ActionTask
 {
     private readonly List<LLife> _targetLives = new(16);
-    private readonly SortedValuesSnapshot<uint, LHero> _heroes = new();
     private readonly SortedValuesSnapshot<uint, LMonster> _firstMonsters = new();
     private readonly SortedValuesSnapshot<uint, LMonster> _secondMonsters = new();
 
@@ -88,7 +88,7 @@ public abstract class SelectAITargetByRadius : ActionTask
         switch ((LifeTeam)own.Team)
         {
             case LifeTeam.Hero:
-                AddMonsters(_firstMonsters.Of(room.Monsters));
+                AddMonsters(room.MonstersInKeyOrder);
                 AddMonsters(_secondMonsters.Of(room.Destroyables));
                 AddHeroes(room, own.Team);
                 break;
@@ -103,7 +103,7 @@ public abstract class SelectAITargetByRadius : ActionTask
 
     private void AddHeroes(DungeonRoomBlackboard room, int ownTeam)
     {
-        var heroes = _heroes.Of(room.Heroes);
+        var heroes = room.HeroesInKeyOrder;
         for (int i = 0; i < heroes.Count; i++)
         {
             if (heroes[i].Life is { } life && life.Team != ownTeam)

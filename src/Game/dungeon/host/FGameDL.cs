@@ -87,6 +87,7 @@ public sealed class FGameDL : ForwardBehaviour
         gameDL.ForwardCtx = context;
         var blackboard = RoomBlackboardOf(context);
         blackboard.MapSize = fMapSize;
+        LPhysics2D.ReserveCells(fMapSize);
         blackboard.CameraLens = Cameralens;
         blackboard.FixedCameraX = FixedCameraX;
         blackboard.FixedCameraY = FixedCameraY;

@@ -145,6 +145,19 @@ public class DungeonRoom
             WarmKnownLooks(views);
             views.Warm(LargestWave());
         }
+
+        // Orbs and loot lie until picked, which may be only when the room ends: as many views as every death could leave.
+        if (RoomBlackboard.DropViews is { } drops)
+        {
+            drops.Warm(LMonster.MostExpOrbs * MonsterCount(), MonsterCount());
+            if (DropViewPool.ShowsViews && MonsterLootSettingManager.Instance.IsReady)
+            {
+                WarmLootLooks(drops);
+            }
+        }
+
+        RoomBlackboard.ExpOrbs?.Warm(LMonster.MostExpOrbs * MonsterCount());
+        RoomBlackboard.DropLoots?.Warm(MonsterCount());
         IsPaused = false;
         FrameCounter = 0;
         OnReset();
@@ -236,6 +249,60 @@ public class DungeonRoom
         }
 
         return largest;
+    }
+
+    // What each monster of the room's records drops follows from the values drawn for it when the record was read, and
+    // the roll only reads them: its loot's looks can wait ready, as many of each as the room drops.
+    private void WarmLootLooks(DropViewPool views)
+    {
+        var counts = new SortedDictionary<int, int>();
+        foreach (var group in BornGroups())
+        {
+            foreach (var born in group)
+            {
+                CountLoots(counts, born.LootDropId, born.LootDropCount, born.LootRandomValues);
+                CountLoots(counts, born.LootDropId2, born.LootDropCount2, born.LootRandomValues2);
+            }
+        }
+
+        foreach (var (id, count) in counts)
+        {
+            if (LootSettingManager.Instance.GetLootSetting(id) is { } loot && loot.Type != (int)LootType.LingQi)
+            {
+                views.WarmLook(loot, count);
+            }
+        }
+    }
+
+    private static void CountLoots(SortedDictionary<int, int> counts, int dropId, int dropCount, IReadOnlyList<uint> values)
+    {
+        if (dropId <= 0 || dropCount <= 0)
+        {
+            return;
+        }
+
+        foreach (int id in MonsterLootSettingManager.Instance.RandMonsterLoots(dropId, dropCount, values))
+        {
+            if (id > 0)
+            {
+                counts[id] = counts.GetValueOrDefault(id) + 1;
+            }
+        }
+    }
+
+    private IEnumerable<List<MonsterBornSetting>> BornGroups() =>
+        Setting.WaveBornMonsters.Values.Concat(Setting.TimeBornMonsters.Values).Concat(Setting.RegionBornMonsters.Values).Concat(Setting.DeathTriggerMonsters.Values);
+
+    // Every monster the room's records bear: by wave, by time, by region, standing in regions and by death triggers.
+    private int MonsterCount()
+    {
+        int count = Setting.RegionMonsters.Count;
+        foreach (var group in BornGroups())
+        {
+            count += group.Count;
+        }
+
+        return count;
     }
 
     private static void Meet(int a, int b) => LPhysics2D.SetLayerCollidable(a, b, true);

@@ -14,6 +14,7 @@ namespace Client.Dungeon.Rooms;
 public sealed class DungeonRoomBlackboard : Blackboard, IWorldDigestSource
 {
     private readonly SortedValuesSnapshot<uint, LHero> _heroes = new();
+    private readonly SortedValuesSnapshot<uint, LMonster> _monsters = new();
     private readonly SortedKeysSnapshot<string, int> _airWallGroups = new();
 
     // The digest walks these maps every frame: through kept key copies, as a walk of a sorted map makes its stack.
@@ -67,6 +68,15 @@ public sealed class DungeonRoomBlackboard : Blackboard, IWorldDigestSource
     /// </summary>
     public MonsterViewPool? MonsterViews { get; set; } = new();
 
+    /// <summary>The room's orb and loot views between uses; kept over resets. Without one every view is made new, which gives the same world.</summary>
+    public DropViewPool? DropViews { get; set; } = new();
+
+    /// <summary>The room's experience orb logic objects between orbs; kept over resets. Without one every orb is made new, which gives the same world.</summary>
+    public ExpOrbPool? ExpOrbs { get; set; } = new();
+
+    /// <summary>The room's logic objects of its monsters' loot between loots; kept over resets. Without one every loot is made new, which gives the same world.</summary>
+    public LootPool? DropLoots { get; set; } = new();
+
     /// <summary>The number-gate runner's section; idle outside number-gate rooms.</summary>
     public NumberGateScroll NumberGate { get; } = new();
 
@@ -109,6 +119,12 @@ public sealed class DungeonRoomBlackboard : Blackboard, IWorldDigestSource
     public SortedDictionary<string, SortedDictionary<int, LBornPoint>> GroupBornPoints { get; } = new(StringComparer.Ordinal);
 
     public SortedDictionary<uint, LMonster> Monsters { get; } = new();
+
+    /// <summary>
+    /// The monsters in key order, for the AI tasks that walk them every tick: one copy for every reader, so a birth
+    /// is copied once, not by each task on its first run after it.
+    /// </summary>
+    public IReadOnlyList<LMonster> MonstersInKeyOrder => _monsters.Of(Monsters);
 
     public SortedDictionary<uint, LHero> Heroes { get; } = new();
 

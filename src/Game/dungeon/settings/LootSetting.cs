@@ -23,6 +23,9 @@ public sealed class LootSetting
 
     public string? Name;
 
+    /// <summary>The name of this loot's objects, made at the first drop and kept with the record.</summary>
+    public string? ObjectName;
+
     /// <summary>A <see cref="LootType"/>; above 1000 the loot of a number gate.</summary>
     public int Type;
 

@@ -15,6 +15,9 @@ public sealed class MonsterLootSettingManager : Singleton<MonsterLootSettingMana
 
     public void Init() => _luaManager = ScriptRecords.Find<LuaMonsterLootSettingManager>(ScriptPath);
 
+    /// <summary>Whether the scripts' manager was found in a script state still open, so that a roll can be asked for.</summary>
+    public bool IsReady => _luaManager is Core.Script.Binding.ILuaTableBridge { Table.Env.IsDisposed: false };
+
     /// <summary>The scripts' list (1 to its length) as it stands; an answer of nothing is an empty list.</summary>
     public IReadOnlyList<int> RandMonsterLoots(int dropId, int count, IReadOnlyList<uint> randomValues)
     {

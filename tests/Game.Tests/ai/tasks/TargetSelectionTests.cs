@@ -45,6 +45,27 @@ public sealed class TargetSelectionTests : IDisposable
         }
     }
 
+    // Each monster brings its own tasks: a newly born one's first search must not copy the room's maps again.
+    [Theory]
+    [InlineData(0, "monster")]
+    [InlineData(2, "other hero")]
+    public void A_new_search_s_first_run_reads_the_room_s_kept_copies_without_allocating(int team, string chosen)
+    {
+        var ai = world.Owner(Raw(0, 0), team: team);
+        world.Hero("other hero", Raw(3072, 0), team: team == 0 ? 3 : 0);
+        world.Monster("monster", Raw(2048, 0));
+        Select(new SelectAITargetByVision(), ai, vision: 10);
+        var fresh = new SelectAITargetByVision();
+        fresh.TargetCampTypes.Add(MonsterAITargetCampType.Enemy);
+        ai.SpellTarget = null;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var status = fresh.Execute(ai.AIBlackboard!);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((Status.Success, chosen, 0L), (status, ai.SpellTarget?.gameObject?.name, allocated));
+    }
+
     [Fact]
     public void On_equal_distances_the_earlier_in_collection_order_wins()
     {
