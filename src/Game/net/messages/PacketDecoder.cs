@@ -87,7 +87,8 @@ public ref struct PacketDecoder
             throw new ArgumentException("Target buffer too small for decoding.", nameof(target));
         }
 
-        ByteRun.Copy(Take(size), target);
+        ByteRun.Copy(_buffer.Slice(DecodedBytes, size), target);
+        DecodedBytes += size;
     }
 
     public Memory<byte> UnpackByteMemory(int size) => UnpackByteArray(size);

@@ -19,7 +19,7 @@ internal sealed class PwSession
     }
 
     /// <summary>Enciphers an outgoing body where it lies.</summary>
-    public void Encipher(Span<byte> body) => PwEncipher.QMX_EncodeBuf((ulong)body.Length, body, ref _sendKey);
+    public void Encipher(Span<byte> body) => PwEncipher.Keystream.Apply(body, _sendKey);
 
     /// <summary>Enciphers an outgoing body where it lies and writes the result to <paramref name="copy"/> as well.</summary>
     public void Encipher(Span<byte> body, Span<byte> copy) => PwEncipher.EncodeInto(body, copy, _sendKey);
@@ -33,7 +33,7 @@ internal sealed class PwSession
     {
         if (State == ConnectionState.Normal)
         {
-            PwEncipher.QMX_DecodeBuf((ulong)body.Length, body, ref _recvKey);
+            PwEncipher.Keystream.Apply(body, _recvKey);
             return true;
         }
 
