@@ -35,6 +35,7 @@ public interface LuaLootSetting
 }
 
 /// <summary>The scripts' choice of a monster's drops, found at "LuaMonsterLootSettingManager".</summary>
+[LuaTableBridge(typeof(LuaMonsterLootSettingManagerBridge))]
 public interface LuaMonsterLootSettingManager
 {
     /// <summary>Loot ids chosen with the pre-drawn values (0 to 10000, one per loot to drop), a script list from 1.</summary>

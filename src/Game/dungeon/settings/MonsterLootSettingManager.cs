@@ -8,6 +8,9 @@ public sealed class MonsterLootSettingManager : Singleton<MonsterLootSettingMana
 {
     private const string ScriptPath = "LuaMonsterLootSettingManager";
 
+    // More loots than this in one roll are read item by item.
+    private const int ReadAtOnce = 16;
+
     private LuaMonsterLootSettingManager? _luaManager;
     private bool _disposed;
 
@@ -31,13 +34,44 @@ public sealed class MonsterLootSettingManager : Singleton<MonsterLootSettingMana
         }
 
         using var loots = scripts.RandMonsterLoots(dropId, count, values);
-        var ids = new int[loots?.Length ?? 0];
+        if (loots is null)
+        {
+            return [];
+        }
+
+        // A list of whole numbers that fits is read in one pass; any other answer item by item, as before.
+        Span<long> read = stackalloc long[ReadAtOnce];
+        if (loots.TryReadIntegers(read, out int length) && FitsInt(read[..length]))
+        {
+            var rolled = new int[length];
+            for (var i = 0; i < length; i++)
+            {
+                rolled[i] = (int)read[i];
+            }
+
+            return rolled;
+        }
+
+        var ids = new int[loots.Length];
         for (var i = 0; i < ids.Length; i++)
         {
-            ids[i] = loots!.Get<int>(i + 1);
+            ids[i] = loots.Get<int>(i + 1);
         }
 
         return ids;
+    }
+
+    private static bool FitsInt(ReadOnlySpan<long> values)
+    {
+        foreach (var value in values)
+        {
+            if (value is < int.MinValue or > int.MaxValue)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     public void Dispose()

@@ -98,6 +98,18 @@ public sealed class LootSettingTests : IDisposable
         Assert.Equal("9:2:17,10000", world.Lua("Rolls"));
     }
 
+    [Theory]
+    [InlineData("nil", new int[0])]
+    [InlineData("{}", new int[0])]
+    [InlineData("{ 3, 2.0, 7 }", new[] { 3, 2, 7 })]
+    [InlineData("{ 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17 }", new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17 })]
+    public void Any_list_the_script_answers_reads_in_its_order(string answer, int[] expected)
+    {
+        world.Run($"function LuaMonsterLootSettingManager:RandMonsterLoots(drop, count, values) return {answer} end");
+
+        Assert.Equal(expected, MonsterLootSettingManager.Instance.RandMonsterLoots(9, 1, [17u]));
+    }
+
     [Fact]
     public void Without_the_script_managers_init_says_so()
     {

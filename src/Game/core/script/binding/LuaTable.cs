@@ -502,28 +502,31 @@ public sealed class LuaTable : LuaRef
     // as a Lua string for good, so it must be an operation name, never a text that varies.
 
     /// <summary>Calls the method under <paramref name="name"/> without arguments and drops its results; allocates nothing.</summary>
-    internal void InvokeMethod(string name) => InvokeMethod<object?, object?, object?>(name, 0, null, null, 0);
+    internal void InvokeMethod(string name) => InvokeMethod<object?, object?, object?, object?>(name, 0, null, null, null, 0);
 
     /// <summary>Calls the method under <paramref name="name"/> with one argument, unboxed, and drops its results.</summary>
-    internal void InvokeMethod<T1>(string name, T1 arg1) => InvokeMethod<T1, object?, object?>(name, 1, arg1, null, 0);
+    internal void InvokeMethod<T1>(string name, T1 arg1) => InvokeMethod<T1, object?, object?, object?>(name, 1, arg1, null, null, 0);
 
     /// <summary>Calls the method under <paramref name="name"/> with two arguments, unboxed, and drops its results.</summary>
-    internal void InvokeMethod<T1, T2>(string name, T1 arg1, T2 arg2) => InvokeMethod<T1, T2, object?>(name, 2, arg1, arg2, 0);
+    internal void InvokeMethod<T1, T2>(string name, T1 arg1, T2 arg2) => InvokeMethod<T1, T2, object?, object?>(name, 2, arg1, arg2, null, 0);
 
     /// <summary>Calls the method under <paramref name="name"/> with two arguments, unboxed, and returns its first result.</summary>
-    internal TResult? InvokeMethod<T1, T2, TResult>(string name, T1 arg1, T2 arg2) => InvokeMethod<T1, T2, TResult>(name, 2, arg1, arg2, 1);
+    internal TResult? InvokeMethod<T1, T2, TResult>(string name, T1 arg1, T2 arg2) => InvokeMethod<T1, T2, object?, TResult>(name, 2, arg1, arg2, null, 1);
 
     /// <summary>Calls the method under <paramref name="name"/> with one argument and returns its first result, neither boxed.</summary>
-    internal TResult? InvokeMethod<T1, TResult>(string name, T1 arg1) => InvokeMethod<T1, object?, TResult>(name, 1, arg1, null, 1);
+    internal TResult? InvokeMethod<T1, TResult>(string name, T1 arg1) => InvokeMethod<T1, object?, object?, TResult>(name, 1, arg1, null, null, 1);
 
     /// <summary>Calls the method under <paramref name="name"/> without arguments and returns its first result unboxed.</summary>
-    internal TResult? InvokeMethod<TResult>(string name) => InvokeMethod<object?, object?, TResult>(name, 0, null, null, 1);
+    internal TResult? InvokeMethod<TResult>(string name) => InvokeMethod<object?, object?, object?, TResult>(name, 0, null, null, null, 1);
+
+    /// <summary>Calls the method under <paramref name="name"/> with three arguments, unboxed, and returns its first result.</summary>
+    internal TResult? InvokeMethod<T1, T2, T3, TResult>(string name, T1 arg1, T2 arg2, T3 arg3) => InvokeMethod<T1, T2, T3, TResult>(name, 3, arg1, arg2, arg3, 1);
 
     /// <summary>
     /// Calls the method under <paramref name="name"/> with one argument for a table; when it answers the script table
     /// <paramref name="held"/> already refers to, <paramref name="held"/> itself, without a new handle.
     /// </summary>
-    internal LuaTable? InvokeMethodForTable<T1>(string name, T1 arg1, LuaTable? held) => InvokeMethod<T1, object?, LuaTable>(name, 1, arg1, null, 1, held);
+    internal LuaTable? InvokeMethodForTable<T1>(string name, T1 arg1, LuaTable? held) => InvokeMethod<T1, object?, object?, LuaTable>(name, 1, arg1, null, null, 1, held);
 
     /// <summary>Calls the method under <paramref name="name"/> with one argument and returns its first two results, neither boxed.</summary>
     internal (TResult1? First, TResult2? Second) InvokeMethodForTwo<T1, TResult1, TResult2>(string name, T1 arg1)
@@ -551,7 +554,7 @@ public sealed class LuaTable : LuaRef
         }
     }
 
-    private TResult? InvokeMethod<T1, T2, TResult>(string name, int argumentCount, T1 arg1, T2 arg2, int resultCount, LuaTable? held = null)
+    private TResult? InvokeMethod<T1, T2, T3, TResult>(string name, int argumentCount, T1 arg1, T2 arg2, T3 arg3, int resultCount, LuaTable? held = null)
     {
         lock (Env.SyncRoot)
         {
@@ -573,6 +576,11 @@ public sealed class LuaTable : LuaRef
                 if (argumentCount > 1)
                 {
                     Env.PushValue(state, arg2);
+                }
+
+                if (argumentCount > 2)
+                {
+                    Env.PushValue(state, arg3);
                 }
 
                 Env.ProtectedCall(top, argumentCount + 2, resultCount);
