@@ -24,7 +24,7 @@ public static partial class MonsterManager
     private const string DestroyableDeath = "posui";
 
     // Two transforms, the monster, its collider, life, abilities, movement and AI; an obstacle's two more grow the lists.
-    private const int MonsterComponents = 8;
+    internal const int MonsterComponents = 8;
 
     // The view, the monster, its ability container and its movement join each death event of the life; an AI one more.
     private const int DeathHandlers = 4;
@@ -68,9 +68,10 @@ public static partial class MonsterManager
 
         var team = setting.Type == MonsterType.Dangers ? LifeTeam.Danger : LifeTeam.Monster;
         var factor = blackboard.AttribFactor ?? new StageClearAttribFactor();
-        var monster = CreateMonster(
-            setting, jingJie, position, (int)team, born.LingQiDrop, lootDropId, lootDropCount, lootRandomValues, born.MonsterExp, born.MonsterMp,
+        var monster = InternalCreateMonster(
+            blackboard.MonsterStock, setting, jingJie, position, (int)team, born.LingQiDrop, lootDropId, lootDropCount, lootRandomValues, born.MonsterExp, born.MonsterMp,
             born.LootDropId2, born.LootDropCount2, born.LootRandomValues2, born.MonsterHpFactor + factor.Hp, born.MonsterAttackFactor + factor.Attack);
+        Messenger<long>.Broadcast(CreateMonsterEvent, monster.gameObject!.GetInstanceID());
         if (!string.IsNullOrEmpty(born.AirWallGroup))
         {
             monster.AirWallGroup = born.AirWallGroup;
@@ -90,7 +91,7 @@ public static partial class MonsterManager
         int exp, int mp, int lootDropId2, int lootDropCount2, IReadOnlyList<uint> lootRandomValues2, Fraction hpFactor, Fraction attackFactor)
     {
         var monster = InternalCreateMonster(
-            setting, jingJie, position, team, lingQiDrop, lootDropId, lootDropCount, lootRandomValues, exp, mp, lootDropId2, lootDropCount2, lootRandomValues2, hpFactor, attackFactor);
+            null, setting, jingJie, position, team, lingQiDrop, lootDropId, lootDropCount, lootRandomValues, exp, mp, lootDropId2, lootDropCount2, lootRandomValues2, hpFactor, attackFactor);
         Messenger<long>.Broadcast(CreateMonsterEvent, monster.gameObject!.GetInstanceID());
         return monster;
     }
@@ -175,18 +176,19 @@ public static partial class MonsterManager
     }
 
     private static LMonster CreateMinion(MonsterSetting setting, int jingJie, FVector2 position) =>
-        InternalCreateMonster(setting, jingJie, position, (int)LifeTeam.Hero, 0, 0, 0, [], 0, 0, 0, 0, [], Fraction.One, Fraction.One);
+        InternalCreateMonster(null, setting, jingJie, position, (int)LifeTeam.Hero, 0, 0, 0, [], 0, 0, 0, 0, [], Fraction.One, Fraction.One);
 
     // The order of the steps is the order of the life's death handlers (view, monster, movement, AI) and decides the
-    // monster's layer and room map.
+    // monster's layer and room map. A monster of the room's records takes its logic object from the room's stock when
+    // one waits: its components made ahead stand in for new ones where they are added here.
     private static LMonster InternalCreateMonster(
-        MonsterSetting setting, int jingJie, FVector2 position, int team, int lingQiDrop, int lootDropId, int lootDropCount, IReadOnlyList<uint> lootRandomValues,
+        MonsterStock? stock, MonsterSetting setting, int jingJie, FVector2 position, int team, int lingQiDrop, int lootDropId, int lootDropCount, IReadOnlyList<uint> lootRandomValues,
         int exp, int mp, int lootDropId2, int lootDropCount2, IReadOnlyList<uint> lootRandomValues2, Fraction hpFactor, Fraction attackFactor)
     {
         ArgumentNullException.ThrowIfNull(setting);
         var blackboard = RequireBlackboard();
         string name = setting.ObjectName;
-        var go = RequireForward().CreateLGameObject(name, MonsterComponents);
+        var go = Take(stock, setting, name) ?? RequireForward().CreateLGameObject(name, MonsterComponents);
         go.transform.position = position;
         var monster = go.AddComponent<LMonster>();
         monster.Init(setting.Id, setting, lingQiDrop, lootDropId, lootDropCount, lootRandomValues, exp, mp, lootDropId2, lootDropCount2, lootRandomValues2);
@@ -245,7 +247,19 @@ public static partial class MonsterManager
             AddAI(go, life, setting, position);
         }
 
+        go.DropPrepared();
         return monster;
+    }
+
+    private static LGameObject? Take(MonsterStock? stock, MonsterSetting setting, string name)
+    {
+        if (stock?.Take(setting, name) is not { } go)
+        {
+            return null;
+        }
+
+        RequireForward().Adopt(go);
+        return go;
     }
 
     // The layer, room map and type extras of each monster type.

@@ -79,17 +79,39 @@ public static partial class MonsterManager
     public static LMonsterAI MakeAI(LGameObject go, string name, MonsterType type)
     {
         ArgumentNullException.ThrowIfNull(go);
-        if (string.Equals(name, "Generic", StringComparison.InvariantCultureIgnoreCase))
+        var ai = AIType(name, type);
+        if (ai == typeof(LMonsterAI))
         {
             return go.AddComponent<LMonsterAI>();
         }
 
-        if (string.Equals(name, "HeroTurret", StringComparison.InvariantCultureIgnoreCase))
+        if (ai == typeof(LMonsterAIHeroTurret))
         {
             return go.AddComponent<LMonsterAIHeroTurret>();
         }
 
-        return type == MonsterType.HeroMinion ? go.AddComponent<LMonsterAIHeroMinionScript>() : go.AddComponent<LMonsterAIScript>();
+        return ai == typeof(LMonsterAIHeroMinionScript) ? go.AddComponent<LMonsterAIHeroMinionScript>() : go.AddComponent<LMonsterAIScript>();
+    }
+
+    /// <summary>The class of the AI <see cref="MakeAI"/> adds for the name; none for a blank name, which adds no AI.</summary>
+    public static Type? AIType(string? name, MonsterType type)
+    {
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            return null;
+        }
+
+        if (string.Equals(name, "Generic", StringComparison.InvariantCultureIgnoreCase))
+        {
+            return typeof(LMonsterAI);
+        }
+
+        if (string.Equals(name, "HeroTurret", StringComparison.InvariantCultureIgnoreCase))
+        {
+            return typeof(LMonsterAIHeroTurret);
+        }
+
+        return type == MonsterType.HeroMinion ? typeof(LMonsterAIHeroMinionScript) : typeof(LMonsterAIScript);
     }
 
     /// <summary>Plays the born setting's effect at its born point; a missing point is logged.</summary>

@@ -94,6 +94,7 @@ public sealed class MonsterFactoryTests : IDisposable
         var monster = Born()!;
 
         Assert.Equal(expected, monster.MonsterAI?.GetType());
+        Assert.Equal(expected, MonsterManager.AIType(behaviour, type));
         if (monster.MonsterAI is { } ai)
         {
             Assert.Equal((behaviour, Origin, FScalar.FromInt32(5), 7, 2), (ai.AIBehaviourName, ai.BornPoint, ai.Vision, ai.BornAnimationTime, ai.DodgeFrames));
