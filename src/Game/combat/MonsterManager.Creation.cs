@@ -213,8 +213,8 @@ public static partial class MonsterManager
         life.ReserveDeathHandlers(string.IsNullOrWhiteSpace(setting.AIBehaviour) ? DeathHandlers : DeathHandlers + 1);
         life.Died += view.DiedHandler;
         life.Disappeared += view.DisappearedHandler;
-        life.Died += monster.Died;
-        life.Disappeared += monster.Disappeared;
+        life.Died += monster.DiedHandler;
+        life.Disappeared += monster.DisappearedHandler;
         var record = MakeSLife(setting, jingJie, team, hpFactor, attackFactor);
         record.AutoDispose = true;
         life.Load(record, Fraction.One, Fraction.One);
@@ -238,10 +238,8 @@ public static partial class MonsterManager
         File(go, monster, life, view, setting.Type, blackboard);
         go.AddComponent<LAbilityContainer>().Load(abilities);
         var movement = AddMovement(go, viewObject, monster, setting);
-        // Dying and disappearing stop the movement alike: one handler serves both, a delegate fewer per birth.
-        Action stop = movement.Died;
-        life.Died += stop;
-        life.Disappeared += stop;
+        life.Died += movement.StopHandler;
+        life.Disappeared += movement.StopHandler;
         if (!string.IsNullOrWhiteSpace(setting.AIBehaviour))
         {
             AddAI(go, life, setting, position);
@@ -353,8 +351,8 @@ public static partial class MonsterManager
         ai.DodgeRadius = setting.DodgeRadius;
         ai.BornAnimationTime = setting.BornFrames;
         ai.Init();
-        life.Died += ai.Died;
-        life.Disappeared += ai.Disappeared;
+        life.Died += ai.DiedHandler;
+        life.Disappeared += ai.DisappearedHandler;
         var data = ai.AbilityData!;
         foreach (var key in setting.Abilities)
         {

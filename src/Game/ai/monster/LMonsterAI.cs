@@ -21,6 +21,19 @@ public class LMonsterAI : LBehavior, IWorldDigestSource
 
     private const string FearState = "Fear";
 
+    public LMonsterAI()
+    {
+        // Made with the AI, so that a birth joins them to the life without making any.
+        DiedHandler = Died;
+        DisappearedHandler = Disappeared;
+    }
+
+    /// <summary><see cref="Died"/> for the life to raise, made once with the AI.</summary>
+    public Action DiedHandler { get; }
+
+    /// <summary><see cref="Disappeared"/> for the life to raise, made once with the AI.</summary>
+    public Action DisappearedHandler { get; }
+
     /// <summary>The life on the same logic object; taken in <see cref="Init"/>.</summary>
     public LLife? Life;
 
