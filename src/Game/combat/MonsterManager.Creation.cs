@@ -215,13 +215,15 @@ public static partial class MonsterManager
         life.Disappeared += view.DisappearedHandler;
         life.Died += monster.DiedHandler;
         life.Disappeared += monster.DisappearedHandler;
-        var record = MakeSLife(setting, jingJie, team, hpFactor, attackFactor);
+        var ahead = stock?.TakeRecords();
+        var record = FillSLife(ahead?.Life ?? new SLife(), setting, jingJie, team, hpFactor, attackFactor);
         record.AutoDispose = true;
         life.Load(record, Fraction.One, Fraction.One);
         life.DefaultHitPos = setting.ColliderCenter;
         life.DefaultFirePos = setting.ColliderCenter;
 
-        var abilities = new SAbilityContainer { AutoDispose = true };
+        var abilities = ahead?.Abilities.Begin() ?? new SAbilityContainer();
+        abilities.AutoDispose = true;
         var scriptContainer = abilities.LuaContainer ?? throw new InvalidOperationException("a new ability record has its script container");
         // The container learns its attribute set once, when the behaviour below binds it to the life.
         record.Attribute!.luaTable.Write("AbilityContainer", (scriptContainer as LuaAbilityContainerBridge)?.Table);

@@ -24,10 +24,14 @@ public static partial class MonsterManager
     /// A fresh life record for a monster: HP and attack scaled by their factors (in ten-thousandths), the damage
     /// values when positive, then the record's own attributes in ascending id order, so every client applies them alike.
     /// </summary>
-    public static SLife MakeSLife(MonsterSetting setting, int jingJie, int team, Fraction hpFactor, Fraction attackFactor)
+    public static SLife MakeSLife(MonsterSetting setting, int jingJie, int team, Fraction hpFactor, Fraction attackFactor) =>
+        FillSLife(new SLife(), setting, jingJie, team, hpFactor, attackFactor);
+
+    // The record may have been made ahead: its copy exists, nothing has been written to it.
+    private static SLife FillSLife(SLife life, MonsterSetting setting, int jingJie, int team, Fraction hpFactor, Fraction attackFactor)
     {
         ArgumentNullException.ThrowIfNull(setting);
-        var life = new SLife { Team = team };
+        life.Team = team;
         var attribute = life.Attribute ?? throw new InvalidOperationException("a new life record has its attribute set");
         attribute.Init(jingJie, setting.Element, _noAttribs);
         var hp = setting.Hp * hpFactor;

@@ -1,3 +1,4 @@
+using Client.Core.Script;
 using Client.Dungeon.Settings;
 using yvLockstep;
 
@@ -22,7 +23,7 @@ public readonly record struct MonsterShape(bool Collider, bool Obstacle, Type? A
 /// <summary>
 /// A room's monsters made ahead, for the monsters its records bear: logic objects whose components wait made, with
 /// the room their handlers and lists take, in the kit's once-only pools (<see cref="LGameObjectPool.OnceOnly"/>), one
-/// per shape. A monster serves one life: holders keep a monster past its death and tell it dead by its object being
+/// per shape, and their script records with the copies of the script classes made. A monster serves one life: holders keep a monster past its death and tell it dead by its object being
 /// gone, so an object is never used again. Warming takes no ids and changes nothing the world holds; a taken object
 /// takes its id and scene place at the birth, and its components are attached where the maker adds them, so the
 /// world is the same as with monsters made new.
@@ -33,6 +34,9 @@ public sealed class MonsterStock
     private const int DeathHandlers = 5;
 
     private readonly Dictionary<MonsterShape, LGameObjectPool> _pools = new();
+
+    // The script records of the monsters waiting: their copies of the script classes made, nothing of the classes run.
+    private readonly Stack<(SLife Life, SAbilityContainer Abilities)> _records = new();
 
     /// <summary>Monsters waiting, of every shape.</summary>
     public int IdleCount
@@ -51,7 +55,13 @@ public sealed class MonsterStock
 
     public int IdleCountOf(MonsterShape shape) => _pools.TryGetValue(shape, out var pool) ? pool.IdleCount : 0;
 
-    /// <summary>Makes monsters of the shape ahead until <paramref name="count"/> of it wait.</summary>
+    /// <summary>Script records waiting, a life record and an ability record each.</summary>
+    public int IdleRecordCount => _records.Count;
+
+    /// <summary>
+    /// Makes monsters of the shape ahead until <paramref name="count"/> of it wait, and script records until there
+    /// are as many as monsters waiting (none without a script host).
+    /// </summary>
     public void Warm(MonsterShape shape, int count)
     {
         if (!_pools.TryGetValue(shape, out var pool))
@@ -61,6 +71,32 @@ public sealed class MonsterStock
         }
 
         pool.Warm(count);
+        for (int waiting = IdleCount; LuaScriptMgr.Instance is not null && _records.Count < waiting;)
+        {
+            // Making a copy runs nothing of the class: the class's own functions run at the birth, in its order.
+            _records.Push((new SLife(), SAbilityContainer.Ahead()));
+        }
+    }
+
+    /// <summary>
+    /// The script records made ahead for a birth; none when none wait, or when they were made by a script host that
+    /// has been replaced since (they go, and their copies with their host).
+    /// </summary>
+    public (SLife Life, SAbilityContainer Abilities)? TakeRecords()
+    {
+        if (_records.Count == 0 || LuaScriptMgr.Instance is not { } host)
+        {
+            return null;
+        }
+
+        var records = _records.Peek();
+        if (records.Life.Attribute?.MadeBy(host) != true || !records.Abilities.MadeBy(host))
+        {
+            _records.Clear();
+            return null;
+        }
+
+        return _records.Pop();
     }
 
     /// <summary>

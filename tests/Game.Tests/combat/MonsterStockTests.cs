@@ -69,6 +69,28 @@ public sealed class MonsterStockTests(SampleBundles bundles)
     }
 
     [Fact]
+    public void Script_records_made_ahead_run_nothing_of_their_classes_until_a_birth_takes_them()
+    {
+        using var factory = new FactoryRoom(MonsterFactoryTests.Room(bundles));
+        var world = factory.World;
+        MonsterFactoryTests.Define(world, Fields);
+        world.Scripts.Scripts.DoString("Inits = 0 local init = AbilityContainer.Init function AbilityContainer:Init() Inits = Inits + 1 init(self) end");
+        var stock = world.Blackboard.MonsterStock!;
+
+        stock.Warm(Own, 2);
+        var waiting = (stock.IdleRecordCount, (long)world.Lua("Inits")!);
+        var monster = MonsterFactoryTests.Born()!;
+        var second = MonsterFactoryTests.Born()!;
+
+        Assert.Equal((2, 0L), waiting);
+        Assert.Equal((0, 2L), (stock.IdleRecordCount, (long)world.Lua("Inits")!));
+        Assert.StartsWith("2=", monster.Life!.Attribute!.luaTable.Get<string>("log"), StringComparison.Ordinal);
+        Assert.Equal(4, monster.Life.Attribute.JingJie);
+        Assert.NotSame(monster.Life.Attribute, second.Life!.Attribute);
+        Assert.Equal("bite;", ((LuaAbilityContainerBridge)monster.AbilityContainer!.LuaContainer!).Table.Get<string>("added"));
+    }
+
+    [Fact]
     public void Entering_a_room_makes_one_monster_ahead_for_each_of_its_records_by_the_shape_known_of_each()
     {
         using var factory = new FactoryRoom(MonsterFactoryTests.Room(bundles));
