@@ -35,6 +35,9 @@ public sealed class MonsterStock
 
     private readonly Dictionary<MonsterShape, LGameObjectPool> _pools = new();
 
+    // The pools of _pools in the order their shapes were first warmed, for the counts.
+    private readonly List<LGameObjectPool> _poolList = new();
+
     // The script records of the monsters waiting: their copies of the script classes made, nothing of the classes run.
     private readonly Stack<(SLife Life, SAbilityContainer Abilities)> _records = new();
 
@@ -44,7 +47,7 @@ public sealed class MonsterStock
         get
         {
             int count = 0;
-            foreach (var pool in _pools.Values)
+            foreach (var pool in _poolList)
             {
                 count += pool.IdleCount;
             }
@@ -68,6 +71,7 @@ public sealed class MonsterStock
         {
             pool = LGameObjectPool.OnceOnly(go => Prepare(go, shape), MonsterManager.MonsterComponents);
             _pools.Add(shape, pool);
+            _poolList.Add(pool);
         }
 
         pool.Warm(count);

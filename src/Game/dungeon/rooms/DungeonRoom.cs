@@ -248,20 +248,26 @@ public class DungeonRoom
     // of the plain shape: reading it here would run the scripts.
     private void WarmMonsterStock(Combat.MonsterStock stock)
     {
-        var shapes = new Dictionary<Combat.MonsterShape, int>();
+        var shapes = new List<Combat.MonsterShape>();
+        var counts = new Dictionary<Combat.MonsterShape, int>();
         foreach (var group in BornGroups())
         {
             foreach (var born in group)
             {
                 var known = Settings.MonsterSettingManager.Instance.KnownSetting(born.Id);
                 var shape = known is null ? Combat.MonsterShape.Plain : Combat.MonsterShape.Of(known);
-                shapes[shape] = shapes.GetValueOrDefault(shape) + 1;
+                if (counts.TryAdd(shape, 0))
+                {
+                    shapes.Add(shape);
+                }
+
+                counts[shape]++;
             }
         }
 
-        foreach (var (shape, count) in shapes)
+        foreach (var shape in shapes)
         {
-            stock.Warm(shape, count);
+            stock.Warm(shape, counts[shape]);
         }
     }
 
