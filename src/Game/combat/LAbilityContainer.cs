@@ -19,7 +19,7 @@ public class LAbilityContainer : LBehavior
     protected SAbilityContainer? _storage;
 
     // One handler for both of the life's death events, made with the container: a birth joins it without making one.
-    private readonly Action _onDied;
+    private Action _onDied;
 
     public LAbilityContainer() => _onDied = OnDied;
 
@@ -46,6 +46,14 @@ public class LAbilityContainer : LBehavior
             Life.Died += _onDied;
             Life.Disappeared += _onDied;
         }
+    }
+
+    /// <summary>A copy's handler is its own.</summary>
+    public override LComponent Clone()
+    {
+        var copy = (LAbilityContainer)base.Clone();
+        copy._onDied = copy.OnDied;
+        return copy;
     }
 
     public virtual void Load(SAbilityContainer storage)

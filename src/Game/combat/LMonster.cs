@@ -59,10 +59,19 @@ public sealed class LMonster : LBehavior, IWorldDigestSource
     }
 
     /// <summary><see cref="Died"/> for the monster's life to raise, made once with the monster.</summary>
-    public Action DiedHandler { get; }
+    public Action DiedHandler { get; private set; }
 
     /// <summary><see cref="Disappeared"/> for the monster's life to raise, made once with the monster.</summary>
-    public Action DisappearedHandler { get; }
+    public Action DisappearedHandler { get; private set; }
+
+    /// <summary>A copy's handlers are its own.</summary>
+    public override LComponent Clone()
+    {
+        var copy = (LMonster)base.Clone();
+        copy.DiedHandler = copy.Died;
+        copy.DisappearedHandler = copy.Disappeared;
+        return copy;
+    }
 
     public LAbilityContainer? AbilityContainer => GetComponent<LAbilityContainer>();
 

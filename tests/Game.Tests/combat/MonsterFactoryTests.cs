@@ -286,6 +286,22 @@ public sealed class MonsterFactoryTests : IDisposable
         Assert.Equal([nameof(VMonster), nameof(LMonster), nameof(LAbilityContainer), nameof(LMovement), nameof(LMonsterAI)], owners);
     }
 
+    // The handlers are made with the parts; a copy made by the scripts must not stop or bury the original.
+    [Fact]
+    public void A_copy_of_a_monster_has_death_handlers_of_its_own_parts()
+    {
+        Define("MonsterType = 0, ColliderRadius = 512, AIBehaviour = 'Generic'");
+
+        var copy = Born()!.gameObject!.Clone();
+
+        var (monster, movement, ai) = (copy.GetComponent<LMonster>()!, copy.GetComponent<LMovement>()!, copy.GetComponent<LMonsterAI>()!);
+        var handlers = new (LComponent Part, Action Handler)[]
+        {
+            (monster, monster.DiedHandler), (monster, monster.DisappearedHandler), (movement, movement.StopHandler), (ai, ai.DiedHandler), (ai, ai.DisappearedHandler),
+        };
+        Assert.All(handlers, pair => Assert.Same(pair.Part, pair.Handler.Target));
+    }
+
     [Theory]
     [InlineData(MonsterType.Creeps, 2, "Monsters", true)]
     [InlineData(MonsterType.Boss, 2, "Monsters", true)]
