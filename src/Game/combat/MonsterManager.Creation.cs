@@ -27,7 +27,7 @@ public static partial class MonsterManager
     internal const int MonsterComponents = 8;
 
     // The view, the monster, its ability container and its movement join each death event of the life; an AI one more.
-    private const int DeathHandlers = 4;
+    internal const int DeathHandlers = 4;
 
     /// <summary>The spawn entry at its born point with its first loot table; none when the point is missing.</summary>
     public static LMonster? CreateMonster(MonsterBornSetting born)

@@ -23,16 +23,14 @@ public readonly record struct MonsterShape(bool Collider, bool Obstacle, Type? A
 /// <summary>
 /// A room's monsters made ahead, for the monsters its records bear: logic objects whose components wait made, with
 /// the room their handlers and lists take, in the kit's once-only pools (<see cref="LGameObjectPool.OnceOnly"/>), one
-/// per shape, and their script records with the copies of the script classes made. A monster serves one life: holders keep a monster past its death and tell it dead by its object being
-/// gone, so an object is never used again. Warming takes no ids and changes nothing the world holds; a taken object
-/// takes its id and scene place at the birth, and its components are attached where the maker adds them, so the
-/// world is the same as with monsters made new.
+/// per shape, and their script records with the copies of the script classes made. A monster serves one life:
+/// holders keep a monster past its death and tell it dead by its object being gone, so an object is never used again.
+/// Warming takes no ids and changes nothing the world holds; a taken object takes its id and scene place at the
+/// birth, and its components are attached where the maker adds them, so the world is the same as with monsters made
+/// new.
 /// </summary>
 public sealed class MonsterStock
 {
-    // The death events' handlers a maker joins at most: the view's, the monster's, its abilities', its movement's, its AI's.
-    private const int DeathHandlers = 5;
-
     private readonly Dictionary<MonsterShape, LGameObjectPool> _pools = new();
 
     // The pools of _pools in the order their shapes were first warmed, for the counts.
@@ -131,7 +129,8 @@ public sealed class MonsterStock
             go.AddComponent<Sdf.SDFCircle>();
         }
 
-        go.AddComponent<LLife>().ReserveDeathHandlers(DeathHandlers);
+        // Room for an AI's handlers too, whether or not the record asks for one.
+        go.AddComponent<LLife>().ReserveDeathHandlers(MonsterManager.DeathHandlers + 1);
         go.AddComponent<LAbilityContainer>();
         go.AddComponent<LMovement>();
         if (shape.AI is { } ai)
