@@ -91,6 +91,28 @@ public sealed class MonsterStockTests(SampleBundles bundles)
     }
 
     [Fact]
+    public void Script_records_of_a_script_host_since_replaced_are_dropped_and_the_birth_makes_its_own()
+    {
+        MonsterStock stock;
+        using (var before = new FactoryRoom(MonsterFactoryTests.Room(bundles)))
+        {
+            stock = before.World.Blackboard.MonsterStock!;
+            stock.Warm(Own, 2);
+        }
+
+        using var factory = new FactoryRoom(MonsterFactoryTests.Room(bundles));
+        var world = factory.World;
+        MonsterFactoryTests.Define(world, Fields);
+        world.Blackboard.MonsterStock = stock;
+
+        var monster = MonsterFactoryTests.Born()!;
+
+        Assert.Equal((0, 1), (stock.IdleRecordCount, stock.IdleCount));
+        Assert.Equal(4, monster.Life!.Attribute!.JingJie);
+        Assert.StartsWith("2=", monster.Life.Attribute.luaTable.Get<string>("log"), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Entering_a_room_makes_one_monster_ahead_for_each_of_its_records_by_the_shape_known_of_each()
     {
         using var factory = new FactoryRoom(MonsterFactoryTests.Room(bundles));
