@@ -115,6 +115,22 @@ public sealed class OnceOnlyPoolTests : IDisposable
         Assert.Empty(first.GetAllComponents().ToArrayForTest());
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_component_made_ahead_by_its_type_stands_in_for_one_added_by_its_type(bool madeByType, bool addedByType)
+    {
+        var pool = LGameObjectPool.OnceOnly(go => madeAhead.Add(madeByType ? go.AddComponent(typeof(Probe)) : go.AddComponent<Probe>()));
+        var go = pool.Get("walker");
+
+        var added = addedByType ? go.AddComponent(typeof(Probe)) : go.AddComponent<Probe>();
+
+        Assert.Same(madeAhead[0], added);
+        Assert.Same(go, added.gameObject);
+        Assert.Contains("walker.0:Awake@0", world.Journal);
+    }
+
     [Fact]
     public void A_component_made_ahead_stands_in_only_for_its_own_type_and_only_while_the_maker_makes()
     {
