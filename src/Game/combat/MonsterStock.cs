@@ -67,7 +67,9 @@ public sealed class MonsterStock
     {
         if (!_pools.TryGetValue(shape, out var pool))
         {
-            pool = LGameObjectPool.OnceOnly(go => Prepare(go, shape), MonsterManager.MonsterComponents);
+            // An obstacle's two parts are known here, so its lists need not grow at the birth.
+            int components = MonsterManager.MonsterComponents + (shape.Obstacle ? 2 : 0);
+            pool = LGameObjectPool.OnceOnly(go => Prepare(go, shape), components);
             _pools.Add(shape, pool);
             _poolList.Add(pool);
         }
