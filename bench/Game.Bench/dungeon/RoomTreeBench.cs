@@ -13,7 +13,9 @@ namespace Game.Bench.Dungeon;
 
 /// <summary>
 /// The generic room's tree in a room whose first three waves of 20 monsters stand alive: one tick that spawns
-/// nothing and decides nothing, and the tick in which a fourth wave of 20 is born over its 20 born effects.
+/// nothing and decides nothing, and the tick in which a fourth wave of 20 is born over its 20 born effects. The birth
+/// is measured again and again: before each, the room's monster stock is warmed again with the 20 monsters the birth
+/// takes from it, as entering the room makes one ahead for each monster of its records.
 /// </summary>
 [MemoryDiagnoser]
 public class RoomTreeBench
@@ -29,6 +31,7 @@ public class RoomTreeBench
     private DungeonRoomBehaviourTree tree = null!;
     private WaveBornMonsterExtraInfo lastWave = null!;
     private BornEffectPool? effectPool;
+    private MonsterShape wolf;
     private int effectsBefore;
 
     private DungeonRoomBlackboard Board => room.RoomBlackboard!;
@@ -76,6 +79,7 @@ public class RoomTreeBench
         }
 
         Tick();
+        wolf = MonsterShape.Of(MonsterSettingManager.Instance.KnownSetting(1)!);
         if (Board.Monsters.Count != 3 * WaveSize)
         {
             throw new InvalidOperationException($"three waves of {WaveSize} should stand, not {Board.Monsters.Count} monsters");
@@ -94,10 +98,14 @@ public class RoomTreeBench
     [Benchmark]
     public Status TickWithSixtyMonsters() => Tick();
 
-    /// <summary>Wave 3 times out now; the fourth wave's effects start, and 11 ticks later its 20 monsters are born.</summary>
+    /// <summary>
+    /// The stock holds the fourth wave's 20 monsters again; wave 3 times out now; the fourth wave's effects start, and
+    /// 11 ticks later its 20 monsters are born.
+    /// </summary>
     [IterationSetup(Target = nameof(WaveOfTwentyBorn))]
     public void UpToTheBirth()
     {
+        Board.MonsterStock!.Warm(wolf, WaveSize);
         Board.CurrentWaveBornMonsterExtraInfo = new WaveBornMonsterExtraInfo { TimeOut = 1 };
         for (int i = 0; i < GenericRoomBornEffectFrames - 1; i++)
         {

@@ -18,6 +18,11 @@ public class LAbilityContainer : LBehavior
     public LuaAbilityContainer? LuaContainer;
     protected SAbilityContainer? _storage;
 
+    // One handler for both of the life's death events, made with the container: a birth joins it without making one.
+    private Action _onDied;
+
+    public LAbilityContainer() => _onDied = OnDied;
+
     /// <summary>The ability target; none once its logic object is gone.</summary>
     public LLife? target
     {
@@ -38,11 +43,17 @@ public class LAbilityContainer : LBehavior
         Attribute = Life?.Attribute;
         if (Life is not null)
         {
-            // One handler for both events: they run the same, and a birth makes one delegate fewer.
-            Action onDied = OnDied;
-            Life.Died += onDied;
-            Life.Disappeared += onDied;
+            Life.Died += _onDied;
+            Life.Disappeared += _onDied;
         }
+    }
+
+    /// <summary>A copy's handler is its own.</summary>
+    public override LComponent Clone()
+    {
+        var copy = (LAbilityContainer)base.Clone();
+        copy._onDied = copy.OnDied;
+        return copy;
     }
 
     public virtual void Load(SAbilityContainer storage)

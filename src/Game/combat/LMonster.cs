@@ -50,6 +50,29 @@ public sealed class LMonster : LBehavior, IWorldDigestSource
     public bool ShowShadow = true;
     private bool _raged;
 
+    public LMonster()
+    {
+        // Made with the monster, so that a birth joins them to the life without making any: a monster made ahead of
+        // its birth brings them along.
+        DiedHandler = Died;
+        DisappearedHandler = Disappeared;
+    }
+
+    /// <summary><see cref="Died"/> for the monster's life to raise, made once with the monster.</summary>
+    public Action DiedHandler { get; private set; }
+
+    /// <summary><see cref="Disappeared"/> for the monster's life to raise, made once with the monster.</summary>
+    public Action DisappearedHandler { get; private set; }
+
+    /// <summary>A copy's handlers are its own.</summary>
+    public override LComponent Clone()
+    {
+        var copy = (LMonster)base.Clone();
+        copy.DiedHandler = copy.Died;
+        copy.DisappearedHandler = copy.Disappeared;
+        return copy;
+    }
+
     public LAbilityContainer? AbilityContainer => GetComponent<LAbilityContainer>();
 
     public LLife? Life => GetComponent<LLife>();

@@ -40,6 +40,22 @@ public class LMovement : LBehavior, IWorldDigestSource, IReusableComponent
 
     public GGEPIE? EPIE;
 
+    public LMovement() => StopHandler = Died;
+
+    /// <summary>
+    /// Stops the movement when the actor's life dies or disappears: one handler for both events, made once with the
+    /// movement, so that a birth joins it without making one.
+    /// </summary>
+    public Action StopHandler { get; private set; }
+
+    /// <summary>A copy's handler is its own.</summary>
+    public override LComponent Clone()
+    {
+        var copy = (LMovement)base.Clone();
+        copy.StopHandler = copy.Died;
+        return copy;
+    }
+
     // The interpolator's clock is a view-side float; it never feeds back into the simulation.
     private float _localTime;
     private SMovement? _storageCache;

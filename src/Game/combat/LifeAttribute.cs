@@ -39,6 +39,9 @@ public sealed class LifeAttribute : IDisposable
     // A set made without a host never got a copy; one dropped undisposed hands its copy to the host's next frame.
     ~LifeAttribute() => _host?.DestroyCopiedTableLater(TakeCopiedName());
 
+    /// <summary>The set's copy belongs to <paramref name="host"/>.</summary>
+    internal bool MadeBy(LuaScriptMgr host) => ReferenceEquals(_host, host);
+
     /// <summary>The private copy of the script class.</summary>
     public LuaTable luaTable => _luaTable ?? throw Disposed();
 

@@ -24,10 +24,10 @@ public static partial class MonsterManager
     private const string DestroyableDeath = "posui";
 
     // Two transforms, the monster, its collider, life, abilities, movement and AI; an obstacle's two more grow the lists.
-    private const int MonsterComponents = 8;
+    internal const int MonsterComponents = 8;
 
     // The view, the monster, its ability container and its movement join each death event of the life; an AI one more.
-    private const int DeathHandlers = 4;
+    internal const int DeathHandlers = 4;
 
     /// <summary>The spawn entry at its born point with its first loot table; none when the point is missing.</summary>
     public static LMonster? CreateMonster(MonsterBornSetting born)
@@ -68,9 +68,10 @@ public static partial class MonsterManager
 
         var team = setting.Type == MonsterType.Dangers ? LifeTeam.Danger : LifeTeam.Monster;
         var factor = blackboard.AttribFactor ?? new StageClearAttribFactor();
-        var monster = CreateMonster(
-            setting, jingJie, position, (int)team, born.LingQiDrop, lootDropId, lootDropCount, lootRandomValues, born.MonsterExp, born.MonsterMp,
+        var monster = InternalCreateMonster(
+            blackboard.MonsterStock, setting, jingJie, position, (int)team, born.LingQiDrop, lootDropId, lootDropCount, lootRandomValues, born.MonsterExp, born.MonsterMp,
             born.LootDropId2, born.LootDropCount2, born.LootRandomValues2, born.MonsterHpFactor + factor.Hp, born.MonsterAttackFactor + factor.Attack);
+        Messenger<long>.Broadcast(CreateMonsterEvent, monster.gameObject!.GetInstanceID());
         if (!string.IsNullOrEmpty(born.AirWallGroup))
         {
             monster.AirWallGroup = born.AirWallGroup;
@@ -90,7 +91,7 @@ public static partial class MonsterManager
         int exp, int mp, int lootDropId2, int lootDropCount2, IReadOnlyList<uint> lootRandomValues2, Fraction hpFactor, Fraction attackFactor)
     {
         var monster = InternalCreateMonster(
-            setting, jingJie, position, team, lingQiDrop, lootDropId, lootDropCount, lootRandomValues, exp, mp, lootDropId2, lootDropCount2, lootRandomValues2, hpFactor, attackFactor);
+            null, setting, jingJie, position, team, lingQiDrop, lootDropId, lootDropCount, lootRandomValues, exp, mp, lootDropId2, lootDropCount2, lootRandomValues2, hpFactor, attackFactor);
         Messenger<long>.Broadcast(CreateMonsterEvent, monster.gameObject!.GetInstanceID());
         return monster;
     }
@@ -175,18 +176,19 @@ public static partial class MonsterManager
     }
 
     private static LMonster CreateMinion(MonsterSetting setting, int jingJie, FVector2 position) =>
-        InternalCreateMonster(setting, jingJie, position, (int)LifeTeam.Hero, 0, 0, 0, [], 0, 0, 0, 0, [], Fraction.One, Fraction.One);
+        InternalCreateMonster(null, setting, jingJie, position, (int)LifeTeam.Hero, 0, 0, 0, [], 0, 0, 0, 0, [], Fraction.One, Fraction.One);
 
     // The order of the steps is the order of the life's death handlers (view, monster, movement, AI) and decides the
-    // monster's layer and room map.
+    // monster's layer and room map. A monster of the room's records takes its logic object from the room's stock when
+    // one waits: its components made ahead stand in for new ones where they are added here.
     private static LMonster InternalCreateMonster(
-        MonsterSetting setting, int jingJie, FVector2 position, int team, int lingQiDrop, int lootDropId, int lootDropCount, IReadOnlyList<uint> lootRandomValues,
+        MonsterStock? stock, MonsterSetting setting, int jingJie, FVector2 position, int team, int lingQiDrop, int lootDropId, int lootDropCount, IReadOnlyList<uint> lootRandomValues,
         int exp, int mp, int lootDropId2, int lootDropCount2, IReadOnlyList<uint> lootRandomValues2, Fraction hpFactor, Fraction attackFactor)
     {
         ArgumentNullException.ThrowIfNull(setting);
         var blackboard = RequireBlackboard();
         string name = setting.ObjectName;
-        var go = RequireForward().CreateLGameObject(name, MonsterComponents);
+        var go = Take(stock, setting, name) ?? RequireForward().CreateLGameObject(name, MonsterComponents);
         go.transform.position = position;
         var monster = go.AddComponent<LMonster>();
         monster.Init(setting.Id, setting, lingQiDrop, lootDropId, lootDropCount, lootRandomValues, exp, mp, lootDropId2, lootDropCount2, lootRandomValues2);
@@ -211,15 +213,17 @@ public static partial class MonsterManager
         life.ReserveDeathHandlers(string.IsNullOrWhiteSpace(setting.AIBehaviour) ? DeathHandlers : DeathHandlers + 1);
         life.Died += view.DiedHandler;
         life.Disappeared += view.DisappearedHandler;
-        life.Died += monster.Died;
-        life.Disappeared += monster.Disappeared;
-        var record = MakeSLife(setting, jingJie, team, hpFactor, attackFactor);
+        life.Died += monster.DiedHandler;
+        life.Disappeared += monster.DisappearedHandler;
+        var ahead = stock?.TakeRecords();
+        var record = FillSLife(ahead?.Life ?? new SLife(), setting, jingJie, team, hpFactor, attackFactor);
         record.AutoDispose = true;
         life.Load(record, Fraction.One, Fraction.One);
         life.DefaultHitPos = setting.ColliderCenter;
         life.DefaultFirePos = setting.ColliderCenter;
 
-        var abilities = new SAbilityContainer { AutoDispose = true };
+        var abilities = ahead?.Abilities.Begin() ?? new SAbilityContainer();
+        abilities.AutoDispose = true;
         var scriptContainer = abilities.LuaContainer ?? throw new InvalidOperationException("a new ability record has its script container");
         // The container learns its attribute set once, when the behaviour below binds it to the life.
         record.Attribute!.luaTable.Write("AbilityContainer", (scriptContainer as LuaAbilityContainerBridge)?.Table);
@@ -236,16 +240,26 @@ public static partial class MonsterManager
         File(go, monster, life, view, setting.Type, blackboard);
         go.AddComponent<LAbilityContainer>().Load(abilities);
         var movement = AddMovement(go, viewObject, monster, setting);
-        // Dying and disappearing stop the movement alike: one handler serves both, a delegate fewer per birth.
-        Action stop = movement.Died;
-        life.Died += stop;
-        life.Disappeared += stop;
+        life.Died += movement.StopHandler;
+        life.Disappeared += movement.StopHandler;
         if (!string.IsNullOrWhiteSpace(setting.AIBehaviour))
         {
             AddAI(go, life, setting, position);
         }
 
+        go.DropPrepared();
         return monster;
+    }
+
+    private static LGameObject? Take(MonsterStock? stock, MonsterSetting setting, string name)
+    {
+        if (stock?.Take(setting, name) is not { } go)
+        {
+            return null;
+        }
+
+        RequireForward().Adopt(go);
+        return go;
     }
 
     // The layer, room map and type extras of each monster type.
@@ -339,8 +353,8 @@ public static partial class MonsterManager
         ai.DodgeRadius = setting.DodgeRadius;
         ai.BornAnimationTime = setting.BornFrames;
         ai.Init();
-        life.Died += ai.Died;
-        life.Disappeared += ai.Disappeared;
+        life.Died += ai.DiedHandler;
+        life.Disappeared += ai.DisappearedHandler;
         var data = ai.AbilityData!;
         foreach (var key in setting.Abilities)
         {

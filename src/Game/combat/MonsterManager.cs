@@ -24,10 +24,14 @@ public static partial class MonsterManager
     /// A fresh life record for a monster: HP and attack scaled by their factors (in ten-thousandths), the damage
     /// values when positive, then the record's own attributes in ascending id order, so every client applies them alike.
     /// </summary>
-    public static SLife MakeSLife(MonsterSetting setting, int jingJie, int team, Fraction hpFactor, Fraction attackFactor)
+    public static SLife MakeSLife(MonsterSetting setting, int jingJie, int team, Fraction hpFactor, Fraction attackFactor) =>
+        FillSLife(new SLife(), setting, jingJie, team, hpFactor, attackFactor);
+
+    // The record may have been made ahead: its copy exists, nothing has been written to it.
+    private static SLife FillSLife(SLife life, MonsterSetting setting, int jingJie, int team, Fraction hpFactor, Fraction attackFactor)
     {
         ArgumentNullException.ThrowIfNull(setting);
-        var life = new SLife { Team = team };
+        life.Team = team;
         var attribute = life.Attribute ?? throw new InvalidOperationException("a new life record has its attribute set");
         attribute.Init(jingJie, setting.Element, _noAttribs);
         var hp = setting.Hp * hpFactor;
@@ -79,17 +83,39 @@ public static partial class MonsterManager
     public static LMonsterAI MakeAI(LGameObject go, string name, MonsterType type)
     {
         ArgumentNullException.ThrowIfNull(go);
-        if (string.Equals(name, "Generic", StringComparison.InvariantCultureIgnoreCase))
+        var ai = AIType(name, type);
+        if (ai == typeof(LMonsterAI))
         {
             return go.AddComponent<LMonsterAI>();
         }
 
-        if (string.Equals(name, "HeroTurret", StringComparison.InvariantCultureIgnoreCase))
+        if (ai == typeof(LMonsterAIHeroTurret))
         {
             return go.AddComponent<LMonsterAIHeroTurret>();
         }
 
-        return type == MonsterType.HeroMinion ? go.AddComponent<LMonsterAIHeroMinionScript>() : go.AddComponent<LMonsterAIScript>();
+        return ai == typeof(LMonsterAIHeroMinionScript) ? go.AddComponent<LMonsterAIHeroMinionScript>() : go.AddComponent<LMonsterAIScript>();
+    }
+
+    /// <summary>The class of the AI <see cref="MakeAI"/> adds for the name; none for a blank name, which adds no AI.</summary>
+    public static Type? AIType(string? name, MonsterType type)
+    {
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            return null;
+        }
+
+        if (string.Equals(name, "Generic", StringComparison.InvariantCultureIgnoreCase))
+        {
+            return typeof(LMonsterAI);
+        }
+
+        if (string.Equals(name, "HeroTurret", StringComparison.InvariantCultureIgnoreCase))
+        {
+            return typeof(LMonsterAIHeroTurret);
+        }
+
+        return type == MonsterType.HeroMinion ? typeof(LMonsterAIHeroMinionScript) : typeof(LMonsterAIScript);
     }
 
     /// <summary>Plays the born setting's effect at its born point; a missing point is logged.</summary>

@@ -46,6 +46,11 @@ public sealed class LGameObject : LObject
     private bool _buildingIdle;
     private LList<uint>? _pooledTasks;
 
+    // An object of a once-only pool: the components its build step made wait here, outside the object, until its
+    // maker adds one of their type; the build step itself adds here instead of to the object.
+    private LList<LComponent>? _prepared;
+    private bool _preparing;
+
     public LGameObject(string name)
         : this(name, UNTAGGED)
     {
@@ -78,12 +83,12 @@ public sealed class LGameObject : LObject
     }
 
     // An idle object of a pool: no id, in no scene or list, out of the world until it is revived.
-    private LGameObject(LGameObjectPool pool, string tag)
+    private LGameObject(LGameObjectPool pool, string tag, int componentCount, bool prepares)
     {
         _children = new LList<LGameObject>();
-        _components = new LList<LComponent>();
-        _componentsDic = new LDictionary<Type, LComponent>();
-        _behaviors = new LList<LBehavior>();
+        _components = componentCount > 0 ? new LList<LComponent>(componentCount) : new LList<LComponent>();
+        _componentsDic = componentCount > 0 ? new LDictionary<Type, LComponent>(componentCount) : new LDictionary<Type, LComponent>();
+        _behaviors = componentCount > 0 ? new LList<LBehavior>(componentCount) : new LList<LBehavior>();
         _pool = pool;
         _buildingIdle = true;
         m_active = true;
@@ -91,6 +96,7 @@ public sealed class LGameObject : LObject
         _transform2d = AddComponent<LTransform2D>();
         _transform3d = AddComponent<LTransform3D>();
         _scene = LSceneManager.GetActiveScene();
+        _preparing = prepares;
     }
 
     public LGameObject? parent
@@ -182,8 +188,20 @@ public sealed class LGameObject : LObject
         TriggerEnableDisableInTree();
     }
 
+    /// <summary>
+    /// A new component of the type, attached and woken now. On an object of a once-only pool a component of exactly
+    /// that type made ahead by the pool's build step stands in for the new one, at this point and with this wake-up.
+    /// </summary>
     public T AddComponent<T>()
-        where T : LComponent, new() => (T)Attach(new T());
+        where T : LComponent, new()
+    {
+        if (_preparing)
+        {
+            return Prepare(new T());
+        }
+
+        return (T)Attach(TakePrepared(typeof(T)) ?? new T());
+    }
 
     /// <summary>
     /// Adds a component that no object holds (one given up through <see cref="RemoveComponent"/>) exactly as
@@ -215,8 +233,19 @@ public sealed class LGameObject : LObject
             throw new ArgumentException($"{type.Name} is not a concrete logic component.", nameof(type));
         }
 
-        return Attach((LComponent)Activator.CreateInstance(type)!);
+        if (_preparing)
+        {
+            return Prepare((LComponent)Activator.CreateInstance(type)!);
+        }
+
+        return Attach(TakePrepared(type) ?? (LComponent)Activator.CreateInstance(type)!);
     }
+
+    /// <summary>
+    /// The maker of an object of a once-only pool is done: the components made ahead that it did not add are dropped,
+    /// so none stands in later for a component the object's life adds.
+    /// </summary>
+    public void DropPrepared() => _prepared = null;
 
     /// <summary>
     /// Opens an add-components scope: behaviours added until the outermost scope closes get their
@@ -406,7 +435,20 @@ public sealed class LGameObject : LObject
         }
     }
 
-    internal static LGameObject CreateIdle(LGameObjectPool pool, string tag) => new(pool, tag);
+    internal static LGameObject CreateIdle(LGameObjectPool pool, string tag, int componentCount, bool prepares) => new(pool, tag, componentCount, prepares);
+
+    /// <summary>Ends the build of an idle object of a once-only pool: it stays out of the world with its components aside.</summary>
+    internal void SealPrepared()
+    {
+        if (_components.Count != 2 || _children.Count > 0)
+        {
+            throw new NotSupportedException("An object of a once-only pool is built with its components made ahead, not added.");
+        }
+
+        _preparing = false;
+        _buildingIdle = false;
+        _destroyed = true;
+    }
 
     /// <summary>Ends an idle object's build: every component must reset itself, and the object stays out of the world.</summary>
     internal void SealIdle()
@@ -455,15 +497,23 @@ public sealed class LGameObject : LObject
         _destroyed = false;
         _instanceID = Game.CreateInstanceID();
         _pendingStartBehavior = 0;
-        for (int i = 0; i < _components.Count; i++)
+        if (_kindComponents is null)
         {
-            var component = _components[i];
-            component.SetGameObject(this);
-            component.ResetForNextLife();
-            if (component is LBehavior behavior)
+            // Once-only: nothing has lived on the object yet, and it leaves its pool for good.
+            _pool = null;
+        }
+        else
+        {
+            for (int i = 0; i < _components.Count; i++)
             {
-                behavior.ResetLifecycle();
-                _pendingStartBehavior++;
+                var component = _components[i];
+                component.SetGameObject(this);
+                component.ResetForNextLife();
+                if (component is LBehavior behavior)
+                {
+                    behavior.ResetLifecycle();
+                    _pendingStartBehavior++;
+                }
             }
         }
 
@@ -570,6 +620,7 @@ public sealed class LGameObject : LObject
         {
             _components.Clear();
             _componentsDic.Clear();
+            _prepared = null;
         }
 
         for (int i = _children.Count - 1; i >= 0; i--)
@@ -587,6 +638,33 @@ public sealed class LGameObject : LObject
         {
             _pool!.Park(this);
         }
+    }
+
+    private T Prepare<T>(T component)
+        where T : LComponent
+    {
+        (_prepared ??= new LList<LComponent>()).Add(component);
+        return component;
+    }
+
+    private LComponent? TakePrepared(Type type)
+    {
+        if (_prepared is null)
+        {
+            return null;
+        }
+
+        for (int i = 0; i < _prepared.Count; i++)
+        {
+            if (_prepared[i].GetType() == type)
+            {
+                var component = _prepared[i];
+                _prepared.RemoveAt(i);
+                return component;
+            }
+        }
+
+        return null;
     }
 
     private LComponent Attach(LComponent component)
@@ -799,6 +877,7 @@ public sealed class LGameObject : LObject
         copy._pool = null;
         copy._kindComponents = null;
         copy._pooledTasks = null;
+        copy._prepared = null;
         for (int i = 0; i < _components.Count; i++)
         {
             var original = _components[i];

@@ -20,22 +20,47 @@ namespace yvLockstep;
 /// destruction: such a holder would see the next life as its old one alive again. Holders that must outlast a life
 /// keep the instance id and look it up, which a later life never answers to.
 /// </para>
+/// <para>
+/// A once-only pool (<see cref="OnceOnly"/>) is for kinds that holders do keep past a life: each object serves one
+/// life and is dropped at its destruction like one made new. What it saves is the making: its build step makes the
+/// components ahead without adding them, and the object's maker, adding a component of one of their types after
+/// <see cref="Get"/>, gets the one made ahead in place of a new one, attached and woken at that point in the maker's
+/// order. A component made ahead must therefore be one whose construction reads nothing of the world.
+/// </para>
 /// </summary>
 public sealed class LGameObjectPool
 {
     private readonly Stack<LGameObject> _idle = new();
     private readonly Action<LGameObject> _build;
     private readonly string _tag;
+    private readonly bool _onceOnly;
+    private readonly int _componentCount;
     private int _built;
 
     /// <param name="build">Adds the kind's components to an idle object; it must not take ids or touch the world.</param>
     public LGameObjectPool(Action<LGameObject> build, string tag = LGameObject.UNTAGGED)
+        : this(build, tag, onceOnly: false, componentCount: 0)
+    {
+    }
+
+    private LGameObjectPool(Action<LGameObject> build, string tag, bool onceOnly, int componentCount)
     {
         ArgumentNullException.ThrowIfNull(build);
         ArgumentNullException.ThrowIfNull(tag);
         _build = build;
         _tag = tag;
+        _onceOnly = onceOnly;
+        _componentCount = componentCount;
     }
+
+    /// <summary>
+    /// A pool whose objects serve one life each. <paramref name="prepare"/> makes the components ahead through the
+    /// object's AddComponent calls, which on an idle object of this pool only put them aside (it may size their
+    /// storage through what they return); <paramref name="componentCount"/> sizes the object's component lists as
+    /// <see cref="LGameObject(string, string, int)"/> does.
+    /// </summary>
+    public static LGameObjectPool OnceOnly(Action<LGameObject> prepare, int componentCount = 0, string tag = LGameObject.UNTAGGED) =>
+        new(prepare, tag, onceOnly: true, componentCount);
 
     public int IdleCount => _idle.Count;
 
@@ -67,9 +92,17 @@ public sealed class LGameObjectPool
 
     private LGameObject Build()
     {
-        var gameObject = LGameObject.CreateIdle(this, _tag);
+        var gameObject = LGameObject.CreateIdle(this, _tag, _componentCount, prepares: _onceOnly);
         _build(gameObject);
-        gameObject.SealIdle();
+        if (_onceOnly)
+        {
+            gameObject.SealPrepared();
+        }
+        else
+        {
+            gameObject.SealIdle();
+        }
+
         _built++;
         return gameObject;
     }

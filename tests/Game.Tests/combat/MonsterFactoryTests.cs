@@ -94,6 +94,7 @@ public sealed class MonsterFactoryTests : IDisposable
         var monster = Born()!;
 
         Assert.Equal(expected, monster.MonsterAI?.GetType());
+        Assert.Equal(expected, MonsterManager.AIType(behaviour, type));
         if (monster.MonsterAI is { } ai)
         {
             Assert.Equal((behaviour, Origin, FScalar.FromInt32(5), 7, 2), (ai.AIBehaviourName, ai.BornPoint, ai.Vision, ai.BornAnimationTime, ai.DodgeFrames));
@@ -283,6 +284,22 @@ public sealed class MonsterFactoryTests : IDisposable
         var handlers = (LifeHandlers)typeof(LLife).GetField(field, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(monster.Life)!;
         var owners = handlers.Handlers.ToArray().Select(d => d.Target!.GetType().Name).ToList();
         Assert.Equal([nameof(VMonster), nameof(LMonster), nameof(LAbilityContainer), nameof(LMovement), nameof(LMonsterAI)], owners);
+    }
+
+    // The handlers are made with the parts; a copy made by the scripts must not stop or bury the original.
+    [Fact]
+    public void A_copy_of_a_monster_has_death_handlers_of_its_own_parts()
+    {
+        Define("MonsterType = 0, ColliderRadius = 512, AIBehaviour = 'Generic'");
+
+        var copy = Born()!.gameObject!.Clone();
+
+        var (monster, movement, ai) = (copy.GetComponent<LMonster>()!, copy.GetComponent<LMovement>()!, copy.GetComponent<LMonsterAI>()!);
+        var handlers = new (LComponent Part, Action Handler)[]
+        {
+            (monster, monster.DiedHandler), (monster, monster.DisappearedHandler), (movement, movement.StopHandler), (ai, ai.DiedHandler), (ai, ai.DisappearedHandler),
+        };
+        Assert.All(handlers, pair => Assert.Same(pair.Part, pair.Handler.Target));
     }
 
     [Theory]

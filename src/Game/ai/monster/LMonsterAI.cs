@@ -21,6 +21,28 @@ public class LMonsterAI : LBehavior, IWorldDigestSource
 
     private const string FearState = "Fear";
 
+    public LMonsterAI()
+    {
+        // Made with the AI, so that a birth joins them to the life without making any.
+        DiedHandler = Died;
+        DisappearedHandler = Disappeared;
+    }
+
+    /// <summary><see cref="Died"/> for the life to raise, made once with the AI.</summary>
+    public Action DiedHandler { get; private set; }
+
+    /// <summary><see cref="Disappeared"/> for the life to raise, made once with the AI.</summary>
+    public Action DisappearedHandler { get; private set; }
+
+    /// <summary>A copy's handlers are its own.</summary>
+    public override LComponent Clone()
+    {
+        var copy = (LMonsterAI)base.Clone();
+        copy.DiedHandler = copy.Died;
+        copy.DisappearedHandler = copy.Disappeared;
+        return copy;
+    }
+
     /// <summary>The life on the same logic object; taken in <see cref="Init"/>.</summary>
     public LLife? Life;
 

@@ -130,7 +130,7 @@ public class DungeonRoom
         Log.Info("DungeonRoom " + Name + " Stopped.");
     }
 
-    /// <summary>Every entry into a built room: a clean blackboard, unpaused, frame 0, and born effects and monster views ready for its largest wave.</summary>
+    /// <summary>Every entry into a built room: a clean blackboard, unpaused, frame 0, born effects and monster views ready for its largest wave, and a monster made ahead for each of its records.</summary>
     public void Reset()
     {
         if (!IsInit)
@@ -158,6 +158,11 @@ public class DungeonRoom
 
         RoomBlackboard.ExpOrbs?.Warm(LMonster.MostExpOrbs * MonsterCount());
         RoomBlackboard.DropLoots?.Warm(MonsterCount());
+        if (RoomBlackboard.MonsterStock is { } stock)
+        {
+            WarmMonsterStock(stock);
+        }
+
         IsPaused = false;
         FrameCounter = 0;
         OnReset();
@@ -236,6 +241,33 @@ public class DungeonRoom
             {
                 views.WarmLook(setting, count);
             }
+        }
+    }
+
+    // A monster for each entry of the room's records, of its record's shape when an earlier room read the record, else
+    // of the plain shape: reading it here would run the scripts.
+    private void WarmMonsterStock(Combat.MonsterStock stock)
+    {
+        var shapes = new List<Combat.MonsterShape>();
+        var counts = new Dictionary<Combat.MonsterShape, int>();
+        foreach (var group in BornGroups())
+        {
+            foreach (var born in group)
+            {
+                var known = Settings.MonsterSettingManager.Instance.KnownSetting(born.Id);
+                var shape = known is null ? Combat.MonsterShape.Plain : Combat.MonsterShape.Of(known);
+                if (counts.TryAdd(shape, 0))
+                {
+                    shapes.Add(shape);
+                }
+
+                counts[shape]++;
+            }
+        }
+
+        foreach (var shape in shapes)
+        {
+            stock.Warm(shape, counts[shape]);
         }
     }
 

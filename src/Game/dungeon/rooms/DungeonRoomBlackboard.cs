@@ -77,6 +77,9 @@ public sealed class DungeonRoomBlackboard : Blackboard, IWorldDigestSource
     /// <summary>The room's logic objects of its monsters' loot between loots; kept over resets. Without one every loot is made new, which gives the same world.</summary>
     public LootPool? DropLoots { get; set; } = new();
 
+    /// <summary>The room's monsters made ahead for its records; kept over resets. Without one every monster is made new, which gives the same world.</summary>
+    public MonsterStock? MonsterStock { get; set; } = new();
+
     /// <summary>The number-gate runner's section; idle outside number-gate rooms.</summary>
     public NumberGateScroll NumberGate { get; } = new();
 

@@ -66,6 +66,22 @@ public sealed class RoomTreeDeterminismTests(SampleBundles bundles)
         Assert.True(pool!.Played > pool.BuiltLogicCount, $"{pool.Played} effects should have reused some of the {pool.BuiltLogicCount} built");
     }
 
+    [Fact]
+    public void A_play_whose_monsters_come_from_the_room_stock_gives_the_same_digest_every_frame_as_one_that_makes_them_new()
+    {
+        var (made, madeLog) = Play(stockedMonsters: false);
+        int before = 0;
+        int after = 0;
+        var (stocked, stockedLog) = Play(
+            entered: room => before = room.RoomBlackboard!.MonsterStock!.IdleCount,
+            finished: room => after = room.RoomBlackboard!.MonsterStock!.IdleCount);
+
+        Assert.Equal(madeLog, stockedLog);
+        DigestRuns.AssertSame(made, stocked);
+        Assert.Equal(6, before);
+        Assert.True(after < before, $"the births should have taken some of the {before} monsters made ahead, {after} still wait");
+    }
+
     // Drawn under a HUD, so the views run their frames and the monsters' bars are bound, followed and given back; the
     // bars of each frame, by their lives' ids, must agree too.
     [Fact]
@@ -106,11 +122,22 @@ public sealed class RoomTreeDeterminismTests(SampleBundles bundles)
     }
 
     private (List<DigestRecord> Records, List<string> Log) Play(
-        bool pooled = true, Action<DungeonRoom>? finished = null, bool pooledViews = true, Action<int, Engine.Loop.ManualClock>? render = null)
+        bool pooled = true, Action<DungeonRoom>? finished = null, bool pooledViews = true, Action<int, Engine.Loop.ManualClock>? render = null,
+        bool stockedMonsters = true, Action<DungeonRoom>? entered = null)
     {
         var log = new List<string>();
         void PoolOrNot(int frame, DungeonRoom room)
         {
+            if (frame == 0)
+            {
+                entered?.Invoke(room);
+            }
+
+            if (frame == 0 && !stockedMonsters)
+            {
+                room.RoomBlackboard!.MonsterStock = null;
+            }
+
             if (frame == 0 && !pooled)
             {
                 room.RoomBlackboard!.BornEffects = null;
