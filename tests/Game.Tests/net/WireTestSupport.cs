@@ -36,6 +36,33 @@ internal static class WireTestSupport
         return bytes;
     }
 
+    /// <summary>
+    /// The length of the frame <see cref="PlaceSendTail"/> leaves queued: a 1-byte body and its length.
+    /// </summary>
+    public const int KeptFrameLength = 3;
+
+    /// <summary>
+    /// Moves the tail of an empty send ring to <paramref name="tail"/>. An emptied ring starts again at its start, so
+    /// a tail elsewhere needs bytes left queued: a filler moves the tail, a 1-byte body is queued behind it and the
+    /// filler is taken off, which leaves that one frame (<see cref="KeptFrameLength"/> bytes) queued.
+    /// </summary>
+    public static void PlaceSendTail(NetRingBuffer ring, Action<byte[]> send, int tail)
+    {
+        Assert.Equal(0, ring.ContentLength);
+        var fillerFrame = tail - KeptFrameLength - FrameCutter.RingStart;
+        send(new byte[fillerFrame - 2]);
+        send(new byte[1]);
+        ring.Read(new byte[fillerFrame]);
+    }
+
+    /// <summary>Everything the ring holds but its last <paramref name="kept"/> bytes, taken out of it.</summary>
+    public static byte[] DrainAllBut(NetRingBuffer ring, int kept)
+    {
+        var bytes = new byte[ring.ContentLength - kept];
+        ring.Read(bytes.AsSpan());
+        return bytes;
+    }
+
     public static byte[] Concat(params byte[][] parts) => parts.SelectMany(p => p).ToArray();
 
     /// <summary>The key-exchange body as a server builds it for the given plain keys.</summary>

@@ -10,6 +10,14 @@ namespace Client.Net.Wire;
 /// </summary>
 internal static class FrameCutter
 {
+    /// <summary>
+    /// Where a transport starts its ring again once the ring is empty. A frame that starts here has its body, which
+    /// follows the 2-byte length, on a 4-byte boundary, where the cipher walks a body fastest; and a ring that starts
+    /// again whenever it is emptied keeps its bytes in a few kilobytes at its start instead of moving them through
+    /// the whole storage, and seldom wraps.
+    /// </summary>
+    public const int RingStart = 2;
+
     /// <summary>Refuses a body whose frame length would not fit the 16-bit length field.</summary>
     public static void CheckBodyLength(int bodyLength)
     {
@@ -50,7 +58,8 @@ internal static class FrameCutter
     /// <summary>
     /// Delivers every complete frame in stream order. The ring is looked at afresh after each frame because a handler
     /// may have closed the link, which empties it. A length that cannot hold a frame would leave the stream cut at the
-    /// wrong places from then on, so it ends the link instead.
+    /// wrong places from then on, so it ends the link instead. A ring emptied by the frames it held starts again at
+    /// <see cref="RingStart"/>, so the next bytes received are written from there.
     /// </summary>
     public static void Cut<TTarget>(RingBuffer ring, TTarget target)
         where TTarget : IFrameTarget
@@ -60,6 +69,13 @@ internal static class FrameCutter
             return;
         }
 
+        CutFrames(ring, target);
+        ring.RewindIfEmpty(RingStart);
+    }
+
+    private static void CutFrames<TTarget>(RingBuffer ring, TTarget target)
+        where TTarget : IFrameTarget
+    {
         while (ring.TryPeekUInt16(out var length))
         {
             if (length < NetClient.PacketHeaderLength || length > ring.Capacity)

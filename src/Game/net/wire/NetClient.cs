@@ -131,11 +131,13 @@ public class NetClient : INetClient, IFrameTarget
     /// <summary>
     /// Encodes the message where its frame will lie in the send ring and queues it there, so its bytes are written
     /// once; the checks and their errors are those of encoding it into a buffer and sending that. While the queued
-    /// bytes wrap round the ring's end the message is encoded into the ring's spare room and sent from there.
+    /// bytes wrap round the ring's end the message is encoded into the ring's spare room and sent from there. An empty
+    /// ring starts again at <see cref="FrameCutter.RingStart"/> first.
     /// </summary>
     public void Send(Protocol message)
     {
         ArgumentNullException.ThrowIfNull(message);
+        _sendBuffer.RewindIfEmpty(FrameCutter.RingStart);
         var room = _sendBuffer.AppendRoom(PacketHeaderLength + MessageRoom, out var atTail);
         var bodyLength = message.Serialize(room[PacketHeaderLength..]);
         var body = room.Slice(PacketHeaderLength, bodyLength);
@@ -205,10 +207,12 @@ public class NetClient : INetClient, IFrameTarget
 
     /// <summary>
     /// Queues the length of a checked body and gives the place its bytes go, when the whole frame lies before the send
-    /// ring's end; the caller fills it at once. False, queueing nothing, when the frame would wrap.
+    /// ring's end; the caller fills it at once. False, queueing nothing, when the frame would wrap. An empty ring starts
+    /// again at <see cref="FrameCutter.RingStart"/> first.
     /// </summary>
     private protected bool TryQueueFrameInPlace(int bodyLength, out Span<byte> body)
     {
+        _sendBuffer.RewindIfEmpty(FrameCutter.RingStart);
         if (!_sendBuffer.TryAppendInPlace(PacketHeaderLength + bodyLength, out var frame))
         {
             body = default;

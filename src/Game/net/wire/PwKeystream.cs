@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Client.Net.Messages;
 
 namespace Client.Net.Wire;
 
@@ -74,10 +75,19 @@ internal sealed class PwKeystream
 
     /// <summary>
     /// As <see cref="Apply(Span{byte}, uint)"/>, and writes the result to <paramref name="copy"/> (as long as the body)
-    /// in the same pass, so a body is enciphered and queued with one read of it.
+    /// in the same pass, so a body is enciphered and queued with one read of it. A long body of which either side
+    /// starts off a 4-byte boundary is walked where it lies and copied afterwards: a second read of bytes the walk has
+    /// just written costs less than words that straddle cache lines on one side or the other.
     /// </summary>
     public void Apply(Span<byte> body, Span<byte> copy, uint key)
     {
+        if (body.Length >= AlignedWalkBytes && (BytesBeforeBoundary(body) | BytesBeforeBoundary(copy)) != 0)
+        {
+            Apply(body, key);
+            ByteRun.Copy(body, copy[..body.Length]);
+            return;
+        }
+
         var wordBytes = body.Length & ~3;
         var words = MemoryMarshal.Cast<byte, uint>(body[..wordBytes]);
         var copyWords = MemoryMarshal.Cast<byte, uint>(copy[..wordBytes]);

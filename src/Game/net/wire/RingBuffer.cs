@@ -33,6 +33,19 @@ public class RingBuffer
 
     public int ContentLength { get; protected set; }
 
+    /// <summary>
+    /// Moves an empty ring's head and tail to <paramref name="start"/> (when the ring is longer than that), so the next
+    /// bytes are written from there; a ring that holds anything keeps its place. Spans of the storage handed out
+    /// earlier keep their bytes.
+    /// </summary>
+    internal void RewindIfEmpty(int start)
+    {
+        if (ContentLength == 0 && start < Capacity)
+        {
+            _head = _tail = start;
+        }
+    }
+
     public void Reset()
     {
         ContentLength = 0;

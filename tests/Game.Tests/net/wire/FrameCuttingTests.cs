@@ -39,6 +39,52 @@ public sealed class FrameCuttingTests
         Assert.Equal([First, Second], events.Bodies);
     }
 
+    public static TheoryData<string, bool, int> RingRestarts => new()
+    {
+        { "an emptied send ring", true, 0 },
+        { "a send ring still holding a byte", true, 1 },
+        { "an emptied receive ring", false, 0 },
+        { "a receive ring still holding a byte", false, 1 },
+    };
+
+    /// <summary>
+    /// A ring that its frames have emptied starts again at its start, so the next frames lie whole before its end; a
+    /// ring that still holds bytes goes on where it stands and wraps round its end. Either way the bytes stay as sent.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(RingRestarts))]
+    public void An_emptied_ring_starts_again_at_its_start(string what, bool sending, int kept)
+    {
+        var client = new FedNetClient();
+        var events = new TransportEvents(client);
+        var first = WireTestSupport.Frame(new byte[40_000]);
+        var second = WireTestSupport.Frame(Enumerable.Range(0, 30_000).Select(i => (byte)(i * 7)).ToArray());
+        var ring = sending ? client.SendBuffer : client.RecvBuffer;
+        var taken = Array.Empty<byte>();
+        if (sending)
+        {
+            client.Send(new byte[40_000]);
+            taken = WireTestSupport.DrainAllBut(ring, kept);
+            client.Send(second.AsSpan(2).ToArray());
+        }
+        else
+        {
+            client.Feed(WireTestSupport.Concat(first, second.AsSpan(0, kept).ToArray()));
+            client.Feed(second.AsSpan(kept, 30_000 - kept));
+        }
+
+        Assert.True((ring.HeadRun.Length == ring.ContentLength) == (kept == 0), $"{what}: {ring.HeadRun.Length} of {ring.ContentLength} bytes before the end");
+        if (sending)
+        {
+            Assert.Equal(WireTestSupport.Concat(first, second), WireTestSupport.Concat(taken, client.TakeSent()));
+        }
+        else
+        {
+            client.Feed(second.AsSpan(30_000));
+            Assert.Equal([first.AsSpan(2).ToArray(), second.AsSpan(2).ToArray()], events.Bodies);
+        }
+    }
+
     [Fact]
     public void The_largest_frame_fills_the_ring_exactly_and_is_delivered()
     {

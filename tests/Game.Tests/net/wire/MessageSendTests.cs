@@ -16,7 +16,8 @@ public sealed class MessageSendTests
     private const uint RecvKey = 0x9E37_79B9;
     private const int Capacity = NetClient.BufferSize;
 
-    // The filler is queued and taken off again to move the ring's tail; what is pending stays queued beside the message.
+    // The filler moves the ring's tail there, with one short frame left queued, since an emptied ring starts again at
+    // its start; what is pending stays queued beside the message.
     public static TheoryData<string, int, int, int> RingStates => new()
     {
         { "at the ring's start", 0, 0, 61 },
@@ -122,12 +123,13 @@ public sealed class MessageSendTests
         peer.DataReceived += body => received += body.Length;
         var wire = new byte[Capacity];
 
+        // One byte stays behind in the send ring each time, so neither ring is ever emptied and both go round.
         void Round()
         {
             for (var i = 0; i < 24; i++)
             {
                 client.Send(messages[i % messages.Length]);
-                var length = client.SendBuffer.ContentLength;
+                var length = client.SendBuffer.ContentLength - 1;
                 client.SendBuffer.Read(wire.AsSpan(0, length));
                 peer.Feed(wire.AsSpan(0, length));
             }
@@ -135,6 +137,7 @@ public sealed class MessageSendTests
 
         Round();
         var windows = AllocationWindows.Measure(Round);
+        peer.Feed(WireTestSupport.Drain(client.SendBuffer));
 
         Assert.Equal(0, windows.Min());
         Assert.Equal(4 * 6 * (61 + 4093 + 12_345 + 1), received);
@@ -152,8 +155,7 @@ public sealed class MessageSendTests
     {
         if (filler > 0)
         {
-            send(new byte[filler]);
-            WireTestSupport.Drain(ring);
+            WireTestSupport.PlaceSendTail(ring, send, filler + NetClient.PacketHeaderLength);
         }
 
         if (pending > 0)

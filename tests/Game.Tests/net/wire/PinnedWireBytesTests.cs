@@ -44,13 +44,21 @@ public sealed class PinnedWireBytesTests
         using var wire = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var salt = 0;
 
+        // One byte stays behind each time, as an emptied ring would start again at its start and never wrap; only the
+        // largest frame needs the whole ring.
         foreach (var length in Lengths)
         {
             var body = Body(length, salt++);
+            if (length == NetClient.MaxBodyLength)
+            {
+                wire.AppendData(client.TakeSent());
+            }
+
             client.Send(body);
-            wire.AppendData(client.TakeSent());
+            wire.AppendData(WireTestSupport.DrainAllBut(client.SendBuffer, 1));
         }
 
+        wire.AppendData(client.TakeSent());
         Assert.Equal(SentRunHash, Convert.ToHexStringLower(wire.GetHashAndReset()));
     }
 
@@ -98,8 +106,7 @@ public sealed class PinnedWireBytesTests
     public void A_frame_at_the_send_rings_end_goes_out_enciphered_and_the_callers_bytes_too(string what, int roomBeforeEnd, int length)
     {
         var client = Connected();
-        client.Send(new byte[client.SendBuffer.Capacity - roomBeforeEnd - 2]);
-        client.TakeSent();
+        WireTestSupport.PlaceSendTail(client.SendBuffer, filler => client.Send(filler), client.SendBuffer.Capacity - roomBeforeEnd);
         var plain = Body(length, 9);
         var body = plain.ToArray();
 
@@ -107,7 +114,8 @@ public sealed class PinnedWireBytesTests
 
         var enciphered = WireTestSupport.Encipher(plain, SendKey);
         Assert.True(enciphered.AsSpan().SequenceEqual(body), what);
-        Assert.True(WireTestSupport.Frame(enciphered).AsSpan().SequenceEqual(client.TakeSent()), what);
+        var sent = client.TakeSent();
+        Assert.True(WireTestSupport.Frame(enciphered).AsSpan().SequenceEqual(sent.AsSpan(WireTestSupport.KeptFrameLength)), what);
     }
 
     public static TheoryData<string, int> Cuts => new()
@@ -117,7 +125,10 @@ public sealed class PinnedWireBytesTests
         { "reads of 3 bytes", 3 },
     };
 
-    /// <summary>The same stream however the socket cuts it; bodies cross the ring's end on their way.</summary>
+    /// <summary>
+    /// The same stream however the socket cuts it. Where reads end inside frames the ring is never emptied, so bodies
+    /// cross the ring's end on their way.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Cuts))]
     public void A_run_of_received_frames_is_handed_on_as_these_bodies(string what, int cut)

@@ -70,6 +70,41 @@ public sealed class PwKeystreamTests
         }
     }
 
+    /// <summary>
+    /// A body sent into a ring or a frame array is enciphered where it lies and into its copy; either may start at any
+    /// distance from a word boundary, and both must hold the plain rule's bytes and nothing past them may change.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Tables))]
+    public void A_body_and_its_copy_off_word_boundaries_get_the_keystream_of_the_plain_rule(string what, uint[] table, uint c)
+    {
+        var keystream = new PwKeystream(table, c);
+        var random = new Random(7);
+        var lengths = new[] { 255, 256, 257, 259, 1021, 1024, 4094, 4096, NetClient.MaxBodyLength };
+        foreach (var length in lengths)
+        {
+            for (var offsets = 0; offsets < 16; offsets++)
+            {
+                var (bodyOffset, copyOffset) = (offsets / 4, offsets % 4);
+                var key = (uint)random.NextInt64(0, 1L << 32);
+                var storage = new byte[length + 8];
+                var copyStorage = new byte[length + 8];
+                random.NextBytes(storage);
+                random.NextBytes(copyStorage);
+                var expected = storage.ToArray();
+                Reference(storage.AsSpan(bodyOffset, length).ToArray(), key, table, c).CopyTo(expected, bodyOffset);
+                var expectedCopy = copyStorage.ToArray();
+                expected.AsSpan(bodyOffset, length).CopyTo(expectedCopy.AsSpan(copyOffset));
+
+                keystream.Apply(storage.AsSpan(bodyOffset, length), copyStorage.AsSpan(copyOffset, length), key);
+
+                var where = $"{what}: length {length}, body at {bodyOffset}, copy at {copyOffset}";
+                Assert.True(expected.AsSpan().SequenceEqual(storage), where);
+                Assert.True(expectedCopy.AsSpan().SequenceEqual(copyStorage), where);
+            }
+        }
+    }
+
     private static byte[] Reference(byte[] plain, uint key, uint[] table, uint c)
     {
         var body = plain.ToArray();
