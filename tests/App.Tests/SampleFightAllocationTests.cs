@@ -38,8 +38,9 @@ public sealed class SampleFightAllocationTests
 
     // The windows lie between deaths after the last birth: from a death's settling to the frame before the next
     // death's work (a death's work, its loot included, falls in the simulated frame before the count drops). The
-    // quietest is held, as in the other frame tests: in some test processes one of these windows reads 208 B in
-    // every play-through, depending on which tests ran before it, for a reason not yet traced.
+    // quietest is held, as in the other frame tests: in about one play-through in ten to fifty, in a process playing
+    // only this room as well, one window reads 32 B (at most 128 B) inside the simulation's script calls, at frames
+    // that recur (about 775, 865, 894) but through no call that allocates every time; not traced yet.
     [Fact]
     public void The_first_room_s_frames_between_deaths_after_its_last_birth_allocate_nothing_while_monsters_are_alive()
     {

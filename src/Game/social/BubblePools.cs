@@ -6,7 +6,7 @@ namespace Client.Social;
 /// <summary>The free bubbles of one kind, per bubble id, oldest released first, with the game time of each release.</summary>
 internal sealed class BubblePools
 {
-    private readonly SortedDictionary<int, List<UILuaAgentComponent>> _pools = [];
+    private readonly SortedList<int, List<UILuaAgentComponent>> _pools = [];
     private readonly Dictionary<int, double> _idleSince = [];
 
     public int Count => _idleSince.Count;
@@ -43,19 +43,28 @@ internal sealed class BubblePools
     /// <summary>Destroys every free bubble released at least <paramref name="idleTime"/> seconds before now.</summary>
     public void Sweep(double now, float idleTime)
     {
-        foreach (var pool in _pools.Values)
+        // The sweep comes every half minute wherever the game is, in a fight's steady frames too, and nearly always
+        // finds nothing due: it walks the pools by index and keeps the survivors in place, with no enumerator or
+        // predicate to allocate.
+        var pools = _pools.Values;
+        for (var p = 0; p < pools.Count; p++)
         {
-            pool.RemoveAll(bubble =>
+            var pool = pools[p];
+            var kept = 0;
+            for (var i = 0; i < pool.Count; i++)
             {
+                var bubble = pool[i];
                 if (now - _idleSince[bubble.InstanceId] < idleTime)
                 {
-                    return false;
+                    pool[kept++] = bubble;
+                    continue;
                 }
 
                 _idleSince.Remove(bubble.InstanceId);
                 EngineObject.Destroy(bubble.GameObject);
-                return true;
-            });
+            }
+
+            pool.RemoveRange(kept, pool.Count - kept);
         }
     }
 }
