@@ -37,8 +37,8 @@ public sealed class DropViewPool
     /// </summary>
     public void Warm(int orbs, int loots)
     {
-        DropGone(_orbs);
-        DropGone(_loots);
+        WaitingViews.DropGone(_orbs);
+        WaitingViews.DropGone(_loots);
         while (GameClientDL.InstanceOrNone is { } host && _orbs.Count < orbs)
         {
             var view = MakeOrb(host);
@@ -73,10 +73,10 @@ public sealed class DropViewPool
             _lootsByLook.Add(look, views);
         }
 
-        DropGone(views);
+        WaitingViews.DropGone(views);
         while (GameClientDL.InstanceOrNone is { } host && views.Count < count)
         {
-            var view = Pop(_loots) ?? MakeLoot(host, "Loot");
+            var view = WaitingViews.Pop(_loots) ?? MakeLoot(host, "Loot");
             view.GameObject.SetActive(false);
             view.Preload(setting);
             views.Push(view);
@@ -86,7 +86,7 @@ public sealed class DropViewPool
     /// <summary>An experience orb view standing at <paramref name="position"/>.</summary>
     public VExp TakeOrb(Vector3 position)
     {
-        var view = Pop(_orbs) ?? MakeOrb(GameClientDL.Instance);
+        var view = WaitingViews.Pop(_orbs) ?? MakeOrb(GameClientDL.Instance);
         view.Transform.Position = position;
         view.GameObject.SetActive(true);
         return view;
@@ -96,8 +96,8 @@ public sealed class DropViewPool
     public VLoot TakeLoot(LootSetting setting, string name, Vector3 position)
     {
         ArgumentNullException.ThrowIfNull(setting);
-        var same = LookOf(setting) is { } look && _lootsByLook.TryGetValue(look, out var views) ? Pop(views) : null;
-        var view = same ?? Pop(_loots) ?? MakeLoot(GameClientDL.Instance, name);
+        var same = LookOf(setting) is { } look && _lootsByLook.TryGetValue(look, out var views) ? WaitingViews.Pop(views) : null;
+        var view = same ?? WaitingViews.Pop(_loots) ?? MakeLoot(GameClientDL.Instance, name);
         view.GameObject.Name = name;
         view.Transform.Position = position;
         view.GameObject.SetActive(true);
@@ -122,43 +122,6 @@ public sealed class DropViewPool
         string.IsNullOrWhiteSpace(setting.AssetBundleName) || string.IsNullOrWhiteSpace(setting.AssetName)
             ? null
             : (setting.AssetBundleName, setting.AssetName);
-
-    private static bool IsGone(Behaviour view) => view.IsDestroyed || view.GameObject.IsDestroyed || view.GameObject.IsDestroying;
-
-    private static T? Pop<T>(Stack<T> views)
-        where T : Behaviour
-    {
-        while (views.Count > 0)
-        {
-            var view = views.Pop();
-            if (!IsGone(view))
-            {
-                return view;
-            }
-        }
-
-        return null;
-    }
-
-    // Views whose world was cleared while they waited (a settled room clears every view) are gone for good.
-    private static void DropGone<T>(Stack<T> views)
-        where T : Behaviour
-    {
-        var kept = new List<T>(views.Count);
-        while (views.Count > 0)
-        {
-            var view = views.Pop();
-            if (!IsGone(view))
-            {
-                kept.Add(view);
-            }
-        }
-
-        for (int i = kept.Count - 1; i >= 0; i--)
-        {
-            views.Push(kept[i]);
-        }
-    }
 
     private VExp MakeOrb(GameClientDL host)
     {

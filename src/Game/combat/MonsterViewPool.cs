@@ -55,10 +55,10 @@ public sealed class MonsterViewPool
     public void Warm(int count)
     {
         Settle();
-        DropGone(_blank);
+        WaitingViews.DropGone(_blank);
         foreach (var views in _modelStacks)
         {
-            DropGone(views);
+            WaitingViews.DropGone(views);
         }
 
         while (GameClientDL.InstanceOrNone is { } host && IdleCount < count)
@@ -83,11 +83,11 @@ public sealed class MonsterViewPool
         }
 
         var views = StackOf(model);
-        DropGone(views);
-        DropGone(_blank);
+        WaitingViews.DropGone(views);
+        WaitingViews.DropGone(_blank);
         while (GameClientDL.InstanceOrNone is { } host && views.Count < count)
         {
-            var view = Pop(_blank) ?? Make(host, "Monster");
+            var view = WaitingViews.Pop(_blank) ?? Make(host, "Monster");
             view.IsBack = true;
             view.GameObject.SetActive(false);
             if (!view.Preload(setting))
@@ -154,7 +154,7 @@ public sealed class MonsterViewPool
     /// <summary>The logic object of a view that waits for it is going: the view resets and waits for the next monster.</summary>
     internal void LogicEnded(VMonster view)
     {
-        if (_ending.Remove(view) && !IsGone(view))
+        if (_ending.Remove(view) && !WaitingViews.IsGone(view))
         {
             Idle(view);
         }
@@ -169,27 +169,6 @@ public sealed class MonsterViewPool
         _ending.Clear();
     }
 
-    private static bool IsGone(VMonster view) => view.IsDestroyed || view.GameObject.IsDestroyed || view.GameObject.IsDestroying;
-
-    // Views whose world was cleared while they waited (a settled room clears every view) are gone for good.
-    private static void DropGone(Stack<VMonster> views)
-    {
-        var kept = new List<VMonster>(views.Count);
-        while (views.Count > 0)
-        {
-            var view = views.Pop();
-            if (!IsGone(view))
-            {
-                kept.Add(view);
-            }
-        }
-
-        for (int i = kept.Count - 1; i >= 0; i--)
-        {
-            views.Push(kept[i]);
-        }
-    }
-
     private VMonster Make(GameClientDL host, string name)
     {
         var view = VMonster.AddWithParts(host.NewGameObject(name));
@@ -201,19 +180,19 @@ public sealed class MonsterViewPool
 
     private VMonster? TakeIdle(MonsterSetting setting)
     {
-        if (VMonster.ModelOf(setting) is { } model && _byModel.TryGetValue(model, out var same) && Pop(same) is { } kept)
+        if (VMonster.ModelOf(setting) is { } model && _byModel.TryGetValue(model, out var same) && WaitingViews.Pop(same) is { } kept)
         {
             return kept;
         }
 
-        if (Pop(_blank) is { } blank)
+        if (WaitingViews.Pop(_blank) is { } blank)
         {
             return blank;
         }
 
         foreach (var views in _modelStacks)
         {
-            if (Pop(views) is { } other)
+            if (WaitingViews.Pop(views) is { } other)
             {
                 other.DropModel();
                 return other;
@@ -223,23 +202,9 @@ public sealed class MonsterViewPool
         return null;
     }
 
-    private static VMonster? Pop(Stack<VMonster> views)
-    {
-        while (views.Count > 0)
-        {
-            var view = views.Pop();
-            if (!IsGone(view))
-            {
-                return view;
-            }
-        }
-
-        return null;
-    }
-
     // A view that gained parts or children during its life is no longer what the pool hands out.
     private bool Keeps(VMonster view) =>
-        !IsGone(view) && !view.BarsHoldView && view.GameObject.Components.Count == _partCount && view.HoldsOnlyItsModel;
+        !WaitingViews.IsGone(view) && !view.BarsHoldView && view.GameObject.Components.Count == _partCount && view.HoldsOnlyItsModel;
 
     // Views whose logic object has gone since their look ended reset and wait.
     private void Settle()
@@ -247,7 +212,7 @@ public sealed class MonsterViewPool
         for (int i = _ending.Count - 1; i >= 0; i--)
         {
             var view = _ending[i];
-            if (IsGone(view))
+            if (WaitingViews.IsGone(view))
             {
                 _ending.RemoveAt(i);
             }
